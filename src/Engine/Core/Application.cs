@@ -1,0 +1,32 @@
+namespace Engine.Core;
+
+/// <summary>Application facts and settings of the current runtime.</summary>
+public static class Application
+{
+    public static int targetFrameRate
+    {
+        get => Runtime.Current.TargetFrameRate;
+        set => Runtime.Current.TargetFrameRate = value;
+    }
+
+    public static string identifier => Runtime.Current.Options.ApplicationIdentifier;
+    public static string version => Runtime.Current.Options.Version;
+    public static string persistentDataPath => Runtime.Current.DataDirectory ?? "";
+    public static bool isPlaying => true;
+    public static bool isFocused => Runtime.Current.HasFocus;
+    public static RuntimePlatform platform => RuntimePlatform.Desktop;
+
+    /// <summary>Raised for every log entry, on the thread that logged it.</summary>
+    public static event Action<string, string, LogType> logMessageReceived
+    {
+        add => Runtime.Current.Log.EntryAdded += Wrap(value);
+        remove { }
+    }
+
+    private static Action<LogEntry> Wrap(Action<string, string, LogType> handler) =>
+        e => handler(e.Message, e.StackTrace ?? "", e.Type);
+
+    public static void Quit() => Runtime.Current.RequestQuit();
+}
+
+public enum RuntimePlatform { Desktop, Android, IPhonePlayer }

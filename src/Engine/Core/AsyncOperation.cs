@@ -1,0 +1,32 @@
+namespace Engine.Core;
+
+/// <summary>Work that finishes in a later frame; routines can wait for it by yielding it.</summary>
+public class AsyncOperation
+{
+    private Action<AsyncOperation>? completedHandlers;
+
+    public bool isDone { get; private set; }
+
+    public float progress { get; protected set; }
+
+    /// <summary>Called on the main thread when the work is done; at once if it already is.</summary>
+    public event Action<AsyncOperation> completed
+    {
+        add
+        {
+            if (isDone) value(this);
+            else completedHandlers += value;
+        }
+        remove => completedHandlers -= value;
+    }
+
+    internal void Complete()
+    {
+        if (isDone) return;
+        progress = 1f;
+        isDone = true;
+        var handlers = completedHandlers;
+        completedHandlers = null;
+        handlers?.Invoke(this);
+    }
+}

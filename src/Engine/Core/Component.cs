@@ -1,0 +1,56 @@
+namespace Engine.Core;
+
+/// <summary>A part attached to a game object.</summary>
+public abstract class Component : Object
+{
+    private GameObject? owner;
+
+    public GameObject gameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a game object.");
+
+    public Transform transform => gameObject.transform;
+
+    public override string name
+    {
+        get => owner?.name ?? base.name;
+        set { if (owner is not null) owner.name = value; else base.name = value; }
+    }
+
+    internal void Attach(GameObject go) => owner = go;
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T[] GetComponents<T>() where T : class => gameObject.GetComponents<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+    public bool TryGetComponent<T>(out T component) where T : class => gameObject.TryGetComponent(out component);
+
+    /// <summary>Called by the engine after the component joined its object and before it is used.</summary>
+    internal virtual void OnAttached() { }
+
+    /// <summary>Called when the component's object becomes active or inactive in the hierarchy.</summary>
+    internal virtual void OnHierarchyActiveChanged(bool active) { }
+
+    /// <summary>Called when the component is removed for good.</summary>
+    internal virtual void OnRemoved() { }
+}
+
+/// <summary>A component that can be switched off on its own.</summary>
+public abstract class Behaviour : Component
+{
+    private bool isEnabled = true;
+
+    public bool enabled
+    {
+        get => isEnabled;
+        set
+        {
+            if (isEnabled == value) return;
+            isEnabled = value;
+            OnEnabledChanged();
+        }
+    }
+
+    public bool isActiveAndEnabled => isEnabled && !IsDestroyed && gameObject.activeInHierarchy;
+
+    internal virtual void OnEnabledChanged() { }
+}

@@ -1,0 +1,23 @@
+using System.Collections;
+
+namespace Engine.Core;
+
+/// <summary>A running routine. Yield it from another routine to wait until it ends.</summary>
+public sealed class Coroutine : YieldInstruction
+{
+    internal readonly Stack<IEnumerator> frames = new();
+    internal object? waitingOn;
+    internal bool waitStarted;
+
+    internal Coroutine(IEnumerator routine, MonoBehaviour? owner)
+    {
+        frames.Push(routine);
+        Owner = owner;
+    }
+
+    public MonoBehaviour? Owner { get; }
+
+    public bool IsFinished { get; internal set; }
+
+    internal override bool KeepWaiting(Runtime runtime) => !IsFinished;
+}

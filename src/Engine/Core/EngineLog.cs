@@ -1,0 +1,90 @@
+using System.Text;
+
+namespace Engine.Core;
+
+public enum LogType { Info, Warning, Error, Exception }
+
+public readonly record struct LogEntry(LogType Type, string Message, string? StackTrace, double RealTime);
+
+/// <summary>
+/// The engine log of one runtime. Callable from any thread; entries keep their order of arrival.
+/// Tests read <see cref="Entries"/>; the app also mirrors to the console and a file.
+/// </summary>
+public sealed class EngineLog : IDisposable
+{
+    private readonly object gate = new();
+    private readonly List<LogEntry> entries = new();
+    private readonly Func<double> clock;
+    private StreamWriter? file;
+
+    public EngineLog(Func<double> clock) => this.clock = clock;
+
+    /// <summary>Mirror each entry to standard output (the app turns this on; tests keep it quiet).</summary>
+    public bool WriteToConsole { get; set; }
+
+    /// <summary>How many entries are kept in memory; older ones are dropped first.</summary>
+    public int Capacity { get; set; } = 10_000;
+
+    public event Action<LogEntry>? EntryAdded;
+
+    public void OpenFile(string path)
+    {
+        lock (gate)
+        {
+            file?.Dispose();
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+        }
+    }
+
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get { lock (gate) return entries.ToArray(); }
+    }
+
+    public IEnumerable<string> Messages(LogType? type = null) =>
+        Entries.Where(e => type is null || e.Type == type).Select(e => e.Message);
+
+    public void Clear()
+    {
+        lock (gate) entries.Clear();
+    }
+
+    public void Info(string message) => Add(LogType.Info, message, null);
+    public void Warning(string message) => Add(LogType.Warning, message, null);
+    public void Error(string message) => Add(LogType.Error, message, null);
+
+    public void Exception(Exception exception) =>
+        Add(LogType.Exception, $"{exception.GetType().Name}: {exception.Message}", exception.ToString());
+
+    public void Add(LogType type, string message, string? stack)
+    {
+        var entry = new LogEntry(type, message, stack, clock());
+        lock (gate)
+        {
+            entries.Add(entry);
+            if (entries.Count > Capacity) entries.RemoveRange(0, entries.Count - Capacity);
+            if (file is not null)
+            {
+                file.WriteLine($"{DateTime.UtcNow:O} [{type}] {message}");
+                if (stack is not null) file.WriteLine(stack);
+            }
+            if (WriteToConsole)
+            {
+                var writer = type is LogType.Error or LogType.Exception ? Console.Error : Console.Out;
+                writer.WriteLine(type == LogType.Info ? message : $"[{type}] {message}");
+                if (stack is not null) writer.WriteLine(stack);
+            }
+        }
+        EntryAdded?.Invoke(entry);
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            file?.Dispose();
+            file = null;
+        }
+    }
+}

@@ -1,0 +1,218 @@
+using System.Reflection;
+
+namespace Engine.Core;
+
+/// <summary>An object in a scene: a name, an active flag, a layer, a transform and components.</summary>
+public sealed class GameObject : Object
+{
+    private readonly List<Component> components = new();
+    private bool activeSelfFlag = true;
+    private bool activeInHierarchyFlag;
+
+    public GameObject() : this("GameObject") { }
+
+    public GameObject(string name, params Type[] componentTypes)
+        : this(name, Runtime.Current, componentTypes.FirstOrDefault(t => typeof(Transform).IsAssignableFrom(t)))
+    {
+        foreach (var t in componentTypes)
+            if (!typeof(Transform).IsAssignableFrom(t)) AddComponent(t);
+    }
+
+    internal GameObject(string name, Runtime runtime, Type? transformType, Scene? scene = null)
+    {
+        this.name = name;
+        Runtime = runtime;
+        transform = (Transform)Activator.CreateInstance(transformType ?? typeof(Transform), nonPublic: true)!;
+        transform.Attach(this);
+        components.Add(transform);
+        this.scene = scene ?? runtime.Scenes.SceneForNewObjects;
+        this.scene.AddRoot(this);
+        activeInHierarchyFlag = true;
+        runtime.Objects.Register(this);
+    }
+
+    internal Runtime Runtime { get; }
+
+    public Transform transform { get; private set; }
+
+    public Scene scene { get; internal set; }
+
+    public int layer { get; set; }
+
+    public string tag { get; set; } = "Untagged";
+
+    public bool activeSelf => activeSelfFlag;
+
+    public bool activeInHierarchy => activeInHierarchyFlag && !IsDestroyed;
+
+    public IReadOnlyList<Component> Components => components;
+
+    public void SetActive(bool value)
+    {
+        if (activeSelfFlag == value) return;
+        activeSelfFlag = value;
+        RecomputeActive();
+    }
+
+    public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
+
+    public Component AddComponent(Type type)
+    {
+        if (typeof(Transform).IsAssignableFrom(type))
+            throw new InvalidOperationException("A game object has exactly one transform, made with the object.");
+        var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
+        AttachComponent(component);
+        Runtime.Objects.OnComponentAdded(component);
+        return component;
+    }
+
+    internal void AttachComponent(Component component)
+    {
+        component.Attach(this);
+        components.Add(component);
+        component.OnAttached();
+    }
+
+    internal void RemoveComponent(Component component) => components.Remove(component);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in components)
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var result = new List<T>();
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) result.Add(t);
+        return result.ToArray();
+    }
+
+    /// <summary>This object's component first, then its descendants' depth first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in transform.Children)
+        {
+            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        Collect(this, includeInactive, result);
+        return result.ToArray();
+
+        static void Collect(GameObject go, bool includeInactive, List<T> into)
+        {
+            if (!includeInactive && !go.activeInHierarchy) return;
+            foreach (var c in go.components)
+                if (c is T t && !c.IsDestroyed) into.Add(t);
+            foreach (var child in go.transform.Children) Collect(child.gameObject, includeInactive, into);
+        }
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = transform; t is not null; t = t.parent)
+        {
+            var found = t.gameObject.GetComponent<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Finds an active object by name in the loaded scenes of the current runtime.</summary>
+    public static GameObject? Find(string name) => Runtime.Current.Objects.FindByName(name);
+
+    /// <summary>
+    /// Calls the named method on every component of this object that has one, with the argument when the
+    /// method takes one. Returns whether any component received it.
+    /// </summary>
+    public bool SendMessage(string methodName, object? value = null)
+    {
+        var received = false;
+        foreach (var c in components.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            var method = FindMessageMethod(c.GetType(), methodName, value);
+            if (method is null) continue;
+            received = true;
+            var args = method.GetParameters().Length == 0 ? Array.Empty<object?>() : new[] { value };
+            Runtime.Guard(() => method.Invoke(c, args), unwrapTargetInvocation: true);
+        }
+        if (!received) Runtime.Log.Warning($"SendMessage {methodName} has no receiver on '{name}'.");
+        return received;
+    }
+
+    private static MethodInfo? FindMessageMethod(Type type, string methodName, object? value)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != methodName) continue;
+                var ps = m.GetParameters();
+                if (ps.Length == 0) return m;
+                if (ps.Length == 1 && (value is null ? !ps[0].ParameterType.IsValueType : ps[0].ParameterType.IsInstanceOfType(value))) return m;
+            }
+        }
+        return null;
+    }
+
+    internal int RootIndex() => scene.IndexOfRoot(this);
+
+    internal void OnParentChanged()
+    {
+        var newScene = transform.parent?.gameObject.scene ?? scene;
+        if (transform.parent is null) scene.AddRoot(this);
+        else scene.RemoveRoot(this);
+        if (newScene != scene) MoveToScene(newScene);
+        RecomputeActive();
+    }
+
+    private void MoveToScene(Scene target)
+    {
+        var wasRoot = transform.parent is null;
+        scene.RemoveRoot(this);
+        scene = target;
+        if (wasRoot) target.AddRoot(this);
+        foreach (var child in transform.Children) child.gameObject.MoveToScene(target);
+    }
+
+    internal void RecomputeActive()
+    {
+        var parentActive = transform.parent?.gameObject.activeInHierarchyFlag ?? true;
+        var now = activeSelfFlag && parentActive;
+        if (now == activeInHierarchyFlag)
+        {
+            return;
+        }
+        activeInHierarchyFlag = now;
+        Runtime.Objects.OnActiveChanged(this, now);
+        foreach (var child in transform.Children.ToArray()) child.gameObject.RecomputeActive();
+    }
+
+    internal void MarkInactiveForDestroy() => activeInHierarchyFlag = false;
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+
+namespace Engine.Core;
+
+/// <summary>
+/// Base of everything the engine owns: game objects, components and data assets.
+/// Destruction is deferred to the end of the frame; <see cref="IsDestroyed"/> turns true then.
+/// </summary>
+public abstract class Object
+{
+    private string objectName = "";
+
+    public virtual string name
+    {
+        get => objectName;
+        set => objectName = value ?? "";
+    }
+
+    /// <summary>True once the object has been removed at the end of the frame it was destroyed in.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>True from the moment Destroy is called.</summary>
+    public bool IsDestroyPending { get; internal set; }
+
+    public bool IsAlive => !IsDestroyed && !IsDestroyPending;
+
+    public static void Destroy(Object? obj)
+    {
+        if (obj is null || obj.IsDestroyPending || obj.IsDestroyed) return;
+        Runtime.Current.Objects.ScheduleDestroy(obj);
+    }
+
+    public static void DestroyImmediate(Object? obj)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        Runtime.Current.Objects.DestroyNow(obj);
+    }
+
+    public static T Instantiate<T>(T original) where T : Object =>
+        Runtime.Current.Objects.Instantiate(original, null, null, null);
+
+    public static T Instantiate<T>(T original, Transform? parent) where T : Object =>
+        Runtime.Current.Objects.Instantiate(original, null, null, parent);
+
+    public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation) where T : Object =>
+        Runtime.Current.Objects.Instantiate(original, position, rotation, null);
+
+    public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent) where T : Object =>
+        Runtime.Current.Objects.Instantiate(original, position, rotation, parent);
+
+    /// <summary>Active components of type T in loaded scenes, then data assets of type T held in memory.</summary>
+    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class =>
+        Runtime.Current.Objects.FindObjectsOfType<T>(includeInactive);
+
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class =>
+        Runtime.Current.Objects.FindObjectsOfType<T>(includeInactive).FirstOrDefault();
+
+    public override string ToString() => $"{name} ({GetType().Name})";
+}

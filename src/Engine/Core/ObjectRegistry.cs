@@ -1,0 +1,431 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using Engine.Physics2D;
+
+namespace Engine.Core;
+
+/// <summary>
+/// Every live game object and component of one runtime, with the lifecycle queues: deferred wake-ups
+/// while a scene is built, components waiting for Start, the per-frame and per-step lists, and the
+/// objects to remove at the end of the frame.
+/// </summary>
+public sealed class ObjectRegistry
+{
+    private readonly Runtime runtime;
+    private readonly List<GameObject> objects = new();
+    private readonly List<MonoBehaviour> behaviours = new();
+    private readonly List<MonoBehaviour> updaters = new();
+    private readonly List<MonoBehaviour> lateUpdaters = new();
+    private readonly List<MonoBehaviour> fixedUpdaters = new();
+    private readonly List<MonoBehaviour> startQueue = new();
+    private readonly List<Object> destroyQueue = new();
+    private readonly List<Component> deferredAwake = new();
+    private int deferDepth;
+    private bool listsNeedCompaction;
+
+    private static readonly Dictionary<Type, LifecycleHooks> HookCache = new();
+    private static readonly Dictionary<Type, FieldInfo[]> CopyFieldCache = new();
+
+    internal ObjectRegistry(Runtime runtime) => this.runtime = runtime;
+
+    public int GameObjectCount => objects.Count;
+
+    internal void Register(GameObject go) => objects.Add(go);
+
+    internal void BeginDeferredAwake() => deferDepth++;
+
+    internal void EndDeferredAwake()
+    {
+        if (--deferDepth > 0) return;
+        var batch = deferredAwake.ToArray();
+        deferredAwake.Clear();
+        foreach (var c in batch) Wake(c);
+    }
+
+    internal void OnComponentAdded(Component component)
+    {
+        if (component is MonoBehaviour mb)
+        {
+            mb.hooks = HooksOf(mb.GetType());
+            behaviours.Add(mb);
+            if ((mb.hooks & LifecycleHooks.Update) != 0) updaters.Add(mb);
+            if ((mb.hooks & LifecycleHooks.LateUpdate) != 0) lateUpdaters.Add(mb);
+            if ((mb.hooks & LifecycleHooks.FixedUpdate) != 0) fixedUpdaters.Add(mb);
+        }
+        if (deferDepth > 0) deferredAwake.Add(component);
+        else Wake(component);
+    }
+
+    private void Wake(Component component)
+    {
+        if (component.IsDestroyed) return;
+        if (component is PhysicsComponent pc) runtime.Physics.OnComponentAttached(pc);
+        if (component is not MonoBehaviour mb) return;
+        if (!mb.gameObject.activeInHierarchy) return; // woken on first activation
+        if (!mb.awoken)
+        {
+            mb.awoken = true;
+            runtime.Guard(mb.Awake);
+        }
+        if (mb.enabled && mb.gameObject.activeInHierarchy && !mb.enableCalled && !mb.IsDestroyPending)
+        {
+            mb.enableCalled = true;
+            runtime.Guard(mb.OnEnable);
+            QueueStart(mb);
+        }
+    }
+
+    private void QueueStart(MonoBehaviour mb)
+    {
+        if (!mb.started && !startQueue.Contains(mb)) startQueue.Add(mb);
+    }
+
+    internal void OnActiveChanged(GameObject go, bool active)
+    {
+        if (deferDepth > 0 && active) return; // the deferred wake-up handles it
+        foreach (var c in go.Components.ToArray())
+        {
+            c.OnHierarchyActiveChanged(active);
+            if (c is not MonoBehaviour mb || mb.IsDestroyed) continue;
+            if (active)
+            {
+                Wake(mb);
+            }
+            else if (mb.enableCalled)
+            {
+                mb.enableCalled = false;
+                runtime.Guard(mb.OnDisable);
+            }
+        }
+    }
+
+    internal void OnBehaviourEnabledChanged(MonoBehaviour mb)
+    {
+        if (mb.IsDestroyed || !mb.gameObject.activeInHierarchy) return;
+        if (mb.enabled) Wake(mb);
+        else if (mb.enableCalled)
+        {
+            mb.enableCalled = false;
+            runtime.Guard(mb.OnDisable);
+        }
+    }
+
+    internal void RunStarts()
+    {
+        if (startQueue.Count == 0) return;
+        var batch = startQueue.ToArray();
+        startQueue.Clear();
+        foreach (var mb in batch)
+        {
+            if (mb.started || mb.IsDestroyed) continue;
+            if (!mb.isActiveAndEnabled)
+            {
+                continue; // queued again when it turns on
+            }
+            mb.started = true;
+            runtime.Guard(mb.Start);
+        }
+    }
+
+    internal void RunUpdates() => RunList(updaters, static mb => mb.Update());
+
+    internal void RunLateUpdates() => RunList(lateUpdaters, static mb => mb.LateUpdate());
+
+    internal void RunFixedUpdates() => RunList(fixedUpdaters, static mb => mb.FixedUpdate());
+
+    private void RunList(List<MonoBehaviour> list, Action<MonoBehaviour> call)
+    {
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var mb = list[i];
+            if (!mb.started || mb.IsDestroyed || !mb.enabled || !mb.gameObject.activeInHierarchy) continue;
+            try
+            {
+                call(mb);
+            }
+            catch (Exception e)
+            {
+                runtime.ReportException(e);
+            }
+        }
+    }
+
+    /// <summary>Calls a message on every live, active behaviour that overrides it.</summary>
+    internal void Broadcast(LifecycleHooks hook, Action<MonoBehaviour> call)
+    {
+        foreach (var mb in behaviours.ToArray())
+        {
+            if ((mb.hooks & hook) == 0 || mb.IsDestroyed || !mb.isActiveAndEnabled) continue;
+            runtime.Guard(() => call(mb));
+        }
+    }
+
+    internal void ScheduleDestroy(Object obj)
+    {
+        obj.IsDestroyPending = true;
+        destroyQueue.Add(obj);
+    }
+
+    internal void DestroyNow(Object obj)
+    {
+        obj.IsDestroyPending = true;
+        Remove(obj);
+    }
+
+    internal void ProcessDestroyQueue()
+    {
+        while (destroyQueue.Count > 0)
+        {
+            var batch = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var obj in batch) Remove(obj);
+        }
+        if (listsNeedCompaction)
+        {
+            listsNeedCompaction = false;
+            behaviours.RemoveAll(b => b.IsDestroyed);
+            updaters.RemoveAll(b => b.IsDestroyed);
+            lateUpdaters.RemoveAll(b => b.IsDestroyed);
+            fixedUpdaters.RemoveAll(b => b.IsDestroyed);
+            objects.RemoveAll(o => o.IsDestroyed);
+        }
+    }
+
+    private void Remove(Object obj)
+    {
+        if (obj.IsDestroyed) return;
+        switch (obj)
+        {
+            case GameObject go:
+                RemoveGameObject(go);
+                break;
+            case Transform:
+                throw new InvalidOperationException("Destroy the game object instead of its transform.");
+            case Component c:
+                RemoveComponent(c);
+                c.gameObject.RemoveComponent(c);
+                break;
+            default:
+                obj.IsDestroyed = true;
+                runtime.Resources.Forget(obj);
+                break;
+        }
+    }
+
+    private void RemoveGameObject(GameObject go)
+    {
+        foreach (var child in go.transform.Children.ToArray()) RemoveGameObject(child.gameObject);
+        foreach (var c in go.Components.ToArray())
+        {
+            if (c is MonoBehaviour mb && mb.enableCalled)
+            {
+                mb.enableCalled = false;
+                runtime.Guard(mb.OnDisable);
+            }
+        }
+        foreach (var c in go.Components.ToArray()) RemoveComponent(c);
+        go.MarkInactiveForDestroy();
+        go.transform.DetachFromParentForDestroy();
+        go.scene.RemoveRoot(go);
+        go.IsDestroyed = true;
+        go.IsDestroyPending = true;
+        listsNeedCompaction = true;
+    }
+
+    private void RemoveComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c is MonoBehaviour mb)
+        {
+            if (mb.enableCalled)
+            {
+                mb.enableCalled = false;
+                runtime.Guard(mb.OnDisable);
+            }
+            if (mb.awoken) runtime.Guard(mb.OnDestroy);
+            runtime.Coroutines.StopAllOwnedBy(mb);
+        }
+        if (c is PhysicsComponent pc) runtime.Physics.OnComponentRemoved(pc);
+        c.OnRemoved();
+        c.IsDestroyed = true;
+        c.IsDestroyPending = true;
+        listsNeedCompaction = true;
+    }
+
+    internal GameObject? FindByName(string name)
+    {
+        foreach (var go in objects)
+            if (!go.IsDestroyed && go.activeInHierarchy && go.name == name) return go;
+        return null;
+    }
+
+    internal T[] FindObjectsOfType<T>(bool includeInactive) where T : class
+    {
+        var result = new List<T>();
+        foreach (var go in objects)
+        {
+            if (go.IsDestroyed || (!includeInactive && !go.activeInHierarchy)) continue;
+            foreach (var c in go.Components)
+                if (c is T t && !c.IsDestroyed) result.Add(t);
+        }
+        result.AddRange(runtime.Resources.LoadedOfType<T>());
+        return result.ToArray();
+    }
+
+    // ---- copying from templates -------------------------------------------------------------
+
+    internal T Instantiate<T>(T original, Vector3? position, Quaternion? rotation, Transform? parent) where T : Object
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        switch (original)
+        {
+            case GameObject go:
+                return (T)(Object)CloneTree(go, position, rotation, parent);
+            case Component c:
+                var clone = CloneTree(c.gameObject, position, rotation, parent);
+                var index = c.gameObject.Components.ToList().IndexOf(c);
+                return (T)(Object)clone.Components[index];
+            case ScriptableObject so:
+                return (T)(Object)runtime.Resources.CloneAsset(so);
+            default:
+                throw new ArgumentException($"Cannot copy a {original.GetType().Name}.");
+        }
+    }
+
+    private GameObject CloneTree(GameObject template, Vector3? position, Quaternion? rotation, Transform? parent)
+    {
+        var map = new Dictionary<Object, Object>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component From, Component To)>();
+        BeginDeferredAwake();
+        GameObject root;
+        try
+        {
+            root = CloneObject(template, parent, map, pairs, isRoot: true);
+            foreach (var (from, to) in pairs) CopyFields(from, to, map);
+            if (position is { } p) root.transform.position = p;
+            if (rotation is { } r) root.transform.rotation = r;
+        }
+        finally
+        {
+            EndDeferredAwake();
+        }
+        return root;
+    }
+
+    private GameObject CloneObject(GameObject source, Transform? parent, Dictionary<Object, Object> map,
+        List<(Component, Component)> pairs, bool isRoot)
+    {
+        var scene = parent?.gameObject.scene ?? runtime.Scenes.SceneForNewObjects;
+        var copy = new GameObject(isRoot ? source.name + "(Clone)" : source.name, runtime, source.transform.GetType(), scene)
+        {
+            layer = source.layer,
+            tag = source.tag,
+        };
+        map[source] = copy;
+        map[source.transform] = copy.transform;
+        pairs.Add((source.transform, copy.transform));
+        copy.transform.CopyLocalFrom(source.transform);
+        if (parent is not null) copy.transform.SetParent(parent, false);
+        if (!source.activeSelf) copy.SetActive(false);
+
+        foreach (var c in source.Components)
+        {
+            if (c is Transform || c.IsDestroyed) continue;
+            var cc = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+            map[c] = cc;
+            pairs.Add((c, cc));
+            copy.AttachComponent(cc);
+        }
+        foreach (var child in source.transform.Children)
+            CloneObject(child.gameObject, copy.transform, map, pairs, isRoot: false);
+        foreach (var (from, to) in pairs)
+        {
+            if (to.gameObject != copy || to is Transform) continue;
+            if (to is Behaviour b && from is Behaviour fb) b.enabled = fb.enabled;
+        }
+        foreach (var c in copy.Components)
+            if (c is not Transform) OnComponentAdded(c);
+        return copy;
+    }
+
+    private static void CopyFields(Component from, Component to, Dictionary<Object, Object> map)
+    {
+        foreach (var field in FieldsToCopy(from.GetType()))
+        {
+            var value = field.GetValue(from);
+            field.SetValue(to, Remap(value, map));
+        }
+        if (to is ICopyHook hook) hook.OnCopiedFrom(from);
+    }
+
+    private static object? Remap(object? value, Dictionary<Object, Object> map)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case Object o:
+                return map.TryGetValue(o, out var m) ? m : o;
+            case Array array when typeof(Object).IsAssignableFrom(array.GetType().GetElementType()):
+                var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
+                for (var i = 0; i < array.Length; i++) copy.SetValue(Remap(array.GetValue(i), map), i);
+                return copy;
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+                var listCopy = (IList)Activator.CreateInstance(value.GetType())!;
+                foreach (var item in list) listCopy.Add(Remap(item, map));
+                return listCopy;
+            default:
+                return value;
+        }
+    }
+
+    private static FieldInfo[] FieldsToCopy(Type type)
+    {
+        lock (CopyFieldCache)
+        {
+            if (CopyFieldCache.TryGetValue(type, out var cached)) return cached;
+            var fields = new List<FieldInfo>();
+            for (var t = type; t is not null && t != typeof(Component) && t != typeof(Object); t = t.BaseType)
+            {
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (f.IsInitOnly || f.IsLiteral) continue;
+                    if (f.IsDefined(typeof(NonSerializedAttribute))) continue;
+                    if (f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute))) fields.Add(f);
+                }
+            }
+            return CopyFieldCache[type] = fields.ToArray();
+        }
+    }
+
+    private static LifecycleHooks HooksOf(Type type)
+    {
+        lock (HookCache)
+        {
+            if (HookCache.TryGetValue(type, out var cached)) return cached;
+            var hooks = LifecycleHooks.None;
+            if (Overrides(type, nameof(MonoBehaviour.Update))) hooks |= LifecycleHooks.Update;
+            if (Overrides(type, nameof(MonoBehaviour.LateUpdate))) hooks |= LifecycleHooks.LateUpdate;
+            if (Overrides(type, nameof(MonoBehaviour.FixedUpdate))) hooks |= LifecycleHooks.FixedUpdate;
+            if (Overrides(type, nameof(MonoBehaviour.OnCollisionEnter2D))) hooks |= LifecycleHooks.Collision;
+            if (Overrides(type, nameof(MonoBehaviour.OnApplicationFocus))) hooks |= LifecycleHooks.Focus;
+            if (Overrides(type, nameof(MonoBehaviour.OnApplicationPause))) hooks |= LifecycleHooks.Pause;
+            if (Overrides(type, nameof(MonoBehaviour.OnApplicationQuit))) hooks |= LifecycleHooks.Quit;
+            return HookCache[type] = hooks;
+        }
+    }
+
+    private static bool Overrides(Type type, string method)
+    {
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public);
+        return m is not null && m.DeclaringType != typeof(MonoBehaviour);
+    }
+}
+
+/// <summary>Lets a component fix up what plain field copying cannot, after it was copied from a template.</summary>
+public interface ICopyHook
+{
+    void OnCopiedFrom(Component original);
+}

@@ -1,0 +1,257 @@
+using System.Reflection;
+using Engine.Input;
+using Engine.Physics2D;
+using Engine.Reactive;
+using Engine.Rendering;
+using Engine.Storage;
+
+namespace Engine.Core;
+
+/// <summary>
+/// One world: its clocks, scenes, objects, physics, schedulers, shared random generator, stored
+/// settings and log. The static facades (Time, Debug, Resources, ...) read the current runtime, which
+/// is set per async flow, so several runtimes can live side by side in one process.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    private static readonly AsyncLocal<Runtime?> current = new();
+    private readonly Dictionary<object, object?> locals = new();
+    private readonly Runtime? previous;
+    private bool disposed;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        Options = options ?? new RuntimeOptions();
+        previous = current.Value;
+        current.Value = this;
+        MainThreadId = Environment.CurrentManagedThreadId;
+
+        Clock = new Clock();
+        Log = new EngineLog(() => Clock.RealtimeSinceStartup) { WriteToConsole = Options.LogToConsole };
+        DataDirectory = Options.DataDirectory is null ? null : Path.GetFullPath(Options.DataDirectory);
+        if (DataDirectory is not null)
+        {
+            Directory.CreateDirectory(DataDirectory);
+            Log.OpenFile(Path.Combine(DataDirectory, "logs", "engine.log"));
+        }
+
+        var seed = Options.Seed ?? System.Random.Shared.Next();
+        Random = new RandomGenerator(seed);
+        if (Options.Seed is null) Log.Info($"Random seed {seed} (pass --seed {seed} to repeat this run).");
+
+        ScreenWidth = Options.ScreenWidth;
+        ScreenHeight = Options.ScreenHeight;
+        Scenes = new SceneManager(this);
+        Objects = new ObjectRegistry(this);
+        Resources = new ResourceStore(this, Options.ResourcesDirectory);
+        Coroutines = new CoroutineRunner(this);
+        Frames = new FrameTicker();
+        MainThread = new MainThreadScheduler(this);
+        Physics = new PhysicsWorld2D(this, Options.Layers, Options.IgnoredLayerPairs);
+        Settings = new SettingsStore(DataDirectory is null ? null : Path.Combine(DataDirectory, "settings.json"), Log);
+        Input = new InputState();
+        Render = new RenderPipeline();
+    }
+
+    public static Runtime Current =>
+        current.Value ?? throw new InvalidOperationException("No engine runtime is running on this flow; create a host first.");
+
+    public static Runtime? CurrentOrNull => current.Value;
+
+    public RuntimeOptions Options { get; }
+    public Clock Clock { get; }
+    public EngineLog Log { get; }
+    public RandomGenerator Random { get; }
+    public SceneManager Scenes { get; }
+    public ObjectRegistry Objects { get; }
+    public ResourceStore Resources { get; }
+    public CoroutineRunner Coroutines { get; }
+    public FrameTicker Frames { get; }
+    public MainThreadScheduler MainThread { get; }
+    public PhysicsWorld2D Physics { get; }
+    public SettingsStore Settings { get; }
+    public InputState Input { get; }
+    public RenderPipeline Render { get; }
+    public string? DataDirectory { get; }
+    public int MainThreadId { get; }
+
+    public int TargetFrameRate { get; set; } = -1;
+    public int SleepTimeout { get; set; } = Core.SleepTimeout.SystemSetting;
+    public int ScreenWidth { get; private set; }
+    public int ScreenHeight { get; private set; }
+    public bool HasFocus { get; private set; } = true;
+    public bool IsPaused { get; private set; }
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Steps of the frame that other layers plug into (the UI's input handling, for one).</summary>
+    public event Action? InputPhase;
+
+    /// <summary>Raised on the main thread for every exception caught from game code.</summary>
+    public event Action<Exception>? UnhandledException;
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    /// <summary>Makes this runtime current for the calling flow (a host does it on its loop thread).</summary>
+    public void MakeCurrent() => current.Value = this;
+
+    public void SetScreenSize(int width, int height)
+    {
+        ScreenWidth = Math.Max(1, width);
+        ScreenHeight = Math.Max(1, height);
+    }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    public Coroutine StartCoroutine(System.Collections.IEnumerator routine) => Coroutines.Start(routine);
+
+    public void StopCoroutine(Coroutine routine) => Coroutines.Stop(routine);
+
+    /// <summary>
+    /// Finds the object by name and calls the method with the text; safe to call from any thread,
+    /// the call itself happens on the main thread in the reactive step.
+    /// </summary>
+    public void SendMessageToObject(string objectName, string methodName, string message)
+    {
+        MainThread.Post(() =>
+        {
+            var target = Objects.FindByName(objectName);
+            if (target is null)
+            {
+                Log.Warning($"SendMessage: no object named '{objectName}' for {methodName}.");
+                return;
+            }
+            target.SendMessage(methodName, message);
+        });
+    }
+
+    /// <summary>Runs one frame's game logic: physics, input, start and update, reactive step.</summary>
+    public void RunFrameLogic(float deltaTime, float realDeltaTime)
+    {
+        MakeCurrent();
+        var scaled = deltaTime * Clock.TimeScale;
+        Clock.FrameCount++;
+        Clock.UnscaledDeltaTime = deltaTime;
+        Clock.DeltaTime = scaled;
+        Clock.Time += scaled;
+        Clock.UnscaledTime += deltaTime;
+        Clock.RealtimeSinceStartup += realDeltaTime;
+
+        // 1. Physics steps owed by the accumulator.
+        Physics.Accumulate(scaled);
+        while (Physics.TryTakeStep(out var step))
+        {
+            Clock.InFixedStep = true;
+            Clock.FixedTime += step;
+            try
+            {
+                Objects.RunFixedUpdates();
+                Physics.Step(step);
+            }
+            finally
+            {
+                Clock.InFixedStep = false;
+            }
+            Physics.DispatchContacts();
+        }
+
+        // 2. Input and UI events.
+        if (InputPhase is { } inputPhase) Guard(inputPhase);
+
+        // 3. Scenes queued for loading, Start, then Update.
+        Scenes.ProcessPendingLoads();
+        Objects.RunStarts();
+        Objects.RunUpdates();
+        Objects.RunLateUpdates();
+
+        // 4. Reactive step: per-frame streams, due timers and posted work, then routines.
+        Frames.Tick(Clock.FrameCount, this);
+        MainThread.RunDue();
+        Coroutines.ResumeAll();
+        Input.EndFrame();
+    }
+
+    /// <summary>Removes what was destroyed during the frame; hosts call it after drawing.</summary>
+    public void FinishFrame() => Objects.ProcessDestroyQueue();
+
+    public void SetFocus(bool focus)
+    {
+        HasFocus = focus;
+        Objects.Broadcast(LifecycleHooks.Focus, mb => mb.OnApplicationFocus(focus));
+    }
+
+    public void SetPaused(bool paused)
+    {
+        IsPaused = paused;
+        Objects.Broadcast(LifecycleHooks.Pause, mb => mb.OnApplicationPause(paused));
+    }
+
+    /// <summary>Runs game code, logging what it throws so that the frame goes on.</summary>
+    public void Guard(Action action, bool unwrapTargetInvocation = false)
+    {
+        try
+        {
+            action();
+        }
+        catch (TargetInvocationException e) when (unwrapTargetInvocation && e.InnerException is not null)
+        {
+            ReportException(e.InnerException);
+        }
+        catch (Exception e)
+        {
+            ReportException(e);
+        }
+    }
+
+    public void ReportException(Exception e)
+    {
+        Log.Exception(e);
+        try
+        {
+            UnhandledException?.Invoke(e);
+        }
+        catch (Exception inner)
+        {
+            Log.Exception(inner);
+        }
+    }
+
+    internal T GetLocal<T>(object key, Func<T> initial)
+    {
+        lock (locals)
+        {
+            if (locals.TryGetValue(key, out var v)) return (T)v!;
+            var created = initial();
+            locals[key] = created;
+            return created;
+        }
+    }
+
+    internal void SetLocal<T>(object key, T value)
+    {
+        lock (locals) locals[key] = value;
+    }
+
+    internal bool HasLocal(object key)
+    {
+        lock (locals) return locals.ContainsKey(key);
+    }
+
+    internal void RemoveLocal(object key)
+    {
+        lock (locals) locals.Remove(key);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        MakeCurrent();
+        Objects.Broadcast(LifecycleHooks.Quit, mb => mb.OnApplicationQuit());
+        foreach (var scene in Scenes.LoadedScenes.ToArray()) Scenes.Unload(scene);
+        Objects.ProcessDestroyQueue();
+        Guard(Settings.Save);
+        Render.Dispose();
+        Log.Dispose();
+        current.Value = previous is { disposed: false } ? previous : null;
+    }
+}

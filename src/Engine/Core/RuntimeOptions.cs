@@ -1,0 +1,39 @@
+namespace Engine.Core;
+
+/// <summary>How a runtime is set up by its host.</summary>
+public sealed record RuntimeOptions
+{
+    /// <summary>Folder for stored settings, logs and other files; null keeps everything in memory.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>Folder of JSON resources; defaults to Assets/Resources beside the program.</summary>
+    public string? ResourcesDirectory { get; init; } = DefaultResourcesDirectory();
+
+    public int ScreenWidth { get; init; } = 1280;
+    public int ScreenHeight { get; init; } = 720;
+
+    /// <summary>Seed of the shared random generator; null draws one (and the runtime logs it).</summary>
+    public int? Seed { get; init; }
+
+    public string ApplicationIdentifier { get; init; } = "com.vantor.epidemic";
+    public string Version { get; init; } = "1.0";
+
+    public bool LogToConsole { get; init; }
+
+    /// <summary>Named layers; index is the layer number. "LeftSim" and "RightSim" are the two simulation halves.</summary>
+    public IReadOnlyList<string> Layers { get; init; } = DefaultLayers;
+
+    /// <summary>Pairs of layer names that never collide.</summary>
+    public IReadOnlyList<(string, string)> IgnoredLayerPairs { get; init; } = new[] { ("LeftSim", "RightSim") };
+
+    public static readonly IReadOnlyList<string> DefaultLayers = new[]
+    {
+        "Default", "TransparentFX", "Ignore Raycast", "", "Water", "UI", "", "", "LeftSim", "RightSim",
+    };
+
+    public static string? DefaultResourcesDirectory()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "Assets", "Resources");
+        return Directory.Exists(dir) ? dir : null;
+    }
+}

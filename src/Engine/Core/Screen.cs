@@ -1,0 +1,20 @@
+namespace Engine.Core;
+
+/// <summary>The screen of the current runtime, in pixels.</summary>
+public static class Screen
+{
+    public static int width => Runtime.Current.ScreenWidth;
+    public static int height => Runtime.Current.ScreenHeight;
+
+    public static int sleepTimeout
+    {
+        get => Runtime.Current.SleepTimeout;
+        set => Runtime.Current.SleepTimeout = value;
+    }
+}
+
+public static class SleepTimeout
+{
+    public const int NeverSleep = -1;
+    public const int SystemSetting = -2;
+}

@@ -1,0 +1,276 @@
+using System.Numerics;
+
+namespace Engine.Core;
+
+/// <summary>
+/// Position, rotation and scale of a game object relative to its parent, with ordered children.
+/// World values are cached and recomputed only after this transform or an ancestor changed.
+/// </summary>
+public class Transform : Component
+{
+    [SerializeField] private Vector3 localPos;
+    [SerializeField] private Quaternion localRot = Quaternion.Identity;
+    [SerializeField] private Vector3 localScl = Vector3.One;
+
+    private Transform? parentTransform;
+    private readonly List<Transform> children = new();
+    private Matrix4x4 localToWorld = Matrix4x4.Identity;
+    private Quaternion worldRotation = Quaternion.Identity;
+    private bool worldDirty = true;
+
+    /// <summary>Grows whenever the world placement of this transform may have changed.</summary>
+    public int WorldVersion { get; private set; }
+
+    public Transform? parent
+    {
+        get => parentTransform;
+        set => SetParent(value, true);
+    }
+
+    public Transform root => parentTransform?.root ?? this;
+    public int childCount => children.Count;
+    public IReadOnlyList<Transform> Children => children;
+    public Transform GetChild(int index) => children[index];
+
+    public Vector3 localPosition
+    {
+        get => localPos;
+        set { localPos = value; MarkDirty(); }
+    }
+
+    public Quaternion localRotation
+    {
+        get => localRot;
+        set { localRot = value; MarkDirty(); }
+    }
+
+    public Vector3 localScale
+    {
+        get => localScl;
+        set { localScl = value; MarkDirty(); }
+    }
+
+    public Vector3 localEulerAngles
+    {
+        get => ToEuler(localRot);
+        set => localRotation = FromEuler(value);
+    }
+
+    public Vector3 eulerAngles
+    {
+        get => ToEuler(rotation);
+        set => rotation = FromEuler(value);
+    }
+
+    public Vector3 position
+    {
+        get
+        {
+            Refresh();
+            return localToWorld.Translation;
+        }
+        set
+        {
+            if (parentTransform is null) localPosition = value;
+            else localPosition = parentTransform.InverseTransformPoint(value);
+        }
+    }
+
+    public Quaternion rotation
+    {
+        get
+        {
+            Refresh();
+            return worldRotation;
+        }
+        set
+        {
+            if (parentTransform is null) localRotation = value;
+            else localRotation = Quaternion.Normalize(Quaternion.Inverse(parentTransform.rotation) * value);
+        }
+    }
+
+    public Vector3 lossyScale
+    {
+        get
+        {
+            var s = localScl;
+            for (var p = parentTransform; p is not null; p = p.parentTransform) s *= p.localScl;
+            return s;
+        }
+    }
+
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            Refresh();
+            return localToWorld;
+        }
+    }
+
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+
+    public Vector3 TransformPoint(Vector3 point) => Vector3.Transform(point, localToWorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 point)
+    {
+        Matrix4x4.Invert(localToWorldMatrix, out var inverse);
+        return Vector3.Transform(point, inverse);
+    }
+
+    public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, rotation);
+
+    public void Translate(Vector3 delta) => position += delta;
+
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == parentTransform) return;
+        for (var p = newParent; p is not null; p = p.parentTransform)
+            if (p == this) throw new InvalidOperationException("A transform cannot become a child of itself or of its own descendant.");
+
+        var worldPos = position;
+        var worldRot = rotation;
+        var worldScale = lossyScale;
+
+        parentTransform?.children.Remove(this);
+        parentTransform = newParent;
+        newParent?.children.Add(this);
+
+        if (worldPositionStays)
+        {
+            if (newParent is null)
+            {
+                localPos = worldPos;
+                localRot = worldRot;
+                localScl = worldScale;
+            }
+            else
+            {
+                localPos = newParent.InverseTransformPoint(worldPos);
+                localRot = Quaternion.Normalize(Quaternion.Inverse(newParent.rotation) * worldRot);
+                var ps = newParent.lossyScale;
+                localScl = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            }
+        }
+        MarkDirty();
+        gameObject.OnParentChanged();
+    }
+
+    public int GetSiblingIndex() => parentTransform?.children.IndexOf(this) ?? gameObject.RootIndex();
+
+    public void SetSiblingIndex(int index)
+    {
+        if (parentTransform is null) return;
+        var list = parentTransform.children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>Finds a descendant by a slash-separated path of names, e.g. "Panel/Button".</summary>
+    public Transform? Find(string path)
+    {
+        var current = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var c in current.children)
+                if (c.gameObject.name == part) { next = c; break; }
+            if (next is null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var p = this; p is not null; p = p.parentTransform)
+            if (p == other) return true;
+        return false;
+    }
+
+    internal void CopyLocalFrom(Transform other)
+    {
+        localPos = other.localPos;
+        localRot = other.localRot;
+        localScl = other.localScl;
+        MarkDirty();
+    }
+
+    internal void DetachFromParentForDestroy()
+    {
+        parentTransform?.children.Remove(this);
+        parentTransform = null;
+    }
+
+    protected void MarkDirty()
+    {
+        if (worldDirty && WorldVersion != 0)
+        {
+            WorldVersion++;
+            OnTransformChanged();
+            return;
+        }
+        worldDirty = true;
+        WorldVersion++;
+        OnTransformChanged();
+        for (var i = 0; i < children.Count; i++) children[i].MarkDirty();
+    }
+
+    /// <summary>Lets layout-aware transforms react to a change of placement.</summary>
+    protected virtual void OnTransformChanged() { }
+
+    private void Refresh()
+    {
+        if (!worldDirty) return;
+        var local = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
+        if (parentTransform is null)
+        {
+            localToWorld = local;
+            worldRotation = localRot;
+        }
+        else
+        {
+            localToWorld = local * parentTransform.localToWorldMatrix;
+            worldRotation = parentTransform.rotation * localRot;
+        }
+        worldDirty = false;
+    }
+
+    private static float Div(float a, float b) => b == 0 ? 0 : a / b;
+
+    private static Quaternion FromEuler(Vector3 degrees)
+    {
+        const float toRad = MathF.PI / 180f;
+        // Z, then X, then Y, the usual order for game transforms.
+        return Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees.Y * toRad)
+             * Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * toRad)
+             * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * toRad);
+    }
+
+    private static Vector3 ToEuler(Quaternion q)
+    {
+        const float toDeg = 180f / MathF.PI;
+        var sinX = 2f * (q.W * q.X - q.Y * q.Z);
+        float x, y, z;
+        if (MathF.Abs(sinX) >= 0.9999f)
+        {
+            x = MathF.CopySign(MathF.PI / 2, sinX);
+            y = MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1 - 2f * (q.Y * q.Y + q.Z * q.Z));
+            z = 0;
+        }
+        else
+        {
+            x = MathF.Asin(sinX);
+            y = MathF.Atan2(2f * (q.X * q.Z + q.W * q.Y), 1 - 2f * (q.X * q.X + q.Y * q.Y));
+            z = MathF.Atan2(2f * (q.X * q.Y + q.W * q.Z), 1 - 2f * (q.X * q.X + q.Z * q.Z));
+        }
+        return new Vector3(Wrap(x * toDeg), Wrap(y * toDeg), Wrap(z * toDeg));
+    }
+
+    private static float Wrap(float degrees) => degrees < 0 ? degrees + 360f : degrees;
+}

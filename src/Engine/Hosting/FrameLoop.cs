@@ -1,0 +1,25 @@
+using Engine.Core;
+
+namespace Engine.Hosting;
+
+/// <summary>
+/// The one place that says what a frame is, in order:
+/// 1. the physics steps owed by the accumulator (FixedUpdate, the step, then contact callbacks);
+/// 2. input and UI events;
+/// 3. scenes queued for loading, Start of new components, then Update and LateUpdate;
+/// 4. the per-frame streams, due timers and posted work, then routines;
+/// 5. drawing (window only);
+/// 6. removal of what was destroyed during the frame, so until then it is still in the tree.
+/// Steps 1 to 4 are <see cref="Runtime.RunFrameLogic"/>.
+/// </summary>
+public static class FrameLoop
+{
+    public static void RunFrame(Runtime runtime, float deltaTime, float realDeltaTime, Action? draw = null)
+    {
+        runtime.MakeCurrent();
+        runtime.Input.BeginFrame();
+        runtime.RunFrameLogic(deltaTime, realDeltaTime);
+        if (draw is not null) runtime.Guard(draw);
+        runtime.FinishFrame();
+    }
+}

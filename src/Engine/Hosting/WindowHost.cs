@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine.Core;
+using Engine.Input;
+using Engine.Rendering.Raylib;
+using Raylib_cs;
+using RKey = Raylib_cs.KeyboardKey;
+
+namespace Engine.Hosting;
+
+/// <summary>Runs a runtime in a raylib window with real clocks, the devices' input and drawing.</summary>
+public sealed class WindowHost
+{
+    private static readonly (RKey Raylib, KeyCode Key)[] KeyMap = BuildKeyMap();
+
+    public WindowHost(Runtime runtime, WindowHostOptions options)
+    {
+        Runtime = runtime;
+        Options = options;
+    }
+
+    public Runtime Runtime { get; }
+    public WindowHostOptions Options { get; }
+
+    /// <summary>True where a display is available for a window.</summary>
+    public static bool DisplayAvailable =>
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Runs until the window closes, the app quits, or the frame limit is reached.</summary>
+    public void Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        Raylib.SetExitKey(RKey.Null);
+        var draw = new RaylibDrawContext();
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        var appliedFps = int.MinValue;
+        var focused = true;
+        var frames = 0;
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested)
+            {
+                if (Runtime.TargetFrameRate != appliedFps)
+                {
+                    appliedFps = Runtime.TargetFrameRate;
+                    Raylib.SetTargetFPS(appliedFps > 0 ? appliedFps : 0);
+                }
+                var now = clock.Elapsed.TotalSeconds;
+                var real = (float)(now - last);
+                last = now;
+                if (frames == 0) real = 1f / 60f;
+                var delta = Options.FixedDelta ?? Math.Min(real, 0.1f);
+
+                Runtime.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                var isFocused = Raylib.IsWindowFocused();
+                if (isFocused != focused)
+                {
+                    focused = isFocused;
+                    Runtime.SetFocus(focused);
+                }
+                ReadInput(Runtime.Input, Runtime.ScreenHeight);
+                Options.BeforeFrame?.Invoke(Runtime);
+
+                frames++;
+                var last1 = Options.Frames is { } limit && frames >= limit;
+                FrameLoop.RunFrame(Runtime, delta, real, () =>
+                {
+                    Raylib.BeginDrawing();
+                    draw.Begin(Runtime.ScreenWidth, Runtime.ScreenHeight);
+                    draw.DrawWorld(Runtime);
+                    draw.DrawPasses(Runtime);
+                    if (last1 && Options.ScreenshotPath is { } path) SaveScreenshot(path);
+                    Raylib.EndDrawing();
+                });
+                if (last1) break;
+            }
+        }
+        finally
+        {
+            draw.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Saves what has been drawn so far in this frame as PNG.</summary>
+    public static void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            Raylib.ExportImage(image, full);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static void ReadInput(InputState input, int screenHeight)
+    {
+        var m = Raylib.GetMousePosition();
+        var p = new Vector2(m.X, screenHeight - m.Y);
+        input.MovePointer(p);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PressPointer(p);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.ReleasePointer(p);
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.Scroll(wheel);
+        foreach (var (rk, key) in KeyMap)
+        {
+            if (Raylib.IsKeyPressed(rk)) input.PressKey(key);
+            if (Raylib.IsKeyReleased(rk)) input.ReleaseKey(key);
+        }
+    }
+
+    private static (RKey, KeyCode)[] BuildKeyMap()
+    {
+        var map = new List<(RKey, KeyCode)>
+        {
+            (RKey.Space, KeyCode.Space), (RKey.Escape, KeyCode.Escape), (RKey.Enter, KeyCode.Return),
+            (RKey.Tab, KeyCode.Tab), (RKey.Backspace, KeyCode.Backspace), (RKey.Left, KeyCode.LeftArrow),
+            (RKey.Right, KeyCode.RightArrow), (RKey.Up, KeyCode.UpArrow), (RKey.Down, KeyCode.DownArrow),
+        };
+        for (var i = 0; i < 26; i++) map.Add((RKey.A + i, KeyCode.A + i));
+        for (var i = 0; i < 10; i++) map.Add((RKey.Zero + i, KeyCode.Alpha0 + i));
+        for (var i = 0; i < 12; i++) map.Add((RKey.F1 + i, KeyCode.F1 + i));
+        return map.ToArray();
+    }
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+
+namespace Engine.Input;
+
+public enum KeyCode
+{
+    None, Space, Escape, Return, Tab, Backspace, LeftArrow, RightArrow, UpArrow, DownArrow,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+/// <summary>
+/// The pointer and keyboard of one runtime, in screen pixels with the origin at the bottom left.
+/// The window host feeds it from the real devices; headless code injects the same events.
+/// "Down" and "up" flags hold for the frame in which they happened.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<KeyCode> held = new();
+    private readonly HashSet<KeyCode> downThisFrame = new();
+    private readonly HashSet<KeyCode> upThisFrame = new();
+    private readonly Queue<Action> scripted = new();
+
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerDown { get; private set; }
+    public bool PointerUp { get; private set; }
+    public float ScrollDelta { get; private set; }
+
+    public bool GetKey(KeyCode key) => held.Contains(key);
+    public bool GetKeyDown(KeyCode key) => downThisFrame.Contains(key);
+    public bool GetKeyUp(KeyCode key) => upThisFrame.Contains(key);
+
+    public void MovePointer(Vector2 position) => PointerPosition = position;
+
+    public void PressPointer(Vector2 position)
+    {
+        PointerPosition = position;
+        if (PointerHeld) return;
+        PointerHeld = true;
+        PointerDown = true;
+    }
+
+    public void ReleasePointer(Vector2 position)
+    {
+        PointerPosition = position;
+        if (!PointerHeld) return;
+        PointerHeld = false;
+        PointerUp = true;
+    }
+
+    public void Scroll(float delta) => ScrollDelta += delta;
+
+    public void PressKey(KeyCode key)
+    {
+        if (held.Add(key)) downThisFrame.Add(key);
+    }
+
+    public void ReleaseKey(KeyCode key)
+    {
+        if (held.Remove(key)) upThisFrame.Add(key);
+    }
+
+    /// <summary>Queues input for later frames: each action runs at the start of one frame, one per frame.</summary>
+    public void Script(params Action[] steps)
+    {
+        foreach (var s in steps) scripted.Enqueue(s);
+    }
+
+    internal bool HasScripted => scripted.Count > 0;
+
+    /// <summary>Hosts call this before the frame's logic to play the next scripted input step.</summary>
+    public void BeginFrame()
+    {
+        if (scripted.Count > 0) scripted.Dequeue()();
+    }
+
+    internal void EndFrame()
+    {
+        PointerDown = false;
+        PointerUp = false;
+        ScrollDelta = 0;
+        downThisFrame.Clear();
+        upThisFrame.Clear();
+    }
+}

@@ -1,0 +1,55 @@
+using System.Numerics;
+
+namespace Engine.Physics2D;
+
+/// <summary>A shape of its object for physics, with an offset and an optional physics material.</summary>
+public abstract class Collider2D : PhysicsComponent
+{
+    private Vector2 offsetValue;
+    private PhysicsMaterial2D? material;
+    private bool trigger;
+
+    public Vector2 offset
+    {
+        get => offsetValue;
+        set { offsetValue = value; MarkChanged(); }
+    }
+
+    public PhysicsMaterial2D? sharedMaterial
+    {
+        get => material;
+        set { material = value; MarkChanged(); }
+    }
+
+    public bool isTrigger
+    {
+        get => trigger;
+        set { trigger = value; MarkChanged(); }
+    }
+
+    public Rigidbody2D? attachedRigidbody => GetComponent<Rigidbody2D>();
+}
+
+/// <summary>An axis-aligned box (turning with its object), size in local units.</summary>
+public sealed class BoxCollider2D : Collider2D
+{
+    private Vector2 sizeValue = Vector2.One;
+
+    public Vector2 size
+    {
+        get => sizeValue;
+        set { sizeValue = value; MarkChanged(); }
+    }
+}
+
+/// <summary>A circle, radius in local units.</summary>
+public sealed class CircleCollider2D : Collider2D
+{
+    private float radiusValue = 0.5f;
+
+    public float radius
+    {
+        get => radiusValue;
+        set { radiusValue = value; MarkChanged(); }
+    }
+}

@@ -1,0 +1,15 @@
+using Engine.Core;
+
+namespace Engine.Physics2D;
+
+/// <summary>A component the physics world builds bodies from; changing one rebuilds its object's body.</summary>
+public abstract class PhysicsComponent : Behaviour
+{
+    internal PhysicsWorld2D? World => IsDestroyed ? null : gameObject.Runtime.Physics;
+
+    protected void MarkChanged() => World?.MarkDirty(gameObject);
+
+    internal override void OnEnabledChanged() => MarkChanged();
+
+    internal override void OnHierarchyActiveChanged(bool active) => MarkChanged();
+}

@@ -1,0 +1,19 @@
+using Engine.Core;
+
+namespace Engine.Physics2D;
+
+/// <summary>Surface of a collider: friction and bounciness (1 = fully elastic).</summary>
+public sealed class PhysicsMaterial2D : ScriptableObject
+{
+    public float friction = 0.4f;
+    public float bounciness;
+
+    public PhysicsMaterial2D() { }
+
+    public PhysicsMaterial2D(string name, float friction, float bounciness)
+    {
+        this.name = name;
+        this.friction = friction;
+        this.bounciness = bounciness;
+    }
+}

@@ -1,0 +1,250 @@
+using System.Numerics;
+using Engine.Core;
+using Aether = nkast.Aether.Physics2D;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using ABody = nkast.Aether.Physics2D.Dynamics.Body;
+using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using ACategory = nkast.Aether.Physics2D.Dynamics.Category;
+
+namespace Engine.Physics2D;
+
+/// <summary>
+/// The 2D physics of one runtime over Aether.Physics2D. Each object with colliders or a rigid body gets
+/// one body: dynamic or kinematic with a rigid body, static without. Layers are collision categories and
+/// the layer matrix decides which meet. Bodies follow their transforms when code moves them, and
+/// transforms follow bodies after each step. New contacts are collected during the step and delivered
+/// afterwards, once to each of the two objects.
+/// </summary>
+public sealed class PhysicsWorld2D
+{
+    private const float Density = 1f;
+    private readonly Runtime runtime;
+    private readonly Aether.Dynamics.World world;
+    private readonly Dictionary<GameObject, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Entry> entryList = new();
+    private readonly HashSet<GameObject> dirty = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(AFixture A, AFixture B, Vector2 Normal)> newContacts = new();
+    private readonly string[] layerNames;
+    private readonly uint[] collidesWith = new uint[32];
+    private double accumulator;
+
+    /// <summary>
+    /// Aether units per world unit. The solver ignores bounciness below a fixed approach speed of 1 unit
+    /// per second and is tuned for bodies of about one unit; our agents are a tenth of a world unit and move
+    /// about one world unit per second, so the physics world runs ten times larger than the scene.
+    /// </summary>
+    public const float Scale = 10f;
+
+    internal PhysicsWorld2D(Runtime runtime, IReadOnlyList<string> layers, IReadOnlyList<(string, string)> ignored)
+    {
+        this.runtime = runtime;
+        world = new Aether.Dynamics.World(new AVec(0, 0));
+        world.ContactManager.BeginContact += OnBeginContact;
+        layerNames = new string[32];
+        for (var i = 0; i < 32; i++) layerNames[i] = i < layers.Count ? layers[i] : "";
+        Array.Fill(collidesWith, uint.MaxValue);
+        foreach (var (a, b) in ignored)
+        {
+            var la = NameToLayer(a);
+            var lb = NameToLayer(b);
+            if (la >= 0 && lb >= 0) IgnoreLayerCollision(la, lb, true);
+        }
+    }
+
+    public Vector2 Gravity
+    {
+        get => new(world.Gravity.X, world.Gravity.Y);
+        set => world.Gravity = new AVec(value.X, value.Y);
+    }
+
+    public int BodyCount => world.BodyList.Count;
+
+    /// <summary>How many physics steps have run.</summary>
+    public long StepCount { get; private set; }
+
+    public int NameToLayer(string name) => Array.IndexOf(layerNames, name);
+
+    public string LayerToName(int layer) => layer is >= 0 and < 32 ? layerNames[layer] : "";
+
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        if (ignore)
+        {
+            collidesWith[layer1] &= ~(1u << layer2);
+            collidesWith[layer2] &= ~(1u << layer1);
+        }
+        else
+        {
+            collidesWith[layer1] |= 1u << layer2;
+            collidesWith[layer2] |= 1u << layer1;
+        }
+        foreach (var e in entryList) dirty.Add(e.GameObject);
+    }
+
+    public bool GetIgnoreLayerCollision(int layer1, int layer2) => (collidesWith[layer1] & (1u << layer2)) == 0;
+
+    internal void Accumulate(float scaledDelta) => accumulator += scaledDelta;
+
+    internal bool TryTakeStep(out float step)
+    {
+        step = runtime.Clock.FixedDeltaTime;
+        if (accumulator + 1e-7 < step) return false;
+        accumulator -= step;
+        return true;
+    }
+
+    internal void OnComponentAttached(PhysicsComponent component) => dirty.Add(component.gameObject);
+
+    internal void OnComponentRemoved(PhysicsComponent component) => dirty.Add(component.gameObject);
+
+    internal void MarkDirty(GameObject go) => dirty.Add(go);
+
+    /// <summary>Builds pending bodies now; the step does this itself, tests may call it to inspect bodies.</summary>
+    public void SyncBodies()
+    {
+        if (dirty.Count > 0)
+        {
+            foreach (var go in dirty) Rebuild(go);
+            dirty.Clear();
+        }
+        for (var i = 0; i < entryList.Count; i++)
+        {
+            var e = entryList[i];
+            var t = e.GameObject.transform;
+            if (t.WorldVersion == e.SyncedVersion) continue;
+            var p = t.position;
+            e.Body.SetTransform(new AVec(p.X * Scale, p.Y * Scale), AngleOf(t));
+            e.Body.Awake = true;
+            e.SyncedVersion = t.WorldVersion;
+        }
+    }
+
+    internal void Step(float dt)
+    {
+        SyncBodies();
+        world.Step(dt);
+        StepCount++;
+        for (var i = 0; i < entryList.Count; i++)
+        {
+            var e = entryList[i];
+            if (e.Body.BodyType == ABodyType.Static || !e.Body.Awake) continue;
+            var t = e.GameObject.transform;
+            var bp = e.Body.Position / Scale;
+            var p = t.position;
+            if (p.X != bp.X || p.Y != bp.Y) t.position = new Vector3(bp.X, bp.Y, p.Z);
+            if (!e.Body.FixedRotation)
+                t.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, e.Body.Rotation);
+            e.SyncedVersion = t.WorldVersion;
+        }
+    }
+
+    internal void DispatchContacts()
+    {
+        if (newContacts.Count == 0) return;
+        var batch = newContacts.ToArray();
+        newContacts.Clear();
+        foreach (var (fa, fb, normal) in batch)
+        {
+            if (fa.Tag is not Collider2D ca || fb.Tag is not Collider2D cb) continue;
+            if (ca.IsDestroyed || cb.IsDestroyed) continue;
+            var va = ca.attachedRigidbody?.velocity ?? Vector2.Zero;
+            var vb = cb.attachedRigidbody?.velocity ?? Vector2.Zero;
+            Deliver(ca, new Collision2D(ca, cb, normal, vb - va));
+            Deliver(cb, new Collision2D(cb, ca, -normal, va - vb));
+        }
+    }
+
+    private void Deliver(Collider2D self, Collision2D collision)
+    {
+        if (!self.gameObject.activeInHierarchy) return;
+        foreach (var c in self.gameObject.Components)
+        {
+            if (c is not MonoBehaviour mb || !mb.isActiveAndEnabled || (mb.hooks & LifecycleHooks.Collision) == 0) continue;
+            runtime.Guard(() => mb.OnCollisionEnter2D(collision));
+        }
+    }
+
+    private bool OnBeginContact(Aether.Dynamics.Contacts.Contact contact)
+    {
+        if (contact.FixtureA.IsSensor || contact.FixtureB.IsSensor) return true;
+        contact.GetWorldManifold(out var n, out _);
+        newContacts.Add((contact.FixtureA, contact.FixtureB, new Vector2(n.X, n.Y)));
+        return true;
+    }
+
+    private void Rebuild(GameObject go)
+    {
+        if (entries.Remove(go, out var old))
+        {
+            world.Remove(old.Body);
+            entryList.Remove(old);
+            if (old.Rigidbody is { } oldRb) oldRb.Body = null;
+        }
+        if (go.IsDestroyed || !go.activeInHierarchy) return;
+
+        var rb = go.GetComponent<Rigidbody2D>();
+        if (rb is { enabled: false }) rb = null;
+        var colliders = go.GetComponents<Collider2D>().Where(c => c.enabled && !c.IsDestroyed).ToArray();
+        if (rb is null && colliders.Length == 0) return;
+
+        var t = go.transform;
+        var p = t.position;
+        var type = rb?.bodyType switch
+        {
+            RigidbodyType2D.Dynamic => ABodyType.Dynamic,
+            RigidbodyType2D.Kinematic => ABodyType.Kinematic,
+            _ => ABodyType.Static,
+        };
+        var body = world.CreateBody(new AVec(p.X * Scale, p.Y * Scale), AngleOf(t), type);
+        var scale = t.lossyScale * Scale;
+        var layer = Math.Clamp(go.layer, 0, 31);
+        foreach (var c in colliders)
+        {
+            var offset = new AVec(c.offset.X * scale.X, c.offset.Y * scale.Y);
+            AFixture f = c switch
+            {
+                CircleCollider2D circle => body.CreateCircle(MathF.Max(1e-4f, circle.radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y))), Density, offset),
+                BoxCollider2D box => body.CreateRectangle(MathF.Max(1e-4f, MathF.Abs(box.size.X * scale.X)), MathF.Max(1e-4f, MathF.Abs(box.size.Y * scale.Y)), Density, offset),
+                _ => throw new NotSupportedException(c.GetType().Name),
+            };
+            var material = c.sharedMaterial ?? rb?.sharedMaterial;
+            f.Friction = material?.friction ?? 0.4f;
+            f.Restitution = material?.bounciness ?? 0f;
+            f.IsSensor = c.isTrigger;
+            f.Tag = c;
+            f.CollisionCategories = (ACategory)(1 << layer);
+            f.CollidesWith = (ACategory)(int)collidesWith[layer];
+        }
+        if (rb is not null)
+        {
+            body.FixedRotation = rb.freezeRotation;
+            body.LinearDamping = rb.drag;
+            body.AngularDamping = rb.angularDrag;
+            body.IgnoreGravity = rb.gravityScale == 0;
+            if (type == ABodyType.Dynamic && rb.mass > 0) body.Mass = rb.mass;
+            var v = rb.PendingVelocity;
+            body.LinearVelocity = new AVec(v.X * Scale, v.Y * Scale);
+            body.AngularVelocity = rb.PendingAngularVelocity * (MathF.PI / 180f);
+            rb.Body = body;
+        }
+        body.Tag = go;
+        var entry = new Entry(go, body, rb) { SyncedVersion = t.WorldVersion };
+        entries[go] = entry;
+        entryList.Add(entry);
+    }
+
+    private static float AngleOf(Transform t)
+    {
+        var q = t.rotation;
+        return 2f * MathF.Atan2(q.Z, q.W);
+    }
+
+    private sealed class Entry(GameObject go, ABody body, Rigidbody2D? rb)
+    {
+        public GameObject GameObject { get; } = go;
+        public ABody Body { get; } = body;
+        public Rigidbody2D? Rigidbody { get; } = rb;
+        public int SyncedVersion { get; set; }
+    }
+}

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// An orthographic camera: it shows orthographicSize world units above and below its position, and as
+/// much sideways as the screen's aspect allows. Viewport coordinates run 0..1 from the bottom left.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    public float orthographicSize = 5f;
+    public Color backgroundColor = new(0.1f, 0.1f, 0.12f);
+    public bool orthographic = true;
+
+    /// <summary>The first enabled camera of the current runtime.</summary>
+    public static Camera? main => Runtime.Current.Render.Cameras.FirstOrDefault(c => c.isActiveAndEnabled);
+
+    public float aspect => pixelWidth / (float)pixelHeight;
+    public int pixelWidth => gameObject.Runtime.ScreenWidth;
+    public int pixelHeight => gameObject.Runtime.ScreenHeight;
+
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        var p = transform.position;
+        var halfH = orthographicSize;
+        var halfW = orthographicSize * aspect;
+        return new Vector3(p.X + (viewport.X - 0.5f) * 2f * halfW, p.Y + (viewport.Y - 0.5f) * 2f * halfH, viewport.Z);
+    }
+
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var p = transform.position;
+        var halfH = orthographicSize;
+        var halfW = orthographicSize * aspect;
+        return new Vector3((world.X - p.X) / (2f * halfW) + 0.5f, (world.Y - p.Y) / (2f * halfH) + 0.5f, world.Z - p.Z);
+    }
+
+    /// <summary>Screen pixels, origin at the bottom left.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var v = WorldToViewportPoint(world);
+        return new Vector3(v.X * pixelWidth, v.Y * pixelHeight, v.Z);
+    }
+
+    public Vector3 ScreenToWorldPoint(Vector3 screen) =>
+        ViewportToWorldPoint(new Vector3(screen.X / pixelWidth, screen.Y / pixelHeight, screen.Z));
+
+    /// <summary>Pixels per world unit on the current screen.</summary>
+    public float PixelsPerUnit => pixelHeight / (2f * orthographicSize);
+
+    internal override void OnAttached() => gameObject.Runtime.Render.Cameras.Add(this);
+
+    internal override void OnRemoved() => gameObject.Runtime.Render.Cameras.Remove(this);
+}

@@ -1,0 +1,192 @@
+using System.Numerics;
+using Raylib_cs;
+using EColor = Engine.Core.Color;
+using RColor = Raylib_cs.Color;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace Engine.Rendering.Raylib;
+
+/// <summary>Draws the render pipeline with raylib. Lives on the window thread; textures upload lazily.</summary>
+public sealed class RaylibDrawContext : IDrawContext, IDisposable
+{
+    private readonly Dictionary<Texture2D, (RTexture Native, int Version)> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<Rectangle> clips = new();
+    private Font regular;
+    private Font bold;
+    private bool fontsLoaded;
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    /// <summary>Font files to try, regular then bold; the first that exists is used, else raylib's own font.</summary>
+    public static string[] RegularFontCandidates { get; set; } =
+    {
+        Environment.GetEnvironmentVariable("VANTOR_FONT") ?? "",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+    };
+
+    public static string[] BoldFontCandidates { get; set; } =
+    {
+        Environment.GetEnvironmentVariable("VANTOR_FONT_BOLD") ?? "",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+    };
+
+    public void Begin(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        if (!fontsLoaded)
+        {
+            fontsLoaded = true;
+            regular = LoadFont(RegularFontCandidates);
+            bold = LoadFont(BoldFontCandidates);
+        }
+    }
+
+    private static Font LoadFont(string[] candidates)
+    {
+        foreach (var path in candidates)
+        {
+            if (string.IsNullOrEmpty(path) || !File.Exists(path)) continue;
+            var font = Raylib_cs.Raylib.LoadFontEx(path, 48, null, 0);
+            if (font.Texture.Id != 0)
+            {
+                Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                return font;
+            }
+        }
+        return Raylib_cs.Raylib.GetFontDefault();
+    }
+
+    public void DrawWorld(Core.Runtime runtime)
+    {
+        var camera = Camera.main;
+        Raylib_cs.Raylib.ClearBackground(ToR(camera?.backgroundColor ?? new EColor(0.1f, 0.1f, 0.12f)));
+        if (camera is null) return;
+        var ppu = camera.PixelsPerUnit;
+        var sprites = runtime.Render.AllSprites;
+        var order = new List<SpriteRenderer>(sprites.Count);
+        foreach (var s in sprites)
+            if (s.sprite is not null && s.isActiveAndEnabled) order.Add(s);
+        order.Sort((a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+        foreach (var s in order)
+        {
+            var t = s.transform;
+            var screen = camera.WorldToScreenPoint(t.position);
+            var scale = t.lossyScale;
+            var size = s.sprite!.WorldSize;
+            var w = size.X * scale.X * ppu;
+            var h = size.Y * scale.Y * ppu;
+            var tex = Native(s.sprite.texture);
+            Raylib_cs.Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
+                new Rectangle(screen.X, Height - screen.Y, w, h), new Vector2(w / 2, h / 2), -t.eulerAngles.Z, ToR(s.color));
+        }
+    }
+
+    public void DrawPasses(Core.Runtime runtime)
+    {
+        foreach (var pass in runtime.Render.Passes.ToArray()) runtime.Guard(() => pass.Draw(this));
+    }
+
+    public void FillRect(float x, float y, float width, float height, EColor color) =>
+        Raylib_cs.Raylib.DrawRectangleRec(new Rectangle(x, y, width, height), ToR(color));
+
+    public void DrawTexture(Texture2D texture, float x, float y, float width, float height, EColor tint)
+    {
+        var tex = Native(texture);
+        Raylib_cs.Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(x, y, width, height), Vector2.Zero, 0, ToR(tint));
+    }
+
+    public void DrawTriangles(ReadOnlySpan<Vector2> positions, ReadOnlySpan<EColor> colors, ReadOnlySpan<Vector2> uvs,
+        ReadOnlySpan<int> indices, Texture2D? texture)
+    {
+        var id = texture is null ? Rlgl.GetTextureIdDefault() : Native(texture).Id;
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (var i = 0; i < indices.Length; i++)
+        {
+            var k = indices[i];
+            Core.Color32 c = colors[k];
+            Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+            var uv = uvs.Length > k ? uvs[k] : Vector2.Zero;
+            // Our textures keep the bottom row first; flip v for the GPU copy.
+            Rlgl.TexCoord2f(uv.X, 1f - uv.Y);
+            Rlgl.Vertex2f(positions[k].X, positions[k].Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void DrawText(string text, float x, float y, float fontSize, EColor color, bool isBold) =>
+        Raylib_cs.Raylib.DrawTextEx(isBold ? bold : regular, text, new Vector2(x, y), fontSize, 0, ToR(color));
+
+    public Vector2 MeasureText(string text, float fontSize, bool isBold) =>
+        Raylib_cs.Raylib.MeasureTextEx(isBold ? bold : regular, text, fontSize, 0);
+
+    public void PushClip(float x, float y, float width, float height)
+    {
+        var r = new Rectangle(x, y, width, height);
+        if (clips.Count > 0) r = Intersect(clips.Peek(), r);
+        clips.Push(r);
+        Raylib_cs.Raylib.EndScissorMode();
+        Raylib_cs.Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Max(0, r.Width), (int)MathF.Max(0, r.Height));
+    }
+
+    public void PopClip()
+    {
+        if (clips.Count == 0) return;
+        clips.Pop();
+        Raylib_cs.Raylib.EndScissorMode();
+        if (clips.Count > 0)
+        {
+            var r = clips.Peek();
+            Raylib_cs.Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+        }
+    }
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        var x = MathF.Max(a.X, b.X);
+        var y = MathF.Max(a.Y, b.Y);
+        var r = MathF.Min(a.X + a.Width, b.X + b.Width);
+        var btm = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x, y, MathF.Max(0, r - x), MathF.Max(0, btm - y));
+    }
+
+    private unsafe RTexture Native(Texture2D texture)
+    {
+        if (textures.TryGetValue(texture, out var entry) && entry.Version == texture.AppliedVersion) return entry.Native;
+        var format = texture.format == TextureFormat.RGB24 ? PixelFormat.UncompressedR8G8B8 : PixelFormat.UncompressedR8G8B8A8;
+        fixed (byte* p = texture.RawData)
+        {
+            if (entry.Native.Id != 0 && entry.Native.Width == texture.width && entry.Native.Height == texture.height)
+            {
+                Raylib_cs.Raylib.UpdateTexture(entry.Native, p);
+            }
+            else
+            {
+                if (entry.Native.Id != 0) Raylib_cs.Raylib.UnloadTexture(entry.Native);
+                var image = new Image { Data = p, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = format };
+                entry.Native = Raylib_cs.Raylib.LoadTextureFromImage(image);
+                Raylib_cs.Raylib.SetTextureFilter(entry.Native, texture.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            }
+        }
+        entry.Version = texture.AppliedVersion;
+        textures[texture] = entry;
+        return entry.Native;
+    }
+
+    public static RColor ToR(EColor c)
+    {
+        Core.Color32 b = c;
+        return new RColor(b.r, b.g, b.b, b.a);
+    }
+
+    public void Dispose()
+    {
+        foreach (var (native, _) in textures.Values) Raylib_cs.Raylib.UnloadTexture(native);
+        textures.Clear();
+    }
+}

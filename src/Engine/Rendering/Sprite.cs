@@ -1,0 +1,48 @@
+using Engine.Core;
+
+namespace Engine.Rendering;
+
+/// <summary>A picture drawn by sprite renderers and UI images: a texture and how many pixels make one world unit.</summary>
+public sealed class Sprite : Core.Object
+{
+    public Sprite(Texture2D texture, float pixelsPerUnit)
+    {
+        this.texture = texture;
+        this.pixelsPerUnit = pixelsPerUnit;
+    }
+
+    public Texture2D texture { get; }
+    public float pixelsPerUnit { get; }
+
+    /// <summary>Size in world units.</summary>
+    public System.Numerics.Vector2 WorldSize => new(texture.width / pixelsPerUnit, texture.height / pixelsPerUnit);
+
+    private static readonly object Gate = new();
+    private static Sprite? circle;
+
+    /// <summary>A white anti-aliased disc, one world unit across; shared by all agents.</summary>
+    public static Sprite Circle
+    {
+        get
+        {
+            lock (Gate) return circle ??= MakeCircle(64);
+        }
+    }
+
+    private static Sprite MakeCircle(int size)
+    {
+        var tex = new Texture2D(size, size, TextureFormat.RGBA32) { name = "Circle" };
+        var r = size / 2f;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r));
+                var alpha = Math.Clamp(r - d, 0f, 1f);
+                tex.SetPixel(x, y, new Color(1, 1, 1, alpha));
+            }
+        }
+        tex.Apply();
+        return new Sprite(tex, size) { name = "Circle" };
+    }
+}

@@ -1,0 +1,71 @@
+using Engine.Core;
+
+namespace Engine.Rendering;
+
+public enum TextureFormat { RGB24, RGBA32 }
+
+public enum FilterMode { Point, Bilinear }
+
+/// <summary>
+/// A texture whose pixels live on the CPU. Pixels are set one by one and uploaded with Apply; the window
+/// back end picks the upload up before drawing, so headless code reads exactly the pixels that would show.
+/// Row 0 is the bottom row.
+/// </summary>
+public sealed class Texture2D : Core.Object
+{
+    private readonly byte[] data;
+
+    public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        this.width = width;
+        this.height = height;
+        this.format = format;
+        data = new byte[width * height * BytesPerPixel];
+    }
+
+    public int width { get; }
+    public int height { get; }
+    public TextureFormat format { get; }
+    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
+    public int BytesPerPixel => format == TextureFormat.RGB24 ? 3 : 4;
+
+    /// <summary>Grows with every Apply; the back end uploads when it differs from what it holds.</summary>
+    public int AppliedVersion { get; private set; }
+
+    /// <summary>The raw pixel bytes, bottom row first.</summary>
+    public ReadOnlySpan<byte> RawData => data;
+
+    public void SetPixel(int x, int y, Color color)
+    {
+        if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
+        Color32 c = color;
+        var i = (y * width + x) * BytesPerPixel;
+        data[i] = c.r;
+        data[i + 1] = c.g;
+        data[i + 2] = c.b;
+        if (format == TextureFormat.RGBA32) data[i + 3] = c.a;
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        x = Math.Clamp(x, 0, width - 1);
+        y = Math.Clamp(y, 0, height - 1);
+        var i = (y * width + x) * BytesPerPixel;
+        var a = format == TextureFormat.RGBA32 ? data[i + 3] : (byte)255;
+        return new Color32(data[i], data[i + 1], data[i + 2], a);
+    }
+
+    public Color32 GetPixel32(int x, int y) => GetPixel(x, y);
+
+    public void Fill(Color color)
+    {
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++) SetPixel(x, y, color);
+    }
+
+    public void Apply() => AppliedVersion++;
+
+    /// <summary>PNG bytes of the pixels (top row first, as images are stored).</summary>
+    public byte[] EncodeToPNG() => PngCodec.Encode(width, height, BytesPerPixel, data, bottomRowFirst: true);
+}
