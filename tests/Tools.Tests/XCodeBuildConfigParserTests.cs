@@ -1,0 +1,143 @@
+using System.Text.Json;
+using Vantor.Base.Utils.BuildConfig;
+using Vantor.Base.Utils.BuildConfig.Parser;
+
+namespace Tools.Tests;
+
+public class XCodeBuildConfigParserTests
+{
+    private const string ProjectFile = "Assets/xcode-buildconfig.json";
+    private const string TemplateFile = "Assets/Package/.npm-scripts/XCodeBuildConfigTemplate/xcode-buildconfig.json";
+
+    private static readonly BuildEnvironment Environment = BuildEnvironment.FromLookup(name => name switch
+    {
+        BuildEnvironment.HelpLinkVariable => "https://help.test/xcode",
+        BuildEnvironment.DevelopmentTeamVariable => "AB12CD34EF",
+        _ => null,
+    });
+
+    [Fact]
+    public void TemplateSurvivesSerializeAndDeserializeWithItsQuotes()
+    {
+        using var project = new TempProject();
+        var template = XCodeBuildConfigTemplate.Get(Environment);
+
+        XCodeBuildConfigParser.Serialize(template, project.Root);
+        Directory.CreateDirectory(project.PathOf("Assets"));
+        File.Copy(project.PathOf(TemplateFile), project.PathOf(ProjectFile));
+        var read = XCodeBuildConfigParser.Deserialize(project.Root, Environment);
+
+        Assert.Equivalent(template, read, strict: true);
+        Assert.Equal("AB12CD34EF", read.DevelopmentTeam);
+        Assert.Null(read.EntitlementPath);
+        Assert.Equal(["\"-lsqlite3\""], read.OtherLdFflags);
+        Assert.Equal(
+            [
+                new("PROVISIONING_PROFILE_SPECIFIER", "\"com.Company.Product Development\""),
+                new("\"CODE_SIGN_IDENTITY[sdk=iphoneos*]\"", "\"iPhone Developer\""),
+            ],
+            read.CustomDebugConfigurations!.ToArray());
+        Assert.Equal(
+            [
+                new("PROVISIONING_PROFILE_SPECIFIER", "\"com.Company.Product AdHoc\""),
+                new("\"CODE_SIGN_IDENTITY[sdk=iphoneos*]\"", "\"iPhone Distribution\""),
+            ],
+            read.CustomReleaseConfigurations!.ToArray());
+        Assert.Equal(new Dictionary<string, bool> { ["com.apple.Push"] = false }, read.Capabilities);
+    }
+
+    [Fact]
+    public void WrittenFileHasTheTwelveMembersInOrderWithNullForUnset()
+    {
+        using var project = new TempProject();
+
+        XCodeBuildConfigParser.Serialize(XCodeBuildConfigTemplate.Get(Environment), project.Root);
+
+        var text = File.ReadAllText(project.PathOf(TemplateFile));
+        using var document = JsonDocument.Parse(text);
+        var members = document.RootElement.EnumerateObject().ToArray();
+        Assert.Equal(
+            [
+                "DevelopmentTeam", "AdHocProvisioningProfile", "DeveloperProvisioningProfile", "EntitlementPath",
+                "AppUsesNonExemptEncryption", "ApplyBuildSettings", "TbdLibraries", "Frameworks", "OtherLdFflags",
+                "Capabilities", "CustomDebugConfigurations", "CustomReleaseConfigurations",
+            ],
+            members.Select(m => m.Name));
+        Assert.Equal(JsonValueKind.Null, members[3].Value.ValueKind);
+        Assert.Contains("\n", text);
+        Assert.Contains("\"\\\"-lsqlite3\\\"\"", text);
+    }
+
+    [Fact]
+    public void SerializeReplacesAnExistingTemplate()
+    {
+        using var project = new TempProject();
+        project.Write(TemplateFile, new string('x', 10_000));
+        var config = new XCodeBuildConfig { DevelopmentTeam = "ZZ99ZZ99ZZ" };
+
+        XCodeBuildConfigParser.Serialize(config, project.Root);
+
+        var written = JsonSerializer.Deserialize<XCodeBuildConfig>(File.ReadAllText(project.PathOf(TemplateFile)));
+        Assert.Equal("ZZ99ZZ99ZZ", written!.DevelopmentTeam);
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(project.PathOf(TemplateFile))!));
+    }
+
+    [Fact]
+    public void MissingFileGivesError01WithTheHelpLink()
+    {
+        using var project = new TempProject();
+
+        var error = Assert.Throws<XCodeBuildConfigException>(
+            () => XCodeBuildConfigParser.Deserialize(project.Root, Environment));
+
+        Assert.Equal(
+            "Error 01: No xcode-buildconfig.json was found on the root of the of the project. Reinstall "
+            + "xcode-editor package to regenerate it and configure it. Go to: https://help.test/xcode for more information",
+            error.Message);
+    }
+
+    [Theory]
+    [InlineData("this is not json")]
+    [InlineData("")]
+    [InlineData("null")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"DevelopmentTeam\": \"AB12CD34EF\",")]
+    [InlineData("{\"AppUsesNonExemptEncryption\": \"yes\"}")]
+    [InlineData("{\"Capabilities\": {\"com.apple.Push\": 1}}")]
+    public void MalformedFileGivesError02NotError01(string text)
+    {
+        using var project = new TempProject();
+        project.Write(ProjectFile, text);
+
+        var error = Assert.Throws<XCodeBuildConfigException>(
+            () => XCodeBuildConfigParser.Deserialize(project.Root, Environment));
+
+        Assert.Equal(
+            "Error 02: Something wrong happened when deserializing xcode-buildconfig.json. Check if .json file "
+            + "is not malformed. Go to: https://help.test/xcode to check how the .json structure must be",
+            error.Message);
+    }
+
+    [Fact]
+    public void UnsetMembersReadAsNull()
+    {
+        using var project = new TempProject();
+        project.Write(ProjectFile, "{\"DevelopmentTeam\": \"AB12CD34EF\", \"Frameworks\": [\"StoreKit.framework\"]}");
+
+        var read = XCodeBuildConfigParser.Deserialize(project.Root, Environment);
+
+        Assert.Equal("AB12CD34EF", read.DevelopmentTeam);
+        Assert.Equal(["StoreKit.framework"], read.Frameworks);
+        Assert.Null(read.OtherLdFflags);
+        Assert.False(read.AppUsesNonExemptEncryption);
+    }
+
+    [Fact]
+    public void TemplateIsANewRecordEachTime()
+    {
+        var first = XCodeBuildConfigTemplate.Get(Environment);
+        first.OtherLdFflags!.Add("-ObjC");
+
+        Assert.Equal(["\"-lsqlite3\""], XCodeBuildConfigTemplate.Get(Environment).OtherLdFflags);
+    }
+}
