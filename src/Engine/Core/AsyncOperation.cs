@@ -20,7 +20,7 @@ public class AsyncOperation
         remove => completedHandlers -= value;
     }
 
-    internal void Complete()
+    protected internal void Complete()
     {
         if (isDone) return;
         progress = 1f;

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Physics2D;
+using Engine.Rendering;
+
+namespace Vantor.App.Scenes;
+
+/// <summary>A box of bouncing circles: proves the window, physics and drawing work end to end.</summary>
+public static class PlaceholderScene
+{
+    public const string Name = "Placeholder";
+    public static readonly Color CircleColor = new(0.25f, 0.75f, 0.95f);
+
+    public static void Register(Runtime runtime) => runtime.Scenes.Register(Name, Build);
+
+    private static void Build(Scene scene)
+    {
+        var cameraObject = new GameObject("Main Camera");
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.orthographicSize = 5f;
+        camera.backgroundColor = new Color(0.08f, 0.09f, 0.12f);
+
+        var halfH = 4.5f;
+        var halfW = 8f;
+        var wall = new PhysicsMaterial2D("Wall", 0f, 1f);
+        AddWall("Top", new Vector2(0, halfH + 0.5f), new Vector2(2 * halfW + 2, 1), wall);
+        AddWall("Bottom", new Vector2(0, -halfH - 0.5f), new Vector2(2 * halfW + 2, 1), wall);
+        AddWall("Left", new Vector2(-halfW - 0.5f, 0), new Vector2(1, 2 * halfH + 2), wall);
+        AddWall("Right", new Vector2(halfW + 0.5f, 0), new Vector2(1, 2 * halfH + 2), wall);
+
+        var bouncy = new PhysicsMaterial2D("Bouncy", 0f, 1f);
+        for (var i = 0; i < 12; i++)
+        {
+            var ball = new GameObject($"Circle {i}");
+            ball.transform.position = new Vector3(Engine.Core.Random.Range(-halfW + 1, halfW - 1), Engine.Core.Random.Range(-halfH + 1, halfH - 1), 0);
+            ball.transform.localScale = new Vector3(0.8f, 0.8f, 1);
+            var sr = ball.AddComponent<SpriteRenderer>();
+            sr.sprite = Sprite.Circle;
+            sr.color = CircleColor;
+            var body = ball.AddComponent<Rigidbody2D>();
+            body.gravityScale = 0;
+            body.freezeRotation = true;
+            var collider = ball.AddComponent<CircleCollider2D>();
+            collider.radius = 0.5f;
+            collider.sharedMaterial = bouncy;
+            var dir = Vector2.Normalize(new Vector2(Engine.Core.Random.Range(-1f, 1f), Engine.Core.Random.Range(-1f, 1f)) + new Vector2(0.01f, 0));
+            body.velocity = dir * 3f;
+        }
+    }
+
+    private static void AddWall(string name, Vector2 center, Vector2 size, PhysicsMaterial2D material)
+    {
+        var go = new GameObject(name);
+        go.transform.position = new Vector3(center, 0);
+        var box = go.AddComponent<BoxCollider2D>();
+        box.size = size;
+        box.sharedMaterial = material;
+    }
+}

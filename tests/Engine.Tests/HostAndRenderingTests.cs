@@ -1,0 +1,71 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+
+namespace Engine.Tests;
+
+public class HostAndRenderingTests
+{
+    [Fact]
+    public void The_headless_host_advances_both_clocks_by_the_fixed_delta()
+    {
+        using var host = Hosts.New(0.05f);
+        host.Step(4);
+        Assert.Equal(4, Time.frameCount);
+        Assert.Equal(0.2, host.Runtime.Clock.Time, 6);
+        Assert.Equal(0.2, host.Runtime.Clock.RealtimeSinceStartup, 6);
+        Assert.Equal(0.05f, Time.deltaTime);
+        host.StepSeconds(1);
+        Assert.Equal(24, Time.frameCount);
+    }
+
+    [Fact]
+    public void Two_hosts_in_one_process_keep_their_own_worlds()
+    {
+        var local = new RuntimeLocal<List<int>>(() => new List<int>());
+        using var a = Hosts.New(seed: 5);
+        local.Value.Add(1);
+        var aDraws = Enumerable.Range(0, 5).Select(_ => Engine.Core.Random.Range(0, 1000)).ToArray();
+        using (var b = Hosts.New(seed: 5))
+        {
+            Assert.Empty(local.Value);
+            var bDraws = Enumerable.Range(0, 5).Select(_ => Engine.Core.Random.Range(0, 1000)).ToArray();
+            Assert.Equal(aDraws, bDraws); // same seed, same sequence
+        }
+        a.Runtime.MakeCurrent();
+        Assert.Equal(new[] { 1 }, local.Value);
+    }
+
+    [Fact]
+    public void The_camera_converts_viewport_and_screen_points_to_world_points()
+    {
+        using var host = Hosts.New();
+        host.Runtime.SetScreenSize(1280, 720);
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.orthographicSize = 5;
+        cam.transform.position = new Vector3(1, 0, -10);
+        var aspect = 1280f / 720f;
+        Assert.Equal(new Vector3(1 - 5 * aspect, -5, 0), cam.ViewportToWorldPoint(new Vector3(0, 0, 0)), new VecEq());
+        Assert.Equal(new Vector3(1 + 5 * aspect, 5, 0), cam.ViewportToWorldPoint(new Vector3(1, 1, 0)), new VecEq());
+        Assert.Equal(new Vector3(640, 360, 10), cam.WorldToScreenPoint(new Vector3(1, 0, 0)), new VecEq());
+        Assert.Same(cam, Camera.main);
+    }
+
+    [Fact]
+    public void Texture_pixels_round_trip_through_png()
+    {
+        using var host = Hosts.New();
+        var tex = new Texture2D(5, 3, TextureFormat.RGB24);
+        tex.Fill(new Color(0, 0, 1));
+        tex.SetPixel(0, 0, new Color(1, 0, 0)); // bottom left
+        tex.SetPixel(4, 2, new Color(0, 1, 0)); // top right
+        tex.Apply();
+        var (w, h, rgba) = PngCodec.Decode(tex.EncodeToPNG());
+        Assert.Equal((5, 3), (w, h));
+        // PNG rows run top first: the top right pixel is at row 0, the bottom left at row 2.
+        Assert.Equal(new byte[] { 0, 255, 0, 255 }, rgba.AsSpan((0 * 5 + 4) * 4, 4).ToArray());
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, rgba.AsSpan((2 * 5 + 0) * 4, 4).ToArray());
+        Assert.Equal(new byte[] { 0, 0, 255, 255 }, rgba.AsSpan((1 * 5 + 2) * 4, 4).ToArray());
+        Assert.Equal(1, tex.AppliedVersion);
+    }
+}

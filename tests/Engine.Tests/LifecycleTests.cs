@@ -1,0 +1,218 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.Tests;
+
+public class LifecycleTests
+{
+    [Fact]
+    public void Components_get_awake_enable_start_then_update_each_frame()
+    {
+        using var host = Hosts.New();
+        var go = new GameObject("a");
+        var r = go.AddComponent<Recorder>();
+        Assert.Equal(new[] { "Awake@0", "OnEnable@0" }, r.Calls);
+        host.Step(2);
+        Assert.Equal(new[] { "Awake@0", "OnEnable@0", "Start@1", "Update@1", "Update@2" }, r.Calls);
+    }
+
+    [Fact]
+    public void Scene_builder_sets_fields_before_awake_and_wakes_in_creation_order()
+    {
+        using var host = Hosts.New();
+        var order = new List<string>();
+        host.Runtime.Scenes.Register("S", _ =>
+        {
+            var a = new GameObject("a").AddComponent<Recorder>();
+            a.Label = "A:";
+            a.Calls = new List<string>();
+            var b = new GameObject("b").AddComponent<Recorder>();
+            b.Label = "B:";
+            b.Calls = a.Calls; // one shared journal shows the order across objects
+        });
+        host.Runtime.Scenes.LoadScene("S");
+        var calls = Engine.Core.Object.FindObjectsOfType<Recorder>()[0].Calls;
+        Assert.Equal(new[] { "A:Awake@0", "A:OnEnable@0", "B:Awake@0", "B:OnEnable@0" }, calls);
+    }
+
+    [Fact]
+    public void Inactive_objects_get_no_callbacks_until_activated()
+    {
+        using var host = Hosts.New();
+        var parent = new GameObject("p");
+        parent.SetActive(false);
+        var child = new GameObject("c");
+        child.transform.SetParent(parent.transform);
+        var r = child.AddComponent<Recorder>();
+        host.Step(2);
+        Assert.Empty(r.Calls);
+        parent.SetActive(true);
+        host.Step();
+        Assert.Equal(new[] { "Awake@2", "OnEnable@2", "Start@3", "Update@3" }, r.Calls);
+        parent.SetActive(false);
+        host.Step();
+        Assert.Equal("OnDisable@3", r.Calls[^1]);
+    }
+
+    [Fact]
+    public void Destroy_is_deferred_to_the_end_of_the_frame()
+    {
+        using var host = Hosts.New();
+        var parent = new GameObject("p");
+        var child = new GameObject("c");
+        child.transform.SetParent(parent.transform);
+        var r = child.AddComponent<Recorder>();
+        host.Step();
+        Engine.Core.Object.Destroy(child);
+        Assert.Equal(1, parent.transform.childCount); // still a child until the frame ends
+        Assert.False(child.IsDestroyed);
+        host.Step();
+        Assert.True(child.IsDestroyed);
+        Assert.Equal(0, parent.transform.childCount);
+        Assert.Contains("OnDestroy@2", r.Calls);
+        host.Step();
+        Assert.DoesNotContain("Update@3", r.Calls);
+    }
+
+    [Fact]
+    public void Exceptions_in_callbacks_routines_and_timers_are_logged_and_the_frame_goes_on()
+    {
+        using var host = Hosts.New();
+        var thrower = new GameObject("t").AddComponent<Thrower>();
+        var counter = new GameObject("c").AddComponent<Counter>();
+        host.Runtime.StartCoroutine(FailingRoutine());
+        System.Reactive.Linq.Observable.Timer(TimeSpan.FromSeconds(0.05), Engine.Reactive.Schedulers.MainThread)
+            .Subscribe(_ => throw new ArgumentException("boom in timer"));
+        host.Step(10);
+        Assert.Equal(10, thrower.Updates);
+        Assert.Equal(10, counter.Updates);
+        var errors = host.Runtime.Log.Entries.Where(e => e.Type == LogType.Exception).Select(e => e.Message).ToList();
+        Assert.Contains(errors, m => m.Contains("boom in update"));
+        Assert.Contains(errors, m => m.Contains("boom in routine"));
+        Assert.Contains(errors, m => m.Contains("boom in timer"));
+        Assert.All(host.Runtime.Log.Entries.Where(e => e.Type == LogType.Exception), e => Assert.Contains("at ", e.StackTrace));
+    }
+
+    private static System.Collections.IEnumerator FailingRoutine()
+    {
+        yield return null;
+        throw new InvalidOperationException("boom in routine");
+    }
+
+    [Fact]
+    public void Reparenting_keeps_the_world_position()
+    {
+        using var host = Hosts.New();
+        var a = new GameObject("a");
+        a.transform.position = new Vector3(10, 5, 0);
+        a.transform.localScale = new Vector3(2, 2, 1);
+        var b = new GameObject("b");
+        b.transform.position = new Vector3(3, 4, 0);
+        b.transform.SetParent(a.transform);
+        Assert.Equal(new Vector3(3, 4, 0), b.transform.position, new VecEq());
+        Assert.Equal(new Vector3(-3.5f, -0.5f, 0), b.transform.localPosition, new VecEq());
+        a.transform.position = new Vector3(0, 0, 0);
+        Assert.Equal(new Vector3(-7, -1, 0), b.transform.position, new VecEq());
+        b.transform.SetParent(null);
+        Assert.Equal(new Vector3(-7, -1, 0), b.transform.position, new VecEq());
+    }
+
+    [Fact]
+    public void Children_keep_their_order_and_lookups_search_descendants()
+    {
+        using var host = Hosts.New();
+        var root = new GameObject("root");
+        var names = new[] { "x", "y", "z" };
+        foreach (var n in names) new GameObject(n).transform.SetParent(root.transform);
+        Assert.Equal(names, root.transform.Children.Select(c => c.gameObject.name));
+        var deep = new GameObject("deep");
+        deep.transform.SetParent(root.transform.Find("y"));
+        var counter = deep.AddComponent<Counter>();
+        Assert.Same(deep.transform, root.transform.Find("y/deep"));
+        Assert.Same(counter, root.GetComponentInChildren<Counter>());
+        deep.SetActive(false);
+        Assert.Null(root.GetComponentInChildren<Counter>());
+        Assert.Same(counter, root.GetComponentInChildren<Counter>(includeInactive: true));
+    }
+
+    [Fact]
+    public void Copies_of_a_template_get_their_own_state_and_remapped_references()
+    {
+        using var host = Hosts.New();
+        var template = new GameObject("Agent");
+        template.SetActive(false); // a template waits inactive; only its copies come alive
+        var child = new GameObject("Dot");
+        child.transform.SetParent(template.transform);
+        var linked = template.AddComponent<Linked>();
+        linked.Target = child.transform;
+        linked.Speed = 3;
+        linked.Outside = template.transform; // reference into the copied tree
+
+        var copy = Engine.Core.Object.Instantiate(template, new Vector3(1, 2, 0), Quaternion.Identity);
+        copy.SetActive(true);
+        var cl = copy.GetComponent<Linked>()!;
+        Assert.Equal("Agent(Clone)", copy.name);
+        Assert.Equal(3, cl.Speed);
+        Assert.Same(copy.transform.Find("Dot"), cl.Target);
+        Assert.Same(copy.transform, cl.Outside);
+        Assert.NotSame(linked.Journal, cl.Journal); // private state starts fresh
+        Assert.Equal(new Vector3(1, 2, 0), copy.transform.position);
+        Assert.True(cl.Awoken);
+        Assert.False(linked.Awoken); // the inactive template never woke
+    }
+
+    public sealed class Linked : MonoBehaviour
+    {
+        public Transform? Target;
+        public Transform? Outside;
+        public int Speed;
+        public bool Awoken;
+        public readonly List<int> Journal = new();
+        public override void Awake() => Awoken = true;
+    }
+
+    [Fact]
+    public async Task Messages_reach_named_objects_from_other_threads_in_the_reactive_step()
+    {
+        using var host = Hosts.New();
+        var receiver = new GameObject("Receiver").AddComponent<MessageReceiver>();
+        var runtime = host.Runtime;
+        await Task.Run(() => runtime.SendMessageToObject("Receiver", "OnAnswer", "2"));
+        runtime.MakeCurrent();
+        Assert.Empty(receiver.Got);
+        host.Step();
+        Assert.Equal(new[] { "2" }, receiver.Got);
+        runtime.SendMessageToObject("Nobody", "OnAnswer", "x");
+        host.Step();
+        Assert.Contains(host.Runtime.Log.Messages(LogType.Warning), m => m.Contains("Nobody"));
+    }
+
+    public sealed class MessageReceiver : MonoBehaviour
+    {
+        public List<string> Got = new();
+        private void OnAnswer(string value) => Got.Add(value);
+    }
+
+    [Fact]
+    public void Focus_and_pause_reach_components()
+    {
+        using var host = Hosts.New();
+        var f = new GameObject("f").AddComponent<FocusWatcher>();
+        host.Runtime.SetFocus(false);
+        host.Runtime.SetPaused(true);
+        Assert.Equal(new[] { "focus False", "pause True" }, f.Seen);
+    }
+
+    public sealed class FocusWatcher : MonoBehaviour
+    {
+        public List<string> Seen = new();
+        public override void OnApplicationFocus(bool hasFocus) => Seen.Add($"focus {hasFocus}");
+        public override void OnApplicationPause(bool pauseStatus) => Seen.Add($"pause {pauseStatus}");
+    }
+}
+
+public sealed class VecEq : IEqualityComparer<Vector3>
+{
+    public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;
+    public int GetHashCode(Vector3 v) => 0;
+}

@@ -1,0 +1,53 @@
+using Engine.Core;
+using Engine.Hosting;
+
+namespace Engine.Tests;
+
+/// <summary>A fresh folder under the temp directory, removed afterwards.</summary>
+public sealed class TempDir : IDisposable
+{
+    public TempDir() => Directory.CreateDirectory(Path);
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "engine-tests-" + Guid.NewGuid().ToString("N"));
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>Records lifecycle calls with the frame they happened in.</summary>
+public sealed class Recorder : MonoBehaviour
+{
+    public List<string> Calls = new();
+    public string Label = "";
+    private void Add(string what) => Calls.Add($"{Label}{what}@{Time.frameCount}");
+    public override void Awake() => Add("Awake");
+    public override void OnEnable() => Add("OnEnable");
+    public override void Start() => Add("Start");
+    public override void Update() => Add("Update");
+    public override void OnDisable() => Add("OnDisable");
+    public override void OnDestroy() => Add("OnDestroy");
+}
+
+public sealed class Thrower : MonoBehaviour
+{
+    public int Updates;
+    public override void Update()
+    {
+        Updates++;
+        throw new InvalidOperationException("boom in update");
+    }
+}
+
+public sealed class Counter : MonoBehaviour
+{
+    public int Updates;
+    public int FixedUpdates;
+    public override void Update() => Updates++;
+    public override void FixedUpdate() => FixedUpdates++;
+}
+
+public static class Hosts
+{
+    public static HeadlessHost New(float delta = 1f / 60f, string? dataDir = null, int seed = 7) =>
+        new(delta, new RuntimeOptions { Seed = seed, DataDirectory = dataDir, ResourcesDirectory = null });
+}
