@@ -1,0 +1,51 @@
+using System.Net.Security;
+using System.Security.Cryptography.X509Certificates;
+
+namespace Engine.Net;
+
+/// <summary>
+/// The HTTP clients behind web requests. Requests without a certificate handler share one pooled client;
+/// a request with a handler gets a client of its own, so a connection accepted by one handler is never
+/// reused by a request that would have rejected it.
+/// </summary>
+internal static class HttpTransport
+{
+    private static readonly Lazy<HttpClient> shared = new(() => CreateClient(null));
+
+    public static HttpClient Shared => shared.Value;
+
+    public static HttpClient CreateClient(CertificateHandler? certificateHandler)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            // Requests of different worlds and callers must not see each other's cookies.
+            UseCookies = false,
+            AllowAutoRedirect = true,
+            MaxAutomaticRedirections = 32,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        };
+        if (certificateHandler is not null)
+        {
+            handler.SslOptions = new SslClientAuthenticationOptions
+            {
+                RemoteCertificateValidationCallback = (_, certificate, _, _) => Accepts(certificateHandler, certificate),
+            };
+        }
+        // Each request carries its own time-out; the client-wide one would cut them all at 100 s.
+        return new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    private static bool Accepts(CertificateHandler handler, X509Certificate? certificate)
+    {
+        if (certificate is null) return false;
+        try
+        {
+            return handler.ValidateCertificate(certificate.GetRawCertData());
+        }
+        catch (Exception)
+        {
+            // A handler that fails has not accepted the peer.
+            return false;
+        }
+    }
+}

@@ -1,0 +1,6 @@
+namespace Quorbel.Web.Client.Loggers;
+
+public interface ILogger
+{
+    void Write(string tag, string message);
+}
