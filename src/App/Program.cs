@@ -16,15 +16,19 @@ var root = new RootCommand("Two epidemic simulations side by side.")
     width, height, frames, screenshot, dataDir, headless, seconds, seed, fixedStep,
 };
 
-root.Validators.Add(result =>
+root.SetAction(parse =>
 {
-    if (result.GetValue(width) <= 0 || result.GetValue(height) <= 0) result.AddError("--width and --height must be positive.");
-    if (result.GetValue(frames) is <= 0) result.AddError("--frames must be positive.");
-    if (result.GetValue(seconds) is <= 0) result.AddError("--seconds must be positive.");
-    if (result.GetValue(fixedStep) is <= 0) result.AddError("--fixed-step must be positive.");
-});
-
-root.SetAction(parse => AppLauncher.Run(new LaunchSettings
+    var problems = new List<string>();
+    if (parse.GetValue(width) <= 0 || parse.GetValue(height) <= 0) problems.Add("--width and --height must be positive.");
+    if (parse.GetValue(frames) is <= 0) problems.Add("--frames must be positive.");
+    if (parse.GetValue(seconds) is <= 0) problems.Add("--seconds must be positive.");
+    if (parse.GetValue(fixedStep) is <= 0) problems.Add("--fixed-step must be positive.");
+    if (problems.Count > 0)
+    {
+        foreach (var p in problems) Console.Error.WriteLine(p);
+        return 2;
+    }
+    return AppLauncher.Run(new LaunchSettings
 {
     Width = parse.GetValue(width),
     Height = parse.GetValue(height),
@@ -35,7 +39,8 @@ root.SetAction(parse => AppLauncher.Run(new LaunchSettings
     Seconds = parse.GetValue(seconds),
     Seed = parse.GetValue(seed),
     FixedStep = parse.GetValue(fixedStep),
-}, Console.Out));
+}, Console.Out);
+});
 
 var parsed = root.Parse(args);
 if (parsed.Errors.Count > 0)
