@@ -227,7 +227,19 @@ public class Transform : Component
     private void Refresh()
     {
         if (!worldDirty) return;
-        var local = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
+        Matrix4x4 local;
+        if (localRot.IsIdentity)
+        {
+            local = new Matrix4x4(localScl.X, 0, 0, 0, 0, localScl.Y, 0, 0, 0, 0, localScl.Z, 0, localPos.X, localPos.Y, localPos.Z, 1);
+        }
+        else
+        {
+            local = Matrix4x4.CreateFromQuaternion(localRot);
+            local.M11 *= localScl.X; local.M12 *= localScl.X; local.M13 *= localScl.X;
+            local.M21 *= localScl.Y; local.M22 *= localScl.Y; local.M23 *= localScl.Y;
+            local.M31 *= localScl.Z; local.M32 *= localScl.Z; local.M33 *= localScl.Z;
+            local.Translation = localPos;
+        }
         if (parentTransform is null)
         {
             localToWorld = local;

@@ -24,7 +24,7 @@ public sealed class PhysicsWorld2D
     private readonly Dictionary<GameObject, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Entry> entryList = new();
     private readonly HashSet<GameObject> dirty = new(ReferenceEqualityComparer.Instance);
-    private readonly List<(AFixture A, AFixture B, Vector2 Normal)> newContacts = new();
+    private readonly List<(AFixture A, AFixture B)> newContacts = new();
     private readonly string[] layerNames;
     private readonly uint[] collidesWith = new uint[32];
     private double accumulator;
@@ -114,7 +114,8 @@ public sealed class PhysicsWorld2D
             var t = e.GameObject.transform;
             if (t.WorldVersion == e.SyncedVersion) continue;
             var p = t.position;
-            e.Body.SetTransform(new AVec(p.X * Scale, p.Y * Scale), AngleOf(t));
+            e.BodyPosition = new AVec(p.X * Scale, p.Y * Scale);
+            e.Body.SetTransform(e.BodyPosition, AngleOf(t));
             e.Body.Awake = true;
             e.SyncedVersion = t.WorldVersion;
         }
@@ -130,9 +131,12 @@ public sealed class PhysicsWorld2D
             var e = entryList[i];
             if (e.Body.BodyType == ABodyType.Static || !e.Body.Awake) continue;
             var t = e.GameObject.transform;
-            var bp = e.Body.Position / Scale;
-            var p = t.position;
-            if (p.X != bp.X || p.Y != bp.Y) t.position = new Vector3(bp.X, bp.Y, p.Z);
+            var ap = e.Body.Position;
+            if (ap.X != e.BodyPosition.X || ap.Y != e.BodyPosition.Y)
+            {
+                e.BodyPosition = ap;
+                t.position = new Vector3(ap.X / Scale, ap.Y / Scale, t.position.Z);
+            }
             if (!e.Body.FixedRotation)
                 t.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, e.Body.Rotation);
             e.SyncedVersion = t.WorldVersion;
@@ -144,10 +148,12 @@ public sealed class PhysicsWorld2D
         if (newContacts.Count == 0) return;
         var batch = newContacts.ToArray();
         newContacts.Clear();
-        foreach (var (fa, fb, normal) in batch)
+        foreach (var (fa, fb) in batch)
         {
             if (fa.Tag is not Collider2D ca || fb.Tag is not Collider2D cb) continue;
             if (ca.IsDestroyed || cb.IsDestroyed) continue;
+            var d = fb.Body.Position - fa.Body.Position;
+            var normal = d.LengthSquared() > 0 ? Vector2.Normalize(new Vector2(d.X, d.Y)) : Vector2.Zero;
             var va = ca.attachedRigidbody?.velocity ?? Vector2.Zero;
             var vb = cb.attachedRigidbody?.velocity ?? Vector2.Zero;
             Deliver(ca, new Collision2D(ca, cb, normal, vb - va));
@@ -168,8 +174,7 @@ public sealed class PhysicsWorld2D
     private bool OnBeginContact(Aether.Dynamics.Contacts.Contact contact)
     {
         if (contact.FixtureA.IsSensor || contact.FixtureB.IsSensor) return true;
-        contact.GetWorldManifold(out var n, out _);
-        newContacts.Add((contact.FixtureA, contact.FixtureB, new Vector2(n.X, n.Y)));
+        newContacts.Add((contact.FixtureA, contact.FixtureB));
         return true;
     }
 
@@ -229,7 +234,7 @@ public sealed class PhysicsWorld2D
             rb.Body = body;
         }
         body.Tag = go;
-        var entry = new Entry(go, body, rb) { SyncedVersion = t.WorldVersion };
+        var entry = new Entry(go, body, rb) { SyncedVersion = t.WorldVersion, BodyPosition = body.Position };
         entries[go] = entry;
         entryList.Add(entry);
     }
@@ -246,5 +251,6 @@ public sealed class PhysicsWorld2D
         public ABody Body { get; } = body;
         public Rigidbody2D? Rigidbody { get; } = rb;
         public int SyncedVersion { get; set; }
+        public AVec BodyPosition;
     }
 }
