@@ -174,7 +174,8 @@ public sealed class WebRequest : IDisposable
             content.Headers.Remove(name);
             content.Headers.TryAddWithoutValidation(name, value);
         }
-        if (content is not null && uploadHandler is not null && content.Headers.ContentType is null)
+        // Checked on the request's own table: reading the typed header would re-format the value as sent.
+        if (content is not null && uploadHandler is not null && !requestHeaders.ContainsKey("Content-Type"))
             content.Headers.TryAddWithoutValidation("Content-Type", uploadHandler.contentType);
         message.Content = content;
         return message;
