@@ -1,0 +1,44 @@
+using Engine.Core;
+
+namespace Engine.Tests;
+
+public class SceneTests
+{
+    [Fact]
+    public void An_additive_async_load_builds_the_scene_in_the_next_frame_beside_the_first()
+    {
+        using var host = Hosts.New();
+        var scenes = host.Runtime.Scenes;
+        scenes.Register("Boot", _ => new GameObject("boot").AddComponent<Counter>());
+        scenes.Register("Main", _ => new GameObject("main").AddComponent<Recorder>());
+        scenes.LoadScene("Boot");
+        var op = scenes.LoadSceneAsync("Main", LoadSceneMode.Additive);
+        Assert.False(op.isDone);
+        Assert.Null(GameObject.Find("main"));
+        var completedAt = -1;
+        op.completed += _ => completedAt = Time.frameCount;
+        host.Step();
+        Assert.True(op.isDone);
+        Assert.Equal(1, completedAt);
+        Assert.Equal(new[] { "Boot", "Main" }, scenes.LoadedScenes.Select(s => s.name));
+        Assert.NotNull(GameObject.Find("boot"));
+        var recorder = GameObject.Find("main")!.GetComponent<Recorder>()!;
+        Assert.Equal(new[] { "Awake@1", "OnEnable@1", "Start@1", "Update@1" }, recorder.Calls);
+    }
+
+    [Fact]
+    public void Loading_a_scene_singly_removes_the_others_and_unknown_names_fail_clearly()
+    {
+        using var host = Hosts.New();
+        var scenes = host.Runtime.Scenes;
+        scenes.Register("A", _ => new GameObject("a"));
+        scenes.Register("B", _ => new GameObject("b"));
+        scenes.LoadScene("A");
+        scenes.LoadScene("B");
+        host.Step();
+        Assert.Null(GameObject.Find("a"));
+        Assert.NotNull(GameObject.Find("b"));
+        var e = Assert.Throws<ArgumentException>(() => scenes.LoadSceneAsync("Nope"));
+        Assert.Contains("Nope", e.Message);
+    }
+}
