@@ -17,12 +17,20 @@ public static class ObservableFrom
         {
             var runtime = Runtime.Current;
             var cts = new CancellationTokenSource();
-            var co = runtime.Coroutines.Start(Wrap(routine(observer, cts.Token), observer, runtime));
+            Coroutine? co = null;
+            var stopped = false;
+            void Begin()
+            {
+                if (!stopped) co = runtime.Coroutines.Start(Wrap(routine(observer, cts.Token), observer, runtime));
+            }
+            // The routine runner belongs to the main thread; a subscription from elsewhere starts it there.
+            if (runtime.IsMainThread) Begin();
+            else runtime.MainThread.Post(Begin);
             return Disposable.Create(() =>
             {
+                stopped = true;
                 cts.Cancel();
-                runtime.Coroutines.Stop(co);
-                cts.Dispose();
+                if (co is not null) runtime.Coroutines.Stop(co);
             });
         });
 
