@@ -69,3 +69,23 @@ public class HostAndRenderingTests
         Assert.Equal(1, tex.AppliedVersion);
     }
 }
+
+public class RandomScopeTests
+{
+    [Fact]
+    public void A_scope_draws_from_its_own_generator_and_restores_the_shared_one()
+    {
+        using var host = Hosts.New(seed: 11);
+        var reference = new RandomGenerator(11);
+        var own = new RandomGenerator(99);
+        var ownReference = new RandomGenerator(99);
+        Assert.Equal(reference.Range(0, 1000), Engine.Core.Random.Range(0, 1000));
+        using (Engine.Core.Random.Use(own))
+        {
+            Assert.Equal(ownReference.Range(0, 1000), Engine.Core.Random.Range(0, 1000));
+            using (Engine.Core.Random.Use(null)) // no generator: the outer scope stays
+                Assert.Equal(ownReference.Range(0, 1000), Engine.Core.Random.Range(0, 1000));
+        }
+        Assert.Equal(reference.Range(0, 1000), Engine.Core.Random.Range(0, 1000));
+    }
+}

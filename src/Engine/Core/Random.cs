@@ -2,10 +2,35 @@ using System.Numerics;
 
 namespace Engine.Core;
 
-/// <summary>The runtime's shared random generator.</summary>
+/// <summary>
+/// The runtime's shared random generator, or the generator of the innermost <see cref="Use"/> scope on
+/// this thread (so that one part of a world can draw from a sequence of its own).
+/// </summary>
 public static class Random
 {
-    private static RandomGenerator G => Runtime.Current.Random;
+    [ThreadStatic] private static RandomGenerator? scoped;
+
+    private static RandomGenerator G => scoped ?? Runtime.Current.Random;
+
+    /// <summary>Draws come from the given generator until the returned scope is disposed.</summary>
+    public static IDisposable Use(RandomGenerator? generator)
+    {
+        var previous = scoped;
+        if (generator is not null) scoped = generator;
+        return new Scope(previous);
+    }
+
+    private sealed class Scope(RandomGenerator? previous) : IDisposable
+    {
+        private bool disposed;
+
+        public void Dispose()
+        {
+            if (disposed) return;
+            disposed = true;
+            scoped = previous;
+        }
+    }
 
     public static void InitState(int seed) => G.InitState(seed);
     public static float value => G.Value;
