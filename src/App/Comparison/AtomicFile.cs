@@ -1,0 +1,61 @@
+using System.Text;
+
+namespace Vantor.App.Comparison;
+
+/// <summary>
+/// Writes files so that a reader never sees half of one: the content goes to a temporary file in the
+/// same folder, is flushed to disk, and then replaces the target in one rename.
+/// </summary>
+public static class AtomicFile
+{
+    public static void Write(string path, Action<Stream> write)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full)!;
+        Directory.CreateDirectory(dir);
+        var temp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                write(stream);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
+
+    public static void WriteAllText(string path, string text) =>
+        Write(path, s =>
+        {
+            var bytes = new UTF8Encoding(false).GetBytes(text);
+            s.Write(bytes);
+        });
+
+    public static void WriteAllBytes(string path, byte[] bytes) => Write(path, s => s.Write(bytes));
+
+    /// <summary>Checks that a folder can be created and written, without leaving anything behind but the folder.</summary>
+    public static string? CheckWritableFolder(string folder)
+    {
+        try
+        {
+            var full = Path.GetFullPath(folder);
+            if (File.Exists(full)) return $"'{folder}' is a file, not a folder.";
+            var existed = Directory.Exists(full);
+            Directory.CreateDirectory(full);
+            var probe = Path.Combine(full, $".write-check-{Guid.NewGuid():N}");
+            File.WriteAllBytes(probe, Array.Empty<byte>());
+            File.Delete(probe);
+            if (!existed && Directory.GetFileSystemEntries(full).Length == 0) Directory.Delete(full);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"'{folder}' cannot be written: {e.Message}";
+        }
+    }
+}
