@@ -1,0 +1,9 @@
+using Engine.Core;
+
+namespace Vantor.Base.Framework.Configuration.EngineDelivery;
+
+/// <summary>Stored under the fixed resource name "configReference"; it only points at the app's <see cref="EngineDelivery.AppBaseConfig"/>.</summary>
+public sealed class AppBaseConfigReference : ScriptableObject
+{
+    public AppBaseConfig? AppBaseConfig;
+}

@@ -1,0 +1,96 @@
+using Engine.Core;
+using Sdks.Threading;
+
+namespace Sdks.Cloud;
+
+/// <summary>
+/// Stand-in for the cloud service's app object and its dependency check. The check runs on a worker
+/// thread and answers with <see cref="CloudStandIn.DependencyCheckResult"/>; once it has answered
+/// <see cref="DependencyStatus.Available"/> the service is usable: push messaging hands out a token.
+/// </summary>
+public sealed class CloudApp
+{
+    public const string DefaultName = "[DEFAULT]";
+
+    private static readonly RuntimeLocal<CloudRuntime> state = new(() => new CloudRuntime(Runtime.Current));
+
+    private CloudApp(string name) => Name = name;
+
+    public string Name { get; }
+
+    /// <summary>The app's default instance.</summary>
+    public static CloudApp DefaultInstance => state.Value.DefaultApp;
+
+    /// <summary>What the stand-in answers; tests and the app's set-up change it before start-up.</summary>
+    public static CloudStandIn StandIn => state.Value.StandIn;
+
+    public static Task<DependencyStatus> CheckAndFixDependenciesAsync()
+    {
+        var s = state.Value;
+        return Task.Run(() =>
+        {
+            s.Runtime.MakeCurrent();
+            var status = s.StandIn.DependencyCheckResult;
+            if (status == DependencyStatus.Available) s.MarkAvailable();
+            return status;
+        });
+    }
+
+    internal static CloudRuntime State => state.Value;
+
+    internal sealed class CloudRuntime
+    {
+        private readonly object gate = new();
+        private bool available;
+        private Action? onAvailable;
+
+        public CloudRuntime(Runtime runtime)
+        {
+            Runtime = runtime;
+            Events = new SdkEventQueue(runtime, "Cloud");
+        }
+
+        public Runtime Runtime { get; }
+        public CloudApp DefaultApp { get; } = new(DefaultName);
+        public CloudStandIn StandIn { get; } = new();
+        public SdkEventQueue Events { get; }
+        public CloudMessaging.MessagingState Messaging { get; } = new();
+
+        public bool IsAvailable
+        {
+            get { lock (gate) return available; }
+        }
+
+        public void WhenAvailable(Action action)
+        {
+            lock (gate)
+            {
+                if (!available)
+                {
+                    onAvailable += action;
+                    return;
+                }
+            }
+            action();
+        }
+
+        public void MarkAvailable()
+        {
+            Action? pending;
+            lock (gate)
+            {
+                if (available) return;
+                available = true;
+                pending = onAvailable;
+                onAvailable = null;
+            }
+            pending?.Invoke();
+        }
+    }
+}
+
+/// <summary>The stand-in's scripted answers.</summary>
+public sealed class CloudStandIn
+{
+    public DependencyStatus DependencyCheckResult { get; set; } = DependencyStatus.Available;
+}
