@@ -1,0 +1,12 @@
+namespace Engine.Android;
+
+/// <summary>The engine's player class: its one static field is the running activity.</summary>
+internal sealed class EnginePlayerClass : JavaObject
+{
+    private readonly EngineActivity activity;
+
+    public EnginePlayerClass(EngineActivity activity) : base(AndroidBridge.PlayerClassName) => this.activity = activity;
+
+    public override object? GetStatic(string fieldName) =>
+        fieldName == "currentActivity" ? activity : base.GetStatic(fieldName);
+}
