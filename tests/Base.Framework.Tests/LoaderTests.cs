@@ -144,6 +144,7 @@ public class LoaderTests
 
         var view = Assert.IsType<LoaderView>(BaseInit.LoaderView);
         Assert.False(view.gameObject.activeSelf);
+        Assert.DoesNotContain(host.Runtime.Render.Passes, p => p is LoaderSpinner);
         Assert.Equal(0, LogWait.Count(host.Runtime.Log, DummyLine));
     }
 }

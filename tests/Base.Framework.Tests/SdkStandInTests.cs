@@ -50,4 +50,32 @@ public class SdkStandInTests
         Assert.Empty(InsightsClient.Instance.Events);
         Assert.Contains(host.Runtime.Log.Entries, e => e.Type == Engine.Core.LogType.Warning && e.Message.Contains("early"));
     }
+
+    [Fact]
+    public void Events_survive_the_unloading_of_the_scene_that_held_the_flush_hook()
+    {
+        using var dir = new TempDir();
+        string path;
+        using (var host = Hosts.New(dataDir: dir.Path))
+        {
+            host.Runtime.Scenes.Register("First", _ => new Engine.Core.GameObject("a"));
+            host.Runtime.Scenes.Register("Second", _ => new Engine.Core.GameObject("b"));
+            host.Runtime.Scenes.LoadScene("First");
+            var client = InsightsClient.Instance;
+            client.Init("k");
+            client.LogEvent("before");
+            path = client.EventFilePath!;
+
+            Assert.Equal("First", Engine.Core.Object.FindObjectOfType<Sdks.Threading.SdkShutdownHook>()!.gameObject.scene.name);
+
+            host.Runtime.Scenes.LoadScene("Second");
+            host.Step(2);
+            // The hook went with its scene and came back in the one that is loaded now.
+            var hook = Engine.Core.Object.FindObjectOfType<Sdks.Threading.SdkShutdownHook>();
+            Assert.Equal("Second", hook!.gameObject.scene.name);
+            client.LogEvent("after");
+        }
+
+        Assert.Equal(2, File.ReadAllLines(path).Length);
+    }
 }
