@@ -14,9 +14,14 @@ public sealed class DesktopLinkOpener : ILinkOpener
 
     public void Open(string link)
     {
+        using var process = Process.Start(CreateStartInfo(link));
+    }
+
+    public ProcessStartInfo CreateStartInfo(string link)
+    {
         var start = new ProcessStartInfo(Program) { UseShellExecute = false };
         start.ArgumentList.Add(link);
-        using var process = Process.Start(start);
+        return start;
     }
 
     private static string DefaultProgram() =>
