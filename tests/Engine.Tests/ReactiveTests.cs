@@ -152,3 +152,54 @@ public class ReactiveTests
         public void Finish() => Complete();
     }
 }
+
+public class SchedulingFromOtherThreadsTests
+{
+    [Fact]
+    public async Task A_delayed_timer_scheduled_from_another_thread_keeps_its_delay()
+    {
+        using var host = Hosts.New(0.1f);
+        var runtime = host.Runtime;
+        var firedAt = -1;
+        await Task.Run(() => System.Reactive.Linq.Observable.Timer(TimeSpan.FromSeconds(0.5), runtime.MainThread)
+            .Subscribe(_ => firedAt = runtime.Clock.FrameCount));
+        runtime.MakeCurrent();
+        host.Step(4);
+        Assert.Equal(-1, firedAt);
+        host.Step(3);
+        Assert.Equal(5, firedAt);
+    }
+
+    [Fact]
+    public void A_routine_started_during_a_frame_resumes_in_the_next_frame()
+    {
+        using var host = Hosts.New();
+        var starter = new Engine.Core.GameObject("s").AddComponent<StartsRoutine>();
+        host.Step();
+        Assert.Equal(new[] { "begin@1" }, starter.Log);
+        host.Step();
+        Assert.Equal(new[] { "begin@1", "after yield@2" }, starter.Log);
+    }
+
+    public sealed class StartsRoutine : Engine.Core.MonoBehaviour
+    {
+        public List<string> Log = new();
+        public override void Start() => StartCoroutine(Run());
+        private System.Collections.IEnumerator Run()
+        {
+            Log.Add($"begin@{Engine.Core.Time.frameCount}");
+            yield return null;
+            Log.Add($"after yield@{Engine.Core.Time.frameCount}");
+        }
+    }
+
+    [Fact]
+    public void A_runtime_local_without_an_initial_value_reads_as_default()
+    {
+        using var host = Hosts.New();
+        var local = new Engine.Core.RuntimeLocal<string?>();
+        Assert.Null(local.Value);
+        local.Value = "x";
+        Assert.Equal("x", local.Value);
+    }
+}

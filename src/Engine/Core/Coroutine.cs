@@ -8,6 +8,7 @@ public sealed class Coroutine : YieldInstruction
     internal readonly Stack<IEnumerator> frames = new();
     internal object? waitingOn;
     internal bool waitStarted;
+    internal int advancedInFrame = -1;
 
     internal Coroutine(IEnumerator routine, MonoBehaviour? owner)
     {

@@ -48,6 +48,8 @@ public sealed class CoroutineRunner
                 co.IsFinished = true;
                 continue;
             }
+            // A routine that already ran in this frame (it was started during it) waits for the next one.
+            if (co.advancedInFrame == runtime.Clock.FrameCount) continue;
             if (IsWaiting(co)) continue;
             Advance(co);
         }
@@ -78,6 +80,7 @@ public sealed class CoroutineRunner
 
     private void Advance(Coroutine co)
     {
+        co.advancedInFrame = runtime.Clock.FrameCount;
         co.waitingOn = null;
         co.waitStarted = false;
         while (co.frames.Count > 0)

@@ -86,6 +86,9 @@ public sealed class Runtime : IDisposable
     /// <summary>Steps of the frame that other layers plug into (the UI's input handling, for one).</summary>
     public event Action? InputPhase;
 
+    /// <summary>Raised once when the runtime shuts down, before its scenes are unloaded (flush files here).</summary>
+    public event Action? Disposing;
+
     /// <summary>Raised on the main thread for every exception caught from game code.</summary>
     public event Action<Exception>? UnhandledException;
 
@@ -247,6 +250,7 @@ public sealed class Runtime : IDisposable
         disposed = true;
         MakeCurrent();
         Objects.Broadcast(LifecycleHooks.Quit, mb => mb.OnApplicationQuit());
+        if (Disposing is { } disposing) Guard(disposing);
         foreach (var scene in Scenes.LoadedScenes.ToArray()) Scenes.Unload(scene);
         Objects.ProcessDestroyQueue();
         Guard(Settings.Save);

@@ -13,7 +13,7 @@ public sealed class RuntimeLocal<T>
 
     public T Value
     {
-        get => Runtime.Current.GetLocal(key, initial is null ? default! : initial);
+        get => Runtime.Current.GetLocal(key, initial ?? (static () => default!));
         set => Runtime.Current.SetLocal(key, value);
     }
 

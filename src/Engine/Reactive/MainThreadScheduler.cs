@@ -51,7 +51,7 @@ public sealed class MainThreadScheduler : IScheduler
     internal void RunDue()
     {
         while (fromOtherThreads.TryDequeue(out var posted))
-            queue.Enqueue(posted, (Math.Min(posted.Due, runtime.Clock.Time), sequence++));
+            queue.Enqueue(posted, (posted.Due, sequence++));
         var now = runtime.Clock.Time + 1e-9;
         // Work scheduled while this step runs waits for the next step, so self-rescheduling work cannot spin.
         var limit = sequence;
