@@ -1,0 +1,42 @@
+using System.Reactive.Linq;
+using Engine.Core;
+using Engine.UI;
+
+namespace Vantor.Base.Framework.Settings.EngineDelivery;
+
+/// <summary>
+/// The settings popup. It hides itself before its first frame, so it must be active when its scene
+/// loads; a close button starts its closing animation, and the popup hides once the animation has left
+/// its state machine.
+/// </summary>
+public sealed class EngineSettingsPopup : MonoBehaviour
+{
+    /// <summary>The animator's identifier of the trigger "close".</summary>
+    public static readonly int CloseTrigger = Animator.StringToHash("close");
+
+    public Button[] closeButtons = Array.Empty<Button>();
+
+    private Animator? animator;
+
+    public override void Start()
+    {
+        animator = GetComponent<Animator>();
+        foreach (var button in closeButtons)
+            if (button is not null) button.onClick.AddListener(Close);
+        gameObject.SetActive(false);
+    }
+
+    private void Close()
+    {
+        var exits = animator?.GetBehaviour<ObservableStateMachineTrigger>();
+        if (animator is null || exits is null)
+        {
+            // Without a closing animation there is nothing to wait for; a close button must still close.
+            Debug.LogWarning($"EngineSettingsPopup on '{gameObject.name}' has no closing animation; it hides at once.");
+            gameObject.SetActive(false);
+            return;
+        }
+        animator.SetTrigger(CloseTrigger);
+        exits.OnStateMachineExitAsObservable().Take(1).Subscribe(_ => gameObject.SetActive(false));
+    }
+}

@@ -1,0 +1,43 @@
+using Engine.Core;
+using Engine.UI;
+
+namespace Vantor.Base.Framework.Settings.EngineDelivery;
+
+/// <summary>
+/// Opens the settings popup when the button on its own object is pressed. A button meant for iOS only
+/// hides itself on every other platform (Android, and this desktop build), where the platform's own
+/// menus hold the settings.
+/// </summary>
+public sealed class SettingsButton : MonoBehaviour
+{
+    public bool iosOnly = true;
+    public EngineSettingsPopup? settingsPopup;
+
+    public override void Start()
+    {
+        if (iosOnly && Application.platform != RuntimePlatform.IPhonePlayer)
+        {
+            Hide();
+            return;
+        }
+        var button = GetComponent<Button>();
+        if (button is null)
+        {
+            Debug.LogWarning($"SettingsButton on '{gameObject.name}' has no button to listen to.");
+            return;
+        }
+        button.onClick.AddListener(OpenSettings);
+    }
+
+    private void OpenSettings()
+    {
+        if (settingsPopup is null)
+        {
+            Debug.LogWarning($"SettingsButton on '{gameObject.name}' has no settings popup to open.");
+            return;
+        }
+        settingsPopup.gameObject.SetActive(true);
+    }
+
+    private void Hide() => gameObject.SetActive(false);
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Vantor.Base.Framework.Settings.EngineDelivery;
+
+/// <summary>
+/// The settings button and its popup as a ready scene piece under a canvas: the button in the top right
+/// corner, and the popup over the whole canvas with a dimmed backdrop, a window with the app's name and
+/// version, a close button and a corner "X", and a closing animation driven by the trigger "close".
+/// Build it while the scene is built, so the popup is active at load and hides itself before its first frame.
+/// </summary>
+public sealed record SettingsPopupPieces(SettingsButton Button, EngineSettingsPopup Popup)
+{
+    public const float CloseSeconds = 0.25f;
+
+    public static SettingsPopupPieces Build(Transform canvas, bool iosOnly = true)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        var popup = BuildPopup(canvas);
+
+        var button = DefaultControls.CreateButton(canvas, "SettingsButton", "Settings", new Vector2(120f, 40f));
+        DefaultControls.Place(button.rectTransform, new Vector2(1f, 1f), new Vector2(-16f, -16f), new Vector2(120f, 40f), new Vector2(1f, 1f));
+        var settingsButton = button.gameObject.AddComponent<SettingsButton>();
+        settingsButton.iosOnly = iosOnly;
+        settingsButton.settingsPopup = popup;
+        return new SettingsPopupPieces(settingsButton, popup);
+    }
+
+    private static EngineSettingsPopup BuildPopup(Transform canvas)
+    {
+        var backdrop = DefaultControls.CreatePanel(canvas, "SettingsPopup", new Color(0f, 0f, 0f, 0.55f));
+        var root = backdrop.gameObject;
+        root.AddComponent<CanvasGroup>();
+
+        var window = DefaultControls.CreateImage(root.transform, "Window", DefaultControls.PanelColor, null, new Vector2(460f, 300f));
+        var title = DefaultControls.CreateText(window.transform, "Title", "Settings", 24, alignment: TextAnchor.MiddleCenter,
+            size: new Vector2(400f, 44f));
+        title.fontStyle = FontStyle.Bold;
+        DefaultControls.Place(title.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(400f, 44f), new Vector2(0.5f, 1f));
+        var about = DefaultControls.CreateText(window.transform, "Content", $"{Application.identifier}\nVersion {Application.version}", 18,
+            alignment: TextAnchor.MiddleCenter, size: new Vector2(400f, 120f));
+        DefaultControls.Place(about.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(400f, 120f));
+
+        var close = DefaultControls.CreateButton(window.transform, "Close", "Close", new Vector2(160f, 44f), color: DefaultControls.AccentColor);
+        DefaultControls.Place(close.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(160f, 44f), new Vector2(0.5f, 0f));
+        var corner = DefaultControls.CreateButton(window.transform, "CloseX", "X", new Vector2(40f, 40f));
+        DefaultControls.Place(corner.rectTransform, new Vector2(1f, 1f), new Vector2(-8f, -8f), new Vector2(40f, 40f), new Vector2(1f, 1f));
+
+        var animator = root.AddComponent<Animator>();
+        animator.runtimeAnimatorController = ClosingController();
+        var popup = root.AddComponent<EngineSettingsPopup>();
+        popup.closeButtons = new[] { close, corner };
+        return popup;
+    }
+
+    /// <summary>
+    /// "Open" holds the popup fully shown; "close" moves to "Closing", which fades it out and shrinks the
+    /// window, then leaves the state machine, which is what the popup waits for before it hides.
+    /// </summary>
+    private static AnimatorController ClosingController()
+    {
+        var shown = new AnimationClip("SettingsOpen");
+        shown.SetCurve("", typeof(CanvasGroup), "alpha", new AnimationCurve(new Keyframe(0f, 1f)));
+        shown.SetCurve("Window", typeof(Transform), "localScale.x", new AnimationCurve(new Keyframe(0f, 1f)));
+        shown.SetCurve("Window", typeof(Transform), "localScale.y", new AnimationCurve(new Keyframe(0f, 1f)));
+
+        var closing = new AnimationClip("SettingsClose");
+        closing.SetCurve("", typeof(CanvasGroup), "alpha", new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(CloseSeconds, 0f)));
+        closing.SetCurve("Window", typeof(Transform), "localScale.x", new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(CloseSeconds, 0.9f)));
+        closing.SetCurve("Window", typeof(Transform), "localScale.y", new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(CloseSeconds, 0.9f)));
+
+        var controller = new AnimatorController("SettingsPopup");
+        controller.AddParameter("close", AnimatorControllerParameterType.Trigger);
+        var open = controller.AddState("Open", shown);
+        var closingState = controller.AddState("Closing", closing);
+        open.AddTransition(closingState).AddCondition(AnimatorConditionMode.If, 0f, "close");
+        var exit = closingState.AddExitTransition();
+        exit.hasExitTime = true;
+        exit.exitTime = 1f;
+        controller.AddStateMachineBehaviour<ObservableStateMachineTrigger>();
+        return controller;
+    }
+}
