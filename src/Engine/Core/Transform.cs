@@ -154,6 +154,7 @@ public class Transform : Component
                 localScl = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
             }
         }
+        OnParentChanged(worldPositionStays);
         MarkDirty();
         gameObject.OnParentChanged();
     }
@@ -223,6 +224,12 @@ public class Transform : Component
 
     /// <summary>Lets layout-aware transforms react to a change of placement.</summary>
     protected virtual void OnTransformChanged() { }
+
+    /// <summary>
+    /// Lets layout-aware transforms re-derive their placement under a new parent; runs after the local
+    /// values were set for the new parent and before the change is propagated.
+    /// </summary>
+    protected virtual void OnParentChanged(bool worldPositionStays) { }
 
     private void Refresh()
     {

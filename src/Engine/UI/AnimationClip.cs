@@ -1,0 +1,112 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Curves over time that drive properties of an object and its descendants. Each curve names the
+/// object by a path from the animated object ("" for itself, "Panel/Title" below it), the component
+/// type and a property: <c>localPosition.x|y|z</c>, <c>localScale.x|y|z</c>, <c>localEulerAngles.z</c>,
+/// <c>anchoredPosition.x|y</c>, <c>sizeDelta.x|y</c> (transforms), <c>alpha</c> (canvas groups),
+/// <c>color.r|g|b|a</c> (graphics) and <c>active</c> (game objects, on above 0.5).
+/// </summary>
+public sealed class AnimationClip
+{
+    private static readonly string[] Properties =
+    {
+        "localPosition.x", "localPosition.y", "localPosition.z", "localScale.x", "localScale.y", "localScale.z",
+        "localEulerAngles.z", "anchoredPosition.x", "anchoredPosition.y", "sizeDelta.x", "sizeDelta.y",
+        "alpha", "color.r", "color.g", "color.b", "color.a", "active",
+    };
+
+    private readonly List<Binding> bindings = new();
+
+    public AnimationClip(string name = "") => this.name = name;
+
+    public string name { get; set; }
+
+    /// <summary>Whether the clip starts over when it reaches its end.</summary>
+    public bool isLooping { get; set; }
+
+    /// <summary>Seconds until the last key of any curve.</summary>
+    public float length => bindings.Count == 0 ? 0f : bindings.Max(b => b.Curve.length == 0 ? 0f : b.Curve[b.Curve.length - 1].time);
+
+    internal IReadOnlyList<Binding> Bindings => bindings;
+
+    internal sealed record Binding(string Path, Type Type, string Property, AnimationCurve Curve);
+
+    public void SetCurve(string relativePath, Type type, string propertyName, AnimationCurve curve)
+    {
+        if (Array.IndexOf(Properties, propertyName) < 0)
+            throw new ArgumentException($"An animation cannot drive '{propertyName}'; it drives {string.Join(", ", Properties)}.", nameof(propertyName));
+        bindings.RemoveAll(b => b.Path == relativePath && b.Type == type && b.Property == propertyName);
+        bindings.Add(new Binding(relativePath ?? "", type, propertyName, curve ?? throw new ArgumentNullException(nameof(curve))));
+    }
+
+    /// <summary>Sets every driven property of the object's tree to its value at a time.</summary>
+    public void SampleAnimation(GameObject root, float time)
+    {
+        foreach (var b in bindings)
+        {
+            var target = b.Path.Length == 0 ? root.transform : root.transform.Find(b.Path);
+            if (target is null) continue;
+            Apply(target.gameObject, b, b.Curve.Evaluate(time));
+        }
+    }
+
+    private static void Apply(GameObject go, Binding b, float v)
+    {
+        var dot = b.Property.IndexOf('.');
+        var head = dot < 0 ? b.Property : b.Property[..dot];
+        var axis = dot < 0 ? ' ' : b.Property[dot + 1];
+        switch (head)
+        {
+            case "active":
+                go.SetActive(v > 0.5f);
+                return;
+            case "alpha":
+                if (go.GetComponent(b.Type) is CanvasGroup g) g.alpha = v;
+                return;
+            case "color":
+                if (go.GetComponent(b.Type) is Graphic graphic)
+                {
+                    var c = graphic.color;
+                    if (axis == 'r') c.r = v;
+                    else if (axis == 'g') c.g = v;
+                    else if (axis == 'b') c.b = v;
+                    else c.a = v;
+                    graphic.color = c;
+                }
+                return;
+        }
+        var t = go.transform;
+        switch (head)
+        {
+            case "localPosition":
+                t.localPosition = With(t.localPosition, axis, v);
+                break;
+            case "localScale":
+                t.localScale = With(t.localScale, axis, v);
+                break;
+            case "localEulerAngles":
+                t.localEulerAngles = With(t.localEulerAngles, axis, v);
+                break;
+            case "anchoredPosition" when t is RectTransform rt:
+                rt.anchoredPosition = With2(rt.anchoredPosition, axis, v);
+                break;
+            case "sizeDelta" when t is RectTransform rt:
+                rt.sizeDelta = With2(rt.sizeDelta, axis, v);
+                break;
+        }
+    }
+
+    private static Vector3 With(Vector3 p, char axis, float v) => axis switch
+    {
+        'x' => p with { X = v },
+        'y' => p with { Y = v },
+        _ => p with { Z = v },
+    };
+
+    private static Vector2 With2(Vector2 p, char axis, float v) => axis == 'x' ? p with { X = v } : p with { Y = v };
+}

@@ -1,0 +1,224 @@
+using System.Text;
+using Engine.Core;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Plays an <see cref="AnimatorController"/> on its object, once per frame: the current state's clip is
+/// sampled, then the first transition whose conditions hold is taken (any-state transitions first).
+/// Triggers stay set until a transition uses them. When the object is activated again the machine starts
+/// over at the default state with its parameters cleared.
+/// </summary>
+public sealed class Animator : MonoBehaviour
+{
+    public enum UpdateMode { Normal, UnscaledTime }
+
+    public AnimatorController? runtimeAnimatorController;
+    public UpdateMode updateMode = UpdateMode.Normal;
+    public float speed = 1f;
+
+    private readonly Dictionary<int, float> numbers = new();
+    private readonly Dictionary<int, bool> flags = new();
+    private readonly HashSet<int> triggers = new();
+    private List<StateMachineBehaviour>? behaviours;
+    private AnimatorController? boundController;
+    private AnimatorState? current;
+    private float stateTime;
+    private bool entered;
+
+    /// <summary>The identifier of a parameter or state name (CRC-32 of its UTF-8 bytes).</summary>
+    public static int StringToHash(string name)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in Encoding.UTF8.GetBytes(name ?? ""))
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+        }
+        return unchecked((int)(crc ^ 0xFFFFFFFFu));
+    }
+
+    public void SetTrigger(string name) => SetTrigger(StringToHash(name));
+
+    public void SetTrigger(int id) => triggers.Add(id);
+
+    public void ResetTrigger(string name) => ResetTrigger(StringToHash(name));
+
+    public void ResetTrigger(int id) => triggers.Remove(id);
+
+    public bool GetTrigger(int id) => triggers.Contains(id);
+
+    public void SetBool(string name, bool value) => flags[StringToHash(name)] = value;
+
+    public void SetBool(int id, bool value) => flags[id] = value;
+
+    public bool GetBool(string name) => flags.TryGetValue(StringToHash(name), out var v) && v;
+
+    public void SetFloat(string name, float value) => numbers[StringToHash(name)] = value;
+
+    public float GetFloat(string name) => numbers.TryGetValue(StringToHash(name), out var v) ? v : 0f;
+
+    public void SetInteger(string name, int value) => numbers[StringToHash(name)] = value;
+
+    public int GetInteger(string name) => numbers.TryGetValue(StringToHash(name), out var v) ? (int)v : 0;
+
+    /// <summary>This animator's own instance of a behaviour type its controller lists.</summary>
+    public T? GetBehaviour<T>() where T : StateMachineBehaviour
+    {
+        Bind();
+        return behaviours?.OfType<T>().FirstOrDefault();
+    }
+
+    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layerIndex)
+    {
+        Bind();
+        if (current is null) return default;
+        var length = current.motion?.length ?? 0f;
+        return new AnimatorStateInfo(current.nameHash, current.name, Normalized(length), length);
+    }
+
+    /// <summary>Jumps to a state by name, from its start.</summary>
+    public void Play(string stateName)
+    {
+        Bind();
+        var target = runtimeAnimatorController?.states.FirstOrDefault(s => s.name == stateName)
+            ?? throw new ArgumentException($"The controller has no state '{stateName}'.", nameof(stateName));
+        if (!entered) EnterMachine();
+        ChangeState(target);
+    }
+
+    /// <summary>Advances the machine by a time step; the frame loop does this every frame.</summary>
+    public void Step(float deltaTime)
+    {
+        Bind();
+        if (runtimeAnimatorController is null) return;
+        if (!entered) EnterMachine();
+        if (current is null) return;
+        stateTime += deltaTime * speed * current.speed;
+        var length = current.motion?.length ?? 0f;
+        current.motion?.SampleAnimation(gameObject, ClipTime(length));
+        var info = new AnimatorStateInfo(current.nameHash, current.name, Normalized(length), length);
+        foreach (var b in behaviours!) runtime.Guard(() => b.OnStateUpdate(this, info, 0));
+
+        var transition = FindTransition(runtimeAnimatorController.anyStateTransitions, length, allowSelf: false)
+                         ?? FindTransition(current.transitions, length, allowSelf: true);
+        if (transition is null) return;
+        Consume(transition);
+        if (transition.isExit) ExitMachine();
+        else if (transition.destinationState is { } destination) ChangeState(destination);
+    }
+
+    private Runtime runtime => gameObject.Runtime;
+
+    public override void Update() =>
+        Step(updateMode == UpdateMode.UnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime);
+
+    public override void OnEnable() => Restart();
+
+    /// <summary>Back to the default state with all parameters cleared.</summary>
+    public void Rebind() => Restart();
+
+    private void Restart()
+    {
+        numbers.Clear();
+        flags.Clear();
+        triggers.Clear();
+        entered = false;
+        current = null;
+        stateTime = 0f;
+    }
+
+    private void Bind()
+    {
+        if (boundController == runtimeAnimatorController && behaviours is not null) return;
+        boundController = runtimeAnimatorController;
+        behaviours = boundController?.BehaviourFactories.Select(f => f()).ToList() ?? new List<StateMachineBehaviour>();
+        entered = false;
+        current = null;
+        stateTime = 0f;
+    }
+
+    private float Normalized(float length) => length <= 0f ? 1f : stateTime / length;
+
+    private float ClipTime(float length)
+    {
+        if (length <= 0f) return 0f;
+        return current?.motion?.isLooping == true ? stateTime % length : Math.Min(stateTime, length);
+    }
+
+    private AnimatorStateTransition? FindTransition(List<AnimatorStateTransition> candidates, float length, bool allowSelf)
+    {
+        foreach (var t in candidates)
+        {
+            if (!allowSelf && t.destinationState == current) continue;
+            if (t.hasExitTime && Normalized(length) < t.exitTime) continue;
+            if (!t.hasExitTime && t.conditions.Count == 0) continue;
+            if (t.conditions.All(Holds)) return t;
+        }
+        return null;
+    }
+
+    private bool Holds(AnimatorCondition c)
+    {
+        var id = StringToHash(c.parameter);
+        var type = runtimeAnimatorController?.parameters.FirstOrDefault(p => p.nameHash == id)?.type ?? AnimatorControllerParameterType.Trigger;
+        var flag = type == AnimatorControllerParameterType.Trigger ? triggers.Contains(id) : flags.TryGetValue(id, out var f) && f;
+        var number = numbers.TryGetValue(id, out var n) ? n : 0f;
+        return c.mode switch
+        {
+            AnimatorConditionMode.If => flag,
+            AnimatorConditionMode.IfNot => !flag,
+            AnimatorConditionMode.Greater => number > c.threshold,
+            AnimatorConditionMode.Less => number < c.threshold,
+            AnimatorConditionMode.Equals => number == c.threshold,
+            _ => number != c.threshold,
+        };
+    }
+
+    private void Consume(AnimatorStateTransition t)
+    {
+        foreach (var c in t.conditions)
+            if (c.mode == AnimatorConditionMode.If) triggers.Remove(StringToHash(c.parameter));
+    }
+
+    private void EnterMachine()
+    {
+        entered = true;
+        var start = runtimeAnimatorController?.defaultState;
+        foreach (var b in behaviours!) runtime.Guard(() => b.OnStateMachineEnter(this, 0));
+        if (start is not null) Enter(start);
+    }
+
+    private void ExitMachine()
+    {
+        LeaveCurrent();
+        foreach (var b in behaviours!.ToArray()) runtime.Guard(() => b.OnStateMachineExit(this, 0));
+        entered = false;
+        if (isActiveAndEnabled && runtimeAnimatorController is not null) EnterMachine();
+    }
+
+    private void ChangeState(AnimatorState next)
+    {
+        LeaveCurrent();
+        Enter(next);
+    }
+
+    private void LeaveCurrent()
+    {
+        if (current is null) return;
+        var length = current.motion?.length ?? 0f;
+        var info = new AnimatorStateInfo(current.nameHash, current.name, Normalized(length), length);
+        current = null;
+        foreach (var b in behaviours!) runtime.Guard(() => b.OnStateExit(this, info, 0));
+    }
+
+    private void Enter(AnimatorState state)
+    {
+        current = state;
+        stateTime = 0f;
+        state.motion?.SampleAnimation(gameObject, 0f);
+        var length = state.motion?.length ?? 0f;
+        var info = new AnimatorStateInfo(state.nameHash, state.name, 0f, length);
+        foreach (var b in behaviours!) runtime.Guard(() => b.OnStateEnter(this, info, 0));
+    }
+}

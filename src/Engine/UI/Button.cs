@@ -1,0 +1,15 @@
+namespace Engine.UI;
+
+/// <summary>Raises <see cref="onClick"/> for a press and release over it, while it is interactable and enabled.</summary>
+public class Button : Selectable, IPointerClickHandler
+{
+    public UIEvent onClick { get; } = new();
+
+    public virtual void OnPointerClick(PointerEventData eventData) => Press();
+
+    private void Press()
+    {
+        if (!isActiveAndEnabled || !IsInteractable()) return;
+        onClick.Invoke();
+    }
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+public enum RenderMode
+{
+    /// <summary>Drawn over everything in screen pixels divided by the scale factor.</summary>
+    ScreenSpaceOverlay,
+
+    /// <summary>Treated like an overlay: there is one orthographic view of the screen.</summary>
+    ScreenSpaceCamera,
+
+    /// <summary>A rectangle among the world's objects, in world units, seen through the camera.</summary>
+    WorldSpace,
+}
+
+/// <summary>
+/// The root of a tree of UI elements. An overlay canvas at the root of its tree takes the whole screen:
+/// its rectangle is the screen size divided by <see cref="scaleFactor"/>, and its space is screen pixels
+/// with the origin at the bottom left. A world-space canvas keeps the rectangle and placement it was
+/// given. A canvas inside another one belongs to it unless it overrides the sorting, in which case it is
+/// drawn (and hit) on its own at its <see cref="sortingOrder"/>, above lower orders.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    [SerializeField] private RenderMode mode = RenderMode.ScreenSpaceOverlay;
+    [SerializeField] private float scale = 1f;
+
+    /// <summary>The camera of a world-space canvas; the main camera when not set.</summary>
+    public Camera? worldCamera;
+
+    /// <summary>Canvases with higher orders draw above and take the pointer first.</summary>
+    public int sortingOrder;
+
+    /// <summary>Whether a nested canvas sorts on its own instead of drawing within its parent canvas.</summary>
+    public bool overrideSorting;
+
+    internal int RegistrationIndex { get; set; }
+
+    public RenderMode renderMode
+    {
+        get => mode;
+        set
+        {
+            mode = value;
+            Refresh();
+        }
+    }
+
+    /// <summary>UI units to screen pixels, for overlay canvases; set by a canvas scaler when there is one.</summary>
+    public float scaleFactor
+    {
+        get => scale;
+        set
+        {
+            if (!(value > 0)) throw new ArgumentOutOfRangeException(nameof(value), "A scale factor must be positive.");
+            if (scale == value) return;
+            scale = value;
+            Refresh();
+        }
+    }
+
+    public RectTransform rectTransform => (RectTransform)transform;
+
+    /// <summary>True when no canvas sits above this one.</summary>
+    public bool isRootCanvas => ParentCanvas() is null;
+
+    public Canvas rootCanvas
+    {
+        get
+        {
+            var c = this;
+            while (c.ParentCanvas() is { } p) c = p;
+            return c;
+        }
+    }
+
+    /// <summary>Whether it draws by itself in the canvas order (a root, or a nested canvas that overrides sorting).</summary>
+    internal bool IsSortingRoot => overrideSorting || isRootCanvas;
+
+    internal bool IsWorldSpace => rootCanvas.mode == RenderMode.WorldSpace;
+
+    internal Camera? ViewCamera => rootCanvas.worldCamera ?? Camera.main;
+
+    private Canvas? ParentCanvas()
+    {
+        for (var t = transform.parent; t is not null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() is { } c) return c;
+        return null;
+    }
+
+    internal override void OnAttached()
+    {
+        if (transform is not RectTransform)
+            throw new InvalidOperationException($"A canvas needs a RectTransform: create '{name}' with new GameObject(name, typeof(RectTransform)).");
+        UISystem.For(gameObject.Runtime).Register(this);
+        Refresh();
+    }
+
+    internal override void OnRemoved() => UISystem.For(gameObject.Runtime).Unregister(this);
+
+    /// <summary>Applies a scaler on the same object, then sizes a root overlay canvas to the screen.</summary>
+    internal void Refresh()
+    {
+        if (IsDestroyed || !isRootCanvas || mode == RenderMode.WorldSpace) return;
+        if (gameObject.GetComponent<CanvasScaler>() is { enabled: true } scaler) scaler.ApplyTo(this);
+        var runtime = gameObject.Runtime;
+        var w = runtime.ScreenWidth;
+        var h = runtime.ScreenHeight;
+        rectTransform.Drive(new Vector2(w / scale, h / scale), new Vector3(w / 2f, h / 2f, 0f), new Vector3(scale, scale, 1f));
+    }
+
+    internal void SetScaleFromScaler(float value)
+    {
+        if (value > 0 && float.IsFinite(value)) scale = value;
+    }
+
+    /// <summary>Screen pixels (origin bottom left) of a point in this canvas tree's world space.</summary>
+    internal Vector2 WorldToScreen(Vector3 world)
+    {
+        if (!IsWorldSpace) return new Vector2(world.X, world.Y);
+        var cam = ViewCamera;
+        if (cam is null) return new Vector2(world.X, world.Y);
+        var s = cam.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>The world-space point of this canvas tree under a screen point (origin bottom left).</summary>
+    internal Vector3 ScreenToWorld(Vector2 screen)
+    {
+        if (!IsWorldSpace) return new Vector3(screen, 0f);
+        var cam = ViewCamera;
+        if (cam is null) return new Vector3(screen, 0f);
+        var w = cam.ScreenToWorldPoint(new Vector3(screen, 0f));
+        return new Vector3(w.X, w.Y, 0f);
+    }
+}

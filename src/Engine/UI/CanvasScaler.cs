@@ -1,0 +1,102 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Sets the scale factor of the root canvas on its object: a constant factor, or one that makes a layout
+/// made for a reference resolution fit the screen.
+/// </summary>
+public sealed class CanvasScaler : MonoBehaviour
+{
+    public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
+
+    public enum ScreenMatchMode
+    {
+        /// <summary>Blends, on a logarithmic scale, between fitting the width (0) and the height (1).</summary>
+        MatchWidthOrHeight,
+
+        /// <summary>The smaller of the two factors: the whole reference area stays visible.</summary>
+        Expand,
+
+        /// <summary>The larger of the two factors: the reference area fills the screen.</summary>
+        Shrink,
+    }
+
+    [SerializeField] private ScaleMode mode = ScaleMode.ConstantPixelSize;
+    [SerializeField] private float constantScale = 1f;
+    [SerializeField] private Vector2 reference = new(800f, 600f);
+    [SerializeField] private ScreenMatchMode match = ScreenMatchMode.MatchWidthOrHeight;
+    [SerializeField] private float matchFactor;
+
+    public ScaleMode uiScaleMode
+    {
+        get => mode;
+        set { mode = value; Apply(); }
+    }
+
+    /// <summary>The factor in <see cref="ScaleMode.ConstantPixelSize"/> mode.</summary>
+    public float scaleFactor
+    {
+        get => constantScale;
+        set { constantScale = value; Apply(); }
+    }
+
+    public Vector2 referenceResolution
+    {
+        get => reference;
+        set { reference = value; Apply(); }
+    }
+
+    public ScreenMatchMode screenMatchMode
+    {
+        get => match;
+        set { match = value; Apply(); }
+    }
+
+    /// <summary>0 scales by the width, 1 by the height, values between blend the two.</summary>
+    public float matchWidthOrHeight
+    {
+        get => matchFactor;
+        set { matchFactor = Math.Clamp(value, 0f, 1f); Apply(); }
+    }
+
+    /// <summary>The factor this scaler gives for a screen of the given size in pixels.</summary>
+    public float ComputeScaleFactor(Vector2 screenSize)
+    {
+        if (mode == ScaleMode.ConstantPixelSize) return constantScale;
+        if (reference.X <= 0 || reference.Y <= 0 || screenSize.X <= 0 || screenSize.Y <= 0) return 1f;
+        var byWidth = screenSize.X / reference.X;
+        var byHeight = screenSize.Y / reference.Y;
+        return match switch
+        {
+            ScreenMatchMode.Expand => MathF.Min(byWidth, byHeight),
+            ScreenMatchMode.Shrink => MathF.Max(byWidth, byHeight),
+            _ => MathF.Pow(2f, Lerp(MathF.Log2(byWidth), MathF.Log2(byHeight), matchFactor)),
+        };
+    }
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
+    internal void ApplyTo(Canvas canvas)
+    {
+        var runtime = gameObject.Runtime;
+        canvas.SetScaleFromScaler(ComputeScaleFactor(new Vector2(runtime.ScreenWidth, runtime.ScreenHeight)));
+    }
+
+    private void Apply()
+    {
+        if (IsDestroyed || !enabled) return;
+        gameObject.GetComponent<Canvas>()?.Refresh();
+    }
+
+    internal override void OnAttached() => Apply();
+
+    public override void Awake() => Apply();
+
+    internal override void OnEnabledChanged()
+    {
+        base.OnEnabledChanged();
+        gameObject.GetComponent<Canvas>()?.Refresh();
+    }
+}

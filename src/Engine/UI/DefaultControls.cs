@@ -1,0 +1,247 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Builds ready-made widgets with a plain dark look, the way a scene is built in code. Every widget is
+/// an ordinary object tree (images, texts, the widget component) that callers may restyle or rearrange.
+/// Sizes are in UI units; positions are set with <see cref="Place"/> or the rectangle's own properties.
+/// </summary>
+public static class DefaultControls
+{
+    public static readonly Color PanelColor = new(0.12f, 0.13f, 0.16f, 0.95f);
+    public static readonly Color ControlColor = new(0.25f, 0.27f, 0.32f, 1f);
+    public static readonly Color AccentColor = new(0.3f, 0.55f, 0.9f, 1f);
+    public static readonly Color TextColor = new(0.95f, 0.95f, 0.95f, 1f);
+
+    /// <summary>A root overlay canvas with a scaler for a reference resolution (height and width blended by <paramref name="match"/>).</summary>
+    public static Canvas CreateCanvas(string name = "Canvas", Vector2? referenceResolution = null, float match = 0.5f, int sortingOrder = 0)
+    {
+        var go = new GameObject(name, typeof(RectTransform));
+        var canvas = go.AddComponent<Canvas>();
+        canvas.sortingOrder = sortingOrder;
+        var scaler = go.AddComponent<CanvasScaler>();
+        if (referenceResolution is { } reference)
+        {
+            scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+            scaler.referenceResolution = reference;
+            scaler.matchWidthOrHeight = match;
+        }
+        return canvas;
+    }
+
+    /// <summary>An empty rectangle under a parent.</summary>
+    public static RectTransform CreateRect(Transform parent, string name)
+    {
+        var go = new GameObject(name, typeof(RectTransform));
+        go.layer = parent.gameObject.layer;
+        var rt = (RectTransform)go.transform;
+        rt.SetParent(parent, false);
+        return rt;
+    }
+
+    /// <summary>Sets anchors (both at <paramref name="anchor"/>), the anchored position, the size and, when given, the pivot.</summary>
+    public static RectTransform Place(RectTransform rt, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        if (pivot is { } p) rt.pivot = p;
+        rt.anchorMin = anchor;
+        rt.anchorMax = anchor;
+        rt.sizeDelta = size;
+        rt.anchoredPosition = position;
+        return rt;
+    }
+
+    /// <summary>An image filling its parent (with margins).</summary>
+    public static Image CreatePanel(Transform parent, string name, Color? color = null, float margin = 0f)
+    {
+        var rt = CreateRect(parent, name);
+        rt.Stretch(margin, margin, margin, margin);
+        var image = rt.gameObject.AddComponent<Image>();
+        image.color = color ?? PanelColor;
+        return image;
+    }
+
+    public static Image CreateImage(Transform parent, string name, Color color, Sprite? sprite = null, Vector2? size = null)
+    {
+        var rt = CreateRect(parent, name);
+        rt.sizeDelta = size ?? new Vector2(100f, 100f);
+        var image = rt.gameObject.AddComponent<Image>();
+        image.color = color;
+        image.sprite = sprite;
+        return image;
+    }
+
+    public static RawImage CreateRawImage(Transform parent, string name, Texture2D? texture, Vector2? size = null)
+    {
+        var rt = CreateRect(parent, name);
+        rt.sizeDelta = size ?? new Vector2(100f, 100f);
+        var raw = rt.gameObject.AddComponent<RawImage>();
+        raw.texture = texture;
+        return raw;
+    }
+
+    public static Text CreateText(Transform parent, string name, string text, int fontSize = 18, Color? color = null,
+        TextAnchor alignment = TextAnchor.MiddleLeft, Vector2? size = null)
+    {
+        var rt = CreateRect(parent, name);
+        rt.sizeDelta = size ?? new Vector2(200f, 40f);
+        var label = rt.gameObject.AddComponent<Text>();
+        label.text = text;
+        label.fontSize = fontSize;
+        label.color = color ?? TextColor;
+        label.alignment = alignment;
+        label.raycastTarget = false;
+        return label;
+    }
+
+    /// <summary>A button: a background image (its target graphic) with a centred label ("Label").</summary>
+    public static Button CreateButton(Transform parent, string name, string label, Vector2? size = null, int fontSize = 18, Color? color = null)
+    {
+        var rt = CreateRect(parent, name);
+        rt.sizeDelta = size ?? new Vector2(160f, 40f);
+        var background = rt.gameObject.AddComponent<Image>();
+        background.color = color ?? ControlColor;
+        var button = rt.gameObject.AddComponent<Button>();
+        button.targetGraphic = background;
+        var text = CreateText(rt, "Label", label, fontSize, TextColor, TextAnchor.MiddleCenter);
+        text.rectTransform.Stretch(6f, 6f, 2f, 2f);
+        return button;
+    }
+
+    /// <summary>A toggle: a box ("Background") with a tick ("Checkmark") and a label to its right ("Label").</summary>
+    public static Toggle CreateToggle(Transform parent, string name, string label, bool isOn = false, Vector2? size = null, int fontSize = 18)
+    {
+        var rt = CreateRect(parent, name);
+        rt.sizeDelta = size ?? new Vector2(200f, 32f);
+        var hit = rt.gameObject.AddComponent<Image>();
+        hit.color = Color.clear;
+        var box = CreateImage(rt, "Background", ControlColor, null, new Vector2(26f, 26f));
+        Place(box.rectTransform, new Vector2(0f, 0.5f), new Vector2(13f, 0f), new Vector2(26f, 26f));
+        var mark = CreateImage(box.rectTransform, "Checkmark", AccentColor, UISprites.Checkmark, new Vector2(22f, 22f));
+        mark.raycastTarget = false;
+        var text = CreateText(rt, "Label", label, fontSize, TextColor, TextAnchor.MiddleLeft);
+        text.rectTransform.Stretch(34f, 0f, 0f, 0f);
+        var toggle = rt.gameObject.AddComponent<Toggle>();
+        toggle.targetGraphic = box;
+        toggle.graphic = mark;
+        toggle.SetIsOnWithoutNotify(isOn);
+        return toggle;
+    }
+
+    /// <summary>A horizontal slider: "Background", "Fill Area/Fill" and "Handle Slide Area/Handle".</summary>
+    public static Slider CreateSlider(Transform parent, string name, float minValue = 0f, float maxValue = 1f, float value = 0f,
+        bool wholeNumbers = false, Vector2? size = null)
+    {
+        var rt = CreateRect(parent, name);
+        rt.sizeDelta = size ?? new Vector2(200f, 24f);
+        var background = CreatePanel(rt, "Background", ControlColor);
+        background.rectTransform.Stretch(0f, 0f, 8f, 8f);
+        var fillArea = CreateRect(rt, "Fill Area");
+        fillArea.Stretch(5f, 15f, 8f, 8f);
+        var fill = CreatePanel(fillArea, "Fill", AccentColor);
+        fill.rectTransform.sizeDelta = new Vector2(10f, 0f);
+        fill.raycastTarget = false;
+        var handleArea = CreateRect(rt, "Handle Slide Area");
+        handleArea.Stretch(10f, 10f, 0f, 0f);
+        var handle = CreateImage(handleArea, "Handle", TextColor, UISprites.Circle, new Vector2(20f, 0f));
+        handle.rectTransform.sizeDelta = new Vector2(20f, 0f);
+        var slider = rt.gameObject.AddComponent<Slider>();
+        slider.fillRect = fill.rectTransform;
+        slider.handleRect = handle.rectTransform;
+        slider.targetGraphic = handle;
+        slider.minValue = minValue;
+        slider.maxValue = maxValue;
+        slider.wholeNumbers = wholeNumbers;
+        slider.SetValueWithoutNotify(value);
+        return slider;
+    }
+
+    /// <summary>A label on the left ("Label"), a slider in the middle ("Slider") and its value on the right ("Value").</summary>
+    public static SliderControl CreateSliderControl(Transform parent, string name, string label, float minValue, float maxValue, float value,
+        bool wholeNumbers = false, string valueFormat = "0.##", Vector2? size = null, int fontSize = 16)
+    {
+        var rt = CreateRect(parent, name);
+        var s = size ?? new Vector2(420f, 32f);
+        rt.sizeDelta = s;
+        var text = CreateText(rt, "Label", label, fontSize, TextColor, TextAnchor.MiddleLeft);
+        text.rectTransform.anchorMin = new Vector2(0f, 0f);
+        text.rectTransform.anchorMax = new Vector2(0.4f, 1f);
+        text.rectTransform.sizeDelta = Vector2.Zero;
+        text.rectTransform.anchoredPosition = Vector2.Zero;
+        var slider = CreateSlider(rt, "Slider", minValue, maxValue, value, wholeNumbers);
+        slider.rectTransform.anchorMin = new Vector2(0.4f, 0f);
+        slider.rectTransform.anchorMax = new Vector2(0.85f, 1f);
+        slider.rectTransform.sizeDelta = Vector2.Zero;
+        slider.rectTransform.anchoredPosition = Vector2.Zero;
+        var shown = CreateText(rt, "Value", "", fontSize, TextColor, TextAnchor.MiddleRight);
+        shown.rectTransform.anchorMin = new Vector2(0.85f, 0f);
+        shown.rectTransform.anchorMax = new Vector2(1f, 1f);
+        shown.rectTransform.sizeDelta = Vector2.Zero;
+        shown.rectTransform.anchoredPosition = Vector2.Zero;
+        var control = rt.gameObject.AddComponent<SliderControl>();
+        control.mainSlider = slider;
+        control.valueText = shown;
+        control.valueFormat = valueFormat;
+        return control;
+    }
+
+    /// <summary>A dropdown: a background image with its button, the caption ("Label") and an arrow ("Arrow").</summary>
+    public static Dropdown CreateDropdown(Transform parent, string name, IEnumerable<string> options, Vector2? size = null, int fontSize = 18)
+    {
+        var rt = CreateRect(parent, name);
+        rt.sizeDelta = size ?? new Vector2(220f, 36f);
+        var background = rt.gameObject.AddComponent<Image>();
+        background.color = ControlColor;
+        var button = rt.gameObject.AddComponent<Button>();
+        button.targetGraphic = background;
+        var caption = CreateText(rt, "Label", "", fontSize, TextColor, TextAnchor.MiddleLeft);
+        caption.rectTransform.Stretch(10f, 34f, 2f, 2f);
+        var arrow = CreateImage(rt, "Arrow", TextColor, UISprites.ArrowDown, new Vector2(18f, 18f));
+        Place(arrow.rectTransform, new Vector2(1f, 0.5f), new Vector2(-17f, 0f), new Vector2(18f, 18f));
+        arrow.raycastTarget = false;
+        var dropdown = rt.gameObject.AddComponent<Dropdown>();
+        dropdown.captionText = caption;
+        dropdown.AddOptions(options);
+        return dropdown;
+    }
+
+    /// <summary>
+    /// A modal window filling its parent: a dimmed backdrop with a centred panel ("Window") holding a title
+    /// ("Window/Title"), a content area ("Window/Content") and OK and Cancel buttons ("Window/Buttons/...").
+    /// It starts hidden.
+    /// </summary>
+    public static ModalWindow CreateModalWindow(Transform parent, string name, string title, Vector2? windowSize = null)
+    {
+        var backdrop = CreatePanel(parent, name, new Color(0f, 0f, 0f, 0.55f));
+        var rt = backdrop.rectTransform;
+        var size = windowSize ?? new Vector2(520f, 400f);
+        var window = CreateImage(rt, "Window", PanelColor, null, size);
+        var wrt = window.rectTransform;
+        var heading = CreateText(wrt, "Title", title, 22, TextColor, TextAnchor.MiddleCenter);
+        heading.fontStyle = FontStyle.Bold;
+        heading.rectTransform.anchorMin = new Vector2(0f, 1f);
+        heading.rectTransform.anchorMax = new Vector2(1f, 1f);
+        heading.rectTransform.pivot = new Vector2(0.5f, 1f);
+        heading.rectTransform.sizeDelta = new Vector2(-20f, 44f);
+        heading.rectTransform.anchoredPosition = new Vector2(0f, -6f);
+        var content = CreateRect(wrt, "Content");
+        content.Stretch(16f, 16f, 54f, 64f);
+        var buttons = CreateRect(wrt, "Buttons");
+        buttons.anchorMin = new Vector2(0f, 0f);
+        buttons.anchorMax = new Vector2(1f, 0f);
+        buttons.pivot = new Vector2(0.5f, 0f);
+        buttons.sizeDelta = new Vector2(-32f, 44f);
+        buttons.anchoredPosition = new Vector2(0f, 12f);
+        var cancel = CreateButton(buttons, "Cancel", "Cancel", new Vector2(140f, 40f));
+        Place(cancel.rectTransform, new Vector2(0f, 0.5f), new Vector2(70f, 0f), new Vector2(140f, 40f));
+        var ok = CreateButton(buttons, "OK", "OK", new Vector2(140f, 40f), color: AccentColor);
+        Place(ok.rectTransform, new Vector2(1f, 0.5f), new Vector2(-70f, 0f), new Vector2(140f, 40f));
+        var modal = rt.gameObject.AddComponent<ModalWindow>();
+        modal.windowPanel = wrt;
+        modal.confirmButton = ok;
+        modal.cancelButton = cancel;
+        return modal;
+    }
+}

@@ -1,0 +1,235 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Input;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Something that takes all pointer input while it is open, like a modal window or an open dropdown list:
+/// only the graphics below <see cref="CaptureRoot"/> can be hit, and a press anywhere else goes to
+/// <see cref="OnPressOutside"/> and no further.
+/// </summary>
+internal interface IPointerCapture
+{
+    Transform CaptureRoot { get; }
+    void OnPressOutside();
+    void OnEscape();
+}
+
+/// <summary>
+/// Turns the runtime's pointer into UI events, once per frame in the frame's input step: it hit-tests the
+/// canvases topmost first, sends enter and exit, down, up and click (a press and a release over the same
+/// handler) and drags to the components that implement the handler interfaces, walking up from the hit
+/// object to the first active and enabled one. While a modal window or a dropdown list is open, the
+/// latest one opened takes the input alone.
+/// </summary>
+public sealed class EventSystem
+{
+    private readonly Runtime runtime;
+    private readonly UISystem ui;
+    private readonly List<IPointerCapture> captures = new();
+    private PointerEventData pointer = new();
+    private Vector2 lastPosition;
+    private bool pressConsumed;
+
+    internal EventSystem(Runtime runtime, UISystem ui)
+    {
+        this.runtime = runtime;
+        this.ui = ui;
+    }
+
+    /// <summary>The event system of the current runtime (made with its first canvas).</summary>
+    public static EventSystem current => UISystem.For(Runtime.Current).EventSystem;
+
+    /// <summary>Pixels the pointer must move while pressed before a drag begins.</summary>
+    public float pixelDragThreshold { get; set; } = 5f;
+
+    /// <summary>The object under the pointer in the last input step, if any.</summary>
+    public GameObject? hoveredObject => pointer.pointerEnter;
+
+    /// <summary>Whether a modal window or a dropdown list holds the input now.</summary>
+    public bool isInputCaptured => TopCapture() is not null;
+
+    /// <summary>True when the pointer was over a UI graphic that takes the pointer in the last input step.</summary>
+    public bool IsPointerOverGameObject() => pointer.pointerCurrentRaycast.isValid;
+
+    /// <summary>The topmost graphic under a screen point (origin bottom left), as a press there would find it now.</summary>
+    public RaycastResult Raycast(Vector2 screenPosition)
+    {
+        ui.UpdateLayout();
+        return ui.Raycast(screenPosition, TopCapture()?.CaptureRoot);
+    }
+
+    internal void PushCapture(IPointerCapture capture)
+    {
+        captures.Remove(capture);
+        captures.Add(capture);
+    }
+
+    internal void RemoveCapture(IPointerCapture capture) => captures.Remove(capture);
+
+    private IPointerCapture? TopCapture()
+    {
+        for (var i = captures.Count - 1; i >= 0; i--)
+        {
+            var root = captures[i].CaptureRoot;
+            if (root.IsDestroyed || root.gameObject.IsDestroyed) captures.RemoveAt(i);
+            else if (root.gameObject.activeInHierarchy) return captures[i];
+        }
+        return null;
+    }
+
+    internal void Process()
+    {
+        ui.UpdateLayout();
+        var input = runtime.Input;
+        if (input.GetKeyDown(KeyCode.Escape) && TopCapture() is { } escaped) escaped.OnEscape();
+
+        var position = input.PointerPosition;
+        pointer.delta = position - lastPosition;
+        pointer.position = position;
+        lastPosition = position;
+
+        var capture = TopCapture();
+        var hit = ui.Raycast(position, capture?.CaptureRoot);
+        pointer.pointerCurrentRaycast = hit;
+        UpdateHover(hit.gameObject);
+
+        if (input.PointerDown) Press(hit, capture);
+        if (input.PointerHeld || input.PointerUp) Drag();
+        if (input.PointerUp) Release(hit);
+    }
+
+    private void UpdateHover(GameObject? over)
+    {
+        var old = pointer.pointerEnter;
+        if (old == over) return;
+        // Exit the objects that are no longer under the pointer, from the old one up to the common ancestor.
+        var common = CommonAncestor(old, over);
+        for (var t = old?.transform; t is not null && t != common; t = t.parent)
+            ExecuteEvents.Execute<IPointerExitHandler>(t.gameObject, h => h.OnPointerExit(pointer));
+        pointer.pointerEnter = over;
+        var entered = new List<GameObject>();
+        for (var t = over?.transform; t is not null && t != common; t = t.parent) entered.Add(t.gameObject);
+        for (var i = entered.Count - 1; i >= 0; i--)
+            ExecuteEvents.Execute<IPointerEnterHandler>(entered[i], h => h.OnPointerEnter(pointer));
+    }
+
+    private static Transform? CommonAncestor(GameObject? a, GameObject? b)
+    {
+        if (a is null || b is null || a.IsDestroyed || b.IsDestroyed) return null;
+        for (var t = a.transform; t is not null; t = t.parent)
+            if (b.transform.IsChildOf(t)) return t;
+        return null;
+    }
+
+    private void Press(RaycastResult hit, IPointerCapture? capture)
+    {
+        pointer = new PointerEventData
+        {
+            position = pointer.position,
+            pointerEnter = pointer.pointerEnter,
+            pointerCurrentRaycast = hit,
+            pointerPressRaycast = hit,
+            pressPosition = pointer.position,
+            eligibleForClick = true,
+        };
+        pressConsumed = false;
+        if (capture is not null && !hit.isValid)
+        {
+            pressConsumed = true;
+            runtime.Guard(capture.OnPressOutside);
+            return;
+        }
+        var over = hit.gameObject;
+        pointer.rawPointerPress = over;
+        if (over is null) return;
+        var pressed = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(over, h => h.OnPointerDown(pointer));
+        pointer.pointerPress = pressed ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
+        pointer.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(over);
+        if (pointer.pointerDrag is { } drag)
+            ExecuteEvents.Execute<IInitializePotentialDragHandler>(drag, h => h.OnInitializePotentialDrag(pointer));
+    }
+
+    private void Drag()
+    {
+        if (pressConsumed || pointer.pointerDrag is not { } drag || !drag.activeInHierarchy) return;
+        if (!pointer.dragging)
+        {
+            var moved = (pointer.position - pointer.pressPosition).Length();
+            if (pointer.useDragThreshold && moved < pixelDragThreshold) return;
+            ExecuteEvents.Execute<IBeginDragHandler>(drag, h => h.OnBeginDrag(pointer));
+            pointer.dragging = true;
+            if (pointer.pointerPress != drag && pointer.pointerPress is { } press)
+            {
+                ExecuteEvents.Execute<IPointerUpHandler>(press, h => h.OnPointerUp(pointer));
+                pointer.eligibleForClick = false;
+                pointer.pointerPress = null;
+            }
+            ExecuteEvents.Execute<IDragHandler>(drag, h => h.OnDrag(pointer));
+            return;
+        }
+        if (pointer.IsPointerMoving()) ExecuteEvents.Execute<IDragHandler>(drag, h => h.OnDrag(pointer));
+    }
+
+    private void Release(RaycastResult hit)
+    {
+        if (pressConsumed)
+        {
+            pressConsumed = false;
+            return;
+        }
+        var press = pointer.pointerPress;
+        if (press is not null) ExecuteEvents.Execute<IPointerUpHandler>(press, h => h.OnPointerUp(pointer));
+        var clickHandler = hit.gameObject is { } over ? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over) : null;
+        if (press is not null && press == clickHandler && pointer.eligibleForClick)
+        {
+            pointer.clickCount++;
+            ExecuteEvents.Execute<IPointerClickHandler>(press, h => h.OnPointerClick(pointer));
+        }
+        if (pointer.dragging && pointer.pointerDrag is { } drag)
+            ExecuteEvents.Execute<IEndDragHandler>(drag, h => h.OnEndDrag(pointer));
+        pointer.dragging = false;
+        pointer.pointerPress = null;
+        pointer.pointerDrag = null;
+        pointer.rawPointerPress = null;
+        pointer.eligibleForClick = false;
+    }
+}
+
+/// <summary>Finds and calls event handlers on game objects.</summary>
+internal static class ExecuteEvents
+{
+    private static bool IsValid(Component c) =>
+        !c.IsDestroyed && (c is not Behaviour b || b.isActiveAndEnabled);
+
+    /// <summary>The first object, from this one up to the root, with an active and enabled handler of T.</summary>
+    public static GameObject? GetEventHandler<T>(GameObject? go) where T : class
+    {
+        for (var t = go?.transform; t is not null; t = t.parent)
+            foreach (var c in t.gameObject.Components)
+                if (c is T && IsValid(c)) return t.gameObject;
+        return null;
+    }
+
+    /// <summary>Calls every active and enabled handler of T on the object; returns whether there was one.</summary>
+    public static bool Execute<T>(GameObject go, Action<T> call) where T : class
+    {
+        if (go.IsDestroyed) return false;
+        var any = false;
+        foreach (var c in go.Components.ToArray())
+        {
+            if (c is not T handler || !IsValid(c)) continue;
+            any = true;
+            Runtime.Current.Guard(() => call(handler));
+        }
+        return any;
+    }
+
+    public static GameObject? ExecuteHierarchy<T>(GameObject go, Action<T> call) where T : class
+    {
+        var target = GetEventHandler<T>(go);
+        if (target is not null) Execute(target, call);
+        return target;
+    }
+}

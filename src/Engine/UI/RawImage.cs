@@ -1,0 +1,42 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>Shows a texture (or a part of it, <see cref="uvRect"/>) over the rectangle, tinted with the colour.</summary>
+public class RawImage : Graphic
+{
+    [SerializeField] private Texture2D? textureValue;
+    [SerializeField] private Rect uv = new(0, 0, 1, 1);
+
+    public Texture2D? texture
+    {
+        get => textureValue;
+        set => textureValue = value;
+    }
+
+    /// <summary>The part of the texture shown, in texture coordinates (0..1, origin at the lower left).</summary>
+    public Rect uvRect
+    {
+        get => uv;
+        set => uv = value;
+    }
+
+    public override Texture2D? mainTexture => textureValue;
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        AddQuad(vh, rectTransform.rect, color, uv);
+    }
+
+    /// <summary>Makes the rectangle as large as the shown part of the texture, one unit per texture pixel.</summary>
+    public override void SetNativeSize()
+    {
+        if (textureValue is null) return;
+        var rt = rectTransform;
+        rt.anchorMax = rt.anchorMin;
+        rt.sizeDelta = new Vector2(MathF.Round(textureValue.width * uv.width), MathF.Round(textureValue.height * uv.height));
+    }
+}

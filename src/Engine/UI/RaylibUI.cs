@@ -1,0 +1,131 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Engine.Rendering.Raylib;
+using Raylib_cs;
+using EColor = Engine.Core.Color;
+
+namespace Engine.UI;
+
+/// <summary>
+/// The UI's own raylib drawing: it turns off back-face culling (mirrored meshes turn their triangles
+/// around) and draws the glyph quads of texts with the system font, fitting each glyph into its cell.
+/// </summary>
+internal static class RaylibUI
+{
+    private sealed class Fonts
+    {
+        public Font Regular;
+        public Font Bold;
+    }
+
+    private static readonly ConditionalWeakTable<RaylibDrawContext, Fonts> Loaded = new();
+
+    public static void Begin()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    public static void End()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static Fonts For(RaylibDrawContext context) => Loaded.GetValue(context, _ => new Fonts
+    {
+        Regular = Load(RaylibDrawContext.RegularFontCandidates),
+        Bold = Load(RaylibDrawContext.BoldFontCandidates),
+    });
+
+    private static Font Load(string[] candidates)
+    {
+        foreach (var path in candidates)
+        {
+            if (string.IsNullOrEmpty(path) || !File.Exists(path)) continue;
+            var font = Raylib.LoadFontEx(path, 64, null, 0);
+            if (font.Texture.Id == 0) continue;
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            return font;
+        }
+        return Raylib.GetFontDefault();
+    }
+
+    /// <summary>
+    /// Draws quads of four vertices whose uv0 marks the cell corners (0/1) and whose uv1 holds the character
+    /// and its style; positions are screen pixels with the origin at the top left.
+    /// </summary>
+    public static void DrawGlyphs(RaylibDrawContext context, ReadOnlySpan<Vector2> positions, ReadOnlySpan<EColor> colors,
+        IReadOnlyList<Vector2> uv0, IReadOnlyList<Vector2> uv1)
+    {
+        var fonts = For(context);
+        for (var q = 0; q + 3 < positions.Length; q += 4)
+        {
+            int bl = -1, tl = -1, tr = -1, br = -1;
+            for (var k = q; k < q + 4; k++)
+            {
+                var uv = uv0[k];
+                if (uv.X < 0.5f) { if (uv.Y < 0.5f) bl = k; else tl = k; }
+                else { if (uv.Y < 0.5f) br = k; else tr = k; }
+            }
+            if (bl < 0 || tl < 0 || tr < 0 || br < 0) continue;
+            var code = (int)uv1[q].X;
+            var style = (int)uv1[q].Y;
+            var bold = (style & 1) != 0;
+            DrawGlyph(bold ? fonts.Bold : fonts.Regular, code, bold, (style & 2) != 0,
+                positions[bl], positions[tl], positions[tr], positions[br], colors[bl], colors[tl], colors[tr], colors[br]);
+        }
+    }
+
+    private static void DrawGlyph(Font font, int code, bool bold, bool italic, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br,
+        EColor cbl, EColor ctl, EColor ctr, EColor cbr)
+    {
+        var cell = Engine.UI.FontMetrics.AdvanceUnits((char)code, bold) / Engine.UI.FontMetrics.UnitsPerLine;
+        if (cell <= 0) return;
+        var glyph = Raylib.GetGlyphInfo(font, code);
+        var rec = Raylib.GetGlyphAtlasRec(font, code);
+        float size = font.BaseSize;
+        float pad = font.GlyphPadding;
+        // The glyph's box (with the atlas padding) in cell fractions: u across from the pen, w up from the cell's bottom.
+        var u0 = (glyph.OffsetX - pad) / size / cell;
+        var u1 = (glyph.OffsetX + rec.Width + pad) / size / cell;
+        var w0 = 1f - (glyph.OffsetY - pad) / size;
+        var w1 = 1f - (glyph.OffsetY + rec.Height + pad) / size;
+        var across = br - bl;
+        var upward = tl - bl;
+        Vector2 At(float u, float w) => bl + across * u + upward * w + (italic ? across * (0.2f * w / cell) : Vector2.Zero);
+
+        var tex = font.Texture;
+        var su0 = (rec.X - pad) / tex.Width;
+        var su1 = (rec.X + rec.Width + pad) / tex.Width;
+        var sv0 = (rec.Y - pad) / tex.Height;
+        var sv1 = (rec.Y + rec.Height + pad) / tex.Height;
+
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Vertex(At(u0, w0), su0, sv0, Mix(cbl, cbr, ctl, ctr, u0, w0));
+        Vertex(At(u0, w1), su0, sv1, Mix(cbl, cbr, ctl, ctr, u0, w1));
+        Vertex(At(u1, w1), su1, sv1, Mix(cbl, cbr, ctl, ctr, u1, w1));
+        Vertex(At(u1, w0), su1, sv0, Mix(cbl, cbr, ctl, ctr, u1, w0));
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector2 p, float u, float v, EColor color)
+    {
+        Engine.Core.Color32 c = color;
+        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private static EColor Mix(EColor bl, EColor br, EColor tl, EColor tr, float u, float w)
+    {
+        u = Math.Clamp(u, 0f, 1f);
+        w = Math.Clamp(w, 0f, 1f);
+        var bottom = bl + (br - bl) * u;
+        var top = tl + (tr - tl) * u;
+        return bottom + (top - bottom) * w;
+    }
+}

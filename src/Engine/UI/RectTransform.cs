@@ -1,0 +1,277 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.UI;
+
+/// <summary>
+/// A transform with a layout rectangle. The rectangle's corners follow two anchors, given as fractions
+/// of the parent's rectangle (lower-left and upper-right), widened by <see cref="sizeDelta"/>; the pivot
+/// is a point of the own rectangle in fractions of its size, and <see cref="anchoredPosition"/> places
+/// it relative to the point where the anchors meet the pivot. The local position is derived from these
+/// and the parent's rectangle, and setting the local position moves the anchored position with it.
+/// Without a rectangle parent the parent counts as an empty rectangle at its origin.
+/// </summary>
+public class RectTransform : Transform, ICopyHook
+{
+    public enum Axis { Horizontal, Vertical }
+
+    public enum Edge { Left, Right, Top, Bottom }
+
+    [SerializeField] private Vector2 anchorMinValue = new(0.5f, 0.5f);
+    [SerializeField] private Vector2 anchorMaxValue = new(0.5f, 0.5f);
+    [SerializeField] private Vector2 pivotValue = new(0.5f, 0.5f);
+    [SerializeField] private Vector2 anchoredPositionValue;
+    [SerializeField] private Vector2 sizeDeltaValue = new(100f, 100f);
+
+    private bool syncing;
+    private Vector3 syncedLocal;
+
+    /// <summary>Grows whenever the rectangle of this transform was set (not when a parent resized).</summary>
+    public int LayoutVersion { get; private set; }
+
+    public Vector2 anchorMin
+    {
+        get => anchorMinValue;
+        set { if (anchorMinValue != value) { anchorMinValue = value; RectChanged(); } }
+    }
+
+    public Vector2 anchorMax
+    {
+        get => anchorMaxValue;
+        set { if (anchorMaxValue != value) { anchorMaxValue = value; RectChanged(); } }
+    }
+
+    public Vector2 pivot
+    {
+        get => pivotValue;
+        set { if (pivotValue != value) { pivotValue = value; RectChanged(); } }
+    }
+
+    public Vector2 anchoredPosition
+    {
+        get => anchoredPositionValue;
+        set
+        {
+            if (anchoredPositionValue == value) return;
+            anchoredPositionValue = value;
+            LayoutVersion++;
+            SyncLocal();
+        }
+    }
+
+    public Vector3 anchoredPosition3D
+    {
+        get => new(anchoredPositionValue, localPosition.Z);
+        set
+        {
+            anchoredPositionValue = new Vector2(value.X, value.Y);
+            LayoutVersion++;
+            SyncLocal(value.Z);
+        }
+    }
+
+    public Vector2 sizeDelta
+    {
+        get => sizeDeltaValue;
+        set { if (sizeDeltaValue != value) { sizeDeltaValue = value; RectChanged(); } }
+    }
+
+    /// <summary>The lower-left corner of the rectangle relative to the anchors' lower-left corner.</summary>
+    public Vector2 offsetMin
+    {
+        get => anchoredPositionValue - sizeDeltaValue * pivotValue;
+        set
+        {
+            var offset = value - offsetMin;
+            sizeDeltaValue -= offset;
+            anchoredPositionValue += offset * (Vector2.One - pivotValue);
+            RectChanged();
+        }
+    }
+
+    /// <summary>The upper-right corner of the rectangle relative to the anchors' upper-right corner.</summary>
+    public Vector2 offsetMax
+    {
+        get => anchoredPositionValue + sizeDeltaValue * (Vector2.One - pivotValue);
+        set
+        {
+            var offset = value - offsetMax;
+            sizeDeltaValue += offset;
+            anchoredPositionValue += offset * pivotValue;
+            RectChanged();
+        }
+    }
+
+    /// <summary>The rectangle in this transform's own space: its origin is the pivot.</summary>
+    public Rect rect
+    {
+        get
+        {
+            var size = RectSize();
+            return new Rect(-pivotValue * size, size);
+        }
+    }
+
+    /// <summary>The parent's rectangle, or an empty one at the parent's origin.</summary>
+    internal Rect ParentRect() => parent is RectTransform p ? p.rect : default;
+
+    private Vector2 RectSize()
+    {
+        var parentSize = parent is RectTransform p ? p.RectSize() : Vector2.Zero;
+        return parentSize * (anchorMaxValue - anchorMinValue) + sizeDeltaValue;
+    }
+
+    /// <summary>Where the pivot sits in the parent's space when the anchored position is zero.</summary>
+    private Vector2 AnchorReference()
+    {
+        var parentRect = ParentRect();
+        var anchor = anchorMinValue + (anchorMaxValue - anchorMinValue) * pivotValue;
+        return parentRect.position + parentRect.size * anchor;
+    }
+
+    /// <summary>Sets the size along one axis, keeping the anchors and the pivot's place.</summary>
+    public void SetSizeWithCurrentAnchors(Axis axis, float size)
+    {
+        var i = (int)axis;
+        var parentSize = parent is RectTransform p ? p.RectSize() : Vector2.Zero;
+        var delta = sizeDeltaValue;
+        var span = i == 0 ? parentSize.X * (anchorMaxValue.X - anchorMinValue.X) : parentSize.Y * (anchorMaxValue.Y - anchorMinValue.Y);
+        if (i == 0) delta.X = size - span;
+        else delta.Y = size - span;
+        sizeDelta = delta;
+    }
+
+    /// <summary>Anchors to one edge of the parent and places the rectangle at an inset from it with a size.</summary>
+    public void SetInsetAndSizeFromParentEdge(Edge edge, float inset, float size)
+    {
+        var horizontal = edge is Edge.Left or Edge.Right;
+        var fromEnd = edge is Edge.Right or Edge.Top;
+        var anchorValue = fromEnd ? 1f : 0f;
+        var aMin = anchorMinValue;
+        var aMax = anchorMaxValue;
+        var delta = sizeDeltaValue;
+        var pos = anchoredPositionValue;
+        if (horizontal)
+        {
+            aMin.X = aMax.X = anchorValue;
+            delta.X = size;
+            pos.X = fromEnd ? -inset - size * (1f - pivotValue.X) : inset + size * pivotValue.X;
+        }
+        else
+        {
+            aMin.Y = aMax.Y = anchorValue;
+            delta.Y = size;
+            pos.Y = fromEnd ? -inset - size * (1f - pivotValue.Y) : inset + size * pivotValue.Y;
+        }
+        anchorMinValue = aMin;
+        anchorMaxValue = aMax;
+        sizeDeltaValue = delta;
+        anchoredPositionValue = pos;
+        RectChanged();
+    }
+
+    /// <summary>Fills the parent's rectangle, with optional margins.</summary>
+    public void Stretch(float left = 0, float right = 0, float top = 0, float bottom = 0)
+    {
+        anchorMinValue = Vector2.Zero;
+        anchorMaxValue = Vector2.One;
+        sizeDeltaValue = new Vector2(-(left + right), -(top + bottom));
+        // The pivot's place inside the margins: offsetMin = (left, bottom), offsetMax = (-right, -top).
+        anchoredPositionValue = new Vector2(
+            left + sizeDeltaValue.X * pivotValue.X,
+            bottom + sizeDeltaValue.Y * pivotValue.Y);
+        RectChanged();
+    }
+
+    /// <summary>The four corners in world space: lower-left, upper-left, upper-right, lower-right.</summary>
+    public void GetWorldCorners(Vector3[] corners)
+    {
+        if (corners.Length < 4) throw new ArgumentException("Four corners are needed.", nameof(corners));
+        var r = rect;
+        corners[0] = TransformPoint(new Vector3(r.xMin, r.yMin, 0));
+        corners[1] = TransformPoint(new Vector3(r.xMin, r.yMax, 0));
+        corners[2] = TransformPoint(new Vector3(r.xMax, r.yMax, 0));
+        corners[3] = TransformPoint(new Vector3(r.xMax, r.yMin, 0));
+    }
+
+    private void RectChanged()
+    {
+        LayoutVersion++;
+        SyncLocal();
+        SyncChildren();
+    }
+
+    /// <summary>Derives the local position from the anchored position and the parent's rectangle.</summary>
+    internal void SyncLocal(float? z = null)
+    {
+        var reference = AnchorReference();
+        var current = localPosition;
+        var wanted = new Vector3(reference + anchoredPositionValue, z ?? current.Z);
+        syncing = true;
+        try
+        {
+            if (wanted != current) localPosition = wanted;
+        }
+        finally
+        {
+            syncing = false;
+        }
+        syncedLocal = wanted;
+    }
+
+    /// <summary>Re-derives the local positions below this transform, after its rectangle changed.</summary>
+    internal void SyncChildren()
+    {
+        for (var i = 0; i < childCount; i++)
+        {
+            if (GetChild(i) is not RectTransform child) continue;
+            child.SyncLocal();
+            child.SyncChildren();
+        }
+    }
+
+    /// <summary>Sets size and placement for the canvas that drives this transform, without other side effects.</summary>
+    internal void Drive(Vector2 size, Vector3 worldPosition, Vector3 scale)
+    {
+        var changed = sizeDeltaValue != size || localScale != scale || position != worldPosition;
+        if (!changed) return;
+        anchorMinValue = anchorMaxValue = pivotValue = new Vector2(0.5f, 0.5f);
+        sizeDeltaValue = size;
+        localScale = scale;
+        position = worldPosition;
+        RectChanged();
+    }
+
+    protected override void OnTransformChanged()
+    {
+        if (syncing) return;
+        var current = localPosition;
+        if (current == syncedLocal) return; // an ancestor moved; the own placement is unchanged
+        anchoredPositionValue = new Vector2(current.X, current.Y) - AnchorReference();
+        syncedLocal = current;
+        LayoutVersion++;
+    }
+
+    protected override void OnParentChanged(bool worldPositionStays)
+    {
+        if (worldPositionStays)
+        {
+            var current = localPosition;
+            anchoredPositionValue = new Vector2(current.X, current.Y) - AnchorReference();
+            syncedLocal = current;
+        }
+        else
+        {
+            // Like a template placed under a new parent: the layout values stay, the position follows them.
+            SyncLocal();
+        }
+        LayoutVersion++;
+    }
+
+    void ICopyHook.OnCopiedFrom(Component original)
+    {
+        SyncLocal();
+        MarkDirty();
+        SyncChildren();
+    }
+}

@@ -1,0 +1,45 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>Conversions between screen pixels (origin bottom left) and the space of a UI rectangle.</summary>
+public static class RectTransformUtility
+{
+    /// <summary>The point in the rectangle's local space (origin at its pivot) under a screen point.</summary>
+    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, out Vector2 localPoint)
+    {
+        localPoint = default;
+        var canvas = rect.gameObject.GetComponentInParent<Canvas>();
+        var world = canvas is null ? new Vector3(screenPoint, 0f) : canvas.ScreenToWorld(screenPoint);
+        if (!Matrix4x4.Invert(rect.localToWorldMatrix, out var inverse)) return false;
+        var local = Vector3.Transform(world, inverse);
+        localPoint = new Vector2(local.X, local.Y);
+        return true;
+    }
+
+    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint) =>
+        ScreenPointToLocalPointInRectangle(rect, screenPoint, out var local) && rect.rect.Contains(local);
+
+    /// <summary>The screen pixels (origin bottom left) of a point of the rectangle's local space.</summary>
+    public static Vector2 LocalPointToScreenPoint(RectTransform rect, Vector2 localPoint)
+    {
+        var world = rect.TransformPoint(new Vector3(localPoint, 0f));
+        var canvas = rect.gameObject.GetComponentInParent<Canvas>();
+        return canvas is null ? new Vector2(world.X, world.Y) : canvas.WorldToScreen(world);
+    }
+
+    /// <summary>The rectangle's bounds on the screen, in pixels with the origin at the bottom left.</summary>
+    public static Rect GetScreenRect(RectTransform rect)
+    {
+        var r = rect.rect;
+        var a = LocalPointToScreenPoint(rect, r.min);
+        var b = LocalPointToScreenPoint(rect, r.max);
+        var c = LocalPointToScreenPoint(rect, new Vector2(r.xMin, r.yMax));
+        var d = LocalPointToScreenPoint(rect, new Vector2(r.xMax, r.yMin));
+        var minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
+        var maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        var minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
+        var maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        return Rect.MinMaxRect(minX, minY, maxX, maxY);
+    }
+}

@@ -1,0 +1,127 @@
+using Engine.Core;
+
+namespace Engine.UI;
+
+public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
+
+/// <summary>The tints a selectable gives its target graphic in each state.</summary>
+public struct ColorBlock : IEquatable<ColorBlock>
+{
+    public Color normalColor;
+    public Color highlightedColor;
+    public Color pressedColor;
+    public Color disabledColor;
+    public float colorMultiplier;
+
+    public static ColorBlock defaultColorBlock => new()
+    {
+        normalColor = new Color(1f, 1f, 1f),
+        highlightedColor = new Color(0.96f, 0.96f, 0.96f),
+        pressedColor = new Color(0.78f, 0.78f, 0.78f),
+        disabledColor = new Color(0.78f, 0.78f, 0.78f, 0.5f),
+        colorMultiplier = 1f,
+    };
+
+    public bool Equals(ColorBlock other) =>
+        normalColor == other.normalColor && highlightedColor == other.highlightedColor && pressedColor == other.pressedColor &&
+        disabledColor == other.disabledColor && colorMultiplier.Equals(other.colorMultiplier);
+
+    public override bool Equals(object? obj) => obj is ColorBlock other && Equals(other);
+    public override int GetHashCode() => HashCode.Combine(normalColor, highlightedColor, pressedColor, disabledColor, colorMultiplier);
+}
+
+/// <summary>
+/// Base of the widgets the pointer works: whether it takes input (its own <see cref="interactable"/> flag,
+/// the canvas groups above, and the component being enabled and active) and a colour tint of its target
+/// graphic for each state. The tint is applied on top of the graphic's own colour, which stays the
+/// caller's.
+/// </summary>
+public class Selectable : MonoBehaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
+{
+    [SerializeField] private bool interactableValue = true;
+
+    /// <summary>Whether the target graphic is tinted by state.</summary>
+    public bool colorTint = true;
+
+    public ColorBlock colors = ColorBlock.defaultColorBlock;
+
+    /// <summary>The graphic tinted by state; the first graphic on the object when not set.</summary>
+    public Graphic? targetGraphic;
+
+    protected bool isPointerInside { get; private set; }
+    protected bool isPointerDown { get; private set; }
+
+    public RectTransform rectTransform => (RectTransform)transform;
+
+    public bool interactable
+    {
+        get => interactableValue;
+        set => interactableValue = value;
+    }
+
+    /// <summary>Whether it takes input now: interactable, and no canvas group above forbids it.</summary>
+    public bool IsInteractable() => interactableValue && GroupState.FromAncestors(transform).Interactable;
+
+    public SelectionState currentSelectionState =>
+        !isActiveAndEnabled ? SelectionState.Normal
+        : !IsInteractable() ? SelectionState.Disabled
+        : isPointerDown ? SelectionState.Pressed
+        : isPointerInside ? SelectionState.Highlighted
+        : SelectionState.Normal;
+
+    internal override void OnAttached()
+    {
+        base.OnAttached();
+        UISystem.For(gameObject.Runtime).Register(this);
+    }
+
+    internal override void OnRemoved()
+    {
+        base.OnRemoved();
+        UISystem.For(gameObject.Runtime).Unregister(this);
+    }
+
+    internal override void OnEnabledChanged()
+    {
+        base.OnEnabledChanged();
+        if (!enabled) ClearPointerState();
+    }
+
+    internal override void OnHierarchyActiveChanged(bool active)
+    {
+        base.OnHierarchyActiveChanged(active);
+        if (!active) ClearPointerState();
+    }
+
+    private void ClearPointerState()
+    {
+        isPointerInside = false;
+        isPointerDown = false;
+    }
+
+    /// <summary>Shows the current state; the layout pass calls it every frame.</summary>
+    internal virtual void RefreshVisuals()
+    {
+        var graphic = targetGraphic ?? gameObject.GetComponent<Graphic>();
+        if (graphic is null || !colorTint) return;
+        var tint = currentSelectionState switch
+        {
+            SelectionState.Highlighted => colors.highlightedColor,
+            SelectionState.Pressed => colors.pressedColor,
+            SelectionState.Disabled => colors.disabledColor,
+            _ => colors.normalColor,
+        };
+        graphic.StateTint = tint * colors.colorMultiplier;
+    }
+
+    public virtual void OnPointerEnter(PointerEventData eventData) => isPointerInside = true;
+
+    public virtual void OnPointerExit(PointerEventData eventData) => isPointerInside = false;
+
+    public virtual void OnPointerDown(PointerEventData eventData)
+    {
+        if (IsInteractable()) isPointerDown = true;
+    }
+
+    public virtual void OnPointerUp(PointerEventData eventData) => isPointerDown = false;
+}

@@ -1,0 +1,168 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.UI;
+
+/// <summary>
+/// A value between <see cref="minValue"/> and <see cref="maxValue"/> picked by pressing or dragging along
+/// the slider. The fill rectangle spans from the start to the value and the handle sits at the value (the
+/// slider sets their anchors). Changing the value from code or by the pointer raises
+/// <see cref="onValueChanged"/> once per change.
+/// </summary>
+public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
+{
+    public enum Direction { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
+
+    [SerializeField] private float minValueF;
+    [SerializeField] private float maxValueF = 1f;
+    [SerializeField] private bool wholeNumbersF;
+    [SerializeField] private float valueF;
+
+    public RectTransform? fillRect;
+    public RectTransform? handleRect;
+    public Direction direction = Direction.LeftToRight;
+
+    public UIEvent<float> onValueChanged { get; } = new();
+
+    /// <summary>True from a press on the slider until the release.</summary>
+    public bool isDragging { get; private set; }
+
+    public float minValue
+    {
+        get => minValueF;
+        set { minValueF = value; Set(valueF, true); }
+    }
+
+    public float maxValue
+    {
+        get => maxValueF;
+        set { maxValueF = value; Set(valueF, true); }
+    }
+
+    /// <summary>Rounds every value to a whole number.</summary>
+    public bool wholeNumbers
+    {
+        get => wholeNumbersF;
+        set { wholeNumbersF = value; Set(valueF, true); }
+    }
+
+    public float value
+    {
+        get => wholeNumbersF ? MathF.Round(valueF) : valueF;
+        set => Set(value, true);
+    }
+
+    /// <summary>The value as a fraction of the range, 0 at the start.</summary>
+    public float normalizedValue
+    {
+        get
+        {
+            var lo = MathF.Min(minValueF, maxValueF);
+            var hi = MathF.Max(minValueF, maxValueF);
+            return hi - lo <= 0 ? 0f : (value - minValueF) / (maxValueF - minValueF);
+        }
+        set => this.value = minValueF + (maxValueF - minValueF) * Math.Clamp(value, 0f, 1f);
+    }
+
+    public void SetValueWithoutNotify(float input) => Set(input, false);
+
+    private float ClampValue(float input)
+    {
+        if (float.IsNaN(input)) input = minValueF;
+        var v = Math.Clamp(input, MathF.Min(minValueF, maxValueF), MathF.Max(minValueF, maxValueF));
+        return wholeNumbersF ? MathF.Round(v) : v;
+    }
+
+    private void Set(float input, bool notify)
+    {
+        var v = ClampValue(input);
+        if (valueF == v) return;
+        valueF = v;
+        UpdateVisuals();
+        if (notify) onValueChanged.Invoke(v);
+    }
+
+    private bool Horizontal => direction is Direction.LeftToRight or Direction.RightToLeft;
+    private bool Reversed => direction is Direction.RightToLeft or Direction.TopToBottom;
+
+    internal override void RefreshVisuals()
+    {
+        base.RefreshVisuals();
+        UpdateVisuals();
+    }
+
+    private void UpdateVisuals()
+    {
+        var n = normalizedValue;
+        var axis = Horizontal ? 0 : 1;
+        if (fillRect is { IsDestroyed: false } fill)
+        {
+            var min = Vector2.Zero;
+            var max = Vector2.One;
+            if (Reversed) Set(ref min, axis, 1f - n);
+            else Set(ref max, axis, n);
+            fill.anchorMin = min;
+            fill.anchorMax = max;
+        }
+        if (handleRect is { IsDestroyed: false } handle)
+        {
+            var min = Vector2.Zero;
+            var max = Vector2.One;
+            var at = Reversed ? 1f - n : n;
+            Set(ref min, axis, at);
+            Set(ref max, axis, at);
+            handle.anchorMin = min;
+            handle.anchorMax = max;
+        }
+    }
+
+    private static void Set(ref Vector2 v, int axis, float value)
+    {
+        if (axis == 0) v.X = value;
+        else v.Y = value;
+    }
+
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        if (!isActiveAndEnabled || !IsInteractable()) return;
+        isDragging = true;
+        UpdateDrag(eventData.position);
+    }
+
+    public override void OnPointerUp(PointerEventData eventData)
+    {
+        base.OnPointerUp(eventData);
+        isDragging = false;
+    }
+
+    public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.useDragThreshold = false;
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (!isDragging || !isActiveAndEnabled || !IsInteractable()) return;
+        UpdateDrag(eventData.position);
+    }
+
+    internal override void OnEnabledChanged()
+    {
+        base.OnEnabledChanged();
+        if (!enabled) isDragging = false;
+    }
+
+    /// <summary>The rectangle along which the pointer sets the value: the handle's area, the fill's, or the slider's own.</summary>
+    private RectTransform TrackRect() =>
+        handleRect?.parent as RectTransform ?? fillRect?.parent as RectTransform ?? (RectTransform)transform;
+
+    private void UpdateDrag(Vector2 screenPoint)
+    {
+        var track = TrackRect();
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(track, screenPoint, out var local)) return;
+        var r = track.rect;
+        var length = Horizontal ? r.width : r.height;
+        if (length <= 0) return;
+        var t = Horizontal ? (local.X - r.xMin) / length : (local.Y - r.yMin) / length;
+        t = Math.Clamp(t, 0f, 1f);
+        normalizedValue = Reversed ? 1f - t : t;
+    }
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.UI;
+
+/// <summary>
+/// A text label: rich text (&lt;b&gt;, &lt;color=#RRGGBB&gt;, ...), line breaks, word wrap and alignment in
+/// its rectangle. The font size is the height of one line in UI units. The mesh holds one quad per visible
+/// character over its cell (advance wide, one line high); the window draws the font's glyph into each quad.
+/// </summary>
+public class Text : Graphic
+{
+    [SerializeField] private string textValue = "";
+
+    public int fontSize = 14;
+    public FontStyle fontStyle = FontStyle.Normal;
+    public TextAnchor alignment = TextAnchor.UpperLeft;
+    public bool supportRichText = true;
+    public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
+    public VerticalWrapMode verticalOverflow = VerticalWrapMode.Overflow;
+    public float lineSpacing = 1f;
+
+    private TextLayout? cachedLayout;
+    private LayoutKey cachedKey;
+
+    private readonly record struct LayoutKey(string Text, Rect Rect, int FontSize, FontStyle Style, Color Color, TextAnchor Alignment,
+        bool Rich, HorizontalWrapMode Horizontal, VerticalWrapMode Vertical, float Spacing);
+
+    public virtual string text
+    {
+        get => textValue;
+        set => textValue = value ?? "";
+    }
+
+    /// <summary>The lines and styled runs as they are drawn now.</summary>
+    public TextLayout GetLayout()
+    {
+        var key = new LayoutKey(textValue, rectTransform.rect, fontSize, fontStyle, color, alignment, supportRichText,
+            horizontalOverflow, verticalOverflow, lineSpacing);
+        if (cachedLayout is null || key != cachedKey)
+        {
+            cachedLayout = TextLayout.Build(textValue, key.Rect, fontSize, fontStyle, color, alignment, supportRichText,
+                horizontalOverflow, verticalOverflow, lineSpacing);
+            cachedKey = key;
+        }
+        return cachedLayout;
+    }
+
+    /// <summary>Width of the widest line when nothing wraps.</summary>
+    public float preferredWidth =>
+        TextLayout.Build(textValue, new Rect(0, 0, 0, 0), fontSize, fontStyle, color, alignment, supportRichText,
+            HorizontalWrapMode.Overflow, VerticalWrapMode.Overflow, lineSpacing).Width;
+
+    /// <summary>Height of all lines at the current width.</summary>
+    public float preferredHeight =>
+        TextLayout.Build(textValue, rectTransform.rect, fontSize, fontStyle, color, alignment, supportRichText,
+            horizontalOverflow, VerticalWrapMode.Overflow, lineSpacing).Height;
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        foreach (var line in GetLayout().Lines)
+        {
+            foreach (var run in line.Runs)
+            {
+                var pen = run.X;
+                // Characters of a smaller size sit on the line's baseline.
+                var baseline = line.Top - line.Height * FontMetrics.AscentShare;
+                var top = baseline + run.Size * FontMetrics.AscentShare;
+                Color32 c = run.Color;
+                foreach (var ch in run.Text)
+                {
+                    var advance = FontMetrics.Advance(ch, run.Bold, run.Size);
+                    if (!char.IsWhiteSpace(ch) && advance > 0)
+                    {
+                        var style = new Vector2(ch, (run.Bold ? 1f : 0f) + (run.Italic ? 2f : 0f));
+                        var start = vh.currentVertCount;
+                        vh.AddVert(new Vector3(pen, top - run.Size, 0), c, new Vector2(0, 0), style);
+                        vh.AddVert(new Vector3(pen, top, 0), c, new Vector2(0, 1), style);
+                        vh.AddVert(new Vector3(pen + advance, top, 0), c, new Vector2(1, 1), style);
+                        vh.AddVert(new Vector3(pen + advance, top - run.Size, 0), c, new Vector2(1, 0), style);
+                        vh.AddTriangle(start, start + 1, start + 2);
+                        vh.AddTriangle(start + 2, start + 3, start);
+                    }
+                    pen += advance;
+                }
+            }
+        }
+    }
+
+    /// <summary>Sizes the rectangle to the text's own width and height.</summary>
+    public override void SetNativeSize()
+    {
+        var rt = rectTransform;
+        rt.anchorMax = rt.anchorMin;
+        var w = preferredWidth;
+        rt.sizeDelta = new Vector2(MathF.Ceiling(w), rt.sizeDelta.Y);
+        rt.sizeDelta = new Vector2(rt.sizeDelta.X, MathF.Ceiling(preferredHeight));
+    }
+}

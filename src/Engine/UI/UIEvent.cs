@@ -1,0 +1,71 @@
+using System.Reactive;
+using System.Reactive.Disposables;
+using System.Reactive.Linq;
+using Engine.Core;
+
+namespace Engine.UI;
+
+/// <summary>
+/// A widget's event: listeners run in the order they were added. One failing listener is logged
+/// to the engine's log and does not keep the others from running.
+/// </summary>
+public sealed class UIEvent
+{
+    private readonly List<Action> listeners = new();
+
+    public int listenerCount => listeners.Count;
+
+    public void AddListener(Action listener) => listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+
+    public void RemoveListener(Action listener) => listeners.Remove(listener);
+
+    public void RemoveAllListeners() => listeners.Clear();
+
+    public void Invoke()
+    {
+        foreach (var listener in listeners.ToArray()) UIEventGuard.Run(listener);
+    }
+
+    /// <summary>The event as a stream; disposing the subscription removes its listener.</summary>
+    public IObservable<Unit> AsObservable() => Observable.Create<Unit>(observer =>
+    {
+        void Handler() => observer.OnNext(Unit.Default);
+        AddListener(Handler);
+        return Disposable.Create(() => RemoveListener(Handler));
+    });
+}
+
+/// <summary>A widget's event with a value, such as a new slider value or a chosen index.</summary>
+public sealed class UIEvent<T>
+{
+    private readonly List<Action<T>> listeners = new();
+
+    public int listenerCount => listeners.Count;
+
+    public void AddListener(Action<T> listener) => listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+
+    public void RemoveListener(Action<T> listener) => listeners.Remove(listener);
+
+    public void RemoveAllListeners() => listeners.Clear();
+
+    public void Invoke(T value)
+    {
+        foreach (var listener in listeners.ToArray()) UIEventGuard.Run(() => listener(value));
+    }
+
+    public IObservable<T> AsObservable() => Observable.Create<T>(observer =>
+    {
+        void Handler(T v) => observer.OnNext(v);
+        AddListener(Handler);
+        return Disposable.Create(() => RemoveListener(Handler));
+    });
+}
+
+internal static class UIEventGuard
+{
+    public static void Run(Action action)
+    {
+        if (Runtime.CurrentOrNull is { } runtime) runtime.Guard(action);
+        else action();
+    }
+}

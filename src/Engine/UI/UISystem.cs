@@ -1,0 +1,144 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.UI;
+
+/// <summary>
+/// The UI of one runtime: its canvases, the layout pass, the drawing order and hit-testing, the event
+/// system (in the frame's input step) and the render pass (at order 100). Made with the first canvas.
+/// </summary>
+internal sealed class UISystem
+{
+    private static readonly object Key = new();
+
+    private readonly Runtime runtime;
+    private readonly List<Canvas> canvases = new();
+    private readonly List<LayoutGroup> layoutGroups = new();
+    private readonly List<Selectable> selectables = new();
+    private int registrations;
+
+    private UISystem(Runtime runtime)
+    {
+        this.runtime = runtime;
+        EventSystem = new EventSystem(runtime, this);
+        RenderPass = new UIRenderPass(this);
+        runtime.Render.AddPass(RenderPass);
+        runtime.InputPhase += EventSystem.Process;
+    }
+
+    public static UISystem For(Runtime runtime) => runtime.GetLocal(Key, () => new UISystem(runtime));
+
+    public EventSystem EventSystem { get; }
+
+    public UIRenderPass RenderPass { get; }
+
+    public Runtime Runtime => runtime;
+
+    public void Register(Canvas canvas)
+    {
+        canvas.RegistrationIndex = registrations++;
+        canvases.Add(canvas);
+    }
+
+    public void Unregister(Canvas canvas) => canvases.Remove(canvas);
+
+    public void Register(LayoutGroup group) => layoutGroups.Add(group);
+
+    public void Unregister(LayoutGroup group) => layoutGroups.Remove(group);
+
+    public void Register(Selectable selectable) => selectables.Add(selectable);
+
+    public void Unregister(Selectable selectable) => selectables.Remove(selectable);
+
+    /// <summary>
+    /// Brings sizes and placements up to date before input and before drawing: root canvases follow the
+    /// screen, layout groups arrange their children (outer groups first), selectables show their state.
+    /// </summary>
+    public void UpdateLayout()
+    {
+        foreach (var c in canvases.ToArray())
+            if (c.isActiveAndEnabled) runtime.Guard(c.Refresh);
+        if (layoutGroups.Count > 0)
+        {
+            var groups = layoutGroups.Where(g => g.isActiveAndEnabled).OrderBy(g => Depth(g.transform)).ToArray();
+            foreach (var g in groups) runtime.Guard(g.Arrange);
+        }
+        foreach (var s in selectables.ToArray())
+            if (!s.IsDestroyed) runtime.Guard(s.RefreshVisuals);
+    }
+
+    private static int Depth(Transform t)
+    {
+        var d = 0;
+        for (var p = t.parent; p is not null; p = p.parent) d++;
+        return d;
+    }
+
+    /// <summary>Canvases that draw on their own, bottom first: world-space ones, then overlays, each by sorting order.</summary>
+    public List<Canvas> SortedCanvases()
+    {
+        var list = new List<Canvas>();
+        foreach (var c in canvases)
+            if (c.isActiveAndEnabled && c.IsSortingRoot) list.Add(c);
+        list.Sort((a, b) =>
+        {
+            var wa = a.IsWorldSpace ? 0 : 1;
+            var wb = b.IsWorldSpace ? 0 : 1;
+            if (wa != wb) return wa.CompareTo(wb);
+            var so = a.sortingOrder.CompareTo(b.sortingOrder);
+            return so != 0 ? so : a.RegistrationIndex.CompareTo(b.RegistrationIndex);
+        });
+        return list;
+    }
+
+    /// <summary>The graphics of a canvas in drawing order (later ones on top), with the group state each one is under.</summary>
+    public void CollectGraphics(Canvas canvas, List<(Graphic Graphic, GroupState State)> into)
+    {
+        var start = GroupState.FromAncestors(canvas.transform.parent);
+        Walk(canvas.transform, canvas, start, into);
+    }
+
+    private static void Walk(Transform t, Canvas owner, GroupState state, List<(Graphic, GroupState)> into)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return;
+        if (t != owner.transform && go.GetComponent<Canvas>() is { overrideSorting: true } nested && nested.isActiveAndEnabled) return;
+        state = state.Enter(go);
+        foreach (var c in go.Components)
+            if (c is Graphic g && g.isActiveAndEnabled) into.Add((g, state));
+        for (var i = 0; i < t.childCount; i++) Walk(t.GetChild(i), owner, state, into);
+    }
+
+    /// <summary>
+    /// The topmost graphic under a screen point (origin bottom left) that takes the pointer, optionally
+    /// only among the graphics below a root.
+    /// </summary>
+    public RaycastResult Raycast(Vector2 screenPoint, Transform? onlyUnder)
+    {
+        var sorted = SortedCanvases();
+        var graphics = new List<(Graphic Graphic, GroupState State)>();
+        for (var ci = sorted.Count - 1; ci >= 0; ci--)
+        {
+            var canvas = sorted[ci];
+            graphics.Clear();
+            CollectGraphics(canvas, graphics);
+            for (var i = graphics.Count - 1; i >= 0; i--)
+            {
+                var (g, state) = graphics[i];
+                if (!g.raycastTarget || !state.BlocksRaycasts) continue;
+                if (onlyUnder is not null && !g.transform.IsChildOf(onlyUnder)) continue;
+                if (!Hits(g, canvas, screenPoint)) continue;
+                return new RaycastResult { graphic = g, canvas = canvas, screenPosition = screenPoint, depth = ci * 1_000_000 + i };
+            }
+        }
+        return default;
+    }
+
+    private static bool Hits(Graphic g, Canvas canvas, Vector2 screenPoint)
+    {
+        var world = canvas.ScreenToWorld(screenPoint);
+        if (!Matrix4x4.Invert(g.transform.localToWorldMatrix, out var inverse)) return false;
+        var local = Vector3.Transform(world, inverse);
+        return g.Raycast(new Vector2(local.X, local.Y));
+    }
+}

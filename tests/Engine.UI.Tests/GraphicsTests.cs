@@ -1,0 +1,138 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Engine.UI.Tests;
+
+public class GraphicsTests
+{
+    [Fact]
+    public void Group_alpha_multiplies_through_nested_groups_into_every_graphic_below()
+    {
+        using var ui = new UiHost();
+        var outer = DefaultControls.CreateRect(ui.Root, "outer");
+        outer.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
+        var inner = DefaultControls.CreateRect(outer, "inner");
+        inner.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
+        var image = DefaultControls.CreateImage(inner, "image", new Color(1, 0, 0, 0.8f));
+        var label = DefaultControls.CreateText(inner, "label", "x");
+        var isolated = DefaultControls.CreateRect(inner, "isolated");
+        var own = isolated.gameObject.AddComponent<CanvasGroup>();
+        own.ignoreParentGroups = true;
+        own.alpha = 0.9f;
+        var free = DefaultControls.CreateImage(isolated, "free", Color.white);
+
+        Assert.Equal(0.2f, image.GetDrawnColor().a, 3);
+        Assert.Equal(0.25f, label.GetDrawnColor().a, 3);
+        Assert.Equal(0.9f, free.GetDrawnColor().a, 3);
+
+        var drawn = RecordingDrawContext.Capture(ui.Host.Runtime);
+        var redQuad = drawn.Meshes.Single(m => m.Colors[0].r > 0.9f && m.Colors[0].g < 0.1f);
+        Assert.All(redQuad.Colors, c => Assert.Equal(0.2f, c.a, 2));
+        Assert.Equal(0.25f, Assert.Single(drawn.Texts).Color.a, 2);
+    }
+
+    [Fact]
+    public void A_group_at_alpha_zero_hides_its_graphics_from_drawing_but_keeps_them_hittable()
+    {
+        using var ui = new UiHost();
+        var panel = DefaultControls.CreateRect(ui.Root, "panel");
+        panel.Stretch();
+        var group = panel.gameObject.AddComponent<CanvasGroup>();
+        var button = UiHost.At(DefaultControls.CreateButton(panel, "b", "b"), 10, 10, 50, 50);
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+
+        group.alpha = 0f;
+        var drawn = RecordingDrawContext.Capture(ui.Host.Runtime);
+        ui.Click(20, 20);
+        group.blocksRaycasts = false;
+        ui.Click(20, 20);
+
+        Assert.Empty(drawn.Meshes);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void An_image_quad_covers_its_rectangle_on_screen_with_the_origin_at_the_top_left()
+    {
+        using var ui = new UiHost();
+        var image = UiHost.At(DefaultControls.CreateImage(ui.Root, "i", Color.white), 100, 50, 200, 40);
+
+        var mesh = Assert.Single(RecordingDrawContext.Capture(ui.Host.Runtime).Meshes);
+
+        var xs = mesh.Positions.Select(p => p.X).ToArray();
+        var ys = mesh.Positions.Select(p => p.Y).ToArray();
+        Assert.Equal(100f, xs.Min(), 3);
+        Assert.Equal(300f, xs.Max(), 3);
+        Assert.Equal(720f - 90f, ys.Min(), 3);
+        Assert.Equal(720f - 50f, ys.Max(), 3);
+        Assert.Null(mesh.Texture);
+    }
+
+    /// <summary>A graphic that post-processes the image mesh: a copy of each quad mirrored below it.</summary>
+    private sealed class MirroredImage : Image
+    {
+        protected override void OnPopulateMesh(VertexHelper vh)
+        {
+            base.OnPopulateMesh(vh);
+            var n = vh.currentVertCount;
+            for (var i = 0; i < n; i++)
+            {
+                var v = vh.GetUIVertex(i);
+                v.position.Y = -v.position.Y - 10f;
+                vh.AddVert(v);
+            }
+            vh.AddTriangle(n, n + 1, n + 2);
+            vh.AddTriangle(n + 2, n + 3, n);
+        }
+    }
+
+    [Fact]
+    public void A_subclass_can_rework_the_mesh_before_it_is_drawn()
+    {
+        using var ui = new UiHost();
+        var rt = DefaultControls.CreateRect(ui.Root, "m");
+        DefaultControls.Place(rt, Vector2.Zero, new Vector2(0, 100), new Vector2(10, 10), Vector2.Zero);
+        var image = rt.gameObject.AddComponent<MirroredImage>();
+
+        var mesh = image.GetMesh();
+        var drawn = Assert.Single(RecordingDrawContext.Capture(ui.Host.Runtime).Meshes);
+
+        Assert.Equal(8, mesh.currentVertCount);
+        Assert.Equal(12, mesh.currentIndexCount);
+        Assert.Equal(8, drawn.Positions.Length);
+        Assert.Contains(drawn.Positions, p => p.Y == 720f - 80f); // the copy's lower edge: local y -20, 100 up
+    }
+
+    [Fact]
+    public void A_raw_image_takes_the_size_of_its_texture_and_samples_it()
+    {
+        using var ui = new UiHost();
+        var texture = new Texture2D(64, 32, TextureFormat.RGB24);
+        var raw = DefaultControls.CreateRawImage(ui.Root, "graph", texture, new Vector2(10, 10));
+        raw.rectTransform.anchorMin = Vector2.Zero;
+        raw.rectTransform.anchorMax = Vector2.One;
+
+        raw.SetNativeSize();
+
+        Assert.Equal(new Vector2(64, 32), raw.rectTransform.rect.size);
+        Assert.Same(texture, Assert.Single(RecordingDrawContext.Capture(ui.Host.Runtime).Meshes).Texture);
+    }
+
+    [Fact]
+    public void A_button_tints_its_target_graphic_without_changing_the_graphics_own_colour()
+    {
+        using var ui = new UiHost();
+        var button = DefaultControls.CreateButton(ui.Root, "b", "b");
+        var image = (Image)button.targetGraphic!;
+        image.color = new Color(1, 1, 1, 0.5f);
+
+        button.interactable = false;
+        ui.Host.Step();
+
+        Assert.Equal(0.5f, image.color.a);
+        Assert.Equal(0.25f, image.GetDrawnColor().a, 3);
+    }
+}

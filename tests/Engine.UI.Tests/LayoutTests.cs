@@ -1,0 +1,178 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+
+namespace Engine.UI.Tests;
+
+public class LayoutTests
+{
+    [Fact]
+    public void Anchors_and_size_delta_follow_the_parent_through_nested_rectangles()
+    {
+        using var ui = new UiHost();
+        var half = DefaultControls.CreateRect(ui.Root, "half");
+        half.anchorMin = new Vector2(0.5f, 0f);
+        half.anchorMax = new Vector2(1f, 1f);
+        half.sizeDelta = new Vector2(-20f, -20f);
+        var corner = DefaultControls.CreateRect(half, "corner");
+        corner.anchorMin = corner.anchorMax = new Vector2(1f, 1f);
+        corner.pivot = new Vector2(1f, 1f);
+        corner.sizeDelta = new Vector2(50f, 30f);
+        corner.anchoredPosition = new Vector2(-5f, -5f);
+
+        Assert.Equal(new Vector2(620f, 700f), half.rect.size);
+        var screen = RectTransformUtility.GetScreenRect(corner);
+        AssertRect(new Rect(1270 - 5 - 50, 710 - 5 - 30, 50, 30), screen);
+
+        // The screen grows: everything anchored follows.
+        ui.Host.Runtime.SetScreenSize(1920, 1080);
+        ui.Host.Step();
+        AssertRect(new Rect(1910 - 5 - 50, 1070 - 5 - 30, 50, 30), RectTransformUtility.GetScreenRect(corner));
+    }
+
+    [Fact]
+    public void Setting_the_local_position_moves_the_anchored_position_and_back()
+    {
+        using var ui = new UiHost();
+        var panel = DefaultControls.CreateRect(ui.Root, "panel");
+        panel.anchorMin = panel.anchorMax = new Vector2(0f, 0f);
+        panel.anchoredPosition = new Vector2(100f, 50f);
+
+        Assert.Equal(new Vector3(-640f + 100f, -360f + 50f, 0f), panel.localPosition);
+        panel.localPosition = new Vector3(-600f, -300f, 2f);
+        Assert.Equal(new Vector2(40f, 60f), panel.anchoredPosition);
+        panel.anchoredPosition = Vector2.Zero;
+        Assert.Equal(new Vector3(-640f, -360f, 2f), panel.localPosition);
+    }
+
+    [Fact]
+    public void Reparenting_without_keeping_the_world_place_keeps_the_layout_values()
+    {
+        using var ui = new UiHost();
+        var left = DefaultControls.CreateRect(ui.Root, "left");
+        left.Stretch(0, 640, 0, 0);
+        var right = DefaultControls.CreateRect(ui.Root, "right");
+        right.Stretch(640, 0, 0, 0);
+        var item = DefaultControls.CreateRect(left, "item");
+        item.anchorMin = item.anchorMax = Vector2.Zero;
+        item.anchoredPosition = new Vector2(10f, 10f);
+
+        item.SetParent(right, false);
+        Assert.Equal(new Vector2(10f, 10f), item.anchoredPosition);
+        Assert.Equal(650f, RectTransformUtility.GetScreenRect(item).center.X, 3);
+
+        item.SetParent(left, true);
+        Assert.Equal(new Vector2(650f, 10f), item.anchoredPosition);
+    }
+
+    [Fact]
+    public void A_copy_of_a_template_keeps_its_rectangle_and_widgets()
+    {
+        using var ui = new UiHost();
+        var template = DefaultControls.CreateButton(ui.Root, "template", "Go");
+        DefaultControls.Place(template.rectTransform, new Vector2(1f, 0f), new Vector2(-80f, 30f), new Vector2(120f, 44f));
+        var clicks = new List<string>();
+        template.onClick.AddListener(() => clicks.Add("template"));
+
+        var copy = Engine.Core.Object.Instantiate(template, ui.Root);
+        copy.onClick.AddListener(() => clicks.Add("copy"));
+        DefaultControls.Place(copy.rectTransform, Vector2.Zero, new Vector2(100f, 100f), copy.rectTransform.sizeDelta);
+        ui.Click(1280 - 80, 30);
+        ui.Click(100, 100);
+
+        Assert.Equal(new Vector2(120f, 44f), copy.rectTransform.sizeDelta);
+        Assert.Equal("Go", copy.GetComponentInChildren<Text>()!.text);
+        Assert.Equal(new[] { "template", "copy" }, clicks);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 1920f, 1080f, 0f, 2f / 3f)]
+    [InlineData(1280, 720, 1920f, 1080f, 1f, 2f / 3f)]
+    [InlineData(1280, 720, 800f, 600f, 0f, 1.6f)]
+    [InlineData(1280, 720, 800f, 600f, 1f, 1.2f)]
+    [InlineData(1280, 720, 800f, 600f, 0.5f, 1.3856406f)] // the geometric mean of 1.6 and 1.2
+    public void The_canvas_scaler_blends_width_and_height_on_a_log_scale(int w, int h, float rx, float ry, float match, float expected)
+    {
+        using var ui = new UiHost(w, h);
+        var scaler = ui.Canvas.gameObject.GetComponent<CanvasScaler>()!;
+        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Vector2(rx, ry);
+        scaler.matchWidthOrHeight = match;
+
+        Assert.Equal(expected, ui.Canvas.scaleFactor, 4);
+        Assert.Equal(w / expected, ui.Canvas.rectTransform.rect.width, 2);
+    }
+
+    [Fact]
+    public void The_scaler_follows_a_new_screen_size_and_expand_and_shrink_pick_the_smaller_and_larger_factor()
+    {
+        using var ui = new UiHost(1280, 720);
+        var scaler = ui.Canvas.gameObject.GetComponent<CanvasScaler>()!;
+        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Vector2(800, 600);
+
+        scaler.screenMatchMode = CanvasScaler.ScreenMatchMode.Expand;
+        Assert.Equal(1.2f, ui.Canvas.scaleFactor, 4);
+        scaler.screenMatchMode = CanvasScaler.ScreenMatchMode.Shrink;
+        Assert.Equal(1.6f, ui.Canvas.scaleFactor, 4);
+
+        ui.Host.Runtime.SetScreenSize(2560, 1440);
+        ui.Host.Step();
+        Assert.Equal(3.2f, ui.Canvas.scaleFactor, 4);
+    }
+
+    [Fact]
+    public void A_vertical_layout_group_stacks_its_active_children_from_the_top()
+    {
+        using var ui = new UiHost();
+        var column = DefaultControls.CreateRect(ui.Root, "column");
+        DefaultControls.Place(column, Vector2.Zero, Vector2.Zero, new Vector2(300, 400), Vector2.Zero);
+        var group = column.gameObject.AddComponent<VerticalLayoutGroup>();
+        group.padding = new RectOffset(10, 10, 20, 0);
+        group.spacing = 5;
+        var a = DefaultControls.CreateRect(column, "a");
+        a.sizeDelta = new Vector2(50, 40);
+        var hidden = DefaultControls.CreateRect(column, "hidden");
+        hidden.gameObject.SetActive(false);
+        var b = DefaultControls.CreateRect(column, "b");
+        b.sizeDelta = new Vector2(50, 30);
+
+        ui.Host.Step();
+
+        AssertRect(new Rect(10, 400 - 20 - 40, 280, 40), RectTransformUtility.GetScreenRect(a));
+        AssertRect(new Rect(10, 400 - 20 - 40 - 5 - 30, 280, 30), RectTransformUtility.GetScreenRect(b));
+    }
+
+    [Fact]
+    public void A_world_space_canvas_sits_among_the_world_objects()
+    {
+        using var ui = new UiHost();
+        var cameraObject = new GameObject("Main Camera");
+        var camera = cameraObject.AddComponent<Engine.Rendering.Camera>();
+        camera.orthographicSize = 5f; // 72 px per unit on a 720 px screen
+
+        var barrier = new GameObject("lockdown", typeof(RectTransform));
+        var canvas = barrier.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.WorldSpace;
+        var rt = (RectTransform)barrier.transform;
+        rt.pivot = new Vector2(0f, 0.5f);
+        rt.sizeDelta = new Vector2(2f, 0.5f);
+        rt.localPosition = new Vector3(1f, -1f, 0f);
+        barrier.AddComponent<Image>();
+
+        var screen = RectTransformUtility.GetScreenRect(rt);
+
+        Assert.Equal(640f + 72f, screen.xMin, 3);
+        Assert.Equal(2f * 72f, screen.width, 3);
+        Assert.Equal(360f - 72f, screen.center.Y, 3);
+        Assert.True(EventSystem.current.Raycast(new Vector2(700f + 72f, 360f - 72f)).isValid);
+    }
+
+    private static void AssertRect(Rect expected, Rect actual)
+    {
+        Assert.Equal(expected.x, actual.x, 3);
+        Assert.Equal(expected.y, actual.y, 3);
+        Assert.Equal(expected.width, actual.width, 3);
+        Assert.Equal(expected.height, actual.height, 3);
+    }
+}
