@@ -29,6 +29,8 @@ public class CloudTests
         CloudMessaging.DeliverMessage(new CloudMessage { From = "/topics/news" });
         Assert.True(LogWait.ForMessage(log, "Received a new message from: /topics/news"));
 
+        // The emitter fires on the SDK's worker thread; it need not have run before the log lines arrived.
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref emissions) >= 1, TimeSpan.FromSeconds(10)));
         Assert.Equal(1, emissions);
         Assert.False(emittedOnMainThread);
         Assert.True(adapter.IsReady);
