@@ -1,8 +1,11 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Engine.Rendering;
 using Engine.Rendering.Raylib;
 using Raylib_cs;
 using EColor = Engine.Core.Color;
+using RTexture = Raylib_cs.Texture2D;
+using Texture2D = Engine.Rendering.Texture2D;
 
 namespace Engine.UI;
 
@@ -18,18 +21,93 @@ internal static class RaylibUI
         public Font Bold;
     }
 
-    private static readonly ConditionalWeakTable<RaylibDrawContext, Fonts> Loaded = new();
+    private sealed class Textures
+    {
+        public readonly Dictionary<Texture2D, (RTexture Native, int Version, int LastUsed)> ByTexture = new(ReferenceEqualityComparer.Instance);
+        public int Frame;
+    }
 
-    public static void Begin()
+    /// <summary>Frames a texture may go undrawn before its copy on the graphics card is freed.</summary>
+    private const int UnusedFramesBeforeUnload = 120;
+
+    private static readonly ConditionalWeakTable<RaylibDrawContext, Fonts> Loaded = new();
+    private static readonly ConditionalWeakTable<RaylibDrawContext, Textures> Uploaded = new();
+
+    public static void Begin(RaylibDrawContext context)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        var textures = Uploaded.GetValue(context, _ => new Textures());
+        textures.Frame++;
     }
 
-    public static void End()
+    public static void End(RaylibDrawContext context)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        var textures = Uploaded.GetValue(context, _ => new Textures());
+        if (textures.Frame % 60 != 0) return;
+        foreach (var (texture, entry) in textures.ByTexture.ToArray())
+        {
+            if (textures.Frame - entry.LastUsed <= UnusedFramesBeforeUnload && !texture.IsDestroyed) continue;
+            Raylib.UnloadTexture(entry.Native);
+            textures.ByTexture.Remove(texture);
+        }
+    }
+
+    /// <summary>
+    /// Draws a UI mesh: positions in screen pixels from the top left, texture coordinates with (0, 0) at the
+    /// texture's lower-left corner. Each triangle goes out as a quad with its last corner repeated, which
+    /// keeps the texture bound whatever was drawn before.
+    /// </summary>
+    public static void DrawMesh(RaylibDrawContext context, ReadOnlySpan<Vector2> positions, ReadOnlySpan<EColor> colors,
+        ReadOnlySpan<Vector2> uvs, ReadOnlySpan<int> indices, Texture2D? texture)
+    {
+        var id = texture is null ? Rlgl.GetTextureIdDefault() : Native(context, texture).Id;
+        Rlgl.CheckRenderBatchLimit(indices.Length / 3 * 4);
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (var i = 0; i + 2 < indices.Length; i += 3)
+        {
+            var a = indices[i];
+            var b = indices[i + 1];
+            var c = indices[i + 2];
+            // Our textures keep their bottom row first, so the first row on the card is the bottom one: v as it is.
+            Vertex(positions[a], uvs[a].X, uvs[a].Y, colors[a]);
+            Vertex(positions[b], uvs[b].X, uvs[b].Y, colors[b]);
+            Vertex(positions[c], uvs[c].X, uvs[c].Y, colors[c]);
+            Vertex(positions[c], uvs[c].X, uvs[c].Y, colors[c]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static unsafe RTexture Native(RaylibDrawContext context, Texture2D texture)
+    {
+        var textures = Uploaded.GetValue(context, _ => new Textures());
+        if (textures.ByTexture.TryGetValue(texture, out var entry) && entry.Version == texture.AppliedVersion)
+        {
+            textures.ByTexture[texture] = entry with { LastUsed = textures.Frame };
+            return entry.Native;
+        }
+        var format = texture.format == TextureFormat.RGB24 ? PixelFormat.UncompressedR8G8B8 : PixelFormat.UncompressedR8G8B8A8;
+        fixed (byte* p = texture.RawData)
+        {
+            if (entry.Native.Id != 0 && entry.Native.Width == texture.width && entry.Native.Height == texture.height)
+            {
+                Raylib.UpdateTexture(entry.Native, p);
+            }
+            else
+            {
+                if (entry.Native.Id != 0) Raylib.UnloadTexture(entry.Native);
+                var image = new Raylib_cs.Image { Data = p, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = format };
+                entry.Native = Raylib.LoadTextureFromImage(image);
+                Raylib.SetTextureFilter(entry.Native, texture.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(entry.Native, TextureWrap.Clamp);
+            }
+        }
+        textures.ByTexture[texture] = (entry.Native, texture.AppliedVersion, textures.Frame);
+        return entry.Native;
     }
 
     private static Fonts For(RaylibDrawContext context) => Loaded.GetValue(context, _ => new Fonts

@@ -27,7 +27,7 @@ internal sealed class UIRenderPass : IRenderPass
     {
         ui.UpdateLayout();
         var raylib = context as RaylibDrawContext;
-        if (raylib is not null) RaylibUI.Begin();
+        if (raylib is not null) RaylibUI.Begin(raylib);
         try
         {
             foreach (var canvas in ui.SortedCanvases())
@@ -39,7 +39,7 @@ internal sealed class UIRenderPass : IRenderPass
         }
         finally
         {
-            if (raylib is not null) RaylibUI.End();
+            if (raylib is not null) RaylibUI.End(raylib);
         }
     }
 
@@ -69,6 +69,11 @@ internal sealed class UIRenderPass : IRenderPass
             return;
         }
         for (var i = 0; i < mesh.currentIndexCount; i++) indices[i] = mesh.Indices[i];
+        if (raylib is not null)
+        {
+            RaylibUI.DrawMesh(raylib, positions.AsSpan(0, n), colors.AsSpan(0, n), uvs.AsSpan(0, n), indices.AsSpan(0, mesh.currentIndexCount), g.mainTexture);
+            return;
+        }
         context.DrawTriangles(positions.AsSpan(0, n), colors.AsSpan(0, n), uvs.AsSpan(0, n), indices.AsSpan(0, mesh.currentIndexCount), g.mainTexture);
     }
 
