@@ -251,4 +251,30 @@ public class WidgetTests
         Assert.Empty(log);
         Assert.True(modal.isOn);
     }
+
+    [Fact]
+    public void A_modal_without_a_backdrop_still_keeps_clicks_from_what_lies_around_it()
+    {
+        using var ui = new UiHost();
+        var clicks = new List<string>();
+        var behind = UiHost.At(DefaultControls.CreateButton(ui.Root, "behind", "behind"), 0, 0, 200, 100);
+        behind.onClick.AddListener(() => clicks.Add("behind"));
+        var root = DefaultControls.CreateRect(ui.Root, "bare modal");
+        root.Stretch();
+        var panel = UiHost.At(DefaultControls.CreateImage(root, "panel", Color.white), 500, 300, 200, 100);
+        var modal = root.gameObject.AddComponent<ModalWindow>();
+        modal.windowPanel = panel.rectTransform;
+        modal.closeOnBackgroundClick = false;
+        modal.OpenWindow();
+        ui.Host.StepSeconds(0.3);
+
+        ui.Click(100, 50);
+        Assert.Empty(clicks);
+        Assert.True(modal.isOn);
+
+        modal.closeOnBackgroundClick = true;
+        ui.Click(100, 50);
+        Assert.False(modal.isOn);
+        Assert.Empty(clicks);
+    }
 }

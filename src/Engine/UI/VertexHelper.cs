@@ -110,11 +110,6 @@ public sealed class VertexHelper
         stream.Clear();
         foreach (var i in indices) stream.Add(GetUIVertex(i));
     }
-
-    internal void CopyPositions(Span<Vector3> into)
-    {
-        for (var i = 0; i < positions.Count; i++) into[i] = positions[i];
-    }
 }
 
 /// <summary>A component that changes the mesh of the graphic on its object before it is drawn.</summary>
