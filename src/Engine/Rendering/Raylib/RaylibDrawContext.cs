@@ -103,17 +103,22 @@ public sealed class RaylibDrawContext : IDrawContext, IDisposable
         ReadOnlySpan<int> indices, Texture2D? texture)
     {
         var id = texture is null ? Rlgl.GetTextureIdDefault() : Native(texture).Id;
+        // rlgl batches quads; a triangle is sent as a quad whose last corner repeats, the way raylib's own
+        // shape functions do, so the texture set here stays bound for the whole batch.
         Rlgl.SetTexture(id);
-        Rlgl.Begin(DrawMode.Triangles);
-        for (var i = 0; i < indices.Length; i++)
+        Rlgl.Begin(DrawMode.Quads);
+        for (var t = 0; t + 2 < indices.Length; t += 3)
         {
-            var k = indices[i];
-            Core.Color32 c = colors[k];
-            Rlgl.Color4ub(c.r, c.g, c.b, c.a);
-            var uv = uvs.Length > k ? uvs[k] : Vector2.Zero;
-            // Our textures keep the bottom row first; flip v for the GPU copy.
-            Rlgl.TexCoord2f(uv.X, 1f - uv.Y);
-            Rlgl.Vertex2f(positions[k].X, positions[k].Y);
+            for (var corner = 0; corner < 4; corner++)
+            {
+                var k = indices[t + Math.Min(corner, 2)];
+                Core.Color32 c = colors[k];
+                Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+                // Pixels are uploaded bottom row first, so v = 0 is already the bottom of the picture.
+                var uv = uvs.Length > k ? uvs[k] : Vector2.Zero;
+                Rlgl.TexCoord2f(uv.X, uv.Y);
+                Rlgl.Vertex2f(positions[k].X, positions[k].Y);
+            }
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
