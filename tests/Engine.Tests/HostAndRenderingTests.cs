@@ -89,3 +89,23 @@ public class RandomScopeTests
         Assert.Equal(reference.Range(0, 1000), Engine.Core.Random.Range(0, 1000));
     }
 }
+
+public class InputOrderTests
+{
+    [Fact]
+    public void Input_handlers_run_topmost_first_and_a_claimed_pointer_is_hidden_from_those_below()
+    {
+        using var host = Hosts.New();
+        var seen = new List<string>();
+        var runtime = host.Runtime;
+        runtime.AddInputHandler(() => seen.Add($"ui down={runtime.Input.PointerDown}"), 100);
+        runtime.AddInputHandler(() =>
+        {
+            seen.Add($"overlay down={runtime.Input.PointerDown}");
+            runtime.Input.ClaimPointer();
+        }, 1000);
+        host.Click(new System.Numerics.Vector2(10, 10));
+        Assert.Equal(new[] { "overlay down=True", "ui down=False", "overlay down=False", "ui down=False" }, seen);
+        Assert.False(runtime.Input.PointerClaimed); // a claim lasts one frame
+    }
+}

@@ -86,6 +86,22 @@ public sealed class Runtime : IDisposable
     /// <summary>Steps of the frame that other layers plug into (the UI's input handling, for one).</summary>
     public event Action? InputPhase;
 
+    private readonly List<(int Order, long Seq, Action Handler)> inputHandlers = new();
+    private long inputHandlerSeq;
+
+    /// <summary>
+    /// Adds a handler to the input step. Handlers run topmost first: a higher order runs earlier, so an
+    /// overlay drawn above the UI sees the pointer first and can claim it (<see cref="InputState.ClaimPointer"/>).
+    /// The UI uses order 100.
+    /// </summary>
+    public void AddInputHandler(Action handler, int order)
+    {
+        inputHandlers.Add((order, inputHandlerSeq++, handler));
+        inputHandlers.Sort((a, b) => a.Order != b.Order ? b.Order.CompareTo(a.Order) : a.Seq.CompareTo(b.Seq));
+    }
+
+    public void RemoveInputHandler(Action handler) => inputHandlers.RemoveAll(h => h.Handler == handler);
+
     /// <summary>Raised once when the runtime shuts down, before its scenes are unloaded (flush files here).</summary>
     public event Action? Disposing;
 
@@ -157,7 +173,8 @@ public sealed class Runtime : IDisposable
             Physics.DispatchContacts();
         }
 
-        // 2. Input and UI events.
+        // 2. Input and UI events, topmost handler first.
+        foreach (var (_, _, handler) in inputHandlers.ToArray()) Guard(handler);
         if (InputPhase is { } inputPhase) Guard(inputPhase);
 
         // 3. Scenes queued for loading, Start, then Update.

@@ -22,10 +22,20 @@ public sealed class InputState
     private readonly HashSet<KeyCode> upThisFrame = new();
     private readonly Queue<Action> scripted = new();
 
+    private bool pointerHeld;
+    private bool pointerDown;
+    private bool pointerUp;
+
     public Vector2 PointerPosition { get; private set; }
-    public bool PointerHeld { get; private set; }
-    public bool PointerDown { get; private set; }
-    public bool PointerUp { get; private set; }
+    public bool PointerHeld => pointerHeld && !PointerClaimed;
+    public bool PointerDown => pointerDown && !PointerClaimed;
+    public bool PointerUp => pointerUp && !PointerClaimed;
+
+    /// <summary>True once something above the rest (an overlay) took this frame's pointer for itself.</summary>
+    public bool PointerClaimed { get; private set; }
+
+    /// <summary>Hides this frame's pointer presses and releases from every later input handler.</summary>
+    public void ClaimPointer() => PointerClaimed = true;
     public float ScrollDelta { get; private set; }
 
     public bool GetKey(KeyCode key) => held.Contains(key);
@@ -37,17 +47,17 @@ public sealed class InputState
     public void PressPointer(Vector2 position)
     {
         PointerPosition = position;
-        if (PointerHeld) return;
-        PointerHeld = true;
-        PointerDown = true;
+        if (pointerHeld) return;
+        pointerHeld = true;
+        pointerDown = true;
     }
 
     public void ReleasePointer(Vector2 position)
     {
         PointerPosition = position;
-        if (!PointerHeld) return;
-        PointerHeld = false;
-        PointerUp = true;
+        if (!pointerHeld) return;
+        pointerHeld = false;
+        pointerUp = true;
     }
 
     public void Scroll(float delta) => ScrollDelta += delta;
@@ -78,8 +88,9 @@ public sealed class InputState
 
     internal void EndFrame()
     {
-        PointerDown = false;
-        PointerUp = false;
+        pointerDown = false;
+        pointerUp = false;
+        PointerClaimed = false;
         ScrollDelta = 0;
         downThisFrame.Clear();
         upThisFrame.Clear();

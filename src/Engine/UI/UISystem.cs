@@ -23,7 +23,7 @@ internal sealed class UISystem
         EventSystem = new EventSystem(runtime, this);
         RenderPass = new UIRenderPass(this);
         runtime.Render.AddPass(RenderPass);
-        runtime.InputPhase += EventSystem.Process;
+        runtime.AddInputHandler(EventSystem.Process, 100);
     }
 
     public static UISystem For(Runtime runtime) => runtime.GetLocal(Key, () => new UISystem(runtime));

@@ -38,7 +38,7 @@ public sealed class AdMediationAgent
         this.runtime = runtime;
         events = new SdkEventQueue(runtime, "AdMediation");
         overlay = new AdOverlayPass(this);
-        runtime.InputPhase += OnFrame;
+        runtime.AddInputHandler(OnFrame, 1000);
     }
 
     /// <summary>The service of the running app.</summary>
@@ -287,14 +287,18 @@ public sealed class AdMediationAgent
             foreach (var d in due.OrderBy(d => d.Due).ThenBy(d => d.Seq)) events.Post(d.Raise);
 
         var input = runtime.Input;
-        if (!input.PointerDown) return;
         var point = AdOverlayLayout.FromPointer(input.PointerPosition, runtime.ScreenHeight);
+        var overBanner = BannerVisible && AdOverlayLayout.Banner(runtime.ScreenWidth, runtime.ScreenHeight, LastBannerPosition ?? BannerPosition.Bottom).Contains(point);
+        var pressed = input.PointerDown;
+        // A full-window ad covers everything, and the banner strip covers what lies under it.
+        if (InterstitialShowing || (overBanner && (input.PointerDown || input.PointerUp))) input.ClaimPointer();
+        if (!pressed) return;
         if (InterstitialShowing)
         {
             if (AdOverlayLayout.CloseButton(runtime.ScreenWidth, runtime.ScreenHeight).Contains(point)) PressCloseButton();
             else ClickInterstitial();
         }
-        else if (BannerVisible && AdOverlayLayout.Banner(runtime.ScreenWidth, runtime.ScreenHeight, LastBannerPosition ?? BannerPosition.Bottom).Contains(point))
+        else if (overBanner)
         {
             ClickBanner();
         }

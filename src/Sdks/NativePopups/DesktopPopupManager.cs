@@ -49,7 +49,7 @@ public sealed class DesktopPopupManager
         instance.Value = manager;
         AndroidBridge.RegisterClass(ClassName, args => new PopupManagerClass(manager, args));
         runtime.Render.AddPass(manager.Overlay);
-        runtime.InputPhase += manager.OnInputPhase;
+        runtime.AddInputHandler(manager.OnInputPhase, 2000);
         return manager;
     }
 
@@ -155,15 +155,19 @@ public sealed class DesktopPopupManager
         var input = runtime.Input;
         if (!input.PointerDown && !input.PointerUp) return;
         var top = Top;
+        var pressed = input.PointerDown;
+        var released = input.PointerUp;
+        // A popup is modal: while one shows, nothing below it gets the pointer.
+        if (top is not null || pressedPopup is not null) input.ClaimPointer();
         var buttonCount = top?.Buttons.Count ?? 0;
         var point = PopupLayout.FromPointer(input.PointerPosition, runtime.ScreenHeight);
         var under = top is null ? -1 : PopupLayout.ButtonAt(runtime.ScreenWidth, runtime.ScreenHeight, buttonCount, point);
-        if (input.PointerDown)
+        if (pressed)
         {
             pressedPopup = top;
             pressedButton = under;
         }
-        if (input.PointerUp)
+        if (released)
         {
             var fire = top is not null && ReferenceEquals(top, pressedPopup) && under >= 0 && under == pressedButton;
             pressedPopup = null;

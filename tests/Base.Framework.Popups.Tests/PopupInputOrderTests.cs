@@ -1,0 +1,35 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+using Sdks.NativePopups;
+
+namespace Vantor.Base.Framework.Popups.Tests;
+
+public class PopupInputOrderTests
+{
+    [Fact]
+    public void A_click_on_a_popup_never_reaches_the_ui_below_it()
+    {
+        using var host = Hosts.New();
+        var canvas = DefaultControls.CreateCanvas("Canvas");
+        var button = DefaultControls.CreateButton(canvas.transform, "Behind", "Behind");
+        var rect = (RectTransform)button.transform;
+        rect.anchorMin = Vector2.Zero;
+        rect.anchorMax = Vector2.One;
+        rect.sizeDelta = Vector2.Zero;
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        host.Step();
+
+        host.Click(new Vector2(640, 360));
+        Assert.Equal(1, clicks); // the full-screen button takes clicks while no popup shows
+
+        var popups = DesktopPopupManager.Register(new RecordingLinkOpener());
+        popups.ShowDialog("Title", "Message", "Yes", "No");
+        host.Step();
+        host.Click(new Vector2(5, 5)); // the popup's backdrop
+        host.Click(popups.ButtonPointerPosition(1)); // the popup's own button
+        Assert.Equal(1, clicks);
+        Assert.Null(popups.Top);
+    }
+}
