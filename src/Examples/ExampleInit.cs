@@ -1,0 +1,25 @@
+using Engine.Core;
+using Vantor.Base.Framework;
+using Vantor.Example.AdsDebug.EngineDelivery;
+using Vantor.Example.AdsDebug.Presentation;
+
+namespace Vantor.Example;
+
+/// <summary>Wires the ads debug panel to the services the boot object built.</summary>
+public sealed class ExampleInit : MonoBehaviour
+{
+    public EngineAdsDebugView? adsDebugView;
+
+    public override void Start() => InitializeServices();
+
+    private void InitializeServices()
+    {
+        var view = adsDebugView ?? throw new InvalidOperationException($"{nameof(ExampleInit)} on '{name}' has no adsDebugView set in its scene.");
+        var debugLines = BaseInit.OnAdDebugCallback;
+        var adShower = BaseInit.AdShower;
+        if (debugLines is null || adShower is null)
+            throw new InvalidOperationException("The ads debug panel needs the boot's ad services: load this scene from the boot scene.");
+        // Not stored: the presenter's subscriptions keep it for the rest of the run.
+        _ = new AdsDebugPresenter(view, debugLines, adShower);
+    }
+}

@@ -1,0 +1,22 @@
+using Engine.Core;
+using Engine.UI;
+
+namespace Vantor.Example.Shared.EngineDelivery;
+
+/// <summary>
+/// Throws an exception when the button on its object is pressed, to try the crash reporting: nothing
+/// catches it, so it reaches the engine's handler of uncaught exceptions, which logs it and goes on.
+/// </summary>
+public sealed class CrashButton : MonoBehaviour
+{
+    public const string Message = "test exception";
+
+    public override void Start()
+    {
+        var button = gameObject.GetComponent<Button>()
+                     ?? throw new InvalidOperationException($"{nameof(CrashButton)} on '{name}' needs a Button on the same object.");
+        button.onClick.AddListener(Crash);
+    }
+
+    public void Crash() => throw new Exception(Message);
+}
