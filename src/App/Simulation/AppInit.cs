@@ -1,0 +1,13 @@
+using Engine.Core;
+
+namespace Vantor.App;
+
+/// <summary>Sets the frame rate and keeps the screen on while the simulations run.</summary>
+public sealed class AppInit : MonoBehaviour
+{
+    public override void Awake()
+    {
+        Application.targetFrameRate = 60;
+        Screen.sleepTimeout = SleepTimeout.NeverSleep;
+    }
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+using System.Reactive.Linq;
+using Engine.Core;
+using Engine.Physics2D;
+using Engine.Reactive;
+using Engine.Rendering;
+using Vantor.Base.Utils;
+
+namespace Vantor.App.Simulation.EngineDelivery;
+
+/// <summary>
+/// One member of a half's population: moves straight at a constant speed, bounces, catches the
+/// infection from an infected agent it touches and heals by its own timer.
+/// </summary>
+public sealed class EngineAgent : MonoBehaviour, ICopyHook
+{
+    public const float StaticAlpha = 0.45f;
+
+    private Rigidbody2D? rigidBody;
+    private SimulationConfig? config;
+    private Color normalColor;
+    private Color infectedColor;
+    private Color curedColor;
+    private bool isStatic;
+    private float speed;
+    private Maybe<IDisposable> cureSubscription;
+
+    public InfectionState InfectionState { get; private set; }
+
+    public void Initialize(bool staticAgent, SimulationConfig simulationConfig, bool isInLeftSide)
+    {
+        rigidBody = GetComponent<Rigidbody2D>();
+        gameObject.layer = LayerMask.NameToLayer(isInLeftSide ? "LeftSim" : "RightSim");
+        isStatic = staticAgent;
+        speed = 0f;
+        config = simulationConfig;
+        normalColor = simulationConfig.normalColor;
+        infectedColor = simulationConfig.infectedColor;
+        curedColor = simulationConfig.curedColor;
+        var size = simulationConfig.actorSize;
+        transform.localScale = new Vector3(size, size, size);
+        Stop();
+    }
+
+    public void Play()
+    {
+        speed = isStatic || config is null ? 0f : config.actorSpeed;
+        SetVelocity(PickRandomDirection());
+    }
+
+    public void Stop()
+    {
+        speed = 0f;
+        SetVelocity(Vector2.Zero);
+        cureSubscription.Do(subscription => subscription.Dispose());
+    }
+
+    public void Preinfect() => InfectionState = InfectionState.PreInfected;
+
+    public void Infect()
+    {
+        if (InfectionState is InfectionState.Infected or InfectionState.Cured) return;
+        InfectionState = InfectionState.Infected;
+        var cureSeconds = config?.actorSecondsToGetCured ?? 0f;
+        cureSubscription.Do(subscription => subscription.Dispose());
+        cureSubscription = Observable.Timer(TimeSpan.FromSeconds(cureSeconds), Schedulers.MainThread)
+            .Subscribe(_ => InfectionState = InfectionState.Cured)
+            .ToMaybe();
+    }
+
+    /// <summary>Keeps the direction the physics gave the body (after a bounce) but forces the speed back.</summary>
+    public override void FixedUpdate()
+    {
+        if (rigidBody is null) return;
+        SetVelocity(rigidBody.velocity);
+    }
+
+    public override void Update()
+    {
+        var color = InfectionState switch
+        {
+            InfectionState.PreInfected or InfectionState.Infected => infectedColor,
+            InfectionState.Cured => curedColor,
+            _ => normalColor,
+        };
+        var spriteRenderer = GetComponentInChildren<SpriteRenderer>();
+        if (spriteRenderer is not null) spriteRenderer.color = SetStaticAlpha(color, isStatic);
+    }
+
+    public override void OnCollisionEnter2D(Collision2D collision)
+    {
+        var other = collision.gameObject.GetComponent<EngineAgent>();
+        if (other is not null && other.InfectionState == InfectionState.Infected) Infect();
+    }
+
+    void ICopyHook.OnCopiedFrom(Component original) => TemplatePhysics.CopyOnto(original.gameObject, gameObject);
+
+    /// <summary>A removed agent's cure timer has nobody left to heal.</summary>
+    public override void OnDestroy() => cureSubscription.Do(subscription => subscription.Dispose());
+
+    private void SetVelocity(Vector2 direction)
+    {
+        if (rigidBody is null) return;
+        rigidBody.velocity = Normalized(direction) * speed;
+    }
+
+    private static Vector2 PickRandomDirection() => Normalized(Engine.Core.Random.insideUnitCircle);
+
+    /// <summary>
+    /// The direction at length 1, or zero when it has none. A contact can leave a resting agent a
+    /// velocity so small that its length rounds to 0: dividing by that gives infinities, and infinity
+    /// times a static agent's speed of 0 gives a NaN that wrecks the physics world.
+    /// </summary>
+    private static Vector2 Normalized(Vector2 direction)
+    {
+        var length = direction.Length();
+        return length > 0f && float.IsFinite(length) ? direction / length : Vector2.Zero;
+    }
+
+    private static Color SetStaticAlpha(Color originalColor, bool useStaticAlpha) =>
+        new(originalColor.r, originalColor.g, originalColor.b, useStaticAlpha ? StaticAlpha : 1f);
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Engine.Core;
+using Vantor.App.Simulation.Presentation;
+using Vantor.Base.Utils;
+
+namespace Vantor.App.Simulation.EngineDelivery;
+
+/// <summary>
+/// The population of one half: its child objects, in spawn order, are the agents. The last child
+/// is the agent that starts the epidemic.
+/// </summary>
+public sealed class EngineAgentManagerWidget : MonoBehaviour, AgentManagerWidget
+{
+    /// <summary>The clear space left under the top of the container; the barrier's thickness.</summary>
+    private const float SpawnTopMargin = EngineScreenCollidersWidget.LockdownSize;
+
+    public EngineAgent? agentPrefab;
+    private SimulationConfig? config;
+
+    public void SetConfig(SimulationConfig simulationConfig) => config = simulationConfig;
+
+    public void SpawnAgents(Vector2[] cornerPoints, long actorCount, float staticPercentage, bool isLeftSide, bool hasLockdown, float lockdownHeight)
+    {
+        var spawnConfig = config ?? throw new InvalidOperationException($"Agent manager '{name}' has no scenario to spawn from.");
+        var template = agentPrefab ?? throw new InvalidOperationException($"Agent manager '{name}' has no agent template.");
+        var positions = GetSpawnPositions(actorCount, cornerPoints, spawnConfig.actorSize, hasLockdown, lockdownHeight);
+        var staticCount = (long)(actorCount * staticPercentage);
+        for (var i = 0; i < positions.Length; i++)
+        {
+            var agent = Instantiate(template, new Vector3(positions[i], 0f), Quaternion.Identity);
+            agent.Initialize(i < staticCount, spawnConfig, isLeftSide);
+            agent.transform.SetParent(transform, true);
+        }
+    }
+
+    public void PreinfectLastAgent() => GetLastAgent().Do(agent => agent.Preinfect());
+
+    public void InfectLastAgent() => GetLastAgent().Do(agent => agent.Infect());
+
+    public long CountAgents(InfectionState infectionState)
+    {
+        long count = 0;
+        for (var i = 0; i < transform.childCount; i++)
+        {
+            var agent = transform.GetChild(i).gameObject.GetComponent<EngineAgent>();
+            if (agent is not null && agent.InfectionState == infectionState) count++;
+        }
+        return count;
+    }
+
+    public void Play()
+    {
+        foreach (var agent in GetComponentsInChildren<EngineAgent>()) agent.Play();
+    }
+
+    public void Stop()
+    {
+        foreach (var agent in GetComponentsInChildren<EngineAgent>()) agent.Stop();
+    }
+
+    /// <summary>The old agents stay children until the end of the frame, ahead of any spawned after them.</summary>
+    public void ClearAgents()
+    {
+        for (var i = 0; i < transform.childCount; i++) Destroy(transform.GetChild(i).gameObject);
+    }
+
+    private static Vector2[] GetSpawnPositions(long count, Vector2[] cornerPoints, float actorSize, bool hasLockdown, float lockdownHeight)
+    {
+        var positions = new Vector2[checked((int)count)];
+        var free = hasLockdown ? positions.Length - 1 : positions.Length;
+        for (var i = 0; i < free; i++) positions[i] = PickRandomPointInBounds(cornerPoints, actorSize, 1f);
+        // With a lockdown the first case always starts in the band under the barrier.
+        if (hasLockdown && positions.Length > 0)
+            positions[^1] = PickRandomPointInBounds(cornerPoints, actorSize, lockdownHeight);
+        return positions;
+    }
+
+    private static Vector2 PickRandomPointInBounds(Vector2[] cornerPoints, float actorSize, float heightFactor)
+    {
+        var half = actorSize * 0.5f;
+        var x = Engine.Core.Random.Range(cornerPoints[0].X + half, cornerPoints[1].X - half);
+        var bottom = cornerPoints[2].Y + half;
+        var usable = cornerPoints[0].Y - half - bottom;
+        var y = Engine.Core.Random.Range(bottom, bottom + usable * heightFactor - SpawnTopMargin);
+        return new Vector2(x, y);
+    }
+
+    /// <summary>
+    /// The newest agent. An agent already marked for removal is none: with an empty scenario the only
+    /// children left after a reset are the old population on its way out.
+    /// </summary>
+    private Maybe<EngineAgent> GetLastAgent()
+    {
+        if (transform.childCount == 0) return Maybe<EngineAgent>.Nothing;
+        var last = transform.GetChild(transform.childCount - 1).gameObject;
+        return last.IsAlive ? last.GetComponent<EngineAgent>().ToMaybe() : Maybe<EngineAgent>.Nothing;
+    }
+}

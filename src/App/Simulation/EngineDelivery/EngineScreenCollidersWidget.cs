@@ -1,0 +1,131 @@
+using System.Numerics;
+using System.Reactive.Linq;
+using Engine.Core;
+using Engine.Physics2D;
+using Engine.Reactive;
+using Engine.Rendering;
+using Engine.UI;
+using Vantor.App.Simulation.Presentation;
+using Vantor.Base.Utils;
+using Vantor.Base.Utils.easings;
+using Vantor.Base.Utils.RxTweener;
+
+namespace Vantor.App.Simulation.EngineDelivery;
+
+/// <summary>
+/// The container of one half: four invisible walls just outside it and, in a lockdown, a barrier across
+/// it that slides out sideways some seconds into the run. Walls and barrier are children of this widget,
+/// which is meant to sit at the world origin unrotated and unscaled: walls are placed in world
+/// coordinates and the barrier in local ones, from the same corners.
+/// </summary>
+public sealed class EngineScreenCollidersWidget : MonoBehaviour, ScreenCollidersWidget
+{
+    public const float LockdownSize = 0.08f;
+    private const float BorderColliderSize = 2f;
+    private const float MiddleSpacing = 0.005f;
+    private const float BarrierColliderThickness = 0.04705882f;
+    private static readonly Color BarrierColor = new Color32(216, 176, 102, 255);
+
+    // Depth at which viewport corners are turned into world points; only x and y are kept.
+    private const float NearClipPlane = 0.3f;
+
+    public Camera? simulationCamera;
+    public PhysicsMaterial2D? physicsMaterial;
+    public Sprite? lockdownSprite;
+    private RectTransform? lockdown;
+    private Maybe<IDisposable> lockdownMovement;
+    private bool lockdownLeftSide;
+
+    public Vector2[] GetScreenCornerPoints(float bottomMargin, bool leftSide)
+    {
+        var camera = simulationCamera ?? throw new InvalidOperationException($"Colliders widget '{name}' has no camera.");
+        var bottomLeft = camera.ViewportToWorldPoint(new Vector3(leftSide ? 0f : 0.5f + MiddleSpacing, bottomMargin, NearClipPlane));
+        var topRight = camera.ViewportToWorldPoint(new Vector3(leftSide ? 0.5f - MiddleSpacing : 1f, 1f, NearClipPlane));
+        return
+        [
+            new Vector2(bottomLeft.X, topRight.Y),
+            new Vector2(topRight.X, topRight.Y),
+            new Vector2(bottomLeft.X, bottomLeft.Y),
+            new Vector2(topRight.X, bottomLeft.Y),
+        ];
+    }
+
+    public void CreateBoundingBoxColliders(Vector2[] points, bool leftSide)
+    {
+        var top = points[0].Y;
+        var bottom = points[2].Y;
+        var thickness = BorderColliderSize;
+        var half = BorderColliderSize / 2f;
+        var extra = 2f * BorderColliderSize;
+        CreateWall("upperEdge", new Vector2(0f, top + half), new Vector2(points[1].X - points[0].X + extra, thickness), leftSide);
+        CreateWall("lowerEdge", new Vector2(0f, bottom - half), new Vector2(points[3].X - points[2].X + extra, thickness), leftSide);
+        CreateWall("leftEdge", new Vector2(points[0].X - half, (top + bottom) / 2f), new Vector2(thickness, top - bottom), leftSide);
+        CreateWall("rightEdge", new Vector2(points[1].X + half, (points[1].Y + points[3].Y) / 2f), new Vector2(thickness, points[1].Y - points[3].Y), leftSide);
+    }
+
+    public void CreateLockdown(Vector2[] cornerPoints, float heightFactor, bool leftSide)
+    {
+        lockdownLeftSide = leftSide;
+
+        var barrier = new GameObject("lockdown", typeof(RectTransform)) { layer = GetLayerName(leftSide) };
+        var canvas = barrier.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.WorldSpace;
+        canvas.worldCamera = simulationCamera;
+        var box = barrier.AddComponent<BoxCollider2D>();
+        var rect = (RectTransform)barrier.transform;
+        lockdown = rect;
+        rect.SetParent(transform, false);
+
+        var width = cornerPoints[1].X - cornerPoints[0].X;
+        var floor = cornerPoints[2].Y;
+        rect.pivot = new Vector2(0f, 0.5f);
+        rect.sizeDelta = new Vector2(width, LockdownSize);
+        rect.localPosition = new Vector3(cornerPoints[0].X, floor + (cornerPoints[0].Y - floor) * heightFactor, 0f);
+
+        // A little thinner than the picture, and spanning it from its left edge, where the pivot is.
+        box.size = new Vector2(width, BarrierColliderThickness);
+        box.offset = new Vector2(box.size.X / 2f, 0f);
+
+        var image = barrier.AddComponent<ImageMirror>();
+        image.color = BarrierColor;
+        image.sprite = lockdownSprite;
+        image.VerticalMirror = true;
+    }
+
+    public void ClearAllColliders()
+    {
+        StopLockdownMovement();
+        for (var i = 0; i < transform.childCount; i++) Destroy(transform.GetChild(i).gameObject);
+    }
+
+    public void StartLockdownMovement(float lockdownSeconds, float secondsToClose)
+    {
+        if (lockdown is not { } barrier) return;
+        var start = barrier.localPosition;
+        var slideLeft = lockdownLeftSide;
+        StopLockdownMovement();
+        lockdownMovement = Observable.Timer(TimeSpan.FromSeconds(lockdownSeconds), Schedulers.MainThread)
+            .SelectMany(_ =>
+            {
+                var width = barrier.rect.width;
+                return RxTween.Make(start.X, slideLeft ? start.X - width : start.X + width, secondsToClose, Easings.Linear);
+            })
+            .Subscribe(x => barrier.localPosition = new Vector3(x, barrier.localPosition.Y, 0f))
+            .ToMaybe();
+    }
+
+    public void StopLockdownMovement() => lockdownMovement.Do(movement => movement.Dispose());
+
+    private void CreateWall(string wallName, Vector2 centre, Vector2 size, bool leftSide)
+    {
+        var wall = new GameObject(wallName) { layer = GetLayerName(leftSide) };
+        wall.transform.SetParent(transform, true);
+        var box = wall.AddComponent<BoxCollider2D>();
+        box.offset = centre;
+        box.size = size;
+        box.sharedMaterial = physicsMaterial;
+    }
+
+    /// <summary>The number of the half's layer, despite the name.</summary>
+    private static int GetLayerName(bool leftSide) => LayerMask.NameToLayer(leftSide ? "LeftSim" : "RightSim");
+}

@@ -1,0 +1,57 @@
+using System.Text.Json.Serialization;
+using Engine.Core;
+
+namespace Vantor.App.Simulation.EngineDelivery;
+
+/// <summary>
+/// One scenario of a half: looks, population, motion, cure time, lockdown and margins. Records are
+/// data assets shared by reference; the custom settings edit one in place. A stored record is checked
+/// when it is loaded, so a broken file stops the app before anything is built from it. Unknown fields
+/// are refused too: a misspelt name would otherwise quietly fall back to its default.
+/// </summary>
+[JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+public sealed class SimulationConfig : ScriptableObject, IValidatedAsset
+{
+    public Color normalColor;
+    public Color infectedColor;
+    public Color curedColor;
+    public float simulationTimeInSeconds = 40f;
+    public long actorCount = 50;
+    public float actorSize = 1f;
+    public float actorSpeed = 1f;
+    public float actorSecondsToGetCured = 8f;
+    public bool hasLockdown;
+    public float lockdownHeight = 0.3f;
+    public float lockdownSeconds = 10f;
+    public float lockdownSecondsToOpen = 6f;
+    public float staticPercentage;
+    public float containerBottomMargin = 0.2f;
+
+    public void Validate()
+    {
+        RequirePositive(simulationTimeInSeconds, nameof(simulationTimeInSeconds));
+        if (actorCount < 0) throw new AssetException($"field '{nameof(actorCount)}' must not be negative (is {actorCount}).");
+        RequirePositive(actorSize, nameof(actorSize));
+        RequirePositive(actorSpeed, nameof(actorSpeed));
+        RequirePositive(actorSecondsToGetCured, nameof(actorSecondsToGetCured));
+        RequireShare(lockdownHeight, nameof(lockdownHeight));
+        RequirePositive(lockdownSeconds, nameof(lockdownSeconds));
+        RequirePositive(lockdownSecondsToOpen, nameof(lockdownSecondsToOpen));
+        RequireShare(staticPercentage, nameof(staticPercentage));
+        RequireShare(containerBottomMargin, nameof(containerBottomMargin));
+    }
+
+    private static void RequirePositive(float value, string field)
+    {
+        if (!(value > 0) || !float.IsFinite(value))
+            throw new AssetException($"field '{field}' must be a positive number (is {Format(value)}).");
+    }
+
+    private static void RequireShare(float value, string field)
+    {
+        if (!(value >= 0 && value <= 1))
+            throw new AssetException($"field '{field}' must lie between 0 and 1 (is {Format(value)}).");
+    }
+
+    private static string Format(float value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Physics2D;
+using Engine.Rendering;
+using Engine.UI;
+using Vantor.App.Simulation.EngineDelivery;
+using Vantor.Base.Utils;
+
+namespace Vantor.App.Tests;
+
+public class BarrierTests
+{
+    private const float Tolerance = 1e-4f;
+
+    // A container 2 wide and 3 high, from x -3 to -1 and y -1 to 2.
+    private static readonly Vector2[] Corners = [new(-3f, 2f), new(-1f, 2f), new(-3f, -1f), new(-1f, -1f)];
+
+    private static EngineScreenCollidersWidget NewWidget()
+    {
+        var widget = new GameObject("Colliders").AddComponent<EngineScreenCollidersWidget>();
+        widget.simulationCamera = new GameObject("Camera").AddComponent<Camera>();
+        widget.physicsMaterial = new PhysicsMaterial2D("Wall", 0f, 1f);
+        widget.lockdownSprite = Sprite.Circle;
+        return widget;
+    }
+
+    private static RectTransform Barrier(EngineScreenCollidersWidget widget) =>
+        (RectTransform)widget.transform.Find("lockdown")!;
+
+    [Theory]
+    [InlineData(true, "LeftSim")]
+    [InlineData(false, "RightSim")]
+    public void TheBarrierSpansTheContainerAtItsHeightShare(bool leftSide, string layer)
+    {
+        using var host = Hosts.New();
+        var widget = NewWidget();
+
+        widget.CreateLockdown(Corners, 0.3f, leftSide);
+
+        var barrier = Barrier(widget);
+        var go = barrier.gameObject;
+        Assert.Equal(LayerMask.NameToLayer(layer), go.layer);
+        Assert.Equal(RenderMode.WorldSpace, go.GetComponent<Canvas>()!.renderMode);
+        Assert.Equal(new Vector2(0f, 0.5f), barrier.pivot);
+        Assert.Equal(2f, barrier.rect.width, Tolerance);
+        Assert.Equal(0.08f, barrier.rect.height, Tolerance);
+        // The centre line at 30 % of the height above the floor: -1 + 3 * 0.3.
+        Assert.Equal(-3f, barrier.localPosition.X, Tolerance);
+        Assert.Equal(-0.1f, barrier.localPosition.Y, Tolerance);
+        var box = go.GetComponent<BoxCollider2D>()!;
+        Assert.Equal(new Vector2(2f, 0.04705882f), box.size);
+        Assert.Equal(new Vector2(1f, 0f), box.offset);
+        Assert.Null(box.sharedMaterial);
+        var image = go.GetComponent<ImageMirror>()!;
+        Assert.Equal(new Color32(216, 176, 102, 255), (Color32)image.color);
+        Assert.Same(Sprite.Circle, image.sprite);
+        Assert.True(image.VerticalMirror);
+        Assert.False(image.HorizontalMirror);
+    }
+
+    [Fact]
+    public void TheBarrierStopsAnAgentFromBelow()
+    {
+        using var host = Hosts.New();
+        var widget = NewWidget();
+        widget.CreateBoundingBoxColliders(Corners, true);
+        widget.CreateLockdown(Corners, 0.3f, true);
+        var agent = Agents.Spawn(Vantor.App.Scenes.SimulationScene.CreateAgentTemplate(), new Vector2(-2f, -0.5f), Configs.New());
+        agent.Play();
+        var highest = float.MinValue;
+
+        for (var i = 0; i < 600; i++)
+        {
+            host.Step();
+            highest = MathF.Max(highest, agent.transform.position.Y);
+        }
+
+        Assert.InRange(highest, -0.3f, -0.1f - 0.0235f - 0.05f + 0.005f);
+    }
+
+    [Theory]
+    [InlineData(true, -1f)]
+    [InlineData(false, 1f)]
+    public void AfterTheWaitTheBarrierSlidesItsWholeWidthTowardTheOuterEdge(bool leftSide, float direction)
+    {
+        using var host = Hosts.New(frameDelta: 0.125f);
+        var widget = NewWidget();
+        widget.CreateLockdown(Corners, 0.3f, leftSide);
+        var barrier = Barrier(widget);
+
+        widget.StartLockdownMovement(10f, 6f);
+        host.StepSeconds(10 - 0.125);
+        Assert.Equal(-3f, barrier.localPosition.X, Tolerance);
+
+        host.StepSeconds(3.125);
+        Assert.Equal(-3f + direction * 1f, barrier.localPosition.X, 0.05f);
+
+        host.StepSeconds(3.125);
+        Assert.Equal(-3f + direction * 2f, barrier.localPosition.X, Tolerance);
+        Assert.Equal(-0.1f, barrier.localPosition.Y, Tolerance);
+
+        host.StepSeconds(5);
+        Assert.Equal(-3f + direction * 2f, barrier.localPosition.X, Tolerance);
+    }
+
+    [Fact]
+    public void StopDuringTheWaitKeepsTheBarrierClosed()
+    {
+        using var host = Hosts.New(frameDelta: 0.125f);
+        var widget = NewWidget();
+        widget.CreateLockdown(Corners, 0.3f, true);
+
+        widget.StartLockdownMovement(10f, 6f);
+        host.StepSeconds(5);
+        widget.StopLockdownMovement();
+        host.StepSeconds(20);
+
+        Assert.Equal(-3f, Barrier(widget).localPosition.X, Tolerance);
+    }
+
+    [Fact]
+    public void StopDuringTheSlideLeavesTheBarrierPartWay()
+    {
+        using var host = Hosts.New(frameDelta: 0.125f);
+        var widget = NewWidget();
+        widget.CreateLockdown(Corners, 0.3f, false);
+
+        widget.StartLockdownMovement(2f, 6f);
+        host.StepSeconds(5);
+        widget.StopLockdownMovement();
+        var stoppedAt = Barrier(widget).localPosition.X;
+        host.StepSeconds(10);
+
+        Assert.InRange(stoppedAt, -3f + 0.4f, -3f + 1.6f);
+        Assert.Equal(stoppedAt, Barrier(widget).localPosition.X);
+    }
+
+    [Fact]
+    public void ARebuildStopsTheSlideAndReplacesTheBarrierWithAClosedOne()
+    {
+        using var host = Hosts.New(frameDelta: 0.125f);
+        var widget = NewWidget();
+        widget.CreateLockdown(Corners, 0.3f, true);
+        widget.StartLockdownMovement(1f, 2f);
+        host.StepSeconds(2);
+        var old = Barrier(widget);
+
+        widget.ClearAllColliders();
+        widget.CreateLockdown(Corners, 0.3f, true);
+        var oldX = old.localPosition.X;
+        host.StepSeconds(4);
+
+        Assert.False(old.gameObject.IsAlive);
+        Assert.Equal(oldX, old.localPosition.X);
+        Assert.Equal(-3f, Barrier(widget).localPosition.X, Tolerance);
+        Assert.Equal(1, widget.transform.childCount);
+    }
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.UI;
+using Vantor.App.Utils.EngineDelivery;
+using Vantor.Base.Utils;
+
+namespace Vantor.App.Tests;
+
+public class CanvasAndMirrorTests
+{
+    [Theory]
+    [InlineData(1920, 720, 1f)]
+    [InlineData(960, 720, 0f)]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(2560, 1440, 1f)]
+    [InlineData(1279, 720, 0f)]
+    public void TheCanvasMatchesHeightOnScreensAtLeastAsWideAsTheReference(int width, int height, float expected)
+    {
+        using var host = new HeadlessHost(1f / 60f, new RuntimeOptions { Seed = 1, ScreenWidth = width, ScreenHeight = height, ResourcesDirectory = null });
+        var canvasObject = new GameObject("Canvas", typeof(RectTransform));
+        canvasObject.AddComponent<Canvas>();
+        var scaler = canvasObject.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Vector2(1280, 720);
+        scaler.matchWidthOrHeight = 1f - expected;
+        canvasObject.AddComponent<CanvasResizer>();
+
+        host.Step();
+
+        Assert.Equal(expected, scaler.matchWidthOrHeight);
+    }
+
+    [Fact]
+    public void TheRuleRunsOnceAtStartOnly()
+    {
+        using var host = new HeadlessHost(1f / 60f, new RuntimeOptions { Seed = 1, ScreenWidth = 1920, ScreenHeight = 720, ResourcesDirectory = null });
+        var canvasObject = new GameObject("Canvas", typeof(RectTransform));
+        canvasObject.AddComponent<Canvas>();
+        var scaler = canvasObject.AddComponent<CanvasScaler>();
+        scaler.referenceResolution = new Vector2(1280, 720);
+        canvasObject.AddComponent<CanvasResizer>();
+        host.Step();
+
+        host.Runtime.SetScreenSize(720, 1280);
+        host.Step(3);
+
+        Assert.Equal(1f, scaler.matchWidthOrHeight);
+    }
+
+    private static ImageMirror NewMirror(bool horizontal, bool vertical)
+    {
+        var go = new GameObject("image", typeof(RectTransform));
+        var rect = (RectTransform)go.transform;
+        rect.pivot = new Vector2(0f, 0.5f);
+        rect.sizeDelta = new Vector2(100f, 20f);
+        var image = go.AddComponent<ImageMirror>();
+        image.HorizontalMirror = horizontal;
+        image.VerticalMirror = vertical;
+        image.color = new Color32(216, 176, 102, 255);
+        return image;
+    }
+
+    [Fact]
+    public void VerticalMirroringSqueezesTheQuadIntoTheUpperHalfAndReflectsItIntoTheLowerOne()
+    {
+        using var host = Hosts.New();
+        var mesh = NewMirror(horizontal: false, vertical: true).GetMesh();
+
+        // The rectangle spans x 0..100 and y -10..10; the quad's corners are lower-left, upper-left, upper-right, lower-right.
+        Assert.Equal(new Vector3[]
+        {
+            new(0, 0, 0), new(0, 10, 0), new(100, 10, 0), new(100, 0, 0),
+            new(0, 0, 0), new(0, -10, 0), new(100, -10, 0), new(100, 0, 0),
+        }, mesh.Positions);
+        Assert.Equal(mesh.Uv0.Take(4), mesh.Uv0.Skip(4));
+        Assert.All(mesh.Colors, c => Assert.Equal(new Color32(216, 176, 102, 255), c));
+        Assert.Equal(new[] { 0, 1, 2, 2, 3, 0, 4, 5, 6, 6, 7, 4 }, mesh.Indices);
+    }
+
+    [Fact]
+    public void HorizontalMirroringUsesTheLeftHalfAndBothTogetherMirrorTheMirroredCopiesToo()
+    {
+        using var host = Hosts.New();
+        var horizontal = NewMirror(horizontal: true, vertical: false).GetMesh();
+        Assert.Equal(new Vector3[]
+        {
+            new(0, -10, 0), new(0, 10, 0), new(50, 10, 0), new(50, -10, 0),
+            new(100, -10, 0), new(100, 10, 0), new(50, 10, 0), new(50, -10, 0),
+        }, horizontal.Positions);
+        Assert.Equal(12, horizontal.currentIndexCount);
+
+        var both = NewMirror(horizontal: true, vertical: true).GetMesh();
+        Assert.Equal(16, both.currentVertCount);
+        Assert.Equal(new[] { 8, 9, 10, 10, 11, 8, 12, 13, 14, 14, 15, 12 }, both.Indices.Skip(12));
+        Assert.Equal(new Vector3(100, 0, 0), both.Positions[4]);
+        Assert.Equal(new Vector3(100, -10, 0), both.Positions[13]);
+    }
+
+    [Fact]
+    public void WithoutMirroringTheImageIsThePlainQuad()
+    {
+        using var host = Hosts.New();
+        var mesh = NewMirror(horizontal: false, vertical: false).GetMesh();
+
+        Assert.Equal(new Vector3[] { new(0, -10, 0), new(0, 10, 0), new(100, 10, 0), new(100, -10, 0) }, mesh.Positions);
+        Assert.Equal(6, mesh.currentIndexCount);
+    }
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Physics2D;
+using Engine.Rendering;
+using Vantor.App.Simulation.EngineDelivery;
+
+namespace Vantor.App.Tests;
+
+public class CollidersTests
+{
+    private const float Tolerance = 1e-4f;
+
+    // A container 2 wide and 3 high.
+    private static readonly Vector2[] Corners = [new(-3f, 2f), new(-1f, 2f), new(-3f, -1f), new(-1f, -1f)];
+
+    private static EngineScreenCollidersWidget NewWidget(Camera? camera = null)
+    {
+        var widget = new GameObject("Colliders").AddComponent<EngineScreenCollidersWidget>();
+        widget.simulationCamera = camera;
+        widget.physicsMaterial = new PhysicsMaterial2D("Wall", 0f, 1f);
+        widget.lockdownSprite = Sprite.Circle;
+        return widget;
+    }
+
+    private static void AssertNear(Vector2 expected, Vector2 actual)
+    {
+        Assert.Equal(expected.X, actual.X, Tolerance);
+        Assert.Equal(expected.Y, actual.Y, Tolerance);
+    }
+
+    [Theory]
+    // Camera at (1, 0.5) showing 2 units above and below; 1280x720 makes it 3.5556 units to each side.
+    [InlineData(true, 0.2f, -2.55556f, 0.96444f, -0.7f, 2.5f)]
+    [InlineData(false, 0.2f, 1.03556f, 4.55556f, -0.7f, 2.5f)]
+    [InlineData(true, 0f, -2.55556f, 0.96444f, -1.5f, 2.5f)]
+    [InlineData(false, 0.5f, 1.03556f, 4.55556f, 0.5f, 2.5f)]
+    public void TheContainerIsTheSidesHalfOfTheViewAboveTheBottomMargin(bool leftSide, float margin, float left, float right, float bottom, float top)
+    {
+        using var host = Hosts.New();
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.orthographicSize = 2f;
+        camera.transform.position = new Vector3(1f, 0.5f, -10f);
+
+        var corners = NewWidget(camera).GetScreenCornerPoints(margin, leftSide);
+
+        Assert.Equal(4, corners.Length);
+        AssertNear(new Vector2(left, top), corners[0]);
+        AssertNear(new Vector2(right, top), corners[1]);
+        AssertNear(new Vector2(left, bottom), corners[2]);
+        AssertNear(new Vector2(right, bottom), corners[3]);
+    }
+
+    [Theory]
+    [InlineData(true, "LeftSim")]
+    [InlineData(false, "RightSim")]
+    public void FourWallsSitJustOutsideTheContainerInOrder(bool leftSide, string layer)
+    {
+        using var host = Hosts.New();
+        var widget = NewWidget();
+
+        widget.CreateBoundingBoxColliders(Corners, leftSide);
+
+        var walls = Enumerable.Range(0, widget.transform.childCount).Select(i => widget.transform.GetChild(i).gameObject).ToArray();
+        Assert.Equal(new[] { "upperEdge", "lowerEdge", "leftEdge", "rightEdge" }, walls.Select(w => w.name));
+        var boxes = walls.Select(w => w.GetComponent<BoxCollider2D>()!).ToArray();
+        AssertNear(new Vector2(0f, 3f), boxes[0].offset);
+        AssertNear(new Vector2(6f, 2f), boxes[0].size);
+        AssertNear(new Vector2(0f, -2f), boxes[1].offset);
+        AssertNear(new Vector2(6f, 2f), boxes[1].size);
+        AssertNear(new Vector2(-4f, 0.5f), boxes[2].offset);
+        AssertNear(new Vector2(2f, 3f), boxes[2].size);
+        AssertNear(new Vector2(0f, 0.5f), boxes[3].offset);
+        AssertNear(new Vector2(2f, 3f), boxes[3].size);
+        Assert.All(walls, w =>
+        {
+            Assert.Equal(LayerMask.NameToLayer(layer), w.layer);
+            Assert.Equal(Vector3.Zero, w.transform.position);
+            Assert.Same(widget.physicsMaterial, w.GetComponent<BoxCollider2D>()!.sharedMaterial);
+            Assert.Null(w.GetComponent<Rigidbody2D>());
+        });
+    }
+
+    [Fact]
+    public void ARebuildPutsTheNewWallsAfterTheOldOnesWhichLeaveAtTheEndOfTheFrame()
+    {
+        using var host = Hosts.New();
+        var widget = NewWidget();
+        widget.CreateBoundingBoxColliders(Corners, true);
+        host.Step();
+        var old = Enumerable.Range(0, 4).Select(i => widget.transform.GetChild(i).gameObject).ToArray();
+
+        widget.ClearAllColliders();
+        widget.CreateBoundingBoxColliders(Corners, true);
+
+        Assert.Equal(8, widget.transform.childCount);
+        Assert.All(old, w => Assert.False(w.IsAlive));
+        Assert.Equal(old, Enumerable.Range(0, 4).Select(i => widget.transform.GetChild(i).gameObject));
+        host.Step();
+        Assert.Equal(4, widget.transform.childCount);
+        Assert.Equal("upperEdge", widget.transform.GetChild(0).gameObject.name);
+        Assert.All(Enumerable.Range(0, 4), i => Assert.True(widget.transform.GetChild(i).gameObject.IsAlive));
+    }
+
+    [Fact]
+    public void StoppingWithoutABarrierFindsNothingToCancel()
+    {
+        using var host = Hosts.New();
+        var widget = NewWidget();
+        widget.CreateBoundingBoxColliders(Corners, true);
+
+        widget.StartLockdownMovement(1f, 1f);
+        widget.StopLockdownMovement();
+        widget.ClearAllColliders();
+        host.Step();
+
+        Assert.Equal(0, widget.transform.childCount);
+        Assert.Equal(0, host.Runtime.MainThread.PendingCount);
+    }
+}

@@ -1,0 +1,178 @@
+using Engine.Core;
+using Vantor.App.Simulation.Core;
+using Vantor.App.Simulation.EngineDelivery;
+using Vantor.App.Utils.EngineDelivery;
+
+namespace Vantor.App.Tests;
+
+public class ServiceTests
+{
+    [Fact]
+    public void ANewRecordHoldsTheDefaults()
+    {
+        using var host = Hosts.New();
+        var c = ScriptableObject.CreateInstance<SimulationConfig>();
+
+        Assert.Equal(
+            (40f, 50L, 1f, 1f, 8f, false, 0.3f, 10f, 6f, 0f, 0.2f),
+            (c.simulationTimeInSeconds, c.actorCount, c.actorSize, c.actorSpeed, c.actorSecondsToGetCured, c.hasLockdown,
+                c.lockdownHeight, c.lockdownSeconds, c.lockdownSecondsToOpen, c.staticPercentage, c.containerBottomMargin));
+        Assert.Equal(new[] { Color.clear, Color.clear, Color.clear }, new[] { c.normalColor, c.infectedColor, c.curedColor });
+    }
+
+    [Fact]
+    public void SettingASideStoresBeforePublishingAndLeavesTheOtherSideAlone()
+    {
+        using var host = Hosts.New();
+        var left = Configs.New();
+        var right = Configs.New();
+        var next = Configs.New();
+        var service = new SimulationService(left, right);
+        var seenInside = new List<SimulationConfig>();
+        var rightUpdates = 0;
+        service.OnLeftSideConfigUpdate.Subscribe(published =>
+        {
+            Assert.Same(next, published);
+            seenInside.Add(service.LeftSideConfig);
+        });
+        service.OnRightSideConfigUpdate.Subscribe(_ => rightUpdates++);
+
+        service.SetSimulationConfig(true, next);
+        service.SetSimulationConfig(true, next);
+
+        Assert.Equal(new[] { next, next }, seenInside);
+        Assert.Same(right, service.RightSideConfig);
+        Assert.Equal(0, rightUpdates);
+    }
+
+    [Fact]
+    public void ACustomRequestIsPublishedOnItsSideOnlyAndChangesNoScenario()
+    {
+        using var host = Hosts.New();
+        var left = Configs.New();
+        var right = Configs.New();
+        var custom = Configs.New();
+        var service = new SimulationService(left, right);
+        var requests = new List<string>();
+        service.OnLeftCustomConfigRequested.Subscribe(c => requests.Add(c == custom ? "left" : "left?"));
+        service.OnRightCustomConfigRequested.Subscribe(c => requests.Add(c == custom ? "right" : "right?"));
+        var configUpdates = 0;
+        service.OnLeftSideConfigUpdate.Subscribe(_ => configUpdates++);
+
+        service.RequestLeftCustomConfig(custom);
+        service.RequestRightCustomConfig(custom);
+
+        Assert.Equal(new[] { "left", "right" }, requests);
+        Assert.Same(left, service.LeftSideConfig);
+        Assert.Same(right, service.RightSideConfig);
+        Assert.Equal(0, configUpdates);
+    }
+
+    [Fact]
+    public void CommandsReachCurrentSubscribersInOrderWithoutReplayOrFiltering()
+    {
+        using var host = Hosts.New();
+        var service = new SimulationService(Configs.New(), Configs.New());
+        var log = new List<string>();
+        service.OnPlay.Subscribe(_ => log.Add("a:play"));
+        service.OnPlay.Subscribe(_ => log.Add("b:play"));
+        service.OnStop.Subscribe(_ => log.Add("a:stop"));
+        service.OnReset.Subscribe(_ => log.Add("a:reset"));
+
+        service.Play();
+        service.OnPlay.Subscribe(_ => log.Add("late:play"));
+        service.Play();
+        service.Reset();
+        service.Stop();
+
+        Assert.Equal(new[] { "a:play", "b:play", "a:play", "b:play", "late:play", "a:reset", "a:stop" }, log);
+    }
+
+    [Fact]
+    public void TheLocatorBuildsOneServiceFromEachSidesSelector()
+    {
+        using var host = Hosts.New();
+        var configs = new[] { Configs.New(), Configs.New(), Configs.New() };
+        // The right selector comes first in the scene: the search goes by side, not by order.
+        AddSelector(leftSide: false, configs, selectedIndex: 2);
+        AddSelector(leftSide: true, configs, selectedIndex: 1);
+
+        var service = ServiceLocator.SimulationService();
+
+        Assert.Same(configs[1], service.LeftSideConfig);
+        Assert.Same(configs[2], service.RightSideConfig);
+        Assert.Same(service, ServiceLocator.SimulationService());
+    }
+
+    [Fact]
+    public void WithoutASelectorForASideTheServiceCannotBeMade()
+    {
+        using var host = Hosts.New();
+        AddSelector(leftSide: true, [Configs.New()], selectedIndex: 0);
+
+        Assert.Throws<InvalidOperationException>(() => ServiceLocator.SimulationService());
+    }
+
+    [Fact]
+    public void EachRuntimeHasItsOwnService()
+    {
+        using var first = Hosts.New();
+        var firstConfigs = new[] { Configs.New() };
+        AddSelector(leftSide: true, firstConfigs, 0);
+        AddSelector(leftSide: false, firstConfigs, 0);
+        var firstService = ServiceLocator.SimulationService();
+
+        using var second = Hosts.New();
+        var secondConfigs = new[] { Configs.New() };
+        AddSelector(leftSide: true, secondConfigs, 0);
+        AddSelector(leftSide: false, secondConfigs, 0);
+        var secondService = ServiceLocator.SimulationService();
+
+        Assert.NotSame(firstService, secondService);
+        Assert.Same(secondConfigs[0], secondService.LeftSideConfig);
+        first.Runtime.MakeCurrent();
+        Assert.Same(firstService, ServiceLocator.SimulationService());
+    }
+
+    [Fact]
+    public void AppInitAsksForSixtyFramesAndAScreenThatNeverSleeps()
+    {
+        using var host = Hosts.New();
+        new GameObject("AppInit").AddComponent<AppInit>();
+
+        Assert.Equal(60, host.Runtime.TargetFrameRate);
+        Assert.Equal(-1, host.Runtime.SleepTimeout);
+    }
+
+    [Fact]
+    public void ASingletonAssetIsFoundAmongLoadedAssetsAndReplacedWhenDestroyed()
+    {
+        using var host = Hosts.New();
+        Assert.Null(TestSingleton.Instance);
+
+        var first = ScriptableObject.CreateInstance<TestSingleton>();
+        Assert.Same(first, TestSingleton.Instance);
+
+        var second = ScriptableObject.CreateInstance<TestSingleton>();
+        Assert.Same(first, TestSingleton.Instance);
+
+        Engine.Core.Object.Destroy(first);
+        host.Step();
+        Assert.Same(second, TestSingleton.Instance);
+    }
+
+    private static void AddSelector(bool leftSide, SimulationConfig[] configs, int selectedIndex)
+    {
+        // The view stays asleep: only its side flag is read here.
+        var viewObject = new GameObject(leftSide ? "LeftView" : "RightView");
+        viewObject.SetActive(false);
+        var view = viewObject.AddComponent<EngineSimulationView>();
+        view.leftSide = leftSide;
+        var selector = new GameObject("Selector").AddComponent<InitialScenarioSelector>();
+        selector.simulationView = view;
+        selector.configsInOrder = configs;
+        selector.selectedIndex = selectedIndex;
+    }
+}
+
+public sealed class TestSingleton : SingletonAsset<TestSingleton>;

@@ -1,0 +1,178 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Physics2D;
+using Engine.Rendering;
+using Vantor.App.Scenes;
+using Vantor.App.Simulation.EngineDelivery;
+using Vantor.App.Visualization.Core;
+
+namespace Vantor.App.Tests;
+
+public class SimulationRunTests
+{
+    private static EngineSimulationView View(bool leftSide) =>
+        Engine.Core.Object.FindObjectsOfType<EngineSimulationView>().Single(v => v.IsLeftSide() == leftSide);
+
+    private static EngineAgentManagerWidget Manager(bool leftSide) => View(leftSide).agentManagerWidget!;
+
+    private static List<SimulationStatus> Record(bool leftSide)
+    {
+        var reports = new List<SimulationStatus>();
+        View(leftSide).GetStatsService().StatsStream.Subscribe(reports.Add);
+        return reports;
+    }
+
+    [Fact]
+    public void AtStartEachHalfStandsStillWithItsFirstCaseMarkedAndReportsNothing()
+    {
+        using var host = Hosts.WithSimulationScene();
+        var errors = host.CatchErrors();
+        var service = ServiceLocator.SimulationService();
+        var left = Record(true);
+        var right = Record(false);
+
+        host.Step(30);
+
+        Assert.Same(SimulationScene.LoadScenarios(host.Runtime)[SimulationScene.LeftInitialScenario], service.LeftSideConfig);
+        Assert.Same(SimulationScene.LoadScenarios(host.Runtime)[SimulationScene.RightInitialScenario], service.RightSideConfig);
+        foreach (var side in new[] { true, false })
+        {
+            var config = side ? service.LeftSideConfig : service.RightSideConfig;
+            var agents = Agents.Children(Manager(side));
+            Assert.Equal(config.actorCount, agents.Length);
+            Assert.All(agents, a => Assert.Equal(Vector2.Zero, a.GetComponent<Rigidbody2D>()!.velocity));
+            Assert.Equal(InfectionState.PreInfected, agents[^1].InfectionState);
+            Assert.Equal(config.infectedColor.WithAlpha(1f), agents[^1].GetComponent<SpriteRenderer>()!.color);
+            Assert.All(agents.SkipLast(1), a => Assert.Equal(config.normalColor.WithAlpha(1f), a.GetComponent<SpriteRenderer>()!.color));
+            Assert.Equal(LayerMask.NameToLayer(side ? "LeftSim" : "RightSim"), agents[0].gameObject.layer);
+        }
+        Assert.Empty(left);
+        Assert.Empty(right);
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void TheFirstReportAfterPlayCountsTheFirstCaseAsInfected()
+    {
+        using var host = Hosts.WithSimulationScene();
+        var reports = Record(true);
+
+        ServiceLocator.SimulationService().Play();
+        host.Step();
+
+        var first = Assert.Single(reports);
+        Assert.Equal(new[] { InfectionState.Normal, InfectionState.Infected, InfectionState.Cured }, first.Counts.Keys);
+        Assert.Equal(new long[] { 49, 1, 0 }, first.Counts.Values);
+    }
+
+    [Fact]
+    public void AScenarioChangeRebuildsOnlyItsHalf()
+    {
+        using var host = Hosts.WithSimulationScene();
+        var service = ServiceLocator.SimulationService();
+        var leftBefore = Agents.Children(Manager(true));
+        var rightBefore = Agents.Children(Manager(false));
+        var distancing = SimulationScene.LoadScenarios(host.Runtime)[2];
+
+        service.SetSimulationConfig(true, distancing);
+        host.Step();
+
+        var leftAfter = Agents.Children(Manager(true));
+        Assert.Equal(distancing.actorCount, leftAfter.Length);
+        Assert.Empty(leftAfter.Intersect(leftBefore));
+        Assert.Equal(rightBefore, Agents.Children(Manager(false)));
+    }
+
+    [Fact]
+    public void AFreeRunSpreadsAndHealsUntilStopAndResetStartsAfresh()
+    {
+        using var host = Hosts.WithSimulationScene(seed: 3);
+        var service = ServiceLocator.SimulationService();
+        Assert.False(service.LeftSideConfig.hasLockdown);
+        Assert.Equal(0f, service.LeftSideConfig.staticPercentage);
+        var reports = Record(true);
+
+        service.Play();
+        host.StepSeconds(service.LeftSideConfig.simulationTimeInSeconds);
+
+        var infected = reports.Select(r => r.Counts[InfectionState.Infected]).ToArray();
+        var cured = reports.Select(r => r.Counts[InfectionState.Cured]).ToArray();
+        var firstSpread = Array.FindIndex(infected, n => n > 1);
+        var firstHealed = Array.FindIndex(cured, n => n > 0);
+        Assert.InRange(firstSpread, 0, reports.Count - 1);
+        Assert.True(firstHealed > firstSpread);
+        // The peak falls inside the graph's time span, and healing is what brings it down.
+        var peakAt = Array.IndexOf(infected, infected.Max());
+        Assert.InRange(peakAt, 1, reports.Count - 60);
+        Assert.True(infected[^1] < infected.Max());
+        Assert.All(reports, r => Assert.Equal(50, r.Counts.Values.Sum()));
+
+        service.Stop();
+        var stoppedAt = Agents.Children(Manager(true)).Select(Agents.Position).ToArray();
+        var reportCount = reports.Count;
+        host.StepSeconds(2);
+        Assert.Equal(reportCount, reports.Count);
+        Assert.Equal(stoppedAt, Agents.Children(Manager(true)).Select(Agents.Position));
+
+        service.Reset();
+        host.Step();
+        var fresh = Agents.Children(Manager(true));
+        Assert.Equal(50, fresh.Length);
+        Assert.Equal(49, fresh.Count(a => a.InfectionState == InfectionState.Normal));
+        Assert.Equal(InfectionState.PreInfected, fresh[^1].InfectionState);
+    }
+
+    [Fact]
+    public void AnEmptyScenarioLeavesItsHalfEmptyAndReportsZeros()
+    {
+        using var host = Hosts.WithSimulationScene();
+        var errors = host.CatchErrors();
+        var service = ServiceLocator.SimulationService();
+        var empty = Configs.New(c => { c.actorCount = 0; c.hasLockdown = true; });
+        var reports = Record(true);
+
+        service.SetSimulationConfig(true, empty);
+        host.Step();
+        service.Play();
+        host.Step(5);
+        service.Stop();
+        service.Reset();
+        host.Step();
+
+        Assert.Equal(0, Manager(true).transform.childCount);
+        Assert.Equal(5, reports.Count);
+        Assert.All(reports, r => Assert.Equal(new long[] { 0, 0, 0 }, r.Counts.Values));
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void TheLockdownHoldsTheEpidemicUnderTheBarrierUntilItOpens()
+    {
+        using var host = Hosts.WithSimulationScene(seed: 2);
+        var service = ServiceLocator.SimulationService();
+        var config = service.RightSideConfig;
+        Assert.True(config.hasLockdown);
+        var colliders = View(false).screenCollidersWidget!;
+        var barrier = colliders.transform.Find("lockdown")!;
+        var closedAt = barrier.position;
+        var firstCase = Agents.Children(Manager(false))[^1];
+        var startedAt = Agents.Position(firstCase);
+
+        service.Play();
+        var framesClosed = 0;
+        while (barrier.position == closedAt)
+        {
+            host.Step();
+            framesClosed++;
+            Assert.All(Agents.Children(Manager(false)).Where(a => a.InfectionState == InfectionState.Infected),
+                a => Assert.True(a.transform.position.Y < closedAt.Y, $"infected agent at {a.transform.position} above the barrier at {closedAt.Y}"));
+        }
+        Assert.InRange(framesClosed * host.FrameDelta, config.lockdownSeconds, config.lockdownSeconds + 0.1f);
+        Assert.True(Vector2.Distance(startedAt, Agents.Position(firstCase)) > 0.2f, $"first case from {startedAt} to {Agents.Position(firstCase)}");
+
+        host.StepSeconds(config.simulationTimeInSeconds - config.lockdownSeconds);
+        Assert.Contains(Agents.Children(Manager(false)),
+            a => a.InfectionState != InfectionState.Normal && a.transform.position.Y > closedAt.Y + 0.1f);
+        Assert.True(MathF.Abs(barrier.position.X - closedAt.X) >= barrier.GetComponent<Engine.UI.RectTransform>()!.rect.width - 1e-3f, $"barrier {barrier.position} from {closedAt}");
+    }
+}
