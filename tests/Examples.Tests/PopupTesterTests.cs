@@ -8,10 +8,12 @@ public class PopupTesterTests
 {
     private static Engine.UI.Text Response(DebugApp app) => app.Find<Engine.UI.Text>("ResponseText");
 
-    [Fact]
-    public void The_dialog_answered_no_shows_No()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_dialog_answered_no_shows_No(int width, int height)
     {
-        using var app = new DebugApp(DebugScenes.PopupTester);
+        using var app = new DebugApp(DebugScenes.PopupTester, width: width, height: height);
         Assert.Equal(PopupTesterScene.NoAnswerText, Response(app).text);
 
         app.Click("DialogButton");
