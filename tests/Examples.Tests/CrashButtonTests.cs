@@ -20,6 +20,9 @@ public class CrashButtonTests
         Assert.All(caught, e => Assert.Equal(CrashButton.Message, e.Message));
         Assert.Equal("test exception", CrashButton.Message);
         Assert.Equal(2, app.Host.Runtime.Log.Entries.Count(e => e.Type == LogType.Exception && e.Message.Contains("test exception", StringComparison.Ordinal)));
+        // The button turned the cloud service's log level to debug, so its crash reporting wrote each one.
+        Assert.Equal(Sdks.Cloud.CloudLogLevel.Debug, Sdks.Cloud.CloudApp.LogLevel);
+        Assert.Equal(2, app.Host.Runtime.Log.Messages(LogType.Info).Count(m => m == "Crash report: Exception: test exception"));
 
         // The frame went on after each crash: the rest of the panel still answers.
         var framesBefore = app.Host.FrameCount;

@@ -21,6 +21,30 @@ public sealed class CloudApp
     /// <summary>The app's default instance.</summary>
     public static CloudApp DefaultInstance => state.Value.DefaultApp;
 
+    private static readonly RuntimeLocal<CloudLogLevel> logLevel = new(() => CloudLogLevel.Info);
+    private static readonly RuntimeLocal<bool> crashReportingHooked = new(() => false);
+
+    /// <summary>
+    /// The service's log level. At Debug or below, every uncaught exception of the app is also written as a
+    /// crash report line, the way the real service's crash reporting shows them while debugging.
+    /// </summary>
+    public static CloudLogLevel LogLevel
+    {
+        get => logLevel.Value;
+        set
+        {
+            logLevel.Value = value;
+            if (crashReportingHooked.Value) return;
+            crashReportingHooked.Value = true;
+            var runtime = Runtime.Current;
+            runtime.UnhandledException += e =>
+            {
+                if (logLevel.Value <= CloudLogLevel.Debug)
+                    runtime.Log.Info($"Crash report: {e.GetType().Name}: {e.Message}");
+            };
+        }
+    }
+
     /// <summary>What the stand-in answers; tests and the app's set-up change it before start-up.</summary>
     public static CloudStandIn StandIn => state.Value.StandIn;
 

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.UI;
+using Sdks.Cloud;
 
 namespace Vantor.Example.Shared.EngineDelivery;
 
@@ -16,6 +17,7 @@ public sealed class CrashButton : MonoBehaviour
         var button = gameObject.GetComponent<Button>()
                      ?? throw new InvalidOperationException($"{nameof(CrashButton)} on '{name}' needs a Button on the same object.");
         button.onClick.AddListener(Crash);
+        CloudApp.LogLevel = CloudLogLevel.Debug;
     }
 
     public void Crash() => throw new Exception(Message);
