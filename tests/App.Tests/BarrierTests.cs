@@ -104,6 +104,19 @@ public class BarrierTests
     }
 
     [Fact]
+    public void AnOpeningTimeOfZeroTakesTheBarrierOutAtOnce()
+    {
+        using var host = Hosts.New(frameDelta: 0.125f);
+        var widget = NewWidget();
+        widget.CreateLockdown(Corners, 0.3f, true);
+
+        widget.StartLockdownMovement(1f, 0f);
+        host.StepSeconds(1);
+
+        Assert.Equal(-5f, Barrier(widget).localPosition.X, Tolerance);
+    }
+
+    [Fact]
     public void StopDuringTheWaitKeepsTheBarrierClosed()
     {
         using var host = Hosts.New(frameDelta: 0.125f);

@@ -2,6 +2,7 @@ using Engine.Core;
 using Vantor.App.Simulation.Core;
 using Vantor.App.Simulation.EngineDelivery;
 using Vantor.App.Utils.EngineDelivery;
+using Vantor.App.Visualization.Core;
 
 namespace Vantor.App.Tests;
 
@@ -159,6 +160,23 @@ public class ServiceTests
         Engine.Core.Object.Destroy(first);
         host.Step();
         Assert.Same(second, TestSingleton.Instance);
+    }
+
+    [Fact]
+    public void AStatsRecordReachesTheCurrentSubscribersInOrderAndKeepsItsMap()
+    {
+        var stats = new StatsService();
+        var seen = new List<string>();
+        var counts = new Dictionary<InfectionState, long> { [InfectionState.Normal] = 3 };
+        stats.Record(counts);
+        SimulationStatus? received = null;
+        stats.StatsStream.Subscribe(s => { seen.Add("first"); received = s; });
+        stats.StatsStream.Subscribe(_ => seen.Add("second"));
+
+        stats.Record(counts);
+
+        Assert.Equal(new[] { "first", "second" }, seen);
+        Assert.Same(counts, received!.Counts);
     }
 
     private static void AddSelector(bool leftSide, SimulationConfig[] configs, int selectedIndex)

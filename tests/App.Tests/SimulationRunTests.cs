@@ -48,6 +48,9 @@ public class SimulationRunTests
         }
         Assert.Empty(left);
         Assert.Empty(right);
+        // The window is exactly as wide as the user interface's reference, so the canvas scales by height.
+        Assert.Equal(1f, Engine.Core.Object.FindObjectOfType<Engine.UI.CanvasScaler>()!.matchWidthOrHeight);
+        Assert.Equal(60, host.Runtime.TargetFrameRate);
         Assert.Empty(errors);
     }
 

@@ -2,13 +2,15 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Physics2D;
 using Engine.Rendering;
+using Engine.UI;
 using Vantor.App.Simulation.EngineDelivery;
+using Vantor.App.Utils.EngineDelivery;
 
 namespace Vantor.App.Scenes;
 
 /// <summary>
-/// The scene of the two simulations: camera, app settings, and for each half its view, container,
-/// population and scenario choice. Every record is loaded and checked before the first object is made,
+/// The scene of the two simulations: camera, app settings, the user interface's canvas, and for each
+/// half its view, container, population and scenario choice. Every record is loaded and checked before the first object is made,
 /// so a broken scenario file stops the load with nothing built.
 /// </summary>
 public static partial class SimulationScene
@@ -30,6 +32,9 @@ public static partial class SimulationScene
 
     /// <summary>Half the screen height in world units, unless the screen is too wide for it (see <see cref="CameraSizeFor"/>).</summary>
     public const float CameraSize = 2f;
+
+    /// <summary>The screen size the user interface is laid out for.</summary>
+    public static readonly Vector2 ReferenceResolution = new(1280f, 720f);
 
     public static readonly Color BackgroundColor = new(0.07f, 0.08f, 0.11f);
 
@@ -74,6 +79,7 @@ public static partial class SimulationScene
         camera.backgroundColor = BackgroundColor;
 
         new GameObject("AppInit").AddComponent<AppInit>();
+        BuildCanvas();
 
         var wallMaterial = new PhysicsMaterial2D("Wall", friction: 0f, bounciness: 1f);
         var agentTemplate = CreateAgentTemplate();
@@ -81,6 +87,20 @@ public static partial class SimulationScene
 
         BuildHalf(leftSide: true, camera, wallMaterial, barrierSprite, agentTemplate, scenarios, LeftInitialScenario);
         BuildHalf(leftSide: false, camera, wallMaterial, barrierSprite, agentTemplate, scenarios, RightInitialScenario);
+    }
+
+    /// <summary>The screen-space canvas the user interface of both halves lives on.</summary>
+    private static Canvas BuildCanvas()
+    {
+        var canvasObject = new GameObject("Canvas", typeof(RectTransform));
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
+        var scaler = canvasObject.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = ReferenceResolution;
+        scaler.screenMatchMode = CanvasScaler.ScreenMatchMode.MatchWidthOrHeight;
+        canvasObject.AddComponent<CanvasResizer>();
+        return canvas;
     }
 
     /// <summary>

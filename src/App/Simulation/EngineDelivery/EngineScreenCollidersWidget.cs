@@ -108,7 +108,9 @@ public sealed class EngineScreenCollidersWidget : MonoBehaviour, ScreenColliders
             .SelectMany(_ =>
             {
                 var width = barrier.rect.width;
-                return RxTween.Make(start.X, slideLeft ? start.X - width : start.X + width, secondsToClose, Easings.Linear);
+                var end = slideLeft ? start.X - width : start.X + width;
+                // A tween needs a duration above zero; without one the barrier is simply out at once.
+                return secondsToClose > 0f ? RxTween.Make(start.X, end, secondsToClose, Easings.Linear) : Observable.Return(end);
             })
             .Subscribe(x => barrier.localPosition = new Vector3(x, barrier.localPosition.Y, 0f))
             .ToMaybe();
