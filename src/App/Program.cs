@@ -10,10 +10,17 @@ var headless = new Option<bool>("--headless") { Description = "Run without a win
 var seconds = new Option<double?>("--seconds") { Description = "Headless only: how many seconds of game time to run (default 10)." };
 var seed = new Option<int?>("--seed") { Description = "Seed of the shared random generator; the same seed repeats a run." };
 var fixedStep = new Option<float?>("--fixed-step") { Description = "Advance game time by this many seconds every frame (repeatable runs in the window)." };
+var scene = new Option<string>("--scene")
+{
+    Description = "Scene to start after the boot: " + string.Join(", ", AppLauncher.StartableScenes) + " (default Simulation). "
+        + "AdsDebug is the ads debug panel with a crash button; PopupTester tries the native popups and the rate-us prompt.",
+    DefaultValueFactory = _ => AppLauncher.StartableScenes[0],
+};
+scene.AcceptOnlyFromAmong(AppLauncher.StartableScenes.ToArray());
 
 var root = new RootCommand("Two epidemic simulations side by side.")
 {
-    width, height, frames, screenshot, dataDir, headless, seconds, seed, fixedStep,
+    width, height, frames, screenshot, dataDir, headless, seconds, seed, fixedStep, scene,
 };
 
 root.SetAction(parse =>
@@ -39,6 +46,7 @@ root.SetAction(parse =>
     Seconds = parse.GetValue(seconds),
     Seed = parse.GetValue(seed),
     FixedStep = parse.GetValue(fixedStep),
+    Scene = parse.GetValue(scene)!,
 }, Console.Out);
 });
 

@@ -8,7 +8,7 @@ public class WindowTests
     [Fact]
     public void The_app_opens_a_window_and_draws_the_circles()
     {
-        var result = AppProcess.RunWithScreenshot("--frames", "45", "--seed", "3", "--width", "1280", "--height", "720");
+        var result = AppProcess.RunWithScreenshot("--scene", "Placeholder", "--frames", "45", "--seed", "3", "--width", "1280", "--height", "720");
         Assert.Equal(0, result.ExitCode);
         Assert.Equal((1280, 720), (result.Width, result.Height));
         Color32 c = PlaceholderScene.CircleColor;

@@ -1,6 +1,9 @@
 using Engine.Core;
 using Engine.Hosting;
+using Sdks.NativePopups;
 using Vantor.App.Scenes;
+using Vantor.Base.Framework.Boot;
+using Vantor.Example;
 
 namespace Vantor.App.Hosting;
 
@@ -16,7 +19,7 @@ public sealed record LaunchSettings
     public int? Seed { get; init; }
     public float? FixedStep { get; init; }
     public double? Seconds { get; init; }
-    public string Scene { get; init; } = PlaceholderScene.Name;
+    public string Scene { get; init; } = SimulationScene.Name;
 }
 
 /// <summary>Builds the runtime, registers the scenes and runs them in a window or headless.</summary>
@@ -40,8 +43,7 @@ public static class AppLauncher
         if (headless)
         {
             using var host = new HeadlessHost(settings.FixedStep ?? HeadlessHost.DefaultFrameDelta, options);
-            RegisterScenes(host.Runtime);
-            host.Runtime.Scenes.LoadScene(settings.Scene);
+            StartScenes(host.Runtime, settings.Scene);
             var frames = settings.Frames ?? (int)Math.Ceiling((settings.Seconds ?? 10) / host.FrameDelta);
             for (var i = 0; i < frames && !host.Runtime.QuitRequested; i++) host.Step();
             output.WriteLine($"Ran {host.FrameCount} frames headless ({host.Runtime.Clock.Time:0.00} s of game time). Data and logs: {dataDir}");
@@ -49,8 +51,7 @@ public static class AppLauncher
         }
 
         using var runtime = new Runtime(options);
-        RegisterScenes(runtime);
-        runtime.Scenes.LoadScene(settings.Scene);
+        StartScenes(runtime, settings.Scene);
         var window = new WindowHost(runtime, new WindowHostOptions
         {
             Width = settings.Width,
@@ -65,8 +66,38 @@ public static class AppLauncher
         return 0;
     }
 
+    /// <summary>The scenes that can be started from the command line, the default first.</summary>
+    public static IReadOnlyList<string> StartableScenes { get; } =
+        new[] { SimulationScene.Name }.Concat(DebugScenes.Names).Append(PlaceholderScene.Name).ToArray();
+
     public static void RegisterScenes(Runtime runtime)
     {
+        BootScene.Register(runtime);
+        SimulationScene.Register(runtime);
+        DebugScenes.Register(runtime);
         PlaceholderScene.Register(runtime);
+        DesktopPopupManager.Register();
+    }
+
+    /// <summary>
+    /// Starts the app as on the phone: the boot scene first, which then loads the chosen scene beside
+    /// itself. The placeholder scene needs no services and starts alone.
+    /// </summary>
+    public static void StartScenes(Runtime runtime, string scene)
+    {
+        RegisterScenes(runtime);
+        if (scene == PlaceholderScene.Name)
+        {
+            runtime.Scenes.LoadScene(scene);
+            return;
+        }
+        if (DebugScenes.Names.Contains(scene))
+        {
+            DebugScenes.Start(runtime, scene);
+            return;
+        }
+        if (scene != SimulationScene.Name)
+            throw new ArgumentException($"Unknown scene '{scene}'. Known scenes: {string.Join(", ", StartableScenes)}.");
+        BootScene.Start(runtime);
     }
 }
