@@ -54,6 +54,31 @@ public class SimulationRunTests
         Assert.Empty(errors);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 720)]
+    [InlineData(3840, 720)]
+    [InlineData(720, 1280)]
+    public void TheWallsCloseBothContainersOnAnyScreenShape(int width, int height)
+    {
+        using var host = new Engine.Hosting.HeadlessHost(1f / 60f, new RuntimeOptions { Seed = 1, ScreenWidth = width, ScreenHeight = height });
+        SimulationScene.Register(host.Runtime);
+        host.Runtime.Scenes.LoadScene(SimulationScene.Name);
+        host.Step();
+
+        foreach (var side in new[] { true, false })
+        {
+            var widget = View(side).screenCollidersWidget!;
+            var corners = widget.GetScreenCornerPoints(0.2f, side);
+            foreach (var edge in new[] { "upperEdge", "lowerEdge" })
+            {
+                var box = widget.transform.Find(edge)!.GetComponent<BoxCollider2D>()!;
+                Assert.True(box.offset.X - box.size.X / 2f <= corners[0].X, $"{edge} of the {(side ? "left" : "right")} half starts right of the container");
+                Assert.True(box.offset.X + box.size.X / 2f >= corners[1].X, $"{edge} of the {(side ? "left" : "right")} half ends left of the container");
+            }
+        }
+    }
+
     [Fact]
     public void TheFirstReportAfterPlayCountsTheFirstCaseAsInfected()
     {
