@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Engine.Rendering;
 
-namespace Vantor.App.WindowTests;
+namespace Vantor.App.Window.Tests;
 
 /// <summary>Starts the real app in a window (under Xvfb when there is no display) and reads its screenshot.</summary>
 public static class AppProcess

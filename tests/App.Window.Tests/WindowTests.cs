@@ -1,7 +1,7 @@
 using Engine.Core;
 using Vantor.App.Scenes;
 
-namespace Vantor.App.WindowTests;
+namespace Vantor.App.Window.Tests;
 
 public class WindowTests
 {

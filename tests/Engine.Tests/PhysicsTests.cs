@@ -133,5 +133,27 @@ public class PhysicsTests
         host.StepSeconds(2);
         Assert.True(ball.transform.position.X < 0, "the ball bounced off the moved barrier");
     }
-}
 
+    [Fact]
+    public void A_copied_template_keeps_its_physics_settings()
+    {
+        using var host = Hosts.New();
+        var template = Ball("template", Vector2.Zero, Vector2.Zero, radius: 0.25f);
+        var body = template.GetComponent<Rigidbody2D>()!;
+        body.bodyType = RigidbodyType2D.Kinematic;
+        body.drag = 0.3f;
+        body.mass = 2f;
+
+        var copy = Engine.Core.Object.Instantiate(template);
+        var copiedBody = copy.GetComponent<Rigidbody2D>()!;
+        var copiedShape = copy.GetComponent<CircleCollider2D>()!;
+
+        Assert.Equal(RigidbodyType2D.Kinematic, copiedBody.bodyType);
+        Assert.Equal(0f, copiedBody.gravityScale);
+        Assert.True(copiedBody.freezeRotation);
+        Assert.Equal(0.3f, copiedBody.drag);
+        Assert.Equal(2f, copiedBody.mass);
+        Assert.Equal(0.25f, copiedShape.radius);
+        Assert.Equal("Elastic", copiedShape.sharedMaterial?.name);
+    }
+}

@@ -1,3 +1,4 @@
+using Engine.Core;
 using System.Numerics;
 
 namespace Engine.Physics2D;
@@ -5,9 +6,9 @@ namespace Engine.Physics2D;
 /// <summary>A shape of its object for physics, with an offset and an optional physics material.</summary>
 public abstract class Collider2D : PhysicsComponent
 {
-    private Vector2 offsetValue;
-    private PhysicsMaterial2D? material;
-    private bool trigger;
+    [SerializeField] private Vector2 offsetValue;
+    [SerializeField] private PhysicsMaterial2D? material;
+    [SerializeField] private bool trigger;
 
     public Vector2 offset
     {
@@ -33,7 +34,7 @@ public abstract class Collider2D : PhysicsComponent
 /// <summary>An axis-aligned box (turning with its object), size in local units.</summary>
 public sealed class BoxCollider2D : Collider2D
 {
-    private Vector2 sizeValue = Vector2.One;
+    [SerializeField] private Vector2 sizeValue = Vector2.One;
 
     public Vector2 size
     {
@@ -45,7 +46,7 @@ public sealed class BoxCollider2D : Collider2D
 /// <summary>A circle, radius in local units.</summary>
 public sealed class CircleCollider2D : Collider2D
 {
-    private float radiusValue = 0.5f;
+    [SerializeField] private float radiusValue = 0.5f;
 
     public float radius
     {

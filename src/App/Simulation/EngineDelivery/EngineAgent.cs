@@ -12,7 +12,7 @@ namespace Vantor.App.Simulation.EngineDelivery;
 /// One member of a half's population: moves straight at a constant speed, bounces, catches the
 /// infection from an infected agent it touches and heals by its own timer.
 /// </summary>
-public sealed class EngineAgent : MonoBehaviour, ICopyHook
+public sealed class EngineAgent : MonoBehaviour
 {
     public const float StaticAlpha = 0.45f;
 
@@ -92,8 +92,6 @@ public sealed class EngineAgent : MonoBehaviour, ICopyHook
         var other = collision.gameObject.GetComponent<EngineAgent>();
         if (other is not null && other.InfectionState == InfectionState.Infected) Infect();
     }
-
-    void ICopyHook.OnCopiedFrom(Component original) => TemplatePhysics.CopyOnto(original.gameObject, gameObject);
 
     /// <summary>A removed agent's cure timer has nobody left to heal.</summary>
     public override void OnDestroy() => cureSubscription.Do(subscription => subscription.Dispose());
