@@ -10,6 +10,7 @@ var headless = new Option<bool>("--headless") { Description = "Run without a win
 var seconds = new Option<double?>("--seconds") { Description = "Headless only: how many seconds of game time to run (default 10)." };
 var seed = new Option<int?>("--seed") { Description = "Seed of the shared random generator; the same seed repeats a run." };
 var fixedStep = new Option<float?>("--fixed-step") { Description = "Advance game time by this many seconds every frame (repeatable runs in the window)." };
+var autoplay = new Option<bool>("--autoplay") { Description = "Press Start as soon as the simulation screen is up (for demos and screenshots)." };
 var scene = new Option<string>("--scene")
 {
     Description = "Scene to start after the boot: " + string.Join(", ", AppLauncher.StartableScenes) + " (default Simulation). "
@@ -20,7 +21,7 @@ scene.AcceptOnlyFromAmong(AppLauncher.StartableScenes.ToArray());
 
 var root = new RootCommand("Two epidemic simulations side by side.")
 {
-    width, height, frames, screenshot, dataDir, headless, seconds, seed, fixedStep, scene,
+    width, height, frames, screenshot, dataDir, headless, seconds, seed, fixedStep, autoplay, scene,
 };
 
 root.SetAction(parse =>
@@ -46,8 +47,9 @@ root.SetAction(parse =>
     Seconds = parse.GetValue(seconds),
     Seed = parse.GetValue(seed),
     FixedStep = parse.GetValue(fixedStep),
+    Autoplay = parse.GetValue(autoplay),
     Scene = parse.GetValue(scene)!,
-}, Console.Out);
+}, Console.Out, Console.Error);
 });
 
 var parsed = root.Parse(args);

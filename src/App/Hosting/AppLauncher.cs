@@ -19,14 +19,16 @@ public sealed record LaunchSettings
     public int? Seed { get; init; }
     public float? FixedStep { get; init; }
     public double? Seconds { get; init; }
+    public bool Autoplay { get; init; }
     public string Scene { get; init; } = SimulationScene.Name;
 }
 
 /// <summary>Builds the runtime, registers the scenes and runs them in a window or headless.</summary>
 public static class AppLauncher
 {
-    public static int Run(LaunchSettings settings, TextWriter output)
+    public static int Run(LaunchSettings settings, TextWriter output, TextWriter? errors = null)
     {
+        errors ??= output;
         var dataDir = settings.DataDirectory ?? AppPaths.DefaultDataDirectory();
         var options = new RuntimeOptions
         {
@@ -43,7 +45,7 @@ public static class AppLauncher
         if (headless)
         {
             using var host = new HeadlessHost(settings.FixedStep ?? HeadlessHost.DefaultFrameDelta, options);
-            StartScenes(host.Runtime, settings.Scene);
+            if (!TryStart(host.Runtime, settings, errors)) return 2;
             var frames = settings.Frames ?? (int)Math.Ceiling((settings.Seconds ?? 10) / host.FrameDelta);
             for (var i = 0; i < frames && !host.Runtime.QuitRequested; i++) host.Step();
             output.WriteLine($"Ran {host.FrameCount} frames headless ({host.Runtime.Clock.Time:0.00} s of game time). Data and logs: {dataDir}");
@@ -51,7 +53,7 @@ public static class AppLauncher
         }
 
         using var runtime = new Runtime(options);
-        StartScenes(runtime, settings.Scene);
+        if (!TryStart(runtime, settings, errors)) return 2;
         var window = new WindowHost(runtime, new WindowHostOptions
         {
             Width = settings.Width,
@@ -64,6 +66,29 @@ public static class AppLauncher
         window.Run();
         if (settings.ScreenshotPath is { } shot) output.WriteLine($"Screenshot saved to {Path.GetFullPath(shot)}");
         return 0;
+    }
+
+    /// <summary>
+    /// Starts the chosen scene, first checking that the scenario data it will load is there and valid,
+    /// so that a broken install ends with one clear message instead of a failure deep in the boot.
+    /// </summary>
+    private static bool TryStart(Runtime runtime, LaunchSettings settings, TextWriter errors)
+    {
+        LaunchContext.Current = settings;
+        if (settings.Scene == SimulationScene.Name)
+        {
+            try
+            {
+                SimulationScene.LoadScenarios(runtime);
+            }
+            catch (AssetException problem)
+            {
+                errors.WriteLine($"Cannot start: {problem.Message}");
+                return false;
+            }
+        }
+        StartScenes(runtime, settings.Scene);
+        return true;
     }
 
     /// <summary>The scenes that can be started from the command line, the default first.</summary>

@@ -16,6 +16,9 @@ public sealed class EngineAgentManagerWidget : MonoBehaviour, AgentManagerWidget
 
     public EngineAgent? agentPrefab;
     private SimulationConfig? config;
+    private RandomGenerator? random;
+
+    public override void Awake() => random = HalfRandom.ForNewHalf();
 
     public void SetConfig(SimulationConfig simulationConfig) => config = simulationConfig;
 
@@ -23,6 +26,7 @@ public sealed class EngineAgentManagerWidget : MonoBehaviour, AgentManagerWidget
     {
         var spawnConfig = config ?? throw new InvalidOperationException($"Agent manager '{name}' has no scenario to spawn from.");
         var template = agentPrefab ?? throw new InvalidOperationException($"Agent manager '{name}' has no agent template.");
+        using var draws = Engine.Core.Random.Use(random);
         var positions = GetSpawnPositions(actorCount, cornerPoints, spawnConfig.actorSize, hasLockdown, lockdownHeight);
         var staticCount = (long)(actorCount * staticPercentage);
         for (var i = 0; i < positions.Length; i++)
@@ -50,6 +54,7 @@ public sealed class EngineAgentManagerWidget : MonoBehaviour, AgentManagerWidget
 
     public void Play()
     {
+        using var draws = Engine.Core.Random.Use(random);
         foreach (var agent in GetComponentsInChildren<EngineAgent>()) agent.Play();
     }
 
