@@ -128,14 +128,19 @@ public sealed class ObjectRegistry
         }
     }
 
-    internal void RunUpdates() => RunList(updaters, static mb => mb.Update());
+    internal void RunUpdates() => RunList(updaters, static mb => mb.Update(), "Update");
 
-    internal void RunLateUpdates() => RunList(lateUpdaters, static mb => mb.LateUpdate());
+    internal void RunLateUpdates() => RunList(lateUpdaters, static mb => mb.LateUpdate(), "LateUpdate");
 
-    internal void RunFixedUpdates() => RunList(fixedUpdaters, static mb => mb.FixedUpdate());
+    internal void RunFixedUpdates() => RunList(fixedUpdaters, static mb => mb.FixedUpdate(), "FixedUpdate");
 
-    private void RunList(List<MonoBehaviour> list, Action<MonoBehaviour> call)
+    private void RunList(List<MonoBehaviour> list, Action<MonoBehaviour> call, string callbackName)
     {
+        if (runtime.Profile.Enabled)
+        {
+            RunListProfiled(list, call, callbackName);
+            return;
+        }
         var count = list.Count;
         for (var i = 0; i < count; i++)
         {
@@ -149,6 +154,26 @@ public sealed class ObjectRegistry
             {
                 runtime.ReportException(e);
             }
+        }
+    }
+
+    private void RunListProfiled(List<MonoBehaviour> list, Action<MonoBehaviour> call, string callbackName)
+    {
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var mb = list[i];
+            if (!mb.started || mb.IsDestroyed || !mb.enabled || !mb.gameObject.activeInHierarchy) continue;
+            var t0 = FrameProfile.Now;
+            try
+            {
+                call(mb);
+            }
+            catch (Exception e)
+            {
+                runtime.ReportException(e);
+            }
+            runtime.Profile.AddForType(callbackName, mb.GetType(), t0);
         }
     }
 

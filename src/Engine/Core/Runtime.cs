@@ -72,6 +72,7 @@ public sealed class Runtime : IDisposable
     public SettingsStore Settings { get; }
     public InputState Input { get; }
     public RenderPipeline Render { get; }
+    public FrameProfile Profile { get; } = new();
     public string? DataDirectory { get; }
     public int MainThreadId { get; }
 
@@ -156,6 +157,7 @@ public sealed class Runtime : IDisposable
         Clock.RealtimeSinceStartup += realDeltaTime;
 
         // 1. Physics steps owed by the accumulator.
+        var profile = Profile.Enabled ? Profile : null;
         Physics.Accumulate(scaled);
         while (Physics.TryTakeStep(out var step))
         {
@@ -163,30 +165,46 @@ public sealed class Runtime : IDisposable
             Clock.FixedTime += step;
             try
             {
+                var t0 = FrameProfile.Now;
                 Objects.RunFixedUpdates();
+                profile?.Add(FramePhase.FixedUpdate, t0);
+                t0 = FrameProfile.Now;
                 Physics.Step(step);
+                profile?.Add(FramePhase.PhysicsStep, t0);
             }
             finally
             {
                 Clock.InFixedStep = false;
             }
+            var t1 = FrameProfile.Now;
             Physics.DispatchContacts();
+            profile?.Add(FramePhase.Contacts, t1);
         }
 
         // 2. Input and UI events, topmost handler first.
+        var t = FrameProfile.Now;
         foreach (var (_, _, handler) in inputHandlers.ToArray()) Guard(handler);
         if (InputPhase is { } inputPhase) Guard(inputPhase);
+        profile?.Add(FramePhase.Input, t);
 
         // 3. Scenes queued for loading, Start, then Update.
+        t = FrameProfile.Now;
         Scenes.ProcessPendingLoads();
         Objects.RunStarts();
         Objects.RunUpdates();
         Objects.RunLateUpdates();
+        profile?.Add(FramePhase.StartAndUpdate, t);
 
         // 4. Reactive step: per-frame streams, due timers and posted work, then routines.
+        t = FrameProfile.Now;
         Frames.Tick(Clock.FrameCount, this);
+        profile?.Add(FramePhase.FrameStreams, t);
+        t = FrameProfile.Now;
         MainThread.RunDue();
+        profile?.Add(FramePhase.Timers, t);
+        t = FrameProfile.Now;
         Coroutines.ResumeAll();
+        profile?.Add(FramePhase.Coroutines, t);
         Input.EndFrame();
     }
 

@@ -19,7 +19,12 @@ public static class FrameLoop
         runtime.MakeCurrent();
         runtime.Input.BeginFrame();
         runtime.RunFrameLogic(deltaTime, realDeltaTime);
+        var profile = runtime.Profile.Enabled ? runtime.Profile : null;
+        var t = FrameProfile.Now;
         if (draw is not null) runtime.Guard(draw);
+        profile?.Add(FramePhase.Draw, t);
+        t = FrameProfile.Now;
         runtime.FinishFrame();
+        profile?.Add(FramePhase.Removal, t);
     }
 }

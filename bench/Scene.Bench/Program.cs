@@ -1,0 +1,308 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Engine.Core;
+using Engine.Hosting;
+using Vantor.Scene.Bench;
+
+// The simulation scene run headless at the fixed 1/60 s frame delta (or in a real window), both halves
+// playing, with counts, graph and peak as the app has them. See run.sh for a before/after comparison.
+//
+//   frames [--agents 50,500,2000,5000] [--frames 600] [--warmup 120] [--seed 1] [--out FILE] [--label NAME]
+//   gc     [--agents 2000] [--seconds 60] [--out FILE]
+//   window [--agents 2000] [--seconds 20] [--uncapped] [--out FILE]
+//   table  FILE...            prints the results of several runs side by side
+var mode = args.Length > 0 ? args[0] : "frames";
+var options = Options.Parse(args.Skip(1).ToArray());
+switch (mode)
+{
+    case "frames":
+        Emit(options, FrameBench.Run(options));
+        break;
+    case "gc":
+        Emit(options, GcBench.Run(options));
+        break;
+    case "window":
+        Emit(options, WindowBench.Run(options));
+        break;
+    case "table":
+        Table.Print(args.Skip(1).ToArray());
+        break;
+    default:
+        Console.Error.WriteLine($"unknown mode '{mode}' (frames, gc, window, table)");
+        return 2;
+}
+return 0;
+
+static void Emit(Options options, List<Result> results)
+{
+    var label = options.Get("label", "current");
+    foreach (var r in results) r.Label = label;
+    var json = JsonSerializer.Serialize(results, new JsonSerializerOptions { WriteIndented = true });
+    if (options.Get("out", "") is { Length: > 0 } path)
+    {
+        var existing = File.Exists(path) ? JsonSerializer.Deserialize<List<Result>>(File.ReadAllText(path)) ?? [] : [];
+        existing.AddRange(results);
+        File.WriteAllText(path, JsonSerializer.Serialize(existing, new JsonSerializerOptions { WriteIndented = true }));
+    }
+    Table.Print([results]);
+    if (results.FirstOrDefault()?.Profile is { Count: > 0 }) Table.PrintProfiles(results);
+    _ = json;
+}
+
+internal sealed class Options
+{
+    private readonly Dictionary<string, string> values = new();
+
+    public static Options Parse(string[] args)
+    {
+        var o = new Options();
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (!args[i].StartsWith("--")) continue;
+            var key = args[i][2..];
+            var value = i + 1 < args.Length && !args[i + 1].StartsWith("--") ? args[++i] : "true";
+            o.values[key] = value;
+        }
+        return o;
+    }
+
+    public string Get(string key, string fallback) => values.TryGetValue(key, out var v) ? v : fallback;
+    public int Int(string key, int fallback) => int.Parse(Get(key, fallback.ToString()));
+    public bool Flag(string key) => values.ContainsKey(key);
+    public long[] Agents(string fallback) => Get("agents", fallback).Split(',').Select(long.Parse).ToArray();
+}
+
+/// <summary>One measured case; every figure in milliseconds per frame unless its name says otherwise.</summary>
+internal sealed class Result
+{
+    public string Label { get; set; } = "";
+    public string Case { get; set; } = "";
+    public long Agents { get; set; }
+    public int Frames { get; set; }
+    public double Median { get; set; }
+    public double P95 { get; set; }
+    public double Mean { get; set; }
+    public double BytesPerFrame { get; set; }
+    public int Gen0 { get; set; }
+    public int Gen1 { get; set; }
+    public int Gen2 { get; set; }
+    public double Fps { get; set; }
+    public Dictionary<string, double> Profile { get; set; } = new();
+}
+
+internal static class Stats
+{
+    public static double Percentile(List<double> v, double p)
+    {
+        var s = v.OrderBy(x => x).ToList();
+        return s[(int)Math.Clamp(Math.Round(p * (s.Count - 1)), 0, s.Count - 1)];
+    }
+}
+
+internal static class FrameBench
+{
+    public static List<Result> Run(Options options)
+    {
+        var frames = options.Int("frames", 600);
+        var warmup = options.Int("warmup", 120);
+        var seed = options.Int("seed", 1);
+        var results = new List<Result>();
+        foreach (var n in options.Agents("50,500,2000,5000"))
+        {
+            using var host = SceneSetup.StartHeadless(n, seed);
+            host.Step(warmup);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            var times = new List<double>(frames);
+            var gen0 = GC.CollectionCount(0);
+            var gen1 = GC.CollectionCount(1);
+            var gen2 = GC.CollectionCount(2);
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < frames; i++)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                host.Step();
+                times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            var result = new Result
+            {
+                Case = "headless",
+                Agents = n,
+                Frames = frames,
+                Median = Stats.Percentile(times, 0.5),
+                P95 = Stats.Percentile(times, 0.95),
+                Mean = times.Average(),
+                BytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)frames,
+                Gen0 = GC.CollectionCount(0) - gen0,
+                Gen1 = GC.CollectionCount(1) - gen1,
+                Gen2 = GC.CollectionCount(2) - gen2,
+            };
+
+            // Then where the time goes: the same run, a further stretch of frames with the phase timings on.
+            if (!options.Flag("no-profile"))
+            {
+                var profile = host.Runtime.Profile;
+                var profiled = Math.Max(60, frames / 2);
+                profile.Reset();
+                profile.Enabled = true;
+                host.Step(profiled);
+                profile.Enabled = false;
+                foreach (var (phase, ms) in profile.PhaseMilliseconds)
+                    if (ms > 0) result.Profile[$"phase {phase}"] = ms / profiled;
+                foreach (var (name, ms) in profile.CallbackMilliseconds.OrderByDescending(e => e.Value).Take(6))
+                    result.Profile[name] = ms / profiled;
+            }
+            results.Add(result);
+            Console.Error.WriteLine($"  {n} agents per half: median {result.Median:0.000} ms");
+        }
+        return results;
+    }
+}
+
+internal static class GcBench
+{
+    public static List<Result> Run(Options options)
+    {
+        var results = new List<Result>();
+        var seconds = options.Int("seconds", 60);
+        foreach (var n in options.Agents("2000"))
+        {
+            using var host = SceneSetup.StartHeadless(n, options.Int("seed", 1));
+            host.Step(60);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            var frames = (int)Math.Round(seconds / HeadlessHost.DefaultFrameDelta);
+            var gen0 = GC.CollectionCount(0);
+            var gen1 = GC.CollectionCount(1);
+            var gen2 = GC.CollectionCount(2);
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var times = new List<double>(frames);
+            for (var i = 0; i < frames; i++)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                host.Step();
+                times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            results.Add(new Result
+            {
+                Case = $"{seconds} s run",
+                Agents = n,
+                Frames = frames,
+                Median = Stats.Percentile(times, 0.5),
+                P95 = Stats.Percentile(times, 0.95),
+                Mean = times.Average(),
+                BytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)frames,
+                Gen0 = GC.CollectionCount(0) - gen0,
+                Gen1 = GC.CollectionCount(1) - gen1,
+                Gen2 = GC.CollectionCount(2) - gen2,
+            });
+        }
+        return results;
+    }
+}
+
+/// <summary>The real window host under whatever display there is (Xvfb in CI), with its real clocks.</summary>
+internal static class WindowBench
+{
+    public static List<Result> Run(Options options)
+    {
+        if (!WindowHost.DisplayAvailable) throw new InvalidOperationException("No display: run under xvfb-run.");
+        var results = new List<Result>();
+        var seconds = options.Int("seconds", 20);
+        var uncapped = options.Flag("uncapped");
+        foreach (var n in options.Agents("2000"))
+        {
+            using var runtime = new Runtime(SceneSetup.Options(options.Int("seed", 1)));
+            SceneSetup.Load(runtime);
+            var frame = 0;
+            var times = new List<double>();
+            long last = 0;
+            double measuredSeconds = 0;
+            const int warmup = 60;
+            var host = new WindowHost(runtime, new WindowHostOptions
+            {
+                Width = 1280,
+                Height = 720,
+                Title = "Scene bench",
+                BeforeFrame = r =>
+                {
+                    frame++;
+                    if (uncapped) r.TargetFrameRate = -1;
+                    if (frame == 2) SceneSetup.SetPopulation(n);
+                    if (frame == 3) SceneSetup.Play();
+                    var now = Stopwatch.GetTimestamp();
+                    if (frame == warmup) r.Profile.Enabled = true;
+                    if (frame > warmup)
+                    {
+                        var ms = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+                        times.Add(ms);
+                        measuredSeconds += ms / 1000.0;
+                        if (measuredSeconds >= seconds) r.RequestQuit();
+                    }
+                    last = now;
+                },
+            });
+            host.Run();
+            runtime.Profile.Enabled = false;
+            var result = new Result
+            {
+                Case = uncapped ? "window, uncapped" : "window, 60 fps cap",
+                Agents = n,
+                Frames = times.Count,
+                Median = Stats.Percentile(times, 0.5),
+                P95 = Stats.Percentile(times, 0.95),
+                Mean = times.Average(),
+                Fps = times.Count / measuredSeconds,
+            };
+            foreach (var (phase, ms) in runtime.Profile.PhaseMilliseconds)
+                if (ms > 0) result.Profile[$"phase {phase}"] = ms / times.Count;
+            results.Add(result);
+        }
+        return results;
+    }
+}
+
+internal static class Table
+{
+    public static void Print(string[] files)
+    {
+        var runs = files.Select(f => JsonSerializer.Deserialize<List<Result>>(File.ReadAllText(f)) ?? []).ToList();
+        Print(runs.SelectMany(r => r).GroupBy(r => r.Label).Select(g => g.ToList()).ToList());
+        foreach (var run in runs.SelectMany(r => r).GroupBy(r => r.Label))
+            if (run.Any(r => r.Profile.Count > 0)) PrintProfiles(run.ToList());
+    }
+
+    public static void Print(List<List<Result>> runs)
+    {
+        var labels = runs.Select(r => r.FirstOrDefault()?.Label ?? "").ToList();
+        var cases = runs.SelectMany(r => r).Select(r => (r.Case, r.Agents)).Distinct().ToList();
+        Console.WriteLine();
+        Console.WriteLine("| case | agents per half | " + string.Join(" | ", labels.Select(l => $"{l}: median ms | {l}: p95 ms | {l}: bytes/frame | {l}: gen0/1/2 | {l}: fps")) + " |");
+        Console.WriteLine("| --- | ---: | " + string.Join(" | ", labels.Select(_ => "---: | ---: | ---: | ---: | ---:")) + " |");
+        foreach (var (name, agents) in cases)
+        {
+            var cells = runs.Select(run => run.FirstOrDefault(r => r.Case == name && r.Agents == agents) is { } r
+                ? $"{r.Median:0.000} | {r.P95:0.000} | {r.BytesPerFrame:0} | {r.Gen0}/{r.Gen1}/{r.Gen2} | {(r.Fps > 0 ? r.Fps.ToString("0.0") : "")}"
+                : " | | | | ");
+            Console.WriteLine($"| {name} | {agents:N0} | " + string.Join(" | ", cells) + " |");
+        }
+        foreach (var run in runs)
+        {
+            var at500 = run.FirstOrDefault(r => r.Case == "headless" && r.Agents == 500);
+            var at5000 = run.FirstOrDefault(r => r.Case == "headless" && r.Agents == 5000);
+            if (at500 is not null && at5000 is not null)
+                Console.WriteLine($"{run[0].Label}: growth from 500 to 5,000 per half = {at5000.Median / at500.Median:0.0} times (medians)");
+        }
+    }
+
+    public static void PrintProfiles(List<Result> run)
+    {
+        foreach (var r in run.Where(r => r.Profile.Count > 0))
+        {
+            Console.WriteLine();
+            Console.WriteLine($"{r.Label}, {r.Case}, {r.Agents:N0} per half: ms per frame by phase / callback");
+            foreach (var (name, ms) in r.Profile.OrderByDescending(e => e.Value))
+                Console.WriteLine($"  {name,-44} {ms,8:0.000}");
+        }
+    }
+}

@@ -1,0 +1,57 @@
+using System.Diagnostics;
+
+namespace Engine.Core;
+
+/// <summary>The parts of a frame that <see cref="FrameProfile"/> times separately.</summary>
+public enum FramePhase
+{
+    FixedUpdate,
+    PhysicsStep,
+    Contacts,
+    Input,
+    StartAndUpdate,
+    FrameStreams,
+    Timers,
+    Coroutines,
+    Draw,
+    Removal,
+}
+
+/// <summary>
+/// Where the time of the frames goes, for benchmarks. Off by default and then costs one flag test per
+/// phase; when on, it adds up stopwatch ticks per phase and, for Update and FixedUpdate, per component
+/// type.
+/// </summary>
+public sealed class FrameProfile
+{
+    private static readonly int PhaseCount = Enum.GetValues<FramePhase>().Length;
+    private readonly long[] ticks = new long[PhaseCount];
+    private readonly Dictionary<(string Callback, Type Type), long> perType = new();
+
+    public bool Enabled { get; set; }
+
+    public static long Now => Stopwatch.GetTimestamp();
+
+    public void Add(FramePhase phase, long startTimestamp) => ticks[(int)phase] += Stopwatch.GetTimestamp() - startTimestamp;
+
+    internal void AddForType(string callback, Type type, long startTimestamp)
+    {
+        var key = (callback, type);
+        perType.TryGetValue(key, out var sum);
+        perType[key] = sum + Stopwatch.GetTimestamp() - startTimestamp;
+    }
+
+    /// <summary>Milliseconds spent in each phase since the last reset.</summary>
+    public IReadOnlyDictionary<FramePhase, double> PhaseMilliseconds =>
+        Enum.GetValues<FramePhase>().ToDictionary(p => p, p => ticks[(int)p] * 1000.0 / Stopwatch.Frequency);
+
+    /// <summary>Milliseconds spent in Update or FixedUpdate of each component type since the last reset.</summary>
+    public IReadOnlyDictionary<string, double> CallbackMilliseconds =>
+        perType.ToDictionary(e => $"{e.Key.Callback} {e.Key.Type.Name}", e => e.Value * 1000.0 / Stopwatch.Frequency);
+
+    public void Reset()
+    {
+        Array.Clear(ticks);
+        perType.Clear();
+    }
+}
