@@ -10,6 +10,7 @@ using Vantor.Scene.Bench;
 //   frames [--agents 50,500,2000,5000] [--frames 600] [--warmup 120] [--seed 1] [--out FILE] [--label NAME]
 //   gc     [--agents 2000] [--seconds 60] [--out FILE]
 //   window [--agents 2000] [--seconds 20] [--uncapped] [--out FILE]
+//   record [--agents 2000] [--frames 1200] --out FILE   counts of every frame of both halves, as CSV
 //   table  FILE...            prints the results of several runs side by side
 var mode = args.Length > 0 ? args[0] : "frames";
 var options = Options.Parse(args.Skip(1).ToArray());
@@ -23,6 +24,9 @@ switch (mode)
         break;
     case "window":
         Emit(options, WindowBench.Run(options));
+        break;
+    case "record":
+        RecordedRun.Write(options);
         break;
     case "table":
         Table.Print(args.Skip(1).ToArray());
@@ -304,5 +308,26 @@ internal static class Table
             foreach (var (name, ms) in r.Profile.OrderByDescending(e => e.Value))
                 Console.WriteLine($"  {name,-44} {ms,8:0.000}");
         }
+    }
+}
+
+/// <summary>
+/// The counts each half reports, frame by frame, for the recorded-run regression test; written from the
+/// code as it stood before an optimisation, so that the test can show the optimisation changed nothing.
+/// </summary>
+internal static class RecordedRun
+{
+    public static void Write(Options options)
+    {
+        var agents = options.Agents("2000")[0];
+        var frames = options.Int("frames", 1200);
+        var seed = options.Int("seed", 1);
+        var path = options.Get("out", "") is { Length: > 0 } p ? p : throw new ArgumentException("--out FILE is required");
+        var rows = SceneSetup.RecordCounts(agents, seed, frames);
+        using var writer = new StreamWriter(path);
+        writer.WriteLine($"# agents per half {agents}, seed {seed}, size {SceneSetup.SizeFor(agents).ToString(System.Globalization.CultureInfo.InvariantCulture)}, frame delta 1/60 s");
+        writer.WriteLine("frame,leftNormal,leftInfected,leftCured,rightNormal,rightInfected,rightCured");
+        foreach (var row in rows) writer.WriteLine(string.Join(",", row));
+        Console.WriteLine($"wrote {rows.Count} frames to {path}");
     }
 }

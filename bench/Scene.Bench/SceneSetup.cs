@@ -3,6 +3,7 @@ using Engine.Hosting;
 using Vantor.App;
 using Vantor.App.Scenes;
 using Vantor.App.Simulation.EngineDelivery;
+using Vantor.App.Visualization.Core;
 
 namespace Vantor.Scene.Bench;
 
@@ -62,5 +63,30 @@ internal static class SceneSetup
         host.Step();
         Play();
         return host;
+    }
+
+    /// <summary>Plays the run and returns, for every frame, the frame number and the counts both halves reported in it.</summary>
+    public static List<long[]> RecordCounts(long agents, int seed, int frames)
+    {
+        using var host = StartHeadless(agents, seed);
+        var views = Engine.Core.Object.FindObjectsOfType<EngineSimulationView>();
+        var latest = new long[6];
+        foreach (var view in views)
+        {
+            var offset = view.IsLeftSide() ? 0 : 3;
+            view.GetStatsService().StatsStream.Subscribe(status =>
+            {
+                latest[offset] = status.Counts[InfectionState.Normal];
+                latest[offset + 1] = status.Counts[InfectionState.Infected];
+                latest[offset + 2] = status.Counts[InfectionState.Cured];
+            });
+        }
+        var rows = new List<long[]>(frames);
+        for (var i = 0; i < frames; i++)
+        {
+            host.Step();
+            rows.Add([host.FrameCount, .. latest]);
+        }
+        return rows;
     }
 }
