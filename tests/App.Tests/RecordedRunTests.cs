@@ -1,0 +1,85 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using Engine.Hosting;
+using Vantor.App.Scenes;
+using Vantor.App.Simulation.EngineDelivery;
+using Vantor.App.Visualization.Core;
+
+namespace Vantor.App.Tests;
+
+/// <summary>
+/// A long run with a crowd replayed against the counts recorded from the same run before the engine and
+/// the agents were made faster: any change of behaviour hidden in an optimisation (a contact lost or
+/// delivered twice, bodies stepped in another order, a colour or timer missed) changes some count.
+/// The fixture is written by the scene benchmark's "record" mode with the same set-up as below.
+/// </summary>
+public sealed class RecordedRunTests
+{
+    private const int AgentsPerHalf = 2000;
+    private const int Seed = 1;
+
+    /// <summary>The benchmark's rule: a crowd of thousands gets smaller agents so that it fits its container.</summary>
+    private static readonly float AgentSize = 0.1f * MathF.Sqrt(250f / AgentsPerHalf);
+
+    [Fact]
+    public void A_crowd_of_two_thousand_per_half_reports_the_recorded_counts_frame_by_frame()
+    {
+        var expected = ReadFixture();
+        Assert.True(expected.Count >= 600, "the fixture holds too few frames");
+        // The recording must cover an epidemic, not a population standing still.
+        Assert.Contains(expected, row => row[3] > 0 && row[6] > 0);
+
+        using var host = Hosts.New(seed: Seed);
+        var errors = host.CatchErrors();
+        SimulationScene.Register(host.Runtime);
+        host.Runtime.Scenes.LoadScene(SimulationScene.Name);
+        host.Step();
+        var service = ServiceLocator.SimulationService();
+        foreach (var left in new[] { true, false })
+        {
+            var copy = Engine.Core.Object.Instantiate(left ? service.LeftSideConfig : service.RightSideConfig);
+            copy.actorCount = AgentsPerHalf;
+            copy.actorSize = AgentSize;
+            service.SetSimulationConfig(left, copy);
+        }
+        host.Step();
+        service.Play();
+
+        var latest = new long[6];
+        var reports = new int[2];
+        foreach (var view in Engine.Core.Object.FindObjectsOfType<EngineSimulationView>())
+        {
+            var side = view.IsLeftSide() ? 0 : 1;
+            view.GetStatsService().StatsStream.Subscribe(status =>
+            {
+                reports[side]++;
+                latest[side * 3] = status.Counts[InfectionState.Normal];
+                latest[side * 3 + 1] = status.Counts[InfectionState.Infected];
+                latest[side * 3 + 2] = status.Counts[InfectionState.Cured];
+            });
+        }
+
+        foreach (var row in expected)
+        {
+            host.Step();
+            Assert.Equal(row[0], host.FrameCount);
+            var actual = latest.ToArray();
+            if (!actual.SequenceEqual(row[1..]))
+                Assert.Fail($"frame {row[0]}: expected {string.Join(",", row[1..])}, counted {string.Join(",", actual)}");
+        }
+        Assert.Equal(new[] { expected.Count, expected.Count }, reports);
+        Assert.Empty(errors);
+    }
+
+    private static List<long[]> ReadFixture([CallerFilePath] string here = "")
+    {
+        var path = Path.Combine(Path.GetDirectoryName(here)!, "Fixtures", "RecordedRun2000.csv");
+        var lines = File.ReadAllLines(path);
+        var header = lines.First(l => l.StartsWith('#'));
+        Assert.Contains($"agents per half {AgentsPerHalf}, seed {Seed}, size {AgentSize.ToString(CultureInfo.InvariantCulture)},", header);
+        return lines
+            .Where(l => l.Length > 0 && !l.StartsWith('#') && !l.StartsWith("frame"))
+            .Select(l => l.Split(',').Select(v => long.Parse(v, CultureInfo.InvariantCulture)).ToArray())
+            .ToList();
+    }
+}
