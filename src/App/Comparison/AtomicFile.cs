@@ -38,24 +38,43 @@ public static class AtomicFile
 
     public static void WriteAllBytes(string path, byte[] bytes) => Write(path, s => s.Write(bytes));
 
-    /// <summary>Checks that a folder can be created and written, without leaving anything behind but the folder.</summary>
+    /// <summary>
+    /// Checks that a folder can be created and written, without leaving anything behind: folders the
+    /// check had to create, parents included, are removed again.
+    /// </summary>
     public static string? CheckWritableFolder(string folder)
     {
+        var created = new List<string>();
         try
         {
             var full = Path.GetFullPath(folder);
             if (File.Exists(full)) return $"'{folder}' is a file, not a folder.";
-            var existed = Directory.Exists(full);
+            for (var dir = full; dir is not null && !Directory.Exists(dir); dir = Path.GetDirectoryName(dir))
+            {
+                if (File.Exists(dir)) return $"'{folder}' cannot be made: '{dir}' is a file.";
+                created.Add(dir);
+            }
             Directory.CreateDirectory(full);
             var probe = Path.Combine(full, $".write-check-{Guid.NewGuid():N}");
             File.WriteAllBytes(probe, Array.Empty<byte>());
             File.Delete(probe);
-            if (!existed && Directory.GetFileSystemEntries(full).Length == 0) Directory.Delete(full);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return $"'{folder}' cannot be written: {e.Message}";
+        }
+        finally
+        {
+            // Deepest first; a folder something else put files into meanwhile is left alone.
+            foreach (var dir in created)
+            {
+                try
+                {
+                    if (Directory.Exists(dir) && Directory.GetFileSystemEntries(dir).Length == 0) Directory.Delete(dir);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
         }
     }
 }

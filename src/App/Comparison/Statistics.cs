@@ -26,9 +26,10 @@ public readonly record struct MeanInterval(double Mean, double Low, double High,
     {
         if (degreesOfFreedom < 1) throw new ArgumentOutOfRangeException(nameof(degreesOfFreedom));
         if (degreesOfFreedom <= T975.Length) return T975[degreesOfFreedom - 1];
-        if (degreesOfFreedom <= 40) return 2.021;
-        if (degreesOfFreedom <= 60) return 2.000;
-        if (degreesOfFreedom <= 120) return 1.980;
-        return 1.960;
+        // Past the table, the Cornish-Fisher expansion around the normal quantile is good to four decimals.
+        const double z = 1.959963984540054;
+        double n = degreesOfFreedom, z3 = z * z * z, z5 = z3 * z * z, z7 = z5 * z * z;
+        return z + (z3 + z) / (4 * n) + (5 * z5 + 16 * z3 + 3 * z) / (96 * n * n)
+            + (3 * z7 + 19 * z5 + 17 * z3 - 15 * z) / (384 * n * n * n);
     }
 }

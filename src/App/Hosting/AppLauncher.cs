@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Hosting;
 using Sdks.NativePopups;
+using Vantor.App.Comparison;
 using Vantor.App.Scenes;
 using Vantor.Base.Framework.Boot;
 using Vantor.Example;
@@ -20,6 +21,9 @@ public sealed record LaunchSettings
     public float? FixedStep { get; init; }
     public double? Seconds { get; init; }
     public bool Autoplay { get; init; }
+
+    /// <summary>Keys pressed at given frames (demos and tests).</summary>
+    public KeyScript? Keys { get; init; }
     public string Scene { get; init; } = SimulationScene.Name;
 }
 
@@ -45,15 +49,20 @@ public static class AppLauncher
         if (headless)
         {
             using var host = new HeadlessHost(settings.FixedStep ?? HeadlessHost.DefaultFrameDelta, options);
-            if (!TryStart(host.Runtime, settings, errors)) return 2;
+            if (!TryStart(host.Runtime, settings, output, errors)) return 2;
             var frames = settings.Frames ?? (int)Math.Ceiling((settings.Seconds ?? 10) / host.FrameDelta);
-            for (var i = 0; i < frames && !host.Runtime.QuitRequested; i++) host.Step();
+            var keys = settings.Keys ?? KeyScript.Empty;
+            for (var i = 0; i < frames && !host.Runtime.QuitRequested; i++)
+            {
+                keys.BeforeFrame(host.Runtime);
+                host.Step();
+            }
             output.WriteLine($"Ran {host.FrameCount} frames headless ({host.Runtime.Clock.Time:0.00} s of game time). Data and logs: {dataDir}");
             return 0;
         }
 
         using var runtime = new Runtime(options);
-        if (!TryStart(runtime, settings, errors)) return 2;
+        if (!TryStart(runtime, settings, output, errors)) return 2;
         var window = new WindowHost(runtime, new WindowHostOptions
         {
             Width = settings.Width,
@@ -62,6 +71,7 @@ public static class AppLauncher
             Frames = settings.Frames,
             ScreenshotPath = settings.ScreenshotPath,
             FixedDelta = settings.FixedStep,
+            BeforeFrame = (settings.Keys ?? KeyScript.Empty).BeforeFrame,
         });
         window.Run();
         if (settings.ScreenshotPath is { } shot) output.WriteLine($"Screenshot saved to {Path.GetFullPath(shot)}");
@@ -72,11 +82,12 @@ public static class AppLauncher
     /// Starts the chosen scene, first checking that the scenario data it will load is there and valid,
     /// so that a broken install ends with one clear message instead of a failure deep in the boot.
     /// </summary>
-    private static bool TryStart(Runtime runtime, LaunchSettings settings, TextWriter errors)
+    private static bool TryStart(Runtime runtime, LaunchSettings settings, TextWriter output, TextWriter errors)
     {
         LaunchContext.Current = settings;
         if (settings.Scene == SimulationScene.Name)
         {
+            ExportKeys.Install(runtime, output);
             try
             {
                 SimulationScene.LoadScenarios(runtime);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Engine.Core;
 using Engine.Input;
+using Engine.Rendering;
 using Engine.Rendering.Raylib;
 using Raylib_cs;
 using RKey = Raylib_cs.KeyboardKey;
@@ -40,6 +41,8 @@ public sealed class WindowHost
         var appliedFps = int.MinValue;
         var focused = true;
         var frames = 0;
+        Runtime.MakeCurrent();
+        ScreenCapture.IsAvailable = true;
         try
         {
             while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested)
@@ -74,6 +77,7 @@ public sealed class WindowHost
                     draw.DrawWorld(Runtime);
                     draw.DrawPasses(Runtime);
                     if (last1 && Options.ScreenshotPath is { } path) SaveScreenshot(path);
+                    SaveRequestedScreenshots();
                     Raylib.EndDrawing();
                 });
                 if (last1) break;
@@ -81,25 +85,51 @@ public sealed class WindowHost
         }
         finally
         {
+            ScreenCapture.IsAvailable = false;
             draw.Dispose();
             Raylib.CloseWindow();
         }
     }
 
-    /// <summary>Saves what has been drawn so far in this frame as PNG.</summary>
+    private void SaveRequestedScreenshots()
+    {
+        foreach (var request in ScreenCapture.TakePending())
+        {
+            try
+            {
+                SaveScreenshot(request.Path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                request.Failed?.Invoke(e.Message);
+                continue;
+            }
+            if (request.Saved is { } saved) Runtime.Guard(() => saved(Path.GetFullPath(request.Path)));
+        }
+    }
+
+    /// <summary>
+    /// Saves what has been drawn so far in this frame as PNG. The picture goes to a temporary file
+    /// beside the target first and is then renamed, so a reader never finds half a picture.
+    /// </summary>
     public static void SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full)!;
+        Directory.CreateDirectory(dir);
+        // raylib picks the format from the name, so the temporary name ends in .png too.
+        var temp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.png");
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            var full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            Raylib.ExportImage(image, full);
+            if (!Raylib.ExportImage(image, temp)) throw new IOException($"The screenshot could not be written to {full}.");
+            File.Move(temp, full, overwrite: true);
         }
         finally
         {
             Raylib.UnloadImage(image);
+            if (File.Exists(temp)) File.Delete(temp);
         }
     }
 

@@ -1,0 +1,93 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Vantor.App.Comparison;
+
+/// <summary>
+/// What an ensemble came to: per side the mean and 95 % interval of the peak, of its time and of the
+/// share ever infected, and the share of runs in which the left side's peak was lower.
+/// </summary>
+public sealed record EnsembleSummary(
+    int RunsRequested,
+    IReadOnlyList<EnsembleRow> Rows,
+    EnsembleSummary.Side Left,
+    EnsembleSummary.Side Right,
+    double LeftPeakLowerShare)
+{
+    public sealed record Side(MeanInterval PeakInfected, MeanInterval PeakTime, MeanInterval ShareEverInfected);
+
+    public const string CsvHeader =
+        "run,seed,left_peak_infected,left_peak_time,left_final_healthy,left_final_infected,left_final_healed,left_share_ever_infected," +
+        "right_peak_infected,right_peak_time,right_final_healthy,right_final_infected,right_final_healed,right_share_ever_infected";
+
+    public static EnsembleSummary Of(int runsRequested, IReadOnlyList<EnsembleRow> rows) => new(
+        runsRequested,
+        rows,
+        SideOf(rows.Select(r => r.Left).ToList()),
+        SideOf(rows.Select(r => r.Right).ToList()),
+        rows.Count == 0 ? double.NaN : rows.Count(r => r.LeftPeakLower) / (double)rows.Count);
+
+    private static Side SideOf(IReadOnlyList<SideSummary> sides) => new(
+        MeanInterval.Of(sides.Select(s => (double)s.PeakInfected).ToList()),
+        // A run without any infection has no peak time; it does not count towards the mean.
+        MeanInterval.Of(sides.Where(s => s.PeakTime is not null).Select(s => s.PeakTime!.Value).ToList()),
+        MeanInterval.Of(sides.Select(s => s.ShareEverInfected).ToList()));
+
+    public bool Stopped => Rows.Count < RunsRequested;
+
+    public static string Csv(IReadOnlyList<EnsembleRow> rows)
+    {
+        var text = new StringBuilder(CsvHeader).Append('\n');
+        foreach (var r in rows)
+        {
+            text.Append(r.Run.ToString(CultureInfo.InvariantCulture)).Append(',').Append(r.Seed.ToString(CultureInfo.InvariantCulture));
+            foreach (var s in new[] { r.Left, r.Right })
+                text.Append(',').Append(s.PeakInfected.ToString(CultureInfo.InvariantCulture))
+                    .Append(',').Append(s.PeakTime is { } t ? RunExport.Seconds(t) : "")
+                    .Append(',').Append(s.Final.Healthy.ToString(CultureInfo.InvariantCulture))
+                    .Append(',').Append(s.Final.Infected.ToString(CultureInfo.InvariantCulture))
+                    .Append(',').Append(s.Final.Healed.ToString(CultureInfo.InvariantCulture))
+                    .Append(',').Append(Share(s.ShareEverInfected));
+            text.Append('\n');
+        }
+        return text.ToString();
+    }
+
+    public JsonObject ToJson(EnsembleSettings settings) => new()
+    {
+        ["left"] = new JsonObject { ["scenario"] = settings.Left.Label, ["stats"] = SideJson(Left) },
+        ["right"] = new JsonObject { ["scenario"] = settings.Right.Label, ["stats"] = SideJson(Right) },
+        ["baseSeed"] = settings.BaseSeed,
+        ["paired"] = settings.Paired,
+        ["seconds"] = settings.Seconds,
+        ["frameDelta"] = settings.FrameDelta,
+        ["workers"] = settings.Workers,
+        ["runsRequested"] = RunsRequested,
+        ["runsFinished"] = Rows.Count,
+        ["stopped"] = Stopped,
+        ["leftPeakLowerShare"] = Number(LeftPeakLowerShare),
+    };
+
+    private static JsonObject SideJson(Side side) => new()
+    {
+        ["peakInfected"] = IntervalJson(side.PeakInfected),
+        ["peakTime"] = IntervalJson(side.PeakTime),
+        ["shareEverInfected"] = IntervalJson(side.ShareEverInfected),
+    };
+
+    private static JsonObject IntervalJson(MeanInterval m) => new()
+    {
+        ["mean"] = Number(m.Mean),
+        ["low95"] = Number(m.Low),
+        ["high95"] = Number(m.High),
+        ["runs"] = m.Count,
+    };
+
+    private static JsonNode? Number(double v) => double.IsFinite(v) ? Math.Round(v, 6) : null;
+
+    private static string Share(double v) => Math.Round(v, 6).ToString("0.######", CultureInfo.InvariantCulture);
+}
+
+/// <summary>How an ensemble was run, for its summary file.</summary>
+public sealed record EnsembleSettings(ScenarioChoice Left, ScenarioChoice Right, int BaseSeed, bool Paired, double Seconds, float FrameDelta, int Workers);

@@ -1,0 +1,100 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine.Core;
+using Vantor.App.Simulation.EngineDelivery;
+
+namespace Vantor.App.Comparison;
+
+/// <summary>
+/// The files of one run: per side a CSV of every frame, the graph as painted (PNG) and a JSON summary.
+/// Each file is written to a temporary name and renamed, so a reader never finds half of one.
+/// </summary>
+public static class RunExport
+{
+    public const string CsvHeader = "frame,time,healthy,infected,healed";
+
+    private static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true };
+
+    public static string SideName(bool leftSide) => leftSide ? "left" : "right";
+    public static string CsvName(bool leftSide) => SideName(leftSide) + ".csv";
+    public static string GraphName(bool leftSide) => SideName(leftSide) + "-graph.png";
+    public static string SummaryName(bool leftSide) => SideName(leftSide) + "-summary.json";
+
+    /// <summary>Writes every file of the run into the folder; returns the names written, in order.</summary>
+    public static IReadOnlyList<string> Write(string folder, RunResult run)
+    {
+        Directory.CreateDirectory(folder);
+        var written = new List<string>();
+        foreach (var side in run.Sides)
+        {
+            AtomicFile.WriteAllText(Path.Combine(folder, CsvName(side.LeftSide)), Csv(side.Rows));
+            written.Add(CsvName(side.LeftSide));
+        }
+        foreach (var side in run.Sides)
+        {
+            if (side.Graph is not { } graph) continue;
+            AtomicFile.WriteAllBytes(Path.Combine(folder, GraphName(side.LeftSide)), graph.EncodePng());
+            written.Add(GraphName(side.LeftSide));
+        }
+        foreach (var side in run.Sides)
+        {
+            AtomicFile.WriteAllText(Path.Combine(folder, SummaryName(side.LeftSide)), SummaryJson(run, side).ToJsonString(JsonOptions) + "\n");
+            written.Add(SummaryName(side.LeftSide));
+        }
+        return written;
+    }
+
+    public static string Csv(IReadOnlyList<CountRow> rows)
+    {
+        var text = new StringBuilder(CsvHeader).Append('\n');
+        foreach (var r in rows)
+            text.Append(r.Frame.ToString(CultureInfo.InvariantCulture)).Append(',')
+                .Append(Seconds(r.Time)).Append(',')
+                .Append(r.Healthy.ToString(CultureInfo.InvariantCulture)).Append(',')
+                .Append(r.Infected.ToString(CultureInfo.InvariantCulture)).Append(',')
+                .Append(r.Healed.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        return text.ToString();
+    }
+
+    /// <summary>Seconds as written to the files: enough decimals to tell frames apart, never a culture's comma.</summary>
+    public static string Seconds(double seconds) => Math.Round(seconds, 6).ToString("0.######", CultureInfo.InvariantCulture);
+
+    public static JsonObject SummaryJson(RunResult run, SideRun side)
+    {
+        var s = side.Summary;
+        return new JsonObject
+        {
+            ["side"] = SideName(side.LeftSide),
+            ["scenario"] = side.ScenarioLabel,
+            ["values"] = ScenarioValues(side.Config),
+            ["seed"] = run.Seed,
+            ["paired"] = run.Paired,
+            ["frameDelta"] = run.FrameDelta,
+            ["frames"] = s.Frames,
+            ["seconds"] = side.Rows.Count == 0 ? 0 : Math.Round(side.Rows[^1].Time, 6),
+            ["peakInfected"] = s.PeakInfected,
+            ["peakTime"] = s.PeakTime is { } t ? Math.Round(t, 6) : null,
+            ["peakFrame"] = s.PeakTime is null ? null : s.PeakFrame,
+            ["final"] = new JsonObject
+            {
+                ["healthy"] = s.Final.Healthy,
+                ["infected"] = s.Final.Infected,
+                ["healed"] = s.Final.Healed,
+            },
+            ["shareEverInfected"] = Math.Round(s.ShareEverInfected, 6),
+        };
+    }
+
+    /// <summary>The scenario's fields as a scenario file writes them, so the block can be saved as one.</summary>
+    public static JsonObject ScenarioValues(SimulationConfig config)
+    {
+        var options = new JsonSerializerOptions { Converters = { new ColorJsonConverter() }, NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals };
+        var values = new JsonObject();
+        foreach (var field in typeof(SimulationConfig).GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+            values[field.Name] = JsonSerializer.SerializeToNode(field.GetValue(config), field.FieldType, options);
+        return values;
+    }
+}

@@ -1,0 +1,104 @@
+using Engine.Core;
+using Vantor.App.Scenes;
+using Vantor.App.Simulation.EngineDelivery;
+
+namespace Vantor.App.Comparison;
+
+/// <summary>
+/// A scenario named on the command line: one of the prepared records ("Free", "Lockdown", ...) or a
+/// scenario file of the user's. It is checked once before any run starts, and then loaded again into
+/// every run's own world, so no two runs share a record.
+/// </summary>
+public sealed class ScenarioChoice
+{
+    private ScenarioChoice(string label, string? resourceName, string? filePath)
+    {
+        Label = label;
+        ResourceName = resourceName;
+        FilePath = filePath;
+    }
+
+    /// <summary>What the summaries call the scenario: the prepared name, or the file's full path.</summary>
+    public string Label { get; }
+
+    /// <summary>The prepared record's resource name ("Scenarios/Free"); null for a file.</summary>
+    public string? ResourceName { get; }
+
+    /// <summary>The full path of the scenario file; null for a prepared record.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>The prepared names a user may type, in the order the selectors list them.</summary>
+    public static IReadOnlyList<string> PreparedNames { get; } =
+        SimulationScene.ScenarioNames.Select(n => n[(n.LastIndexOf('/') + 1)..]).ToArray();
+
+    /// <summary>
+    /// Resolves and checks a command-line scenario. Returns null and a message for an unknown name or
+    /// a file that is missing, unreadable or invalid.
+    /// </summary>
+    public static ScenarioChoice? Resolve(string text, out string? problem)
+    {
+        problem = null;
+        var prepared = PreparedNames.FirstOrDefault(n => string.Equals(n, text, StringComparison.OrdinalIgnoreCase));
+        if (prepared is not null)
+            return new ScenarioChoice(prepared, SimulationScene.ScenarioNames[PreparedNames.ToList().IndexOf(prepared)], null);
+
+        if (!LooksLikePath(text))
+        {
+            problem = $"Unknown scenario '{text}'. Known scenarios: {string.Join(", ", PreparedNames)}; or give the path of a scenario .json file.";
+            return null;
+        }
+
+        var full = Path.GetFullPath(text);
+        if (!File.Exists(full))
+        {
+            problem = Directory.Exists(full)
+                ? $"Scenario file '{text}' is a folder, not a file."
+                : $"Scenario file '{text}' does not exist.";
+            return null;
+        }
+        if (Path.GetExtension(full) != ".json")
+        {
+            problem = $"Scenario file '{text}' must be a .json file.";
+            return null;
+        }
+        var choice = new ScenarioChoice(full, null, full);
+        // Load it once in a world of its own: this reads and checks every field as the app does.
+        using var check = new Runtime(new RuntimeOptions { Seed = 0, ResourcesDirectory = null });
+        try
+        {
+            choice.Load(check);
+        }
+        catch (AssetException e)
+        {
+            problem = $"Scenario file '{text}' cannot be used: {e.Message}";
+            return null;
+        }
+        return choice;
+    }
+
+    /// <summary>Loads the record into the given world (a fresh record for every world).</summary>
+    public SimulationConfig Load(Runtime runtime)
+    {
+        if (ResourceName is not null)
+        {
+            return runtime.Resources.Load<SimulationConfig>(ResourceName)
+                ?? throw new AssetException($"Resource '{ResourceName}' does not exist.");
+        }
+        // A file is read by a resource store of its own, rooted at the file's folder, so it is parsed
+        // and checked exactly like the prepared records without its name ever meeting the app's own.
+        SimulationConfig config;
+        using (var reader = new Runtime(new RuntimeOptions { Seed = 0, ResourcesDirectory = Path.GetDirectoryName(FilePath) }))
+        {
+            config = reader.Resources.Load<SimulationConfig>(Path.GetFileNameWithoutExtension(FilePath)!)
+                ?? throw new AssetException($"'{FilePath}' cannot be read as a scenario record.");
+        }
+        runtime.MakeCurrent();
+        runtime.Resources.Register("ScenarioFiles/" + FilePath, config);
+        return config;
+    }
+
+    private static bool LooksLikePath(string text) =>
+        text.Contains('/') || text.Contains('\\') || text.EndsWith(".json", StringComparison.Ordinal) || File.Exists(text);
+
+    public override string ToString() => Label;
+}

@@ -1,0 +1,64 @@
+using Engine.Core;
+using Vantor.App.Simulation.Core;
+using Vantor.App.Simulation.EngineDelivery;
+using Vantor.App.Visualization.Core;
+
+namespace Vantor.App.Comparison;
+
+/// <summary>
+/// Keeps the current run of one side as the side's statistics stream reports it: every record from
+/// Start on, with the frames and game seconds since Start. Start begins a new run, Reset and a scenario
+/// change forget it, Stop keeps it. It listens to the same streams the counters and the graph do, so
+/// what it keeps is what the screen showed.
+/// </summary>
+public sealed class SideRecorder
+{
+    private readonly List<CountRow> rows = new();
+    private readonly Clock clock;
+    private double startTime;
+    private bool playing;
+
+    public SideRecorder(bool leftSide, StatsService stats, SimulationService service, Clock clock)
+    {
+        LeftSide = leftSide;
+        this.clock = clock;
+        service.OnPlay.Subscribe(_ =>
+        {
+            rows.Clear();
+            startTime = clock.Time;
+            playing = true;
+            // The run goes on with the scenario in force at Start, whatever the side switches to later.
+            Config = leftSide ? service.LeftSideConfig : service.RightSideConfig;
+        });
+        service.OnStop.Subscribe(_ => playing = false);
+        service.OnReset.Subscribe(_ => Forget());
+        (leftSide ? service.OnLeftSideConfigUpdate : service.OnRightSideConfigUpdate).Subscribe(_ => Forget());
+        stats.StatsStream.Subscribe(Record);
+    }
+
+    public bool LeftSide { get; }
+
+    /// <summary>The scenario of the current run; null before the first Start and after a Reset.</summary>
+    public SimulationConfig? Config { get; private set; }
+
+    public IReadOnlyList<CountRow> Rows => rows;
+
+    private void Forget()
+    {
+        rows.Clear();
+        playing = false;
+        Config = null;
+    }
+
+    private void Record(SimulationStatus status)
+    {
+        if (!playing) return;
+        var counts = status.Counts;
+        rows.Add(new CountRow(
+            rows.Count + 1,
+            clock.Time - startTime,
+            counts.GetValueOrDefault(InfectionState.Normal),
+            counts.GetValueOrDefault(InfectionState.Infected),
+            counts.GetValueOrDefault(InfectionState.Cured)));
+    }
+}

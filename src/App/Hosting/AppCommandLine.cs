@@ -1,0 +1,172 @@
+using System.CommandLine;
+using Vantor.App.Comparison;
+
+namespace Vantor.App.Hosting;
+
+/// <summary>
+/// The program's command line: without a command it opens the simulation screen (or runs it headless);
+/// the compare command runs headless comparisons. Bad values end with exit code 2 and a message
+/// before anything runs.
+/// </summary>
+public static class AppCommandLine
+{
+    public const int BadInput = 2;
+
+    /// <summary>Parses and runs; <paramref name="cancellation"/> is Ctrl+C in the real process.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter errors, CancellationToken cancellation = default, bool terminal = false)
+    {
+        var root = Build(output, errors, cancellation, terminal);
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var error in parsed.Errors) errors.WriteLine(error.Message);
+            errors.WriteLine("Run with --help to see the commands and options.");
+            return BadInput;
+        }
+        return parsed.Invoke(new InvocationConfiguration { Output = output, Error = errors });
+    }
+
+    public static RootCommand Build(TextWriter output, TextWriter errors, CancellationToken cancellation, bool terminal)
+    {
+        var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
+        var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
+        var frames = new Option<int?>("--frames") { Description = "Quit after this many frames." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file at this path." };
+        var dataDir = DataDirOption();
+        var headless = new Option<bool>("--headless") { Description = "Run without a window, at a fixed frame delta, as fast as the CPU allows." };
+        var seconds = new Option<double?>("--seconds") { Description = "Headless only: how many seconds of game time to run (default 10)." };
+        var seed = new Option<int?>("--seed")
+        {
+            Description = "Seed of the shared random generator; the same seed, scenarios and frame delta repeat a run frame by frame. "
+                + "Without it a seed is drawn and logged.",
+        };
+        var fixedStep = new Option<float?>("--fixed-step") { Description = "Advance game time by this many seconds every frame (repeatable runs in the window)." };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Press Start as soon as the simulation screen is up (for demos and screenshots)." };
+        var keys = new Option<string?>("--keys")
+        {
+            Description = "Press keys at given frames, as KEY@FRAME separated by commas, e.g. F3@600,F2@601 (for demos and tests).",
+        };
+        var scene = new Option<string>("--scene")
+        {
+            Description = "Scene to start after the boot: " + string.Join(", ", AppLauncher.StartableScenes) + " (default Simulation). "
+                + "AdsDebug is the ads debug panel with a crash button; PopupTester tries the native popups and the rate-us prompt.",
+            DefaultValueFactory = _ => AppLauncher.StartableScenes[0],
+        };
+        scene.AcceptOnlyFromAmong(AppLauncher.StartableScenes.ToArray());
+
+        var root = new RootCommand(
+            "Two epidemic simulations side by side.\n" +
+            $"In the window: Space starts, stops and resets; {ExportKeys.ScreenshotKey} saves a screenshot and {ExportKeys.ExportKey} exports "
+            + "the current run of both sides (CSV, graph PNG, JSON summary) to the data folder; both print where they wrote.")
+        {
+            width, height, frames, screenshot, dataDir, headless, seconds, seed, fixedStep, autoplay, keys, scene,
+        };
+        root.Subcommands.Add(CompareCommandLine(output, errors, cancellation, terminal));
+
+        root.SetAction(parse =>
+        {
+            var problems = new List<string>();
+            if (parse.GetValue(width) <= 0 || parse.GetValue(height) <= 0) problems.Add("--width and --height must be positive.");
+            if (parse.GetValue(frames) is <= 0) problems.Add("--frames must be positive.");
+            if (parse.GetValue(seconds) is <= 0) problems.Add("--seconds must be positive.");
+            if (parse.GetValue(fixedStep) is <= 0) problems.Add("--fixed-step must be positive.");
+            var script = KeyScript.Parse(parse.GetValue(keys), out var keyProblem);
+            if (keyProblem is not null) problems.Add("--keys: " + keyProblem);
+            if (problems.Count > 0)
+            {
+                foreach (var p in problems) errors.WriteLine(p);
+                return BadInput;
+            }
+            return AppLauncher.Run(new LaunchSettings
+            {
+                Width = parse.GetValue(width),
+                Height = parse.GetValue(height),
+                Frames = parse.GetValue(frames),
+                ScreenshotPath = parse.GetValue(screenshot),
+                DataDirectory = parse.GetValue(dataDir),
+                Headless = parse.GetValue(headless),
+                Seconds = parse.GetValue(seconds),
+                Seed = parse.GetValue(seed),
+                FixedStep = parse.GetValue(fixedStep),
+                Autoplay = parse.GetValue(autoplay),
+                Keys = script,
+                Scene = parse.GetValue(scene)!,
+            }, output, errors);
+        });
+        return root;
+    }
+
+    private static Option<string?> DataDirOption() => new("--data-dir")
+    {
+        Description = "Folder for stored settings, logs and exports (default: $XDG_DATA_HOME/vantor-epidemic or ~/.local/share/vantor-epidemic).",
+    };
+
+    private static Command CompareCommandLine(TextWriter output, TextWriter errors, CancellationToken cancellation, bool terminal)
+    {
+        var known = string.Join(", ", ScenarioChoice.PreparedNames);
+        var left = new Option<string>("--left")
+        {
+            Description = $"Scenario of the left half: a prepared one ({known}) or the path of a scenario .json file (default Free).",
+            DefaultValueFactory = _ => "Free",
+        };
+        var right = new Option<string>("--right")
+        {
+            Description = "Scenario of the right half, as --left (default Lockdown).",
+            DefaultValueFactory = _ => "Lockdown",
+        };
+        var seconds = new Option<double?>("--seconds")
+        {
+            Description = "Seconds of game time to run after Start (default: the longer of the two scenarios' time spans).",
+        };
+        var outDir = new Option<string?>("--out")
+        {
+            Description = "Folder to write into (default: <data dir>/runs/compare-<time>, or ensemble-<time> with --runs). "
+                + "A comparison writes left.csv and right.csv (frame, time, healthy, infected, healed), left-graph.png and "
+                + "right-graph.png as painted, and left-summary.json and right-summary.json; an ensemble writes runs.csv and ensemble.json.",
+        };
+        var seed = new Option<int?>("--seed")
+        {
+            Description = "Seed of the run (of the first of the derived seeds with --runs); the same seed repeats the run. Without it one is drawn and printed.",
+        };
+        var paired = new Option<bool?>("--paired")
+        {
+            Description = "Give each half its own generator, both seeded from the run's seed, so halves with the same population start "
+                + "alike and only the scenarios differ (default: off for one comparison, on with --runs; --paired false turns it off).",
+        };
+        var runs = new Option<int?>("--runs")
+        {
+            Description = "Run an ensemble of this many comparisons with seeds derived from --seed, spread over the cores, and report per side "
+                + "the mean and 95 % interval of peak infected, time of the peak and share ever infected, and how often the left peak was lower. "
+                + "Ctrl+C stops and keeps the runs that finished.",
+        };
+        var workers = new Option<int?>("--workers") { Description = "Worker threads for an ensemble (default: the number of cores)." };
+        var fixedStep = new Option<float?>("--fixed-step") { Description = "Seconds of game time per frame (default 1/60)." };
+        var width = new Option<int>("--width") { Description = "Screen width the halves are laid out for, in pixels.", DefaultValueFactory = _ => 1280 };
+        var height = new Option<int>("--height") { Description = "Screen height in pixels.", DefaultValueFactory = _ => 720 };
+        var dataDir = DataDirOption();
+
+        var command = new Command("compare",
+            "Run the two halves headless, pressing Start on the playback controls, for a fixed simulated time as fast as the CPU allows; "
+            + "write each side's counts, graph and summary, and print a short table. Bad input ends with exit code 2 before anything runs.")
+        {
+            left, right, seconds, outDir, seed, paired, runs, workers, fixedStep, width, height, dataDir,
+        };
+        command.SetAction(parse => CompareCommand.Run(new CompareOptions
+        {
+            Left = parse.GetValue(left)!,
+            Right = parse.GetValue(right)!,
+            Seconds = parse.GetValue(seconds),
+            Out = parse.GetValue(outDir),
+            Seed = parse.GetValue(seed),
+            Paired = parse.GetValue(paired),
+            Runs = parse.GetValue(runs),
+            Workers = parse.GetValue(workers),
+            FrameDelta = parse.GetValue(fixedStep),
+            Width = parse.GetValue(width),
+            Height = parse.GetValue(height),
+            DataDirectory = parse.GetValue(dataDir),
+            Terminal = terminal,
+        }, output, errors, cancellation));
+        return command;
+    }
+}
