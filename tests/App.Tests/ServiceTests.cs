@@ -1,8 +1,10 @@
 using Engine.Core;
+using Engine.UI;
 using Vantor.App.Simulation.Core;
 using Vantor.App.Simulation.EngineDelivery;
 using Vantor.App.Utils.EngineDelivery;
 using Vantor.App.Visualization.Core;
+using Vantor.App.Visualization.EngineDelivery;
 
 namespace Vantor.App.Tests;
 
@@ -94,9 +96,11 @@ public class ServiceTests
     {
         using var host = Hosts.New();
         var configs = new[] { Configs.New(), Configs.New(), Configs.New() };
+        var scene = SceneRoot();
         // The right selector comes first in the scene: the search goes by side, not by order.
-        AddSelector(leftSide: false, configs, selectedIndex: 2);
-        AddSelector(leftSide: true, configs, selectedIndex: 1);
+        AddSelector(scene, leftSide: false, configs, selectedIndex: 2);
+        AddSelector(scene, leftSide: true, configs, selectedIndex: 1);
+        scene.SetActive(true);
 
         var service = ServiceLocator.SimulationService();
 
@@ -109,8 +113,13 @@ public class ServiceTests
     public void WithoutASelectorForASideTheServiceCannotBeMade()
     {
         using var host = Hosts.New();
-        AddSelector(leftSide: true, [Configs.New()], selectedIndex: 0);
+        var errors = host.CatchErrors();
+        var scene = SceneRoot();
+        AddSelector(scene, leftSide: true, [Configs.New()], selectedIndex: 0);
+        scene.SetActive(true);
 
+        // The selector itself already failed to reach the service as it woke.
+        Assert.Contains(errors, e => e is InvalidOperationException);
         Assert.Throws<InvalidOperationException>(() => ServiceLocator.SimulationService());
     }
 
@@ -119,14 +128,18 @@ public class ServiceTests
     {
         using var first = Hosts.New();
         var firstConfigs = new[] { Configs.New() };
-        AddSelector(leftSide: true, firstConfigs, 0);
-        AddSelector(leftSide: false, firstConfigs, 0);
+        var firstScene = SceneRoot();
+        AddSelector(firstScene, leftSide: true, firstConfigs, 0);
+        AddSelector(firstScene, leftSide: false, firstConfigs, 0);
+        firstScene.SetActive(true);
         var firstService = ServiceLocator.SimulationService();
 
         using var second = Hosts.New();
         var secondConfigs = new[] { Configs.New() };
-        AddSelector(leftSide: true, secondConfigs, 0);
-        AddSelector(leftSide: false, secondConfigs, 0);
+        var secondScene = SceneRoot();
+        AddSelector(secondScene, leftSide: true, secondConfigs, 0);
+        AddSelector(secondScene, leftSide: false, secondConfigs, 0);
+        secondScene.SetActive(true);
         var secondService = ServiceLocator.SimulationService();
 
         Assert.NotSame(firstService, secondService);
@@ -179,17 +192,27 @@ public class ServiceTests
         Assert.Same(counts, received!.Counts);
     }
 
-    private static void AddSelector(bool leftSide, SimulationConfig[] configs, int selectedIndex)
+    /// <summary>A parent that holds the selectors asleep until all are in place, as a scene does while it is built.</summary>
+    private static GameObject SceneRoot()
+    {
+        var root = new GameObject("Scene", typeof(RectTransform));
+        root.SetActive(false);
+        return root;
+    }
+
+    private static void AddSelector(GameObject scene, bool leftSide, SimulationConfig[] configs, int selectedIndex)
     {
         // The view stays asleep: only its side flag is read here.
         var viewObject = new GameObject(leftSide ? "LeftView" : "RightView");
         viewObject.SetActive(false);
         var view = viewObject.AddComponent<EngineSimulationView>();
         view.leftSide = leftSide;
-        var selector = new GameObject("Selector").AddComponent<InitialScenarioSelector>();
+        var dropdown = DefaultControls.CreateDropdown(scene.transform, "Selector", configs.Select((_, i) => $"Scenario {i}"));
+        dropdown.SetValueWithoutNotify(selectedIndex);
+        var selector = dropdown.gameObject.AddComponent<EngineConfigSelectorWidget>();
+        selector.dropdown = dropdown;
         selector.simulationView = view;
         selector.configsInOrder = configs;
-        selector.selectedIndex = selectedIndex;
     }
 }
 

@@ -9,9 +9,12 @@ using Vantor.App.Utils.EngineDelivery;
 namespace Vantor.App.Scenes;
 
 /// <summary>
-/// The scene of the two simulations: camera, app settings, the user interface's canvas, and for each
-/// half its view, container, population and scenario choice. Every record is loaded and checked before the first object is made,
-/// so a broken scenario file stops the load with nothing built.
+/// The scene of the two simulations: camera, app settings, the user interface (for each half its scenario
+/// dropdown, counters and graph with its peak marker; once the playback panel and the custom settings
+/// window) and for each half its view, container and population. Every record is loaded and checked
+/// before the first object is made, so a broken scenario file stops the load with nothing built.
+/// The user interface is made before the halves, so the dropdowns have set each side's scenario before
+/// a half first builds its container, and each half is built once as the scene starts.
 /// </summary>
 public static partial class SimulationScene
 {
@@ -79,14 +82,40 @@ public static partial class SimulationScene
         camera.backgroundColor = BackgroundColor;
 
         new GameObject("AppInit").AddComponent<AppInit>();
-        BuildCanvas();
+        var canvas = BuildCanvas();
+        var bannerShare = BannerShare(runtime.ScreenWidth, runtime.ScreenHeight);
+        var left = BuildHalfInterface(canvas, leftSide: true, scenarios, SideRecords(scenarios), LeftInitialScenario, bannerShare);
+        var right = BuildHalfInterface(canvas, leftSide: false, scenarios, SideRecords(scenarios), RightInitialScenario, bannerShare);
+        BuildPlayback(canvas);
+        BuildCustomSettings(canvas);
 
         var wallMaterial = new PhysicsMaterial2D("Wall", friction: 0f, bounciness: 1f);
         var agentTemplate = CreateAgentTemplate();
         var barrierSprite = BarrierSprite.Create();
 
-        BuildHalf(leftSide: true, camera, wallMaterial, barrierSprite, agentTemplate, scenarios, LeftInitialScenario);
-        BuildHalf(leftSide: false, camera, wallMaterial, barrierSprite, agentTemplate, scenarios, RightInitialScenario);
+        left.Link(BuildHalf(leftSide: true, camera, wallMaterial, barrierSprite, agentTemplate));
+        right.Link(BuildHalf(leftSide: false, camera, wallMaterial, barrierSprite, agentTemplate));
+    }
+
+    /// <summary>
+    /// The share of the screen's height that the ad service's banner covers at the bottom; the bars below
+    /// the containers stay above it, whether or not a banner is showing.
+    /// </summary>
+    public static float BannerShare(int screenWidth, int screenHeight) =>
+        screenHeight <= 0 ? 0f
+        : Math.Clamp(Sdks.Ads.AdOverlayLayout.Banner(screenWidth, screenHeight, Sdks.Ads.BannerPosition.Bottom).Height / screenHeight, 0f, BarShare / 2f);
+
+    /// <summary>
+    /// The records of one side's dropdown: the prepared scenarios, shared by both sides, and a custom
+    /// record of the side's own, so that custom settings made for one side never change the other's.
+    /// </summary>
+    private static SimulationConfig[] SideRecords(SimulationConfig[] scenarios)
+    {
+        var records = (SimulationConfig[])scenarios.Clone();
+        var custom = Engine.Core.Object.Instantiate(records[^1]);
+        custom.name = records[^1].name;
+        records[^1] = custom;
+        return records;
     }
 
     /// <summary>The screen-space canvas the user interface of both halves lives on.</summary>
@@ -128,8 +157,8 @@ public static partial class SimulationScene
         return agentObject.AddComponent<EngineAgent>();
     }
 
-    private static void BuildHalf(bool leftSide, Camera camera, PhysicsMaterial2D wallMaterial, Sprite barrierSprite,
-        EngineAgent agentTemplate, SimulationConfig[] scenarios, int initialScenario)
+    private static EngineSimulationView BuildHalf(bool leftSide, Camera camera, PhysicsMaterial2D wallMaterial, Sprite barrierSprite,
+        EngineAgent agentTemplate)
     {
         var side = leftSide ? "Left" : "Right";
         var view = new GameObject($"{side}Simulation").AddComponent<EngineSimulationView>();
@@ -146,10 +175,6 @@ public static partial class SimulationScene
         agents.transform.SetParent(view.transform, false);
         agents.agentPrefab = agentTemplate;
         view.agentManagerWidget = agents;
-
-        var selector = new GameObject($"{side}ScenarioSelector").AddComponent<InitialScenarioSelector>();
-        selector.simulationView = view;
-        selector.configsInOrder = scenarios;
-        selector.selectedIndex = initialScenario;
+        return view;
     }
 }

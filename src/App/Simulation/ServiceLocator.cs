@@ -1,6 +1,7 @@
 using Engine.Core;
 using Vantor.App.Simulation.Core;
 using Vantor.App.Simulation.EngineDelivery;
+using Vantor.App.Visualization.EngineDelivery;
 
 namespace Vantor.App;
 
@@ -21,11 +22,11 @@ public static class ServiceLocator
     }
 
     /// <summary>
-    /// The scenario the side's selector shows at start. Without a selector for the side this fails with
+    /// The scenario the side's dropdown shows at start. Without a selector for the side this fails with
     /// the empty-sequence error, and so does the creation of the service.
     /// </summary>
     private static SimulationConfig FindConfig(bool leftSide) =>
-        Engine.Core.Object.FindObjectsOfType<InitialScenarioSelector>()
+        Engine.Core.Object.FindObjectsOfType<EngineConfigSelectorWidget>()
             .Where(selector => selector.IsLeftSide() == leftSide)
             .Select(selector => selector.GetSelectedConfig())
             .First();

@@ -1,0 +1,295 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+using Vantor.App.Simulation.EngineDelivery;
+using Vantor.App.Visualization.EngineDelivery;
+
+namespace Vantor.App.Scenes;
+
+/// <summary>
+/// The user interface of the simulation scene, laid out in units of the 1280x720 reference canvas. Each
+/// container carries its scenario dropdown in its outer upper corner with its counters beside it, and
+/// the playback panel hangs between the two at the top. Below the containers each half has a bar with
+/// the peak label and the graph, kept clear of the ad banner at the bottom of the screen. Pieces that
+/// follow the screen's size are anchored to fractions of it; the others keep their size in canvas units.
+/// </summary>
+public static partial class SimulationScene
+{
+    /// <summary>The share of the screen's height below the containers, as the scenario records leave it.</summary>
+    public const float BarShare = 0.2f;
+
+    /// <summary>The panel's centre below the top of the screen while idle, and while a run plays or waits to be reset.</summary>
+    public const float PlaybackTopY = -38f;
+    public const float PlaybackBottomY = -70f;
+    public const float PlaybackSlideSeconds = 0.45f;
+    public static readonly Vector2 PlaybackSize = new(120f, 44f);
+
+    private const float Margin = 14f;
+    private const float DropdownWidth = 220f;
+    private const float CounterColumnWidth = 100f;
+
+    /// <summary>The custom population goes up to this many agents per half.</summary>
+    public const int MaxCustomPopulation = 5000;
+
+    public static readonly IReadOnlyList<string> ScenarioLabels =
+    [
+        "Free movement",
+        "Lockdown",
+        "Distancing 75%",
+        "Distancing 87%",
+        "Custom",
+    ];
+
+    private static readonly Color BarColor = new(0.11f, 0.12f, 0.16f, 1f);
+    private static readonly Color OverlayColor = new(0.05f, 0.06f, 0.08f, 0.72f);
+    private static readonly Color DividerColor = new(0.2f, 0.22f, 0.27f, 1f);
+    private static readonly Color DropdownColor = new(0.17f, 0.19f, 0.25f, 0.92f);
+    private static readonly Color MutedTextColor = new(0.72f, 0.75f, 0.8f, 1f);
+    private static readonly Color StartColor = new(0.2f, 0.62f, 0.38f, 1f);
+    private static readonly Color StopColor = new(0.78f, 0.3f, 0.3f, 1f);
+    private static readonly Color ResetColor = new(0.3f, 0.45f, 0.75f, 1f);
+    private static readonly Color PeakMarkerColor = new Color32(0xE7, 0x86, 0x92, 0xFF);
+
+    /// <summary>The widgets of one half's interface, waiting for the half's view.</summary>
+    private sealed record HalfInterface(EngineConfigSelectorWidget Selector, EngineStatsWidget Stats, EngineGraphWidget Graph)
+    {
+        public void Link(EngineSimulationView view)
+        {
+            Selector.simulationView = view;
+            Stats.simulationView = view;
+            Graph.simulationView = view;
+        }
+    }
+
+    private static HalfInterface BuildHalfInterface(Canvas canvas, bool leftSide, SimulationConfig[] scenarios,
+        SimulationConfig[] records, int defaultScenario, float bannerShare)
+    {
+        var side = leftSide ? "Left" : "Right";
+        var root = canvas.transform;
+        var area = DefaultControls.CreateRect(root, $"{side}Container");
+        area.anchorMin = new Vector2(leftSide ? 0f : 0.5f, BarShare);
+        area.anchorMax = new Vector2(leftSide ? 0.5f : 1f, 1f);
+        area.sizeDelta = Vector2.Zero;
+        area.anchoredPosition = Vector2.Zero;
+
+        var selector = BuildSelector(area, side, leftSide, records, InitialChoice.Apply(leftSide, records, defaultScenario));
+        var stats = BuildCounters(area, side, leftSide, scenarios[0]);
+        var graph = BuildGraphBar(root, side, leftSide, bannerShare);
+        return new HalfInterface(selector, stats, graph);
+    }
+
+    /// <summary>Where a piece in a container's upper row goes: from the container's outer edge inwards.</summary>
+    private static void PlaceInTopRow(RectTransform rt, bool leftSide, float fromOuterEdge, Vector2 size)
+    {
+        var corner = new Vector2(leftSide ? 0f : 1f, 1f);
+        DefaultControls.Place(rt, corner, new Vector2(leftSide ? fromOuterEdge : -fromOuterEdge, -Margin), size, corner);
+    }
+
+    private static EngineConfigSelectorWidget BuildSelector(RectTransform area, string side, bool leftSide, SimulationConfig[] records, int selected)
+    {
+        var size = new Vector2(DropdownWidth, 40f);
+        var dropdown = DefaultControls.CreateDropdown(area, $"{side}ScenarioDropdown", ScenarioLabels, size, fontSize: 18);
+        PlaceInTopRow((RectTransform)dropdown.transform, leftSide, Margin, size);
+        var background = dropdown.gameObject.GetComponent<Image>()!;
+        background.color = DropdownColor;
+        dropdown.itemHeight = 36f;
+        dropdown.itemFontSize = 17;
+        dropdown.SetValueWithoutNotify(selected);
+        var arrow = dropdown.transform.Find("Arrow")!.gameObject.GetComponent<Image>()!;
+
+        var selector = dropdown.gameObject.AddComponent<EngineConfigSelectorWidget>();
+        selector.dropdown = dropdown;
+        selector.dropdownBackground = background;
+        selector.dropdownExpandImage = arrow;
+        selector.configsInOrder = records;
+        return selector;
+    }
+
+    /// <summary>Three columns, each a circle of the group's colour beside its word and, below it, its number.</summary>
+    private static EngineStatsWidget BuildCounters(RectTransform area, string side, bool leftSide, SimulationConfig colors)
+    {
+        const float columnWidth = CounterColumnWidth;
+        var size = new Vector2(3 * columnWidth + 8f, 50f);
+        var panel = DefaultControls.CreateImage(area, $"{side}Counters", OverlayColor, null, size);
+        PlaceInTopRow(panel.rectTransform, leftSide, 2 * Margin + DropdownWidth - 6f, size);
+        panel.raycastTarget = false;
+
+        var stats = panel.gameObject.AddComponent<EngineStatsWidget>();
+        stats.config = colors;
+        (stats.normalCircle, stats.normalLabel) = BuildCounter(panel.rectTransform, "Healthy", 0, columnWidth);
+        (stats.infectedCircle, stats.infectedLabel) = BuildCounter(panel.rectTransform, "Infected", 1, columnWidth);
+        (stats.curedCircle, stats.curedLabel) = BuildCounter(panel.rectTransform, "Healed", 2, columnWidth);
+        return stats;
+    }
+
+    private static (Image Circle, Text Label) BuildCounter(RectTransform panel, string word, int column, float columnWidth)
+    {
+        var x = 8f + column * columnWidth;
+        var circle = DefaultControls.CreateImage(panel, $"{word}Circle", Color.white, UISprites.Circle, new Vector2(14f, 14f));
+        DefaultControls.Place(circle.rectTransform, new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(14f, 14f), new Vector2(0f, 0.5f));
+        circle.raycastTarget = false;
+        var label = DefaultControls.CreateText(panel, $"{word}Label", word + "\n-", 16, Color.white, TextAnchor.MiddleLeft,
+            new Vector2(columnWidth - 22f, 44f));
+        DefaultControls.Place(label.rectTransform, new Vector2(0f, 0.5f), new Vector2(x + 19f, 0f), new Vector2(columnWidth - 22f, 44f), new Vector2(0f, 0.5f));
+        label.fontStyle = FontStyle.Bold;
+        label.horizontalOverflow = HorizontalWrapMode.Overflow;
+        label.lineSpacing = 1.05f;
+        return (circle, label);
+    }
+
+    /// <summary>
+    /// The half's bar below its container: the peak label on top, the graph below it. The graph and the
+    /// peak marker share one parent whose lower left corner is the graph's pixel (0, 0), so the marker's
+    /// anchored x is a graph column.
+    /// </summary>
+    private static EngineGraphWidget BuildGraphBar(Transform root, string side, bool leftSide, float bannerShare)
+    {
+        var bar = DefaultControls.CreateImage(root, $"{side}Bar", BarColor);
+        var rt = bar.rectTransform;
+        rt.anchorMin = new Vector2(leftSide ? 0f : 0.5f, bannerShare);
+        rt.anchorMax = new Vector2(leftSide ? 0.5f : 1f, BarShare);
+        rt.offsetMin = new Vector2(leftSide ? 8f : 4f, 6f);
+        rt.offsetMax = new Vector2(leftSide ? -4f : -8f, -6f);
+        bar.raycastTarget = false;
+
+        var label = DefaultControls.CreateText(rt, $"{side}PeakLabel", "", 15, MutedTextColor, TextAnchor.MiddleLeft);
+        label.rectTransform.anchorMin = new Vector2(0f, 1f);
+        label.rectTransform.anchorMax = new Vector2(1f, 1f);
+        label.rectTransform.pivot = new Vector2(0f, 1f);
+        label.rectTransform.sizeDelta = new Vector2(-20f, 22f);
+        label.rectTransform.anchoredPosition = new Vector2(10f, -3f);
+        label.horizontalOverflow = HorizontalWrapMode.Overflow;
+
+        var graphArea = DefaultControls.CreateRect(rt, $"{side}GraphArea");
+        graphArea.Stretch(10f, 10f, 28f, 8f);
+        var graphImage = DefaultControls.CreateRawImage(graphArea, $"{side}Graph", null);
+        graphImage.rectTransform.pivot = Vector2.Zero;
+        graphImage.rectTransform.Stretch();
+        graphImage.raycastTarget = false;
+
+        var marker = DefaultControls.CreateImage(graphArea, $"{side}PeakMarker", PeakMarkerColor, null, new Vector2(2f, 0f));
+        var mrt = marker.rectTransform;
+        mrt.anchorMin = Vector2.Zero;
+        mrt.anchorMax = new Vector2(0f, 1f);
+        mrt.pivot = new Vector2(0.5f, 0f);
+        mrt.sizeDelta = new Vector2(2f, 4f);
+        mrt.anchoredPosition = Vector2.Zero;
+        marker.raycastTarget = false;
+        var knob = DefaultControls.CreateImage(mrt, "Knob", PeakMarkerColor, UISprites.Circle, new Vector2(8f, 8f));
+        DefaultControls.Place(knob.rectTransform, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(8f, 8f), new Vector2(0.5f, 0.5f));
+        knob.raycastTarget = false;
+
+        var peak = marker.gameObject.AddComponent<EnginePeakTooltipWidget>();
+        peak.dataLabel = label;
+        peak.indicator = mrt;
+
+        var graph = graphImage.gameObject.AddComponent<EngineGraphWidget>();
+        graph.peakWidget = peak;
+        return graph;
+    }
+
+    /// <summary>One panel with the three buttons on top of each other; only one of them is ever shown.</summary>
+    private static EnginePlaybackWidget BuildPlayback(Canvas canvas)
+    {
+        var root = canvas.transform;
+        var divider = DefaultControls.CreateImage(root, "Divider", DividerColor);
+        divider.rectTransform.anchorMin = new Vector2(0.5f, BarShare);
+        divider.rectTransform.anchorMax = new Vector2(0.5f, 1f);
+        divider.rectTransform.sizeDelta = new Vector2(2f, 0f);
+        divider.rectTransform.anchoredPosition = Vector2.Zero;
+        divider.raycastTarget = false;
+
+        var holder = DefaultControls.CreateRect(root, "Playback");
+        holder.anchorMin = Vector2.Zero;
+        holder.anchorMax = Vector2.One;
+        holder.sizeDelta = Vector2.Zero;
+        var panel = DefaultControls.CreateRect(holder, "PlaybackPanel");
+        DefaultControls.Place(panel, new Vector2(0.5f, 1f), new Vector2(0f, PlaybackTopY), PlaybackSize, new Vector2(0.5f, 0.5f));
+
+        var widget = holder.gameObject.AddComponent<EnginePlaybackWidget>();
+        widget.content = panel;
+        widget.startButton = BuildPlaybackButton(panel, "Start", StartColor);
+        widget.stopButton = BuildPlaybackButton(panel, "Stop", StopColor);
+        widget.resetButton = BuildPlaybackButton(panel, "Reset", ResetColor);
+        widget.topPosition = PlaybackTopY;
+        widget.bottomPosition = PlaybackBottomY;
+        widget.moveDurationInSeconds = PlaybackSlideSeconds;
+        return widget;
+    }
+
+    private static Button BuildPlaybackButton(RectTransform panel, string label, Color color)
+    {
+        var button = DefaultControls.CreateButton(panel, $"{label}Button", label, fontSize: 22, color: color);
+        button.rectTransform.Stretch();
+        button.gameObject.transform.Find("Label")!.gameObject.GetComponent<Text>()!.fontStyle = FontStyle.Bold;
+        return button;
+    }
+
+    /// <summary>
+    /// The custom settings window: six sliders for the run and its population, the lockdown toggle and,
+    /// in a group that fades with it, the barrier's three sliders. Confirming closes the window, and so do
+    /// Cancel, a click outside it and Escape, which change nothing.
+    /// </summary>
+    private static EngineCustomSettingsModal BuildCustomSettings(Canvas canvas)
+    {
+        var holder = DefaultControls.CreateRect(canvas.transform, "CustomSettings");
+        holder.anchorMin = Vector2.Zero;
+        holder.anchorMax = Vector2.One;
+        holder.sizeDelta = Vector2.Zero;
+        var window = DefaultControls.CreateModalWindow(holder, "CustomSettingsWindow", "Custom configuration", new Vector2(620f, 560f));
+        window.closeOnConfirm = true;
+        window.closeOnCancel = true;
+        var panel = window.windowPanel!;
+        var content = (RectTransform)panel.Find("Content")!;
+        var confirm = window.confirmButton!;
+        confirm.gameObject.transform.Find("Label")!.gameObject.GetComponent<Text>()!.text = "Confirm";
+
+        var modal = holder.gameObject.AddComponent<EngineCustomSettingsModal>();
+        modal.modal = window;
+        modal.title = panel.Find("Title")!.gameObject.GetComponent<Text>();
+        modal.acceptButton = confirm;
+
+        var row = 0;
+        SliderControl Row(Transform parent, string label, float min, float max, bool whole, string format, string suffix, ref int index, float top = 0f)
+        {
+            var control = DefaultControls.CreateSliderControl(parent, label, label, min, max, min, whole, format, new Vector2(0f, 34f), fontSize: 17);
+            var crt = (RectTransform)control.transform;
+            crt.anchorMin = new Vector2(0f, 1f);
+            crt.anchorMax = new Vector2(1f, 1f);
+            crt.pivot = new Vector2(0.5f, 1f);
+            crt.sizeDelta = new Vector2(0f, 34f);
+            crt.anchoredPosition = new Vector2(0f, -top - index * RowStep);
+            control.suffix = suffix;
+            index++;
+            return control;
+        }
+
+        modal.durationSlider = Row(content, "Duration", 10f, 120f, true, "0", " s", ref row);
+        modal.populationCountSlider = Row(content, "Population", 1f, MaxCustomPopulation, true, "0", "", ref row);
+        modal.populationSizeSlider = Row(content, "Agent size", 0.5f, 3f, false, "0.0", "", ref row);
+        modal.populationSpeedSlider = Row(content, "Agent speed", 1f, 30f, false, "0.0", "", ref row);
+        modal.populationHealTimeSlider = Row(content, "Healing time", 1f, 30f, true, "0", " s", ref row);
+        modal.populationStaticSlider = Row(content, "Static agents", 0f, 95f, true, "0", " %", ref row);
+
+        var toggle = DefaultControls.CreateToggle(content, "Lockdown", "Lockdown", size: new Vector2(0f, 34f), fontSize: 17);
+        var trt = toggle.rectTransform;
+        trt.anchorMin = new Vector2(0f, 1f);
+        trt.anchorMax = new Vector2(1f, 1f);
+        trt.pivot = new Vector2(0.5f, 1f);
+        trt.sizeDelta = new Vector2(0f, 34f);
+        trt.anchoredPosition = new Vector2(0f, -row * RowStep);
+        row++;
+        modal.lockdownToggle = toggle;
+
+        var group = DefaultControls.CreateRect(content, "LockdownControls");
+        group.Stretch(0f, 0f, 0f, 0f);
+        var lockdownGroup = group.gameObject.AddComponent<CanvasGroup>();
+        modal.lockdownControls = lockdownGroup;
+        modal.lockdownHeight = Row(group, "Barrier height", 10f, 90f, true, "0", " %", ref row);
+        modal.lockdownDuration = Row(group, "Barrier opens after", 1f, 60f, true, "0", " s", ref row);
+        modal.lockdownOpening = Row(group, "Barrier opening time", 1f, 20f, true, "0", " s", ref row);
+        return modal;
+    }
+
+    private const float RowStep = 42f;
+}

@@ -1,0 +1,82 @@
+using Engine.Core;
+using Engine.UI;
+using Vantor.App.Simulation.EngineDelivery;
+using Vantor.App.Visualization.Presentation;
+using Vantor.Base.Utils;
+using Vantor.Base.Utils.easings;
+using Vantor.Base.Utils.RxTweener;
+
+namespace Vantor.App.Visualization.EngineDelivery;
+
+/// <summary>
+/// The scenario dropdown of one half. Item i selects <see cref="configsInOrder"/>[i]; the last item is the
+/// custom scenario, whose record the custom settings edit. From Play until Reset the dropdown is faded
+/// out, closed and locked. The service's starting scenarios are read from these selectors.
+/// </summary>
+public sealed class EngineConfigSelectorWidget : MonoBehaviour, ConfigSelectorWidget
+{
+    public const float FadeDuration = 0.5f;
+
+    public event Action<SimulationConfig> OnTemplateConfigSelected = delegate { };
+    public event Action<SimulationConfig> OnCustomConfigSelected = delegate { };
+
+    public Dropdown? dropdown;
+    public EngineSimulationView? simulationView;
+    public Image? dropdownExpandImage;
+    public Image? dropdownBackground;
+    public SimulationConfig[] configsInOrder = [];
+    private Maybe<IDisposable> colorTween;
+
+    public override void Awake()
+    {
+        Dropdown().onValueChanged.AddListener(OnSelected);
+        _ = new ConfigSelectorWidgetPresenter(this, ServiceLocator.SimulationService());
+    }
+
+    public SimulationConfig GetSelectedConfig() => IndexToConfig(Dropdown().value);
+
+    public bool IsLeftSide() =>
+        (simulationView ?? throw new InvalidOperationException($"Scenario selector '{name}' is linked to no simulation view.")).IsLeftSide();
+
+    public void DisableDropdown()
+    {
+        colorTween.Do(tween => tween.Dispose());
+        dropdownExpandImage?.gameObject.SetActive(false);
+        var list = Dropdown();
+        list.button.enabled = false;
+        StartFade(BackgroundAlpha(), 0f);
+        if (list.isOn) list.Animate();
+    }
+
+    public void EnableDropdown()
+    {
+        colorTween.Do(tween => tween.Dispose());
+        dropdownExpandImage?.gameObject.SetActive(true);
+        Dropdown().button.enabled = true;
+        StartFade(0f, 1f);
+    }
+
+    private void StartFade(float from, float to) =>
+        colorTween = RxTween.Make(from, to, FadeDuration, Easings.CubicOut).Subscribe(SetDropdownAlpha).ToMaybe();
+
+    private float BackgroundAlpha() => dropdownBackground?.color.a ?? 0f;
+
+    private SimulationConfig IndexToConfig(int index) => configsInOrder[index];
+
+    private void OnSelected(int index)
+    {
+        var config = IndexToConfig(index);
+        if (index + 1 == Dropdown().options.Count) OnCustomConfigSelected(config);
+        else OnTemplateConfigSelected(config);
+    }
+
+    private void SetDropdownAlpha(float alpha)
+    {
+        if (dropdownBackground is null) return;
+        var c = dropdownBackground.color;
+        dropdownBackground.color = new Color(c.r, c.g, c.b, alpha);
+    }
+
+    private Dropdown Dropdown() =>
+        dropdown ?? throw new InvalidOperationException($"Scenario selector '{name}' has no dropdown.");
+}

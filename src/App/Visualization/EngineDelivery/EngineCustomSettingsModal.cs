@@ -1,0 +1,110 @@
+using Engine.Core;
+using Engine.UI;
+using Vantor.App.Simulation.EngineDelivery;
+using Vantor.App.Visualization.Presentation;
+using Vantor.Base.Utils;
+using Vantor.Base.Utils.easings;
+using Vantor.Base.Utils.RxTweener;
+
+namespace Vantor.App.Visualization.EngineDelivery;
+
+/// <summary>
+/// The one window in which either side's custom scenario is set. It shows the record's values on its
+/// controls (sizes, speeds and shares scaled to friendlier numbers), and confirming writes them back into
+/// that very record. The lockdown sliders fade with the lockdown toggle.
+/// </summary>
+public sealed class EngineCustomSettingsModal : MonoBehaviour, CustomSettingsModal
+{
+    public const float LockdownFadeDuration = 0.618f;
+
+    public event Action OnAccept = delegate { };
+
+    public Text? title;
+    public ModalWindow? modal;
+    public Button? acceptButton;
+    public SliderControl? durationSlider;
+    public SliderControl? populationCountSlider;
+    public SliderControl? populationSizeSlider;
+    public SliderControl? populationSpeedSlider;
+    public SliderControl? populationHealTimeSlider;
+    public SliderControl? populationStaticSlider;
+    public Toggle? lockdownToggle;
+    public SliderControl? lockdownHeight;
+    public SliderControl? lockdownDuration;
+    public SliderControl? lockdownOpening;
+    public CanvasGroup? lockdownControls;
+    private SimulationConfig? currentConfig;
+    private Maybe<IDisposable> lockdownAlphaTween;
+
+    /// <summary>The record shown and edited, once a side has asked for its custom settings.</summary>
+    public SimulationConfig? CurrentConfig => currentConfig;
+
+    public override void Start()
+    {
+        Require(acceptButton, "confirm button").onClick.AddListener(() => OnAccept());
+        Require(lockdownToggle, "lockdown toggle").onValueChanged.AddListener(_ => UpdateLockdownControls());
+        _ = new CustomSettingsModalPresenter(this, ServiceLocator.SimulationService());
+    }
+
+    public void Show(bool leftSide, SimulationConfig customConfig)
+    {
+        currentConfig = customConfig;
+        DisplayConfig(customConfig);
+        if (title is not null) title.text = (leftSide ? "Left" : "Right") + " custom configuration";
+        Require(modal, "window").OpenWindow();
+    }
+
+    public void Close() => Require(modal, "window").CloseWindow();
+
+    public void ApplyChanges()
+    {
+        if (currentConfig is not { } config) return;
+        config.simulationTimeInSeconds = Read(durationSlider);
+        config.actorCount = (int)Read(populationCountSlider);
+        config.actorSize = Read(populationSizeSlider) / 10f;
+        config.actorSpeed = Read(populationSpeedSlider) / 10f;
+        config.actorSecondsToGetCured = Read(populationHealTimeSlider);
+        config.staticPercentage = Read(populationStaticSlider) / 100f;
+        config.hasLockdown = lockdownToggle?.isOn ?? false;
+        config.lockdownHeight = Read(lockdownHeight) / 100f;
+        config.lockdownSeconds = Read(lockdownDuration);
+        config.lockdownSecondsToOpen = Read(lockdownOpening);
+    }
+
+    private void DisplayConfig(SimulationConfig config)
+    {
+        Write(durationSlider, config.simulationTimeInSeconds);
+        Write(populationCountSlider, config.actorCount);
+        Write(populationSizeSlider, config.actorSize * 10f);
+        Write(populationSpeedSlider, config.actorSpeed * 10f);
+        Write(populationHealTimeSlider, config.actorSecondsToGetCured);
+        Write(populationStaticSlider, config.staticPercentage * 100f);
+        if (lockdownToggle is not null) lockdownToggle.isOn = config.hasLockdown;
+        Write(lockdownHeight, config.lockdownHeight * 100f);
+        Write(lockdownDuration, config.lockdownSeconds);
+        Write(lockdownOpening, config.lockdownSecondsToOpen);
+        UpdateLockdownControls();
+    }
+
+    /// <summary>Fades the lockdown group toward shown or hidden from wherever it is now.</summary>
+    private void UpdateLockdownControls()
+    {
+        var group = lockdownControls;
+        if (group is null) return;
+        lockdownAlphaTween.Do(tween => tween.Dispose());
+        var target = lockdownToggle?.isOn == true ? 1f : 0f;
+        lockdownAlphaTween = RxTween.Make(group.alpha, target, LockdownFadeDuration, Easings.CubicOut)
+            .Subscribe(alpha => group.alpha = alpha)
+            .ToMaybe();
+    }
+
+    private static float Read(SliderControl? control) => control?.mainSlider?.value ?? 0f;
+
+    private static void Write(SliderControl? control, float value)
+    {
+        if (control is not null) control.value = value;
+    }
+
+    private T Require<T>(T? part, string what) where T : class =>
+        part ?? throw new InvalidOperationException($"Custom settings '{name}' have no {what}.");
+}

@@ -1,0 +1,149 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
+using Vantor.App.Simulation.EngineDelivery;
+using Vantor.App.Visualization.Core;
+using Vantor.App.Visualization.Presentation;
+
+namespace Vantor.App.Visualization.EngineDelivery;
+
+/// <summary>
+/// The infection graph of one half, painted column by column into an RGB texture shown by the raw image
+/// on the same object: time runs from the left edge (Play) to the right edge (the scenario's duration),
+/// and each column stacks infected (bottom), healthy and healed in proportion to their counts. One
+/// texture pixel per layout unit. <see cref="texture"/> is the picture exactly as painted.
+/// </summary>
+public sealed class EngineGraphWidget : MonoBehaviour, GraphWidget
+{
+    public EnginePeakTooltipWidget? peakWidget;
+    public EngineSimulationView? simulationView;
+    private Texture2D? graphTexture;
+    private float lastPaintedFactor;
+    private float startTimestamp;
+    private float totalDuration;
+
+    /// <summary>The texture being painted (RGB, row 0 at the bottom); none until the first reset.</summary>
+    public Texture2D? texture => graphTexture;
+
+    public override void Awake()
+    {
+        Peak().Clear();
+        var view = simulationView ?? throw new InvalidOperationException($"Graph widget '{name}' is linked to no simulation view.");
+        _ = new GraphWidgetPresenter(this, view.GetStatsService(), ServiceLocator.SimulationService());
+    }
+
+    public bool IsLeftSide() =>
+        (simulationView ?? throw new InvalidOperationException($"Graph widget '{name}' is linked to no simulation view.")).IsLeftSide();
+
+    /// <summary>The texture size: the rectangle's width as it is and its height as a whole number.</summary>
+    public (float Width, int Height) TextureDimensions()
+    {
+        var r = ((RectTransform)transform).rect;
+        return (r.width, (int)r.height);
+    }
+
+    public void Clear()
+    {
+        var (w, h) = TextureDimensions();
+        // A rectangle not laid out yet still gets a texture, so painting never meets a missing one.
+        graphTexture = new Texture2D(Math.Max(1, (int)w), Math.Max(1, h), TextureFormat.RGB24) { name = $"{name} Texture", filterMode = FilterMode.Point };
+        var raw = RawImage();
+        raw.texture = graphTexture;
+        raw.SetNativeSize();
+        raw.rectTransform.anchoredPosition = Vector2.Zero;
+        ApplyTexture();
+        Peak().Clear();
+    }
+
+    public void StartPlaying(float duration)
+    {
+        startTimestamp = Now();
+        totalDuration = duration;
+    }
+
+    public void PlayFrame(SimulationConfig config, SimulationStatus frameStatus)
+    {
+        if (HasFinished()) return;
+        var n = (Now() - startTimestamp) / totalDuration;
+        var pieces = new[]
+        {
+            new ColorPiece(config.infectedColor, frameStatus.Counts[InfectionState.Infected]),
+            new ColorPiece(config.normalColor, frameStatus.Counts[InfectionState.Normal]),
+            new ColorPiece(config.curedColor, frameStatus.Counts[InfectionState.Cured]),
+        };
+        var w = TextureDimensions().Width;
+        Paint((int)(lastPaintedFactor * w), (int)(n * w), pieces);
+        lastPaintedFactor = n;
+    }
+
+    public bool HasFinished() => totalDuration <= Now() - startTimestamp;
+
+    public float GetNormalizedTimePassed() => (Now() - startTimestamp) / totalDuration;
+
+    public float GetRealTimePassed() => Now() - startTimestamp;
+
+    public int NormalizedTimeToXPosition(float normalizedTime) => (int)(TextureDimensions().Width * normalizedTime);
+
+    /// <summary>
+    /// Paints columns <paramref name="startX"/> up to (not including) <paramref name="endX"/>, each row
+    /// taking the band its height falls in, then uploads the texture. Equal ends paint and upload nothing.
+    /// </summary>
+    public void Paint(int startX, int endX, ColorPiece[] colorPieces)
+    {
+        if (startX == endX) return;
+        var total = 0f;
+        foreach (var piece in colorPieces) total += piece.Weight;
+        if (startX < endX && graphTexture is { } target)
+        {
+            var h = TextureDimensions().Height;
+            // Columns past the texture's edge (a rectangle resized since the last reset) have nowhere to go.
+            var last = Math.Min(endX, target.width);
+            var rows = Math.Min(h, target.height);
+            for (var x = Math.Max(0, startX); x < last; x++)
+            {
+                for (var y = 0; y < rows; y++)
+                {
+                    target.SetPixel(x, y, PickColor(colorPieces, total * (y / (float)h)));
+                }
+            }
+        }
+        ApplyTexture();
+    }
+
+    /// <summary>The colour of the first band whose running total reaches the weight; the last band's when none does.</summary>
+    public static Color PickColor(ColorPiece[] colorPieces, float targetWeight)
+    {
+        var running = 0f;
+        foreach (var piece in colorPieces)
+        {
+            running += piece.Weight;
+            if (running >= targetWeight) return piece.Color;
+        }
+        return colorPieces[^1].Color;
+    }
+
+    public void ApplyTexture()
+    {
+        if (graphTexture is null) return;
+        graphTexture.Apply();
+        RawImage().texture = graphTexture;
+    }
+
+    public void DrawPeak(long infectedCount, long totalCount)
+    {
+        if (HasFinished()) return;
+        var peak = Peak();
+        peak.SetX(NormalizedTimeToXPosition(GetNormalizedTimePassed()));
+        peak.SetData(GetRealTimePassed(), infectedCount, totalCount);
+    }
+
+    /// <summary>Real seconds since the app started, untouched by any scaling of game time.</summary>
+    private static float Now() => Time.realtimeSinceStartup;
+
+    private RawImage RawImage() =>
+        gameObject.GetComponent<RawImage>() ?? throw new InvalidOperationException($"Graph widget '{name}' has no raw image.");
+
+    private EnginePeakTooltipWidget Peak() =>
+        peakWidget ?? throw new InvalidOperationException($"Graph widget '{name}' has no peak tooltip.");
+}

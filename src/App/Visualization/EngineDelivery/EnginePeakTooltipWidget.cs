@@ -1,0 +1,57 @@
+using System.Globalization;
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+
+namespace Vantor.App.Visualization.EngineDelivery;
+
+/// <summary>
+/// The peak marker of one half's graph: a marker that glides to the graph column where the infected count
+/// was highest, and a label with the moment and the count. The marker's anchored x is a graph column.
+/// </summary>
+public sealed class EnginePeakTooltipWidget : MonoBehaviour
+{
+    public const string PeakColor = "#E78692";
+
+    /// <summary>Each frame the marker covers one part in this many of its remaining way, whatever the frame's length.</summary>
+    public const float MoveSmoothing = 9f;
+
+    public Text? dataLabel;
+    public RectTransform? indicator;
+    private RectTransform? indicatorTransform;
+    private Vector2 targetPosition;
+
+    /// <summary>Where the marker is heading, in its anchored coordinates.</summary>
+    public Vector2 TargetPosition => targetPosition;
+
+    public override void Awake() => indicatorTransform = indicator;
+
+    public override void Start()
+    {
+        if (indicatorTransform is not null) targetPosition = indicatorTransform.anchoredPosition;
+    }
+
+    public override void Update()
+    {
+        if (indicatorTransform is null) return;
+        var p = indicatorTransform.anchoredPosition;
+        indicatorTransform.anchoredPosition = p + (targetPosition - p) / MoveSmoothing;
+    }
+
+    public void Clear()
+    {
+        targetPosition.X = 0f;
+        SetData("-", "-");
+    }
+
+    public void SetX(float x) => targetPosition.X = x;
+
+    public void SetData(float timePassed, long infectedCount, long totalCount) =>
+        SetData(timePassed.ToString("0.00", CultureInfo.CurrentCulture), infectedCount.ToString(CultureInfo.InvariantCulture));
+
+    private void SetData(string timePassed, string infectedCount)
+    {
+        if (dataLabel is null) return;
+        dataLabel.text = $"<b><color={PeakColor}>Peak</color></b> | Time: {timePassed} | Infected: {infectedCount}";
+    }
+}

@@ -1,0 +1,62 @@
+using System.Globalization;
+using Engine.Core;
+using Engine.UI;
+using Vantor.App.Simulation.EngineDelivery;
+using Vantor.App.Visualization.Presentation;
+
+namespace Vantor.App.Visualization.EngineDelivery;
+
+/// <summary>
+/// The counters of one half: "Healthy", "Infected" and "Healed", each with its number on a second line
+/// beside a circle of the group's colour. The colours come from the widget's own record, not from the
+/// scenario chosen at run time.
+/// </summary>
+public sealed class EngineStatsWidget : MonoBehaviour, StatsWidget
+{
+    public SimulationConfig? config;
+    public EngineSimulationView? simulationView;
+    public Image? normalCircle;
+    public Text? normalLabel;
+    public Image? infectedCircle;
+    public Text? infectedLabel;
+    public Image? curedCircle;
+    public Text? curedLabel;
+
+    public override void Awake()
+    {
+        var colors = config ?? throw new InvalidOperationException($"Counters '{name}' have no colour record.");
+        Paint(normalCircle, normalLabel, colors.normalColor);
+        Paint(infectedCircle, infectedLabel, colors.infectedColor);
+        Paint(curedCircle, curedLabel, colors.curedColor);
+        var view = simulationView ?? throw new InvalidOperationException($"Counters '{name}' are linked to no simulation view.");
+        _ = new StatsWidgetPresenter(this, view.GetStatsService(), ServiceLocator.SimulationService());
+    }
+
+    public void SetCounts(long normalCount, long infectedCount, long curedCount)
+    {
+        SetText(normalLabel, "Healthy\n" + Digits(normalCount));
+        SetText(infectedLabel, "Infected\n" + Digits(infectedCount));
+        SetText(curedLabel, "Healed\n" + Digits(curedCount));
+    }
+
+    public void Clear()
+    {
+        SetText(normalLabel, "Healthy\n-");
+        SetText(infectedLabel, "Infected\n-");
+        SetText(curedLabel, "Healed\n-");
+    }
+
+    /// <summary>Plain digits with a minus sign only when negative, whatever the culture.</summary>
+    private static string Digits(long count) => count.ToString(CultureInfo.InvariantCulture);
+
+    private static void Paint(Image? circle, Text? label, Color color)
+    {
+        if (circle is not null) circle.color = color;
+        if (label is not null) label.color = color;
+    }
+
+    private static void SetText(Text? label, string text)
+    {
+        if (label is not null) label.text = text;
+    }
+}

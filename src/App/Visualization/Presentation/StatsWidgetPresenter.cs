@@ -1,0 +1,45 @@
+using Vantor.App.Simulation.Core;
+using Vantor.App.Simulation.EngineDelivery;
+using Vantor.App.Visualization.Core;
+using Vantor.Base.Utils;
+
+namespace Vantor.App.Visualization.Presentation;
+
+/// <summary>
+/// Drives the counters of one half: cleared until Play, following the half's statistics while the run
+/// plays, frozen on the last counts after Stop. Its subscriptions on the shared service keep it alive.
+/// </summary>
+public sealed class StatsWidgetPresenter
+{
+    private readonly StatsWidget widget;
+    private readonly StatsService statsService;
+    private readonly SimulationService simulationService;
+    private Maybe<IDisposable> statsSubscription;
+
+    public StatsWidgetPresenter(StatsWidget widget, StatsService statsService, SimulationService simulationService)
+    {
+        this.widget = widget;
+        this.statsService = statsService;
+        this.simulationService = simulationService;
+        simulationService.OnPlay.Subscribe(_ => Start());
+        simulationService.OnStop.Subscribe(_ => Stop());
+        simulationService.OnReset.Subscribe(_ => Reset());
+        Reset();
+    }
+
+    public void Start()
+    {
+        // A second Play without a Stop in between must not leave two subscriptions writing the labels.
+        statsSubscription.Do(subscription => subscription.Dispose());
+        statsSubscription = statsService.StatsStream
+            .Subscribe(status => widget.SetCounts(
+                status.Counts[InfectionState.Normal],
+                status.Counts[InfectionState.Infected],
+                status.Counts[InfectionState.Cured]))
+            .ToMaybe();
+    }
+
+    public void Stop() => statsSubscription.Do(subscription => subscription.Dispose());
+
+    public void Reset() => widget.Clear();
+}
