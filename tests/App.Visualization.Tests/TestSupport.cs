@@ -1,0 +1,101 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.UI;
+using Vantor.App.Scenes;
+using Vantor.App.Simulation.EngineDelivery;
+using Vantor.App.Visualization.Core;
+
+namespace Vantor.App.Visualization.Tests;
+
+internal static class Hosts
+{
+    /// <summary>A headless world on a 1280x720 screen reading the app's own scenario files.</summary>
+    public static HeadlessHost New(int width = 1280, int height = 720, int seed = 1) =>
+        new(1f / 60f, new RuntimeOptions
+        {
+            Seed = seed,
+            ScreenWidth = width,
+            ScreenHeight = height,
+            ResourcesDirectory = RuntimeOptions.DefaultResourcesDirectory(),
+        });
+
+    /// <summary>The simulation scene, loaded and past its first frames, so every widget has woken and laid out.</summary>
+    public static HeadlessHost WithScene(int width = 1280, int height = 720, int seed = 1, Action<Runtime>? beforeLoad = null)
+    {
+        var host = New(width, height, seed);
+        beforeLoad?.Invoke(host.Runtime);
+        SimulationScene.Register(host.Runtime);
+        host.Runtime.Scenes.LoadScene(SimulationScene.Name);
+        host.Step(4);
+        return host;
+    }
+
+    public static List<Exception> CatchErrors(this HeadlessHost host)
+    {
+        var errors = new List<Exception>();
+        host.Runtime.UnhandledException += errors.Add;
+        return errors;
+    }
+
+    /// <summary>Clicks the middle of a widget's rectangle as the pointer would.</summary>
+    public static void ClickOn(this HeadlessHost host, Component target)
+    {
+        var rect = RectTransformUtility.GetScreenRect((RectTransform)target.transform);
+        host.Click(rect.center);
+    }
+
+    /// <summary>Presses a slider's track at a fraction of its length and lets go.</summary>
+    public static void ClickSliderAt(this HeadlessHost host, Slider slider, float fraction)
+    {
+        var track = (RectTransform)slider.handleRect!.parent!;
+        var rect = RectTransformUtility.GetScreenRect(track);
+        host.Click(new Vector2(rect.xMin + rect.width * fraction, rect.center.Y));
+    }
+
+    public static T Find<T>(Func<T, bool>? where = null) where T : class =>
+        Engine.Core.Object.FindObjectsOfType<T>().Single(t => where?.Invoke(t) ?? true);
+}
+
+internal static class Configs
+{
+    public static readonly Color Normal = new(0.2f, 0.6f, 0.9f);
+    public static readonly Color Infected = new(0.9f, 0.3f, 0.3f);
+    public static readonly Color Cured = new(0.5f, 0.8f, 0.4f);
+
+    public static SimulationConfig New(Action<SimulationConfig>? edit = null)
+    {
+        var config = ScriptableObject.CreateInstance<SimulationConfig>();
+        config.normalColor = Normal;
+        config.infectedColor = Infected;
+        config.curedColor = Cured;
+        config.actorSize = 0.1f;
+        config.actorSpeed = 0.8f;
+        edit?.Invoke(config);
+        return config;
+    }
+}
+
+internal static class Status
+{
+    public static SimulationStatus Of(long normal, long infected, long cured) =>
+        new(new Dictionary<InfectionState, long>
+        {
+            [InfectionState.Normal] = normal,
+            [InfectionState.Infected] = infected,
+            [InfectionState.Cured] = cured,
+        });
+
+    public static void Record(this StatsService stats, long normal, long infected, long cured) =>
+        stats.Record(Of(normal, infected, cured).Counts);
+}
+
+/// <summary>Gives each test its own headless world, so records and streams have a runtime to live in.</summary>
+public abstract class WithHost : IDisposable
+{
+    protected WithHost() => Host = Hosts.New();
+
+    protected HeadlessHost Host { get; }
+
+    public void Dispose() => Host.Dispose();
+}
