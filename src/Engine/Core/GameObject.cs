@@ -47,6 +47,9 @@ public sealed class GameObject : Object
 
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>The list itself, for engine loops that must not allocate an enumerator.</summary>
+    internal List<Component> ComponentList => components;
+
     public void SetActive(bool value)
     {
         if (activeSelfFlag == value) return;

@@ -17,6 +17,8 @@ public class Transform : Component
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
     private bool worldDirty = true;
+    private Matrix4x4 worldToLocal;
+    private int inverseVersion = -1;
 
     /// <summary>Grows whenever the world placement of this transform may have changed.</summary>
     public int WorldVersion { get; private set; }
@@ -114,10 +116,23 @@ public class Transform : Component
 
     public Vector3 TransformPoint(Vector3 point) => Vector3.Transform(point, localToWorldMatrix);
 
-    public Vector3 InverseTransformPoint(Vector3 point)
+    public Vector3 InverseTransformPoint(Vector3 point) => Vector3.Transform(point, WorldToLocal);
+
+    /// <summary>
+    /// The inverse of the world matrix, kept until this transform or an ancestor changes: every world
+    /// position given to a child (the physics moves thousands of them each step) goes through it.
+    /// </summary>
+    private Matrix4x4 WorldToLocal
     {
-        Matrix4x4.Invert(localToWorldMatrix, out var inverse);
-        return Vector3.Transform(point, inverse);
+        get
+        {
+            if (worldDirty || inverseVersion != WorldVersion)
+            {
+                Matrix4x4.Invert(localToWorldMatrix, out worldToLocal);
+                inverseVersion = WorldVersion;
+            }
+            return worldToLocal;
+        }
     }
 
     public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, rotation);

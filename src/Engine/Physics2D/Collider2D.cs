@@ -29,6 +29,9 @@ public abstract class Collider2D : PhysicsComponent
     }
 
     public Rigidbody2D? attachedRigidbody => GetComponent<Rigidbody2D>();
+
+    /// <summary>The object's rigid body when its physics body was last built; spares a lookup per contact.</summary>
+    internal Rigidbody2D? RigidbodyAtBuild { get; set; }
 }
 
 /// <summary>An axis-aligned box (turning with its object), size in local units.</summary>

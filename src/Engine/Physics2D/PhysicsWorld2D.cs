@@ -24,7 +24,12 @@ public sealed class PhysicsWorld2D
     private readonly Dictionary<GameObject, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Entry> entryList = new();
     private readonly HashSet<GameObject> dirty = new(ReferenceEqualityComparer.Instance);
-    private readonly List<(AFixture A, AFixture B)> newContacts = new();
+    private List<(AFixture A, AFixture B)> newContacts = new();
+    private List<(AFixture A, AFixture B)> dispatching = new();
+
+    // One collision per side, filled anew for every contact: the callbacks of a step allocate nothing.
+    private readonly Collision2D forA = new();
+    private readonly Collision2D forB = new();
     private readonly string[] layerNames;
     private readonly uint[] collidesWith = new uint[32];
     private double accumulator;
@@ -146,28 +151,50 @@ public sealed class PhysicsWorld2D
     internal void DispatchContacts()
     {
         if (newContacts.Count == 0) return;
-        var batch = newContacts.ToArray();
-        newContacts.Clear();
-        foreach (var (fa, fb) in batch)
+        // Contacts begun by callbacks (none can, as no step runs here) would go to the emptied list.
+        (newContacts, dispatching) = (dispatching, newContacts);
+        try
         {
-            if (fa.Tag is not Collider2D ca || fb.Tag is not Collider2D cb) continue;
-            if (ca.IsDestroyed || cb.IsDestroyed) continue;
-            var d = fb.Body.Position - fa.Body.Position;
-            var normal = d.LengthSquared() > 0 ? Vector2.Normalize(new Vector2(d.X, d.Y)) : Vector2.Zero;
-            var va = ca.attachedRigidbody?.velocity ?? Vector2.Zero;
-            var vb = cb.attachedRigidbody?.velocity ?? Vector2.Zero;
-            Deliver(ca, new Collision2D(ca, cb, normal, vb - va));
-            Deliver(cb, new Collision2D(cb, ca, -normal, va - vb));
+            for (var i = 0; i < dispatching.Count; i++)
+            {
+                var (fa, fb) = dispatching[i];
+                if (fa.Tag is not Collider2D ca || fb.Tag is not Collider2D cb) continue;
+                if (ca.IsDestroyed || cb.IsDestroyed) continue;
+                var d = fb.Body.Position - fa.Body.Position;
+                var normal = d.LengthSquared() > 0 ? Vector2.Normalize(new Vector2(d.X, d.Y)) : Vector2.Zero;
+                var va = VelocityOf(ca);
+                var vb = VelocityOf(cb);
+                Deliver(ca, forA.Set(ca, cb, normal, vb - va));
+                Deliver(cb, forB.Set(cb, ca, -normal, va - vb));
+            }
+        }
+        finally
+        {
+            dispatching.Clear();
         }
     }
 
+    /// <summary>The velocity of the collider's rigid body, as <see cref="Collider2D.attachedRigidbody"/> would find it.</summary>
+    private static Vector2 VelocityOf(Collider2D collider) =>
+        collider.RigidbodyAtBuild is { IsDestroyed: false } rb ? rb.velocity : collider.attachedRigidbody?.velocity ?? Vector2.Zero;
+
     private void Deliver(Collider2D self, Collision2D collision)
     {
-        if (!self.gameObject.activeInHierarchy) return;
-        foreach (var c in self.gameObject.Components)
+        var go = self.gameObject;
+        if (!go.activeInHierarchy) return;
+        var components = go.ComponentList;
+        var count = components.Count;
+        for (var i = 0; i < count && i < components.Count; i++)
         {
-            if (c is not MonoBehaviour mb || !mb.isActiveAndEnabled || (mb.hooks & LifecycleHooks.Collision) == 0) continue;
-            runtime.Guard(() => mb.OnCollisionEnter2D(collision));
+            if (components[i] is not MonoBehaviour mb || !mb.isActiveAndEnabled || (mb.hooks & LifecycleHooks.Collision) == 0) continue;
+            try
+            {
+                mb.OnCollisionEnter2D(collision);
+            }
+            catch (Exception e)
+            {
+                runtime.ReportException(e);
+            }
         }
     }
 
@@ -204,6 +231,8 @@ public sealed class PhysicsWorld2D
         var body = world.CreateBody(new AVec(p.X * Scale, p.Y * Scale), AngleOf(t), type);
         var scale = t.lossyScale * Scale;
         var layer = Math.Clamp(go.layer, 0, 31);
+        var attached = go.GetComponent<Rigidbody2D>();
+        foreach (var c in go.GetComponents<Collider2D>()) c.RigidbodyAtBuild = attached;
         foreach (var c in colliders)
         {
             var offset = new AVec(c.offset.X * scale.X, c.offset.Y * scale.Y);
