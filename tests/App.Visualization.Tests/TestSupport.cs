@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
@@ -98,4 +99,31 @@ public abstract class WithHost : IDisposable
     protected HeadlessHost Host { get; }
 
     public void Dispose() => Host.Dispose();
+}
+
+internal static class Cultures
+{
+    /// <summary>A culture unlike the invariant one: a decimal comma, a dot between thousands and another minus sign.</summary>
+    public static CultureInfo Unusual()
+    {
+        var culture = (CultureInfo)CultureInfo.InvariantCulture.Clone();
+        culture.NumberFormat.NumberDecimalSeparator = ",";
+        culture.NumberFormat.NumberGroupSeparator = ".";
+        culture.NumberFormat.NegativeSign = "~";
+        return culture;
+    }
+
+    public static void With(CultureInfo culture, Action action)
+    {
+        var saved = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = culture;
+        try
+        {
+            action();
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
 }
