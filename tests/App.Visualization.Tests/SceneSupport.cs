@@ -1,0 +1,86 @@
+using Engine.Core;
+using Engine.Hosting;
+using Engine.UI;
+using Vantor.App.Simulation.EngineDelivery;
+using Vantor.App.Visualization.EngineDelivery;
+
+namespace Vantor.App.Visualization.Tests;
+
+/// <summary>The simulation scene's widgets as a test reaches them: found in the scene by type and side.</summary>
+internal sealed class ScreenParts
+{
+    public ScreenParts(HeadlessHost host) => Host = host;
+
+    public HeadlessHost Host { get; }
+
+    public EnginePlaybackWidget Playback => Hosts.Find<EnginePlaybackWidget>();
+
+    public EngineCustomSettingsModal Modal => Hosts.Find<EngineCustomSettingsModal>();
+
+    public EngineConfigSelectorWidget Selector(bool left) => Hosts.Find<EngineConfigSelectorWidget>(s => s.IsLeftSide() == left);
+
+    public EngineStatsWidget Counters(bool left) => Hosts.Find<EngineStatsWidget>(s => s.simulationView!.IsLeftSide() == left);
+
+    public EngineGraphWidget Graph(bool left) => Hosts.Find<EngineGraphWidget>(g => g.IsLeftSide() == left);
+
+    public EngineSimulationView View(bool left) => Hosts.Find<EngineSimulationView>(v => v.IsLeftSide() == left);
+
+    public string[] CounterTexts(bool left)
+    {
+        var c = Counters(left);
+        return [c.normalLabel!.text, c.infectedLabel!.text, c.curedLabel!.text];
+    }
+
+    public EngineAgent[] Agents(bool left)
+    {
+        var manager = View(left).agentManagerWidget!.transform;
+        return Enumerable.Range(0, manager.childCount)
+            .Select(i => manager.GetChild(i).gameObject)
+            .Where(g => !g.IsDestroyed)
+            .Select(g => g.GetComponent<EngineAgent>()!)
+            .ToArray();
+    }
+
+    public bool HasBarrier(bool left)
+    {
+        var colliders = View(left).screenCollidersWidget!.transform;
+        return Enumerable.Range(0, colliders.childCount).Select(colliders.GetChild)
+            .Any(t => t.name == "lockdown" && !t.gameObject.IsDestroyed);
+    }
+
+    /// <summary>Columns of the side's graph with at least one painted (not black) pixel.</summary>
+    public int PaintedColumns(bool left)
+    {
+        var texture = Graph(left).texture!;
+        var n = 0;
+        for (var x = 0; x < texture.width; x++)
+        {
+            for (var y = 0; y < texture.height; y++)
+            {
+                var p = texture.GetPixel32(x, y);
+                if (p.r != 0 || p.g != 0 || p.b != 0)
+                {
+                    n++;
+                    break;
+                }
+            }
+        }
+        return n;
+    }
+
+    public void Click(Component target) => Host.ClickOn(target);
+
+    /// <summary>Opens the side's dropdown with the pointer and picks an item of its list.</summary>
+    public void Choose(bool left, int item)
+    {
+        var dropdown = Selector(left).dropdown!;
+        Click(dropdown);
+        Host.Step(10);
+        Assert.True(dropdown.isOn, "the dropdown list did not open");
+        var entry = dropdown.listRoot!.GetChild(item);
+        Host.ClickOn(entry);
+        Host.Step(10);
+    }
+
+    public static bool Shown(Button? button) => button is not null && button.gameObject.activeInHierarchy;
+}
