@@ -8,8 +8,10 @@ namespace Vantor.App.Comparison;
 
 /// <summary>
 /// One comparison in a world of its own: the app booted without a window on a fixed frame delta,
-/// both scenarios chosen before the simulation screen loads, Start pressed on the playback controls,
-/// and the frames run as fast as the CPU allows. Every run has its own runtime, and with it its own
+/// both scenarios chosen before the simulation screen loads, Start pressed on the playback panel, and
+/// the frames run as fast as the CPU allows. Start is pressed by the panel's own autoplay, at the frame
+/// at which `--autoplay` presses it in the window, so a windowed run with the same seed and a fixed
+/// step records the same counts. Every run has its own runtime, and with it its own
 /// service locator, boot registry and generators, so runs side by side share nothing.
 /// </summary>
 public sealed class ComparisonWorld : IDisposable
@@ -19,8 +21,10 @@ public sealed class ComparisonWorld : IDisposable
 
     private readonly List<Exception> errors = new();
 
-    public ComparisonWorld(RunRequest request)
+    /// <param name="autoplay">False leaves Start to <see cref="PressStart"/>, to look at the halves before it.</param>
+    public ComparisonWorld(RunRequest request, bool autoplay = true)
     {
+        Autoplay = autoplay;
         Request = request;
         Host = new HeadlessHost(request.FrameDelta, new RuntimeOptions
         {
@@ -40,8 +44,14 @@ public sealed class ComparisonWorld : IDisposable
             Seed = request.Seed,
             FixedStep = request.FrameDelta,
             Seconds = request.Seconds,
+            Autoplay = autoplay,
+            Scene = SimulationScene.Name,
         };
-        if (request.Paired) HalfRandom.UsePaired(request.Seed);
+        if (request.Paired)
+        {
+            HalfRandom.UsePaired(request.Seed);
+            runtime.Scenes.SceneLoaded += RebuildHalvesFromTheirOwnGenerators;
+        }
         LeftConfig = request.Left.Load(runtime);
         RightConfig = request.Right.Load(runtime);
         ScreenControls.ChooseInitialScenario(true, LeftConfig);
@@ -51,26 +61,33 @@ public sealed class ComparisonWorld : IDisposable
     }
 
     public RunRequest Request { get; }
+    public bool Autoplay { get; }
     public HeadlessHost Host { get; }
     public SimulationConfig LeftConfig { get; }
     public SimulationConfig RightConfig { get; }
 
-    /// <summary>Steps until the simulation screen is up; throws when the boot does not get there.</summary>
+    /// <summary>
+    /// Steps until the simulation screen is up and, with autoplay, until Start has been pressed; throws
+    /// when the boot does not get there.
+    /// </summary>
     public void Boot()
     {
         Host.Runtime.MakeCurrent();
-        if (!Host.StepUntil(() => ScreenControls.IsReady() && RunRecorders.Current.Count == 2, BootFrameLimit))
-            throw new InvalidOperationException($"The simulation screen did not come up within {BootFrameLimit} frames.{ErrorText()}");
-        ScreenControls.ApplyPendingChoices(Host);
+        var up = Host.StepUntil(() => ScreenControls.IsReady() && RunRecorders.Current.Count == 2 && (!Autoplay || Started), BootFrameLimit);
         ThrowOnErrors();
+        if (!up) throw new InvalidOperationException($"The simulation screen did not come up within {BootFrameLimit} frames.");
     }
 
+    /// <summary>Presses Start on the playback panel; with autoplay the panel has done it already.</summary>
     public void PressStart()
     {
         Host.Runtime.MakeCurrent();
-        ScreenControls.PressStart(Host);
+        if (Started) return;
+        if (!ScreenControls.PressStart()) throw new InvalidOperationException("The playback panel does not show Start.");
         ThrowOnErrors();
     }
+
+    private bool Started => RunRecorders.Current is [{ IsPlaying: true }, { IsPlaying: true }];
 
     /// <summary>Runs the requested time after Start; false when cancelled first.</summary>
     public bool RunToEnd(CancellationToken cancellation)
@@ -111,13 +128,25 @@ public sealed class ComparisonWorld : IDisposable
         return new SideRun(recorder.LeftSide, label, recorder.Config ?? chosen, rows, SideSummary.Of(rows), graph);
     }
 
+    /// <summary>
+    /// Each half's view builds its population while the scene is created, before the half's agent
+    /// manager has made its own generator, so that first population comes from the shared one. Setting
+    /// each side's scenario again once every object is up rebuilds both halves from their own
+    /// generators, in the frame the scene loaded, before any physics step has moved an agent.
+    /// </summary>
+    private static void RebuildHalvesFromTheirOwnGenerators(Scene scene)
+    {
+        if (scene.name != SimulationScene.Name) return;
+        var service = ServiceLocator.SimulationService();
+        service.SetSimulationConfig(true, service.LeftSideConfig);
+        service.SetSimulationConfig(false, service.RightSideConfig);
+    }
+
     private void ThrowOnErrors()
     {
         if (errors.Count > 0)
             throw new InvalidOperationException($"The run failed: {errors[0].GetType().Name}: {errors[0].Message}", errors[0]);
     }
-
-    private string ErrorText() => errors.Count == 0 ? "" : $" First error: {errors[0].Message}";
 
     public void Dispose() => Host.Dispose();
 }

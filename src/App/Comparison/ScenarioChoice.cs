@@ -93,6 +93,8 @@ public sealed class ScenarioChoice
                 ?? throw new AssetException($"'{FilePath}' cannot be read as a scenario record.");
         }
         runtime.MakeCurrent();
+        // Named by its full path, so that a file called "Free.json" is never taken for the prepared Free.
+        config.name = FilePath!;
         runtime.Resources.Register("ScenarioFiles/" + FilePath, config);
         return config;
     }

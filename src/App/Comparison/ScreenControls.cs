@@ -1,49 +1,35 @@
-using Engine.Core;
-using Engine.Hosting;
 using Engine.Rendering;
 using Vantor.App.Simulation.EngineDelivery;
+using Vantor.App.Visualization.EngineDelivery;
 
 namespace Vantor.App.Comparison;
 
 /// <summary>
 /// How a run without a person at the screen works the simulation screen: it chooses each side's
-/// starting scenario before the scene loads, presses Start on the playback controls, and reads the
-/// graphs as painted.
+/// starting scenario before the scene loads, presses Start on the playback panel, and reads the graphs
+/// as painted. Nothing here drives the simulation itself; the screen does that as for a user.
 /// </summary>
 public static class ScreenControls
 {
     /// <summary>Sets the side's starting scenario; call it before the simulation scene loads.</summary>
-    public static void ChooseInitialScenario(bool leftSide, SimulationConfig config)
-    {
-        var choices = PendingChoices.Value;
-        choices[leftSide ? 0 : 1] = config;
-    }
+    public static void ChooseInitialScenario(bool leftSide, SimulationConfig config) => InitialChoice.Set(leftSide, config);
 
-    // TEMPORARY until the screen's own seams land: the choice is applied through the service right
-    // after the scene is built.
-    private static readonly RuntimeLocal<SimulationConfig?[]> PendingChoices = new(() => new SimulationConfig?[2]);
-
-    /// <summary>True once the screen is up and Start can be pressed.</summary>
+    /// <summary>True once the screen is up: the playback panel is there and both graphs have their first picture.</summary>
     public static bool IsReady() =>
-        Engine.Core.Object.FindObjectsOfType<EngineSimulationView>().Length == 2;
+        Playback() is not null && GraphTexture(true) is not null && GraphTexture(false) is not null;
 
-    public static void ApplyPendingChoices(HeadlessHost host)
+    public static EnginePlaybackWidget? Playback() => Engine.Core.Object.FindObjectOfType<EnginePlaybackWidget>();
+
+    /// <summary>Clicks the panel's Start button, as a user would; false when Start is not what the panel shows.</summary>
+    public static bool PressStart()
     {
-        var choices = PendingChoices.Value;
-        var service = ServiceLocator.SimulationService();
-        if (choices[0] is { } left) service.SetSimulationConfig(true, left);
-        if (choices[1] is { } right) service.SetSimulationConfig(false, right);
-        choices[0] = choices[1] = null;
-        host.Step();
+        var start = Playback()?.startButton;
+        if (start is null || !start.isActiveAndEnabled || !start.IsInteractable()) return false;
+        start.onClick.Invoke();
+        return true;
     }
 
-    /// <summary>Presses Start as a user would.</summary>
-    public static void PressStart(HeadlessHost host)
-    {
-        ServiceLocator.SimulationService().Play();
-        host.Step();
-    }
-
-    /// <summary>The side's graph texture as painted; null where the screen has no graph.</summary>
-    public static Texture2D? GraphTexture(bool leftSide) => null;
+    /// <summary>The side's graph texture as painted; null before the graph made its first picture.</summary>
+    public static Texture2D? GraphTexture(bool leftSide) =>
+        Engine.Core.Object.FindObjectsOfType<EngineGraphWidget>().FirstOrDefault(g => g.IsLeftSide() == leftSide)?.texture;
 }

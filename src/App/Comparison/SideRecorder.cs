@@ -38,6 +38,9 @@ public sealed class SideRecorder
 
     public bool LeftSide { get; }
 
+    /// <summary>True from Start until Stop, Reset or a scenario change.</summary>
+    public bool IsPlaying => playing;
+
     /// <summary>The scenario of the current run; null before the first Start and after a Reset.</summary>
     public SimulationConfig? Config { get; private set; }
 

@@ -1,0 +1,100 @@
+using Engine.Input;
+using Vantor.App.Comparison;
+using Vantor.App.Hosting;
+
+namespace Vantor.App.Cli.Tests;
+
+public class SummaryTests
+{
+    private static CountRow[] Rows(params (long Healthy, long Infected, long Healed)[] counts) =>
+        counts.Select((c, i) => new CountRow(i + 1, (i + 1) * 0.5, c.Healthy, c.Infected, c.Healed)).ToArray();
+
+    [Fact]
+    public void The_peak_is_the_first_frame_that_reaches_the_highest_infected_count()
+    {
+        var s = SideSummary.Of(Rows((9, 1, 0), (6, 4, 0), (4, 4, 2), (1, 6, 3), (0, 6, 4), (0, 2, 8)));
+
+        Assert.Equal((6L, 2.0, 4), (s.PeakInfected, s.PeakTime!.Value, s.PeakFrame));
+        Assert.Equal(new CountRow(6, 3.0, 0, 2, 8), s.Final);
+        Assert.Equal(1.0, s.ShareEverInfected);
+        Assert.Equal(6, s.Frames);
+    }
+
+    [Theory]
+    [InlineData(new long[] { 10, 0, 0 }, 0.0)]
+    [InlineData(new long[] { 5, 3, 2 }, 0.5)]
+    [InlineData(new long[] { 0, 0, 0 }, 0.0)]
+    public void The_share_ever_infected_is_infected_and_healed_over_the_population(long[] final, double share)
+    {
+        var s = SideSummary.Of(Rows((final[0], final[1], final[2])));
+        Assert.Equal(share, s.ShareEverInfected, 10);
+    }
+
+    [Fact]
+    public void A_run_without_infection_has_no_peak_time_and_an_empty_run_no_frames()
+    {
+        var none = SideSummary.Of(Rows((5, 0, 0), (5, 0, 0)));
+        Assert.Equal((0L, (double?)null), (none.PeakInfected, none.PeakTime));
+        Assert.Equal(0, SideSummary.Of([]).Frames);
+    }
+
+    [Fact]
+    public void Csv_rows_hold_frame_seconds_and_the_three_counts()
+    {
+        Assert.Equal("frame,time,healthy,infected,healed\n1,0.5,9,1,0\n2,1,6,4,0\n", RunExport.Csv(Rows((9, 1, 0), (6, 4, 0))));
+        Assert.Equal("0.016667", RunExport.Seconds(1 / 60.0));
+    }
+
+    [Theory]
+    [InlineData(31, 2.0395)]
+    [InlineData(40, 2.0211)]
+    [InlineData(60, 2.0003)]
+    [InlineData(120, 1.9799)]
+    [InlineData(1000, 1.9623)]
+    public void The_t_quantile_past_the_table_is_good_to_four_decimals(int degrees, double expected)
+    {
+        Assert.InRange(MeanInterval.TQuantile975(degrees), expected - 0.0002, expected + 0.0002);
+    }
+
+    [Theory]
+    [InlineData("F3@600", KeyCode.F3, 600)]
+    [InlineData("space@2", KeyCode.Space, 2)]
+    [InlineData(" F2@10 ", KeyCode.F2, 10)]
+    public void A_key_script_reads_key_at_frame(string text, KeyCode key, int frame)
+    {
+        var script = KeyScript.Parse(text, out var problem);
+        Assert.Null(problem);
+        Assert.Equal([(key, frame)], script!.Presses);
+    }
+
+    [Theory]
+    [InlineData("F3")]
+    [InlineData("F3@0")]
+    [InlineData("F3@x")]
+    [InlineData("Nope@4")]
+    [InlineData("None@4")]
+    [InlineData("5@4")]
+    public void A_bad_key_script_is_refused(string text)
+    {
+        Assert.Null(KeyScript.Parse(text, out var problem));
+        Assert.Contains(text, problem);
+    }
+
+    [Fact]
+    public void A_key_script_presses_before_its_frame_and_releases_before_the_next()
+    {
+        using var host = new Engine.Hosting.HeadlessHost();
+        var script = KeyScript.Parse("F3@3", out _)!;
+        var downs = new List<int>();
+        host.Runtime.AddInputHandler(() => { if (host.Input.GetKeyDown(KeyCode.F3)) downs.Add(host.FrameCount); }, 0);
+        var held = new List<bool>();
+        for (var i = 0; i < 5; i++)
+        {
+            script.BeforeFrame(host.Runtime);
+            host.Step();
+            held.Add(host.Input.GetKey(KeyCode.F3));
+        }
+        Assert.Equal([3], downs);
+        Assert.Equal([false, false, true, false, false], held);
+    }
+}
