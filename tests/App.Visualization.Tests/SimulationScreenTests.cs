@@ -1,0 +1,195 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+using Vantor.App.Scenes;
+using Vantor.App.Simulation.EngineDelivery;
+using Vantor.App.Visualization.EngineDelivery;
+
+namespace Vantor.App.Visualization.Tests;
+
+/// <summary>The whole screen driven through its real buttons and dropdowns with pointer input, as a person would.</summary>
+public class SimulationScreenTests
+{
+    private static readonly string[] Cleared = ["Healthy\n-", "Infected\n-", "Healed\n-"];
+
+    private static long Count(string label) => long.Parse(label[(label.IndexOf('\n') + 1)..]);
+
+    [Fact]
+    public void StartPaintsBothHalvesStopFreezesThemAndResetClearsThem()
+    {
+        using var host = Hosts.WithScene(seed: 3);
+        var errors = host.CatchErrors();
+        var screen = new ScreenParts(host);
+        Assert.Equal(Cleared, screen.CounterTexts(true));
+        Assert.Equal(Cleared, screen.CounterTexts(false));
+        Assert.Equal(0, screen.PaintedColumns(true));
+
+        screen.Click(screen.Playback.startButton!);
+        host.StepSeconds(1);
+        var early = screen.CounterTexts(true);
+        host.StepSeconds(7);
+        foreach (var left in new[] { true, false })
+        {
+            var texts = screen.CounterTexts(left);
+            Assert.All(texts, t => Assert.DoesNotContain("-", t));
+            // 50 agents; the first case is counted once it is infected.
+            Assert.Equal(50, texts.Sum(Count));
+            Assert.True(Count(texts[1]) + Count(texts[2]) > 1, "nobody caught the infection in eight seconds");
+            Assert.InRange(screen.PaintedColumns(left), 2, screen.Graph(left).texture!.width / 4);
+            Assert.StartsWith("<b><color=#E78692>Peak</color></b> | Time: ", Hosts.Find<EnginePeakTooltipWidget>(p => p == screen.Graph(left).peakWidget).dataLabel!.text);
+        }
+        Assert.NotEqual(early, screen.CounterTexts(true));
+
+        screen.Click(screen.Playback.stopButton!);
+        var frozen = screen.CounterTexts(true);
+        var columns = screen.PaintedColumns(true);
+        host.StepSeconds(2);
+        Assert.Equal(frozen, screen.CounterTexts(true));
+        Assert.Equal(columns, screen.PaintedColumns(true));
+
+        var oldTexture = screen.Graph(true).texture;
+        screen.Click(screen.Playback.resetButton!);
+        Assert.Equal(Cleared, screen.CounterTexts(true));
+        Assert.Equal(Cleared, screen.CounterTexts(false));
+        Assert.NotSame(oldTexture, screen.Graph(true).texture);
+        Assert.Equal(0, screen.PaintedColumns(true));
+        Assert.Equal(0, screen.PaintedColumns(false));
+        Assert.EndsWith("Time: - | Infected: -", screen.Graph(false).peakWidget!.dataLabel!.text);
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void ThePeakMarkerSitsOnTheGraphColumnOfThePeak()
+    {
+        using var host = Hosts.WithScene(seed: 5);
+        var screen = new ScreenParts(host);
+        screen.Click(screen.Playback.startButton!);
+        host.StepSeconds(12);
+        screen.Click(screen.Playback.stopButton!);
+        host.StepSeconds(3);
+
+        var graph = screen.Graph(true);
+        var peak = graph.peakWidget!;
+        var marker = peak.indicator!;
+        var column = peak.TargetPosition.X;
+        Assert.True(column > 0, "no peak was marked");
+        Assert.Equal(column, marker.anchoredPosition.X, 0);
+        // The marker and the graph share their origin: the marker's x in the graph's own space is the column.
+        var markerScreen = RectTransformUtility.GetScreenRect(marker).center.X;
+        var graphScreen = RectTransformUtility.GetScreenRect((RectTransform)graph.transform);
+        var scale = graphScreen.width / graph.texture!.width;
+        Assert.Equal(column, (markerScreen - graphScreen.xMin) / scale, 0);
+    }
+
+    [Fact]
+    public void ChoosingLockdownOnTheLeftRebuildsOnlyTheLeftHalfWithABarrier()
+    {
+        using var host = Hosts.WithScene();
+        var screen = new ScreenParts(host);
+        Assert.False(screen.HasBarrier(true));
+        var leftBefore = screen.Agents(true);
+        var rightBefore = screen.Agents(false);
+        var rightBarrier = screen.HasBarrier(false);
+
+        screen.Choose(true, (int)Core.SelectableConfig.Lockdown);
+
+        Assert.True(screen.HasBarrier(true));
+        Assert.Empty(screen.Agents(true).Intersect(leftBefore));
+        Assert.Equal(rightBefore, screen.Agents(false));
+        Assert.Equal(rightBarrier, screen.HasBarrier(false));
+        Assert.Equal("Lockdown", screen.Selector(true).dropdown!.captionText!.text);
+    }
+
+    [Fact]
+    public void ChoosingCustomOpensTheSettingsAndConfirmingRebuildsTheHalfWithTheNewPopulation()
+    {
+        using var host = Hosts.WithScene();
+        var screen = new ScreenParts(host);
+        var rightBefore = screen.Agents(false);
+        var leftScenario = ServiceLocator.SimulationService().LeftSideConfig;
+
+        screen.Choose(true, (int)Core.SelectableConfig.Custom);
+        var modal = screen.Modal;
+        Assert.True(modal.modal!.isOn);
+        Assert.Equal("Left custom configuration", modal.title!.text);
+        // Until confirmed, the side keeps its scenario while the dropdown shows the custom entry.
+        Assert.Same(leftScenario, ServiceLocator.SimulationService().LeftSideConfig);
+        Assert.Equal("Custom", screen.Selector(true).dropdown!.captionText!.text);
+
+        var population = modal.populationCountSlider!;
+        host.ClickSliderAt(population.mainSlider!, 0.02f);
+        var chosen = (int)population.value;
+        Assert.InRange(chosen, 2, 500);
+        Assert.Equal(chosen.ToString(), population.valueText!.text);
+        host.ClickSliderAt(modal.populationSpeedSlider!.mainSlider!, 0.5f);
+
+        screen.Click(modal.acceptButton!);
+        host.Step(20);
+
+        Assert.False(modal.modal.isOn);
+        var record = screen.Selector(true).configsInOrder[^1];
+        Assert.Same(record, ServiceLocator.SimulationService().LeftSideConfig);
+        Assert.Equal(chosen, record.actorCount);
+        Assert.Equal(chosen, screen.Agents(true).Length);
+        Assert.Equal(rightBefore, screen.Agents(false));
+        // The right side's custom record is its own.
+        Assert.NotSame(record, screen.Selector(false).configsInOrder[^1]);
+    }
+
+    [Fact]
+    public void TheServiceStartsFromTheDropdownsDefaultEntries()
+    {
+        using var host = Hosts.WithScene();
+        var screen = new ScreenParts(host);
+        var service = ServiceLocator.SimulationService();
+        var records = SimulationScene.LoadScenarios(host.Runtime);
+        Assert.Equal(SimulationScene.LeftInitialScenario, screen.Selector(true).dropdown!.value);
+        Assert.Equal(SimulationScene.RightInitialScenario, screen.Selector(false).dropdown!.value);
+        Assert.Same(records[SimulationScene.LeftInitialScenario], service.LeftSideConfig);
+        Assert.Same(records[SimulationScene.RightInitialScenario], service.RightSideConfig);
+    }
+
+    [Theory]
+    [InlineData("Scenarios/Lockdown", 1)]
+    [InlineData("Lockdown", 1)]
+    [InlineData("distancing87", 3)]
+    [InlineData("some/folder/Free", 0)]
+    public void AnInitialChoiceNamedLikeAPreparedScenarioSelectsItsEntry(string name, int entry)
+    {
+        using var host = Hosts.WithScene(beforeLoad: _ => InitialChoice.Set(true, Configs.New(c => c.name = name)));
+        var screen = new ScreenParts(host);
+        var records = SimulationScene.LoadScenarios(host.Runtime);
+        Assert.Equal(entry, screen.Selector(true).dropdown!.value);
+        Assert.Same(records[entry], ServiceLocator.SimulationService().LeftSideConfig);
+        Assert.Equal(SimulationScene.RightInitialScenario, screen.Selector(false).dropdown!.value);
+        Assert.Equal(entry == 1, screen.HasBarrier(true));
+    }
+
+    [Fact]
+    public void AnyOtherInitialChoiceBecomesTheSidesCustomEntryAndRunsAsItIs()
+    {
+        var mine = (SimulationConfig?)null;
+        using var host = Hosts.WithScene(beforeLoad: _ =>
+        {
+            mine = Configs.New(c =>
+            {
+                c.name = "my/own/file";
+                c.actorCount = 17;
+                c.hasLockdown = true;
+            });
+            InitialChoice.Set(false, mine);
+        });
+        var screen = new ScreenParts(host);
+        var selector = screen.Selector(false);
+
+        Assert.Equal(selector.dropdown!.options.Count - 1, selector.dropdown.value);
+        Assert.Equal("Custom", selector.dropdown.captionText!.text);
+        Assert.Same(mine, selector.configsInOrder[^1]);
+        Assert.Same(mine, ServiceLocator.SimulationService().RightSideConfig);
+        Assert.Equal(17, screen.Agents(false).Length);
+        Assert.True(screen.HasBarrier(false));
+        Assert.Equal(SimulationScene.LeftInitialScenario, screen.Selector(true).dropdown!.value);
+        // The modal was not opened for it.
+        Assert.False(screen.Modal.modal!.isOn);
+    }
+}
