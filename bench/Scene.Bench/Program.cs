@@ -153,8 +153,18 @@ internal static class FrameBench
                 profile.Enabled = false;
                 foreach (var (phase, ms) in profile.PhaseMilliseconds)
                     if (ms > 0) result.Profile[$"phase {phase}"] = ms / profiled;
+                foreach (var (phase, b) in profile.PhaseBytes)
+                    if (b > 0) result.Profile[$"bytes/frame {phase}"] = b / (double)profiled;
                 foreach (var (name, ms) in profile.CallbackMilliseconds.OrderByDescending(e => e.Value).Take(6))
                     result.Profile[name] = ms / profiled;
+            }
+            if (options.Flag("alloc-types"))
+            {
+                using var sampler = new AllocationSampler();
+                sampler.Begin();
+                host.Step(frames);
+                foreach (var (type, count) in sampler.End().OrderByDescending(e => e.Value).Take(12))
+                    Console.Error.WriteLine($"    allocation samples {count,5}  {type}");
             }
             results.Add(result);
             Console.Error.WriteLine($"  {n} agents per half: median {result.Median:0.000} ms");

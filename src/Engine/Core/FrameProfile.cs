@@ -26,13 +26,26 @@ public sealed class FrameProfile
 {
     private static readonly int PhaseCount = Enum.GetValues<FramePhase>().Length;
     private readonly long[] ticks = new long[PhaseCount];
+    private readonly long[] bytes = new long[PhaseCount];
+    private long phaseStartBytes;
     private readonly Dictionary<(string Callback, Type Type), long> perType = new();
 
     public bool Enabled { get; set; }
 
     public static long Now => Stopwatch.GetTimestamp();
 
-    public void Add(FramePhase phase, long startTimestamp) => ticks[(int)phase] += Stopwatch.GetTimestamp() - startTimestamp;
+    /// <summary>Marks the start of a phase for the allocation count (the host calls it with <see cref="Now"/>).</summary>
+    public long Start()
+    {
+        phaseStartBytes = GC.GetAllocatedBytesForCurrentThread();
+        return Stopwatch.GetTimestamp();
+    }
+
+    public void Add(FramePhase phase, long startTimestamp)
+    {
+        ticks[(int)phase] += Stopwatch.GetTimestamp() - startTimestamp;
+        bytes[(int)phase] += GC.GetAllocatedBytesForCurrentThread() - phaseStartBytes;
+    }
 
     internal void AddForType(string callback, Type type, long startTimestamp)
     {
@@ -45,6 +58,10 @@ public sealed class FrameProfile
     public IReadOnlyDictionary<FramePhase, double> PhaseMilliseconds =>
         Enum.GetValues<FramePhase>().ToDictionary(p => p, p => ticks[(int)p] * 1000.0 / Stopwatch.Frequency);
 
+    /// <summary>Bytes allocated on the main thread in each phase since the last reset.</summary>
+    public IReadOnlyDictionary<FramePhase, long> PhaseBytes =>
+        Enum.GetValues<FramePhase>().ToDictionary(p => p, p => bytes[(int)p]);
+
     /// <summary>Milliseconds spent in Update or FixedUpdate of each component type since the last reset.</summary>
     public IReadOnlyDictionary<string, double> CallbackMilliseconds =>
         perType.ToDictionary(e => $"{e.Key.Callback} {e.Key.Type.Name}", e => e.Value * 1000.0 / Stopwatch.Frequency);
@@ -52,6 +69,7 @@ public sealed class FrameProfile
     public void Reset()
     {
         Array.Clear(ticks);
+        Array.Clear(bytes);
         perType.Clear();
     }
 }

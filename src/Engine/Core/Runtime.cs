@@ -165,10 +165,10 @@ public sealed class Runtime : IDisposable
             Clock.FixedTime += step;
             try
             {
-                var t0 = FrameProfile.Now;
+                var t0 = profile?.Start() ?? 0;
                 Objects.RunFixedUpdates();
                 profile?.Add(FramePhase.FixedUpdate, t0);
-                t0 = FrameProfile.Now;
+                t0 = profile?.Start() ?? 0;
                 Physics.Step(step);
                 profile?.Add(FramePhase.PhysicsStep, t0);
             }
@@ -176,19 +176,19 @@ public sealed class Runtime : IDisposable
             {
                 Clock.InFixedStep = false;
             }
-            var t1 = FrameProfile.Now;
+            var t1 = profile?.Start() ?? 0;
             Physics.DispatchContacts();
             profile?.Add(FramePhase.Contacts, t1);
         }
 
         // 2. Input and UI events, topmost handler first.
-        var t = FrameProfile.Now;
+        var t = profile?.Start() ?? 0;
         foreach (var (_, _, handler) in inputHandlers.ToArray()) Guard(handler);
         if (InputPhase is { } inputPhase) Guard(inputPhase);
         profile?.Add(FramePhase.Input, t);
 
         // 3. Scenes queued for loading, Start, then Update.
-        t = FrameProfile.Now;
+        t = profile?.Start() ?? 0;
         Scenes.ProcessPendingLoads();
         Objects.RunStarts();
         Objects.RunUpdates();
@@ -196,13 +196,13 @@ public sealed class Runtime : IDisposable
         profile?.Add(FramePhase.StartAndUpdate, t);
 
         // 4. Reactive step: per-frame streams, due timers and posted work, then routines.
-        t = FrameProfile.Now;
+        t = profile?.Start() ?? 0;
         Frames.Tick(Clock.FrameCount, this);
         profile?.Add(FramePhase.FrameStreams, t);
-        t = FrameProfile.Now;
+        t = profile?.Start() ?? 0;
         MainThread.RunDue();
         profile?.Add(FramePhase.Timers, t);
-        t = FrameProfile.Now;
+        t = profile?.Start() ?? 0;
         Coroutines.ResumeAll();
         profile?.Add(FramePhase.Coroutines, t);
         Input.EndFrame();

@@ -20,10 +20,10 @@ public static class FrameLoop
         runtime.Input.BeginFrame();
         runtime.RunFrameLogic(deltaTime, realDeltaTime);
         var profile = runtime.Profile.Enabled ? runtime.Profile : null;
-        var t = FrameProfile.Now;
+        var t = profile?.Start() ?? 0;
         if (draw is not null) runtime.Guard(draw);
         profile?.Add(FramePhase.Draw, t);
-        t = FrameProfile.Now;
+        t = profile?.Start() ?? 0;
         runtime.FinishFrame();
         profile?.Add(FramePhase.Removal, t);
     }
