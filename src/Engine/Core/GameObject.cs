@@ -45,7 +45,7 @@ public sealed class GameObject : Object
 
     public bool activeInHierarchy => activeInHierarchyFlag && !IsDestroyed;
 
-    public IReadOnlyList<Component> Components => components;
+    public ListView<Component> Components => new(components);
 
     /// <summary>The list itself, for engine loops that must not allocate an enumerator.</summary>
     internal List<Component> ComponentList => components;

@@ -89,6 +89,7 @@ public sealed class Runtime : IDisposable
 
     private readonly List<(int Order, long Seq, Action Handler)> inputHandlers = new();
     private long inputHandlerSeq;
+    private readonly List<Action> inputSnapshot = new();
 
     /// <summary>
     /// Adds a handler to the input step. Handlers run topmost first: a higher order runs earlier, so an
@@ -183,7 +184,11 @@ public sealed class Runtime : IDisposable
 
         // 2. Input and UI events, topmost handler first.
         var t = profile?.Start() ?? 0;
-        foreach (var (_, _, handler) in inputHandlers.ToArray()) Guard(handler);
+        // A handler may add or remove handlers; those changes count from the next frame.
+        inputSnapshot.Clear();
+        foreach (var (_, _, handler) in inputHandlers) inputSnapshot.Add(handler);
+        foreach (var handler in inputSnapshot) Guard(handler);
+        inputSnapshot.Clear();
         if (InputPhase is { } inputPhase) Guard(inputPhase);
         profile?.Add(FramePhase.Input, t);
 

@@ -31,7 +31,7 @@ public class Transform : Component
 
     public Transform root => parentTransform?.root ?? this;
     public int childCount => children.Count;
-    public IReadOnlyList<Transform> Children => children;
+    public ListView<Transform> Children => new(children);
     public Transform GetChild(int index) => children[index];
 
     public Vector3 localPosition

@@ -19,6 +19,8 @@ internal sealed class UIRenderPass : IRenderPass
     private Vector2[] uvs = new Vector2[64];
     private int[] indices = new int[96];
 
+    private readonly List<Canvas> canvases = new();
+
     public UIRenderPass(UISystem ui) => this.ui = ui;
 
     public int Order => 100;
@@ -30,11 +32,21 @@ internal sealed class UIRenderPass : IRenderPass
         if (raylib is not null) RaylibUI.Begin(raylib);
         try
         {
-            foreach (var canvas in ui.SortedCanvases())
+            foreach (var canvas in ui.SortedCanvases(canvases))
             {
                 graphics.Clear();
                 ui.CollectGraphics(canvas, graphics);
-                foreach (var (g, state) in graphics) ui.Runtime.Guard(() => DrawGraphic(context, raylib, g, state, canvas));
+                foreach (var (g, state) in graphics)
+                {
+                    try
+                    {
+                        DrawGraphic(context, raylib, g, state, canvas);
+                    }
+                    catch (Exception e)
+                    {
+                        ui.Runtime.ReportException(e);
+                    }
+                }
             }
         }
         finally

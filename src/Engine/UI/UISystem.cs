@@ -17,6 +17,13 @@ internal sealed class UISystem
     private readonly List<Selectable> selectables = new();
     private int registrations;
 
+    // Scratch lists reused every frame: the layout pass and the hit test run once per frame each.
+    private readonly List<Canvas> canvasScratch = new();
+    private readonly List<(int Depth, int Index, LayoutGroup Group)> groupScratch = new();
+    private readonly List<Selectable> selectableScratch = new();
+    private readonly List<Canvas> sortedScratch = new();
+    private readonly List<(Graphic Graphic, GroupState State)> graphicScratch = new();
+
     private UISystem(Runtime runtime)
     {
         this.runtime = runtime;
@@ -56,15 +63,39 @@ internal sealed class UISystem
     /// </summary>
     public void UpdateLayout()
     {
-        foreach (var c in canvases.ToArray())
-            if (c.isActiveAndEnabled) runtime.Guard(c.Refresh);
+        canvasScratch.Clear();
+        canvasScratch.AddRange(canvases);
+        foreach (var c in canvasScratch)
+            if (c.isActiveAndEnabled) Run(c, static c => c.Refresh());
+        canvasScratch.Clear();
         if (layoutGroups.Count > 0)
         {
-            var groups = layoutGroups.Where(g => g.isActiveAndEnabled).OrderBy(g => Depth(g.transform)).ToArray();
-            foreach (var g in groups) runtime.Guard(g.Arrange);
+            // Outer groups first; groups at one depth in the order they came.
+            groupScratch.Clear();
+            for (var i = 0; i < layoutGroups.Count; i++)
+                if (layoutGroups[i].isActiveAndEnabled) groupScratch.Add((Depth(layoutGroups[i].transform), i, layoutGroups[i]));
+            groupScratch.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Index.CompareTo(b.Index));
+            foreach (var (_, _, g) in groupScratch) Run(g, static g => g.Arrange());
+            groupScratch.Clear();
         }
-        foreach (var s in selectables.ToArray())
-            if (!s.IsDestroyed) runtime.Guard(s.RefreshVisuals);
+        selectableScratch.Clear();
+        selectableScratch.AddRange(selectables);
+        foreach (var s in selectableScratch)
+            if (!s.IsDestroyed) Run(s, static s => s.RefreshVisuals());
+        selectableScratch.Clear();
+    }
+
+    /// <summary>Runs a step of one UI object, logging what it throws so that the others still run.</summary>
+    private void Run<T>(T target, Action<T> step)
+    {
+        try
+        {
+            step(target);
+        }
+        catch (Exception e)
+        {
+            runtime.ReportException(e);
+        }
     }
 
     private static int Depth(Transform t)
@@ -75,9 +106,12 @@ internal sealed class UISystem
     }
 
     /// <summary>Canvases that draw on their own, bottom first: world-space ones, then overlays, each by sorting order.</summary>
-    public List<Canvas> SortedCanvases()
+    public List<Canvas> SortedCanvases() => SortedCanvases(new List<Canvas>());
+
+    /// <summary>Fills the list (emptied first) with the canvases that draw on their own, bottom first.</summary>
+    public List<Canvas> SortedCanvases(List<Canvas> list)
     {
-        var list = new List<Canvas>();
+        list.Clear();
         foreach (var c in canvases)
             if (c.isActiveAndEnabled && c.IsSortingRoot) list.Add(c);
         list.Sort((a, b) =>
@@ -115,8 +149,8 @@ internal sealed class UISystem
     /// </summary>
     public RaycastResult Raycast(Vector2 screenPoint, Transform? onlyUnder)
     {
-        var sorted = SortedCanvases();
-        var graphics = new List<(Graphic Graphic, GroupState State)>();
+        var sorted = SortedCanvases(sortedScratch);
+        var graphics = graphicScratch;
         for (var ci = sorted.Count - 1; ci >= 0; ci--)
         {
             var canvas = sorted[ci];
