@@ -17,6 +17,7 @@ public sealed class EngineAgent : MonoBehaviour
     public const float StaticAlpha = 0.45f;
 
     private Rigidbody2D? rigidBody;
+    private SpriteRenderer? spriteRenderer;
     private SimulationConfig? config;
     private Color normalColor;
     private Color infectedColor;
@@ -83,8 +84,20 @@ public sealed class EngineAgent : MonoBehaviour
             InfectionState.Cured => curedColor,
             _ => normalColor,
         };
-        var spriteRenderer = GetComponentInChildren<SpriteRenderer>();
-        if (spriteRenderer is not null) spriteRenderer.color = SetStaticAlpha(color, isStatic);
+        var renderer = SpriteRendererToColour();
+        if (renderer is not null) renderer.color = SetStaticAlpha(color, isStatic);
+    }
+
+    /// <summary>
+    /// The renderer the agent colours. Thousands of agents do it every frame, so a renderer on the agent's
+    /// own object, which the look-up always finds first, is kept until it is removed.
+    /// </summary>
+    private SpriteRenderer? SpriteRendererToColour()
+    {
+        if (spriteRenderer is { IsDestroyed: false }) return spriteRenderer;
+        var found = GetComponentInChildren<SpriteRenderer>();
+        spriteRenderer = found is not null && found.gameObject == gameObject ? found : null;
+        return found;
     }
 
     public override void OnCollisionEnter2D(Collision2D collision)
