@@ -42,7 +42,32 @@ public class SummaryTests
     public void Csv_rows_hold_frame_seconds_and_the_three_counts()
     {
         Assert.Equal("frame,time,healthy,infected,healed\n1,0.5,9,1,0\n2,1,6,4,0\n", RunExport.Csv(Rows((9, 1, 0), (6, 4, 0))));
-        Assert.Equal("0.016667", RunExport.Seconds(1 / 60.0));
+        Assert.Equal("0.01667", RunExport.Seconds(1 / 60.0));
+        Assert.Equal("22.25", RunExport.Seconds(22.2500009));
+    }
+
+    [Fact]
+    public void An_ensemble_counts_lower_left_peaks_strictly_and_keeps_share_intervals_within_0_and_1()
+    {
+        static SideSummary Side(long peak, double share) => new(peak, 1.0, 60, new CountRow(60, 1.0, 0, 0, 10), share, 60);
+        var rows = new[]
+        {
+            new EnsembleRow(0, 10, Side(3, 1.0), Side(5, 1.0)),
+            new EnsembleRow(1, 11, Side(5, 1.0), Side(5, 0.9)),
+            new EnsembleRow(2, 12, Side(6, 0.9), Side(4, 1.0)),
+            new EnsembleRow(3, 13, Side(2, 1.0), Side(7, 1.0)),
+        };
+
+        var summary = EnsembleSummary.Of(4, rows);
+
+        Assert.Equal(0.5, summary.LeftPeakLowerShare);
+        Assert.Equal(4, summary.Left.PeakInfected.Mean);
+        Assert.Equal(MeanInterval.Of([3.0, 5, 6, 2]), summary.Left.PeakInfected);
+        Assert.Equal(0.975, summary.Left.ShareEverInfected.Mean, 10);
+        Assert.Equal(1.0, summary.Left.ShareEverInfected.High);
+        Assert.True(summary.Left.ShareEverInfected.Low < 0.975);
+        Assert.False(summary.Stopped);
+        Assert.True(EnsembleSummary.Of(5, rows).Stopped);
     }
 
     [Theory]

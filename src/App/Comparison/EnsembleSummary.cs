@@ -32,7 +32,11 @@ public sealed record EnsembleSummary(
         MeanInterval.Of(sides.Select(s => (double)s.PeakInfected).ToList()),
         // A run without any infection has no peak time; it does not count towards the mean.
         MeanInterval.Of(sides.Where(s => s.PeakTime is not null).Select(s => s.PeakTime!.Value).ToList()),
-        MeanInterval.Of(sides.Select(s => s.ShareEverInfected).ToList()));
+        Within(MeanInterval.Of(sides.Select(s => s.ShareEverInfected).ToList()), 0, 1));
+
+    /// <summary>A share lies between 0 and 1, so the part of its interval outside cannot hold it and is cut off.</summary>
+    private static MeanInterval Within(MeanInterval m, double low, double high) =>
+        m.Count == 0 ? m : m with { Low = Math.Max(low, m.Low), High = Math.Min(high, m.High) };
 
     public bool Stopped => Rows.Count < RunsRequested;
 

@@ -60,7 +60,13 @@ public static class RunExport
     }
 
     /// <summary>Seconds as written to the files: enough decimals to tell frames apart, never a culture's comma.</summary>
-    public static string Seconds(double seconds) => Math.Round(seconds, 6).ToString("0.######", CultureInfo.InvariantCulture);
+    public static string Seconds(double seconds) => RoundSeconds(seconds).ToString("0.#####", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Game time sums the frame deltas as floats, so 1350 frames of 1/60 s read 22.5000009; five decimals
+    /// drop that noise and still tell frames of 1/60 s apart.
+    /// </summary>
+    public static double RoundSeconds(double seconds) => Math.Round(seconds, 5);
 
     public static JsonObject SummaryJson(RunResult run, SideRun side)
     {
@@ -74,9 +80,9 @@ public static class RunExport
             ["paired"] = run.Paired,
             ["frameDelta"] = run.FrameDelta,
             ["frames"] = s.Frames,
-            ["seconds"] = side.Rows.Count == 0 ? 0 : Math.Round(side.Rows[^1].Time, 6),
+            ["seconds"] = side.Rows.Count == 0 ? 0 : RoundSeconds(side.Rows[^1].Time),
             ["peakInfected"] = s.PeakInfected,
-            ["peakTime"] = s.PeakTime is { } t ? Math.Round(t, 6) : null,
+            ["peakTime"] = s.PeakTime is { } t ? RoundSeconds(t) : null,
             ["peakFrame"] = s.PeakTime is null ? null : s.PeakFrame,
             ["final"] = new JsonObject
             {
