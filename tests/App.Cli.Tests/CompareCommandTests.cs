@@ -166,6 +166,20 @@ public sealed class CompareCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_run_that_breaks_in_the_simulation_exits_1_with_the_cause_and_writes_nothing()
+    {
+        // Valid as a record, but too many agents for one half to hold.
+        var huge = temp.Scenario("huge.json", j => j["actorCount"] = 3_000_000_000L);
+
+        var outcome = Cli.Run("compare", "--left", huge, "--right", "Free", "--seconds", "1", "--seed", "1", "--out", temp["out"]);
+
+        Assert.Equal(1, outcome.Code);
+        Assert.Contains("The comparison failed", outcome.Errors);
+        Assert.Contains("Overflow", outcome.Errors);
+        Assert.Empty(temp.Files("out"));
+    }
+
+    [Fact]
     public void Help_documents_every_command_and_option()
     {
         var root = Cli.Run("--help");

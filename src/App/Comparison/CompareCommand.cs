@@ -7,12 +7,14 @@ namespace Vantor.App.Comparison;
 /// <summary>
 /// The compare command: checks every input before anything runs, then either one comparison with its
 /// full exports or, with --runs, an ensemble of comparisons spread over the machine's cores.
-/// Exit codes: 0 done, 2 bad input (nothing written), 130 stopped by Ctrl+C (what finished is kept).
+/// Exit codes: 0 done, 1 a run failed, 2 bad input (nothing written), 130 stopped by Ctrl+C (what
+/// finished is kept).
 /// </summary>
 public static class CompareCommand
 {
     public const int BadInput = 2;
     public const int Stopped = 130;
+    public const int Failed = 1;
 
     public static int Run(CompareOptions options, TextWriter output, TextWriter errors, CancellationToken cancellation)
     {
@@ -65,9 +67,19 @@ public static class CompareCommand
             Width = options.Width,
             Height = options.Height,
         };
-        return ensemble
-            ? RunEnsemble(request, options.Runs!.Value, options.Workers ?? Environment.ProcessorCount, outFolder, options.Terminal, output, cancellation)
-            : RunOne(request, outFolder, output, cancellation);
+        try
+        {
+            return ensemble
+                ? RunEnsemble(request, options.Runs!.Value, options.Workers ?? Environment.ProcessorCount, outFolder, options.Terminal, output, cancellation)
+                : RunOne(request, outFolder, output, cancellation);
+        }
+        catch (Exception e) when (e is AggregateException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            // A run that broke (an error in the simulation, a disk that filled up) is reported, not hidden.
+            var cause = e is AggregateException { InnerExceptions: [var first, ..] } ? first : e;
+            errors.WriteLine($"The comparison failed: {cause.Message}");
+            return Failed;
+        }
     }
 
     private static int RunOne(RunRequest request, string outFolder, TextWriter output, CancellationToken cancellation)

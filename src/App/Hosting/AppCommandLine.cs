@@ -147,7 +147,7 @@ public static class AppCommandLine
 
         var command = new Command("compare",
             "Run the two halves headless, pressing Start on the playback controls, for a fixed simulated time as fast as the CPU allows; "
-            + "write each side's counts, graph and summary, and print a short table. Bad input ends with exit code 2 before anything runs.")
+            + "write each side's counts, graph and summary, and print a short table. Bad input ends with exit code 2 before anything runs; a run that fails ends with 1, Ctrl+C with 130.")
         {
             left, right, seconds, outDir, seed, paired, runs, workers, fixedStep, width, height, dataDir,
         };
