@@ -47,11 +47,7 @@ public sealed class ComparisonWorld : IDisposable
             Autoplay = autoplay,
             Scene = SimulationScene.Name,
         };
-        if (request.Paired)
-        {
-            HalfRandom.UsePaired(request.Seed);
-            runtime.Scenes.SceneLoaded += RebuildHalvesFromTheirOwnGenerators;
-        }
+        if (request.Paired) HalfRandom.UsePaired(request.Seed);
         LeftConfig = request.Left.Load(runtime);
         RightConfig = request.Right.Load(runtime);
         ScreenControls.ChooseInitialScenario(true, LeftConfig);
@@ -126,20 +122,6 @@ public sealed class ComparisonWorld : IDisposable
         var rows = recorder.Rows.ToArray();
         var graph = withGraphs && ScreenControls.GraphTexture(recorder.LeftSide) is { } texture ? GraphImage.Of(texture) : null;
         return new SideRun(recorder.LeftSide, label, recorder.Config ?? chosen, rows, SideSummary.Of(rows), graph);
-    }
-
-    /// <summary>
-    /// Each half's view builds its population while the scene is created, before the half's agent
-    /// manager has made its own generator, so that first population comes from the shared one. Setting
-    /// each side's scenario again once every object is up rebuilds both halves from their own
-    /// generators, in the frame the scene loaded, before any physics step has moved an agent.
-    /// </summary>
-    private static void RebuildHalvesFromTheirOwnGenerators(Scene scene)
-    {
-        if (scene.name != SimulationScene.Name) return;
-        var service = ServiceLocator.SimulationService();
-        service.SetSimulationConfig(true, service.LeftSideConfig);
-        service.SetSimulationConfig(false, service.RightSideConfig);
     }
 
     private void ThrowOnErrors()
