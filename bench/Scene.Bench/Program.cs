@@ -91,6 +91,8 @@ internal sealed class Result
     public int Gen1 { get; set; }
     public int Gen2 { get; set; }
     public double Fps { get; set; }
+    /// <summary>Game seconds the physics advanced per wall-clock second (1 keeps up with real time).</summary>
+    public double PhysicsPace { get; set; }
     public Dictionary<string, double> Profile { get; set; } = new();
 }
 
@@ -232,6 +234,7 @@ internal static class WindowBench
             var times = new List<double>();
             long last = 0;
             double measuredSeconds = 0;
+            long stepsAtStart = 0;
             const int warmup = 60;
             var host = new WindowHost(runtime, new WindowHostOptions
             {
@@ -245,7 +248,11 @@ internal static class WindowBench
                     if (frame == 2) SceneSetup.SetPopulation(n);
                     if (frame == 3) SceneSetup.Play();
                     var now = Stopwatch.GetTimestamp();
-                    if (frame == warmup) r.Profile.Enabled = true;
+                    if (frame == warmup)
+                    {
+                        r.Profile.Enabled = true;
+                        stepsAtStart = r.Physics.StepCount;
+                    }
                     if (frame > warmup)
                     {
                         var ms = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
@@ -267,6 +274,7 @@ internal static class WindowBench
                 P95 = Stats.Percentile(times, 0.95),
                 Mean = times.Average(),
                 Fps = times.Count / measuredSeconds,
+                PhysicsPace = (runtime.Physics.StepCount - stepsAtStart) * runtime.Clock.FixedDeltaTime / measuredSeconds,
             };
             foreach (var (phase, ms) in runtime.Profile.PhaseMilliseconds)
                 if (ms > 0) result.Profile[$"phase {phase}"] = ms / times.Count;
@@ -291,12 +299,12 @@ internal static class Table
         var labels = runs.Select(r => r.FirstOrDefault()?.Label ?? "").ToList();
         var cases = runs.SelectMany(r => r).Select(r => (r.Case, r.Agents)).Distinct().ToList();
         Console.WriteLine();
-        Console.WriteLine("| case | agents per half | " + string.Join(" | ", labels.Select(l => $"{l}: median ms | {l}: p95 ms | {l}: bytes/frame | {l}: gen0/1/2 | {l}: fps")) + " |");
+        Console.WriteLine("| case | agents per half | " + string.Join(" | ", labels.Select(l => $"{l}: median ms | {l}: p95 ms | {l}: bytes/frame | {l}: gen0/1/2 | {l}: fps (physics pace)")) + " |");
         Console.WriteLine("| --- | ---: | " + string.Join(" | ", labels.Select(_ => "---: | ---: | ---: | ---: | ---:")) + " |");
         foreach (var (name, agents) in cases)
         {
             var cells = runs.Select(run => run.FirstOrDefault(r => r.Case == name && r.Agents == agents) is { } r
-                ? $"{r.Median:0.000} | {r.P95:0.000} | {r.BytesPerFrame:0} | {r.Gen0}/{r.Gen1}/{r.Gen2} | {(r.Fps > 0 ? r.Fps.ToString("0.0") : "")}"
+                ? $"{r.Median:0.000} | {r.P95:0.000} | {r.BytesPerFrame:0} | {r.Gen0}/{r.Gen1}/{r.Gen2} | {(r.Fps > 0 ? $"{r.Fps:0.0} ({r.PhysicsPace:0.00})" : "")}"
                 : " | | | | ");
             Console.WriteLine($"| {name} | {agents:N0} | " + string.Join(" | ", cells) + " |");
         }
