@@ -145,8 +145,11 @@ public sealed class Runtime : IDisposable
         });
     }
 
-    /// <summary>Runs one frame's game logic: physics, input, start and update, reactive step.</summary>
-    public void RunFrameLogic(float deltaTime, float realDeltaTime)
+    /// <summary>
+    /// Runs one frame's game logic: physics, input, start and update, reactive step. A frame drawn in a
+    /// window (<paramref name="drawn"/>) keeps its physics within <see cref="PhysicsWorld2D.WindowFrameBudget"/>.
+    /// </summary>
+    public void RunFrameLogic(float deltaTime, float realDeltaTime, bool drawn = false)
     {
         MakeCurrent();
         var scaled = deltaTime * Clock.TimeScale;
@@ -160,8 +163,11 @@ public sealed class Runtime : IDisposable
         // 1. Physics steps owed by the accumulator.
         var profile = Profile.Enabled ? Profile : null;
         Physics.Accumulate(scaled);
+        if (drawn) Physics.BeginBudgetedFrame();
         while (Physics.TryTakeStep(out var step))
         {
+            if (drawn && !Physics.MayStepInBudget()) break;
+            var stepStart = drawn ? FrameProfile.Now : 0;
             Clock.InFixedStep = true;
             Clock.FixedTime += step;
             try
@@ -180,6 +186,7 @@ public sealed class Runtime : IDisposable
             var t1 = profile?.Start() ?? 0;
             Physics.DispatchContacts();
             profile?.Add(FramePhase.Contacts, t1);
+            if (drawn) Physics.ChargeBudget(FrameProfile.Now - stepStart);
         }
 
         // 2. Input and UI events, topmost handler first.

@@ -18,7 +18,8 @@ public static class FrameLoop
     {
         runtime.MakeCurrent();
         runtime.Input.BeginFrame();
-        runtime.RunFrameLogic(deltaTime, realDeltaTime);
+        // Only a drawn frame runs on the wall clock, so only there may physics steps be left out.
+        runtime.RunFrameLogic(deltaTime, realDeltaTime, drawn: draw is not null);
         var profile = runtime.Profile.Enabled ? runtime.Profile : null;
         var t = profile?.Start() ?? 0;
         if (draw is not null) runtime.Guard(draw);

@@ -89,7 +89,54 @@ public sealed class PhysicsWorld2D
 
     public bool GetIgnoreLayerCollision(int layer1, int layer2) => (collidesWith[layer1] & (1u << layer2)) == 0;
 
+    /// <summary>
+    /// How much wall-clock time the physics may take, on average, per frame drawn in a window. When
+    /// its steps cost more than that, the frames skip the steps they cannot afford and the simulation
+    /// runs slower than real time, so the window keeps drawing and answering input. Null lets the
+    /// physics catch up on every step owed. Headless runs never skip a step.
+    /// </summary>
+    public TimeSpan? WindowFrameBudget { get; set; } = TimeSpan.FromMilliseconds(12);
+
+    /// <summary>Physics steps left out of drawn frames to keep within <see cref="WindowFrameBudget"/>, and their game time dropped.</summary>
+    public long SkippedSteps { get; private set; }
+
+    // Stopwatch ticks the physics may still spend; each drawn frame adds one budget, unused credit does not pile up.
+    private long budgetCredit;
+    private double averageStepTicks;
+
     internal void Accumulate(float scaledDelta) => accumulator += scaledDelta;
+
+    /// <summary>Called once per drawn frame, before its steps.</summary>
+    internal void BeginBudgetedFrame()
+    {
+        if (WindowFrameBudget is not { } budget) return;
+        var ticks = (long)(budget.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+        budgetCredit = Math.Min(budgetCredit + ticks, ticks);
+    }
+
+    /// <summary>Whether a drawn frame may run the step it owes; if not, the owed time is dropped.</summary>
+    internal bool MayStepInBudget()
+    {
+        if (WindowFrameBudget is null || budgetCredit > 0) return true;
+        SkippedSteps++; // the step just taken from the accumulator
+        var step = runtime.Clock.FixedDeltaTime;
+        while (accumulator + 1e-7 >= step)
+        {
+            accumulator -= step;
+            SkippedSteps++;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Charges a step with the running average cost of steps rather than its own: one slow step (the first
+    /// one compiled, a pause of the machine) must not cost a light scene a step, only a lasting overload may.
+    /// </summary>
+    internal void ChargeBudget(long elapsedTicks)
+    {
+        averageStepTicks += 0.1 * (elapsedTicks - averageStepTicks);
+        if (WindowFrameBudget is not null) budgetCredit -= (long)averageStepTicks;
+    }
 
     internal bool TryTakeStep(out float step)
     {
