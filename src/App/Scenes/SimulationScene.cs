@@ -103,7 +103,7 @@ public static partial class SimulationScene
     /// </summary>
     public static float BannerShare(int screenWidth, int screenHeight) =>
         screenHeight <= 0 ? 0f
-        : Math.Clamp(Sdks.Ads.AdOverlayLayout.Banner(screenWidth, screenHeight, Sdks.Ads.BannerPosition.Bottom).Height / screenHeight, 0f, BarShare / 2f);
+        : Math.Clamp(Sdks.Ads.AdOverlayLayout.Banner(screenWidth, screenHeight, Sdks.Ads.BannerPosition.Bottom).Height / screenHeight, 0f, BarShare * 0.7f);
 
     /// <summary>
     /// The records of one side's dropdown: the prepared scenarios, shared by both sides, and a custom

@@ -152,7 +152,7 @@ public static partial class SimulationScene
         rt.offsetMax = new Vector2(leftSide ? -4f : -8f, -6f);
         bar.raycastTarget = false;
 
-        var label = DefaultControls.CreateText(rt, $"{side}PeakLabel", "", 15, MutedTextColor, TextAnchor.MiddleLeft);
+        var label = DefaultControls.CreateText(rt, $"{side}PeakLabel", "", 16, MutedTextColor, TextAnchor.MiddleLeft);
         label.rectTransform.anchorMin = new Vector2(0f, 1f);
         label.rectTransform.anchorMax = new Vector2(1f, 1f);
         label.rectTransform.pivot = new Vector2(0f, 1f);

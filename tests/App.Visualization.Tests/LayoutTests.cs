@@ -1,0 +1,107 @@
+using Engine.Core;
+using Engine.UI;
+using Vantor.App.Scenes;
+using Vantor.App.Visualization.EngineDelivery;
+
+namespace Vantor.App.Visualization.Tests;
+
+/// <summary>The screen's pieces at several window sizes: inside the screen, clear of each other and of the ad banner, texts within their boxes.</summary>
+public class LayoutTests
+{
+    public static TheoryData<int, int> Sizes => new()
+    {
+        { 1280, 720 },
+        { 1920, 1080 },
+        { 1024, 768 },
+        { 800, 600 },
+        { 1280, 800 },
+        { 2560, 1080 },
+        { 720, 1280 },
+    };
+
+    /// <summary>Landscape windows; a portrait one shrinks the whole interface to the window's width.</summary>
+    public static TheoryData<int, int> LandscapeSizes => new()
+    {
+        { 1280, 720 },
+        { 1920, 1080 },
+        { 1024, 768 },
+        { 800, 600 },
+        { 1280, 800 },
+        { 2560, 1080 },
+    };
+
+    private static Rect ScreenRect(Component c) => RectTransformUtility.GetScreenRect((RectTransform)c.transform);
+
+    private static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void NothingOverlapsAndEverythingStaysOnScreenAboveTheBanner(int width, int height)
+    {
+        using var host = Hosts.WithScene(width, height);
+        var screen = new ScreenParts(host);
+        var playback = screen.Playback;
+        var bannerTop = Sdks.Ads.AdOverlayLayout.Banner(width, height, Sdks.Ads.BannerPosition.Bottom).Height;
+        var containerBottom = height * SimulationScene.BarShare;
+
+        var pieces = new List<(string Name, Rect Rect)>();
+        foreach (var left in new[] { true, false })
+        {
+            var side = left ? "left" : "right";
+            pieces.Add(($"{side} dropdown", ScreenRect(screen.Selector(left).dropdown!)));
+            pieces.Add(($"{side} counters", ScreenRect(screen.Counters(left))));
+            var bar = screen.Graph(left).transform.parent!.parent!;
+            pieces.Add(($"{side} bar", RectTransformUtility.GetScreenRect((RectTransform)bar)));
+        }
+        pieces.Add(("playback up", ScreenRect(playback.content!)));
+        playback.startButton!.onClick.Invoke();
+        host.StepSeconds(1);
+        var down = ScreenRect(playback.content!);
+
+        foreach (var (name, r) in pieces.Append(("playback down", down)))
+        {
+            Assert.True(r.xMin >= 0 && r.xMax <= width && r.yMin >= bannerTop - 0.5f && r.yMax <= height + 0.5f,
+                $"{name} {r} leaves the {width}x{height} screen or covers the banner below {bannerTop}");
+        }
+        foreach (var (name, r) in pieces.Where(p => p.Name.EndsWith("bar")))
+            Assert.True(r.yMax <= containerBottom + 0.5f, $"{name} reaches into the container");
+        foreach (var (name, r) in pieces.Where(p => !p.Name.EndsWith("bar")).Append(("playback down", down)))
+            Assert.True(r.yMin >= containerBottom, $"{name} reaches into the bars");
+        (string Name, Rect Rect)[] all = [.. pieces, ("playback down", down)];
+        for (var i = 0; i < all.Length; i++)
+            for (var j = i + 1; j < all.Length; j++)
+                if (!(all[i].Name.StartsWith("playback") && all[j].Name.StartsWith("playback")))
+                    Assert.False(Overlap(all[i].Rect, all[j].Rect), $"{all[i].Name} {all[i].Rect} overlaps {all[j].Name} {all[j].Rect}");
+    }
+
+    [Theory]
+    [MemberData(nameof(LandscapeSizes))]
+    public void TextsFitTheirBoxesAndAreLargeEnoughToRead(int width, int height)
+    {
+        using var host = Hosts.WithScene(width, height);
+        var screen = new ScreenParts(host);
+        var scale = Hosts.Find<Canvas>(c => c.isRootCanvas && c.gameObject.name == "Canvas").scaleFactor;
+        foreach (var left in new[] { true, false })
+        {
+            var counters = screen.Counters(left);
+            counters.SetCounts(5000, 5000, 5000);
+            var peak = screen.Graph(left).peakWidget!;
+            peak.SetData(40f, 5000, 5000);
+            var texts = new[] { counters.normalLabel!, counters.infectedLabel!, counters.curedLabel!, peak.dataLabel!, screen.Selector(left).dropdown!.captionText! };
+            foreach (var text in texts)
+            {
+                var box = text.rectTransform.rect;
+                Assert.True(text.preferredWidth <= box.width + 0.5f, $"'{text.text}' is {text.preferredWidth} wide in a box of {box.width}");
+                Assert.True(text.preferredHeight <= box.height + 0.5f, $"'{text.text}' is {text.preferredHeight} high in a box of {box.height}");
+                Assert.True(text.fontSize * scale >= 9f, $"'{text.text}' is {text.fontSize * scale} pixels high at {width}x{height}");
+            }
+            var graph = screen.Graph(left).texture!;
+            Assert.True(graph.width >= 300 && graph.height >= 20, $"the graph is only {graph.width}x{graph.height}");
+        }
+        var modal = screen.Modal;
+        ServiceLocator.SimulationService().RequestLeftCustomConfig(screen.Selector(true).configsInOrder[^1]);
+        host.Step(20);
+        var window = RectTransformUtility.GetScreenRect(modal.modal!.windowPanel!);
+        Assert.True(window.xMin >= 0 && window.xMax <= width && window.yMin >= 0 && window.yMax <= height, $"the settings window {window} leaves the screen");
+    }
+}
