@@ -106,12 +106,12 @@ public static class AppCommandLine
         var known = string.Join(", ", ScenarioChoice.PreparedNames);
         var left = new Option<string>("--left")
         {
-            Description = $"Scenario of the left half: a prepared one ({known}) or the path of a scenario .json file (default Free).",
+            Description = $"Scenario of the left half: a prepared one ({known}) or the path of a scenario .json file.",
             DefaultValueFactory = _ => "Free",
         };
         var right = new Option<string>("--right")
         {
-            Description = "Scenario of the right half, as --left (default Lockdown).",
+            Description = "Scenario of the right half, as --left.",
             DefaultValueFactory = _ => "Lockdown",
         };
         var seconds = new Option<double?>("--seconds")
@@ -126,7 +126,7 @@ public static class AppCommandLine
         };
         var seed = new Option<int?>("--seed")
         {
-            Description = "Seed of the run (of the first of the derived seeds with --runs); the same seed repeats the run. Without it one is drawn and printed.",
+            Description = "Seed of the run, or with --runs the base seed every run's seed is derived from; the same seed repeats the run. Without it one is drawn and printed.",
         };
         var paired = new Option<bool?>("--paired")
         {
