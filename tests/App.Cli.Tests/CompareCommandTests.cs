@@ -122,6 +122,8 @@ public sealed class CompareCommandTests : IDisposable
         { ["--fixed-step", "0"], "--fixed-step must be a positive number" },
         { ["--out", "{file}"], "is a file" },
         { ["--out", "{file}/below"], "is a file" },
+        { ["--left", "{dir}/"], "is a folder" },
+        { ["--width", "0"], "--width and --height must be positive" },
         { ["--seconds", "soon"], "soon" },
         { ["--colour", "red"], "--colour" },
     };
@@ -137,9 +139,10 @@ public sealed class CompareCommandTests : IDisposable
         var invalid = temp.Scenario("invalid.json", j => j["actorSpeed"] = -1);
         var notJson = temp["scenario.txt"];
         File.WriteAllText(notJson, File.ReadAllText(temp.Scenario("plain.json")));
+        Directory.CreateDirectory(temp["folder"]);
         var before = temp.Files();
         var resolved = args.Select(a => a.Replace("{broken}", broken).Replace("{invalid}", invalid).Replace("{notjson}", notJson)
-            .Replace("{file}", blocker).Replace("missing/", temp["missing"] + "/")).ToList();
+            .Replace("{file}", blocker).Replace("{dir}", temp["folder"]).Replace("missing/", temp["missing"] + "/")).ToList();
         if (!resolved.Contains("--out")) resolved.AddRange(["--out", temp["out/nested"]]);
 
         var outcome = Cli.Run(["compare", .. resolved, "--seed", "1"]);
