@@ -152,3 +152,31 @@ public class CustomSettingsTests
         Assert.Equal(0f, modal.lockdownControls!.alpha);
     }
 }
+
+public class CustomChoiceTests
+{
+    [Fact]
+    public void DismissedCustomSettingsLeaveTheDropdownOnTheScenarioStillRunning()
+    {
+        using var host = Hosts.WithScene();
+        var screen = new ScreenParts(host);
+        var dropdown = screen.Selector(false).dropdown!;
+        var running = ServiceLocator.SimulationService().RightSideConfig;
+
+        screen.Choose(false, (int)Core.SelectableConfig.Custom);
+        Assert.Equal("Custom", dropdown.captionText!.text);
+        screen.Click(screen.Modal.modal!.cancelButton!);
+        host.Step(20);
+
+        Assert.Same(running, ServiceLocator.SimulationService().RightSideConfig);
+        Assert.Equal("Lockdown", dropdown.captionText.text);
+        Assert.Same(running, screen.Selector(false).GetSelectedConfig());
+
+        // Confirmed custom settings keep the custom entry.
+        screen.Choose(false, (int)Core.SelectableConfig.Custom);
+        screen.Click(screen.Modal.acceptButton!);
+        host.Step(20);
+        Assert.Equal("Custom", dropdown.captionText.text);
+        Assert.Same(screen.Selector(false).configsInOrder[^1], ServiceLocator.SimulationService().RightSideConfig);
+    }
+}

@@ -191,3 +191,28 @@ public class SelectorWidgetTests
         Assert.Same(records[item], selector.GetSelectedConfig());
     }
 }
+
+public class AutoplayTests
+{
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void WithAutoplayStartIsPressedOnceWhenTheScreenIsUp(bool autoplay, int plays)
+    {
+        using var host = Hosts.New();
+        Vantor.App.Hosting.LaunchContext.Current = new Vantor.App.Hosting.LaunchSettings { Autoplay = autoplay };
+        SimulationScene.Register(host.Runtime);
+        host.Runtime.Scenes.LoadScene(SimulationScene.Name);
+        host.Step();
+        var played = 0;
+        ServiceLocator.SimulationService().OnPlay.Subscribe(_ => played++);
+        host.StepSeconds(2);
+
+        var screen = new ScreenParts(host);
+        Assert.Equal(plays, played);
+        Assert.Equal(autoplay, ScreenParts.Shown(screen.Playback.stopButton));
+        // Pressed after the graphs made their first picture, so the run is painted from its start.
+        var first = screen.Graph(true).texture!.GetPixel32(0, 0);
+        Assert.Equal(autoplay, first.r + first.g + first.b > 0);
+    }
+}

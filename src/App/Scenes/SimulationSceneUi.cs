@@ -240,6 +240,8 @@ public static partial class SimulationScene
         window.closeOnConfirm = true;
         window.closeOnCancel = true;
         var panel = window.windowPanel!;
+        // Opaque, so the moving agents do not show through the form.
+        panel.gameObject.GetComponent<Image>()!.color = new Color(0.12f, 0.13f, 0.17f, 1f);
         var content = (RectTransform)panel.Find("Content")!;
         var confirm = window.confirmButton!;
         confirm.gameObject.transform.Find("Label")!.gameObject.GetComponent<Text>()!.text = "Confirm";

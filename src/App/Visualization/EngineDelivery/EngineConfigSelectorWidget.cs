@@ -26,11 +26,26 @@ public sealed class EngineConfigSelectorWidget : MonoBehaviour, ConfigSelectorWi
     public Image? dropdownBackground;
     public SimulationConfig[] configsInOrder = [];
     private Maybe<IDisposable> colorTween;
+    private bool customChoiceOpen;
 
     public override void Awake()
     {
         Dropdown().onValueChanged.AddListener(OnSelected);
         _ = new ConfigSelectorWidgetPresenter(this, ServiceLocator.SimulationService());
+    }
+
+    /// <summary>
+    /// Custom settings dismissed without confirming leave the side on its former scenario: the dropdown
+    /// then shows that scenario again instead of a custom entry that is not running.
+    /// </summary>
+    public override void Update()
+    {
+        if (!customChoiceOpen || EventSystem.current.isInputCaptured) return;
+        customChoiceOpen = false;
+        var service = ServiceLocator.SimulationService();
+        var running = IsLeftSide() ? service.LeftSideConfig : service.RightSideConfig;
+        var index = Array.IndexOf(configsInOrder, running);
+        if (index >= 0) Dropdown().SetValueWithoutNotify(index);
     }
 
     public SimulationConfig GetSelectedConfig() => IndexToConfig(Dropdown().value);
@@ -66,8 +81,15 @@ public sealed class EngineConfigSelectorWidget : MonoBehaviour, ConfigSelectorWi
     private void OnSelected(int index)
     {
         var config = IndexToConfig(index);
-        if (index + 1 == Dropdown().options.Count) OnCustomConfigSelected(config);
-        else OnTemplateConfigSelected(config);
+        if (index + 1 == Dropdown().options.Count)
+        {
+            customChoiceOpen = true;
+            OnCustomConfigSelected(config);
+        }
+        else
+        {
+            OnTemplateConfigSelected(config);
+        }
     }
 
     private void SetDropdownAlpha(float alpha)
