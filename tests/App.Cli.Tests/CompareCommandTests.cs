@@ -96,6 +96,23 @@ public sealed class CompareCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_summarys_values_saved_as_a_scenario_file_repeat_the_run()
+    {
+        Assert.Equal(0, Cli.Run("compare", "--left", "Distancing75", "--right", "Lockdown", "--seconds", "2", "--seed", "9", "--out", temp["prepared"]).Code);
+        var values = Exported.Json(Path.Combine(temp["prepared"], "left-summary.json"))["values"]!;
+        var file = temp["saved.json"];
+        File.WriteAllText(file, values.ToJsonString());
+
+        var again = Cli.Run("compare", "--left", file, "--right", "Lockdown", "--seconds", "2", "--seed", "9", "--out", temp["file"]);
+
+        Assert.Equal(0, again.Code);
+        Assert.Equal(File.ReadAllText(Path.Combine(temp["prepared"], "left.csv")), File.ReadAllText(Path.Combine(temp["file"], "left.csv")));
+        var summary = Exported.Json(Path.Combine(temp["file"], "left-summary.json"));
+        Assert.Equal(file, (string)summary["scenario"]!);
+        Assert.Equal(values.ToJsonString(), summary["values"]!.ToJsonString());
+    }
+
+    [Fact]
     public void A_run_without_a_seed_draws_one_and_says_how_to_repeat_it()
     {
         var outcome = Compare("a");
