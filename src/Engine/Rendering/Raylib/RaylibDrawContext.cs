@@ -11,6 +11,9 @@ public sealed class RaylibDrawContext : IDrawContext, IDisposable
 {
     private readonly Dictionary<Texture2D, (RTexture Native, int Version)> textures = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<Rectangle> clips = new();
+    private readonly List<(int Order, int Index, SpriteRenderer Sprite)> drawOrder = new();
+    private readonly SpriteBatch spriteBatch = new();
+    private int spriteDrawCalls;
     private Font regular;
     private Font bold;
     private bool fontsLoaded;
@@ -67,23 +70,47 @@ public sealed class RaylibDrawContext : IDrawContext, IDisposable
         if (camera is null) return;
         var ppu = camera.PixelsPerUnit;
         var sprites = runtime.Render.AllSprites;
-        var order = new List<SpriteRenderer>(sprites.Count);
-        foreach (var s in sprites)
-            if (s.sprite is not null && s.isActiveAndEnabled) order.Add(s);
-        order.Sort((a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
-        foreach (var s in order)
+        // Lower sorting orders first; within one order, the order the sprites were made in.
+        drawOrder.Clear();
+        for (var i = 0; i < sprites.Count; i++)
         {
+            var s = sprites[i];
+            if (s.sprite is not null && s.isActiveAndEnabled) drawOrder.Add((s.sortingOrder, i, s));
+        }
+        drawOrder.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
+
+        // Neighbours in that order that share a texture go out together, as one batch of quads.
+        spriteDrawCalls = 0;
+        Texture2D? batchTexture = null;
+        foreach (var (_, _, s) in drawOrder)
+        {
+            var texture = s.sprite!.texture;
+            if (!ReferenceEquals(texture, batchTexture))
+            {
+                if (batchTexture is not null) EndBatch();
+                batchTexture = texture;
+                spriteBatch.Begin(Native(texture));
+            }
             var t = s.transform;
             var screen = camera.WorldToScreenPoint(t.position);
             var scale = t.lossyScale;
-            var size = s.sprite!.WorldSize;
-            var w = size.X * scale.X * ppu;
-            var h = size.Y * scale.Y * ppu;
-            var tex = Native(s.sprite.texture);
-            Raylib_cs.Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
-                new Rectangle(screen.X, Height - screen.Y, w, h), new Vector2(w / 2, h / 2), -t.eulerAngles.Z, ToR(s.color));
+            var size = s.sprite.WorldSize;
+            var rotation = t.rotation;
+            spriteBatch.Add(new Vector2(screen.X, Height - screen.Y), size.X * scale.X * ppu, size.Y * scale.Y * ppu,
+                rotation.IsIdentity ? 0f : -t.eulerAngles.Z, s.color);
         }
+        if (batchTexture is not null) EndBatch();
+        drawOrder.Clear();
     }
+
+    private void EndBatch()
+    {
+        spriteBatch.End();
+        spriteDrawCalls += spriteBatch.DrawCalls;
+    }
+
+    /// <summary>Draw calls the world's sprites took in the last frame.</summary>
+    public int SpriteDrawCalls => spriteDrawCalls;
 
     public void DrawPasses(Core.Runtime runtime)
     {
@@ -191,6 +218,7 @@ public sealed class RaylibDrawContext : IDrawContext, IDisposable
 
     public void Dispose()
     {
+        spriteBatch.Dispose();
         foreach (var (native, _) in textures.Values) Raylib_cs.Raylib.UnloadTexture(native);
         textures.Clear();
     }
