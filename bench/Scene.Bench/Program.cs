@@ -9,7 +9,7 @@ using Vantor.Scene.Bench;
 //
 //   frames [--agents 50,500,2000,5000] [--frames 600] [--warmup 120] [--seed 1] [--out FILE] [--label NAME]
 //   gc     [--agents 2000] [--seconds 60] [--out FILE]
-//   window [--agents 2000] [--seconds 20] [--uncapped] [--out FILE]
+//   window [--agents 2000] [--seconds 20] [--uncapped] [--screenshot PNG --frames N] [--out FILE]
 //   record [--agents 2000] [--frames 1200] --out FILE   counts of every frame of both halves, as CSV
 //   table  FILE...            prints the results of several runs side by side
 var mode = args.Length > 0 ? args[0] : "frames";
@@ -241,6 +241,9 @@ internal static class WindowBench
                 Width = 1280,
                 Height = 720,
                 Title = "Scene bench",
+                // With a picture asked for, the run ends after a set number of frames and saves the last one.
+                Frames = options.Get("screenshot", "") is { Length: > 0 } ? options.Int("frames", 300) : null,
+                ScreenshotPath = options.Get("screenshot", "") is { Length: > 0 } shot ? shot : null,
                 BeforeFrame = r =>
                 {
                     frame++;
