@@ -90,6 +90,8 @@ public class SimulationScreenTests
         var leftBefore = screen.Agents(true);
         var rightBefore = screen.Agents(false);
         var rightBarrier = screen.HasBarrier(false);
+        var counters = screen.Counters(true);
+        var colors = new[] { counters.normalCircle!.color, counters.infectedLabel!.color, counters.curedLabel!.color };
 
         screen.Choose(true, (int)Core.SelectableConfig.Lockdown);
 
@@ -98,6 +100,9 @@ public class SimulationScreenTests
         Assert.Equal(rightBefore, screen.Agents(false));
         Assert.Equal(rightBarrier, screen.HasBarrier(false));
         Assert.Equal("Lockdown", screen.Selector(true).dropdown!.captionText!.text);
+        // The counters keep the colours of their own record.
+        Assert.Equal(colors, new[] { counters.normalCircle.color, counters.infectedLabel.color, counters.curedLabel.color });
+        Assert.Equal(counters.config!.infectedColor, counters.infectedCircle!.color);
     }
 
     [Fact]

@@ -27,7 +27,13 @@ public class VisualizationWindowTests
         public bool Contains(int x, int y) => x >= X0 && x < X1 && y >= Y0 && y < Y1;
     }
 
-    private sealed record Layout(Box[] Graphs, Box[][] CounterNumbers, Box[] PeakWords);
+    private sealed record Layout(Box[] Graphs, Box[][] CounterNumbers, (byte R, byte G, byte B)[][] CounterColors, Box[] PeakWords);
+
+    private static (byte R, byte G, byte B) Rgb(Color c)
+    {
+        Color32 c32 = c;
+        return (c32.r, c32.g, c32.b);
+    }
 
     private static Layout ReadLayout()
     {
@@ -57,14 +63,14 @@ public class VisualizationWindowTests
                     var b = ToBox(l.rectTransform);
                     return b with { Y0 = (b.Y0 + b.Y1) / 2 };
                 }).ToArray()).ToArray(),
+            counters.Select(c => new[] { c.normalLabel!, c.infectedLabel!, c.curedLabel! }.Select(l => Rgb(l.color)).ToArray()).ToArray(),
             // "Peak" is the first word of the label, at its left end.
             graphs.Select(g => ToBox(g.peakWidget!.dataLabel!.rectTransform, rightShare: 0.12f)).ToArray());
     }
 
     private static int[] NumberPixels(AppProcess.Result shot, Layout layout, int side)
     {
-        var colors = new[] { ScenarioColor("Free", "normalColor"), ScenarioColor("Free", "infectedColor"), ScenarioColor("Free", "curedColor") };
-        return layout.CounterNumbers[side].Select((box, i) => shot.Count(box.Contains, colors[i], tolerance: 40)).ToArray();
+        return layout.CounterNumbers[side].Select((box, i) => shot.Count(box.Contains, layout.CounterColors[side][i], tolerance: 40)).ToArray();
     }
 
     [Fact]

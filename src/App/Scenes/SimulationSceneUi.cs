@@ -73,7 +73,7 @@ public static partial class SimulationScene
         area.anchoredPosition = Vector2.Zero;
 
         var selector = BuildSelector(area, side, leftSide, records, InitialChoice.Apply(leftSide, records, defaultScenario));
-        var stats = BuildCounters(area, side, leftSide, scenarios[0]);
+        var stats = BuildCounters(area, side, leftSide, CounterColors(scenarios[0]));
         var graph = BuildGraphBar(root, side, leftSide, bannerShare);
         return new HalfInterface(selector, stats, graph);
     }
@@ -104,6 +104,22 @@ public static partial class SimulationScene
         selector.configsInOrder = records;
         return selector;
     }
+
+    /// <summary>
+    /// The counters' own colour record: the agents' colours lightened a little, which reads better as text
+    /// on the dark panel over the container. It is fixed for the scene, whatever scenario a side runs.
+    /// </summary>
+    private static SimulationConfig CounterColors(SimulationConfig agentColors)
+    {
+        var colors = Engine.Core.Object.Instantiate(agentColors);
+        colors.name = "CounterColors";
+        colors.normalColor = Color.Lerp(agentColors.normalColor, Color.white, CounterLightening);
+        colors.infectedColor = Color.Lerp(agentColors.infectedColor, Color.white, CounterLightening);
+        colors.curedColor = Color.Lerp(agentColors.curedColor, Color.white, CounterLightening);
+        return colors;
+    }
+
+    private const float CounterLightening = 0.2f;
 
     /// <summary>Three columns, each a circle of the group's colour beside its word and, below it, its number.</summary>
     private static EngineStatsWidget BuildCounters(RectTransform area, string side, bool leftSide, SimulationConfig colors)
