@@ -15,6 +15,9 @@ public sealed class Texture2D : Core.Object
 {
     private readonly byte[] data;
 
+    // The pixels set since the last Apply, as a box; empty while max < min.
+    private int changedMinX = int.MaxValue, changedMinY = int.MaxValue, changedMaxX = -1, changedMaxY = -1;
+
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
@@ -33,6 +36,12 @@ public sealed class Texture2D : Core.Object
     /// <summary>Grows with every Apply; the back end uploads when it differs from what it holds.</summary>
     public int AppliedVersion { get; private set; }
 
+    /// <summary>
+    /// The box of pixels set between the last two Apply calls (x, y from the bottom left, width, height);
+    /// empty when none were. The back end uploads only this box when it holds the version before.
+    /// </summary>
+    public (int X, int Y, int Width, int Height) ChangedRegion { get; private set; }
+
     /// <summary>The raw pixel bytes, bottom row first.</summary>
     public ReadOnlySpan<byte> RawData => data;
 
@@ -45,6 +54,10 @@ public sealed class Texture2D : Core.Object
         data[i + 1] = c.g;
         data[i + 2] = c.b;
         if (format == TextureFormat.RGBA32) data[i + 3] = c.a;
+        if (x < changedMinX) changedMinX = x;
+        if (x > changedMaxX) changedMaxX = x;
+        if (y < changedMinY) changedMinY = y;
+        if (y > changedMaxY) changedMaxY = y;
     }
 
     public Color GetPixel(int x, int y)
@@ -64,7 +77,24 @@ public sealed class Texture2D : Core.Object
             for (var x = 0; x < width; x++) SetPixel(x, y, color);
     }
 
-    public void Apply() => AppliedVersion++;
+    public void Apply()
+    {
+        ChangedRegion = changedMaxX < changedMinX
+            ? (0, 0, 0, 0)
+            : (changedMinX, changedMinY, changedMaxX - changedMinX + 1, changedMaxY - changedMinY + 1);
+        changedMinX = changedMinY = int.MaxValue;
+        changedMaxX = changedMaxY = -1;
+        AppliedVersion++;
+    }
+
+    /// <summary>Copies a box of pixels, rows bottom first and packed without gaps, into the buffer.</summary>
+    public void CopyRegion(int x, int y, int regionWidth, int regionHeight, Span<byte> into)
+    {
+        var bpp = BytesPerPixel;
+        var rowBytes = regionWidth * bpp;
+        for (var row = 0; row < regionHeight; row++)
+            data.AsSpan(((y + row) * width + x) * bpp, rowBytes).CopyTo(into.Slice(row * rowBytes, rowBytes));
+    }
 
     /// <summary>PNG bytes of the pixels (top row first, as images are stored).</summary>
     public byte[] EncodeToPNG() => PngCodec.Encode(width, height, BytesPerPixel, data, bottomRowFirst: true);

@@ -90,6 +90,11 @@ internal static class RaylibUI
             textures.ByTexture[texture] = entry with { LastUsed = textures.Frame };
             return entry.Native;
         }
+        if (TextureUpload.TryUpdateChanged(entry.Native, entry.Version, texture))
+        {
+            textures.ByTexture[texture] = (entry.Native, texture.AppliedVersion, textures.Frame);
+            return entry.Native;
+        }
         var format = texture.format == TextureFormat.RGB24 ? PixelFormat.UncompressedR8G8B8 : PixelFormat.UncompressedR8G8B8A8;
         fixed (byte* p = texture.RawData)
         {

@@ -190,6 +190,11 @@ public sealed class RaylibDrawContext : IDrawContext, IDisposable
     private unsafe RTexture Native(Texture2D texture)
     {
         if (textures.TryGetValue(texture, out var entry) && entry.Version == texture.AppliedVersion) return entry.Native;
+        if (TextureUpload.TryUpdateChanged(entry.Native, entry.Version, texture))
+        {
+            textures[texture] = (entry.Native, texture.AppliedVersion);
+            return entry.Native;
+        }
         var format = texture.format == TextureFormat.RGB24 ? PixelFormat.UncompressedR8G8B8 : PixelFormat.UncompressedR8G8B8A8;
         fixed (byte* p = texture.RawData)
         {
