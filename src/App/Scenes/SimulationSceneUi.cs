@@ -188,11 +188,11 @@ public static partial class SimulationScene
         mrt.anchorMin = Vector2.Zero;
         mrt.anchorMax = new Vector2(0f, 1f);
         mrt.pivot = new Vector2(0.5f, 0f);
-        mrt.sizeDelta = new Vector2(2f, 4f);
+        mrt.sizeDelta = new Vector2(2f, 0f);
         mrt.anchoredPosition = Vector2.Zero;
         marker.raycastTarget = false;
-        var knob = DefaultControls.CreateImage(mrt, "Knob", PeakMarkerColor, UISprites.Circle, new Vector2(8f, 8f));
-        DefaultControls.Place(knob.rectTransform, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(8f, 8f), new Vector2(0.5f, 0.5f));
+        var knob = DefaultControls.CreateImage(mrt, "Knob", PeakMarkerColor, UISprites.Circle, new Vector2(6f, 6f));
+        DefaultControls.Place(knob.rectTransform, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(6f, 6f), new Vector2(0.5f, 0.5f));
         knob.raycastTarget = false;
 
         var peak = marker.gameObject.AddComponent<EnginePeakTooltipWidget>();
