@@ -83,3 +83,69 @@ public sealed class RecordedRunTests
             .ToList();
     }
 }
+
+/// <summary>The largest crowd a half takes: scenario files hold it, the spawner places it and the walls keep it in.</summary>
+public sealed class CrowdLimitTests
+{
+    [Theory]
+    [InlineData(5000, true)]
+    [InlineData(5001, false)]
+    [InlineData(long.MaxValue, false)]
+    public void A_scenario_holds_at_most_five_thousand_agents_per_half(long actorCount, bool accepted)
+    {
+        using var host = Hosts.New();
+        var config = Configs.New(c => c.actorCount = actorCount);
+        var error = Record.Exception(config.Validate);
+        if (accepted)
+        {
+            Assert.Null(error);
+        }
+        else
+        {
+            var refused = Assert.IsType<Engine.Core.AssetException>(error);
+            Assert.Contains("actorCount", refused.Message);
+            Assert.Contains("5000", refused.Message);
+        }
+    }
+
+    [Fact]
+    public void Five_thousand_agents_per_half_spawn_inside_their_containers_and_stay_there_while_they_run()
+    {
+        const int agents = (int)SimulationConfig.MaxActorCount;
+        using var host = Hosts.New(seed: 3);
+        var errors = host.CatchErrors();
+        SimulationScene.Register(host.Runtime);
+        host.Runtime.Scenes.LoadScene(SimulationScene.Name);
+        host.Step();
+        var service = ServiceLocator.SimulationService();
+        foreach (var left in new[] { true, false })
+        {
+            var copy = Engine.Core.Object.Instantiate(left ? service.LeftSideConfig : service.RightSideConfig);
+            copy.actorCount = agents;
+            copy.actorSize = 0.1f * MathF.Sqrt(250f / agents);
+            service.SetSimulationConfig(left, copy);
+        }
+        host.Step();
+        service.Play();
+        host.Step(45);
+
+        foreach (var manager in Engine.Core.Object.FindObjectsOfType<EngineAgentManagerWidget>())
+        {
+            var view = manager.GetComponentInParent<EngineSimulationView>()!;
+            var colliders = (EngineScreenCollidersWidget)view.GetScreenCollidersWidget();
+            var config = view.IsLeftSide() ? service.LeftSideConfig : service.RightSideConfig;
+            var corners = colliders.GetScreenCornerPoints(config.containerBottomMargin, view.IsLeftSide());
+            var population = Agents.Children(manager);
+            Assert.Equal(agents, population.Length);
+            var slack = config.actorSize; // a bounce may press an agent into a wall by a fraction of its size
+            Assert.All(population, agent =>
+            {
+                var p = Agents.Position(agent);
+                Assert.InRange(p.X, corners[0].X - slack, corners[1].X + slack);
+                Assert.InRange(p.Y, corners[2].Y - slack, corners[0].Y + slack);
+            });
+            Assert.Equal(agents, new[] { InfectionState.Normal, InfectionState.Infected, InfectionState.Cured }.Sum(manager.CountAgents));
+        }
+        Assert.Empty(errors);
+    }
+}

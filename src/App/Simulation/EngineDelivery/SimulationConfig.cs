@@ -12,6 +12,9 @@ namespace Vantor.App.Simulation.EngineDelivery;
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
 public sealed class SimulationConfig : ScriptableObject, IValidatedAsset
 {
+    /// <summary>The largest population a half takes; beyond it a run could no longer keep a usable frame rate.</summary>
+    public const long MaxActorCount = 5000;
+
     public Color normalColor;
     public Color infectedColor;
     public Color curedColor;
@@ -31,6 +34,8 @@ public sealed class SimulationConfig : ScriptableObject, IValidatedAsset
     {
         RequirePositive(simulationTimeInSeconds, nameof(simulationTimeInSeconds));
         if (actorCount < 0) throw new AssetException($"field '{nameof(actorCount)}' must not be negative (is {actorCount}).");
+        if (actorCount > MaxActorCount)
+            throw new AssetException($"field '{nameof(actorCount)}' must not exceed {MaxActorCount} agents per half (is {actorCount}).");
         RequirePositive(actorSize, nameof(actorSize));
         RequirePositive(actorSpeed, nameof(actorSpeed));
         RequirePositive(actorSecondsToGetCured, nameof(actorSecondsToGetCured));
