@@ -130,6 +130,7 @@ public sealed class CompareCommandTests : IDisposable
         { ["--right", "missing/nothing.json"], "does not exist" },
         { ["--left", "{broken}"], "is not valid" },
         { ["--left", "{invalid}"], "actorSpeed" },
+        { ["--right", "{crowd}"], "must not exceed 5000 agents per half" },
         { ["--left", "{notjson}"], "must be a .json file" },
         { ["--seconds", "0"], "--seconds must be a positive number" },
         { ["--seconds", "-2"], "--seconds must be a positive number" },
@@ -154,11 +155,12 @@ public sealed class CompareCommandTests : IDisposable
         var broken = temp["broken.json"];
         File.WriteAllText(broken, "{ \"actorCount\": 12, ");
         var invalid = temp.Scenario("invalid.json", j => j["actorSpeed"] = -1);
+        var crowd = temp.Scenario("crowd.json", j => j["actorCount"] = 3_000_000_000L);
         var notJson = temp["scenario.txt"];
         File.WriteAllText(notJson, File.ReadAllText(temp.Scenario("plain.json")));
         Directory.CreateDirectory(temp["folder"]);
         var before = temp.Files();
-        var resolved = args.Select(a => a.Replace("{broken}", broken).Replace("{invalid}", invalid).Replace("{notjson}", notJson)
+        var resolved = args.Select(a => a.Replace("{broken}", broken).Replace("{invalid}", invalid).Replace("{crowd}", crowd).Replace("{notjson}", notJson)
             .Replace("{file}", blocker).Replace("{dir}", temp["folder"]).Replace("missing/", temp["missing"] + "/")).ToList();
         if (!resolved.Contains("--out")) resolved.AddRange(["--out", temp["out/nested"]]);
 
@@ -183,20 +185,6 @@ public sealed class CompareCommandTests : IDisposable
         Assert.Contains("--out: ", outcome.Errors);
         Assert.Contains("cannot be", outcome.Errors);
         Assert.Equal("", outcome.Output);
-    }
-
-    [Fact]
-    public void A_run_that_breaks_in_the_simulation_exits_1_with_the_cause_and_writes_nothing()
-    {
-        // Valid as a record, but too many agents for one half to hold.
-        var huge = temp.Scenario("huge.json", j => j["actorCount"] = 3_000_000_000L);
-
-        var outcome = Cli.Run("compare", "--left", huge, "--right", "Free", "--seconds", "1", "--seed", "1", "--out", temp["out"]);
-
-        Assert.Equal(1, outcome.Code);
-        Assert.Contains("The comparison failed", outcome.Errors);
-        Assert.Contains("Overflow", outcome.Errors);
-        Assert.Empty(temp.Files("out"));
     }
 
     [Fact]
