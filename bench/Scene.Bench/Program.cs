@@ -8,7 +8,7 @@ using Vantor.Scene.Bench;
 // playing, with counts, graph and peak as the app has them. See run.sh for a before/after comparison.
 //
 //   frames [--agents 50,500,2000,5000] [--frames 600] [--warmup 120] [--seed 1] [--out FILE] [--label NAME]
-//   gc     [--agents 2000] [--seconds 60] [--out FILE]
+//   gc     [--agents 2000] [--seconds 60] [--warmup 1800] [--out FILE]   collections during a run in steady state
 //   window [--agents 2000] [--seconds 20] [--uncapped] [--screenshot PNG --frames N] [--out FILE]
 //   record [--agents 2000] [--frames 1200] --out FILE   counts of every frame of both halves, as CSV
 //   table  FILE...            prints the results of several runs side by side
@@ -184,21 +184,28 @@ internal static class GcBench
         foreach (var n in options.Agents("2000"))
         {
             using var host = SceneSetup.StartHeadless(n, options.Int("seed", 1));
-            host.Step(60);
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
+            // No induced collection first: it would leave the collector a small budget and so cause the
+            // very full collection this run looks for. Instead the run settles for 30 s: the thousands of
+            // agents just built are moved to the old generation by one full collection in that time.
+            host.Step(options.Int("warmup", 1800));
             var frames = (int)Math.Round(seconds / HeadlessHost.DefaultFrameDelta);
             var gen0 = GC.CollectionCount(0);
             var gen1 = GC.CollectionCount(1);
             var gen2 = GC.CollectionCount(2);
             var bytes = GC.GetAllocatedBytesForCurrentThread();
             var times = new List<double>(frames);
+            using var sampler = new AllocationSampler();
+            sampler.Begin();
             for (var i = 0; i < frames; i++)
             {
                 var t0 = Stopwatch.GetTimestamp();
                 host.Step();
                 times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             }
+            sampler.End();
+            foreach (var full in sampler.FullCollections) Console.Error.WriteLine($"    {full}");
+            var info = GC.GetGCMemoryInfo(GCKind.Any);
+            Console.Error.WriteLine($"    last GC: gen{info.Generation}, promoted {info.PromotedBytes / 1024} KB, gen1 {info.GenerationInfo[1].SizeAfterBytes / 1024} KB, gen2 {info.GenerationInfo[2].SizeAfterBytes / 1024} KB after it");
             results.Add(new Result
             {
                 Case = $"{seconds} s run",
