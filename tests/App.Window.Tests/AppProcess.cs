@@ -34,10 +34,19 @@ public static class AppProcess
         var dir = Path.Combine(Path.GetTempPath(), "vantor-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var shot = Path.Combine(dir, "shot.png");
-        var app = Path.Combine(AppContext.BaseDirectory, "Vantor.App.dll");
-        var args = new List<string> { app, "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") };
+        var args = new List<string> { "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") };
         args.AddRange(appArgs);
 
+        var (exitCode, output) = Run(args.ToArray());
+        if (!File.Exists(shot)) throw new InvalidOperationException($"The app wrote no screenshot (exit {exitCode}). Output:\n{output}");
+        var (w, h, rgba) = PngCodec.Decode(File.ReadAllBytes(shot));
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        return new Result(exitCode, output, w, h, rgba);
+    }
+
+    /// <summary>Runs the app's dll with these arguments in a window (under Xvfb without a display); its exit code and output.</summary>
+    public static (int ExitCode, string Output) Run(params string[] args)
+    {
         ProcessStartInfo psi;
         var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         if (hasDisplay)
@@ -51,6 +60,7 @@ public static class AppProcess
             psi = new ProcessStartInfo(xvfb);
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
         }
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vantor.App.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
@@ -63,11 +73,7 @@ public static class AppProcess
             process.Kill(entireProcessTree: true);
             throw new TimeoutException("The app did not finish within three minutes.");
         }
-        var output = stdout.Result + stderr.Result;
-        if (!File.Exists(shot)) throw new InvalidOperationException($"The app wrote no screenshot (exit {process.ExitCode}). Output:\n{output}");
-        var (w, h, rgba) = PngCodec.Decode(File.ReadAllBytes(shot));
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-        return new Result(process.ExitCode, output, w, h, rgba);
+        return (process.ExitCode, stdout.Result + stderr.Result);
     }
 
     private static string? FindOnPath(string name) =>

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Engine.Rendering;
@@ -17,37 +16,6 @@ public sealed class ExportKeysWindowTests : IDisposable
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 
-    /// <summary>Runs the real app in a window (under Xvfb without a display) and returns its exit code and output.</summary>
-    private static (int Code, string Output) RunWindow(params string[] appArgs)
-    {
-        ProcessStartInfo psi;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            psi = new ProcessStartInfo("dotnet");
-        }
-        else
-        {
-            var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists)
-                ?? throw new InvalidOperationException("No display and no xvfb-run: install it (apt-get install -y xvfb xauth) or run scripts/test.sh, which does.");
-            psi = new ProcessStartInfo(xvfb);
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
-        }
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vantor.App.dll"));
-        foreach (var a in appArgs) psi.ArgumentList.Add(a);
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
-        psi.Environment.Remove("CI_HEADLESS");
-        using var process = Process.Start(psi)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The app did not finish within three minutes.");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
-
     private static string WrittenPath(string output, string lead)
     {
         var match = Regex.Match(output, Regex.Escape(lead) + @"(\S+?)(:|\s*$)", RegexOptions.Multiline);
@@ -59,7 +27,7 @@ public sealed class ExportKeysWindowTests : IDisposable
     public void F2_saves_a_screenshot_and_F3_exports_the_counts_a_headless_comparison_records()
     {
         var data = Path.Combine(dir, "data");
-        var (code, output) = RunWindow("--seed", "7", "--fixed-step", "0.016666668", "--autoplay", "--keys", "F3@150,F2@151",
+        var (code, output) = AppProcess.Run("--seed", "7", "--fixed-step", "0.016666668", "--autoplay", "--keys", "F3@150,F2@151",
             "--frames", "160", "--data-dir", data);
 
         Assert.True(code == 0, output);
