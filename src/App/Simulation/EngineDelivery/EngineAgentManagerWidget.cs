@@ -17,8 +17,24 @@ public sealed class EngineAgentManagerWidget : MonoBehaviour, AgentManagerWidget
     public EngineAgent? agentPrefab;
     private SimulationConfig? config;
     private RandomGenerator? random;
+    private bool randomChosen;
 
-    public override void Awake() => random = HalfRandom.ForNewHalf();
+    /// <summary>
+    /// The half's generator, chosen at its first draw: the view spawns the first population while the
+    /// scene is still being built, possibly before this component's own start-up has run.
+    /// </summary>
+    private RandomGenerator? Draws
+    {
+        get
+        {
+            if (!randomChosen)
+            {
+                random = HalfRandom.ForNewHalf();
+                randomChosen = true;
+            }
+            return random;
+        }
+    }
 
     public void SetConfig(SimulationConfig simulationConfig) => config = simulationConfig;
 
@@ -26,7 +42,7 @@ public sealed class EngineAgentManagerWidget : MonoBehaviour, AgentManagerWidget
     {
         var spawnConfig = config ?? throw new InvalidOperationException($"Agent manager '{name}' has no scenario to spawn from.");
         var template = agentPrefab ?? throw new InvalidOperationException($"Agent manager '{name}' has no agent template.");
-        using var draws = Engine.Core.Random.Use(random);
+        using var draws = Engine.Core.Random.Use(Draws);
         var positions = GetSpawnPositions(actorCount, cornerPoints, spawnConfig.actorSize, hasLockdown, lockdownHeight);
         var staticCount = (long)(actorCount * staticPercentage);
         for (var i = 0; i < positions.Length; i++)
@@ -54,7 +70,7 @@ public sealed class EngineAgentManagerWidget : MonoBehaviour, AgentManagerWidget
 
     public void Play()
     {
-        using var draws = Engine.Core.Random.Use(random);
+        using var draws = Engine.Core.Random.Use(Draws);
         foreach (var agent in GetComponentsInChildren<EngineAgent>()) agent.Play();
     }
 
