@@ -29,7 +29,7 @@ public static partial class SimulationScene
     private const float CounterColumnWidth = 100f;
 
     /// <summary>The custom population goes up to this many agents per half.</summary>
-    public const int MaxCustomPopulation = 5000;
+    public const int MaxCustomPopulation = (int)SimulationConfig.MaxActorCount;
 
     public static readonly IReadOnlyList<string> ScenarioLabels =
     [
