@@ -71,7 +71,7 @@ public static class CompareCommand
         {
             return ensemble
                 ? RunEnsemble(request, options.Runs!.Value, options.Workers ?? Environment.ProcessorCount, outFolder, options.Terminal, output, cancellation)
-                : RunOne(request, outFolder, output, cancellation);
+                : RunOne(request, outFolder, options.Terminal, output, cancellation);
         }
         catch (Exception e) when (e is AggregateException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
@@ -82,11 +82,21 @@ public static class CompareCommand
         }
     }
 
-    private static int RunOne(RunRequest request, string outFolder, TextWriter output, CancellationToken cancellation)
+    private static int RunOne(RunRequest request, string outFolder, bool terminal, TextWriter output, CancellationToken cancellation)
     {
         output.WriteLine($"Comparing {request.Left.Label} with {request.Right.Label}: {RunExport.Seconds(request.Seconds)} s, " +
             $"{request.Frames} frames of {RunExport.Seconds(request.FrameDelta)} s, seed {request.Seed}{(request.Paired ? ", paired" : "")}.");
-        var result = ComparisonWorld.Run(request, cancellation);
+        // Large populations can take minutes: on a terminal the simulated seconds done are shown as they pass.
+        var totalSeconds = (int)Math.Ceiling(request.Seconds);
+        var seconds = terminal ? new ProgressBar(output, totalSeconds, "simulated s", interactive: true) : null;
+        var shownSeconds = 0;
+        void FramesDone(int frames)
+        {
+            var whole = frames >= request.Frames ? totalSeconds : Math.Min(totalSeconds, (int)(frames * (double)request.FrameDelta + 1e-6));
+            for (; shownSeconds < whole && seconds is not null; shownSeconds++) seconds.Advance();
+        }
+        var result = ComparisonWorld.Run(request, cancellation, framesDone: terminal ? FramesDone : null);
+        seconds?.Finish();
         if (result is null)
         {
             output.WriteLine("Stopped before the run finished; nothing written.");

@@ -85,8 +85,8 @@ public sealed class ComparisonWorld : IDisposable
 
     private bool Started => RunRecorders.Current is [{ IsPlaying: true }, { IsPlaying: true }];
 
-    /// <summary>Runs the requested time after Start; false when cancelled first.</summary>
-    public bool RunToEnd(CancellationToken cancellation)
+    /// <summary>Runs the requested time after Start; false when cancelled first. <paramref name="framesDone"/> hears every frame.</summary>
+    public bool RunToEnd(CancellationToken cancellation, Action<int>? framesDone = null)
     {
         Host.Runtime.MakeCurrent();
         var recorders = RunRecorders.Current;
@@ -95,17 +95,18 @@ public sealed class ComparisonWorld : IDisposable
             if (cancellation.IsCancellationRequested) return false;
             Host.Step();
             if (errors.Count > 0) ThrowOnErrors();
+            framesDone?.Invoke(recorders[0].Rows.Count);
         }
         return true;
     }
 
     /// <summary>Boots, presses Start, runs, and collects; null when cancelled.</summary>
-    public static RunResult? Run(RunRequest request, CancellationToken cancellation, bool withGraphs = true)
+    public static RunResult? Run(RunRequest request, CancellationToken cancellation, bool withGraphs = true, Action<int>? framesDone = null)
     {
         using var world = new ComparisonWorld(request);
         world.Boot();
         world.PressStart();
-        return world.RunToEnd(cancellation) ? world.Collect(withGraphs) : null;
+        return world.RunToEnd(cancellation, framesDone) ? world.Collect(withGraphs) : null;
     }
 
     public RunResult Collect(bool withGraphs = true)
