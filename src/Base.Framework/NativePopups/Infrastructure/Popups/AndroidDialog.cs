@@ -7,7 +7,7 @@ namespace Vantor.Base.Framework.NativePopups.Infrastructure.Popups;
 /// Receives the plug-in's report for a yes/no popup on the scene object "AndroidDialogPopup"; the
 /// object lives from the popup's showing until the report, also one that names no button.
 /// </summary>
-public sealed class AndroidDialog : MonoBehaviour
+public sealed class AndroidDialog : PopupReceiver
 {
     public const string ObjectName = "AndroidDialogPopup";
 
@@ -16,7 +16,6 @@ public sealed class AndroidDialog : MonoBehaviour
     private string yes = "";
     private string no = "";
     private Action<DialogResponse> onDialogPopupComplete = _ => { };
-    private bool answered;
 
     public static AndroidDialog Create(string title, string message, string yes, string no, Action<DialogResponse> onResponse)
     {
@@ -32,19 +31,7 @@ public sealed class AndroidDialog : MonoBehaviour
 
     private void Init() => AndroidNativePopups.ShowDialog(title, message, yes, no);
 
-    public void OnDialogPopUpCallBack(string buttonIndex)
-    {
-        if (answered) return;
-        answered = true;
-        try
-        {
-            Answer(buttonIndex);
-        }
-        finally
-        {
-            Destroy(gameObject);
-        }
-    }
+    public void OnDialogPopUpCallBack(string buttonIndex) => AnswerOnce(() => Answer(buttonIndex));
 
     private void Answer(string buttonIndex)
     {

@@ -6,7 +6,7 @@ namespace Vantor.Base.Framework.NativePopups.Infrastructure.Popups;
 /// Receives the plug-in's report for a one-button popup on the scene object "AndroidMessagePopup";
 /// the object lives from the popup's showing until the report.
 /// </summary>
-public sealed class AndroidMessage : MonoBehaviour
+public sealed class AndroidMessage : PopupReceiver
 {
     public const string ObjectName = "AndroidMessagePopup";
 
@@ -14,7 +14,6 @@ public sealed class AndroidMessage : MonoBehaviour
     private string message = "";
     private string ok = "";
     private Action onMessagePopupComplete = () => { };
-    private bool answered;
 
     public static AndroidMessage Create(string title, string message, string ok, Action onOk)
     {
@@ -30,17 +29,5 @@ public sealed class AndroidMessage : MonoBehaviour
     private void Init() => AndroidNativePopups.ShowMessage(title, message, ok);
 
     /// <summary>The plug-in reports a press; which button does not matter for a message.</summary>
-    public void OnMessagePopUpCallBack(string buttonIndex)
-    {
-        if (answered) return;
-        answered = true;
-        try
-        {
-            onMessagePopupComplete();
-        }
-        finally
-        {
-            Destroy(gameObject);
-        }
-    }
+    public void OnMessagePopUpCallBack(string buttonIndex) => AnswerOnce(onMessagePopupComplete);
 }

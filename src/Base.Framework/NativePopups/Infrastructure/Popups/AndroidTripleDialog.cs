@@ -7,7 +7,7 @@ namespace Vantor.Base.Framework.NativePopups.Infrastructure.Popups;
 /// Receives the plug-in's report for a three-button popup on the scene object "AndroidTripleDialog";
 /// the object lives from the popup's showing until the report, also one that names no button.
 /// </summary>
-public sealed class AndroidTripleDialog : MonoBehaviour
+public sealed class AndroidTripleDialog : PopupReceiver
 {
     public const string ObjectName = "AndroidTripleDialog";
 
@@ -17,7 +17,6 @@ public sealed class AndroidTripleDialog : MonoBehaviour
     private string remindText = "";
     private string declineText = "";
     private Action<TripleDialogResponse> onTripleDialogComplete = _ => { };
-    private bool answered;
 
     public static AndroidTripleDialog Create(string title, string message, string rateText, string remindText,
         string declineText, Action<TripleDialogResponse> onResponse)
@@ -35,19 +34,7 @@ public sealed class AndroidTripleDialog : MonoBehaviour
 
     private void Init() => AndroidNativePopups.ShowTripleDialog(title, message, rateText, remindText, declineText);
 
-    public void OnTripleDialogCallBack(string buttonIndex)
-    {
-        if (answered) return;
-        answered = true;
-        try
-        {
-            Answer(buttonIndex);
-        }
-        finally
-        {
-            Destroy(gameObject);
-        }
-    }
+    public void OnTripleDialogCallBack(string buttonIndex) => AnswerOnce(() => Answer(buttonIndex));
 
     private void Answer(string buttonIndex)
     {
