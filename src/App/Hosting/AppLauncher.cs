@@ -62,9 +62,6 @@ public static class AppLauncher
         }
 
         using var runtime = new Runtime(options);
-        // A fixed step asks for a repeatable run: every physics step is taken even when the window
-        // cannot keep up, instead of being skipped to keep the frame rate.
-        if (settings.FixedStep is not null) runtime.Physics.WindowFrameBudget = null;
         if (!TryStart(runtime, settings, output, errors)) return 2;
         var window = new WindowHost(runtime, new WindowHostOptions
         {

@@ -18,6 +18,9 @@ public sealed class WindowHost
     {
         Runtime = runtime;
         Options = options;
+        // A fixed delta asks for a repeatable run: every physics step is taken even when the window
+        // cannot keep up, instead of being skipped to keep the frame rate.
+        if (options.FixedDelta is not null) runtime.Physics.WindowFrameBudget = null;
     }
 
     public Runtime Runtime { get; }

@@ -93,7 +93,8 @@ public sealed class PhysicsWorld2D
     /// How much wall-clock time the physics may take, on average, per frame drawn in a window. When
     /// its steps cost more than that, the frames skip the steps they cannot afford and the simulation
     /// runs slower than real time, so the window keeps drawing and answering input. Null lets the
-    /// physics catch up on every step owed. Headless runs never skip a step.
+    /// physics catch up on every step owed. Headless runs never skip a step, and a window host with a
+    /// fixed delta turns the budget off.
     /// </summary>
     public TimeSpan? WindowFrameBudget { get; set; } = TimeSpan.FromMilliseconds(12);
 
