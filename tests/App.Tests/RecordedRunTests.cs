@@ -31,18 +31,7 @@ public sealed class RecordedRunTests
 
         using var host = Hosts.New(seed: Seed);
         var errors = host.CatchErrors();
-        SimulationScene.Register(host.Runtime);
-        host.Runtime.Scenes.LoadScene(SimulationScene.Name);
-        host.Step();
-        var service = ServiceLocator.SimulationService();
-        foreach (var left in new[] { true, false })
-        {
-            var copy = Engine.Core.Object.Instantiate(left ? service.LeftSideConfig : service.RightSideConfig);
-            copy.actorCount = AgentsPerHalf;
-            copy.actorSize = AgentSize;
-            service.SetSimulationConfig(left, copy);
-        }
-        host.Step();
+        var service = CrowdScenes.CrowdScene(host, AgentsPerHalf, AgentSize);
         service.Play();
 
         var latest = new long[6];
@@ -114,18 +103,7 @@ public sealed class CrowdLimitTests
         const int agents = (int)SimulationConfig.MaxActorCount;
         using var host = Hosts.New(seed: 3);
         var errors = host.CatchErrors();
-        SimulationScene.Register(host.Runtime);
-        host.Runtime.Scenes.LoadScene(SimulationScene.Name);
-        host.Step();
-        var service = ServiceLocator.SimulationService();
-        foreach (var left in new[] { true, false })
-        {
-            var copy = Engine.Core.Object.Instantiate(left ? service.LeftSideConfig : service.RightSideConfig);
-            copy.actorCount = agents;
-            copy.actorSize = 0.1f * MathF.Sqrt(250f / agents);
-            service.SetSimulationConfig(left, copy);
-        }
-        host.Step();
+        var service = CrowdScenes.CrowdScene(host, agents, 0.1f * MathF.Sqrt(250f / agents));
         service.Play();
         host.Step(45);
 
@@ -147,5 +125,26 @@ public sealed class CrowdLimitTests
             Assert.Equal(agents, new[] { InfectionState.Normal, InfectionState.Infected, InfectionState.Cured }.Sum(manager.CountAgents));
         }
         Assert.Empty(errors);
+    }
+}
+
+internal static class CrowdScenes
+{
+    /// <summary>The simulation scene with both halves rebuilt from their own scenarios at another population and agent size.</summary>
+    public static Vantor.App.Simulation.Core.SimulationService CrowdScene(HeadlessHost host, int agentsPerHalf, float agentSize)
+    {
+        SimulationScene.Register(host.Runtime);
+        host.Runtime.Scenes.LoadScene(SimulationScene.Name);
+        host.Step();
+        var service = ServiceLocator.SimulationService();
+        foreach (var left in new[] { true, false })
+        {
+            var copy = Engine.Core.Object.Instantiate(left ? service.LeftSideConfig : service.RightSideConfig);
+            copy.actorCount = agentsPerHalf;
+            copy.actorSize = agentSize;
+            service.SetSimulationConfig(left, copy);
+        }
+        host.Step();
+        return service;
     }
 }
