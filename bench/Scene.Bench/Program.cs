@@ -94,6 +94,28 @@ internal sealed class Result
     /// <summary>Game seconds the physics advanced per wall-clock second (1 keeps up with real time).</summary>
     public double PhysicsPace { get; set; }
     public Dictionary<string, double> Profile { get; set; } = new();
+
+    /// <summary>The frame-time figures of the measured frames and what memory did since the snapshot.</summary>
+    public static Result Of(string testCase, long agents, List<double> times, MemorySnapshot since) => new()
+    {
+        Case = testCase,
+        Agents = agents,
+        Frames = times.Count,
+        Median = Stats.Percentile(times, 0.5),
+        P95 = Stats.Percentile(times, 0.95),
+        Mean = times.Average(),
+        BytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - since.Bytes) / (double)times.Count,
+        Gen0 = GC.CollectionCount(0) - since.Gen0,
+        Gen1 = GC.CollectionCount(1) - since.Gen1,
+        Gen2 = GC.CollectionCount(2) - since.Gen2,
+    };
+}
+
+/// <summary>The main thread's allocated bytes and the collection counts at one moment.</summary>
+internal readonly record struct MemorySnapshot(long Bytes, int Gen0, int Gen1, int Gen2)
+{
+    public static MemorySnapshot Take() =>
+        new(GC.GetAllocatedBytesForCurrentThread(), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
 }
 
 internal static class Stats
@@ -120,29 +142,14 @@ internal static class FrameBench
             GC.Collect();
             GC.WaitForPendingFinalizers();
             var times = new List<double>(frames);
-            var gen0 = GC.CollectionCount(0);
-            var gen1 = GC.CollectionCount(1);
-            var gen2 = GC.CollectionCount(2);
-            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var memory = MemorySnapshot.Take();
             for (var i = 0; i < frames; i++)
             {
                 var t0 = Stopwatch.GetTimestamp();
                 host.Step();
                 times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             }
-            var result = new Result
-            {
-                Case = "headless",
-                Agents = n,
-                Frames = frames,
-                Median = Stats.Percentile(times, 0.5),
-                P95 = Stats.Percentile(times, 0.95),
-                Mean = times.Average(),
-                BytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)frames,
-                Gen0 = GC.CollectionCount(0) - gen0,
-                Gen1 = GC.CollectionCount(1) - gen1,
-                Gen2 = GC.CollectionCount(2) - gen2,
-            };
+            var result = Result.Of("headless", n, times, memory);
 
             // Then where the time goes: the same run, a further stretch of frames with the phase timings on.
             if (!options.Flag("no-profile"))
@@ -189,10 +196,7 @@ internal static class GcBench
             // agents just built are moved to the old generation by one full collection in that time.
             host.Step(options.Int("warmup", 1800));
             var frames = (int)Math.Round(seconds / HeadlessHost.DefaultFrameDelta);
-            var gen0 = GC.CollectionCount(0);
-            var gen1 = GC.CollectionCount(1);
-            var gen2 = GC.CollectionCount(2);
-            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var memory = MemorySnapshot.Take();
             var times = new List<double>(frames);
             using var sampler = new AllocationSampler();
             sampler.Begin();
@@ -206,19 +210,7 @@ internal static class GcBench
             foreach (var full in sampler.FullCollections) Console.Error.WriteLine($"    {full}");
             var info = GC.GetGCMemoryInfo(GCKind.Any);
             Console.Error.WriteLine($"    last GC: gen{info.Generation}, promoted {info.PromotedBytes / 1024} KB, gen1 {info.GenerationInfo[1].SizeAfterBytes / 1024} KB, gen2 {info.GenerationInfo[2].SizeAfterBytes / 1024} KB after it");
-            results.Add(new Result
-            {
-                Case = $"{seconds} s run",
-                Agents = n,
-                Frames = frames,
-                Median = Stats.Percentile(times, 0.5),
-                P95 = Stats.Percentile(times, 0.95),
-                Mean = times.Average(),
-                BytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)frames,
-                Gen0 = GC.CollectionCount(0) - gen0,
-                Gen1 = GC.CollectionCount(1) - gen1,
-                Gen2 = GC.CollectionCount(2) - gen2,
-            });
+            results.Add(Result.Of($"{seconds} s run", n, times, memory));
         }
         return results;
     }
