@@ -1,3 +1,4 @@
+using Engine.Storage;
 using Vantor.App.Comparison;
 
 namespace Vantor.App.Cli.Tests;

@@ -1,3 +1,4 @@
+using Engine.Storage;
 using Engine.Core;
 using Engine.Hosting;
 using Vantor.App.Hosting;

@@ -1,3 +1,4 @@
+using Engine.Storage;
 using System.Globalization;
 using System.Reflection;
 using System.Text;

@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Input;
 using Engine.Rendering;
 using Engine.Rendering.Raylib;
+using Engine.Storage;
 using Raylib_cs;
 using RKey = Raylib_cs.KeyboardKey;
 
@@ -118,21 +119,18 @@ public sealed class WindowHost
     public static void SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full)!;
-        Directory.CreateDirectory(dir);
-        // raylib picks the format from the name, so the temporary name ends in .png too.
-        var temp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.png");
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (!Raylib.ExportImage(image, temp)) throw new IOException($"The screenshot could not be written to {full}.");
-            File.Move(temp, full, overwrite: true);
+            // raylib picks the format from the name, so the temporary name ends in .png too.
+            AtomicFile.WriteThrough(path, ".png", temp =>
+            {
+                if (!Raylib.ExportImage(image, temp)) throw new IOException($"The screenshot could not be written to {Path.GetFullPath(path)}.");
+            });
         }
         finally
         {
             Raylib.UnloadImage(image);
-            if (File.Exists(temp)) File.Delete(temp);
         }
     }
 

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Vantor.App.Comparison;
+namespace Engine.Storage;
 
 /// <summary>
 /// Writes files so that a reader never sees half of one: the content goes to a temporary file in the
@@ -8,19 +8,28 @@ namespace Vantor.App.Comparison;
 /// </summary>
 public static class AtomicFile
 {
-    public static void Write(string path, Action<Stream> write)
+    public static void Write(string path, Action<Stream> write) =>
+        WriteThrough(path, ".tmp", temp =>
+        {
+            using var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            write(stream);
+            stream.Flush(flushToDisk: true);
+        });
+
+    /// <summary>
+    /// For writers that want a path rather than a stream: <paramref name="writeTemporary"/> writes the
+    /// temporary file (its name ends in <paramref name="temporaryExtension"/>, for writers that choose
+    /// the format from the name), which then replaces the target. The temporary file never stays behind.
+    /// </summary>
+    public static void WriteThrough(string path, string temporaryExtension, Action<string> writeTemporary)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
+        var temp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}{temporaryExtension}");
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                write(stream);
-                stream.Flush(flushToDisk: true);
-            }
+            writeTemporary(temp);
             File.Move(temp, full, overwrite: true);
         }
         finally
