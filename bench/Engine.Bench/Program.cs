@@ -156,5 +156,5 @@ static (Vector2 Center, Vector2 Size)[] Walls(float half) => new[]
 internal sealed class Spinner : MonoBehaviour
 {
     public float angle;
-    public override void Update() => angle += Time.deltaTime;
+    public override void OnFrame() => angle += Time.deltaTime;
 }

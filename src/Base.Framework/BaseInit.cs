@@ -65,22 +65,22 @@ public sealed class BaseInit : MonoBehaviour
     /// <summary>The busy indicator in use: the scene's <see cref="Shared.EngineDelivery.LoaderView"/> found on first use, or a dummy.</summary>
     public static ILoaderView LoaderView => loaderView.Value ??= FindLoaderView();
 
-    public override void Awake()
+    public override void OnCreated()
     {
         AppBaseConfig = FindAppBaseConfig();
         InitializeServices();
     }
 
-    public override void Start()
+    public override void OnFirstFrame()
     {
         // Without a configuration the creation step has already failed loudly; there is no scene to load.
         if (AppBaseConfig is null) return;
-        StartCoroutine(StartRoutine());
+        StartRoutine(StartRoutine());
     }
 
-    public override void OnApplicationFocus(bool hasFocus) => BaseMetrics?.OnAppFocus(hasFocus);
+    public override void OnFocusChanged(bool hasFocus) => BaseMetrics?.OnAppFocus(hasFocus);
 
-    public override void OnApplicationPause(bool pauseStatus) => AdMediationAgent.Current.OnApplicationPause(pauseStatus);
+    public override void OnPauseChanged(bool pauseStatus) => AdMediationAgent.Current.OnApplicationPause(pauseStatus);
 
     private static AppBaseConfig FindAppBaseConfig()
     {

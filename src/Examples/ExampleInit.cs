@@ -10,7 +10,7 @@ public sealed class ExampleInit : MonoBehaviour
 {
     public EngineAdsDebugView? adsDebugView;
 
-    public override void Start() => InitializeServices();
+    public override void OnFirstFrame() => InitializeServices();
 
     private void InitializeServices()
     {

@@ -17,7 +17,7 @@ public class AgentTests
         public EngineAgent[] Watched = [];
         public readonly List<float[]> Speeds = new();
 
-        public override void FixedUpdate() =>
+        public override void OnPhysicsStep() =>
             Speeds.Add(Watched.Select(a => a.GetComponent<Rigidbody2D>()!.velocity.Length()).ToArray());
     }
 

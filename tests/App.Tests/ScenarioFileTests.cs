@@ -97,7 +97,7 @@ public sealed class ScenarioFileTests : IDisposable
 
         Assert.Contains("Scenarios/Custom", error.Message);
         Assert.Contains(file, error.Message);
-        Assert.Equal(0, host.Runtime.Objects.GameObjectCount);
+        Assert.Equal(0, host.Runtime.Objects.ObjectCount);
     }
 
     [Fact]
@@ -111,7 +111,7 @@ public sealed class ScenarioFileTests : IDisposable
         var error = Assert.Throws<AssetException>(() => host.Runtime.Scenes.LoadScene(SimulationScene.Name));
 
         Assert.Contains("actorSpeed", error.Message);
-        Assert.Equal(0, host.Runtime.Objects.GameObjectCount);
+        Assert.Equal(0, host.Runtime.Objects.ObjectCount);
         Assert.DoesNotContain(Engine.Core.Object.FindObjectsOfType<SimulationConfig>(), c => c.name == "Scenarios/Distancing87");
     }
 }

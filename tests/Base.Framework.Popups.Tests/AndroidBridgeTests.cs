@@ -8,7 +8,7 @@ public sealed class PostsOnUpdate : MonoBehaviour
     public List<string> Journal = new();
     public bool Posted;
 
-    public override void Update()
+    public override void OnFrame()
     {
         Journal.Add($"update {Time.frameCount}");
         if (Posted) return;

@@ -19,7 +19,7 @@ public class PopupActionTests
 {
     private static void Answer(HeadlessHost host, string objectName, string method, string buttonIndex)
     {
-        host.Runtime.SendMessageToObject(objectName, method, buttonIndex);
+        host.Runtime.CallOnObject(objectName, method, buttonIndex);
         host.Step();
     }
 

@@ -135,7 +135,7 @@ public class RateUsFlowTests
         flow.Action.Execute();
         flow.Host.Step();
 
-        flow.Host.Runtime.SendMessageToObject("AndroidTripleDialog", "OnTripleDialogCallBack", "3");
+        flow.Host.Runtime.CallOnObject("AndroidTripleDialog", "OnTripleDialogCallBack", "3");
         flow.Host.Step(3);
 
         Assert.Empty(flow.Journal);

@@ -15,7 +15,7 @@ namespace Vantor.Base.Framework.Tests;
 public sealed class NextSceneMarker : MonoBehaviour
 {
     public int Updates;
-    public override void Update() => Updates++;
+    public override void OnFrame() => Updates++;
 }
 
 public static class Boot

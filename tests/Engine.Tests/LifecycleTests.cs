@@ -11,9 +11,9 @@ public class LifecycleTests
         using var host = Hosts.New();
         var go = new GameObject("a");
         var r = go.AddComponent<Recorder>();
-        Assert.Equal(new[] { "Awake@0", "OnEnable@0" }, r.Calls);
+        Assert.Equal(new[] { "OnCreated@0", "OnEnabled@0" }, r.Calls);
         host.Step(2);
-        Assert.Equal(new[] { "Awake@0", "OnEnable@0", "Start@1", "Update@1", "Update@2" }, r.Calls);
+        Assert.Equal(new[] { "OnCreated@0", "OnEnabled@0", "OnFirstFrame@1", "OnFrame@1", "OnFrame@2" }, r.Calls);
     }
 
     [Fact]
@@ -32,7 +32,7 @@ public class LifecycleTests
         });
         host.Runtime.Scenes.LoadScene("S");
         var calls = Engine.Core.Object.FindObjectsOfType<Recorder>()[0].Calls;
-        Assert.Equal(new[] { "A:Awake@0", "A:OnEnable@0", "B:Awake@0", "B:OnEnable@0" }, calls);
+        Assert.Equal(new[] { "A:OnCreated@0", "A:OnEnabled@0", "B:OnCreated@0", "B:OnEnabled@0" }, calls);
     }
 
     [Fact]
@@ -48,10 +48,10 @@ public class LifecycleTests
         Assert.Empty(r.Calls);
         parent.SetActive(true);
         host.Step();
-        Assert.Equal(new[] { "Awake@2", "OnEnable@2", "Start@3", "Update@3" }, r.Calls);
+        Assert.Equal(new[] { "OnCreated@2", "OnEnabled@2", "OnFirstFrame@3", "OnFrame@3" }, r.Calls);
         parent.SetActive(false);
         host.Step();
-        Assert.Equal("OnDisable@3", r.Calls[^1]);
+        Assert.Equal("OnDisabled@3", r.Calls[^1]);
     }
 
     [Fact]
@@ -69,9 +69,9 @@ public class LifecycleTests
         host.Step();
         Assert.True(child.IsDestroyed);
         Assert.Equal(0, parent.transform.childCount);
-        Assert.Contains("OnDestroy@2", r.Calls);
+        Assert.Contains("OnRemoved@2", r.Calls);
         host.Step();
-        Assert.DoesNotContain("Update@3", r.Calls);
+        Assert.DoesNotContain("OnFrame@3", r.Calls);
     }
 
     [Fact]
@@ -80,7 +80,7 @@ public class LifecycleTests
         using var host = Hosts.New();
         var thrower = new GameObject("t").AddComponent<Thrower>();
         var counter = new GameObject("c").AddComponent<Counter>();
-        host.Runtime.StartCoroutine(FailingRoutine());
+        host.Runtime.StartRoutine(FailingRoutine());
         System.Reactive.Linq.Observable.Timer(TimeSpan.FromSeconds(0.05), Engine.Reactive.Schedulers.MainThread)
             .Subscribe(_ => throw new ArgumentException("boom in timer"));
         host.Step(10);
@@ -168,7 +168,7 @@ public class LifecycleTests
         public int Speed;
         public bool Awoken;
         public readonly List<int> Journal = new();
-        public override void Awake() => Awoken = true;
+        public override void OnCreated() => Awoken = true;
     }
 
     [Fact]
@@ -177,12 +177,12 @@ public class LifecycleTests
         using var host = Hosts.New();
         var receiver = new GameObject("Receiver").AddComponent<MessageReceiver>();
         var runtime = host.Runtime;
-        await Task.Run(() => runtime.SendMessageToObject("Receiver", "OnAnswer", "2"));
+        await Task.Run(() => runtime.CallOnObject("Receiver", "OnAnswer", "2"));
         runtime.MakeCurrent();
         Assert.Empty(receiver.Got);
         host.Step();
         Assert.Equal(new[] { "2" }, receiver.Got);
-        runtime.SendMessageToObject("Nobody", "OnAnswer", "x");
+        runtime.CallOnObject("Nobody", "OnAnswer", "x");
         host.Step();
         Assert.Contains(host.Runtime.Log.Messages(LogType.Warning), m => m.Contains("Nobody"));
     }
@@ -206,8 +206,8 @@ public class LifecycleTests
     public sealed class FocusWatcher : MonoBehaviour
     {
         public List<string> Seen = new();
-        public override void OnApplicationFocus(bool hasFocus) => Seen.Add($"focus {hasFocus}");
-        public override void OnApplicationPause(bool pauseStatus) => Seen.Add($"pause {pauseStatus}");
+        public override void OnFocusChanged(bool hasFocus) => Seen.Add($"focus {hasFocus}");
+        public override void OnPauseChanged(bool pauseStatus) => Seen.Add($"pause {pauseStatus}");
     }
 }
 

@@ -16,8 +16,8 @@ public class PhysicsBudgetTests
     {
         public int Steps;
         public int Frames;
-        public override void FixedUpdate() => Steps++;
-        public override void Update() => Frames++;
+        public override void OnPhysicsStep() => Steps++;
+        public override void OnFrame() => Frames++;
     }
 
     private static (Runtime Runtime, StepCounter Counter, Rigidbody2D Body) World()

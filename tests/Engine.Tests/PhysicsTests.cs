@@ -101,7 +101,7 @@ public class PhysicsTests
     {
         public List<string> Hits = new();
         public List<bool> InStep = new();
-        public override void OnCollisionEnter2D(Collision2D collision)
+        public override void OnContactBegin(Collision2D collision)
         {
             Hits.Add(collision.gameObject.name);
             InStep.Add(Engine.Core.Runtime.Current.Clock.InFixedStep);

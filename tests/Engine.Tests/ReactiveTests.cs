@@ -28,7 +28,7 @@ public class ReactiveTests
     {
         public List<long> Ticks = new();
         private bool done;
-        public override void Update()
+        public override void OnFrame()
         {
             if (done) return;
             done = true;
@@ -130,7 +130,7 @@ public class ReactiveTests
         using var host = Hosts.New(0.1f);
         var log = new List<string>();
         var op = new AsyncOperationProbe();
-        host.Runtime.StartCoroutine(Routine(log, op));
+        host.Runtime.StartRoutine(Routine(log, op));
         host.Step(3);
         Assert.Equal(new[] { "start", "after 0.25s@3" }, log);
         op.Finish();
@@ -184,7 +184,7 @@ public class SchedulingFromOtherThreadsTests
     public sealed class StartsRoutine : Engine.Core.MonoBehaviour
     {
         public List<string> Log = new();
-        public override void Start() => StartCoroutine(Run());
+        public override void OnFirstFrame() => StartRoutine(Run());
         private System.Collections.IEnumerator Run()
         {
             Log.Add($"begin@{Engine.Core.Time.frameCount}");

@@ -23,7 +23,7 @@ public class SceneTests
         Assert.Equal(new[] { "Boot", "Main" }, scenes.LoadedScenes.Select(s => s.name));
         Assert.NotNull(GameObject.Find("boot"));
         var recorder = GameObject.Find("main")!.GetComponent<Recorder>()!;
-        Assert.Equal(new[] { "Awake@1", "OnEnable@1", "Start@1", "Update@1" }, recorder.Calls);
+        Assert.Equal(new[] { "OnCreated@1", "OnEnabled@1", "OnFirstFrame@1", "OnFrame@1" }, recorder.Calls);
     }
 
     [Fact]

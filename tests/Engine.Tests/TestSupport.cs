@@ -20,18 +20,18 @@ public sealed class Recorder : MonoBehaviour
     public List<string> Calls = new();
     public string Label = "";
     private void Add(string what) => Calls.Add($"{Label}{what}@{Time.frameCount}");
-    public override void Awake() => Add("Awake");
-    public override void OnEnable() => Add("OnEnable");
-    public override void Start() => Add("Start");
-    public override void Update() => Add("Update");
-    public override void OnDisable() => Add("OnDisable");
-    public override void OnDestroy() => Add("OnDestroy");
+    public override void OnCreated() => Add("OnCreated");
+    public override void OnEnabled() => Add("OnEnabled");
+    public override void OnFirstFrame() => Add("OnFirstFrame");
+    public override void OnFrame() => Add("OnFrame");
+    public override void OnDisabled() => Add("OnDisabled");
+    public override void OnRemoved() => Add("OnRemoved");
 }
 
 public sealed class Thrower : MonoBehaviour
 {
     public int Updates;
-    public override void Update()
+    public override void OnFrame()
     {
         Updates++;
         throw new InvalidOperationException("boom in update");
@@ -42,8 +42,8 @@ public sealed class Counter : MonoBehaviour
 {
     public int Updates;
     public int FixedUpdates;
-    public override void Update() => Updates++;
-    public override void FixedUpdate() => FixedUpdates++;
+    public override void OnFrame() => Updates++;
+    public override void OnPhysicsStep() => FixedUpdates++;
 }
 
 public static class Hosts

@@ -5,7 +5,7 @@ namespace Vantor.App;
 /// <summary>Sets the frame rate and keeps the screen on while the simulations run.</summary>
 public sealed class AppInit : MonoBehaviour
 {
-    public override void Awake()
+    public override void OnCreated()
     {
         Application.targetFrameRate = 60;
         Screen.sleepTimeout = SleepTimeout.NeverSleep;

@@ -46,19 +46,19 @@ public abstract class ComponentTweener<T> : MonoBehaviour, ICopyHook
     private IObservable<T> ComposeTween() =>
         TweenerPipeline.Compose(easing => Make(from, to, duration, easing), curve, pingPong, loop);
 
-    public sealed override void Awake()
+    public sealed override void OnCreated()
     {
         if (playOnCreation) plays.Start(Play());
     }
 
-    public sealed override void Update()
+    public sealed override void OnFrame()
     {
         if (!playNow) return;
         playNow = false;
         plays.Start(Play());
     }
 
-    public override void OnDestroy() => plays.DisposeAll();
+    public override void OnRemoved() => plays.DisposeAll();
 
     void ICopyHook.OnCopiedFrom(Component original) => curve = curve.Clone();
 }

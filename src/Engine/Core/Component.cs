@@ -31,7 +31,7 @@ public abstract class Component : Object
     internal virtual void OnHierarchyActiveChanged(bool active) { }
 
     /// <summary>Called when the component is removed for good.</summary>
-    internal virtual void OnRemoved() { }
+    internal virtual void OnDetached() { }
 }
 
 /// <summary>A component that can be switched off on its own.</summary>

@@ -15,40 +15,40 @@ public abstract class MonoBehaviour : Behaviour
     internal bool enableCalled;
     internal LifecycleHooks hooks;
 
-    public virtual void Awake() { }
-    public virtual void OnEnable() { }
-    public virtual void Start() { }
-    public virtual void Update() { }
-    public virtual void LateUpdate() { }
-    public virtual void FixedUpdate() { }
-    public virtual void OnDisable() { }
-    public virtual void OnDestroy() { }
-    public virtual void OnCollisionEnter2D(Collision2D collision) { }
-    public virtual void OnApplicationFocus(bool hasFocus) { }
-    public virtual void OnApplicationPause(bool pauseStatus) { }
-    public virtual void OnApplicationQuit() { }
+    public virtual void OnCreated() { }
+    public virtual void OnEnabled() { }
+    public virtual void OnFirstFrame() { }
+    public virtual void OnFrame() { }
+    public virtual void OnLateFrame() { }
+    public virtual void OnPhysicsStep() { }
+    public virtual void OnDisabled() { }
+    public virtual void OnRemoved() { }
+    public virtual void OnContactBegin(Collision2D collision) { }
+    public virtual void OnFocusChanged(bool hasFocus) { }
+    public virtual void OnPauseChanged(bool pauseStatus) { }
+    public virtual void OnQuitting() { }
 
     /// <summary>Starts a routine owned by this component: it runs at once up to its first yield.</summary>
-    public Coroutine StartCoroutine(IEnumerator routine) => gameObject.Runtime.Coroutines.Start(routine, this);
+    public Coroutine StartRoutine(IEnumerator routine) => gameObject.Runtime.Routines.Start(routine, this);
 
-    public void StopCoroutine(Coroutine? routine)
+    public void StopRoutine(Coroutine? routine)
     {
-        if (routine is not null) gameObject.Runtime.Coroutines.Stop(routine);
+        if (routine is not null) gameObject.Runtime.Routines.Stop(routine);
     }
 
-    public void StopAllCoroutines() => gameObject.Runtime.Coroutines.StopAllOwnedBy(this);
+    public void StopAllRoutines() => gameObject.Runtime.Routines.StopAllOwnedBy(this);
 
-    internal override void OnEnabledChanged() => gameObject.Runtime.Objects.OnBehaviourEnabledChanged(this);
+    internal override void OnEnabledChanged() => gameObject.Runtime.Objects.OnSwitchableEnabledChanged(this);
 }
 
 [Flags]
 internal enum LifecycleHooks
 {
     None = 0,
-    Update = 1,
-    LateUpdate = 2,
-    FixedUpdate = 4,
-    Collision = 8,
+    Frame = 1,
+    LateFrame = 2,
+    PhysicsStep = 4,
+    ContactBegin = 8,
     Focus = 16,
     Pause = 32,
     Quit = 64,

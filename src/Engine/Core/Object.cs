@@ -37,23 +37,23 @@ public abstract class Object
     }
 
     public static T Instantiate<T>(T original) where T : Object =>
-        Runtime.Current.Objects.Instantiate(original, null, null, null);
+        Runtime.Current.Objects.Clone(original, null, null, null);
 
     public static T Instantiate<T>(T original, Transform? parent) where T : Object =>
-        Runtime.Current.Objects.Instantiate(original, null, null, parent);
+        Runtime.Current.Objects.Clone(original, null, null, parent);
 
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation) where T : Object =>
-        Runtime.Current.Objects.Instantiate(original, position, rotation, null);
+        Runtime.Current.Objects.Clone(original, position, rotation, null);
 
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent) where T : Object =>
-        Runtime.Current.Objects.Instantiate(original, position, rotation, parent);
+        Runtime.Current.Objects.Clone(original, position, rotation, parent);
 
     /// <summary>Active components of type T in loaded scenes, then data assets of type T held in memory.</summary>
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class =>
-        Runtime.Current.Objects.FindObjectsOfType<T>(includeInactive);
+        Runtime.Current.Objects.FindAll<T>(includeInactive);
 
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class =>
-        Runtime.Current.Objects.FindObjectsOfType<T>(includeInactive).FirstOrDefault();
+        Runtime.Current.Objects.FindAll<T>(includeInactive).FirstOrDefault();
 
     public override string ToString() => $"{name} ({GetType().Name})";
 }

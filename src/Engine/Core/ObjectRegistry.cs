@@ -29,13 +29,13 @@ public sealed class ObjectRegistry
 
     internal ObjectRegistry(Runtime runtime) => this.runtime = runtime;
 
-    public int GameObjectCount => objects.Count;
+    public int ObjectCount => objects.Count;
 
     internal void Register(GameObject go) => objects.Add(go);
 
-    internal void BeginDeferredAwake() => deferDepth++;
+    internal void BeginDeferredCreation() => deferDepth++;
 
-    internal void EndDeferredAwake()
+    internal void EndDeferredCreation()
     {
         if (--deferDepth > 0) return;
         var batch = deferredAwake.ToArray();
@@ -49,9 +49,9 @@ public sealed class ObjectRegistry
         {
             mb.hooks = HooksOf(mb.GetType());
             behaviours.Add(mb);
-            if ((mb.hooks & LifecycleHooks.Update) != 0) updaters.Add(mb);
-            if ((mb.hooks & LifecycleHooks.LateUpdate) != 0) lateUpdaters.Add(mb);
-            if ((mb.hooks & LifecycleHooks.FixedUpdate) != 0) fixedUpdaters.Add(mb);
+            if ((mb.hooks & LifecycleHooks.Frame) != 0) updaters.Add(mb);
+            if ((mb.hooks & LifecycleHooks.LateFrame) != 0) lateUpdaters.Add(mb);
+            if ((mb.hooks & LifecycleHooks.PhysicsStep) != 0) fixedUpdaters.Add(mb);
         }
         if (deferDepth > 0) deferredAwake.Add(component);
         else Wake(component);
@@ -66,12 +66,12 @@ public sealed class ObjectRegistry
         if (!mb.awoken)
         {
             mb.awoken = true;
-            runtime.Guard(mb.Awake);
+            runtime.Guard(mb.OnCreated);
         }
         if (mb.enabled && mb.gameObject.activeInHierarchy && !mb.enableCalled && !mb.IsDestroyPending)
         {
             mb.enableCalled = true;
-            runtime.Guard(mb.OnEnable);
+            runtime.Guard(mb.OnEnabled);
             QueueStart(mb);
         }
     }
@@ -95,23 +95,23 @@ public sealed class ObjectRegistry
             else if (mb.enableCalled)
             {
                 mb.enableCalled = false;
-                runtime.Guard(mb.OnDisable);
+                runtime.Guard(mb.OnDisabled);
             }
         }
     }
 
-    internal void OnBehaviourEnabledChanged(MonoBehaviour mb)
+    internal void OnSwitchableEnabledChanged(MonoBehaviour mb)
     {
         if (mb.IsDestroyed || !mb.gameObject.activeInHierarchy) return;
         if (mb.enabled) Wake(mb);
         else if (mb.enableCalled)
         {
             mb.enableCalled = false;
-            runtime.Guard(mb.OnDisable);
+            runtime.Guard(mb.OnDisabled);
         }
     }
 
-    internal void RunStarts()
+    internal void RunFirstFrameHooks()
     {
         if (startQueue.Count == 0) return;
         var batch = startQueue.ToArray();
@@ -124,15 +124,15 @@ public sealed class ObjectRegistry
                 continue; // queued again when it turns on
             }
             mb.started = true;
-            runtime.Guard(mb.Start);
+            runtime.Guard(mb.OnFirstFrame);
         }
     }
 
-    internal void RunUpdates() => RunList(updaters, static mb => mb.Update(), "Update");
+    internal void RunFrameHooks() => RunList(updaters, static mb => mb.OnFrame(), "OnFrame");
 
-    internal void RunLateUpdates() => RunList(lateUpdaters, static mb => mb.LateUpdate(), "LateUpdate");
+    internal void RunLateFrameHooks() => RunList(lateUpdaters, static mb => mb.OnLateFrame(), "OnLateFrame");
 
-    internal void RunFixedUpdates() => RunList(fixedUpdaters, static mb => mb.FixedUpdate(), "FixedUpdate");
+    internal void RunPhysicsStepHooks() => RunList(fixedUpdaters, static mb => mb.OnPhysicsStep(), "OnPhysicsStep");
 
     private void RunList(List<MonoBehaviour> list, Action<MonoBehaviour> call, string callbackName)
     {
@@ -247,7 +247,7 @@ public sealed class ObjectRegistry
             if (c is MonoBehaviour mb && mb.enableCalled)
             {
                 mb.enableCalled = false;
-                runtime.Guard(mb.OnDisable);
+                runtime.Guard(mb.OnDisabled);
             }
         }
         foreach (var c in go.Components.ToArray()) RemoveComponent(c);
@@ -267,13 +267,13 @@ public sealed class ObjectRegistry
             if (mb.enableCalled)
             {
                 mb.enableCalled = false;
-                runtime.Guard(mb.OnDisable);
+                runtime.Guard(mb.OnDisabled);
             }
-            if (mb.awoken) runtime.Guard(mb.OnDestroy);
-            runtime.Coroutines.StopAllOwnedBy(mb);
+            if (mb.awoken) runtime.Guard(mb.OnRemoved);
+            runtime.Routines.StopAllOwnedBy(mb);
         }
         if (c is PhysicsComponent pc) runtime.Physics.OnComponentRemoved(pc);
-        c.OnRemoved();
+        c.OnDetached();
         c.IsDestroyed = true;
         c.IsDestroyPending = true;
         listsNeedCompaction = true;
@@ -286,7 +286,7 @@ public sealed class ObjectRegistry
         return null;
     }
 
-    internal T[] FindObjectsOfType<T>(bool includeInactive) where T : class
+    internal T[] FindAll<T>(bool includeInactive) where T : class
     {
         var result = new List<T>();
         foreach (var go in objects)
@@ -301,7 +301,7 @@ public sealed class ObjectRegistry
 
     // ---- copying from templates -------------------------------------------------------------
 
-    internal T Instantiate<T>(T original, Vector3? position, Quaternion? rotation, Transform? parent) where T : Object
+    internal T Clone<T>(T original, Vector3? position, Quaternion? rotation, Transform? parent) where T : Object
     {
         ArgumentNullException.ThrowIfNull(original);
         switch (original)
@@ -323,7 +323,7 @@ public sealed class ObjectRegistry
     {
         var map = new Dictionary<Object, Object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component From, Component To)>();
-        BeginDeferredAwake();
+        BeginDeferredCreation();
         GameObject root;
         try
         {
@@ -334,7 +334,7 @@ public sealed class ObjectRegistry
         }
         finally
         {
-            EndDeferredAwake();
+            EndDeferredCreation();
         }
         return root;
     }
@@ -431,13 +431,13 @@ public sealed class ObjectRegistry
         {
             if (HookCache.TryGetValue(type, out var cached)) return cached;
             var hooks = LifecycleHooks.None;
-            if (Overrides(type, nameof(MonoBehaviour.Update))) hooks |= LifecycleHooks.Update;
-            if (Overrides(type, nameof(MonoBehaviour.LateUpdate))) hooks |= LifecycleHooks.LateUpdate;
-            if (Overrides(type, nameof(MonoBehaviour.FixedUpdate))) hooks |= LifecycleHooks.FixedUpdate;
-            if (Overrides(type, nameof(MonoBehaviour.OnCollisionEnter2D))) hooks |= LifecycleHooks.Collision;
-            if (Overrides(type, nameof(MonoBehaviour.OnApplicationFocus))) hooks |= LifecycleHooks.Focus;
-            if (Overrides(type, nameof(MonoBehaviour.OnApplicationPause))) hooks |= LifecycleHooks.Pause;
-            if (Overrides(type, nameof(MonoBehaviour.OnApplicationQuit))) hooks |= LifecycleHooks.Quit;
+            if (Overrides(type, nameof(MonoBehaviour.OnFrame))) hooks |= LifecycleHooks.Frame;
+            if (Overrides(type, nameof(MonoBehaviour.OnLateFrame))) hooks |= LifecycleHooks.LateFrame;
+            if (Overrides(type, nameof(MonoBehaviour.OnPhysicsStep))) hooks |= LifecycleHooks.PhysicsStep;
+            if (Overrides(type, nameof(MonoBehaviour.OnContactBegin))) hooks |= LifecycleHooks.ContactBegin;
+            if (Overrides(type, nameof(MonoBehaviour.OnFocusChanged))) hooks |= LifecycleHooks.Focus;
+            if (Overrides(type, nameof(MonoBehaviour.OnPauseChanged))) hooks |= LifecycleHooks.Pause;
+            if (Overrides(type, nameof(MonoBehaviour.OnQuitting))) hooks |= LifecycleHooks.Quit;
             return HookCache[type] = hooks;
         }
     }

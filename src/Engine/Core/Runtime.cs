@@ -44,7 +44,7 @@ public sealed class Runtime : IDisposable
         Scenes = new SceneManager(this);
         Objects = new ObjectRegistry(this);
         Resources = new ResourceStore(this, Options.ResourcesDirectory);
-        Coroutines = new CoroutineRunner(this);
+        Routines = new CoroutineRunner(this);
         Frames = new FrameTicker();
         MainThread = new MainThreadScheduler(this);
         Physics = new PhysicsWorld2D(this, Options.Layers, Options.IgnoredLayerPairs);
@@ -65,7 +65,7 @@ public sealed class Runtime : IDisposable
     public SceneManager Scenes { get; }
     public ObjectRegistry Objects { get; }
     public ResourceStore Resources { get; }
-    public CoroutineRunner Coroutines { get; }
+    public CoroutineRunner Routines { get; }
     public FrameTicker Frames { get; }
     public MainThreadScheduler MainThread { get; }
     public PhysicsWorld2D Physics { get; }
@@ -123,15 +123,15 @@ public sealed class Runtime : IDisposable
 
     public void RequestQuit() => QuitRequested = true;
 
-    public Coroutine StartCoroutine(System.Collections.IEnumerator routine) => Coroutines.Start(routine);
+    public Coroutine StartRoutine(System.Collections.IEnumerator routine) => Routines.Start(routine);
 
-    public void StopCoroutine(Coroutine routine) => Coroutines.Stop(routine);
+    public void StopRoutine(Coroutine routine) => Routines.Stop(routine);
 
     /// <summary>
     /// Finds the object by name and calls the method with the text; safe to call from any thread,
     /// the call itself happens on the main thread in the reactive step.
     /// </summary>
-    public void SendMessageToObject(string objectName, string methodName, string message)
+    public void CallOnObject(string objectName, string methodName, string message)
     {
         MainThread.Post(() =>
         {
@@ -173,7 +173,7 @@ public sealed class Runtime : IDisposable
             try
             {
                 var t0 = profile?.Start() ?? 0;
-                Objects.RunFixedUpdates();
+                Objects.RunPhysicsStepHooks();
                 profile?.Add(FramePhase.FixedUpdate, t0);
                 t0 = profile?.Start() ?? 0;
                 Physics.Step(step);
@@ -202,9 +202,9 @@ public sealed class Runtime : IDisposable
         // 3. Scenes queued for loading, Start, then Update.
         t = profile?.Start() ?? 0;
         Scenes.ProcessPendingLoads();
-        Objects.RunStarts();
-        Objects.RunUpdates();
-        Objects.RunLateUpdates();
+        Objects.RunFirstFrameHooks();
+        Objects.RunFrameHooks();
+        Objects.RunLateFrameHooks();
         profile?.Add(FramePhase.StartAndUpdate, t);
 
         // 4. Reactive step: per-frame streams, due timers and posted work, then routines.
@@ -215,7 +215,7 @@ public sealed class Runtime : IDisposable
         MainThread.RunDue();
         profile?.Add(FramePhase.Timers, t);
         t = profile?.Start() ?? 0;
-        Coroutines.ResumeAll();
+        Routines.ResumeAll();
         profile?.Add(FramePhase.Coroutines, t);
         Input.EndFrame();
     }
@@ -226,13 +226,13 @@ public sealed class Runtime : IDisposable
     public void SetFocus(bool focus)
     {
         HasFocus = focus;
-        Objects.Broadcast(LifecycleHooks.Focus, mb => mb.OnApplicationFocus(focus));
+        Objects.Broadcast(LifecycleHooks.Focus, mb => mb.OnFocusChanged(focus));
     }
 
     public void SetPaused(bool paused)
     {
         IsPaused = paused;
-        Objects.Broadcast(LifecycleHooks.Pause, mb => mb.OnApplicationPause(paused));
+        Objects.Broadcast(LifecycleHooks.Pause, mb => mb.OnPauseChanged(paused));
     }
 
     /// <summary>Runs game code, logging what it throws so that the frame goes on.</summary>
@@ -296,7 +296,7 @@ public sealed class Runtime : IDisposable
         if (disposed) return;
         disposed = true;
         MakeCurrent();
-        Objects.Broadcast(LifecycleHooks.Quit, mb => mb.OnApplicationQuit());
+        Objects.Broadcast(LifecycleHooks.Quit, mb => mb.OnQuitting());
         if (Disposing is { } disposing) Guard(disposing);
         foreach (var scene in Scenes.LoadedScenes.ToArray()) Scenes.Unload(scene);
         Objects.ProcessDestroyQueue();

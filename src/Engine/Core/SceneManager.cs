@@ -47,7 +47,7 @@ public sealed class SceneManager
             foreach (var s in loaded.ToArray()) Unload(s);
         }
         var scene = new Scene(name);
-        runtime.Objects.BeginDeferredAwake();
+        runtime.Objects.BeginDeferredCreation();
         building = scene;
         try
         {
@@ -59,7 +59,7 @@ public sealed class SceneManager
             loaded.Add(scene);
             scene.isLoaded = true;
             active ??= scene;
-            runtime.Objects.EndDeferredAwake();
+            runtime.Objects.EndDeferredCreation();
         }
         SceneLoaded?.Invoke(scene);
         return scene;

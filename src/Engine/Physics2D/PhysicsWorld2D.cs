@@ -234,10 +234,10 @@ public sealed class PhysicsWorld2D
         var count = components.Count;
         for (var i = 0; i < count && i < components.Count; i++)
         {
-            if (components[i] is not MonoBehaviour mb || !mb.isActiveAndEnabled || (mb.hooks & LifecycleHooks.Collision) == 0) continue;
+            if (components[i] is not MonoBehaviour mb || !mb.isActiveAndEnabled || (mb.hooks & LifecycleHooks.ContactBegin) == 0) continue;
             try
             {
-                mb.OnCollisionEnter2D(collision);
+                mb.OnContactBegin(collision);
             }
             catch (Exception e)
             {

@@ -21,7 +21,7 @@ public static class ObservableFrom
             var stopped = false;
             void Begin()
             {
-                if (!stopped) co = runtime.Coroutines.Start(Wrap(routine(observer, cts.Token), observer, runtime));
+                if (!stopped) co = runtime.Routines.Start(Wrap(routine(observer, cts.Token), observer, runtime));
             }
             // The routine runner belongs to the main thread; a subscription from elsewhere starts it there.
             if (runtime.IsMainThread) Begin();
@@ -30,7 +30,7 @@ public static class ObservableFrom
             {
                 stopped = true;
                 cts.Cancel();
-                if (co is not null) runtime.Coroutines.Stop(co);
+                if (co is not null) runtime.Routines.Stop(co);
             });
         });
 

@@ -51,5 +51,5 @@ public sealed class Camera : Behaviour
 
     internal override void OnAttached() => gameObject.Runtime.Render.Cameras.Add(this);
 
-    internal override void OnRemoved() => gameObject.Runtime.Render.Cameras.Remove(this);
+    internal override void OnDetached() => gameObject.Runtime.Render.Cameras.Remove(this);
 }

@@ -11,5 +11,5 @@ public sealed class SpriteRenderer : Behaviour
 
     internal override void OnAttached() => gameObject.Runtime.Render.Sprites.Add(this);
 
-    internal override void OnRemoved() => gameObject.Runtime.Render.Sprites.Remove(this);
+    internal override void OnDetached() => gameObject.Runtime.Render.Sprites.Remove(this);
 }

@@ -110,10 +110,10 @@ public sealed class Animator : MonoBehaviour
 
     private Runtime runtime => gameObject.Runtime;
 
-    public override void Update() =>
+    public override void OnFrame() =>
         Step(updateMode == UpdateMode.UnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime);
 
-    public override void OnEnable() => Restart();
+    public override void OnEnabled() => Restart();
 
     /// <summary>Back to the default state with all parameters cleared.</summary>
     public void Rebind() => Restart();

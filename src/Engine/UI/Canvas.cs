@@ -99,7 +99,7 @@ public sealed class Canvas : Behaviour
         Refresh();
     }
 
-    internal override void OnRemoved() => UISystem.For(gameObject.Runtime).Unregister(this);
+    internal override void OnDetached() => UISystem.For(gameObject.Runtime).Unregister(this);
 
     /// <summary>Applies a scaler on the same object, then sizes a root overlay canvas to the screen.</summary>
     internal void Refresh()

@@ -92,7 +92,7 @@ public sealed class CanvasScaler : MonoBehaviour
 
     internal override void OnAttached() => Apply();
 
-    public override void Awake() => Apply();
+    public override void OnCreated() => Apply();
 
     internal override void OnEnabledChanged()
     {

@@ -97,7 +97,7 @@ public class Dropdown : MonoBehaviour, IPointerCapture, ICopyHook
         captionText.text = valueIndex >= 0 && valueIndex < options.Count ? options[valueIndex].text : "";
     }
 
-    public override void Awake()
+    public override void OnCreated()
     {
         button.onClick.AddListener(Animate);
         RefreshShownValue();
@@ -130,7 +130,7 @@ public class Dropdown : MonoBehaviour, IPointerCapture, ICopyHook
         if (animationDuration <= 0) DestroyList();
     }
 
-    public override void Update()
+    public override void OnFrame()
     {
         if (list is null || listGroup is null) return;
         var step = animationDuration <= 0 ? 1f : Time.unscaledDeltaTime / animationDuration;
@@ -140,7 +140,7 @@ public class Dropdown : MonoBehaviour, IPointerCapture, ICopyHook
         if (closing && listAlpha <= 0f) DestroyList();
     }
 
-    public override void OnDisable()
+    public override void OnDisabled()
     {
         isOn = false;
         UISystem.For(gameObject.Runtime).EventSystem.RemoveCapture(this);

@@ -38,7 +38,7 @@ public abstract class LayoutGroup : MonoBehaviour
         UISystem.For(gameObject.Runtime).Register(this);
     }
 
-    internal override void OnRemoved() => UISystem.For(gameObject.Runtime).Unregister(this);
+    internal override void OnDetached() => UISystem.For(gameObject.Runtime).Unregister(this);
 
     /// <summary>Lays the children out now; the UI does it before input and before drawing.</summary>
     public void Arrange()

@@ -48,7 +48,7 @@ public class ModalWindow : MonoBehaviour, IPointerCapture, IPointerClickHandler
     /// <summary>Whether the window is open (false as soon as closing starts).</summary>
     public bool isOn { get; private set; }
 
-    public override void Awake()
+    public override void OnCreated()
     {
         EnsureParts();
         if (startOpen && !isOn) OpenWindow();
@@ -133,7 +133,7 @@ public class ModalWindow : MonoBehaviour, IPointerCapture, IPointerClickHandler
         gameObject.SetActive(false);
     }
 
-    public override void Update()
+    public override void OnFrame()
     {
         if (group is null) return;
         var step = animationDuration <= 0 ? 1f : Time.unscaledDeltaTime / animationDuration;

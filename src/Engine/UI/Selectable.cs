@@ -75,9 +75,9 @@ public class Selectable : MonoBehaviour, IPointerEnterHandler, IPointerExitHandl
         UISystem.For(gameObject.Runtime).Register(this);
     }
 
-    internal override void OnRemoved()
+    internal override void OnDetached()
     {
-        base.OnRemoved();
+        base.OnDetached();
         UISystem.For(gameObject.Runtime).Unregister(this);
     }
 

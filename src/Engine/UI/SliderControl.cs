@@ -27,9 +27,9 @@ public class SliderControl : MonoBehaviour
         }
     }
 
-    public override void Start() => ShowValue();
+    public override void OnFirstFrame() => ShowValue();
 
-    public override void LateUpdate() => ShowValue();
+    public override void OnLateFrame() => ShowValue();
 
     private void ShowValue()
     {

@@ -104,7 +104,7 @@ public sealed class DesktopPopupManager
             if (buttonIndex < 0 || buttonIndex >= popup.Buttons.Count) return false;
             showing.RemoveAt(showing.Count - 1);
         }
-        runtime.SendMessageToObject(popup.ReceiverObject, popup.ReceiverMethod,
+        runtime.CallOnObject(popup.ReceiverObject, popup.ReceiverMethod,
             buttonIndex.ToString(CultureInfo.InvariantCulture));
         return true;
     }

@@ -71,13 +71,13 @@ public sealed class SdkShutdownHook : MonoBehaviour
         onGone = gone;
     }
 
-    public override void OnApplicationQuit()
+    public override void OnQuitting()
     {
         quitting = true;
         if (runtime is not null) state?.RunAll(runtime);
     }
 
-    public override void OnDestroy()
+    public override void OnRemoved()
     {
         if (runtime is not null) state?.RunAll(runtime);
         if (!quitting) onGone?.Invoke();

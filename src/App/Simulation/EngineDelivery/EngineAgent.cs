@@ -70,13 +70,13 @@ public sealed class EngineAgent : MonoBehaviour
     }
 
     /// <summary>Keeps the direction the physics gave the body (after a bounce) but forces the speed back.</summary>
-    public override void FixedUpdate()
+    public override void OnPhysicsStep()
     {
         if (rigidBody is null) return;
         SetVelocity(rigidBody.velocity);
     }
 
-    public override void Update()
+    public override void OnFrame()
     {
         var color = InfectionState switch
         {
@@ -100,14 +100,14 @@ public sealed class EngineAgent : MonoBehaviour
         return found;
     }
 
-    public override void OnCollisionEnter2D(Collision2D collision)
+    public override void OnContactBegin(Collision2D collision)
     {
         var other = collision.gameObject.GetComponent<EngineAgent>();
         if (other is not null && other.InfectionState == InfectionState.Infected) Infect();
     }
 
     /// <summary>A removed agent's cure timer has nobody left to heal.</summary>
-    public override void OnDestroy() => cureSubscription.Do(subscription => subscription.Dispose());
+    public override void OnRemoved() => cureSubscription.Do(subscription => subscription.Dispose());
 
     private void SetVelocity(Vector2 direction)
     {

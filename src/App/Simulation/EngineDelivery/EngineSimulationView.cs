@@ -15,7 +15,7 @@ public sealed class EngineSimulationView : MonoBehaviour, SimulationView
     public EngineAgentManagerWidget? agentManagerWidget;
     private StatsService? statsService;
 
-    public override void Awake()
+    public override void OnCreated()
     {
         var stats = GetStatsService();
         var simulationService = ServiceLocator.SimulationService();

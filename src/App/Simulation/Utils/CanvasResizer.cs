@@ -12,9 +12,9 @@ public sealed class CanvasResizer : MonoBehaviour
     private CanvasScaler? canvasScaler;
     private float currentRatio;
 
-    public override void Awake() => canvasScaler = GetComponent<CanvasScaler>();
+    public override void OnCreated() => canvasScaler = GetComponent<CanvasScaler>();
 
-    public override void Start()
+    public override void OnFirstFrame()
     {
         currentRatio = Screen.width / (float)Screen.height;
         ApplyAspectRatio();

@@ -28,7 +28,7 @@ public sealed class EngineConfigSelectorWidget : MonoBehaviour, ConfigSelectorWi
     private Maybe<IDisposable> colorTween;
     private bool customChoiceOpen;
 
-    public override void Awake()
+    public override void OnCreated()
     {
         Dropdown().onValueChanged.AddListener(OnSelected);
         _ = new ConfigSelectorWidgetPresenter(this, ServiceLocator.SimulationService());
@@ -38,7 +38,7 @@ public sealed class EngineConfigSelectorWidget : MonoBehaviour, ConfigSelectorWi
     /// Custom settings dismissed without confirming leave the side on its former scenario: the dropdown
     /// then shows that scenario again instead of a custom entry that is not running.
     /// </summary>
-    public override void Update()
+    public override void OnFrame()
     {
         if (!customChoiceOpen || EventSystem.current.isInputCaptured) return;
         customChoiceOpen = false;

@@ -39,7 +39,7 @@ public sealed class EngineCustomSettingsModal : MonoBehaviour, CustomSettingsMod
     /// <summary>The record shown and edited, once a side has asked for its custom settings.</summary>
     public SimulationConfig? CurrentConfig => currentConfig;
 
-    public override void Start()
+    public override void OnFirstFrame()
     {
         Require(acceptButton, "confirm button").onClick.AddListener(() => OnAccept());
         Require(lockdownToggle, "lockdown toggle").onValueChanged.AddListener(_ => UpdateLockdownControls());

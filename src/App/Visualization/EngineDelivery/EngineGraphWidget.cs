@@ -26,7 +26,7 @@ public sealed class EngineGraphWidget : MonoBehaviour, GraphWidget
     /// <summary>The texture being painted (RGB, row 0 at the bottom); none until the first reset.</summary>
     public Texture2D? texture => graphTexture;
 
-    public override void Awake()
+    public override void OnCreated()
     {
         Peak().Clear();
         var view = simulationView ?? throw new InvalidOperationException($"Graph widget '{name}' is linked to no simulation view.");

@@ -24,14 +24,14 @@ public sealed class EnginePeakTooltipWidget : MonoBehaviour
     /// <summary>Where the marker is heading, in its anchored coordinates.</summary>
     public Vector2 TargetPosition => targetPosition;
 
-    public override void Awake() => indicatorTransform = indicator;
+    public override void OnCreated() => indicatorTransform = indicator;
 
-    public override void Start()
+    public override void OnFirstFrame()
     {
         if (indicatorTransform is not null) targetPosition = indicatorTransform.anchoredPosition;
     }
 
-    public override void Update()
+    public override void OnFrame()
     {
         if (indicatorTransform is null) return;
         var p = indicatorTransform.anchoredPosition;

@@ -37,7 +37,7 @@ public sealed class EnginePlaybackWidget : MonoBehaviour, PlaybackWidget
     private RectTransform? contentRect;
     private Maybe<IDisposable> moveSubscription;
 
-    public override void Awake()
+    public override void OnCreated()
     {
         contentRect = content ?? throw new InvalidOperationException($"Playback widget '{name}' has no panel.");
         contentRect.anchoredPosition = new Vector2(contentRect.anchoredPosition.X, topPosition);
@@ -47,12 +47,12 @@ public sealed class EnginePlaybackWidget : MonoBehaviour, PlaybackWidget
         Require(resetButton, "reset").onClick.AddListener(() => OnReset());
     }
 
-    public override void Start()
+    public override void OnFirstFrame()
     {
-        if (LaunchContext.Current.Autoplay) StartCoroutine(PressStartWhenUp());
+        if (LaunchContext.Current.Autoplay) StartRoutine(PressStartWhenUp());
     }
 
-    public override void Update()
+    public override void OnFrame()
     {
         if (Engine.Input.Input.GetKeyDown(Engine.Input.KeyCode.Space) && !EventSystem.current.isInputCaptured) PressShownButton();
     }

@@ -22,7 +22,7 @@ public sealed class EngineStatsWidget : MonoBehaviour, StatsWidget
     public Image? curedCircle;
     public Text? curedLabel;
 
-    public override void Awake()
+    public override void OnCreated()
     {
         var colors = config ?? throw new InvalidOperationException($"Counters '{name}' have no colour record.");
         Paint(normalCircle, normalLabel, colors.normalColor);

@@ -18,7 +18,7 @@ public sealed class EngineSettingsPopup : MonoBehaviour
 
     private Animator? animator;
 
-    public override void Start()
+    public override void OnFirstFrame()
     {
         animator = GetComponent<Animator>();
         foreach (var button in closeButtons)

@@ -13,7 +13,7 @@ public sealed class SettingsButton : MonoBehaviour
     public bool iosOnly = true;
     public EngineSettingsPopup? settingsPopup;
 
-    public override void Start()
+    public override void OnFirstFrame()
     {
         if (iosOnly && Application.platform != RuntimePlatform.IPhonePlayer)
         {

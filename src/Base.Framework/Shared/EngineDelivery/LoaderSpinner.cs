@@ -19,15 +19,15 @@ public sealed class LoaderSpinner : MonoBehaviour, IRenderPass
 
     public int Order => 900;
 
-    public override void OnEnable()
+    public override void OnEnabled()
     {
         runtime = Runtime.Current;
         runtime.Render.AddPass(this);
     }
 
-    public override void OnDisable() => runtime?.Render.RemovePass(this);
+    public override void OnDisabled() => runtime?.Render.RemovePass(this);
 
-    public override void OnDestroy() => runtime?.Render.RemovePass(this);
+    public override void OnRemoved() => runtime?.Render.RemovePass(this);
 
     public void Draw(IDrawContext context)
     {

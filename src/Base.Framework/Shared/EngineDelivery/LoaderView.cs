@@ -12,7 +12,7 @@ public sealed class LoaderView : MonoBehaviour, ILoaderView
 {
     public int inProgress;
 
-    public override void Awake() => SetActiveIfNeeded();
+    public override void OnCreated() => SetActiveIfNeeded();
 
     public IObservable<T> Setup<T>(IObservable<T> source) => source;
 

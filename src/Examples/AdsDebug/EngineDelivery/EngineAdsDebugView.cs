@@ -37,7 +37,7 @@ public sealed class EngineAdsDebugView : MonoBehaviour, AdsDebugView
     /// <summary>The whole status text, as every panel of this app shows it.</summary>
     public static string TextToShow => textToShow.Value;
 
-    public override void Awake()
+    public override void OnCreated()
     {
         Required(menuToggle, nameof(menuToggle)).onClick.AddListener(ToggleMenu);
         Required(buttonBannerShow, nameof(buttonBannerShow)).onClick.AddListener(() => OnBannerShow());
@@ -51,7 +51,7 @@ public sealed class EngineAdsDebugView : MonoBehaviour, AdsDebugView
         AppendStatus("");
     }
 
-    public override void Update()
+    public override void OnFrame()
     {
         if (statusText is not null) statusText.text = textToShow.Value;
     }

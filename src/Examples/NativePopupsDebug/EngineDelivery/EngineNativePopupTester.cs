@@ -23,7 +23,7 @@ public sealed class EngineNativePopupTester : MonoBehaviour
     private ShowNativeTripleDialog? showNativeTripleDialog;
     private TryToShowNativeRateUsPopup? tryToShowNativeRateUsPopup;
 
-    public override void Awake()
+    public override void OnCreated()
     {
         showNativeMessage = NativePopupsActionFactory.ShowNativeMessage();
         showNativeDialog = NativePopupsActionFactory.ShowNativeDialog();

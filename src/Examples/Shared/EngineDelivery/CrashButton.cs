@@ -12,7 +12,7 @@ public sealed class CrashButton : MonoBehaviour
 {
     public const string Message = "test exception";
 
-    public override void Start()
+    public override void OnFirstFrame()
     {
         var button = gameObject.GetComponent<Button>()
                      ?? throw new InvalidOperationException($"{nameof(CrashButton)} on '{name}' needs a Button on the same object.");
