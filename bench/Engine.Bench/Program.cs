@@ -14,7 +14,7 @@ Console.WriteLine("| --- | ---: | ---: |");
 Report("empty scene", FrameTimes(_ => { }, 2000));
 Report("10,000 objects with Update", FrameTimes(_ =>
 {
-    for (var i = 0; i < 10_000; i++) new GameObject("o").AddComponent<Spinner>();
+    for (var i = 0; i < 10_000; i++) new SceneObject("o").AddComponent<Spinner>();
 }, 600));
 
 foreach (var n in new[] { 1000, 5000 })
@@ -73,7 +73,7 @@ static List<double> PhysicsThroughLayer(int n, int frames)
         var wallMat = new PhysicsMaterial2D("w", 0, 1);
         foreach (var (c, s) in Walls(half))
         {
-            var w = new GameObject("wall");
+            var w = new SceneObject("wall");
             w.transform.position = new Vector3(c, 0);
             var b = w.AddComponent<BoxCollider2D>();
             b.size = s;
@@ -82,7 +82,7 @@ static List<double> PhysicsThroughLayer(int n, int frames)
         var mat = new PhysicsMaterial2D("e", 0, 1);
         foreach (var (p, v) in Layout(n, half))
         {
-            var go = new GameObject("c");
+            var go = new SceneObject("c");
             go.transform.position = new Vector3(p, 0);
             var rb = go.AddComponent<Rigidbody2D>();
             rb.gravityScale = 0;
@@ -153,7 +153,7 @@ static (Vector2 Center, Vector2 Size)[] Walls(float half) => new[]
     (new Vector2(half + 1, 0), new Vector2(2, 2 * half + 4)),
 };
 
-internal sealed class Spinner : MonoBehaviour
+internal sealed class Spinner : ScriptComponent
 {
     public float angle;
     public override void OnFrame() => angle += Time.deltaTime;

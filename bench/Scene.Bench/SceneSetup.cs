@@ -44,7 +44,7 @@ internal static class SceneSetup
         foreach (var left in new[] { true, false })
         {
             var current = left ? service.LeftSideConfig : service.RightSideConfig;
-            var copy = Engine.Core.Object.Instantiate(current);
+            var copy = Engine.Core.EngineObject.Clone(current);
             copy.actorCount = agents;
             copy.actorSize = SizeFor(agents);
             service.SetSimulationConfig(left, copy);
@@ -69,7 +69,7 @@ internal static class SceneSetup
     public static List<long[]> RecordCounts(long agents, int seed, int frames)
     {
         using var host = StartHeadless(agents, seed);
-        var views = Engine.Core.Object.FindObjectsOfType<EngineSimulationView>();
+        var views = Engine.Core.EngineObject.FindAll<EngineSimulationView>();
         var latest = new long[6];
         foreach (var view in views)
         {

@@ -19,7 +19,7 @@ namespace Vantor.Base.Framework;
 /// passes focus changes to the metrics and pause changes to the ad-mediation service.
 /// Class-wide here means one per running app (per engine runtime).
 /// </summary>
-public sealed class BaseInit : MonoBehaviour
+public sealed class BaseInit : ScriptComponent
 {
     public const string Version = "1.9.13";
 
@@ -134,14 +134,14 @@ public sealed class BaseInit : MonoBehaviour
     {
         var sceneName = AppBaseConfig!.SceneToLoad;
         Debug.Log("[INFO] Attempting to load scene: " + sceneName + "...");
-        var operation = Runtime.Current.Scenes.LoadSceneAsync(sceneName, LoadSceneMode.Additive);
+        var operation = Runtime.Current.Scenes.LoadSceneAsync(sceneName, SceneLoadMode.Additive);
         yield return operation;
     }
 
     private static ILoaderView FindLoaderView()
     {
         // The view hides its object while idle, so inactive objects are searched too.
-        var view = Engine.Core.Object.FindObjectOfType<Shared.EngineDelivery.LoaderView>(includeInactive: true);
+        var view = Engine.Core.EngineObject.FindFirst<Shared.EngineDelivery.LoaderView>(includeInactive: true);
         return view is not null ? view : new DummyLoaderView();
     }
 }

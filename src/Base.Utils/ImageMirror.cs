@@ -13,8 +13,8 @@ public class ImageMirror : Image
     public const float OriginalSide = 0.5f;
     public const float MirrorSide = 2f;
 
-    [SerializeField] private bool horizontalMirror;
-    [SerializeField] private bool verticalMirror;
+    [SceneData] private bool horizontalMirror;
+    [SceneData] private bool verticalMirror;
 
     public bool HorizontalMirror
     {

@@ -6,7 +6,7 @@ using Vantor.Example.AdsDebug.Presentation;
 namespace Vantor.Example;
 
 /// <summary>Wires the ads debug panel to the services the boot object built.</summary>
-public sealed class ExampleInit : MonoBehaviour
+public sealed class ExampleInit : ScriptComponent
 {
     public EngineAdsDebugView? adsDebugView;
 

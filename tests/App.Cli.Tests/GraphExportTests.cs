@@ -58,7 +58,7 @@ public sealed class GraphExportTests : IDisposable
         var (w, h, rgba) = PngCodec.Decode(File.ReadAllBytes(Path.Combine(temp["out"], RunExport.GraphName(true))));
         var infected = world.LeftConfig.infectedColor;
         var bottomLeft = ((h - 1) * w + 0) * 4;
-        Assert.Equal(((Color32)infected.WithAlpha(1f)).r, rgba[bottomLeft]);
-        Assert.Equal(((Color32)infected.WithAlpha(1f)).g, rgba[bottomLeft + 1]);
+        Assert.Equal(((ColorBytes)infected.WithAlpha(1f)).r, rgba[bottomLeft]);
+        Assert.Equal(((ColorBytes)infected.WithAlpha(1f)).g, rgba[bottomLeft + 1]);
     }
 }

@@ -26,10 +26,10 @@ public sealed class PairedRunTests : IDisposable
     /// <summary>Each agent's place relative to its container's bottom-left corner, its velocity and its state.</summary>
     private static Half Read(bool leftSide, SimulationConfig config)
     {
-        var view = Engine.Core.Object.FindObjectsOfType<EngineSimulationView>().Single(v => v.IsLeftSide() == leftSide);
+        var view = Engine.Core.EngineObject.FindAll<EngineSimulationView>().Single(v => v.IsLeftSide() == leftSide);
         var corner = view.screenCollidersWidget!.GetScreenCornerPoints(config.containerBottomMargin, leftSide)[2];
         var manager = view.agentManagerWidget!.transform;
-        var agents = Enumerable.Range(0, manager.childCount).Select(i => manager.GetChild(i).gameObject.GetComponent<EngineAgent>()!).ToArray();
+        var agents = Enumerable.Range(0, manager.childCount).Select(i => manager.GetChild(i).SceneObject.GetComponent<EngineAgent>()!).ToArray();
         return new Half(
             agents.Select(a => new Vector2(a.transform.position.X, a.transform.position.Y) - corner).ToArray(),
             agents.Select(a => a.GetComponent<Rigidbody2D>()!.velocity).ToArray(),

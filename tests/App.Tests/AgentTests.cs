@@ -12,7 +12,7 @@ public class AgentTests
     public enum Start { Normal, PreInfected, Infected, Cured }
 
     /// <summary>Reads every agent's velocity in each physics step, after the agents have set theirs.</summary>
-    private sealed class VelocityProbe : MonoBehaviour
+    private sealed class VelocityProbe : ScriptComponent
     {
         public EngineAgent[] Watched = [];
         public readonly List<float[]> Speeds = new();
@@ -81,7 +81,7 @@ public class AgentTests
     {
         using var host = Hosts.New();
         var template = SimulationScene.CreateAgentTemplate();
-        var wall = new GameObject("wall") { layer = LayerMask.NameToLayer("LeftSim") };
+        var wall = new SceneObject("wall") { layer = LayerMask.NameToLayer("LeftSim") };
         var box = wall.AddComponent<BoxCollider2D>();
         box.offset = new Vector2(1.5f, 0);
         box.size = new Vector2(2, 4);
@@ -170,7 +170,7 @@ public class AgentTests
         using var host = Hosts.New(seed: 4);
         var template = SimulationScene.CreateAgentTemplate();
         var config = Configs.New(c => { c.actorSize = 0.2f; c.actorSpeed = 1.5f; });
-        var walls = new GameObject("walls").AddComponent<EngineScreenCollidersWidget>();
+        var walls = new SceneObject("walls").AddComponent<EngineScreenCollidersWidget>();
         walls.physicsMaterial = new PhysicsMaterial2D("Wall", 0f, 1f);
         walls.CreateBoundingBoxColliders([new(-1, 1), new(1, 1), new(-1, -1), new(1, -1)], leftSide: true);
         var agents = new List<EngineAgent>();
@@ -180,7 +180,7 @@ public class AgentTests
             agents.Add(Agents.Spawn(template, at, config, isStatic: i % 2 == 0));
         }
         agents.ForEach(a => a.Play());
-        var probe = new GameObject("probe").AddComponent<VelocityProbe>();
+        var probe = new SceneObject("probe").AddComponent<VelocityProbe>();
         probe.Watched = agents.ToArray();
         var startPositions = agents.Select(Agents.Position).ToArray();
 
@@ -204,7 +204,7 @@ public class AgentTests
     public void AnAgentAloneKeepsExactlyItsSpeedThroughTheStepAndItsBounces()
     {
         using var host = Hosts.New(seed: 2);
-        var walls = new GameObject("walls").AddComponent<EngineScreenCollidersWidget>();
+        var walls = new SceneObject("walls").AddComponent<EngineScreenCollidersWidget>();
         walls.physicsMaterial = new PhysicsMaterial2D("Wall", 0f, 1f);
         walls.CreateBoundingBoxColliders([new(-0.5f, 0.5f), new(0.5f, 0.5f), new(-0.5f, -0.5f), new(0.5f, -0.5f)], leftSide: true);
         var agent = Agents.Spawn(SimulationScene.CreateAgentTemplate(), Vector2.Zero, Configs.New(c => c.actorSpeed = 0.8f));

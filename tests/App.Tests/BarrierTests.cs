@@ -17,8 +17,8 @@ public class BarrierTests
 
     private static EngineScreenCollidersWidget NewWidget()
     {
-        var widget = new GameObject("Colliders").AddComponent<EngineScreenCollidersWidget>();
-        widget.simulationCamera = new GameObject("Camera").AddComponent<Camera>();
+        var widget = new SceneObject("Colliders").AddComponent<EngineScreenCollidersWidget>();
+        widget.simulationCamera = new SceneObject("Camera").AddComponent<Camera>();
         widget.physicsMaterial = new PhysicsMaterial2D("Wall", 0f, 1f);
         widget.lockdownSprite = Sprite.Circle;
         return widget;
@@ -38,7 +38,7 @@ public class BarrierTests
         widget.CreateLockdown(Corners, 0.3f, leftSide);
 
         var barrier = Barrier(widget);
-        var go = barrier.gameObject;
+        var go = barrier.SceneObject;
         Assert.Equal(LayerMask.NameToLayer(layer), go.layer);
         Assert.Equal(RenderMode.WorldSpace, go.GetComponent<Canvas>()!.renderMode);
         Assert.Equal(new Vector2(0f, 0.5f), barrier.pivot);
@@ -52,7 +52,7 @@ public class BarrierTests
         Assert.Equal(new Vector2(1f, 0f), box.offset);
         Assert.Null(box.sharedMaterial);
         var image = go.GetComponent<ImageMirror>()!;
-        Assert.Equal(new Color32(216, 176, 102, 255), (Color32)image.color);
+        Assert.Equal(new ColorBytes(216, 176, 102, 255), (ColorBytes)image.color);
         Assert.Same(Sprite.Circle, image.sprite);
         Assert.True(image.VerticalMirror);
         Assert.False(image.HorizontalMirror);
@@ -163,7 +163,7 @@ public class BarrierTests
         var oldX = old.localPosition.X;
         host.StepSeconds(4);
 
-        Assert.False(old.gameObject.IsAlive);
+        Assert.False(old.SceneObject.IsAlive);
         Assert.Equal(oldX, old.localPosition.X);
         Assert.Equal(-3f, Barrier(widget).localPosition.X, Tolerance);
         Assert.Equal(1, widget.transform.childCount);

@@ -18,7 +18,7 @@ public class CanvasAndMirrorTests
     public void TheCanvasMatchesHeightOnScreensAtLeastAsWideAsTheReference(int width, int height, float expected)
     {
         using var host = new HeadlessHost(1f / 60f, new RuntimeOptions { Seed = 1, ScreenWidth = width, ScreenHeight = height, ResourcesDirectory = null });
-        var canvasObject = new GameObject("Canvas", typeof(RectTransform));
+        var canvasObject = new SceneObject("Canvas", typeof(RectTransform));
         canvasObject.AddComponent<Canvas>();
         var scaler = canvasObject.AddComponent<CanvasScaler>();
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
@@ -35,7 +35,7 @@ public class CanvasAndMirrorTests
     public void TheRuleRunsOnceAtStartOnly()
     {
         using var host = new HeadlessHost(1f / 60f, new RuntimeOptions { Seed = 1, ScreenWidth = 1920, ScreenHeight = 720, ResourcesDirectory = null });
-        var canvasObject = new GameObject("Canvas", typeof(RectTransform));
+        var canvasObject = new SceneObject("Canvas", typeof(RectTransform));
         canvasObject.AddComponent<Canvas>();
         var scaler = canvasObject.AddComponent<CanvasScaler>();
         scaler.referenceResolution = new Vector2(1280, 720);
@@ -50,14 +50,14 @@ public class CanvasAndMirrorTests
 
     private static ImageMirror NewMirror(bool horizontal, bool vertical)
     {
-        var go = new GameObject("image", typeof(RectTransform));
+        var go = new SceneObject("image", typeof(RectTransform));
         var rect = (RectTransform)go.transform;
         rect.pivot = new Vector2(0f, 0.5f);
         rect.sizeDelta = new Vector2(100f, 20f);
         var image = go.AddComponent<ImageMirror>();
         image.HorizontalMirror = horizontal;
         image.VerticalMirror = vertical;
-        image.color = new Color32(216, 176, 102, 255);
+        image.color = new ColorBytes(216, 176, 102, 255);
         return image;
     }
 
@@ -74,7 +74,7 @@ public class CanvasAndMirrorTests
             new(0, 0, 0), new(0, -10, 0), new(100, -10, 0), new(100, 0, 0),
         }, mesh.Positions);
         Assert.Equal(mesh.Uv0.Take(4), mesh.Uv0.Skip(4));
-        Assert.All(mesh.Colors, c => Assert.Equal(new Color32(216, 176, 102, 255), c));
+        Assert.All(mesh.Colors, c => Assert.Equal(new ColorBytes(216, 176, 102, 255), c));
         Assert.Equal(new[] { 0, 1, 2, 2, 3, 0, 4, 5, 6, 6, 7, 4 }, mesh.Indices);
     }
 

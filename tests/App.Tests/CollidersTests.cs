@@ -15,7 +15,7 @@ public class CollidersTests
 
     private static EngineScreenCollidersWidget NewWidget(Camera? camera = null)
     {
-        var widget = new GameObject("Colliders").AddComponent<EngineScreenCollidersWidget>();
+        var widget = new SceneObject("Colliders").AddComponent<EngineScreenCollidersWidget>();
         widget.simulationCamera = camera;
         widget.physicsMaterial = new PhysicsMaterial2D("Wall", 0f, 1f);
         widget.lockdownSprite = Sprite.Circle;
@@ -37,7 +37,7 @@ public class CollidersTests
     public void TheContainerIsTheSidesHalfOfTheViewAboveTheBottomMargin(bool leftSide, float margin, float left, float right, float bottom, float top)
     {
         using var host = Hosts.New();
-        var camera = new GameObject("Camera").AddComponent<Camera>();
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
         camera.orthographicSize = 2f;
         camera.transform.position = new Vector3(1f, 0.5f, -10f);
 
@@ -60,7 +60,7 @@ public class CollidersTests
 
         widget.CreateBoundingBoxColliders(Corners, leftSide);
 
-        var walls = Enumerable.Range(0, widget.transform.childCount).Select(i => widget.transform.GetChild(i).gameObject).ToArray();
+        var walls = Enumerable.Range(0, widget.transform.childCount).Select(i => widget.transform.GetChild(i).SceneObject).ToArray();
         Assert.Equal(new[] { "upperEdge", "lowerEdge", "leftEdge", "rightEdge" }, walls.Select(w => w.name));
         var boxes = walls.Select(w => w.GetComponent<BoxCollider2D>()!).ToArray();
         AssertNear(new Vector2(0f, 3f), boxes[0].offset);
@@ -87,18 +87,18 @@ public class CollidersTests
         var widget = NewWidget();
         widget.CreateBoundingBoxColliders(Corners, true);
         host.Step();
-        var old = Enumerable.Range(0, 4).Select(i => widget.transform.GetChild(i).gameObject).ToArray();
+        var old = Enumerable.Range(0, 4).Select(i => widget.transform.GetChild(i).SceneObject).ToArray();
 
         widget.ClearAllColliders();
         widget.CreateBoundingBoxColliders(Corners, true);
 
         Assert.Equal(8, widget.transform.childCount);
         Assert.All(old, w => Assert.False(w.IsAlive));
-        Assert.Equal(old, Enumerable.Range(0, 4).Select(i => widget.transform.GetChild(i).gameObject));
+        Assert.Equal(old, Enumerable.Range(0, 4).Select(i => widget.transform.GetChild(i).SceneObject));
         host.Step();
         Assert.Equal(4, widget.transform.childCount);
-        Assert.Equal("upperEdge", widget.transform.GetChild(0).gameObject.name);
-        Assert.All(Enumerable.Range(0, 4), i => Assert.True(widget.transform.GetChild(i).gameObject.IsAlive));
+        Assert.Equal("upperEdge", widget.transform.GetChild(0).SceneObject.name);
+        Assert.All(Enumerable.Range(0, 4), i => Assert.True(widget.transform.GetChild(i).SceneObject.IsAlive));
     }
 
     [Fact]

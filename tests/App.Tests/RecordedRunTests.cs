@@ -36,7 +36,7 @@ public sealed class RecordedRunTests
 
         var latest = new long[6];
         var reports = new int[2];
-        foreach (var view in Engine.Core.Object.FindObjectsOfType<EngineSimulationView>())
+        foreach (var view in Engine.Core.EngineObject.FindAll<EngineSimulationView>())
         {
             var side = view.IsLeftSide() ? 0 : 1;
             view.GetStatsService().StatsStream.Subscribe(status =>
@@ -107,7 +107,7 @@ public sealed class CrowdLimitTests
         service.Play();
         host.Step(45);
 
-        foreach (var manager in Engine.Core.Object.FindObjectsOfType<EngineAgentManagerWidget>())
+        foreach (var manager in Engine.Core.EngineObject.FindAll<EngineAgentManagerWidget>())
         {
             var view = manager.GetComponentInParent<EngineSimulationView>()!;
             var colliders = (EngineScreenCollidersWidget)view.GetScreenCollidersWidget();
@@ -139,7 +139,7 @@ internal static class CrowdScenes
         var service = ServiceLocator.SimulationService();
         foreach (var left in new[] { true, false })
         {
-            var copy = Engine.Core.Object.Instantiate(left ? service.LeftSideConfig : service.RightSideConfig);
+            var copy = Engine.Core.EngineObject.Clone(left ? service.LeftSideConfig : service.RightSideConfig);
             copy.actorCount = agentsPerHalf;
             copy.actorSize = agentSize;
             service.SetSimulationConfig(left, copy);

@@ -112,6 +112,6 @@ public sealed class ScenarioFileTests : IDisposable
 
         Assert.Contains("actorSpeed", error.Message);
         Assert.Equal(0, host.Runtime.Objects.ObjectCount);
-        Assert.DoesNotContain(Engine.Core.Object.FindObjectsOfType<SimulationConfig>(), c => c.name == "Scenarios/Distancing87");
+        Assert.DoesNotContain(Engine.Core.EngineObject.FindAll<SimulationConfig>(), c => c.name == "Scenarios/Distancing87");
     }
 }

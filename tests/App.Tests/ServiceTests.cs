@@ -14,7 +14,7 @@ public class ServiceTests
     public void ANewRecordHoldsTheDefaults()
     {
         using var host = Hosts.New();
-        var c = ScriptableObject.CreateInstance<SimulationConfig>();
+        var c = DataAsset.Create<SimulationConfig>();
 
         Assert.Equal(
             (40f, 50L, 1f, 1f, 8f, false, 0.3f, 10f, 6f, 0f, 0.2f),
@@ -152,7 +152,7 @@ public class ServiceTests
     public void AppInitAsksForSixtyFramesAndAScreenThatNeverSleeps()
     {
         using var host = Hosts.New();
-        new GameObject("AppInit").AddComponent<AppInit>();
+        new SceneObject("AppInit").AddComponent<AppInit>();
 
         Assert.Equal(60, host.Runtime.TargetFrameRate);
         Assert.Equal(-1, host.Runtime.SleepTimeout);
@@ -164,13 +164,13 @@ public class ServiceTests
         using var host = Hosts.New();
         Assert.Null(TestSingleton.Instance);
 
-        var first = ScriptableObject.CreateInstance<TestSingleton>();
+        var first = DataAsset.Create<TestSingleton>();
         Assert.Same(first, TestSingleton.Instance);
 
-        var second = ScriptableObject.CreateInstance<TestSingleton>();
+        var second = DataAsset.Create<TestSingleton>();
         Assert.Same(first, TestSingleton.Instance);
 
-        Engine.Core.Object.Destroy(first);
+        Engine.Core.EngineObject.Destroy(first);
         host.Step();
         Assert.Same(second, TestSingleton.Instance);
     }
@@ -193,23 +193,23 @@ public class ServiceTests
     }
 
     /// <summary>A parent that holds the selectors asleep until all are in place, as a scene does while it is built.</summary>
-    private static GameObject SceneRoot()
+    private static SceneObject SceneRoot()
     {
-        var root = new GameObject("Scene", typeof(RectTransform));
+        var root = new SceneObject("Scene", typeof(RectTransform));
         root.SetActive(false);
         return root;
     }
 
-    private static void AddSelector(GameObject scene, bool leftSide, SimulationConfig[] configs, int selectedIndex)
+    private static void AddSelector(SceneObject scene, bool leftSide, SimulationConfig[] configs, int selectedIndex)
     {
         // The view stays asleep: only its side flag is read here.
-        var viewObject = new GameObject(leftSide ? "LeftView" : "RightView");
+        var viewObject = new SceneObject(leftSide ? "LeftView" : "RightView");
         viewObject.SetActive(false);
         var view = viewObject.AddComponent<EngineSimulationView>();
         view.leftSide = leftSide;
         var dropdown = DefaultControls.CreateDropdown(scene.transform, "Selector", configs.Select((_, i) => $"Scenario {i}"));
         dropdown.SetValueWithoutNotify(selectedIndex);
-        var selector = dropdown.gameObject.AddComponent<EngineConfigSelectorWidget>();
+        var selector = dropdown.SceneObject.AddComponent<EngineConfigSelectorWidget>();
         selector.dropdown = dropdown;
         selector.simulationView = view;
         selector.configsInOrder = configs;

@@ -11,7 +11,7 @@ namespace Vantor.App.Tests;
 public class SimulationRunTests
 {
     private static EngineSimulationView View(bool leftSide) =>
-        Engine.Core.Object.FindObjectsOfType<EngineSimulationView>().Single(v => v.IsLeftSide() == leftSide);
+        Engine.Core.EngineObject.FindAll<EngineSimulationView>().Single(v => v.IsLeftSide() == leftSide);
 
     private static EngineAgentManagerWidget Manager(bool leftSide) => View(leftSide).agentManagerWidget!;
 
@@ -44,12 +44,12 @@ public class SimulationRunTests
             Assert.Equal(InfectionState.PreInfected, agents[^1].InfectionState);
             Assert.Equal(config.infectedColor.WithAlpha(1f), agents[^1].GetComponent<SpriteRenderer>()!.color);
             Assert.All(agents.SkipLast(1), a => Assert.Equal(config.normalColor.WithAlpha(1f), a.GetComponent<SpriteRenderer>()!.color));
-            Assert.Equal(LayerMask.NameToLayer(side ? "LeftSim" : "RightSim"), agents[0].gameObject.layer);
+            Assert.Equal(LayerMask.NameToLayer(side ? "LeftSim" : "RightSim"), agents[0].SceneObject.layer);
         }
         Assert.Empty(left);
         Assert.Empty(right);
         // The window is exactly as wide as the user interface's reference, so the canvas scales by height.
-        Assert.Equal(1f, Engine.Core.Object.FindObjectOfType<Engine.UI.CanvasScaler>()!.matchWidthOrHeight);
+        Assert.Equal(1f, Engine.Core.EngineObject.FindFirst<Engine.UI.CanvasScaler>()!.matchWidthOrHeight);
         Assert.Equal(60, host.Runtime.TargetFrameRate);
         Assert.Empty(errors);
     }

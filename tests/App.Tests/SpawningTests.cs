@@ -18,7 +18,7 @@ public class SpawningTests
 
     private static EngineAgentManagerWidget NewManager(SimulationConfig config)
     {
-        var manager = new GameObject("Agents").AddComponent<EngineAgentManagerWidget>();
+        var manager = new SceneObject("Agents").AddComponent<EngineAgentManagerWidget>();
         manager.agentPrefab = SimulationScene.CreateAgentTemplate();
         manager.SetConfig(config);
         return manager;
@@ -83,7 +83,7 @@ public class SpawningTests
         {
             manager.ClearAgents();
             manager.SpawnAgents(Corners, 20, 0f, isLeftSide: true, hasLockdown: true, lockdownHeight: 0.3f);
-            var agents = Agents.Children(manager).Where(a => a.gameObject.IsAlive).ToArray();
+            var agents = Agents.Children(manager).Where(a => a.SceneObject.IsAlive).ToArray();
             Assert.Equal(20, agents.Length);
             Assert.InRange(Agents.Position(agents[^1]).Y, Bottom, Bottom + 0.3f * Usable - 0.08f);
             host.Step();
@@ -105,7 +105,7 @@ public class SpawningTests
         Assert.Equal(5, agents.Length);
         Assert.All(agents, a =>
         {
-            Assert.Equal(LayerMask.NameToLayer("RightSim"), a.gameObject.layer);
+            Assert.Equal(LayerMask.NameToLayer("RightSim"), a.SceneObject.layer);
             Assert.Equal(new Vector3(0.2f), a.transform.localScale);
             Assert.Equal(0f, a.transform.position.Z);
             Assert.Equal(InfectionState.Normal, a.InfectionState);

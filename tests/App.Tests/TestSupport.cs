@@ -49,7 +49,7 @@ internal static class Configs
     /// <summary>A record made in code, with distinct colours whose own opacity agents must replace.</summary>
     public static SimulationConfig New(Action<SimulationConfig>? edit = null)
     {
-        var config = ScriptableObject.CreateInstance<SimulationConfig>();
+        var config = DataAsset.Create<SimulationConfig>();
         config.normalColor = Normal;
         config.infectedColor = Infected;
         config.curedColor = Cured;
@@ -65,14 +65,14 @@ internal static class Agents
     /// <summary>An agent copied from the scene's template, initialised and standing at a world point.</summary>
     public static EngineAgent Spawn(EngineAgent template, Vector2 at, SimulationConfig config, bool leftSide = true, bool isStatic = false)
     {
-        var agent = Engine.Core.Object.Instantiate(template, new Vector3(at, 0f), Quaternion.Identity);
+        var agent = Engine.Core.EngineObject.Clone(template, new Vector3(at, 0f), Quaternion.Identity);
         agent.Initialize(isStatic, config, leftSide);
         return agent;
     }
 
     public static EngineAgent[] Children(EngineAgentManagerWidget manager) =>
         Enumerable.Range(0, manager.transform.childCount)
-            .Select(i => manager.transform.GetChild(i).gameObject.GetComponent<EngineAgent>()!)
+            .Select(i => manager.transform.GetChild(i).SceneObject.GetComponent<EngineAgent>()!)
             .ToArray();
 
     public static Vector2 Position(Component c) => new(c.transform.position.X, c.transform.position.Y);

@@ -11,7 +11,7 @@ internal sealed class StandaloneGraph
 {
     public StandaloneGraph(int width, int height)
     {
-        var root = new GameObject("Root", typeof(RectTransform));
+        var root = new SceneObject("Root", typeof(RectTransform));
         root.SetActive(false);
         var area = DefaultControls.CreateRect(root.transform, "Area");
         DefaultControls.Place(area, Vector2.Zero, Vector2.Zero, new Vector2(width, height), Vector2.Zero);
@@ -20,10 +20,10 @@ internal sealed class StandaloneGraph
         raw.rectTransform.Stretch();
         Label = DefaultControls.CreateText(area, "Label", "");
         var marker = DefaultControls.CreateRect(area, "Marker");
-        Peak = marker.gameObject.AddComponent<EnginePeakTooltipWidget>();
+        Peak = marker.SceneObject.AddComponent<EnginePeakTooltipWidget>();
         Peak.dataLabel = Label;
         Peak.indicator = marker;
-        Graph = raw.gameObject.AddComponent<EngineGraphWidget>();
+        Graph = raw.SceneObject.AddComponent<EngineGraphWidget>();
         Graph.peakWidget = Peak;
         Graph.Clear();
     }
@@ -32,17 +32,17 @@ internal sealed class StandaloneGraph
     public EnginePeakTooltipWidget Peak { get; }
     public Text Label { get; }
 
-    public Color32 Pixel(int x, int y) => Graph.texture!.GetPixel32(x, y);
+    public ColorBytes Pixel(int x, int y) => Graph.texture!.GetPixel32(x, y);
 
     public int AppliedVersion => Graph.texture!.AppliedVersion;
 }
 
 public class GraphWidgetTests : WithHost
 {
-    private static readonly Color32 I = Configs.Infected;
-    private static readonly Color32 N = Configs.Normal;
-    private static readonly Color32 C = Configs.Cured;
-    private static readonly Color32 Blank = new(0, 0, 0, 255);
+    private static readonly ColorBytes I = Configs.Infected;
+    private static readonly ColorBytes N = Configs.Normal;
+    private static readonly ColorBytes C = Configs.Cured;
+    private static readonly ColorBytes Blank = new(0, 0, 0, 255);
 
     private static ColorPiece[] Pieces(float infected, float normal, float cured) =>
         [new(Configs.Infected, infected), new(Configs.Normal, normal), new(Configs.Cured, cured)];
@@ -89,7 +89,7 @@ public class GraphWidgetTests : WithHost
         }
     }
 
-    private static char Band(Color32 c) => c == I ? 'I' : c == N ? 'N' : c == C ? 'C' : c == Blank ? '.' : '?';
+    private static char Band(ColorBytes c) => c == I ? 'I' : c == N ? 'N' : c == C ? 'C' : c == Blank ? '.' : '?';
 
     [Fact]
     public void EqualEndsNeitherPaintNorUploadAndReversedEndsUploadWithoutPainting()
@@ -191,7 +191,7 @@ public class PeakTooltipTests : WithHost
 {
     private static (EnginePeakTooltipWidget Peak, Text Label, RectTransform Marker) Make(Vector2 at)
     {
-        var root = new GameObject("Root", typeof(RectTransform));
+        var root = new SceneObject("Root", typeof(RectTransform));
         root.SetActive(false);
         var label = DefaultControls.CreateText(root.transform, "Label", "");
         var marker = DefaultControls.CreateRect(root.transform, "Marker");
@@ -263,7 +263,7 @@ public class CountersWidgetTests : WithHost
 
     private static (EngineStatsWidget Widget, Text[] Labels) Make()
     {
-        var root = new GameObject("Root", typeof(RectTransform));
+        var root = new SceneObject("Root", typeof(RectTransform));
         root.SetActive(false);
         var widget = root.AddComponent<EngineStatsWidget>();
         var labels = new[] { "N", "I", "C" }.Select(n => DefaultControls.CreateText(root.transform, n, "")).ToArray();

@@ -80,7 +80,7 @@ public class LayoutTests
     {
         using var host = Hosts.WithScene(width, height);
         var screen = new ScreenParts(host);
-        var scale = Hosts.Find<Canvas>(c => c.isRootCanvas && c.gameObject.name == "Canvas").scaleFactor;
+        var scale = Hosts.Find<Canvas>(c => c.isRootCanvas && c.SceneObject.name == "Canvas").scaleFactor;
         foreach (var left in new[] { true, false })
         {
             var counters = screen.Counters(left);

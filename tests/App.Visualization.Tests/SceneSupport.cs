@@ -35,7 +35,7 @@ internal sealed class ScreenParts
     {
         var manager = View(left).agentManagerWidget!.transform;
         return Enumerable.Range(0, manager.childCount)
-            .Select(i => manager.GetChild(i).gameObject)
+            .Select(i => manager.GetChild(i).SceneObject)
             .Where(g => !g.IsDestroyed)
             .Select(g => g.GetComponent<EngineAgent>()!)
             .ToArray();
@@ -45,7 +45,7 @@ internal sealed class ScreenParts
     {
         var colliders = View(left).screenCollidersWidget!.transform;
         return Enumerable.Range(0, colliders.childCount).Select(colliders.GetChild)
-            .Any(t => t.name == "lockdown" && !t.gameObject.IsDestroyed);
+            .Any(t => t.name == "lockdown" && !t.SceneObject.IsDestroyed);
     }
 
     /// <summary>Columns of the side's graph with at least one painted (not black) pixel.</summary>
@@ -82,5 +82,5 @@ internal sealed class ScreenParts
         Host.Step(10);
     }
 
-    public static bool Shown(Button? button) => button is not null && button.gameObject.activeInHierarchy;
+    public static bool Shown(Button? button) => button is not null && button.SceneObject.activeInHierarchy;
 }

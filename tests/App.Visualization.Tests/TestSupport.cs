@@ -55,7 +55,7 @@ internal static class Hosts
     }
 
     public static T Find<T>(Func<T, bool>? where = null) where T : class =>
-        Engine.Core.Object.FindObjectsOfType<T>().Single(t => where?.Invoke(t) ?? true);
+        Engine.Core.EngineObject.FindAll<T>().Single(t => where?.Invoke(t) ?? true);
 }
 
 internal static class Configs
@@ -66,7 +66,7 @@ internal static class Configs
 
     public static SimulationConfig New(Action<SimulationConfig>? edit = null)
     {
-        var config = ScriptableObject.CreateInstance<SimulationConfig>();
+        var config = DataAsset.Create<SimulationConfig>();
         config.normalColor = Normal;
         config.infectedColor = Infected;
         config.curedColor = Cured;

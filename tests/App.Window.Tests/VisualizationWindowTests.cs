@@ -31,7 +31,7 @@ public class VisualizationWindowTests
 
     private static (byte R, byte G, byte B) Rgb(Color c)
     {
-        Color32 c32 = c;
+        ColorBytes c32 = c;
         return (c32.r, c32.g, c32.b);
     }
 
@@ -52,8 +52,8 @@ public class VisualizationWindowTests
             var r = RectTransformUtility.GetScreenRect(rt);
             return new Box((int)r.xMin, (int)(Height - r.yMax), (int)(r.xMin + r.width * rightShare), (int)(Height - r.yMin));
         }
-        var graphs = Engine.Core.Object.FindObjectsOfType<EngineGraphWidget>().OrderBy(g => g.IsLeftSide() ? 0 : 1).ToArray();
-        var counters = Engine.Core.Object.FindObjectsOfType<EngineStatsWidget>().OrderBy(c => c.simulationView!.IsLeftSide() ? 0 : 1).ToArray();
+        var graphs = Engine.Core.EngineObject.FindAll<EngineGraphWidget>().OrderBy(g => g.IsLeftSide() ? 0 : 1).ToArray();
+        var counters = Engine.Core.EngineObject.FindAll<EngineStatsWidget>().OrderBy(c => c.simulationView!.IsLeftSide() ? 0 : 1).ToArray();
         return new Layout(
             graphs.Select(g => ToBox((RectTransform)g.transform)).ToArray(),
             counters.Select(c => new[] { c.normalLabel!, c.infectedLabel!, c.curedLabel! }

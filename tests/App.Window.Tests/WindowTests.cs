@@ -11,7 +11,7 @@ public class WindowTests
         var result = AppProcess.RunWithScreenshot("--scene", "Placeholder", "--frames", "45", "--seed", "3", "--width", "1280", "--height", "720");
         Assert.Equal(0, result.ExitCode);
         Assert.Equal((1280, 720), (result.Width, result.Height));
-        Color32 c = PlaceholderScene.CircleColor;
+        ColorBytes c = PlaceholderScene.CircleColor;
         var circlePixels = result.Count((_, _) => true, (c.r, c.g, c.b));
         // Twelve discs of 0.8 world units at 72 pixels per unit cover about 12 * 2100 pixels.
         Assert.InRange(circlePixels, 8000, 40000);

@@ -3,7 +3,7 @@ using Engine.Core;
 
 namespace Vantor.Base.Framework.Popups.Tests;
 
-public sealed class PostsOnUpdate : MonoBehaviour
+public sealed class PostsOnUpdate : ScriptComponent
 {
     public List<string> Journal = new();
     public bool Posted;
@@ -59,7 +59,7 @@ public class AndroidBridgeTests
     public void Run_on_ui_thread_returns_at_once_and_runs_the_runnable_in_a_later_frame()
     {
         using var host = Hosts.New();
-        var poster = new GameObject("poster").AddComponent<PostsOnUpdate>();
+        var poster = new SceneObject("poster").AddComponent<PostsOnUpdate>();
 
         host.Step(3);
 

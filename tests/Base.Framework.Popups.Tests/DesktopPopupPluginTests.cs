@@ -42,7 +42,7 @@ public class DesktopPopupPluginTests
 
         Assert.Equal(new[] { "next No", "completed" }, notes.Items);
         Assert.Empty(popups.Showing);
-        Assert.Null(GameObject.Find("AndroidDialogPopup"));
+        Assert.Null(SceneObject.FindByName("AndroidDialogPopup"));
     }
 
     [Fact]

@@ -40,7 +40,7 @@ public class PopupActionTests
         Answer(host, "AndroidMessagePopup", "OnMessagePopUpCallBack", report);
 
         Assert.Equal(new[] { "next ()", "completed" }, notes.Items);
-        Assert.Null(GameObject.Find("AndroidMessagePopup"));
+        Assert.Null(SceneObject.FindByName("AndroidMessagePopup"));
     }
 
     [Theory]
@@ -58,12 +58,12 @@ public class PopupActionTests
 
         NativePopupsActionFactory.ShowNativeDialog().Execute("title", "the message", "yes", "no").Subscribe(notes);
         host.Step();
-        Assert.NotNull(GameObject.Find("AndroidDialogPopup"));
+        Assert.NotNull(SceneObject.FindByName("AndroidDialogPopup"));
         Answer(host, "AndroidDialogPopup", "OnDialogPopUpCallBack", report);
         host.Step(3);
 
         Assert.Equal(expected, string.Join("|", notes.Items));
-        Assert.Null(GameObject.Find("AndroidDialogPopup"));
+        Assert.Null(SceneObject.FindByName("AndroidDialogPopup"));
         Assert.DoesNotContain(host.Runtime.Log.Entries, e => e.Type == LogType.Exception);
     }
 
@@ -85,7 +85,7 @@ public class PopupActionTests
         host.Step(3);
 
         Assert.Equal(expected, string.Join("|", notes.Items));
-        Assert.Null(GameObject.Find("AndroidTripleDialog"));
+        Assert.Null(SceneObject.FindByName("AndroidTripleDialog"));
     }
 
     [Fact]
@@ -148,7 +148,7 @@ public class PopupActionTests
         Assert.Equal(3, warnings.Count(w => w == "java.lang.ClassNotFoundException: com.vantor.nativepopups.PopupManager"));
         Assert.Empty(notes);
         // Nothing was shown, so nothing removes the receivers either.
-        Assert.NotNull(GameObject.Find("AndroidDialogPopup"));
+        Assert.NotNull(SceneObject.FindByName("AndroidDialogPopup"));
         Assert.DoesNotContain(host.Runtime.Log.Entries, e => e.Type is LogType.Exception or LogType.Error);
     }
 

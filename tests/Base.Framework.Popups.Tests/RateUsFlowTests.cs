@@ -125,7 +125,7 @@ public class RateUsFlowTests
         Assert.Equal(new[] { "Trying to show rate, should?: True", "Trying to show rate, should?: False", "Trying to show rate, should?: False" },
             flow.RateLogLines);
         Assert.Empty(flow.Popups.Showing);
-        Assert.Null(GameObject.Find("AndroidTripleDialog"));
+        Assert.Null(SceneObject.FindByName("AndroidTripleDialog"));
     }
 
     [Fact]

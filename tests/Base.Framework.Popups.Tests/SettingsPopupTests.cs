@@ -21,7 +21,7 @@ public class SettingsPopupTests
         public HeadlessHost Host { get; }
         public Canvas Canvas { get; }
         public SettingsPopupPieces Pieces { get; }
-        public GameObject Popup => Pieces.Popup.gameObject;
+        public SceneObject Popup => Pieces.Popup.SceneObject;
         public Animator Animator => Popup.GetComponent<Animator>()!;
 
         public void Press(Component widget) => Host.Click(Centre(widget));
@@ -42,7 +42,7 @@ public class SettingsPopupTests
         scene.Host.Click(where);
         scene.Host.Step(3);
 
-        Assert.False(scene.Pieces.Button.gameObject.activeSelf);
+        Assert.False(scene.Pieces.Button.SceneObject.activeSelf);
         Assert.False(scene.Popup.activeSelf);
         Assert.Equal(0, scene.Pieces.Button.GetComponent<Button>()!.onClick.listenerCount);
     }
@@ -52,7 +52,7 @@ public class SettingsPopupTests
     {
         using var scene = new Scene(iosOnly: false);
         Assert.False(scene.Popup.activeSelf);
-        Assert.True(scene.Pieces.Button.gameObject.activeInHierarchy);
+        Assert.True(scene.Pieces.Button.SceneObject.activeInHierarchy);
 
         scene.Press(scene.Pieces.Button);
 

@@ -78,18 +78,18 @@ public static class Boot
 {
     public static void Run(HeadlessHost host, int sessionsToSnooze = 6)
     {
-        var config = ScriptableObject.CreateInstance<AppBaseConfig>();
+        var config = DataAsset.Create<AppBaseConfig>();
         config.SceneToLoad = "Next";
         config.MediationAndroidAppId = "android-key";
         config.MediationIosAppId = "ios-key";
         config.InsightsApiKey = "insights-key";
         config.SessionsToSnooze = sessionsToSnooze;
         config.MediationStandIn = new AdFillSettings { Banner = AdFill.NoAnswer(), Interstitial = AdFill.NoAnswer() };
-        var reference = ScriptableObject.CreateInstance<AppBaseConfigReference>();
+        var reference = DataAsset.Create<AppBaseConfigReference>();
         reference.AppBaseConfig = config;
         host.Runtime.Resources.Register("configReference", reference);
-        host.Runtime.Scenes.Register("Next", _ => new GameObject("NextRoot"));
-        new GameObject("BaseInit").AddComponent<BaseInit>();
+        host.Runtime.Scenes.Register("Next", _ => new SceneObject("NextRoot"));
+        new SceneObject("BaseInit").AddComponent<BaseInit>();
         host.Step(3);
         if (BaseInit.BaseMetrics is null) throw new InvalidOperationException("The boot object did not start: " +
             string.Join("; ", host.Runtime.Log.Messages(LogType.Exception)));

@@ -12,7 +12,7 @@ using Vantor.Base.Framework.Configuration.EngineDelivery;
 namespace Vantor.Base.Framework.Tests;
 
 /// <summary>Stands for the app's next scene.</summary>
-public sealed class NextSceneMarker : MonoBehaviour
+public sealed class NextSceneMarker : ScriptComponent
 {
     public int Updates;
     public override void OnFrame() => Updates++;
@@ -26,14 +26,14 @@ public static class Boot
 
     public static AppBaseConfig Configure(HeadlessHost host, Action<AppBaseConfig>? edit = null)
     {
-        var config = ScriptableObject.CreateInstance<AppBaseConfig>();
+        var config = DataAsset.Create<AppBaseConfig>();
         config.SceneToLoad = "Next";
         config.MediationAndroidAppId = AndroidKey;
         config.MediationIosAppId = IosKey;
         config.InsightsApiKey = ApiKey;
         config.MediationStandIn = new AdFillSettings { Banner = AdFill.NoAnswer(), Interstitial = AdFill.NoAnswer() };
         edit?.Invoke(config);
-        var reference = ScriptableObject.CreateInstance<AppBaseConfigReference>();
+        var reference = DataAsset.Create<AppBaseConfigReference>();
         reference.AppBaseConfig = config;
         host.Runtime.Resources.Register("configReference", reference);
         RegisterNext(host);
@@ -41,7 +41,7 @@ public static class Boot
     }
 
     public static void RegisterNext(HeadlessHost host) =>
-        host.Runtime.Scenes.Register("Next", _ => new GameObject("NextRoot").AddComponent<NextSceneMarker>());
+        host.Runtime.Scenes.Register("Next", _ => new SceneObject("NextRoot").AddComponent<NextSceneMarker>());
 }
 
 public class BootTests
@@ -65,7 +65,7 @@ public class BootTests
     {
         using var host = Hosts.New();
         Boot.RegisterNext(host);
-        host.Runtime.Resources.Register("configReference", ScriptableObject.CreateInstance<AppBaseConfigReference>());
+        host.Runtime.Resources.Register("configReference", DataAsset.Create<AppBaseConfigReference>());
 
         BootScene.Start(host.Runtime);
         host.Step(5);
@@ -143,8 +143,8 @@ public class BootTests
         Assert.Equal(1, LogWait.Count(host.Runtime.Log, "[INFO] Attempting to load scene: Next..."));
         Assert.NotNull(host.Runtime.Scenes.GetSceneByName(BootScene.Name));
         host.Step(3);
-        Assert.True(Engine.Core.Object.FindObjectOfType<NextSceneMarker>()!.Updates > 0);
-        Assert.NotNull(Engine.Core.Object.FindObjectOfType<BaseInit>());
+        Assert.True(Engine.Core.EngineObject.FindFirst<NextSceneMarker>()!.Updates > 0);
+        Assert.NotNull(Engine.Core.EngineObject.FindFirst<BaseInit>());
     }
 
     [Fact]
@@ -172,7 +172,7 @@ public class BootTests
     public void The_factory_builds_the_android_adapter_from_the_config()
     {
         using var host = Hosts.New();
-        var config = ScriptableObject.CreateInstance<AppBaseConfig>();
+        var config = DataAsset.Create<AppBaseConfig>();
         config.MediationAndroidAppId = Boot.AndroidKey;
         config.MediationIosAppId = Boot.IosKey;
         config.MediationDebug = true;
@@ -187,7 +187,7 @@ public class BootTests
     public void A_new_config_holds_the_documented_defaults()
     {
         using var host = Hosts.New();
-        var config = ScriptableObject.CreateInstance<AppBaseConfig>();
+        var config = DataAsset.Create<AppBaseConfig>();
 
         Assert.Equal((3.0f, 7.0f, 6, false, false), (config.SecondsToRetryAdRequests, config.MinimumSecondsBetweenInterstitials,
             config.SessionsToSnooze, config.EnableRewardedVideos, config.MediationDebug));

@@ -45,7 +45,7 @@ public class EndToEndTests
             Assert.Contains("BannerAdLoaded()", debugLines);
             Assert.Contains(debugLines, l => l.StartsWith("InterstitialAdLoadFailed(error.code=509"));
             Assert.Equal(new[] { BootScene.Name, "Next" }, host.Runtime.Scenes.LoadedScenes.Select(s => s.name));
-            Assert.True(Engine.Core.Object.FindObjectOfType<NextSceneMarker>()!.Updates > 0);
+            Assert.True(Engine.Core.EngineObject.FindFirst<NextSceneMarker>()!.Updates > 0);
             var canvas = new RecordingDrawContext(host.Runtime.ScreenWidth, host.Runtime.ScreenHeight);
             foreach (var pass in host.Runtime.Render.Passes) pass.Draw(canvas);
             Assert.Contains(canvas.Rects, r => r.Y + r.H == host.Runtime.ScreenHeight && r.W == host.Runtime.ScreenWidth);

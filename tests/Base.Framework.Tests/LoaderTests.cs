@@ -91,7 +91,7 @@ public class LoaderTests
     public void The_scene_view_shows_its_object_only_while_something_is_in_progress()
     {
         using var host = Hosts.New();
-        var go = new GameObject("Loader");
+        var go = new SceneObject("Loader");
         go.AddComponent<LoaderSpinner>();
         var view = go.AddComponent<LoaderView>();
         Assert.False(go.activeSelf);
@@ -126,7 +126,7 @@ public class LoaderTests
         var first = BaseInit.LoaderView;
         var again = BaseInit.LoaderView;
         // A view added later is not picked up.
-        new GameObject("late").AddComponent<LoaderView>();
+        new SceneObject("late").AddComponent<LoaderView>();
 
         Assert.Equal(new[] { 5 }, values);
         Assert.IsType<DummyLoaderView>(first);
@@ -143,7 +143,7 @@ public class LoaderTests
         Vantor.Base.Framework.Boot.BootScene.Start(host.Runtime);
 
         var view = Assert.IsType<LoaderView>(BaseInit.LoaderView);
-        Assert.False(view.gameObject.activeSelf);
+        Assert.False(view.SceneObject.activeSelf);
         Assert.DoesNotContain(host.Runtime.Render.Passes, p => p is LoaderSpinner);
         Assert.Equal(0, LogWait.Count(host.Runtime.Log, DummyLine));
     }

@@ -58,21 +58,21 @@ public class SdkStandInTests
         string path;
         using (var host = Hosts.New(dataDir: dir.Path))
         {
-            host.Runtime.Scenes.Register("First", _ => new Engine.Core.GameObject("a"));
-            host.Runtime.Scenes.Register("Second", _ => new Engine.Core.GameObject("b"));
+            host.Runtime.Scenes.Register("First", _ => new Engine.Core.SceneObject("a"));
+            host.Runtime.Scenes.Register("Second", _ => new Engine.Core.SceneObject("b"));
             host.Runtime.Scenes.LoadScene("First");
             var client = InsightsClient.Instance;
             client.Init("k");
             client.LogEvent("before");
             path = client.EventFilePath!;
 
-            Assert.Equal("First", Engine.Core.Object.FindObjectOfType<Sdks.Threading.SdkShutdownHook>()!.gameObject.scene.name);
+            Assert.Equal("First", Engine.Core.EngineObject.FindFirst<Sdks.Threading.SdkShutdownHook>()!.SceneObject.scene.name);
 
             host.Runtime.Scenes.LoadScene("Second");
             host.Step(2);
             // The hook went with its scene and came back in the one that is loaded now.
-            var hook = Engine.Core.Object.FindObjectOfType<Sdks.Threading.SdkShutdownHook>();
-            Assert.Equal("Second", hook!.gameObject.scene.name);
+            var hook = Engine.Core.EngineObject.FindFirst<Sdks.Threading.SdkShutdownHook>();
+            Assert.Equal("Second", hook!.SceneObject.scene.name);
             client.LogEvent("after");
         }
 

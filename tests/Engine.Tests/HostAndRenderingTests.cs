@@ -41,7 +41,7 @@ public class HostAndRenderingTests
     {
         using var host = Hosts.New();
         host.Runtime.SetScreenSize(1280, 720);
-        var cam = new GameObject("cam").AddComponent<Camera>();
+        var cam = new SceneObject("cam").AddComponent<Camera>();
         cam.orthographicSize = 5;
         cam.transform.position = new Vector3(1, 0, -10);
         var aspect = 1280f / 720f;

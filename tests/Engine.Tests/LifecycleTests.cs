@@ -9,7 +9,7 @@ public class LifecycleTests
     public void Components_get_awake_enable_start_then_update_each_frame()
     {
         using var host = Hosts.New();
-        var go = new GameObject("a");
+        var go = new SceneObject("a");
         var r = go.AddComponent<Recorder>();
         Assert.Equal(new[] { "OnCreated@0", "OnEnabled@0" }, r.Calls);
         host.Step(2);
@@ -23,15 +23,15 @@ public class LifecycleTests
         var order = new List<string>();
         host.Runtime.Scenes.Register("S", _ =>
         {
-            var a = new GameObject("a").AddComponent<Recorder>();
+            var a = new SceneObject("a").AddComponent<Recorder>();
             a.Label = "A:";
             a.Calls = new List<string>();
-            var b = new GameObject("b").AddComponent<Recorder>();
+            var b = new SceneObject("b").AddComponent<Recorder>();
             b.Label = "B:";
             b.Calls = a.Calls; // one shared journal shows the order across objects
         });
         host.Runtime.Scenes.LoadScene("S");
-        var calls = Engine.Core.Object.FindObjectsOfType<Recorder>()[0].Calls;
+        var calls = Engine.Core.EngineObject.FindAll<Recorder>()[0].Calls;
         Assert.Equal(new[] { "A:OnCreated@0", "A:OnEnabled@0", "B:OnCreated@0", "B:OnEnabled@0" }, calls);
     }
 
@@ -39,9 +39,9 @@ public class LifecycleTests
     public void Inactive_objects_get_no_callbacks_until_activated()
     {
         using var host = Hosts.New();
-        var parent = new GameObject("p");
+        var parent = new SceneObject("p");
         parent.SetActive(false);
-        var child = new GameObject("c");
+        var child = new SceneObject("c");
         child.transform.SetParent(parent.transform);
         var r = child.AddComponent<Recorder>();
         host.Step(2);
@@ -58,12 +58,12 @@ public class LifecycleTests
     public void Destroy_is_deferred_to_the_end_of_the_frame()
     {
         using var host = Hosts.New();
-        var parent = new GameObject("p");
-        var child = new GameObject("c");
+        var parent = new SceneObject("p");
+        var child = new SceneObject("c");
         child.transform.SetParent(parent.transform);
         var r = child.AddComponent<Recorder>();
         host.Step();
-        Engine.Core.Object.Destroy(child);
+        Engine.Core.EngineObject.Destroy(child);
         Assert.Equal(1, parent.transform.childCount); // still a child until the frame ends
         Assert.False(child.IsDestroyed);
         host.Step();
@@ -78,8 +78,8 @@ public class LifecycleTests
     public void Exceptions_in_callbacks_routines_and_timers_are_logged_and_the_frame_goes_on()
     {
         using var host = Hosts.New();
-        var thrower = new GameObject("t").AddComponent<Thrower>();
-        var counter = new GameObject("c").AddComponent<Counter>();
+        var thrower = new SceneObject("t").AddComponent<Thrower>();
+        var counter = new SceneObject("c").AddComponent<Counter>();
         host.Runtime.StartRoutine(FailingRoutine());
         System.Reactive.Linq.Observable.Timer(TimeSpan.FromSeconds(0.05), Engine.Reactive.Schedulers.MainThread)
             .Subscribe(_ => throw new ArgumentException("boom in timer"));
@@ -103,10 +103,10 @@ public class LifecycleTests
     public void Reparenting_keeps_the_world_position()
     {
         using var host = Hosts.New();
-        var a = new GameObject("a");
+        var a = new SceneObject("a");
         a.transform.position = new Vector3(10, 5, 0);
         a.transform.localScale = new Vector3(2, 2, 1);
-        var b = new GameObject("b");
+        var b = new SceneObject("b");
         b.transform.position = new Vector3(3, 4, 0);
         b.transform.SetParent(a.transform);
         Assert.Equal(new Vector3(3, 4, 0), b.transform.position, new VecEq());
@@ -121,11 +121,11 @@ public class LifecycleTests
     public void Children_keep_their_order_and_lookups_search_descendants()
     {
         using var host = Hosts.New();
-        var root = new GameObject("root");
+        var root = new SceneObject("root");
         var names = new[] { "x", "y", "z" };
-        foreach (var n in names) new GameObject(n).transform.SetParent(root.transform);
-        Assert.Equal(names, root.transform.Children.Select(c => c.gameObject.name));
-        var deep = new GameObject("deep");
+        foreach (var n in names) new SceneObject(n).transform.SetParent(root.transform);
+        Assert.Equal(names, root.transform.Children.Select(c => c.SceneObject.name));
+        var deep = new SceneObject("deep");
         deep.transform.SetParent(root.transform.Find("y"));
         var counter = deep.AddComponent<Counter>();
         Assert.Same(deep.transform, root.transform.Find("y/deep"));
@@ -139,16 +139,16 @@ public class LifecycleTests
     public void Copies_of_a_template_get_their_own_state_and_remapped_references()
     {
         using var host = Hosts.New();
-        var template = new GameObject("Agent");
+        var template = new SceneObject("Agent");
         template.SetActive(false); // a template waits inactive; only its copies come alive
-        var child = new GameObject("Dot");
+        var child = new SceneObject("Dot");
         child.transform.SetParent(template.transform);
         var linked = template.AddComponent<Linked>();
         linked.Target = child.transform;
         linked.Speed = 3;
         linked.Outside = template.transform; // reference into the copied tree
 
-        var copy = Engine.Core.Object.Instantiate(template, new Vector3(1, 2, 0), Quaternion.Identity);
+        var copy = Engine.Core.EngineObject.Clone(template, new Vector3(1, 2, 0), Quaternion.Identity);
         copy.SetActive(true);
         var cl = copy.GetComponent<Linked>()!;
         Assert.Equal("Agent(Clone)", copy.name);
@@ -161,7 +161,7 @@ public class LifecycleTests
         Assert.False(linked.Awoken); // the inactive template never woke
     }
 
-    public sealed class Linked : MonoBehaviour
+    public sealed class Linked : ScriptComponent
     {
         public Transform? Target;
         public Transform? Outside;
@@ -175,7 +175,7 @@ public class LifecycleTests
     public async Task Messages_reach_named_objects_from_other_threads_in_the_reactive_step()
     {
         using var host = Hosts.New();
-        var receiver = new GameObject("Receiver").AddComponent<MessageReceiver>();
+        var receiver = new SceneObject("Receiver").AddComponent<MessageReceiver>();
         var runtime = host.Runtime;
         await Task.Run(() => runtime.CallOnObject("Receiver", "OnAnswer", "2"));
         runtime.MakeCurrent();
@@ -187,7 +187,7 @@ public class LifecycleTests
         Assert.Contains(host.Runtime.Log.Messages(LogType.Warning), m => m.Contains("Nobody"));
     }
 
-    public sealed class MessageReceiver : MonoBehaviour
+    public sealed class MessageReceiver : ScriptComponent
     {
         public List<string> Got = new();
         private void OnAnswer(string value) => Got.Add(value);
@@ -197,13 +197,13 @@ public class LifecycleTests
     public void Focus_and_pause_reach_components()
     {
         using var host = Hosts.New();
-        var f = new GameObject("f").AddComponent<FocusWatcher>();
+        var f = new SceneObject("f").AddComponent<FocusWatcher>();
         host.Runtime.SetFocus(false);
         host.Runtime.SetPaused(true);
         Assert.Equal(new[] { "focus False", "pause True" }, f.Seen);
     }
 
-    public sealed class FocusWatcher : MonoBehaviour
+    public sealed class FocusWatcher : ScriptComponent
     {
         public List<string> Seen = new();
         public override void OnFocusChanged(bool hasFocus) => Seen.Add($"focus {hasFocus}");

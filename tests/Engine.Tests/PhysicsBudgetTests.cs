@@ -12,7 +12,7 @@ namespace Engine.Tests;
 /// </summary>
 public class PhysicsBudgetTests
 {
-    private sealed class StepCounter : MonoBehaviour
+    private sealed class StepCounter : ScriptComponent
     {
         public int Steps;
         public int Frames;
@@ -23,7 +23,7 @@ public class PhysicsBudgetTests
     private static (Runtime Runtime, StepCounter Counter, Rigidbody2D Body) World()
     {
         var runtime = new Runtime(new RuntimeOptions { Seed = 1, ResourcesDirectory = null });
-        var go = new GameObject("mover");
+        var go = new SceneObject("mover");
         var body = go.AddComponent<Rigidbody2D>();
         body.gravityScale = 0;
         go.AddComponent<CircleCollider2D>();

@@ -6,9 +6,9 @@ namespace Engine.Tests;
 
 public class PhysicsTests
 {
-    private static GameObject Ball(string name, Vector2 at, Vector2 velocity, string layer = "Default", float radius = 0.1f)
+    private static SceneObject Ball(string name, Vector2 at, Vector2 velocity, string layer = "Default", float radius = 0.1f)
     {
-        var go = new GameObject(name) { layer = LayerMask.NameToLayer(layer) };
+        var go = new SceneObject(name) { layer = LayerMask.NameToLayer(layer) };
         go.transform.position = new Vector3(at, 0);
         var rb = go.AddComponent<Rigidbody2D>();
         rb.gravityScale = 0;
@@ -25,7 +25,7 @@ public class PhysicsTests
         var material = new PhysicsMaterial2D("Wall", 0, 1);
         void Wall(string n, Vector2 c, Vector2 s)
         {
-            var w = new GameObject(n);
+            var w = new SceneObject(n);
             w.transform.position = new Vector3(c, 0);
             var b = w.AddComponent<BoxCollider2D>();
             b.size = s;
@@ -97,7 +97,7 @@ public class PhysicsTests
         Assert.All(pa.InStep.Concat(pb.InStep), inStep => Assert.False(inStep));
     }
 
-    public sealed class ContactProbe : MonoBehaviour
+    public sealed class ContactProbe : ScriptComponent
     {
         public List<string> Hits = new();
         public List<bool> InStep = new();
@@ -112,7 +112,7 @@ public class PhysicsTests
     public void Physics_steps_run_at_a_fixed_rate_with_fixed_update_first()
     {
         using var host = Hosts.New();
-        var c = new GameObject("c").AddComponent<Counter>();
+        var c = new SceneObject("c").AddComponent<Counter>();
         host.Step(60); // one second
         Assert.Equal(60, c.Updates);
         Assert.InRange(c.FixedUpdates, 49, 50); // 0.02 s steps; Start happens in frame 1, after that frame's steps
@@ -123,7 +123,7 @@ public class PhysicsTests
     public void Moving_a_transform_in_code_moves_its_body()
     {
         using var host = Hosts.New();
-        var wall = new GameObject("barrier");
+        var wall = new SceneObject("barrier");
         var box = wall.AddComponent<BoxCollider2D>();
         box.size = new Vector2(0.2f, 4);
         wall.transform.position = new Vector3(10, 0, 0); // out of the way
@@ -144,7 +144,7 @@ public class PhysicsTests
         body.drag = 0.3f;
         body.mass = 2f;
 
-        var copy = Engine.Core.Object.Instantiate(template);
+        var copy = Engine.Core.EngineObject.Clone(template);
         var copiedBody = copy.GetComponent<Rigidbody2D>()!;
         var copiedShape = copy.GetComponent<CircleCollider2D>()!;
 

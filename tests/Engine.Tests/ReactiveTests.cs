@@ -11,7 +11,7 @@ public class ReactiveTests
     {
         using var host = Hosts.New();
         var ticks = new List<long>();
-        var sub = new GameObject("s").AddComponent<SubscribeInUpdate>();
+        var sub = new SceneObject("s").AddComponent<SubscribeInUpdate>();
         sub.Ticks = ticks;
         host.Step(); // frame 1: Start+Update subscribe; must not tick in frame 1
         Assert.Empty(ticks);
@@ -24,7 +24,7 @@ public class ReactiveTests
         Assert.Equal(new long[] { 4 }, between);
     }
 
-    public sealed class SubscribeInUpdate : MonoBehaviour
+    public sealed class SubscribeInUpdate : ScriptComponent
     {
         public List<long> Ticks = new();
         private bool done;
@@ -138,16 +138,16 @@ public class ReactiveTests
         Assert.Equal("after op@4", log[^1]);
     }
 
-    private static System.Collections.IEnumerator Routine(List<string> log, AsyncOperation op)
+    private static System.Collections.IEnumerator Routine(List<string> log, LoadOperation op)
     {
         log.Add("start");
-        yield return new WaitForSeconds(0.25f);
+        yield return new WaitGameSeconds(0.25f);
         log.Add($"after 0.25s@{Time.frameCount}");
         yield return op;
         log.Add($"after op@{Time.frameCount}");
     }
 
-    private sealed class AsyncOperationProbe : AsyncOperation
+    private sealed class AsyncOperationProbe : LoadOperation
     {
         public void Finish() => Complete();
     }
@@ -174,14 +174,14 @@ public class SchedulingFromOtherThreadsTests
     public void A_routine_started_during_a_frame_resumes_in_the_next_frame()
     {
         using var host = Hosts.New();
-        var starter = new Engine.Core.GameObject("s").AddComponent<StartsRoutine>();
+        var starter = new Engine.Core.SceneObject("s").AddComponent<StartsRoutine>();
         host.Step();
         Assert.Equal(new[] { "begin@1" }, starter.Log);
         host.Step();
         Assert.Equal(new[] { "begin@1", "after yield@2" }, starter.Log);
     }
 
-    public sealed class StartsRoutine : Engine.Core.MonoBehaviour
+    public sealed class StartsRoutine : Engine.Core.ScriptComponent
     {
         public List<string> Log = new();
         public override void OnFirstFrame() => StartRoutine(Run());

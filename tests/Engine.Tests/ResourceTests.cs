@@ -5,7 +5,7 @@ namespace Engine.Tests;
 
 public class ResourceTests
 {
-    public sealed class Palette : ScriptableObject, IValidatedAsset
+    public sealed class Palette : DataAsset, IValidatedAsset
     {
         public Color main = Color.white;
         public int count;
@@ -15,7 +15,7 @@ public class ResourceTests
         }
     }
 
-    public sealed class Pointer : ScriptableObject
+    public sealed class Pointer : DataAsset
     {
         public Palette? palette;
         public string label = "";
@@ -37,7 +37,7 @@ public class ResourceTests
         Assert.Equal(3, pointer.palette!.count);
         Assert.Equal(new Color(1, 128 / 255f, 0), pointer.palette.main);
         Assert.Same(pointer.palette, Resources.Load<Palette>("pal"));
-        Assert.Contains(pointer.palette, Engine.Core.Object.FindObjectsOfType<Palette>());
+        Assert.Contains(pointer.palette, Engine.Core.EngineObject.FindAll<Palette>());
         Assert.Null(Resources.Load<Palette>("missing"));
         Assert.Null(Resources.Load<Palette>("../outside"));
     }

@@ -9,20 +9,20 @@ public class SceneTests
     {
         using var host = Hosts.New();
         var scenes = host.Runtime.Scenes;
-        scenes.Register("Boot", _ => new GameObject("boot").AddComponent<Counter>());
-        scenes.Register("Main", _ => new GameObject("main").AddComponent<Recorder>());
+        scenes.Register("Boot", _ => new SceneObject("boot").AddComponent<Counter>());
+        scenes.Register("Main", _ => new SceneObject("main").AddComponent<Recorder>());
         scenes.LoadScene("Boot");
-        var op = scenes.LoadSceneAsync("Main", LoadSceneMode.Additive);
+        var op = scenes.LoadSceneAsync("Main", SceneLoadMode.Additive);
         Assert.False(op.isDone);
-        Assert.Null(GameObject.Find("main"));
+        Assert.Null(SceneObject.FindByName("main"));
         var completedAt = -1;
         op.completed += _ => completedAt = Time.frameCount;
         host.Step();
         Assert.True(op.isDone);
         Assert.Equal(1, completedAt);
         Assert.Equal(new[] { "Boot", "Main" }, scenes.LoadedScenes.Select(s => s.name));
-        Assert.NotNull(GameObject.Find("boot"));
-        var recorder = GameObject.Find("main")!.GetComponent<Recorder>()!;
+        Assert.NotNull(SceneObject.FindByName("boot"));
+        var recorder = SceneObject.FindByName("main")!.GetComponent<Recorder>()!;
         Assert.Equal(new[] { "OnCreated@1", "OnEnabled@1", "OnFirstFrame@1", "OnFrame@1" }, recorder.Calls);
     }
 
@@ -31,13 +31,13 @@ public class SceneTests
     {
         using var host = Hosts.New();
         var scenes = host.Runtime.Scenes;
-        scenes.Register("A", _ => new GameObject("a"));
-        scenes.Register("B", _ => new GameObject("b"));
+        scenes.Register("A", _ => new SceneObject("a"));
+        scenes.Register("B", _ => new SceneObject("b"));
         scenes.LoadScene("A");
         scenes.LoadScene("B");
         host.Step();
-        Assert.Null(GameObject.Find("a"));
-        Assert.NotNull(GameObject.Find("b"));
+        Assert.Null(SceneObject.FindByName("a"));
+        Assert.NotNull(SceneObject.FindByName("b"));
         var e = Assert.Throws<ArgumentException>(() => scenes.LoadSceneAsync("Nope"));
         Assert.Contains("Nope", e.Message);
     }

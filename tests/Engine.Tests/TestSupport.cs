@@ -15,7 +15,7 @@ public sealed class TempDir : IDisposable
 }
 
 /// <summary>Records lifecycle calls with the frame they happened in.</summary>
-public sealed class Recorder : MonoBehaviour
+public sealed class Recorder : ScriptComponent
 {
     public List<string> Calls = new();
     public string Label = "";
@@ -28,7 +28,7 @@ public sealed class Recorder : MonoBehaviour
     public override void OnRemoved() => Add("OnRemoved");
 }
 
-public sealed class Thrower : MonoBehaviour
+public sealed class Thrower : ScriptComponent
 {
     public int Updates;
     public override void OnFrame()
@@ -38,7 +38,7 @@ public sealed class Thrower : MonoBehaviour
     }
 }
 
-public sealed class Counter : MonoBehaviour
+public sealed class Counter : ScriptComponent
 {
     public int Updates;
     public int FixedUpdates;

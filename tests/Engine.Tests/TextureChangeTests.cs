@@ -33,7 +33,7 @@ public class TextureChangeTests
         var texture = new Texture2D(4, 3, TextureFormat.RGBA32);
         for (var y = 0; y < 3; y++)
             for (var x = 0; x < 4; x++)
-                texture.SetPixel(x, y, new Color32((byte)(10 * x), (byte)(10 * y), 7, 255));
+                texture.SetPixel(x, y, new ColorBytes((byte)(10 * x), (byte)(10 * y), 7, 255));
         var into = new byte[2 * 2 * 4];
         texture.CopyRegion(1, 1, 2, 2, into);
         Assert.Equal(new byte[]

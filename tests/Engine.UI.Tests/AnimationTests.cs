@@ -84,8 +84,8 @@ public class AnimationTests
     {
         using var ui = new UiHost();
         var popup = DefaultControls.CreatePanel(ui.Root, "popup");
-        var group = popup.gameObject.AddComponent<CanvasGroup>();
-        var animator = popup.gameObject.AddComponent<Animator>();
+        var group = popup.SceneObject.AddComponent<CanvasGroup>();
+        var animator = popup.SceneObject.AddComponent<Animator>();
         animator.runtimeAnimatorController = PopupController();
         var exits = 0;
         animator.GetBehaviour<ObservableStateMachineTrigger>()!.OnStateMachineExitAsObservable().Subscribe(_ => exits++);
@@ -110,8 +110,8 @@ public class AnimationTests
     {
         using var ui = new UiHost();
         var popup = DefaultControls.CreatePanel(ui.Root, "popup");
-        popup.gameObject.AddComponent<CanvasGroup>();
-        var animator = popup.gameObject.AddComponent<Animator>();
+        popup.SceneObject.AddComponent<CanvasGroup>();
+        var animator = popup.SceneObject.AddComponent<Animator>();
         animator.runtimeAnimatorController = PopupController();
 
         animator.SetTrigger("open");
@@ -127,16 +127,16 @@ public class AnimationTests
     {
         using var ui = new UiHost();
         var popup = DefaultControls.CreatePanel(ui.Root, "popup");
-        popup.gameObject.AddComponent<CanvasGroup>();
-        var animator = popup.gameObject.AddComponent<Animator>();
+        popup.SceneObject.AddComponent<CanvasGroup>();
+        var animator = popup.SceneObject.AddComponent<Animator>();
         animator.runtimeAnimatorController = PopupController();
         ui.Host.Step();
         animator.SetTrigger("close");
         ui.Host.Step();
         Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Close"));
 
-        popup.gameObject.SetActive(false);
-        popup.gameObject.SetActive(true);
+        popup.SceneObject.SetActive(false);
+        popup.SceneObject.SetActive(true);
         ui.Host.Step();
 
         Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Open"));

@@ -12,13 +12,13 @@ public class GraphicsTests
     {
         using var ui = new UiHost();
         var outer = DefaultControls.CreateRect(ui.Root, "outer");
-        outer.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
+        outer.SceneObject.AddComponent<CanvasGroup>().alpha = 0.5f;
         var inner = DefaultControls.CreateRect(outer, "inner");
-        inner.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
+        inner.SceneObject.AddComponent<CanvasGroup>().alpha = 0.5f;
         var image = DefaultControls.CreateImage(inner, "image", new Color(1, 0, 0, 0.8f));
         var label = DefaultControls.CreateText(inner, "label", "x");
         var isolated = DefaultControls.CreateRect(inner, "isolated");
-        var own = isolated.gameObject.AddComponent<CanvasGroup>();
+        var own = isolated.SceneObject.AddComponent<CanvasGroup>();
         own.ignoreParentGroups = true;
         own.alpha = 0.9f;
         var free = DefaultControls.CreateImage(isolated, "free", Color.white);
@@ -39,7 +39,7 @@ public class GraphicsTests
         using var ui = new UiHost();
         var panel = DefaultControls.CreateRect(ui.Root, "panel");
         panel.Stretch();
-        var group = panel.gameObject.AddComponent<CanvasGroup>();
+        var group = panel.SceneObject.AddComponent<CanvasGroup>();
         var button = UiHost.At(DefaultControls.CreateButton(panel, "b", "b"), 10, 10, 50, 50);
         var clicks = 0;
         button.onClick.AddListener(() => clicks++);
@@ -95,7 +95,7 @@ public class GraphicsTests
         using var ui = new UiHost();
         var rt = DefaultControls.CreateRect(ui.Root, "m");
         DefaultControls.Place(rt, Vector2.Zero, new Vector2(0, 100), new Vector2(10, 10), Vector2.Zero);
-        var image = rt.gameObject.AddComponent<MirroredImage>();
+        var image = rt.SceneObject.AddComponent<MirroredImage>();
 
         var mesh = image.GetMesh();
         var drawn = Assert.Single(RecordingDrawContext.Capture(ui.Host.Runtime).Meshes);

@@ -74,7 +74,7 @@ public class LayoutTests
         var clicks = new List<string>();
         template.onClick.AddListener(() => clicks.Add("template"));
 
-        var copy = Engine.Core.Object.Instantiate(template, ui.Root);
+        var copy = Engine.Core.EngineObject.Clone(template, ui.Root);
         copy.onClick.AddListener(() => clicks.Add("copy"));
         DefaultControls.Place(copy.rectTransform, Vector2.Zero, new Vector2(100f, 100f), copy.rectTransform.sizeDelta);
         ui.Click(1280 - 80, 30);
@@ -94,7 +94,7 @@ public class LayoutTests
     public void The_canvas_scaler_blends_width_and_height_on_a_log_scale(int w, int h, float rx, float ry, float match, float expected)
     {
         using var ui = new UiHost(w, h);
-        var scaler = ui.Canvas.gameObject.GetComponent<CanvasScaler>()!;
+        var scaler = ui.Canvas.SceneObject.GetComponent<CanvasScaler>()!;
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = new Vector2(rx, ry);
         scaler.matchWidthOrHeight = match;
@@ -107,7 +107,7 @@ public class LayoutTests
     public void The_scaler_follows_a_new_screen_size_and_expand_and_shrink_pick_the_smaller_and_larger_factor()
     {
         using var ui = new UiHost(1280, 720);
-        var scaler = ui.Canvas.gameObject.GetComponent<CanvasScaler>()!;
+        var scaler = ui.Canvas.SceneObject.GetComponent<CanvasScaler>()!;
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = new Vector2(800, 600);
 
@@ -127,13 +127,13 @@ public class LayoutTests
         using var ui = new UiHost();
         var column = DefaultControls.CreateRect(ui.Root, "column");
         DefaultControls.Place(column, Vector2.Zero, Vector2.Zero, new Vector2(300, 400), Vector2.Zero);
-        var group = column.gameObject.AddComponent<VerticalLayoutGroup>();
+        var group = column.SceneObject.AddComponent<VerticalLayoutGroup>();
         group.padding = new RectOffset(10, 10, 20, 0);
         group.spacing = 5;
         var a = DefaultControls.CreateRect(column, "a");
         a.sizeDelta = new Vector2(50, 40);
         var hidden = DefaultControls.CreateRect(column, "hidden");
-        hidden.gameObject.SetActive(false);
+        hidden.SceneObject.SetActive(false);
         var b = DefaultControls.CreateRect(column, "b");
         b.sizeDelta = new Vector2(50, 30);
 
@@ -147,11 +147,11 @@ public class LayoutTests
     public void A_world_space_canvas_sits_among_the_world_objects()
     {
         using var ui = new UiHost();
-        var cameraObject = new GameObject("Main Camera");
+        var cameraObject = new SceneObject("Main Camera");
         var camera = cameraObject.AddComponent<Engine.Rendering.Camera>();
         camera.orthographicSize = 5f; // 72 px per unit on a 720 px screen
 
-        var barrier = new GameObject("lockdown", typeof(RectTransform));
+        var barrier = new SceneObject("lockdown", typeof(RectTransform));
         var canvas = barrier.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.WorldSpace;
         var rt = (RectTransform)barrier.transform;

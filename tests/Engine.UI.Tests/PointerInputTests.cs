@@ -80,7 +80,7 @@ public class PointerInputTests
         using var ui = new UiHost();
         var panel = DefaultControls.CreateRect(ui.Root, "panel");
         panel.Stretch();
-        var group = panel.gameObject.AddComponent<CanvasGroup>();
+        var group = panel.SceneObject.AddComponent<CanvasGroup>();
         var (button, log) = Button(ui, panel, "inside", 100, 100, 100, 100);
 
         group.interactable = false;
@@ -111,7 +111,7 @@ public class PointerInputTests
         using var ui = new UiHost();
         var (_, log) = Button(ui, ui.Root, "behind", 100, 100, 100, 100);
         var (front, _) = Button(ui, ui.Root, "front", 100, 100, 100, 100, log);
-        front.gameObject.SetActive(false);
+        front.SceneObject.SetActive(false);
 
         ui.Click(150, 150);
 

@@ -12,7 +12,7 @@ public class TweenerTests
     private const float Frame = 1f / 60f;
 
     /// <summary>Adds a tweener to an inactive object so its fields can be set before it wakes.</summary>
-    private static T Configure<T>(GameObject go, Action<T> setup) where T : Component
+    private static T Configure<T>(SceneObject go, Action<T> setup) where T : Component
     {
         go.SetActive(false);
         var tweener = go.AddComponent<T>();
@@ -25,7 +25,7 @@ public class TweenerTests
     public void A_new_scale_tweener_grows_its_object_from_1_to_1_5_in_one_second_linearly()
     {
         using var ui = new UiHost();
-        var go = new GameObject("pulse");
+        var go = new SceneObject("pulse");
         var tweener = go.AddComponent<ScaleTweener>();
 
         Assert.Equal(Vector3.One, tweener.from);
@@ -46,7 +46,7 @@ public class TweenerTests
     public void A_play_emits_from_twice_before_the_first_tween_value_even_without_a_delay()
     {
         using var ui = new UiHost();
-        var tweener = Configure<AlphaTweener>(new GameObject("a"), t =>
+        var tweener = Configure<AlphaTweener>(new SceneObject("a"), t =>
         {
             t.playOnCreation = false;
             t.from = 0.3f;
@@ -68,7 +68,7 @@ public class TweenerTests
     public void Ping_pong_returns_to_from_and_a_loop_starts_over_at_once_without_a_new_delay()
     {
         using var ui = new UiHost();
-        var tweener = Configure<AlphaTweener>(new GameObject("a"), t =>
+        var tweener = Configure<AlphaTweener>(new SceneObject("a"), t =>
         {
             t.playOnCreation = false;
             t.duration = 0.5f;
@@ -99,7 +99,7 @@ public class TweenerTests
     {
         using var ui = new UiHost();
         var image = DefaultControls.CreateImage(ui.Root, "img", new Color(0.1f, 0.2f, 0.3f, 1f));
-        var tweener = Configure<AlphaTweener>(image.gameObject, t =>
+        var tweener = Configure<AlphaTweener>(image.SceneObject, t =>
         {
             t.from = 0.25f;
             t.startDelay = 1f;
@@ -121,7 +121,7 @@ public class TweenerTests
     {
         using var ui = new UiHost();
         var rt = DefaultControls.CreateRect(ui.Root, "both");
-        var go = rt.gameObject;
+        var go = rt.SceneObject;
         var image = go.AddComponent<Image>();
         image.color = new Color(1f, 0f, 0f, 1f);
         var raw = go.AddComponent<RawImage>();
@@ -144,7 +144,7 @@ public class TweenerTests
     public void A_rotation_tweener_changes_only_z()
     {
         using var ui = new UiHost();
-        var go = new GameObject("spinner");
+        var go = new SceneObject("spinner");
         go.transform.localEulerAngles = new Vector3(30f, 0f, 0f);
         Configure<RotationTweener>(go, t =>
         {
@@ -166,11 +166,11 @@ public class TweenerTests
     {
         using var ui = new UiHost();
         var rt = DefaultControls.CreateRect(ui.Root, "x");
-        var group = rt.gameObject.AddComponent<CanvasGroup>();
-        var image = rt.gameObject.AddComponent<Image>();
-        Configure<CanvasGroupTweener>(rt.gameObject, t => { t.from = 1f; t.to = 0.4f; });
-        var colors = Configure<UIColorTweener>(rt.gameObject, _ => { });
-        var mover = new GameObject("mover");
+        var group = rt.SceneObject.AddComponent<CanvasGroup>();
+        var image = rt.SceneObject.AddComponent<Image>();
+        Configure<CanvasGroupTweener>(rt.SceneObject, t => { t.from = 1f; t.to = 0.4f; });
+        var colors = Configure<UIColorTweener>(rt.SceneObject, _ => { });
+        var mover = new SceneObject("mover");
         Configure<PositionTweener>(mover, t => { t.from = Vector3.Zero; t.to = new Vector3(4f, 2f, 0f); });
 
         ui.Host.StepSeconds(1.5);
@@ -187,14 +187,14 @@ public class TweenerTests
     public void Destroying_the_object_ends_every_play_it_started()
     {
         using var ui = new UiHost();
-        var go = new GameObject("looping");
+        var go = new SceneObject("looping");
         var tweener = Configure<ScaleTweener>(go, t => t.loop = true);
         ui.Host.Step(10);
         tweener.playNow = true;
         ui.Host.Step(10);
         Assert.True(ui.Host.Runtime.Frames.SubscriberCount >= 2);
 
-        Engine.Core.Object.Destroy(go);
+        Engine.Core.EngineObject.Destroy(go);
         ui.Host.Step(3);
 
         Assert.Equal(0, ui.Host.Runtime.Frames.SubscriberCount);

@@ -192,7 +192,7 @@ public class WidgetTests
         Assert.Equal(new[] { "behind", "cancel" }, log);
         Assert.False(modal.isOn);
         ui.Host.StepSeconds(0.3);
-        Assert.False(modal.gameObject.activeSelf);
+        Assert.False(modal.SceneObject.activeSelf);
         ui.Click(100, 50);
         Assert.Equal(new[] { "behind", "cancel", "behind" }, log);
     }
@@ -262,7 +262,7 @@ public class WidgetTests
         var root = DefaultControls.CreateRect(ui.Root, "bare modal");
         root.Stretch();
         var panel = UiHost.At(DefaultControls.CreateImage(root, "panel", Color.white), 500, 300, 200, 100);
-        var modal = root.gameObject.AddComponent<ModalWindow>();
+        var modal = root.SceneObject.AddComponent<ModalWindow>();
         modal.windowPanel = panel.rectTransform;
         modal.closeOnBackgroundClick = false;
         modal.OpenWindow();

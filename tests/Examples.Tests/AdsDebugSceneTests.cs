@@ -20,7 +20,7 @@ public class AdsDebugSceneTests
         var view = View(app);
 
         Assert.Equal(new[] { BootScene.Name, DebugScenes.AdsDebug }, app.Host.Runtime.Scenes.LoadedScenes.Select(s => s.name));
-        Assert.True(view.gameObject.activeInHierarchy);
+        Assert.True(view.SceneObject.activeInHierarchy);
         Assert.Equal("\n", EngineAdsDebugView.TextToShow);
         Assert.Equal("\n", view.statusText!.text);
 
@@ -137,10 +137,10 @@ public class AdsDebugSceneTests
     {
         using var app = new DebugApp(DebugScenes.AdsDebug, new AdFillSettings { Banner = AdFill.NoAnswer(), Interstitial = AdFill.NoAnswer() });
         View(app).AppendStatus("first");
-        Engine.Core.Object.Destroy(View(app).gameObject);
+        Engine.Core.EngineObject.Destroy(View(app).SceneObject);
         app.Host.Step();
 
-        app.Host.Runtime.Scenes.LoadScene(DebugScenes.AdsDebug, LoadSceneMode.Additive);
+        app.Host.Runtime.Scenes.LoadScene(DebugScenes.AdsDebug, SceneLoadMode.Additive);
         app.Host.Step();
 
         Assert.Equal("\nfirst\n\n", EngineAdsDebugView.TextToShow);

@@ -20,9 +20,9 @@ public class DebugScenesTests
     public void Only_a_debug_scene_can_replace_the_boots_next_scene()
     {
         using var host = new HeadlessHost(1f / 60f, new RuntimeOptions { Seed = 1 });
-        var config = ScriptableObject.CreateInstance<AppBaseConfig>();
+        var config = DataAsset.Create<AppBaseConfig>();
         config.SceneToLoad = "Simulation";
-        var reference = ScriptableObject.CreateInstance<AppBaseConfigReference>();
+        var reference = DataAsset.Create<AppBaseConfigReference>();
         reference.AppBaseConfig = config;
         host.Runtime.Resources.Register("configReference", reference);
 

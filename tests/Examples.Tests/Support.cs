@@ -28,14 +28,14 @@ public sealed class DebugApp : IDisposable
         Links = new RecordingLinkOpener();
         Popups = DesktopPopupManager.Register(Links);
 
-        Config = ScriptableObject.CreateInstance<AppBaseConfig>();
+        Config = DataAsset.Create<AppBaseConfig>();
         Config.SceneToLoad = "Simulation";
         Config.MediationAndroidAppId = "examples-android-key";
         Config.MediationIosAppId = "examples-ios-key";
         Config.InsightsApiKey = "examples-insights-key";
         // The answers come after the debug scene is up, so the panel sees them.
         Config.MediationStandIn = fill ?? new AdFillSettings { Banner = AdFill.Filled(0.5f), Interstitial = AdFill.Filled(1f) };
-        var reference = ScriptableObject.CreateInstance<AppBaseConfigReference>();
+        var reference = DataAsset.Create<AppBaseConfigReference>();
         reference.AppBaseConfig = Config;
         Host.Runtime.Resources.Register("configReference", reference);
 
@@ -54,7 +54,7 @@ public sealed class DebugApp : IDisposable
     public IEnumerable<string> MetricEvents => InsightsClient.Instance.Events.Select(e => e.Name);
 
     public T Find<T>(string objectName) where T : Component =>
-        GameObject.Find(objectName)?.GetComponent<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} on '{objectName}'.");
+        SceneObject.FindByName(objectName)?.GetComponent<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} on '{objectName}'.");
 
     /// <summary>Presses and releases the pointer over the middle of a widget, as a user would.</summary>
     public void Click(Selectable widget) => Host.Click(RectTransformUtility.GetScreenRect(widget.rectTransform).center);

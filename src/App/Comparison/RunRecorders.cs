@@ -19,7 +19,7 @@ public static class RunRecorders
         {
             if (scene.name != SimulationScene.Name) return;
             runtime.MakeCurrent();
-            var views = Engine.Core.Object.FindObjectsOfType<EngineSimulationView>();
+            var views = Engine.Core.EngineObject.FindAll<EngineSimulationView>();
             var service = ServiceLocator.SimulationService();
             Recorders.Value = views
                 .OrderByDescending(v => v.IsLeftSide())

@@ -18,7 +18,7 @@ public static class ScreenControls
     public static bool IsReady() =>
         Playback() is not null && GraphTexture(true) is not null && GraphTexture(false) is not null;
 
-    public static EnginePlaybackWidget? Playback() => Engine.Core.Object.FindObjectOfType<EnginePlaybackWidget>();
+    public static EnginePlaybackWidget? Playback() => Engine.Core.EngineObject.FindFirst<EnginePlaybackWidget>();
 
     /// <summary>Clicks the panel's Start button, as a user would; false when Start is not what the panel shows.</summary>
     public static bool PressStart()
@@ -31,5 +31,5 @@ public static class ScreenControls
 
     /// <summary>The side's graph texture as painted; null before the graph made its first picture.</summary>
     public static Texture2D? GraphTexture(bool leftSide) =>
-        Engine.Core.Object.FindObjectsOfType<EngineGraphWidget>().FirstOrDefault(g => g.IsLeftSide() == leftSide)?.texture;
+        Engine.Core.EngineObject.FindAll<EngineGraphWidget>().FirstOrDefault(g => g.IsLeftSide() == leftSide)?.texture;
 }

@@ -15,7 +15,7 @@ public static class PlaceholderScene
 
     private static void Build(Scene scene)
     {
-        var cameraObject = new GameObject("Main Camera");
+        var cameraObject = new SceneObject("Main Camera");
         var camera = cameraObject.AddComponent<Camera>();
         camera.orthographicSize = 5f;
         camera.backgroundColor = new Color(0.08f, 0.09f, 0.12f);
@@ -31,7 +31,7 @@ public static class PlaceholderScene
         var bouncy = new PhysicsMaterial2D("Bouncy", 0f, 1f);
         for (var i = 0; i < 12; i++)
         {
-            var ball = new GameObject($"Circle {i}");
+            var ball = new SceneObject($"Circle {i}");
             ball.transform.position = new Vector3(Engine.Core.Random.Range(-halfW + 1, halfW - 1), Engine.Core.Random.Range(-halfH + 1, halfH - 1), 0);
             ball.transform.localScale = new Vector3(0.8f, 0.8f, 1);
             var sr = ball.AddComponent<SpriteRenderer>();
@@ -50,7 +50,7 @@ public static class PlaceholderScene
 
     private static void AddWall(string name, Vector2 center, Vector2 size, PhysicsMaterial2D material)
     {
-        var go = new GameObject(name);
+        var go = new SceneObject(name);
         go.transform.position = new Vector3(center, 0);
         var box = go.AddComponent<BoxCollider2D>();
         box.size = size;

@@ -76,12 +76,12 @@ public static partial class SimulationScene
         var runtime = Runtime.Current;
         var scenarios = LoadScenarios(runtime);
 
-        var camera = new GameObject("Main Camera").AddComponent<Camera>();
+        var camera = new SceneObject("Main Camera").AddComponent<Camera>();
         camera.transform.position = new Vector3(0f, 0f, -10f);
         camera.orthographicSize = CameraSizeFor(runtime.ScreenWidth / (float)runtime.ScreenHeight);
         camera.backgroundColor = BackgroundColor;
 
-        new GameObject("AppInit").AddComponent<AppInit>();
+        new SceneObject("AppInit").AddComponent<AppInit>();
         var canvas = BuildCanvas();
         var bannerShare = BannerShare(runtime.ScreenWidth, runtime.ScreenHeight);
         var left = BuildHalfInterface(canvas, leftSide: true, scenarios, SideRecords(scenarios), LeftInitialScenario, bannerShare);
@@ -112,7 +112,7 @@ public static partial class SimulationScene
     private static SimulationConfig[] SideRecords(SimulationConfig[] scenarios)
     {
         var records = (SimulationConfig[])scenarios.Clone();
-        var custom = Engine.Core.Object.Instantiate(records[^1]);
+        var custom = Engine.Core.EngineObject.Clone(records[^1]);
         custom.name = records[^1].name;
         records[^1] = custom;
         return records;
@@ -121,7 +121,7 @@ public static partial class SimulationScene
     /// <summary>The screen-space canvas the user interface of both halves lives on.</summary>
     private static Canvas BuildCanvas()
     {
-        var canvasObject = new GameObject("Canvas", typeof(RectTransform));
+        var canvasObject = new SceneObject("Canvas", typeof(RectTransform));
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.ScreenSpaceOverlay;
         var scaler = canvasObject.AddComponent<CanvasScaler>();
@@ -138,10 +138,10 @@ public static partial class SimulationScene
     /// </summary>
     public static EngineAgent CreateAgentTemplate()
     {
-        var holder = new GameObject("Templates");
+        var holder = new SceneObject("Templates");
         holder.SetActive(false);
 
-        var agentObject = new GameObject("Agent");
+        var agentObject = new SceneObject("Agent");
         agentObject.transform.SetParent(holder.transform, false);
         var sprite = agentObject.AddComponent<SpriteRenderer>();
         sprite.sprite = Sprite.Circle;
@@ -161,17 +161,17 @@ public static partial class SimulationScene
         EngineAgent agentTemplate)
     {
         var side = leftSide ? "Left" : "Right";
-        var view = new GameObject($"{side}Simulation").AddComponent<EngineSimulationView>();
+        var view = new SceneObject($"{side}Simulation").AddComponent<EngineSimulationView>();
         view.leftSide = leftSide;
 
-        var colliders = new GameObject($"{side}Colliders").AddComponent<EngineScreenCollidersWidget>();
+        var colliders = new SceneObject($"{side}Colliders").AddComponent<EngineScreenCollidersWidget>();
         colliders.transform.SetParent(view.transform, false);
         colliders.simulationCamera = camera;
         colliders.physicsMaterial = wallMaterial;
         colliders.lockdownSprite = barrierSprite;
         view.screenCollidersWidget = colliders;
 
-        var agents = new GameObject($"{side}Agents").AddComponent<EngineAgentManagerWidget>();
+        var agents = new SceneObject($"{side}Agents").AddComponent<EngineAgentManagerWidget>();
         agents.transform.SetParent(view.transform, false);
         agents.agentPrefab = agentTemplate;
         view.agentManagerWidget = agents;

@@ -48,7 +48,7 @@ public static partial class SimulationScene
     private static readonly Color StartColor = new(0.2f, 0.62f, 0.38f, 1f);
     private static readonly Color StopColor = new(0.78f, 0.3f, 0.3f, 1f);
     private static readonly Color ResetColor = new(0.3f, 0.45f, 0.75f, 1f);
-    private static readonly Color PeakMarkerColor = new Color32(0xE7, 0x86, 0x92, 0xFF);
+    private static readonly Color PeakMarkerColor = new ColorBytes(0xE7, 0x86, 0x92, 0xFF);
 
     /// <summary>The widgets of one half's interface, waiting for the half's view.</summary>
     private sealed record HalfInterface(EngineConfigSelectorWidget Selector, EngineStatsWidget Stats, EngineGraphWidget Graph)
@@ -90,14 +90,14 @@ public static partial class SimulationScene
         var size = new Vector2(DropdownWidth, 40f);
         var dropdown = DefaultControls.CreateDropdown(area, $"{side}ScenarioDropdown", ScenarioLabels, size, fontSize: 18);
         PlaceInTopRow((RectTransform)dropdown.transform, leftSide, Margin, size);
-        var background = dropdown.gameObject.GetComponent<Image>()!;
+        var background = dropdown.SceneObject.GetComponent<Image>()!;
         background.color = DropdownColor;
         dropdown.itemHeight = 36f;
         dropdown.itemFontSize = 17;
         dropdown.SetValueWithoutNotify(selected);
-        var arrow = dropdown.transform.Find("Arrow")!.gameObject.GetComponent<Image>()!;
+        var arrow = dropdown.transform.Find("Arrow")!.SceneObject.GetComponent<Image>()!;
 
-        var selector = dropdown.gameObject.AddComponent<EngineConfigSelectorWidget>();
+        var selector = dropdown.SceneObject.AddComponent<EngineConfigSelectorWidget>();
         selector.dropdown = dropdown;
         selector.dropdownBackground = background;
         selector.dropdownExpandImage = arrow;
@@ -111,7 +111,7 @@ public static partial class SimulationScene
     /// </summary>
     private static SimulationConfig CounterColors(SimulationConfig agentColors)
     {
-        var colors = Engine.Core.Object.Instantiate(agentColors);
+        var colors = Engine.Core.EngineObject.Clone(agentColors);
         colors.name = "CounterColors";
         colors.normalColor = Color.Lerp(agentColors.normalColor, Color.white, CounterLightening);
         colors.infectedColor = Color.Lerp(agentColors.infectedColor, Color.white, CounterLightening);
@@ -130,7 +130,7 @@ public static partial class SimulationScene
         PlaceInTopRow(panel.rectTransform, leftSide, 2 * Margin + DropdownWidth - 6f, size);
         panel.raycastTarget = false;
 
-        var stats = panel.gameObject.AddComponent<EngineStatsWidget>();
+        var stats = panel.SceneObject.AddComponent<EngineStatsWidget>();
         stats.config = colors;
         (stats.normalCircle, stats.normalLabel) = BuildCounter(panel.rectTransform, "Healthy", 0, columnWidth);
         (stats.infectedCircle, stats.infectedLabel) = BuildCounter(panel.rectTransform, "Infected", 1, columnWidth);
@@ -195,11 +195,11 @@ public static partial class SimulationScene
         DefaultControls.Place(knob.rectTransform, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(6f, 6f), new Vector2(0.5f, 0.5f));
         knob.raycastTarget = false;
 
-        var peak = marker.gameObject.AddComponent<EnginePeakTooltipWidget>();
+        var peak = marker.SceneObject.AddComponent<EnginePeakTooltipWidget>();
         peak.dataLabel = label;
         peak.indicator = mrt;
 
-        var graph = graphImage.gameObject.AddComponent<EngineGraphWidget>();
+        var graph = graphImage.SceneObject.AddComponent<EngineGraphWidget>();
         graph.peakWidget = peak;
         return graph;
     }
@@ -222,7 +222,7 @@ public static partial class SimulationScene
         var panel = DefaultControls.CreateRect(holder, "PlaybackPanel");
         DefaultControls.Place(panel, new Vector2(0.5f, 1f), new Vector2(0f, PlaybackTopY), PlaybackSize, new Vector2(0.5f, 0.5f));
 
-        var widget = holder.gameObject.AddComponent<EnginePlaybackWidget>();
+        var widget = holder.SceneObject.AddComponent<EnginePlaybackWidget>();
         widget.content = panel;
         widget.startButton = BuildPlaybackButton(panel, "Start", StartColor);
         widget.stopButton = BuildPlaybackButton(panel, "Stop", StopColor);
@@ -237,7 +237,7 @@ public static partial class SimulationScene
     {
         var button = DefaultControls.CreateButton(panel, $"{label}Button", label, fontSize: 22, color: color);
         button.rectTransform.Stretch();
-        button.gameObject.transform.Find("Label")!.gameObject.GetComponent<Text>()!.fontStyle = FontStyle.Bold;
+        button.SceneObject.transform.Find("Label")!.SceneObject.GetComponent<Text>()!.fontStyle = FontStyle.Bold;
         return button;
     }
 
@@ -257,14 +257,14 @@ public static partial class SimulationScene
         window.closeOnCancel = true;
         var panel = window.windowPanel!;
         // Opaque, so the moving agents do not show through the form.
-        panel.gameObject.GetComponent<Image>()!.color = new Color(0.12f, 0.13f, 0.17f, 1f);
+        panel.SceneObject.GetComponent<Image>()!.color = new Color(0.12f, 0.13f, 0.17f, 1f);
         var content = (RectTransform)panel.Find("Content")!;
         var confirm = window.confirmButton!;
-        confirm.gameObject.transform.Find("Label")!.gameObject.GetComponent<Text>()!.text = "Confirm";
+        confirm.SceneObject.transform.Find("Label")!.SceneObject.GetComponent<Text>()!.text = "Confirm";
 
-        var modal = holder.gameObject.AddComponent<EngineCustomSettingsModal>();
+        var modal = holder.SceneObject.AddComponent<EngineCustomSettingsModal>();
         modal.modal = window;
-        modal.title = panel.Find("Title")!.gameObject.GetComponent<Text>();
+        modal.title = panel.Find("Title")!.SceneObject.GetComponent<Text>();
         modal.acceptButton = confirm;
 
         var row = 0;
@@ -301,7 +301,7 @@ public static partial class SimulationScene
 
         var group = DefaultControls.CreateRect(content, "LockdownControls");
         group.Stretch(0f, 0f, 0f, 0f);
-        var lockdownGroup = group.gameObject.AddComponent<CanvasGroup>();
+        var lockdownGroup = group.SceneObject.AddComponent<CanvasGroup>();
         modal.lockdownControls = lockdownGroup;
         modal.lockdownHeight = Row(group, "Barrier height", 10f, 90f, true, "0", " %", ref row);
         modal.lockdownDuration = Row(group, "Barrier opens after", 1f, 60f, true, "0", " s", ref row);

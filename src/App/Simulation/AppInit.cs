@@ -3,11 +3,11 @@ using Engine.Core;
 namespace Vantor.App;
 
 /// <summary>Sets the frame rate and keeps the screen on while the simulations run.</summary>
-public sealed class AppInit : MonoBehaviour
+public sealed class AppInit : ScriptComponent
 {
     public override void OnCreated()
     {
         Application.targetFrameRate = 60;
-        Screen.sleepTimeout = SleepTimeout.NeverSleep;
+        Screen.sleepTimeout = ScreenSleep.NeverSleep;
     }
 }

@@ -26,7 +26,7 @@ public static class ServiceLocator
     /// the empty-sequence error, and so does the creation of the service.
     /// </summary>
     private static SimulationConfig FindConfig(bool leftSide) =>
-        Engine.Core.Object.FindObjectsOfType<EngineConfigSelectorWidget>()
+        Engine.Core.EngineObject.FindAll<EngineConfigSelectorWidget>()
             .Where(selector => selector.IsLeftSide() == leftSide)
             .Select(selector => selector.GetSelectedConfig())
             .First();

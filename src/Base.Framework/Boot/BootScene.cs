@@ -22,13 +22,13 @@ public static class BootScene
     public static Scene Start(Runtime runtime)
     {
         Register(runtime);
-        return runtime.Scenes.LoadScene(Name, LoadSceneMode.Single);
+        return runtime.Scenes.LoadScene(Name, SceneLoadMode.Single);
     }
 
     private static void Build(Scene scene)
     {
-        new GameObject("BaseInit").AddComponent<BaseInit>();
-        var loader = new GameObject("LoaderView");
+        new SceneObject("BaseInit").AddComponent<BaseInit>();
+        var loader = new SceneObject("LoaderView");
         loader.AddComponent<LoaderSpinner>();
         loader.AddComponent<LoaderView>();
     }

@@ -11,7 +11,7 @@ namespace Vantor.Base.Utils.RxTweener;
 /// (<see cref="playOnCreation"/>) and whenever <see cref="playNow"/> is raised; every play it started ends
 /// when the object is destroyed. The float, colour and vector tweeners differ only in their value type.
 /// </summary>
-public abstract class ComponentTweener<T> : MonoBehaviour, ICopyHook
+public abstract class ComponentTweener<T> : ScriptComponent, ICopyHook
 {
     public T from;
     public T to;

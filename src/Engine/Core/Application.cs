@@ -29,4 +29,4 @@ public static class Application
     public static void Quit() => Runtime.Current.RequestQuit();
 }
 
-public enum RuntimePlatform { Desktop, Android, IPhonePlayer }
+public enum RuntimePlatform { Desktop, Android, IPhone }

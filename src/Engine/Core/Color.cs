@@ -48,7 +48,7 @@ public struct Color : IEquatable<Color>
 
     public string ToHtmlRgb()
     {
-        Color32 c = this;
+        ColorBytes c = this;
         return $"#{c.r:X2}{c.g:X2}{c.b:X2}";
     }
 
@@ -59,24 +59,24 @@ public struct Color : IEquatable<Color>
 }
 
 /// <summary>An RGBA colour with byte channels.</summary>
-public struct Color32 : IEquatable<Color32>
+public struct ColorBytes : IEquatable<ColorBytes>
 {
     public byte r, g, b, a;
 
-    public Color32(byte r, byte g, byte b, byte a = 255)
+    public ColorBytes(byte r, byte g, byte b, byte a = 255)
     {
         this.r = r; this.g = g; this.b = b; this.a = a;
     }
 
-    public static implicit operator Color32(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
-    public static implicit operator Color(Color32 c) => new(c.r / 255f, c.g / 255f, c.b / 255f, c.a / 255f);
+    public static implicit operator ColorBytes(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+    public static implicit operator Color(ColorBytes c) => new(c.r / 255f, c.g / 255f, c.b / 255f, c.a / 255f);
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
-    public bool Equals(Color32 other) => r == other.r && g == other.g && b == other.b && a == other.a;
-    public override bool Equals(object? obj) => obj is Color32 c && Equals(c);
+    public bool Equals(ColorBytes other) => r == other.r && g == other.g && b == other.b && a == other.a;
+    public override bool Equals(object? obj) => obj is ColorBytes c && Equals(c);
     public override int GetHashCode() => HashCode.Combine(r, g, b, a);
-    public static bool operator ==(Color32 x, Color32 y) => x.Equals(y);
-    public static bool operator !=(Color32 x, Color32 y) => !x.Equals(y);
+    public static bool operator ==(ColorBytes x, ColorBytes y) => x.Equals(y);
+    public static bool operator !=(ColorBytes x, ColorBytes y) => !x.Equals(y);
     public override string ToString() => $"RGBA({r}, {g}, {b}, {a})";
 }

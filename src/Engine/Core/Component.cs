@@ -1,13 +1,13 @@
 namespace Engine.Core;
 
 /// <summary>A part attached to a game object.</summary>
-public abstract class Component : Object
+public abstract class Component : EngineObject
 {
-    private GameObject? owner;
+    private SceneObject? owner;
 
-    public GameObject gameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a game object.");
+    public SceneObject SceneObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a game object.");
 
-    public Transform transform => gameObject.transform;
+    public Transform transform => SceneObject.transform;
 
     public override string name
     {
@@ -15,14 +15,14 @@ public abstract class Component : Object
         set { if (owner is not null) owner.name = value; else base.name = value; }
     }
 
-    internal void Attach(GameObject go) => owner = go;
+    internal void Attach(SceneObject go) => owner = go;
 
-    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
-    public T[] GetComponents<T>() where T : class => gameObject.GetComponents<T>();
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
-    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
-    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
-    public bool TryGetComponent<T>(out T component) where T : class => gameObject.TryGetComponent(out component);
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public T[] GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+    public bool TryGetComponent<T>(out T component) where T : class => SceneObject.TryGetComponent(out component);
 
     /// <summary>Called by the engine after the component joined its object and before it is used.</summary>
     internal virtual void OnAttached() { }
@@ -35,7 +35,7 @@ public abstract class Component : Object
 }
 
 /// <summary>A component that can be switched off on its own.</summary>
-public abstract class Behaviour : Component
+public abstract class SwitchableComponent : Component
 {
     private bool isEnabled = true;
 
@@ -50,7 +50,7 @@ public abstract class Behaviour : Component
         }
     }
 
-    public bool isActiveAndEnabled => isEnabled && !IsDestroyed && gameObject.activeInHierarchy;
+    public bool isActiveAndEnabled => isEnabled && !IsDestroyed && SceneObject.activeInHierarchy;
 
     internal virtual void OnEnabledChanged() { }
 }

@@ -13,13 +13,13 @@ namespace Engine.Core;
 public sealed class ObjectRegistry
 {
     private readonly Runtime runtime;
-    private readonly List<GameObject> objects = new();
-    private readonly List<MonoBehaviour> behaviours = new();
-    private readonly List<MonoBehaviour> updaters = new();
-    private readonly List<MonoBehaviour> lateUpdaters = new();
-    private readonly List<MonoBehaviour> fixedUpdaters = new();
-    private readonly List<MonoBehaviour> startQueue = new();
-    private readonly List<Object> destroyQueue = new();
+    private readonly List<SceneObject> objects = new();
+    private readonly List<ScriptComponent> behaviours = new();
+    private readonly List<ScriptComponent> updaters = new();
+    private readonly List<ScriptComponent> lateUpdaters = new();
+    private readonly List<ScriptComponent> fixedUpdaters = new();
+    private readonly List<ScriptComponent> startQueue = new();
+    private readonly List<EngineObject> destroyQueue = new();
     private readonly List<Component> deferredAwake = new();
     private int deferDepth;
     private bool listsNeedCompaction;
@@ -31,7 +31,7 @@ public sealed class ObjectRegistry
 
     public int ObjectCount => objects.Count;
 
-    internal void Register(GameObject go) => objects.Add(go);
+    internal void Register(SceneObject go) => objects.Add(go);
 
     internal void BeginDeferredCreation() => deferDepth++;
 
@@ -45,7 +45,7 @@ public sealed class ObjectRegistry
 
     internal void OnComponentAdded(Component component)
     {
-        if (component is MonoBehaviour mb)
+        if (component is ScriptComponent mb)
         {
             mb.hooks = HooksOf(mb.GetType());
             behaviours.Add(mb);
@@ -61,14 +61,14 @@ public sealed class ObjectRegistry
     {
         if (component.IsDestroyed) return;
         if (component is PhysicsComponent pc) runtime.Physics.OnComponentAttached(pc);
-        if (component is not MonoBehaviour mb) return;
-        if (!mb.gameObject.activeInHierarchy) return; // woken on first activation
+        if (component is not ScriptComponent mb) return;
+        if (!mb.SceneObject.activeInHierarchy) return; // woken on first activation
         if (!mb.awoken)
         {
             mb.awoken = true;
             runtime.Guard(mb.OnCreated);
         }
-        if (mb.enabled && mb.gameObject.activeInHierarchy && !mb.enableCalled && !mb.IsDestroyPending)
+        if (mb.enabled && mb.SceneObject.activeInHierarchy && !mb.enableCalled && !mb.IsDestroyPending)
         {
             mb.enableCalled = true;
             runtime.Guard(mb.OnEnabled);
@@ -76,18 +76,18 @@ public sealed class ObjectRegistry
         }
     }
 
-    private void QueueStart(MonoBehaviour mb)
+    private void QueueStart(ScriptComponent mb)
     {
         if (!mb.started && !startQueue.Contains(mb)) startQueue.Add(mb);
     }
 
-    internal void OnActiveChanged(GameObject go, bool active)
+    internal void OnActiveChanged(SceneObject go, bool active)
     {
         if (deferDepth > 0 && active) return; // the deferred wake-up handles it
         foreach (var c in go.Components.ToArray())
         {
             c.OnHierarchyActiveChanged(active);
-            if (c is not MonoBehaviour mb || mb.IsDestroyed) continue;
+            if (c is not ScriptComponent mb || mb.IsDestroyed) continue;
             if (active)
             {
                 Wake(mb);
@@ -100,9 +100,9 @@ public sealed class ObjectRegistry
         }
     }
 
-    internal void OnSwitchableEnabledChanged(MonoBehaviour mb)
+    internal void OnSwitchableEnabledChanged(ScriptComponent mb)
     {
-        if (mb.IsDestroyed || !mb.gameObject.activeInHierarchy) return;
+        if (mb.IsDestroyed || !mb.SceneObject.activeInHierarchy) return;
         if (mb.enabled) Wake(mb);
         else if (mb.enableCalled)
         {
@@ -134,7 +134,7 @@ public sealed class ObjectRegistry
 
     internal void RunPhysicsStepHooks() => RunList(fixedUpdaters, static mb => mb.OnPhysicsStep(), "OnPhysicsStep");
 
-    private void RunList(List<MonoBehaviour> list, Action<MonoBehaviour> call, string callbackName)
+    private void RunList(List<ScriptComponent> list, Action<ScriptComponent> call, string callbackName)
     {
         if (runtime.Profile.Enabled)
         {
@@ -145,7 +145,7 @@ public sealed class ObjectRegistry
         for (var i = 0; i < count; i++)
         {
             var mb = list[i];
-            if (!mb.started || mb.IsDestroyed || !mb.enabled || !mb.gameObject.activeInHierarchy) continue;
+            if (!mb.started || mb.IsDestroyed || !mb.enabled || !mb.SceneObject.activeInHierarchy) continue;
             try
             {
                 call(mb);
@@ -157,13 +157,13 @@ public sealed class ObjectRegistry
         }
     }
 
-    private void RunListProfiled(List<MonoBehaviour> list, Action<MonoBehaviour> call, string callbackName)
+    private void RunListProfiled(List<ScriptComponent> list, Action<ScriptComponent> call, string callbackName)
     {
         var count = list.Count;
         for (var i = 0; i < count; i++)
         {
             var mb = list[i];
-            if (!mb.started || mb.IsDestroyed || !mb.enabled || !mb.gameObject.activeInHierarchy) continue;
+            if (!mb.started || mb.IsDestroyed || !mb.enabled || !mb.SceneObject.activeInHierarchy) continue;
             var t0 = FrameProfile.Now;
             try
             {
@@ -178,7 +178,7 @@ public sealed class ObjectRegistry
     }
 
     /// <summary>Calls a message on every live, active behaviour that overrides it.</summary>
-    internal void Broadcast(LifecycleHooks hook, Action<MonoBehaviour> call)
+    internal void Broadcast(LifecycleHooks hook, Action<ScriptComponent> call)
     {
         foreach (var mb in behaviours.ToArray())
         {
@@ -187,13 +187,13 @@ public sealed class ObjectRegistry
         }
     }
 
-    internal void ScheduleDestroy(Object obj)
+    internal void ScheduleDestroy(EngineObject obj)
     {
         obj.IsDestroyPending = true;
         destroyQueue.Add(obj);
     }
 
-    internal void DestroyNow(Object obj)
+    internal void DestroyNow(EngineObject obj)
     {
         obj.IsDestroyPending = true;
         Remove(obj);
@@ -218,19 +218,19 @@ public sealed class ObjectRegistry
         }
     }
 
-    private void Remove(Object obj)
+    private void Remove(EngineObject obj)
     {
         if (obj.IsDestroyed) return;
         switch (obj)
         {
-            case GameObject go:
+            case SceneObject go:
                 RemoveGameObject(go);
                 break;
             case Transform:
                 throw new InvalidOperationException("Destroy the game object instead of its transform.");
             case Component c:
                 RemoveComponent(c);
-                c.gameObject.RemoveComponent(c);
+                c.SceneObject.RemoveComponent(c);
                 break;
             default:
                 obj.IsDestroyed = true;
@@ -239,12 +239,12 @@ public sealed class ObjectRegistry
         }
     }
 
-    private void RemoveGameObject(GameObject go)
+    private void RemoveGameObject(SceneObject go)
     {
-        foreach (var child in go.transform.Children.ToArray()) RemoveGameObject(child.gameObject);
+        foreach (var child in go.transform.Children.ToArray()) RemoveGameObject(child.SceneObject);
         foreach (var c in go.Components.ToArray())
         {
-            if (c is MonoBehaviour mb && mb.enableCalled)
+            if (c is ScriptComponent mb && mb.enableCalled)
             {
                 mb.enableCalled = false;
                 runtime.Guard(mb.OnDisabled);
@@ -262,7 +262,7 @@ public sealed class ObjectRegistry
     private void RemoveComponent(Component c)
     {
         if (c.IsDestroyed) return;
-        if (c is MonoBehaviour mb)
+        if (c is ScriptComponent mb)
         {
             if (mb.enableCalled)
             {
@@ -279,7 +279,7 @@ public sealed class ObjectRegistry
         listsNeedCompaction = true;
     }
 
-    internal GameObject? FindByName(string name)
+    internal SceneObject? FindByName(string name)
     {
         foreach (var go in objects)
             if (!go.IsDestroyed && go.activeInHierarchy && go.name == name) return go;
@@ -301,30 +301,30 @@ public sealed class ObjectRegistry
 
     // ---- copying from templates -------------------------------------------------------------
 
-    internal T Clone<T>(T original, Vector3? position, Quaternion? rotation, Transform? parent) where T : Object
+    internal T Clone<T>(T original, Vector3? position, Quaternion? rotation, Transform? parent) where T : EngineObject
     {
         ArgumentNullException.ThrowIfNull(original);
         switch (original)
         {
-            case GameObject go:
-                return (T)(Object)CloneTree(go, position, rotation, parent);
+            case SceneObject go:
+                return (T)(EngineObject)CloneTree(go, position, rotation, parent);
             case Component c:
-                var clone = CloneTree(c.gameObject, position, rotation, parent);
-                var index = c.gameObject.Components.ToList().IndexOf(c);
-                return (T)(Object)clone.Components[index];
-            case ScriptableObject so:
-                return (T)(Object)runtime.Resources.CloneAsset(so);
+                var clone = CloneTree(c.SceneObject, position, rotation, parent);
+                var index = c.SceneObject.Components.ToList().IndexOf(c);
+                return (T)(EngineObject)clone.Components[index];
+            case DataAsset so:
+                return (T)(EngineObject)runtime.Resources.CloneAsset(so);
             default:
                 throw new ArgumentException($"Cannot copy a {original.GetType().Name}.");
         }
     }
 
-    private GameObject CloneTree(GameObject template, Vector3? position, Quaternion? rotation, Transform? parent)
+    private SceneObject CloneTree(SceneObject template, Vector3? position, Quaternion? rotation, Transform? parent)
     {
-        var map = new Dictionary<Object, Object>(ReferenceEqualityComparer.Instance);
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component From, Component To)>();
         BeginDeferredCreation();
-        GameObject root;
+        SceneObject root;
         try
         {
             root = CloneObject(template, parent, map, pairs, isRoot: true);
@@ -339,11 +339,11 @@ public sealed class ObjectRegistry
         return root;
     }
 
-    private GameObject CloneObject(GameObject source, Transform? parent, Dictionary<Object, Object> map,
+    private SceneObject CloneObject(SceneObject source, Transform? parent, Dictionary<EngineObject, EngineObject> map,
         List<(Component, Component)> pairs, bool isRoot)
     {
-        var scene = parent?.gameObject.scene ?? runtime.Scenes.SceneForNewObjects;
-        var copy = new GameObject(isRoot ? source.name + "(Clone)" : source.name, runtime, source.transform.GetType(), scene)
+        var scene = parent?.SceneObject.scene ?? runtime.Scenes.SceneForNewObjects;
+        var copy = new SceneObject(isRoot ? source.name + "(Clone)" : source.name, runtime, source.transform.GetType(), scene)
         {
             layer = source.layer,
             tag = source.tag,
@@ -364,18 +364,18 @@ public sealed class ObjectRegistry
             copy.AttachComponent(cc);
         }
         foreach (var child in source.transform.Children)
-            CloneObject(child.gameObject, copy.transform, map, pairs, isRoot: false);
+            CloneObject(child.SceneObject, copy.transform, map, pairs, isRoot: false);
         foreach (var (from, to) in pairs)
         {
-            if (to.gameObject != copy || to is Transform) continue;
-            if (to is Behaviour b && from is Behaviour fb) b.enabled = fb.enabled;
+            if (to.SceneObject != copy || to is Transform) continue;
+            if (to is SwitchableComponent b && from is SwitchableComponent fb) b.enabled = fb.enabled;
         }
         foreach (var c in copy.Components)
             if (c is not Transform) OnComponentAdded(c);
         return copy;
     }
 
-    private static void CopyFields(Component from, Component to, Dictionary<Object, Object> map)
+    private static void CopyFields(Component from, Component to, Dictionary<EngineObject, EngineObject> map)
     {
         foreach (var field in FieldsToCopy(from.GetType()))
         {
@@ -385,15 +385,15 @@ public sealed class ObjectRegistry
         if (to is ICopyHook hook) hook.OnCopiedFrom(from);
     }
 
-    private static object? Remap(object? value, Dictionary<Object, Object> map)
+    private static object? Remap(object? value, Dictionary<EngineObject, EngineObject> map)
     {
         switch (value)
         {
             case null:
                 return null;
-            case Object o:
+            case EngineObject o:
                 return map.TryGetValue(o, out var m) ? m : o;
-            case Array array when typeof(Object).IsAssignableFrom(array.GetType().GetElementType()):
+            case Array array when typeof(EngineObject).IsAssignableFrom(array.GetType().GetElementType()):
                 var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
                 for (var i = 0; i < array.Length; i++) copy.SetValue(Remap(array.GetValue(i), map), i);
                 return copy;
@@ -412,13 +412,13 @@ public sealed class ObjectRegistry
         {
             if (CopyFieldCache.TryGetValue(type, out var cached)) return cached;
             var fields = new List<FieldInfo>();
-            for (var t = type; t is not null && t != typeof(Component) && t != typeof(Object); t = t.BaseType)
+            for (var t = type; t is not null && t != typeof(Component) && t != typeof(EngineObject); t = t.BaseType)
             {
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
                     if (f.IsInitOnly || f.IsLiteral) continue;
-                    if (f.IsDefined(typeof(NonSerializedAttribute))) continue;
-                    if (f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute))) fields.Add(f);
+                    if (f.IsDefined(typeof(NotSceneDataAttribute))) continue;
+                    if (f.IsPublic || f.IsDefined(typeof(SceneDataAttribute))) fields.Add(f);
                 }
             }
             return CopyFieldCache[type] = fields.ToArray();
@@ -431,13 +431,13 @@ public sealed class ObjectRegistry
         {
             if (HookCache.TryGetValue(type, out var cached)) return cached;
             var hooks = LifecycleHooks.None;
-            if (Overrides(type, nameof(MonoBehaviour.OnFrame))) hooks |= LifecycleHooks.Frame;
-            if (Overrides(type, nameof(MonoBehaviour.OnLateFrame))) hooks |= LifecycleHooks.LateFrame;
-            if (Overrides(type, nameof(MonoBehaviour.OnPhysicsStep))) hooks |= LifecycleHooks.PhysicsStep;
-            if (Overrides(type, nameof(MonoBehaviour.OnContactBegin))) hooks |= LifecycleHooks.ContactBegin;
-            if (Overrides(type, nameof(MonoBehaviour.OnFocusChanged))) hooks |= LifecycleHooks.Focus;
-            if (Overrides(type, nameof(MonoBehaviour.OnPauseChanged))) hooks |= LifecycleHooks.Pause;
-            if (Overrides(type, nameof(MonoBehaviour.OnQuitting))) hooks |= LifecycleHooks.Quit;
+            if (Overrides(type, nameof(ScriptComponent.OnFrame))) hooks |= LifecycleHooks.Frame;
+            if (Overrides(type, nameof(ScriptComponent.OnLateFrame))) hooks |= LifecycleHooks.LateFrame;
+            if (Overrides(type, nameof(ScriptComponent.OnPhysicsStep))) hooks |= LifecycleHooks.PhysicsStep;
+            if (Overrides(type, nameof(ScriptComponent.OnContactBegin))) hooks |= LifecycleHooks.ContactBegin;
+            if (Overrides(type, nameof(ScriptComponent.OnFocusChanged))) hooks |= LifecycleHooks.Focus;
+            if (Overrides(type, nameof(ScriptComponent.OnPauseChanged))) hooks |= LifecycleHooks.Pause;
+            if (Overrides(type, nameof(ScriptComponent.OnQuitting))) hooks |= LifecycleHooks.Quit;
             return HookCache[type] = hooks;
         }
     }
@@ -445,7 +445,7 @@ public sealed class ObjectRegistry
     private static bool Overrides(Type type, string method)
     {
         var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public);
-        return m is not null && m.DeclaringType != typeof(MonoBehaviour);
+        return m is not null && m.DeclaringType != typeof(ScriptComponent);
     }
 }
 

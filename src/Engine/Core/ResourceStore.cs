@@ -11,8 +11,8 @@ namespace Engine.Core;
 public sealed class ResourceStore
 {
     private readonly Runtime runtime;
-    private readonly Dictionary<string, Object> byName = new(StringComparer.Ordinal);
-    private readonly List<Object> loaded = new();
+    private readonly Dictionary<string, EngineObject> byName = new(StringComparer.Ordinal);
+    private readonly List<EngineObject> loaded = new();
     private readonly HashSet<string> loading = new(StringComparer.Ordinal);
 
     internal ResourceStore(Runtime runtime, string? root)
@@ -24,19 +24,19 @@ public sealed class ResourceStore
     /// <summary>The folder the JSON resources are read from; null for code-registered resources only.</summary>
     public string? Root { get; set; }
 
-    public void Register(string name, Object asset)
+    public void Register(string name, EngineObject asset)
     {
         if (asset.name.Length == 0) asset.name = name;
         byName[name] = asset;
         Track(asset);
     }
 
-    internal void Track(Object asset)
+    internal void Track(EngineObject asset)
     {
         if (!loaded.Contains(asset)) loaded.Add(asset);
     }
 
-    internal void Forget(Object asset)
+    internal void Forget(EngineObject asset)
     {
         loaded.Remove(asset);
         foreach (var key in byName.Where(kv => kv.Value == asset).Select(kv => kv.Key).ToArray()) byName.Remove(key);
@@ -45,10 +45,10 @@ public sealed class ResourceStore
     internal IEnumerable<T> LoadedOfType<T>() where T : class => loaded.OfType<T>();
 
     /// <summary>The resource, or null when there is none of that name and type.</summary>
-    public T? Load<T>(string name) where T : Object => Load(name, typeof(T)) as T;
+    public T? Load<T>(string name) where T : EngineObject => Load(name, typeof(T)) as T;
 
     /// <summary>Loads a resource; throws <see cref="AssetException"/> when its file exists but is broken.</summary>
-    public Object? Load(string name, Type type)
+    public EngineObject? Load(string name, Type type)
     {
         if (byName.TryGetValue(name, out var cached)) return type.IsInstanceOfType(cached) ? cached : null;
         var path = PathOf(name);
@@ -70,10 +70,10 @@ public sealed class ResourceStore
 
     public bool Exists(string name) => byName.ContainsKey(name) || (PathOf(name) is { } p && File.Exists(p));
 
-    internal ScriptableObject CloneAsset(ScriptableObject asset)
+    internal DataAsset CloneAsset(DataAsset asset)
     {
         var json = JsonSerializer.Serialize(asset, asset.GetType(), Options(asset.GetType()));
-        var copy = (ScriptableObject)JsonSerializer.Deserialize(json, asset.GetType(), Options(asset.GetType()))!;
+        var copy = (DataAsset)JsonSerializer.Deserialize(json, asset.GetType(), Options(asset.GetType()))!;
         copy.name = asset.name + "(Clone)";
         Track(copy);
         return copy;
@@ -86,7 +86,7 @@ public sealed class ResourceStore
         return Path.Combine(Root, name + ".json");
     }
 
-    private Object? ReadAsset(string path, string name, Type requested)
+    private EngineObject? ReadAsset(string path, string name, Type requested)
     {
         string text;
         try
@@ -108,8 +108,8 @@ public sealed class ResourceStore
                 type = FindType(typeName.GetString() ?? "")
                     ?? throw new AssetException($"Resource '{name}' ({path}) names an unknown type '{typeName.GetString()}'.");
             }
-            if (type.IsAbstract || !typeof(ScriptableObject).IsAssignableFrom(type)) return null;
-            var asset = (ScriptableObject?)JsonSerializer.Deserialize(text, type, Options(type))
+            if (type.IsAbstract || !typeof(DataAsset).IsAssignableFrom(type)) return null;
+            var asset = (DataAsset?)JsonSerializer.Deserialize(text, type, Options(type))
                 ?? throw new AssetException($"Resource '{name}' ({path}) is empty.");
             asset.name = name;
             if (asset is IValidatedAsset validated)
@@ -144,7 +144,7 @@ public sealed class ResourceStore
         {
             Type[] types;
             try { types = asm.GetTypes(); } catch { continue; }
-            var t = types.FirstOrDefault(x => x.Name == name && typeof(ScriptableObject).IsAssignableFrom(x));
+            var t = types.FirstOrDefault(x => x.Name == name && typeof(DataAsset).IsAssignableFrom(x));
             if (t is not null) return t;
         }
         return null;
@@ -173,13 +173,13 @@ public sealed class ResourceStore
     private sealed class AssetReferenceConverterFactory(ResourceStore store, Type assetBeingRead) : JsonConverterFactory
     {
         public override bool CanConvert(Type typeToConvert) =>
-            typeToConvert != assetBeingRead && typeof(ScriptableObject).IsAssignableFrom(typeToConvert);
+            typeToConvert != assetBeingRead && typeof(DataAsset).IsAssignableFrom(typeToConvert);
 
         public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options) =>
             (JsonConverter)Activator.CreateInstance(typeof(AssetReferenceConverter<>).MakeGenericType(typeToConvert), store)!;
     }
 
-    private sealed class AssetReferenceConverter<T>(ResourceStore store) : JsonConverter<T> where T : ScriptableObject
+    private sealed class AssetReferenceConverter<T>(ResourceStore store) : JsonConverter<T> where T : DataAsset
     {
         public override T? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
@@ -237,7 +237,7 @@ public sealed class ColorJsonConverter : JsonConverter<Color>
 /// <summary>Resource lookups of the current runtime.</summary>
 public static class Resources
 {
-    public static T? Load<T>(string name) where T : Object => Runtime.Current.Resources.Load<T>(name);
-    public static Object? Load(string name) => Runtime.Current.Resources.Load(name, typeof(Object));
-    public static T[] FindObjectsOfTypeAll<T>() where T : class => Runtime.Current.Resources.LoadedOfType<T>().ToArray();
+    public static T? Load<T>(string name) where T : EngineObject => Runtime.Current.Resources.Load<T>(name);
+    public static EngineObject? Load(string name) => Runtime.Current.Resources.Load(name, typeof(EngineObject));
+    public static T[] FindAllLoaded<T>() where T : class => Runtime.Current.Resources.LoadedOfType<T>().ToArray();
 }

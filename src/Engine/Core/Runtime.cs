@@ -41,10 +41,10 @@ public sealed class Runtime : IDisposable
 
         ScreenWidth = Options.ScreenWidth;
         ScreenHeight = Options.ScreenHeight;
-        Scenes = new SceneManager(this);
+        Scenes = new SceneLoader(this);
         Objects = new ObjectRegistry(this);
         Resources = new ResourceStore(this, Options.ResourcesDirectory);
-        Routines = new CoroutineRunner(this);
+        Routines = new RoutineRunner(this);
         Frames = new FrameTicker();
         MainThread = new MainThreadScheduler(this);
         Physics = new PhysicsWorld2D(this, Options.Layers, Options.IgnoredLayerPairs);
@@ -62,10 +62,10 @@ public sealed class Runtime : IDisposable
     public Clock Clock { get; }
     public EngineLog Log { get; }
     public RandomGenerator Random { get; }
-    public SceneManager Scenes { get; }
+    public SceneLoader Scenes { get; }
     public ObjectRegistry Objects { get; }
     public ResourceStore Resources { get; }
-    public CoroutineRunner Routines { get; }
+    public RoutineRunner Routines { get; }
     public FrameTicker Frames { get; }
     public MainThreadScheduler MainThread { get; }
     public PhysicsWorld2D Physics { get; }
@@ -77,7 +77,7 @@ public sealed class Runtime : IDisposable
     public int MainThreadId { get; }
 
     public int TargetFrameRate { get; set; } = -1;
-    public int SleepTimeout { get; set; } = Core.SleepTimeout.SystemSetting;
+    public int SleepTimeout { get; set; } = Core.ScreenSleep.SystemSetting;
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
     public bool HasFocus { get; private set; } = true;
@@ -123,9 +123,9 @@ public sealed class Runtime : IDisposable
 
     public void RequestQuit() => QuitRequested = true;
 
-    public Coroutine StartRoutine(System.Collections.IEnumerator routine) => Routines.Start(routine);
+    public Routine StartRoutine(System.Collections.IEnumerator routine) => Routines.Start(routine);
 
-    public void StopRoutine(Coroutine routine) => Routines.Stop(routine);
+    public void StopRoutine(Routine routine) => Routines.Stop(routine);
 
     /// <summary>
     /// Finds the object by name and calls the method with the text; safe to call from any thread,
@@ -141,7 +141,7 @@ public sealed class Runtime : IDisposable
                 Log.Warning($"SendMessage: no object named '{objectName}' for {methodName}.");
                 return;
             }
-            target.SendMessage(methodName, message);
+            target.CallMethod(methodName, message);
         });
     }
 

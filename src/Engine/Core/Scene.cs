@@ -3,7 +3,7 @@ namespace Engine.Core;
 /// <summary>A loaded scene: the root objects it holds, in creation order.</summary>
 public sealed class Scene
 {
-    private readonly List<GameObject> roots = new();
+    private readonly List<SceneObject> roots = new();
 
     internal Scene(string name) => this.name = name;
 
@@ -13,20 +13,20 @@ public sealed class Scene
 
     public int rootCount => roots.Count;
 
-    public GameObject[] GetRootGameObjects() => roots.ToArray();
+    public SceneObject[] GetRootGameObjects() => roots.ToArray();
 
-    internal IReadOnlyList<GameObject> Roots => roots;
+    internal IReadOnlyList<SceneObject> Roots => roots;
 
-    internal void AddRoot(GameObject go)
+    internal void AddRoot(SceneObject go)
     {
         if (!roots.Contains(go)) roots.Add(go);
     }
 
-    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+    internal void RemoveRoot(SceneObject go) => roots.Remove(go);
 
-    internal int IndexOfRoot(GameObject go) => roots.IndexOf(go);
+    internal int IndexOfRoot(SceneObject go) => roots.IndexOf(go);
 
     public override string ToString() => name;
 }
 
-public enum LoadSceneMode { Single, Additive }
+public enum SceneLoadMode { Single, Additive }

@@ -13,7 +13,7 @@ public static class Screen
     }
 }
 
-public static class SleepTimeout
+public static class ScreenSleep
 {
     public const int NeverSleep = -1;
     public const int SystemSetting = -2;

@@ -8,9 +8,9 @@ namespace Engine.Core;
 /// </summary>
 public class Transform : Component
 {
-    [SerializeField] private Vector3 localPos;
-    [SerializeField] private Quaternion localRot = Quaternion.Identity;
-    [SerializeField] private Vector3 localScl = Vector3.One;
+    [SceneData] private Vector3 localPos;
+    [SceneData] private Quaternion localRot = Quaternion.Identity;
+    [SceneData] private Vector3 localScl = Vector3.One;
 
     private Transform? parentTransform;
     private readonly List<Transform> children = new();
@@ -92,7 +92,7 @@ public class Transform : Component
         }
     }
 
-    public Vector3 lossyScale
+    public Vector3 WorldScale
     {
         get
         {
@@ -102,7 +102,7 @@ public class Transform : Component
         }
     }
 
-    public Matrix4x4 localToWorldMatrix
+    public Matrix4x4 LocalToWorld
     {
         get
         {
@@ -114,7 +114,7 @@ public class Transform : Component
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
 
-    public Vector3 TransformPoint(Vector3 point) => Vector3.Transform(point, localToWorldMatrix);
+    public Vector3 TransformPoint(Vector3 point) => Vector3.Transform(point, LocalToWorld);
 
     public Vector3 InverseTransformPoint(Vector3 point) => Vector3.Transform(point, WorldToLocal);
 
@@ -128,7 +128,7 @@ public class Transform : Component
         {
             if (worldDirty || inverseVersion != WorldVersion)
             {
-                Matrix4x4.Invert(localToWorldMatrix, out worldToLocal);
+                Matrix4x4.Invert(LocalToWorld, out worldToLocal);
                 inverseVersion = WorldVersion;
             }
             return worldToLocal;
@@ -147,7 +147,7 @@ public class Transform : Component
 
         var worldPos = position;
         var worldRot = rotation;
-        var worldScale = lossyScale;
+        var worldScale = WorldScale;
 
         parentTransform?.children.Remove(this);
         parentTransform = newParent;
@@ -165,16 +165,16 @@ public class Transform : Component
             {
                 localPos = newParent.InverseTransformPoint(worldPos);
                 localRot = Quaternion.Normalize(Quaternion.Inverse(newParent.rotation) * worldRot);
-                var ps = newParent.lossyScale;
+                var ps = newParent.WorldScale;
                 localScl = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
             }
         }
         OnParentChanged(worldPositionStays);
         MarkDirty();
-        gameObject.OnParentChanged();
+        SceneObject.OnParentChanged();
     }
 
-    public int GetSiblingIndex() => parentTransform?.children.IndexOf(this) ?? gameObject.RootIndex();
+    public int GetSiblingIndex() => parentTransform?.children.IndexOf(this) ?? SceneObject.RootIndex();
 
     public void SetSiblingIndex(int index)
     {
@@ -195,7 +195,7 @@ public class Transform : Component
         {
             Transform? next = null;
             foreach (var c in current.children)
-                if (c.gameObject.name == part) { next = c; break; }
+                if (c.SceneObject.name == part) { next = c; break; }
             if (next is null) return null;
             current = next;
         }
@@ -269,7 +269,7 @@ public class Transform : Component
         }
         else
         {
-            localToWorld = local * parentTransform.localToWorldMatrix;
+            localToWorld = local * parentTransform.LocalToWorld;
             worldRotation = parentTransform.rotation * localRot;
         }
         worldDirty = false;

@@ -6,9 +6,9 @@ namespace Engine.Physics2D;
 /// <summary>A shape of its object for physics, with an offset and an optional physics material.</summary>
 public abstract class Collider2D : PhysicsComponent
 {
-    [SerializeField] private Vector2 offsetValue;
-    [SerializeField] private PhysicsMaterial2D? material;
-    [SerializeField] private bool trigger;
+    [SceneData] private Vector2 offsetValue;
+    [SceneData] private PhysicsMaterial2D? material;
+    [SceneData] private bool trigger;
 
     public Vector2 offset
     {
@@ -37,7 +37,7 @@ public abstract class Collider2D : PhysicsComponent
 /// <summary>An axis-aligned box (turning with its object), size in local units.</summary>
 public sealed class BoxCollider2D : Collider2D
 {
-    [SerializeField] private Vector2 sizeValue = Vector2.One;
+    [SceneData] private Vector2 sizeValue = Vector2.One;
 
     public Vector2 size
     {
@@ -49,7 +49,7 @@ public sealed class BoxCollider2D : Collider2D
 /// <summary>A circle, radius in local units.</summary>
 public sealed class CircleCollider2D : Collider2D
 {
-    [SerializeField] private float radiusValue = 0.5f;
+    [SceneData] private float radiusValue = 0.5f;
 
     public float radius
     {

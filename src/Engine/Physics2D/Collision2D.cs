@@ -29,7 +29,7 @@ public sealed class Collision2D
     /// <summary>This object's collider.</summary>
     public Collider2D otherCollider => otherColliderValue ?? throw new InvalidOperationException("No contact is being reported.");
 
-    public GameObject gameObject => collider.gameObject;
+    public SceneObject gameObject => collider.SceneObject;
     public Transform transform => collider.transform;
     public Rigidbody2D? rigidbody => collider.attachedRigidbody;
     public Vector2 normal { get; private set; }

@@ -3,11 +3,11 @@ using Engine.Core;
 namespace Engine.Physics2D;
 
 /// <summary>A component the physics world builds bodies from; changing one rebuilds its object's body.</summary>
-public abstract class PhysicsComponent : Behaviour
+public abstract class PhysicsComponent : SwitchableComponent
 {
-    internal PhysicsWorld2D? World => IsDestroyed ? null : gameObject.Runtime.Physics;
+    internal PhysicsWorld2D? World => IsDestroyed ? null : SceneObject.Runtime.Physics;
 
-    protected void MarkChanged() => World?.MarkDirty(gameObject);
+    protected void MarkChanged() => World?.MarkDirty(SceneObject);
 
     internal override void OnEnabledChanged() => MarkChanged();
 

@@ -3,7 +3,7 @@ using Engine.Core;
 namespace Engine.Physics2D;
 
 /// <summary>Surface of a collider: friction and bounciness (1 = fully elastic).</summary>
-public sealed class PhysicsMaterial2D : ScriptableObject
+public sealed class PhysicsMaterial2D : DataAsset
 {
     public float friction = 0.4f;
     public float bounciness;

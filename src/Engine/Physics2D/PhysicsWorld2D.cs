@@ -21,9 +21,9 @@ public sealed class PhysicsWorld2D
     private const float Density = 1f;
     private readonly Runtime runtime;
     private readonly Aether.Dynamics.World world;
-    private readonly Dictionary<GameObject, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Entry> entryList = new();
-    private readonly HashSet<GameObject> dirty = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<SceneObject> dirty = new(ReferenceEqualityComparer.Instance);
     private List<(AFixture A, AFixture B)> newContacts = new();
     private List<(AFixture A, AFixture B)> dispatching = new();
 
@@ -147,11 +147,11 @@ public sealed class PhysicsWorld2D
         return true;
     }
 
-    internal void OnComponentAttached(PhysicsComponent component) => dirty.Add(component.gameObject);
+    internal void OnComponentAttached(PhysicsComponent component) => dirty.Add(component.SceneObject);
 
-    internal void OnComponentRemoved(PhysicsComponent component) => dirty.Add(component.gameObject);
+    internal void OnComponentRemoved(PhysicsComponent component) => dirty.Add(component.SceneObject);
 
-    internal void MarkDirty(GameObject go) => dirty.Add(go);
+    internal void MarkDirty(SceneObject go) => dirty.Add(go);
 
     /// <summary>Builds pending bodies now; the step does this itself, tests may call it to inspect bodies.</summary>
     public void SyncBodies()
@@ -228,13 +228,13 @@ public sealed class PhysicsWorld2D
 
     private void Deliver(Collider2D self, Collision2D collision)
     {
-        var go = self.gameObject;
+        var go = self.SceneObject;
         if (!go.activeInHierarchy) return;
         var components = go.ComponentList;
         var count = components.Count;
         for (var i = 0; i < count && i < components.Count; i++)
         {
-            if (components[i] is not MonoBehaviour mb || !mb.isActiveAndEnabled || (mb.hooks & LifecycleHooks.ContactBegin) == 0) continue;
+            if (components[i] is not ScriptComponent mb || !mb.isActiveAndEnabled || (mb.hooks & LifecycleHooks.ContactBegin) == 0) continue;
             try
             {
                 mb.OnContactBegin(collision);
@@ -253,7 +253,7 @@ public sealed class PhysicsWorld2D
         return true;
     }
 
-    private void Rebuild(GameObject go)
+    private void Rebuild(SceneObject go)
     {
         if (entries.Remove(go, out var old))
         {
@@ -277,7 +277,7 @@ public sealed class PhysicsWorld2D
             _ => ABodyType.Static,
         };
         var body = world.CreateBody(new AVec(p.X * Scale, p.Y * Scale), AngleOf(t), type);
-        var scale = t.lossyScale * Scale;
+        var scale = t.WorldScale * Scale;
         var layer = Math.Clamp(go.layer, 0, 31);
         var attached = go.GetComponent<Rigidbody2D>();
         foreach (var c in go.GetComponents<Collider2D>()) c.RigidbodyAtBuild = attached;
@@ -322,9 +322,9 @@ public sealed class PhysicsWorld2D
         return 2f * MathF.Atan2(q.Z, q.W);
     }
 
-    private sealed class Entry(GameObject go, ABody body, Rigidbody2D? rb)
+    private sealed class Entry(SceneObject go, ABody body, Rigidbody2D? rb)
     {
-        public GameObject GameObject { get; } = go;
+        public SceneObject GameObject { get; } = go;
         public ABody Body { get; } = body;
         public Rigidbody2D? Rigidbody { get; } = rb;
         public int SyncedVersion { get; set; }

@@ -11,15 +11,15 @@ public enum RigidbodyConstraints2D { None = 0, FreezePositionX = 1, FreezePositi
 /// <summary>Lets physics move its object: a settable velocity, a body type, damping and rotation lock.</summary>
 public sealed class Rigidbody2D : PhysicsComponent
 {
-    [SerializeField] private RigidbodyType2D type = RigidbodyType2D.Dynamic;
+    [SceneData] private RigidbodyType2D type = RigidbodyType2D.Dynamic;
     private Vector2 velocityValue;
     private float angularVelocityValue;
-    [SerializeField] private float gravity = 1f;
-    [SerializeField] private float linearDrag;
-    [SerializeField] private float angularDragValue = 0.05f;
-    [SerializeField] private float massValue = 1f;
-    [SerializeField] private RigidbodyConstraints2D constraintsValue;
-    [SerializeField] private PhysicsMaterial2D? material;
+    [SceneData] private float gravity = 1f;
+    [SceneData] private float linearDrag;
+    [SceneData] private float angularDragValue = 0.05f;
+    [SceneData] private float massValue = 1f;
+    [SceneData] private RigidbodyConstraints2D constraintsValue;
+    [SceneData] private PhysicsMaterial2D? material;
 
     internal nkast.Aether.Physics2D.Dynamics.Body? Body { get; set; }
 

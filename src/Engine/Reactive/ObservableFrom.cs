@@ -17,7 +17,7 @@ public static class ObservableFrom
         {
             var runtime = Runtime.Current;
             var cts = new CancellationTokenSource();
-            Coroutine? co = null;
+            Routine? co = null;
             var stopped = false;
             void Begin()
             {

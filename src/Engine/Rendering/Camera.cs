@@ -7,7 +7,7 @@ namespace Engine.Rendering;
 /// An orthographic camera: it shows orthographicSize world units above and below its position, and as
 /// much sideways as the screen's aspect allows. Viewport coordinates run 0..1 from the bottom left.
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed class Camera : SwitchableComponent
 {
     public float orthographicSize = 5f;
     public Color backgroundColor = new(0.1f, 0.1f, 0.12f);
@@ -17,8 +17,8 @@ public sealed class Camera : Behaviour
     public static Camera? main => Runtime.Current.Render.Cameras.FirstOrDefault(c => c.isActiveAndEnabled);
 
     public float aspect => pixelWidth / (float)pixelHeight;
-    public int pixelWidth => gameObject.Runtime.ScreenWidth;
-    public int pixelHeight => gameObject.Runtime.ScreenHeight;
+    public int pixelWidth => SceneObject.Runtime.ScreenWidth;
+    public int pixelHeight => SceneObject.Runtime.ScreenHeight;
 
     public Vector3 ViewportToWorldPoint(Vector3 viewport)
     {
@@ -49,7 +49,7 @@ public sealed class Camera : Behaviour
     /// <summary>Pixels per world unit on the current screen.</summary>
     public float PixelsPerUnit => pixelHeight / (2f * orthographicSize);
 
-    internal override void OnAttached() => gameObject.Runtime.Render.Cameras.Add(this);
+    internal override void OnAttached() => SceneObject.Runtime.Render.Cameras.Add(this);
 
-    internal override void OnDetached() => gameObject.Runtime.Render.Cameras.Remove(this);
+    internal override void OnDetached() => SceneObject.Runtime.Render.Cameras.Remove(this);
 }

@@ -3,7 +3,7 @@ using Engine.Core;
 namespace Engine.Rendering;
 
 /// <summary>A picture drawn by sprite renderers and UI images: a texture and how many pixels make one world unit.</summary>
-public sealed class Sprite : Core.Object
+public sealed class Sprite : Core.EngineObject
 {
     public Sprite(Texture2D texture, float pixelsPerUnit)
     {

@@ -3,13 +3,13 @@ using Engine.Core;
 namespace Engine.Rendering;
 
 /// <summary>Draws a sprite at its object's place, tinted with a colour.</summary>
-public sealed class SpriteRenderer : Behaviour
+public sealed class SpriteRenderer : SwitchableComponent
 {
     public Sprite? sprite;
     public Color color = Color.white;
     public int sortingOrder;
 
-    internal override void OnAttached() => gameObject.Runtime.Render.Sprites.Add(this);
+    internal override void OnAttached() => SceneObject.Runtime.Render.Sprites.Add(this);
 
-    internal override void OnDetached() => gameObject.Runtime.Render.Sprites.Remove(this);
+    internal override void OnDetached() => SceneObject.Runtime.Render.Sprites.Remove(this);
 }

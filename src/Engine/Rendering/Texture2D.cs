@@ -11,7 +11,7 @@ public enum FilterMode { Point, Bilinear }
 /// back end picks the upload up before drawing, so headless code reads exactly the pixels that would show.
 /// Row 0 is the bottom row.
 /// </summary>
-public sealed class Texture2D : Core.Object
+public sealed class Texture2D : Core.EngineObject
 {
     private readonly byte[] data;
 
@@ -48,7 +48,7 @@ public sealed class Texture2D : Core.Object
     public void SetPixel(int x, int y, Color color)
     {
         if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
-        Color32 c = color;
+        ColorBytes c = color;
         var i = (y * width + x) * BytesPerPixel;
         data[i] = c.r;
         data[i + 1] = c.g;
@@ -66,10 +66,10 @@ public sealed class Texture2D : Core.Object
         y = Math.Clamp(y, 0, height - 1);
         var i = (y * width + x) * BytesPerPixel;
         var a = format == TextureFormat.RGBA32 ? data[i + 3] : (byte)255;
-        return new Color32(data[i], data[i + 1], data[i + 2], a);
+        return new ColorBytes(data[i], data[i + 1], data[i + 2], a);
     }
 
-    public Color32 GetPixel32(int x, int y) => GetPixel(x, y);
+    public ColorBytes GetPixel32(int x, int y) => GetPixel(x, y);
 
     public void Fill(Color color)
     {

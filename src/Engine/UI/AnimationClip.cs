@@ -45,17 +45,17 @@ public sealed class AnimationClip
     }
 
     /// <summary>Sets every driven property of the object's tree to its value at a time.</summary>
-    public void SampleAnimation(GameObject root, float time)
+    public void SampleAnimation(SceneObject root, float time)
     {
         foreach (var b in bindings)
         {
             var target = b.Path.Length == 0 ? root.transform : root.transform.Find(b.Path);
             if (target is null) continue;
-            Apply(target.gameObject, b, b.Curve.Evaluate(time));
+            Apply(target.SceneObject, b, b.Curve.Evaluate(time));
         }
     }
 
-    private static void Apply(GameObject go, Binding b, float v)
+    private static void Apply(SceneObject go, Binding b, float v)
     {
         var dot = b.Property.IndexOf('.');
         var head = dot < 0 ? b.Property : b.Property[..dot];

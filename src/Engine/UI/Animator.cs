@@ -9,7 +9,7 @@ namespace Engine.UI;
 /// Triggers stay set until a transition uses them. When the object is activated again the machine starts
 /// over at the default state with its parameters cleared.
 /// </summary>
-public sealed class Animator : MonoBehaviour
+public sealed class Animator : ScriptComponent
 {
     public enum UpdateMode { Normal, UnscaledTime }
 
@@ -96,7 +96,7 @@ public sealed class Animator : MonoBehaviour
         if (current is null) return;
         stateTime += deltaTime * speed * current.speed;
         var length = current.motion?.length ?? 0f;
-        current.motion?.SampleAnimation(gameObject, ClipTime(length));
+        current.motion?.SampleAnimation(SceneObject, ClipTime(length));
         var info = new AnimatorStateInfo(current.nameHash, current.name, Normalized(length), length);
         foreach (var b in behaviours!) runtime.Guard(() => b.OnStateUpdate(this, info, 0));
 
@@ -108,7 +108,7 @@ public sealed class Animator : MonoBehaviour
         else if (transition.destinationState is { } destination) ChangeState(destination);
     }
 
-    private Runtime runtime => gameObject.Runtime;
+    private Runtime runtime => SceneObject.Runtime;
 
     public override void OnFrame() =>
         Step(updateMode == UpdateMode.UnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime);
@@ -216,7 +216,7 @@ public sealed class Animator : MonoBehaviour
     {
         current = state;
         stateTime = 0f;
-        state.motion?.SampleAnimation(gameObject, 0f);
+        state.motion?.SampleAnimation(SceneObject, 0f);
         var length = state.motion?.length ?? 0f;
         var info = new AnimatorStateInfo(state.nameHash, state.name, 0f, length);
         foreach (var b in behaviours!) runtime.Guard(() => b.OnStateEnter(this, info, 0));

@@ -23,10 +23,10 @@ public enum RenderMode
 /// given. A canvas inside another one belongs to it unless it overrides the sorting, in which case it is
 /// drawn (and hit) on its own at its <see cref="sortingOrder"/>, above lower orders.
 /// </summary>
-public sealed class Canvas : Behaviour
+public sealed class Canvas : SwitchableComponent
 {
-    [SerializeField] private RenderMode mode = RenderMode.ScreenSpaceOverlay;
-    [SerializeField] private float scale = 1f;
+    [SceneData] private RenderMode mode = RenderMode.ScreenSpaceOverlay;
+    [SceneData] private float scale = 1f;
 
     /// <summary>The camera of a world-space canvas; the main camera when not set.</summary>
     public Camera? worldCamera;
@@ -87,7 +87,7 @@ public sealed class Canvas : Behaviour
     private Canvas? ParentCanvas()
     {
         for (var t = transform.parent; t is not null; t = t.parent)
-            if (t.gameObject.GetComponent<Canvas>() is { } c) return c;
+            if (t.SceneObject.GetComponent<Canvas>() is { } c) return c;
         return null;
     }
 
@@ -95,18 +95,18 @@ public sealed class Canvas : Behaviour
     {
         if (transform is not RectTransform)
             throw new InvalidOperationException($"A canvas needs a RectTransform: create '{name}' with new GameObject(name, typeof(RectTransform)).");
-        UISystem.For(gameObject.Runtime).Register(this);
+        UISystem.For(SceneObject.Runtime).Register(this);
         Refresh();
     }
 
-    internal override void OnDetached() => UISystem.For(gameObject.Runtime).Unregister(this);
+    internal override void OnDetached() => UISystem.For(SceneObject.Runtime).Unregister(this);
 
     /// <summary>Applies a scaler on the same object, then sizes a root overlay canvas to the screen.</summary>
     internal void Refresh()
     {
         if (IsDestroyed || !isRootCanvas || mode == RenderMode.WorldSpace) return;
-        if (gameObject.GetComponent<CanvasScaler>() is { enabled: true } scaler) scaler.ApplyTo(this);
-        var runtime = gameObject.Runtime;
+        if (SceneObject.GetComponent<CanvasScaler>() is { enabled: true } scaler) scaler.ApplyTo(this);
+        var runtime = SceneObject.Runtime;
         var w = runtime.ScreenWidth;
         var h = runtime.ScreenHeight;
         rectTransform.Drive(new Vector2(w / scale, h / scale), new Vector3(w / 2f, h / 2f, 0f), new Vector3(scale, scale, 1f));

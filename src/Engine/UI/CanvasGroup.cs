@@ -7,9 +7,9 @@ namespace Engine.UI;
 /// graphic of the subtree (and into nested groups), and either switch turned off holds for the whole
 /// subtree unless a group further down ignores its parents.
 /// </summary>
-public sealed class CanvasGroup : Behaviour
+public sealed class CanvasGroup : SwitchableComponent
 {
-    [SerializeField] private float alphaValue = 1f;
+    [SceneData] private float alphaValue = 1f;
 
     /// <summary>Whether the selectables below take input.</summary>
     public bool interactable = true;

@@ -7,7 +7,7 @@ namespace Engine.UI;
 /// Sets the scale factor of the root canvas on its object: a constant factor, or one that makes a layout
 /// made for a reference resolution fit the screen.
 /// </summary>
-public sealed class CanvasScaler : MonoBehaviour
+public sealed class CanvasScaler : ScriptComponent
 {
     public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
 
@@ -23,11 +23,11 @@ public sealed class CanvasScaler : MonoBehaviour
         Shrink,
     }
 
-    [SerializeField] private ScaleMode mode = ScaleMode.ConstantPixelSize;
-    [SerializeField] private float constantScale = 1f;
-    [SerializeField] private Vector2 reference = new(800f, 600f);
-    [SerializeField] private ScreenMatchMode match = ScreenMatchMode.MatchWidthOrHeight;
-    [SerializeField] private float matchFactor;
+    [SceneData] private ScaleMode mode = ScaleMode.ConstantPixelSize;
+    [SceneData] private float constantScale = 1f;
+    [SceneData] private Vector2 reference = new(800f, 600f);
+    [SceneData] private ScreenMatchMode match = ScreenMatchMode.MatchWidthOrHeight;
+    [SceneData] private float matchFactor;
 
     public ScaleMode uiScaleMode
     {
@@ -80,14 +80,14 @@ public sealed class CanvasScaler : MonoBehaviour
 
     internal void ApplyTo(Canvas canvas)
     {
-        var runtime = gameObject.Runtime;
+        var runtime = SceneObject.Runtime;
         canvas.SetScaleFromScaler(ComputeScaleFactor(new Vector2(runtime.ScreenWidth, runtime.ScreenHeight)));
     }
 
     private void Apply()
     {
         if (IsDestroyed || !enabled) return;
-        gameObject.GetComponent<Canvas>()?.Refresh();
+        SceneObject.GetComponent<Canvas>()?.Refresh();
     }
 
     internal override void OnAttached() => Apply();
@@ -97,6 +97,6 @@ public sealed class CanvasScaler : MonoBehaviour
     internal override void OnEnabledChanged()
     {
         base.OnEnabledChanged();
-        gameObject.GetComponent<Canvas>()?.Refresh();
+        SceneObject.GetComponent<Canvas>()?.Refresh();
     }
 }

@@ -19,7 +19,7 @@ public static class DefaultControls
     /// <summary>A root overlay canvas with a scaler for a reference resolution (height and width blended by <paramref name="match"/>).</summary>
     public static Canvas CreateCanvas(string name = "Canvas", Vector2? referenceResolution = null, float match = 0.5f, int sortingOrder = 0)
     {
-        var go = new GameObject(name, typeof(RectTransform));
+        var go = new SceneObject(name, typeof(RectTransform));
         var canvas = go.AddComponent<Canvas>();
         canvas.sortingOrder = sortingOrder;
         var scaler = go.AddComponent<CanvasScaler>();
@@ -35,8 +35,8 @@ public static class DefaultControls
     /// <summary>An empty rectangle under a parent.</summary>
     public static RectTransform CreateRect(Transform parent, string name)
     {
-        var go = new GameObject(name, typeof(RectTransform));
-        go.layer = parent.gameObject.layer;
+        var go = new SceneObject(name, typeof(RectTransform));
+        go.layer = parent.SceneObject.layer;
         var rt = (RectTransform)go.transform;
         rt.SetParent(parent, false);
         return rt;
@@ -58,7 +58,7 @@ public static class DefaultControls
     {
         var rt = CreateRect(parent, name);
         rt.Stretch(margin, margin, margin, margin);
-        var image = rt.gameObject.AddComponent<Image>();
+        var image = rt.SceneObject.AddComponent<Image>();
         image.color = color ?? PanelColor;
         return image;
     }
@@ -67,7 +67,7 @@ public static class DefaultControls
     {
         var rt = CreateRect(parent, name);
         rt.sizeDelta = size ?? new Vector2(100f, 100f);
-        var image = rt.gameObject.AddComponent<Image>();
+        var image = rt.SceneObject.AddComponent<Image>();
         image.color = color;
         image.sprite = sprite;
         return image;
@@ -77,7 +77,7 @@ public static class DefaultControls
     {
         var rt = CreateRect(parent, name);
         rt.sizeDelta = size ?? new Vector2(100f, 100f);
-        var raw = rt.gameObject.AddComponent<RawImage>();
+        var raw = rt.SceneObject.AddComponent<RawImage>();
         raw.texture = texture;
         return raw;
     }
@@ -87,7 +87,7 @@ public static class DefaultControls
     {
         var rt = CreateRect(parent, name);
         rt.sizeDelta = size ?? new Vector2(200f, 40f);
-        var label = rt.gameObject.AddComponent<Text>();
+        var label = rt.SceneObject.AddComponent<Text>();
         label.text = text;
         label.fontSize = fontSize;
         label.color = color ?? TextColor;
@@ -101,9 +101,9 @@ public static class DefaultControls
     {
         var rt = CreateRect(parent, name);
         rt.sizeDelta = size ?? new Vector2(160f, 40f);
-        var background = rt.gameObject.AddComponent<Image>();
+        var background = rt.SceneObject.AddComponent<Image>();
         background.color = color ?? ControlColor;
-        var button = rt.gameObject.AddComponent<Button>();
+        var button = rt.SceneObject.AddComponent<Button>();
         button.targetGraphic = background;
         var text = CreateText(rt, "Label", label, fontSize, TextColor, TextAnchor.MiddleCenter);
         text.rectTransform.Stretch(6f, 6f, 2f, 2f);
@@ -115,7 +115,7 @@ public static class DefaultControls
     {
         var rt = CreateRect(parent, name);
         rt.sizeDelta = size ?? new Vector2(200f, 32f);
-        var hit = rt.gameObject.AddComponent<Image>();
+        var hit = rt.SceneObject.AddComponent<Image>();
         hit.color = Color.clear;
         var box = CreateImage(rt, "Background", ControlColor, null, new Vector2(26f, 26f));
         Place(box.rectTransform, new Vector2(0f, 0.5f), new Vector2(13f, 0f), new Vector2(26f, 26f));
@@ -123,7 +123,7 @@ public static class DefaultControls
         mark.raycastTarget = false;
         var text = CreateText(rt, "Label", label, fontSize, TextColor, TextAnchor.MiddleLeft);
         text.rectTransform.Stretch(34f, 0f, 0f, 0f);
-        var toggle = rt.gameObject.AddComponent<Toggle>();
+        var toggle = rt.SceneObject.AddComponent<Toggle>();
         toggle.targetGraphic = box;
         toggle.graphic = mark;
         toggle.SetIsOnWithoutNotify(isOn);
@@ -147,7 +147,7 @@ public static class DefaultControls
         handleArea.Stretch(10f, 10f, 0f, 0f);
         var handle = CreateImage(handleArea, "Handle", TextColor, UISprites.Circle, new Vector2(20f, 0f));
         handle.rectTransform.sizeDelta = new Vector2(20f, 0f);
-        var slider = rt.gameObject.AddComponent<Slider>();
+        var slider = rt.SceneObject.AddComponent<Slider>();
         slider.fillRect = fill.rectTransform;
         slider.handleRect = handle.rectTransform;
         slider.targetGraphic = handle;
@@ -180,7 +180,7 @@ public static class DefaultControls
         shown.rectTransform.anchorMax = new Vector2(1f, 1f);
         shown.rectTransform.sizeDelta = Vector2.Zero;
         shown.rectTransform.anchoredPosition = Vector2.Zero;
-        var control = rt.gameObject.AddComponent<SliderControl>();
+        var control = rt.SceneObject.AddComponent<SliderControl>();
         control.mainSlider = slider;
         control.valueText = shown;
         control.valueFormat = valueFormat;
@@ -192,16 +192,16 @@ public static class DefaultControls
     {
         var rt = CreateRect(parent, name);
         rt.sizeDelta = size ?? new Vector2(220f, 36f);
-        var background = rt.gameObject.AddComponent<Image>();
+        var background = rt.SceneObject.AddComponent<Image>();
         background.color = ControlColor;
-        var button = rt.gameObject.AddComponent<Button>();
+        var button = rt.SceneObject.AddComponent<Button>();
         button.targetGraphic = background;
         var caption = CreateText(rt, "Label", "", fontSize, TextColor, TextAnchor.MiddleLeft);
         caption.rectTransform.Stretch(10f, 34f, 2f, 2f);
         var arrow = CreateImage(rt, "Arrow", TextColor, UISprites.ArrowDown, new Vector2(18f, 18f));
         Place(arrow.rectTransform, new Vector2(1f, 0.5f), new Vector2(-17f, 0f), new Vector2(18f, 18f));
         arrow.raycastTarget = false;
-        var dropdown = rt.gameObject.AddComponent<Dropdown>();
+        var dropdown = rt.SceneObject.AddComponent<Dropdown>();
         dropdown.captionText = caption;
         dropdown.AddOptions(options);
         return dropdown;
@@ -238,7 +238,7 @@ public static class DefaultControls
         Place(cancel.rectTransform, new Vector2(0f, 0.5f), new Vector2(70f, 0f), new Vector2(140f, 40f));
         var ok = CreateButton(buttons, "OK", "OK", new Vector2(140f, 40f), color: AccentColor);
         Place(ok.rectTransform, new Vector2(1f, 0.5f), new Vector2(-70f, 0f), new Vector2(140f, 40f));
-        var modal = rt.gameObject.AddComponent<ModalWindow>();
+        var modal = rt.SceneObject.AddComponent<ModalWindow>();
         modal.windowPanel = wrt;
         modal.confirmButton = ok;
         modal.cancelButton = cancel;

@@ -10,7 +10,7 @@ namespace Engine.UI;
 /// when it was already selected) and closes the list; a press anywhere else only closes the list. Disabling
 /// the button keeps the list from being opened by the pointer.
 /// </summary>
-public class Dropdown : MonoBehaviour, IPointerCapture, ICopyHook
+public class Dropdown : ScriptComponent, IPointerCapture, ICopyHook
 {
     public sealed class OptionData
     {
@@ -25,7 +25,7 @@ public class Dropdown : MonoBehaviour, IPointerCapture, ICopyHook
     /// <summary>Sorting order of the open list, above ordinary canvases and modal windows.</summary>
     public const int ListSortingOrder = 30000;
 
-    [SerializeField] private int valueIndex;
+    [SceneData] private int valueIndex;
 
     public List<OptionData> options = new();
 
@@ -57,7 +57,7 @@ public class Dropdown : MonoBehaviour, IPointerCapture, ICopyHook
     public RectTransform? listRoot => list;
 
     /// <summary>The button that opens the list.</summary>
-    public Button button => gameObject.GetComponent<Button>() ?? gameObject.AddComponent<Button>();
+    public Button button => SceneObject.GetComponent<Button>() ?? SceneObject.AddComponent<Button>();
 
     /// <summary>The selected index; setting a different one from code raises <see cref="onValueChanged"/>.</summary>
     public int value
@@ -117,7 +117,7 @@ public class Dropdown : MonoBehaviour, IPointerCapture, ICopyHook
         BuildList();
         isOn = true;
         closing = false;
-        UISystem.For(gameObject.Runtime).EventSystem.PushCapture(this);
+        UISystem.For(SceneObject.Runtime).EventSystem.PushCapture(this);
     }
 
     public void Hide()
@@ -125,7 +125,7 @@ public class Dropdown : MonoBehaviour, IPointerCapture, ICopyHook
         if (!isOn) return;
         isOn = false;
         closing = true;
-        UISystem.For(gameObject.Runtime).EventSystem.RemoveCapture(this);
+        UISystem.For(SceneObject.Runtime).EventSystem.RemoveCapture(this);
         if (listGroup is not null) listGroup.blocksRaycasts = false;
         if (animationDuration <= 0) DestroyList();
     }
@@ -143,7 +143,7 @@ public class Dropdown : MonoBehaviour, IPointerCapture, ICopyHook
     public override void OnDisabled()
     {
         isOn = false;
-        UISystem.For(gameObject.Runtime).EventSystem.RemoveCapture(this);
+        UISystem.For(SceneObject.Runtime).EventSystem.RemoveCapture(this);
         DestroyList();
     }
 
@@ -159,8 +159,8 @@ public class Dropdown : MonoBehaviour, IPointerCapture, ICopyHook
     private void BuildList()
     {
         var self = (RectTransform)transform;
-        var go = new GameObject("Dropdown List", typeof(RectTransform));
-        go.layer = gameObject.layer;
+        var go = new SceneObject("Dropdown List", typeof(RectTransform));
+        go.layer = SceneObject.layer;
         var rt = (RectTransform)go.transform;
         rt.SetParent(self, false);
         var height = options.Count * itemHeight;
@@ -181,8 +181,8 @@ public class Dropdown : MonoBehaviour, IPointerCapture, ICopyHook
         var fontSize = itemFontSize > 0 ? itemFontSize : captionText?.fontSize ?? 14;
         for (var i = 0; i < options.Count; i++)
         {
-            var item = new GameObject($"Item {i}: {options[i].text}", typeof(RectTransform));
-            item.layer = gameObject.layer;
+            var item = new SceneObject($"Item {i}: {options[i].text}", typeof(RectTransform));
+            item.layer = SceneObject.layer;
             var irt = (RectTransform)item.transform;
             irt.SetParent(rt, false);
             irt.anchorMin = new Vector2(0f, 1f);
@@ -197,8 +197,8 @@ public class Dropdown : MonoBehaviour, IPointerCapture, ICopyHook
             var index = i;
             itemButton.onClick.AddListener(() => OnItemPicked(index));
 
-            var label = new GameObject("Item Label", typeof(RectTransform));
-            label.layer = gameObject.layer;
+            var label = new SceneObject("Item Label", typeof(RectTransform));
+            label.layer = SceneObject.layer;
             var lrt = (RectTransform)label.transform;
             lrt.SetParent(irt, false);
             lrt.Stretch(10f, 10f, 0f, 0f);
@@ -215,13 +215,13 @@ public class Dropdown : MonoBehaviour, IPointerCapture, ICopyHook
     /// <summary>Opens upwards when the list would leave the canvas at the bottom and there is more room above.</summary>
     private static bool OpensUpwards(RectTransform self, float height)
     {
-        var canvas = self.gameObject.GetComponentInParent<Canvas>()?.rootCanvas;
+        var canvas = self.SceneObject.GetComponentInParent<Canvas>()?.rootCanvas;
         if (canvas is null || canvas.IsWorldSpace) return false;
         var screen = RectTransformUtility.GetScreenRect(self);
         var scale = canvas.scaleFactor;
         var needed = height * scale;
         var below = screen.yMin;
-        var above = canvas.gameObject.Runtime.ScreenHeight - screen.yMax;
+        var above = canvas.SceneObject.Runtime.ScreenHeight - screen.yMax;
         return below < needed && above > below;
     }
 
@@ -229,7 +229,7 @@ public class Dropdown : MonoBehaviour, IPointerCapture, ICopyHook
     {
         closing = false;
         if (list is null) return;
-        Destroy(list.gameObject);
+        Destroy(list.SceneObject);
         list = null;
         listGroup = null;
     }

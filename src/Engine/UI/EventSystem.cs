@@ -45,7 +45,7 @@ public sealed class EventSystem
     public float pixelDragThreshold { get; set; } = 5f;
 
     /// <summary>The object under the pointer in the last input step, if any.</summary>
-    public GameObject? hoveredObject => pointer.pointerEnter;
+    public SceneObject? hoveredObject => pointer.pointerEnter;
 
     /// <summary>Whether a modal window or a dropdown list holds the input now.</summary>
     public bool isInputCaptured => TopCapture() is not null;
@@ -73,8 +73,8 @@ public sealed class EventSystem
         for (var i = captures.Count - 1; i >= 0; i--)
         {
             var root = captures[i].CaptureRoot;
-            if (root.IsDestroyed || root.gameObject.IsDestroyed) captures.RemoveAt(i);
-            else if (root.gameObject.activeInHierarchy) return captures[i];
+            if (root.IsDestroyed || root.SceneObject.IsDestroyed) captures.RemoveAt(i);
+            else if (root.SceneObject.activeInHierarchy) return captures[i];
         }
         return null;
     }
@@ -100,22 +100,22 @@ public sealed class EventSystem
         if (input.PointerUp) Release(hit);
     }
 
-    private void UpdateHover(GameObject? over)
+    private void UpdateHover(SceneObject? over)
     {
         var old = pointer.pointerEnter;
         if (old == over) return;
         // Exit the objects that are no longer under the pointer, from the old one up to the common ancestor.
         var common = CommonAncestor(old, over);
         for (var t = old?.transform; t is not null && t != common; t = t.parent)
-            ExecuteEvents.Execute<IPointerExitHandler>(t.gameObject, h => h.OnPointerExit(pointer));
+            ExecuteEvents.Execute<IPointerExitHandler>(t.SceneObject, h => h.OnPointerExit(pointer));
         pointer.pointerEnter = over;
-        var entered = new List<GameObject>();
-        for (var t = over?.transform; t is not null && t != common; t = t.parent) entered.Add(t.gameObject);
+        var entered = new List<SceneObject>();
+        for (var t = over?.transform; t is not null && t != common; t = t.parent) entered.Add(t.SceneObject);
         for (var i = entered.Count - 1; i >= 0; i--)
             ExecuteEvents.Execute<IPointerEnterHandler>(entered[i], h => h.OnPointerEnter(pointer));
     }
 
-    private static Transform? CommonAncestor(GameObject? a, GameObject? b)
+    private static Transform? CommonAncestor(SceneObject? a, SceneObject? b)
     {
         if (a is null || b is null || a.IsDestroyed || b.IsDestroyed) return null;
         for (var t = a.transform; t is not null; t = t.parent)
@@ -201,19 +201,19 @@ public sealed class EventSystem
 internal static class ExecuteEvents
 {
     private static bool IsValid(Component c) =>
-        !c.IsDestroyed && (c is not Behaviour b || b.isActiveAndEnabled);
+        !c.IsDestroyed && (c is not SwitchableComponent b || b.isActiveAndEnabled);
 
     /// <summary>The first object, from this one up to the root, with an active and enabled handler of T.</summary>
-    public static GameObject? GetEventHandler<T>(GameObject? go) where T : class
+    public static SceneObject? GetEventHandler<T>(SceneObject? go) where T : class
     {
         for (var t = go?.transform; t is not null; t = t.parent)
-            foreach (var c in t.gameObject.Components)
-                if (c is T && IsValid(c)) return t.gameObject;
+            foreach (var c in t.SceneObject.Components)
+                if (c is T && IsValid(c)) return t.SceneObject;
         return null;
     }
 
     /// <summary>Calls every active and enabled handler of T on the object; returns whether there was one.</summary>
-    public static bool Execute<T>(GameObject go, Action<T> call) where T : class
+    public static bool Execute<T>(SceneObject go, Action<T> call) where T : class
     {
         if (go.IsDestroyed) return false;
         var any = false;
@@ -226,7 +226,7 @@ internal static class ExecuteEvents
         return any;
     }
 
-    public static GameObject? ExecuteHierarchy<T>(GameObject go, Action<T> call) where T : class
+    public static SceneObject? ExecuteHierarchy<T>(SceneObject go, Action<T> call) where T : class
     {
         var target = GetEventHandler<T>(go);
         if (target is not null) Execute(target, call);

@@ -10,9 +10,9 @@ namespace Engine.UI;
 /// then get to change it. The mesh is rebuilt whenever it is needed, so a change of colour, size or
 /// content shows in the next frame without marking anything.
 /// </summary>
-public abstract class Graphic : MonoBehaviour
+public abstract class Graphic : ScriptComponent
 {
-    [SerializeField] private Color colorValue = Color.white;
+    [SceneData] private Color colorValue = Color.white;
 
     /// <summary>Whether the pointer can hit this graphic (and so block what lies behind it).</summary>
     public bool raycastTarget = true;
@@ -34,7 +34,7 @@ public abstract class Graphic : MonoBehaviour
     public RectTransform rectTransform => (RectTransform)transform;
 
     /// <summary>The nearest canvas above (or on) this object.</summary>
-    public Canvas? canvas => gameObject.GetComponentInParent<Canvas>();
+    public Canvas? canvas => SceneObject.GetComponentInParent<Canvas>();
 
     /// <summary>The texture the mesh samples; none draws plain colour.</summary>
     public virtual Texture2D? mainTexture => null;
@@ -58,8 +58,8 @@ public abstract class Graphic : MonoBehaviour
     {
         vh.Clear();
         OnPopulateMesh(vh);
-        foreach (var c in gameObject.Components)
-            if (c is IMeshModifier m && c is not Behaviour { enabled: false } && !c.IsDestroyed) m.ModifyMesh(vh);
+        foreach (var c in SceneObject.Components)
+            if (c is IMeshModifier m && c is not SwitchableComponent { enabled: false } && !c.IsDestroyed) m.ModifyMesh(vh);
     }
 
     /// <summary>The mesh as it will be drawn, built now (in the local space of the rectangle).</summary>
@@ -94,7 +94,7 @@ public abstract class Graphic : MonoBehaviour
         return c;
     }
 
-    protected static void AddQuad(VertexHelper vh, Rect r, Color32 color, Rect uv)
+    protected static void AddQuad(VertexHelper vh, Rect r, ColorBytes color, Rect uv)
     {
         var start = vh.currentVertCount;
         vh.AddVert(new Vector3(r.xMin, r.yMin, 0), color, new Vector2(uv.xMin, uv.yMin));
@@ -112,7 +112,7 @@ internal readonly record struct GroupState(float Alpha, bool Interactable, bool 
     public static readonly GroupState Neutral = new(1f, true, true);
 
     /// <summary>Combines the enabled groups on one object with what lies above it.</summary>
-    public GroupState Enter(GameObject go)
+    public GroupState Enter(SceneObject go)
     {
         var state = this;
         foreach (var c in go.Components)
@@ -128,8 +128,8 @@ internal readonly record struct GroupState(float Alpha, bool Interactable, bool 
     /// <summary>The state at a transform, from the groups on it and on its ancestors.</summary>
     public static GroupState FromAncestors(Transform? t)
     {
-        var chain = new List<GameObject>();
-        for (var p = t; p is not null; p = p.parent) chain.Add(p.gameObject);
+        var chain = new List<SceneObject>();
+        for (var p = t; p is not null; p = p.parent) chain.Add(p.SceneObject);
         var state = Neutral;
         for (var i = chain.Count - 1; i >= 0; i--) state = state.Enter(chain[i]);
         return state;

@@ -7,7 +7,7 @@ namespace Engine.UI;
 /// <summary>A sprite stretched over the rectangle and tinted with the colour; without a sprite, a plain colour.</summary>
 public class Image : Graphic
 {
-    [SerializeField] private Sprite? spriteValue;
+    [SceneData] private Sprite? spriteValue;
 
     /// <summary>Keeps the sprite's proportions, centred in the rectangle.</summary>
     public bool preserveAspect;

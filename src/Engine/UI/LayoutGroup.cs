@@ -4,7 +4,7 @@ using Engine.Core;
 namespace Engine.UI;
 
 /// <summary>Lets a child of a layout group keep out of it or ask for its own size.</summary>
-public sealed class LayoutElement : Behaviour
+public sealed class LayoutElement : SwitchableComponent
 {
     public bool ignoreLayout;
 
@@ -20,7 +20,7 @@ public sealed class LayoutElement : Behaviour
 /// every layout pass. Children keep their own size along the group's direction (or their layout element's
 /// preferred size) and, with <see cref="childForceExpand"/>, fill the group across it.
 /// </summary>
-public abstract class LayoutGroup : MonoBehaviour
+public abstract class LayoutGroup : ScriptComponent
 {
     public RectOffset padding;
     public float spacing;
@@ -35,10 +35,10 @@ public abstract class LayoutGroup : MonoBehaviour
     {
         if (transform is not RectTransform)
             throw new InvalidOperationException($"{GetType().Name} needs a RectTransform on '{name}'.");
-        UISystem.For(gameObject.Runtime).Register(this);
+        UISystem.For(SceneObject.Runtime).Register(this);
     }
 
-    internal override void OnDetached() => UISystem.For(gameObject.Runtime).Unregister(this);
+    internal override void OnDetached() => UISystem.For(SceneObject.Runtime).Unregister(this);
 
     /// <summary>Lays the children out now; the UI does it before input and before drawing.</summary>
     public void Arrange()
@@ -48,8 +48,8 @@ public abstract class LayoutGroup : MonoBehaviour
         var children = new List<(RectTransform Rt, Vector2 Size)>();
         for (var i = 0; i < self.childCount; i++)
         {
-            if (self.GetChild(i) is not RectTransform child || !child.gameObject.activeSelf) continue;
-            var element = child.gameObject.GetComponent<LayoutElement>();
+            if (self.GetChild(i) is not RectTransform child || !child.SceneObject.activeSelf) continue;
+            var element = child.SceneObject.GetComponent<LayoutElement>();
             if (element is { enabled: true, ignoreLayout: true }) continue;
             var size = child.rect.size;
             if (element is { enabled: true })

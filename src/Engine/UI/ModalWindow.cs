@@ -10,7 +10,7 @@ namespace Engine.UI;
 /// Escape key raise <see cref="onConfirm"/> or <see cref="onCancel"/>, and close the window when its
 /// own settings say so.
 /// </summary>
-public class ModalWindow : MonoBehaviour, IPointerCapture, IPointerClickHandler
+public class ModalWindow : ScriptComponent, IPointerCapture, IPointerClickHandler
 {
     /// <summary>The window itself; clicks outside it count as a dismissal.</summary>
     public RectTransform? windowPanel;
@@ -52,17 +52,17 @@ public class ModalWindow : MonoBehaviour, IPointerCapture, IPointerClickHandler
     {
         EnsureParts();
         if (startOpen && !isOn) OpenWindow();
-        else if (!isOn) gameObject.SetActive(false);
+        else if (!isOn) SceneObject.SetActive(false);
     }
 
     private void EnsureParts()
     {
         if (group is null)
         {
-            group = gameObject.GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
-            if (gameObject.GetComponent<Canvas>() is null)
+            group = SceneObject.GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();
+            if (SceneObject.GetComponent<Canvas>() is null)
             {
-                var canvas = gameObject.AddComponent<Canvas>();
+                var canvas = SceneObject.AddComponent<Canvas>();
                 canvas.overrideSorting = true;
                 canvas.sortingOrder = sortingOrder;
             }
@@ -88,14 +88,14 @@ public class ModalWindow : MonoBehaviour, IPointerCapture, IPointerClickHandler
         closing = false;
         var wasOpen = isOn;
         isOn = true;
-        if (!gameObject.activeSelf) gameObject.SetActive(true);
+        if (!SceneObject.activeSelf) SceneObject.SetActive(true);
         if (group is not null)
         {
             group.blocksRaycasts = true;
             if (!wasOpen && animationDuration > 0) group.alpha = 0f;
             else if (animationDuration <= 0) group.alpha = 1f;
         }
-        UISystem.For(gameObject.Runtime).EventSystem.PushCapture(this);
+        UISystem.For(SceneObject.Runtime).EventSystem.PushCapture(this);
         if (!wasOpen) onOpen.Invoke();
     }
 
@@ -103,9 +103,9 @@ public class ModalWindow : MonoBehaviour, IPointerCapture, IPointerClickHandler
     {
         if (!isOn) return;
         isOn = false;
-        UISystem.For(gameObject.Runtime).EventSystem.RemoveCapture(this);
+        UISystem.For(SceneObject.Runtime).EventSystem.RemoveCapture(this);
         if (group is not null) group.blocksRaycasts = false;
-        if (animationDuration <= 0 || !gameObject.activeInHierarchy) FinishClosing();
+        if (animationDuration <= 0 || !SceneObject.activeInHierarchy) FinishClosing();
         else closing = true;
         onClose.Invoke();
     }
@@ -130,7 +130,7 @@ public class ModalWindow : MonoBehaviour, IPointerCapture, IPointerClickHandler
     {
         closing = false;
         if (group is not null) group.alpha = 0f;
-        gameObject.SetActive(false);
+        SceneObject.SetActive(false);
     }
 
     public override void OnFrame()

@@ -63,7 +63,7 @@ public struct RaycastResult
     /// <summary>Position in the drawing order across all canvases; higher is nearer the viewer.</summary>
     public int depth;
 
-    public GameObject? gameObject => graphic?.gameObject;
+    public SceneObject? gameObject => graphic?.SceneObject;
     public bool isValid => graphic is not null;
 }
 
@@ -75,15 +75,15 @@ public sealed class PointerEventData
     public Vector2 pressPosition { get; set; }
 
     /// <summary>The object under the pointer that received the enter event.</summary>
-    public GameObject? pointerEnter { get; set; }
+    public SceneObject? pointerEnter { get; set; }
 
     /// <summary>The handler that took the press (down or click handler).</summary>
-    public GameObject? pointerPress { get; set; }
+    public SceneObject? pointerPress { get; set; }
 
     /// <summary>The object that was hit when the pointer was pressed.</summary>
-    public GameObject? rawPointerPress { get; set; }
+    public SceneObject? rawPointerPress { get; set; }
 
-    public GameObject? pointerDrag { get; set; }
+    public SceneObject? pointerDrag { get; set; }
     public RaycastResult pointerCurrentRaycast { get; set; }
     public RaycastResult pointerPressRaycast { get; set; }
     public bool eligibleForClick { get; set; }

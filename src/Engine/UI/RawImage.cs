@@ -7,8 +7,8 @@ namespace Engine.UI;
 /// <summary>Shows a texture (or a part of it, <see cref="uvRect"/>) over the rectangle, tinted with the colour.</summary>
 public class RawImage : Graphic
 {
-    [SerializeField] private Texture2D? textureValue;
-    [SerializeField] private Rect uv = new(0, 0, 1, 1);
+    [SceneData] private Texture2D? textureValue;
+    [SceneData] private Rect uv = new(0, 0, 1, 1);
 
     public Texture2D? texture
     {

@@ -197,7 +197,7 @@ internal static class RaylibUI
 
     private static void Vertex(Vector2 p, float u, float v, EColor color)
     {
-        Engine.Core.Color32 c = color;
+        Engine.Core.ColorBytes c = color;
         Rlgl.Color4ub(c.r, c.g, c.b, c.a);
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(p.X, p.Y);

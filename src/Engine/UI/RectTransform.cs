@@ -17,11 +17,11 @@ public class RectTransform : Transform, ICopyHook
 
     public enum Edge { Left, Right, Top, Bottom }
 
-    [SerializeField] private Vector2 anchorMinValue = new(0.5f, 0.5f);
-    [SerializeField] private Vector2 anchorMaxValue = new(0.5f, 0.5f);
-    [SerializeField] private Vector2 pivotValue = new(0.5f, 0.5f);
-    [SerializeField] private Vector2 anchoredPositionValue;
-    [SerializeField] private Vector2 sizeDeltaValue = new(100f, 100f);
+    [SceneData] private Vector2 anchorMinValue = new(0.5f, 0.5f);
+    [SceneData] private Vector2 anchorMaxValue = new(0.5f, 0.5f);
+    [SceneData] private Vector2 pivotValue = new(0.5f, 0.5f);
+    [SceneData] private Vector2 anchoredPositionValue;
+    [SceneData] private Vector2 sizeDeltaValue = new(100f, 100f);
 
     private bool syncing;
     private Vector3 syncedLocal;

@@ -9,9 +9,9 @@ public static class RectTransformUtility
     public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, out Vector2 localPoint)
     {
         localPoint = default;
-        var canvas = rect.gameObject.GetComponentInParent<Canvas>();
+        var canvas = rect.SceneObject.GetComponentInParent<Canvas>();
         var world = canvas is null ? new Vector3(screenPoint, 0f) : canvas.ScreenToWorld(screenPoint);
-        if (!Matrix4x4.Invert(rect.localToWorldMatrix, out var inverse)) return false;
+        if (!Matrix4x4.Invert(rect.LocalToWorld, out var inverse)) return false;
         var local = Vector3.Transform(world, inverse);
         localPoint = new Vector2(local.X, local.Y);
         return true;
@@ -24,7 +24,7 @@ public static class RectTransformUtility
     public static Vector2 LocalPointToScreenPoint(RectTransform rect, Vector2 localPoint)
     {
         var world = rect.TransformPoint(new Vector3(localPoint, 0f));
-        var canvas = rect.gameObject.GetComponentInParent<Canvas>();
+        var canvas = rect.SceneObject.GetComponentInParent<Canvas>();
         return canvas is null ? new Vector2(world.X, world.Y) : canvas.WorldToScreen(world);
     }
 

@@ -36,9 +36,9 @@ public struct ColorBlock : IEquatable<ColorBlock>
 /// graphic for each state. The tint is applied on top of the graphic's own colour, which stays the
 /// caller's.
 /// </summary>
-public class Selectable : MonoBehaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
+public class Selectable : ScriptComponent, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
 {
-    [SerializeField] private bool interactableValue = true;
+    [SceneData] private bool interactableValue = true;
 
     /// <summary>Whether the target graphic is tinted by state.</summary>
     public bool colorTint = true;
@@ -72,13 +72,13 @@ public class Selectable : MonoBehaviour, IPointerEnterHandler, IPointerExitHandl
     internal override void OnAttached()
     {
         base.OnAttached();
-        UISystem.For(gameObject.Runtime).Register(this);
+        UISystem.For(SceneObject.Runtime).Register(this);
     }
 
     internal override void OnDetached()
     {
         base.OnDetached();
-        UISystem.For(gameObject.Runtime).Unregister(this);
+        UISystem.For(SceneObject.Runtime).Unregister(this);
     }
 
     internal override void OnEnabledChanged()
@@ -102,7 +102,7 @@ public class Selectable : MonoBehaviour, IPointerEnterHandler, IPointerExitHandl
     /// <summary>Shows the current state; the layout pass calls it every frame.</summary>
     internal virtual void RefreshVisuals()
     {
-        var graphic = targetGraphic ?? gameObject.GetComponent<Graphic>();
+        var graphic = targetGraphic ?? SceneObject.GetComponent<Graphic>();
         if (graphic is null || !colorTint) return;
         var tint = currentSelectionState switch
         {

@@ -13,10 +13,10 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
 {
     public enum Direction { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
 
-    [SerializeField] private float minValueF;
-    [SerializeField] private float maxValueF = 1f;
-    [SerializeField] private bool wholeNumbersF;
-    [SerializeField] private float valueF;
+    [SceneData] private float minValueF;
+    [SceneData] private float maxValueF = 1f;
+    [SceneData] private bool wholeNumbersF;
+    [SceneData] private float valueF;
 
     public RectTransform? fillRect;
     public RectTransform? handleRect;

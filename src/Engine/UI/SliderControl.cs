@@ -4,7 +4,7 @@ using Engine.Core;
 namespace Engine.UI;
 
 /// <summary>A slider with a label that shows its value: the widget a settings form is made of.</summary>
-public class SliderControl : MonoBehaviour
+public class SliderControl : ScriptComponent
 {
     /// <summary>The plain slider whose value callers set and read.</summary>
     public Slider? mainSlider;

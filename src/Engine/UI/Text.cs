@@ -10,7 +10,7 @@ namespace Engine.UI;
 /// </summary>
 public class Text : Graphic
 {
-    [SerializeField] private string textValue = "";
+    [SceneData] private string textValue = "";
 
     public int fontSize = 14;
     public FontStyle fontStyle = FontStyle.Normal;
@@ -67,7 +67,7 @@ public class Text : Graphic
                 // Characters of a smaller size sit on the line's baseline.
                 var baseline = line.Top - line.Height * FontMetrics.AscentShare;
                 var top = baseline + run.Size * FontMetrics.AscentShare;
-                Color32 c = run.Color;
+                ColorBytes c = run.Color;
                 foreach (var ch in run.Text)
                 {
                     var advance = FontMetrics.Advance(ch, run.Bold, run.Size);

@@ -5,7 +5,7 @@ namespace Engine.UI;
 /// <summary>An on/off switch: a click flips <see cref="isOn"/>; the mark graphic shows only while it is on.</summary>
 public class Toggle : Selectable, IPointerClickHandler
 {
-    [SerializeField] private bool isOnValue;
+    [SceneData] private bool isOnValue;
 
     /// <summary>The mark shown while the toggle is on.</summary>
     public Graphic? graphic;

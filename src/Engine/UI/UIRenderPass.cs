@@ -64,7 +64,7 @@ internal sealed class UIRenderPass : IRenderPass
         var n = mesh.currentVertCount;
         if (n == 0) return;
         Ensure(n, mesh.currentIndexCount);
-        var matrix = g.transform.localToWorldMatrix;
+        var matrix = g.transform.LocalToWorld;
         var height = context.Height;
         for (var i = 0; i < n; i++)
         {
@@ -92,7 +92,7 @@ internal sealed class UIRenderPass : IRenderPass
     /// <summary>For back ends without glyph quads: each run drawn as a string at its place.</summary>
     private static void DrawTextRuns(IDrawContext context, Text text, Color tint, Canvas canvas)
     {
-        var matrix = text.transform.localToWorldMatrix;
+        var matrix = text.transform.LocalToWorld;
         var origin = canvas.WorldToScreen(Vector3.Transform(Vector3.Zero, matrix));
         var up = canvas.WorldToScreen(Vector3.Transform(Vector3.UnitY, matrix));
         var scale = (up - origin).Length();

@@ -134,7 +134,7 @@ internal sealed class UISystem
 
     private static void Walk(Transform t, Canvas owner, GroupState state, List<(Graphic, GroupState)> into)
     {
-        var go = t.gameObject;
+        var go = t.SceneObject;
         if (!go.activeInHierarchy) return;
         if (t != owner.transform && go.GetComponent<Canvas>() is { overrideSorting: true } nested && nested.isActiveAndEnabled) return;
         state = state.Enter(go);
@@ -171,7 +171,7 @@ internal sealed class UISystem
     private static bool Hits(Graphic g, Canvas canvas, Vector2 screenPoint)
     {
         var world = canvas.ScreenToWorld(screenPoint);
-        if (!Matrix4x4.Invert(g.transform.localToWorldMatrix, out var inverse)) return false;
+        if (!Matrix4x4.Invert(g.transform.LocalToWorld, out var inverse)) return false;
         var local = Vector3.Transform(world, inverse);
         return g.Raycast(new Vector2(local.X, local.Y));
     }

@@ -7,7 +7,7 @@ namespace Engine.UI;
 public struct UIVertex
 {
     public Vector3 position;
-    public Color32 color;
+    public ColorBytes color;
 
     /// <summary>Texture coordinates, (0, 0) at the texture's lower-left corner.</summary>
     public Vector2 uv0;
@@ -15,7 +15,7 @@ public struct UIVertex
     /// <summary>Extra data per vertex; text keeps the character and its style here.</summary>
     public Vector2 uv1;
 
-    public static UIVertex simpleVert => new() { color = new Color32(255, 255, 255, 255) };
+    public static UIVertex simpleVert => new() { color = new ColorBytes(255, 255, 255, 255) };
 }
 
 /// <summary>
@@ -26,7 +26,7 @@ public struct UIVertex
 public sealed class VertexHelper
 {
     private readonly List<Vector3> positions = new();
-    private readonly List<Color32> colors = new();
+    private readonly List<ColorBytes> colors = new();
     private readonly List<Vector2> uv0s = new();
     private readonly List<Vector2> uv1s = new();
     private readonly List<int> indices = new();
@@ -35,7 +35,7 @@ public sealed class VertexHelper
     public int currentIndexCount => indices.Count;
 
     public IReadOnlyList<Vector3> Positions => positions;
-    public IReadOnlyList<Color32> Colors => colors;
+    public IReadOnlyList<ColorBytes> Colors => colors;
     public IReadOnlyList<Vector2> Uv0 => uv0s;
     public IReadOnlyList<Vector2> Uv1 => uv1s;
     public IReadOnlyList<int> Indices => indices;
@@ -49,9 +49,9 @@ public sealed class VertexHelper
         indices.Clear();
     }
 
-    public void AddVert(Vector3 position, Color32 color, Vector2 uv0) => AddVert(position, color, uv0, Vector2.Zero);
+    public void AddVert(Vector3 position, ColorBytes color, Vector2 uv0) => AddVert(position, color, uv0, Vector2.Zero);
 
-    public void AddVert(Vector3 position, Color32 color, Vector2 uv0, Vector2 uv1)
+    public void AddVert(Vector3 position, ColorBytes color, Vector2 uv0, Vector2 uv1)
     {
         positions.Add(position);
         colors.Add(color);

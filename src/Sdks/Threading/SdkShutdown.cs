@@ -33,7 +33,7 @@ public static class SdkShutdown
 
     private static void CreateObject(Runtime runtime, Hooks state)
     {
-        var go = new GameObject("[Sdks]");
+        var go = new SceneObject("[Sdks]");
         go.AddComponent<SdkShutdownHook>().Bind(state, runtime, () =>
         {
             lock (state.Gate) state.ObjectPending = false;
@@ -57,7 +57,7 @@ public static class SdkShutdown
 }
 
 /// <summary>The scene object behind <see cref="SdkShutdown"/>.</summary>
-public sealed class SdkShutdownHook : MonoBehaviour
+public sealed class SdkShutdownHook : ScriptComponent
 {
     private SdkShutdown.Hooks? state;
     private Runtime? runtime;

@@ -17,13 +17,13 @@ public static class GalleryScene
 
     public static void Build()
     {
-        var cameraObject = new GameObject("Main Camera");
+        var cameraObject = new SceneObject("Main Camera");
         var camera = cameraObject.AddComponent<Camera>();
         camera.orthographicSize = 5f; // 60 pixels per unit on a 600 pixel screen
         camera.backgroundColor = Background;
 
         // A world-space canvas image from world (-6, -4) to (-5, -3): screen pixels 40..100 across and 60..120 up.
-        var world = new GameObject("World Label", typeof(RectTransform));
+        var world = new SceneObject("World Label", typeof(RectTransform));
         var worldCanvas = world.AddComponent<Canvas>();
         worldCanvas.renderMode = RenderMode.WorldSpace;
         var wrt = (RectTransform)world.transform;
@@ -38,7 +38,7 @@ public static class GalleryScene
 
         var faded = DefaultControls.CreateRect(root, "Faded");
         faded.Stretch();
-        faded.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
+        faded.SceneObject.AddComponent<CanvasGroup>().alpha = 0.5f;
         var fadedInner = DefaultControls.CreateRect(faded, "Inner");
         fadedInner.Stretch();
         Patch(fadedInner, "Half White", new Color(1f, 1f, 1f), 140, 400, 100, 60);
@@ -54,7 +54,7 @@ public static class GalleryScene
 
         var flipped = DefaultControls.CreateRect(root, "Flipped");
         DefaultControls.Place(flipped, Vector2.Zero, new Vector2(380, 400), new Vector2(100, 60), Vector2.Zero);
-        flipped.gameObject.AddComponent<FlippedImage>().color = new Color(1f, 0f, 1f);
+        flipped.SceneObject.AddComponent<FlippedImage>().color = new Color(1f, 0f, 1f);
 
         var title = DefaultControls.CreateText(root, "Title", "<b>Gallery</b> <color=#E78692>Peak</color>", 40, Color.white, TextAnchor.MiddleLeft);
         Place(title, 20, 500, 500, 60);

@@ -12,7 +12,7 @@ namespace Vantor.App.Simulation.EngineDelivery;
 /// One member of a half's population: moves straight at a constant speed, bounces, catches the
 /// infection from an infected agent it touches and heals by its own timer.
 /// </summary>
-public sealed class EngineAgent : MonoBehaviour
+public sealed class EngineAgent : ScriptComponent
 {
     public const float StaticAlpha = 0.45f;
 
@@ -31,7 +31,7 @@ public sealed class EngineAgent : MonoBehaviour
     public void Initialize(bool staticAgent, SimulationConfig simulationConfig, bool isInLeftSide)
     {
         rigidBody = GetComponent<Rigidbody2D>();
-        gameObject.layer = LayerMask.NameToLayer(isInLeftSide ? "LeftSim" : "RightSim");
+        SceneObject.layer = LayerMask.NameToLayer(isInLeftSide ? "LeftSim" : "RightSim");
         isStatic = staticAgent;
         speed = 0f;
         config = simulationConfig;
@@ -96,7 +96,7 @@ public sealed class EngineAgent : MonoBehaviour
     {
         if (spriteRenderer is { IsDestroyed: false }) return spriteRenderer;
         var found = GetComponentInChildren<SpriteRenderer>();
-        spriteRenderer = found is not null && found.gameObject == gameObject ? found : null;
+        spriteRenderer = found is not null && found.SceneObject == SceneObject ? found : null;
         return found;
     }
 

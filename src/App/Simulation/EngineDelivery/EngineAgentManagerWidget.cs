@@ -9,7 +9,7 @@ namespace Vantor.App.Simulation.EngineDelivery;
 /// The population of one half: its child objects, in spawn order, are the agents. The last child
 /// is the agent that starts the epidemic.
 /// </summary>
-public sealed class EngineAgentManagerWidget : MonoBehaviour, AgentManagerWidget
+public sealed class EngineAgentManagerWidget : ScriptComponent, AgentManagerWidget
 {
     /// <summary>The clear space left under the top of the container; the barrier's thickness.</summary>
     private const float SpawnTopMargin = EngineScreenCollidersWidget.LockdownSize;
@@ -47,7 +47,7 @@ public sealed class EngineAgentManagerWidget : MonoBehaviour, AgentManagerWidget
         var staticCount = (long)(actorCount * staticPercentage);
         for (var i = 0; i < positions.Length; i++)
         {
-            var agent = Instantiate(template, new Vector3(positions[i], 0f), Quaternion.Identity);
+            var agent = Clone(template, new Vector3(positions[i], 0f), Quaternion.Identity);
             agent.Initialize(i < staticCount, spawnConfig, isLeftSide);
             agent.transform.SetParent(transform, true);
         }
@@ -62,7 +62,7 @@ public sealed class EngineAgentManagerWidget : MonoBehaviour, AgentManagerWidget
         long count = 0;
         for (var i = 0; i < transform.childCount; i++)
         {
-            var agent = transform.GetChild(i).gameObject.GetComponent<EngineAgent>();
+            var agent = transform.GetChild(i).SceneObject.GetComponent<EngineAgent>();
             if (agent is not null && agent.InfectionState == infectionState) count++;
         }
         return count;
@@ -82,7 +82,7 @@ public sealed class EngineAgentManagerWidget : MonoBehaviour, AgentManagerWidget
     /// <summary>The old agents stay children until the end of the frame, ahead of any spawned after them.</summary>
     public void ClearAgents()
     {
-        for (var i = 0; i < transform.childCount; i++) Destroy(transform.GetChild(i).gameObject);
+        for (var i = 0; i < transform.childCount; i++) Destroy(transform.GetChild(i).SceneObject);
     }
 
     private static Vector2[] GetSpawnPositions(long count, Vector2[] cornerPoints, float actorSize, bool hasLockdown, float lockdownHeight)
@@ -113,7 +113,7 @@ public sealed class EngineAgentManagerWidget : MonoBehaviour, AgentManagerWidget
     private Maybe<EngineAgent> GetLastAgent()
     {
         if (transform.childCount == 0) return Maybe<EngineAgent>.Nothing;
-        var last = transform.GetChild(transform.childCount - 1).gameObject;
+        var last = transform.GetChild(transform.childCount - 1).SceneObject;
         return last.IsAlive ? last.GetComponent<EngineAgent>().ToMaybe() : Maybe<EngineAgent>.Nothing;
     }
 }

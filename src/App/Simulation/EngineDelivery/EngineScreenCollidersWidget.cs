@@ -18,13 +18,13 @@ namespace Vantor.App.Simulation.EngineDelivery;
 /// which is meant to sit at the world origin unrotated and unscaled: walls are placed in world
 /// coordinates and the barrier in local ones, from the same corners.
 /// </summary>
-public sealed class EngineScreenCollidersWidget : MonoBehaviour, ScreenCollidersWidget
+public sealed class EngineScreenCollidersWidget : ScriptComponent, ScreenCollidersWidget
 {
     public const float LockdownSize = 0.08f;
     private const float BorderColliderSize = 2f;
     private const float MiddleSpacing = 0.005f;
     private const float BarrierColliderThickness = 0.04705882f;
-    private static readonly Color BarrierColor = new Color32(216, 176, 102, 255);
+    private static readonly Color BarrierColor = new ColorBytes(216, 176, 102, 255);
 
     // Depth at which viewport corners are turned into world points; only x and y are kept.
     private const float NearClipPlane = 0.3f;
@@ -67,7 +67,7 @@ public sealed class EngineScreenCollidersWidget : MonoBehaviour, ScreenColliders
     {
         lockdownLeftSide = leftSide;
 
-        var barrier = new GameObject("lockdown", typeof(RectTransform)) { layer = GetLayerName(leftSide) };
+        var barrier = new SceneObject("lockdown", typeof(RectTransform)) { layer = GetLayerName(leftSide) };
         var canvas = barrier.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.WorldSpace;
         canvas.worldCamera = simulationCamera;
@@ -95,7 +95,7 @@ public sealed class EngineScreenCollidersWidget : MonoBehaviour, ScreenColliders
     public void ClearAllColliders()
     {
         StopLockdownMovement();
-        for (var i = 0; i < transform.childCount; i++) Destroy(transform.GetChild(i).gameObject);
+        for (var i = 0; i < transform.childCount; i++) Destroy(transform.GetChild(i).SceneObject);
     }
 
     public void StartLockdownMovement(float lockdownSeconds, float secondsToClose)
@@ -120,7 +120,7 @@ public sealed class EngineScreenCollidersWidget : MonoBehaviour, ScreenColliders
 
     private void CreateWall(string wallName, Vector2 centre, Vector2 size, bool leftSide)
     {
-        var wall = new GameObject(wallName) { layer = GetLayerName(leftSide) };
+        var wall = new SceneObject(wallName) { layer = GetLayerName(leftSide) };
         wall.transform.SetParent(transform, true);
         var box = wall.AddComponent<BoxCollider2D>();
         box.offset = centre;

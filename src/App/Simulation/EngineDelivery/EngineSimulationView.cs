@@ -8,7 +8,7 @@ namespace Vantor.App.Simulation.EngineDelivery;
 /// One half of the screen in the scene: its side, its container and its population. It builds the
 /// half's presenter when it is created; nothing holds the presenter but its subscriptions.
 /// </summary>
-public sealed class EngineSimulationView : MonoBehaviour, SimulationView
+public sealed class EngineSimulationView : ScriptComponent, SimulationView
 {
     public bool leftSide;
     public EngineScreenCollidersWidget? screenCollidersWidget;

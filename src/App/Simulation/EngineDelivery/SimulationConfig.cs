@@ -10,7 +10,7 @@ namespace Vantor.App.Simulation.EngineDelivery;
 /// are refused too: a misspelt name would otherwise quietly fall back to its default.
 /// </summary>
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
-public sealed class SimulationConfig : ScriptableObject, IValidatedAsset
+public sealed class SimulationConfig : DataAsset, IValidatedAsset
 {
     /// <summary>The largest population a half takes; beyond it a run could no longer keep a usable frame rate.</summary>
     public const long MaxActorCount = 5000;

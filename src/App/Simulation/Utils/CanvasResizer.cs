@@ -7,7 +7,7 @@ namespace Vantor.App.Utils.EngineDelivery;
 /// Fits the screen-space UI to the device once at start: a screen at least as wide as the reference
 /// resolution scales the UI by its height, a narrower one by its width. Later size changes are not followed.
 /// </summary>
-public sealed class CanvasResizer : MonoBehaviour
+public sealed class CanvasResizer : ScriptComponent
 {
     private CanvasScaler? canvasScaler;
     private float currentRatio;

@@ -6,7 +6,7 @@ namespace Vantor.App.Utils.EngineDelivery;
 /// A data asset found by its type among everything loaded and then cached; the cache is searched
 /// again once the asset it holds has been destroyed. One cache per asset type and runtime.
 /// </summary>
-public abstract class SingletonAsset<T> : ScriptableObject where T : SingletonAsset<T>
+public abstract class SingletonAsset<T> : DataAsset where T : SingletonAsset<T>
 {
     private static readonly RuntimeLocal<T?> instance = new(() => null);
 
@@ -17,7 +17,7 @@ public abstract class SingletonAsset<T> : ScriptableObject where T : SingletonAs
             var cached = instance.Value;
             if (cached is null || cached.IsDestroyed)
             {
-                cached = Engine.Core.Object.FindObjectsOfType<T>(includeInactive: true).FirstOrDefault();
+                cached = Engine.Core.EngineObject.FindAll<T>(includeInactive: true).FirstOrDefault();
                 instance.Value = cached;
             }
             return cached;

@@ -13,7 +13,7 @@ namespace Vantor.App.Visualization.EngineDelivery;
 /// custom scenario, whose record the custom settings edit. From Play until Reset the dropdown is faded
 /// out, closed and locked. The service's starting scenarios are read from these selectors.
 /// </summary>
-public sealed class EngineConfigSelectorWidget : MonoBehaviour, ConfigSelectorWidget
+public sealed class EngineConfigSelectorWidget : ScriptComponent, ConfigSelectorWidget
 {
     public const float FadeDuration = 0.5f;
 
@@ -56,7 +56,7 @@ public sealed class EngineConfigSelectorWidget : MonoBehaviour, ConfigSelectorWi
     public void DisableDropdown()
     {
         colorTween.Do(tween => tween.Dispose());
-        dropdownExpandImage?.gameObject.SetActive(false);
+        dropdownExpandImage?.SceneObject.SetActive(false);
         var list = Dropdown();
         list.button.enabled = false;
         StartFade(BackgroundAlpha(), 0f);
@@ -66,7 +66,7 @@ public sealed class EngineConfigSelectorWidget : MonoBehaviour, ConfigSelectorWi
     public void EnableDropdown()
     {
         colorTween.Do(tween => tween.Dispose());
-        dropdownExpandImage?.gameObject.SetActive(true);
+        dropdownExpandImage?.SceneObject.SetActive(true);
         Dropdown().button.enabled = true;
         StartFade(0f, 1f);
     }

@@ -13,7 +13,7 @@ namespace Vantor.App.Visualization.EngineDelivery;
 /// controls (sizes, speeds and shares scaled to friendlier numbers), and confirming writes them back into
 /// that very record. The lockdown sliders fade with the lockdown toggle.
 /// </summary>
-public sealed class EngineCustomSettingsModal : MonoBehaviour, CustomSettingsModal
+public sealed class EngineCustomSettingsModal : ScriptComponent, CustomSettingsModal
 {
     public const float LockdownFadeDuration = 0.618f;
 

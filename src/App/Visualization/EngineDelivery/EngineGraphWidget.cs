@@ -14,7 +14,7 @@ namespace Vantor.App.Visualization.EngineDelivery;
 /// and each column stacks infected (bottom), healthy and healed in proportion to their counts. One
 /// texture pixel per layout unit. <see cref="texture"/> is the picture exactly as painted.
 /// </summary>
-public sealed class EngineGraphWidget : MonoBehaviour, GraphWidget
+public sealed class EngineGraphWidget : ScriptComponent, GraphWidget
 {
     public EnginePeakTooltipWidget? peakWidget;
     public EngineSimulationView? simulationView;
@@ -142,7 +142,7 @@ public sealed class EngineGraphWidget : MonoBehaviour, GraphWidget
     private static float Now() => Time.realtimeSinceStartup;
 
     private RawImage RawImage() =>
-        gameObject.GetComponent<RawImage>() ?? throw new InvalidOperationException($"Graph widget '{name}' has no raw image.");
+        SceneObject.GetComponent<RawImage>() ?? throw new InvalidOperationException($"Graph widget '{name}' has no raw image.");
 
     private EnginePeakTooltipWidget Peak() =>
         peakWidget ?? throw new InvalidOperationException($"Graph widget '{name}' has no peak tooltip.");

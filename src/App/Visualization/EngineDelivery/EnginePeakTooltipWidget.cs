@@ -9,7 +9,7 @@ namespace Vantor.App.Visualization.EngineDelivery;
 /// The peak marker of one half's graph: a marker that glides to the graph column where the infected count
 /// was highest, and a label with the moment and the count. The marker's anchored x is a graph column.
 /// </summary>
-public sealed class EnginePeakTooltipWidget : MonoBehaviour
+public sealed class EnginePeakTooltipWidget : ScriptComponent
 {
     public const string PeakColor = "#E78692";
 

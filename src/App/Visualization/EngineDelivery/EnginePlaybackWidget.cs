@@ -18,7 +18,7 @@ namespace Vantor.App.Visualization.EngineDelivery;
 /// whichever button is shown, unless a window or an open list holds the input. With autoplay set at
 /// launch, Start is pressed once the scene is up.
 /// </summary>
-public sealed class EnginePlaybackWidget : MonoBehaviour, PlaybackWidget
+public sealed class EnginePlaybackWidget : ScriptComponent, PlaybackWidget
 {
     /// <summary>Frames to wait before an autoplay press: the graphs make their first picture two frames after the scene loads.</summary>
     public const int AutoplayDelayFrames = 3;
@@ -59,7 +59,7 @@ public sealed class EnginePlaybackWidget : MonoBehaviour, PlaybackWidget
 
     /// <summary>The button the user can press now: the only one of the three that is shown.</summary>
     public Button? ShownButton() =>
-        new[] { startButton, stopButton, resetButton }.FirstOrDefault(b => b is not null && b.gameObject.activeSelf);
+        new[] { startButton, stopButton, resetButton }.FirstOrDefault(b => b is not null && b.SceneObject.activeSelf);
 
     /// <summary>Presses the shown button as a click would, if it takes input.</summary>
     public void PressShownButton()
@@ -89,7 +89,7 @@ public sealed class EnginePlaybackWidget : MonoBehaviour, PlaybackWidget
     private void Show(Button? shown)
     {
         foreach (var button in new[] { startButton, stopButton, resetButton })
-            button?.gameObject.SetActive(button == shown);
+            button?.SceneObject.SetActive(button == shown);
     }
 
     /// <summary>Every slide starts where the panel is, so a press during a slide turns it without a jump.</summary>
@@ -106,7 +106,7 @@ public sealed class EnginePlaybackWidget : MonoBehaviour, PlaybackWidget
     private IEnumerator PressStartWhenUp()
     {
         for (var i = 0; i < AutoplayDelayFrames; i++) yield return null;
-        if (startButton is not null && startButton.gameObject.activeSelf) startButton.onClick.Invoke();
+        if (startButton is not null && startButton.SceneObject.activeSelf) startButton.onClick.Invoke();
     }
 
     private Button Require(Button? button, string what) =>

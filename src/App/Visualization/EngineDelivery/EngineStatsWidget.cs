@@ -11,7 +11,7 @@ namespace Vantor.App.Visualization.EngineDelivery;
 /// beside a circle of the group's colour. The colours come from the widget's own record, not from the
 /// scenario chosen at run time.
 /// </summary>
-public sealed class EngineStatsWidget : MonoBehaviour, StatsWidget
+public sealed class EngineStatsWidget : ScriptComponent, StatsWidget
 {
     public SimulationConfig? config;
     public EngineSimulationView? simulationView;

@@ -7,7 +7,7 @@ namespace Vantor.Base.Framework.Configuration.EngineDelivery;
 /// The app's base configuration: the scene that follows the boot scene, the outside services' keys and
 /// the ad timing. The keys are secrets of the app: they go to their services and nowhere else.
 /// </summary>
-public sealed class AppBaseConfig : ScriptableObject
+public sealed class AppBaseConfig : DataAsset
 {
     public string SceneToLoad = "";
     public bool MediationDebug;

@@ -9,7 +9,7 @@ namespace Vantor.Base.Framework.Settings.EngineDelivery;
 /// loads; a close button starts its closing animation, and the popup hides once the animation has left
 /// its state machine.
 /// </summary>
-public sealed class EngineSettingsPopup : MonoBehaviour
+public sealed class EngineSettingsPopup : ScriptComponent
 {
     /// <summary>The animator's identifier of the trigger "close".</summary>
     public static readonly int CloseTrigger = Animator.StringToHash("close");
@@ -23,7 +23,7 @@ public sealed class EngineSettingsPopup : MonoBehaviour
         animator = GetComponent<Animator>();
         foreach (var button in closeButtons)
             if (button is not null) button.onClick.AddListener(Close);
-        gameObject.SetActive(false);
+        SceneObject.SetActive(false);
     }
 
     private void Close()
@@ -32,11 +32,11 @@ public sealed class EngineSettingsPopup : MonoBehaviour
         if (animator is null || exits is null)
         {
             // Without a closing animation there is nothing to wait for; a close button must still close.
-            Debug.LogWarning($"EngineSettingsPopup on '{gameObject.name}' has no closing animation; it hides at once.");
-            gameObject.SetActive(false);
+            Debug.LogWarning($"EngineSettingsPopup on '{SceneObject.name}' has no closing animation; it hides at once.");
+            SceneObject.SetActive(false);
             return;
         }
         animator.SetTrigger(CloseTrigger);
-        exits.OnStateMachineExitAsObservable().Take(1).Subscribe(_ => gameObject.SetActive(false));
+        exits.OnStateMachineExitAsObservable().Take(1).Subscribe(_ => SceneObject.SetActive(false));
     }
 }

@@ -8,14 +8,14 @@ namespace Vantor.Base.Framework.Settings.EngineDelivery;
 /// hides itself on every other platform (Android, and this desktop build), where the platform's own
 /// menus hold the settings.
 /// </summary>
-public sealed class SettingsButton : MonoBehaviour
+public sealed class SettingsButton : ScriptComponent
 {
     public bool iosOnly = true;
     public EngineSettingsPopup? settingsPopup;
 
     public override void OnFirstFrame()
     {
-        if (iosOnly && Application.platform != RuntimePlatform.IPhonePlayer)
+        if (iosOnly && Application.platform != RuntimePlatform.IPhone)
         {
             Hide();
             return;
@@ -23,7 +23,7 @@ public sealed class SettingsButton : MonoBehaviour
         var button = GetComponent<Button>();
         if (button is null)
         {
-            Debug.LogWarning($"SettingsButton on '{gameObject.name}' has no button to listen to.");
+            Debug.LogWarning($"SettingsButton on '{SceneObject.name}' has no button to listen to.");
             return;
         }
         button.onClick.AddListener(OpenSettings);
@@ -33,11 +33,11 @@ public sealed class SettingsButton : MonoBehaviour
     {
         if (settingsPopup is null)
         {
-            Debug.LogWarning($"SettingsButton on '{gameObject.name}' has no settings popup to open.");
+            Debug.LogWarning($"SettingsButton on '{SceneObject.name}' has no settings popup to open.");
             return;
         }
-        settingsPopup.gameObject.SetActive(true);
+        settingsPopup.SceneObject.SetActive(true);
     }
 
-    private void Hide() => gameObject.SetActive(false);
+    private void Hide() => SceneObject.SetActive(false);
 }

@@ -22,7 +22,7 @@ public sealed record SettingsPopupPieces(SettingsButton Button, EngineSettingsPo
 
         var button = DefaultControls.CreateButton(canvas, "SettingsButton", "Settings", new Vector2(120f, 40f));
         DefaultControls.Place(button.rectTransform, new Vector2(1f, 1f), new Vector2(-16f, -16f), new Vector2(120f, 40f), new Vector2(1f, 1f));
-        var settingsButton = button.gameObject.AddComponent<SettingsButton>();
+        var settingsButton = button.SceneObject.AddComponent<SettingsButton>();
         settingsButton.iosOnly = iosOnly;
         settingsButton.settingsPopup = popup;
         return new SettingsPopupPieces(settingsButton, popup);
@@ -31,7 +31,7 @@ public sealed record SettingsPopupPieces(SettingsButton Button, EngineSettingsPo
     private static EngineSettingsPopup BuildPopup(Transform canvas)
     {
         var backdrop = DefaultControls.CreatePanel(canvas, "SettingsPopup", new Color(0f, 0f, 0f, 0.55f));
-        var root = backdrop.gameObject;
+        var root = backdrop.SceneObject;
         root.AddComponent<CanvasGroup>();
 
         var window = DefaultControls.CreateImage(root.transform, "Window", DefaultControls.PanelColor, null, new Vector2(460f, 300f));

@@ -7,7 +7,7 @@ namespace Vantor.Base.Framework.Shared.EngineDelivery;
 /// The look of the busy indicator: a ring of dots turning in the middle of the window with a label,
 /// drawn above the UI for as long as its object is active.
 /// </summary>
-public sealed class LoaderSpinner : MonoBehaviour, IRenderPass
+public sealed class LoaderSpinner : ScriptComponent, IRenderPass
 {
     public string label = "Loading...";
     public Color color = new(1f, 1f, 1f, 0.9f);

@@ -8,7 +8,7 @@ namespace Vantor.Base.Framework.Shared.EngineDelivery;
 /// count is above zero. The count is not clamped, so an unmatched <see cref="End"/> keeps it hidden
 /// until enough <see cref="Begin"/> calls bring it back above zero.
 /// </summary>
-public sealed class LoaderView : MonoBehaviour, ILoaderView
+public sealed class LoaderView : ScriptComponent, ILoaderView
 {
     public int inProgress;
 
@@ -34,7 +34,7 @@ public sealed class LoaderView : MonoBehaviour, ILoaderView
         else Show();
     }
 
-    private void Show() => gameObject.SetActive(true);
+    private void Show() => SceneObject.SetActive(true);
 
-    private void Hide() => gameObject.SetActive(false);
+    private void Hide() => SceneObject.SetActive(false);
 }

@@ -93,7 +93,7 @@ public sealed class RaylibDrawContext : IDrawContext, IDisposable
             }
             var t = s.transform;
             var screen = camera.WorldToScreenPoint(t.position);
-            var scale = t.lossyScale;
+            var scale = t.WorldScale;
             var size = s.sprite.WorldSize;
             var rotation = t.rotation;
             spriteBatch.Add(new Vector2(screen.X, Height - screen.Y), size.X * scale.X * ppu, size.Y * scale.Y * ppu,
@@ -139,7 +139,7 @@ public sealed class RaylibDrawContext : IDrawContext, IDisposable
             for (var corner = 0; corner < 4; corner++)
             {
                 var k = indices[t + Math.Min(corner, 2)];
-                Core.Color32 c = colors[k];
+                Core.ColorBytes c = colors[k];
                 Rlgl.Color4ub(c.r, c.g, c.b, c.a);
                 // Pixels are uploaded bottom row first, so v = 0 is already the bottom of the picture.
                 var uv = uvs.Length > k ? uvs[k] : Vector2.Zero;
@@ -217,7 +217,7 @@ public sealed class RaylibDrawContext : IDrawContext, IDisposable
 
     public static RColor ToR(EColor c)
     {
-        Core.Color32 b = c;
+        Core.ColorBytes b = c;
         return new RColor(b.r, b.g, b.b, b.a);
     }
 

@@ -30,7 +30,7 @@ internal sealed unsafe class SpriteBatch : IDisposable
     }
 
     /// <summary>Adds a quad centred on a screen point (pixels, origin top left), turned by degrees clockwise.</summary>
-    public void Add(Vector2 centre, float width, float height, float rotationDegrees, Core.Color32 color)
+    public void Add(Vector2 centre, float width, float height, float rotationDegrees, Core.ColorBytes color)
     {
         var chunkIndex = quadCount / QuadsPerMesh;
         if (chunkIndex == chunks.Count) chunks.Add(new Chunk());

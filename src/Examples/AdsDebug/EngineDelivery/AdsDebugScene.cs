@@ -40,7 +40,7 @@ public static class AdsDebugScene
         panel.rectTransform.Stretch(Margin, Margin, Margin, BannerSpace);
         var root = panel.rectTransform;
 
-        var view = panel.gameObject.AddComponent<EngineAdsDebugView>();
+        var view = panel.SceneObject.AddComponent<EngineAdsDebugView>();
         view.menuToggle = TopButton(root, "MenuToggle", "Menu", left: 8f, width: 120f);
         var title = DefaultControls.CreateText(root, "Title", "Ads debug", 22, alignment: TextAnchor.MiddleLeft, size: new Vector2(300f, BarHeight));
         title.fontStyle = FontStyle.Bold;
@@ -48,7 +48,7 @@ public static class AdsDebugScene
         view.testSuiteButton = TopButton(root, "TestSuiteButton", "Test suite", left: -8f - 150f, width: 150f, fromRight: true);
         var crash = TopButton(root, "CrashButton", "Crash", left: -8f - 150f - 8f - 120f, width: 120f, fromRight: true,
             color: new Color(0.62f, 0.2f, 0.2f, 1f));
-        crash.gameObject.AddComponent<CrashButton>();
+        crash.SceneObject.AddComponent<CrashButton>();
 
         var menu = DefaultControls.CreateRect(root, "MenuContainer");
         menu.anchorMin = new Vector2(0f, 0f);
@@ -56,7 +56,7 @@ public static class AdsDebugScene
         menu.pivot = new Vector2(0f, 1f);
         menu.sizeDelta = new Vector2(MenuWidth, -BarHeight - 8f);
         menu.anchoredPosition = new Vector2(8f, -BarHeight - 8f);
-        view.menuContainer = menu.gameObject;
+        view.menuContainer = menu.SceneObject;
         var labels = new (string Name, string Label)[]
         {
             ("ButtonBannerCreate", "Create banner"),
@@ -94,7 +94,7 @@ public static class AdsDebugScene
         status.supportRichText = false;
         view.statusText = status;
 
-        var init = new GameObject("ExampleInit").AddComponent<ExampleInit>();
+        var init = new SceneObject("ExampleInit").AddComponent<ExampleInit>();
         init.adsDebugView = view;
     }
 

@@ -10,13 +10,13 @@ namespace Vantor.Example.AdsDebug.EngineDelivery;
 /// running app): it outlives the panel and every panel shows the same text. Nothing trims it; the
 /// label shows as many of the newest lines as fit.
 /// </summary>
-public sealed class EngineAdsDebugView : MonoBehaviour, AdsDebugView
+public sealed class EngineAdsDebugView : ScriptComponent, AdsDebugView
 {
     private static readonly RuntimeLocal<string> textToShow = new(() => "");
 
     public Button? menuToggle;
     public Button? testSuiteButton;
-    public GameObject? menuContainer;
+    public SceneObject? menuContainer;
     public Button? buttonBannerCreate;
     public Button? buttonBannerShow;
     public Button? buttonBannerHide;
@@ -56,7 +56,7 @@ public sealed class EngineAdsDebugView : MonoBehaviour, AdsDebugView
         if (statusText is not null) statusText.text = textToShow.Value;
     }
 
-    public void SetEnabled(bool enable) => gameObject.SetActive(enable);
+    public void SetEnabled(bool enable) => SceneObject.SetActive(enable);
 
     public void AppendStatus(string message) => textToShow.Value = message + "\n" + textToShow.Value;
 

@@ -10,7 +10,7 @@ namespace Vantor.Example.NativePopupsDebug.EngineDelivery;
 /// Building the rate-us action counts a session and reads the boot's configuration and metrics, so the
 /// scene has to start after the boot.
 /// </summary>
-public sealed class EngineNativePopupTester : MonoBehaviour
+public sealed class EngineNativePopupTester : ScriptComponent
 {
     public Text? responseText;
     public Button? messageButton;

@@ -42,7 +42,7 @@ public static class PopupTesterScene
         title.fontStyle = FontStyle.Bold;
         DefaultControls.Place(title.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -12f), new Vector2(480f, 44f), new Vector2(0.5f, 1f));
 
-        var tester = window.gameObject.AddComponent<EngineNativePopupTester>();
+        var tester = window.SceneObject.AddComponent<EngineNativePopupTester>();
         tester.messageButton = Button(root, "MessageButton", "Message", 0);
         tester.dialogButton = Button(root, "DialogButton", "Dialog", 1);
         tester.tripleDialogButton = Button(root, "TripleDialogButton", "Triple dialog", 2);

@@ -8,13 +8,13 @@ namespace Vantor.Example.Shared.EngineDelivery;
 /// Throws an exception when the button on its object is pressed, to try the crash reporting: nothing
 /// catches it, so it reaches the engine's handler of uncaught exceptions, which logs it and goes on.
 /// </summary>
-public sealed class CrashButton : MonoBehaviour
+public sealed class CrashButton : ScriptComponent
 {
     public const string Message = "test exception";
 
     public override void OnFirstFrame()
     {
-        var button = gameObject.GetComponent<Button>()
+        var button = SceneObject.GetComponent<Button>()
                      ?? throw new InvalidOperationException($"{nameof(CrashButton)} on '{name}' needs a Button on the same object.");
         button.onClick.AddListener(Crash);
         CloudApp.LogLevel = CloudLogLevel.Debug;

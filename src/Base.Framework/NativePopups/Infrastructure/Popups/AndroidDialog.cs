@@ -19,7 +19,7 @@ public sealed class AndroidDialog : PopupReceiver
 
     public static AndroidDialog Create(string title, string message, string yes, string no, Action<DialogResponse> onResponse)
     {
-        var receiver = new GameObject(ObjectName).AddComponent<AndroidDialog>();
+        var receiver = new SceneObject(ObjectName).AddComponent<AndroidDialog>();
         receiver.title = title;
         receiver.message = message;
         receiver.yes = yes;

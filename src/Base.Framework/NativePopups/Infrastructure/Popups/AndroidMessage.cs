@@ -17,7 +17,7 @@ public sealed class AndroidMessage : PopupReceiver
 
     public static AndroidMessage Create(string title, string message, string ok, Action onOk)
     {
-        var receiver = new GameObject(ObjectName).AddComponent<AndroidMessage>();
+        var receiver = new SceneObject(ObjectName).AddComponent<AndroidMessage>();
         receiver.title = title;
         receiver.message = message;
         receiver.ok = ok;

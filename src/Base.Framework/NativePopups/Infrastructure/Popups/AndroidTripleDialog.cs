@@ -21,7 +21,7 @@ public sealed class AndroidTripleDialog : PopupReceiver
     public static AndroidTripleDialog Create(string title, string message, string rateText, string remindText,
         string declineText, Action<TripleDialogResponse> onResponse)
     {
-        var receiver = new GameObject(ObjectName).AddComponent<AndroidTripleDialog>();
+        var receiver = new SceneObject(ObjectName).AddComponent<AndroidTripleDialog>();
         receiver.title = title;
         receiver.message = message;
         receiver.rateText = rateText;

@@ -6,7 +6,7 @@ namespace Vantor.Base.Framework.NativePopups.Infrastructure.Popups;
 /// The scene object a popup's report is sent to. It takes the first report only and goes away with
 /// it, even when the answer's handler throws, so a late or repeated report finds nobody to call.
 /// </summary>
-public abstract class PopupReceiver : MonoBehaviour
+public abstract class PopupReceiver : ScriptComponent
 {
     private bool answered;
 
@@ -20,7 +20,7 @@ public abstract class PopupReceiver : MonoBehaviour
         }
         finally
         {
-            Destroy(gameObject);
+            Destroy(SceneObject);
         }
     }
 }

@@ -3,22 +3,22 @@ using System.Reflection;
 namespace Engine.Core;
 
 /// <summary>An object in a scene: a name, an active flag, a layer, a transform and components.</summary>
-public sealed class GameObject : Object
+public sealed class SceneObject : EngineObject
 {
     private readonly List<Component> components = new();
     private bool activeSelfFlag = true;
     private bool activeInHierarchyFlag;
 
-    public GameObject() : this("GameObject") { }
+    public SceneObject() : this("SceneObject") { }
 
-    public GameObject(string name, params Type[] componentTypes)
+    public SceneObject(string name, params Type[] componentTypes)
         : this(name, Runtime.Current, componentTypes.FirstOrDefault(t => typeof(Transform).IsAssignableFrom(t)))
     {
         foreach (var t in componentTypes)
             if (!typeof(Transform).IsAssignableFrom(t)) AddComponent(t);
     }
 
-    internal GameObject(string name, Runtime runtime, Type? transformType, Scene? scene = null)
+    internal SceneObject(string name, Runtime runtime, Type? transformType, Scene? scene = null)
     {
         this.name = name;
         Runtime = runtime;
@@ -114,7 +114,7 @@ public sealed class GameObject : Object
         if (own is not null) return own;
         foreach (var child in transform.Children)
         {
-            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;
@@ -126,12 +126,12 @@ public sealed class GameObject : Object
         Collect(this, includeInactive, result);
         return result.ToArray();
 
-        static void Collect(GameObject go, bool includeInactive, List<T> into)
+        static void Collect(SceneObject go, bool includeInactive, List<T> into)
         {
             if (!includeInactive && !go.activeInHierarchy) return;
             foreach (var c in go.components)
                 if (c is T t && !c.IsDestroyed) into.Add(t);
-            foreach (var child in go.transform.Children) Collect(child.gameObject, includeInactive, into);
+            foreach (var child in go.transform.Children) Collect(child.SceneObject, includeInactive, into);
         }
     }
 
@@ -139,20 +139,20 @@ public sealed class GameObject : Object
     {
         for (var t = transform; t is not null; t = t.parent)
         {
-            var found = t.gameObject.GetComponent<T>();
+            var found = t.SceneObject.GetComponent<T>();
             if (found is not null) return found;
         }
         return null;
     }
 
     /// <summary>Finds an active object by name in the loaded scenes of the current runtime.</summary>
-    public static GameObject? Find(string name) => Runtime.Current.Objects.FindByName(name);
+    public static SceneObject? FindByName(string name) => Runtime.Current.Objects.FindByName(name);
 
     /// <summary>
     /// Calls the named method on every component of this object that has one, with the argument when the
     /// method takes one. Returns whether any component received it.
     /// </summary>
-    public bool SendMessage(string methodName, object? value = null)
+    public bool CallMethod(string methodName, object? value = null)
     {
         var received = false;
         foreach (var c in components.ToArray())
@@ -188,7 +188,7 @@ public sealed class GameObject : Object
 
     internal void OnParentChanged()
     {
-        var newScene = transform.parent?.gameObject.scene ?? scene;
+        var newScene = transform.parent?.SceneObject.scene ?? scene;
         if (transform.parent is null) scene.AddRoot(this);
         else scene.RemoveRoot(this);
         if (newScene != scene) MoveToScene(newScene);
@@ -201,12 +201,12 @@ public sealed class GameObject : Object
         scene.RemoveRoot(this);
         scene = target;
         if (wasRoot) target.AddRoot(this);
-        foreach (var child in transform.Children) child.gameObject.MoveToScene(target);
+        foreach (var child in transform.Children) child.SceneObject.MoveToScene(target);
     }
 
     internal void RecomputeActive()
     {
-        var parentActive = transform.parent?.gameObject.activeInHierarchyFlag ?? true;
+        var parentActive = transform.parent?.SceneObject.activeInHierarchyFlag ?? true;
         var now = activeSelfFlag && parentActive;
         if (now == activeInHierarchyFlag)
         {
@@ -214,7 +214,7 @@ public sealed class GameObject : Object
         }
         activeInHierarchyFlag = now;
         Runtime.Objects.OnActiveChanged(this, now);
-        foreach (var child in transform.Children.ToArray()) child.gameObject.RecomputeActive();
+        foreach (var child in transform.Children.ToArray()) child.SceneObject.RecomputeActive();
     }
 
     internal void MarkInactiveForDestroy() => activeInHierarchyFlag = false;

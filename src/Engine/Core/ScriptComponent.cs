@@ -8,7 +8,7 @@ namespace Engine.Core;
 /// OnDisable as it turns on and off, Start once before its first frame, Update every frame, FixedUpdate
 /// every physics step, OnCollisionEnter2D for each new contact, and OnDestroy when it is removed.
 /// </summary>
-public abstract class MonoBehaviour : Behaviour
+public abstract class ScriptComponent : SwitchableComponent
 {
     internal bool awoken;
     internal bool started;
@@ -29,16 +29,16 @@ public abstract class MonoBehaviour : Behaviour
     public virtual void OnQuitting() { }
 
     /// <summary>Starts a routine owned by this component: it runs at once up to its first yield.</summary>
-    public Coroutine StartRoutine(IEnumerator routine) => gameObject.Runtime.Routines.Start(routine, this);
+    public Routine StartRoutine(IEnumerator routine) => SceneObject.Runtime.Routines.Start(routine, this);
 
-    public void StopRoutine(Coroutine? routine)
+    public void StopRoutine(Routine? routine)
     {
-        if (routine is not null) gameObject.Runtime.Routines.Stop(routine);
+        if (routine is not null) SceneObject.Runtime.Routines.Stop(routine);
     }
 
-    public void StopAllRoutines() => gameObject.Runtime.Routines.StopAllOwnedBy(this);
+    public void StopAllRoutines() => SceneObject.Runtime.Routines.StopAllOwnedBy(this);
 
-    internal override void OnEnabledChanged() => gameObject.Runtime.Objects.OnSwitchableEnabledChanged(this);
+    internal override void OnEnabledChanged() => SceneObject.Runtime.Objects.OnSwitchableEnabledChanged(this);
 }
 
 [Flags]

@@ -3,20 +3,20 @@ using System.Collections;
 namespace Engine.Core;
 
 /// <summary>A running routine. Yield it from another routine to wait until it ends.</summary>
-public sealed class Coroutine : YieldInstruction
+public sealed class Routine : RoutineWait
 {
     internal readonly Stack<IEnumerator> frames = new();
     internal object? waitingOn;
     internal bool waitStarted;
     internal int advancedInFrame = -1;
 
-    internal Coroutine(IEnumerator routine, MonoBehaviour? owner)
+    internal Routine(IEnumerator routine, ScriptComponent? owner)
     {
         frames.Push(routine);
         Owner = owner;
     }
 
-    public MonoBehaviour? Owner { get; }
+    public ScriptComponent? Owner { get; }
 
     public bool IsFinished { get; internal set; }
 

@@ -7,30 +7,30 @@ namespace Engine.Core;
 /// that it resumes in the routine step of each frame whose wait is over. Yielding null waits one frame;
 /// yielding an enumerator runs it as a nested routine; a failing routine is logged and ends.
 /// </summary>
-public sealed class CoroutineRunner
+public sealed class RoutineRunner
 {
     private readonly Runtime runtime;
-    private readonly List<Coroutine> running = new();
+    private readonly List<Routine> running = new();
 
-    internal CoroutineRunner(Runtime runtime) => this.runtime = runtime;
+    internal RoutineRunner(Runtime runtime) => this.runtime = runtime;
 
     public int Count => running.Count;
 
-    public Coroutine Start(IEnumerator routine, MonoBehaviour? owner = null)
+    public Routine Start(IEnumerator routine, ScriptComponent? owner = null)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var co = new Coroutine(routine, owner);
+        var co = new Routine(routine, owner);
         running.Add(co);
         Advance(co);
         return co;
     }
 
-    public void Stop(Coroutine routine)
+    public void Stop(Routine routine)
     {
         routine.IsFinished = true;
     }
 
-    public void StopAllOwnedBy(MonoBehaviour owner)
+    public void StopAllOwnedBy(ScriptComponent owner)
     {
         foreach (var co in running)
             if (co.Owner == owner) co.IsFinished = true;
@@ -43,7 +43,7 @@ public sealed class CoroutineRunner
         {
             var co = running[i];
             if (co.IsFinished) continue;
-            if (co.Owner is { } owner && (owner.IsDestroyed || owner.IsDestroyPending || !owner.gameObject.activeInHierarchy))
+            if (co.Owner is { } owner && (owner.IsDestroyed || owner.IsDestroyPending || !owner.SceneObject.activeInHierarchy))
             {
                 co.IsFinished = true;
                 continue;
@@ -56,20 +56,20 @@ public sealed class CoroutineRunner
         running.RemoveAll(c => c.IsFinished);
     }
 
-    private bool IsWaiting(Coroutine co)
+    private bool IsWaiting(Routine co)
     {
         switch (co.waitingOn)
         {
             case null:
                 return false;
-            case YieldInstruction instruction:
+            case RoutineWait instruction:
                 if (!co.waitStarted)
                 {
                     co.waitStarted = true;
                     instruction.Begin(runtime);
                 }
                 return instruction.KeepWaiting(runtime);
-            case AsyncOperation op:
+            case LoadOperation op:
                 return !op.isDone;
             case Task task:
                 return !task.IsCompleted;
@@ -78,7 +78,7 @@ public sealed class CoroutineRunner
         }
     }
 
-    private void Advance(Coroutine co)
+    private void Advance(Routine co)
     {
         co.advancedInFrame = runtime.Clock.FrameCount;
         co.waitingOn = null;
@@ -109,7 +109,7 @@ public sealed class CoroutineRunner
                 continue;
             }
             co.waitingOn = current;
-            if (current is YieldInstruction instruction and not Coroutine)
+            if (current is RoutineWait instruction and not Routine)
             {
                 // Timed waits count from the moment they are yielded.
                 co.waitStarted = true;

@@ -1,16 +1,16 @@
 namespace Engine.Core;
 
 /// <summary>Work that finishes in a later frame; routines can wait for it by yielding it.</summary>
-public class AsyncOperation
+public class LoadOperation
 {
-    private Action<AsyncOperation>? completedHandlers;
+    private Action<LoadOperation>? completedHandlers;
 
     public bool isDone { get; private set; }
 
     public float progress { get; protected set; }
 
     /// <summary>Called on the main thread when the work is done; at once if it already is.</summary>
-    public event Action<AsyncOperation> completed
+    public event Action<LoadOperation> completed
     {
         add
         {

@@ -1,9 +1,9 @@
 namespace Engine.Core;
 
 /// <summary>A data asset: plain data loaded from the app's resources or made in code.</summary>
-public abstract class ScriptableObject : Object
+public abstract class DataAsset : EngineObject
 {
-    public static T CreateInstance<T>() where T : ScriptableObject, new()
+    public static T Create<T>() where T : DataAsset, new()
     {
         var asset = new T { name = typeof(T).Name };
         Runtime.Current.Resources.Track(asset);

@@ -5,8 +5,8 @@ namespace Engine.Core;
 /// Public fields are scene data without it; everything else starts fresh in the copy.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field)]
-public sealed class SerializeFieldAttribute : Attribute;
+public sealed class SceneDataAttribute : Attribute;
 
 /// <summary>Keeps a public field out of template copies.</summary>
 [AttributeUsage(AttributeTargets.Field)]
-public sealed class NonSerializedAttribute : Attribute;
+public sealed class NotSceneDataAttribute : Attribute;

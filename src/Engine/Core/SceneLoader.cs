@@ -4,20 +4,20 @@ namespace Engine.Core;
 /// Named scenes built in code. Loading a scene runs its builder, which creates the objects with their
 /// scene data; then every component created by the builder is woken in creation order.
 /// </summary>
-public sealed class SceneManager
+public sealed class SceneLoader
 {
     private readonly Runtime runtime;
     private readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
     private readonly List<Scene> loaded = new();
-    private readonly List<(string Name, LoadSceneMode Mode, AsyncOperation Operation)> pending = new();
+    private readonly List<(string Name, SceneLoadMode Mode, LoadOperation Operation)> pending = new();
     private readonly Scene defaultScene;
     private Scene? building;
     private Scene? active;
 
-    internal SceneManager(Runtime runtime)
+    internal SceneLoader(Runtime runtime)
     {
         this.runtime = runtime;
-        defaultScene = new Scene("DontDestroyOnLoad") { isLoaded = true };
+        defaultScene = new Scene("KeptAcrossScenes") { isLoaded = true };
     }
 
     public IReadOnlyList<Scene> LoadedScenes => loaded;
@@ -38,11 +38,11 @@ public sealed class SceneManager
     internal Scene SceneForNewObjects => building ?? active ?? defaultScene;
 
     /// <summary>Builds the scene now, in this frame.</summary>
-    public Scene LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    public Scene LoadScene(string name, SceneLoadMode mode = SceneLoadMode.Single)
     {
         if (!builders.TryGetValue(name, out var builder))
             throw new ArgumentException($"Scene '{name}' is not registered.", nameof(name));
-        if (mode == LoadSceneMode.Single)
+        if (mode == SceneLoadMode.Single)
         {
             foreach (var s in loaded.ToArray()) Unload(s);
         }
@@ -66,11 +66,11 @@ public sealed class SceneManager
     }
 
     /// <summary>Queues the scene; it is built at the start of the next frame's update and the operation completes then.</summary>
-    public AsyncOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    public LoadOperation LoadSceneAsync(string name, SceneLoadMode mode = SceneLoadMode.Single)
     {
         if (!builders.ContainsKey(name))
             throw new ArgumentException($"Scene '{name}' is not registered.", nameof(name));
-        var op = new AsyncOperation();
+        var op = new LoadOperation();
         pending.Add((name, mode, op));
         return op;
     }
@@ -79,7 +79,7 @@ public sealed class SceneManager
 
     public void Unload(Scene scene)
     {
-        foreach (var root in scene.GetRootGameObjects()) Object.Destroy(root);
+        foreach (var root in scene.GetRootGameObjects()) EngineObject.Destroy(root);
         loaded.Remove(scene);
         scene.isLoaded = false;
         if (active == scene) active = loaded.FirstOrDefault();
