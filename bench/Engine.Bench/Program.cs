@@ -70,26 +70,26 @@ static List<double> PhysicsThroughLayer(int n, int frames)
     var half = MathF.Sqrt(n) * 0.3f;
     return FrameTimesWith(0.02f, () =>
     {
-        var wallMat = new PhysicsMaterial2D("w", 0, 1);
+        var wallMat = new SurfaceMaterial("w", 0, 1);
         foreach (var (c, s) in Walls(half))
         {
             var w = new SceneObject("wall");
             w.transform.position = new Vector3(c, 0);
-            var b = w.AddComponent<BoxCollider2D>();
+            var b = w.AddComponent<BoxCollider>();
             b.size = s;
-            b.sharedMaterial = wallMat;
+            b.Material = wallMat;
         }
-        var mat = new PhysicsMaterial2D("e", 0, 1);
+        var mat = new SurfaceMaterial("e", 0, 1);
         foreach (var (p, v) in Layout(n, half))
         {
             var go = new SceneObject("c");
             go.transform.position = new Vector3(p, 0);
-            var rb = go.AddComponent<Rigidbody2D>();
+            var rb = go.AddComponent<Body2D>();
             rb.gravityScale = 0;
             rb.freezeRotation = true;
-            var cc = go.AddComponent<CircleCollider2D>();
+            var cc = go.AddComponent<DiscCollider>();
             cc.radius = 0.1f;
-            cc.sharedMaterial = mat;
+            cc.Material = mat;
             rb.velocity = v;
         }
     }, frames);
@@ -113,7 +113,7 @@ static List<double> FrameTimesWith(float delta, Action setup, int frames)
 
 static List<double> PhysicsRaw(int n, int steps)
 {
-    const float k = PhysicsWorld2D.Scale;
+    const float k = PhysicsWorld.Scale;
     var half = MathF.Sqrt(n) * 0.3f;
     var world = new AWorld(new AVec(0, 0));
     foreach (var (c, s) in Walls(half))
@@ -156,5 +156,5 @@ static (Vector2 Center, Vector2 Size)[] Walls(float half) => new[]
 internal sealed class Spinner : ScriptComponent
 {
     public float angle;
-    public override void OnFrame() => angle += Time.deltaTime;
+    public override void OnFrame() => angle += Time.Delta;
 }

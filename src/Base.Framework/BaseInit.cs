@@ -133,7 +133,7 @@ public sealed class BaseInit : ScriptComponent
     private static IEnumerator LoadNextScene()
     {
         var sceneName = AppBaseConfig!.SceneToLoad;
-        Debug.Log("[INFO] Attempting to load scene: " + sceneName + "...");
+        AppLog.Info("[INFO] Attempting to load scene: " + sceneName + "...");
         var operation = Runtime.Current.Scenes.LoadSceneAsync(sceneName, SceneLoadMode.Additive);
         yield return operation;
     }

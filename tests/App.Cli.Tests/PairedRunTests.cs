@@ -32,7 +32,7 @@ public sealed class PairedRunTests : IDisposable
         var agents = Enumerable.Range(0, manager.childCount).Select(i => manager.GetChild(i).SceneObject.GetComponent<EngineAgent>()!).ToArray();
         return new Half(
             agents.Select(a => new Vector2(a.transform.position.X, a.transform.position.Y) - corner).ToArray(),
-            agents.Select(a => a.GetComponent<Rigidbody2D>()!.velocity).ToArray(),
+            agents.Select(a => a.GetComponent<Body2D>()!.velocity).ToArray(),
             agents.Select(a => a.InfectionState).ToArray());
     }
 

@@ -82,10 +82,10 @@ public class SummaryTests
     }
 
     [Theory]
-    [InlineData("F3@600", KeyCode.F3, 600)]
-    [InlineData("space@2", KeyCode.Space, 2)]
-    [InlineData(" F2@10 ", KeyCode.F2, 10)]
-    public void A_key_script_reads_key_at_frame(string text, KeyCode key, int frame)
+    [InlineData("F3@600", Key.F3, 600)]
+    [InlineData("space@2", Key.Space, 2)]
+    [InlineData(" F2@10 ", Key.F2, 10)]
+    public void A_key_script_reads_key_at_frame(string text, Key key, int frame)
     {
         var script = KeyScript.Parse(text, out var problem);
         Assert.Null(problem);
@@ -111,13 +111,13 @@ public class SummaryTests
         using var host = new Engine.Hosting.HeadlessHost();
         var script = KeyScript.Parse("F3@3", out _)!;
         var downs = new List<int>();
-        host.Runtime.AddInputHandler(() => { if (host.Input.GetKeyDown(KeyCode.F3)) downs.Add(host.FrameCount); }, 0);
+        host.Runtime.AddInputHandler(() => { if (host.Input.GetKeyDown(Key.F3)) downs.Add(host.FrameCount); }, 0);
         var held = new List<bool>();
         for (var i = 0; i < 5; i++)
         {
             script.BeforeFrame(host.Runtime);
             host.Step();
-            held.Add(host.Input.GetKey(KeyCode.F3));
+            held.Add(host.Input.GetKey(Key.F3));
         }
         Assert.Equal([3], downs);
         Assert.Equal([false, false, true, false, false], held);

@@ -18,7 +18,7 @@ public class AgentTests
         public readonly List<float[]> Speeds = new();
 
         public override void OnPhysicsStep() =>
-            Speeds.Add(Watched.Select(a => a.GetComponent<Rigidbody2D>()!.velocity.Length()).ToArray());
+            Speeds.Add(Watched.Select(a => a.GetComponent<Body2D>()!.velocity.Length()).ToArray());
     }
 
     private static void Bring(EngineAgent agent, Start state)
@@ -73,7 +73,7 @@ public class AgentTests
 
         Assert.Equal(InfectionState.Normal, right.InfectionState);
         Assert.Equal(InfectionState.Infected, sameSide.InfectionState);
-        Assert.True(Physics2D.GetIgnoreLayerCollision(LayerMask.NameToLayer("LeftSim"), LayerMask.NameToLayer("RightSim")));
+        Assert.True(LayerCollisions.IsIgnored(Layers.IndexOf("LeftSim"), Layers.IndexOf("RightSim")));
     }
 
     [Fact]
@@ -81,24 +81,24 @@ public class AgentTests
     {
         using var host = Hosts.New();
         var template = SimulationScene.CreateAgentTemplate();
-        var wall = new SceneObject("wall") { layer = LayerMask.NameToLayer("LeftSim") };
-        var box = wall.AddComponent<BoxCollider2D>();
+        var wall = new SceneObject("wall") { layer = Layers.IndexOf("LeftSim") };
+        var box = wall.AddComponent<BoxCollider>();
         box.offset = new Vector2(1.5f, 0);
         box.size = new Vector2(2, 4);
-        box.sharedMaterial = new PhysicsMaterial2D("Wall", 0f, 1f);
+        box.Material = new SurfaceMaterial("Wall", 0f, 1f);
         var config = Configs.New(c => c.actorSpeed = 1f);
         var normal = Agents.Spawn(template, new Vector2(0.3f, 0.5f), config);
         var infected = Agents.Spawn(template, new Vector2(0.3f, -0.5f), config);
         infected.Infect();
         normal.Play();
         infected.Play();
-        normal.GetComponent<Rigidbody2D>()!.velocity = new Vector2(1, 0);
-        infected.GetComponent<Rigidbody2D>()!.velocity = new Vector2(1, 0);
+        normal.GetComponent<Body2D>()!.velocity = new Vector2(1, 0);
+        infected.GetComponent<Body2D>()!.velocity = new Vector2(1, 0);
 
         host.StepSeconds(1);
 
-        Assert.True(normal.GetComponent<Rigidbody2D>()!.velocity.X < 0);
-        Assert.True(infected.GetComponent<Rigidbody2D>()!.velocity.X < 0);
+        Assert.True(normal.GetComponent<Body2D>()!.velocity.X < 0);
+        Assert.True(infected.GetComponent<Body2D>()!.velocity.X < 0);
         Assert.Equal(InfectionState.Normal, normal.InfectionState);
         Assert.Equal(InfectionState.Infected, infected.InfectionState);
     }
@@ -131,13 +131,13 @@ public class AgentTests
         agent.Infect();
         agent.Play();
         host.Step(5);
-        Assert.NotEqual(Vector2.Zero, agent.GetComponent<Rigidbody2D>()!.velocity);
+        Assert.NotEqual(Vector2.Zero, agent.GetComponent<Body2D>()!.velocity);
 
         agent.Stop();
         host.StepSeconds(5);
 
         Assert.Equal(InfectionState.Infected, agent.InfectionState);
-        Assert.Equal(Vector2.Zero, agent.GetComponent<Rigidbody2D>()!.velocity);
+        Assert.Equal(Vector2.Zero, agent.GetComponent<Body2D>()!.velocity);
     }
 
     [Fact]
@@ -171,7 +171,7 @@ public class AgentTests
         var template = SimulationScene.CreateAgentTemplate();
         var config = Configs.New(c => { c.actorSize = 0.2f; c.actorSpeed = 1.5f; });
         var walls = new SceneObject("walls").AddComponent<EngineScreenCollidersWidget>();
-        walls.physicsMaterial = new PhysicsMaterial2D("Wall", 0f, 1f);
+        walls.physicsMaterial = new SurfaceMaterial("Wall", 0f, 1f);
         walls.CreateBoundingBoxColliders([new(-1, 1), new(1, 1), new(-1, -1), new(1, -1)], leftSide: true);
         var agents = new List<EngineAgent>();
         for (var i = 0; i < 40; i++)
@@ -205,11 +205,11 @@ public class AgentTests
     {
         using var host = Hosts.New(seed: 2);
         var walls = new SceneObject("walls").AddComponent<EngineScreenCollidersWidget>();
-        walls.physicsMaterial = new PhysicsMaterial2D("Wall", 0f, 1f);
+        walls.physicsMaterial = new SurfaceMaterial("Wall", 0f, 1f);
         walls.CreateBoundingBoxColliders([new(-0.5f, 0.5f), new(0.5f, 0.5f), new(-0.5f, -0.5f), new(0.5f, -0.5f)], leftSide: true);
         var agent = Agents.Spawn(SimulationScene.CreateAgentTemplate(), Vector2.Zero, Configs.New(c => c.actorSpeed = 0.8f));
         agent.Play();
-        var body = agent.GetComponent<Rigidbody2D>()!;
+        var body = agent.GetComponent<Body2D>()!;
         var directions = new HashSet<(int, int)>();
 
         for (var frame = 0; frame < 600; frame++)
@@ -232,7 +232,7 @@ public class AgentTests
         var agent = Agents.Spawn(SimulationScene.CreateAgentTemplate(), Vector2.Zero, Configs.New(), isStatic: isStatic);
         agent.Play();
         host.Step();
-        var body = agent.GetComponent<Rigidbody2D>()!;
+        var body = agent.GetComponent<Body2D>()!;
 
         body.velocity = new Vector2(1e-42f, -1e-43f);
         host.Step(3);
@@ -249,12 +249,12 @@ public class AgentTests
 
         var copy = Agents.Spawn(template, Vector2.Zero, Configs.New());
 
-        var body = copy.GetComponent<Rigidbody2D>()!;
-        var collider = copy.GetComponent<CircleCollider2D>()!;
-        Assert.Equal((RigidbodyType2D.Dynamic, 0f, 0f, true), (body.bodyType, body.gravityScale, body.drag, body.freezeRotation));
+        var body = copy.GetComponent<Body2D>()!;
+        var collider = copy.GetComponent<DiscCollider>()!;
+        Assert.Equal((BodyKind.Dynamic, 0f, 0f, true), (body.Kind, body.gravityScale, body.LinearDamping, body.freezeRotation));
         Assert.Equal(0.5f, collider.radius);
-        Assert.NotNull(collider.sharedMaterial);
-        Assert.Equal((0f, 1f), (collider.sharedMaterial!.friction, collider.sharedMaterial.bounciness));
+        Assert.NotNull(collider.Material);
+        Assert.Equal((0f, 1f), (collider.Material!.friction, collider.Material.bounciness));
         Assert.Same(Sprite.Circle, copy.GetComponent<SpriteRenderer>()!.sprite);
     }
 }

@@ -19,7 +19,7 @@ public class BarrierTests
     {
         var widget = new SceneObject("Colliders").AddComponent<EngineScreenCollidersWidget>();
         widget.simulationCamera = new SceneObject("Camera").AddComponent<Camera>();
-        widget.physicsMaterial = new PhysicsMaterial2D("Wall", 0f, 1f);
+        widget.physicsMaterial = new SurfaceMaterial("Wall", 0f, 1f);
         widget.lockdownSprite = Sprite.Circle;
         return widget;
     }
@@ -39,7 +39,7 @@ public class BarrierTests
 
         var barrier = Barrier(widget);
         var go = barrier.SceneObject;
-        Assert.Equal(LayerMask.NameToLayer(layer), go.layer);
+        Assert.Equal(Layers.IndexOf(layer), go.layer);
         Assert.Equal(RenderMode.WorldSpace, go.GetComponent<Canvas>()!.renderMode);
         Assert.Equal(new Vector2(0f, 0.5f), barrier.pivot);
         Assert.Equal(2f, barrier.rect.width, Tolerance);
@@ -47,10 +47,10 @@ public class BarrierTests
         // The centre line at 30 % of the height above the floor: -1 + 3 * 0.3.
         Assert.Equal(-3f, barrier.localPosition.X, Tolerance);
         Assert.Equal(-0.1f, barrier.localPosition.Y, Tolerance);
-        var box = go.GetComponent<BoxCollider2D>()!;
+        var box = go.GetComponent<BoxCollider>()!;
         Assert.Equal(new Vector2(2f, 0.04705882f), box.size);
         Assert.Equal(new Vector2(1f, 0f), box.offset);
-        Assert.Null(box.sharedMaterial);
+        Assert.Null(box.Material);
         var image = go.GetComponent<ImageMirror>()!;
         Assert.Equal(new ColorBytes(216, 176, 102, 255), (ColorBytes)image.color);
         Assert.Same(Sprite.Circle, image.sprite);

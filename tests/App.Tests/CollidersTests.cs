@@ -17,7 +17,7 @@ public class CollidersTests
     {
         var widget = new SceneObject("Colliders").AddComponent<EngineScreenCollidersWidget>();
         widget.simulationCamera = camera;
-        widget.physicsMaterial = new PhysicsMaterial2D("Wall", 0f, 1f);
+        widget.physicsMaterial = new SurfaceMaterial("Wall", 0f, 1f);
         widget.lockdownSprite = Sprite.Circle;
         return widget;
     }
@@ -62,7 +62,7 @@ public class CollidersTests
 
         var walls = Enumerable.Range(0, widget.transform.childCount).Select(i => widget.transform.GetChild(i).SceneObject).ToArray();
         Assert.Equal(new[] { "upperEdge", "lowerEdge", "leftEdge", "rightEdge" }, walls.Select(w => w.name));
-        var boxes = walls.Select(w => w.GetComponent<BoxCollider2D>()!).ToArray();
+        var boxes = walls.Select(w => w.GetComponent<BoxCollider>()!).ToArray();
         AssertNear(new Vector2(0f, 3f), boxes[0].offset);
         AssertNear(new Vector2(6f, 2f), boxes[0].size);
         AssertNear(new Vector2(0f, -2f), boxes[1].offset);
@@ -73,10 +73,10 @@ public class CollidersTests
         AssertNear(new Vector2(2f, 3f), boxes[3].size);
         Assert.All(walls, w =>
         {
-            Assert.Equal(LayerMask.NameToLayer(layer), w.layer);
+            Assert.Equal(Layers.IndexOf(layer), w.layer);
             Assert.Equal(Vector3.Zero, w.transform.position);
-            Assert.Same(widget.physicsMaterial, w.GetComponent<BoxCollider2D>()!.sharedMaterial);
-            Assert.Null(w.GetComponent<Rigidbody2D>());
+            Assert.Same(widget.physicsMaterial, w.GetComponent<BoxCollider>()!.Material);
+            Assert.Null(w.GetComponent<Body2D>());
         });
     }
 

@@ -40,11 +40,11 @@ public class SimulationRunTests
             var config = side ? service.LeftSideConfig : service.RightSideConfig;
             var agents = Agents.Children(Manager(side));
             Assert.Equal(config.actorCount, agents.Length);
-            Assert.All(agents, a => Assert.Equal(Vector2.Zero, a.GetComponent<Rigidbody2D>()!.velocity));
+            Assert.All(agents, a => Assert.Equal(Vector2.Zero, a.GetComponent<Body2D>()!.velocity));
             Assert.Equal(InfectionState.PreInfected, agents[^1].InfectionState);
             Assert.Equal(config.infectedColor.WithAlpha(1f), agents[^1].GetComponent<SpriteRenderer>()!.color);
             Assert.All(agents.SkipLast(1), a => Assert.Equal(config.normalColor.WithAlpha(1f), a.GetComponent<SpriteRenderer>()!.color));
-            Assert.Equal(LayerMask.NameToLayer(side ? "LeftSim" : "RightSim"), agents[0].SceneObject.layer);
+            Assert.Equal(Layers.IndexOf(side ? "LeftSim" : "RightSim"), agents[0].SceneObject.layer);
         }
         Assert.Empty(left);
         Assert.Empty(right);
@@ -72,7 +72,7 @@ public class SimulationRunTests
             var corners = widget.GetScreenCornerPoints(0.2f, side);
             foreach (var edge in new[] { "upperEdge", "lowerEdge" })
             {
-                var box = widget.transform.Find(edge)!.GetComponent<BoxCollider2D>()!;
+                var box = widget.transform.Find(edge)!.GetComponent<BoxCollider>()!;
                 Assert.True(box.offset.X - box.size.X / 2f <= corners[0].X, $"{edge} of the {(side ? "left" : "right")} half starts right of the container");
                 Assert.True(box.offset.X + box.size.X / 2f >= corners[1].X, $"{edge} of the {(side ? "left" : "right")} half ends left of the container");
             }

@@ -42,7 +42,7 @@ public class SpawningTests
         var agents = Agents.Children(manager);
         Assert.Equal(50, agents.Length);
         var alphas = agents.Select(a => a.GetComponentInChildren<SpriteRenderer>()!.color.a).ToArray();
-        var speeds = agents.Select(a => a.GetComponent<Rigidbody2D>()!.velocity.Length()).ToArray();
+        var speeds = agents.Select(a => a.GetComponent<Body2D>()!.velocity.Length()).ToArray();
         for (var i = 0; i < agents.Length; i++)
         {
             var isStatic = i < expectedStatic;
@@ -105,7 +105,7 @@ public class SpawningTests
         Assert.Equal(5, agents.Length);
         Assert.All(agents, a =>
         {
-            Assert.Equal(LayerMask.NameToLayer("RightSim"), a.SceneObject.layer);
+            Assert.Equal(Layers.IndexOf("RightSim"), a.SceneObject.layer);
             Assert.Equal(new Vector3(0.2f), a.transform.localScale);
             Assert.Equal(0f, a.transform.position.Z);
             Assert.Equal(InfectionState.Normal, a.InfectionState);

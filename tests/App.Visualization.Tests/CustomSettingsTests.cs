@@ -108,7 +108,7 @@ public class CustomSettingsTests
         var (screen, modal) = OpenFor(host, true, record);
         modal.populationCountSlider!.value = 300f;
 
-        host.PressKey(KeyCode.Escape);
+        host.PressKey(Key.Escape);
         host.Step(20);
 
         Assert.False(modal.modal!.isOn);

@@ -81,17 +81,17 @@ public class PlaybackWidgetTests
         var plays = 0;
         ServiceLocator.SimulationService().OnPlay.Subscribe(_ => plays++);
 
-        host.PressKey(KeyCode.Space);
+        host.PressKey(Key.Space);
         Assert.True(ScreenParts.Shown(playback.stopButton));
-        host.PressKey(KeyCode.Space);
+        host.PressKey(Key.Space);
         Assert.True(ScreenParts.Shown(playback.resetButton));
-        host.PressKey(KeyCode.Space);
+        host.PressKey(Key.Space);
         Assert.True(ScreenParts.Shown(playback.startButton));
         Assert.Equal(1, plays);
 
         ServiceLocator.SimulationService().RequestLeftCustomConfig(screen.Selector(true).configsInOrder[^1]);
         host.Step(2);
-        host.PressKey(KeyCode.Space);
+        host.PressKey(Key.Space);
         Assert.True(ScreenParts.Shown(playback.startButton));
         Assert.Equal(1, plays);
     }

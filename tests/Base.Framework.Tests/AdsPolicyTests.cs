@@ -109,18 +109,18 @@ public class AdsPolicyTests
         Assert.True(policy.TryToShowInterstitial());
         ads.InterstitialShow!.Value.Opening();
         host.Step(5);
-        var closedAt = Time.time;
+        var closedAt = Time.Seconds;
         ads.InterstitialShow!.Value.Closed();
         Assert.Equal(2, ads.Count("RequestInterstitial"));
 
         ads.InterstitialLoaded = true;
         host.Step(442); // t + 6.90625
-        Assert.Equal(closedAt + 6.90625f, Time.time);
+        Assert.Equal(closedAt + 6.90625f, Time.Seconds);
         Assert.False(policy.TryToShowInterstitial());
         Assert.Equal(1, ads.Count("ShowInterstitial"));
 
         host.Step(6); // t + 7.0 exactly
-        Assert.Equal(closedAt + 7f, Time.time);
+        Assert.Equal(closedAt + 7f, Time.Seconds);
         Assert.True(policy.TryToShowInterstitial());
         Assert.Equal(2, ads.Count("ShowInterstitial"));
 

@@ -14,7 +14,7 @@ public class HostAndRenderingTests
         Assert.Equal(4, Time.frameCount);
         Assert.Equal(0.2, host.Runtime.Clock.Time, 6);
         Assert.Equal(0.2, host.Runtime.Clock.RealtimeSinceStartup, 6);
-        Assert.Equal(0.05f, Time.deltaTime);
+        Assert.Equal(0.05f, Time.Delta);
         host.StepSeconds(1);
         Assert.Equal(24, Time.frameCount);
     }

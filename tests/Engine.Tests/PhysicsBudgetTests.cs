@@ -20,13 +20,13 @@ public class PhysicsBudgetTests
         public override void OnFrame() => Frames++;
     }
 
-    private static (Runtime Runtime, StepCounter Counter, Rigidbody2D Body) World()
+    private static (Runtime Runtime, StepCounter Counter, Body2D Body) World()
     {
         var runtime = new Runtime(new RuntimeOptions { Seed = 1, ResourcesDirectory = null });
         var go = new SceneObject("mover");
-        var body = go.AddComponent<Rigidbody2D>();
+        var body = go.AddComponent<Body2D>();
         body.gravityScale = 0;
-        go.AddComponent<CircleCollider2D>();
+        go.AddComponent<DiscCollider>();
         body.velocity = new Vector2(1, 0);
         return (runtime, go.AddComponent<StepCounter>(), body);
     }

@@ -8,28 +8,28 @@ public class PhysicsTests
 {
     private static SceneObject Ball(string name, Vector2 at, Vector2 velocity, string layer = "Default", float radius = 0.1f)
     {
-        var go = new SceneObject(name) { layer = LayerMask.NameToLayer(layer) };
+        var go = new SceneObject(name) { layer = Layers.IndexOf(layer) };
         go.transform.position = new Vector3(at, 0);
-        var rb = go.AddComponent<Rigidbody2D>();
+        var rb = go.AddComponent<Body2D>();
         rb.gravityScale = 0;
         rb.freezeRotation = true;
-        var c = go.AddComponent<CircleCollider2D>();
+        var c = go.AddComponent<DiscCollider>();
         c.radius = radius;
-        c.sharedMaterial = new PhysicsMaterial2D("Elastic", 0, 1);
+        c.Material = new SurfaceMaterial("Elastic", 0, 1);
         rb.velocity = velocity;
         return go;
     }
 
     private static void Box(float halfW, float halfH)
     {
-        var material = new PhysicsMaterial2D("Wall", 0, 1);
+        var material = new SurfaceMaterial("Wall", 0, 1);
         void Wall(string n, Vector2 c, Vector2 s)
         {
             var w = new SceneObject(n);
             w.transform.position = new Vector3(c, 0);
-            var b = w.AddComponent<BoxCollider2D>();
+            var b = w.AddComponent<BoxCollider>();
             b.size = s;
-            b.sharedMaterial = material;
+            b.Material = material;
         }
         Wall("top", new(0, halfH + 1), new(2 * halfW + 4, 2));
         Wall("bottom", new(0, -halfH - 1), new(2 * halfW + 4, 2));
@@ -46,7 +46,7 @@ public class PhysicsTests
         using var host = Hosts.New();
         Box(2, 1.5f);
         var ball = Ball("ball", Vector2.Zero, Vector2.Normalize(new Vector2(1, 0.7f)) * speed);
-        var rb = ball.GetComponent<Rigidbody2D>()!;
+        var rb = ball.GetComponent<Body2D>()!;
         var bounces = 0;
         var lastX = 1f;
         for (var i = 0; i < 60 * 20; i++)
@@ -101,9 +101,9 @@ public class PhysicsTests
     {
         public List<string> Hits = new();
         public List<bool> InStep = new();
-        public override void OnContactBegin(Collision2D collision)
+        public override void OnContactBegin(Contact collision)
         {
-            Hits.Add(collision.gameObject.name);
+            Hits.Add(collision.Other.name);
             InStep.Add(Engine.Core.Runtime.Current.Clock.InFixedStep);
         }
     }
@@ -124,7 +124,7 @@ public class PhysicsTests
     {
         using var host = Hosts.New();
         var wall = new SceneObject("barrier");
-        var box = wall.AddComponent<BoxCollider2D>();
+        var box = wall.AddComponent<BoxCollider>();
         box.size = new Vector2(0.2f, 4);
         wall.transform.position = new Vector3(10, 0, 0); // out of the way
         var ball = Ball("ball", new Vector2(-1, 0), new Vector2(1, 0));
@@ -139,21 +139,21 @@ public class PhysicsTests
     {
         using var host = Hosts.New();
         var template = Ball("template", Vector2.Zero, Vector2.Zero, radius: 0.25f);
-        var body = template.GetComponent<Rigidbody2D>()!;
-        body.bodyType = RigidbodyType2D.Kinematic;
-        body.drag = 0.3f;
+        var body = template.GetComponent<Body2D>()!;
+        body.Kind = BodyKind.Kinematic;
+        body.LinearDamping = 0.3f;
         body.mass = 2f;
 
         var copy = Engine.Core.EngineObject.Clone(template);
-        var copiedBody = copy.GetComponent<Rigidbody2D>()!;
-        var copiedShape = copy.GetComponent<CircleCollider2D>()!;
+        var copiedBody = copy.GetComponent<Body2D>()!;
+        var copiedShape = copy.GetComponent<DiscCollider>()!;
 
-        Assert.Equal(RigidbodyType2D.Kinematic, copiedBody.bodyType);
+        Assert.Equal(BodyKind.Kinematic, copiedBody.Kind);
         Assert.Equal(0f, copiedBody.gravityScale);
         Assert.True(copiedBody.freezeRotation);
-        Assert.Equal(0.3f, copiedBody.drag);
+        Assert.Equal(0.3f, copiedBody.LinearDamping);
         Assert.Equal(2f, copiedBody.mass);
         Assert.Equal(0.25f, copiedShape.radius);
-        Assert.Equal("Elastic", copiedShape.sharedMaterial?.name);
+        Assert.Equal("Elastic", copiedShape.Material?.name);
     }
 }

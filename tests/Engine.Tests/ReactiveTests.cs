@@ -63,7 +63,7 @@ public class ReactiveTests
     public void Timers_follow_the_time_scale_and_can_be_cancelled()
     {
         using var host = Hosts.New(0.1f);
-        Time.timeScale = 0.5f;
+        Time.Scale = 0.5f;
         var fired = -1;
         Observable.Timer(TimeSpan.FromSeconds(0.2), Schedulers.MainThread).Subscribe(_ => fired = Time.frameCount);
         var cancelled = false;

@@ -13,8 +13,8 @@ namespace Vantor.App.Comparison;
 /// </summary>
 public static class ExportKeys
 {
-    public const KeyCode ScreenshotKey = KeyCode.F2;
-    public const KeyCode ExportKey = KeyCode.F3;
+    public const Key ScreenshotKey = Key.F2;
+    public const Key ExportKey = Key.F3;
 
     /// <summary>Below the user interface: the keys claim nothing the screen's own handlers need.</summary>
     public const int InputOrder = 50;

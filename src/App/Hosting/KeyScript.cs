@@ -9,24 +9,24 @@ namespace Vantor.App.Hosting;
 /// </summary>
 public sealed class KeyScript
 {
-    private readonly IReadOnlyList<(KeyCode Key, int Frame)> presses;
+    private readonly IReadOnlyList<(Key Key, int Frame)> presses;
 
-    private KeyScript(IReadOnlyList<(KeyCode, int)> presses) => this.presses = presses;
+    private KeyScript(IReadOnlyList<(Key, int)> presses) => this.presses = presses;
 
     public static KeyScript Empty { get; } = new([]);
 
-    public IReadOnlyList<(KeyCode Key, int Frame)> Presses => presses;
+    public IReadOnlyList<(Key Key, int Frame)> Presses => presses;
 
     /// <summary>Parses a script; null text is the empty script. A bad entry gives a message and null.</summary>
     public static KeyScript? Parse(string? text, out string? problem)
     {
         problem = null;
         if (string.IsNullOrWhiteSpace(text)) return Empty;
-        var list = new List<(KeyCode, int)>();
+        var list = new List<(Key, int)>();
         foreach (var part in text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
         {
             var at = part.Split('@');
-            if (at.Length != 2 || !Enum.TryParse<KeyCode>(at[0], ignoreCase: true, out var key) || key == KeyCode.None
+            if (at.Length != 2 || !Enum.TryParse<Key>(at[0], ignoreCase: true, out var key) || key == Key.None
                 || !int.TryParse(at[1], out var frame) || frame <= 0 || int.TryParse(at[0], out _))
             {
                 problem = $"'{part}' is not KEY@FRAME with a key such as F3 or Space and a positive frame number.";

@@ -22,13 +22,13 @@ public static class PlaceholderScene
 
         var halfH = 4.5f;
         var halfW = 8f;
-        var wall = new PhysicsMaterial2D("Wall", 0f, 1f);
+        var wall = new SurfaceMaterial("Wall", 0f, 1f);
         AddWall("Top", new Vector2(0, halfH + 0.5f), new Vector2(2 * halfW + 2, 1), wall);
         AddWall("Bottom", new Vector2(0, -halfH - 0.5f), new Vector2(2 * halfW + 2, 1), wall);
         AddWall("Left", new Vector2(-halfW - 0.5f, 0), new Vector2(1, 2 * halfH + 2), wall);
         AddWall("Right", new Vector2(halfW + 0.5f, 0), new Vector2(1, 2 * halfH + 2), wall);
 
-        var bouncy = new PhysicsMaterial2D("Bouncy", 0f, 1f);
+        var bouncy = new SurfaceMaterial("Bouncy", 0f, 1f);
         for (var i = 0; i < 12; i++)
         {
             var ball = new SceneObject($"Circle {i}");
@@ -37,23 +37,23 @@ public static class PlaceholderScene
             var sr = ball.AddComponent<SpriteRenderer>();
             sr.sprite = Sprite.Circle;
             sr.color = CircleColor;
-            var body = ball.AddComponent<Rigidbody2D>();
+            var body = ball.AddComponent<Body2D>();
             body.gravityScale = 0;
             body.freezeRotation = true;
-            var collider = ball.AddComponent<CircleCollider2D>();
+            var collider = ball.AddComponent<DiscCollider>();
             collider.radius = 0.5f;
-            collider.sharedMaterial = bouncy;
+            collider.Material = bouncy;
             var dir = Vector2.Normalize(new Vector2(Engine.Core.Random.Range(-1f, 1f), Engine.Core.Random.Range(-1f, 1f)) + new Vector2(0.01f, 0));
             body.velocity = dir * 3f;
         }
     }
 
-    private static void AddWall(string name, Vector2 center, Vector2 size, PhysicsMaterial2D material)
+    private static void AddWall(string name, Vector2 center, Vector2 size, SurfaceMaterial material)
     {
         var go = new SceneObject(name);
         go.transform.position = new Vector3(center, 0);
-        var box = go.AddComponent<BoxCollider2D>();
+        var box = go.AddComponent<BoxCollider>();
         box.size = size;
-        box.sharedMaterial = material;
+        box.Material = material;
     }
 }

@@ -89,7 +89,7 @@ public static partial class SimulationScene
         BuildPlayback(canvas);
         BuildCustomSettings(canvas);
 
-        var wallMaterial = new PhysicsMaterial2D("Wall", friction: 0f, bounciness: 1f);
+        var wallMaterial = new SurfaceMaterial("Wall", friction: 0f, bounciness: 1f);
         var agentTemplate = CreateAgentTemplate();
         var barrierSprite = BarrierSprite.Create();
 
@@ -146,18 +146,18 @@ public static partial class SimulationScene
         var sprite = agentObject.AddComponent<SpriteRenderer>();
         sprite.sprite = Sprite.Circle;
         sprite.sortingOrder = 1;
-        var collider = agentObject.AddComponent<CircleCollider2D>();
+        var collider = agentObject.AddComponent<DiscCollider>();
         collider.radius = 0.5f;
-        collider.sharedMaterial = new PhysicsMaterial2D("Agent", friction: 0f, bounciness: 1f);
-        var body = agentObject.AddComponent<Rigidbody2D>();
-        body.bodyType = RigidbodyType2D.Dynamic;
+        collider.Material = new SurfaceMaterial("Agent", friction: 0f, bounciness: 1f);
+        var body = agentObject.AddComponent<Body2D>();
+        body.Kind = BodyKind.Dynamic;
         body.gravityScale = 0f;
-        body.drag = 0f;
+        body.LinearDamping = 0f;
         body.freezeRotation = true;
         return agentObject.AddComponent<EngineAgent>();
     }
 
-    private static EngineSimulationView BuildHalf(bool leftSide, Camera camera, PhysicsMaterial2D wallMaterial, Sprite barrierSprite,
+    private static EngineSimulationView BuildHalf(bool leftSide, Camera camera, SurfaceMaterial wallMaterial, Sprite barrierSprite,
         EngineAgent agentTemplate)
     {
         var side = leftSide ? "Left" : "Right";

@@ -53,7 +53,7 @@ internal sealed class PlayList
             error =>
             {
                 running.Remove(handle);
-                Debug.LogException(error);
+                AppLog.Exception(error);
             },
             () => running.Remove(handle));
         return handle;

@@ -32,7 +32,7 @@ public static class RxTween
     /// <summary>The n-th value is the sum of the first n frame deltas after the subscription.</summary>
     private static IObservable<float> TimeSinceTweenStart(IObservable<long> everyUpdate) =>
         everyUpdate
-            .Select(_ => Time.deltaTime)
+            .Select(_ => Time.Delta)
             .Scan(0f, (elapsed, delta) => elapsed + delta);
 
     /// <summary>

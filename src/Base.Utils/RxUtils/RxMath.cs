@@ -18,7 +18,7 @@ public static class RxMath
 
     /// <summary>Divides by the frame delta as it stands when the newer value arrives.</summary>
     public static IObservable<float> DeriveWithEngineDelta(this IObservable<float> xs) =>
-        xs.Pairwise().Select(p => (p.Cur - p.Prev) / Time.deltaTime);
+        xs.Pairwise().Select(p => (p.Cur - p.Prev) / Time.Delta);
 
     /// <summary>The first delta is skipped so that the n-th delta goes with the n-th pair.</summary>
     public static IObservable<float> DeriveWithDeltas(this IObservable<float> xs, IObservable<float> dts) =>
@@ -31,7 +31,7 @@ public static class RxMath
         xs.Pairwise().Select(p => (p.Cur - p.Prev) * dt).RunningSum();
 
     public static IObservable<float> IntegrateWithEngineDelta(this IObservable<float> xs) =>
-        xs.Pairwise().Select(p => (p.Cur - p.Prev) * Time.deltaTime).RunningSum();
+        xs.Pairwise().Select(p => (p.Cur - p.Prev) * Time.Delta).RunningSum();
 
     public static IObservable<float> IntegrateWithDeltas(this IObservable<float> xs, IObservable<float> dts) =>
         xs.Pairwise().Zip(dts.Skip(1), (p, dt) => (p.Cur - p.Prev) * dt).RunningSum();

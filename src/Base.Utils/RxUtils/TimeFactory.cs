@@ -8,7 +8,7 @@ namespace Vantor.Base.Utils.RxUtils;
 public static class TimeFactory
 {
     /// <summary>The duration of each frame just ended, in game time.</summary>
-    public static IObservable<float> Timeline() => FrameStreams.EveryUpdate().Select(_ => Time.deltaTime);
+    public static IObservable<float> Timeline() => FrameStreams.EveryUpdate().Select(_ => Time.Delta);
 
     /// <summary>
     /// Pairs (elapsed, <paramref name="time"/>): (0, time) at once, then one per frame while the summed

@@ -11,13 +11,13 @@ public static class Application
 
     public static string identifier => Runtime.Current.Options.ApplicationIdentifier;
     public static string version => Runtime.Current.Options.Version;
-    public static string persistentDataPath => Runtime.Current.DataDirectory ?? "";
-    public static bool isPlaying => true;
+    public static string DataFolder => Runtime.Current.DataDirectory ?? "";
+    public static bool IsRunning => true;
     public static bool isFocused => Runtime.Current.HasFocus;
     public static RuntimePlatform platform => RuntimePlatform.Desktop;
 
     /// <summary>Raised for every log entry, on the thread that logged it.</summary>
-    public static event Action<string, string, LogType> logMessageReceived
+    public static event Action<string, string, LogType> LogEntryAdded
     {
         add => Runtime.Current.Log.EntryAdded += Wrap(value);
         remove { }

@@ -15,7 +15,7 @@ public sealed class RandomGenerator
 
     public int Seed { get; private set; }
 
-    public void InitState(int seed)
+    public void Reseed(int seed)
     {
         Seed = seed;
         random = new System.Random(seed);
@@ -30,7 +30,7 @@ public sealed class RandomGenerator
     /// <summary>An int in [min, max), or min when the range is empty.</summary>
     public int Range(int min, int max) => max <= min ? min : random.Next(min, max);
 
-    public Vector2 InsideUnitCircle()
+    public Vector2 InsideUnitDisc()
     {
         var angle = Range(0f, MathF.PI * 2f);
         var radius = MathF.Sqrt(Value);

@@ -47,7 +47,7 @@ public sealed class Runtime : IDisposable
         Routines = new RoutineRunner(this);
         Frames = new FrameTicker();
         MainThread = new MainThreadScheduler(this);
-        Physics = new PhysicsWorld2D(this, Options.Layers, Options.IgnoredLayerPairs);
+        Physics = new PhysicsWorld(this, Options.Layers, Options.IgnoredLayerPairs);
         Settings = new SettingsStore(DataDirectory is null ? null : Path.Combine(DataDirectory, "settings.json"), Log);
         Input = new InputState();
         Render = new RenderPipeline();
@@ -68,7 +68,7 @@ public sealed class Runtime : IDisposable
     public RoutineRunner Routines { get; }
     public FrameTicker Frames { get; }
     public MainThreadScheduler MainThread { get; }
-    public PhysicsWorld2D Physics { get; }
+    public PhysicsWorld Physics { get; }
     public SettingsStore Settings { get; }
     public InputState Input { get; }
     public RenderPipeline Render { get; }
@@ -147,7 +147,7 @@ public sealed class Runtime : IDisposable
 
     /// <summary>
     /// Runs one frame's game logic: physics, input, start and update, reactive step. A frame drawn in a
-    /// window (<paramref name="drawn"/>) keeps its physics within <see cref="PhysicsWorld2D.WindowFrameBudget"/>.
+    /// window (<paramref name="drawn"/>) keeps its physics within <see cref="PhysicsWorld.WindowFrameBudget"/>.
     /// </summary>
     public void RunFrameLogic(float deltaTime, float realDeltaTime, bool drawn = false)
     {

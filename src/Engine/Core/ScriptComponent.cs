@@ -23,7 +23,7 @@ public abstract class ScriptComponent : SwitchableComponent
     public virtual void OnPhysicsStep() { }
     public virtual void OnDisabled() { }
     public virtual void OnRemoved() { }
-    public virtual void OnContactBegin(Collision2D collision) { }
+    public virtual void OnContactBegin(Contact collision) { }
     public virtual void OnFocusChanged(bool hasFocus) { }
     public virtual void OnPauseChanged(bool pauseStatus) { }
     public virtual void OnQuitting() { }

@@ -65,7 +65,7 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>Presses and releases a key over two frames.</summary>
-    public void PressKey(KeyCode key)
+    public void PressKey(Key key)
     {
         Input.PressKey(key);
         Step();

@@ -13,7 +13,7 @@ namespace Engine.Hosting;
 /// <summary>Runs a runtime in a raylib window with real clocks, the devices' input and drawing.</summary>
 public sealed class WindowHost
 {
-    private static readonly (RKey Raylib, KeyCode Key)[] KeyMap = BuildKeyMap();
+    private static readonly (RKey Raylib, Key Key)[] KeyMap = BuildKeyMap();
 
     public WindowHost(Runtime runtime, WindowHostOptions options)
     {
@@ -150,17 +150,17 @@ public sealed class WindowHost
         }
     }
 
-    private static (RKey, KeyCode)[] BuildKeyMap()
+    private static (RKey, Key)[] BuildKeyMap()
     {
-        var map = new List<(RKey, KeyCode)>
+        var map = new List<(RKey, Key)>
         {
-            (RKey.Space, KeyCode.Space), (RKey.Escape, KeyCode.Escape), (RKey.Enter, KeyCode.Return),
-            (RKey.Tab, KeyCode.Tab), (RKey.Backspace, KeyCode.Backspace), (RKey.Left, KeyCode.LeftArrow),
-            (RKey.Right, KeyCode.RightArrow), (RKey.Up, KeyCode.UpArrow), (RKey.Down, KeyCode.DownArrow),
+            (RKey.Space, Key.Space), (RKey.Escape, Key.Escape), (RKey.Enter, Key.Return),
+            (RKey.Tab, Key.Tab), (RKey.Backspace, Key.Backspace), (RKey.Left, Key.LeftArrow),
+            (RKey.Right, Key.RightArrow), (RKey.Up, Key.UpArrow), (RKey.Down, Key.DownArrow),
         };
-        for (var i = 0; i < 26; i++) map.Add((RKey.A + i, KeyCode.A + i));
-        for (var i = 0; i < 10; i++) map.Add((RKey.Zero + i, KeyCode.Alpha0 + i));
-        for (var i = 0; i < 12; i++) map.Add((RKey.F1 + i, KeyCode.F1 + i));
+        for (var i = 0; i < 26; i++) map.Add((RKey.A + i, Key.A + i));
+        for (var i = 0; i < 10; i++) map.Add((RKey.Zero + i, Key.Alpha0 + i));
+        for (var i = 0; i < 12; i++) map.Add((RKey.F1 + i, Key.F1 + i));
         return map.ToArray();
     }
 }

@@ -12,7 +12,7 @@ public static class Input
     public static bool GetMouseButton(int button) => button == 0 && S.PointerHeld;
     public static bool GetMouseButtonDown(int button) => button == 0 && S.PointerDown;
     public static bool GetMouseButtonUp(int button) => button == 0 && S.PointerUp;
-    public static bool GetKey(KeyCode key) => S.GetKey(key);
-    public static bool GetKeyDown(KeyCode key) => S.GetKeyDown(key);
-    public static bool GetKeyUp(KeyCode key) => S.GetKeyUp(key);
+    public static bool GetKey(Key key) => S.GetKey(key);
+    public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
+    public static bool GetKeyUp(Key key) => S.GetKeyUp(key);
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine.Input;
 
-public enum KeyCode
+public enum Key
 {
     None, Space, Escape, Return, Tab, Backspace, LeftArrow, RightArrow, UpArrow, DownArrow,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
@@ -17,9 +17,9 @@ public enum KeyCode
 /// </summary>
 public sealed class InputState
 {
-    private readonly HashSet<KeyCode> held = new();
-    private readonly HashSet<KeyCode> downThisFrame = new();
-    private readonly HashSet<KeyCode> upThisFrame = new();
+    private readonly HashSet<Key> held = new();
+    private readonly HashSet<Key> downThisFrame = new();
+    private readonly HashSet<Key> upThisFrame = new();
     private readonly Queue<Action> scripted = new();
 
     private bool pointerHeld;
@@ -38,9 +38,9 @@ public sealed class InputState
     public void ClaimPointer() => PointerClaimed = true;
     public float ScrollDelta { get; private set; }
 
-    public bool GetKey(KeyCode key) => held.Contains(key);
-    public bool GetKeyDown(KeyCode key) => downThisFrame.Contains(key);
-    public bool GetKeyUp(KeyCode key) => upThisFrame.Contains(key);
+    public bool GetKey(Key key) => held.Contains(key);
+    public bool GetKeyDown(Key key) => downThisFrame.Contains(key);
+    public bool GetKeyUp(Key key) => upThisFrame.Contains(key);
 
     public void MovePointer(Vector2 position) => PointerPosition = position;
 
@@ -62,12 +62,12 @@ public sealed class InputState
 
     public void Scroll(float delta) => ScrollDelta += delta;
 
-    public void PressKey(KeyCode key)
+    public void PressKey(Key key)
     {
         if (held.Add(key)) downThisFrame.Add(key);
     }
 
-    public void ReleaseKey(KeyCode key)
+    public void ReleaseKey(Key key)
     {
         if (held.Remove(key)) upThisFrame.Add(key);
     }

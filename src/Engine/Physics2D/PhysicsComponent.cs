@@ -5,7 +5,7 @@ namespace Engine.Physics2D;
 /// <summary>A component the physics world builds bodies from; changing one rebuilds its object's body.</summary>
 public abstract class PhysicsComponent : SwitchableComponent
 {
-    internal PhysicsWorld2D? World => IsDestroyed ? null : SceneObject.Runtime.Physics;
+    internal PhysicsWorld? World => IsDestroyed ? null : SceneObject.Runtime.Physics;
 
     protected void MarkChanged() => World?.MarkDirty(SceneObject);
 

@@ -111,7 +111,7 @@ public sealed class Animator : ScriptComponent
     private Runtime runtime => SceneObject.Runtime;
 
     public override void OnFrame() =>
-        Step(updateMode == UpdateMode.UnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime);
+        Step(updateMode == UpdateMode.UnscaledTime ? Time.UnscaledDelta : Time.Delta);
 
     public override void OnEnabled() => Restart();
 

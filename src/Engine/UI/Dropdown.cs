@@ -133,7 +133,7 @@ public class Dropdown : ScriptComponent, IPointerCapture, ICopyHook
     public override void OnFrame()
     {
         if (list is null || listGroup is null) return;
-        var step = animationDuration <= 0 ? 1f : Time.unscaledDeltaTime / animationDuration;
+        var step = animationDuration <= 0 ? 1f : Time.UnscaledDelta / animationDuration;
         listAlpha = Math.Clamp(listAlpha + (closing ? -step : step), 0f, 1f);
         listGroup.alpha = listAlpha;
         list.localScale = new Vector3(1f, 0.6f + 0.4f * listAlpha, 1f);

@@ -83,7 +83,7 @@ public sealed class EventSystem
     {
         ui.UpdateLayout();
         var input = runtime.Input;
-        if (input.GetKeyDown(KeyCode.Escape) && TopCapture() is { } escaped) escaped.OnEscape();
+        if (input.GetKeyDown(Key.Escape) && TopCapture() is { } escaped) escaped.OnEscape();
 
         var position = input.PointerPosition;
         pointer.delta = position - lastPosition;

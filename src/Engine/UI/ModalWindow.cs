@@ -136,7 +136,7 @@ public class ModalWindow : ScriptComponent, IPointerCapture, IPointerClickHandle
     public override void OnFrame()
     {
         if (group is null) return;
-        var step = animationDuration <= 0 ? 1f : Time.unscaledDeltaTime / animationDuration;
+        var step = animationDuration <= 0 ? 1f : Time.UnscaledDelta / animationDuration;
         if (closing)
         {
             group.alpha = Math.Max(0f, group.alpha - step);

@@ -104,7 +104,7 @@ public class RxTweenTests
     public void TweenFollowsGameTimeScale()
     {
         using var host = new HeadlessHost(frameDelta: 0.1f);
-        Time.timeScale = 0.5f;
+        Time.Scale = 0.5f;
         var seen = new Recorder<float>();
         using var subscription = RxTween.Make(0f, 1f, 0.1f, Easings.Linear).Subscribe(seen);
 

@@ -16,7 +16,7 @@ public sealed class EngineAgent : ScriptComponent
 {
     public const float StaticAlpha = 0.45f;
 
-    private Rigidbody2D? rigidBody;
+    private Body2D? rigidBody;
     private SpriteRenderer? spriteRenderer;
     private SimulationConfig? config;
     private Color normalColor;
@@ -30,8 +30,8 @@ public sealed class EngineAgent : ScriptComponent
 
     public void Initialize(bool staticAgent, SimulationConfig simulationConfig, bool isInLeftSide)
     {
-        rigidBody = GetComponent<Rigidbody2D>();
-        SceneObject.layer = LayerMask.NameToLayer(isInLeftSide ? "LeftSim" : "RightSim");
+        rigidBody = GetComponent<Body2D>();
+        SceneObject.layer = Layers.IndexOf(isInLeftSide ? "LeftSim" : "RightSim");
         isStatic = staticAgent;
         speed = 0f;
         config = simulationConfig;
@@ -100,9 +100,9 @@ public sealed class EngineAgent : ScriptComponent
         return found;
     }
 
-    public override void OnContactBegin(Collision2D collision)
+    public override void OnContactBegin(Contact collision)
     {
-        var other = collision.gameObject.GetComponent<EngineAgent>();
+        var other = collision.Other.GetComponent<EngineAgent>();
         if (other is not null && other.InfectionState == InfectionState.Infected) Infect();
     }
 
@@ -115,7 +115,7 @@ public sealed class EngineAgent : ScriptComponent
         rigidBody.velocity = Normalized(direction) * speed;
     }
 
-    private static Vector2 PickRandomDirection() => Normalized(Engine.Core.Random.insideUnitCircle);
+    private static Vector2 PickRandomDirection() => Normalized(Engine.Core.Random.InsideUnitDisc);
 
     /// <summary>
     /// The direction at length 1, or zero when it has none. A contact can leave a resting agent a

@@ -30,7 +30,7 @@ public sealed class EngineScreenCollidersWidget : ScriptComponent, ScreenCollide
     private const float NearClipPlane = 0.3f;
 
     public Camera? simulationCamera;
-    public PhysicsMaterial2D? physicsMaterial;
+    public SurfaceMaterial? physicsMaterial;
     public Sprite? lockdownSprite;
     private RectTransform? lockdown;
     private Maybe<IDisposable> lockdownMovement;
@@ -71,7 +71,7 @@ public sealed class EngineScreenCollidersWidget : ScriptComponent, ScreenCollide
         var canvas = barrier.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.WorldSpace;
         canvas.worldCamera = simulationCamera;
-        var box = barrier.AddComponent<BoxCollider2D>();
+        var box = barrier.AddComponent<BoxCollider>();
         var rect = (RectTransform)barrier.transform;
         lockdown = rect;
         rect.SetParent(transform, false);
@@ -122,12 +122,12 @@ public sealed class EngineScreenCollidersWidget : ScriptComponent, ScreenCollide
     {
         var wall = new SceneObject(wallName) { layer = GetLayerName(leftSide) };
         wall.transform.SetParent(transform, true);
-        var box = wall.AddComponent<BoxCollider2D>();
+        var box = wall.AddComponent<BoxCollider>();
         box.offset = centre;
         box.size = size;
-        box.sharedMaterial = physicsMaterial;
+        box.Material = physicsMaterial;
     }
 
     /// <summary>The number of the half's layer, despite the name.</summary>
-    private static int GetLayerName(bool leftSide) => LayerMask.NameToLayer(leftSide ? "LeftSim" : "RightSim");
+    private static int GetLayerName(bool leftSide) => Layers.IndexOf(leftSide ? "LeftSim" : "RightSim");
 }

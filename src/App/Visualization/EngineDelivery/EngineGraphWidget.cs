@@ -139,7 +139,7 @@ public sealed class EngineGraphWidget : ScriptComponent, GraphWidget
     }
 
     /// <summary>Real seconds since the app started, untouched by any scaling of game time.</summary>
-    private static float Now() => Time.realtimeSinceStartup;
+    private static float Now() => Time.RealSeconds;
 
     private RawImage RawImage() =>
         SceneObject.GetComponent<RawImage>() ?? throw new InvalidOperationException($"Graph widget '{name}' has no raw image.");

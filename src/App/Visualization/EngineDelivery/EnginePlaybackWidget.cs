@@ -54,7 +54,7 @@ public sealed class EnginePlaybackWidget : ScriptComponent, PlaybackWidget
 
     public override void OnFrame()
     {
-        if (Engine.Input.Input.GetKeyDown(Engine.Input.KeyCode.Space) && !EventSystem.current.isInputCaptured) PressShownButton();
+        if (Engine.Input.Input.GetKeyDown(Engine.Input.Key.Space) && !EventSystem.current.isInputCaptured) PressShownButton();
     }
 
     /// <summary>The button the user can press now: the only one of the three that is shown.</summary>

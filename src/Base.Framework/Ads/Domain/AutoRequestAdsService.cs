@@ -42,7 +42,7 @@ public sealed class AutoRequestAdsService : AdShower
     public bool TryToShowInterstitial()
     {
         var last = lastInterstitialStamp.OrElse(NoInterstitialYet);
-        if (Time.time < last + minimumSecondsBetweenInterstitials)
+        if (Time.Seconds < last + minimumSecondsBetweenInterstitials)
         {
             baseMetrics.InterstitialSkipped();
             return false;
@@ -53,7 +53,7 @@ public sealed class AutoRequestAdsService : AdShower
                 onOpening: baseMetrics.InterstitialShowed,
                 onClosed: () =>
                 {
-                    lastInterstitialStamp = Time.time.ToMaybe();
+                    lastInterstitialStamp = Time.Seconds.ToMaybe();
                     RequestInterstitial();
                 });
             return true;

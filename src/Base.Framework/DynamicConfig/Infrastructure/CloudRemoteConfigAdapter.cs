@@ -38,22 +38,22 @@ public sealed class CloudRemoteConfigAdapter : DynamicConfigService
 
     private static void InitializeDefaults(CloudRemoteConfigDefaults defaults)
     {
-        Debug.Log("RemoteConfig setting defaults...");
+        AppLog.Info("RemoteConfig setting defaults...");
         CloudRemoteConfig.DefaultInstance.SetDefaults(defaults.Get());
-        Debug.Log("RemoteConfig defaults set.");
+        AppLog.Info("RemoteConfig defaults set.");
     }
 
     private static Task FetchDataAsync()
     {
-        Debug.Log("Fetching data...");
+        AppLog.Info("Fetching data...");
         return CloudRemoteConfig.DefaultInstance.FetchAsync(TimeSpan.Zero);
     }
 
     private static void FetchComplete(Task fetchTask)
     {
-        if (fetchTask.IsCanceled) Debug.Log("Fetch canceled.");
-        else if (fetchTask.IsFaulted) Debug.Log("Fetch encountered an error.");
-        else if (fetchTask.IsCompleted) Debug.Log("Fetch completed successfully!");
+        if (fetchTask.IsCanceled) AppLog.Info("Fetch canceled.");
+        else if (fetchTask.IsFaulted) AppLog.Info("Fetch encountered an error.");
+        else if (fetchTask.IsCompleted) AppLog.Info("Fetch completed successfully!");
 
         var config = CloudRemoteConfig.DefaultInstance;
         var info = config.Info;
@@ -61,21 +61,21 @@ public sealed class CloudRemoteConfigAdapter : DynamicConfigService
         {
             case LastFetchStatus.Success:
                 config.ActivateFetched();
-                Debug.Log(string.Format("Remote data loaded and ready (last fetch time {0}).", info.FetchTime));
+                AppLog.Info(string.Format("Remote data loaded and ready (last fetch time {0}).", info.FetchTime));
                 break;
             case LastFetchStatus.Failure:
                 switch (info.LastFetchFailureReason)
                 {
                     case FetchFailureReason.Throttled:
-                        Debug.Log("Fetch throttled until " + info.ThrottledEndTime);
+                        AppLog.Info("Fetch throttled until " + info.ThrottledEndTime);
                         break;
                     case FetchFailureReason.Error:
-                        Debug.Log("Fetch failed for unknown reason");
+                        AppLog.Info("Fetch failed for unknown reason");
                         break;
                 }
                 break;
             case LastFetchStatus.Pending:
-                Debug.Log("Latest Fetch call still pending.");
+                AppLog.Info("Latest Fetch call still pending.");
                 break;
         }
 
@@ -84,7 +84,7 @@ public sealed class CloudRemoteConfigAdapter : DynamicConfigService
 
     private static void DisplayAllKeys()
     {
-        Debug.Log("Current Keys:");
+        AppLog.Info("Current Keys:");
         var config = CloudRemoteConfig.DefaultInstance;
         var text = new StringBuilder();
         foreach (var key in config.Keys)
@@ -93,6 +93,6 @@ public sealed class CloudRemoteConfigAdapter : DynamicConfigService
             text.Append("    ").Append(key).Append(" = ").Append(value.StringValue)
                 .Append(" (").Append(value.Source).Append(")\n");
         }
-        Debug.Log(text.ToString());
+        AppLog.Info(text.ToString());
     }
 }

@@ -41,7 +41,7 @@ public static class AndroidNativePopups
         }
         catch (Exception e)
         {
-            Debug.LogWarning(e.Message);
+            AppLog.Warning(e.Message);
         }
     }
 }

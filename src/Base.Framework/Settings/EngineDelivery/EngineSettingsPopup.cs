@@ -32,7 +32,7 @@ public sealed class EngineSettingsPopup : ScriptComponent
         if (animator is null || exits is null)
         {
             // Without a closing animation there is nothing to wait for; a close button must still close.
-            Debug.LogWarning($"EngineSettingsPopup on '{SceneObject.name}' has no closing animation; it hides at once.");
+            AppLog.Warning($"EngineSettingsPopup on '{SceneObject.name}' has no closing animation; it hides at once.");
             SceneObject.SetActive(false);
             return;
         }

@@ -23,7 +23,7 @@ public sealed class SettingsButton : ScriptComponent
         var button = GetComponent<Button>();
         if (button is null)
         {
-            Debug.LogWarning($"SettingsButton on '{SceneObject.name}' has no button to listen to.");
+            AppLog.Warning($"SettingsButton on '{SceneObject.name}' has no button to listen to.");
             return;
         }
         button.onClick.AddListener(OpenSettings);
@@ -33,7 +33,7 @@ public sealed class SettingsButton : ScriptComponent
     {
         if (settingsPopup is null)
         {
-            Debug.LogWarning($"SettingsButton on '{SceneObject.name}' has no settings popup to open.");
+            AppLog.Warning($"SettingsButton on '{SceneObject.name}' has no settings popup to open.");
             return;
         }
         settingsPopup.SceneObject.SetActive(true);

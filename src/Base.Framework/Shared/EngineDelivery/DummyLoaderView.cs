@@ -7,7 +7,7 @@ namespace Vantor.Base.Framework.Shared.EngineDelivery;
 public sealed class DummyLoaderView : ILoaderView
 {
     public DummyLoaderView() =>
-        Debug.Log("[Info] No LoaderView object found. Creating DummyLoaderView for async rx operations.");
+        AppLog.Info("[Info] No LoaderView object found. Creating DummyLoaderView for async rx operations.");
 
     public IObservable<T> Setup<T>(IObservable<T> source) => source;
 

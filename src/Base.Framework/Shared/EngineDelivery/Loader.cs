@@ -34,7 +34,7 @@ public static class Loader
     public static IObservable<T> ShowLoadingAndHandleErrors<T>(IObservable<T> source, Action<string> onError, ILoaderView? view) =>
         ShowLoading(source, view).Catch<T, Exception>(e =>
         {
-            Debug.LogError("ShowLoadingAndHandleErrors: Calling error handler for " + e);
+            AppLog.Error("ShowLoadingAndHandleErrors: Calling error handler for " + e);
             onError(e.Message);
             return Observable.Never<T>();
         });

@@ -29,7 +29,7 @@ public sealed class CloudServicesAdapter
             var status = task.IsCompletedSuccessfully ? task.Result : DependencyStatus.UnavailableOther;
             if (status != DependencyStatus.Available)
             {
-                Debug.LogError(string.Format("Could not resolve all Cloud dependencies: {0}", status));
+                AppLog.Error(string.Format("Could not resolve all Cloud dependencies: {0}", status));
                 return;
             }
             cloudApp = CloudApp.DefaultInstance.ToMaybe();
@@ -52,8 +52,8 @@ public sealed class CloudServicesAdapter
 
     // The token is a credential of this device: its value stays out of the log.
     private void OnTokenReceived(object? sender, TokenReceivedEventArgs token) =>
-        Debug.Log("Received Registration Token.");
+        AppLog.Info("Received Registration Token.");
 
     private void OnMessageReceived(object? sender, MessageReceivedEventArgs e) =>
-        Debug.Log("Received a new message from: " + e.Message.From);
+        AppLog.Info("Received a new message from: " + e.Message.From);
 }

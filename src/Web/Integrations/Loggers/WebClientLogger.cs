@@ -11,6 +11,6 @@ public class WebClientLogger : ILogger
         var line = "[HTTP] " + tag + ": " + message;
         // A record written from a flow without a running world still goes somewhere visible.
         if (Runtime.CurrentOrNull is null) Console.WriteLine(line);
-        else Debug.Log(line);
+        else AppLog.Info(line);
     }
 }

@@ -32,7 +32,7 @@ public sealed class TryToShowNativeRateUsPopup
     public bool Execute()
     {
         var couldRateNow = rateStateRepository.CouldRateNow();
-        Debug.Log("Trying to show rate, should?: " + couldRateNow);
+        AppLog.Info("Trying to show rate, should?: " + couldRateNow);
         if (!couldRateNow) return false;
 
         // The answer stream yields once and completes, so the subscription ends by itself.
@@ -66,7 +66,7 @@ public sealed class TryToShowNativeRateUsPopup
     {
         if (response != TripleDialogResponse.Positive) return;
         var link = StoreLinkPrefix + Application.identifier;
-        Debug.Log(link);
+        AppLog.Info(link);
         AndroidNativePopups.RedirectToAppStoreRatingPage(link);
     }
 }

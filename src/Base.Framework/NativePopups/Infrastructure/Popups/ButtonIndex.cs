@@ -10,7 +10,7 @@ internal static class ButtonIndex
     public static short? Parse(string? buttonIndex, string receiver)
     {
         if (short.TryParse(buttonIndex, NumberStyles.Integer, CultureInfo.InvariantCulture, out var index)) return index;
-        Debug.LogWarning($"{receiver}: ignored a button report that is not a button index: '{buttonIndex}'.");
+        AppLog.Warning($"{receiver}: ignored a button report that is not a button index: '{buttonIndex}'.");
         return null;
     }
 }

@@ -3,14 +3,14 @@ using Engine.Core;
 namespace Engine.Physics2D;
 
 /// <summary>Surface of a collider: friction and bounciness (1 = fully elastic).</summary>
-public sealed class PhysicsMaterial2D : DataAsset
+public sealed class SurfaceMaterial : DataAsset
 {
     public float friction = 0.4f;
     public float bounciness;
 
-    public PhysicsMaterial2D() { }
+    public SurfaceMaterial() { }
 
-    public PhysicsMaterial2D(string name, float friction, float bounciness)
+    public SurfaceMaterial(string name, float friction, float bounciness)
     {
         this.name = name;
         this.friction = friction;

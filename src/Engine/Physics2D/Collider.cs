@@ -4,10 +4,10 @@ using System.Numerics;
 namespace Engine.Physics2D;
 
 /// <summary>A shape of its object for physics, with an offset and an optional physics material.</summary>
-public abstract class Collider2D : PhysicsComponent
+public abstract class Collider : PhysicsComponent
 {
     [SceneData] private Vector2 offsetValue;
-    [SceneData] private PhysicsMaterial2D? material;
+    [SceneData] private SurfaceMaterial? material;
     [SceneData] private bool trigger;
 
     public Vector2 offset
@@ -16,7 +16,7 @@ public abstract class Collider2D : PhysicsComponent
         set { offsetValue = value; MarkChanged(); }
     }
 
-    public PhysicsMaterial2D? sharedMaterial
+    public SurfaceMaterial? Material
     {
         get => material;
         set { material = value; MarkChanged(); }
@@ -28,14 +28,14 @@ public abstract class Collider2D : PhysicsComponent
         set { trigger = value; MarkChanged(); }
     }
 
-    public Rigidbody2D? attachedRigidbody => GetComponent<Rigidbody2D>();
+    public Body2D? AttachedBody => GetComponent<Body2D>();
 
     /// <summary>The object's rigid body when its physics body was last built; spares a lookup per contact.</summary>
-    internal Rigidbody2D? RigidbodyAtBuild { get; set; }
+    internal Body2D? BodyAtBuild { get; set; }
 }
 
 /// <summary>An axis-aligned box (turning with its object), size in local units.</summary>
-public sealed class BoxCollider2D : Collider2D
+public sealed class BoxCollider : Collider
 {
     [SceneData] private Vector2 sizeValue = Vector2.One;
 
@@ -47,7 +47,7 @@ public sealed class BoxCollider2D : Collider2D
 }
 
 /// <summary>A circle, radius in local units.</summary>
-public sealed class CircleCollider2D : Collider2D
+public sealed class DiscCollider : Collider
 {
     [SceneData] private float radiusValue = 0.5f;
 

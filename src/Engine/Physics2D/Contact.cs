@@ -7,14 +7,14 @@ namespace Engine.Physics2D;
 /// A new contact, as seen from one of its two objects. The physics fills the same object for every
 /// contact it reports, so it is valid during the callback only: keep its values, not the object.
 /// </summary>
-public sealed class Collision2D
+public sealed class Contact
 {
-    private Collider2D? colliderValue;
-    private Collider2D? otherColliderValue;
+    private Collider? colliderValue;
+    private Collider? otherColliderValue;
 
-    internal Collision2D() { }
+    internal Contact() { }
 
-    internal Collision2D Set(Collider2D self, Collider2D other, Vector2 normalValue, Vector2 relativeVelocityValue)
+    internal Contact Set(Collider self, Collider other, Vector2 normalValue, Vector2 relativeVelocityValue)
     {
         otherColliderValue = self;
         colliderValue = other;
@@ -24,14 +24,14 @@ public sealed class Collision2D
     }
 
     /// <summary>The other object's collider.</summary>
-    public Collider2D collider => colliderValue ?? throw new InvalidOperationException("No contact is being reported.");
+    public Collider OtherCollider => colliderValue ?? throw new InvalidOperationException("No contact is being reported.");
 
     /// <summary>This object's collider.</summary>
-    public Collider2D otherCollider => otherColliderValue ?? throw new InvalidOperationException("No contact is being reported.");
+    public Collider OwnCollider => otherColliderValue ?? throw new InvalidOperationException("No contact is being reported.");
 
-    public SceneObject gameObject => collider.SceneObject;
-    public Transform transform => collider.transform;
-    public Rigidbody2D? rigidbody => collider.attachedRigidbody;
+    public SceneObject Other => OtherCollider.SceneObject;
+    public Transform OtherTransform => OtherCollider.transform;
+    public Body2D? OtherBody => OtherCollider.AttachedBody;
     public Vector2 normal { get; private set; }
     public Vector2 relativeVelocity { get; private set; }
 }

@@ -16,7 +16,7 @@ namespace Engine.Physics2D;
 /// transforms follow bodies after each step. New contacts are collected during the step and delivered
 /// afterwards, once to each of the two objects.
 /// </summary>
-public sealed class PhysicsWorld2D
+public sealed class PhysicsWorld
 {
     private const float Density = 1f;
     private readonly Runtime runtime;
@@ -28,8 +28,8 @@ public sealed class PhysicsWorld2D
     private List<(AFixture A, AFixture B)> dispatching = new();
 
     // One collision per side, filled anew for every contact: the callbacks of a step allocate nothing.
-    private readonly Collision2D forA = new();
-    private readonly Collision2D forB = new();
+    private readonly Contact forA = new();
+    private readonly Contact forB = new();
     private readonly string[] layerNames;
     private readonly uint[] collidesWith = new uint[32];
     private double accumulator;
@@ -41,7 +41,7 @@ public sealed class PhysicsWorld2D
     /// </summary>
     public const float Scale = 10f;
 
-    internal PhysicsWorld2D(Runtime runtime, IReadOnlyList<string> layers, IReadOnlyList<(string, string)> ignored)
+    internal PhysicsWorld(Runtime runtime, IReadOnlyList<string> layers, IReadOnlyList<(string, string)> ignored)
     {
         this.runtime = runtime;
         world = new Aether.Dynamics.World(new AVec(0, 0));
@@ -51,9 +51,9 @@ public sealed class PhysicsWorld2D
         Array.Fill(collidesWith, uint.MaxValue);
         foreach (var (a, b) in ignored)
         {
-            var la = NameToLayer(a);
-            var lb = NameToLayer(b);
-            if (la >= 0 && lb >= 0) IgnoreLayerCollision(la, lb, true);
+            var la = LayerIndexOf(a);
+            var lb = LayerIndexOf(b);
+            if (la >= 0 && lb >= 0) IgnoreLayerPair(la, lb, true);
         }
     }
 
@@ -68,11 +68,11 @@ public sealed class PhysicsWorld2D
     /// <summary>How many physics steps have run.</summary>
     public long StepCount { get; private set; }
 
-    public int NameToLayer(string name) => Array.IndexOf(layerNames, name);
+    public int LayerIndexOf(string name) => Array.IndexOf(layerNames, name);
 
-    public string LayerToName(int layer) => layer is >= 0 and < 32 ? layerNames[layer] : "";
+    public string LayerNameOf(int layer) => layer is >= 0 and < 32 ? layerNames[layer] : "";
 
-    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    public void IgnoreLayerPair(int layer1, int layer2, bool ignore = true)
     {
         if (ignore)
         {
@@ -87,7 +87,7 @@ public sealed class PhysicsWorld2D
         foreach (var e in entryList) dirty.Add(e.GameObject);
     }
 
-    public bool GetIgnoreLayerCollision(int layer1, int layer2) => (collidesWith[layer1] & (1u << layer2)) == 0;
+    public bool IsLayerPairIgnored(int layer1, int layer2) => (collidesWith[layer1] & (1u << layer2)) == 0;
 
     /// <summary>
     /// How much wall-clock time the physics may take, on average, per frame drawn in a window. When
@@ -206,7 +206,7 @@ public sealed class PhysicsWorld2D
             for (var i = 0; i < dispatching.Count; i++)
             {
                 var (fa, fb) = dispatching[i];
-                if (fa.Tag is not Collider2D ca || fb.Tag is not Collider2D cb) continue;
+                if (fa.Tag is not Collider ca || fb.Tag is not Collider cb) continue;
                 if (ca.IsDestroyed || cb.IsDestroyed) continue;
                 var d = fb.Body.Position - fa.Body.Position;
                 var normal = d.LengthSquared() > 0 ? Vector2.Normalize(new Vector2(d.X, d.Y)) : Vector2.Zero;
@@ -222,11 +222,11 @@ public sealed class PhysicsWorld2D
         }
     }
 
-    /// <summary>The velocity of the collider's rigid body, as <see cref="Collider2D.attachedRigidbody"/> would find it.</summary>
-    private static Vector2 VelocityOf(Collider2D collider) =>
-        collider.RigidbodyAtBuild is { IsDestroyed: false } rb ? rb.velocity : collider.attachedRigidbody?.velocity ?? Vector2.Zero;
+    /// <summary>The velocity of the collider's rigid body, as <see cref="Collider.AttachedBody"/> would find it.</summary>
+    private static Vector2 VelocityOf(Collider collider) =>
+        collider.BodyAtBuild is { IsDestroyed: false } rb ? rb.velocity : collider.AttachedBody?.velocity ?? Vector2.Zero;
 
-    private void Deliver(Collider2D self, Collision2D collision)
+    private void Deliver(Collider self, Contact collision)
     {
         var go = self.SceneObject;
         if (!go.activeInHierarchy) return;
@@ -259,38 +259,38 @@ public sealed class PhysicsWorld2D
         {
             world.Remove(old.Body);
             entryList.Remove(old);
-            if (old.Rigidbody is { } oldRb) oldRb.Body = null;
+            if (old.Rigidbody is { } oldRb) oldRb.SolverBody = null;
         }
         if (go.IsDestroyed || !go.activeInHierarchy) return;
 
-        var rb = go.GetComponent<Rigidbody2D>();
+        var rb = go.GetComponent<Body2D>();
         if (rb is { enabled: false }) rb = null;
-        var colliders = go.GetComponents<Collider2D>().Where(c => c.enabled && !c.IsDestroyed).ToArray();
+        var colliders = go.GetComponents<Collider>().Where(c => c.enabled && !c.IsDestroyed).ToArray();
         if (rb is null && colliders.Length == 0) return;
 
         var t = go.transform;
         var p = t.position;
-        var type = rb?.bodyType switch
+        var type = rb?.Kind switch
         {
-            RigidbodyType2D.Dynamic => ABodyType.Dynamic,
-            RigidbodyType2D.Kinematic => ABodyType.Kinematic,
+            BodyKind.Dynamic => ABodyType.Dynamic,
+            BodyKind.Kinematic => ABodyType.Kinematic,
             _ => ABodyType.Static,
         };
         var body = world.CreateBody(new AVec(p.X * Scale, p.Y * Scale), AngleOf(t), type);
         var scale = t.WorldScale * Scale;
         var layer = Math.Clamp(go.layer, 0, 31);
-        var attached = go.GetComponent<Rigidbody2D>();
-        foreach (var c in go.GetComponents<Collider2D>()) c.RigidbodyAtBuild = attached;
+        var attached = go.GetComponent<Body2D>();
+        foreach (var c in go.GetComponents<Collider>()) c.BodyAtBuild = attached;
         foreach (var c in colliders)
         {
             var offset = new AVec(c.offset.X * scale.X, c.offset.Y * scale.Y);
             AFixture f = c switch
             {
-                CircleCollider2D circle => body.CreateCircle(MathF.Max(1e-4f, circle.radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y))), Density, offset),
-                BoxCollider2D box => body.CreateRectangle(MathF.Max(1e-4f, MathF.Abs(box.size.X * scale.X)), MathF.Max(1e-4f, MathF.Abs(box.size.Y * scale.Y)), Density, offset),
+                DiscCollider circle => body.CreateCircle(MathF.Max(1e-4f, circle.radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y))), Density, offset),
+                BoxCollider box => body.CreateRectangle(MathF.Max(1e-4f, MathF.Abs(box.size.X * scale.X)), MathF.Max(1e-4f, MathF.Abs(box.size.Y * scale.Y)), Density, offset),
                 _ => throw new NotSupportedException(c.GetType().Name),
             };
-            var material = c.sharedMaterial ?? rb?.sharedMaterial;
+            var material = c.Material ?? rb?.Material;
             f.Friction = material?.friction ?? 0.4f;
             f.Restitution = material?.bounciness ?? 0f;
             f.IsSensor = c.isTrigger;
@@ -301,14 +301,14 @@ public sealed class PhysicsWorld2D
         if (rb is not null)
         {
             body.FixedRotation = rb.freezeRotation;
-            body.LinearDamping = rb.drag;
-            body.AngularDamping = rb.angularDrag;
+            body.LinearDamping = rb.LinearDamping;
+            body.AngularDamping = rb.AngularDamping;
             body.IgnoreGravity = rb.gravityScale == 0;
             if (type == ABodyType.Dynamic && rb.mass > 0) body.Mass = rb.mass;
             var v = rb.PendingVelocity;
             body.LinearVelocity = new AVec(v.X * Scale, v.Y * Scale);
             body.AngularVelocity = rb.PendingAngularVelocity * (MathF.PI / 180f);
-            rb.Body = body;
+            rb.SolverBody = body;
         }
         body.Tag = go;
         var entry = new Entry(go, body, rb) { SyncedVersion = t.WorldVersion, BodyPosition = body.Position };
@@ -322,11 +322,11 @@ public sealed class PhysicsWorld2D
         return 2f * MathF.Atan2(q.Z, q.W);
     }
 
-    private sealed class Entry(SceneObject go, ABody body, Rigidbody2D? rb)
+    private sealed class Entry(SceneObject go, ABody body, Body2D? rb)
     {
         public SceneObject GameObject { get; } = go;
         public ABody Body { get; } = body;
-        public Rigidbody2D? Rigidbody { get; } = rb;
+        public Body2D? Rigidbody { get; } = rb;
         public int SyncedVersion { get; set; }
         public AVec BodyPosition;
     }
