@@ -28,9 +28,9 @@ public class ImageMirror : Image
         set => verticalMirror = value;
     }
 
-    protected override void OnPopulateMesh(VertexHelper vh)
+    protected override void BuildMesh(MeshBuilder vh)
     {
-        base.OnPopulateMesh(vh);
+        base.BuildMesh(vh);
         if (vh.currentVertCount == 0) return;
 
         var (min, max) = Bounds(vh);
@@ -46,7 +46,7 @@ public class ImageMirror : Image
         }
     }
 
-    private static (Vector2 Min, Vector2 Max) Bounds(VertexHelper vh)
+    private static (Vector2 Min, Vector2 Max) Bounds(MeshBuilder vh)
     {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
@@ -59,7 +59,7 @@ public class ImageMirror : Image
     }
 
     /// <summary>Moves every vertex into its half, appends its reflection, then triangulates the reflections.</summary>
-    private static void Mirror(VertexHelper vh, Func<Vector3, Vector3> squeeze, Func<Vector3, Vector3> reflect)
+    private static void Mirror(MeshBuilder vh, Func<Vector3, Vector3> squeeze, Func<Vector3, Vector3> reflect)
     {
         var n = vh.currentVertCount;
         for (var i = 0; i < n; i++)
@@ -75,7 +75,7 @@ public class ImageMirror : Image
     }
 
     /// <summary>Two triangles for each group of four appended vertices, the way a quad is made.</summary>
-    private static void AddMirroredTriangles(VertexHelper vh, int n)
+    private static void AddMirroredTriangles(MeshBuilder vh, int n)
     {
         if (n <= 3) return;
         var groups = n / 4;

@@ -148,7 +148,7 @@ public class AgentTests
         var config = Configs.New(c => c.actorSecondsToGetCured = 1f);
         var moving = Agents.Spawn(template, new Vector2(-1, 0), config);
         var still = Agents.Spawn(template, new Vector2(1, 0), config, isStatic: true);
-        Color Shown(EngineAgent a) => a.GetComponentInChildren<SpriteRenderer>()!.color;
+        Color Shown(EngineAgent a) => a.GetComponentInChildren<SpriteView>()!.color;
 
         host.Step();
         Assert.Equal(Configs.Normal.WithAlpha(1f), Shown(moving));
@@ -255,6 +255,6 @@ public class AgentTests
         Assert.Equal(0.5f, collider.radius);
         Assert.NotNull(collider.Material);
         Assert.Equal((0f, 1f), (collider.Material!.friction, collider.Material.bounciness));
-        Assert.Same(Sprite.Circle, copy.GetComponent<SpriteRenderer>()!.sprite);
+        Assert.Same(Sprite.Circle, copy.GetComponent<SpriteView>()!.sprite);
     }
 }

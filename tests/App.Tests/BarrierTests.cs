@@ -24,8 +24,8 @@ public class BarrierTests
         return widget;
     }
 
-    private static RectTransform Barrier(EngineScreenCollidersWidget widget) =>
-        (RectTransform)widget.transform.Find("lockdown")!;
+    private static LayoutRect Barrier(EngineScreenCollidersWidget widget) =>
+        (LayoutRect)widget.transform.Find("lockdown")!;
 
     [Theory]
     [InlineData(true, "LeftSim")]

@@ -18,7 +18,7 @@ public class CanvasAndMirrorTests
     public void TheCanvasMatchesHeightOnScreensAtLeastAsWideAsTheReference(int width, int height, float expected)
     {
         using var host = new HeadlessHost(1f / 60f, new RuntimeOptions { Seed = 1, ScreenWidth = width, ScreenHeight = height, ResourcesDirectory = null });
-        var canvasObject = new SceneObject("Canvas", typeof(RectTransform));
+        var canvasObject = new SceneObject("Canvas", typeof(LayoutRect));
         canvasObject.AddComponent<Canvas>();
         var scaler = canvasObject.AddComponent<CanvasScaler>();
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
@@ -35,7 +35,7 @@ public class CanvasAndMirrorTests
     public void TheRuleRunsOnceAtStartOnly()
     {
         using var host = new HeadlessHost(1f / 60f, new RuntimeOptions { Seed = 1, ScreenWidth = 1920, ScreenHeight = 720, ResourcesDirectory = null });
-        var canvasObject = new SceneObject("Canvas", typeof(RectTransform));
+        var canvasObject = new SceneObject("Canvas", typeof(LayoutRect));
         canvasObject.AddComponent<Canvas>();
         var scaler = canvasObject.AddComponent<CanvasScaler>();
         scaler.referenceResolution = new Vector2(1280, 720);
@@ -50,8 +50,8 @@ public class CanvasAndMirrorTests
 
     private static ImageMirror NewMirror(bool horizontal, bool vertical)
     {
-        var go = new SceneObject("image", typeof(RectTransform));
-        var rect = (RectTransform)go.transform;
+        var go = new SceneObject("image", typeof(LayoutRect));
+        var rect = (LayoutRect)go.transform;
         rect.pivot = new Vector2(0f, 0.5f);
         rect.sizeDelta = new Vector2(100f, 20f);
         var image = go.AddComponent<ImageMirror>();

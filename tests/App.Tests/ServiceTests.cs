@@ -195,7 +195,7 @@ public class ServiceTests
     /// <summary>A parent that holds the selectors asleep until all are in place, as a scene does while it is built.</summary>
     private static SceneObject SceneRoot()
     {
-        var root = new SceneObject("Scene", typeof(RectTransform));
+        var root = new SceneObject("Scene", typeof(LayoutRect));
         root.SetActive(false);
         return root;
     }
@@ -207,7 +207,7 @@ public class ServiceTests
         viewObject.SetActive(false);
         var view = viewObject.AddComponent<EngineSimulationView>();
         view.leftSide = leftSide;
-        var dropdown = DefaultControls.CreateDropdown(scene.transform, "Selector", configs.Select((_, i) => $"Scenario {i}"));
+        var dropdown = ControlFactory.CreateDropdown(scene.transform, "Selector", configs.Select((_, i) => $"Scenario {i}"));
         dropdown.SetValueWithoutNotify(selectedIndex);
         var selector = dropdown.SceneObject.AddComponent<EngineConfigSelectorWidget>();
         selector.dropdown = dropdown;

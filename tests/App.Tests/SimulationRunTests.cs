@@ -42,8 +42,8 @@ public class SimulationRunTests
             Assert.Equal(config.actorCount, agents.Length);
             Assert.All(agents, a => Assert.Equal(Vector2.Zero, a.GetComponent<Body2D>()!.velocity));
             Assert.Equal(InfectionState.PreInfected, agents[^1].InfectionState);
-            Assert.Equal(config.infectedColor.WithAlpha(1f), agents[^1].GetComponent<SpriteRenderer>()!.color);
-            Assert.All(agents.SkipLast(1), a => Assert.Equal(config.normalColor.WithAlpha(1f), a.GetComponent<SpriteRenderer>()!.color));
+            Assert.Equal(config.infectedColor.WithAlpha(1f), agents[^1].GetComponent<SpriteView>()!.color);
+            Assert.All(agents.SkipLast(1), a => Assert.Equal(config.normalColor.WithAlpha(1f), a.GetComponent<SpriteView>()!.color));
             Assert.Equal(Layers.IndexOf(side ? "LeftSim" : "RightSim"), agents[0].SceneObject.layer);
         }
         Assert.Empty(left);
@@ -201,6 +201,6 @@ public class SimulationRunTests
         host.StepSeconds(config.simulationTimeInSeconds - config.lockdownSeconds);
         Assert.Contains(Agents.Children(Manager(false)),
             a => a.InfectionState != InfectionState.Normal && a.transform.position.Y > closedAt.Y + 0.1f);
-        Assert.True(MathF.Abs(barrier.position.X - closedAt.X) >= barrier.GetComponent<Engine.UI.RectTransform>()!.rect.width - 1e-3f, $"barrier {barrier.position} from {closedAt}");
+        Assert.True(MathF.Abs(barrier.position.X - closedAt.X) >= barrier.GetComponent<Engine.UI.LayoutRect>()!.rect.width - 1e-3f, $"barrier {barrier.position} from {closedAt}");
     }
 }

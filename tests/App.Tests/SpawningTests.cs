@@ -41,7 +41,7 @@ public class SpawningTests
 
         var agents = Agents.Children(manager);
         Assert.Equal(50, agents.Length);
-        var alphas = agents.Select(a => a.GetComponentInChildren<SpriteRenderer>()!.color.a).ToArray();
+        var alphas = agents.Select(a => a.GetComponentInChildren<SpriteView>()!.color.a).ToArray();
         var speeds = agents.Select(a => a.GetComponent<Body2D>()!.velocity.Length()).ToArray();
         for (var i = 0; i < agents.Length; i++)
         {

@@ -11,15 +11,15 @@ internal sealed class StandaloneGraph
 {
     public StandaloneGraph(int width, int height)
     {
-        var root = new SceneObject("Root", typeof(RectTransform));
+        var root = new SceneObject("Root", typeof(LayoutRect));
         root.SetActive(false);
-        var area = DefaultControls.CreateRect(root.transform, "Area");
-        DefaultControls.Place(area, Vector2.Zero, Vector2.Zero, new Vector2(width, height), Vector2.Zero);
-        var raw = DefaultControls.CreateRawImage(area, "Graph", null);
-        raw.rectTransform.pivot = Vector2.Zero;
-        raw.rectTransform.Stretch();
-        Label = DefaultControls.CreateText(area, "Label", "");
-        var marker = DefaultControls.CreateRect(area, "Marker");
+        var area = ControlFactory.CreateRect(root.transform, "Area");
+        ControlFactory.Place(area, Vector2.Zero, Vector2.Zero, new Vector2(width, height), Vector2.Zero);
+        var raw = ControlFactory.CreateRawImage(area, "Graph", null);
+        raw.LayoutRect.pivot = Vector2.Zero;
+        raw.LayoutRect.Stretch();
+        Label = ControlFactory.CreateText(area, "Label", "");
+        var marker = ControlFactory.CreateRect(area, "Marker");
         Peak = marker.SceneObject.AddComponent<EnginePeakTooltipWidget>();
         Peak.dataLabel = Label;
         Peak.indicator = marker;
@@ -189,12 +189,12 @@ public class GraphWidgetTests : WithHost
 
 public class PeakTooltipTests : WithHost
 {
-    private static (EnginePeakTooltipWidget Peak, Text Label, RectTransform Marker) Make(Vector2 at)
+    private static (EnginePeakTooltipWidget Peak, Text Label, LayoutRect Marker) Make(Vector2 at)
     {
-        var root = new SceneObject("Root", typeof(RectTransform));
+        var root = new SceneObject("Root", typeof(LayoutRect));
         root.SetActive(false);
-        var label = DefaultControls.CreateText(root.transform, "Label", "");
-        var marker = DefaultControls.CreateRect(root.transform, "Marker");
+        var label = ControlFactory.CreateText(root.transform, "Label", "");
+        var marker = ControlFactory.CreateRect(root.transform, "Marker");
         marker.anchoredPosition = at;
         var peak = root.AddComponent<EnginePeakTooltipWidget>();
         peak.dataLabel = label;
@@ -263,10 +263,10 @@ public class CountersWidgetTests : WithHost
 
     private static (EngineStatsWidget Widget, Text[] Labels) Make()
     {
-        var root = new SceneObject("Root", typeof(RectTransform));
+        var root = new SceneObject("Root", typeof(LayoutRect));
         root.SetActive(false);
         var widget = root.AddComponent<EngineStatsWidget>();
-        var labels = new[] { "N", "I", "C" }.Select(n => DefaultControls.CreateText(root.transform, n, "")).ToArray();
+        var labels = new[] { "N", "I", "C" }.Select(n => ControlFactory.CreateText(root.transform, n, "")).ToArray();
         widget.normalLabel = labels[0];
         widget.infectedLabel = labels[1];
         widget.curedLabel = labels[2];

@@ -30,7 +30,7 @@ public class LayoutTests
         { 2560, 1080 },
     };
 
-    private static Rect ScreenRect(Component c) => RectTransformUtility.GetScreenRect((RectTransform)c.transform);
+    private static Rect ScreenRect(Component c) => LayoutRectMath.GetScreenRect((LayoutRect)c.transform);
 
     private static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
 
@@ -51,7 +51,7 @@ public class LayoutTests
             pieces.Add(($"{side} dropdown", ScreenRect(screen.Selector(left).dropdown!)));
             pieces.Add(($"{side} counters", ScreenRect(screen.Counters(left))));
             var bar = screen.Graph(left).transform.parent!.parent!;
-            pieces.Add(($"{side} bar", RectTransformUtility.GetScreenRect((RectTransform)bar)));
+            pieces.Add(($"{side} bar", LayoutRectMath.GetScreenRect((LayoutRect)bar)));
         }
         pieces.Add(("playback up", ScreenRect(playback.content!)));
         playback.startButton!.onClick.Invoke();
@@ -90,7 +90,7 @@ public class LayoutTests
             var texts = new[] { counters.normalLabel!, counters.infectedLabel!, counters.curedLabel!, peak.dataLabel!, screen.Selector(left).dropdown!.captionText! };
             foreach (var text in texts)
             {
-                var box = text.rectTransform.rect;
+                var box = text.LayoutRect.rect;
                 Assert.True(text.preferredWidth <= box.width + 0.5f, $"'{text.text}' is {text.preferredWidth} wide in a box of {box.width}");
                 Assert.True(text.preferredHeight <= box.height + 0.5f, $"'{text.text}' is {text.preferredHeight} high in a box of {box.height}");
                 Assert.True(text.fontSize * scale >= 9f, $"'{text.text}' is {text.fontSize * scale} pixels high at {width}x{height}");
@@ -101,7 +101,7 @@ public class LayoutTests
         var modal = screen.Modal;
         ServiceLocator.SimulationService().RequestLeftCustomConfig(screen.Selector(true).configsInOrder[^1]);
         host.Step(20);
-        var window = RectTransformUtility.GetScreenRect(modal.modal!.windowPanel!);
+        var window = LayoutRectMath.GetScreenRect(modal.modal!.windowPanel!);
         Assert.True(window.xMin >= 0 && window.xMax <= width && window.yMin >= 0 && window.yMax <= height, $"the settings window {window} leaves the screen");
     }
 }

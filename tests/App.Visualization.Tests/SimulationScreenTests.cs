@@ -75,8 +75,8 @@ public class SimulationScreenTests
         Assert.True(column > 0, "no peak was marked");
         Assert.Equal(column, marker.anchoredPosition.X, 0);
         // The marker and the graph share their origin: the marker's x in the graph's own space is the column.
-        var markerScreen = RectTransformUtility.GetScreenRect(marker).center.X;
-        var graphScreen = RectTransformUtility.GetScreenRect((RectTransform)graph.transform);
+        var markerScreen = LayoutRectMath.GetScreenRect(marker).center.X;
+        var graphScreen = LayoutRectMath.GetScreenRect((LayoutRect)graph.transform);
         var scale = graphScreen.width / graph.texture!.width;
         Assert.Equal(column, (markerScreen - graphScreen.xMin) / scale, 0);
     }

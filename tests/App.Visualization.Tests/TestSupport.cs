@@ -42,15 +42,15 @@ internal static class Hosts
     /// <summary>Clicks the middle of a widget's rectangle as the pointer would.</summary>
     public static void ClickOn(this HeadlessHost host, Component target)
     {
-        var rect = RectTransformUtility.GetScreenRect((RectTransform)target.transform);
+        var rect = LayoutRectMath.GetScreenRect((LayoutRect)target.transform);
         host.Click(rect.center);
     }
 
     /// <summary>Presses a slider's track at a fraction of its length and lets go.</summary>
     public static void ClickSliderAt(this HeadlessHost host, Slider slider, float fraction)
     {
-        var track = (RectTransform)slider.handleRect!.parent!;
-        var rect = RectTransformUtility.GetScreenRect(track);
+        var track = (LayoutRect)slider.handleRect!.parent!;
+        var rect = LayoutRectMath.GetScreenRect(track);
         host.Click(new Vector2(rect.xMin + rect.width * fraction, rect.center.Y));
     }
 

@@ -47,25 +47,25 @@ public class VisualizationWindowTests
         SimulationScene.Register(host.Runtime);
         host.Runtime.Scenes.LoadScene(SimulationScene.Name);
         host.Step(4);
-        Box ToBox(RectTransform rt, float rightShare = 1f)
+        Box ToBox(LayoutRect rt, float rightShare = 1f)
         {
-            var r = RectTransformUtility.GetScreenRect(rt);
+            var r = LayoutRectMath.GetScreenRect(rt);
             return new Box((int)r.xMin, (int)(Height - r.yMax), (int)(r.xMin + r.width * rightShare), (int)(Height - r.yMin));
         }
         var graphs = Engine.Core.EngineObject.FindAll<EngineGraphWidget>().OrderBy(g => g.IsLeftSide() ? 0 : 1).ToArray();
         var counters = Engine.Core.EngineObject.FindAll<EngineStatsWidget>().OrderBy(c => c.simulationView!.IsLeftSide() ? 0 : 1).ToArray();
         return new Layout(
-            graphs.Select(g => ToBox((RectTransform)g.transform)).ToArray(),
+            graphs.Select(g => ToBox((LayoutRect)g.transform)).ToArray(),
             counters.Select(c => new[] { c.normalLabel!, c.infectedLabel!, c.curedLabel! }
                 .Select(l =>
                 {
                     // The number is the label's second line: its lower half.
-                    var b = ToBox(l.rectTransform);
+                    var b = ToBox(l.LayoutRect);
                     return b with { Y0 = (b.Y0 + b.Y1) / 2 };
                 }).ToArray()).ToArray(),
             counters.Select(c => new[] { c.normalLabel!, c.infectedLabel!, c.curedLabel! }.Select(l => Rgb(l.color)).ToArray()).ToArray(),
             // "Peak" is the first word of the label, at its left end.
-            graphs.Select(g => ToBox(g.peakWidget!.dataLabel!.rectTransform, rightShare: 0.12f)).ToArray());
+            graphs.Select(g => ToBox(g.peakWidget!.dataLabel!.LayoutRect, rightShare: 0.12f)).ToArray());
     }
 
     private static int[] NumberPixels(AppProcess.Result shot, Layout layout, int side)

@@ -11,9 +11,9 @@ public class PopupInputOrderTests
     public void A_click_on_a_popup_never_reaches_the_ui_below_it()
     {
         using var host = Hosts.New();
-        var canvas = DefaultControls.CreateCanvas("Canvas");
-        var button = DefaultControls.CreateButton(canvas.transform, "Behind", "Behind");
-        var rect = (RectTransform)button.transform;
+        var canvas = ControlFactory.CreateCanvas("Canvas");
+        var button = ControlFactory.CreateButton(canvas.transform, "Behind", "Behind");
+        var rect = (LayoutRect)button.transform;
         rect.anchorMin = Vector2.Zero;
         rect.anchorMax = Vector2.One;
         rect.sizeDelta = Vector2.Zero;

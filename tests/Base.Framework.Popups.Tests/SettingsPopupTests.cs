@@ -13,7 +13,7 @@ public class SettingsPopupTests
         public Scene(bool iosOnly)
         {
             Host = Hosts.New();
-            Canvas = DefaultControls.CreateCanvas("Canvas");
+            Canvas = ControlFactory.CreateCanvas("Canvas");
             Pieces = SettingsPopupPieces.Build(Canvas.transform, iosOnly);
             Host.Step();
         }
@@ -26,7 +26,7 @@ public class SettingsPopupTests
 
         public void Press(Component widget) => Host.Click(Centre(widget));
 
-        public static Vector2 Centre(Component widget) => RectTransformUtility.GetScreenRect((RectTransform)widget.transform).center;
+        public static Vector2 Centre(Component widget) => LayoutRectMath.GetScreenRect((LayoutRect)widget.transform).center;
 
         public Button CloseButton(int index) => Pieces.Popup.closeButtons[index];
 
@@ -68,7 +68,7 @@ public class SettingsPopupTests
         using var scene = new Scene(iosOnly: false);
         scene.Press(scene.Pieces.Button);
         var exitFrames = new List<int>();
-        scene.Animator.GetBehaviour<ObservableStateMachineTrigger>()!.OnStateMachineExitAsObservable()
+        scene.Animator.GetBehaviour<AnimatorStateEvents>()!.OnStateMachineExitAsObservable()
             .Subscribe(_ => exitFrames.Add(scene.Host.FrameCount));
 
         scene.Host.Input.PressPointer(Scene.Centre(scene.CloseButton(closeButton)));
@@ -101,7 +101,7 @@ public class SettingsPopupTests
         endless.AddParameter("close", AnimatorControllerParameterType.Trigger);
         var open = endless.AddState("Open");
         open.AddTransition(endless.AddState("Closing")).AddCondition(AnimatorConditionMode.If, 0f, "close");
-        endless.AddStateMachineBehaviour<ObservableStateMachineTrigger>();
+        endless.AddStateMachineBehaviour<AnimatorStateEvents>();
         scene.Animator.runtimeAnimatorController = endless;
         scene.Press(scene.Pieces.Button);
 

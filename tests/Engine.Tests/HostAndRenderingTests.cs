@@ -55,7 +55,7 @@ public class HostAndRenderingTests
     public void Texture_pixels_round_trip_through_png()
     {
         using var host = Hosts.New();
-        var tex = new Texture2D(5, 3, TextureFormat.RGB24);
+        var tex = new Texture(5, 3, TextureFormat.RGB24);
         tex.Fill(new Color(0, 0, 1));
         tex.SetPixel(0, 0, new Color(1, 0, 0)); // bottom left
         tex.SetPixel(4, 2, new Color(0, 1, 0)); // top right

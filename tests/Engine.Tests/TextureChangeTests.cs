@@ -18,7 +18,7 @@ public class TextureChangeTests
     [MemberData(nameof(Cases))]
     public void Apply_reports_the_box_of_the_pixels_set_since_the_one_before(( int X, int Y)[] pixels, (int, int, int, int) expected)
     {
-        var texture = new Texture2D(10, 10, TextureFormat.RGB24);
+        var texture = new Texture(10, 10, TextureFormat.RGB24);
         texture.SetPixel(0, 0, Color.white);
         texture.Apply(); // an earlier change is not reported again
         foreach (var (x, y) in pixels) texture.SetPixel(x, y, Color.white);
@@ -30,7 +30,7 @@ public class TextureChangeTests
     [Fact]
     public void A_copied_region_holds_its_rows_bottom_first_without_gaps()
     {
-        var texture = new Texture2D(4, 3, TextureFormat.RGBA32);
+        var texture = new Texture(4, 3, TextureFormat.RGBA32);
         for (var y = 0; y < 3; y++)
             for (var x = 0; x < 4; x++)
                 texture.SetPixel(x, y, new ColorBytes((byte)(10 * x), (byte)(10 * y), 7, 255));

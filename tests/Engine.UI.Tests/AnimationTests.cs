@@ -66,7 +66,7 @@ public class AnimationTests
         var controller = new AnimatorController("Popup");
         controller.AddParameter("close", AnimatorControllerParameterType.Trigger);
         var openClip = new AnimationClip("open");
-        openClip.SetCurve("", typeof(RectTransform), "localScale.x", AnimationCurve.Linear(0, 0.5f, 0.25f, 1f));
+        openClip.SetCurve("", typeof(LayoutRect), "localScale.x", AnimationCurve.Linear(0, 0.5f, 0.25f, 1f));
         var closeClip = new AnimationClip("close");
         closeClip.SetCurve("", typeof(CanvasGroup), "alpha", AnimationCurve.Linear(0, 1f, 0.5f, 0f));
         var open = controller.AddState("Open", openClip);
@@ -75,7 +75,7 @@ public class AnimationTests
         var exit = close.AddExitTransition();
         exit.hasExitTime = true;
         exit.exitTime = 1f;
-        controller.AddStateMachineBehaviour<ObservableStateMachineTrigger>();
+        controller.AddStateMachineBehaviour<AnimatorStateEvents>();
         return controller;
     }
 
@@ -83,12 +83,12 @@ public class AnimationTests
     public void A_trigger_moves_the_machine_and_its_exit_is_reported_once_the_clip_has_played()
     {
         using var ui = new UiHost();
-        var popup = DefaultControls.CreatePanel(ui.Root, "popup");
+        var popup = ControlFactory.CreatePanel(ui.Root, "popup");
         var group = popup.SceneObject.AddComponent<CanvasGroup>();
         var animator = popup.SceneObject.AddComponent<Animator>();
         animator.runtimeAnimatorController = PopupController();
         var exits = 0;
-        animator.GetBehaviour<ObservableStateMachineTrigger>()!.OnStateMachineExitAsObservable().Subscribe(_ => exits++);
+        animator.GetBehaviour<AnimatorStateEvents>()!.OnStateMachineExitAsObservable().Subscribe(_ => exits++);
 
         ui.Host.StepSeconds(0.5);
         Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Open"));
@@ -109,7 +109,7 @@ public class AnimationTests
     public void A_trigger_without_a_matching_transition_changes_nothing_and_names_hash_the_same_way()
     {
         using var ui = new UiHost();
-        var popup = DefaultControls.CreatePanel(ui.Root, "popup");
+        var popup = ControlFactory.CreatePanel(ui.Root, "popup");
         popup.SceneObject.AddComponent<CanvasGroup>();
         var animator = popup.SceneObject.AddComponent<Animator>();
         animator.runtimeAnimatorController = PopupController();
@@ -126,7 +126,7 @@ public class AnimationTests
     public void Reactivating_the_object_starts_the_machine_over()
     {
         using var ui = new UiHost();
-        var popup = DefaultControls.CreatePanel(ui.Root, "popup");
+        var popup = ControlFactory.CreatePanel(ui.Root, "popup");
         popup.SceneObject.AddComponent<CanvasGroup>();
         var animator = popup.SceneObject.AddComponent<Animator>();
         animator.runtimeAnimatorController = PopupController();
@@ -146,6 +146,6 @@ public class AnimationTests
     public void A_clip_refuses_properties_it_cannot_drive()
     {
         var clip = new AnimationClip();
-        Assert.Throws<ArgumentException>(() => clip.SetCurve("", typeof(RectTransform), "m_Pivot", AnimationCurve.Linear(0, 0, 1, 1)));
+        Assert.Throws<ArgumentException>(() => clip.SetCurve("", typeof(LayoutRect), "m_Pivot", AnimationCurve.Linear(0, 0, 1, 1)));
     }
 }

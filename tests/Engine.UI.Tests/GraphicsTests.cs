@@ -11,17 +11,17 @@ public class GraphicsTests
     public void Group_alpha_multiplies_through_nested_groups_into_every_graphic_below()
     {
         using var ui = new UiHost();
-        var outer = DefaultControls.CreateRect(ui.Root, "outer");
+        var outer = ControlFactory.CreateRect(ui.Root, "outer");
         outer.SceneObject.AddComponent<CanvasGroup>().alpha = 0.5f;
-        var inner = DefaultControls.CreateRect(outer, "inner");
+        var inner = ControlFactory.CreateRect(outer, "inner");
         inner.SceneObject.AddComponent<CanvasGroup>().alpha = 0.5f;
-        var image = DefaultControls.CreateImage(inner, "image", new Color(1, 0, 0, 0.8f));
-        var label = DefaultControls.CreateText(inner, "label", "x");
-        var isolated = DefaultControls.CreateRect(inner, "isolated");
+        var image = ControlFactory.CreateImage(inner, "image", new Color(1, 0, 0, 0.8f));
+        var label = ControlFactory.CreateText(inner, "label", "x");
+        var isolated = ControlFactory.CreateRect(inner, "isolated");
         var own = isolated.SceneObject.AddComponent<CanvasGroup>();
         own.ignoreParentGroups = true;
         own.alpha = 0.9f;
-        var free = DefaultControls.CreateImage(isolated, "free", Color.white);
+        var free = ControlFactory.CreateImage(isolated, "free", Color.white);
 
         Assert.Equal(0.2f, image.GetDrawnColor().a, 3);
         Assert.Equal(0.25f, label.GetDrawnColor().a, 3);
@@ -37,10 +37,10 @@ public class GraphicsTests
     public void A_group_at_alpha_zero_hides_its_graphics_from_drawing_but_keeps_them_hittable()
     {
         using var ui = new UiHost();
-        var panel = DefaultControls.CreateRect(ui.Root, "panel");
+        var panel = ControlFactory.CreateRect(ui.Root, "panel");
         panel.Stretch();
         var group = panel.SceneObject.AddComponent<CanvasGroup>();
-        var button = UiHost.At(DefaultControls.CreateButton(panel, "b", "b"), 10, 10, 50, 50);
+        var button = UiHost.At(ControlFactory.CreateButton(panel, "b", "b"), 10, 10, 50, 50);
         var clicks = 0;
         button.onClick.AddListener(() => clicks++);
 
@@ -58,7 +58,7 @@ public class GraphicsTests
     public void An_image_quad_covers_its_rectangle_on_screen_with_the_origin_at_the_top_left()
     {
         using var ui = new UiHost();
-        var image = UiHost.At(DefaultControls.CreateImage(ui.Root, "i", Color.white), 100, 50, 200, 40);
+        var image = UiHost.At(ControlFactory.CreateImage(ui.Root, "i", Color.white), 100, 50, 200, 40);
 
         var mesh = Assert.Single(RecordingDrawContext.Capture(ui.Host.Runtime).Meshes);
 
@@ -74,9 +74,9 @@ public class GraphicsTests
     /// <summary>A graphic that post-processes the image mesh: a copy of each quad mirrored below it.</summary>
     private sealed class MirroredImage : Image
     {
-        protected override void OnPopulateMesh(VertexHelper vh)
+        protected override void BuildMesh(MeshBuilder vh)
         {
-            base.OnPopulateMesh(vh);
+            base.BuildMesh(vh);
             var n = vh.currentVertCount;
             for (var i = 0; i < n; i++)
             {
@@ -93,8 +93,8 @@ public class GraphicsTests
     public void A_subclass_can_rework_the_mesh_before_it_is_drawn()
     {
         using var ui = new UiHost();
-        var rt = DefaultControls.CreateRect(ui.Root, "m");
-        DefaultControls.Place(rt, Vector2.Zero, new Vector2(0, 100), new Vector2(10, 10), Vector2.Zero);
+        var rt = ControlFactory.CreateRect(ui.Root, "m");
+        ControlFactory.Place(rt, Vector2.Zero, new Vector2(0, 100), new Vector2(10, 10), Vector2.Zero);
         var image = rt.SceneObject.AddComponent<MirroredImage>();
 
         var mesh = image.GetMesh();
@@ -110,14 +110,14 @@ public class GraphicsTests
     public void A_raw_image_takes_the_size_of_its_texture_and_samples_it()
     {
         using var ui = new UiHost();
-        var texture = new Texture2D(64, 32, TextureFormat.RGB24);
-        var raw = DefaultControls.CreateRawImage(ui.Root, "graph", texture, new Vector2(10, 10));
-        raw.rectTransform.anchorMin = Vector2.Zero;
-        raw.rectTransform.anchorMax = Vector2.One;
+        var texture = new Texture(64, 32, TextureFormat.RGB24);
+        var raw = ControlFactory.CreateRawImage(ui.Root, "graph", texture, new Vector2(10, 10));
+        raw.LayoutRect.anchorMin = Vector2.Zero;
+        raw.LayoutRect.anchorMax = Vector2.One;
 
         raw.SetNativeSize();
 
-        Assert.Equal(new Vector2(64, 32), raw.rectTransform.rect.size);
+        Assert.Equal(new Vector2(64, 32), raw.LayoutRect.rect.size);
         Assert.Same(texture, Assert.Single(RecordingDrawContext.Capture(ui.Host.Runtime).Meshes).Texture);
     }
 
@@ -125,7 +125,7 @@ public class GraphicsTests
     public void A_button_tints_its_target_graphic_without_changing_the_graphics_own_colour()
     {
         using var ui = new UiHost();
-        var button = DefaultControls.CreateButton(ui.Root, "b", "b");
+        var button = ControlFactory.CreateButton(ui.Root, "b", "b");
         var image = (Image)button.targetGraphic!;
         image.color = new Color(1, 1, 1, 0.5f);
 

@@ -10,31 +10,31 @@ public class LayoutTests
     public void Anchors_and_size_delta_follow_the_parent_through_nested_rectangles()
     {
         using var ui = new UiHost();
-        var half = DefaultControls.CreateRect(ui.Root, "half");
+        var half = ControlFactory.CreateRect(ui.Root, "half");
         half.anchorMin = new Vector2(0.5f, 0f);
         half.anchorMax = new Vector2(1f, 1f);
         half.sizeDelta = new Vector2(-20f, -20f);
-        var corner = DefaultControls.CreateRect(half, "corner");
+        var corner = ControlFactory.CreateRect(half, "corner");
         corner.anchorMin = corner.anchorMax = new Vector2(1f, 1f);
         corner.pivot = new Vector2(1f, 1f);
         corner.sizeDelta = new Vector2(50f, 30f);
         corner.anchoredPosition = new Vector2(-5f, -5f);
 
         Assert.Equal(new Vector2(620f, 700f), half.rect.size);
-        var screen = RectTransformUtility.GetScreenRect(corner);
+        var screen = LayoutRectMath.GetScreenRect(corner);
         AssertRect(new Rect(1270 - 5 - 50, 710 - 5 - 30, 50, 30), screen);
 
         // The screen grows: everything anchored follows.
         ui.Host.Runtime.SetScreenSize(1920, 1080);
         ui.Host.Step();
-        AssertRect(new Rect(1910 - 5 - 50, 1070 - 5 - 30, 50, 30), RectTransformUtility.GetScreenRect(corner));
+        AssertRect(new Rect(1910 - 5 - 50, 1070 - 5 - 30, 50, 30), LayoutRectMath.GetScreenRect(corner));
     }
 
     [Fact]
     public void Setting_the_local_position_moves_the_anchored_position_and_back()
     {
         using var ui = new UiHost();
-        var panel = DefaultControls.CreateRect(ui.Root, "panel");
+        var panel = ControlFactory.CreateRect(ui.Root, "panel");
         panel.anchorMin = panel.anchorMax = new Vector2(0f, 0f);
         panel.anchoredPosition = new Vector2(100f, 50f);
 
@@ -49,17 +49,17 @@ public class LayoutTests
     public void Reparenting_without_keeping_the_world_place_keeps_the_layout_values()
     {
         using var ui = new UiHost();
-        var left = DefaultControls.CreateRect(ui.Root, "left");
+        var left = ControlFactory.CreateRect(ui.Root, "left");
         left.Stretch(0, 640, 0, 0);
-        var right = DefaultControls.CreateRect(ui.Root, "right");
+        var right = ControlFactory.CreateRect(ui.Root, "right");
         right.Stretch(640, 0, 0, 0);
-        var item = DefaultControls.CreateRect(left, "item");
+        var item = ControlFactory.CreateRect(left, "item");
         item.anchorMin = item.anchorMax = Vector2.Zero;
         item.anchoredPosition = new Vector2(10f, 10f);
 
         item.SetParent(right, false);
         Assert.Equal(new Vector2(10f, 10f), item.anchoredPosition);
-        Assert.Equal(650f, RectTransformUtility.GetScreenRect(item).center.X, 3);
+        Assert.Equal(650f, LayoutRectMath.GetScreenRect(item).center.X, 3);
 
         item.SetParent(left, true);
         Assert.Equal(new Vector2(650f, 10f), item.anchoredPosition);
@@ -69,18 +69,18 @@ public class LayoutTests
     public void A_copy_of_a_template_keeps_its_rectangle_and_widgets()
     {
         using var ui = new UiHost();
-        var template = DefaultControls.CreateButton(ui.Root, "template", "Go");
-        DefaultControls.Place(template.rectTransform, new Vector2(1f, 0f), new Vector2(-80f, 30f), new Vector2(120f, 44f));
+        var template = ControlFactory.CreateButton(ui.Root, "template", "Go");
+        ControlFactory.Place(template.LayoutRect, new Vector2(1f, 0f), new Vector2(-80f, 30f), new Vector2(120f, 44f));
         var clicks = new List<string>();
         template.onClick.AddListener(() => clicks.Add("template"));
 
         var copy = Engine.Core.EngineObject.Clone(template, ui.Root);
         copy.onClick.AddListener(() => clicks.Add("copy"));
-        DefaultControls.Place(copy.rectTransform, Vector2.Zero, new Vector2(100f, 100f), copy.rectTransform.sizeDelta);
+        ControlFactory.Place(copy.LayoutRect, Vector2.Zero, new Vector2(100f, 100f), copy.LayoutRect.sizeDelta);
         ui.Click(1280 - 80, 30);
         ui.Click(100, 100);
 
-        Assert.Equal(new Vector2(120f, 44f), copy.rectTransform.sizeDelta);
+        Assert.Equal(new Vector2(120f, 44f), copy.LayoutRect.sizeDelta);
         Assert.Equal("Go", copy.GetComponentInChildren<Text>()!.text);
         Assert.Equal(new[] { "template", "copy" }, clicks);
     }
@@ -100,7 +100,7 @@ public class LayoutTests
         scaler.matchWidthOrHeight = match;
 
         Assert.Equal(expected, ui.Canvas.scaleFactor, 4);
-        Assert.Equal(w / expected, ui.Canvas.rectTransform.rect.width, 2);
+        Assert.Equal(w / expected, ui.Canvas.LayoutRect.rect.width, 2);
     }
 
     [Fact]
@@ -125,22 +125,22 @@ public class LayoutTests
     public void A_vertical_layout_group_stacks_its_active_children_from_the_top()
     {
         using var ui = new UiHost();
-        var column = DefaultControls.CreateRect(ui.Root, "column");
-        DefaultControls.Place(column, Vector2.Zero, Vector2.Zero, new Vector2(300, 400), Vector2.Zero);
+        var column = ControlFactory.CreateRect(ui.Root, "column");
+        ControlFactory.Place(column, Vector2.Zero, Vector2.Zero, new Vector2(300, 400), Vector2.Zero);
         var group = column.SceneObject.AddComponent<VerticalLayoutGroup>();
         group.padding = new RectOffset(10, 10, 20, 0);
         group.spacing = 5;
-        var a = DefaultControls.CreateRect(column, "a");
+        var a = ControlFactory.CreateRect(column, "a");
         a.sizeDelta = new Vector2(50, 40);
-        var hidden = DefaultControls.CreateRect(column, "hidden");
+        var hidden = ControlFactory.CreateRect(column, "hidden");
         hidden.SceneObject.SetActive(false);
-        var b = DefaultControls.CreateRect(column, "b");
+        var b = ControlFactory.CreateRect(column, "b");
         b.sizeDelta = new Vector2(50, 30);
 
         ui.Host.Step();
 
-        AssertRect(new Rect(10, 400 - 20 - 40, 280, 40), RectTransformUtility.GetScreenRect(a));
-        AssertRect(new Rect(10, 400 - 20 - 40 - 5 - 30, 280, 30), RectTransformUtility.GetScreenRect(b));
+        AssertRect(new Rect(10, 400 - 20 - 40, 280, 40), LayoutRectMath.GetScreenRect(a));
+        AssertRect(new Rect(10, 400 - 20 - 40 - 5 - 30, 280, 30), LayoutRectMath.GetScreenRect(b));
     }
 
     [Fact]
@@ -151,21 +151,21 @@ public class LayoutTests
         var camera = cameraObject.AddComponent<Engine.Rendering.Camera>();
         camera.orthographicSize = 5f; // 72 px per unit on a 720 px screen
 
-        var barrier = new SceneObject("lockdown", typeof(RectTransform));
+        var barrier = new SceneObject("lockdown", typeof(LayoutRect));
         var canvas = barrier.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.WorldSpace;
-        var rt = (RectTransform)barrier.transform;
+        var rt = (LayoutRect)barrier.transform;
         rt.pivot = new Vector2(0f, 0.5f);
         rt.sizeDelta = new Vector2(2f, 0.5f);
         rt.localPosition = new Vector3(1f, -1f, 0f);
         barrier.AddComponent<Image>();
 
-        var screen = RectTransformUtility.GetScreenRect(rt);
+        var screen = LayoutRectMath.GetScreenRect(rt);
 
         Assert.Equal(640f + 72f, screen.xMin, 3);
         Assert.Equal(2f * 72f, screen.width, 3);
         Assert.Equal(360f - 72f, screen.center.Y, 3);
-        Assert.True(EventSystem.current.Raycast(new Vector2(700f + 72f, 360f - 72f)).isValid);
+        Assert.True(PointerDispatcher.current.HitTest(new Vector2(700f + 72f, 360f - 72f)).isValid);
     }
 
     private static void AssertRect(Rect expected, Rect actual)

@@ -9,7 +9,7 @@ public class PointerInputTests
     private static (Button Button, List<string> Log) Button(UiHost ui, Transform parent, string name, float x, float y, float w, float h, List<string>? log = null)
     {
         log ??= new List<string>();
-        var b = UiHost.At(DefaultControls.CreateButton(parent, name, name), x, y, w, h);
+        var b = UiHost.At(ControlFactory.CreateButton(parent, name, name), x, y, w, h);
         var l = log;
         b.onClick.AddListener(() => l.Add(name));
         return (b, log);
@@ -33,7 +33,7 @@ public class PointerInputTests
     public void A_canvas_with_a_higher_sorting_order_takes_the_click_even_when_made_first()
     {
         using var ui = new UiHost();
-        var top = DefaultControls.CreateCanvas("Top", sortingOrder: 5);
+        var top = ControlFactory.CreateCanvas("Top", sortingOrder: 5);
         var (_, log) = Button(ui, top.transform, "top", 100, 100, 100, 100);
         Button(ui, ui.Root, "bottom", 100, 100, 100, 100, log);
 
@@ -47,7 +47,7 @@ public class PointerInputTests
     {
         using var ui = new UiHost();
         var (_, log) = Button(ui, ui.Root, "under", 100, 100, 100, 100);
-        var cover = UiHost.At(DefaultControls.CreateImage(ui.Root, "cover", Color.white), 100, 100, 100, 100);
+        var cover = UiHost.At(ControlFactory.CreateImage(ui.Root, "cover", Color.white), 100, 100, 100, 100);
 
         ui.Click(150, 150);
         cover.raycastTarget = false;
@@ -78,7 +78,7 @@ public class PointerInputTests
     public void A_canvas_group_that_is_not_interactable_locks_the_buttons_below_it()
     {
         using var ui = new UiHost();
-        var panel = DefaultControls.CreateRect(ui.Root, "panel");
+        var panel = ControlFactory.CreateRect(ui.Root, "panel");
         panel.Stretch();
         var group = panel.SceneObject.AddComponent<CanvasGroup>();
         var (button, log) = Button(ui, panel, "inside", 100, 100, 100, 100);
@@ -135,7 +135,7 @@ public class PointerInputTests
     public void A_toggle_flips_on_each_click_and_reports_the_new_value()
     {
         using var ui = new UiHost();
-        var toggle = UiHost.At(DefaultControls.CreateToggle(ui.Root, "t", "Lockdown"), 100, 100, 200, 32);
+        var toggle = UiHost.At(ControlFactory.CreateToggle(ui.Root, "t", "Lockdown"), 100, 100, 200, 32);
         var values = new List<bool>();
         toggle.onValueChanged.AddListener(values.Add);
 

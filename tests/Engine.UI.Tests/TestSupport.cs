@@ -12,7 +12,7 @@ public sealed class UiHost : IDisposable
     public UiHost(int width = 1280, int height = 720)
     {
         Host = new HeadlessHost(1f / 60f, new RuntimeOptions { Seed = 1, ScreenWidth = width, ScreenHeight = height, ResourcesDirectory = null });
-        Canvas = DefaultControls.CreateCanvas("Canvas");
+        Canvas = ControlFactory.CreateCanvas("Canvas");
     }
 
     public HeadlessHost Host { get; }
@@ -22,8 +22,8 @@ public sealed class UiHost : IDisposable
     /// <summary>Places a rectangle by its lower-left corner in screen pixels.</summary>
     public static T At<T>(T component, float x, float y, float w, float h) where T : Component
     {
-        var rt = (RectTransform)component.transform;
-        DefaultControls.Place(rt, Vector2.Zero, new Vector2(x, y), new Vector2(w, h), Vector2.Zero);
+        var rt = (LayoutRect)component.transform;
+        ControlFactory.Place(rt, Vector2.Zero, new Vector2(x, y), new Vector2(w, h), Vector2.Zero);
         return component;
     }
 
@@ -58,14 +58,14 @@ public sealed class RecordingDrawContext : IDrawContext
     public int Width { get; }
     public int Height { get; }
 
-    public List<(Vector2[] Positions, Color[] Colors, Texture2D? Texture)> Meshes { get; } = new();
+    public List<(Vector2[] Positions, Color[] Colors, Texture? Texture)> Meshes { get; } = new();
     public List<(string Text, Vector2 Position, float Size, Color Color, bool Bold)> Texts { get; } = new();
 
     public void FillRect(float x, float y, float width, float height, Color color) { }
-    public void DrawTexture(Texture2D texture, float x, float y, float width, float height, Color tint) { }
+    public void DrawTexture(Texture texture, float x, float y, float width, float height, Color tint) { }
 
     public void DrawTriangles(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Color> colors, ReadOnlySpan<Vector2> uvs,
-        ReadOnlySpan<int> indices, Texture2D? texture) => Meshes.Add((positions.ToArray(), colors.ToArray(), texture));
+        ReadOnlySpan<int> indices, Texture? texture) => Meshes.Add((positions.ToArray(), colors.ToArray(), texture));
 
     public void DrawText(string text, float x, float y, float fontSize, Color color, bool bold) =>
         Texts.Add((text, new Vector2(x, y), fontSize, color, bold));

@@ -48,7 +48,7 @@ public class TextTests
     public void Line_breaks_make_lines_stacked_one_font_size_apart()
     {
         using var ui = new UiHost();
-        var label = DefaultControls.CreateText(ui.Root, "t", "Healthy\n-", 20, alignment: TextAnchor.UpperLeft, size: new Vector2(200, 100));
+        var label = ControlFactory.CreateText(ui.Root, "t", "Healthy\n-", 20, alignment: TextAnchor.UpperLeft, size: new Vector2(200, 100));
 
         var layout = label.GetLayout();
 
@@ -66,7 +66,7 @@ public class TextTests
     public void Alignment_places_the_block_in_the_rectangle(TextAnchor anchor, float top)
     {
         using var ui = new UiHost();
-        var label = DefaultControls.CreateText(ui.Root, "t", "ii\nii", 20, alignment: anchor, size: new Vector2(200, 100));
+        var label = ControlFactory.CreateText(ui.Root, "t", "ii\nii", 20, alignment: anchor, size: new Vector2(200, 100));
         var line = label.GetLayout().Lines[0];
         var width = 2 * 569f / 2384f * 20f;
         var expectedX = anchor switch
@@ -84,7 +84,7 @@ public class TextTests
     {
         using var ui = new UiHost();
         var digit = FontMetrics.Advance('0', false, 20);
-        var label = DefaultControls.CreateText(ui.Root, "t", "00 00 00 000000", 20, size: new Vector2(digit * 5.5f, 200));
+        var label = ControlFactory.CreateText(ui.Root, "t", "00 00 00 000000", 20, size: new Vector2(digit * 5.5f, 200));
 
         var lines = label.GetLayout().Lines.Select(l => l.Text.TrimEnd()).ToArray();
 
@@ -104,7 +104,7 @@ public class TextTests
     public void The_text_mesh_has_one_quad_per_visible_character_carrying_its_style()
     {
         using var ui = new UiHost();
-        var label = DefaultControls.CreateText(ui.Root, "t", "<b>P</b>k q", 20);
+        var label = ControlFactory.CreateText(ui.Root, "t", "<b>P</b>k q", 20);
 
         var mesh = label.GetMesh();
 

@@ -98,7 +98,7 @@ public class TweenerTests
     public void Starting_a_play_sets_from_at_once_even_with_a_delay_and_play_now_starts_another()
     {
         using var ui = new UiHost();
-        var image = DefaultControls.CreateImage(ui.Root, "img", new Color(0.1f, 0.2f, 0.3f, 1f));
+        var image = ControlFactory.CreateImage(ui.Root, "img", new Color(0.1f, 0.2f, 0.3f, 1f));
         var tweener = Configure<AlphaTweener>(image.SceneObject, t =>
         {
             t.from = 0.25f;
@@ -120,7 +120,7 @@ public class TweenerTests
     public void An_alpha_tweener_fades_every_image_and_text_of_its_object_keeping_their_own_colours()
     {
         using var ui = new UiHost();
-        var rt = DefaultControls.CreateRect(ui.Root, "both");
+        var rt = ControlFactory.CreateRect(ui.Root, "both");
         var go = rt.SceneObject;
         var image = go.AddComponent<Image>();
         image.color = new Color(1f, 0f, 0f, 1f);
@@ -165,7 +165,7 @@ public class TweenerTests
     public void Group_position_and_colour_tweeners_drive_their_properties()
     {
         using var ui = new UiHost();
-        var rt = DefaultControls.CreateRect(ui.Root, "x");
+        var rt = ControlFactory.CreateRect(ui.Root, "x");
         var group = rt.SceneObject.AddComponent<CanvasGroup>();
         var image = rt.SceneObject.AddComponent<Image>();
         Configure<CanvasGroupTweener>(rt.SceneObject, t => { t.from = 1f; t.to = 0.4f; });

@@ -10,7 +10,7 @@ public class WidgetTests
     // maps 110..310 onto the range.
     private static Slider MakeSlider(UiHost ui, float min, float max, bool whole)
     {
-        var slider = DefaultControls.CreateSlider(ui.Root, "slider", min, max, min, whole);
+        var slider = ControlFactory.CreateSlider(ui.Root, "slider", min, max, min, whole);
         return UiHost.At(slider, 100, 100, 220, 24);
     }
 
@@ -70,7 +70,7 @@ public class WidgetTests
     }
 
     private static Dropdown MakeDropdown(UiHost ui) =>
-        UiHost.At(DefaultControls.CreateDropdown(ui.Root, "dd", new[] { "Free", "Lockdown", "Distancing", "Custom" }), 100, 500, 220, 36);
+        UiHost.At(ControlFactory.CreateDropdown(ui.Root, "dd", new[] { "Free", "Lockdown", "Distancing", "Custom" }), 100, 500, 220, 36);
 
     [Fact]
     public void Choosing_an_item_of_an_open_dropdown_raises_its_index_and_closes_the_list()
@@ -113,7 +113,7 @@ public class WidgetTests
     public void The_open_list_takes_the_pointer_alone_and_a_press_elsewhere_only_closes_it()
     {
         using var ui = new UiHost();
-        var (other, clicks) = (UiHost.At(DefaultControls.CreateButton(ui.Root, "other", "other"), 600, 100, 100, 100), new List<string>());
+        var (other, clicks) = (UiHost.At(ControlFactory.CreateButton(ui.Root, "other", "other"), 600, 100, 100, 100), new List<string>());
         other.onClick.AddListener(() => clicks.Add("other"));
         var dropdown = MakeDropdown(ui);
         var chosen = new List<int>();
@@ -153,22 +153,22 @@ public class WidgetTests
     {
         using var ui = new UiHost();
         var dropdown = MakeDropdown(ui);
-        var high = DefaultControls.CreateCanvas("High", sortingOrder: 100);
-        DefaultControls.CreatePanel(high.transform, "cover", Color.black);
+        var high = ControlFactory.CreateCanvas("High", sortingOrder: 100);
+        ControlFactory.CreatePanel(high.transform, "cover", Color.black);
 
         dropdown.Show();
         ui.Host.StepSeconds(0.2);
-        var hit = EventSystem.current.Raycast(new Vector2(150, 500 - 16));
+        var hit = PointerDispatcher.current.HitTest(new Vector2(150, 500 - 16));
 
-        Assert.Equal("Item 0: Free", hit.gameObject!.name);
+        Assert.Equal("Item 0: Free", hit.SceneObject!.name);
     }
 
     private static (ModalWindow Modal, List<string> Log) MakeModal(UiHost ui)
     {
         var log = new List<string>();
-        var behind = UiHost.At(DefaultControls.CreateButton(ui.Root, "behind", "behind"), 0, 0, 200, 100);
+        var behind = UiHost.At(ControlFactory.CreateButton(ui.Root, "behind", "behind"), 0, 0, 200, 100);
         behind.onClick.AddListener(() => log.Add("behind"));
-        var modal = DefaultControls.CreateModalWindow(ui.Root, "modal", "Left custom configuration");
+        var modal = ControlFactory.CreateModalWindow(ui.Root, "modal", "Left custom configuration");
         modal.onConfirm.AddListener(() => log.Add("confirm"));
         modal.onCancel.AddListener(() => log.Add("cancel"));
         return (modal, log);
@@ -236,7 +236,7 @@ public class WidgetTests
     {
         using var ui = new UiHost();
         var (modal, log) = MakeModal(ui);
-        var dropdown = DefaultControls.CreateDropdown(modal.windowPanel!, "dd", new[] { "a", "b" });
+        var dropdown = ControlFactory.CreateDropdown(modal.windowPanel!, "dd", new[] { "a", "b" });
         UiHost.At(dropdown, 20, 300, 200, 36); // window-local: x 400..600, y 460..496 on screen
         var chosen = new List<int>();
         dropdown.onValueChanged.AddListener(chosen.Add);
@@ -257,13 +257,13 @@ public class WidgetTests
     {
         using var ui = new UiHost();
         var clicks = new List<string>();
-        var behind = UiHost.At(DefaultControls.CreateButton(ui.Root, "behind", "behind"), 0, 0, 200, 100);
+        var behind = UiHost.At(ControlFactory.CreateButton(ui.Root, "behind", "behind"), 0, 0, 200, 100);
         behind.onClick.AddListener(() => clicks.Add("behind"));
-        var root = DefaultControls.CreateRect(ui.Root, "bare modal");
+        var root = ControlFactory.CreateRect(ui.Root, "bare modal");
         root.Stretch();
-        var panel = UiHost.At(DefaultControls.CreateImage(root, "panel", Color.white), 500, 300, 200, 100);
+        var panel = UiHost.At(ControlFactory.CreateImage(root, "panel", Color.white), 500, 300, 200, 100);
         var modal = root.SceneObject.AddComponent<ModalWindow>();
-        modal.windowPanel = panel.rectTransform;
+        modal.windowPanel = panel.LayoutRect;
         modal.closeOnBackgroundClick = false;
         modal.OpenWindow();
         ui.Host.StepSeconds(0.3);

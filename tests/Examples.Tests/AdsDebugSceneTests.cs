@@ -95,7 +95,7 @@ public class AdsDebugSceneTests
         WaitForBothAds(app);
         var view = View(app);
         var showInterstitial = view.buttonInterstitialShow!;
-        var where = RectTransformUtility.GetScreenRect(showInterstitial.rectTransform).center;
+        var where = LayoutRectMath.GetScreenRect(showInterstitial.LayoutRect).center;
 
         app.Click(view.menuToggle!);
         Assert.False(view.menuContainer!.activeSelf);
@@ -121,7 +121,7 @@ public class AdsDebugSceneTests
         app.Host.Step();
 
         var label = view.statusText!;
-        var area = label.rectTransform.rect;
+        var area = label.LayoutRect.rect;
         var lines = label.GetLayout().Lines;
         Assert.Equal("<b>line 299</b>", lines[0].Text);
         Assert.InRange(lines.Count, 5, 299);

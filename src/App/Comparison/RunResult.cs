@@ -20,7 +20,7 @@ public sealed record RunResult(int Seed, bool Paired, float? FrameDelta, SideRun
 /// <summary>A copy of a graph texture's pixels (RGB, bottom row first, as the texture keeps them).</summary>
 public sealed record GraphImage(int Width, int Height, byte[] Rgb)
 {
-    public static GraphImage Of(Engine.Rendering.Texture2D texture)
+    public static GraphImage Of(Engine.Rendering.Texture texture)
     {
         var bytes = texture.RawData.ToArray();
         if (texture.BytesPerPixel == 3) return new GraphImage(texture.width, texture.height, bytes);

@@ -34,7 +34,7 @@ public static class PlaceholderScene
             var ball = new SceneObject($"Circle {i}");
             ball.transform.position = new Vector3(Engine.Core.Random.Range(-halfW + 1, halfW - 1), Engine.Core.Random.Range(-halfH + 1, halfH - 1), 0);
             ball.transform.localScale = new Vector3(0.8f, 0.8f, 1);
-            var sr = ball.AddComponent<SpriteRenderer>();
+            var sr = ball.AddComponent<SpriteView>();
             sr.sprite = Sprite.Circle;
             sr.color = CircleColor;
             var body = ball.AddComponent<Body2D>();

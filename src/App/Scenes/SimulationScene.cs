@@ -121,7 +121,7 @@ public static partial class SimulationScene
     /// <summary>The screen-space canvas the user interface of both halves lives on.</summary>
     private static Canvas BuildCanvas()
     {
-        var canvasObject = new SceneObject("Canvas", typeof(RectTransform));
+        var canvasObject = new SceneObject("Canvas", typeof(LayoutRect));
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.ScreenSpaceOverlay;
         var scaler = canvasObject.AddComponent<CanvasScaler>();
@@ -143,7 +143,7 @@ public static partial class SimulationScene
 
         var agentObject = new SceneObject("Agent");
         agentObject.transform.SetParent(holder.transform, false);
-        var sprite = agentObject.AddComponent<SpriteRenderer>();
+        var sprite = agentObject.AddComponent<SpriteView>();
         sprite.sprite = Sprite.Circle;
         sprite.sortingOrder = 1;
         var collider = agentObject.AddComponent<DiscCollider>();

@@ -66,7 +66,7 @@ public static partial class SimulationScene
     {
         var side = leftSide ? "Left" : "Right";
         var root = canvas.transform;
-        var area = DefaultControls.CreateRect(root, $"{side}Container");
+        var area = ControlFactory.CreateRect(root, $"{side}Container");
         area.anchorMin = new Vector2(leftSide ? 0f : 0.5f, BarShare);
         area.anchorMax = new Vector2(leftSide ? 0.5f : 1f, 1f);
         area.sizeDelta = Vector2.Zero;
@@ -79,17 +79,17 @@ public static partial class SimulationScene
     }
 
     /// <summary>Where a piece in a container's upper row goes: from the container's outer edge inwards.</summary>
-    private static void PlaceInTopRow(RectTransform rt, bool leftSide, float fromOuterEdge, Vector2 size)
+    private static void PlaceInTopRow(LayoutRect rt, bool leftSide, float fromOuterEdge, Vector2 size)
     {
         var corner = new Vector2(leftSide ? 0f : 1f, 1f);
-        DefaultControls.Place(rt, corner, new Vector2(leftSide ? fromOuterEdge : -fromOuterEdge, -Margin), size, corner);
+        ControlFactory.Place(rt, corner, new Vector2(leftSide ? fromOuterEdge : -fromOuterEdge, -Margin), size, corner);
     }
 
-    private static EngineConfigSelectorWidget BuildSelector(RectTransform area, string side, bool leftSide, SimulationConfig[] records, int selected)
+    private static EngineConfigSelectorWidget BuildSelector(LayoutRect area, string side, bool leftSide, SimulationConfig[] records, int selected)
     {
         var size = new Vector2(DropdownWidth, 40f);
-        var dropdown = DefaultControls.CreateDropdown(area, $"{side}ScenarioDropdown", ScenarioLabels, size, fontSize: 18);
-        PlaceInTopRow((RectTransform)dropdown.transform, leftSide, Margin, size);
+        var dropdown = ControlFactory.CreateDropdown(area, $"{side}ScenarioDropdown", ScenarioLabels, size, fontSize: 18);
+        PlaceInTopRow((LayoutRect)dropdown.transform, leftSide, Margin, size);
         var background = dropdown.SceneObject.GetComponent<Image>()!;
         background.color = DropdownColor;
         dropdown.itemHeight = 36f;
@@ -122,31 +122,31 @@ public static partial class SimulationScene
     private const float CounterLightening = 0.2f;
 
     /// <summary>Three columns, each a circle of the group's colour beside its word and, below it, its number.</summary>
-    private static EngineStatsWidget BuildCounters(RectTransform area, string side, bool leftSide, SimulationConfig colors)
+    private static EngineStatsWidget BuildCounters(LayoutRect area, string side, bool leftSide, SimulationConfig colors)
     {
         const float columnWidth = CounterColumnWidth;
         var size = new Vector2(3 * columnWidth + 8f, 50f);
-        var panel = DefaultControls.CreateImage(area, $"{side}Counters", OverlayColor, null, size);
-        PlaceInTopRow(panel.rectTransform, leftSide, 2 * Margin + DropdownWidth - 6f, size);
+        var panel = ControlFactory.CreateImage(area, $"{side}Counters", OverlayColor, null, size);
+        PlaceInTopRow(panel.LayoutRect, leftSide, 2 * Margin + DropdownWidth - 6f, size);
         panel.raycastTarget = false;
 
         var stats = panel.SceneObject.AddComponent<EngineStatsWidget>();
         stats.config = colors;
-        (stats.normalCircle, stats.normalLabel) = BuildCounter(panel.rectTransform, "Healthy", 0, columnWidth);
-        (stats.infectedCircle, stats.infectedLabel) = BuildCounter(panel.rectTransform, "Infected", 1, columnWidth);
-        (stats.curedCircle, stats.curedLabel) = BuildCounter(panel.rectTransform, "Healed", 2, columnWidth);
+        (stats.normalCircle, stats.normalLabel) = BuildCounter(panel.LayoutRect, "Healthy", 0, columnWidth);
+        (stats.infectedCircle, stats.infectedLabel) = BuildCounter(panel.LayoutRect, "Infected", 1, columnWidth);
+        (stats.curedCircle, stats.curedLabel) = BuildCounter(panel.LayoutRect, "Healed", 2, columnWidth);
         return stats;
     }
 
-    private static (Image Circle, Text Label) BuildCounter(RectTransform panel, string word, int column, float columnWidth)
+    private static (Image Circle, Text Label) BuildCounter(LayoutRect panel, string word, int column, float columnWidth)
     {
         var x = 8f + column * columnWidth;
-        var circle = DefaultControls.CreateImage(panel, $"{word}Circle", Color.white, UISprites.Circle, new Vector2(14f, 14f));
-        DefaultControls.Place(circle.rectTransform, new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(14f, 14f), new Vector2(0f, 0.5f));
+        var circle = ControlFactory.CreateImage(panel, $"{word}Circle", Color.white, UISprites.Circle, new Vector2(14f, 14f));
+        ControlFactory.Place(circle.LayoutRect, new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(14f, 14f), new Vector2(0f, 0.5f));
         circle.raycastTarget = false;
-        var label = DefaultControls.CreateText(panel, $"{word}Label", word + "\n-", 16, Color.white, TextAnchor.MiddleLeft,
+        var label = ControlFactory.CreateText(panel, $"{word}Label", word + "\n-", 16, Color.white, TextAnchor.MiddleLeft,
             new Vector2(columnWidth - 22f, 44f));
-        DefaultControls.Place(label.rectTransform, new Vector2(0f, 0.5f), new Vector2(x + 19f, 0f), new Vector2(columnWidth - 22f, 44f), new Vector2(0f, 0.5f));
+        ControlFactory.Place(label.LayoutRect, new Vector2(0f, 0.5f), new Vector2(x + 19f, 0f), new Vector2(columnWidth - 22f, 44f), new Vector2(0f, 0.5f));
         label.fontStyle = FontStyle.Bold;
         label.horizontalOverflow = HorizontalWrapMode.Overflow;
         label.lineSpacing = 1.05f;
@@ -160,39 +160,39 @@ public static partial class SimulationScene
     /// </summary>
     private static EngineGraphWidget BuildGraphBar(Transform root, string side, bool leftSide, float bannerShare)
     {
-        var bar = DefaultControls.CreateImage(root, $"{side}Bar", BarColor);
-        var rt = bar.rectTransform;
+        var bar = ControlFactory.CreateImage(root, $"{side}Bar", BarColor);
+        var rt = bar.LayoutRect;
         rt.anchorMin = new Vector2(leftSide ? 0f : 0.5f, bannerShare);
         rt.anchorMax = new Vector2(leftSide ? 0.5f : 1f, BarShare);
         rt.offsetMin = new Vector2(leftSide ? 8f : 4f, 6f);
         rt.offsetMax = new Vector2(leftSide ? -4f : -8f, -6f);
         bar.raycastTarget = false;
 
-        var label = DefaultControls.CreateText(rt, $"{side}PeakLabel", "", 16, MutedTextColor, TextAnchor.MiddleLeft);
-        label.rectTransform.anchorMin = new Vector2(0f, 1f);
-        label.rectTransform.anchorMax = new Vector2(1f, 1f);
-        label.rectTransform.pivot = new Vector2(0f, 1f);
-        label.rectTransform.sizeDelta = new Vector2(-20f, 22f);
-        label.rectTransform.anchoredPosition = new Vector2(10f, -3f);
+        var label = ControlFactory.CreateText(rt, $"{side}PeakLabel", "", 16, MutedTextColor, TextAnchor.MiddleLeft);
+        label.LayoutRect.anchorMin = new Vector2(0f, 1f);
+        label.LayoutRect.anchorMax = new Vector2(1f, 1f);
+        label.LayoutRect.pivot = new Vector2(0f, 1f);
+        label.LayoutRect.sizeDelta = new Vector2(-20f, 22f);
+        label.LayoutRect.anchoredPosition = new Vector2(10f, -3f);
         label.horizontalOverflow = HorizontalWrapMode.Overflow;
 
-        var graphArea = DefaultControls.CreateRect(rt, $"{side}GraphArea");
+        var graphArea = ControlFactory.CreateRect(rt, $"{side}GraphArea");
         graphArea.Stretch(10f, 10f, 28f, 8f);
-        var graphImage = DefaultControls.CreateRawImage(graphArea, $"{side}Graph", null);
-        graphImage.rectTransform.pivot = Vector2.Zero;
-        graphImage.rectTransform.Stretch();
+        var graphImage = ControlFactory.CreateRawImage(graphArea, $"{side}Graph", null);
+        graphImage.LayoutRect.pivot = Vector2.Zero;
+        graphImage.LayoutRect.Stretch();
         graphImage.raycastTarget = false;
 
-        var marker = DefaultControls.CreateImage(graphArea, $"{side}PeakMarker", PeakMarkerColor, null, new Vector2(2f, 0f));
-        var mrt = marker.rectTransform;
+        var marker = ControlFactory.CreateImage(graphArea, $"{side}PeakMarker", PeakMarkerColor, null, new Vector2(2f, 0f));
+        var mrt = marker.LayoutRect;
         mrt.anchorMin = Vector2.Zero;
         mrt.anchorMax = new Vector2(0f, 1f);
         mrt.pivot = new Vector2(0.5f, 0f);
         mrt.sizeDelta = new Vector2(2f, 0f);
         mrt.anchoredPosition = Vector2.Zero;
         marker.raycastTarget = false;
-        var knob = DefaultControls.CreateImage(mrt, "Knob", PeakMarkerColor, UISprites.Circle, new Vector2(6f, 6f));
-        DefaultControls.Place(knob.rectTransform, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(6f, 6f), new Vector2(0.5f, 0.5f));
+        var knob = ControlFactory.CreateImage(mrt, "Knob", PeakMarkerColor, UISprites.Circle, new Vector2(6f, 6f));
+        ControlFactory.Place(knob.LayoutRect, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(6f, 6f), new Vector2(0.5f, 0.5f));
         knob.raycastTarget = false;
 
         var peak = marker.SceneObject.AddComponent<EnginePeakTooltipWidget>();
@@ -208,19 +208,19 @@ public static partial class SimulationScene
     private static EnginePlaybackWidget BuildPlayback(Canvas canvas)
     {
         var root = canvas.transform;
-        var divider = DefaultControls.CreateImage(root, "Divider", DividerColor);
-        divider.rectTransform.anchorMin = new Vector2(0.5f, BarShare);
-        divider.rectTransform.anchorMax = new Vector2(0.5f, 1f);
-        divider.rectTransform.sizeDelta = new Vector2(2f, 0f);
-        divider.rectTransform.anchoredPosition = Vector2.Zero;
+        var divider = ControlFactory.CreateImage(root, "Divider", DividerColor);
+        divider.LayoutRect.anchorMin = new Vector2(0.5f, BarShare);
+        divider.LayoutRect.anchorMax = new Vector2(0.5f, 1f);
+        divider.LayoutRect.sizeDelta = new Vector2(2f, 0f);
+        divider.LayoutRect.anchoredPosition = Vector2.Zero;
         divider.raycastTarget = false;
 
-        var holder = DefaultControls.CreateRect(root, "Playback");
+        var holder = ControlFactory.CreateRect(root, "Playback");
         holder.anchorMin = Vector2.Zero;
         holder.anchorMax = Vector2.One;
         holder.sizeDelta = Vector2.Zero;
-        var panel = DefaultControls.CreateRect(holder, "PlaybackPanel");
-        DefaultControls.Place(panel, new Vector2(0.5f, 1f), new Vector2(0f, PlaybackTopY), PlaybackSize, new Vector2(0.5f, 0.5f));
+        var panel = ControlFactory.CreateRect(holder, "PlaybackPanel");
+        ControlFactory.Place(panel, new Vector2(0.5f, 1f), new Vector2(0f, PlaybackTopY), PlaybackSize, new Vector2(0.5f, 0.5f));
 
         var widget = holder.SceneObject.AddComponent<EnginePlaybackWidget>();
         widget.content = panel;
@@ -233,10 +233,10 @@ public static partial class SimulationScene
         return widget;
     }
 
-    private static Button BuildPlaybackButton(RectTransform panel, string label, Color color)
+    private static Button BuildPlaybackButton(LayoutRect panel, string label, Color color)
     {
-        var button = DefaultControls.CreateButton(panel, $"{label}Button", label, fontSize: 22, color: color);
-        button.rectTransform.Stretch();
+        var button = ControlFactory.CreateButton(panel, $"{label}Button", label, fontSize: 22, color: color);
+        button.LayoutRect.Stretch();
         button.SceneObject.transform.Find("Label")!.SceneObject.GetComponent<Text>()!.fontStyle = FontStyle.Bold;
         return button;
     }
@@ -248,17 +248,17 @@ public static partial class SimulationScene
     /// </summary>
     private static EngineCustomSettingsModal BuildCustomSettings(Canvas canvas)
     {
-        var holder = DefaultControls.CreateRect(canvas.transform, "CustomSettings");
+        var holder = ControlFactory.CreateRect(canvas.transform, "CustomSettings");
         holder.anchorMin = Vector2.Zero;
         holder.anchorMax = Vector2.One;
         holder.sizeDelta = Vector2.Zero;
-        var window = DefaultControls.CreateModalWindow(holder, "CustomSettingsWindow", "Custom configuration", new Vector2(620f, 560f));
+        var window = ControlFactory.CreateModalWindow(holder, "CustomSettingsWindow", "Custom configuration", new Vector2(620f, 560f));
         window.closeOnConfirm = true;
         window.closeOnCancel = true;
         var panel = window.windowPanel!;
         // Opaque, so the moving agents do not show through the form.
         panel.SceneObject.GetComponent<Image>()!.color = new Color(0.12f, 0.13f, 0.17f, 1f);
-        var content = (RectTransform)panel.Find("Content")!;
+        var content = (LayoutRect)panel.Find("Content")!;
         var confirm = window.confirmButton!;
         confirm.SceneObject.transform.Find("Label")!.SceneObject.GetComponent<Text>()!.text = "Confirm";
 
@@ -270,8 +270,8 @@ public static partial class SimulationScene
         var row = 0;
         SliderControl Row(Transform parent, string label, float min, float max, bool whole, string format, string suffix, ref int index, float top = 0f)
         {
-            var control = DefaultControls.CreateSliderControl(parent, label, label, min, max, min, whole, format, new Vector2(0f, 34f), fontSize: 17);
-            var crt = (RectTransform)control.transform;
+            var control = ControlFactory.CreateSliderControl(parent, label, label, min, max, min, whole, format, new Vector2(0f, 34f), fontSize: 17);
+            var crt = (LayoutRect)control.transform;
             crt.anchorMin = new Vector2(0f, 1f);
             crt.anchorMax = new Vector2(1f, 1f);
             crt.pivot = new Vector2(0.5f, 1f);
@@ -289,8 +289,8 @@ public static partial class SimulationScene
         modal.populationHealTimeSlider = Row(content, "Healing time", 1f, 30f, true, "0", " s", ref row);
         modal.populationStaticSlider = Row(content, "Static agents", 0f, 95f, true, "0", " %", ref row);
 
-        var toggle = DefaultControls.CreateToggle(content, "Lockdown", "Lockdown", size: new Vector2(0f, 34f), fontSize: 17);
-        var trt = toggle.rectTransform;
+        var toggle = ControlFactory.CreateToggle(content, "Lockdown", "Lockdown", size: new Vector2(0f, 34f), fontSize: 17);
+        var trt = toggle.LayoutRect;
         trt.anchorMin = new Vector2(0f, 1f);
         trt.anchorMax = new Vector2(1f, 1f);
         trt.pivot = new Vector2(0.5f, 1f);
@@ -299,7 +299,7 @@ public static partial class SimulationScene
         row++;
         modal.lockdownToggle = toggle;
 
-        var group = DefaultControls.CreateRect(content, "LockdownControls");
+        var group = ControlFactory.CreateRect(content, "LockdownControls");
         group.Stretch(0f, 0f, 0f, 0f);
         var lockdownGroup = group.SceneObject.AddComponent<CanvasGroup>();
         modal.lockdownControls = lockdownGroup;

@@ -9,10 +9,10 @@ public sealed class RenderPipeline : IDisposable
     private readonly List<IRenderPass> passes = new();
 
     internal List<Camera> Cameras { get; } = new();
-    internal List<SpriteRenderer> Sprites { get; } = new();
+    internal List<SpriteView> Sprites { get; } = new();
 
     public IReadOnlyList<Camera> AllCameras => Cameras;
-    public IReadOnlyList<SpriteRenderer> AllSprites => Sprites;
+    public IReadOnlyList<SpriteView> AllSprites => Sprites;
     public IReadOnlyList<IRenderPass> Passes => passes;
 
     public void AddPass(IRenderPass pass)
@@ -41,11 +41,11 @@ public interface IDrawContext
     int Width { get; }
     int Height { get; }
     void FillRect(float x, float y, float width, float height, Core.Color color);
-    void DrawTexture(Texture2D texture, float x, float y, float width, float height, Core.Color tint);
+    void DrawTexture(Texture texture, float x, float y, float width, float height, Core.Color tint);
 
     /// <summary>Triangles with per-vertex colours and texture coordinates; a null texture draws plain colour.</summary>
     void DrawTriangles(ReadOnlySpan<System.Numerics.Vector2> positions, ReadOnlySpan<Core.Color> colors,
-        ReadOnlySpan<System.Numerics.Vector2> uvs, ReadOnlySpan<int> indices, Texture2D? texture);
+        ReadOnlySpan<System.Numerics.Vector2> uvs, ReadOnlySpan<int> indices, Texture? texture);
 
     void DrawText(string text, float x, float y, float fontSize, Core.Color color, bool bold);
     System.Numerics.Vector2 MeasureText(string text, float fontSize, bool bold);

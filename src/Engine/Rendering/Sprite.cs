@@ -5,13 +5,13 @@ namespace Engine.Rendering;
 /// <summary>A picture drawn by sprite renderers and UI images: a texture and how many pixels make one world unit.</summary>
 public sealed class Sprite : Core.EngineObject
 {
-    public Sprite(Texture2D texture, float pixelsPerUnit)
+    public Sprite(Texture texture, float pixelsPerUnit)
     {
         this.texture = texture;
         this.pixelsPerUnit = pixelsPerUnit;
     }
 
-    public Texture2D texture { get; }
+    public Texture texture { get; }
     public float pixelsPerUnit { get; }
 
     /// <summary>Size in world units.</summary>
@@ -31,7 +31,7 @@ public sealed class Sprite : Core.EngineObject
 
     private static Sprite MakeCircle(int size)
     {
-        var tex = new Texture2D(size, size, TextureFormat.RGBA32) { name = "Circle" };
+        var tex = new Texture(size, size, TextureFormat.RGBA32) { name = "Circle" };
         var r = size / 2f;
         for (var y = 0; y < size; y++)
         {

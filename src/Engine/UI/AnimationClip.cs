@@ -92,10 +92,10 @@ public sealed class AnimationClip
             case "localEulerAngles":
                 t.localEulerAngles = With(t.localEulerAngles, axis, v);
                 break;
-            case "anchoredPosition" when t is RectTransform rt:
+            case "anchoredPosition" when t is LayoutRect rt:
                 rt.anchoredPosition = With2(rt.anchoredPosition, axis, v);
                 break;
-            case "sizeDelta" when t is RectTransform rt:
+            case "sizeDelta" when t is LayoutRect rt:
                 rt.sizeDelta = With2(rt.sizeDelta, axis, v);
                 break;
         }

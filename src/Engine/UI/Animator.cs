@@ -20,7 +20,7 @@ public sealed class Animator : ScriptComponent
     private readonly Dictionary<int, float> numbers = new();
     private readonly Dictionary<int, bool> flags = new();
     private readonly HashSet<int> triggers = new();
-    private List<StateMachineBehaviour>? behaviours;
+    private List<AnimatorStateScript>? behaviours;
     private AnimatorController? boundController;
     private AnimatorState? current;
     private float stateTime;
@@ -63,7 +63,7 @@ public sealed class Animator : ScriptComponent
     public int GetInteger(string name) => numbers.TryGetValue(StringToHash(name), out var v) ? (int)v : 0;
 
     /// <summary>This animator's own instance of a behaviour type its controller lists.</summary>
-    public T? GetBehaviour<T>() where T : StateMachineBehaviour
+    public T? GetBehaviour<T>() where T : AnimatorStateScript
     {
         Bind();
         return behaviours?.OfType<T>().FirstOrDefault();
@@ -132,7 +132,7 @@ public sealed class Animator : ScriptComponent
     {
         if (boundController == runtimeAnimatorController && behaviours is not null) return;
         boundController = runtimeAnimatorController;
-        behaviours = boundController?.BehaviourFactories.Select(f => f()).ToList() ?? new List<StateMachineBehaviour>();
+        behaviours = boundController?.BehaviourFactories.Select(f => f()).ToList() ?? new List<AnimatorStateScript>();
         entered = false;
         current = null;
         stateTime = 0f;

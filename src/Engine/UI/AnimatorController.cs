@@ -79,7 +79,7 @@ public sealed class AnimatorState
 /// </summary>
 public sealed class AnimatorController
 {
-    private readonly List<Func<StateMachineBehaviour>> behaviourFactories = new();
+    private readonly List<Func<AnimatorStateScript>> behaviourFactories = new();
 
     public AnimatorController(string name = "") => this.name = name;
 
@@ -89,7 +89,7 @@ public sealed class AnimatorController
     public List<AnimatorStateTransition> anyStateTransitions { get; } = new();
     public AnimatorState? defaultState { get; set; }
 
-    internal IReadOnlyList<Func<StateMachineBehaviour>> BehaviourFactories => behaviourFactories;
+    internal IReadOnlyList<Func<AnimatorStateScript>> BehaviourFactories => behaviourFactories;
 
     public AnimatorControllerParameter AddParameter(string parameterName, AnimatorControllerParameterType type)
     {
@@ -117,5 +117,5 @@ public sealed class AnimatorController
     }
 
     /// <summary>Every animator using this controller gets its own behaviour of this type.</summary>
-    public void AddStateMachineBehaviour<T>() where T : StateMachineBehaviour, new() => behaviourFactories.Add(() => new T());
+    public void AddStateMachineBehaviour<T>() where T : AnimatorStateScript, new() => behaviourFactories.Add(() => new T());
 }

@@ -62,7 +62,7 @@ public sealed class Canvas : SwitchableComponent
         }
     }
 
-    public RectTransform rectTransform => (RectTransform)transform;
+    public LayoutRect LayoutRect => (LayoutRect)transform;
 
     /// <summary>True when no canvas sits above this one.</summary>
     public bool isRootCanvas => ParentCanvas() is null;
@@ -93,8 +93,8 @@ public sealed class Canvas : SwitchableComponent
 
     internal override void OnAttached()
     {
-        if (transform is not RectTransform)
-            throw new InvalidOperationException($"A canvas needs a RectTransform: create '{name}' with new GameObject(name, typeof(RectTransform)).");
+        if (transform is not Engine.UI.LayoutRect)
+            throw new InvalidOperationException($"A canvas needs a layout rectangle: create '{name}' with new SceneObject(name, typeof(LayoutRect)).");
         UISystem.For(SceneObject.Runtime).Register(this);
         Refresh();
     }
@@ -109,7 +109,7 @@ public sealed class Canvas : SwitchableComponent
         var runtime = SceneObject.Runtime;
         var w = runtime.ScreenWidth;
         var h = runtime.ScreenHeight;
-        rectTransform.Drive(new Vector2(w / scale, h / scale), new Vector3(w / 2f, h / 2f, 0f), new Vector3(scale, scale, 1f));
+        LayoutRect.Drive(new Vector2(w / scale, h / scale), new Vector3(w / 2f, h / 2f, 0f), new Vector3(scale, scale, 1f));
     }
 
     internal void SetScaleFromScaler(float value)

@@ -42,7 +42,7 @@ public class Dropdown : ScriptComponent, IPointerCapture, ICopyHook
     public Color selectedItemColor = new(0.3f, 0.45f, 0.7f, 1f);
     public Color itemTextColor = new(0.95f, 0.95f, 0.95f, 1f);
 
-    private RectTransform? list;
+    private LayoutRect? list;
     private CanvasGroup? listGroup;
     private float listAlpha;
     private bool closing;
@@ -54,7 +54,7 @@ public class Dropdown : ScriptComponent, IPointerCapture, ICopyHook
     public bool isOn { get; private set; }
 
     /// <summary>The open list's root while it exists.</summary>
-    public RectTransform? listRoot => list;
+    public LayoutRect? listRoot => list;
 
     /// <summary>The button that opens the list.</summary>
     public Button button => SceneObject.GetComponent<Button>() ?? SceneObject.AddComponent<Button>();
@@ -158,10 +158,10 @@ public class Dropdown : ScriptComponent, IPointerCapture, ICopyHook
 
     private void BuildList()
     {
-        var self = (RectTransform)transform;
-        var go = new SceneObject("Dropdown List", typeof(RectTransform));
+        var self = (LayoutRect)transform;
+        var go = new SceneObject("Dropdown List", typeof(LayoutRect));
         go.layer = SceneObject.layer;
-        var rt = (RectTransform)go.transform;
+        var rt = (LayoutRect)go.transform;
         rt.SetParent(self, false);
         var height = options.Count * itemHeight;
         var opensUp = OpensUpwards(self, height);
@@ -181,9 +181,9 @@ public class Dropdown : ScriptComponent, IPointerCapture, ICopyHook
         var fontSize = itemFontSize > 0 ? itemFontSize : captionText?.fontSize ?? 14;
         for (var i = 0; i < options.Count; i++)
         {
-            var item = new SceneObject($"Item {i}: {options[i].text}", typeof(RectTransform));
+            var item = new SceneObject($"Item {i}: {options[i].text}", typeof(LayoutRect));
             item.layer = SceneObject.layer;
-            var irt = (RectTransform)item.transform;
+            var irt = (LayoutRect)item.transform;
             irt.SetParent(rt, false);
             irt.anchorMin = new Vector2(0f, 1f);
             irt.anchorMax = new Vector2(1f, 1f);
@@ -197,9 +197,9 @@ public class Dropdown : ScriptComponent, IPointerCapture, ICopyHook
             var index = i;
             itemButton.onClick.AddListener(() => OnItemPicked(index));
 
-            var label = new SceneObject("Item Label", typeof(RectTransform));
+            var label = new SceneObject("Item Label", typeof(LayoutRect));
             label.layer = SceneObject.layer;
-            var lrt = (RectTransform)label.transform;
+            var lrt = (LayoutRect)label.transform;
             lrt.SetParent(irt, false);
             lrt.Stretch(10f, 10f, 0f, 0f);
             var text = label.AddComponent<Text>();
@@ -213,11 +213,11 @@ public class Dropdown : ScriptComponent, IPointerCapture, ICopyHook
     }
 
     /// <summary>Opens upwards when the list would leave the canvas at the bottom and there is more room above.</summary>
-    private static bool OpensUpwards(RectTransform self, float height)
+    private static bool OpensUpwards(LayoutRect self, float height)
     {
         var canvas = self.SceneObject.GetComponentInParent<Canvas>()?.rootCanvas;
         if (canvas is null || canvas.IsWorldSpace) return false;
-        var screen = RectTransformUtility.GetScreenRect(self);
+        var screen = LayoutRectMath.GetScreenRect(self);
         var scale = canvas.scaleFactor;
         var needed = height * scale;
         var below = screen.yMin;

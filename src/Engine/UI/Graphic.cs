@@ -6,7 +6,7 @@ namespace Engine.UI;
 
 /// <summary>
 /// Something a canvas draws: a coloured mesh over the object's rectangle. Subclasses build the mesh in
-/// <see cref="OnPopulateMesh"/>; components implementing <see cref="IMeshModifier"/> on the same object
+/// <see cref="BuildMesh"/>; components implementing <see cref="IMeshEditor"/> on the same object
 /// then get to change it. The mesh is rebuilt whenever it is needed, so a change of colour, size or
 /// content shows in the next frame without marking anything.
 /// </summary>
@@ -17,7 +17,7 @@ public abstract class Graphic : ScriptComponent
     /// <summary>Whether the pointer can hit this graphic (and so block what lies behind it).</summary>
     public bool raycastTarget = true;
 
-    private VertexHelper? cachedMesh;
+    private MeshBuilder? cachedMesh;
 
     /// <summary>Multiplied in when drawing, set by a selectable to show its state.</summary>
     internal Color StateTint { get; set; } = Color.white;
@@ -31,54 +31,54 @@ public abstract class Graphic : ScriptComponent
         set => colorValue = value;
     }
 
-    public RectTransform rectTransform => (RectTransform)transform;
+    public LayoutRect LayoutRect => (LayoutRect)transform;
 
     /// <summary>The nearest canvas above (or on) this object.</summary>
     public Canvas? canvas => SceneObject.GetComponentInParent<Canvas>();
 
     /// <summary>The texture the mesh samples; none draws plain colour.</summary>
-    public virtual Texture2D? mainTexture => null;
+    public virtual Texture? mainTexture => null;
 
     internal override void OnAttached()
     {
-        if (transform is not RectTransform)
-            throw new InvalidOperationException($"{GetType().Name} needs a RectTransform: create '{name}' with new GameObject(name, typeof(RectTransform)).");
+        if (transform is not Engine.UI.LayoutRect)
+            throw new InvalidOperationException($"{GetType().Name} needs a layout rectangle: create '{name}' with new SceneObject(name, typeof(LayoutRect)).");
     }
 
     /// <summary>Fills the mesh; the default is one quad over the rectangle in the graphic's colour.</summary>
-    protected virtual void OnPopulateMesh(VertexHelper vh)
+    protected virtual void BuildMesh(MeshBuilder vh)
     {
         vh.Clear();
-        var r = rectTransform.rect;
+        var r = LayoutRect.rect;
         AddQuad(vh, r, color, new Rect(0, 0, 1, 1));
     }
 
     /// <summary>Builds the mesh as it will be drawn: the graphic's own, then the modifiers on its object.</summary>
-    public void PopulateMesh(VertexHelper vh)
+    public void PopulateMesh(MeshBuilder vh)
     {
         vh.Clear();
-        OnPopulateMesh(vh);
+        BuildMesh(vh);
         foreach (var c in SceneObject.Components)
-            if (c is IMeshModifier m && c is not SwitchableComponent { enabled: false } && !c.IsDestroyed) m.ModifyMesh(vh);
+            if (c is IMeshEditor m && c is not SwitchableComponent { enabled: false } && !c.IsDestroyed) m.EditMesh(vh);
     }
 
     /// <summary>The mesh as it will be drawn, built now (in the local space of the rectangle).</summary>
-    public VertexHelper GetMesh()
+    public MeshBuilder GetMesh()
     {
-        var vh = new VertexHelper();
+        var vh = new MeshBuilder();
         PopulateMesh(vh);
         return vh;
     }
 
-    internal VertexHelper BuildForDrawing()
+    internal MeshBuilder BuildForDrawing()
     {
-        cachedMesh ??= new VertexHelper();
+        cachedMesh ??= new MeshBuilder();
         PopulateMesh(cachedMesh);
         return cachedMesh;
     }
 
     /// <summary>Whether a point in the rectangle's local space hits this graphic.</summary>
-    public virtual bool Raycast(Vector2 localPoint) => rectTransform.rect.Contains(localPoint);
+    public virtual bool Raycast(Vector2 localPoint) => LayoutRect.rect.Contains(localPoint);
 
     /// <summary>Sizes the rectangle to the content's own size, where the content has one.</summary>
     public virtual void SetNativeSize() { }
@@ -94,7 +94,7 @@ public abstract class Graphic : ScriptComponent
         return c;
     }
 
-    protected static void AddQuad(VertexHelper vh, Rect r, ColorBytes color, Rect uv)
+    protected static void AddQuad(MeshBuilder vh, Rect r, ColorBytes color, Rect uv)
     {
         var start = vh.currentVertCount;
         vh.AddVert(new Vector3(r.xMin, r.yMin, 0), color, new Vector2(uv.xMin, uv.yMin));

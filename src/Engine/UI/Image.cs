@@ -18,12 +18,12 @@ public class Image : Graphic
         set => spriteValue = value;
     }
 
-    public override Texture2D? mainTexture => spriteValue?.texture;
+    public override Texture? mainTexture => spriteValue?.texture;
 
-    protected override void OnPopulateMesh(VertexHelper vh)
+    protected override void BuildMesh(MeshBuilder vh)
     {
         vh.Clear();
-        var r = rectTransform.rect;
+        var r = LayoutRect.rect;
         if (preserveAspect && spriteValue is { } s) r = FitAspect(r, s.texture.width / (float)s.texture.height);
         AddQuad(vh, r, color, new Rect(0, 0, 1, 1));
     }
@@ -44,7 +44,7 @@ public class Image : Graphic
     public override void SetNativeSize()
     {
         if (spriteValue is null) return;
-        rectTransform.anchorMax = rectTransform.anchorMin;
-        rectTransform.sizeDelta = new Vector2(spriteValue.texture.width, spriteValue.texture.height);
+        LayoutRect.anchorMax = LayoutRect.anchorMin;
+        LayoutRect.sizeDelta = new Vector2(spriteValue.texture.width, spriteValue.texture.height);
     }
 }

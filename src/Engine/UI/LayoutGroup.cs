@@ -33,7 +33,7 @@ public abstract class LayoutGroup : ScriptComponent
 
     internal override void OnAttached()
     {
-        if (transform is not RectTransform)
+        if (transform is not LayoutRect)
             throw new InvalidOperationException($"{GetType().Name} needs a RectTransform on '{name}'.");
         UISystem.For(SceneObject.Runtime).Register(this);
     }
@@ -43,12 +43,12 @@ public abstract class LayoutGroup : ScriptComponent
     /// <summary>Lays the children out now; the UI does it before input and before drawing.</summary>
     public void Arrange()
     {
-        var self = (RectTransform)transform;
+        var self = (LayoutRect)transform;
         var r = self.rect;
-        var children = new List<(RectTransform Rt, Vector2 Size)>();
+        var children = new List<(LayoutRect Rt, Vector2 Size)>();
         for (var i = 0; i < self.childCount; i++)
         {
-            if (self.GetChild(i) is not RectTransform child || !child.SceneObject.activeSelf) continue;
+            if (self.GetChild(i) is not LayoutRect child || !child.SceneObject.activeSelf) continue;
             var element = child.SceneObject.GetComponent<LayoutElement>();
             if (element is { enabled: true, ignoreLayout: true }) continue;
             var size = child.rect.size;

@@ -10,10 +10,10 @@ namespace Engine.UI;
 /// Escape key raise <see cref="onConfirm"/> or <see cref="onCancel"/>, and close the window when its
 /// own settings say so.
 /// </summary>
-public class ModalWindow : ScriptComponent, IPointerCapture, IPointerClickHandler
+public class ModalWindow : ScriptComponent, IPointerCapture, IPointerClickReceiver
 {
     /// <summary>The window itself; clicks outside it count as a dismissal.</summary>
-    public RectTransform? windowPanel;
+    public LayoutRect? windowPanel;
 
     public Button? confirmButton;
     public Button? cancelButton;
@@ -148,10 +148,10 @@ public class ModalWindow : ScriptComponent, IPointerCapture, IPointerClickHandle
         }
     }
 
-    public void OnPointerClick(PointerEventData eventData)
+    public void OnPointerClicked(PointerEvent eventData)
     {
         if (!isOn || !closeOnBackgroundClick) return;
-        var hit = eventData.pointerPressRaycast.gameObject;
+        var hit = eventData.PressHit.SceneObject;
         if (hit is not null && windowPanel is not null && hit.transform.IsChildOf(windowPanel)) return;
         Cancel();
     }

@@ -4,57 +4,57 @@ using Engine.Core;
 namespace Engine.UI;
 
 /// <summary>Marks a component that takes pointer events from the event system.</summary>
-public interface IEventSystemHandler;
+public interface IPointerReceiver;
 
-public interface IPointerEnterHandler : IEventSystemHandler
+public interface IPointerEnterReceiver : IPointerReceiver
 {
-    void OnPointerEnter(PointerEventData eventData);
+    void OnPointerEntered(PointerEvent eventData);
 }
 
-public interface IPointerExitHandler : IEventSystemHandler
+public interface IPointerLeaveReceiver : IPointerReceiver
 {
-    void OnPointerExit(PointerEventData eventData);
+    void OnPointerLeft(PointerEvent eventData);
 }
 
-public interface IPointerDownHandler : IEventSystemHandler
+public interface IPointerPressReceiver : IPointerReceiver
 {
-    void OnPointerDown(PointerEventData eventData);
+    void OnPointerPressed(PointerEvent eventData);
 }
 
-public interface IPointerUpHandler : IEventSystemHandler
+public interface IPointerReleaseReceiver : IPointerReceiver
 {
-    void OnPointerUp(PointerEventData eventData);
+    void OnPointerReleased(PointerEvent eventData);
 }
 
 /// <summary>A press and a release over the same handler.</summary>
-public interface IPointerClickHandler : IEventSystemHandler
+public interface IPointerClickReceiver : IPointerReceiver
 {
-    void OnPointerClick(PointerEventData eventData);
+    void OnPointerClicked(PointerEvent eventData);
 }
 
 /// <summary>Runs at the press, before any drag, so a handler can ask for drags without a threshold.</summary>
-public interface IInitializePotentialDragHandler : IEventSystemHandler
+public interface IDragCandidateReceiver : IPointerReceiver
 {
-    void OnInitializePotentialDrag(PointerEventData eventData);
+    void OnDragCandidate(PointerEvent eventData);
 }
 
-public interface IBeginDragHandler : IEventSystemHandler
+public interface IDragStartReceiver : IPointerReceiver
 {
-    void OnBeginDrag(PointerEventData eventData);
+    void OnDragStarted(PointerEvent eventData);
 }
 
-public interface IDragHandler : IEventSystemHandler
+public interface IDragReceiver : IPointerReceiver
 {
-    void OnDrag(PointerEventData eventData);
+    void OnDragged(PointerEvent eventData);
 }
 
-public interface IEndDragHandler : IEventSystemHandler
+public interface IDragEndReceiver : IPointerReceiver
 {
-    void OnEndDrag(PointerEventData eventData);
+    void OnDragEnded(PointerEvent eventData);
 }
 
 /// <summary>What a pointer ray hit: the topmost graphic under a screen point.</summary>
-public struct RaycastResult
+public struct PointerHit
 {
     public Graphic? graphic;
     public Canvas? canvas;
@@ -63,12 +63,12 @@ public struct RaycastResult
     /// <summary>Position in the drawing order across all canvases; higher is nearer the viewer.</summary>
     public int depth;
 
-    public SceneObject? gameObject => graphic?.SceneObject;
+    public SceneObject? SceneObject => graphic?.SceneObject;
     public bool isValid => graphic is not null;
 }
 
 /// <summary>The state of the pointer as handlers see it, in screen pixels with the origin at the bottom left.</summary>
-public sealed class PointerEventData
+public sealed class PointerEvent
 {
     public Vector2 position { get; set; }
     public Vector2 delta { get; set; }
@@ -84,8 +84,8 @@ public sealed class PointerEventData
     public SceneObject? rawPointerPress { get; set; }
 
     public SceneObject? pointerDrag { get; set; }
-    public RaycastResult pointerCurrentRaycast { get; set; }
-    public RaycastResult pointerPressRaycast { get; set; }
+    public PointerHit CurrentHit { get; set; }
+    public PointerHit PressHit { get; set; }
     public bool eligibleForClick { get; set; }
     public bool dragging { get; set; }
     public bool useDragThreshold { get; set; } = true;

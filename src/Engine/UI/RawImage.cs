@@ -7,10 +7,10 @@ namespace Engine.UI;
 /// <summary>Shows a texture (or a part of it, <see cref="uvRect"/>) over the rectangle, tinted with the colour.</summary>
 public class RawImage : Graphic
 {
-    [SceneData] private Texture2D? textureValue;
+    [SceneData] private Texture? textureValue;
     [SceneData] private Rect uv = new(0, 0, 1, 1);
 
-    public Texture2D? texture
+    public Texture? texture
     {
         get => textureValue;
         set => textureValue = value;
@@ -23,19 +23,19 @@ public class RawImage : Graphic
         set => uv = value;
     }
 
-    public override Texture2D? mainTexture => textureValue;
+    public override Texture? mainTexture => textureValue;
 
-    protected override void OnPopulateMesh(VertexHelper vh)
+    protected override void BuildMesh(MeshBuilder vh)
     {
         vh.Clear();
-        AddQuad(vh, rectTransform.rect, color, uv);
+        AddQuad(vh, LayoutRect.rect, color, uv);
     }
 
     /// <summary>Makes the rectangle as large as the shown part of the texture, one unit per texture pixel.</summary>
     public override void SetNativeSize()
     {
         if (textureValue is null) return;
-        var rt = rectTransform;
+        var rt = LayoutRect;
         rt.anchorMax = rt.anchorMin;
         rt.sizeDelta = new Vector2(MathF.Round(textureValue.width * uv.width), MathF.Round(textureValue.height * uv.height));
     }

@@ -5,7 +5,7 @@ using Engine.Rendering.Raylib;
 using Raylib_cs;
 using EColor = Engine.Core.Color;
 using RTexture = Raylib_cs.Texture2D;
-using Texture2D = Engine.Rendering.Texture2D;
+using Texture2D = Engine.Rendering.Texture;
 
 namespace Engine.UI;
 
@@ -23,7 +23,7 @@ internal static class RaylibUI
 
     private sealed class Textures
     {
-        public readonly Dictionary<Texture2D, (RTexture Native, int Version, int LastUsed)> ByTexture = new(ReferenceEqualityComparer.Instance);
+        public readonly Dictionary<Texture, (RTexture Native, int Version, int LastUsed)> ByTexture = new(ReferenceEqualityComparer.Instance);
         public int Frame;
     }
 
@@ -61,7 +61,7 @@ internal static class RaylibUI
     /// keeps the texture bound whatever was drawn before.
     /// </summary>
     public static void DrawMesh(RaylibDrawContext context, ReadOnlySpan<Vector2> positions, ReadOnlySpan<EColor> colors,
-        ReadOnlySpan<Vector2> uvs, ReadOnlySpan<int> indices, Texture2D? texture)
+        ReadOnlySpan<Vector2> uvs, ReadOnlySpan<int> indices, Texture? texture)
     {
         var id = texture is null ? Rlgl.GetTextureIdDefault() : Native(context, texture).Id;
         Rlgl.CheckRenderBatchLimit(indices.Length / 3 * 4);
@@ -82,7 +82,7 @@ internal static class RaylibUI
         Rlgl.SetTexture(0);
     }
 
-    private static unsafe RTexture Native(RaylibDrawContext context, Texture2D texture)
+    private static unsafe RTexture Native(RaylibDrawContext context, Texture texture)
     {
         var textures = Uploaded.GetValue(context, _ => new Textures());
         if (textures.ByTexture.TryGetValue(texture, out var entry) && entry.Version == texture.AppliedVersion)

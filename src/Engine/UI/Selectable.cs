@@ -5,7 +5,7 @@ namespace Engine.UI;
 public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
 
 /// <summary>The tints a selectable gives its target graphic in each state.</summary>
-public struct ColorBlock : IEquatable<ColorBlock>
+public struct ControlColors : IEquatable<ControlColors>
 {
     public Color normalColor;
     public Color highlightedColor;
@@ -13,7 +13,7 @@ public struct ColorBlock : IEquatable<ColorBlock>
     public Color disabledColor;
     public float colorMultiplier;
 
-    public static ColorBlock defaultColorBlock => new()
+    public static ControlColors defaultColorBlock => new()
     {
         normalColor = new Color(1f, 1f, 1f),
         highlightedColor = new Color(0.96f, 0.96f, 0.96f),
@@ -22,11 +22,11 @@ public struct ColorBlock : IEquatable<ColorBlock>
         colorMultiplier = 1f,
     };
 
-    public bool Equals(ColorBlock other) =>
+    public bool Equals(ControlColors other) =>
         normalColor == other.normalColor && highlightedColor == other.highlightedColor && pressedColor == other.pressedColor &&
         disabledColor == other.disabledColor && colorMultiplier.Equals(other.colorMultiplier);
 
-    public override bool Equals(object? obj) => obj is ColorBlock other && Equals(other);
+    public override bool Equals(object? obj) => obj is ControlColors other && Equals(other);
     public override int GetHashCode() => HashCode.Combine(normalColor, highlightedColor, pressedColor, disabledColor, colorMultiplier);
 }
 
@@ -36,14 +36,14 @@ public struct ColorBlock : IEquatable<ColorBlock>
 /// graphic for each state. The tint is applied on top of the graphic's own colour, which stays the
 /// caller's.
 /// </summary>
-public class Selectable : ScriptComponent, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
+public class Selectable : ScriptComponent, IPointerEnterReceiver, IPointerLeaveReceiver, IPointerPressReceiver, IPointerReleaseReceiver
 {
     [SceneData] private bool interactableValue = true;
 
     /// <summary>Whether the target graphic is tinted by state.</summary>
     public bool colorTint = true;
 
-    public ColorBlock colors = ColorBlock.defaultColorBlock;
+    public ControlColors colors = ControlColors.defaultColorBlock;
 
     /// <summary>The graphic tinted by state; the first graphic on the object when not set.</summary>
     public Graphic? targetGraphic;
@@ -51,7 +51,7 @@ public class Selectable : ScriptComponent, IPointerEnterHandler, IPointerExitHan
     protected bool isPointerInside { get; private set; }
     protected bool isPointerDown { get; private set; }
 
-    public RectTransform rectTransform => (RectTransform)transform;
+    public LayoutRect LayoutRect => (LayoutRect)transform;
 
     public bool interactable
     {
@@ -114,14 +114,14 @@ public class Selectable : ScriptComponent, IPointerEnterHandler, IPointerExitHan
         graphic.StateTint = tint * colors.colorMultiplier;
     }
 
-    public virtual void OnPointerEnter(PointerEventData eventData) => isPointerInside = true;
+    public virtual void OnPointerEntered(PointerEvent eventData) => isPointerInside = true;
 
-    public virtual void OnPointerExit(PointerEventData eventData) => isPointerInside = false;
+    public virtual void OnPointerLeft(PointerEvent eventData) => isPointerInside = false;
 
-    public virtual void OnPointerDown(PointerEventData eventData)
+    public virtual void OnPointerPressed(PointerEvent eventData)
     {
         if (IsInteractable()) isPointerDown = true;
     }
 
-    public virtual void OnPointerUp(PointerEventData eventData) => isPointerDown = false;
+    public virtual void OnPointerReleased(PointerEvent eventData) => isPointerDown = false;
 }

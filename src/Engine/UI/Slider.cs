@@ -9,7 +9,7 @@ namespace Engine.UI;
 /// slider sets their anchors). Changing the value from code or by the pointer raises
 /// <see cref="onValueChanged"/> once per change.
 /// </summary>
-public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
+public class Slider : Selectable, IDragCandidateReceiver, IDragReceiver
 {
     public enum Direction { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
 
@@ -18,8 +18,8 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
     [SceneData] private bool wholeNumbersF;
     [SceneData] private float valueF;
 
-    public RectTransform? fillRect;
-    public RectTransform? handleRect;
+    public LayoutRect? fillRect;
+    public LayoutRect? handleRect;
     public Direction direction = Direction.LeftToRight;
 
     public UIEvent<float> onValueChanged { get; } = new();
@@ -122,23 +122,23 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
         else v.Y = value;
     }
 
-    public override void OnPointerDown(PointerEventData eventData)
+    public override void OnPointerPressed(PointerEvent eventData)
     {
-        base.OnPointerDown(eventData);
+        base.OnPointerPressed(eventData);
         if (!isActiveAndEnabled || !IsInteractable()) return;
         isDragging = true;
         UpdateDrag(eventData.position);
     }
 
-    public override void OnPointerUp(PointerEventData eventData)
+    public override void OnPointerReleased(PointerEvent eventData)
     {
-        base.OnPointerUp(eventData);
+        base.OnPointerReleased(eventData);
         isDragging = false;
     }
 
-    public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.useDragThreshold = false;
+    public void OnDragCandidate(PointerEvent eventData) => eventData.useDragThreshold = false;
 
-    public void OnDrag(PointerEventData eventData)
+    public void OnDragged(PointerEvent eventData)
     {
         if (!isDragging || !isActiveAndEnabled || !IsInteractable()) return;
         UpdateDrag(eventData.position);
@@ -151,13 +151,13 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
     }
 
     /// <summary>The rectangle along which the pointer sets the value: the handle's area, the fill's, or the slider's own.</summary>
-    private RectTransform TrackRect() =>
-        handleRect?.parent as RectTransform ?? fillRect?.parent as RectTransform ?? (RectTransform)transform;
+    private LayoutRect TrackRect() =>
+        handleRect?.parent as LayoutRect ?? fillRect?.parent as LayoutRect ?? (LayoutRect)transform;
 
     private void UpdateDrag(Vector2 screenPoint)
     {
         var track = TrackRect();
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(track, screenPoint, out var local)) return;
+        if (!LayoutRectMath.ScreenPointToLocalPointInRectangle(track, screenPoint, out var local)) return;
         var r = track.rect;
         var length = Horizontal ? r.width : r.height;
         if (length <= 0) return;

@@ -35,7 +35,7 @@ public class Text : Graphic
     /// <summary>The lines and styled runs as they are drawn now.</summary>
     public TextLayout GetLayout()
     {
-        var key = new LayoutKey(textValue, rectTransform.rect, fontSize, fontStyle, color, alignment, supportRichText,
+        var key = new LayoutKey(textValue, LayoutRect.rect, fontSize, fontStyle, color, alignment, supportRichText,
             horizontalOverflow, verticalOverflow, lineSpacing);
         if (cachedLayout is null || key != cachedKey)
         {
@@ -53,10 +53,10 @@ public class Text : Graphic
 
     /// <summary>Height of all lines at the current width.</summary>
     public float preferredHeight =>
-        TextLayout.Build(textValue, rectTransform.rect, fontSize, fontStyle, color, alignment, supportRichText,
+        TextLayout.Build(textValue, LayoutRect.rect, fontSize, fontStyle, color, alignment, supportRichText,
             horizontalOverflow, VerticalWrapMode.Overflow, lineSpacing).Height;
 
-    protected override void OnPopulateMesh(VertexHelper vh)
+    protected override void BuildMesh(MeshBuilder vh)
     {
         vh.Clear();
         foreach (var line in GetLayout().Lines)
@@ -91,7 +91,7 @@ public class Text : Graphic
     /// <summary>Sizes the rectangle to the text's own width and height.</summary>
     public override void SetNativeSize()
     {
-        var rt = rectTransform;
+        var rt = LayoutRect;
         rt.anchorMax = rt.anchorMin;
         var w = preferredWidth;
         rt.sizeDelta = new Vector2(MathF.Ceiling(w), rt.sizeDelta.Y);

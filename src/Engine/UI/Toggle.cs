@@ -3,7 +3,7 @@ using Engine.Core;
 namespace Engine.UI;
 
 /// <summary>An on/off switch: a click flips <see cref="isOn"/>; the mark graphic shows only while it is on.</summary>
-public class Toggle : Selectable, IPointerClickHandler
+public class Toggle : Selectable, IPointerClickReceiver
 {
     [SceneData] private bool isOnValue;
 
@@ -29,7 +29,7 @@ public class Toggle : Selectable, IPointerClickHandler
         if (notify) onValueChanged.Invoke(value);
     }
 
-    public virtual void OnPointerClick(PointerEventData eventData)
+    public virtual void OnPointerClicked(PointerEvent eventData)
     {
         if (!isActiveAndEnabled || !IsInteractable()) return;
         isOn = !isOn;

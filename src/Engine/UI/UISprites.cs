@@ -32,7 +32,7 @@ public static class UISprites
 
     private static Sprite Make(string name, int size, Func<float, float, float> coverage)
     {
-        var tex = new Texture2D(size, size, TextureFormat.RGBA32) { name = name };
+        var tex = new Texture(size, size, TextureFormat.RGBA32) { name = name };
         for (var y = 0; y < size; y++)
             for (var x = 0; x < size; x++)
                 tex.SetPixel(x, y, new Color(1, 1, 1, coverage(x + 0.5f, y + 0.5f)));

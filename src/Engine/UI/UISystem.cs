@@ -27,7 +27,7 @@ internal sealed class UISystem
     private UISystem(Runtime runtime)
     {
         this.runtime = runtime;
-        EventSystem = new EventSystem(runtime, this);
+        EventSystem = new PointerDispatcher(runtime, this);
         RenderPass = new UIRenderPass(this);
         runtime.Render.AddPass(RenderPass);
         runtime.AddInputHandler(EventSystem.Process, 100);
@@ -35,7 +35,7 @@ internal sealed class UISystem
 
     public static UISystem For(Runtime runtime) => runtime.GetLocal(Key, () => new UISystem(runtime));
 
-    public EventSystem EventSystem { get; }
+    public PointerDispatcher EventSystem { get; }
 
     public UIRenderPass RenderPass { get; }
 
@@ -147,7 +147,7 @@ internal sealed class UISystem
     /// The topmost graphic under a screen point (origin bottom left) that takes the pointer, optionally
     /// only among the graphics below a root.
     /// </summary>
-    public RaycastResult Raycast(Vector2 screenPoint, Transform? onlyUnder)
+    public PointerHit Raycast(Vector2 screenPoint, Transform? onlyUnder)
     {
         var sorted = SortedCanvases(sortedScratch);
         var graphics = graphicScratch;
@@ -162,7 +162,7 @@ internal sealed class UISystem
                 if (!g.raycastTarget || !state.BlocksRaycasts) continue;
                 if (onlyUnder is not null && !g.transform.IsChildOf(onlyUnder)) continue;
                 if (!Hits(g, canvas, screenPoint)) continue;
-                return new RaycastResult { graphic = g, canvas = canvas, screenPosition = screenPoint, depth = ci * 1_000_000 + i };
+                return new PointerHit { graphic = g, canvas = canvas, screenPosition = screenPoint, depth = ci * 1_000_000 + i };
             }
         }
         return default;

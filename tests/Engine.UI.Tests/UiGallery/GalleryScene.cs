@@ -23,80 +23,80 @@ public static class GalleryScene
         camera.backgroundColor = Background;
 
         // A world-space canvas image from world (-6, -4) to (-5, -3): screen pixels 40..100 across and 60..120 up.
-        var world = new SceneObject("World Label", typeof(RectTransform));
+        var world = new SceneObject("World Label", typeof(LayoutRect));
         var worldCanvas = world.AddComponent<Canvas>();
         worldCanvas.renderMode = RenderMode.WorldSpace;
-        var wrt = (RectTransform)world.transform;
+        var wrt = (LayoutRect)world.transform;
         wrt.sizeDelta = new Vector2(1f, 1f);
         wrt.localPosition = new Vector3(-5.5f, -3.5f, 0f);
         world.AddComponent<Image>().color = new Color(1f, 1f, 0f);
 
-        var canvas = DefaultControls.CreateCanvas("Canvas");
+        var canvas = ControlFactory.CreateCanvas("Canvas");
         var root = canvas.transform;
 
         Patch(root, "Red", new Color(1f, 0f, 0f), 20, 400, 100, 60);
 
-        var faded = DefaultControls.CreateRect(root, "Faded");
+        var faded = ControlFactory.CreateRect(root, "Faded");
         faded.Stretch();
         faded.SceneObject.AddComponent<CanvasGroup>().alpha = 0.5f;
-        var fadedInner = DefaultControls.CreateRect(faded, "Inner");
+        var fadedInner = ControlFactory.CreateRect(faded, "Inner");
         fadedInner.Stretch();
         Patch(fadedInner, "Half White", new Color(1f, 1f, 1f), 140, 400, 100, 60);
 
-        var texture = new Texture2D(2, 2, TextureFormat.RGB24) { filterMode = FilterMode.Point };
+        var texture = new Texture(2, 2, TextureFormat.RGB24) { filterMode = FilterMode.Point };
         texture.SetPixel(0, 0, new Color(0f, 1f, 0f));
         texture.SetPixel(1, 0, new Color(0f, 0f, 1f));
         texture.SetPixel(0, 1, new Color(0f, 1f, 1f));
         texture.SetPixel(1, 1, new Color(1f, 1f, 1f));
         texture.Apply();
-        var raw = DefaultControls.CreateRawImage(root, "Raw", texture);
+        var raw = ControlFactory.CreateRawImage(root, "Raw", texture);
         Place(raw, 260, 400, 100, 60);
 
-        var flipped = DefaultControls.CreateRect(root, "Flipped");
-        DefaultControls.Place(flipped, Vector2.Zero, new Vector2(380, 400), new Vector2(100, 60), Vector2.Zero);
+        var flipped = ControlFactory.CreateRect(root, "Flipped");
+        ControlFactory.Place(flipped, Vector2.Zero, new Vector2(380, 400), new Vector2(100, 60), Vector2.Zero);
         flipped.SceneObject.AddComponent<FlippedImage>().color = new Color(1f, 0f, 1f);
 
-        var title = DefaultControls.CreateText(root, "Title", "<b>Gallery</b> <color=#E78692>Peak</color>", 40, Color.white, TextAnchor.MiddleLeft);
+        var title = ControlFactory.CreateText(root, "Title", "<b>Gallery</b> <color=#E78692>Peak</color>", 40, Color.white, TextAnchor.MiddleLeft);
         Place(title, 20, 500, 500, 60);
 
-        var button = DefaultControls.CreateButton(root, "Button", "Start");
+        var button = ControlFactory.CreateButton(root, "Button", "Start");
         Place(button, 20, 320, 160, 40);
 
-        var toggle = DefaultControls.CreateToggle(root, "Toggle", "Lockdown", isOn: true);
+        var toggle = ControlFactory.CreateToggle(root, "Toggle", "Lockdown", isOn: true);
         Place(toggle, 200, 324, 200, 32);
 
-        var slider = DefaultControls.CreateSlider(root, "Slider", 0, 100, 50);
+        var slider = ControlFactory.CreateSlider(root, "Slider", 0, 100, 50);
         Place(slider, 20, 260, 240, 24);
 
-        var control = DefaultControls.CreateSliderControl(root, "Population", "Population", 10, 200, 120, wholeNumbers: true);
+        var control = ControlFactory.CreateSliderControl(root, "Population", "Population", 10, 200, 120, wholeNumbers: true);
         Place(control, 20, 210, 420, 32);
 
-        var dropdown = DefaultControls.CreateDropdown(root, "Scenario", new[] { "Free", "Lockdown", "Distancing 75%", "Custom" });
+        var dropdown = ControlFactory.CreateDropdown(root, "Scenario", new[] { "Free", "Lockdown", "Distancing 75%", "Custom" });
         Place(dropdown, 520, 540, 240, 36);
         dropdown.Show();
 
-        var modal = DefaultControls.CreateModalWindow(root, "Modal", "Left custom configuration", new Vector2(300, 200));
+        var modal = ControlFactory.CreateModalWindow(root, "Modal", "Left custom configuration", new Vector2(300, 200));
         modal.GetComponent<Image>()!.color = Color.clear; // no dimming, so the rest stays checkable
-        DefaultControls.Place(modal.windowPanel!, Vector2.Zero, new Vector2(480, 40), new Vector2(300, 200), Vector2.Zero);
+        ControlFactory.Place(modal.windowPanel!, Vector2.Zero, new Vector2(480, 40), new Vector2(300, 200), Vector2.Zero);
         modal.OpenWindow();
     }
 
     private static void Patch(Transform parent, string name, Color color, float x, float y, float w, float h)
     {
-        var image = DefaultControls.CreateImage(parent, name, color);
+        var image = ControlFactory.CreateImage(parent, name, color);
         Place(image, x, y, w, h);
     }
 
     private static void Place(Component c, float x, float y, float w, float h) =>
-        DefaultControls.Place((RectTransform)c.transform, Vector2.Zero, new Vector2(x, y), new Vector2(w, h), Vector2.Zero);
+        ControlFactory.Place((LayoutRect)c.transform, Vector2.Zero, new Vector2(x, y), new Vector2(w, h), Vector2.Zero);
 
     /// <summary>An image drawn upside down: its triangles wind the other way, which must not hide it.</summary>
     private sealed class FlippedImage : Image
     {
-        protected override void OnPopulateMesh(VertexHelper vh)
+        protected override void BuildMesh(MeshBuilder vh)
         {
-            base.OnPopulateMesh(vh);
-            var r = rectTransform.rect;
+            base.BuildMesh(vh);
+            var r = LayoutRect.rect;
             for (var i = 0; i < vh.currentVertCount; i++)
             {
                 var v = vh.GetUIVertex(i);

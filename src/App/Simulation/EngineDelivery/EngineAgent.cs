@@ -17,7 +17,7 @@ public sealed class EngineAgent : ScriptComponent
     public const float StaticAlpha = 0.45f;
 
     private Body2D? rigidBody;
-    private SpriteRenderer? spriteRenderer;
+    private SpriteView? spriteRenderer;
     private SimulationConfig? config;
     private Color normalColor;
     private Color infectedColor;
@@ -92,10 +92,10 @@ public sealed class EngineAgent : ScriptComponent
     /// The renderer the agent colours. Thousands of agents do it every frame, so a renderer on the agent's
     /// own object, which the look-up always finds first, is kept until it is removed.
     /// </summary>
-    private SpriteRenderer? SpriteRendererToColour()
+    private SpriteView? SpriteRendererToColour()
     {
         if (spriteRenderer is { IsDestroyed: false }) return spriteRenderer;
-        var found = GetComponentInChildren<SpriteRenderer>();
+        var found = GetComponentInChildren<SpriteView>();
         spriteRenderer = found is not null && found.SceneObject == SceneObject ? found : null;
         return found;
     }

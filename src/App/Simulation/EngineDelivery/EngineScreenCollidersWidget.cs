@@ -32,7 +32,7 @@ public sealed class EngineScreenCollidersWidget : ScriptComponent, ScreenCollide
     public Camera? simulationCamera;
     public SurfaceMaterial? physicsMaterial;
     public Sprite? lockdownSprite;
-    private RectTransform? lockdown;
+    private LayoutRect? lockdown;
     private Maybe<IDisposable> lockdownMovement;
     private bool lockdownLeftSide;
 
@@ -67,12 +67,12 @@ public sealed class EngineScreenCollidersWidget : ScriptComponent, ScreenCollide
     {
         lockdownLeftSide = leftSide;
 
-        var barrier = new SceneObject("lockdown", typeof(RectTransform)) { layer = GetLayerName(leftSide) };
+        var barrier = new SceneObject("lockdown", typeof(LayoutRect)) { layer = GetLayerName(leftSide) };
         var canvas = barrier.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.WorldSpace;
         canvas.worldCamera = simulationCamera;
         var box = barrier.AddComponent<BoxCollider>();
-        var rect = (RectTransform)barrier.transform;
+        var rect = (LayoutRect)barrier.transform;
         lockdown = rect;
         rect.SetParent(transform, false);
 

@@ -40,7 +40,7 @@ public sealed class EngineConfigSelectorWidget : ScriptComponent, ConfigSelector
     /// </summary>
     public override void OnFrame()
     {
-        if (!customChoiceOpen || EventSystem.current.isInputCaptured) return;
+        if (!customChoiceOpen || PointerDispatcher.current.isInputCaptured) return;
         customChoiceOpen = false;
         var service = ServiceLocator.SimulationService();
         var running = IsLeftSide() ? service.LeftSideConfig : service.RightSideConfig;

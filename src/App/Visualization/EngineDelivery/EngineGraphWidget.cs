@@ -18,13 +18,13 @@ public sealed class EngineGraphWidget : ScriptComponent, GraphWidget
 {
     public EnginePeakTooltipWidget? peakWidget;
     public EngineSimulationView? simulationView;
-    private Texture2D? graphTexture;
+    private Texture? graphTexture;
     private float lastPaintedFactor;
     private float startTimestamp;
     private float totalDuration;
 
     /// <summary>The texture being painted (RGB, row 0 at the bottom); none until the first reset.</summary>
-    public Texture2D? texture => graphTexture;
+    public Texture? texture => graphTexture;
 
     public override void OnCreated()
     {
@@ -39,7 +39,7 @@ public sealed class EngineGraphWidget : ScriptComponent, GraphWidget
     /// <summary>The texture size: the rectangle's width as it is and its height as a whole number.</summary>
     public (float Width, int Height) TextureDimensions()
     {
-        var r = ((RectTransform)transform).rect;
+        var r = ((LayoutRect)transform).rect;
         return (r.width, (int)r.height);
     }
 
@@ -47,11 +47,11 @@ public sealed class EngineGraphWidget : ScriptComponent, GraphWidget
     {
         var (w, h) = TextureDimensions();
         // A rectangle not laid out yet still gets a texture, so painting never meets a missing one.
-        graphTexture = new Texture2D(Math.Max(1, (int)w), Math.Max(1, h), TextureFormat.RGB24) { name = $"{name} Texture", filterMode = FilterMode.Point };
+        graphTexture = new Texture(Math.Max(1, (int)w), Math.Max(1, h), TextureFormat.RGB24) { name = $"{name} Texture", filterMode = FilterMode.Point };
         var raw = RawImage();
         raw.texture = graphTexture;
         raw.SetNativeSize();
-        raw.rectTransform.anchoredPosition = Vector2.Zero;
+        raw.LayoutRect.anchoredPosition = Vector2.Zero;
         ApplyTexture();
         Peak().Clear();
     }

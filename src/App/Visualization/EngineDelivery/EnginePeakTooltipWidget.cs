@@ -17,8 +17,8 @@ public sealed class EnginePeakTooltipWidget : ScriptComponent
     public const float MoveSmoothing = 9f;
 
     public Text? dataLabel;
-    public RectTransform? indicator;
-    private RectTransform? indicatorTransform;
+    public LayoutRect? indicator;
+    private LayoutRect? indicatorTransform;
     private Vector2 targetPosition;
 
     /// <summary>Where the marker is heading, in its anchored coordinates.</summary>

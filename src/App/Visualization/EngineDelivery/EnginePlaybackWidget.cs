@@ -27,14 +27,14 @@ public sealed class EnginePlaybackWidget : ScriptComponent, PlaybackWidget
     public event Action OnStop = delegate { };
     public event Action OnReset = delegate { };
 
-    public RectTransform? content;
+    public LayoutRect? content;
     public Button? startButton;
     public Button? stopButton;
     public Button? resetButton;
     public float topPosition;
     public float bottomPosition;
     public float moveDurationInSeconds = 0.4f;
-    private RectTransform? contentRect;
+    private LayoutRect? contentRect;
     private Maybe<IDisposable> moveSubscription;
 
     public override void OnCreated()
@@ -54,7 +54,7 @@ public sealed class EnginePlaybackWidget : ScriptComponent, PlaybackWidget
 
     public override void OnFrame()
     {
-        if (Engine.Input.Input.GetKeyDown(Engine.Input.Key.Space) && !EventSystem.current.isInputCaptured) PressShownButton();
+        if (Engine.Input.Input.GetKeyDown(Engine.Input.Key.Space) && !PointerDispatcher.current.isInputCaptured) PressShownButton();
     }
 
     /// <summary>The button the user can press now: the only one of the three that is shown.</summary>

@@ -28,7 +28,7 @@ public sealed class EngineSettingsPopup : ScriptComponent
 
     private void Close()
     {
-        var exits = animator?.GetBehaviour<ObservableStateMachineTrigger>();
+        var exits = animator?.GetBehaviour<AnimatorStateEvents>();
         if (animator is null || exits is null)
         {
             // Without a closing animation there is nothing to wait for; a close button must still close.

@@ -20,8 +20,8 @@ public sealed record SettingsPopupPieces(SettingsButton Button, EngineSettingsPo
         ArgumentNullException.ThrowIfNull(canvas);
         var popup = BuildPopup(canvas);
 
-        var button = DefaultControls.CreateButton(canvas, "SettingsButton", "Settings", new Vector2(120f, 40f));
-        DefaultControls.Place(button.rectTransform, new Vector2(1f, 1f), new Vector2(-16f, -16f), new Vector2(120f, 40f), new Vector2(1f, 1f));
+        var button = ControlFactory.CreateButton(canvas, "SettingsButton", "Settings", new Vector2(120f, 40f));
+        ControlFactory.Place(button.LayoutRect, new Vector2(1f, 1f), new Vector2(-16f, -16f), new Vector2(120f, 40f), new Vector2(1f, 1f));
         var settingsButton = button.SceneObject.AddComponent<SettingsButton>();
         settingsButton.iosOnly = iosOnly;
         settingsButton.settingsPopup = popup;
@@ -30,23 +30,23 @@ public sealed record SettingsPopupPieces(SettingsButton Button, EngineSettingsPo
 
     private static EngineSettingsPopup BuildPopup(Transform canvas)
     {
-        var backdrop = DefaultControls.CreatePanel(canvas, "SettingsPopup", new Color(0f, 0f, 0f, 0.55f));
+        var backdrop = ControlFactory.CreatePanel(canvas, "SettingsPopup", new Color(0f, 0f, 0f, 0.55f));
         var root = backdrop.SceneObject;
         root.AddComponent<CanvasGroup>();
 
-        var window = DefaultControls.CreateImage(root.transform, "Window", DefaultControls.PanelColor, null, new Vector2(460f, 300f));
-        var title = DefaultControls.CreateText(window.transform, "Title", "Settings", 24, alignment: TextAnchor.MiddleCenter,
+        var window = ControlFactory.CreateImage(root.transform, "Window", ControlFactory.PanelColor, null, new Vector2(460f, 300f));
+        var title = ControlFactory.CreateText(window.transform, "Title", "Settings", 24, alignment: TextAnchor.MiddleCenter,
             size: new Vector2(400f, 44f));
         title.fontStyle = FontStyle.Bold;
-        DefaultControls.Place(title.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(400f, 44f), new Vector2(0.5f, 1f));
-        var about = DefaultControls.CreateText(window.transform, "Content", $"{Application.identifier}\nVersion {Application.version}", 18,
+        ControlFactory.Place(title.LayoutRect, new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(400f, 44f), new Vector2(0.5f, 1f));
+        var about = ControlFactory.CreateText(window.transform, "Content", $"{Application.identifier}\nVersion {Application.version}", 18,
             alignment: TextAnchor.MiddleCenter, size: new Vector2(400f, 120f));
-        DefaultControls.Place(about.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(400f, 120f));
+        ControlFactory.Place(about.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(400f, 120f));
 
-        var close = DefaultControls.CreateButton(window.transform, "Close", "Close", new Vector2(160f, 44f), color: DefaultControls.AccentColor);
-        DefaultControls.Place(close.rectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(160f, 44f), new Vector2(0.5f, 0f));
-        var corner = DefaultControls.CreateButton(window.transform, "CloseX", "X", new Vector2(40f, 40f));
-        DefaultControls.Place(corner.rectTransform, new Vector2(1f, 1f), new Vector2(-8f, -8f), new Vector2(40f, 40f), new Vector2(1f, 1f));
+        var close = ControlFactory.CreateButton(window.transform, "Close", "Close", new Vector2(160f, 44f), color: ControlFactory.AccentColor);
+        ControlFactory.Place(close.LayoutRect, new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(160f, 44f), new Vector2(0.5f, 0f));
+        var corner = ControlFactory.CreateButton(window.transform, "CloseX", "X", new Vector2(40f, 40f));
+        ControlFactory.Place(corner.LayoutRect, new Vector2(1f, 1f), new Vector2(-8f, -8f), new Vector2(40f, 40f), new Vector2(1f, 1f));
 
         var animator = root.AddComponent<Animator>();
         animator.runtimeAnimatorController = ClosingController();
@@ -79,7 +79,7 @@ public sealed record SettingsPopupPieces(SettingsButton Button, EngineSettingsPo
         var exit = closingState.AddExitTransition();
         exit.hasExitTime = true;
         exit.exitTime = 1f;
-        controller.AddStateMachineBehaviour<ObservableStateMachineTrigger>();
+        controller.AddStateMachineBehaviour<AnimatorStateEvents>();
         return controller;
     }
 }

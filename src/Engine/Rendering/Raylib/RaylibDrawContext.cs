@@ -9,9 +9,9 @@ namespace Engine.Rendering.Raylib;
 /// <summary>Draws the render pipeline with raylib. Lives on the window thread; textures upload lazily.</summary>
 public sealed class RaylibDrawContext : IDrawContext, IDisposable
 {
-    private readonly Dictionary<Texture2D, (RTexture Native, int Version)> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture, (RTexture Native, int Version)> textures = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<Rectangle> clips = new();
-    private readonly List<(int Order, int Index, SpriteRenderer Sprite)> drawOrder = new();
+    private readonly List<(int Order, int Index, SpriteView Sprite)> drawOrder = new();
     private readonly SpriteBatch spriteBatch = new();
     private int spriteDrawCalls;
     private Font regular;
@@ -81,7 +81,7 @@ public sealed class RaylibDrawContext : IDrawContext, IDisposable
 
         // Neighbours in that order that share a texture go out together, as one batch of quads.
         spriteDrawCalls = 0;
-        Texture2D? batchTexture = null;
+        Texture? batchTexture = null;
         foreach (var (_, _, s) in drawOrder)
         {
             var texture = s.sprite!.texture;
@@ -120,14 +120,14 @@ public sealed class RaylibDrawContext : IDrawContext, IDisposable
     public void FillRect(float x, float y, float width, float height, EColor color) =>
         Raylib_cs.Raylib.DrawRectangleRec(new Rectangle(x, y, width, height), ToR(color));
 
-    public void DrawTexture(Texture2D texture, float x, float y, float width, float height, EColor tint)
+    public void DrawTexture(Texture texture, float x, float y, float width, float height, EColor tint)
     {
         var tex = Native(texture);
         Raylib_cs.Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(x, y, width, height), Vector2.Zero, 0, ToR(tint));
     }
 
     public void DrawTriangles(ReadOnlySpan<Vector2> positions, ReadOnlySpan<EColor> colors, ReadOnlySpan<Vector2> uvs,
-        ReadOnlySpan<int> indices, Texture2D? texture)
+        ReadOnlySpan<int> indices, Texture? texture)
     {
         var id = texture is null ? Rlgl.GetTextureIdDefault() : Native(texture).Id;
         // rlgl batches quads; a triangle is sent as a quad whose last corner repeats, the way raylib's own
@@ -187,7 +187,7 @@ public sealed class RaylibDrawContext : IDrawContext, IDisposable
         return new Rectangle(x, y, MathF.Max(0, r - x), MathF.Max(0, btm - y));
     }
 
-    private unsafe RTexture Native(Texture2D texture)
+    private unsafe RTexture Native(Texture texture)
     {
         if (textures.TryGetValue(texture, out var entry) && entry.Version == texture.AppliedVersion) return entry.Native;
         if (TextureUpload.TryUpdateChanged(entry.Native, entry.Version, texture))

@@ -15,7 +15,7 @@ internal static class TextureUpload
     /// Uploads the region changed by the texture's last Apply when the native copy holds the version just
     /// before it; false when it cannot (another size, an older copy), and the caller uploads everything.
     /// </summary>
-    public static unsafe bool TryUpdateChanged(RTexture native, int nativeVersion, Texture2D texture)
+    public static unsafe bool TryUpdateChanged(RTexture native, int nativeVersion, Texture texture)
     {
         if (native.Id == 0 || native.Width != texture.width || native.Height != texture.height) return false;
         if (nativeVersion != texture.AppliedVersion - 1) return false;

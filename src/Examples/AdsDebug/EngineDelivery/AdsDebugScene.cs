@@ -35,22 +35,22 @@ public static class AdsDebugScene
 
     private static void Build(Scene scene)
     {
-        var canvas = DefaultControls.CreateCanvas("AdsDebugCanvas", ReferenceResolution);
-        var panel = DefaultControls.CreatePanel(canvas.transform, "AdsDebugPanel");
-        panel.rectTransform.Stretch(Margin, Margin, Margin, BannerSpace);
-        var root = panel.rectTransform;
+        var canvas = ControlFactory.CreateCanvas("AdsDebugCanvas", ReferenceResolution);
+        var panel = ControlFactory.CreatePanel(canvas.transform, "AdsDebugPanel");
+        panel.LayoutRect.Stretch(Margin, Margin, Margin, BannerSpace);
+        var root = panel.LayoutRect;
 
         var view = panel.SceneObject.AddComponent<EngineAdsDebugView>();
         view.menuToggle = TopButton(root, "MenuToggle", "Menu", left: 8f, width: 120f);
-        var title = DefaultControls.CreateText(root, "Title", "Ads debug", 22, alignment: TextAnchor.MiddleLeft, size: new Vector2(300f, BarHeight));
+        var title = ControlFactory.CreateText(root, "Title", "Ads debug", 22, alignment: TextAnchor.MiddleLeft, size: new Vector2(300f, BarHeight));
         title.fontStyle = FontStyle.Bold;
-        DefaultControls.Place(title.rectTransform, new Vector2(0f, 1f), new Vector2(144f, 0f), new Vector2(300f, BarHeight), new Vector2(0f, 1f));
+        ControlFactory.Place(title.LayoutRect, new Vector2(0f, 1f), new Vector2(144f, 0f), new Vector2(300f, BarHeight), new Vector2(0f, 1f));
         view.testSuiteButton = TopButton(root, "TestSuiteButton", "Test suite", left: -8f - 150f, width: 150f, fromRight: true);
         var crash = TopButton(root, "CrashButton", "Crash", left: -8f - 150f - 8f - 120f, width: 120f, fromRight: true,
             color: new Color(0.62f, 0.2f, 0.2f, 1f));
         crash.SceneObject.AddComponent<CrashButton>();
 
-        var menu = DefaultControls.CreateRect(root, "MenuContainer");
+        var menu = ControlFactory.CreateRect(root, "MenuContainer");
         menu.anchorMin = new Vector2(0f, 0f);
         menu.anchorMax = new Vector2(0f, 1f);
         menu.pivot = new Vector2(0f, 1f);
@@ -70,8 +70,8 @@ public static class AdsDebugScene
         var buttons = new Button[labels.Length];
         for (var i = 0; i < labels.Length; i++)
         {
-            var button = DefaultControls.CreateButton(menu, labels[i].Name, labels[i].Label, new Vector2(MenuWidth - 16f, ButtonHeight));
-            DefaultControls.Place(button.rectTransform, new Vector2(0f, 1f), new Vector2(0f, -i * (ButtonHeight + ButtonGap)),
+            var button = ControlFactory.CreateButton(menu, labels[i].Name, labels[i].Label, new Vector2(MenuWidth - 16f, ButtonHeight));
+            ControlFactory.Place(button.LayoutRect, new Vector2(0f, 1f), new Vector2(0f, -i * (ButtonHeight + ButtonGap)),
                 new Vector2(MenuWidth - 16f, ButtonHeight), new Vector2(0f, 1f));
             buttons[i] = button;
         }
@@ -83,10 +83,10 @@ public static class AdsDebugScene
         view.buttonRewardedRequest = buttons[5];
         view.buttonRewardedShow = buttons[6];
 
-        var statusArea = DefaultControls.CreatePanel(root, "StatusArea", StatusBackground);
-        statusArea.rectTransform.Stretch(8f + MenuWidth + 8f, 8f, BarHeight + 8f, 8f);
-        var status = DefaultControls.CreateText(statusArea.rectTransform, "StatusText", "", 16, alignment: TextAnchor.UpperLeft);
-        status.rectTransform.Stretch(10f, 10f, 8f, 8f);
+        var statusArea = ControlFactory.CreatePanel(root, "StatusArea", StatusBackground);
+        statusArea.LayoutRect.Stretch(8f + MenuWidth + 8f, 8f, BarHeight + 8f, 8f);
+        var status = ControlFactory.CreateText(statusArea.LayoutRect, "StatusText", "", 16, alignment: TextAnchor.UpperLeft);
+        status.LayoutRect.Stretch(10f, 10f, 8f, 8f);
         // Long lines wrap inside the area and lines below it are left out, so the newest stay readable;
         // the lines are the SDK's own words, shown as they are, markup characters included.
         status.horizontalOverflow = HorizontalWrapMode.Wrap;
@@ -98,12 +98,12 @@ public static class AdsDebugScene
         init.adsDebugView = view;
     }
 
-    private static Button TopButton(RectTransform parent, string name, string label, float left, float width, bool fromRight = false, Color? color = null)
+    private static Button TopButton(LayoutRect parent, string name, string label, float left, float width, bool fromRight = false, Color? color = null)
     {
         var size = new Vector2(width, ButtonHeight);
-        var button = DefaultControls.CreateButton(parent, name, label, size, color: color);
+        var button = ControlFactory.CreateButton(parent, name, label, size, color: color);
         var anchor = new Vector2(fromRight ? 1f : 0f, 1f);
-        DefaultControls.Place(button.rectTransform, anchor, new Vector2(left, -(BarHeight - ButtonHeight) / 2f), size, new Vector2(0f, 1f));
+        ControlFactory.Place(button.LayoutRect, anchor, new Vector2(left, -(BarHeight - ButtonHeight) / 2f), size, new Vector2(0f, 1f));
         return button;
     }
 }

@@ -32,15 +32,15 @@ public static class PopupTesterScene
         // per app, by whichever part needs it first.
         DesktopPopupManager.Register();
 
-        var canvas = DefaultControls.CreateCanvas("PopupTesterCanvas", ReferenceResolution);
-        var window = DefaultControls.CreateImage(canvas.transform, "PopupTester", DefaultControls.PanelColor, null, WindowSize);
+        var canvas = ControlFactory.CreateCanvas("PopupTesterCanvas", ReferenceResolution);
+        var window = ControlFactory.CreateImage(canvas.transform, "PopupTester", ControlFactory.PanelColor, null, WindowSize);
         // Kept above the centre so the banner strip at the bottom of the screen never covers it.
-        DefaultControls.Place(window.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), WindowSize);
-        var root = window.rectTransform;
+        ControlFactory.Place(window.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), WindowSize);
+        var root = window.LayoutRect;
 
-        var title = DefaultControls.CreateText(root, "Title", "Native popups", 24, alignment: TextAnchor.MiddleCenter, size: new Vector2(480f, 44f));
+        var title = ControlFactory.CreateText(root, "Title", "Native popups", 24, alignment: TextAnchor.MiddleCenter, size: new Vector2(480f, 44f));
         title.fontStyle = FontStyle.Bold;
-        DefaultControls.Place(title.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -12f), new Vector2(480f, 44f), new Vector2(0.5f, 1f));
+        ControlFactory.Place(title.LayoutRect, new Vector2(0.5f, 1f), new Vector2(0f, -12f), new Vector2(480f, 44f), new Vector2(0.5f, 1f));
 
         var tester = window.SceneObject.AddComponent<EngineNativePopupTester>();
         tester.messageButton = Button(root, "MessageButton", "Message", 0);
@@ -48,19 +48,19 @@ public static class PopupTesterScene
         tester.tripleDialogButton = Button(root, "TripleDialogButton", "Triple dialog", 2);
         tester.rateUsButton = Button(root, "RateUsButton", "Rate us", 3);
 
-        var caption = DefaultControls.CreateText(root, "AnswerCaption", "Answer:", 18, alignment: TextAnchor.MiddleRight, size: new Vector2(120f, 40f));
-        DefaultControls.Place(caption.rectTransform, new Vector2(0.5f, 0f), new Vector2(-100f, 24f), new Vector2(120f, 40f), new Vector2(1f, 0f));
-        var response = DefaultControls.CreateText(root, "ResponseText", NoAnswerText, 20, alignment: TextAnchor.MiddleLeft, size: new Vector2(300f, 40f));
+        var caption = ControlFactory.CreateText(root, "AnswerCaption", "Answer:", 18, alignment: TextAnchor.MiddleRight, size: new Vector2(120f, 40f));
+        ControlFactory.Place(caption.LayoutRect, new Vector2(0.5f, 0f), new Vector2(-100f, 24f), new Vector2(120f, 40f), new Vector2(1f, 0f));
+        var response = ControlFactory.CreateText(root, "ResponseText", NoAnswerText, 20, alignment: TextAnchor.MiddleLeft, size: new Vector2(300f, 40f));
         response.fontStyle = FontStyle.Bold;
         response.supportRichText = false;
-        DefaultControls.Place(response.rectTransform, new Vector2(0.5f, 0f), new Vector2(-88f, 24f), new Vector2(300f, 40f), new Vector2(0f, 0f));
+        ControlFactory.Place(response.LayoutRect, new Vector2(0.5f, 0f), new Vector2(-88f, 24f), new Vector2(300f, 40f), new Vector2(0f, 0f));
         tester.responseText = response;
     }
 
-    private static Button Button(RectTransform parent, string name, string label, int row)
+    private static Button Button(LayoutRect parent, string name, string label, int row)
     {
-        var button = DefaultControls.CreateButton(parent, name, label, ButtonSize);
-        DefaultControls.Place(button.rectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -72f - row * (ButtonSize.Y + 16f)), ButtonSize,
+        var button = ControlFactory.CreateButton(parent, name, label, ButtonSize);
+        ControlFactory.Place(button.LayoutRect, new Vector2(0.5f, 1f), new Vector2(0f, -72f - row * (ButtonSize.Y + 16f)), ButtonSize,
             new Vector2(0.5f, 1f));
         return button;
     }

@@ -9,7 +9,7 @@ namespace Engine.UI;
 /// an ordinary object tree (images, texts, the widget component) that callers may restyle or rearrange.
 /// Sizes are in UI units; positions are set with <see cref="Place"/> or the rectangle's own properties.
 /// </summary>
-public static class DefaultControls
+public static class ControlFactory
 {
     public static readonly Color PanelColor = new(0.12f, 0.13f, 0.16f, 0.95f);
     public static readonly Color ControlColor = new(0.25f, 0.27f, 0.32f, 1f);
@@ -19,7 +19,7 @@ public static class DefaultControls
     /// <summary>A root overlay canvas with a scaler for a reference resolution (height and width blended by <paramref name="match"/>).</summary>
     public static Canvas CreateCanvas(string name = "Canvas", Vector2? referenceResolution = null, float match = 0.5f, int sortingOrder = 0)
     {
-        var go = new SceneObject(name, typeof(RectTransform));
+        var go = new SceneObject(name, typeof(LayoutRect));
         var canvas = go.AddComponent<Canvas>();
         canvas.sortingOrder = sortingOrder;
         var scaler = go.AddComponent<CanvasScaler>();
@@ -33,17 +33,17 @@ public static class DefaultControls
     }
 
     /// <summary>An empty rectangle under a parent.</summary>
-    public static RectTransform CreateRect(Transform parent, string name)
+    public static LayoutRect CreateRect(Transform parent, string name)
     {
-        var go = new SceneObject(name, typeof(RectTransform));
+        var go = new SceneObject(name, typeof(LayoutRect));
         go.layer = parent.SceneObject.layer;
-        var rt = (RectTransform)go.transform;
+        var rt = (LayoutRect)go.transform;
         rt.SetParent(parent, false);
         return rt;
     }
 
     /// <summary>Sets anchors (both at <paramref name="anchor"/>), the anchored position, the size and, when given, the pivot.</summary>
-    public static RectTransform Place(RectTransform rt, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    public static LayoutRect Place(LayoutRect rt, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
         if (pivot is { } p) rt.pivot = p;
         rt.anchorMin = anchor;
@@ -73,7 +73,7 @@ public static class DefaultControls
         return image;
     }
 
-    public static RawImage CreateRawImage(Transform parent, string name, Texture2D? texture, Vector2? size = null)
+    public static RawImage CreateRawImage(Transform parent, string name, Texture? texture, Vector2? size = null)
     {
         var rt = CreateRect(parent, name);
         rt.sizeDelta = size ?? new Vector2(100f, 100f);
@@ -106,7 +106,7 @@ public static class DefaultControls
         var button = rt.SceneObject.AddComponent<Button>();
         button.targetGraphic = background;
         var text = CreateText(rt, "Label", label, fontSize, TextColor, TextAnchor.MiddleCenter);
-        text.rectTransform.Stretch(6f, 6f, 2f, 2f);
+        text.LayoutRect.Stretch(6f, 6f, 2f, 2f);
         return button;
     }
 
@@ -118,11 +118,11 @@ public static class DefaultControls
         var hit = rt.SceneObject.AddComponent<Image>();
         hit.color = Color.clear;
         var box = CreateImage(rt, "Background", ControlColor, null, new Vector2(26f, 26f));
-        Place(box.rectTransform, new Vector2(0f, 0.5f), new Vector2(13f, 0f), new Vector2(26f, 26f));
-        var mark = CreateImage(box.rectTransform, "Checkmark", AccentColor, UISprites.Checkmark, new Vector2(22f, 22f));
+        Place(box.LayoutRect, new Vector2(0f, 0.5f), new Vector2(13f, 0f), new Vector2(26f, 26f));
+        var mark = CreateImage(box.LayoutRect, "Checkmark", AccentColor, UISprites.Checkmark, new Vector2(22f, 22f));
         mark.raycastTarget = false;
         var text = CreateText(rt, "Label", label, fontSize, TextColor, TextAnchor.MiddleLeft);
-        text.rectTransform.Stretch(34f, 0f, 0f, 0f);
+        text.LayoutRect.Stretch(34f, 0f, 0f, 0f);
         var toggle = rt.SceneObject.AddComponent<Toggle>();
         toggle.targetGraphic = box;
         toggle.graphic = mark;
@@ -137,19 +137,19 @@ public static class DefaultControls
         var rt = CreateRect(parent, name);
         rt.sizeDelta = size ?? new Vector2(200f, 24f);
         var background = CreatePanel(rt, "Background", ControlColor);
-        background.rectTransform.Stretch(0f, 0f, 8f, 8f);
+        background.LayoutRect.Stretch(0f, 0f, 8f, 8f);
         var fillArea = CreateRect(rt, "Fill Area");
         fillArea.Stretch(5f, 15f, 8f, 8f);
         var fill = CreatePanel(fillArea, "Fill", AccentColor);
-        fill.rectTransform.sizeDelta = new Vector2(10f, 0f);
+        fill.LayoutRect.sizeDelta = new Vector2(10f, 0f);
         fill.raycastTarget = false;
         var handleArea = CreateRect(rt, "Handle Slide Area");
         handleArea.Stretch(10f, 10f, 0f, 0f);
         var handle = CreateImage(handleArea, "Handle", TextColor, UISprites.Circle, new Vector2(20f, 0f));
-        handle.rectTransform.sizeDelta = new Vector2(20f, 0f);
+        handle.LayoutRect.sizeDelta = new Vector2(20f, 0f);
         var slider = rt.SceneObject.AddComponent<Slider>();
-        slider.fillRect = fill.rectTransform;
-        slider.handleRect = handle.rectTransform;
+        slider.fillRect = fill.LayoutRect;
+        slider.handleRect = handle.LayoutRect;
         slider.targetGraphic = handle;
         slider.minValue = minValue;
         slider.maxValue = maxValue;
@@ -166,20 +166,20 @@ public static class DefaultControls
         var s = size ?? new Vector2(420f, 32f);
         rt.sizeDelta = s;
         var text = CreateText(rt, "Label", label, fontSize, TextColor, TextAnchor.MiddleLeft);
-        text.rectTransform.anchorMin = new Vector2(0f, 0f);
-        text.rectTransform.anchorMax = new Vector2(0.4f, 1f);
-        text.rectTransform.sizeDelta = Vector2.Zero;
-        text.rectTransform.anchoredPosition = Vector2.Zero;
+        text.LayoutRect.anchorMin = new Vector2(0f, 0f);
+        text.LayoutRect.anchorMax = new Vector2(0.4f, 1f);
+        text.LayoutRect.sizeDelta = Vector2.Zero;
+        text.LayoutRect.anchoredPosition = Vector2.Zero;
         var slider = CreateSlider(rt, "Slider", minValue, maxValue, value, wholeNumbers);
-        slider.rectTransform.anchorMin = new Vector2(0.4f, 0f);
-        slider.rectTransform.anchorMax = new Vector2(0.85f, 1f);
-        slider.rectTransform.sizeDelta = Vector2.Zero;
-        slider.rectTransform.anchoredPosition = Vector2.Zero;
+        slider.LayoutRect.anchorMin = new Vector2(0.4f, 0f);
+        slider.LayoutRect.anchorMax = new Vector2(0.85f, 1f);
+        slider.LayoutRect.sizeDelta = Vector2.Zero;
+        slider.LayoutRect.anchoredPosition = Vector2.Zero;
         var shown = CreateText(rt, "Value", "", fontSize, TextColor, TextAnchor.MiddleRight);
-        shown.rectTransform.anchorMin = new Vector2(0.85f, 0f);
-        shown.rectTransform.anchorMax = new Vector2(1f, 1f);
-        shown.rectTransform.sizeDelta = Vector2.Zero;
-        shown.rectTransform.anchoredPosition = Vector2.Zero;
+        shown.LayoutRect.anchorMin = new Vector2(0.85f, 0f);
+        shown.LayoutRect.anchorMax = new Vector2(1f, 1f);
+        shown.LayoutRect.sizeDelta = Vector2.Zero;
+        shown.LayoutRect.anchoredPosition = Vector2.Zero;
         var control = rt.SceneObject.AddComponent<SliderControl>();
         control.mainSlider = slider;
         control.valueText = shown;
@@ -197,9 +197,9 @@ public static class DefaultControls
         var button = rt.SceneObject.AddComponent<Button>();
         button.targetGraphic = background;
         var caption = CreateText(rt, "Label", "", fontSize, TextColor, TextAnchor.MiddleLeft);
-        caption.rectTransform.Stretch(10f, 34f, 2f, 2f);
+        caption.LayoutRect.Stretch(10f, 34f, 2f, 2f);
         var arrow = CreateImage(rt, "Arrow", TextColor, UISprites.ArrowDown, new Vector2(18f, 18f));
-        Place(arrow.rectTransform, new Vector2(1f, 0.5f), new Vector2(-17f, 0f), new Vector2(18f, 18f));
+        Place(arrow.LayoutRect, new Vector2(1f, 0.5f), new Vector2(-17f, 0f), new Vector2(18f, 18f));
         arrow.raycastTarget = false;
         var dropdown = rt.SceneObject.AddComponent<Dropdown>();
         dropdown.captionText = caption;
@@ -215,17 +215,17 @@ public static class DefaultControls
     public static ModalWindow CreateModalWindow(Transform parent, string name, string title, Vector2? windowSize = null)
     {
         var backdrop = CreatePanel(parent, name, new Color(0f, 0f, 0f, 0.55f));
-        var rt = backdrop.rectTransform;
+        var rt = backdrop.LayoutRect;
         var size = windowSize ?? new Vector2(520f, 400f);
         var window = CreateImage(rt, "Window", PanelColor, null, size);
-        var wrt = window.rectTransform;
+        var wrt = window.LayoutRect;
         var heading = CreateText(wrt, "Title", title, 22, TextColor, TextAnchor.MiddleCenter);
         heading.fontStyle = FontStyle.Bold;
-        heading.rectTransform.anchorMin = new Vector2(0f, 1f);
-        heading.rectTransform.anchorMax = new Vector2(1f, 1f);
-        heading.rectTransform.pivot = new Vector2(0.5f, 1f);
-        heading.rectTransform.sizeDelta = new Vector2(-20f, 44f);
-        heading.rectTransform.anchoredPosition = new Vector2(0f, -6f);
+        heading.LayoutRect.anchorMin = new Vector2(0f, 1f);
+        heading.LayoutRect.anchorMax = new Vector2(1f, 1f);
+        heading.LayoutRect.pivot = new Vector2(0.5f, 1f);
+        heading.LayoutRect.sizeDelta = new Vector2(-20f, 44f);
+        heading.LayoutRect.anchoredPosition = new Vector2(0f, -6f);
         var content = CreateRect(wrt, "Content");
         content.Stretch(16f, 16f, 54f, 64f);
         var buttons = CreateRect(wrt, "Buttons");
@@ -235,9 +235,9 @@ public static class DefaultControls
         buttons.sizeDelta = new Vector2(-32f, 44f);
         buttons.anchoredPosition = new Vector2(0f, 12f);
         var cancel = CreateButton(buttons, "Cancel", "Cancel", new Vector2(140f, 40f));
-        Place(cancel.rectTransform, new Vector2(0f, 0.5f), new Vector2(70f, 0f), new Vector2(140f, 40f));
+        Place(cancel.LayoutRect, new Vector2(0f, 0.5f), new Vector2(70f, 0f), new Vector2(140f, 40f));
         var ok = CreateButton(buttons, "OK", "OK", new Vector2(140f, 40f), color: AccentColor);
-        Place(ok.rectTransform, new Vector2(1f, 0.5f), new Vector2(-70f, 0f), new Vector2(140f, 40f));
+        Place(ok.LayoutRect, new Vector2(1f, 0.5f), new Vector2(-70f, 0f), new Vector2(140f, 40f));
         var modal = rt.SceneObject.AddComponent<ModalWindow>();
         modal.windowPanel = wrt;
         modal.confirmButton = ok;

@@ -3,10 +3,10 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>Conversions between screen pixels (origin bottom left) and the space of a UI rectangle.</summary>
-public static class RectTransformUtility
+public static class LayoutRectMath
 {
     /// <summary>The point in the rectangle's local space (origin at its pivot) under a screen point.</summary>
-    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, out Vector2 localPoint)
+    public static bool ScreenPointToLocalPointInRectangle(LayoutRect rect, Vector2 screenPoint, out Vector2 localPoint)
     {
         localPoint = default;
         var canvas = rect.SceneObject.GetComponentInParent<Canvas>();
@@ -17,11 +17,11 @@ public static class RectTransformUtility
         return true;
     }
 
-    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint) =>
+    public static bool RectangleContainsScreenPoint(LayoutRect rect, Vector2 screenPoint) =>
         ScreenPointToLocalPointInRectangle(rect, screenPoint, out var local) && rect.rect.Contains(local);
 
     /// <summary>The screen pixels (origin bottom left) of a point of the rectangle's local space.</summary>
-    public static Vector2 LocalPointToScreenPoint(RectTransform rect, Vector2 localPoint)
+    public static Vector2 LocalPointToScreenPoint(LayoutRect rect, Vector2 localPoint)
     {
         var world = rect.TransformPoint(new Vector3(localPoint, 0f));
         var canvas = rect.SceneObject.GetComponentInParent<Canvas>();
@@ -29,7 +29,7 @@ public static class RectTransformUtility
     }
 
     /// <summary>The rectangle's bounds on the screen, in pixels with the origin at the bottom left.</summary>
-    public static Rect GetScreenRect(RectTransform rect)
+    public static Rect GetScreenRect(LayoutRect rect)
     {
         var r = rect.rect;
         var a = LocalPointToScreenPoint(rect, r.min);

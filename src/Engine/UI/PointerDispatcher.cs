@@ -23,23 +23,23 @@ internal interface IPointerCapture
 /// object to the first active and enabled one. While a modal window or a dropdown list is open, the
 /// latest one opened takes the input alone.
 /// </summary>
-public sealed class EventSystem
+public sealed class PointerDispatcher
 {
     private readonly Runtime runtime;
     private readonly UISystem ui;
     private readonly List<IPointerCapture> captures = new();
-    private PointerEventData pointer = new();
+    private PointerEvent pointer = new();
     private Vector2 lastPosition;
     private bool pressConsumed;
 
-    internal EventSystem(Runtime runtime, UISystem ui)
+    internal PointerDispatcher(Runtime runtime, UISystem ui)
     {
         this.runtime = runtime;
         this.ui = ui;
     }
 
     /// <summary>The event system of the current runtime (made with its first canvas).</summary>
-    public static EventSystem current => UISystem.For(Runtime.Current).EventSystem;
+    public static PointerDispatcher current => UISystem.For(Runtime.Current).EventSystem;
 
     /// <summary>Pixels the pointer must move while pressed before a drag begins.</summary>
     public float pixelDragThreshold { get; set; } = 5f;
@@ -51,10 +51,10 @@ public sealed class EventSystem
     public bool isInputCaptured => TopCapture() is not null;
 
     /// <summary>True when the pointer was over a UI graphic that takes the pointer in the last input step.</summary>
-    public bool IsPointerOverGameObject() => pointer.pointerCurrentRaycast.isValid;
+    public bool IsPointerOverObject() => pointer.CurrentHit.isValid;
 
     /// <summary>The topmost graphic under a screen point (origin bottom left), as a press there would find it now.</summary>
-    public RaycastResult Raycast(Vector2 screenPosition)
+    public PointerHit HitTest(Vector2 screenPosition)
     {
         ui.UpdateLayout();
         return ui.Raycast(screenPosition, TopCapture()?.CaptureRoot);
@@ -92,8 +92,8 @@ public sealed class EventSystem
 
         var capture = TopCapture();
         var hit = ui.Raycast(position, capture?.CaptureRoot);
-        pointer.pointerCurrentRaycast = hit;
-        UpdateHover(hit.gameObject);
+        pointer.CurrentHit = hit;
+        UpdateHover(hit.SceneObject);
 
         if (input.PointerDown) Press(hit, capture);
         if (input.PointerHeld || input.PointerUp) Drag();
@@ -107,12 +107,12 @@ public sealed class EventSystem
         // Exit the objects that are no longer under the pointer, from the old one up to the common ancestor.
         var common = CommonAncestor(old, over);
         for (var t = old?.transform; t is not null && t != common; t = t.parent)
-            ExecuteEvents.Execute<IPointerExitHandler>(t.SceneObject, h => h.OnPointerExit(pointer));
+            PointerEventRouting.Execute<IPointerLeaveReceiver>(t.SceneObject, h => h.OnPointerLeft(pointer));
         pointer.pointerEnter = over;
         var entered = new List<SceneObject>();
         for (var t = over?.transform; t is not null && t != common; t = t.parent) entered.Add(t.SceneObject);
         for (var i = entered.Count - 1; i >= 0; i--)
-            ExecuteEvents.Execute<IPointerEnterHandler>(entered[i], h => h.OnPointerEnter(pointer));
+            PointerEventRouting.Execute<IPointerEnterReceiver>(entered[i], h => h.OnPointerEntered(pointer));
     }
 
     private static Transform? CommonAncestor(SceneObject? a, SceneObject? b)
@@ -123,14 +123,14 @@ public sealed class EventSystem
         return null;
     }
 
-    private void Press(RaycastResult hit, IPointerCapture? capture)
+    private void Press(PointerHit hit, IPointerCapture? capture)
     {
-        pointer = new PointerEventData
+        pointer = new PointerEvent
         {
             position = pointer.position,
             pointerEnter = pointer.pointerEnter,
-            pointerCurrentRaycast = hit,
-            pointerPressRaycast = hit,
+            CurrentHit = hit,
+            PressHit = hit,
             pressPosition = pointer.position,
             eligibleForClick = true,
         };
@@ -141,14 +141,14 @@ public sealed class EventSystem
             runtime.Guard(capture.OnPressOutside);
             return;
         }
-        var over = hit.gameObject;
+        var over = hit.SceneObject;
         pointer.rawPointerPress = over;
         if (over is null) return;
-        var pressed = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(over, h => h.OnPointerDown(pointer));
-        pointer.pointerPress = pressed ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
-        pointer.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(over);
+        var pressed = PointerEventRouting.ExecuteUpHierarchy<IPointerPressReceiver>(over, h => h.OnPointerPressed(pointer));
+        pointer.pointerPress = pressed ?? PointerEventRouting.GetEventHandler<IPointerClickReceiver>(over);
+        pointer.pointerDrag = PointerEventRouting.GetEventHandler<IDragReceiver>(over);
         if (pointer.pointerDrag is { } drag)
-            ExecuteEvents.Execute<IInitializePotentialDragHandler>(drag, h => h.OnInitializePotentialDrag(pointer));
+            PointerEventRouting.Execute<IDragCandidateReceiver>(drag, h => h.OnDragCandidate(pointer));
     }
 
     private void Drag()
@@ -158,21 +158,21 @@ public sealed class EventSystem
         {
             var moved = (pointer.position - pointer.pressPosition).Length();
             if (pointer.useDragThreshold && moved < pixelDragThreshold) return;
-            ExecuteEvents.Execute<IBeginDragHandler>(drag, h => h.OnBeginDrag(pointer));
+            PointerEventRouting.Execute<IDragStartReceiver>(drag, h => h.OnDragStarted(pointer));
             pointer.dragging = true;
             if (pointer.pointerPress != drag && pointer.pointerPress is { } press)
             {
-                ExecuteEvents.Execute<IPointerUpHandler>(press, h => h.OnPointerUp(pointer));
+                PointerEventRouting.Execute<IPointerReleaseReceiver>(press, h => h.OnPointerReleased(pointer));
                 pointer.eligibleForClick = false;
                 pointer.pointerPress = null;
             }
-            ExecuteEvents.Execute<IDragHandler>(drag, h => h.OnDrag(pointer));
+            PointerEventRouting.Execute<IDragReceiver>(drag, h => h.OnDragged(pointer));
             return;
         }
-        if (pointer.IsPointerMoving()) ExecuteEvents.Execute<IDragHandler>(drag, h => h.OnDrag(pointer));
+        if (pointer.IsPointerMoving()) PointerEventRouting.Execute<IDragReceiver>(drag, h => h.OnDragged(pointer));
     }
 
-    private void Release(RaycastResult hit)
+    private void Release(PointerHit hit)
     {
         if (pressConsumed)
         {
@@ -180,15 +180,15 @@ public sealed class EventSystem
             return;
         }
         var press = pointer.pointerPress;
-        if (press is not null) ExecuteEvents.Execute<IPointerUpHandler>(press, h => h.OnPointerUp(pointer));
-        var clickHandler = hit.gameObject is { } over ? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over) : null;
+        if (press is not null) PointerEventRouting.Execute<IPointerReleaseReceiver>(press, h => h.OnPointerReleased(pointer));
+        var clickHandler = hit.SceneObject is { } over ? PointerEventRouting.GetEventHandler<IPointerClickReceiver>(over) : null;
         if (press is not null && press == clickHandler && pointer.eligibleForClick)
         {
             pointer.clickCount++;
-            ExecuteEvents.Execute<IPointerClickHandler>(press, h => h.OnPointerClick(pointer));
+            PointerEventRouting.Execute<IPointerClickReceiver>(press, h => h.OnPointerClicked(pointer));
         }
         if (pointer.dragging && pointer.pointerDrag is { } drag)
-            ExecuteEvents.Execute<IEndDragHandler>(drag, h => h.OnEndDrag(pointer));
+            PointerEventRouting.Execute<IDragEndReceiver>(drag, h => h.OnDragEnded(pointer));
         pointer.dragging = false;
         pointer.pointerPress = null;
         pointer.pointerDrag = null;
@@ -198,7 +198,7 @@ public sealed class EventSystem
 }
 
 /// <summary>Finds and calls event handlers on game objects.</summary>
-internal static class ExecuteEvents
+internal static class PointerEventRouting
 {
     private static bool IsValid(Component c) =>
         !c.IsDestroyed && (c is not SwitchableComponent b || b.isActiveAndEnabled);
@@ -226,7 +226,7 @@ internal static class ExecuteEvents
         return any;
     }
 
-    public static SceneObject? ExecuteHierarchy<T>(SceneObject go, Action<T> call) where T : class
+    public static SceneObject? ExecuteUpHierarchy<T>(SceneObject go, Action<T> call) where T : class
     {
         var target = GetEventHandler<T>(go);
         if (target is not null) Execute(target, call);

@@ -3,7 +3,7 @@ using Engine.Core;
 namespace Engine.Rendering;
 
 /// <summary>Draws a sprite at its object's place, tinted with a colour.</summary>
-public sealed class SpriteRenderer : SwitchableComponent
+public sealed class SpriteView : SwitchableComponent
 {
     public Sprite? sprite;
     public Color color = Color.white;

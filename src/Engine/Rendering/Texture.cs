@@ -11,14 +11,14 @@ public enum FilterMode { Point, Bilinear }
 /// back end picks the upload up before drawing, so headless code reads exactly the pixels that would show.
 /// Row 0 is the bottom row.
 /// </summary>
-public sealed class Texture2D : Core.EngineObject
+public sealed class Texture : Core.EngineObject
 {
     private readonly byte[] data;
 
     // The pixels set since the last Apply, as a box; empty while max < min.
     private int changedMinX = int.MaxValue, changedMinY = int.MaxValue, changedMaxX = -1, changedMaxY = -1;
 
-    public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32)
+    public Texture(int width, int height, TextureFormat format = TextureFormat.RGBA32)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
         this.width = width;

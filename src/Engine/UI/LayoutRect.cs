@@ -11,7 +11,7 @@ namespace Engine.UI;
 /// and the parent's rectangle, and setting the local position moves the anchored position with it.
 /// Without a rectangle parent the parent counts as an empty rectangle at its origin.
 /// </summary>
-public class RectTransform : Transform, ICopyHook
+public class LayoutRect : Transform, ICopyHook
 {
     public enum Axis { Horizontal, Vertical }
 
@@ -113,11 +113,11 @@ public class RectTransform : Transform, ICopyHook
     }
 
     /// <summary>The parent's rectangle, or an empty one at the parent's origin.</summary>
-    internal Rect ParentRect() => parent is RectTransform p ? p.rect : default;
+    internal Rect ParentRect() => parent is LayoutRect p ? p.rect : default;
 
     private Vector2 RectSize()
     {
-        var parentSize = parent is RectTransform p ? p.RectSize() : Vector2.Zero;
+        var parentSize = parent is LayoutRect p ? p.RectSize() : Vector2.Zero;
         return parentSize * (anchorMaxValue - anchorMinValue) + sizeDeltaValue;
     }
 
@@ -133,7 +133,7 @@ public class RectTransform : Transform, ICopyHook
     public void SetSizeWithCurrentAnchors(Axis axis, float size)
     {
         var i = (int)axis;
-        var parentSize = parent is RectTransform p ? p.RectSize() : Vector2.Zero;
+        var parentSize = parent is LayoutRect p ? p.RectSize() : Vector2.Zero;
         var delta = sizeDeltaValue;
         var span = i == 0 ? parentSize.X * (anchorMaxValue.X - anchorMinValue.X) : parentSize.Y * (anchorMaxValue.Y - anchorMinValue.Y);
         if (i == 0) delta.X = size - span;
@@ -224,7 +224,7 @@ public class RectTransform : Transform, ICopyHook
     {
         for (var i = 0; i < childCount; i++)
         {
-            if (GetChild(i) is not RectTransform child) continue;
+            if (GetChild(i) is not LayoutRect child) continue;
             child.SyncLocal();
             child.SyncChildren();
         }

@@ -4,7 +4,7 @@ using Engine.Core;
 namespace Engine.UI;
 
 /// <summary>One vertex of a UI mesh, in the local space of its graphic's rectangle.</summary>
-public struct UIVertex
+public struct MeshVertex
 {
     public Vector3 position;
     public ColorBytes color;
@@ -15,15 +15,15 @@ public struct UIVertex
     /// <summary>Extra data per vertex; text keeps the character and its style here.</summary>
     public Vector2 uv1;
 
-    public static UIVertex simpleVert => new() { color = new ColorBytes(255, 255, 255, 255) };
+    public static MeshVertex simpleVert => new() { color = new ColorBytes(255, 255, 255, 255) };
 }
 
 /// <summary>
 /// Builds the mesh of a graphic: vertices with positions, colours and texture coordinates, and triangles
-/// as index triples. A graphic fills it in <see cref="Graphic.OnPopulateMesh"/>; mesh modifiers on the
+/// as index triples. A graphic fills it in <see cref="Graphic.BuildMesh"/>; mesh modifiers on the
 /// same object may then rewrite or add vertices before it is drawn.
 /// </summary>
-public sealed class VertexHelper
+public sealed class MeshBuilder
 {
     private readonly List<Vector3> positions = new();
     private readonly List<ColorBytes> colors = new();
@@ -59,7 +59,7 @@ public sealed class VertexHelper
         uv1s.Add(uv1);
     }
 
-    public void AddVert(UIVertex v) => AddVert(v.position, v.color, v.uv0, v.uv1);
+    public void AddVert(MeshVertex v) => AddVert(v.position, v.color, v.uv0, v.uv1);
 
     public void AddTriangle(int idx0, int idx1, int idx2)
     {
@@ -72,7 +72,7 @@ public sealed class VertexHelper
     }
 
     /// <summary>Adds four vertices (lower-left, upper-left, upper-right, lower-right) and their two triangles.</summary>
-    public void AddUIVertexQuad(UIVertex[] verts)
+    public void AddUIVertexQuad(MeshVertex[] verts)
     {
         if (verts.Length != 4) throw new ArgumentException("A quad has four vertices.", nameof(verts));
         var start = positions.Count;
@@ -81,7 +81,7 @@ public sealed class VertexHelper
         AddTriangle(start + 2, start + 3, start);
     }
 
-    public void PopulateUIVertex(ref UIVertex vertex, int i)
+    public void PopulateUIVertex(ref MeshVertex vertex, int i)
     {
         vertex.position = positions[i];
         vertex.color = colors[i];
@@ -89,14 +89,14 @@ public sealed class VertexHelper
         vertex.uv1 = uv1s[i];
     }
 
-    public UIVertex GetUIVertex(int i)
+    public MeshVertex GetUIVertex(int i)
     {
-        var v = new UIVertex();
+        var v = new MeshVertex();
         PopulateUIVertex(ref v, i);
         return v;
     }
 
-    public void SetUIVertex(UIVertex vertex, int i)
+    public void SetUIVertex(MeshVertex vertex, int i)
     {
         positions[i] = vertex.position;
         colors[i] = vertex.color;
@@ -105,7 +105,7 @@ public sealed class VertexHelper
     }
 
     /// <summary>The mesh as a list of triangle corners, three per triangle.</summary>
-    public void GetUIVertexStream(List<UIVertex> stream)
+    public void GetUIVertexStream(List<MeshVertex> stream)
     {
         stream.Clear();
         foreach (var i in indices) stream.Add(GetUIVertex(i));
@@ -113,7 +113,7 @@ public sealed class VertexHelper
 }
 
 /// <summary>A component that changes the mesh of the graphic on its object before it is drawn.</summary>
-public interface IMeshModifier
+public interface IMeshEditor
 {
-    void ModifyMesh(VertexHelper vh);
+    void EditMesh(MeshBuilder vh);
 }

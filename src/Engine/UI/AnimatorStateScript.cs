@@ -13,7 +13,7 @@ public readonly record struct AnimatorStateInfo(int shortNameHash, string name, 
 /// re-entering the machine through an exit. Each animator has its own instance of each behaviour type
 /// that its controller lists.
 /// </summary>
-public abstract class StateMachineBehaviour
+public abstract class AnimatorStateScript
 {
     public virtual void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) { }
     public virtual void OnStateUpdate(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) { }
@@ -27,7 +27,7 @@ public readonly record struct OnStateInfo(Animator Animator, AnimatorStateInfo S
 public readonly record struct OnStateMachineInfo(Animator Animator, int StateMachinePathHash);
 
 /// <summary>A state machine behaviour whose callbacks are streams.</summary>
-public sealed class ObservableStateMachineTrigger : StateMachineBehaviour
+public sealed class AnimatorStateEvents : AnimatorStateScript
 {
     private readonly Subject<OnStateInfo> stateEnter = new();
     private readonly Subject<OnStateInfo> stateExit = new();
