@@ -39,7 +39,7 @@ public class CustomSettingsTests
     {
         using var host = Hosts.WithScene();
         var (_, modal) = OpenFor(host, left, Configs.New());
-        Assert.Equal(title, modal.title!.text);
+        Assert.Equal(title, modal.title!.Content);
         Assert.True(modal.modal!.isOn);
     }
 
@@ -164,19 +164,19 @@ public class CustomChoiceTests
         var running = ServiceLocator.SimulationService().RightSideConfig;
 
         screen.Choose(false, (int)Core.SelectableConfig.Custom);
-        Assert.Equal("Custom", dropdown.captionText!.text);
+        Assert.Equal("Custom", dropdown.captionText!.Content);
         screen.Click(screen.Modal.modal!.cancelButton!);
         host.Step(20);
 
         Assert.Same(running, ServiceLocator.SimulationService().RightSideConfig);
-        Assert.Equal("Lockdown", dropdown.captionText.text);
+        Assert.Equal("Lockdown", dropdown.captionText.Content);
         Assert.Same(running, screen.Selector(false).GetSelectedConfig());
 
         // Confirmed custom settings keep the custom entry.
         screen.Choose(false, (int)Core.SelectableConfig.Custom);
         screen.Click(screen.Modal.acceptButton!);
         host.Step(20);
-        Assert.Equal("Custom", dropdown.captionText.text);
+        Assert.Equal("Custom", dropdown.captionText.Content);
         Assert.Same(screen.Selector(false).configsInOrder[^1], ServiceLocator.SimulationService().RightSideConfig);
     }
 }

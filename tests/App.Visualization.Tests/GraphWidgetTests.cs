@@ -177,12 +177,12 @@ public class GraphWidgetTests : WithHost
             Host.Step(60);
             g.Graph.DrawPeak(12, 40);
             Assert.Equal(12f, g.Peak.TargetPosition.X); // 25 columns x 0.5 = 12.5, truncated
-            Assert.Equal("<b><color=#E78692>Peak</color></b> | Time: 1.00 | Infected: 12", g.Label.text);
+            Assert.Equal("<b><color=#E78692>Peak</color></b> | Time: 1.00 | Infected: 12", g.Label.Content);
 
             Host.Step(61);
             g.Graph.DrawPeak(30, 40);
             Assert.Equal(12f, g.Peak.TargetPosition.X);
-            Assert.Contains("Infected: 12", g.Label.text);
+            Assert.Contains("Infected: 12", g.Label.Content);
         });
     }
 }
@@ -216,7 +216,7 @@ public class PeakTooltipTests : WithHost
         {
             var (peak, label, _) = Make(Vector2.Zero);
             peak.SetData(seconds, infected, 99999);
-            Assert.Equal($"<b><color=#E78692>Peak</color></b> | Time: {shownTime} | Infected: {shownCount}", label.text);
+            Assert.Equal($"<b><color=#E78692>Peak</color></b> | Time: {shownTime} | Infected: {shownCount}", label.Content);
         });
     }
 
@@ -237,7 +237,7 @@ public class PeakTooltipTests : WithHost
         Assert.InRange(marker.anchoredPosition.X, 80.9f, 81f);
 
         peak.Clear();
-        Assert.Equal("<b><color=#E78692>Peak</color></b> | Time: - | Infected: -", label.text);
+        Assert.Equal("<b><color=#E78692>Peak</color></b> | Time: - | Infected: -", label.Content);
         Assert.Equal(new Vector2(0f, 5f), peak.TargetPosition);
         Host.Step();
         Assert.Equal(81f - 81f / 9f, marker.anchoredPosition.X, 1);
@@ -255,9 +255,9 @@ public class CountersWidgetTests : WithHost
         {
             var (widget, labels) = Make();
             widget.SetCounts(normal, infected, cured);
-            Assert.Equal(new[] { n, i, c }, labels.Select(l => l.text));
+            Assert.Equal(new[] { n, i, c }, labels.Select(l => l.Content));
             widget.Clear();
-            Assert.Equal(new[] { "Healthy\n-", "Infected\n-", "Healed\n-" }, labels.Select(l => l.text));
+            Assert.Equal(new[] { "Healthy\n-", "Infected\n-", "Healed\n-" }, labels.Select(l => l.Content));
         });
     }
 

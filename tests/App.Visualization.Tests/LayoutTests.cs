@@ -91,9 +91,9 @@ public class LayoutTests
             foreach (var text in texts)
             {
                 var box = text.LayoutRect.rect;
-                Assert.True(text.preferredWidth <= box.width + 0.5f, $"'{text.text}' is {text.preferredWidth} wide in a box of {box.width}");
-                Assert.True(text.preferredHeight <= box.height + 0.5f, $"'{text.text}' is {text.preferredHeight} high in a box of {box.height}");
-                Assert.True(text.fontSize * scale >= 9f, $"'{text.text}' is {text.fontSize * scale} pixels high at {width}x{height}");
+                Assert.True(text.preferredWidth <= box.width + 0.5f, $"'{text.Content}' is {text.preferredWidth} wide in a box of {box.width}");
+                Assert.True(text.preferredHeight <= box.height + 0.5f, $"'{text.Content}' is {text.preferredHeight} high in a box of {box.height}");
+                Assert.True(text.fontSize * scale >= 9f, $"'{text.Content}' is {text.fontSize * scale} pixels high at {width}x{height}");
             }
             var graph = screen.Graph(left).texture!;
             Assert.True(graph.width >= 300 && graph.height >= 20, $"the graph is only {graph.width}x{graph.height}");

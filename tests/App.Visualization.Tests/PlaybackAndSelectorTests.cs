@@ -186,7 +186,7 @@ public class SelectorWidgetTests
 
         screen.Choose(false, item);
 
-        Assert.Equal(text, selector.dropdown.captionText!.text);
+        Assert.Equal(text, selector.dropdown.captionText!.Content);
         Assert.Same(records[item], ServiceLocator.SimulationService().RightSideConfig);
         Assert.Same(records[item], selector.GetSelectedConfig());
     }

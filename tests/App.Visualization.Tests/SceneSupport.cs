@@ -28,7 +28,7 @@ internal sealed class ScreenParts
     public string[] CounterTexts(bool left)
     {
         var c = Counters(left);
-        return [c.normalLabel!.text, c.infectedLabel!.text, c.curedLabel!.text];
+        return [c.normalLabel!.Content, c.infectedLabel!.Content, c.curedLabel!.Content];
     }
 
     public EngineAgent[] Agents(bool left)

@@ -36,7 +36,7 @@ public class SimulationScreenTests
             Assert.Equal(50, texts.Sum(Count));
             Assert.True(Count(texts[1]) + Count(texts[2]) > 1, "nobody caught the infection in eight seconds");
             Assert.InRange(screen.PaintedColumns(left), 2, screen.Graph(left).texture!.width / 4);
-            Assert.StartsWith("<b><color=#E78692>Peak</color></b> | Time: ", Hosts.Find<EnginePeakTooltipWidget>(p => p == screen.Graph(left).peakWidget).dataLabel!.text);
+            Assert.StartsWith("<b><color=#E78692>Peak</color></b> | Time: ", Hosts.Find<EnginePeakTooltipWidget>(p => p == screen.Graph(left).peakWidget).dataLabel!.Content);
         }
         Assert.NotEqual(early, screen.CounterTexts(true));
 
@@ -54,7 +54,7 @@ public class SimulationScreenTests
         Assert.NotSame(oldTexture, screen.Graph(true).texture);
         Assert.Equal(0, screen.PaintedColumns(true));
         Assert.Equal(0, screen.PaintedColumns(false));
-        Assert.EndsWith("Time: - | Infected: -", screen.Graph(false).peakWidget!.dataLabel!.text);
+        Assert.EndsWith("Time: - | Infected: -", screen.Graph(false).peakWidget!.dataLabel!.Content);
         Assert.Empty(errors);
     }
 
@@ -99,7 +99,7 @@ public class SimulationScreenTests
         Assert.Empty(screen.Agents(true).Intersect(leftBefore));
         Assert.Equal(rightBefore, screen.Agents(false));
         Assert.Equal(rightBarrier, screen.HasBarrier(false));
-        Assert.Equal("Lockdown", screen.Selector(true).dropdown!.captionText!.text);
+        Assert.Equal("Lockdown", screen.Selector(true).dropdown!.captionText!.Content);
         // The counters keep the colours of their own record.
         Assert.Equal(colors, new[] { counters.normalCircle.color, counters.infectedLabel.color, counters.curedLabel.color });
         Assert.Equal(counters.config!.infectedColor, counters.infectedCircle!.color);
@@ -116,16 +116,16 @@ public class SimulationScreenTests
         screen.Choose(true, (int)Core.SelectableConfig.Custom);
         var modal = screen.Modal;
         Assert.True(modal.modal!.isOn);
-        Assert.Equal("Left custom configuration", modal.title!.text);
+        Assert.Equal("Left custom configuration", modal.title!.Content);
         // Until confirmed, the side keeps its scenario while the dropdown shows the custom entry.
         Assert.Same(leftScenario, ServiceLocator.SimulationService().LeftSideConfig);
-        Assert.Equal("Custom", screen.Selector(true).dropdown!.captionText!.text);
+        Assert.Equal("Custom", screen.Selector(true).dropdown!.captionText!.Content);
 
         var population = modal.populationCountSlider!;
         host.ClickSliderAt(population.mainSlider!, 0.02f);
         var chosen = (int)population.value;
         Assert.InRange(chosen, 2, 500);
-        Assert.Equal(chosen.ToString(), population.valueText!.text);
+        Assert.Equal(chosen.ToString(), population.valueText!.Content);
         host.ClickSliderAt(modal.populationSpeedSlider!.mainSlider!, 0.5f);
 
         screen.Click(modal.acceptButton!);
@@ -188,7 +188,7 @@ public class SimulationScreenTests
         var selector = screen.Selector(false);
 
         Assert.Equal(selector.dropdown!.options.Count - 1, selector.dropdown.value);
-        Assert.Equal("Custom", selector.dropdown.captionText!.text);
+        Assert.Equal("Custom", selector.dropdown.captionText!.Content);
         Assert.Same(mine, selector.configsInOrder[^1]);
         Assert.Same(mine, ServiceLocator.SimulationService().RightSideConfig);
         Assert.Equal(17, screen.Agents(false).Length);

@@ -13,9 +13,9 @@ public sealed class PostsOnUpdate : ScriptComponent
         Journal.Add($"update {Time.frameCount}");
         if (Posted) return;
         Posted = true;
-        using var player = new AndroidJavaClass(AndroidBridge.PlayerClassName);
-        var activity = player.GetStatic<AndroidJavaObject>("currentActivity");
-        activity.Call("runOnUiThread", new AndroidJavaRunnable(() => Journal.Add($"runnable {Time.frameCount}")));
+        using var player = new JavaClassProxy(AndroidBridge.PlayerClassName);
+        var activity = player.GetStatic<JavaObjectProxy>("currentActivity");
+        activity.Call("runOnUiThread", new JavaRunnable(() => Journal.Add($"runnable {Time.frameCount}")));
         Journal.Add("posted");
     }
 }
@@ -33,13 +33,13 @@ public class AndroidBridgeTests
     {
         using var first = Hosts.New();
         AndroidBridge.RegisterClass("com.example.Echo", args => new Echo("com.example.Echo", args));
-        using (var echo = new AndroidJavaObject("com.example.Echo", "a", 2))
+        using (var echo = new JavaObjectProxy("com.example.Echo", "a", 2))
             Assert.Equal("2:x,y", echo.Call<string>("describe", "x", "y"));
 
         using var second = Hosts.New();
-        var missing = Assert.Throws<AndroidJavaException>(() => new AndroidJavaObject("com.example.Echo"));
+        var missing = Assert.Throws<JavaCallException>(() => new JavaObjectProxy("com.example.Echo"));
         Assert.Equal("java.lang.ClassNotFoundException: com.example.Echo", missing.Message);
-        Assert.Throws<AndroidJavaException>(() => new AndroidJavaClass("com.example.Echo"));
+        Assert.Throws<JavaCallException>(() => new JavaClassProxy("com.example.Echo"));
     }
 
     [Fact]
@@ -47,11 +47,11 @@ public class AndroidBridgeTests
     {
         using var host = Hosts.New();
         AndroidBridge.RegisterClass("com.example.Echo", args => new Echo("com.example.Echo", args));
-        using var echo = new AndroidJavaObject("com.example.Echo");
+        using var echo = new JavaObjectProxy("com.example.Echo");
 
-        Assert.Contains("NoSuchMethodError", Assert.Throws<AndroidJavaException>(() => echo.Call("nothing")).Message);
-        Assert.Contains("NoSuchFieldError", Assert.Throws<AndroidJavaException>(() => echo.GetStatic<string>("field")).Message);
-        Assert.Throws<AndroidJavaException>(() => echo.Call<int>("describe"));
+        Assert.Contains("NoSuchMethodError", Assert.Throws<JavaCallException>(() => echo.Call("nothing")).Message);
+        Assert.Contains("NoSuchFieldError", Assert.Throws<JavaCallException>(() => echo.GetStatic<string>("field")).Message);
+        Assert.Throws<JavaCallException>(() => echo.Call<int>("describe"));
         Assert.Throws<ArgumentException>(() => AndroidBridge.RegisterClass(AndroidBridge.PlayerClassName, a => new Echo("x", a)));
     }
 
@@ -70,10 +70,10 @@ public class AndroidBridgeTests
     public void A_runnable_posted_from_a_worker_runs_on_the_main_thread()
     {
         using var host = Hosts.New();
-        var activity = new AndroidJavaClass(AndroidBridge.PlayerClassName).GetStatic<AndroidJavaObject>("currentActivity");
+        var activity = new JavaClassProxy(AndroidBridge.PlayerClassName).GetStatic<JavaObjectProxy>("currentActivity");
         var ranOnMain = new List<bool>();
 
-        var worker = new Thread(() => activity.Call("runOnUiThread", new AndroidJavaRunnable(() => ranOnMain.Add(host.Runtime.IsMainThread))));
+        var worker = new Thread(() => activity.Call("runOnUiThread", new JavaRunnable(() => ranOnMain.Add(host.Runtime.IsMainThread))));
         worker.Start();
         worker.Join();
         Assert.Empty(ranOnMain);
@@ -86,10 +86,10 @@ public class AndroidBridgeTests
     public void A_runnable_that_throws_is_logged_and_the_frame_goes_on()
     {
         using var host = Hosts.New();
-        var activity = new AndroidJavaClass(AndroidBridge.PlayerClassName).GetStatic<AndroidJavaObject>("currentActivity");
+        var activity = new JavaClassProxy(AndroidBridge.PlayerClassName).GetStatic<JavaObjectProxy>("currentActivity");
         var after = false;
-        activity.Call("runOnUiThread", new AndroidJavaRunnable(() => throw new InvalidOperationException("boom")));
-        activity.Call("runOnUiThread", new AndroidJavaRunnable(() => after = true));
+        activity.Call("runOnUiThread", new JavaRunnable(() => throw new InvalidOperationException("boom")));
+        activity.Call("runOnUiThread", new JavaRunnable(() => after = true));
 
         host.Step(2);
 

@@ -208,11 +208,11 @@ public class DesktopPopupPluginTests
         using var host = Hosts.New();
         DesktopPopupManager.Register(new RecordingLinkOpener());
 
-        Assert.Throws<AndroidJavaException>(() => new AndroidJavaObject(DesktopPopupManager.ClassName, "unexpected"));
-        using var plugin = new AndroidJavaObject(DesktopPopupManager.ClassName);
-        Assert.Throws<AndroidJavaException>(() => plugin.CallStatic("ShowDialogPopup", "t", "m", "yes"));
-        Assert.Throws<AndroidJavaException>(() => plugin.CallStatic("ShowMessagePopup", "t", 3, "ok"));
-        Assert.Throws<AndroidJavaException>(() => plugin.CallStatic("Unknown"));
+        Assert.Throws<JavaCallException>(() => new JavaObjectProxy(DesktopPopupManager.ClassName, "unexpected"));
+        using var plugin = new JavaObjectProxy(DesktopPopupManager.ClassName);
+        Assert.Throws<JavaCallException>(() => plugin.CallStatic("ShowDialogPopup", "t", "m", "yes"));
+        Assert.Throws<JavaCallException>(() => plugin.CallStatic("ShowMessagePopup", "t", 3, "ok"));
+        Assert.Throws<JavaCallException>(() => plugin.CallStatic("Unknown"));
         Assert.Empty(DesktopPopupManager.Current!.Showing);
     }
 }

@@ -20,14 +20,14 @@ public class RateStateRepositoryTests
     public void Could_rate_now_follows_the_stored_state(int? sessions, int? rateState, int? snoozedUntil, bool expected)
     {
         using var host = Hosts.New();
-        if (sessions is { } sc) PlayerPrefs.SetInt("sc", sc);
-        if (rateState is { } rs) PlayerPrefs.SetInt("rs", rs);
-        if (snoozedUntil is { } rss) PlayerPrefs.SetInt("rss", rss);
+        if (sessions is { } sc) StoredSettings.SetInt("sc", sc);
+        if (rateState is { } rs) StoredSettings.SetInt("rs", rs);
+        if (snoozedUntil is { } rss) StoredSettings.SetInt("rss", rss);
 
         var repository = new EngineRateStateRepository();
 
         Assert.Equal(expected, repository.CouldRateNow());
-        Assert.Equal((sessions ?? 0) + 1, PlayerPrefs.GetInt("sc"));
+        Assert.Equal((sessions ?? 0) + 1, StoredSettings.GetInt("sc"));
     }
 
     [Fact]
@@ -35,7 +35,7 @@ public class RateStateRepositoryTests
     {
         using var host = Hosts.New();
         new EngineRateStateRepository().RateSnoozed(6);
-        Assert.Equal((1, 3, 7), (PlayerPrefs.GetInt("sc"), PlayerPrefs.GetInt("rs"), PlayerPrefs.GetInt("rss")));
+        Assert.Equal((1, 3, 7), (StoredSettings.GetInt("sc"), StoredSettings.GetInt("rs"), StoredSettings.GetInt("rss")));
 
         var allowed = new List<(int Session, bool Could)>();
         for (var launch = 2; launch <= 8; launch++)
@@ -53,9 +53,9 @@ public class RateStateRepositoryTests
         using var host = Hosts.New();
         var repository = new EngineRateStateRepository();
         repository.RateDeclined();
-        Assert.Equal(1, PlayerPrefs.GetInt("rs"));
+        Assert.Equal(1, StoredSettings.GetInt("rs"));
         repository.RateAccepted();
-        Assert.Equal(2, PlayerPrefs.GetInt("rs"));
+        Assert.Equal(2, StoredSettings.GetInt("rs"));
         for (var i = 0; i < 20; i++) Assert.False(new EngineRateStateRepository().CouldRateNow());
     }
 
@@ -63,12 +63,12 @@ public class RateStateRepositoryTests
     public void A_huge_snooze_means_not_again_rather_than_wrapping_round_to_now()
     {
         using var host = Hosts.New();
-        PlayerPrefs.SetInt("sc", 10);
+        StoredSettings.SetInt("sc", 10);
         var repository = new EngineRateStateRepository();
 
         repository.RateSnoozed(int.MaxValue);
 
-        Assert.Equal(int.MaxValue, PlayerPrefs.GetInt("rss"));
+        Assert.Equal(int.MaxValue, StoredSettings.GetInt("rss"));
         Assert.False(repository.CouldRateNow());
     }
 }

@@ -60,7 +60,7 @@ public class RateUsFlowTests
     public void The_first_call_ever_counts_the_session_logs_true_and_shows_the_prompt_texts_in_order()
     {
         using var flow = new Flow();
-        Assert.Equal(1, PlayerPrefs.GetInt("sc"));
+        Assert.Equal(1, StoredSettings.GetInt("sc"));
 
         Assert.True(flow.Action.Execute());
         flow.Host.Step();
@@ -89,7 +89,7 @@ public class RateUsFlowTests
             "log market://details?id=com.vantor.tests",
             "open market://details?id=com.vantor.tests",
         }, flow.Journal);
-        Assert.Equal(2, PlayerPrefs.GetInt("rs"));
+        Assert.Equal(2, StoredSettings.GetInt("rs"));
     }
 
     [Theory]
@@ -104,7 +104,7 @@ public class RateUsFlowTests
         flow.Answer(label);
 
         Assert.Equal(journal, string.Join("|", flow.Journal));
-        Assert.Equal((rateState, snoozedUntil), (PlayerPrefs.GetInt("rs"), PlayerPrefs.GetInt("rss")));
+        Assert.Equal((rateState, snoozedUntil), (StoredSettings.GetInt("rs"), StoredSettings.GetInt("rss")));
         Assert.Empty(flow.Popups.OpenedLinks);
     }
 
@@ -139,7 +139,7 @@ public class RateUsFlowTests
         flow.Host.Step(3);
 
         Assert.Empty(flow.Journal);
-        Assert.False(PlayerPrefs.HasKey("rs"));
+        Assert.False(StoredSettings.HasKey("rs"));
         Assert.True(flow.Action.Execute());
     }
 
@@ -156,7 +156,7 @@ public class RateUsFlowTests
 
         Assert.Contains("java.lang.ClassNotFoundException: com.vantor.nativepopups.PopupManager", host.Runtime.Log.Messages(LogType.Warning));
         Assert.Empty(journal);
-        Assert.False(PlayerPrefs.HasKey("rs"));
+        Assert.False(StoredSettings.HasKey("rs"));
         Assert.True(action.Execute());
     }
 }

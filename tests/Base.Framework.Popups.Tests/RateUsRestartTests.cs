@@ -38,7 +38,7 @@ public class RateUsRestartTests
         Assert.True(later[5].Asked && later[5].Showing);
 
         using var host = Hosts.New(dir.Path);
-        Assert.Equal((7, 3, 7), (PlayerPrefs.GetInt("sc"), PlayerPrefs.GetInt("rs"), PlayerPrefs.GetInt("rss")));
+        Assert.Equal((7, 3, 7), (StoredSettings.GetInt("sc"), StoredSettings.GetInt("rs"), StoredSettings.GetInt("rss")));
     }
 
     [Fact]
@@ -46,13 +46,13 @@ public class RateUsRestartTests
     {
         using var host = Hosts.New();
         Assert.Throws<InvalidOperationException>(() => NativePopupsActionFactory.TryToShowNativeRateUsPopup());
-        Assert.False(PlayerPrefs.HasKey("sc"));
+        Assert.False(StoredSettings.HasKey("sc"));
 
         Boot.Run(host);
         var action = NativePopupsActionFactory.TryToShowNativeRateUsPopup();
 
         Assert.Same(action, NativePopupsActionFactory.TryToShowNativeRateUsPopup());
         Assert.Equal(1, NativePopupsActionFactory.GetSessionCount().Execute());
-        Assert.Equal(1, PlayerPrefs.GetInt("sc"));
+        Assert.Equal(1, StoredSettings.GetInt("sc"));
     }
 }

@@ -11,20 +11,20 @@ public class StorageTests
         using var dir = new TempDir();
         using (Hosts.New(dataDir: dir.Path))
         {
-            PlayerPrefs.SetInt("sc", 3);
-            PlayerPrefs.SetFloat("f", 1.5f);
-            PlayerPrefs.SetString("s", "héllo \"quoted\"");
-            PlayerPrefs.SetInt("gone", 1);
-            PlayerPrefs.DeleteKey("gone");
+            StoredSettings.SetInt("sc", 3);
+            StoredSettings.SetFloat("f", 1.5f);
+            StoredSettings.SetString("s", "héllo \"quoted\"");
+            StoredSettings.SetInt("gone", 1);
+            StoredSettings.DeleteKey("gone");
         } // dispose saves
         using (Hosts.New(dataDir: dir.Path))
         {
-            Assert.Equal(3, PlayerPrefs.GetInt("sc"));
-            Assert.Equal(1.5f, PlayerPrefs.GetFloat("f"));
-            Assert.Equal("héllo \"quoted\"", PlayerPrefs.GetString("s"));
-            Assert.False(PlayerPrefs.HasKey("gone"));
-            Assert.Equal(9, PlayerPrefs.GetInt("missing", 9));
-            Assert.Equal(0, PlayerPrefs.GetInt("f")); // a float is not read as an int
+            Assert.Equal(3, StoredSettings.GetInt("sc"));
+            Assert.Equal(1.5f, StoredSettings.GetFloat("f"));
+            Assert.Equal("héllo \"quoted\"", StoredSettings.GetString("s"));
+            Assert.False(StoredSettings.HasKey("gone"));
+            Assert.Equal(9, StoredSettings.GetInt("missing", 9));
+            Assert.Equal(0, StoredSettings.GetInt("f")); // a float is not read as an int
         }
         Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp", SearchOption.AllDirectories));
     }
@@ -41,25 +41,25 @@ public class StorageTests
         File.WriteAllText(file, content);
         using (var host = Hosts.New(dataDir: dir.Path))
         {
-            Assert.False(PlayerPrefs.HasKey("k"));
+            Assert.False(StoredSettings.HasKey("k"));
             Assert.Contains(host.Runtime.Log.Messages(LogType.Error), m => m.Contains("damaged"));
             var aside = Directory.GetFiles(dir.Path, "settings.json.damaged-*");
             Assert.Single(aside);
             Assert.Equal(content, File.ReadAllText(aside[0]));
-            PlayerPrefs.SetInt("k", 1);
-            PlayerPrefs.Save();
+            StoredSettings.SetInt("k", 1);
+            StoredSettings.Save();
         }
         using (Hosts.New(dataDir: dir.Path))
-            Assert.Equal(1, PlayerPrefs.GetInt("k"));
+            Assert.Equal(1, StoredSettings.GetInt("k"));
     }
 
     [Fact]
     public void Without_a_data_folder_settings_stay_in_memory()
     {
         using var host = Hosts.New();
-        PlayerPrefs.SetInt("x", 1);
-        PlayerPrefs.Save();
+        StoredSettings.SetInt("x", 1);
+        StoredSettings.Save();
         Assert.Null(host.Runtime.Settings.FilePath);
-        Assert.Equal(1, PlayerPrefs.GetInt("x"));
+        Assert.Equal(1, StoredSettings.GetInt("x"));
     }
 }

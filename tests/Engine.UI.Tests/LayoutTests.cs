@@ -81,7 +81,7 @@ public class LayoutTests
         ui.Click(100, 100);
 
         Assert.Equal(new Vector2(120f, 44f), copy.LayoutRect.sizeDelta);
-        Assert.Equal("Go", copy.GetComponentInChildren<Text>()!.text);
+        Assert.Equal("Go", copy.GetComponentInChildren<Text>()!.Content);
         Assert.Equal(new[] { "template", "copy" }, clicks);
     }
 
@@ -111,9 +111,9 @@ public class LayoutTests
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = new Vector2(800, 600);
 
-        scaler.screenMatchMode = CanvasScaler.ScreenMatchMode.Expand;
+        scaler.MatchMode = CanvasScaler.ScreenMatchMode.Expand;
         Assert.Equal(1.2f, ui.Canvas.scaleFactor, 4);
-        scaler.screenMatchMode = CanvasScaler.ScreenMatchMode.Shrink;
+        scaler.MatchMode = CanvasScaler.ScreenMatchMode.Shrink;
         Assert.Equal(1.6f, ui.Canvas.scaleFactor, 4);
 
         ui.Host.Runtime.SetScreenSize(2560, 1440);

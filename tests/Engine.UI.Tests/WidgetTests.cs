@@ -88,7 +88,7 @@ public class WidgetTests
         Assert.Equal(new[] { 2 }, chosen);
         Assert.Equal(2, dropdown.value);
         Assert.False(dropdown.isOn);
-        Assert.Equal("Distancing", dropdown.captionText!.text);
+        Assert.Equal("Distancing", dropdown.captionText!.Content);
         ui.Host.StepSeconds(0.3);
         Assert.Null(dropdown.listRoot);
     }

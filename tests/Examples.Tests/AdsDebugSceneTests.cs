@@ -22,13 +22,13 @@ public class AdsDebugSceneTests
         Assert.Equal(new[] { BootScene.Name, DebugScenes.AdsDebug }, app.Host.Runtime.Scenes.LoadedScenes.Select(s => s.name));
         Assert.True(view.SceneObject.activeInHierarchy);
         Assert.Equal("\n", EngineAdsDebugView.TextToShow);
-        Assert.Equal("\n", view.statusText!.text);
+        Assert.Equal("\n", view.statusText!.Content);
 
         WaitForBothAds(app);
         app.Host.Step();
 
         Assert.Equal("InterstitialAdReady()\nBannerAdLoaded()\n\n", EngineAdsDebugView.TextToShow);
-        Assert.Equal(EngineAdsDebugView.TextToShow, view.statusText.text);
+        Assert.Equal(EngineAdsDebugView.TextToShow, view.statusText.Content);
         Assert.Equal("InterstitialAdReady()", view.statusText.GetLayout().Lines[0].Text);
     }
 
@@ -144,7 +144,7 @@ public class AdsDebugSceneTests
         app.Host.Step();
 
         Assert.Equal("\nfirst\n\n", EngineAdsDebugView.TextToShow);
-        Assert.Equal(EngineAdsDebugView.TextToShow, View(app).statusText!.text);
+        Assert.Equal(EngineAdsDebugView.TextToShow, View(app).statusText!.Content);
     }
 
     [Fact]

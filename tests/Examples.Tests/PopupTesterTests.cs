@@ -14,7 +14,7 @@ public class PopupTesterTests
     public void The_dialog_answered_no_shows_No(int width, int height)
     {
         using var app = new DebugApp(DebugScenes.PopupTester, width: width, height: height);
-        Assert.Equal(PopupTesterScene.NoAnswerText, Response(app).text);
+        Assert.Equal(PopupTesterScene.NoAnswerText, Response(app).Content);
 
         app.Click("DialogButton");
         app.Host.Step(); // the plug-in is called on its UI thread, in a later frame
@@ -24,9 +24,9 @@ public class PopupTesterTests
         Assert.Equal(new[] { "yes", "no" }, popup.Buttons);
 
         app.Host.Click(app.Popups.ButtonPointerPosition(1));
-        Assert.True(app.Host.StepUntil(() => Response(app).text != PopupTesterScene.NoAnswerText, 10));
+        Assert.True(app.Host.StepUntil(() => Response(app).Content != PopupTesterScene.NoAnswerText, 10));
 
-        Assert.Equal("No", Response(app).text);
+        Assert.Equal("No", Response(app).Content);
         Assert.Empty(app.Popups.Showing);
     }
 
@@ -44,9 +44,9 @@ public class PopupTesterTests
         Assert.True(app.Popups.PressButton(label));
         app.Host.Step(3);
 
-        Assert.Equal(shown, Response(app).text);
+        Assert.Equal(shown, Response(app).Content);
         // The tester's own triple dialog is not the rate-us prompt: nothing is stored or opened.
-        Assert.False(PlayerPrefs.HasKey("rs"));
+        Assert.False(StoredSettings.HasKey("rs"));
         Assert.Empty(app.Links.Opened);
     }
 
@@ -61,7 +61,7 @@ public class PopupTesterTests
         Assert.True(app.Popups.Press(0));
         app.Host.Step(3);
 
-        Assert.Equal("ok", Response(app).text);
+        Assert.Equal("ok", Response(app).Content);
     }
 
     [Fact]
@@ -69,21 +69,21 @@ public class PopupTesterTests
     {
         using var app = new DebugApp(DebugScenes.PopupTester);
         // Building the tester built the rate-us action, which counted this session.
-        Assert.Equal(1, PlayerPrefs.GetInt("sc"));
+        Assert.Equal(1, StoredSettings.GetInt("sc"));
 
         app.Click("RateUsButton");
         app.Host.Step();
         Assert.Equal("Enjoying the app?", app.Popups.Top!.Title);
         Assert.True(app.Popups.PressButton("Never"));
         app.Host.Step(3);
-        Assert.Equal(1, PlayerPrefs.GetInt("rs"));
-        Assert.Equal(PopupTesterScene.NoAnswerText, Response(app).text);
+        Assert.Equal(1, StoredSettings.GetInt("rs"));
+        Assert.Equal(PopupTesterScene.NoAnswerText, Response(app).Content);
 
         app.Click("RateUsButton");
         app.Host.Step(3);
 
         Assert.Empty(app.Popups.Showing);
-        Assert.Equal(PopupTesterScene.NoAnswerText, Response(app).text);
+        Assert.Equal(PopupTesterScene.NoAnswerText, Response(app).Content);
         Assert.Equal("Trying to show rate, should?: False", app.Host.Runtime.Log.Messages(LogType.Info).Last(m => m.StartsWith("Trying", StringComparison.Ordinal)));
         Assert.Empty(app.Links.Opened);
     }

@@ -127,7 +127,7 @@ public static partial class SimulationScene
         var scaler = canvasObject.AddComponent<CanvasScaler>();
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = ReferenceResolution;
-        scaler.screenMatchMode = CanvasScaler.ScreenMatchMode.MatchWidthOrHeight;
+        scaler.MatchMode = CanvasScaler.ScreenMatchMode.MatchWidthOrHeight;
         canvasObject.AddComponent<CanvasResizer>();
         return canvas;
     }

@@ -260,7 +260,7 @@ public static partial class SimulationScene
         panel.SceneObject.GetComponent<Image>()!.color = new Color(0.12f, 0.13f, 0.17f, 1f);
         var content = (LayoutRect)panel.Find("Content")!;
         var confirm = window.confirmButton!;
-        confirm.SceneObject.transform.Find("Label")!.SceneObject.GetComponent<Text>()!.text = "Confirm";
+        confirm.SceneObject.transform.Find("Label")!.SceneObject.GetComponent<Text>()!.Content = "Confirm";
 
         var modal = holder.SceneObject.AddComponent<EngineCustomSettingsModal>();
         modal.modal = window;

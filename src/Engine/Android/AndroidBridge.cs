@@ -18,7 +18,7 @@ public static class AndroidBridge
     private static readonly RuntimeLocal<ConcurrentDictionary<string, Func<object?[], IJavaObject>>> classes =
         new(() => new ConcurrentDictionary<string, Func<object?[], IJavaObject>>(StringComparer.Ordinal));
 
-    private static readonly RuntimeLocal<EngineActivity> activity = new(() => new EngineActivity(Runtime.Current));
+    private static readonly RuntimeLocal<AndroidHostActivity> activity = new(() => new AndroidHostActivity(Runtime.Current));
 
     /// <summary>
     /// Makes a class reachable by its Java name. The factory builds one object of the class from the
@@ -40,9 +40,9 @@ public static class AndroidBridge
 
     internal static IJavaObject Construct(string className, object?[] args)
     {
-        if (className == PlayerClassName) return new EnginePlayerClass(activity.Value);
+        if (className == PlayerClassName) return new HostActivityHolder(activity.Value);
         if (!classes.Value.TryGetValue(className, out var factory))
-            throw new AndroidJavaException($"java.lang.ClassNotFoundException: {className}");
-        return factory(args) ?? throw new AndroidJavaException($"java.lang.InstantiationException: {className}");
+            throw new JavaCallException($"java.lang.ClassNotFoundException: {className}");
+        return factory(args) ?? throw new JavaCallException($"java.lang.InstantiationException: {className}");
     }
 }

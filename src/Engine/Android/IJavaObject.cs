@@ -2,8 +2,8 @@ namespace Engine.Android;
 
 /// <summary>
 /// One object on the Java side of the bridge, as a stand-in class implements it. Arguments arrive as the
-/// bridge received them (strings, numbers, <see cref="AndroidJavaRunnable"/> callbacks, other Java
-/// objects); a failure is thrown as <see cref="AndroidJavaException"/>, as the Java side would throw.
+/// bridge received them (strings, numbers, <see cref="JavaRunnable"/> callbacks, other Java
+/// objects); a failure is thrown as <see cref="JavaCallException"/>, as the Java side would throw.
 /// Static members of a stand-in class are reached through any of its objects.
 /// </summary>
 public interface IJavaObject

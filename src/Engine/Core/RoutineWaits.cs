@@ -50,6 +50,6 @@ public sealed class WaitWhile : RoutineWait
 /// <summary>A wait whose condition is written by a subclass.</summary>
 public abstract class CustomRoutineWait : RoutineWait
 {
-    public abstract bool keepWaiting { get; }
-    internal override bool KeepWaiting(Runtime runtime) => keepWaiting;
+    public abstract bool IsWaiting { get; }
+    internal override bool KeepWaiting(Runtime runtime) => IsWaiting;
 }

@@ -14,7 +14,7 @@ public sealed class Animator : ScriptComponent
     public enum UpdateMode { Normal, UnscaledTime }
 
     public AnimatorController? runtimeAnimatorController;
-    public UpdateMode updateMode = UpdateMode.Normal;
+    public UpdateMode ClockMode = UpdateMode.Normal;
     public float speed = 1f;
 
     private readonly Dictionary<int, float> numbers = new();
@@ -111,7 +111,7 @@ public sealed class Animator : ScriptComponent
     private Runtime runtime => SceneObject.Runtime;
 
     public override void OnFrame() =>
-        Step(updateMode == UpdateMode.UnscaledTime ? Time.UnscaledDelta : Time.Delta);
+        Step(ClockMode == UpdateMode.UnscaledTime ? Time.UnscaledDelta : Time.Delta);
 
     public override void OnEnabled() => Restart();
 

@@ -48,7 +48,7 @@ public sealed class CanvasScaler : ScriptComponent
         set { reference = value; Apply(); }
     }
 
-    public ScreenMatchMode screenMatchMode
+    public ScreenMatchMode MatchMode
     {
         get => match;
         set { match = value; Apply(); }

@@ -88,7 +88,7 @@ public static class ControlFactory
         var rt = CreateRect(parent, name);
         rt.sizeDelta = size ?? new Vector2(200f, 40f);
         var label = rt.SceneObject.AddComponent<Text>();
-        label.text = text;
+        label.Content = text;
         label.fontSize = fontSize;
         label.color = color ?? TextColor;
         label.alignment = alignment;

@@ -94,7 +94,7 @@ public class Dropdown : ScriptComponent, IPointerCapture, ICopyHook
     public void RefreshShownValue()
     {
         if (captionText is null) return;
-        captionText.text = valueIndex >= 0 && valueIndex < options.Count ? options[valueIndex].text : "";
+        captionText.Content = valueIndex >= 0 && valueIndex < options.Count ? options[valueIndex].text : "";
     }
 
     public override void OnCreated()
@@ -203,7 +203,7 @@ public class Dropdown : ScriptComponent, IPointerCapture, ICopyHook
             lrt.SetParent(irt, false);
             lrt.Stretch(10f, 10f, 0f, 0f);
             var text = label.AddComponent<Text>();
-            text.text = options[i].text;
+            text.Content = options[i].text;
             text.fontSize = fontSize;
             text.alignment = TextAnchor.MiddleLeft;
             text.color = itemTextColor;

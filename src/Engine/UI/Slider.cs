@@ -20,7 +20,7 @@ public class Slider : Selectable, IDragCandidateReceiver, IDragReceiver
 
     public LayoutRect? fillRect;
     public LayoutRect? handleRect;
-    public Direction direction = Direction.LeftToRight;
+    public Direction FillDirection = Direction.LeftToRight;
 
     public UIEvent<float> onValueChanged { get; } = new();
 
@@ -82,8 +82,8 @@ public class Slider : Selectable, IDragCandidateReceiver, IDragReceiver
         if (notify) onValueChanged.Invoke(v);
     }
 
-    private bool Horizontal => direction is Direction.LeftToRight or Direction.RightToLeft;
-    private bool Reversed => direction is Direction.RightToLeft or Direction.TopToBottom;
+    private bool Horizontal => FillDirection is Direction.LeftToRight or Direction.RightToLeft;
+    private bool Reversed => FillDirection is Direction.RightToLeft or Direction.TopToBottom;
 
     internal override void RefreshVisuals()
     {

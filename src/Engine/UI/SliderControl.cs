@@ -35,6 +35,6 @@ public class SliderControl : ScriptComponent
     {
         if (mainSlider is null || valueText is null) return;
         var shown = mainSlider.value.ToString(valueFormat, CultureInfo.InvariantCulture) + suffix;
-        if (valueText.text != shown) valueText.text = shown;
+        if (valueText.Content != shown) valueText.Content = shown;
     }
 }

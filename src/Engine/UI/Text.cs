@@ -26,7 +26,7 @@ public class Text : Graphic
     private readonly record struct LayoutKey(string Text, Rect Rect, int FontSize, FontStyle Style, Color Color, TextAnchor Alignment,
         bool Rich, HorizontalWrapMode Horizontal, VerticalWrapMode Vertical, float Spacing);
 
-    public virtual string text
+    public virtual string Content
     {
         get => textValue;
         set => textValue = value ?? "";

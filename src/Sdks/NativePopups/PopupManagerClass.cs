@@ -13,7 +13,7 @@ internal sealed class PopupManagerClass : JavaObject
     public PopupManagerClass(DesktopPopupManager manager, object?[] constructorArgs) : base(DesktopPopupManager.ClassName)
     {
         if (constructorArgs.Length != 0)
-            throw new AndroidJavaException($"java.lang.NoSuchMethodError: {ClassName}.<init> takes no arguments");
+            throw new JavaCallException($"java.lang.NoSuchMethodError: {ClassName}.<init> takes no arguments");
         this.manager = manager;
     }
 

@@ -50,7 +50,7 @@ public sealed class EngineCustomSettingsModal : ScriptComponent, CustomSettingsM
     {
         currentConfig = customConfig;
         DisplayConfig(customConfig);
-        if (title is not null) title.text = (leftSide ? "Left" : "Right") + " custom configuration";
+        if (title is not null) title.Content = (leftSide ? "Left" : "Right") + " custom configuration";
         Require(modal, "window").OpenWindow();
     }
 

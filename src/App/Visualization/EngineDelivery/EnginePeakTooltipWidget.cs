@@ -52,6 +52,6 @@ public sealed class EnginePeakTooltipWidget : ScriptComponent
     private void SetData(string timePassed, string infectedCount)
     {
         if (dataLabel is null) return;
-        dataLabel.text = $"<b><color={PeakColor}>Peak</color></b> | Time: {timePassed} | Infected: {infectedCount}";
+        dataLabel.Content = $"<b><color={PeakColor}>Peak</color></b> | Time: {timePassed} | Infected: {infectedCount}";
     }
 }

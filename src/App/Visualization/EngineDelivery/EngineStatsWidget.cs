@@ -57,6 +57,6 @@ public sealed class EngineStatsWidget : ScriptComponent, StatsWidget
 
     private static void SetText(Text? label, string text)
     {
-        if (label is not null) label.text = text;
+        if (label is not null) label.Content = text;
     }
 }

@@ -28,13 +28,13 @@ public static class AndroidNativePopups
     {
         try
         {
-            var plugin = new AndroidJavaObject(PluginClassName);
-            using var player = new AndroidJavaClass(AndroidBridge.PlayerClassName);
-            var activity = player.GetStatic<AndroidJavaObject>("currentActivity")
+            var plugin = new JavaObjectProxy(PluginClassName);
+            using var player = new JavaClassProxy(AndroidBridge.PlayerClassName);
+            var activity = player.GetStatic<JavaObjectProxy>("currentActivity")
                            ?? throw new InvalidOperationException("There is no current Android activity.");
             // The plug-in runs later; a caller reusing its array must not change what it shows.
             var arguments = (object[])args.Clone();
-            activity.Call("runOnUiThread", new AndroidJavaRunnable(() =>
+            activity.Call("runOnUiThread", new JavaRunnable(() =>
             {
                 using (plugin) plugin.CallStatic(methodName, arguments);
             }));

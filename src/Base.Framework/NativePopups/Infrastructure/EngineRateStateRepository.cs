@@ -21,30 +21,30 @@ public sealed class EngineRateStateRepository : RateStateRepository
     public EngineRateStateRepository() => IncreaseSessionCount();
 
     public void IncreaseSessionCount() =>
-        PlayerPrefs.SetInt(Key_SessionCount, SaturatingAdd(PlayerPrefs.GetInt(Key_SessionCount, 0), 1));
+        StoredSettings.SetInt(Key_SessionCount, SaturatingAdd(StoredSettings.GetInt(Key_SessionCount, 0), 1));
 
     public bool CouldRateNow()
     {
-        var state = PlayerPrefs.GetInt(Key_RateState, NeverRated);
+        var state = StoredSettings.GetInt(Key_RateState, NeverRated);
         return state switch
         {
             NeverRated => true,
             Declined or Accepted => false,
-            _ => GetSessionCount() >= PlayerPrefs.GetInt(Key_RateSnoozedUntilSession, 0),
+            _ => GetSessionCount() >= StoredSettings.GetInt(Key_RateSnoozedUntilSession, 0),
         };
     }
 
-    public void RateAccepted() => PlayerPrefs.SetInt(Key_RateState, Accepted);
+    public void RateAccepted() => StoredSettings.SetInt(Key_RateState, Accepted);
 
-    public void RateDeclined() => PlayerPrefs.SetInt(Key_RateState, Declined);
+    public void RateDeclined() => StoredSettings.SetInt(Key_RateState, Declined);
 
     public void RateSnoozed(int sessionsToSnooze)
     {
-        PlayerPrefs.SetInt(Key_RateState, Snoozed);
-        PlayerPrefs.SetInt(Key_RateSnoozedUntilSession, SaturatingAdd(GetSessionCount(), sessionsToSnooze));
+        StoredSettings.SetInt(Key_RateState, Snoozed);
+        StoredSettings.SetInt(Key_RateSnoozedUntilSession, SaturatingAdd(GetSessionCount(), sessionsToSnooze));
     }
 
-    public int GetSessionCount() => PlayerPrefs.GetInt(Key_SessionCount, 0);
+    public int GetSessionCount() => StoredSettings.GetInt(Key_SessionCount, 0);
 
     // A wrapped sum would turn "much later" into a negative session and so into "now".
     private static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);

@@ -53,7 +53,7 @@ public sealed class EngineAdsDebugView : ScriptComponent, AdsDebugView
 
     public override void OnFrame()
     {
-        if (statusText is not null) statusText.text = textToShow.Value;
+        if (statusText is not null) statusText.Content = textToShow.Value;
     }
 
     public void SetEnabled(bool enable) => SceneObject.SetActive(enable);

@@ -48,7 +48,7 @@ public sealed class EngineNativePopupTester : ScriptComponent
 
     private void ShowRateUsPopup() => tryToShowNativeRateUsPopup!.Execute();
 
-    private void Show(string text) => responseText!.text = text;
+    private void Show(string text) => responseText!.Content = text;
 
     private T Required<T>(T? reference, string field) where T : class =>
         reference ?? throw new InvalidOperationException($"{nameof(EngineNativePopupTester)} on '{name}' has no {field} set in its scene.");

@@ -3,7 +3,7 @@ using Engine.Core;
 namespace Engine.Storage;
 
 /// <summary>Stored settings of the current runtime, the way game code calls them.</summary>
-public static class PlayerPrefs
+public static class StoredSettings
 {
     private static SettingsStore S => Runtime.Current.Settings;
 

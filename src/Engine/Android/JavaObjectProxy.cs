@@ -3,20 +3,20 @@ namespace Engine.Android;
 /// <summary>
 /// A handle on one Java object, the way game code reaches the Java side: construct it by class name,
 /// call its methods and its class's static members. Every failure on the Java side, including a class
-/// that does not exist, arrives as <see cref="AndroidJavaException"/>.
+/// that does not exist, arrives as <see cref="JavaCallException"/>.
 /// </summary>
-public class AndroidJavaObject : IDisposable
+public class JavaObjectProxy : IDisposable
 {
     private IJavaObject? target;
 
-    public AndroidJavaObject(string className, params object?[] args)
+    public JavaObjectProxy(string className, params object?[] args)
     {
         ArgumentNullException.ThrowIfNull(className);
         ClassName = className;
         target = AndroidBridge.Construct(className, Unwrap(args));
     }
 
-    internal AndroidJavaObject(IJavaObject target, string className)
+    internal JavaObjectProxy(IJavaObject target, string className)
     {
         this.target = target;
         ClassName = className;
@@ -52,7 +52,7 @@ public class AndroidJavaObject : IDisposable
         if (args is null || args.Length == 0) return Array.Empty<object?>();
         var copy = new object?[args.Length];
         for (var i = 0; i < args.Length; i++)
-            copy[i] = args[i] is AndroidJavaObject handle ? handle.Target : args[i];
+            copy[i] = args[i] is JavaObjectProxy handle ? handle.Target : args[i];
         return copy;
     }
 
@@ -64,10 +64,10 @@ public class AndroidJavaObject : IDisposable
                 return default!;
             case T typed:
                 return typed;
-            case IJavaObject java when typeof(T).IsAssignableFrom(typeof(AndroidJavaObject)):
-                return (T)(object)new AndroidJavaObject(java, (java as JavaObject)?.ClassName ?? java.GetType().Name);
+            case IJavaObject java when typeof(T).IsAssignableFrom(typeof(JavaObjectProxy)):
+                return (T)(object)new JavaObjectProxy(java, (java as JavaObject)?.ClassName ?? java.GetType().Name);
             default:
-                throw new AndroidJavaException(
+                throw new JavaCallException(
                     $"{ClassName}.{member} gave {(value is null ? "null" : value.GetType().Name)}, not {typeof(T).Name}");
         }
     }

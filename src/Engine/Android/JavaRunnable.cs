@@ -1,4 +1,4 @@
 namespace Engine.Android;
 
 /// <summary>A callback handed to the Java side as a java.lang.Runnable.</summary>
-public delegate void AndroidJavaRunnable();
+public delegate void JavaRunnable();

@@ -7,22 +7,22 @@ namespace Engine.Android;
 /// with "runOnUiThread" runs there in the reactive step of a later frame, never inside the call that
 /// posted it, just as the phone runs it after the posting code has returned.
 /// </summary>
-internal sealed class EngineActivity : JavaObject
+internal sealed class AndroidHostActivity : JavaObject
 {
     private readonly Runtime runtime;
 
-    public EngineActivity(Runtime runtime) : base("android.app.Activity") => this.runtime = runtime;
+    public AndroidHostActivity(Runtime runtime) : base("android.app.Activity") => this.runtime = runtime;
 
     public override object? Call(string methodName, object?[] args)
     {
         if (methodName != "runOnUiThread") return base.Call(methodName, args);
-        if (args is not [AndroidJavaRunnable runnable])
-            throw new AndroidJavaException("java.lang.IllegalArgumentException: runOnUiThread takes one java.lang.Runnable");
+        if (args is not [JavaRunnable runnable])
+            throw new JavaCallException("java.lang.IllegalArgumentException: runOnUiThread takes one java.lang.Runnable");
         RunInLaterFrame(runnable);
         return null;
     }
 
-    private void RunInLaterFrame(AndroidJavaRunnable runnable)
+    private void RunInLaterFrame(JavaRunnable runnable)
     {
         var postedInFrame = runtime.Clock.FrameCount;
         void Attempt()
