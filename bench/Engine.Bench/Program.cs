@@ -74,23 +74,23 @@ static List<double> PhysicsThroughLayer(int n, int frames)
         foreach (var (c, s) in Walls(half))
         {
             var w = new SceneObject("wall");
-            w.transform.position = new Vector3(c, 0);
+            w.Transform.Position = new Vector3(c, 0);
             var b = w.AddComponent<BoxCollider>();
-            b.size = s;
+            b.Size = s;
             b.Material = wallMat;
         }
         var mat = new SurfaceMaterial("e", 0, 1);
         foreach (var (p, v) in Layout(n, half))
         {
             var go = new SceneObject("c");
-            go.transform.position = new Vector3(p, 0);
+            go.Transform.Position = new Vector3(p, 0);
             var rb = go.AddComponent<Body2D>();
-            rb.gravityScale = 0;
-            rb.freezeRotation = true;
+            rb.GravityScale = 0;
+            rb.FreezeRotation = true;
             var cc = go.AddComponent<DiscCollider>();
-            cc.radius = 0.1f;
+            cc.Radius = 0.1f;
             cc.Material = mat;
-            rb.velocity = v;
+            rb.Velocity = v;
         }
     }, frames);
 }

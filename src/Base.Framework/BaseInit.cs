@@ -125,9 +125,9 @@ public sealed class BaseInit : ScriptComponent
     {
         // Wait for the frame count to move rather than for one routine step: a routine started in
         // Start may be resumed later in that same frame.
-        var frame = Time.frameCount;
+        var frame = Time.FrameCount;
         do yield return null;
-        while (Time.frameCount == frame);
+        while (Time.FrameCount == frame);
     }
 
     private static IEnumerator LoadNextScene()

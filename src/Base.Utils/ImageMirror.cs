@@ -31,7 +31,7 @@ public class ImageMirror : Image
     protected override void BuildMesh(MeshBuilder vh)
     {
         base.BuildMesh(vh);
-        if (vh.currentVertCount == 0) return;
+        if (vh.CurrentVertCount == 0) return;
 
         var (min, max) = Bounds(vh);
         var centre = (min + max) / 2f;
@@ -61,14 +61,14 @@ public class ImageMirror : Image
     /// <summary>Moves every vertex into its half, appends its reflection, then triangulates the reflections.</summary>
     private static void Mirror(MeshBuilder vh, Func<Vector3, Vector3> squeeze, Func<Vector3, Vector3> reflect)
     {
-        var n = vh.currentVertCount;
+        var n = vh.CurrentVertCount;
         for (var i = 0; i < n; i++)
         {
             var vertex = vh.GetUIVertex(i);
-            vertex.position = squeeze(vertex.position);
+            vertex.Position = squeeze(vertex.Position);
             vh.SetUIVertex(vertex, i);
             var copy = vertex;
-            copy.position = reflect(vertex.position);
+            copy.Position = reflect(vertex.Position);
             vh.AddVert(copy);
         }
         AddMirroredTriangles(vh, n);

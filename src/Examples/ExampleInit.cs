@@ -14,7 +14,7 @@ public sealed class ExampleInit : ScriptComponent
 
     private void InitializeServices()
     {
-        var view = adsDebugView ?? throw new InvalidOperationException($"{nameof(ExampleInit)} on '{name}' has no adsDebugView set in its scene.");
+        var view = adsDebugView ?? throw new InvalidOperationException($"{nameof(ExampleInit)} on '{Name}' has no adsDebugView set in its scene.");
         var debugLines = BaseInit.OnAdDebugCallback;
         var adShower = BaseInit.AdShower;
         if (debugLines is null || adShower is null)

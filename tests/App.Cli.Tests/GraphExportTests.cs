@@ -29,7 +29,7 @@ public sealed class GraphExportTests : IDisposable
         {
             var texture = ScreenControls.GraphTexture(side)!;
             var (w, h, rgba) = PngCodec.Decode(File.ReadAllBytes(Path.Combine(temp["out"], RunExport.GraphName(side))));
-            Assert.Equal((texture.width, texture.height), (w, h));
+            Assert.Equal((texture.Width, texture.Height), (w, h));
             var painted = 0;
             for (var y = 0; y < h; y++)
                 for (var x = 0; x < w; x++)
@@ -37,8 +37,8 @@ public sealed class GraphExportTests : IDisposable
                     // The PNG's first row is the top of the picture; the texture's row 0 is its bottom.
                     var expected = texture.GetPixel32(x, h - 1 - y);
                     var i = (y * w + x) * 4;
-                    Assert.Equal((expected.r, expected.g, expected.b, (byte)255), (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]));
-                    if (expected.r != 0 || expected.g != 0 || expected.b != 0) painted++;
+                    Assert.Equal((expected.R, expected.G, expected.B, (byte)255), (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]));
+                    if (expected.R != 0 || expected.G != 0 || expected.B != 0) painted++;
                 }
             // 2 s of a 3 s (left) or 40 s (right) axis are painted: the picture is no blank texture.
             Assert.True(painted > w * h / 30, $"{painted} painted pixels");
@@ -58,7 +58,7 @@ public sealed class GraphExportTests : IDisposable
         var (w, h, rgba) = PngCodec.Decode(File.ReadAllBytes(Path.Combine(temp["out"], RunExport.GraphName(true))));
         var infected = world.LeftConfig.infectedColor;
         var bottomLeft = ((h - 1) * w + 0) * 4;
-        Assert.Equal(((ColorBytes)infected.WithAlpha(1f)).r, rgba[bottomLeft]);
-        Assert.Equal(((ColorBytes)infected.WithAlpha(1f)).g, rgba[bottomLeft + 1]);
+        Assert.Equal(((ColorBytes)infected.WithAlpha(1f)).R, rgba[bottomLeft]);
+        Assert.Equal(((ColorBytes)infected.WithAlpha(1f)).G, rgba[bottomLeft + 1]);
     }
 }

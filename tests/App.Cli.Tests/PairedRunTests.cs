@@ -28,11 +28,11 @@ public sealed class PairedRunTests : IDisposable
     {
         var view = Engine.Core.EngineObject.FindAll<EngineSimulationView>().Single(v => v.IsLeftSide() == leftSide);
         var corner = view.screenCollidersWidget!.GetScreenCornerPoints(config.containerBottomMargin, leftSide)[2];
-        var manager = view.agentManagerWidget!.transform;
-        var agents = Enumerable.Range(0, manager.childCount).Select(i => manager.GetChild(i).SceneObject.GetComponent<EngineAgent>()!).ToArray();
+        var manager = view.agentManagerWidget!.Transform;
+        var agents = Enumerable.Range(0, manager.ChildCount).Select(i => manager.GetChild(i).SceneObject.GetComponent<EngineAgent>()!).ToArray();
         return new Half(
-            agents.Select(a => new Vector2(a.transform.position.X, a.transform.position.Y) - corner).ToArray(),
-            agents.Select(a => a.GetComponent<Body2D>()!.velocity).ToArray(),
+            agents.Select(a => new Vector2(a.Transform.Position.X, a.Transform.Position.Y) - corner).ToArray(),
+            agents.Select(a => a.GetComponent<Body2D>()!.Velocity).ToArray(),
             agents.Select(a => a.InfectionState).ToArray());
     }
 

@@ -18,7 +18,7 @@ public class AgentTests
         public readonly List<float[]> Speeds = new();
 
         public override void OnPhysicsStep() =>
-            Speeds.Add(Watched.Select(a => a.GetComponent<Body2D>()!.velocity.Length()).ToArray());
+            Speeds.Add(Watched.Select(a => a.GetComponent<Body2D>()!.Velocity.Length()).ToArray());
     }
 
     private static void Bring(EngineAgent agent, Start state)
@@ -51,8 +51,8 @@ public class AgentTests
         host.Step(4);
         Assert.Equal(toucher == Start.Cured ? InfectionState.Cured : (InfectionState)(int)toucher, a.InfectionState);
 
-        a.transform.position = new Vector3(0, 0, 0);
-        b.transform.position = new Vector3(0.06f, 0, 0);
+        a.Transform.Position = new Vector3(0, 0, 0);
+        b.Transform.Position = new Vector3(0.06f, 0, 0);
         host.Step(2);
 
         Assert.Equal(expected, b.InfectionState);
@@ -81,10 +81,10 @@ public class AgentTests
     {
         using var host = Hosts.New();
         var template = SimulationScene.CreateAgentTemplate();
-        var wall = new SceneObject("wall") { layer = Layers.IndexOf("LeftSim") };
+        var wall = new SceneObject("wall") { Layer = Layers.IndexOf("LeftSim") };
         var box = wall.AddComponent<BoxCollider>();
-        box.offset = new Vector2(1.5f, 0);
-        box.size = new Vector2(2, 4);
+        box.Offset = new Vector2(1.5f, 0);
+        box.Size = new Vector2(2, 4);
         box.Material = new SurfaceMaterial("Wall", 0f, 1f);
         var config = Configs.New(c => c.actorSpeed = 1f);
         var normal = Agents.Spawn(template, new Vector2(0.3f, 0.5f), config);
@@ -92,13 +92,13 @@ public class AgentTests
         infected.Infect();
         normal.Play();
         infected.Play();
-        normal.GetComponent<Body2D>()!.velocity = new Vector2(1, 0);
-        infected.GetComponent<Body2D>()!.velocity = new Vector2(1, 0);
+        normal.GetComponent<Body2D>()!.Velocity = new Vector2(1, 0);
+        infected.GetComponent<Body2D>()!.Velocity = new Vector2(1, 0);
 
         host.StepSeconds(1);
 
-        Assert.True(normal.GetComponent<Body2D>()!.velocity.X < 0);
-        Assert.True(infected.GetComponent<Body2D>()!.velocity.X < 0);
+        Assert.True(normal.GetComponent<Body2D>()!.Velocity.X < 0);
+        Assert.True(infected.GetComponent<Body2D>()!.Velocity.X < 0);
         Assert.Equal(InfectionState.Normal, normal.InfectionState);
         Assert.Equal(InfectionState.Infected, infected.InfectionState);
     }
@@ -131,13 +131,13 @@ public class AgentTests
         agent.Infect();
         agent.Play();
         host.Step(5);
-        Assert.NotEqual(Vector2.Zero, agent.GetComponent<Body2D>()!.velocity);
+        Assert.NotEqual(Vector2.Zero, agent.GetComponent<Body2D>()!.Velocity);
 
         agent.Stop();
         host.StepSeconds(5);
 
         Assert.Equal(InfectionState.Infected, agent.InfectionState);
-        Assert.Equal(Vector2.Zero, agent.GetComponent<Body2D>()!.velocity);
+        Assert.Equal(Vector2.Zero, agent.GetComponent<Body2D>()!.Velocity);
     }
 
     [Fact]
@@ -148,7 +148,7 @@ public class AgentTests
         var config = Configs.New(c => c.actorSecondsToGetCured = 1f);
         var moving = Agents.Spawn(template, new Vector2(-1, 0), config);
         var still = Agents.Spawn(template, new Vector2(1, 0), config, isStatic: true);
-        Color Shown(EngineAgent a) => a.GetComponentInChildren<SpriteView>()!.color;
+        Color Shown(EngineAgent a) => a.GetComponentInChildren<SpriteView>()!.Color;
 
         host.Step();
         Assert.Equal(Configs.Normal.WithAlpha(1f), Shown(moving));
@@ -215,10 +215,10 @@ public class AgentTests
         for (var frame = 0; frame < 600; frame++)
         {
             host.Step();
-            Assert.Equal(0.8f, body.velocity.Length(), 1e-4f);
-            directions.Add((Math.Sign(body.velocity.X), Math.Sign(body.velocity.Y)));
-            Assert.InRange(agent.transform.position.X, -0.5f, 0.5f);
-            Assert.InRange(agent.transform.position.Y, -0.5f, 0.5f);
+            Assert.Equal(0.8f, body.Velocity.Length(), 1e-4f);
+            directions.Add((Math.Sign(body.Velocity.X), Math.Sign(body.Velocity.Y)));
+            Assert.InRange(agent.Transform.Position.X, -0.5f, 0.5f);
+            Assert.InRange(agent.Transform.Position.Y, -0.5f, 0.5f);
         }
         Assert.True(directions.Count >= 3);
     }
@@ -234,11 +234,11 @@ public class AgentTests
         host.Step();
         var body = agent.GetComponent<Body2D>()!;
 
-        body.velocity = new Vector2(1e-42f, -1e-43f);
+        body.Velocity = new Vector2(1e-42f, -1e-43f);
         host.Step(3);
 
-        Assert.Equal(Vector2.Zero, body.velocity);
-        Assert.True(float.IsFinite(agent.transform.position.X) && float.IsFinite(agent.transform.position.Y));
+        Assert.Equal(Vector2.Zero, body.Velocity);
+        Assert.True(float.IsFinite(agent.Transform.Position.X) && float.IsFinite(agent.Transform.Position.Y));
     }
 
     [Fact]
@@ -251,10 +251,10 @@ public class AgentTests
 
         var body = copy.GetComponent<Body2D>()!;
         var collider = copy.GetComponent<DiscCollider>()!;
-        Assert.Equal((BodyKind.Dynamic, 0f, 0f, true), (body.Kind, body.gravityScale, body.LinearDamping, body.freezeRotation));
-        Assert.Equal(0.5f, collider.radius);
+        Assert.Equal((BodyKind.Dynamic, 0f, 0f, true), (body.Kind, body.GravityScale, body.LinearDamping, body.FreezeRotation));
+        Assert.Equal(0.5f, collider.Radius);
         Assert.NotNull(collider.Material);
-        Assert.Equal((0f, 1f), (collider.Material!.friction, collider.Material.bounciness));
-        Assert.Same(Sprite.Circle, copy.GetComponent<SpriteView>()!.sprite);
+        Assert.Equal((0f, 1f), (collider.Material!.Friction, collider.Material.Bounciness));
+        Assert.Same(Sprite.Circle, copy.GetComponent<SpriteView>()!.Sprite);
     }
 }

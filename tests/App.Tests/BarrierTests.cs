@@ -25,7 +25,7 @@ public class BarrierTests
     }
 
     private static LayoutRect Barrier(EngineScreenCollidersWidget widget) =>
-        (LayoutRect)widget.transform.Find("lockdown")!;
+        (LayoutRect)widget.Transform.Find("lockdown")!;
 
     [Theory]
     [InlineData(true, "LeftSim")]
@@ -39,21 +39,21 @@ public class BarrierTests
 
         var barrier = Barrier(widget);
         var go = barrier.SceneObject;
-        Assert.Equal(Layers.IndexOf(layer), go.layer);
-        Assert.Equal(RenderMode.WorldSpace, go.GetComponent<Canvas>()!.renderMode);
-        Assert.Equal(new Vector2(0f, 0.5f), barrier.pivot);
-        Assert.Equal(2f, barrier.rect.width, Tolerance);
-        Assert.Equal(0.08f, barrier.rect.height, Tolerance);
+        Assert.Equal(Layers.IndexOf(layer), go.Layer);
+        Assert.Equal(RenderMode.WorldSpace, go.GetComponent<Canvas>()!.RenderMode);
+        Assert.Equal(new Vector2(0f, 0.5f), barrier.Pivot);
+        Assert.Equal(2f, barrier.Rect.Width, Tolerance);
+        Assert.Equal(0.08f, barrier.Rect.Height, Tolerance);
         // The centre line at 30 % of the height above the floor: -1 + 3 * 0.3.
-        Assert.Equal(-3f, barrier.localPosition.X, Tolerance);
-        Assert.Equal(-0.1f, barrier.localPosition.Y, Tolerance);
+        Assert.Equal(-3f, barrier.LocalPosition.X, Tolerance);
+        Assert.Equal(-0.1f, barrier.LocalPosition.Y, Tolerance);
         var box = go.GetComponent<BoxCollider>()!;
-        Assert.Equal(new Vector2(2f, 0.04705882f), box.size);
-        Assert.Equal(new Vector2(1f, 0f), box.offset);
+        Assert.Equal(new Vector2(2f, 0.04705882f), box.Size);
+        Assert.Equal(new Vector2(1f, 0f), box.Offset);
         Assert.Null(box.Material);
         var image = go.GetComponent<ImageMirror>()!;
-        Assert.Equal(new ColorBytes(216, 176, 102, 255), (ColorBytes)image.color);
-        Assert.Same(Sprite.Circle, image.sprite);
+        Assert.Equal(new ColorBytes(216, 176, 102, 255), (ColorBytes)image.Color);
+        Assert.Same(Sprite.Circle, image.Sprite);
         Assert.True(image.VerticalMirror);
         Assert.False(image.HorizontalMirror);
     }
@@ -72,7 +72,7 @@ public class BarrierTests
         for (var i = 0; i < 600; i++)
         {
             host.Step();
-            highest = MathF.Max(highest, agent.transform.position.Y);
+            highest = MathF.Max(highest, agent.Transform.Position.Y);
         }
 
         Assert.InRange(highest, -0.3f, -0.1f - 0.0235f - 0.05f + 0.005f);
@@ -90,17 +90,17 @@ public class BarrierTests
 
         widget.StartLockdownMovement(10f, 6f);
         host.StepSeconds(10 - 0.125);
-        Assert.Equal(-3f, barrier.localPosition.X, Tolerance);
+        Assert.Equal(-3f, barrier.LocalPosition.X, Tolerance);
 
         host.StepSeconds(3.125);
-        Assert.Equal(-3f + direction * 1f, barrier.localPosition.X, 0.05f);
+        Assert.Equal(-3f + direction * 1f, barrier.LocalPosition.X, 0.05f);
 
         host.StepSeconds(3.125);
-        Assert.Equal(-3f + direction * 2f, barrier.localPosition.X, Tolerance);
-        Assert.Equal(-0.1f, barrier.localPosition.Y, Tolerance);
+        Assert.Equal(-3f + direction * 2f, barrier.LocalPosition.X, Tolerance);
+        Assert.Equal(-0.1f, barrier.LocalPosition.Y, Tolerance);
 
         host.StepSeconds(5);
-        Assert.Equal(-3f + direction * 2f, barrier.localPosition.X, Tolerance);
+        Assert.Equal(-3f + direction * 2f, barrier.LocalPosition.X, Tolerance);
     }
 
     [Fact]
@@ -113,7 +113,7 @@ public class BarrierTests
         widget.StartLockdownMovement(1f, 0f);
         host.StepSeconds(1);
 
-        Assert.Equal(-5f, Barrier(widget).localPosition.X, Tolerance);
+        Assert.Equal(-5f, Barrier(widget).LocalPosition.X, Tolerance);
     }
 
     [Fact]
@@ -128,7 +128,7 @@ public class BarrierTests
         widget.StopLockdownMovement();
         host.StepSeconds(20);
 
-        Assert.Equal(-3f, Barrier(widget).localPosition.X, Tolerance);
+        Assert.Equal(-3f, Barrier(widget).LocalPosition.X, Tolerance);
     }
 
     [Fact]
@@ -141,11 +141,11 @@ public class BarrierTests
         widget.StartLockdownMovement(2f, 6f);
         host.StepSeconds(5);
         widget.StopLockdownMovement();
-        var stoppedAt = Barrier(widget).localPosition.X;
+        var stoppedAt = Barrier(widget).LocalPosition.X;
         host.StepSeconds(10);
 
         Assert.InRange(stoppedAt, -3f + 0.4f, -3f + 1.6f);
-        Assert.Equal(stoppedAt, Barrier(widget).localPosition.X);
+        Assert.Equal(stoppedAt, Barrier(widget).LocalPosition.X);
     }
 
     [Fact]
@@ -160,12 +160,12 @@ public class BarrierTests
 
         widget.ClearAllColliders();
         widget.CreateLockdown(Corners, 0.3f, true);
-        var oldX = old.localPosition.X;
+        var oldX = old.LocalPosition.X;
         host.StepSeconds(4);
 
         Assert.False(old.SceneObject.IsAlive);
-        Assert.Equal(oldX, old.localPosition.X);
-        Assert.Equal(-3f, Barrier(widget).localPosition.X, Tolerance);
-        Assert.Equal(1, widget.transform.childCount);
+        Assert.Equal(oldX, old.LocalPosition.X);
+        Assert.Equal(-3f, Barrier(widget).LocalPosition.X, Tolerance);
+        Assert.Equal(1, widget.Transform.ChildCount);
     }
 }

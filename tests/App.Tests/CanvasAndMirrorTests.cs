@@ -21,14 +21,14 @@ public class CanvasAndMirrorTests
         var canvasObject = new SceneObject("Canvas", typeof(LayoutRect));
         canvasObject.AddComponent<Canvas>();
         var scaler = canvasObject.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(1280, 720);
-        scaler.matchWidthOrHeight = 1f - expected;
+        scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        scaler.MatchWidthOrHeight = 1f - expected;
         canvasObject.AddComponent<CanvasResizer>();
 
         host.Step();
 
-        Assert.Equal(expected, scaler.matchWidthOrHeight);
+        Assert.Equal(expected, scaler.MatchWidthOrHeight);
     }
 
     [Fact]
@@ -38,26 +38,26 @@ public class CanvasAndMirrorTests
         var canvasObject = new SceneObject("Canvas", typeof(LayoutRect));
         canvasObject.AddComponent<Canvas>();
         var scaler = canvasObject.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(1280, 720);
+        scaler.ReferenceResolution = new Vector2(1280, 720);
         canvasObject.AddComponent<CanvasResizer>();
         host.Step();
 
         host.Runtime.SetScreenSize(720, 1280);
         host.Step(3);
 
-        Assert.Equal(1f, scaler.matchWidthOrHeight);
+        Assert.Equal(1f, scaler.MatchWidthOrHeight);
     }
 
     private static ImageMirror NewMirror(bool horizontal, bool vertical)
     {
         var go = new SceneObject("image", typeof(LayoutRect));
-        var rect = (LayoutRect)go.transform;
-        rect.pivot = new Vector2(0f, 0.5f);
-        rect.sizeDelta = new Vector2(100f, 20f);
+        var rect = (LayoutRect)go.Transform;
+        rect.Pivot = new Vector2(0f, 0.5f);
+        rect.SizeDelta = new Vector2(100f, 20f);
         var image = go.AddComponent<ImageMirror>();
         image.HorizontalMirror = horizontal;
         image.VerticalMirror = vertical;
-        image.color = new ColorBytes(216, 176, 102, 255);
+        image.Color = new ColorBytes(216, 176, 102, 255);
         return image;
     }
 
@@ -88,10 +88,10 @@ public class CanvasAndMirrorTests
             new(0, -10, 0), new(0, 10, 0), new(50, 10, 0), new(50, -10, 0),
             new(100, -10, 0), new(100, 10, 0), new(50, 10, 0), new(50, -10, 0),
         }, horizontal.Positions);
-        Assert.Equal(12, horizontal.currentIndexCount);
+        Assert.Equal(12, horizontal.CurrentIndexCount);
 
         var both = NewMirror(horizontal: true, vertical: true).GetMesh();
-        Assert.Equal(16, both.currentVertCount);
+        Assert.Equal(16, both.CurrentVertCount);
         Assert.Equal(new[] { 8, 9, 10, 10, 11, 8, 12, 13, 14, 14, 15, 12 }, both.Indices.Skip(12));
         Assert.Equal(new Vector3(100, 0, 0), both.Positions[4]);
         Assert.Equal(new Vector3(100, -10, 0), both.Positions[13]);
@@ -104,6 +104,6 @@ public class CanvasAndMirrorTests
         var mesh = NewMirror(horizontal: false, vertical: false).GetMesh();
 
         Assert.Equal(new Vector3[] { new(0, -10, 0), new(0, 10, 0), new(100, 10, 0), new(100, -10, 0) }, mesh.Positions);
-        Assert.Equal(6, mesh.currentIndexCount);
+        Assert.Equal(6, mesh.CurrentIndexCount);
     }
 }

@@ -38,8 +38,8 @@ public class CollidersTests
     {
         using var host = Hosts.New();
         var camera = new SceneObject("Camera").AddComponent<Camera>();
-        camera.orthographicSize = 2f;
-        camera.transform.position = new Vector3(1f, 0.5f, -10f);
+        camera.OrthographicSize = 2f;
+        camera.Transform.Position = new Vector3(1f, 0.5f, -10f);
 
         var corners = NewWidget(camera).GetScreenCornerPoints(margin, leftSide);
 
@@ -60,21 +60,21 @@ public class CollidersTests
 
         widget.CreateBoundingBoxColliders(Corners, leftSide);
 
-        var walls = Enumerable.Range(0, widget.transform.childCount).Select(i => widget.transform.GetChild(i).SceneObject).ToArray();
-        Assert.Equal(new[] { "upperEdge", "lowerEdge", "leftEdge", "rightEdge" }, walls.Select(w => w.name));
+        var walls = Enumerable.Range(0, widget.Transform.ChildCount).Select(i => widget.Transform.GetChild(i).SceneObject).ToArray();
+        Assert.Equal(new[] { "upperEdge", "lowerEdge", "leftEdge", "rightEdge" }, walls.Select(w => w.Name));
         var boxes = walls.Select(w => w.GetComponent<BoxCollider>()!).ToArray();
-        AssertNear(new Vector2(0f, 3f), boxes[0].offset);
-        AssertNear(new Vector2(6f, 2f), boxes[0].size);
-        AssertNear(new Vector2(0f, -2f), boxes[1].offset);
-        AssertNear(new Vector2(6f, 2f), boxes[1].size);
-        AssertNear(new Vector2(-4f, 0.5f), boxes[2].offset);
-        AssertNear(new Vector2(2f, 3f), boxes[2].size);
-        AssertNear(new Vector2(0f, 0.5f), boxes[3].offset);
-        AssertNear(new Vector2(2f, 3f), boxes[3].size);
+        AssertNear(new Vector2(0f, 3f), boxes[0].Offset);
+        AssertNear(new Vector2(6f, 2f), boxes[0].Size);
+        AssertNear(new Vector2(0f, -2f), boxes[1].Offset);
+        AssertNear(new Vector2(6f, 2f), boxes[1].Size);
+        AssertNear(new Vector2(-4f, 0.5f), boxes[2].Offset);
+        AssertNear(new Vector2(2f, 3f), boxes[2].Size);
+        AssertNear(new Vector2(0f, 0.5f), boxes[3].Offset);
+        AssertNear(new Vector2(2f, 3f), boxes[3].Size);
         Assert.All(walls, w =>
         {
-            Assert.Equal(Layers.IndexOf(layer), w.layer);
-            Assert.Equal(Vector3.Zero, w.transform.position);
+            Assert.Equal(Layers.IndexOf(layer), w.Layer);
+            Assert.Equal(Vector3.Zero, w.Transform.Position);
             Assert.Same(widget.physicsMaterial, w.GetComponent<BoxCollider>()!.Material);
             Assert.Null(w.GetComponent<Body2D>());
         });
@@ -87,18 +87,18 @@ public class CollidersTests
         var widget = NewWidget();
         widget.CreateBoundingBoxColliders(Corners, true);
         host.Step();
-        var old = Enumerable.Range(0, 4).Select(i => widget.transform.GetChild(i).SceneObject).ToArray();
+        var old = Enumerable.Range(0, 4).Select(i => widget.Transform.GetChild(i).SceneObject).ToArray();
 
         widget.ClearAllColliders();
         widget.CreateBoundingBoxColliders(Corners, true);
 
-        Assert.Equal(8, widget.transform.childCount);
+        Assert.Equal(8, widget.Transform.ChildCount);
         Assert.All(old, w => Assert.False(w.IsAlive));
-        Assert.Equal(old, Enumerable.Range(0, 4).Select(i => widget.transform.GetChild(i).SceneObject));
+        Assert.Equal(old, Enumerable.Range(0, 4).Select(i => widget.Transform.GetChild(i).SceneObject));
         host.Step();
-        Assert.Equal(4, widget.transform.childCount);
-        Assert.Equal("upperEdge", widget.transform.GetChild(0).SceneObject.name);
-        Assert.All(Enumerable.Range(0, 4), i => Assert.True(widget.transform.GetChild(i).SceneObject.IsAlive));
+        Assert.Equal(4, widget.Transform.ChildCount);
+        Assert.Equal("upperEdge", widget.Transform.GetChild(0).SceneObject.Name);
+        Assert.All(Enumerable.Range(0, 4), i => Assert.True(widget.Transform.GetChild(i).SceneObject.IsAlive));
     }
 
     [Fact]
@@ -113,7 +113,7 @@ public class CollidersTests
         widget.ClearAllColliders();
         host.Step();
 
-        Assert.Equal(0, widget.transform.childCount);
+        Assert.Equal(0, widget.Transform.ChildCount);
         Assert.Equal(0, host.Runtime.MainThread.PendingCount);
     }
 }

@@ -52,7 +52,7 @@ public class PresenterTests
             [InfectionState.Normal] = 40, [InfectionState.PreInfected] = 99, [InfectionState.Infected] = 7, [InfectionState.Cured] = 3,
         };
 
-        public void SetConfig(SimulationConfig simulationConfig) => log.Add($"config {simulationConfig.name}");
+        public void SetConfig(SimulationConfig simulationConfig) => log.Add($"config {simulationConfig.Name}");
 
         public void SpawnAgents(Vector2[] cornerPoints, long actorCount, float staticPercentage, bool isLeftSide, bool hasLockdown, float lockdownHeight)
         {
@@ -86,7 +86,7 @@ public class PresenterTests
     private static SimulationConfig Named(string name, Action<SimulationConfig>? edit = null)
     {
         var config = Configs.New(edit);
-        config.name = name;
+        config.Name = name;
         return config;
     }
 

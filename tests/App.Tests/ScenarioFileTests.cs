@@ -28,14 +28,14 @@ public sealed class ScenarioFileTests : IDisposable
         var (free, lockdown, distancing75, distancing87, custom) = (configs[0], configs[1], configs[2], configs[3], configs[4]);
 
         Assert.Equal(new[] { "Scenarios/Free", "Scenarios/Lockdown", "Scenarios/Distancing75", "Scenarios/Distancing87", "Scenarios/Custom" },
-            configs.Select(c => c.name));
+            configs.Select(c => c.Name));
         Assert.Equal((false, 0f), (free.hasLockdown, free.staticPercentage));
         Assert.Equal((true, 0f), (lockdown.hasLockdown, lockdown.staticPercentage));
         Assert.Equal((false, 0.75f), (distancing75.hasLockdown, distancing75.staticPercentage));
         Assert.Equal((false, 0.87f), (distancing87.hasLockdown, distancing87.staticPercentage));
         Assert.False(custom.hasLockdown);
         Assert.All(configs, c => Assert.Equal(free.infectedColor, c.infectedColor));
-        Assert.All(configs, c => Assert.Equal(1f, c.infectedColor.a));
+        Assert.All(configs, c => Assert.Equal(1f, c.infectedColor.A));
     }
 
     [Theory]
@@ -112,6 +112,6 @@ public sealed class ScenarioFileTests : IDisposable
 
         Assert.Contains("actorSpeed", error.Message);
         Assert.Equal(0, host.Runtime.Objects.ObjectCount);
-        Assert.DoesNotContain(Engine.Core.EngineObject.FindAll<SimulationConfig>(), c => c.name == "Scenarios/Distancing87");
+        Assert.DoesNotContain(Engine.Core.EngineObject.FindAll<SimulationConfig>(), c => c.Name == "Scenarios/Distancing87");
     }
 }

@@ -20,7 +20,7 @@ public class ServiceTests
             (40f, 50L, 1f, 1f, 8f, false, 0.3f, 10f, 6f, 0f, 0.2f),
             (c.simulationTimeInSeconds, c.actorCount, c.actorSize, c.actorSpeed, c.actorSecondsToGetCured, c.hasLockdown,
                 c.lockdownHeight, c.lockdownSeconds, c.lockdownSecondsToOpen, c.staticPercentage, c.containerBottomMargin));
-        Assert.Equal(new[] { Color.clear, Color.clear, Color.clear }, new[] { c.normalColor, c.infectedColor, c.curedColor });
+        Assert.Equal(new[] { Color.Clear, Color.Clear, Color.Clear }, new[] { c.normalColor, c.infectedColor, c.curedColor });
     }
 
     [Fact]
@@ -207,7 +207,7 @@ public class ServiceTests
         viewObject.SetActive(false);
         var view = viewObject.AddComponent<EngineSimulationView>();
         view.leftSide = leftSide;
-        var dropdown = ControlFactory.CreateDropdown(scene.transform, "Selector", configs.Select((_, i) => $"Scenario {i}"));
+        var dropdown = ControlFactory.CreateDropdown(scene.Transform, "Selector", configs.Select((_, i) => $"Scenario {i}"));
         dropdown.SetValueWithoutNotify(selectedIndex);
         var selector = dropdown.SceneObject.AddComponent<EngineConfigSelectorWidget>();
         selector.dropdown = dropdown;

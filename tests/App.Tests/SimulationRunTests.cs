@@ -40,16 +40,16 @@ public class SimulationRunTests
             var config = side ? service.LeftSideConfig : service.RightSideConfig;
             var agents = Agents.Children(Manager(side));
             Assert.Equal(config.actorCount, agents.Length);
-            Assert.All(agents, a => Assert.Equal(Vector2.Zero, a.GetComponent<Body2D>()!.velocity));
+            Assert.All(agents, a => Assert.Equal(Vector2.Zero, a.GetComponent<Body2D>()!.Velocity));
             Assert.Equal(InfectionState.PreInfected, agents[^1].InfectionState);
-            Assert.Equal(config.infectedColor.WithAlpha(1f), agents[^1].GetComponent<SpriteView>()!.color);
-            Assert.All(agents.SkipLast(1), a => Assert.Equal(config.normalColor.WithAlpha(1f), a.GetComponent<SpriteView>()!.color));
-            Assert.Equal(Layers.IndexOf(side ? "LeftSim" : "RightSim"), agents[0].SceneObject.layer);
+            Assert.Equal(config.infectedColor.WithAlpha(1f), agents[^1].GetComponent<SpriteView>()!.Color);
+            Assert.All(agents.SkipLast(1), a => Assert.Equal(config.normalColor.WithAlpha(1f), a.GetComponent<SpriteView>()!.Color));
+            Assert.Equal(Layers.IndexOf(side ? "LeftSim" : "RightSim"), agents[0].SceneObject.Layer);
         }
         Assert.Empty(left);
         Assert.Empty(right);
         // The window is exactly as wide as the user interface's reference, so the canvas scales by height.
-        Assert.Equal(1f, Engine.Core.EngineObject.FindFirst<Engine.UI.CanvasScaler>()!.matchWidthOrHeight);
+        Assert.Equal(1f, Engine.Core.EngineObject.FindFirst<Engine.UI.CanvasScaler>()!.MatchWidthOrHeight);
         Assert.Equal(60, host.Runtime.TargetFrameRate);
         Assert.Empty(errors);
     }
@@ -72,9 +72,9 @@ public class SimulationRunTests
             var corners = widget.GetScreenCornerPoints(0.2f, side);
             foreach (var edge in new[] { "upperEdge", "lowerEdge" })
             {
-                var box = widget.transform.Find(edge)!.GetComponent<BoxCollider>()!;
-                Assert.True(box.offset.X - box.size.X / 2f <= corners[0].X, $"{edge} of the {(side ? "left" : "right")} half starts right of the container");
-                Assert.True(box.offset.X + box.size.X / 2f >= corners[1].X, $"{edge} of the {(side ? "left" : "right")} half ends left of the container");
+                var box = widget.Transform.Find(edge)!.GetComponent<BoxCollider>()!;
+                Assert.True(box.Offset.X - box.Size.X / 2f <= corners[0].X, $"{edge} of the {(side ? "left" : "right")} half starts right of the container");
+                Assert.True(box.Offset.X + box.Size.X / 2f >= corners[1].X, $"{edge} of the {(side ? "left" : "right")} half ends left of the container");
             }
         }
     }
@@ -167,7 +167,7 @@ public class SimulationRunTests
         service.Reset();
         host.Step();
 
-        Assert.Equal(0, Manager(true).transform.childCount);
+        Assert.Equal(0, Manager(true).Transform.ChildCount);
         Assert.Equal(5, reports.Count);
         Assert.All(reports, r => Assert.Equal(new long[] { 0, 0, 0 }, r.Counts.Values));
         Assert.Empty(errors);
@@ -181,26 +181,26 @@ public class SimulationRunTests
         var config = service.RightSideConfig;
         Assert.True(config.hasLockdown);
         var colliders = View(false).screenCollidersWidget!;
-        var barrier = colliders.transform.Find("lockdown")!;
-        var closedAt = barrier.position;
+        var barrier = colliders.Transform.Find("lockdown")!;
+        var closedAt = barrier.Position;
         var firstCase = Agents.Children(Manager(false))[^1];
         var startedAt = Agents.Position(firstCase);
 
         service.Play();
         var framesClosed = 0;
-        while (barrier.position == closedAt)
+        while (barrier.Position == closedAt)
         {
             host.Step();
             framesClosed++;
             Assert.All(Agents.Children(Manager(false)).Where(a => a.InfectionState == InfectionState.Infected),
-                a => Assert.True(a.transform.position.Y < closedAt.Y, $"infected agent at {a.transform.position} above the barrier at {closedAt.Y}"));
+                a => Assert.True(a.Transform.Position.Y < closedAt.Y, $"infected agent at {a.Transform.Position} above the barrier at {closedAt.Y}"));
         }
         Assert.InRange(framesClosed * host.FrameDelta, config.lockdownSeconds, config.lockdownSeconds + 0.1f);
         Assert.True(Vector2.Distance(startedAt, Agents.Position(firstCase)) > 0.2f, $"first case from {startedAt} to {Agents.Position(firstCase)}");
 
         host.StepSeconds(config.simulationTimeInSeconds - config.lockdownSeconds);
         Assert.Contains(Agents.Children(Manager(false)),
-            a => a.InfectionState != InfectionState.Normal && a.transform.position.Y > closedAt.Y + 0.1f);
-        Assert.True(MathF.Abs(barrier.position.X - closedAt.X) >= barrier.GetComponent<Engine.UI.LayoutRect>()!.rect.width - 1e-3f, $"barrier {barrier.position} from {closedAt}");
+            a => a.InfectionState != InfectionState.Normal && a.Transform.Position.Y > closedAt.Y + 0.1f);
+        Assert.True(MathF.Abs(barrier.Position.X - closedAt.X) >= barrier.GetComponent<Engine.UI.LayoutRect>()!.Rect.Width - 1e-3f, $"barrier {barrier.Position} from {closedAt}");
     }
 }

@@ -41,8 +41,8 @@ public class SpawningTests
 
         var agents = Agents.Children(manager);
         Assert.Equal(50, agents.Length);
-        var alphas = agents.Select(a => a.GetComponentInChildren<SpriteView>()!.color.a).ToArray();
-        var speeds = agents.Select(a => a.GetComponent<Body2D>()!.velocity.Length()).ToArray();
+        var alphas = agents.Select(a => a.GetComponentInChildren<SpriteView>()!.Color.A).ToArray();
+        var speeds = agents.Select(a => a.GetComponent<Body2D>()!.Velocity.Length()).ToArray();
         for (var i = 0; i < agents.Length; i++)
         {
             var isStatic = i < expectedStatic;
@@ -105,9 +105,9 @@ public class SpawningTests
         Assert.Equal(5, agents.Length);
         Assert.All(agents, a =>
         {
-            Assert.Equal(Layers.IndexOf("RightSim"), a.SceneObject.layer);
-            Assert.Equal(new Vector3(0.2f), a.transform.localScale);
-            Assert.Equal(0f, a.transform.position.Z);
+            Assert.Equal(Layers.IndexOf("RightSim"), a.SceneObject.Layer);
+            Assert.Equal(new Vector3(0.2f), a.Transform.LocalScale);
+            Assert.Equal(0f, a.Transform.Position.Z);
             Assert.Equal(InfectionState.Normal, a.InfectionState);
         });
     }
@@ -158,7 +158,7 @@ public class SpawningTests
         Assert.Equal(0, manager.CountAgents(InfectionState.PreInfected) + manager.CountAgents(InfectionState.Infected));
         host.Step(3);
 
-        Assert.Equal(0, manager.transform.childCount);
+        Assert.Equal(0, manager.Transform.ChildCount);
         manager.PreinfectLastAgent();
         manager.InfectLastAgent();
         manager.Stop();
@@ -173,6 +173,6 @@ public class SpawningTests
         var manager = NewManager(Configs.New());
 
         Assert.Throws<OverflowException>(() => manager.SpawnAgents(Corners, int.MaxValue + 1L, 0f, true, false, 0.3f));
-        Assert.Equal(0, manager.transform.childCount);
+        Assert.Equal(0, manager.Transform.ChildCount);
     }
 }

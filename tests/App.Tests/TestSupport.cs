@@ -71,9 +71,9 @@ internal static class Agents
     }
 
     public static EngineAgent[] Children(EngineAgentManagerWidget manager) =>
-        Enumerable.Range(0, manager.transform.childCount)
-            .Select(i => manager.transform.GetChild(i).SceneObject.GetComponent<EngineAgent>()!)
+        Enumerable.Range(0, manager.Transform.ChildCount)
+            .Select(i => manager.Transform.GetChild(i).SceneObject.GetComponent<EngineAgent>()!)
             .ToArray();
 
-    public static Vector2 Position(Component c) => new(c.transform.position.X, c.transform.position.Y);
+    public static Vector2 Position(Component c) => new(c.Transform.Position.X, c.Transform.Position.Y);
 }

@@ -15,9 +15,9 @@ public class CustomSettingsTests
         var modal = screen.Modal;
         foreach (var control in Sliders(modal))
         {
-            control.mainSlider!.wholeNumbers = false;
-            control.mainSlider.minValue = 0f;
-            control.mainSlider.maxValue = 10000f;
+            control.MainSlider!.WholeNumbers = false;
+            control.MainSlider.MinValue = 0f;
+            control.MainSlider.MaxValue = 10000f;
         }
         var service = ServiceLocator.SimulationService();
         if (left) service.RequestLeftCustomConfig(record);
@@ -40,7 +40,7 @@ public class CustomSettingsTests
         using var host = Hosts.WithScene();
         var (_, modal) = OpenFor(host, left, Configs.New());
         Assert.Equal(title, modal.title!.Content);
-        Assert.True(modal.modal!.isOn);
+        Assert.True(modal.modal!.IsOn);
     }
 
     [Fact]
@@ -62,8 +62,8 @@ public class CustomSettingsTests
         });
         var (_, modal) = OpenFor(host, true, record);
 
-        Assert.Equal(new[] { 45f, 321f, 15f, 8f, 12f, 25f, 40f, 7f, 3f }, Sliders(modal).Select(s => MathF.Round(s.value, 3)));
-        Assert.True(modal.lockdownToggle!.isOn);
+        Assert.Equal(new[] { 45f, 321f, 15f, 8f, 12f, 25f, 40f, 7f, 3f }, Sliders(modal).Select(s => MathF.Round(s.Value, 3)));
+        Assert.True(modal.lockdownToggle!.IsOn);
     }
 
     [Fact]
@@ -74,8 +74,8 @@ public class CustomSettingsTests
         var margin = record.containerBottomMargin;
         var (screen, modal) = OpenFor(host, false, record);
         var values = new[] { 60f, 49.9f, 7f, 12f, 9f, 50f, 30f, 5f, 2f };
-        foreach (var (slider, value) in Sliders(modal).Zip(values)) slider.value = value;
-        modal.lockdownToggle!.isOn = true;
+        foreach (var (slider, value) in Sliders(modal).Zip(values)) slider.Value = value;
+        modal.lockdownToggle!.IsOn = true;
 
         screen.Click(modal.acceptButton!);
         host.Step(20);
@@ -93,7 +93,7 @@ public class CustomSettingsTests
         Assert.Equal(Configs.Cured, record.normalColor);
         Assert.Equal(margin, record.containerBottomMargin);
         Assert.Same(record, ServiceLocator.SimulationService().RightSideConfig);
-        Assert.False(modal.modal!.isOn);
+        Assert.False(modal.modal!.IsOn);
         Assert.Equal(49, screen.Agents(false).Length);
         Assert.True(screen.HasBarrier(false));
     }
@@ -106,12 +106,12 @@ public class CustomSettingsTests
         var before = ServiceLocator.SimulationService().LeftSideConfig;
         var agents = new ScreenParts(host).Agents(true);
         var (screen, modal) = OpenFor(host, true, record);
-        modal.populationCountSlider!.value = 300f;
+        modal.populationCountSlider!.Value = 300f;
 
         host.PressKey(Key.Escape);
         host.Step(20);
 
-        Assert.False(modal.modal!.isOn);
+        Assert.False(modal.modal!.IsOn);
         Assert.Equal(20, record.actorCount);
         Assert.Same(before, ServiceLocator.SimulationService().LeftSideConfig);
         Assert.Equal(agents, screen.Agents(true));
@@ -124,22 +124,22 @@ public class CustomSettingsTests
         var (screen, modal) = OpenFor(host, true, Configs.New(c => c.hasLockdown = true));
         var group = modal.lockdownControls!;
         host.StepSeconds(EngineCustomSettingsModal.LockdownFadeDuration);
-        Assert.Equal(1f, group.alpha);
+        Assert.Equal(1f, group.Alpha);
 
         screen.Click(modal.lockdownToggle!);
-        Assert.False(modal.lockdownToggle!.isOn);
+        Assert.False(modal.lockdownToggle!.IsOn);
         host.Step(8);
-        var midway = group.alpha;
+        var midway = group.Alpha;
         Assert.InRange(midway, 0.05f, 0.95f);
         screen.Click(modal.lockdownToggle);
-        var turned = group.alpha;
+        var turned = group.Alpha;
         Assert.True(MathF.Abs(turned - midway) < 0.25f, $"the group jumped from {midway} to {turned}");
         host.StepSeconds(EngineCustomSettingsModal.LockdownFadeDuration);
-        Assert.Equal(1f, group.alpha);
+        Assert.Equal(1f, group.Alpha);
 
         screen.Click(modal.lockdownToggle);
         host.StepSeconds(EngineCustomSettingsModal.LockdownFadeDuration);
-        Assert.Equal(0f, group.alpha);
+        Assert.Equal(0f, group.Alpha);
     }
 
     [Fact]
@@ -148,8 +148,8 @@ public class CustomSettingsTests
         using var host = Hosts.WithScene();
         var (_, modal) = OpenFor(host, false, Configs.New(c => c.hasLockdown = false));
         host.StepSeconds(EngineCustomSettingsModal.LockdownFadeDuration);
-        Assert.False(modal.lockdownToggle!.isOn);
-        Assert.Equal(0f, modal.lockdownControls!.alpha);
+        Assert.False(modal.lockdownToggle!.IsOn);
+        Assert.Equal(0f, modal.lockdownControls!.Alpha);
     }
 }
 
@@ -164,19 +164,19 @@ public class CustomChoiceTests
         var running = ServiceLocator.SimulationService().RightSideConfig;
 
         screen.Choose(false, (int)Core.SelectableConfig.Custom);
-        Assert.Equal("Custom", dropdown.captionText!.Content);
-        screen.Click(screen.Modal.modal!.cancelButton!);
+        Assert.Equal("Custom", dropdown.CaptionText!.Content);
+        screen.Click(screen.Modal.modal!.CancelButton!);
         host.Step(20);
 
         Assert.Same(running, ServiceLocator.SimulationService().RightSideConfig);
-        Assert.Equal("Lockdown", dropdown.captionText.Content);
+        Assert.Equal("Lockdown", dropdown.CaptionText.Content);
         Assert.Same(running, screen.Selector(false).GetSelectedConfig());
 
         // Confirmed custom settings keep the custom entry.
         screen.Choose(false, (int)Core.SelectableConfig.Custom);
         screen.Click(screen.Modal.acceptButton!);
         host.Step(20);
-        Assert.Equal("Custom", dropdown.captionText.Content);
+        Assert.Equal("Custom", dropdown.CaptionText.Content);
         Assert.Same(screen.Selector(false).configsInOrder[^1], ServiceLocator.SimulationService().RightSideConfig);
     }
 }

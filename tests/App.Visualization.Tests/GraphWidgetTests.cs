@@ -13,10 +13,10 @@ internal sealed class StandaloneGraph
     {
         var root = new SceneObject("Root", typeof(LayoutRect));
         root.SetActive(false);
-        var area = ControlFactory.CreateRect(root.transform, "Area");
+        var area = ControlFactory.CreateRect(root.Transform, "Area");
         ControlFactory.Place(area, Vector2.Zero, Vector2.Zero, new Vector2(width, height), Vector2.Zero);
         var raw = ControlFactory.CreateRawImage(area, "Graph", null);
-        raw.LayoutRect.pivot = Vector2.Zero;
+        raw.LayoutRect.Pivot = Vector2.Zero;
         raw.LayoutRect.Stretch();
         Label = ControlFactory.CreateText(area, "Label", "");
         var marker = ControlFactory.CreateRect(area, "Marker");
@@ -108,8 +108,8 @@ public class GraphWidgetTests : WithHost
     {
         var g = new StandaloneGraph(25, 7);
         var first = g.Graph.texture!;
-        Assert.Equal((25, 7), (first.width, first.height));
-        Assert.Equal(Engine.Rendering.TextureFormat.RGB24, first.format);
+        Assert.Equal((25, 7), (first.Width, first.Height));
+        Assert.Equal(Engine.Rendering.TextureFormat.RGB24, first.Format);
         g.Graph.Paint(0, 25, Pieces(1, 1, 1));
         g.Graph.Clear();
         Assert.NotSame(first, g.Graph.texture);
@@ -193,9 +193,9 @@ public class PeakTooltipTests : WithHost
     {
         var root = new SceneObject("Root", typeof(LayoutRect));
         root.SetActive(false);
-        var label = ControlFactory.CreateText(root.transform, "Label", "");
-        var marker = ControlFactory.CreateRect(root.transform, "Marker");
-        marker.anchoredPosition = at;
+        var label = ControlFactory.CreateText(root.Transform, "Label", "");
+        var marker = ControlFactory.CreateRect(root.Transform, "Marker");
+        marker.AnchoredPosition = at;
         var peak = root.AddComponent<EnginePeakTooltipWidget>();
         peak.dataLabel = label;
         peak.indicator = marker;
@@ -225,22 +225,22 @@ public class PeakTooltipTests : WithHost
     {
         var (peak, label, marker) = Make(new Vector2(0f, 5f));
         Host.Step(3);
-        Assert.Equal(new Vector2(0f, 5f), marker.anchoredPosition);
+        Assert.Equal(new Vector2(0f, 5f), marker.AnchoredPosition);
 
         peak.SetX(81f);
         Host.Step();
-        Assert.Equal(9f, marker.anchoredPosition.X, 3);
+        Assert.Equal(9f, marker.AnchoredPosition.X, 3);
         Host.Step();
-        Assert.Equal(17f, marker.anchoredPosition.X, 3);
-        Assert.Equal(5f, marker.anchoredPosition.Y);
+        Assert.Equal(17f, marker.AnchoredPosition.X, 3);
+        Assert.Equal(5f, marker.AnchoredPosition.Y);
         Host.Step(200);
-        Assert.InRange(marker.anchoredPosition.X, 80.9f, 81f);
+        Assert.InRange(marker.AnchoredPosition.X, 80.9f, 81f);
 
         peak.Clear();
         Assert.Equal("<b><color=#E78692>Peak</color></b> | Time: - | Infected: -", label.Content);
         Assert.Equal(new Vector2(0f, 5f), peak.TargetPosition);
         Host.Step();
-        Assert.Equal(81f - 81f / 9f, marker.anchoredPosition.X, 1);
+        Assert.Equal(81f - 81f / 9f, marker.AnchoredPosition.X, 1);
     }
 }
 
@@ -266,7 +266,7 @@ public class CountersWidgetTests : WithHost
         var root = new SceneObject("Root", typeof(LayoutRect));
         root.SetActive(false);
         var widget = root.AddComponent<EngineStatsWidget>();
-        var labels = new[] { "N", "I", "C" }.Select(n => ControlFactory.CreateText(root.transform, n, "")).ToArray();
+        var labels = new[] { "N", "I", "C" }.Select(n => ControlFactory.CreateText(root.Transform, n, "")).ToArray();
         widget.normalLabel = labels[0];
         widget.infectedLabel = labels[1];
         widget.curedLabel = labels[2];

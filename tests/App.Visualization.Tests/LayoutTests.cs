@@ -30,9 +30,9 @@ public class LayoutTests
         { 2560, 1080 },
     };
 
-    private static Rect ScreenRect(Component c) => LayoutRectMath.GetScreenRect((LayoutRect)c.transform);
+    private static Rect ScreenRect(Component c) => LayoutRectMath.GetScreenRect((LayoutRect)c.Transform);
 
-    private static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+    private static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
 
     [Theory]
     [MemberData(nameof(Sizes))]
@@ -50,23 +50,23 @@ public class LayoutTests
             var side = left ? "left" : "right";
             pieces.Add(($"{side} dropdown", ScreenRect(screen.Selector(left).dropdown!)));
             pieces.Add(($"{side} counters", ScreenRect(screen.Counters(left))));
-            var bar = screen.Graph(left).transform.parent!.parent!;
+            var bar = screen.Graph(left).Transform.Parent!.Parent!;
             pieces.Add(($"{side} bar", LayoutRectMath.GetScreenRect((LayoutRect)bar)));
         }
         pieces.Add(("playback up", ScreenRect(playback.content!)));
-        playback.startButton!.onClick.Invoke();
+        playback.startButton!.OnClick.Invoke();
         host.StepSeconds(1);
         var down = ScreenRect(playback.content!);
 
         foreach (var (name, r) in pieces.Append(("playback down", down)))
         {
-            Assert.True(r.xMin >= 0 && r.xMax <= width && r.yMin >= bannerTop - 0.5f && r.yMax <= height + 0.5f,
+            Assert.True(r.XMin >= 0 && r.XMax <= width && r.YMin >= bannerTop - 0.5f && r.YMax <= height + 0.5f,
                 $"{name} {r} leaves the {width}x{height} screen or covers the banner below {bannerTop}");
         }
         foreach (var (name, r) in pieces.Where(p => p.Name.EndsWith("bar")))
-            Assert.True(r.yMax <= containerBottom + 0.5f, $"{name} reaches into the container");
+            Assert.True(r.YMax <= containerBottom + 0.5f, $"{name} reaches into the container");
         foreach (var (name, r) in pieces.Where(p => !p.Name.EndsWith("bar")).Append(("playback down", down)))
-            Assert.True(r.yMin >= containerBottom, $"{name} reaches into the bars");
+            Assert.True(r.YMin >= containerBottom, $"{name} reaches into the bars");
         (string Name, Rect Rect)[] all = [.. pieces, ("playback down", down)];
         for (var i = 0; i < all.Length; i++)
             for (var j = i + 1; j < all.Length; j++)
@@ -80,28 +80,28 @@ public class LayoutTests
     {
         using var host = Hosts.WithScene(width, height);
         var screen = new ScreenParts(host);
-        var scale = Hosts.Find<Canvas>(c => c.isRootCanvas && c.SceneObject.name == "Canvas").scaleFactor;
+        var scale = Hosts.Find<Canvas>(c => c.IsRootCanvas && c.SceneObject.Name == "Canvas").ScaleFactor;
         foreach (var left in new[] { true, false })
         {
             var counters = screen.Counters(left);
             counters.SetCounts(5000, 5000, 5000);
             var peak = screen.Graph(left).peakWidget!;
             peak.SetData(40f, 5000, 5000);
-            var texts = new[] { counters.normalLabel!, counters.infectedLabel!, counters.curedLabel!, peak.dataLabel!, screen.Selector(left).dropdown!.captionText! };
+            var texts = new[] { counters.normalLabel!, counters.infectedLabel!, counters.curedLabel!, peak.dataLabel!, screen.Selector(left).dropdown!.CaptionText! };
             foreach (var text in texts)
             {
-                var box = text.LayoutRect.rect;
-                Assert.True(text.preferredWidth <= box.width + 0.5f, $"'{text.Content}' is {text.preferredWidth} wide in a box of {box.width}");
-                Assert.True(text.preferredHeight <= box.height + 0.5f, $"'{text.Content}' is {text.preferredHeight} high in a box of {box.height}");
-                Assert.True(text.fontSize * scale >= 9f, $"'{text.Content}' is {text.fontSize * scale} pixels high at {width}x{height}");
+                var box = text.LayoutRect.Rect;
+                Assert.True(text.PreferredWidth <= box.Width + 0.5f, $"'{text.Content}' is {text.PreferredWidth} wide in a box of {box.Width}");
+                Assert.True(text.PreferredHeight <= box.Height + 0.5f, $"'{text.Content}' is {text.PreferredHeight} high in a box of {box.Height}");
+                Assert.True(text.FontSize * scale >= 9f, $"'{text.Content}' is {text.FontSize * scale} pixels high at {width}x{height}");
             }
             var graph = screen.Graph(left).texture!;
-            Assert.True(graph.width >= 300 && graph.height >= 20, $"the graph is only {graph.width}x{graph.height}");
+            Assert.True(graph.Width >= 300 && graph.Height >= 20, $"the graph is only {graph.Width}x{graph.Height}");
         }
         var modal = screen.Modal;
         ServiceLocator.SimulationService().RequestLeftCustomConfig(screen.Selector(true).configsInOrder[^1]);
         host.Step(20);
-        var window = LayoutRectMath.GetScreenRect(modal.modal!.windowPanel!);
-        Assert.True(window.xMin >= 0 && window.xMax <= width && window.yMin >= 0 && window.yMax <= height, $"the settings window {window} leaves the screen");
+        var window = LayoutRectMath.GetScreenRect(modal.modal!.WindowPanel!);
+        Assert.True(window.XMin >= 0 && window.XMax <= width && window.YMin >= 0 && window.YMax <= height, $"the settings window {window} leaves the screen");
     }
 }

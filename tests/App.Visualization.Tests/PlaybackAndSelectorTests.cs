@@ -14,28 +14,28 @@ public class PlaybackWidgetTests
         var screen = new ScreenParts(host);
         var playback = screen.Playback;
         var panel = playback.content!;
-        var x = panel.anchoredPosition.X;
+        var x = panel.AnchoredPosition.X;
         string Visible() => string.Join(",", new[] { playback.startButton, playback.stopButton, playback.resetButton }
-            .Where(ScreenParts.Shown).Select(b => b!.name));
+            .Where(ScreenParts.Shown).Select(b => b!.Name));
 
         Assert.Equal("StartButton", Visible());
-        Assert.Equal(SimulationScene.PlaybackTopY, panel.anchoredPosition.Y);
+        Assert.Equal(SimulationScene.PlaybackTopY, panel.AnchoredPosition.Y);
 
         screen.Click(playback.startButton!);
         Assert.Equal("StopButton", Visible());
         host.StepSeconds(1);
-        Assert.Equal(SimulationScene.PlaybackBottomY, panel.anchoredPosition.Y, 3);
+        Assert.Equal(SimulationScene.PlaybackBottomY, panel.AnchoredPosition.Y, 3);
 
         screen.Click(playback.stopButton!);
         Assert.Equal("ResetButton", Visible());
         host.StepSeconds(1);
-        Assert.Equal(SimulationScene.PlaybackBottomY, panel.anchoredPosition.Y, 3);
+        Assert.Equal(SimulationScene.PlaybackBottomY, panel.AnchoredPosition.Y, 3);
 
         screen.Click(playback.resetButton!);
         Assert.Equal("StartButton", Visible());
         host.StepSeconds(1);
-        Assert.Equal(SimulationScene.PlaybackTopY, panel.anchoredPosition.Y, 3);
-        Assert.Equal(x, panel.anchoredPosition.X);
+        Assert.Equal(SimulationScene.PlaybackTopY, panel.AnchoredPosition.Y, 3);
+        Assert.Equal(x, panel.AnchoredPosition.X);
     }
 
     [Fact]
@@ -50,20 +50,20 @@ public class PlaybackWidgetTests
             for (var i = 0; i < n; i++)
             {
                 host.Step();
-                ys.Add(panel.anchoredPosition.Y);
+                ys.Add(panel.AnchoredPosition.Y);
             }
         }
 
-        playback.startButton!.onClick.Invoke();
+        playback.startButton!.OnClick.Invoke();
         Frames(8);
-        var midway = panel.anchoredPosition.Y;
+        var midway = panel.AnchoredPosition.Y;
         Assert.InRange(midway, SimulationScene.PlaybackBottomY + 1f, SimulationScene.PlaybackTopY - 1f);
         // Stop and Reset follow quickly: the panel turns back up from where it is, then Start sends it down again.
-        playback.stopButton!.onClick.Invoke();
+        playback.stopButton!.OnClick.Invoke();
         Frames(3);
-        playback.resetButton!.onClick.Invoke();
+        playback.resetButton!.OnClick.Invoke();
         Frames(10);
-        playback.startButton.onClick.Invoke();
+        playback.startButton.OnClick.Invoke();
         Frames(60);
 
         var steps = ys.Zip(ys.Skip(1), (a, b) => MathF.Abs(b - a)).ToArray();
@@ -99,7 +99,7 @@ public class PlaybackWidgetTests
 
 public class SelectorWidgetTests
 {
-    private static float Alpha(EngineConfigSelectorWidget s) => s.dropdownBackground!.color.a;
+    private static float Alpha(EngineConfigSelectorWidget s) => s.dropdownBackground!.Color.A;
 
     [Fact]
     public void PlayFadesOutAndLocksBothDropdownsAndResetUnlocksAndFadesThemInFromZero()
@@ -108,19 +108,19 @@ public class SelectorWidgetTests
         var screen = new ScreenParts(host);
         var left = screen.Selector(true);
         var right = screen.Selector(false);
-        Assert.True(left.dropdownExpandImage!.SceneObject.activeSelf);
+        Assert.True(left.dropdownExpandImage!.SceneObject.ActiveSelf);
 
         screen.Click(screen.Playback.startButton!);
         host.StepSeconds(EngineConfigSelectorWidget.FadeDuration);
         foreach (var s in new[] { left, right })
         {
             Assert.Equal(0f, Alpha(s));
-            Assert.False(s.dropdownExpandImage!.SceneObject.activeSelf);
-            Assert.False(s.dropdown!.button.enabled);
+            Assert.False(s.dropdownExpandImage!.SceneObject.ActiveSelf);
+            Assert.False(s.dropdown!.Button.Enabled);
         }
         screen.Click(left.dropdown!);
         host.Step(5);
-        Assert.False(left.dropdown!.isOn);
+        Assert.False(left.dropdown!.IsOn);
 
         screen.Click(screen.Playback.stopButton!);
         Assert.Equal(0f, Alpha(left));
@@ -129,10 +129,10 @@ public class SelectorWidgetTests
         host.StepSeconds(EngineConfigSelectorWidget.FadeDuration);
         Assert.InRange(first, 0f, 0.5f);
         Assert.Equal(1f, Alpha(left));
-        Assert.True(left.dropdownExpandImage!.SceneObject.activeSelf);
+        Assert.True(left.dropdownExpandImage!.SceneObject.ActiveSelf);
         screen.Click(left.dropdown);
         host.Step(5);
-        Assert.True(left.dropdown.isOn);
+        Assert.True(left.dropdown.IsOn);
     }
 
     [Fact]
@@ -143,12 +143,12 @@ public class SelectorWidgetTests
         var dropdown = screen.Selector(false).dropdown!;
         screen.Click(dropdown);
         host.Step(3);
-        Assert.True(dropdown.isOn);
+        Assert.True(dropdown.IsOn);
 
-        screen.Playback.startButton!.onClick.Invoke();
+        screen.Playback.startButton!.OnClick.Invoke();
         host.Step(20);
-        Assert.False(dropdown.isOn);
-        Assert.Null(dropdown.listRoot);
+        Assert.False(dropdown.IsOn);
+        Assert.Null(dropdown.ListRoot);
     }
 
     [Fact]
@@ -158,12 +158,12 @@ public class SelectorWidgetTests
         var screen = new ScreenParts(host);
         var selector = screen.Selector(true);
         var playback = screen.Playback;
-        playback.startButton!.onClick.Invoke();
+        playback.startButton!.OnClick.Invoke();
         host.Step(3);
         var fading = Alpha(selector);
         Assert.InRange(fading, 0.2f, 0.99f);
-        playback.stopButton!.onClick.Invoke();
-        playback.resetButton!.onClick.Invoke();
+        playback.stopButton!.OnClick.Invoke();
+        playback.resetButton!.OnClick.Invoke();
         host.Step();
         Assert.True(Alpha(selector) < fading / 2, $"alpha {Alpha(selector)} did not restart near 0 (was {fading})");
         host.StepSeconds(EngineConfigSelectorWidget.FadeDuration);
@@ -181,12 +181,12 @@ public class SelectorWidgetTests
         var screen = new ScreenParts(host);
         var selector = screen.Selector(false);
         var records = SimulationScene.LoadScenarios(host.Runtime);
-        Assert.Equal(records.Length, selector.dropdown!.options.Count);
-        Assert.Equal("Custom", selector.dropdown.options[^1].text);
+        Assert.Equal(records.Length, selector.dropdown!.Options.Count);
+        Assert.Equal("Custom", selector.dropdown.Options[^1].Text);
 
         screen.Choose(false, item);
 
-        Assert.Equal(text, selector.dropdown.captionText!.Content);
+        Assert.Equal(text, selector.dropdown.CaptionText!.Content);
         Assert.Same(records[item], ServiceLocator.SimulationService().RightSideConfig);
         Assert.Same(records[item], selector.GetSelectedConfig());
     }
@@ -213,6 +213,6 @@ public class AutoplayTests
         Assert.Equal(autoplay, ScreenParts.Shown(screen.Playback.stopButton));
         // Pressed after the graphs made their first picture, so the run is painted from its start.
         var first = screen.Graph(true).texture!.GetPixel32(0, 0);
-        Assert.Equal(autoplay, first.r + first.g + first.b > 0);
+        Assert.Equal(autoplay, first.R + first.G + first.B > 0);
     }
 }

@@ -59,14 +59,14 @@ public class GraphPresenterTests : WithHost
         public void Clear() => Calls.Add("clear");
         public void StartPlaying(float duration) => Calls.Add($"start {duration}");
         public void PlayFrame(SimulationConfig config, SimulationStatus frameStatus) =>
-            Calls.Add($"frame {config.name} {frameStatus.Counts[InfectionState.Infected]}");
+            Calls.Add($"frame {config.Name} {frameStatus.Counts[InfectionState.Infected]}");
         public void DrawPeak(long infectedCount, long totalCount) => Calls.Add($"peak {infectedCount}/{totalCount}");
     }
 
     private static (SimulationService Service, StatsService Stats, FakeGraph Widget, GraphWidgetPresenter Presenter) Make(bool left)
     {
-        var service = new SimulationService(Configs.New(c => { c.name = "L"; c.simulationTimeInSeconds = 30f; }),
-            Configs.New(c => { c.name = "R"; c.simulationTimeInSeconds = 50f; }));
+        var service = new SimulationService(Configs.New(c => { c.Name = "L"; c.simulationTimeInSeconds = 30f; }),
+            Configs.New(c => { c.Name = "R"; c.simulationTimeInSeconds = 50f; }));
         var stats = new StatsService();
         var widget = new FakeGraph(left);
         return (service, stats, widget, new GraphWidgetPresenter(widget, stats, service));
@@ -88,7 +88,7 @@ public class GraphPresenterTests : WithHost
     {
         var (service, stats, widget, _) = Make(true);
         service.Play();
-        service.SetSimulationConfig(true, Configs.New(c => c.name = "Other"));
+        service.SetSimulationConfig(true, Configs.New(c => c.Name = "Other"));
         stats.Record(5, 0, 0);
         Assert.Contains("frame L 0", widget.Calls);
         Assert.DoesNotContain(widget.Calls, c => c.Contains("Other"));

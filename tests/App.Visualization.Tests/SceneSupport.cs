@@ -33,8 +33,8 @@ internal sealed class ScreenParts
 
     public EngineAgent[] Agents(bool left)
     {
-        var manager = View(left).agentManagerWidget!.transform;
-        return Enumerable.Range(0, manager.childCount)
+        var manager = View(left).agentManagerWidget!.Transform;
+        return Enumerable.Range(0, manager.ChildCount)
             .Select(i => manager.GetChild(i).SceneObject)
             .Where(g => !g.IsDestroyed)
             .Select(g => g.GetComponent<EngineAgent>()!)
@@ -43,9 +43,9 @@ internal sealed class ScreenParts
 
     public bool HasBarrier(bool left)
     {
-        var colliders = View(left).screenCollidersWidget!.transform;
-        return Enumerable.Range(0, colliders.childCount).Select(colliders.GetChild)
-            .Any(t => t.name == "lockdown" && !t.SceneObject.IsDestroyed);
+        var colliders = View(left).screenCollidersWidget!.Transform;
+        return Enumerable.Range(0, colliders.ChildCount).Select(colliders.GetChild)
+            .Any(t => t.Name == "lockdown" && !t.SceneObject.IsDestroyed);
     }
 
     /// <summary>Columns of the side's graph with at least one painted (not black) pixel.</summary>
@@ -53,12 +53,12 @@ internal sealed class ScreenParts
     {
         var texture = Graph(left).texture!;
         var n = 0;
-        for (var x = 0; x < texture.width; x++)
+        for (var x = 0; x < texture.Width; x++)
         {
-            for (var y = 0; y < texture.height; y++)
+            for (var y = 0; y < texture.Height; y++)
             {
                 var p = texture.GetPixel32(x, y);
-                if (p.r != 0 || p.g != 0 || p.b != 0)
+                if (p.R != 0 || p.G != 0 || p.B != 0)
                 {
                     n++;
                     break;
@@ -76,11 +76,11 @@ internal sealed class ScreenParts
         var dropdown = Selector(left).dropdown!;
         Click(dropdown);
         Host.Step(10);
-        Assert.True(dropdown.isOn, "the dropdown list did not open");
-        var entry = dropdown.listRoot!.GetChild(item);
+        Assert.True(dropdown.IsOn, "the dropdown list did not open");
+        var entry = dropdown.ListRoot!.GetChild(item);
         Host.ClickOn(entry);
         Host.Step(10);
     }
 
-    public static bool Shown(Button? button) => button is not null && button.SceneObject.activeInHierarchy;
+    public static bool Shown(Button? button) => button is not null && button.SceneObject.ActiveInHierarchy;
 }

@@ -35,7 +35,7 @@ public class SimulationScreenTests
             // 50 agents; the first case is counted once it is infected.
             Assert.Equal(50, texts.Sum(Count));
             Assert.True(Count(texts[1]) + Count(texts[2]) > 1, "nobody caught the infection in eight seconds");
-            Assert.InRange(screen.PaintedColumns(left), 2, screen.Graph(left).texture!.width / 4);
+            Assert.InRange(screen.PaintedColumns(left), 2, screen.Graph(left).texture!.Width / 4);
             Assert.StartsWith("<b><color=#E78692>Peak</color></b> | Time: ", Hosts.Find<EnginePeakTooltipWidget>(p => p == screen.Graph(left).peakWidget).dataLabel!.Content);
         }
         Assert.NotEqual(early, screen.CounterTexts(true));
@@ -73,12 +73,12 @@ public class SimulationScreenTests
         var marker = peak.indicator!;
         var column = peak.TargetPosition.X;
         Assert.True(column > 0, "no peak was marked");
-        Assert.Equal(column, marker.anchoredPosition.X, 0);
+        Assert.Equal(column, marker.AnchoredPosition.X, 0);
         // The marker and the graph share their origin: the marker's x in the graph's own space is the column.
-        var markerScreen = LayoutRectMath.GetScreenRect(marker).center.X;
-        var graphScreen = LayoutRectMath.GetScreenRect((LayoutRect)graph.transform);
-        var scale = graphScreen.width / graph.texture!.width;
-        Assert.Equal(column, (markerScreen - graphScreen.xMin) / scale, 0);
+        var markerScreen = LayoutRectMath.GetScreenRect(marker).Center.X;
+        var graphScreen = LayoutRectMath.GetScreenRect((LayoutRect)graph.Transform);
+        var scale = graphScreen.Width / graph.texture!.Width;
+        Assert.Equal(column, (markerScreen - graphScreen.XMin) / scale, 0);
     }
 
     [Fact]
@@ -91,7 +91,7 @@ public class SimulationScreenTests
         var rightBefore = screen.Agents(false);
         var rightBarrier = screen.HasBarrier(false);
         var counters = screen.Counters(true);
-        var colors = new[] { counters.normalCircle!.color, counters.infectedLabel!.color, counters.curedLabel!.color };
+        var colors = new[] { counters.normalCircle!.Color, counters.infectedLabel!.Color, counters.curedLabel!.Color };
 
         screen.Choose(true, (int)Core.SelectableConfig.Lockdown);
 
@@ -99,10 +99,10 @@ public class SimulationScreenTests
         Assert.Empty(screen.Agents(true).Intersect(leftBefore));
         Assert.Equal(rightBefore, screen.Agents(false));
         Assert.Equal(rightBarrier, screen.HasBarrier(false));
-        Assert.Equal("Lockdown", screen.Selector(true).dropdown!.captionText!.Content);
+        Assert.Equal("Lockdown", screen.Selector(true).dropdown!.CaptionText!.Content);
         // The counters keep the colours of their own record.
-        Assert.Equal(colors, new[] { counters.normalCircle.color, counters.infectedLabel.color, counters.curedLabel.color });
-        Assert.Equal(counters.config!.infectedColor, counters.infectedCircle!.color);
+        Assert.Equal(colors, new[] { counters.normalCircle.Color, counters.infectedLabel.Color, counters.curedLabel.Color });
+        Assert.Equal(counters.config!.infectedColor, counters.infectedCircle!.Color);
     }
 
     [Fact]
@@ -115,23 +115,23 @@ public class SimulationScreenTests
 
         screen.Choose(true, (int)Core.SelectableConfig.Custom);
         var modal = screen.Modal;
-        Assert.True(modal.modal!.isOn);
+        Assert.True(modal.modal!.IsOn);
         Assert.Equal("Left custom configuration", modal.title!.Content);
         // Until confirmed, the side keeps its scenario while the dropdown shows the custom entry.
         Assert.Same(leftScenario, ServiceLocator.SimulationService().LeftSideConfig);
-        Assert.Equal("Custom", screen.Selector(true).dropdown!.captionText!.Content);
+        Assert.Equal("Custom", screen.Selector(true).dropdown!.CaptionText!.Content);
 
         var population = modal.populationCountSlider!;
-        host.ClickSliderAt(population.mainSlider!, 0.02f);
-        var chosen = (int)population.value;
+        host.ClickSliderAt(population.MainSlider!, 0.02f);
+        var chosen = (int)population.Value;
         Assert.InRange(chosen, 2, 500);
-        Assert.Equal(chosen.ToString(), population.valueText!.Content);
-        host.ClickSliderAt(modal.populationSpeedSlider!.mainSlider!, 0.5f);
+        Assert.Equal(chosen.ToString(), population.ValueText!.Content);
+        host.ClickSliderAt(modal.populationSpeedSlider!.MainSlider!, 0.5f);
 
         screen.Click(modal.acceptButton!);
         host.Step(20);
 
-        Assert.False(modal.modal.isOn);
+        Assert.False(modal.modal.IsOn);
         var record = screen.Selector(true).configsInOrder[^1];
         Assert.Same(record, ServiceLocator.SimulationService().LeftSideConfig);
         Assert.Equal(chosen, record.actorCount);
@@ -148,8 +148,8 @@ public class SimulationScreenTests
         var screen = new ScreenParts(host);
         var service = ServiceLocator.SimulationService();
         var records = SimulationScene.LoadScenarios(host.Runtime);
-        Assert.Equal(SimulationScene.LeftInitialScenario, screen.Selector(true).dropdown!.value);
-        Assert.Equal(SimulationScene.RightInitialScenario, screen.Selector(false).dropdown!.value);
+        Assert.Equal(SimulationScene.LeftInitialScenario, screen.Selector(true).dropdown!.Value);
+        Assert.Equal(SimulationScene.RightInitialScenario, screen.Selector(false).dropdown!.Value);
         Assert.Same(records[SimulationScene.LeftInitialScenario], service.LeftSideConfig);
         Assert.Same(records[SimulationScene.RightInitialScenario], service.RightSideConfig);
     }
@@ -161,12 +161,12 @@ public class SimulationScreenTests
     [InlineData("some/folder/Free", 0)]
     public void AnInitialChoiceNamedLikeAPreparedScenarioSelectsItsEntry(string name, int entry)
     {
-        using var host = Hosts.WithScene(beforeLoad: _ => InitialChoice.Set(true, Configs.New(c => c.name = name)));
+        using var host = Hosts.WithScene(beforeLoad: _ => InitialChoice.Set(true, Configs.New(c => c.Name = name)));
         var screen = new ScreenParts(host);
         var records = SimulationScene.LoadScenarios(host.Runtime);
-        Assert.Equal(entry, screen.Selector(true).dropdown!.value);
+        Assert.Equal(entry, screen.Selector(true).dropdown!.Value);
         Assert.Same(records[entry], ServiceLocator.SimulationService().LeftSideConfig);
-        Assert.Equal(SimulationScene.RightInitialScenario, screen.Selector(false).dropdown!.value);
+        Assert.Equal(SimulationScene.RightInitialScenario, screen.Selector(false).dropdown!.Value);
         Assert.Equal(entry == 1, screen.HasBarrier(true));
     }
 
@@ -178,7 +178,7 @@ public class SimulationScreenTests
         {
             mine = Configs.New(c =>
             {
-                c.name = "my/own/file";
+                c.Name = "my/own/file";
                 c.actorCount = 17;
                 c.hasLockdown = true;
             });
@@ -187,14 +187,14 @@ public class SimulationScreenTests
         var screen = new ScreenParts(host);
         var selector = screen.Selector(false);
 
-        Assert.Equal(selector.dropdown!.options.Count - 1, selector.dropdown.value);
-        Assert.Equal("Custom", selector.dropdown.captionText!.Content);
+        Assert.Equal(selector.dropdown!.Options.Count - 1, selector.dropdown.Value);
+        Assert.Equal("Custom", selector.dropdown.CaptionText!.Content);
         Assert.Same(mine, selector.configsInOrder[^1]);
         Assert.Same(mine, ServiceLocator.SimulationService().RightSideConfig);
         Assert.Equal(17, screen.Agents(false).Length);
         Assert.True(screen.HasBarrier(false));
-        Assert.Equal(SimulationScene.LeftInitialScenario, screen.Selector(true).dropdown!.value);
+        Assert.Equal(SimulationScene.LeftInitialScenario, screen.Selector(true).dropdown!.Value);
         // The modal was not opened for it.
-        Assert.False(screen.Modal.modal!.isOn);
+        Assert.False(screen.Modal.modal!.IsOn);
     }
 }

@@ -42,16 +42,16 @@ internal static class Hosts
     /// <summary>Clicks the middle of a widget's rectangle as the pointer would.</summary>
     public static void ClickOn(this HeadlessHost host, Component target)
     {
-        var rect = LayoutRectMath.GetScreenRect((LayoutRect)target.transform);
-        host.Click(rect.center);
+        var rect = LayoutRectMath.GetScreenRect((LayoutRect)target.Transform);
+        host.Click(rect.Center);
     }
 
     /// <summary>Presses a slider's track at a fraction of its length and lets go.</summary>
     public static void ClickSliderAt(this HeadlessHost host, Slider slider, float fraction)
     {
-        var track = (LayoutRect)slider.handleRect!.parent!;
+        var track = (LayoutRect)slider.HandleRect!.Parent!;
         var rect = LayoutRectMath.GetScreenRect(track);
-        host.Click(new Vector2(rect.xMin + rect.width * fraction, rect.center.Y));
+        host.Click(new Vector2(rect.XMin + rect.Width * fraction, rect.Center.Y));
     }
 
     public static T Find<T>(Func<T, bool>? where = null) where T : class =>

@@ -32,7 +32,7 @@ public class VisualizationWindowTests
     private static (byte R, byte G, byte B) Rgb(Color c)
     {
         ColorBytes c32 = c;
-        return (c32.r, c32.g, c32.b);
+        return (c32.R, c32.G, c32.B);
     }
 
     private static Layout ReadLayout()
@@ -50,12 +50,12 @@ public class VisualizationWindowTests
         Box ToBox(LayoutRect rt, float rightShare = 1f)
         {
             var r = LayoutRectMath.GetScreenRect(rt);
-            return new Box((int)r.xMin, (int)(Height - r.yMax), (int)(r.xMin + r.width * rightShare), (int)(Height - r.yMin));
+            return new Box((int)r.XMin, (int)(Height - r.YMax), (int)(r.XMin + r.Width * rightShare), (int)(Height - r.YMin));
         }
         var graphs = Engine.Core.EngineObject.FindAll<EngineGraphWidget>().OrderBy(g => g.IsLeftSide() ? 0 : 1).ToArray();
         var counters = Engine.Core.EngineObject.FindAll<EngineStatsWidget>().OrderBy(c => c.simulationView!.IsLeftSide() ? 0 : 1).ToArray();
         return new Layout(
-            graphs.Select(g => ToBox((LayoutRect)g.transform)).ToArray(),
+            graphs.Select(g => ToBox((LayoutRect)g.Transform)).ToArray(),
             counters.Select(c => new[] { c.normalLabel!, c.infectedLabel!, c.curedLabel! }
                 .Select(l =>
                 {
@@ -63,7 +63,7 @@ public class VisualizationWindowTests
                     var b = ToBox(l.LayoutRect);
                     return b with { Y0 = (b.Y0 + b.Y1) / 2 };
                 }).ToArray()).ToArray(),
-            counters.Select(c => new[] { c.normalLabel!, c.infectedLabel!, c.curedLabel! }.Select(l => Rgb(l.color)).ToArray()).ToArray(),
+            counters.Select(c => new[] { c.normalLabel!, c.infectedLabel!, c.curedLabel! }.Select(l => Rgb(l.Color)).ToArray()).ToArray(),
             // "Peak" is the first word of the label, at its left end.
             graphs.Select(g => ToBox(g.peakWidget!.dataLabel!.LayoutRect, rightShare: 0.12f)).ToArray());
     }

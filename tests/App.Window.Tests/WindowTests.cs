@@ -12,7 +12,7 @@ public class WindowTests
         Assert.Equal(0, result.ExitCode);
         Assert.Equal((1280, 720), (result.Width, result.Height));
         ColorBytes c = PlaceholderScene.CircleColor;
-        var circlePixels = result.Count((_, _) => true, (c.r, c.g, c.b));
+        var circlePixels = result.Count((_, _) => true, (c.R, c.G, c.B));
         // Twelve discs of 0.8 world units at 72 pixels per unit cover about 12 * 2100 pixels.
         Assert.InRange(circlePixels, 8000, 40000);
     }

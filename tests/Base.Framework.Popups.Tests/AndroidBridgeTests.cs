@@ -10,12 +10,12 @@ public sealed class PostsOnUpdate : ScriptComponent
 
     public override void OnFrame()
     {
-        Journal.Add($"update {Time.frameCount}");
+        Journal.Add($"update {Time.FrameCount}");
         if (Posted) return;
         Posted = true;
         using var player = new JavaClassProxy(AndroidBridge.PlayerClassName);
         var activity = player.GetStatic<JavaObjectProxy>("currentActivity");
-        activity.Call("runOnUiThread", new JavaRunnable(() => Journal.Add($"runnable {Time.frameCount}")));
+        activity.Call("runOnUiThread", new JavaRunnable(() => Journal.Add($"runnable {Time.FrameCount}")));
         Journal.Add("posted");
     }
 }

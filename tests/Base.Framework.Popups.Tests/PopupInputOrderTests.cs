@@ -12,13 +12,13 @@ public class PopupInputOrderTests
     {
         using var host = Hosts.New();
         var canvas = ControlFactory.CreateCanvas("Canvas");
-        var button = ControlFactory.CreateButton(canvas.transform, "Behind", "Behind");
-        var rect = (LayoutRect)button.transform;
-        rect.anchorMin = Vector2.Zero;
-        rect.anchorMax = Vector2.One;
-        rect.sizeDelta = Vector2.Zero;
+        var button = ControlFactory.CreateButton(canvas.Transform, "Behind", "Behind");
+        var rect = (LayoutRect)button.Transform;
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.SizeDelta = Vector2.Zero;
         var clicks = 0;
-        button.onClick.AddListener(() => clicks++);
+        button.OnClick.AddListener(() => clicks++);
         host.Step();
 
         host.Click(new Vector2(640, 360));

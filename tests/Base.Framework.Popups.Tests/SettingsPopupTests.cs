@@ -14,7 +14,7 @@ public class SettingsPopupTests
         {
             Host = Hosts.New();
             Canvas = ControlFactory.CreateCanvas("Canvas");
-            Pieces = SettingsPopupPieces.Build(Canvas.transform, iosOnly);
+            Pieces = SettingsPopupPieces.Build(Canvas.Transform, iosOnly);
             Host.Step();
         }
 
@@ -26,7 +26,7 @@ public class SettingsPopupTests
 
         public void Press(Component widget) => Host.Click(Centre(widget));
 
-        public static Vector2 Centre(Component widget) => LayoutRectMath.GetScreenRect((LayoutRect)widget.transform).center;
+        public static Vector2 Centre(Component widget) => LayoutRectMath.GetScreenRect((LayoutRect)widget.Transform).Center;
 
         public Button CloseButton(int index) => Pieces.Popup.closeButtons[index];
 
@@ -42,22 +42,22 @@ public class SettingsPopupTests
         scene.Host.Click(where);
         scene.Host.Step(3);
 
-        Assert.False(scene.Pieces.Button.SceneObject.activeSelf);
-        Assert.False(scene.Popup.activeSelf);
-        Assert.Equal(0, scene.Pieces.Button.GetComponent<Button>()!.onClick.listenerCount);
+        Assert.False(scene.Pieces.Button.SceneObject.ActiveSelf);
+        Assert.False(scene.Popup.ActiveSelf);
+        Assert.Equal(0, scene.Pieces.Button.GetComponent<Button>()!.OnClick.ListenerCount);
     }
 
     [Fact]
     public void The_popup_starts_hidden_and_the_button_shows_it()
     {
         using var scene = new Scene(iosOnly: false);
-        Assert.False(scene.Popup.activeSelf);
-        Assert.True(scene.Pieces.Button.SceneObject.activeInHierarchy);
+        Assert.False(scene.Popup.ActiveSelf);
+        Assert.True(scene.Pieces.Button.SceneObject.ActiveInHierarchy);
 
         scene.Press(scene.Pieces.Button);
 
-        Assert.True(scene.Popup.activeInHierarchy);
-        Assert.Equal(1f, scene.Popup.GetComponent<CanvasGroup>()!.alpha);
+        Assert.True(scene.Popup.ActiveInHierarchy);
+        Assert.Equal(1f, scene.Popup.GetComponent<CanvasGroup>()!.Alpha);
     }
 
     [Theory]
@@ -79,18 +79,18 @@ public class SettingsPopupTests
         Assert.Equal(Animator.StringToHash("close"), EngineSettingsPopup.CloseTrigger);
 
         var activeFrames = new List<int>();
-        while (scene.Popup.activeSelf && scene.Host.FrameCount < 200)
+        while (scene.Popup.ActiveSelf && scene.Host.FrameCount < 200)
         {
             activeFrames.Add(scene.Host.FrameCount);
             scene.Host.Step();
         }
 
         var exit = Assert.Single(exitFrames);
-        Assert.False(scene.Popup.activeSelf);
+        Assert.False(scene.Popup.ActiveSelf);
         Assert.Equal(exit, scene.Host.FrameCount);
         // The fade took its time: the popup stayed up for the whole clip before the exit hid it.
         Assert.True(activeFrames.Count >= (int)(SettingsPopupPieces.CloseSeconds * 60) - 2, $"hid after {activeFrames.Count} frames");
-        Assert.True(scene.Popup.GetComponent<CanvasGroup>()!.alpha < 0.05f);
+        Assert.True(scene.Popup.GetComponent<CanvasGroup>()!.Alpha < 0.05f);
     }
 
     [Fact]
@@ -102,13 +102,13 @@ public class SettingsPopupTests
         var open = endless.AddState("Open");
         open.AddTransition(endless.AddState("Closing")).AddCondition(AnimatorConditionMode.If, 0f, "close");
         endless.AddStateMachineBehaviour<AnimatorStateEvents>();
-        scene.Animator.runtimeAnimatorController = endless;
+        scene.Animator.RuntimeAnimatorController = endless;
         scene.Press(scene.Pieces.Button);
 
         scene.Press(scene.CloseButton(0));
         scene.Host.Step(120);
 
-        Assert.True(scene.Popup.activeInHierarchy);
+        Assert.True(scene.Popup.ActiveInHierarchy);
         Assert.True(scene.Animator.GetCurrentAnimatorStateInfo(0).IsName("Closing"));
     }
 
@@ -119,11 +119,11 @@ public class SettingsPopupTests
         for (var round = 0; round < 2; round++)
         {
             scene.Press(scene.Pieces.Button);
-            Assert.True(scene.Popup.activeInHierarchy);
-            Assert.Equal(1f, scene.Popup.GetComponent<CanvasGroup>()!.alpha);
+            Assert.True(scene.Popup.ActiveInHierarchy);
+            Assert.Equal(1f, scene.Popup.GetComponent<CanvasGroup>()!.Alpha);
 
             scene.Press(scene.CloseButton(0));
-            Assert.True(scene.Host.StepUntil(() => !scene.Popup.activeSelf, 120), $"round {round}");
+            Assert.True(scene.Host.StepUntil(() => !scene.Popup.ActiveSelf, 120), $"round {round}");
         }
     }
 }

@@ -44,7 +44,7 @@ public class EndToEndTests
             Assert.Equal(1, agent.BannerLoadRequests);
             Assert.Contains("BannerAdLoaded()", debugLines);
             Assert.Contains(debugLines, l => l.StartsWith("InterstitialAdLoadFailed(error.code=509"));
-            Assert.Equal(new[] { BootScene.Name, "Next" }, host.Runtime.Scenes.LoadedScenes.Select(s => s.name));
+            Assert.Equal(new[] { BootScene.Name, "Next" }, host.Runtime.Scenes.LoadedScenes.Select(s => s.Name));
             Assert.True(Engine.Core.EngineObject.FindFirst<NextSceneMarker>()!.Updates > 0);
             var canvas = new RecordingDrawContext(host.Runtime.ScreenWidth, host.Runtime.ScreenHeight);
             foreach (var pass in host.Runtime.Render.Passes) pass.Draw(canvas);

@@ -94,26 +94,26 @@ public class LoaderTests
         var go = new SceneObject("Loader");
         go.AddComponent<LoaderSpinner>();
         var view = go.AddComponent<LoaderView>();
-        Assert.False(go.activeSelf);
+        Assert.False(go.ActiveSelf);
         Assert.DoesNotContain(host.Runtime.Render.Passes, p => p is LoaderSpinner);
 
         var a = new Subject<int>();
         var sub = Loader.ShowLoading(a, view).Subscribe(_ => { });
         Loader.ShowLoading(Observable.Never<int>(), view).Subscribe(_ => { }).Dispose();
-        Assert.True(go.activeSelf);
+        Assert.True(go.ActiveSelf);
         Assert.Contains(host.Runtime.Render.Passes, p => p is LoaderSpinner);
 
         a.OnCompleted();
-        Assert.False(go.activeSelf);
+        Assert.False(go.ActiveSelf);
         sub.Dispose();
         Assert.Equal(0, view.inProgress);
 
         // The count is not clamped: an unmatched end needs two begins to show again.
         view.End();
         view.Begin();
-        Assert.False(go.activeSelf);
+        Assert.False(go.ActiveSelf);
         view.Begin();
-        Assert.True(go.activeSelf);
+        Assert.True(go.ActiveSelf);
     }
 
     [Fact]
@@ -143,7 +143,7 @@ public class LoaderTests
         Vantor.Base.Framework.Boot.BootScene.Start(host.Runtime);
 
         var view = Assert.IsType<LoaderView>(BaseInit.LoaderView);
-        Assert.False(view.SceneObject.activeSelf);
+        Assert.False(view.SceneObject.ActiveSelf);
         Assert.DoesNotContain(host.Runtime.Render.Passes, p => p is LoaderSpinner);
         Assert.Equal(0, LogWait.Count(host.Runtime.Log, DummyLine));
     }

@@ -135,7 +135,7 @@ public class MetricsTests
         Assert.Equal("509(509) No fill", Assert.Single(cloud[2].Properties).Value);
         Assert.Empty(cloud[3].Properties);
         Assert.Equal("Simulation", CloudAnalytics.CurrentScreen);
-        Assert.Equal(Engine.Core.Application.identifier, cloud[4][CloudAnalytics.ParameterScreenClass]);
+        Assert.Equal(Engine.Core.Application.Identifier, cloud[4][CloudAnalytics.ParameterScreenClass]);
         // The cloud back end carries parameter values as text.
         Assert.Equal("42", cloud[5]["n"]);
         Assert.Equal("1.5", cloud[5]["x"]);

@@ -66,13 +66,13 @@ public class SdkStandInTests
             client.LogEvent("before");
             path = client.EventFilePath!;
 
-            Assert.Equal("First", Engine.Core.EngineObject.FindFirst<Sdks.Threading.SdkShutdownHook>()!.SceneObject.scene.name);
+            Assert.Equal("First", Engine.Core.EngineObject.FindFirst<Sdks.Threading.SdkShutdownHook>()!.SceneObject.Scene.Name);
 
             host.Runtime.Scenes.LoadScene("Second");
             host.Step(2);
             // The hook went with its scene and came back in the one that is loaded now.
             var hook = Engine.Core.EngineObject.FindFirst<Sdks.Threading.SdkShutdownHook>();
-            Assert.Equal("Second", hook!.SceneObject.scene.name);
+            Assert.Equal("Second", hook!.SceneObject.Scene.Name);
             client.LogEvent("after");
         }
 

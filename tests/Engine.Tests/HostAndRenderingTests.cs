@@ -11,12 +11,12 @@ public class HostAndRenderingTests
     {
         using var host = Hosts.New(0.05f);
         host.Step(4);
-        Assert.Equal(4, Time.frameCount);
+        Assert.Equal(4, Time.FrameCount);
         Assert.Equal(0.2, host.Runtime.Clock.Time, 6);
         Assert.Equal(0.2, host.Runtime.Clock.RealtimeSinceStartup, 6);
         Assert.Equal(0.05f, Time.Delta);
         host.StepSeconds(1);
-        Assert.Equal(24, Time.frameCount);
+        Assert.Equal(24, Time.FrameCount);
     }
 
     [Fact]
@@ -42,13 +42,13 @@ public class HostAndRenderingTests
         using var host = Hosts.New();
         host.Runtime.SetScreenSize(1280, 720);
         var cam = new SceneObject("cam").AddComponent<Camera>();
-        cam.orthographicSize = 5;
-        cam.transform.position = new Vector3(1, 0, -10);
+        cam.OrthographicSize = 5;
+        cam.Transform.Position = new Vector3(1, 0, -10);
         var aspect = 1280f / 720f;
         Assert.Equal(new Vector3(1 - 5 * aspect, -5, 0), cam.ViewportToWorldPoint(new Vector3(0, 0, 0)), new VecEq());
         Assert.Equal(new Vector3(1 + 5 * aspect, 5, 0), cam.ViewportToWorldPoint(new Vector3(1, 1, 0)), new VecEq());
         Assert.Equal(new Vector3(640, 360, 10), cam.WorldToScreenPoint(new Vector3(1, 0, 0)), new VecEq());
-        Assert.Same(cam, Camera.main);
+        Assert.Same(cam, Camera.Main);
     }
 
     [Fact]

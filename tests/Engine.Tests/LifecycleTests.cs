@@ -42,7 +42,7 @@ public class LifecycleTests
         var parent = new SceneObject("p");
         parent.SetActive(false);
         var child = new SceneObject("c");
-        child.transform.SetParent(parent.transform);
+        child.Transform.SetParent(parent.Transform);
         var r = child.AddComponent<Recorder>();
         host.Step(2);
         Assert.Empty(r.Calls);
@@ -60,15 +60,15 @@ public class LifecycleTests
         using var host = Hosts.New();
         var parent = new SceneObject("p");
         var child = new SceneObject("c");
-        child.transform.SetParent(parent.transform);
+        child.Transform.SetParent(parent.Transform);
         var r = child.AddComponent<Recorder>();
         host.Step();
         Engine.Core.EngineObject.Destroy(child);
-        Assert.Equal(1, parent.transform.childCount); // still a child until the frame ends
+        Assert.Equal(1, parent.Transform.ChildCount); // still a child until the frame ends
         Assert.False(child.IsDestroyed);
         host.Step();
         Assert.True(child.IsDestroyed);
-        Assert.Equal(0, parent.transform.childCount);
+        Assert.Equal(0, parent.Transform.ChildCount);
         Assert.Contains("OnRemoved@2", r.Calls);
         host.Step();
         Assert.DoesNotContain("OnFrame@3", r.Calls);
@@ -104,17 +104,17 @@ public class LifecycleTests
     {
         using var host = Hosts.New();
         var a = new SceneObject("a");
-        a.transform.position = new Vector3(10, 5, 0);
-        a.transform.localScale = new Vector3(2, 2, 1);
+        a.Transform.Position = new Vector3(10, 5, 0);
+        a.Transform.LocalScale = new Vector3(2, 2, 1);
         var b = new SceneObject("b");
-        b.transform.position = new Vector3(3, 4, 0);
-        b.transform.SetParent(a.transform);
-        Assert.Equal(new Vector3(3, 4, 0), b.transform.position, new VecEq());
-        Assert.Equal(new Vector3(-3.5f, -0.5f, 0), b.transform.localPosition, new VecEq());
-        a.transform.position = new Vector3(0, 0, 0);
-        Assert.Equal(new Vector3(-7, -1, 0), b.transform.position, new VecEq());
-        b.transform.SetParent(null);
-        Assert.Equal(new Vector3(-7, -1, 0), b.transform.position, new VecEq());
+        b.Transform.Position = new Vector3(3, 4, 0);
+        b.Transform.SetParent(a.Transform);
+        Assert.Equal(new Vector3(3, 4, 0), b.Transform.Position, new VecEq());
+        Assert.Equal(new Vector3(-3.5f, -0.5f, 0), b.Transform.LocalPosition, new VecEq());
+        a.Transform.Position = new Vector3(0, 0, 0);
+        Assert.Equal(new Vector3(-7, -1, 0), b.Transform.Position, new VecEq());
+        b.Transform.SetParent(null);
+        Assert.Equal(new Vector3(-7, -1, 0), b.Transform.Position, new VecEq());
     }
 
     [Fact]
@@ -123,12 +123,12 @@ public class LifecycleTests
         using var host = Hosts.New();
         var root = new SceneObject("root");
         var names = new[] { "x", "y", "z" };
-        foreach (var n in names) new SceneObject(n).transform.SetParent(root.transform);
-        Assert.Equal(names, root.transform.Children.Select(c => c.SceneObject.name));
+        foreach (var n in names) new SceneObject(n).Transform.SetParent(root.Transform);
+        Assert.Equal(names, root.Transform.Children.Select(c => c.SceneObject.Name));
         var deep = new SceneObject("deep");
-        deep.transform.SetParent(root.transform.Find("y"));
+        deep.Transform.SetParent(root.Transform.Find("y"));
         var counter = deep.AddComponent<Counter>();
-        Assert.Same(deep.transform, root.transform.Find("y/deep"));
+        Assert.Same(deep.Transform, root.Transform.Find("y/deep"));
         Assert.Same(counter, root.GetComponentInChildren<Counter>());
         deep.SetActive(false);
         Assert.Null(root.GetComponentInChildren<Counter>());
@@ -142,21 +142,21 @@ public class LifecycleTests
         var template = new SceneObject("Agent");
         template.SetActive(false); // a template waits inactive; only its copies come alive
         var child = new SceneObject("Dot");
-        child.transform.SetParent(template.transform);
+        child.Transform.SetParent(template.Transform);
         var linked = template.AddComponent<Linked>();
-        linked.Target = child.transform;
+        linked.Target = child.Transform;
         linked.Speed = 3;
-        linked.Outside = template.transform; // reference into the copied tree
+        linked.Outside = template.Transform; // reference into the copied tree
 
         var copy = Engine.Core.EngineObject.Clone(template, new Vector3(1, 2, 0), Quaternion.Identity);
         copy.SetActive(true);
         var cl = copy.GetComponent<Linked>()!;
-        Assert.Equal("Agent(Clone)", copy.name);
+        Assert.Equal("Agent(Clone)", copy.Name);
         Assert.Equal(3, cl.Speed);
-        Assert.Same(copy.transform.Find("Dot"), cl.Target);
-        Assert.Same(copy.transform, cl.Outside);
+        Assert.Same(copy.Transform.Find("Dot"), cl.Target);
+        Assert.Same(copy.Transform, cl.Outside);
         Assert.NotSame(linked.Journal, cl.Journal); // private state starts fresh
-        Assert.Equal(new Vector3(1, 2, 0), copy.transform.position);
+        Assert.Equal(new Vector3(1, 2, 0), copy.Transform.Position);
         Assert.True(cl.Awoken);
         Assert.False(linked.Awoken); // the inactive template never woke
     }

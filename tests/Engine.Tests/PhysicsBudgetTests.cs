@@ -25,9 +25,9 @@ public class PhysicsBudgetTests
         var runtime = new Runtime(new RuntimeOptions { Seed = 1, ResourcesDirectory = null });
         var go = new SceneObject("mover");
         var body = go.AddComponent<Body2D>();
-        body.gravityScale = 0;
+        body.GravityScale = 0;
         go.AddComponent<DiscCollider>();
-        body.velocity = new Vector2(1, 0);
+        body.Velocity = new Vector2(1, 0);
         return (runtime, go.AddComponent<StepCounter>(), body);
     }
 
@@ -46,7 +46,7 @@ public class PhysicsBudgetTests
             // Frame 1 starts the component; then 60 frames of 1/60 s owe 50 steps of 0.02 s.
             FrameLoop.RunFrame(runtime, 1f / 60f, 1f / 60f, draw);
             var stepsBefore = runtime.Physics.StepCount;
-            var xBefore = body.position.X;
+            var xBefore = body.Position.X;
             for (var i = 0; i < 60; i++) FrameLoop.RunFrame(runtime, 1f / 60f, 1f / 60f, draw);
 
             Assert.Equal(expectedSteps, runtime.Physics.StepCount - stepsBefore);
@@ -54,13 +54,13 @@ public class PhysicsBudgetTests
             Assert.Equal(runtime.Physics.StepCount, counter.Steps);
             if (expectedSteps == 0)
             {
-                Assert.Equal(xBefore, body.position.X);
+                Assert.Equal(xBefore, body.Position.X);
                 Assert.True(runtime.Physics.SkippedSteps >= 50);
             }
             else
             {
                 Assert.Equal(0, runtime.Physics.SkippedSteps);
-                Assert.InRange(body.position.X - xBefore, 0.9f, 1.1f); // a second of motion at 1 unit per second
+                Assert.InRange(body.Position.X - xBefore, 0.9f, 1.1f); // a second of motion at 1 unit per second
             }
         }
     }

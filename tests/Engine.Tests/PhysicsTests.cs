@@ -8,15 +8,15 @@ public class PhysicsTests
 {
     private static SceneObject Ball(string name, Vector2 at, Vector2 velocity, string layer = "Default", float radius = 0.1f)
     {
-        var go = new SceneObject(name) { layer = Layers.IndexOf(layer) };
-        go.transform.position = new Vector3(at, 0);
+        var go = new SceneObject(name) { Layer = Layers.IndexOf(layer) };
+        go.Transform.Position = new Vector3(at, 0);
         var rb = go.AddComponent<Body2D>();
-        rb.gravityScale = 0;
-        rb.freezeRotation = true;
+        rb.GravityScale = 0;
+        rb.FreezeRotation = true;
         var c = go.AddComponent<DiscCollider>();
-        c.radius = radius;
+        c.Radius = radius;
         c.Material = new SurfaceMaterial("Elastic", 0, 1);
-        rb.velocity = velocity;
+        rb.Velocity = velocity;
         return go;
     }
 
@@ -26,9 +26,9 @@ public class PhysicsTests
         void Wall(string n, Vector2 c, Vector2 s)
         {
             var w = new SceneObject(n);
-            w.transform.position = new Vector3(c, 0);
+            w.Transform.Position = new Vector3(c, 0);
             var b = w.AddComponent<BoxCollider>();
-            b.size = s;
+            b.Size = s;
             b.Material = material;
         }
         Wall("top", new(0, halfH + 1), new(2 * halfW + 4, 2));
@@ -52,15 +52,15 @@ public class PhysicsTests
         for (var i = 0; i < 60 * 20; i++)
         {
             host.Step();
-            var v = rb.velocity;
+            var v = rb.Velocity;
             if (MathF.Sign(v.X) != MathF.Sign(lastX)) bounces++;
             lastX = v.X;
-            var p = ball.transform.position;
+            var p = ball.Transform.Position;
             Assert.InRange(p.X, -2f, 2f);
             Assert.InRange(p.Y, -1.5f, 1.5f);
         }
         Assert.True(bounces >= 2, $"expected bounces off the side walls, saw {bounces}");
-        Assert.Equal(speed, rb.velocity.Length(), 2);
+        Assert.Equal(speed, rb.Velocity.Length(), 2);
     }
 
     [Fact]
@@ -72,15 +72,15 @@ public class PhysicsTests
         var probe = left.AddComponent<ContactProbe>();
         host.StepSeconds(2);
         Assert.Empty(probe.Hits);
-        Assert.True(left.transform.position.X > 0.5f);
-        Assert.True(right.transform.position.X < -0.5f);
+        Assert.True(left.Transform.Position.X > 0.5f);
+        Assert.True(right.Transform.Position.X < -0.5f);
 
         // The same setup on one layer collides.
         var a = Ball("a", new Vector2(-1, 3), new Vector2(1, 0), "LeftSim", 0.2f);
         var b = Ball("b", new Vector2(1, 3), new Vector2(-1, 0), "LeftSim", 0.2f);
         host.StepSeconds(2);
-        Assert.True(a.transform.position.X < 0);
-        Assert.True(b.transform.position.X > 0);
+        Assert.True(a.Transform.Position.X < 0);
+        Assert.True(b.Transform.Position.X > 0);
     }
 
     [Fact]
@@ -103,7 +103,7 @@ public class PhysicsTests
         public List<bool> InStep = new();
         public override void OnContactBegin(Contact collision)
         {
-            Hits.Add(collision.Other.name);
+            Hits.Add(collision.Other.Name);
             InStep.Add(Engine.Core.Runtime.Current.Clock.InFixedStep);
         }
     }
@@ -125,13 +125,13 @@ public class PhysicsTests
         using var host = Hosts.New();
         var wall = new SceneObject("barrier");
         var box = wall.AddComponent<BoxCollider>();
-        box.size = new Vector2(0.2f, 4);
-        wall.transform.position = new Vector3(10, 0, 0); // out of the way
+        box.Size = new Vector2(0.2f, 4);
+        wall.Transform.Position = new Vector3(10, 0, 0); // out of the way
         var ball = Ball("ball", new Vector2(-1, 0), new Vector2(1, 0));
         host.Step(2);
-        wall.transform.position = new Vector3(0, 0, 0); // now in the ball's path
+        wall.Transform.Position = new Vector3(0, 0, 0); // now in the ball's path
         host.StepSeconds(2);
-        Assert.True(ball.transform.position.X < 0, "the ball bounced off the moved barrier");
+        Assert.True(ball.Transform.Position.X < 0, "the ball bounced off the moved barrier");
     }
 
     [Fact]
@@ -142,18 +142,18 @@ public class PhysicsTests
         var body = template.GetComponent<Body2D>()!;
         body.Kind = BodyKind.Kinematic;
         body.LinearDamping = 0.3f;
-        body.mass = 2f;
+        body.Mass = 2f;
 
         var copy = Engine.Core.EngineObject.Clone(template);
         var copiedBody = copy.GetComponent<Body2D>()!;
         var copiedShape = copy.GetComponent<DiscCollider>()!;
 
         Assert.Equal(BodyKind.Kinematic, copiedBody.Kind);
-        Assert.Equal(0f, copiedBody.gravityScale);
-        Assert.True(copiedBody.freezeRotation);
+        Assert.Equal(0f, copiedBody.GravityScale);
+        Assert.True(copiedBody.FreezeRotation);
         Assert.Equal(0.3f, copiedBody.LinearDamping);
-        Assert.Equal(2f, copiedBody.mass);
-        Assert.Equal(0.25f, copiedShape.radius);
-        Assert.Equal("Elastic", copiedShape.Material?.name);
+        Assert.Equal(2f, copiedBody.Mass);
+        Assert.Equal(0.25f, copiedShape.Radius);
+        Assert.Equal("Elastic", copiedShape.Material?.Name);
     }
 }

@@ -41,7 +41,7 @@ public class ReactiveTests
     {
         using var host = Hosts.New();
         var fired = new List<int>();
-        FrameStreams.TimerFrame(3).Subscribe(_ => fired.Add(Time.frameCount));
+        FrameStreams.TimerFrame(3).Subscribe(_ => fired.Add(Time.FrameCount));
         host.Step(5);
         Assert.Equal(new[] { 3 }, fired);
     }
@@ -54,7 +54,7 @@ public class ReactiveTests
     {
         using var host = Hosts.New(delta);
         var firedAt = -1;
-        Observable.Timer(TimeSpan.FromSeconds(seconds), Schedulers.MainThread).Subscribe(_ => firedAt = Time.frameCount);
+        Observable.Timer(TimeSpan.FromSeconds(seconds), Schedulers.MainThread).Subscribe(_ => firedAt = Time.FrameCount);
         host.Step(6);
         Assert.Equal(expectedFrame, firedAt);
     }
@@ -65,7 +65,7 @@ public class ReactiveTests
         using var host = Hosts.New(0.1f);
         Time.Scale = 0.5f;
         var fired = -1;
-        Observable.Timer(TimeSpan.FromSeconds(0.2), Schedulers.MainThread).Subscribe(_ => fired = Time.frameCount);
+        Observable.Timer(TimeSpan.FromSeconds(0.2), Schedulers.MainThread).Subscribe(_ => fired = Time.FrameCount);
         var cancelled = false;
         var handle = Observable.Timer(TimeSpan.FromSeconds(0.1), Schedulers.MainThread).Subscribe(_ => cancelled = true);
         handle.Dispose();
@@ -142,9 +142,9 @@ public class ReactiveTests
     {
         log.Add("start");
         yield return new WaitGameSeconds(0.25f);
-        log.Add($"after 0.25s@{Time.frameCount}");
+        log.Add($"after 0.25s@{Time.FrameCount}");
         yield return op;
-        log.Add($"after op@{Time.frameCount}");
+        log.Add($"after op@{Time.FrameCount}");
     }
 
     private sealed class AsyncOperationProbe : LoadOperation
@@ -187,9 +187,9 @@ public class SchedulingFromOtherThreadsTests
         public override void OnFirstFrame() => StartRoutine(Run());
         private System.Collections.IEnumerator Run()
         {
-            Log.Add($"begin@{Engine.Core.Time.frameCount}");
+            Log.Add($"begin@{Engine.Core.Time.FrameCount}");
             yield return null;
-            Log.Add($"after yield@{Engine.Core.Time.frameCount}");
+            Log.Add($"after yield@{Engine.Core.Time.FrameCount}");
         }
     }
 

@@ -7,7 +7,7 @@ public class ResourceTests
 {
     public sealed class Palette : DataAsset, IValidatedAsset
     {
-        public Color main = Color.white;
+        public Color main = Color.White;
         public int count;
         public void Validate()
         {

@@ -13,14 +13,14 @@ public class SceneTests
         scenes.Register("Main", _ => new SceneObject("main").AddComponent<Recorder>());
         scenes.LoadScene("Boot");
         var op = scenes.LoadSceneAsync("Main", SceneLoadMode.Additive);
-        Assert.False(op.isDone);
+        Assert.False(op.IsDone);
         Assert.Null(SceneObject.FindByName("main"));
         var completedAt = -1;
-        op.completed += _ => completedAt = Time.frameCount;
+        op.Completed += _ => completedAt = Time.FrameCount;
         host.Step();
-        Assert.True(op.isDone);
+        Assert.True(op.IsDone);
         Assert.Equal(1, completedAt);
-        Assert.Equal(new[] { "Boot", "Main" }, scenes.LoadedScenes.Select(s => s.name));
+        Assert.Equal(new[] { "Boot", "Main" }, scenes.LoadedScenes.Select(s => s.Name));
         Assert.NotNull(SceneObject.FindByName("boot"));
         var recorder = SceneObject.FindByName("main")!.GetComponent<Recorder>()!;
         Assert.Equal(new[] { "OnCreated@1", "OnEnabled@1", "OnFirstFrame@1", "OnFrame@1" }, recorder.Calls);

@@ -19,7 +19,7 @@ public sealed class Recorder : ScriptComponent
 {
     public List<string> Calls = new();
     public string Label = "";
-    private void Add(string what) => Calls.Add($"{Label}{what}@{Time.frameCount}");
+    private void Add(string what) => Calls.Add($"{Label}{what}@{Time.FrameCount}");
     public override void OnCreated() => Add("OnCreated");
     public override void OnEnabled() => Add("OnEnabled");
     public override void OnFirstFrame() => Add("OnFirstFrame");

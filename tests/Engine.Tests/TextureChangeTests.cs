@@ -19,9 +19,9 @@ public class TextureChangeTests
     public void Apply_reports_the_box_of_the_pixels_set_since_the_one_before(( int X, int Y)[] pixels, (int, int, int, int) expected)
     {
         var texture = new Texture(10, 10, TextureFormat.RGB24);
-        texture.SetPixel(0, 0, Color.white);
+        texture.SetPixel(0, 0, Color.White);
         texture.Apply(); // an earlier change is not reported again
-        foreach (var (x, y) in pixels) texture.SetPixel(x, y, Color.white);
+        foreach (var (x, y) in pixels) texture.SetPixel(x, y, Color.White);
         texture.Apply();
         Assert.Equal(expected, texture.ChangedRegion);
         Assert.Equal(2, texture.AppliedVersion);

@@ -45,7 +45,7 @@ public class AnimationTests
         curve.AddKey(0, 0);
         Assert.Equal(1, curve.AddKey(1, 5));
         Assert.Equal(-1, curve.AddKey(1, 7));
-        Assert.Equal(new[] { 0f, 1f, 2f }, curve.keys.Select(k => k.time));
+        Assert.Equal(new[] { 0f, 1f, 2f }, curve.Keys.Select(k => k.Time));
         Assert.Equal(5f, curve.Evaluate(1f));
         Assert.Equal(0f, new AnimationCurve().Evaluate(3f));
     }
@@ -57,7 +57,7 @@ public class AnimationTests
     public void After_the_last_key_the_wrap_mode_decides(WrapMode mode, float t, float expected)
     {
         var curve = AnimationCurve.Linear(0, 0, 1, 1);
-        curve.postWrapMode = mode;
+        curve.PostWrapMode = mode;
         Assert.Equal(expected, curve.Evaluate(t), 4);
     }
 
@@ -73,8 +73,8 @@ public class AnimationTests
         var close = controller.AddState("Close", closeClip);
         open.AddTransition(close).AddCondition(AnimatorConditionMode.If, 0, "close");
         var exit = close.AddExitTransition();
-        exit.hasExitTime = true;
-        exit.exitTime = 1f;
+        exit.HasExitTime = true;
+        exit.ExitTime = 1f;
         controller.AddStateMachineBehaviour<AnimatorStateEvents>();
         return controller;
     }
@@ -86,13 +86,13 @@ public class AnimationTests
         var popup = ControlFactory.CreatePanel(ui.Root, "popup");
         var group = popup.SceneObject.AddComponent<CanvasGroup>();
         var animator = popup.SceneObject.AddComponent<Animator>();
-        animator.runtimeAnimatorController = PopupController();
+        animator.RuntimeAnimatorController = PopupController();
         var exits = 0;
         animator.GetBehaviour<AnimatorStateEvents>()!.OnStateMachineExitAsObservable().Subscribe(_ => exits++);
 
         ui.Host.StepSeconds(0.5);
         Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Open"));
-        Assert.Equal(1f, popup.transform.localScale.X, 4);
+        Assert.Equal(1f, popup.Transform.LocalScale.X, 4);
 
         animator.SetTrigger(Animator.StringToHash("close"));
         ui.Host.Step(2);
@@ -101,7 +101,7 @@ public class AnimationTests
 
         ui.Host.StepSeconds(0.6);
         Assert.Equal(1, exits);
-        Assert.Equal(0f, group.alpha, 3);
+        Assert.Equal(0f, group.Alpha, 3);
         Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Open")); // back at the entry
     }
 
@@ -112,7 +112,7 @@ public class AnimationTests
         var popup = ControlFactory.CreatePanel(ui.Root, "popup");
         popup.SceneObject.AddComponent<CanvasGroup>();
         var animator = popup.SceneObject.AddComponent<Animator>();
-        animator.runtimeAnimatorController = PopupController();
+        animator.RuntimeAnimatorController = PopupController();
 
         animator.SetTrigger("open");
         ui.Host.StepSeconds(1);
@@ -129,7 +129,7 @@ public class AnimationTests
         var popup = ControlFactory.CreatePanel(ui.Root, "popup");
         popup.SceneObject.AddComponent<CanvasGroup>();
         var animator = popup.SceneObject.AddComponent<Animator>();
-        animator.runtimeAnimatorController = PopupController();
+        animator.RuntimeAnimatorController = PopupController();
         ui.Host.Step();
         animator.SetTrigger("close");
         ui.Host.Step();

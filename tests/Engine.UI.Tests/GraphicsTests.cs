@@ -12,25 +12,25 @@ public class GraphicsTests
     {
         using var ui = new UiHost();
         var outer = ControlFactory.CreateRect(ui.Root, "outer");
-        outer.SceneObject.AddComponent<CanvasGroup>().alpha = 0.5f;
+        outer.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
         var inner = ControlFactory.CreateRect(outer, "inner");
-        inner.SceneObject.AddComponent<CanvasGroup>().alpha = 0.5f;
+        inner.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
         var image = ControlFactory.CreateImage(inner, "image", new Color(1, 0, 0, 0.8f));
         var label = ControlFactory.CreateText(inner, "label", "x");
         var isolated = ControlFactory.CreateRect(inner, "isolated");
         var own = isolated.SceneObject.AddComponent<CanvasGroup>();
-        own.ignoreParentGroups = true;
-        own.alpha = 0.9f;
-        var free = ControlFactory.CreateImage(isolated, "free", Color.white);
+        own.IgnoreParentGroups = true;
+        own.Alpha = 0.9f;
+        var free = ControlFactory.CreateImage(isolated, "free", Color.White);
 
-        Assert.Equal(0.2f, image.GetDrawnColor().a, 3);
-        Assert.Equal(0.25f, label.GetDrawnColor().a, 3);
-        Assert.Equal(0.9f, free.GetDrawnColor().a, 3);
+        Assert.Equal(0.2f, image.GetDrawnColor().A, 3);
+        Assert.Equal(0.25f, label.GetDrawnColor().A, 3);
+        Assert.Equal(0.9f, free.GetDrawnColor().A, 3);
 
         var drawn = RecordingDrawContext.Capture(ui.Host.Runtime);
-        var redQuad = drawn.Meshes.Single(m => m.Colors[0].r > 0.9f && m.Colors[0].g < 0.1f);
-        Assert.All(redQuad.Colors, c => Assert.Equal(0.2f, c.a, 2));
-        Assert.Equal(0.25f, Assert.Single(drawn.Texts).Color.a, 2);
+        var redQuad = drawn.Meshes.Single(m => m.Colors[0].R > 0.9f && m.Colors[0].G < 0.1f);
+        Assert.All(redQuad.Colors, c => Assert.Equal(0.2f, c.A, 2));
+        Assert.Equal(0.25f, Assert.Single(drawn.Texts).Color.A, 2);
     }
 
     [Fact]
@@ -42,12 +42,12 @@ public class GraphicsTests
         var group = panel.SceneObject.AddComponent<CanvasGroup>();
         var button = UiHost.At(ControlFactory.CreateButton(panel, "b", "b"), 10, 10, 50, 50);
         var clicks = 0;
-        button.onClick.AddListener(() => clicks++);
+        button.OnClick.AddListener(() => clicks++);
 
-        group.alpha = 0f;
+        group.Alpha = 0f;
         var drawn = RecordingDrawContext.Capture(ui.Host.Runtime);
         ui.Click(20, 20);
-        group.blocksRaycasts = false;
+        group.BlocksRaycasts = false;
         ui.Click(20, 20);
 
         Assert.Empty(drawn.Meshes);
@@ -58,7 +58,7 @@ public class GraphicsTests
     public void An_image_quad_covers_its_rectangle_on_screen_with_the_origin_at_the_top_left()
     {
         using var ui = new UiHost();
-        var image = UiHost.At(ControlFactory.CreateImage(ui.Root, "i", Color.white), 100, 50, 200, 40);
+        var image = UiHost.At(ControlFactory.CreateImage(ui.Root, "i", Color.White), 100, 50, 200, 40);
 
         var mesh = Assert.Single(RecordingDrawContext.Capture(ui.Host.Runtime).Meshes);
 
@@ -77,11 +77,11 @@ public class GraphicsTests
         protected override void BuildMesh(MeshBuilder vh)
         {
             base.BuildMesh(vh);
-            var n = vh.currentVertCount;
+            var n = vh.CurrentVertCount;
             for (var i = 0; i < n; i++)
             {
                 var v = vh.GetUIVertex(i);
-                v.position.Y = -v.position.Y - 10f;
+                v.Position.Y = -v.Position.Y - 10f;
                 vh.AddVert(v);
             }
             vh.AddTriangle(n, n + 1, n + 2);
@@ -100,8 +100,8 @@ public class GraphicsTests
         var mesh = image.GetMesh();
         var drawn = Assert.Single(RecordingDrawContext.Capture(ui.Host.Runtime).Meshes);
 
-        Assert.Equal(8, mesh.currentVertCount);
-        Assert.Equal(12, mesh.currentIndexCount);
+        Assert.Equal(8, mesh.CurrentVertCount);
+        Assert.Equal(12, mesh.CurrentIndexCount);
         Assert.Equal(8, drawn.Positions.Length);
         Assert.Contains(drawn.Positions, p => p.Y == 720f - 80f); // the copy's lower edge: local y -20, 100 up
     }
@@ -112,12 +112,12 @@ public class GraphicsTests
         using var ui = new UiHost();
         var texture = new Texture(64, 32, TextureFormat.RGB24);
         var raw = ControlFactory.CreateRawImage(ui.Root, "graph", texture, new Vector2(10, 10));
-        raw.LayoutRect.anchorMin = Vector2.Zero;
-        raw.LayoutRect.anchorMax = Vector2.One;
+        raw.LayoutRect.AnchorMin = Vector2.Zero;
+        raw.LayoutRect.AnchorMax = Vector2.One;
 
         raw.SetNativeSize();
 
-        Assert.Equal(new Vector2(64, 32), raw.LayoutRect.rect.size);
+        Assert.Equal(new Vector2(64, 32), raw.LayoutRect.Rect.Size);
         Assert.Same(texture, Assert.Single(RecordingDrawContext.Capture(ui.Host.Runtime).Meshes).Texture);
     }
 
@@ -126,13 +126,13 @@ public class GraphicsTests
     {
         using var ui = new UiHost();
         var button = ControlFactory.CreateButton(ui.Root, "b", "b");
-        var image = (Image)button.targetGraphic!;
-        image.color = new Color(1, 1, 1, 0.5f);
+        var image = (Image)button.TargetGraphic!;
+        image.Color = new Color(1, 1, 1, 0.5f);
 
-        button.interactable = false;
+        button.Interactable = false;
         ui.Host.Step();
 
-        Assert.Equal(0.5f, image.color.a);
-        Assert.Equal(0.25f, image.GetDrawnColor().a, 3);
+        Assert.Equal(0.5f, image.Color.A);
+        Assert.Equal(0.25f, image.GetDrawnColor().A, 3);
     }
 }

@@ -11,16 +11,16 @@ public class LayoutTests
     {
         using var ui = new UiHost();
         var half = ControlFactory.CreateRect(ui.Root, "half");
-        half.anchorMin = new Vector2(0.5f, 0f);
-        half.anchorMax = new Vector2(1f, 1f);
-        half.sizeDelta = new Vector2(-20f, -20f);
+        half.AnchorMin = new Vector2(0.5f, 0f);
+        half.AnchorMax = new Vector2(1f, 1f);
+        half.SizeDelta = new Vector2(-20f, -20f);
         var corner = ControlFactory.CreateRect(half, "corner");
-        corner.anchorMin = corner.anchorMax = new Vector2(1f, 1f);
-        corner.pivot = new Vector2(1f, 1f);
-        corner.sizeDelta = new Vector2(50f, 30f);
-        corner.anchoredPosition = new Vector2(-5f, -5f);
+        corner.AnchorMin = corner.AnchorMax = new Vector2(1f, 1f);
+        corner.Pivot = new Vector2(1f, 1f);
+        corner.SizeDelta = new Vector2(50f, 30f);
+        corner.AnchoredPosition = new Vector2(-5f, -5f);
 
-        Assert.Equal(new Vector2(620f, 700f), half.rect.size);
+        Assert.Equal(new Vector2(620f, 700f), half.Rect.Size);
         var screen = LayoutRectMath.GetScreenRect(corner);
         AssertRect(new Rect(1270 - 5 - 50, 710 - 5 - 30, 50, 30), screen);
 
@@ -35,14 +35,14 @@ public class LayoutTests
     {
         using var ui = new UiHost();
         var panel = ControlFactory.CreateRect(ui.Root, "panel");
-        panel.anchorMin = panel.anchorMax = new Vector2(0f, 0f);
-        panel.anchoredPosition = new Vector2(100f, 50f);
+        panel.AnchorMin = panel.AnchorMax = new Vector2(0f, 0f);
+        panel.AnchoredPosition = new Vector2(100f, 50f);
 
-        Assert.Equal(new Vector3(-640f + 100f, -360f + 50f, 0f), panel.localPosition);
-        panel.localPosition = new Vector3(-600f, -300f, 2f);
-        Assert.Equal(new Vector2(40f, 60f), panel.anchoredPosition);
-        panel.anchoredPosition = Vector2.Zero;
-        Assert.Equal(new Vector3(-640f, -360f, 2f), panel.localPosition);
+        Assert.Equal(new Vector3(-640f + 100f, -360f + 50f, 0f), panel.LocalPosition);
+        panel.LocalPosition = new Vector3(-600f, -300f, 2f);
+        Assert.Equal(new Vector2(40f, 60f), panel.AnchoredPosition);
+        panel.AnchoredPosition = Vector2.Zero;
+        Assert.Equal(new Vector3(-640f, -360f, 2f), panel.LocalPosition);
     }
 
     [Fact]
@@ -54,15 +54,15 @@ public class LayoutTests
         var right = ControlFactory.CreateRect(ui.Root, "right");
         right.Stretch(640, 0, 0, 0);
         var item = ControlFactory.CreateRect(left, "item");
-        item.anchorMin = item.anchorMax = Vector2.Zero;
-        item.anchoredPosition = new Vector2(10f, 10f);
+        item.AnchorMin = item.AnchorMax = Vector2.Zero;
+        item.AnchoredPosition = new Vector2(10f, 10f);
 
         item.SetParent(right, false);
-        Assert.Equal(new Vector2(10f, 10f), item.anchoredPosition);
-        Assert.Equal(650f, LayoutRectMath.GetScreenRect(item).center.X, 3);
+        Assert.Equal(new Vector2(10f, 10f), item.AnchoredPosition);
+        Assert.Equal(650f, LayoutRectMath.GetScreenRect(item).Center.X, 3);
 
         item.SetParent(left, true);
-        Assert.Equal(new Vector2(650f, 10f), item.anchoredPosition);
+        Assert.Equal(new Vector2(650f, 10f), item.AnchoredPosition);
     }
 
     [Fact]
@@ -72,15 +72,15 @@ public class LayoutTests
         var template = ControlFactory.CreateButton(ui.Root, "template", "Go");
         ControlFactory.Place(template.LayoutRect, new Vector2(1f, 0f), new Vector2(-80f, 30f), new Vector2(120f, 44f));
         var clicks = new List<string>();
-        template.onClick.AddListener(() => clicks.Add("template"));
+        template.OnClick.AddListener(() => clicks.Add("template"));
 
         var copy = Engine.Core.EngineObject.Clone(template, ui.Root);
-        copy.onClick.AddListener(() => clicks.Add("copy"));
-        ControlFactory.Place(copy.LayoutRect, Vector2.Zero, new Vector2(100f, 100f), copy.LayoutRect.sizeDelta);
+        copy.OnClick.AddListener(() => clicks.Add("copy"));
+        ControlFactory.Place(copy.LayoutRect, Vector2.Zero, new Vector2(100f, 100f), copy.LayoutRect.SizeDelta);
         ui.Click(1280 - 80, 30);
         ui.Click(100, 100);
 
-        Assert.Equal(new Vector2(120f, 44f), copy.LayoutRect.sizeDelta);
+        Assert.Equal(new Vector2(120f, 44f), copy.LayoutRect.SizeDelta);
         Assert.Equal("Go", copy.GetComponentInChildren<Text>()!.Content);
         Assert.Equal(new[] { "template", "copy" }, clicks);
     }
@@ -95,12 +95,12 @@ public class LayoutTests
     {
         using var ui = new UiHost(w, h);
         var scaler = ui.Canvas.SceneObject.GetComponent<CanvasScaler>()!;
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(rx, ry);
-        scaler.matchWidthOrHeight = match;
+        scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(rx, ry);
+        scaler.MatchWidthOrHeight = match;
 
-        Assert.Equal(expected, ui.Canvas.scaleFactor, 4);
-        Assert.Equal(w / expected, ui.Canvas.LayoutRect.rect.width, 2);
+        Assert.Equal(expected, ui.Canvas.ScaleFactor, 4);
+        Assert.Equal(w / expected, ui.Canvas.LayoutRect.Rect.Width, 2);
     }
 
     [Fact]
@@ -108,17 +108,17 @@ public class LayoutTests
     {
         using var ui = new UiHost(1280, 720);
         var scaler = ui.Canvas.SceneObject.GetComponent<CanvasScaler>()!;
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(800, 600);
+        scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(800, 600);
 
         scaler.MatchMode = CanvasScaler.ScreenMatchMode.Expand;
-        Assert.Equal(1.2f, ui.Canvas.scaleFactor, 4);
+        Assert.Equal(1.2f, ui.Canvas.ScaleFactor, 4);
         scaler.MatchMode = CanvasScaler.ScreenMatchMode.Shrink;
-        Assert.Equal(1.6f, ui.Canvas.scaleFactor, 4);
+        Assert.Equal(1.6f, ui.Canvas.ScaleFactor, 4);
 
         ui.Host.Runtime.SetScreenSize(2560, 1440);
         ui.Host.Step();
-        Assert.Equal(3.2f, ui.Canvas.scaleFactor, 4);
+        Assert.Equal(3.2f, ui.Canvas.ScaleFactor, 4);
     }
 
     [Fact]
@@ -128,14 +128,14 @@ public class LayoutTests
         var column = ControlFactory.CreateRect(ui.Root, "column");
         ControlFactory.Place(column, Vector2.Zero, Vector2.Zero, new Vector2(300, 400), Vector2.Zero);
         var group = column.SceneObject.AddComponent<VerticalLayoutGroup>();
-        group.padding = new RectOffset(10, 10, 20, 0);
-        group.spacing = 5;
+        group.Padding = new RectOffset(10, 10, 20, 0);
+        group.Spacing = 5;
         var a = ControlFactory.CreateRect(column, "a");
-        a.sizeDelta = new Vector2(50, 40);
+        a.SizeDelta = new Vector2(50, 40);
         var hidden = ControlFactory.CreateRect(column, "hidden");
         hidden.SceneObject.SetActive(false);
         var b = ControlFactory.CreateRect(column, "b");
-        b.sizeDelta = new Vector2(50, 30);
+        b.SizeDelta = new Vector2(50, 30);
 
         ui.Host.Step();
 
@@ -149,30 +149,30 @@ public class LayoutTests
         using var ui = new UiHost();
         var cameraObject = new SceneObject("Main Camera");
         var camera = cameraObject.AddComponent<Engine.Rendering.Camera>();
-        camera.orthographicSize = 5f; // 72 px per unit on a 720 px screen
+        camera.OrthographicSize = 5f; // 72 px per unit on a 720 px screen
 
         var barrier = new SceneObject("lockdown", typeof(LayoutRect));
         var canvas = barrier.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.WorldSpace;
-        var rt = (LayoutRect)barrier.transform;
-        rt.pivot = new Vector2(0f, 0.5f);
-        rt.sizeDelta = new Vector2(2f, 0.5f);
-        rt.localPosition = new Vector3(1f, -1f, 0f);
+        canvas.RenderMode = RenderMode.WorldSpace;
+        var rt = (LayoutRect)barrier.Transform;
+        rt.Pivot = new Vector2(0f, 0.5f);
+        rt.SizeDelta = new Vector2(2f, 0.5f);
+        rt.LocalPosition = new Vector3(1f, -1f, 0f);
         barrier.AddComponent<Image>();
 
         var screen = LayoutRectMath.GetScreenRect(rt);
 
-        Assert.Equal(640f + 72f, screen.xMin, 3);
-        Assert.Equal(2f * 72f, screen.width, 3);
-        Assert.Equal(360f - 72f, screen.center.Y, 3);
-        Assert.True(PointerDispatcher.current.HitTest(new Vector2(700f + 72f, 360f - 72f)).isValid);
+        Assert.Equal(640f + 72f, screen.XMin, 3);
+        Assert.Equal(2f * 72f, screen.Width, 3);
+        Assert.Equal(360f - 72f, screen.Center.Y, 3);
+        Assert.True(PointerDispatcher.Current.HitTest(new Vector2(700f + 72f, 360f - 72f)).IsValid);
     }
 
     private static void AssertRect(Rect expected, Rect actual)
     {
-        Assert.Equal(expected.x, actual.x, 3);
-        Assert.Equal(expected.y, actual.y, 3);
-        Assert.Equal(expected.width, actual.width, 3);
-        Assert.Equal(expected.height, actual.height, 3);
+        Assert.Equal(expected.X, actual.X, 3);
+        Assert.Equal(expected.Y, actual.Y, 3);
+        Assert.Equal(expected.Width, actual.Width, 3);
+        Assert.Equal(expected.Height, actual.Height, 3);
     }
 }

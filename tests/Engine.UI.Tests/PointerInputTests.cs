@@ -11,7 +11,7 @@ public class PointerInputTests
         log ??= new List<string>();
         var b = UiHost.At(ControlFactory.CreateButton(parent, name, name), x, y, w, h);
         var l = log;
-        b.onClick.AddListener(() => l.Add(name));
+        b.OnClick.AddListener(() => l.Add(name));
         return (b, log);
     }
 
@@ -34,7 +34,7 @@ public class PointerInputTests
     {
         using var ui = new UiHost();
         var top = ControlFactory.CreateCanvas("Top", sortingOrder: 5);
-        var (_, log) = Button(ui, top.transform, "top", 100, 100, 100, 100);
+        var (_, log) = Button(ui, top.Transform, "top", 100, 100, 100, 100);
         Button(ui, ui.Root, "bottom", 100, 100, 100, 100, log);
 
         ui.Click(150, 150);
@@ -47,10 +47,10 @@ public class PointerInputTests
     {
         using var ui = new UiHost();
         var (_, log) = Button(ui, ui.Root, "under", 100, 100, 100, 100);
-        var cover = UiHost.At(ControlFactory.CreateImage(ui.Root, "cover", Color.white), 100, 100, 100, 100);
+        var cover = UiHost.At(ControlFactory.CreateImage(ui.Root, "cover", Color.White), 100, 100, 100, 100);
 
         ui.Click(150, 150);
-        cover.raycastTarget = false;
+        cover.RaycastTarget = false;
         ui.Click(150, 150);
 
         Assert.Equal(new[] { "under" }, log);
@@ -63,12 +63,12 @@ public class PointerInputTests
         var (_, log) = Button(ui, ui.Root, "behind", 100, 100, 100, 100);
         var (front, _) = Button(ui, ui.Root, "front", 100, 100, 100, 100, log);
 
-        front.enabled = false;
+        front.Enabled = false;
         ui.Click(150, 150);
-        front.enabled = true;
-        front.interactable = false;
+        front.Enabled = true;
+        front.Interactable = false;
         ui.Click(150, 150);
-        front.interactable = true;
+        front.Interactable = true;
         ui.Click(150, 150);
 
         Assert.Equal(new[] { "front" }, log);
@@ -83,12 +83,12 @@ public class PointerInputTests
         var group = panel.SceneObject.AddComponent<CanvasGroup>();
         var (button, log) = Button(ui, panel, "inside", 100, 100, 100, 100);
 
-        group.interactable = false;
+        group.Interactable = false;
         ui.Click(150, 150);
         Assert.Empty(log);
-        Assert.Equal(SelectionState.Disabled, button.currentSelectionState);
+        Assert.Equal(SelectionState.Disabled, button.CurrentSelectionState);
 
-        group.interactable = true;
+        group.Interactable = true;
         ui.Click(150, 150);
         Assert.Equal(new[] { "inside" }, log);
     }
@@ -122,7 +122,7 @@ public class PointerInputTests
     public void Clicks_follow_the_canvas_scale_factor()
     {
         using var ui = new UiHost();
-        ui.Canvas.scaleFactor = 2f;
+        ui.Canvas.ScaleFactor = 2f;
         var (_, log) = Button(ui, ui.Root, "b", 100, 100, 50, 50); // 200..300 on screen
 
         ui.Click(120, 120);
@@ -137,14 +137,14 @@ public class PointerInputTests
         using var ui = new UiHost();
         var toggle = UiHost.At(ControlFactory.CreateToggle(ui.Root, "t", "Lockdown"), 100, 100, 200, 32);
         var values = new List<bool>();
-        toggle.onValueChanged.AddListener(values.Add);
+        toggle.OnValueChanged.AddListener(values.Add);
 
         ui.Click(110, 116);
         ui.Click(250, 116); // on the label: still the toggle
-        toggle.isOn = false; // unchanged: no event
+        toggle.IsOn = false; // unchanged: no event
 
         Assert.Equal(new[] { true, false }, values);
-        Assert.Equal(0f, toggle.graphic!.GetDrawnColor().a);
+        Assert.Equal(0f, toggle.Graphic!.GetDrawnColor().A);
     }
 
     [Fact]
@@ -154,8 +154,8 @@ public class PointerInputTests
         var (button, log) = Button(ui, ui.Root, "b", 100, 100, 100, 100);
         var errors = new List<Exception>();
         ui.Host.Runtime.UnhandledException += errors.Add;
-        button.onClick.AddListener(() => throw new InvalidOperationException("test exception"));
-        button.onClick.AddListener(() => log.Add("after"));
+        button.OnClick.AddListener(() => throw new InvalidOperationException("test exception"));
+        button.OnClick.AddListener(() => log.Add("after"));
 
         ui.Click(150, 150);
 

@@ -17,12 +17,12 @@ public sealed class UiHost : IDisposable
 
     public HeadlessHost Host { get; }
     public Canvas Canvas { get; }
-    public Transform Root => Canvas.transform;
+    public Transform Root => Canvas.Transform;
 
     /// <summary>Places a rectangle by its lower-left corner in screen pixels.</summary>
     public static T At<T>(T component, float x, float y, float w, float h) where T : Component
     {
-        var rt = (LayoutRect)component.transform;
+        var rt = (LayoutRect)component.Transform;
         ControlFactory.Place(rt, Vector2.Zero, new Vector2(x, y), new Vector2(w, h), Vector2.Zero);
         return component;
     }

@@ -6,7 +6,7 @@ namespace Engine.UI.Tests;
 
 public class TextTests
 {
-    private static readonly Color White = Color.white;
+    private static readonly Color White = Color.White;
 
     [Fact]
     public void Rich_text_yields_bold_and_coloured_runs_and_the_plain_rest()
@@ -38,7 +38,7 @@ public class TextTests
     public void A_colour_tag_keeps_the_labels_alpha_and_rich_text_can_be_turned_off()
     {
         var faded = RichText.Parse("<color=#FF0000>x</color>", White.WithAlpha(0.5f), false, 10);
-        Assert.Equal(0.5f, faded[0].Color.a, 3);
+        Assert.Equal(0.5f, faded[0].Color.A, 3);
 
         var plain = RichText.Parse("<b>x</b>", White, false, 10, richText: false);
         Assert.Equal("<b>x</b>", Assert.Single(plain).Text);
@@ -108,7 +108,7 @@ public class TextTests
 
         var mesh = label.GetMesh();
 
-        Assert.Equal(3 * 4, mesh.currentVertCount);
+        Assert.Equal(3 * 4, mesh.CurrentVertCount);
         Assert.Equal(new Vector2('P', 1), mesh.Uv1[0]);
         Assert.Equal(new Vector2('q', 0), mesh.Uv1[8]);
         // Each quad spans the character's advance and one line.

@@ -30,15 +30,15 @@ public class TweenerTests
 
         Assert.Equal(Vector3.One, tweener.from);
         Assert.Equal(new Vector3(1.5f), tweener.to);
-        Assert.Equal(Vector3.One, go.transform.localScale); // set at once
+        Assert.Equal(Vector3.One, go.Transform.LocalScale); // set at once
         ui.Host.Step(); // the zero delay ends in this frame; the tween starts with the next one
-        Assert.Equal(Vector3.One, go.transform.localScale);
+        Assert.Equal(Vector3.One, go.Transform.LocalScale);
         for (var frame = 1; frame <= 70; frame++)
         {
             ui.Host.Step();
             var expected = 1f + 0.5f * MathF.Min(1f, frame * Frame);
-            Assert.Equal(expected, go.transform.localScale.X, 4);
-            Assert.Equal(expected, go.transform.localScale.Z, 4);
+            Assert.Equal(expected, go.Transform.LocalScale.X, 4);
+            Assert.Equal(expected, go.Transform.LocalScale.Z, 4);
         }
     }
 
@@ -106,14 +106,14 @@ public class TweenerTests
             t.duration = 0.5f;
         });
 
-        Assert.Equal(0.25f, image.color.a);
+        Assert.Equal(0.25f, image.Color.A);
         ui.Host.StepSeconds(2);
-        Assert.Equal(1f, image.color.a);
+        Assert.Equal(1f, image.Color.A);
 
         tweener.playNow = true;
         ui.Host.Step();
         Assert.False(tweener.playNow);
-        Assert.Equal(0.25f, image.color.a);
+        Assert.Equal(0.25f, image.Color.A);
     }
 
     [Fact]
@@ -123,9 +123,9 @@ public class TweenerTests
         var rt = ControlFactory.CreateRect(ui.Root, "both");
         var go = rt.SceneObject;
         var image = go.AddComponent<Image>();
-        image.color = new Color(1f, 0f, 0f, 1f);
+        image.Color = new Color(1f, 0f, 0f, 1f);
         var raw = go.AddComponent<RawImage>();
-        raw.color = new Color(0f, 1f, 0f, 0.5f);
+        raw.Color = new Color(0f, 1f, 0f, 0.5f);
         var tweener = Configure<AlphaTweener>(go, t =>
         {
             t.from = 1f;
@@ -135,8 +135,8 @@ public class TweenerTests
 
         ui.Host.StepSeconds(1);
 
-        Assert.Equal(new Color(1f, 0f, 0f, 0f), image.color);
-        Assert.Equal(new Color(0f, 1f, 0f, 0f), raw.color);
+        Assert.Equal(new Color(1f, 0f, 0f, 0f), image.Color);
+        Assert.Equal(new Color(0f, 1f, 0f, 0f), raw.Color);
         Assert.Equal(2, tweener.GetUIElements().Count);
     }
 
@@ -145,7 +145,7 @@ public class TweenerTests
     {
         using var ui = new UiHost();
         var go = new SceneObject("spinner");
-        go.transform.localEulerAngles = new Vector3(30f, 0f, 0f);
+        go.Transform.LocalEulerAngles = new Vector3(30f, 0f, 0f);
         Configure<RotationTweener>(go, t =>
         {
             t.from = 0f;
@@ -155,7 +155,7 @@ public class TweenerTests
 
         ui.Host.StepSeconds(1);
 
-        var e = go.transform.localEulerAngles;
+        var e = go.Transform.LocalEulerAngles;
         Assert.Equal(30f, e.X, 1);
         Assert.Equal(0f, e.Y > 180 ? e.Y - 360 : e.Y, 1);
         Assert.Equal(90f, e.Z, 1);
@@ -175,12 +175,12 @@ public class TweenerTests
 
         ui.Host.StepSeconds(1.5);
 
-        Assert.Equal(0.4f, group.alpha, 4);
+        Assert.Equal(0.4f, group.Alpha, 4);
         Assert.Equal(new Color(0.2f, 0.5f, 0.8f, 1f), colors.to);
-        Assert.Equal(0.2f, image.color.r, 4);
-        Assert.Equal(0.5f, image.color.g, 4);
-        Assert.Equal(0.8f, image.color.b, 4);
-        Assert.Equal(new Vector3(4f, 2f, 0f), mover.transform.localPosition);
+        Assert.Equal(0.2f, image.Color.R, 4);
+        Assert.Equal(0.5f, image.Color.G, 4);
+        Assert.Equal(0.8f, image.Color.B, 4);
+        Assert.Equal(new Vector3(4f, 2f, 0f), mover.Transform.LocalPosition);
     }
 
     [Fact]

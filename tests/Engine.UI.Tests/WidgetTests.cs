@@ -20,16 +20,16 @@ public class WidgetTests
         using var ui = new UiHost();
         var slider = MakeSlider(ui, 0, 100, whole: false);
         var values = new List<float>();
-        slider.onValueChanged.AddListener(values.Add);
+        slider.OnValueChanged.AddListener(values.Add);
 
         ui.Drag(new Vector2(110, 112), new Vector2(160, 112), new Vector2(260, 112), new Vector2(400, 112));
 
         Assert.Equal(new[] { 25f, 75f, 100f }, values);
-        Assert.Equal(100f, slider.value);
-        Assert.False(slider.isDragging);
+        Assert.Equal(100f, slider.Value);
+        Assert.False(slider.IsDragging);
         // The fill spans the track up to the value, the handle sits at its end.
-        Assert.Equal(1f, slider.fillRect!.anchorMax.X);
-        Assert.Equal(1f, slider.handleRect!.anchorMin.X);
+        Assert.Equal(1f, slider.FillRect!.AnchorMax.X);
+        Assert.Equal(1f, slider.HandleRect!.AnchorMin.X);
     }
 
     [Fact]
@@ -38,13 +38,13 @@ public class WidgetTests
         using var ui = new UiHost();
         var slider = MakeSlider(ui, 10, 20, whole: true);
         var values = new List<float>();
-        slider.onValueChanged.AddListener(values.Add);
+        slider.OnValueChanged.AddListener(values.Add);
 
         ui.Click(110 + 200 * 0.33f, 112); // 13.3 rounds to 13
         ui.Click(110 + 200 * 0.34f, 112); // 13.4: still 13, so no event
 
         Assert.Equal(new[] { 13f }, values);
-        Assert.Equal(0.3f, slider.normalizedValue, 5);
+        Assert.Equal(0.3f, slider.NormalizedValue, 5);
     }
 
     [Theory]
@@ -55,8 +55,8 @@ public class WidgetTests
     {
         using var ui = new UiHost();
         var slider = MakeSlider(ui, 0, 100, whole: false);
-        slider.value = set;
-        Assert.Equal(expected, slider.value, 4);
+        slider.Value = set;
+        Assert.Equal(expected, slider.Value, 4);
     }
 
     [Fact]
@@ -64,9 +64,9 @@ public class WidgetTests
     {
         using var ui = new UiHost();
         var slider = MakeSlider(ui, 0, 100, whole: false);
-        slider.interactable = false;
+        slider.Interactable = false;
         ui.Drag(new Vector2(110, 112), new Vector2(300, 112));
-        Assert.Equal(0f, slider.value);
+        Assert.Equal(0f, slider.Value);
     }
 
     private static Dropdown MakeDropdown(UiHost ui) =>
@@ -78,19 +78,19 @@ public class WidgetTests
         using var ui = new UiHost();
         var dropdown = MakeDropdown(ui);
         var chosen = new List<int>();
-        dropdown.onValueChanged.AddListener(chosen.Add);
+        dropdown.OnValueChanged.AddListener(chosen.Add);
 
         ui.Click(150, 518); // opens; the list hangs below: items of 32 from y = 500 down
-        Assert.True(dropdown.isOn);
+        Assert.True(dropdown.IsOn);
         ui.Host.StepSeconds(0.2);
         ui.Click(150, 500 - 2 * 32 - 16); // the third item
 
         Assert.Equal(new[] { 2 }, chosen);
-        Assert.Equal(2, dropdown.value);
-        Assert.False(dropdown.isOn);
-        Assert.Equal("Distancing", dropdown.captionText!.Content);
+        Assert.Equal(2, dropdown.Value);
+        Assert.False(dropdown.IsOn);
+        Assert.Equal("Distancing", dropdown.CaptionText!.Content);
         ui.Host.StepSeconds(0.3);
-        Assert.Null(dropdown.listRoot);
+        Assert.Null(dropdown.ListRoot);
     }
 
     [Fact]
@@ -100,7 +100,7 @@ public class WidgetTests
         var dropdown = MakeDropdown(ui);
         dropdown.SetValueWithoutNotify(3);
         var chosen = new List<int>();
-        dropdown.onValueChanged.AddListener(chosen.Add);
+        dropdown.OnValueChanged.AddListener(chosen.Add);
 
         dropdown.Show();
         ui.Host.StepSeconds(0.2);
@@ -114,10 +114,10 @@ public class WidgetTests
     {
         using var ui = new UiHost();
         var (other, clicks) = (UiHost.At(ControlFactory.CreateButton(ui.Root, "other", "other"), 600, 100, 100, 100), new List<string>());
-        other.onClick.AddListener(() => clicks.Add("other"));
+        other.OnClick.AddListener(() => clicks.Add("other"));
         var dropdown = MakeDropdown(ui);
         var chosen = new List<int>();
-        dropdown.onValueChanged.AddListener(chosen.Add);
+        dropdown.OnValueChanged.AddListener(chosen.Add);
 
         dropdown.Animate();
         ui.Host.StepSeconds(0.2);
@@ -125,7 +125,7 @@ public class WidgetTests
 
         Assert.Empty(clicks);
         Assert.Empty(chosen);
-        Assert.False(dropdown.isOn);
+        Assert.False(dropdown.IsOn);
         ui.Host.StepSeconds(0.3);
         ui.Click(650, 150);
         Assert.Equal(new[] { "other" }, clicks);
@@ -137,15 +137,15 @@ public class WidgetTests
         using var ui = new UiHost();
         var dropdown = MakeDropdown(ui);
 
-        dropdown.button.enabled = false;
+        dropdown.Button.Enabled = false;
         ui.Click(150, 518);
-        Assert.False(dropdown.isOn);
+        Assert.False(dropdown.IsOn);
 
-        dropdown.button.enabled = true;
+        dropdown.Button.Enabled = true;
         ui.Click(150, 518);
-        Assert.True(dropdown.isOn);
+        Assert.True(dropdown.IsOn);
         dropdown.Animate();
-        Assert.False(dropdown.isOn);
+        Assert.False(dropdown.IsOn);
     }
 
     [Fact]
@@ -154,23 +154,23 @@ public class WidgetTests
         using var ui = new UiHost();
         var dropdown = MakeDropdown(ui);
         var high = ControlFactory.CreateCanvas("High", sortingOrder: 100);
-        ControlFactory.CreatePanel(high.transform, "cover", Color.black);
+        ControlFactory.CreatePanel(high.Transform, "cover", Color.Black);
 
         dropdown.Show();
         ui.Host.StepSeconds(0.2);
-        var hit = PointerDispatcher.current.HitTest(new Vector2(150, 500 - 16));
+        var hit = PointerDispatcher.Current.HitTest(new Vector2(150, 500 - 16));
 
-        Assert.Equal("Item 0: Free", hit.SceneObject!.name);
+        Assert.Equal("Item 0: Free", hit.SceneObject!.Name);
     }
 
     private static (ModalWindow Modal, List<string> Log) MakeModal(UiHost ui)
     {
         var log = new List<string>();
         var behind = UiHost.At(ControlFactory.CreateButton(ui.Root, "behind", "behind"), 0, 0, 200, 100);
-        behind.onClick.AddListener(() => log.Add("behind"));
+        behind.OnClick.AddListener(() => log.Add("behind"));
         var modal = ControlFactory.CreateModalWindow(ui.Root, "modal", "Left custom configuration");
-        modal.onConfirm.AddListener(() => log.Add("confirm"));
-        modal.onCancel.AddListener(() => log.Add("cancel"));
+        modal.OnConfirm.AddListener(() => log.Add("confirm"));
+        modal.OnCancel.AddListener(() => log.Add("cancel"));
         return (modal, log);
     }
 
@@ -190,9 +190,9 @@ public class WidgetTests
         ui.Click(100, 50); // on the backdrop, above the button
 
         Assert.Equal(new[] { "behind", "cancel" }, log);
-        Assert.False(modal.isOn);
+        Assert.False(modal.IsOn);
         ui.Host.StepSeconds(0.3);
-        Assert.False(modal.SceneObject.activeSelf);
+        Assert.False(modal.SceneObject.ActiveSelf);
         ui.Click(100, 50);
         Assert.Equal(new[] { "behind", "cancel", "behind" }, log);
     }
@@ -202,17 +202,17 @@ public class WidgetTests
     {
         using var ui = new UiHost();
         var (modal, log) = MakeModal(ui);
-        modal.closeOnConfirm = false;
+        modal.CloseOnConfirm = false;
         modal.OpenWindow();
         ui.Host.StepSeconds(0.3);
 
         ui.Click(OkButton.X, OkButton.Y);
-        Assert.True(modal.isOn);
-        modal.closeOnConfirm = true;
+        Assert.True(modal.IsOn);
+        modal.CloseOnConfirm = true;
         ui.Click(OkButton.X, OkButton.Y);
 
         Assert.Equal(new[] { "confirm", "confirm" }, log);
-        Assert.False(modal.isOn);
+        Assert.False(modal.IsOn);
     }
 
     [Fact]
@@ -220,7 +220,7 @@ public class WidgetTests
     {
         using var ui = new UiHost();
         var (modal, log) = MakeModal(ui);
-        modal.closeOnBackgroundClick = false;
+        modal.CloseOnBackgroundClick = false;
         modal.OpenWindow();
         ui.Host.StepSeconds(0.3);
 
@@ -228,7 +228,7 @@ public class WidgetTests
         ui.Click(100, 50); // on the backdrop
 
         Assert.Empty(log);
-        Assert.True(modal.isOn);
+        Assert.True(modal.IsOn);
     }
 
     [Fact]
@@ -236,10 +236,10 @@ public class WidgetTests
     {
         using var ui = new UiHost();
         var (modal, log) = MakeModal(ui);
-        var dropdown = ControlFactory.CreateDropdown(modal.windowPanel!, "dd", new[] { "a", "b" });
+        var dropdown = ControlFactory.CreateDropdown(modal.WindowPanel!, "dd", new[] { "a", "b" });
         UiHost.At(dropdown, 20, 300, 200, 36); // window-local: x 400..600, y 460..496 on screen
         var chosen = new List<int>();
-        dropdown.onValueChanged.AddListener(chosen.Add);
+        dropdown.OnValueChanged.AddListener(chosen.Add);
         modal.OpenWindow();
         ui.Host.StepSeconds(0.3);
 
@@ -249,7 +249,7 @@ public class WidgetTests
 
         Assert.Equal(new[] { 1 }, chosen);
         Assert.Empty(log);
-        Assert.True(modal.isOn);
+        Assert.True(modal.IsOn);
     }
 
     [Fact]
@@ -258,23 +258,23 @@ public class WidgetTests
         using var ui = new UiHost();
         var clicks = new List<string>();
         var behind = UiHost.At(ControlFactory.CreateButton(ui.Root, "behind", "behind"), 0, 0, 200, 100);
-        behind.onClick.AddListener(() => clicks.Add("behind"));
+        behind.OnClick.AddListener(() => clicks.Add("behind"));
         var root = ControlFactory.CreateRect(ui.Root, "bare modal");
         root.Stretch();
-        var panel = UiHost.At(ControlFactory.CreateImage(root, "panel", Color.white), 500, 300, 200, 100);
+        var panel = UiHost.At(ControlFactory.CreateImage(root, "panel", Color.White), 500, 300, 200, 100);
         var modal = root.SceneObject.AddComponent<ModalWindow>();
-        modal.windowPanel = panel.LayoutRect;
-        modal.closeOnBackgroundClick = false;
+        modal.WindowPanel = panel.LayoutRect;
+        modal.CloseOnBackgroundClick = false;
         modal.OpenWindow();
         ui.Host.StepSeconds(0.3);
 
         ui.Click(100, 50);
         Assert.Empty(clicks);
-        Assert.True(modal.isOn);
+        Assert.True(modal.IsOn);
 
-        modal.closeOnBackgroundClick = true;
+        modal.CloseOnBackgroundClick = true;
         ui.Click(100, 50);
-        Assert.False(modal.isOn);
+        Assert.False(modal.IsOn);
         Assert.Empty(clicks);
     }
 }

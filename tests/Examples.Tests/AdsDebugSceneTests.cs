@@ -19,8 +19,8 @@ public class AdsDebugSceneTests
         using var app = new DebugApp(DebugScenes.AdsDebug);
         var view = View(app);
 
-        Assert.Equal(new[] { BootScene.Name, DebugScenes.AdsDebug }, app.Host.Runtime.Scenes.LoadedScenes.Select(s => s.name));
-        Assert.True(view.SceneObject.activeInHierarchy);
+        Assert.Equal(new[] { BootScene.Name, DebugScenes.AdsDebug }, app.Host.Runtime.Scenes.LoadedScenes.Select(s => s.Name));
+        Assert.True(view.SceneObject.ActiveInHierarchy);
         Assert.Equal("\n", EngineAdsDebugView.TextToShow);
         Assert.Equal("\n", view.statusText!.Content);
 
@@ -95,16 +95,16 @@ public class AdsDebugSceneTests
         WaitForBothAds(app);
         var view = View(app);
         var showInterstitial = view.buttonInterstitialShow!;
-        var where = LayoutRectMath.GetScreenRect(showInterstitial.LayoutRect).center;
+        var where = LayoutRectMath.GetScreenRect(showInterstitial.LayoutRect).Center;
 
         app.Click(view.menuToggle!);
-        Assert.False(view.menuContainer!.activeSelf);
+        Assert.False(view.menuContainer!.ActiveSelf);
         app.Host.Click(where);
         app.StepSettled(3);
         Assert.Equal(0, app.Agent.InterstitialShowRequests);
 
         app.Click(view.menuToggle!);
-        Assert.True(view.menuContainer.activeSelf);
+        Assert.True(view.menuContainer.ActiveSelf);
         app.Host.Click(where);
         app.StepSettled(3);
         Assert.Equal(1, app.Agent.InterstitialShowRequests);
@@ -121,14 +121,14 @@ public class AdsDebugSceneTests
         app.Host.Step();
 
         var label = view.statusText!;
-        var area = label.LayoutRect.rect;
+        var area = label.LayoutRect.Rect;
         var lines = label.GetLayout().Lines;
         Assert.Equal("<b>line 299</b>", lines[0].Text);
         Assert.InRange(lines.Count, 5, 299);
         Assert.All(lines, l =>
         {
-            Assert.True(l.Top - l.Height >= area.yMin - 0.01f, $"'{l.Text}' hangs below the label");
-            Assert.True(l.X + l.Width <= area.xMax + 0.01f, $"'{l.Text}' runs past the label's right edge");
+            Assert.True(l.Top - l.Height >= area.YMin - 0.01f, $"'{l.Text}' hangs below the label");
+            Assert.True(l.X + l.Width <= area.XMax + 0.01f, $"'{l.Text}' runs past the label's right edge");
         });
     }
 

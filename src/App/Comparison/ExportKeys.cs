@@ -94,7 +94,7 @@ public static class ExportKeys
 
     /// <summary>A prepared record by its short name; any other record by its own name.</summary>
     public static string ScenarioLabel(SimulationConfig config) =>
-        config.name.StartsWith("Scenarios/", StringComparison.Ordinal) ? config.name["Scenarios/".Length..] : config.name;
+        config.Name.StartsWith("Scenarios/", StringComparison.Ordinal) ? config.Name["Scenarios/".Length..] : config.Name;
 
     // Wall-clock time keeps exports of one session apart; the frame number tells two in one second apart.
     private static string Stamp(Runtime runtime) => $"{DateTime.Now:yyyyMMdd-HHmmss}-f{runtime.Clock.FrameCount}";

@@ -17,7 +17,7 @@ public static class RunRecorders
     {
         runtime.Scenes.SceneLoaded += scene =>
         {
-            if (scene.name != SimulationScene.Name) return;
+            if (scene.Name != SimulationScene.Name) return;
             runtime.MakeCurrent();
             var views = Engine.Core.EngineObject.FindAll<EngineSimulationView>();
             var service = ServiceLocator.SimulationService();

@@ -23,15 +23,15 @@ public sealed record GraphImage(int Width, int Height, byte[] Rgb)
     public static GraphImage Of(Engine.Rendering.Texture texture)
     {
         var bytes = texture.RawData.ToArray();
-        if (texture.BytesPerPixel == 3) return new GraphImage(texture.width, texture.height, bytes);
-        var rgb = new byte[texture.width * texture.height * 3];
+        if (texture.BytesPerPixel == 3) return new GraphImage(texture.Width, texture.Height, bytes);
+        var rgb = new byte[texture.Width * texture.Height * 3];
         for (int i = 0, j = 0; i < bytes.Length; i += 4, j += 3)
         {
             rgb[j] = bytes[i];
             rgb[j + 1] = bytes[i + 1];
             rgb[j + 2] = bytes[i + 2];
         }
-        return new GraphImage(texture.width, texture.height, rgb);
+        return new GraphImage(texture.Width, texture.Height, rgb);
     }
 
     public byte[] EncodePng() => Engine.Rendering.PngCodec.Encode(Width, Height, 3, Rgb, bottomRowFirst: true);

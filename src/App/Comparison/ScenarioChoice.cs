@@ -94,7 +94,7 @@ public sealed class ScenarioChoice
         }
         runtime.MakeCurrent();
         // Named by its full path, so that a file called "Free.json" is never taken for the prepared Free.
-        config.name = FilePath!;
+        config.Name = FilePath!;
         runtime.Resources.Register("ScenarioFiles/" + FilePath, config);
         return config;
     }

@@ -24,8 +24,8 @@ public static class ScreenControls
     public static bool PressStart()
     {
         var start = Playback()?.startButton;
-        if (start is null || !start.isActiveAndEnabled || !start.IsInteractable()) return false;
-        start.onClick.Invoke();
+        if (start is null || !start.IsActiveAndEnabled || !start.IsInteractable()) return false;
+        start.OnClick.Invoke();
         return true;
     }
 

@@ -17,8 +17,8 @@ public static class PlaceholderScene
     {
         var cameraObject = new SceneObject("Main Camera");
         var camera = cameraObject.AddComponent<Camera>();
-        camera.orthographicSize = 5f;
-        camera.backgroundColor = new Color(0.08f, 0.09f, 0.12f);
+        camera.OrthographicSize = 5f;
+        camera.BackgroundColor = new Color(0.08f, 0.09f, 0.12f);
 
         var halfH = 4.5f;
         var halfW = 8f;
@@ -32,28 +32,28 @@ public static class PlaceholderScene
         for (var i = 0; i < 12; i++)
         {
             var ball = new SceneObject($"Circle {i}");
-            ball.transform.position = new Vector3(Engine.Core.Random.Range(-halfW + 1, halfW - 1), Engine.Core.Random.Range(-halfH + 1, halfH - 1), 0);
-            ball.transform.localScale = new Vector3(0.8f, 0.8f, 1);
+            ball.Transform.Position = new Vector3(Engine.Core.Random.Range(-halfW + 1, halfW - 1), Engine.Core.Random.Range(-halfH + 1, halfH - 1), 0);
+            ball.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1);
             var sr = ball.AddComponent<SpriteView>();
-            sr.sprite = Sprite.Circle;
-            sr.color = CircleColor;
+            sr.Sprite = Sprite.Circle;
+            sr.Color = CircleColor;
             var body = ball.AddComponent<Body2D>();
-            body.gravityScale = 0;
-            body.freezeRotation = true;
+            body.GravityScale = 0;
+            body.FreezeRotation = true;
             var collider = ball.AddComponent<DiscCollider>();
-            collider.radius = 0.5f;
+            collider.Radius = 0.5f;
             collider.Material = bouncy;
             var dir = Vector2.Normalize(new Vector2(Engine.Core.Random.Range(-1f, 1f), Engine.Core.Random.Range(-1f, 1f)) + new Vector2(0.01f, 0));
-            body.velocity = dir * 3f;
+            body.Velocity = dir * 3f;
         }
     }
 
     private static void AddWall(string name, Vector2 center, Vector2 size, SurfaceMaterial material)
     {
         var go = new SceneObject(name);
-        go.transform.position = new Vector3(center, 0);
+        go.Transform.Position = new Vector3(center, 0);
         var box = go.AddComponent<BoxCollider>();
-        box.size = size;
+        box.Size = size;
         box.Material = material;
     }
 }

@@ -77,9 +77,9 @@ public static partial class SimulationScene
         var scenarios = LoadScenarios(runtime);
 
         var camera = new SceneObject("Main Camera").AddComponent<Camera>();
-        camera.transform.position = new Vector3(0f, 0f, -10f);
-        camera.orthographicSize = CameraSizeFor(runtime.ScreenWidth / (float)runtime.ScreenHeight);
-        camera.backgroundColor = BackgroundColor;
+        camera.Transform.Position = new Vector3(0f, 0f, -10f);
+        camera.OrthographicSize = CameraSizeFor(runtime.ScreenWidth / (float)runtime.ScreenHeight);
+        camera.BackgroundColor = BackgroundColor;
 
         new SceneObject("AppInit").AddComponent<AppInit>();
         var canvas = BuildCanvas();
@@ -113,7 +113,7 @@ public static partial class SimulationScene
     {
         var records = (SimulationConfig[])scenarios.Clone();
         var custom = Engine.Core.EngineObject.Clone(records[^1]);
-        custom.name = records[^1].name;
+        custom.Name = records[^1].Name;
         records[^1] = custom;
         return records;
     }
@@ -123,10 +123,10 @@ public static partial class SimulationScene
     {
         var canvasObject = new SceneObject("Canvas", typeof(LayoutRect));
         var canvas = canvasObject.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
+        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
         var scaler = canvasObject.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = ReferenceResolution;
+        scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = ReferenceResolution;
         scaler.MatchMode = CanvasScaler.ScreenMatchMode.MatchWidthOrHeight;
         canvasObject.AddComponent<CanvasResizer>();
         return canvas;
@@ -142,18 +142,18 @@ public static partial class SimulationScene
         holder.SetActive(false);
 
         var agentObject = new SceneObject("Agent");
-        agentObject.transform.SetParent(holder.transform, false);
+        agentObject.Transform.SetParent(holder.Transform, false);
         var sprite = agentObject.AddComponent<SpriteView>();
-        sprite.sprite = Sprite.Circle;
-        sprite.sortingOrder = 1;
+        sprite.Sprite = Sprite.Circle;
+        sprite.SortingOrder = 1;
         var collider = agentObject.AddComponent<DiscCollider>();
-        collider.radius = 0.5f;
+        collider.Radius = 0.5f;
         collider.Material = new SurfaceMaterial("Agent", friction: 0f, bounciness: 1f);
         var body = agentObject.AddComponent<Body2D>();
         body.Kind = BodyKind.Dynamic;
-        body.gravityScale = 0f;
+        body.GravityScale = 0f;
         body.LinearDamping = 0f;
-        body.freezeRotation = true;
+        body.FreezeRotation = true;
         return agentObject.AddComponent<EngineAgent>();
     }
 
@@ -165,14 +165,14 @@ public static partial class SimulationScene
         view.leftSide = leftSide;
 
         var colliders = new SceneObject($"{side}Colliders").AddComponent<EngineScreenCollidersWidget>();
-        colliders.transform.SetParent(view.transform, false);
+        colliders.Transform.SetParent(view.Transform, false);
         colliders.simulationCamera = camera;
         colliders.physicsMaterial = wallMaterial;
         colliders.lockdownSprite = barrierSprite;
         view.screenCollidersWidget = colliders;
 
         var agents = new SceneObject($"{side}Agents").AddComponent<EngineAgentManagerWidget>();
-        agents.transform.SetParent(view.transform, false);
+        agents.Transform.SetParent(view.Transform, false);
         agents.agentPrefab = agentTemplate;
         view.agentManagerWidget = agents;
         return view;

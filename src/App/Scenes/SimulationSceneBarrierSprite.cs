@@ -14,7 +14,7 @@ internal static class BarrierSprite
 
     public static Sprite Create()
     {
-        var texture = new Texture(Width, Height, TextureFormat.RGBA32) { name = "Barrier" };
+        var texture = new Texture(Width, Height, TextureFormat.RGBA32) { Name = "Barrier" };
         for (var y = 0; y < Height; y++)
         {
             for (var x = 0; x < Width; x++)
@@ -26,6 +26,6 @@ internal static class BarrierSprite
             }
         }
         texture.Apply();
-        return new Sprite(texture, Width) { name = "Barrier" };
+        return new Sprite(texture, Width) { Name = "Barrier" };
     }
 }

@@ -65,12 +65,12 @@ public static partial class SimulationScene
         SimulationConfig[] records, int defaultScenario, float bannerShare)
     {
         var side = leftSide ? "Left" : "Right";
-        var root = canvas.transform;
+        var root = canvas.Transform;
         var area = ControlFactory.CreateRect(root, $"{side}Container");
-        area.anchorMin = new Vector2(leftSide ? 0f : 0.5f, BarShare);
-        area.anchorMax = new Vector2(leftSide ? 0.5f : 1f, 1f);
-        area.sizeDelta = Vector2.Zero;
-        area.anchoredPosition = Vector2.Zero;
+        area.AnchorMin = new Vector2(leftSide ? 0f : 0.5f, BarShare);
+        area.AnchorMax = new Vector2(leftSide ? 0.5f : 1f, 1f);
+        area.SizeDelta = Vector2.Zero;
+        area.AnchoredPosition = Vector2.Zero;
 
         var selector = BuildSelector(area, side, leftSide, records, InitialChoice.Apply(leftSide, records, defaultScenario));
         var stats = BuildCounters(area, side, leftSide, CounterColors(scenarios[0]));
@@ -89,13 +89,13 @@ public static partial class SimulationScene
     {
         var size = new Vector2(DropdownWidth, 40f);
         var dropdown = ControlFactory.CreateDropdown(area, $"{side}ScenarioDropdown", ScenarioLabels, size, fontSize: 18);
-        PlaceInTopRow((LayoutRect)dropdown.transform, leftSide, Margin, size);
+        PlaceInTopRow((LayoutRect)dropdown.Transform, leftSide, Margin, size);
         var background = dropdown.SceneObject.GetComponent<Image>()!;
-        background.color = DropdownColor;
-        dropdown.itemHeight = 36f;
-        dropdown.itemFontSize = 17;
+        background.Color = DropdownColor;
+        dropdown.ItemHeight = 36f;
+        dropdown.ItemFontSize = 17;
         dropdown.SetValueWithoutNotify(selected);
-        var arrow = dropdown.transform.Find("Arrow")!.SceneObject.GetComponent<Image>()!;
+        var arrow = dropdown.Transform.Find("Arrow")!.SceneObject.GetComponent<Image>()!;
 
         var selector = dropdown.SceneObject.AddComponent<EngineConfigSelectorWidget>();
         selector.dropdown = dropdown;
@@ -112,10 +112,10 @@ public static partial class SimulationScene
     private static SimulationConfig CounterColors(SimulationConfig agentColors)
     {
         var colors = Engine.Core.EngineObject.Clone(agentColors);
-        colors.name = "CounterColors";
-        colors.normalColor = Color.Lerp(agentColors.normalColor, Color.white, CounterLightening);
-        colors.infectedColor = Color.Lerp(agentColors.infectedColor, Color.white, CounterLightening);
-        colors.curedColor = Color.Lerp(agentColors.curedColor, Color.white, CounterLightening);
+        colors.Name = "CounterColors";
+        colors.normalColor = Color.Lerp(agentColors.normalColor, Color.White, CounterLightening);
+        colors.infectedColor = Color.Lerp(agentColors.infectedColor, Color.White, CounterLightening);
+        colors.curedColor = Color.Lerp(agentColors.curedColor, Color.White, CounterLightening);
         return colors;
     }
 
@@ -128,7 +128,7 @@ public static partial class SimulationScene
         var size = new Vector2(3 * columnWidth + 8f, 50f);
         var panel = ControlFactory.CreateImage(area, $"{side}Counters", OverlayColor, null, size);
         PlaceInTopRow(panel.LayoutRect, leftSide, 2 * Margin + DropdownWidth - 6f, size);
-        panel.raycastTarget = false;
+        panel.RaycastTarget = false;
 
         var stats = panel.SceneObject.AddComponent<EngineStatsWidget>();
         stats.config = colors;
@@ -141,15 +141,15 @@ public static partial class SimulationScene
     private static (Image Circle, Text Label) BuildCounter(LayoutRect panel, string word, int column, float columnWidth)
     {
         var x = 8f + column * columnWidth;
-        var circle = ControlFactory.CreateImage(panel, $"{word}Circle", Color.white, UISprites.Circle, new Vector2(14f, 14f));
+        var circle = ControlFactory.CreateImage(panel, $"{word}Circle", Color.White, UISprites.Circle, new Vector2(14f, 14f));
         ControlFactory.Place(circle.LayoutRect, new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(14f, 14f), new Vector2(0f, 0.5f));
-        circle.raycastTarget = false;
-        var label = ControlFactory.CreateText(panel, $"{word}Label", word + "\n-", 16, Color.white, TextAnchor.MiddleLeft,
+        circle.RaycastTarget = false;
+        var label = ControlFactory.CreateText(panel, $"{word}Label", word + "\n-", 16, Color.White, TextAnchor.MiddleLeft,
             new Vector2(columnWidth - 22f, 44f));
         ControlFactory.Place(label.LayoutRect, new Vector2(0f, 0.5f), new Vector2(x + 19f, 0f), new Vector2(columnWidth - 22f, 44f), new Vector2(0f, 0.5f));
-        label.fontStyle = FontStyle.Bold;
-        label.horizontalOverflow = HorizontalWrapMode.Overflow;
-        label.lineSpacing = 1.05f;
+        label.FontStyle = FontStyle.Bold;
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        label.LineSpacing = 1.05f;
         return (circle, label);
     }
 
@@ -162,38 +162,38 @@ public static partial class SimulationScene
     {
         var bar = ControlFactory.CreateImage(root, $"{side}Bar", BarColor);
         var rt = bar.LayoutRect;
-        rt.anchorMin = new Vector2(leftSide ? 0f : 0.5f, bannerShare);
-        rt.anchorMax = new Vector2(leftSide ? 0.5f : 1f, BarShare);
-        rt.offsetMin = new Vector2(leftSide ? 8f : 4f, 6f);
-        rt.offsetMax = new Vector2(leftSide ? -4f : -8f, -6f);
-        bar.raycastTarget = false;
+        rt.AnchorMin = new Vector2(leftSide ? 0f : 0.5f, bannerShare);
+        rt.AnchorMax = new Vector2(leftSide ? 0.5f : 1f, BarShare);
+        rt.OffsetMin = new Vector2(leftSide ? 8f : 4f, 6f);
+        rt.OffsetMax = new Vector2(leftSide ? -4f : -8f, -6f);
+        bar.RaycastTarget = false;
 
         var label = ControlFactory.CreateText(rt, $"{side}PeakLabel", "", 16, MutedTextColor, TextAnchor.MiddleLeft);
-        label.LayoutRect.anchorMin = new Vector2(0f, 1f);
-        label.LayoutRect.anchorMax = new Vector2(1f, 1f);
-        label.LayoutRect.pivot = new Vector2(0f, 1f);
-        label.LayoutRect.sizeDelta = new Vector2(-20f, 22f);
-        label.LayoutRect.anchoredPosition = new Vector2(10f, -3f);
-        label.horizontalOverflow = HorizontalWrapMode.Overflow;
+        label.LayoutRect.AnchorMin = new Vector2(0f, 1f);
+        label.LayoutRect.AnchorMax = new Vector2(1f, 1f);
+        label.LayoutRect.Pivot = new Vector2(0f, 1f);
+        label.LayoutRect.SizeDelta = new Vector2(-20f, 22f);
+        label.LayoutRect.AnchoredPosition = new Vector2(10f, -3f);
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
 
         var graphArea = ControlFactory.CreateRect(rt, $"{side}GraphArea");
         graphArea.Stretch(10f, 10f, 28f, 8f);
         var graphImage = ControlFactory.CreateRawImage(graphArea, $"{side}Graph", null);
-        graphImage.LayoutRect.pivot = Vector2.Zero;
+        graphImage.LayoutRect.Pivot = Vector2.Zero;
         graphImage.LayoutRect.Stretch();
-        graphImage.raycastTarget = false;
+        graphImage.RaycastTarget = false;
 
         var marker = ControlFactory.CreateImage(graphArea, $"{side}PeakMarker", PeakMarkerColor, null, new Vector2(2f, 0f));
         var mrt = marker.LayoutRect;
-        mrt.anchorMin = Vector2.Zero;
-        mrt.anchorMax = new Vector2(0f, 1f);
-        mrt.pivot = new Vector2(0.5f, 0f);
-        mrt.sizeDelta = new Vector2(2f, 0f);
-        mrt.anchoredPosition = Vector2.Zero;
-        marker.raycastTarget = false;
+        mrt.AnchorMin = Vector2.Zero;
+        mrt.AnchorMax = new Vector2(0f, 1f);
+        mrt.Pivot = new Vector2(0.5f, 0f);
+        mrt.SizeDelta = new Vector2(2f, 0f);
+        mrt.AnchoredPosition = Vector2.Zero;
+        marker.RaycastTarget = false;
         var knob = ControlFactory.CreateImage(mrt, "Knob", PeakMarkerColor, UISprites.Circle, new Vector2(6f, 6f));
         ControlFactory.Place(knob.LayoutRect, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(6f, 6f), new Vector2(0.5f, 0.5f));
-        knob.raycastTarget = false;
+        knob.RaycastTarget = false;
 
         var peak = marker.SceneObject.AddComponent<EnginePeakTooltipWidget>();
         peak.dataLabel = label;
@@ -207,18 +207,18 @@ public static partial class SimulationScene
     /// <summary>One panel with the three buttons on top of each other; only one of them is ever shown.</summary>
     private static EnginePlaybackWidget BuildPlayback(Canvas canvas)
     {
-        var root = canvas.transform;
+        var root = canvas.Transform;
         var divider = ControlFactory.CreateImage(root, "Divider", DividerColor);
-        divider.LayoutRect.anchorMin = new Vector2(0.5f, BarShare);
-        divider.LayoutRect.anchorMax = new Vector2(0.5f, 1f);
-        divider.LayoutRect.sizeDelta = new Vector2(2f, 0f);
-        divider.LayoutRect.anchoredPosition = Vector2.Zero;
-        divider.raycastTarget = false;
+        divider.LayoutRect.AnchorMin = new Vector2(0.5f, BarShare);
+        divider.LayoutRect.AnchorMax = new Vector2(0.5f, 1f);
+        divider.LayoutRect.SizeDelta = new Vector2(2f, 0f);
+        divider.LayoutRect.AnchoredPosition = Vector2.Zero;
+        divider.RaycastTarget = false;
 
         var holder = ControlFactory.CreateRect(root, "Playback");
-        holder.anchorMin = Vector2.Zero;
-        holder.anchorMax = Vector2.One;
-        holder.sizeDelta = Vector2.Zero;
+        holder.AnchorMin = Vector2.Zero;
+        holder.AnchorMax = Vector2.One;
+        holder.SizeDelta = Vector2.Zero;
         var panel = ControlFactory.CreateRect(holder, "PlaybackPanel");
         ControlFactory.Place(panel, new Vector2(0.5f, 1f), new Vector2(0f, PlaybackTopY), PlaybackSize, new Vector2(0.5f, 0.5f));
 
@@ -237,7 +237,7 @@ public static partial class SimulationScene
     {
         var button = ControlFactory.CreateButton(panel, $"{label}Button", label, fontSize: 22, color: color);
         button.LayoutRect.Stretch();
-        button.SceneObject.transform.Find("Label")!.SceneObject.GetComponent<Text>()!.fontStyle = FontStyle.Bold;
+        button.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!.FontStyle = FontStyle.Bold;
         return button;
     }
 
@@ -248,19 +248,19 @@ public static partial class SimulationScene
     /// </summary>
     private static EngineCustomSettingsModal BuildCustomSettings(Canvas canvas)
     {
-        var holder = ControlFactory.CreateRect(canvas.transform, "CustomSettings");
-        holder.anchorMin = Vector2.Zero;
-        holder.anchorMax = Vector2.One;
-        holder.sizeDelta = Vector2.Zero;
+        var holder = ControlFactory.CreateRect(canvas.Transform, "CustomSettings");
+        holder.AnchorMin = Vector2.Zero;
+        holder.AnchorMax = Vector2.One;
+        holder.SizeDelta = Vector2.Zero;
         var window = ControlFactory.CreateModalWindow(holder, "CustomSettingsWindow", "Custom configuration", new Vector2(620f, 560f));
-        window.closeOnConfirm = true;
-        window.closeOnCancel = true;
-        var panel = window.windowPanel!;
+        window.CloseOnConfirm = true;
+        window.CloseOnCancel = true;
+        var panel = window.WindowPanel!;
         // Opaque, so the moving agents do not show through the form.
-        panel.SceneObject.GetComponent<Image>()!.color = new Color(0.12f, 0.13f, 0.17f, 1f);
+        panel.SceneObject.GetComponent<Image>()!.Color = new Color(0.12f, 0.13f, 0.17f, 1f);
         var content = (LayoutRect)panel.Find("Content")!;
-        var confirm = window.confirmButton!;
-        confirm.SceneObject.transform.Find("Label")!.SceneObject.GetComponent<Text>()!.Content = "Confirm";
+        var confirm = window.ConfirmButton!;
+        confirm.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!.Content = "Confirm";
 
         var modal = holder.SceneObject.AddComponent<EngineCustomSettingsModal>();
         modal.modal = window;
@@ -271,13 +271,13 @@ public static partial class SimulationScene
         SliderControl Row(Transform parent, string label, float min, float max, bool whole, string format, string suffix, ref int index, float top = 0f)
         {
             var control = ControlFactory.CreateSliderControl(parent, label, label, min, max, min, whole, format, new Vector2(0f, 34f), fontSize: 17);
-            var crt = (LayoutRect)control.transform;
-            crt.anchorMin = new Vector2(0f, 1f);
-            crt.anchorMax = new Vector2(1f, 1f);
-            crt.pivot = new Vector2(0.5f, 1f);
-            crt.sizeDelta = new Vector2(0f, 34f);
-            crt.anchoredPosition = new Vector2(0f, -top - index * RowStep);
-            control.suffix = suffix;
+            var crt = (LayoutRect)control.Transform;
+            crt.AnchorMin = new Vector2(0f, 1f);
+            crt.AnchorMax = new Vector2(1f, 1f);
+            crt.Pivot = new Vector2(0.5f, 1f);
+            crt.SizeDelta = new Vector2(0f, 34f);
+            crt.AnchoredPosition = new Vector2(0f, -top - index * RowStep);
+            control.Suffix = suffix;
             index++;
             return control;
         }
@@ -291,11 +291,11 @@ public static partial class SimulationScene
 
         var toggle = ControlFactory.CreateToggle(content, "Lockdown", "Lockdown", size: new Vector2(0f, 34f), fontSize: 17);
         var trt = toggle.LayoutRect;
-        trt.anchorMin = new Vector2(0f, 1f);
-        trt.anchorMax = new Vector2(1f, 1f);
-        trt.pivot = new Vector2(0.5f, 1f);
-        trt.sizeDelta = new Vector2(0f, 34f);
-        trt.anchoredPosition = new Vector2(0f, -row * RowStep);
+        trt.AnchorMin = new Vector2(0f, 1f);
+        trt.AnchorMax = new Vector2(1f, 1f);
+        trt.Pivot = new Vector2(0.5f, 1f);
+        trt.SizeDelta = new Vector2(0f, 34f);
+        trt.AnchoredPosition = new Vector2(0f, -row * RowStep);
         row++;
         modal.lockdownToggle = toggle;
 

@@ -7,7 +7,7 @@ public sealed class AppInit : ScriptComponent
 {
     public override void OnCreated()
     {
-        Application.targetFrameRate = 60;
-        Screen.sleepTimeout = ScreenSleep.NeverSleep;
+        Application.TargetFrameRate = 60;
+        Screen.SleepTimeout = ScreenSleep.NeverSleep;
     }
 }

@@ -16,8 +16,8 @@ public class AlphaTweener : FloatTweener
     {
         foreach (var element in GetUIElements())
         {
-            var c = element.color;
-            element.color = new Color(c.r, c.g, c.b, a);
+            var c = element.Color;
+            element.Color = new Color(c.R, c.G, c.B, a);
         }
     }
 

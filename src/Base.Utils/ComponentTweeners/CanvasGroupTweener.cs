@@ -14,7 +14,7 @@ public class CanvasGroupTweener : FloatTweener
 
     private void SetGroupAlpha(float a)
     {
-        if (GetCanvasGroup() is { } group) group.alpha = a;
+        if (GetCanvasGroup() is { } group) group.Alpha = a;
     }
 
     public CanvasGroup? GetCanvasGroup()

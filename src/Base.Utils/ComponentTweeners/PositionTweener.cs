@@ -6,5 +6,5 @@ namespace Vantor.Base.Utils.RxTweener;
 /// <summary>Moves its object's local position.</summary>
 public class PositionTweener : VectorTweener
 {
-    public override IObservable<Unit> Play() => Tween().Do(p => transform.localPosition = p).Select(_ => Unit.Default);
+    public override IObservable<Unit> Play() => Tween().Do(p => Transform.LocalPosition = p).Select(_ => Unit.Default);
 }

@@ -11,7 +11,7 @@ public class RotationTweener : FloatTweener
 
     public void Rotate(float z)
     {
-        var euler = transform.localEulerAngles;
-        transform.eulerAngles = new Vector3(euler.X, euler.Y, z);
+        var euler = Transform.LocalEulerAngles;
+        Transform.EulerAngles = new Vector3(euler.X, euler.Y, z);
     }
 }

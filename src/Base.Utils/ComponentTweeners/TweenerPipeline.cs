@@ -16,7 +16,7 @@ internal static class TweenerPipeline
     /// <summary>t in 0..1 mapped to the curve's value at t times the time of its last key.</summary>
     public static Func<float, float> CurveToFunction(AnimationCurve curve)
     {
-        var d = curve.length == 0 ? 0f : curve[curve.length - 1].time;
+        var d = curve.Length == 0 ? 0f : curve[curve.Length - 1].Time;
         return t => curve.Evaluate(d * t);
     }
 

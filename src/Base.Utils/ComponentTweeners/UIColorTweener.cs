@@ -14,7 +14,7 @@ public class UIColorTweener : ColorTweener
 
     public void SetColor(Color color)
     {
-        foreach (var element in GetUIElements()) element.color = color;
+        foreach (var element in GetUIElements()) element.Color = color;
     }
 
     /// <summary>The images and texts on this object, looked up on first use and kept (an empty list too).</summary>

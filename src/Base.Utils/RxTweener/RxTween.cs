@@ -58,8 +58,8 @@ public static class RxTween
 
     private static Color ComputeValue(Color initialValue, Color finalValue, float progress) =>
         new(
-            ComputeValue(initialValue.r, finalValue.r, progress),
-            ComputeValue(initialValue.g, finalValue.g, progress),
-            ComputeValue(initialValue.b, finalValue.b, progress),
-            ComputeValue(initialValue.a, finalValue.a, progress));
+            ComputeValue(initialValue.R, finalValue.R, progress),
+            ComputeValue(initialValue.G, finalValue.G, progress),
+            ComputeValue(initialValue.B, finalValue.B, progress),
+            ComputeValue(initialValue.A, finalValue.A, progress));
 }

@@ -3,18 +3,18 @@ namespace Engine.Core;
 /// <summary>Application facts and settings of the current runtime.</summary>
 public static class Application
 {
-    public static int targetFrameRate
+    public static int TargetFrameRate
     {
         get => Runtime.Current.TargetFrameRate;
         set => Runtime.Current.TargetFrameRate = value;
     }
 
-    public static string identifier => Runtime.Current.Options.ApplicationIdentifier;
-    public static string version => Runtime.Current.Options.Version;
+    public static string Identifier => Runtime.Current.Options.ApplicationIdentifier;
+    public static string Version => Runtime.Current.Options.Version;
     public static string DataFolder => Runtime.Current.DataDirectory ?? "";
     public static bool IsRunning => true;
-    public static bool isFocused => Runtime.Current.HasFocus;
-    public static RuntimePlatform platform => RuntimePlatform.Desktop;
+    public static bool IsFocused => Runtime.Current.HasFocus;
+    public static RuntimePlatform Platform => RuntimePlatform.Desktop;
 
     /// <summary>Raised for every log entry, on the thread that logged it.</summary>
     public static event Action<string, string, LogType> LogEntryAdded

@@ -5,25 +5,25 @@ namespace Engine.Core;
 /// <summary>An RGBA colour with float channels, normally 0..1.</summary>
 public struct Color : IEquatable<Color>
 {
-    public float r, g, b, a;
+    public float R, G, B, A;
 
     public Color(float r, float g, float b, float a = 1f)
     {
-        this.r = r; this.g = g; this.b = b; this.a = a;
+        this.R = r; this.G = g; this.B = b; this.A = a;
     }
 
-    public static Color white => new(1, 1, 1);
-    public static Color black => new(0, 0, 0);
-    public static Color clear => new(0, 0, 0, 0);
-    public static Color red => new(1, 0, 0);
-    public static Color green => new(0, 1, 0);
-    public static Color blue => new(0, 0, 1);
-    public static Color gray => new(0.5f, 0.5f, 0.5f);
+    public static Color White => new(1, 1, 1);
+    public static Color Black => new(0, 0, 0);
+    public static Color Clear => new(0, 0, 0, 0);
+    public static Color Red => new(1, 0, 0);
+    public static Color Green => new(0, 1, 0);
+    public static Color Blue => new(0, 0, 1);
+    public static Color Gray => new(0.5f, 0.5f, 0.5f);
 
-    public static Color operator +(Color x, Color y) => new(x.r + y.r, x.g + y.g, x.b + y.b, x.a + y.a);
-    public static Color operator -(Color x, Color y) => new(x.r - y.r, x.g - y.g, x.b - y.b, x.a - y.a);
-    public static Color operator *(Color x, float k) => new(x.r * k, x.g * k, x.b * k, x.a * k);
-    public static Color operator *(Color x, Color y) => new(x.r * y.r, x.g * y.g, x.b * y.b, x.a * y.a);
+    public static Color operator +(Color x, Color y) => new(x.R + y.R, x.G + y.G, x.B + y.B, x.A + y.A);
+    public static Color operator -(Color x, Color y) => new(x.R - y.R, x.G - y.G, x.B - y.B, x.A - y.A);
+    public static Color operator *(Color x, float k) => new(x.R * k, x.G * k, x.B * k, x.A * k);
+    public static Color operator *(Color x, Color y) => new(x.R * y.R, x.G * y.G, x.B * y.B, x.A * y.A);
     public static bool operator ==(Color x, Color y) => x.Equals(y);
     public static bool operator !=(Color x, Color y) => !x.Equals(y);
 
@@ -33,7 +33,7 @@ public struct Color : IEquatable<Color>
         return from + (to - from) * t;
     }
 
-    public Color WithAlpha(float alpha) => new(r, g, b, alpha);
+    public Color WithAlpha(float alpha) => new(R, G, B, alpha);
 
     /// <summary>Parses "#RRGGBB" or "#RRGGBBAA".</summary>
     public static bool TryParseHtml(string text, out Color color)
@@ -49,34 +49,34 @@ public struct Color : IEquatable<Color>
     public string ToHtmlRgb()
     {
         ColorBytes c = this;
-        return $"#{c.r:X2}{c.g:X2}{c.b:X2}";
+        return $"#{c.R:X2}{c.G:X2}{c.B:X2}";
     }
 
-    public bool Equals(Color other) => r == other.r && g == other.g && b == other.b && a == other.a;
+    public bool Equals(Color other) => R == other.R && G == other.G && B == other.B && A == other.A;
     public override bool Equals(object? obj) => obj is Color c && Equals(c);
-    public override int GetHashCode() => HashCode.Combine(r, g, b, a);
-    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"RGBA({r:F3}, {g:F3}, {b:F3}, {a:F3})");
+    public override int GetHashCode() => HashCode.Combine(R, G, B, A);
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"RGBA({R:F3}, {G:F3}, {B:F3}, {A:F3})");
 }
 
 /// <summary>An RGBA colour with byte channels.</summary>
 public struct ColorBytes : IEquatable<ColorBytes>
 {
-    public byte r, g, b, a;
+    public byte R, G, B, A;
 
     public ColorBytes(byte r, byte g, byte b, byte a = 255)
     {
-        this.r = r; this.g = g; this.b = b; this.a = a;
+        this.R = r; this.G = g; this.B = b; this.A = a;
     }
 
-    public static implicit operator ColorBytes(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
-    public static implicit operator Color(ColorBytes c) => new(c.r / 255f, c.g / 255f, c.b / 255f, c.a / 255f);
+    public static implicit operator ColorBytes(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+    public static implicit operator Color(ColorBytes c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
-    public bool Equals(ColorBytes other) => r == other.r && g == other.g && b == other.b && a == other.a;
+    public bool Equals(ColorBytes other) => R == other.R && G == other.G && B == other.B && A == other.A;
     public override bool Equals(object? obj) => obj is ColorBytes c && Equals(c);
-    public override int GetHashCode() => HashCode.Combine(r, g, b, a);
+    public override int GetHashCode() => HashCode.Combine(R, G, B, A);
     public static bool operator ==(ColorBytes x, ColorBytes y) => x.Equals(y);
     public static bool operator !=(ColorBytes x, ColorBytes y) => !x.Equals(y);
-    public override string ToString() => $"RGBA({r}, {g}, {b}, {a})";
+    public override string ToString() => $"RGBA({R}, {G}, {B}, {A})";
 }

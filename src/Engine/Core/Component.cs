@@ -7,12 +7,12 @@ public abstract class Component : EngineObject
 
     public SceneObject SceneObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a game object.");
 
-    public Transform transform => SceneObject.transform;
+    public Transform Transform => SceneObject.Transform;
 
-    public override string name
+    public override string Name
     {
-        get => owner?.name ?? base.name;
-        set { if (owner is not null) owner.name = value; else base.name = value; }
+        get => owner?.Name ?? base.Name;
+        set { if (owner is not null) owner.Name = value; else base.Name = value; }
     }
 
     internal void Attach(SceneObject go) => owner = go;
@@ -39,7 +39,7 @@ public abstract class SwitchableComponent : Component
 {
     private bool isEnabled = true;
 
-    public bool enabled
+    public bool Enabled
     {
         get => isEnabled;
         set
@@ -50,7 +50,7 @@ public abstract class SwitchableComponent : Component
         }
     }
 
-    public bool isActiveAndEnabled => isEnabled && !IsDestroyed && SceneObject.activeInHierarchy;
+    public bool IsActiveAndEnabled => isEnabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
 
     internal virtual void OnEnabledChanged() { }
 }

@@ -5,7 +5,7 @@ public abstract class DataAsset : EngineObject
 {
     public static T Create<T>() where T : DataAsset, new()
     {
-        var asset = new T { name = typeof(T).Name };
+        var asset = new T { Name = typeof(T).Name };
         Runtime.Current.Resources.Track(asset);
         return asset;
     }

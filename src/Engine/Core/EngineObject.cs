@@ -10,7 +10,7 @@ public abstract class EngineObject
 {
     private string objectName = "";
 
-    public virtual string name
+    public virtual string Name
     {
         get => objectName;
         set => objectName = value ?? "";
@@ -55,5 +55,5 @@ public abstract class EngineObject
     public static T? FindFirst<T>(bool includeInactive = false) where T : class =>
         Runtime.Current.Objects.FindAll<T>(includeInactive).FirstOrDefault();
 
-    public override string ToString() => $"{name} ({GetType().Name})";
+    public override string ToString() => $"{Name} ({GetType().Name})";
 }

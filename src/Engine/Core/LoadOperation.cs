@@ -5,16 +5,16 @@ public class LoadOperation
 {
     private Action<LoadOperation>? completedHandlers;
 
-    public bool isDone { get; private set; }
+    public bool IsDone { get; private set; }
 
-    public float progress { get; protected set; }
+    public float Progress { get; protected set; }
 
     /// <summary>Called on the main thread when the work is done; at once if it already is.</summary>
-    public event Action<LoadOperation> completed
+    public event Action<LoadOperation> Completed
     {
         add
         {
-            if (isDone) value(this);
+            if (IsDone) value(this);
             else completedHandlers += value;
         }
         remove => completedHandlers -= value;
@@ -22,9 +22,9 @@ public class LoadOperation
 
     protected internal void Complete()
     {
-        if (isDone) return;
-        progress = 1f;
-        isDone = true;
+        if (IsDone) return;
+        Progress = 1f;
+        IsDone = true;
         var handlers = completedHandlers;
         completedHandlers = null;
         handlers?.Invoke(this);

@@ -62,13 +62,13 @@ public sealed class ObjectRegistry
         if (component.IsDestroyed) return;
         if (component is PhysicsComponent pc) runtime.Physics.OnComponentAttached(pc);
         if (component is not ScriptComponent mb) return;
-        if (!mb.SceneObject.activeInHierarchy) return; // woken on first activation
+        if (!mb.SceneObject.ActiveInHierarchy) return; // woken on first activation
         if (!mb.awoken)
         {
             mb.awoken = true;
             runtime.Guard(mb.OnCreated);
         }
-        if (mb.enabled && mb.SceneObject.activeInHierarchy && !mb.enableCalled && !mb.IsDestroyPending)
+        if (mb.Enabled && mb.SceneObject.ActiveInHierarchy && !mb.enableCalled && !mb.IsDestroyPending)
         {
             mb.enableCalled = true;
             runtime.Guard(mb.OnEnabled);
@@ -102,8 +102,8 @@ public sealed class ObjectRegistry
 
     internal void OnSwitchableEnabledChanged(ScriptComponent mb)
     {
-        if (mb.IsDestroyed || !mb.SceneObject.activeInHierarchy) return;
-        if (mb.enabled) Wake(mb);
+        if (mb.IsDestroyed || !mb.SceneObject.ActiveInHierarchy) return;
+        if (mb.Enabled) Wake(mb);
         else if (mb.enableCalled)
         {
             mb.enableCalled = false;
@@ -119,7 +119,7 @@ public sealed class ObjectRegistry
         foreach (var mb in batch)
         {
             if (mb.started || mb.IsDestroyed) continue;
-            if (!mb.isActiveAndEnabled)
+            if (!mb.IsActiveAndEnabled)
             {
                 continue; // queued again when it turns on
             }
@@ -145,7 +145,7 @@ public sealed class ObjectRegistry
         for (var i = 0; i < count; i++)
         {
             var mb = list[i];
-            if (!mb.started || mb.IsDestroyed || !mb.enabled || !mb.SceneObject.activeInHierarchy) continue;
+            if (!mb.started || mb.IsDestroyed || !mb.Enabled || !mb.SceneObject.ActiveInHierarchy) continue;
             try
             {
                 call(mb);
@@ -163,7 +163,7 @@ public sealed class ObjectRegistry
         for (var i = 0; i < count; i++)
         {
             var mb = list[i];
-            if (!mb.started || mb.IsDestroyed || !mb.enabled || !mb.SceneObject.activeInHierarchy) continue;
+            if (!mb.started || mb.IsDestroyed || !mb.Enabled || !mb.SceneObject.ActiveInHierarchy) continue;
             var t0 = FrameProfile.Now;
             try
             {
@@ -182,7 +182,7 @@ public sealed class ObjectRegistry
     {
         foreach (var mb in behaviours.ToArray())
         {
-            if ((mb.hooks & hook) == 0 || mb.IsDestroyed || !mb.isActiveAndEnabled) continue;
+            if ((mb.hooks & hook) == 0 || mb.IsDestroyed || !mb.IsActiveAndEnabled) continue;
             runtime.Guard(() => call(mb));
         }
     }
@@ -241,7 +241,7 @@ public sealed class ObjectRegistry
 
     private void RemoveGameObject(SceneObject go)
     {
-        foreach (var child in go.transform.Children.ToArray()) RemoveGameObject(child.SceneObject);
+        foreach (var child in go.Transform.Children.ToArray()) RemoveGameObject(child.SceneObject);
         foreach (var c in go.Components.ToArray())
         {
             if (c is ScriptComponent mb && mb.enableCalled)
@@ -252,8 +252,8 @@ public sealed class ObjectRegistry
         }
         foreach (var c in go.Components.ToArray()) RemoveComponent(c);
         go.MarkInactiveForDestroy();
-        go.transform.DetachFromParentForDestroy();
-        go.scene.RemoveRoot(go);
+        go.Transform.DetachFromParentForDestroy();
+        go.Scene.RemoveRoot(go);
         go.IsDestroyed = true;
         go.IsDestroyPending = true;
         listsNeedCompaction = true;
@@ -282,7 +282,7 @@ public sealed class ObjectRegistry
     internal SceneObject? FindByName(string name)
     {
         foreach (var go in objects)
-            if (!go.IsDestroyed && go.activeInHierarchy && go.name == name) return go;
+            if (!go.IsDestroyed && go.ActiveInHierarchy && go.Name == name) return go;
         return null;
     }
 
@@ -291,7 +291,7 @@ public sealed class ObjectRegistry
         var result = new List<T>();
         foreach (var go in objects)
         {
-            if (go.IsDestroyed || (!includeInactive && !go.activeInHierarchy)) continue;
+            if (go.IsDestroyed || (!includeInactive && !go.ActiveInHierarchy)) continue;
             foreach (var c in go.Components)
                 if (c is T t && !c.IsDestroyed) result.Add(t);
         }
@@ -329,8 +329,8 @@ public sealed class ObjectRegistry
         {
             root = CloneObject(template, parent, map, pairs, isRoot: true);
             foreach (var (from, to) in pairs) CopyFields(from, to, map);
-            if (position is { } p) root.transform.position = p;
-            if (rotation is { } r) root.transform.rotation = r;
+            if (position is { } p) root.Transform.Position = p;
+            if (rotation is { } r) root.Transform.Rotation = r;
         }
         finally
         {
@@ -342,18 +342,18 @@ public sealed class ObjectRegistry
     private SceneObject CloneObject(SceneObject source, Transform? parent, Dictionary<EngineObject, EngineObject> map,
         List<(Component, Component)> pairs, bool isRoot)
     {
-        var scene = parent?.SceneObject.scene ?? runtime.Scenes.SceneForNewObjects;
-        var copy = new SceneObject(isRoot ? source.name + "(Clone)" : source.name, runtime, source.transform.GetType(), scene)
+        var scene = parent?.SceneObject.Scene ?? runtime.Scenes.SceneForNewObjects;
+        var copy = new SceneObject(isRoot ? source.Name + "(Clone)" : source.Name, runtime, source.Transform.GetType(), scene)
         {
-            layer = source.layer,
-            tag = source.tag,
+            Layer = source.Layer,
+            Tag = source.Tag,
         };
         map[source] = copy;
-        map[source.transform] = copy.transform;
-        pairs.Add((source.transform, copy.transform));
-        copy.transform.CopyLocalFrom(source.transform);
-        if (parent is not null) copy.transform.SetParent(parent, false);
-        if (!source.activeSelf) copy.SetActive(false);
+        map[source.Transform] = copy.Transform;
+        pairs.Add((source.Transform, copy.Transform));
+        copy.Transform.CopyLocalFrom(source.Transform);
+        if (parent is not null) copy.Transform.SetParent(parent, false);
+        if (!source.ActiveSelf) copy.SetActive(false);
 
         foreach (var c in source.Components)
         {
@@ -363,12 +363,12 @@ public sealed class ObjectRegistry
             pairs.Add((c, cc));
             copy.AttachComponent(cc);
         }
-        foreach (var child in source.transform.Children)
-            CloneObject(child.SceneObject, copy.transform, map, pairs, isRoot: false);
+        foreach (var child in source.Transform.Children)
+            CloneObject(child.SceneObject, copy.Transform, map, pairs, isRoot: false);
         foreach (var (from, to) in pairs)
         {
             if (to.SceneObject != copy || to is Transform) continue;
-            if (to is SwitchableComponent b && from is SwitchableComponent fb) b.enabled = fb.enabled;
+            if (to is SwitchableComponent b && from is SwitchableComponent fb) b.Enabled = fb.Enabled;
         }
         foreach (var c in copy.Components)
             if (c is not Transform) OnComponentAdded(c);

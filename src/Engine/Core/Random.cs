@@ -33,7 +33,7 @@ public static class Random
     }
 
     public static void Reseed(int seed) => G.Reseed(seed);
-    public static float value => G.Value;
+    public static float Value => G.Value;
     public static float Range(float minInclusive, float maxInclusive) => G.Range(minInclusive, maxInclusive);
     public static int Range(int minInclusive, int maxExclusive) => G.Range(minInclusive, maxExclusive);
     public static Vector2 InsideUnitDisc => G.InsideUnitDisc();

@@ -26,7 +26,7 @@ public sealed class ResourceStore
 
     public void Register(string name, EngineObject asset)
     {
-        if (asset.name.Length == 0) asset.name = name;
+        if (asset.Name.Length == 0) asset.Name = name;
         byName[name] = asset;
         Track(asset);
     }
@@ -74,7 +74,7 @@ public sealed class ResourceStore
     {
         var json = JsonSerializer.Serialize(asset, asset.GetType(), Options(asset.GetType()));
         var copy = (DataAsset)JsonSerializer.Deserialize(json, asset.GetType(), Options(asset.GetType()))!;
-        copy.name = asset.name + "(Clone)";
+        copy.Name = asset.Name + "(Clone)";
         Track(copy);
         return copy;
     }
@@ -111,7 +111,7 @@ public sealed class ResourceStore
             if (type.IsAbstract || !typeof(DataAsset).IsAssignableFrom(type)) return null;
             var asset = (DataAsset?)JsonSerializer.Deserialize(text, type, Options(type))
                 ?? throw new AssetException($"Resource '{name}' ({path}) is empty.");
-            asset.name = name;
+            asset.Name = name;
             if (asset is IValidatedAsset validated)
             {
                 try
@@ -190,7 +190,7 @@ public sealed class ResourceStore
                 ?? throw new JsonException($"Referenced resource '{name}' of type {typeToConvert.Name} does not exist.");
         }
 
-        public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) => writer.WriteStringValue(value.name);
+        public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) => writer.WriteStringValue(value.Name);
     }
 }
 
@@ -213,10 +213,10 @@ public sealed class ColorJsonConverter : JsonConverter<Color>
             var v = reader.GetSingle();
             switch (prop)
             {
-                case "r": color.r = v; break;
-                case "g": color.g = v; break;
-                case "b": color.b = v; break;
-                case "a": color.a = v; break;
+                case "r": color.R = v; break;
+                case "g": color.G = v; break;
+                case "b": color.B = v; break;
+                case "a": color.A = v; break;
                 default: throw new JsonException($"Unknown colour channel '{prop}'.");
             }
         }
@@ -226,10 +226,10 @@ public sealed class ColorJsonConverter : JsonConverter<Color>
     public override void Write(Utf8JsonWriter writer, Color value, JsonSerializerOptions options)
     {
         writer.WriteStartObject();
-        writer.WriteNumber("r", value.r);
-        writer.WriteNumber("g", value.g);
-        writer.WriteNumber("b", value.b);
-        writer.WriteNumber("a", value.a);
+        writer.WriteNumber("r", value.R);
+        writer.WriteNumber("g", value.G);
+        writer.WriteNumber("b", value.B);
+        writer.WriteNumber("a", value.A);
         writer.WriteEndObject();
     }
 }

@@ -43,7 +43,7 @@ public sealed class RoutineRunner
         {
             var co = running[i];
             if (co.IsFinished) continue;
-            if (co.Owner is { } owner && (owner.IsDestroyed || owner.IsDestroyPending || !owner.SceneObject.activeInHierarchy))
+            if (co.Owner is { } owner && (owner.IsDestroyed || owner.IsDestroyPending || !owner.SceneObject.ActiveInHierarchy))
             {
                 co.IsFinished = true;
                 continue;
@@ -70,7 +70,7 @@ public sealed class RoutineRunner
                 }
                 return instruction.KeepWaiting(runtime);
             case LoadOperation op:
-                return !op.isDone;
+                return !op.IsDone;
             case Task task:
                 return !task.IsCompleted;
             default:

@@ -5,13 +5,13 @@ public sealed class Scene
 {
     private readonly List<SceneObject> roots = new();
 
-    internal Scene(string name) => this.name = name;
+    internal Scene(string name) => this.Name = name;
 
-    public string name { get; }
+    public string Name { get; }
 
-    public bool isLoaded { get; internal set; }
+    public bool IsLoaded { get; internal set; }
 
-    public int rootCount => roots.Count;
+    public int RootCount => roots.Count;
 
     public SceneObject[] GetRootGameObjects() => roots.ToArray();
 
@@ -26,7 +26,7 @@ public sealed class Scene
 
     internal int IndexOfRoot(SceneObject go) => roots.IndexOf(go);
 
-    public override string ToString() => name;
+    public override string ToString() => Name;
 }
 
 public enum SceneLoadMode { Single, Additive }

@@ -17,7 +17,7 @@ public sealed class SceneLoader
     internal SceneLoader(Runtime runtime)
     {
         this.runtime = runtime;
-        defaultScene = new Scene("KeptAcrossScenes") { isLoaded = true };
+        defaultScene = new Scene("KeptAcrossScenes") { IsLoaded = true };
     }
 
     public IReadOnlyList<Scene> LoadedScenes => loaded;
@@ -31,7 +31,7 @@ public sealed class SceneLoader
 
     public IEnumerable<string> RegisteredNames => builders.Keys;
 
-    public Scene? GetSceneByName(string name) => loaded.FirstOrDefault(s => s.name == name);
+    public Scene? GetSceneByName(string name) => loaded.FirstOrDefault(s => s.Name == name);
 
     public Scene GetActiveScene() => active ?? defaultScene;
 
@@ -57,7 +57,7 @@ public sealed class SceneLoader
         {
             building = null;
             loaded.Add(scene);
-            scene.isLoaded = true;
+            scene.IsLoaded = true;
             active ??= scene;
             runtime.Objects.EndDeferredCreation();
         }
@@ -81,7 +81,7 @@ public sealed class SceneLoader
     {
         foreach (var root in scene.GetRootGameObjects()) EngineObject.Destroy(root);
         loaded.Remove(scene);
-        scene.isLoaded = false;
+        scene.IsLoaded = false;
         if (active == scene) active = loaded.FirstOrDefault();
     }
 

@@ -20,30 +20,30 @@ public sealed class SceneObject : EngineObject
 
     internal SceneObject(string name, Runtime runtime, Type? transformType, Scene? scene = null)
     {
-        this.name = name;
+        this.Name = name;
         Runtime = runtime;
-        transform = (Transform)Activator.CreateInstance(transformType ?? typeof(Transform), nonPublic: true)!;
-        transform.Attach(this);
-        components.Add(transform);
-        this.scene = scene ?? runtime.Scenes.SceneForNewObjects;
-        this.scene.AddRoot(this);
+        Transform = (Transform)Activator.CreateInstance(transformType ?? typeof(Transform), nonPublic: true)!;
+        Transform.Attach(this);
+        components.Add(Transform);
+        this.Scene = scene ?? runtime.Scenes.SceneForNewObjects;
+        this.Scene.AddRoot(this);
         activeInHierarchyFlag = true;
         runtime.Objects.Register(this);
     }
 
     internal Runtime Runtime { get; }
 
-    public Transform transform { get; private set; }
+    public Transform Transform { get; private set; }
 
-    public Scene scene { get; internal set; }
+    public Scene Scene { get; internal set; }
 
-    public int layer { get; set; }
+    public int Layer { get; set; }
 
-    public string tag { get; set; } = "Untagged";
+    public string Tag { get; set; } = "Untagged";
 
-    public bool activeSelf => activeSelfFlag;
+    public bool ActiveSelf => activeSelfFlag;
 
-    public bool activeInHierarchy => activeInHierarchyFlag && !IsDestroyed;
+    public bool ActiveInHierarchy => activeInHierarchyFlag && !IsDestroyed;
 
     public ListView<Component> Components => new(components);
 
@@ -109,10 +109,10 @@ public sealed class SceneObject : EngineObject
     /// <summary>This object's component first, then its descendants' depth first.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !activeInHierarchy) return null;
+        if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in transform.Children)
+        foreach (var child in Transform.Children)
         {
             var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
@@ -128,16 +128,16 @@ public sealed class SceneObject : EngineObject
 
         static void Collect(SceneObject go, bool includeInactive, List<T> into)
         {
-            if (!includeInactive && !go.activeInHierarchy) return;
+            if (!includeInactive && !go.ActiveInHierarchy) return;
             foreach (var c in go.components)
                 if (c is T t && !c.IsDestroyed) into.Add(t);
-            foreach (var child in go.transform.Children) Collect(child.SceneObject, includeInactive, into);
+            foreach (var child in go.Transform.Children) Collect(child.SceneObject, includeInactive, into);
         }
     }
 
     public T? GetComponentInParent<T>() where T : class
     {
-        for (var t = transform; t is not null; t = t.parent)
+        for (var t = Transform; t is not null; t = t.Parent)
         {
             var found = t.SceneObject.GetComponent<T>();
             if (found is not null) return found;
@@ -164,7 +164,7 @@ public sealed class SceneObject : EngineObject
             var args = method.GetParameters().Length == 0 ? Array.Empty<object?>() : new[] { value };
             Runtime.Guard(() => method.Invoke(c, args), unwrapTargetInvocation: true);
         }
-        if (!received) Runtime.Log.Warning($"SendMessage {methodName} has no receiver on '{name}'.");
+        if (!received) Runtime.Log.Warning($"SendMessage {methodName} has no receiver on '{Name}'.");
         return received;
     }
 
@@ -184,29 +184,29 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
-    internal int RootIndex() => scene.IndexOfRoot(this);
+    internal int RootIndex() => Scene.IndexOfRoot(this);
 
     internal void OnParentChanged()
     {
-        var newScene = transform.parent?.SceneObject.scene ?? scene;
-        if (transform.parent is null) scene.AddRoot(this);
-        else scene.RemoveRoot(this);
-        if (newScene != scene) MoveToScene(newScene);
+        var newScene = Transform.Parent?.SceneObject.Scene ?? Scene;
+        if (Transform.Parent is null) Scene.AddRoot(this);
+        else Scene.RemoveRoot(this);
+        if (newScene != Scene) MoveToScene(newScene);
         RecomputeActive();
     }
 
     private void MoveToScene(Scene target)
     {
-        var wasRoot = transform.parent is null;
-        scene.RemoveRoot(this);
-        scene = target;
+        var wasRoot = Transform.Parent is null;
+        Scene.RemoveRoot(this);
+        Scene = target;
         if (wasRoot) target.AddRoot(this);
-        foreach (var child in transform.Children) child.SceneObject.MoveToScene(target);
+        foreach (var child in Transform.Children) child.SceneObject.MoveToScene(target);
     }
 
     internal void RecomputeActive()
     {
-        var parentActive = transform.parent?.SceneObject.activeInHierarchyFlag ?? true;
+        var parentActive = Transform.Parent?.SceneObject.activeInHierarchyFlag ?? true;
         var now = activeSelfFlag && parentActive;
         if (now == activeInHierarchyFlag)
         {
@@ -214,7 +214,7 @@ public sealed class SceneObject : EngineObject
         }
         activeInHierarchyFlag = now;
         Runtime.Objects.OnActiveChanged(this, now);
-        foreach (var child in transform.Children.ToArray()) child.SceneObject.RecomputeActive();
+        foreach (var child in Transform.Children.ToArray()) child.SceneObject.RecomputeActive();
     }
 
     internal void MarkInactiveForDestroy() => activeInHierarchyFlag = false;

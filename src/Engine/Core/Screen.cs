@@ -3,10 +3,10 @@ namespace Engine.Core;
 /// <summary>The screen of the current runtime, in pixels.</summary>
 public static class Screen
 {
-    public static int width => Runtime.Current.ScreenWidth;
-    public static int height => Runtime.Current.ScreenHeight;
+    public static int Width => Runtime.Current.ScreenWidth;
+    public static int Height => Runtime.Current.ScreenHeight;
 
-    public static int sleepTimeout
+    public static int SleepTimeout
     {
         get => Runtime.Current.SleepTimeout;
         set => Runtime.Current.SleepTimeout = value;

@@ -12,7 +12,7 @@ public static class Time
     public static double SecondsPrecise => C.InFixedStep ? C.FixedTime : C.Time;
     public static float UnscaledSeconds => (float)C.UnscaledTime;
     public static float RealSeconds => (float)C.RealtimeSinceStartup;
-    public static int frameCount => C.FrameCount;
+    public static int FrameCount => C.FrameCount;
     public static float PhysicsStep { get => C.FixedDeltaTime; set => C.FixedDeltaTime = value; }
     public static float Scale { get => C.TimeScale; set => C.TimeScale = value; }
 }

@@ -23,48 +23,48 @@ public class Transform : Component
     /// <summary>Grows whenever the world placement of this transform may have changed.</summary>
     public int WorldVersion { get; private set; }
 
-    public Transform? parent
+    public Transform? Parent
     {
         get => parentTransform;
         set => SetParent(value, true);
     }
 
-    public Transform root => parentTransform?.root ?? this;
-    public int childCount => children.Count;
+    public Transform Root => parentTransform?.Root ?? this;
+    public int ChildCount => children.Count;
     public ListView<Transform> Children => new(children);
     public Transform GetChild(int index) => children[index];
 
-    public Vector3 localPosition
+    public Vector3 LocalPosition
     {
         get => localPos;
         set { localPos = value; MarkDirty(); }
     }
 
-    public Quaternion localRotation
+    public Quaternion LocalRotation
     {
         get => localRot;
         set { localRot = value; MarkDirty(); }
     }
 
-    public Vector3 localScale
+    public Vector3 LocalScale
     {
         get => localScl;
         set { localScl = value; MarkDirty(); }
     }
 
-    public Vector3 localEulerAngles
+    public Vector3 LocalEulerAngles
     {
         get => ToEuler(localRot);
-        set => localRotation = FromEuler(value);
+        set => LocalRotation = FromEuler(value);
     }
 
-    public Vector3 eulerAngles
+    public Vector3 EulerAngles
     {
-        get => ToEuler(rotation);
-        set => rotation = FromEuler(value);
+        get => ToEuler(Rotation);
+        set => Rotation = FromEuler(value);
     }
 
-    public Vector3 position
+    public Vector3 Position
     {
         get
         {
@@ -73,12 +73,12 @@ public class Transform : Component
         }
         set
         {
-            if (parentTransform is null) localPosition = value;
-            else localPosition = parentTransform.InverseTransformPoint(value);
+            if (parentTransform is null) LocalPosition = value;
+            else LocalPosition = parentTransform.InverseTransformPoint(value);
         }
     }
 
-    public Quaternion rotation
+    public Quaternion Rotation
     {
         get
         {
@@ -87,8 +87,8 @@ public class Transform : Component
         }
         set
         {
-            if (parentTransform is null) localRotation = value;
-            else localRotation = Quaternion.Normalize(Quaternion.Inverse(parentTransform.rotation) * value);
+            if (parentTransform is null) LocalRotation = value;
+            else LocalRotation = Quaternion.Normalize(Quaternion.Inverse(parentTransform.Rotation) * value);
         }
     }
 
@@ -111,8 +111,8 @@ public class Transform : Component
         }
     }
 
-    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
-    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
     public Vector3 TransformPoint(Vector3 point) => Vector3.Transform(point, LocalToWorld);
 
@@ -135,9 +135,9 @@ public class Transform : Component
         }
     }
 
-    public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, rotation);
+    public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);
 
-    public void Translate(Vector3 delta) => position += delta;
+    public void Translate(Vector3 delta) => Position += delta;
 
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
@@ -145,8 +145,8 @@ public class Transform : Component
         for (var p = newParent; p is not null; p = p.parentTransform)
             if (p == this) throw new InvalidOperationException("A transform cannot become a child of itself or of its own descendant.");
 
-        var worldPos = position;
-        var worldRot = rotation;
+        var worldPos = Position;
+        var worldRot = Rotation;
         var worldScale = WorldScale;
 
         parentTransform?.children.Remove(this);
@@ -164,7 +164,7 @@ public class Transform : Component
             else
             {
                 localPos = newParent.InverseTransformPoint(worldPos);
-                localRot = Quaternion.Normalize(Quaternion.Inverse(newParent.rotation) * worldRot);
+                localRot = Quaternion.Normalize(Quaternion.Inverse(newParent.Rotation) * worldRot);
                 var ps = newParent.WorldScale;
                 localScl = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
             }
@@ -195,7 +195,7 @@ public class Transform : Component
         {
             Transform? next = null;
             foreach (var c in current.children)
-                if (c.SceneObject.name == part) { next = c; break; }
+                if (c.SceneObject.Name == part) { next = c; break; }
             if (next is null) return null;
             current = next;
         }
@@ -270,7 +270,7 @@ public class Transform : Component
         else
         {
             localToWorld = local * parentTransform.LocalToWorld;
-            worldRotation = parentTransform.rotation * localRot;
+            worldRotation = parentTransform.Rotation * localRot;
         }
         worldDirty = false;
     }

@@ -8,7 +8,7 @@ public static class Input
 {
     private static InputState S => Runtime.Current.Input;
 
-    public static Vector2 mousePosition => S.PointerPosition;
+    public static Vector2 MousePosition => S.PointerPosition;
     public static bool GetMouseButton(int button) => button == 0 && S.PointerHeld;
     public static bool GetMouseButtonDown(int button) => button == 0 && S.PointerDown;
     public static bool GetMouseButtonUp(int button) => button == 0 && S.PointerUp;

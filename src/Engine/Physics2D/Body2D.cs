@@ -29,13 +29,13 @@ public sealed class Body2D : PhysicsComponent
         set { type = value; MarkChanged(); }
     }
 
-    public bool isKinematic
+    public bool IsKinematic
     {
         get => type == BodyKind.Kinematic;
         set => Kind = value ? BodyKind.Kinematic : BodyKind.Dynamic;
     }
 
-    public Vector2 velocity
+    public Vector2 Velocity
     {
         get => SolverBody is { } b ? new Vector2(b.LinearVelocity.X, b.LinearVelocity.Y) / PhysicsWorld.Scale : velocityValue;
         set
@@ -45,7 +45,7 @@ public sealed class Body2D : PhysicsComponent
         }
     }
 
-    public float angularVelocity
+    public float AngularVelocity
     {
         get => SolverBody?.AngularVelocity * (180f / MathF.PI) ?? angularVelocityValue;
         set
@@ -55,7 +55,7 @@ public sealed class Body2D : PhysicsComponent
         }
     }
 
-    public float gravityScale
+    public float GravityScale
     {
         get => gravity;
         set { gravity = value; MarkChanged(); }
@@ -73,19 +73,19 @@ public sealed class Body2D : PhysicsComponent
         set { angularDragValue = value; if (SolverBody is { } b) b.AngularDamping = value; }
     }
 
-    public float mass
+    public float Mass
     {
         get => massValue;
         set { massValue = value; MarkChanged(); }
     }
 
-    public bool freezeRotation
+    public bool FreezeRotation
     {
         get => (constraintsValue & BodyConstraints.FreezeRotation) != 0;
-        set => constraints = value ? constraintsValue | BodyConstraints.FreezeRotation : constraintsValue & ~BodyConstraints.FreezeRotation;
+        set => Constraints = value ? constraintsValue | BodyConstraints.FreezeRotation : constraintsValue & ~BodyConstraints.FreezeRotation;
     }
 
-    public BodyConstraints constraints
+    public BodyConstraints Constraints
     {
         get => constraintsValue;
         set { constraintsValue = value; MarkChanged(); }
@@ -97,10 +97,10 @@ public sealed class Body2D : PhysicsComponent
         set { material = value; MarkChanged(); }
     }
 
-    public Vector2 position
+    public Vector2 Position
     {
-        get => SolverBody is { } b ? new Vector2(b.Position.X, b.Position.Y) / PhysicsWorld.Scale : new Vector2(transform.position.X, transform.position.Y);
-        set => transform.position = new Vector3(value, transform.position.Z);
+        get => SolverBody is { } b ? new Vector2(b.Position.X, b.Position.Y) / PhysicsWorld.Scale : new Vector2(Transform.Position.X, Transform.Position.Y);
+        set => Transform.Position = new Vector3(value, Transform.Position.Z);
     }
 
     public bool IsAwake => SolverBody?.Awake ?? false;

@@ -10,7 +10,7 @@ public abstract class Collider : PhysicsComponent
     [SceneData] private SurfaceMaterial? material;
     [SceneData] private bool trigger;
 
-    public Vector2 offset
+    public Vector2 Offset
     {
         get => offsetValue;
         set { offsetValue = value; MarkChanged(); }
@@ -22,7 +22,7 @@ public abstract class Collider : PhysicsComponent
         set { material = value; MarkChanged(); }
     }
 
-    public bool isTrigger
+    public bool IsTrigger
     {
         get => trigger;
         set { trigger = value; MarkChanged(); }
@@ -39,7 +39,7 @@ public sealed class BoxCollider : Collider
 {
     [SceneData] private Vector2 sizeValue = Vector2.One;
 
-    public Vector2 size
+    public Vector2 Size
     {
         get => sizeValue;
         set { sizeValue = value; MarkChanged(); }
@@ -51,7 +51,7 @@ public sealed class DiscCollider : Collider
 {
     [SceneData] private float radiusValue = 0.5f;
 
-    public float radius
+    public float Radius
     {
         get => radiusValue;
         set { radiusValue = value; MarkChanged(); }

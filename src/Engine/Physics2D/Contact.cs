@@ -18,8 +18,8 @@ public sealed class Contact
     {
         otherColliderValue = self;
         colliderValue = other;
-        normal = normalValue;
-        relativeVelocity = relativeVelocityValue;
+        Normal = normalValue;
+        RelativeVelocity = relativeVelocityValue;
         return this;
     }
 
@@ -30,8 +30,8 @@ public sealed class Contact
     public Collider OwnCollider => otherColliderValue ?? throw new InvalidOperationException("No contact is being reported.");
 
     public SceneObject Other => OtherCollider.SceneObject;
-    public Transform OtherTransform => OtherCollider.transform;
+    public Transform OtherTransform => OtherCollider.Transform;
     public Body2D? OtherBody => OtherCollider.AttachedBody;
-    public Vector2 normal { get; private set; }
-    public Vector2 relativeVelocity { get; private set; }
+    public Vector2 Normal { get; private set; }
+    public Vector2 RelativeVelocity { get; private set; }
 }

@@ -164,9 +164,9 @@ public sealed class PhysicsWorld
         for (var i = 0; i < entryList.Count; i++)
         {
             var e = entryList[i];
-            var t = e.GameObject.transform;
+            var t = e.GameObject.Transform;
             if (t.WorldVersion == e.SyncedVersion) continue;
-            var p = t.position;
+            var p = t.Position;
             e.BodyPosition = new AVec(p.X * Scale, p.Y * Scale);
             e.Body.SetTransform(e.BodyPosition, AngleOf(t));
             e.Body.Awake = true;
@@ -183,15 +183,15 @@ public sealed class PhysicsWorld
         {
             var e = entryList[i];
             if (e.Body.BodyType == ABodyType.Static || !e.Body.Awake) continue;
-            var t = e.GameObject.transform;
+            var t = e.GameObject.Transform;
             var ap = e.Body.Position;
             if (ap.X != e.BodyPosition.X || ap.Y != e.BodyPosition.Y)
             {
                 e.BodyPosition = ap;
-                t.position = new Vector3(ap.X / Scale, ap.Y / Scale, t.position.Z);
+                t.Position = new Vector3(ap.X / Scale, ap.Y / Scale, t.Position.Z);
             }
             if (!e.Body.FixedRotation)
-                t.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, e.Body.Rotation);
+                t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, e.Body.Rotation);
             e.SyncedVersion = t.WorldVersion;
         }
     }
@@ -224,17 +224,17 @@ public sealed class PhysicsWorld
 
     /// <summary>The velocity of the collider's rigid body, as <see cref="Collider.AttachedBody"/> would find it.</summary>
     private static Vector2 VelocityOf(Collider collider) =>
-        collider.BodyAtBuild is { IsDestroyed: false } rb ? rb.velocity : collider.AttachedBody?.velocity ?? Vector2.Zero;
+        collider.BodyAtBuild is { IsDestroyed: false } rb ? rb.Velocity : collider.AttachedBody?.Velocity ?? Vector2.Zero;
 
     private void Deliver(Collider self, Contact collision)
     {
         var go = self.SceneObject;
-        if (!go.activeInHierarchy) return;
+        if (!go.ActiveInHierarchy) return;
         var components = go.ComponentList;
         var count = components.Count;
         for (var i = 0; i < count && i < components.Count; i++)
         {
-            if (components[i] is not ScriptComponent mb || !mb.isActiveAndEnabled || (mb.hooks & LifecycleHooks.ContactBegin) == 0) continue;
+            if (components[i] is not ScriptComponent mb || !mb.IsActiveAndEnabled || (mb.hooks & LifecycleHooks.ContactBegin) == 0) continue;
             try
             {
                 mb.OnContactBegin(collision);
@@ -261,15 +261,15 @@ public sealed class PhysicsWorld
             entryList.Remove(old);
             if (old.Rigidbody is { } oldRb) oldRb.SolverBody = null;
         }
-        if (go.IsDestroyed || !go.activeInHierarchy) return;
+        if (go.IsDestroyed || !go.ActiveInHierarchy) return;
 
         var rb = go.GetComponent<Body2D>();
-        if (rb is { enabled: false }) rb = null;
-        var colliders = go.GetComponents<Collider>().Where(c => c.enabled && !c.IsDestroyed).ToArray();
+        if (rb is { Enabled: false }) rb = null;
+        var colliders = go.GetComponents<Collider>().Where(c => c.Enabled && !c.IsDestroyed).ToArray();
         if (rb is null && colliders.Length == 0) return;
 
-        var t = go.transform;
-        var p = t.position;
+        var t = go.Transform;
+        var p = t.Position;
         var type = rb?.Kind switch
         {
             BodyKind.Dynamic => ABodyType.Dynamic,
@@ -278,33 +278,33 @@ public sealed class PhysicsWorld
         };
         var body = world.CreateBody(new AVec(p.X * Scale, p.Y * Scale), AngleOf(t), type);
         var scale = t.WorldScale * Scale;
-        var layer = Math.Clamp(go.layer, 0, 31);
+        var layer = Math.Clamp(go.Layer, 0, 31);
         var attached = go.GetComponent<Body2D>();
         foreach (var c in go.GetComponents<Collider>()) c.BodyAtBuild = attached;
         foreach (var c in colliders)
         {
-            var offset = new AVec(c.offset.X * scale.X, c.offset.Y * scale.Y);
+            var offset = new AVec(c.Offset.X * scale.X, c.Offset.Y * scale.Y);
             AFixture f = c switch
             {
-                DiscCollider circle => body.CreateCircle(MathF.Max(1e-4f, circle.radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y))), Density, offset),
-                BoxCollider box => body.CreateRectangle(MathF.Max(1e-4f, MathF.Abs(box.size.X * scale.X)), MathF.Max(1e-4f, MathF.Abs(box.size.Y * scale.Y)), Density, offset),
+                DiscCollider circle => body.CreateCircle(MathF.Max(1e-4f, circle.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y))), Density, offset),
+                BoxCollider box => body.CreateRectangle(MathF.Max(1e-4f, MathF.Abs(box.Size.X * scale.X)), MathF.Max(1e-4f, MathF.Abs(box.Size.Y * scale.Y)), Density, offset),
                 _ => throw new NotSupportedException(c.GetType().Name),
             };
             var material = c.Material ?? rb?.Material;
-            f.Friction = material?.friction ?? 0.4f;
-            f.Restitution = material?.bounciness ?? 0f;
-            f.IsSensor = c.isTrigger;
+            f.Friction = material?.Friction ?? 0.4f;
+            f.Restitution = material?.Bounciness ?? 0f;
+            f.IsSensor = c.IsTrigger;
             f.Tag = c;
             f.CollisionCategories = (ACategory)(1 << layer);
             f.CollidesWith = (ACategory)(int)collidesWith[layer];
         }
         if (rb is not null)
         {
-            body.FixedRotation = rb.freezeRotation;
+            body.FixedRotation = rb.FreezeRotation;
             body.LinearDamping = rb.LinearDamping;
             body.AngularDamping = rb.AngularDamping;
-            body.IgnoreGravity = rb.gravityScale == 0;
-            if (type == ABodyType.Dynamic && rb.mass > 0) body.Mass = rb.mass;
+            body.IgnoreGravity = rb.GravityScale == 0;
+            if (type == ABodyType.Dynamic && rb.Mass > 0) body.Mass = rb.Mass;
             var v = rb.PendingVelocity;
             body.LinearVelocity = new AVec(v.X * Scale, v.Y * Scale);
             body.AngularVelocity = rb.PendingAngularVelocity * (MathF.PI / 180f);
@@ -318,7 +318,7 @@ public sealed class PhysicsWorld
 
     private static float AngleOf(Transform t)
     {
-        var q = t.rotation;
+        var q = t.Rotation;
         return 2f * MathF.Atan2(q.Z, q.W);
     }
 

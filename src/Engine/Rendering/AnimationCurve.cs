@@ -3,27 +3,27 @@ namespace Engine.Rendering;
 /// <summary>One key of a curve: a value at a time, with the slopes on its two sides.</summary>
 public struct Keyframe : IEquatable<Keyframe>
 {
-    public float time;
-    public float value;
-    public float inTangent;
-    public float outTangent;
+    public float Time;
+    public float Value;
+    public float InTangent;
+    public float OutTangent;
 
     public Keyframe(float time, float value) : this(time, value, 0f, 0f) { }
 
     public Keyframe(float time, float value, float inTangent, float outTangent)
     {
-        this.time = time;
-        this.value = value;
-        this.inTangent = inTangent;
-        this.outTangent = outTangent;
+        this.Time = time;
+        this.Value = value;
+        this.InTangent = inTangent;
+        this.OutTangent = outTangent;
     }
 
     public bool Equals(Keyframe other) =>
-        time.Equals(other.time) && value.Equals(other.value) && inTangent.Equals(other.inTangent) && outTangent.Equals(other.outTangent);
+        Time.Equals(other.Time) && Value.Equals(other.Value) && InTangent.Equals(other.InTangent) && OutTangent.Equals(other.OutTangent);
 
     public override bool Equals(object? obj) => obj is Keyframe k && Equals(k);
-    public override int GetHashCode() => HashCode.Combine(time, value, inTangent, outTangent);
-    public override string ToString() => FormattableString.Invariant($"Key({time}, {value}, in {inTangent}, out {outTangent})");
+    public override int GetHashCode() => HashCode.Combine(Time, Value, InTangent, OutTangent);
+    public override string ToString() => FormattableString.Invariant($"Key({Time}, {Value}, in {InTangent}, out {OutTangent})");
 }
 
 /// <summary>What a curve does before its first key and after its last one.</summary>
@@ -51,15 +51,15 @@ public sealed class AnimationCurve
         foreach (var k in keys) AddKey(k);
     }
 
-    public WrapMode preWrapMode { get; set; } = WrapMode.ClampForever;
-    public WrapMode postWrapMode { get; set; } = WrapMode.ClampForever;
+    public WrapMode PreWrapMode { get; set; } = WrapMode.ClampForever;
+    public WrapMode PostWrapMode { get; set; } = WrapMode.ClampForever;
 
-    public int length => keyList.Count;
+    public int Length => keyList.Count;
 
     public Keyframe this[int index] => keyList[index];
 
     /// <summary>A copy of the keys, in time order; assigning replaces them all.</summary>
-    public Keyframe[] keys
+    public Keyframe[] Keys
     {
         get => keyList.ToArray();
         set
@@ -72,10 +72,10 @@ public sealed class AnimationCurve
     /// <summary>Adds a key in time order and returns its index, or -1 when a key already sits at that time.</summary>
     public int AddKey(Keyframe key)
     {
-        if (!float.IsFinite(key.time)) throw new ArgumentOutOfRangeException(nameof(key), "A key needs a finite time.");
+        if (!float.IsFinite(key.Time)) throw new ArgumentOutOfRangeException(nameof(key), "A key needs a finite time.");
         var index = 0;
-        while (index < keyList.Count && keyList[index].time < key.time) index++;
-        if (index < keyList.Count && keyList[index].time == key.time) return -1;
+        while (index < keyList.Count && keyList[index].Time < key.Time) index++;
+        if (index < keyList.Count && keyList[index].Time == key.Time) return -1;
         keyList.Insert(index, key);
         return index;
     }
@@ -89,16 +89,16 @@ public sealed class AnimationCurve
     {
         var n = keyList.Count;
         if (n == 0) return 0f;
-        if (n == 1) return keyList[0].value;
+        if (n == 1) return keyList[0].Value;
         var first = keyList[0];
         var last = keyList[n - 1];
-        if (time < first.time) time = Wrap(time, first.time, last.time, preWrapMode);
-        else if (time > last.time) time = Wrap(time, first.time, last.time, postWrapMode);
-        if (time <= first.time) return first.value;
-        if (time >= last.time) return last.value;
+        if (time < first.Time) time = Wrap(time, first.Time, last.Time, PreWrapMode);
+        else if (time > last.Time) time = Wrap(time, first.Time, last.Time, PostWrapMode);
+        if (time <= first.Time) return first.Value;
+        if (time >= last.Time) return last.Value;
 
         var right = 1;
-        while (keyList[right].time < time) right++;
+        while (keyList[right].Time < time) right++;
         return Segment(keyList[right - 1], keyList[right], time);
     }
 
@@ -127,21 +127,21 @@ public sealed class AnimationCurve
 
     private static float Segment(Keyframe a, Keyframe b, float time)
     {
-        var dt = b.time - a.time;
-        if (float.IsInfinity(a.outTangent) || float.IsInfinity(b.inTangent)) return a.value;
-        var s = (time - a.time) / dt;
+        var dt = b.Time - a.Time;
+        if (float.IsInfinity(a.OutTangent) || float.IsInfinity(b.InTangent)) return a.Value;
+        var s = (time - a.Time) / dt;
         var s2 = s * s;
         var s3 = s2 * s;
         var h00 = 2f * s3 - 3f * s2 + 1f;
         var h10 = s3 - 2f * s2 + s;
         var h01 = -2f * s3 + 3f * s2;
         var h11 = s3 - s2;
-        return h00 * a.value + h10 * dt * a.outTangent + h01 * b.value + h11 * dt * b.inTangent;
+        return h00 * a.Value + h10 * dt * a.OutTangent + h01 * b.Value + h11 * dt * b.InTangent;
     }
 
     /// <summary>A copy with its own keys, so editing one never changes the other.</summary>
     public AnimationCurve Clone() =>
-        new(keyList.ToArray()) { preWrapMode = preWrapMode, postWrapMode = postWrapMode };
+        new(keyList.ToArray()) { PreWrapMode = PreWrapMode, PostWrapMode = PostWrapMode };
 
     /// <summary>A straight line from (timeStart, valueStart) to (timeEnd, valueEnd).</summary>
     public static AnimationCurve Linear(float timeStart, float valueStart, float timeEnd, float valueEnd)

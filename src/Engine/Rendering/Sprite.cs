@@ -7,15 +7,15 @@ public sealed class Sprite : Core.EngineObject
 {
     public Sprite(Texture texture, float pixelsPerUnit)
     {
-        this.texture = texture;
-        this.pixelsPerUnit = pixelsPerUnit;
+        this.Texture = texture;
+        this.PixelsPerUnit = pixelsPerUnit;
     }
 
-    public Texture texture { get; }
-    public float pixelsPerUnit { get; }
+    public Texture Texture { get; }
+    public float PixelsPerUnit { get; }
 
     /// <summary>Size in world units.</summary>
-    public System.Numerics.Vector2 WorldSize => new(texture.width / pixelsPerUnit, texture.height / pixelsPerUnit);
+    public System.Numerics.Vector2 WorldSize => new(Texture.Width / PixelsPerUnit, Texture.Height / PixelsPerUnit);
 
     private static readonly object Gate = new();
     private static Sprite? circle;
@@ -31,7 +31,7 @@ public sealed class Sprite : Core.EngineObject
 
     private static Sprite MakeCircle(int size)
     {
-        var tex = new Texture(size, size, TextureFormat.RGBA32) { name = "Circle" };
+        var tex = new Texture(size, size, TextureFormat.RGBA32) { Name = "Circle" };
         var r = size / 2f;
         for (var y = 0; y < size; y++)
         {
@@ -43,6 +43,6 @@ public sealed class Sprite : Core.EngineObject
             }
         }
         tex.Apply();
-        return new Sprite(tex, size) { name = "Circle" };
+        return new Sprite(tex, size) { Name = "Circle" };
     }
 }

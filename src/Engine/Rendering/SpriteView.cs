@@ -5,9 +5,9 @@ namespace Engine.Rendering;
 /// <summary>Draws a sprite at its object's place, tinted with a colour.</summary>
 public sealed class SpriteView : SwitchableComponent
 {
-    public Sprite? sprite;
-    public Color color = Color.white;
-    public int sortingOrder;
+    public Sprite? Sprite;
+    public Color Color = Color.White;
+    public int SortingOrder;
 
     internal override void OnAttached() => SceneObject.Runtime.Render.Sprites.Add(this);
 

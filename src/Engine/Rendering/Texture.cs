@@ -21,17 +21,17 @@ public sealed class Texture : Core.EngineObject
     public Texture(int width, int height, TextureFormat format = TextureFormat.RGBA32)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
-        this.width = width;
-        this.height = height;
-        this.format = format;
+        this.Width = width;
+        this.Height = height;
+        this.Format = format;
         data = new byte[width * height * BytesPerPixel];
     }
 
-    public int width { get; }
-    public int height { get; }
-    public TextureFormat format { get; }
-    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
-    public int BytesPerPixel => format == TextureFormat.RGB24 ? 3 : 4;
+    public int Width { get; }
+    public int Height { get; }
+    public TextureFormat Format { get; }
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+    public int BytesPerPixel => Format == TextureFormat.RGB24 ? 3 : 4;
 
     /// <summary>Grows with every Apply; the back end uploads when it differs from what it holds.</summary>
     public int AppliedVersion { get; private set; }
@@ -47,13 +47,13 @@ public sealed class Texture : Core.EngineObject
 
     public void SetPixel(int x, int y, Color color)
     {
-        if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
         ColorBytes c = color;
-        var i = (y * width + x) * BytesPerPixel;
-        data[i] = c.r;
-        data[i + 1] = c.g;
-        data[i + 2] = c.b;
-        if (format == TextureFormat.RGBA32) data[i + 3] = c.a;
+        var i = (y * Width + x) * BytesPerPixel;
+        data[i] = c.R;
+        data[i + 1] = c.G;
+        data[i + 2] = c.B;
+        if (Format == TextureFormat.RGBA32) data[i + 3] = c.A;
         if (x < changedMinX) changedMinX = x;
         if (x > changedMaxX) changedMaxX = x;
         if (y < changedMinY) changedMinY = y;
@@ -62,10 +62,10 @@ public sealed class Texture : Core.EngineObject
 
     public Color GetPixel(int x, int y)
     {
-        x = Math.Clamp(x, 0, width - 1);
-        y = Math.Clamp(y, 0, height - 1);
-        var i = (y * width + x) * BytesPerPixel;
-        var a = format == TextureFormat.RGBA32 ? data[i + 3] : (byte)255;
+        x = Math.Clamp(x, 0, Width - 1);
+        y = Math.Clamp(y, 0, Height - 1);
+        var i = (y * Width + x) * BytesPerPixel;
+        var a = Format == TextureFormat.RGBA32 ? data[i + 3] : (byte)255;
         return new ColorBytes(data[i], data[i + 1], data[i + 2], a);
     }
 
@@ -73,8 +73,8 @@ public sealed class Texture : Core.EngineObject
 
     public void Fill(Color color)
     {
-        for (var y = 0; y < height; y++)
-            for (var x = 0; x < width; x++) SetPixel(x, y, color);
+        for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++) SetPixel(x, y, color);
     }
 
     public void Apply()
@@ -93,9 +93,9 @@ public sealed class Texture : Core.EngineObject
         var bpp = BytesPerPixel;
         var rowBytes = regionWidth * bpp;
         for (var row = 0; row < regionHeight; row++)
-            data.AsSpan(((y + row) * width + x) * bpp, rowBytes).CopyTo(into.Slice(row * rowBytes, rowBytes));
+            data.AsSpan(((y + row) * Width + x) * bpp, rowBytes).CopyTo(into.Slice(row * rowBytes, rowBytes));
     }
 
     /// <summary>PNG bytes of the pixels (top row first, as images are stored).</summary>
-    public byte[] EncodeToPNG() => PngCodec.Encode(width, height, BytesPerPixel, data, bottomRowFirst: true);
+    public byte[] EncodeToPNG() => PngCodec.Encode(Width, Height, BytesPerPixel, data, bottomRowFirst: true);
 }

@@ -22,15 +22,15 @@ public sealed class AnimationClip
 
     private readonly List<Binding> bindings = new();
 
-    public AnimationClip(string name = "") => this.name = name;
+    public AnimationClip(string name = "") => this.Name = name;
 
-    public string name { get; set; }
+    public string Name { get; set; }
 
     /// <summary>Whether the clip starts over when it reaches its end.</summary>
-    public bool isLooping { get; set; }
+    public bool IsLooping { get; set; }
 
     /// <summary>Seconds until the last key of any curve.</summary>
-    public float length => bindings.Count == 0 ? 0f : bindings.Max(b => b.Curve.length == 0 ? 0f : b.Curve[b.Curve.length - 1].time);
+    public float Length => bindings.Count == 0 ? 0f : bindings.Max(b => b.Curve.Length == 0 ? 0f : b.Curve[b.Curve.Length - 1].Time);
 
     internal IReadOnlyList<Binding> Bindings => bindings;
 
@@ -49,7 +49,7 @@ public sealed class AnimationClip
     {
         foreach (var b in bindings)
         {
-            var target = b.Path.Length == 0 ? root.transform : root.transform.Find(b.Path);
+            var target = b.Path.Length == 0 ? root.Transform : root.Transform.Find(b.Path);
             if (target is null) continue;
             Apply(target.SceneObject, b, b.Curve.Evaluate(time));
         }
@@ -66,37 +66,37 @@ public sealed class AnimationClip
                 go.SetActive(v > 0.5f);
                 return;
             case "alpha":
-                if (go.GetComponent(b.Type) is CanvasGroup g) g.alpha = v;
+                if (go.GetComponent(b.Type) is CanvasGroup g) g.Alpha = v;
                 return;
             case "color":
                 if (go.GetComponent(b.Type) is Graphic graphic)
                 {
-                    var c = graphic.color;
-                    if (axis == 'r') c.r = v;
-                    else if (axis == 'g') c.g = v;
-                    else if (axis == 'b') c.b = v;
-                    else c.a = v;
-                    graphic.color = c;
+                    var c = graphic.Color;
+                    if (axis == 'r') c.R = v;
+                    else if (axis == 'g') c.G = v;
+                    else if (axis == 'b') c.B = v;
+                    else c.A = v;
+                    graphic.Color = c;
                 }
                 return;
         }
-        var t = go.transform;
+        var t = go.Transform;
         switch (head)
         {
             case "localPosition":
-                t.localPosition = With(t.localPosition, axis, v);
+                t.LocalPosition = With(t.LocalPosition, axis, v);
                 break;
             case "localScale":
-                t.localScale = With(t.localScale, axis, v);
+                t.LocalScale = With(t.LocalScale, axis, v);
                 break;
             case "localEulerAngles":
-                t.localEulerAngles = With(t.localEulerAngles, axis, v);
+                t.LocalEulerAngles = With(t.LocalEulerAngles, axis, v);
                 break;
             case "anchoredPosition" when t is LayoutRect rt:
-                rt.anchoredPosition = With2(rt.anchoredPosition, axis, v);
+                rt.AnchoredPosition = With2(rt.AnchoredPosition, axis, v);
                 break;
             case "sizeDelta" when t is LayoutRect rt:
-                rt.sizeDelta = With2(rt.sizeDelta, axis, v);
+                rt.SizeDelta = With2(rt.SizeDelta, axis, v);
                 break;
         }
     }

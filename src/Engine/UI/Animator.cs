@@ -13,9 +13,9 @@ public sealed class Animator : ScriptComponent
 {
     public enum UpdateMode { Normal, UnscaledTime }
 
-    public AnimatorController? runtimeAnimatorController;
+    public AnimatorController? RuntimeAnimatorController;
     public UpdateMode ClockMode = UpdateMode.Normal;
-    public float speed = 1f;
+    public float Speed = 1f;
 
     private readonly Dictionary<int, float> numbers = new();
     private readonly Dictionary<int, bool> flags = new();
@@ -73,15 +73,15 @@ public sealed class Animator : ScriptComponent
     {
         Bind();
         if (current is null) return default;
-        var length = current.motion?.length ?? 0f;
-        return new AnimatorStateInfo(current.nameHash, current.name, Normalized(length), length);
+        var length = current.Motion?.Length ?? 0f;
+        return new AnimatorStateInfo(current.NameHash, current.Name, Normalized(length), length);
     }
 
     /// <summary>Jumps to a state by name, from its start.</summary>
     public void Play(string stateName)
     {
         Bind();
-        var target = runtimeAnimatorController?.states.FirstOrDefault(s => s.name == stateName)
+        var target = RuntimeAnimatorController?.States.FirstOrDefault(s => s.Name == stateName)
             ?? throw new ArgumentException($"The controller has no state '{stateName}'.", nameof(stateName));
         if (!entered) EnterMachine();
         ChangeState(target);
@@ -91,21 +91,21 @@ public sealed class Animator : ScriptComponent
     public void Step(float deltaTime)
     {
         Bind();
-        if (runtimeAnimatorController is null) return;
+        if (RuntimeAnimatorController is null) return;
         if (!entered) EnterMachine();
         if (current is null) return;
-        stateTime += deltaTime * speed * current.speed;
-        var length = current.motion?.length ?? 0f;
-        current.motion?.SampleAnimation(SceneObject, ClipTime(length));
-        var info = new AnimatorStateInfo(current.nameHash, current.name, Normalized(length), length);
+        stateTime += deltaTime * Speed * current.Speed;
+        var length = current.Motion?.Length ?? 0f;
+        current.Motion?.SampleAnimation(SceneObject, ClipTime(length));
+        var info = new AnimatorStateInfo(current.NameHash, current.Name, Normalized(length), length);
         foreach (var b in behaviours!) runtime.Guard(() => b.OnStateUpdate(this, info, 0));
 
-        var transition = FindTransition(runtimeAnimatorController.anyStateTransitions, length, allowSelf: false)
-                         ?? FindTransition(current.transitions, length, allowSelf: true);
+        var transition = FindTransition(RuntimeAnimatorController.AnyStateTransitions, length, allowSelf: false)
+                         ?? FindTransition(current.Transitions, length, allowSelf: true);
         if (transition is null) return;
         Consume(transition);
-        if (transition.isExit) ExitMachine();
-        else if (transition.destinationState is { } destination) ChangeState(destination);
+        if (transition.IsExit) ExitMachine();
+        else if (transition.DestinationState is { } destination) ChangeState(destination);
     }
 
     private Runtime runtime => SceneObject.Runtime;
@@ -130,8 +130,8 @@ public sealed class Animator : ScriptComponent
 
     private void Bind()
     {
-        if (boundController == runtimeAnimatorController && behaviours is not null) return;
-        boundController = runtimeAnimatorController;
+        if (boundController == RuntimeAnimatorController && behaviours is not null) return;
+        boundController = RuntimeAnimatorController;
         behaviours = boundController?.BehaviourFactories.Select(f => f()).ToList() ?? new List<AnimatorStateScript>();
         entered = false;
         current = null;
@@ -143,48 +143,48 @@ public sealed class Animator : ScriptComponent
     private float ClipTime(float length)
     {
         if (length <= 0f) return 0f;
-        return current?.motion?.isLooping == true ? stateTime % length : Math.Min(stateTime, length);
+        return current?.Motion?.IsLooping == true ? stateTime % length : Math.Min(stateTime, length);
     }
 
     private AnimatorStateTransition? FindTransition(List<AnimatorStateTransition> candidates, float length, bool allowSelf)
     {
         foreach (var t in candidates)
         {
-            if (!allowSelf && t.destinationState == current) continue;
-            if (t.hasExitTime && Normalized(length) < t.exitTime) continue;
-            if (!t.hasExitTime && t.conditions.Count == 0) continue;
-            if (t.conditions.All(Holds)) return t;
+            if (!allowSelf && t.DestinationState == current) continue;
+            if (t.HasExitTime && Normalized(length) < t.ExitTime) continue;
+            if (!t.HasExitTime && t.Conditions.Count == 0) continue;
+            if (t.Conditions.All(Holds)) return t;
         }
         return null;
     }
 
     private bool Holds(AnimatorCondition c)
     {
-        var id = StringToHash(c.parameter);
-        var type = runtimeAnimatorController?.parameters.FirstOrDefault(p => p.nameHash == id)?.type ?? AnimatorControllerParameterType.Trigger;
+        var id = StringToHash(c.Parameter);
+        var type = RuntimeAnimatorController?.Parameters.FirstOrDefault(p => p.NameHash == id)?.Type ?? AnimatorControllerParameterType.Trigger;
         var flag = type == AnimatorControllerParameterType.Trigger ? triggers.Contains(id) : flags.TryGetValue(id, out var f) && f;
         var number = numbers.TryGetValue(id, out var n) ? n : 0f;
-        return c.mode switch
+        return c.Mode switch
         {
             AnimatorConditionMode.If => flag,
             AnimatorConditionMode.IfNot => !flag,
-            AnimatorConditionMode.Greater => number > c.threshold,
-            AnimatorConditionMode.Less => number < c.threshold,
-            AnimatorConditionMode.Equals => number == c.threshold,
-            _ => number != c.threshold,
+            AnimatorConditionMode.Greater => number > c.Threshold,
+            AnimatorConditionMode.Less => number < c.Threshold,
+            AnimatorConditionMode.Equals => number == c.Threshold,
+            _ => number != c.Threshold,
         };
     }
 
     private void Consume(AnimatorStateTransition t)
     {
-        foreach (var c in t.conditions)
-            if (c.mode == AnimatorConditionMode.If) triggers.Remove(StringToHash(c.parameter));
+        foreach (var c in t.Conditions)
+            if (c.Mode == AnimatorConditionMode.If) triggers.Remove(StringToHash(c.Parameter));
     }
 
     private void EnterMachine()
     {
         entered = true;
-        var start = runtimeAnimatorController?.defaultState;
+        var start = RuntimeAnimatorController?.DefaultState;
         foreach (var b in behaviours!) runtime.Guard(() => b.OnStateMachineEnter(this, 0));
         if (start is not null) Enter(start);
     }
@@ -194,7 +194,7 @@ public sealed class Animator : ScriptComponent
         LeaveCurrent();
         foreach (var b in behaviours!.ToArray()) runtime.Guard(() => b.OnStateMachineExit(this, 0));
         entered = false;
-        if (isActiveAndEnabled && runtimeAnimatorController is not null) EnterMachine();
+        if (IsActiveAndEnabled && RuntimeAnimatorController is not null) EnterMachine();
     }
 
     private void ChangeState(AnimatorState next)
@@ -206,8 +206,8 @@ public sealed class Animator : ScriptComponent
     private void LeaveCurrent()
     {
         if (current is null) return;
-        var length = current.motion?.length ?? 0f;
-        var info = new AnimatorStateInfo(current.nameHash, current.name, Normalized(length), length);
+        var length = current.Motion?.Length ?? 0f;
+        var info = new AnimatorStateInfo(current.NameHash, current.Name, Normalized(length), length);
         current = null;
         foreach (var b in behaviours!) runtime.Guard(() => b.OnStateExit(this, info, 0));
     }
@@ -216,9 +216,9 @@ public sealed class Animator : ScriptComponent
     {
         current = state;
         stateTime = 0f;
-        state.motion?.SampleAnimation(SceneObject, 0f);
-        var length = state.motion?.length ?? 0f;
-        var info = new AnimatorStateInfo(state.nameHash, state.name, 0f, length);
+        state.Motion?.SampleAnimation(SceneObject, 0f);
+        var length = state.Motion?.Length ?? 0f;
+        var info = new AnimatorStateInfo(state.NameHash, state.Name, 0f, length);
         foreach (var b in behaviours!) runtime.Guard(() => b.OnStateEnter(this, info, 0));
     }
 }

@@ -4,13 +4,13 @@ public enum AnimatorControllerParameterType { Float, Int, Bool, Trigger }
 
 public enum AnimatorConditionMode { If, IfNot, Greater, Less, Equals, NotEqual }
 
-public sealed record AnimatorControllerParameter(string name, AnimatorControllerParameterType type)
+public sealed record AnimatorControllerParameter(string Name, AnimatorControllerParameterType Type)
 {
-    public int nameHash { get; } = Animator.StringToHash(name);
+    public int NameHash { get; } = Animator.StringToHash(Name);
 }
 
 /// <summary>A test on a parameter that a transition needs: If/IfNot for bools and triggers, comparisons for numbers.</summary>
-public sealed record AnimatorCondition(AnimatorConditionMode mode, float threshold, string parameter);
+public sealed record AnimatorCondition(AnimatorConditionMode Mode, float Threshold, string Parameter);
 
 /// <summary>
 /// A way out of a state: to another state, or out of the state machine (an exit). It is taken when all its
@@ -20,22 +20,22 @@ public sealed class AnimatorStateTransition
 {
     internal AnimatorStateTransition(AnimatorState? destination, bool isExit)
     {
-        destinationState = destination;
-        this.isExit = isExit;
+        DestinationState = destination;
+        this.IsExit = isExit;
     }
 
-    public AnimatorState? destinationState { get; }
-    public bool isExit { get; }
-    public bool hasExitTime { get; set; }
+    public AnimatorState? DestinationState { get; }
+    public bool IsExit { get; }
+    public bool HasExitTime { get; set; }
 
     /// <summary>Share of the state's clip (1 = its end) after which the transition may be taken.</summary>
-    public float exitTime { get; set; } = 1f;
+    public float ExitTime { get; set; } = 1f;
 
-    public List<AnimatorCondition> conditions { get; } = new();
+    public List<AnimatorCondition> Conditions { get; } = new();
 
     public AnimatorStateTransition AddCondition(AnimatorConditionMode mode, float threshold, string parameter)
     {
-        conditions.Add(new AnimatorCondition(mode, threshold, parameter));
+        Conditions.Add(new AnimatorCondition(mode, threshold, parameter));
         return this;
     }
 }
@@ -45,28 +45,28 @@ public sealed class AnimatorState
 {
     internal AnimatorState(string name, AnimationClip? motion)
     {
-        this.name = name;
-        this.motion = motion;
-        nameHash = Animator.StringToHash(name);
+        this.Name = name;
+        this.Motion = motion;
+        NameHash = Animator.StringToHash(name);
     }
 
-    public string name { get; }
-    public int nameHash { get; }
-    public AnimationClip? motion { get; set; }
-    public float speed { get; set; } = 1f;
-    public List<AnimatorStateTransition> transitions { get; } = new();
+    public string Name { get; }
+    public int NameHash { get; }
+    public AnimationClip? Motion { get; set; }
+    public float Speed { get; set; } = 1f;
+    public List<AnimatorStateTransition> Transitions { get; } = new();
 
     public AnimatorStateTransition AddTransition(AnimatorState destination)
     {
         var t = new AnimatorStateTransition(destination, false);
-        transitions.Add(t);
+        Transitions.Add(t);
         return t;
     }
 
     public AnimatorStateTransition AddExitTransition()
     {
         var t = new AnimatorStateTransition(null, true);
-        transitions.Add(t);
+        Transitions.Add(t);
         return t;
     }
 }
@@ -81,38 +81,38 @@ public sealed class AnimatorController
 {
     private readonly List<Func<AnimatorStateScript>> behaviourFactories = new();
 
-    public AnimatorController(string name = "") => this.name = name;
+    public AnimatorController(string name = "") => this.Name = name;
 
-    public string name { get; }
-    public List<AnimatorControllerParameter> parameters { get; } = new();
-    public List<AnimatorState> states { get; } = new();
-    public List<AnimatorStateTransition> anyStateTransitions { get; } = new();
-    public AnimatorState? defaultState { get; set; }
+    public string Name { get; }
+    public List<AnimatorControllerParameter> Parameters { get; } = new();
+    public List<AnimatorState> States { get; } = new();
+    public List<AnimatorStateTransition> AnyStateTransitions { get; } = new();
+    public AnimatorState? DefaultState { get; set; }
 
     internal IReadOnlyList<Func<AnimatorStateScript>> BehaviourFactories => behaviourFactories;
 
     public AnimatorControllerParameter AddParameter(string parameterName, AnimatorControllerParameterType type)
     {
         var p = new AnimatorControllerParameter(parameterName, type);
-        parameters.RemoveAll(x => x.name == parameterName);
-        parameters.Add(p);
+        Parameters.RemoveAll(x => x.Name == parameterName);
+        Parameters.Add(p);
         return p;
     }
 
     /// <summary>Adds a state; the first one added becomes the default state.</summary>
     public AnimatorState AddState(string stateName, AnimationClip? motion = null)
     {
-        if (states.Any(s => s.name == stateName)) throw new ArgumentException($"There is already a state '{stateName}'.", nameof(stateName));
+        if (States.Any(s => s.Name == stateName)) throw new ArgumentException($"There is already a state '{stateName}'.", nameof(stateName));
         var s = new AnimatorState(stateName, motion);
-        states.Add(s);
-        defaultState ??= s;
+        States.Add(s);
+        DefaultState ??= s;
         return s;
     }
 
     public AnimatorStateTransition AddAnyStateTransition(AnimatorState destination)
     {
         var t = new AnimatorStateTransition(destination, false);
-        anyStateTransitions.Add(t);
+        AnyStateTransitions.Add(t);
         return t;
     }
 

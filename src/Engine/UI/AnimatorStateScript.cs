@@ -3,9 +3,9 @@ using System.Reactive.Subjects;
 namespace Engine.UI;
 
 /// <summary>What an animator reports about one state: its name hash and how far it has played.</summary>
-public readonly record struct AnimatorStateInfo(int shortNameHash, string name, float normalizedTime, float length)
+public readonly record struct AnimatorStateInfo(int ShortNameHash, string Name, float NormalizedTime, float Length)
 {
-    public bool IsName(string stateName) => name == stateName;
+    public bool IsName(string stateName) => Name == stateName;
 }
 
 /// <summary>

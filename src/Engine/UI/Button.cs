@@ -1,15 +1,15 @@
 namespace Engine.UI;
 
-/// <summary>Raises <see cref="onClick"/> for a press and release over it, while it is interactable and enabled.</summary>
+/// <summary>Raises <see cref="OnClick"/> for a press and release over it, while it is interactable and enabled.</summary>
 public class Button : Selectable, IPointerClickReceiver
 {
-    public UIEvent onClick { get; } = new();
+    public UIEvent OnClick { get; } = new();
 
     public virtual void OnPointerClicked(PointerEvent eventData) => Press();
 
     private void Press()
     {
-        if (!isActiveAndEnabled || !IsInteractable()) return;
-        onClick.Invoke();
+        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        OnClick.Invoke();
     }
 }

@@ -18,10 +18,10 @@ public enum RenderMode
 
 /// <summary>
 /// The root of a tree of UI elements. An overlay canvas at the root of its tree takes the whole screen:
-/// its rectangle is the screen size divided by <see cref="scaleFactor"/>, and its space is screen pixels
+/// its rectangle is the screen size divided by <see cref="ScaleFactor"/>, and its space is screen pixels
 /// with the origin at the bottom left. A world-space canvas keeps the rectangle and placement it was
 /// given. A canvas inside another one belongs to it unless it overrides the sorting, in which case it is
-/// drawn (and hit) on its own at its <see cref="sortingOrder"/>, above lower orders.
+/// drawn (and hit) on its own at its <see cref="SortingOrder"/>, above lower orders.
 /// </summary>
 public sealed class Canvas : SwitchableComponent
 {
@@ -29,17 +29,17 @@ public sealed class Canvas : SwitchableComponent
     [SceneData] private float scale = 1f;
 
     /// <summary>The camera of a world-space canvas; the main camera when not set.</summary>
-    public Camera? worldCamera;
+    public Camera? WorldCamera;
 
     /// <summary>Canvases with higher orders draw above and take the pointer first.</summary>
-    public int sortingOrder;
+    public int SortingOrder;
 
     /// <summary>Whether a nested canvas sorts on its own instead of drawing within its parent canvas.</summary>
-    public bool overrideSorting;
+    public bool OverrideSorting;
 
     internal int RegistrationIndex { get; set; }
 
-    public RenderMode renderMode
+    public RenderMode RenderMode
     {
         get => mode;
         set
@@ -50,7 +50,7 @@ public sealed class Canvas : SwitchableComponent
     }
 
     /// <summary>UI units to screen pixels, for overlay canvases; set by a canvas scaler when there is one.</summary>
-    public float scaleFactor
+    public float ScaleFactor
     {
         get => scale;
         set
@@ -62,12 +62,12 @@ public sealed class Canvas : SwitchableComponent
         }
     }
 
-    public LayoutRect LayoutRect => (LayoutRect)transform;
+    public LayoutRect LayoutRect => (LayoutRect)Transform;
 
     /// <summary>True when no canvas sits above this one.</summary>
-    public bool isRootCanvas => ParentCanvas() is null;
+    public bool IsRootCanvas => ParentCanvas() is null;
 
-    public Canvas rootCanvas
+    public Canvas RootCanvas
     {
         get
         {
@@ -78,23 +78,23 @@ public sealed class Canvas : SwitchableComponent
     }
 
     /// <summary>Whether it draws by itself in the canvas order (a root, or a nested canvas that overrides sorting).</summary>
-    internal bool IsSortingRoot => overrideSorting || isRootCanvas;
+    internal bool IsSortingRoot => OverrideSorting || IsRootCanvas;
 
-    internal bool IsWorldSpace => rootCanvas.mode == RenderMode.WorldSpace;
+    internal bool IsWorldSpace => RootCanvas.mode == RenderMode.WorldSpace;
 
-    internal Camera? ViewCamera => rootCanvas.worldCamera ?? Camera.main;
+    internal Camera? ViewCamera => RootCanvas.WorldCamera ?? Camera.Main;
 
     private Canvas? ParentCanvas()
     {
-        for (var t = transform.parent; t is not null; t = t.parent)
+        for (var t = Transform.Parent; t is not null; t = t.Parent)
             if (t.SceneObject.GetComponent<Canvas>() is { } c) return c;
         return null;
     }
 
     internal override void OnAttached()
     {
-        if (transform is not Engine.UI.LayoutRect)
-            throw new InvalidOperationException($"A canvas needs a layout rectangle: create '{name}' with new SceneObject(name, typeof(LayoutRect)).");
+        if (Transform is not Engine.UI.LayoutRect)
+            throw new InvalidOperationException($"A canvas needs a layout rectangle: create '{Name}' with new SceneObject(name, typeof(LayoutRect)).");
         UISystem.For(SceneObject.Runtime).Register(this);
         Refresh();
     }
@@ -104,8 +104,8 @@ public sealed class Canvas : SwitchableComponent
     /// <summary>Applies a scaler on the same object, then sizes a root overlay canvas to the screen.</summary>
     internal void Refresh()
     {
-        if (IsDestroyed || !isRootCanvas || mode == RenderMode.WorldSpace) return;
-        if (SceneObject.GetComponent<CanvasScaler>() is { enabled: true } scaler) scaler.ApplyTo(this);
+        if (IsDestroyed || !IsRootCanvas || mode == RenderMode.WorldSpace) return;
+        if (SceneObject.GetComponent<CanvasScaler>() is { Enabled: true } scaler) scaler.ApplyTo(this);
         var runtime = SceneObject.Runtime;
         var w = runtime.ScreenWidth;
         var h = runtime.ScreenHeight;

@@ -12,15 +12,15 @@ public sealed class CanvasGroup : SwitchableComponent
     [SceneData] private float alphaValue = 1f;
 
     /// <summary>Whether the selectables below take input.</summary>
-    public bool interactable = true;
+    public bool Interactable = true;
 
     /// <summary>Whether the graphics below can be hit by the pointer.</summary>
-    public bool blocksRaycasts = true;
+    public bool BlocksRaycasts = true;
 
     /// <summary>Stops the groups above from affecting this subtree.</summary>
-    public bool ignoreParentGroups;
+    public bool IgnoreParentGroups;
 
-    public float alpha
+    public float Alpha
     {
         get => alphaValue;
         set => alphaValue = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);

@@ -29,20 +29,20 @@ public sealed class CanvasScaler : ScriptComponent
     [SceneData] private ScreenMatchMode match = ScreenMatchMode.MatchWidthOrHeight;
     [SceneData] private float matchFactor;
 
-    public ScaleMode uiScaleMode
+    public ScaleMode UiScaleMode
     {
         get => mode;
         set { mode = value; Apply(); }
     }
 
     /// <summary>The factor in <see cref="ScaleMode.ConstantPixelSize"/> mode.</summary>
-    public float scaleFactor
+    public float ScaleFactor
     {
         get => constantScale;
         set { constantScale = value; Apply(); }
     }
 
-    public Vector2 referenceResolution
+    public Vector2 ReferenceResolution
     {
         get => reference;
         set { reference = value; Apply(); }
@@ -55,7 +55,7 @@ public sealed class CanvasScaler : ScriptComponent
     }
 
     /// <summary>0 scales by the width, 1 by the height, values between blend the two.</summary>
-    public float matchWidthOrHeight
+    public float MatchWidthOrHeight
     {
         get => matchFactor;
         set { matchFactor = Math.Clamp(value, 0f, 1f); Apply(); }
@@ -86,7 +86,7 @@ public sealed class CanvasScaler : ScriptComponent
 
     private void Apply()
     {
-        if (IsDestroyed || !enabled) return;
+        if (IsDestroyed || !Enabled) return;
         SceneObject.GetComponent<Canvas>()?.Refresh();
     }
 

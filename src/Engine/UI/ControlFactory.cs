@@ -21,13 +21,13 @@ public static class ControlFactory
     {
         var go = new SceneObject(name, typeof(LayoutRect));
         var canvas = go.AddComponent<Canvas>();
-        canvas.sortingOrder = sortingOrder;
+        canvas.SortingOrder = sortingOrder;
         var scaler = go.AddComponent<CanvasScaler>();
         if (referenceResolution is { } reference)
         {
-            scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-            scaler.referenceResolution = reference;
-            scaler.matchWidthOrHeight = match;
+            scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+            scaler.ReferenceResolution = reference;
+            scaler.MatchWidthOrHeight = match;
         }
         return canvas;
     }
@@ -36,8 +36,8 @@ public static class ControlFactory
     public static LayoutRect CreateRect(Transform parent, string name)
     {
         var go = new SceneObject(name, typeof(LayoutRect));
-        go.layer = parent.SceneObject.layer;
-        var rt = (LayoutRect)go.transform;
+        go.Layer = parent.SceneObject.Layer;
+        var rt = (LayoutRect)go.Transform;
         rt.SetParent(parent, false);
         return rt;
     }
@@ -45,11 +45,11 @@ public static class ControlFactory
     /// <summary>Sets anchors (both at <paramref name="anchor"/>), the anchored position, the size and, when given, the pivot.</summary>
     public static LayoutRect Place(LayoutRect rt, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
-        if (pivot is { } p) rt.pivot = p;
-        rt.anchorMin = anchor;
-        rt.anchorMax = anchor;
-        rt.sizeDelta = size;
-        rt.anchoredPosition = position;
+        if (pivot is { } p) rt.Pivot = p;
+        rt.AnchorMin = anchor;
+        rt.AnchorMax = anchor;
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = position;
         return rt;
     }
 
@@ -59,26 +59,26 @@ public static class ControlFactory
         var rt = CreateRect(parent, name);
         rt.Stretch(margin, margin, margin, margin);
         var image = rt.SceneObject.AddComponent<Image>();
-        image.color = color ?? PanelColor;
+        image.Color = color ?? PanelColor;
         return image;
     }
 
     public static Image CreateImage(Transform parent, string name, Color color, Sprite? sprite = null, Vector2? size = null)
     {
         var rt = CreateRect(parent, name);
-        rt.sizeDelta = size ?? new Vector2(100f, 100f);
+        rt.SizeDelta = size ?? new Vector2(100f, 100f);
         var image = rt.SceneObject.AddComponent<Image>();
-        image.color = color;
-        image.sprite = sprite;
+        image.Color = color;
+        image.Sprite = sprite;
         return image;
     }
 
     public static RawImage CreateRawImage(Transform parent, string name, Texture? texture, Vector2? size = null)
     {
         var rt = CreateRect(parent, name);
-        rt.sizeDelta = size ?? new Vector2(100f, 100f);
+        rt.SizeDelta = size ?? new Vector2(100f, 100f);
         var raw = rt.SceneObject.AddComponent<RawImage>();
-        raw.texture = texture;
+        raw.Texture = texture;
         return raw;
     }
 
@@ -86,13 +86,13 @@ public static class ControlFactory
         TextAnchor alignment = TextAnchor.MiddleLeft, Vector2? size = null)
     {
         var rt = CreateRect(parent, name);
-        rt.sizeDelta = size ?? new Vector2(200f, 40f);
+        rt.SizeDelta = size ?? new Vector2(200f, 40f);
         var label = rt.SceneObject.AddComponent<Text>();
         label.Content = text;
-        label.fontSize = fontSize;
-        label.color = color ?? TextColor;
-        label.alignment = alignment;
-        label.raycastTarget = false;
+        label.FontSize = fontSize;
+        label.Color = color ?? TextColor;
+        label.Alignment = alignment;
+        label.RaycastTarget = false;
         return label;
     }
 
@@ -100,11 +100,11 @@ public static class ControlFactory
     public static Button CreateButton(Transform parent, string name, string label, Vector2? size = null, int fontSize = 18, Color? color = null)
     {
         var rt = CreateRect(parent, name);
-        rt.sizeDelta = size ?? new Vector2(160f, 40f);
+        rt.SizeDelta = size ?? new Vector2(160f, 40f);
         var background = rt.SceneObject.AddComponent<Image>();
-        background.color = color ?? ControlColor;
+        background.Color = color ?? ControlColor;
         var button = rt.SceneObject.AddComponent<Button>();
-        button.targetGraphic = background;
+        button.TargetGraphic = background;
         var text = CreateText(rt, "Label", label, fontSize, TextColor, TextAnchor.MiddleCenter);
         text.LayoutRect.Stretch(6f, 6f, 2f, 2f);
         return button;
@@ -114,18 +114,18 @@ public static class ControlFactory
     public static Toggle CreateToggle(Transform parent, string name, string label, bool isOn = false, Vector2? size = null, int fontSize = 18)
     {
         var rt = CreateRect(parent, name);
-        rt.sizeDelta = size ?? new Vector2(200f, 32f);
+        rt.SizeDelta = size ?? new Vector2(200f, 32f);
         var hit = rt.SceneObject.AddComponent<Image>();
-        hit.color = Color.clear;
+        hit.Color = Color.Clear;
         var box = CreateImage(rt, "Background", ControlColor, null, new Vector2(26f, 26f));
         Place(box.LayoutRect, new Vector2(0f, 0.5f), new Vector2(13f, 0f), new Vector2(26f, 26f));
         var mark = CreateImage(box.LayoutRect, "Checkmark", AccentColor, UISprites.Checkmark, new Vector2(22f, 22f));
-        mark.raycastTarget = false;
+        mark.RaycastTarget = false;
         var text = CreateText(rt, "Label", label, fontSize, TextColor, TextAnchor.MiddleLeft);
         text.LayoutRect.Stretch(34f, 0f, 0f, 0f);
         var toggle = rt.SceneObject.AddComponent<Toggle>();
-        toggle.targetGraphic = box;
-        toggle.graphic = mark;
+        toggle.TargetGraphic = box;
+        toggle.Graphic = mark;
         toggle.SetIsOnWithoutNotify(isOn);
         return toggle;
     }
@@ -135,25 +135,25 @@ public static class ControlFactory
         bool wholeNumbers = false, Vector2? size = null)
     {
         var rt = CreateRect(parent, name);
-        rt.sizeDelta = size ?? new Vector2(200f, 24f);
+        rt.SizeDelta = size ?? new Vector2(200f, 24f);
         var background = CreatePanel(rt, "Background", ControlColor);
         background.LayoutRect.Stretch(0f, 0f, 8f, 8f);
         var fillArea = CreateRect(rt, "Fill Area");
         fillArea.Stretch(5f, 15f, 8f, 8f);
         var fill = CreatePanel(fillArea, "Fill", AccentColor);
-        fill.LayoutRect.sizeDelta = new Vector2(10f, 0f);
-        fill.raycastTarget = false;
+        fill.LayoutRect.SizeDelta = new Vector2(10f, 0f);
+        fill.RaycastTarget = false;
         var handleArea = CreateRect(rt, "Handle Slide Area");
         handleArea.Stretch(10f, 10f, 0f, 0f);
         var handle = CreateImage(handleArea, "Handle", TextColor, UISprites.Circle, new Vector2(20f, 0f));
-        handle.LayoutRect.sizeDelta = new Vector2(20f, 0f);
+        handle.LayoutRect.SizeDelta = new Vector2(20f, 0f);
         var slider = rt.SceneObject.AddComponent<Slider>();
-        slider.fillRect = fill.LayoutRect;
-        slider.handleRect = handle.LayoutRect;
-        slider.targetGraphic = handle;
-        slider.minValue = minValue;
-        slider.maxValue = maxValue;
-        slider.wholeNumbers = wholeNumbers;
+        slider.FillRect = fill.LayoutRect;
+        slider.HandleRect = handle.LayoutRect;
+        slider.TargetGraphic = handle;
+        slider.MinValue = minValue;
+        slider.MaxValue = maxValue;
+        slider.WholeNumbers = wholeNumbers;
         slider.SetValueWithoutNotify(value);
         return slider;
     }
@@ -164,26 +164,26 @@ public static class ControlFactory
     {
         var rt = CreateRect(parent, name);
         var s = size ?? new Vector2(420f, 32f);
-        rt.sizeDelta = s;
+        rt.SizeDelta = s;
         var text = CreateText(rt, "Label", label, fontSize, TextColor, TextAnchor.MiddleLeft);
-        text.LayoutRect.anchorMin = new Vector2(0f, 0f);
-        text.LayoutRect.anchorMax = new Vector2(0.4f, 1f);
-        text.LayoutRect.sizeDelta = Vector2.Zero;
-        text.LayoutRect.anchoredPosition = Vector2.Zero;
+        text.LayoutRect.AnchorMin = new Vector2(0f, 0f);
+        text.LayoutRect.AnchorMax = new Vector2(0.4f, 1f);
+        text.LayoutRect.SizeDelta = Vector2.Zero;
+        text.LayoutRect.AnchoredPosition = Vector2.Zero;
         var slider = CreateSlider(rt, "Slider", minValue, maxValue, value, wholeNumbers);
-        slider.LayoutRect.anchorMin = new Vector2(0.4f, 0f);
-        slider.LayoutRect.anchorMax = new Vector2(0.85f, 1f);
-        slider.LayoutRect.sizeDelta = Vector2.Zero;
-        slider.LayoutRect.anchoredPosition = Vector2.Zero;
+        slider.LayoutRect.AnchorMin = new Vector2(0.4f, 0f);
+        slider.LayoutRect.AnchorMax = new Vector2(0.85f, 1f);
+        slider.LayoutRect.SizeDelta = Vector2.Zero;
+        slider.LayoutRect.AnchoredPosition = Vector2.Zero;
         var shown = CreateText(rt, "Value", "", fontSize, TextColor, TextAnchor.MiddleRight);
-        shown.LayoutRect.anchorMin = new Vector2(0.85f, 0f);
-        shown.LayoutRect.anchorMax = new Vector2(1f, 1f);
-        shown.LayoutRect.sizeDelta = Vector2.Zero;
-        shown.LayoutRect.anchoredPosition = Vector2.Zero;
+        shown.LayoutRect.AnchorMin = new Vector2(0.85f, 0f);
+        shown.LayoutRect.AnchorMax = new Vector2(1f, 1f);
+        shown.LayoutRect.SizeDelta = Vector2.Zero;
+        shown.LayoutRect.AnchoredPosition = Vector2.Zero;
         var control = rt.SceneObject.AddComponent<SliderControl>();
-        control.mainSlider = slider;
-        control.valueText = shown;
-        control.valueFormat = valueFormat;
+        control.MainSlider = slider;
+        control.ValueText = shown;
+        control.ValueFormat = valueFormat;
         return control;
     }
 
@@ -191,18 +191,18 @@ public static class ControlFactory
     public static Dropdown CreateDropdown(Transform parent, string name, IEnumerable<string> options, Vector2? size = null, int fontSize = 18)
     {
         var rt = CreateRect(parent, name);
-        rt.sizeDelta = size ?? new Vector2(220f, 36f);
+        rt.SizeDelta = size ?? new Vector2(220f, 36f);
         var background = rt.SceneObject.AddComponent<Image>();
-        background.color = ControlColor;
+        background.Color = ControlColor;
         var button = rt.SceneObject.AddComponent<Button>();
-        button.targetGraphic = background;
+        button.TargetGraphic = background;
         var caption = CreateText(rt, "Label", "", fontSize, TextColor, TextAnchor.MiddleLeft);
         caption.LayoutRect.Stretch(10f, 34f, 2f, 2f);
         var arrow = CreateImage(rt, "Arrow", TextColor, UISprites.ArrowDown, new Vector2(18f, 18f));
         Place(arrow.LayoutRect, new Vector2(1f, 0.5f), new Vector2(-17f, 0f), new Vector2(18f, 18f));
-        arrow.raycastTarget = false;
+        arrow.RaycastTarget = false;
         var dropdown = rt.SceneObject.AddComponent<Dropdown>();
-        dropdown.captionText = caption;
+        dropdown.CaptionText = caption;
         dropdown.AddOptions(options);
         return dropdown;
     }
@@ -220,28 +220,28 @@ public static class ControlFactory
         var window = CreateImage(rt, "Window", PanelColor, null, size);
         var wrt = window.LayoutRect;
         var heading = CreateText(wrt, "Title", title, 22, TextColor, TextAnchor.MiddleCenter);
-        heading.fontStyle = FontStyle.Bold;
-        heading.LayoutRect.anchorMin = new Vector2(0f, 1f);
-        heading.LayoutRect.anchorMax = new Vector2(1f, 1f);
-        heading.LayoutRect.pivot = new Vector2(0.5f, 1f);
-        heading.LayoutRect.sizeDelta = new Vector2(-20f, 44f);
-        heading.LayoutRect.anchoredPosition = new Vector2(0f, -6f);
+        heading.FontStyle = FontStyle.Bold;
+        heading.LayoutRect.AnchorMin = new Vector2(0f, 1f);
+        heading.LayoutRect.AnchorMax = new Vector2(1f, 1f);
+        heading.LayoutRect.Pivot = new Vector2(0.5f, 1f);
+        heading.LayoutRect.SizeDelta = new Vector2(-20f, 44f);
+        heading.LayoutRect.AnchoredPosition = new Vector2(0f, -6f);
         var content = CreateRect(wrt, "Content");
         content.Stretch(16f, 16f, 54f, 64f);
         var buttons = CreateRect(wrt, "Buttons");
-        buttons.anchorMin = new Vector2(0f, 0f);
-        buttons.anchorMax = new Vector2(1f, 0f);
-        buttons.pivot = new Vector2(0.5f, 0f);
-        buttons.sizeDelta = new Vector2(-32f, 44f);
-        buttons.anchoredPosition = new Vector2(0f, 12f);
+        buttons.AnchorMin = new Vector2(0f, 0f);
+        buttons.AnchorMax = new Vector2(1f, 0f);
+        buttons.Pivot = new Vector2(0.5f, 0f);
+        buttons.SizeDelta = new Vector2(-32f, 44f);
+        buttons.AnchoredPosition = new Vector2(0f, 12f);
         var cancel = CreateButton(buttons, "Cancel", "Cancel", new Vector2(140f, 40f));
         Place(cancel.LayoutRect, new Vector2(0f, 0.5f), new Vector2(70f, 0f), new Vector2(140f, 40f));
         var ok = CreateButton(buttons, "OK", "OK", new Vector2(140f, 40f), color: AccentColor);
         Place(ok.LayoutRect, new Vector2(1f, 0.5f), new Vector2(-70f, 0f), new Vector2(140f, 40f));
         var modal = rt.SceneObject.AddComponent<ModalWindow>();
-        modal.windowPanel = wrt;
-        modal.confirmButton = ok;
-        modal.cancelButton = cancel;
+        modal.WindowPanel = wrt;
+        modal.ConfirmButton = ok;
+        modal.CancelButton = cancel;
         return modal;
     }
 }

@@ -4,9 +4,9 @@ using Engine.Core;
 namespace Engine.UI;
 
 /// <summary>
-/// A list of options of which one is selected (<see cref="value"/>). The button on the same object opens
+/// A list of options of which one is selected (<see cref="Value"/>). The button on the same object opens
 /// and closes the list (<see cref="Animate"/>); the open list is drawn above all other UI and takes the
-/// pointer alone: picking an item selects it, raises <see cref="onValueChanged"/> with its index (also
+/// pointer alone: picking an item selects it, raises <see cref="OnValueChanged"/> with its index (also
 /// when it was already selected) and closes the list; a press anywhere else only closes the list. Disabling
 /// the button keeps the list from being opened by the pointer.
 /// </summary>
@@ -16,10 +16,10 @@ public class Dropdown : ScriptComponent, IPointerCapture, ICopyHook
     {
         public OptionData() { }
 
-        public OptionData(string text) => this.text = text;
+        public OptionData(string text) => this.Text = text;
 
-        public string text = "";
-        public Engine.Rendering.Sprite? image;
+        public string Text = "";
+        public Engine.Rendering.Sprite? Image;
     }
 
     /// <summary>Sorting order of the open list, above ordinary canvases and modal windows.</summary>
@@ -27,20 +27,20 @@ public class Dropdown : ScriptComponent, IPointerCapture, ICopyHook
 
     [SceneData] private int valueIndex;
 
-    public List<OptionData> options = new();
+    public List<OptionData> Options = new();
 
     /// <summary>The label that shows the selected option's text.</summary>
-    public Text? captionText;
+    public Text? CaptionText;
 
     /// <summary>Seconds the list takes to open or close.</summary>
-    public float animationDuration = 0.12f;
+    public float AnimationDuration = 0.12f;
 
-    public float itemHeight = 32f;
-    public int itemFontSize;
-    public Color listColor = new(0.16f, 0.17f, 0.2f, 0.98f);
-    public Color itemColor = new(0.22f, 0.23f, 0.27f, 1f);
-    public Color selectedItemColor = new(0.3f, 0.45f, 0.7f, 1f);
-    public Color itemTextColor = new(0.95f, 0.95f, 0.95f, 1f);
+    public float ItemHeight = 32f;
+    public int ItemFontSize;
+    public Color ListColor = new(0.16f, 0.17f, 0.2f, 0.98f);
+    public Color ItemColor = new(0.22f, 0.23f, 0.27f, 1f);
+    public Color SelectedItemColor = new(0.3f, 0.45f, 0.7f, 1f);
+    public Color ItemTextColor = new(0.95f, 0.95f, 0.95f, 1f);
 
     private LayoutRect? list;
     private CanvasGroup? listGroup;
@@ -48,19 +48,19 @@ public class Dropdown : ScriptComponent, IPointerCapture, ICopyHook
     private bool closing;
 
     /// <summary>Raised with the index of an item picked in the list, or of a new value set by code.</summary>
-    public UIEvent<int> onValueChanged { get; } = new();
+    public UIEvent<int> OnValueChanged { get; } = new();
 
     /// <summary>Whether the list is open (it turns false as soon as the closing animation starts).</summary>
-    public bool isOn { get; private set; }
+    public bool IsOn { get; private set; }
 
     /// <summary>The open list's root while it exists.</summary>
-    public LayoutRect? listRoot => list;
+    public LayoutRect? ListRoot => list;
 
     /// <summary>The button that opens the list.</summary>
-    public Button button => SceneObject.GetComponent<Button>() ?? SceneObject.AddComponent<Button>();
+    public Button Button => SceneObject.GetComponent<Button>() ?? SceneObject.AddComponent<Button>();
 
-    /// <summary>The selected index; setting a different one from code raises <see cref="onValueChanged"/>.</summary>
-    public int value
+    /// <summary>The selected index; setting a different one from code raises <see cref="OnValueChanged"/>.</summary>
+    public int Value
     {
         get => valueIndex;
         set => Set(value, true);
@@ -70,22 +70,22 @@ public class Dropdown : ScriptComponent, IPointerCapture, ICopyHook
 
     private void Set(int input, bool notify)
     {
-        var v = options.Count == 0 ? 0 : Math.Clamp(input, 0, options.Count - 1);
+        var v = Options.Count == 0 ? 0 : Math.Clamp(input, 0, Options.Count - 1);
         if (v == valueIndex) return;
         valueIndex = v;
         RefreshShownValue();
-        if (notify) onValueChanged.Invoke(v);
+        if (notify) OnValueChanged.Invoke(v);
     }
 
     public void AddOptions(IEnumerable<string> texts)
     {
-        foreach (var t in texts) options.Add(new OptionData(t));
+        foreach (var t in texts) Options.Add(new OptionData(t));
         RefreshShownValue();
     }
 
     public void ClearOptions()
     {
-        options.Clear();
+        Options.Clear();
         valueIndex = 0;
         RefreshShownValue();
     }
@@ -93,121 +93,121 @@ public class Dropdown : ScriptComponent, IPointerCapture, ICopyHook
     /// <summary>Shows the selected option's text in the caption.</summary>
     public void RefreshShownValue()
     {
-        if (captionText is null) return;
-        captionText.Content = valueIndex >= 0 && valueIndex < options.Count ? options[valueIndex].text : "";
+        if (CaptionText is null) return;
+        CaptionText.Content = valueIndex >= 0 && valueIndex < Options.Count ? Options[valueIndex].Text : "";
     }
 
     public override void OnCreated()
     {
-        button.onClick.AddListener(Animate);
+        Button.OnClick.AddListener(Animate);
         RefreshShownValue();
     }
 
     /// <summary>Opens the list when it is closed and closes it when it is open.</summary>
     public void Animate()
     {
-        if (isOn) Hide();
+        if (IsOn) Hide();
         else Show();
     }
 
     public void Show()
     {
-        if (isOn || !isActiveAndEnabled) return;
+        if (IsOn || !IsActiveAndEnabled) return;
         if (list is not null) DestroyList();
         BuildList();
-        isOn = true;
+        IsOn = true;
         closing = false;
         UISystem.For(SceneObject.Runtime).EventSystem.PushCapture(this);
     }
 
     public void Hide()
     {
-        if (!isOn) return;
-        isOn = false;
+        if (!IsOn) return;
+        IsOn = false;
         closing = true;
         UISystem.For(SceneObject.Runtime).EventSystem.RemoveCapture(this);
-        if (listGroup is not null) listGroup.blocksRaycasts = false;
-        if (animationDuration <= 0) DestroyList();
+        if (listGroup is not null) listGroup.BlocksRaycasts = false;
+        if (AnimationDuration <= 0) DestroyList();
     }
 
     public override void OnFrame()
     {
         if (list is null || listGroup is null) return;
-        var step = animationDuration <= 0 ? 1f : Time.UnscaledDelta / animationDuration;
+        var step = AnimationDuration <= 0 ? 1f : Time.UnscaledDelta / AnimationDuration;
         listAlpha = Math.Clamp(listAlpha + (closing ? -step : step), 0f, 1f);
-        listGroup.alpha = listAlpha;
-        list.localScale = new Vector3(1f, 0.6f + 0.4f * listAlpha, 1f);
+        listGroup.Alpha = listAlpha;
+        list.LocalScale = new Vector3(1f, 0.6f + 0.4f * listAlpha, 1f);
         if (closing && listAlpha <= 0f) DestroyList();
     }
 
     public override void OnDisabled()
     {
-        isOn = false;
+        IsOn = false;
         UISystem.For(SceneObject.Runtime).EventSystem.RemoveCapture(this);
         DestroyList();
     }
 
     private void OnItemPicked(int index)
     {
-        if (!isOn) return;
-        valueIndex = Math.Clamp(index, 0, Math.Max(0, options.Count - 1));
+        if (!IsOn) return;
+        valueIndex = Math.Clamp(index, 0, Math.Max(0, Options.Count - 1));
         RefreshShownValue();
         Hide();
-        onValueChanged.Invoke(valueIndex);
+        OnValueChanged.Invoke(valueIndex);
     }
 
     private void BuildList()
     {
-        var self = (LayoutRect)transform;
+        var self = (LayoutRect)Transform;
         var go = new SceneObject("Dropdown List", typeof(LayoutRect));
-        go.layer = SceneObject.layer;
-        var rt = (LayoutRect)go.transform;
+        go.Layer = SceneObject.Layer;
+        var rt = (LayoutRect)go.Transform;
         rt.SetParent(self, false);
-        var height = options.Count * itemHeight;
+        var height = Options.Count * ItemHeight;
         var opensUp = OpensUpwards(self, height);
-        rt.anchorMin = new Vector2(0f, opensUp ? 1f : 0f);
-        rt.anchorMax = new Vector2(1f, opensUp ? 1f : 0f);
-        rt.pivot = new Vector2(0.5f, opensUp ? 0f : 1f);
-        rt.sizeDelta = new Vector2(0f, height);
-        rt.anchoredPosition = Vector2.Zero;
+        rt.AnchorMin = new Vector2(0f, opensUp ? 1f : 0f);
+        rt.AnchorMax = new Vector2(1f, opensUp ? 1f : 0f);
+        rt.Pivot = new Vector2(0.5f, opensUp ? 0f : 1f);
+        rt.SizeDelta = new Vector2(0f, height);
+        rt.AnchoredPosition = Vector2.Zero;
         var canvas = go.AddComponent<Canvas>();
-        canvas.overrideSorting = true;
-        canvas.sortingOrder = ListSortingOrder;
+        canvas.OverrideSorting = true;
+        canvas.SortingOrder = ListSortingOrder;
         listGroup = go.AddComponent<CanvasGroup>();
-        listAlpha = animationDuration <= 0 ? 1f : 0f;
-        listGroup.alpha = listAlpha;
-        go.AddComponent<Image>().color = listColor;
+        listAlpha = AnimationDuration <= 0 ? 1f : 0f;
+        listGroup.Alpha = listAlpha;
+        go.AddComponent<Image>().Color = ListColor;
 
-        var fontSize = itemFontSize > 0 ? itemFontSize : captionText?.fontSize ?? 14;
-        for (var i = 0; i < options.Count; i++)
+        var fontSize = ItemFontSize > 0 ? ItemFontSize : CaptionText?.FontSize ?? 14;
+        for (var i = 0; i < Options.Count; i++)
         {
-            var item = new SceneObject($"Item {i}: {options[i].text}", typeof(LayoutRect));
-            item.layer = SceneObject.layer;
-            var irt = (LayoutRect)item.transform;
+            var item = new SceneObject($"Item {i}: {Options[i].Text}", typeof(LayoutRect));
+            item.Layer = SceneObject.Layer;
+            var irt = (LayoutRect)item.Transform;
             irt.SetParent(rt, false);
-            irt.anchorMin = new Vector2(0f, 1f);
-            irt.anchorMax = new Vector2(1f, 1f);
-            irt.pivot = new Vector2(0.5f, 1f);
-            irt.sizeDelta = new Vector2(0f, itemHeight);
-            irt.anchoredPosition = new Vector2(0f, -i * itemHeight);
+            irt.AnchorMin = new Vector2(0f, 1f);
+            irt.AnchorMax = new Vector2(1f, 1f);
+            irt.Pivot = new Vector2(0.5f, 1f);
+            irt.SizeDelta = new Vector2(0f, ItemHeight);
+            irt.AnchoredPosition = new Vector2(0f, -i * ItemHeight);
             var background = item.AddComponent<Image>();
-            background.color = i == valueIndex ? selectedItemColor : itemColor;
+            background.Color = i == valueIndex ? SelectedItemColor : ItemColor;
             var itemButton = item.AddComponent<Button>();
-            itemButton.targetGraphic = background;
+            itemButton.TargetGraphic = background;
             var index = i;
-            itemButton.onClick.AddListener(() => OnItemPicked(index));
+            itemButton.OnClick.AddListener(() => OnItemPicked(index));
 
             var label = new SceneObject("Item Label", typeof(LayoutRect));
-            label.layer = SceneObject.layer;
-            var lrt = (LayoutRect)label.transform;
+            label.Layer = SceneObject.Layer;
+            var lrt = (LayoutRect)label.Transform;
             lrt.SetParent(irt, false);
             lrt.Stretch(10f, 10f, 0f, 0f);
             var text = label.AddComponent<Text>();
-            text.Content = options[i].text;
-            text.fontSize = fontSize;
-            text.alignment = TextAnchor.MiddleLeft;
-            text.color = itemTextColor;
-            text.raycastTarget = false;
+            text.Content = Options[i].Text;
+            text.FontSize = fontSize;
+            text.Alignment = TextAnchor.MiddleLeft;
+            text.Color = ItemTextColor;
+            text.RaycastTarget = false;
         }
         list = rt;
     }
@@ -215,13 +215,13 @@ public class Dropdown : ScriptComponent, IPointerCapture, ICopyHook
     /// <summary>Opens upwards when the list would leave the canvas at the bottom and there is more room above.</summary>
     private static bool OpensUpwards(LayoutRect self, float height)
     {
-        var canvas = self.SceneObject.GetComponentInParent<Canvas>()?.rootCanvas;
+        var canvas = self.SceneObject.GetComponentInParent<Canvas>()?.RootCanvas;
         if (canvas is null || canvas.IsWorldSpace) return false;
         var screen = LayoutRectMath.GetScreenRect(self);
-        var scale = canvas.scaleFactor;
+        var scale = canvas.ScaleFactor;
         var needed = height * scale;
-        var below = screen.yMin;
-        var above = canvas.SceneObject.Runtime.ScreenHeight - screen.yMax;
+        var below = screen.YMin;
+        var above = canvas.SceneObject.Runtime.ScreenHeight - screen.YMax;
         return below < needed && above > below;
     }
 
@@ -234,7 +234,7 @@ public class Dropdown : ScriptComponent, IPointerCapture, ICopyHook
         listGroup = null;
     }
 
-    Transform IPointerCapture.CaptureRoot => list is not null ? list : transform;
+    Transform IPointerCapture.CaptureRoot => list is not null ? list : Transform;
 
     void IPointerCapture.OnPressOutside() => Hide();
 
@@ -242,6 +242,6 @@ public class Dropdown : ScriptComponent, IPointerCapture, ICopyHook
 
     void ICopyHook.OnCopiedFrom(Component original)
     {
-        options = options.Select(o => new OptionData(o.text) { image = o.image }).ToList();
+        Options = Options.Select(o => new OptionData(o.Text) { Image = o.Image }).ToList();
     }
 }

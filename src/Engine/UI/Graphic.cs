@@ -12,45 +12,45 @@ namespace Engine.UI;
 /// </summary>
 public abstract class Graphic : ScriptComponent
 {
-    [SceneData] private Color colorValue = Color.white;
+    [SceneData] private Color colorValue = Color.White;
 
     /// <summary>Whether the pointer can hit this graphic (and so block what lies behind it).</summary>
-    public bool raycastTarget = true;
+    public bool RaycastTarget = true;
 
     private MeshBuilder? cachedMesh;
 
     /// <summary>Multiplied in when drawing, set by a selectable to show its state.</summary>
-    internal Color StateTint { get; set; } = Color.white;
+    internal Color StateTint { get; set; } = Color.White;
 
     /// <summary>Alpha multiplied in when drawing, set by a toggle to show or hide its mark.</summary>
     internal float StateAlpha { get; set; } = 1f;
 
-    public virtual Color color
+    public virtual Color Color
     {
         get => colorValue;
         set => colorValue = value;
     }
 
-    public LayoutRect LayoutRect => (LayoutRect)transform;
+    public LayoutRect LayoutRect => (LayoutRect)Transform;
 
     /// <summary>The nearest canvas above (or on) this object.</summary>
-    public Canvas? canvas => SceneObject.GetComponentInParent<Canvas>();
+    public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>();
 
     /// <summary>The texture the mesh samples; none draws plain colour.</summary>
-    public virtual Texture? mainTexture => null;
+    public virtual Texture? MainTexture => null;
 
     internal override void OnAttached()
     {
-        if (transform is not Engine.UI.LayoutRect)
-            throw new InvalidOperationException($"{GetType().Name} needs a layout rectangle: create '{name}' with new SceneObject(name, typeof(LayoutRect)).");
+        if (Transform is not Engine.UI.LayoutRect)
+            throw new InvalidOperationException($"{GetType().Name} needs a layout rectangle: create '{Name}' with new SceneObject(name, typeof(LayoutRect)).");
     }
 
     /// <summary>Fills the mesh; the default is one quad over the rectangle in the graphic's colour.</summary>
     protected virtual void BuildMesh(MeshBuilder vh)
     {
         vh.Clear();
-        var r = LayoutRect.rect;
-        AddQuad(vh, r, color, new Rect(0, 0, 1, 1));
+        var r = LayoutRect.Rect;
+        AddQuad(vh, r, Color, new Rect(0, 0, 1, 1));
     }
 
     /// <summary>Builds the mesh as it will be drawn: the graphic's own, then the modifiers on its object.</summary>
@@ -59,7 +59,7 @@ public abstract class Graphic : ScriptComponent
         vh.Clear();
         BuildMesh(vh);
         foreach (var c in SceneObject.Components)
-            if (c is IMeshEditor m && c is not SwitchableComponent { enabled: false } && !c.IsDestroyed) m.EditMesh(vh);
+            if (c is IMeshEditor m && c is not SwitchableComponent { Enabled: false } && !c.IsDestroyed) m.EditMesh(vh);
     }
 
     /// <summary>The mesh as it will be drawn, built now (in the local space of the rectangle).</summary>
@@ -78,29 +78,29 @@ public abstract class Graphic : ScriptComponent
     }
 
     /// <summary>Whether a point in the rectangle's local space hits this graphic.</summary>
-    public virtual bool Raycast(Vector2 localPoint) => LayoutRect.rect.Contains(localPoint);
+    public virtual bool Raycast(Vector2 localPoint) => LayoutRect.Rect.Contains(localPoint);
 
     /// <summary>Sizes the rectangle to the content's own size, where the content has one.</summary>
     public virtual void SetNativeSize() { }
 
     /// <summary>The product of the alphas of the canvas groups above, as drawing applies it.</summary>
-    public float GetInheritedAlpha() => GroupState.FromAncestors(transform).Alpha;
+    public float GetInheritedAlpha() => GroupState.FromAncestors(Transform).Alpha;
 
     /// <summary>The colour as drawn before the vertex colours: state tint, mark visibility and group alpha included.</summary>
     public Color GetDrawnColor()
     {
-        var c = color * StateTint;
-        c.a *= StateAlpha * GetInheritedAlpha();
+        var c = Color * StateTint;
+        c.A *= StateAlpha * GetInheritedAlpha();
         return c;
     }
 
     protected static void AddQuad(MeshBuilder vh, Rect r, ColorBytes color, Rect uv)
     {
-        var start = vh.currentVertCount;
-        vh.AddVert(new Vector3(r.xMin, r.yMin, 0), color, new Vector2(uv.xMin, uv.yMin));
-        vh.AddVert(new Vector3(r.xMin, r.yMax, 0), color, new Vector2(uv.xMin, uv.yMax));
-        vh.AddVert(new Vector3(r.xMax, r.yMax, 0), color, new Vector2(uv.xMax, uv.yMax));
-        vh.AddVert(new Vector3(r.xMax, r.yMin, 0), color, new Vector2(uv.xMax, uv.yMin));
+        var start = vh.CurrentVertCount;
+        vh.AddVert(new Vector3(r.XMin, r.YMin, 0), color, new Vector2(uv.XMin, uv.YMin));
+        vh.AddVert(new Vector3(r.XMin, r.YMax, 0), color, new Vector2(uv.XMin, uv.YMax));
+        vh.AddVert(new Vector3(r.XMax, r.YMax, 0), color, new Vector2(uv.XMax, uv.YMax));
+        vh.AddVert(new Vector3(r.XMax, r.YMin, 0), color, new Vector2(uv.XMax, uv.YMin));
         vh.AddTriangle(start, start + 1, start + 2);
         vh.AddTriangle(start + 2, start + 3, start);
     }
@@ -117,10 +117,10 @@ internal readonly record struct GroupState(float Alpha, bool Interactable, bool 
         var state = this;
         foreach (var c in go.Components)
         {
-            if (c is not CanvasGroup { enabled: true } g || g.IsDestroyed) continue;
-            state = g.ignoreParentGroups
-                ? new GroupState(g.alpha, g.interactable, g.blocksRaycasts)
-                : new GroupState(state.Alpha * g.alpha, state.Interactable && g.interactable, state.BlocksRaycasts && g.blocksRaycasts);
+            if (c is not CanvasGroup { Enabled: true } g || g.IsDestroyed) continue;
+            state = g.IgnoreParentGroups
+                ? new GroupState(g.Alpha, g.Interactable, g.BlocksRaycasts)
+                : new GroupState(state.Alpha * g.Alpha, state.Interactable && g.Interactable, state.BlocksRaycasts && g.BlocksRaycasts);
         }
         return state;
     }
@@ -129,7 +129,7 @@ internal readonly record struct GroupState(float Alpha, bool Interactable, bool 
     public static GroupState FromAncestors(Transform? t)
     {
         var chain = new List<SceneObject>();
-        for (var p = t; p is not null; p = p.parent) chain.Add(p.SceneObject);
+        for (var p = t; p is not null; p = p.Parent) chain.Add(p.SceneObject);
         var state = Neutral;
         for (var i = chain.Count - 1; i >= 0; i--) state = state.Enter(chain[i]);
         return state;

@@ -10,41 +10,41 @@ public class Image : Graphic
     [SceneData] private Sprite? spriteValue;
 
     /// <summary>Keeps the sprite's proportions, centred in the rectangle.</summary>
-    public bool preserveAspect;
+    public bool PreserveAspect;
 
-    public Sprite? sprite
+    public Sprite? Sprite
     {
         get => spriteValue;
         set => spriteValue = value;
     }
 
-    public override Texture? mainTexture => spriteValue?.texture;
+    public override Texture? MainTexture => spriteValue?.Texture;
 
     protected override void BuildMesh(MeshBuilder vh)
     {
         vh.Clear();
-        var r = LayoutRect.rect;
-        if (preserveAspect && spriteValue is { } s) r = FitAspect(r, s.texture.width / (float)s.texture.height);
-        AddQuad(vh, r, color, new Rect(0, 0, 1, 1));
+        var r = LayoutRect.Rect;
+        if (PreserveAspect && spriteValue is { } s) r = FitAspect(r, s.Texture.Width / (float)s.Texture.Height);
+        AddQuad(vh, r, Color, new Rect(0, 0, 1, 1));
     }
 
     private static Rect FitAspect(Rect r, float aspect)
     {
-        if (r.width <= 0 || r.height <= 0 || aspect <= 0) return r;
-        if (r.width / r.height > aspect)
+        if (r.Width <= 0 || r.Height <= 0 || aspect <= 0) return r;
+        if (r.Width / r.Height > aspect)
         {
-            var w = r.height * aspect;
-            return new Rect(r.x + (r.width - w) / 2f, r.y, w, r.height);
+            var w = r.Height * aspect;
+            return new Rect(r.X + (r.Width - w) / 2f, r.Y, w, r.Height);
         }
-        var h = r.width / aspect;
-        return new Rect(r.x, r.y + (r.height - h) / 2f, r.width, h);
+        var h = r.Width / aspect;
+        return new Rect(r.X, r.Y + (r.Height - h) / 2f, r.Width, h);
     }
 
     /// <summary>Makes the rectangle as large as the sprite's texture, one unit per pixel.</summary>
     public override void SetNativeSize()
     {
         if (spriteValue is null) return;
-        LayoutRect.anchorMax = LayoutRect.anchorMin;
-        LayoutRect.sizeDelta = new Vector2(spriteValue.texture.width, spriteValue.texture.height);
+        LayoutRect.AnchorMax = LayoutRect.AnchorMin;
+        LayoutRect.SizeDelta = new Vector2(spriteValue.Texture.Width, spriteValue.Texture.Height);
     }
 }

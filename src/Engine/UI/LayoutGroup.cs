@@ -6,35 +6,35 @@ namespace Engine.UI;
 /// <summary>Lets a child of a layout group keep out of it or ask for its own size.</summary>
 public sealed class LayoutElement : SwitchableComponent
 {
-    public bool ignoreLayout;
+    public bool IgnoreLayout;
 
     /// <summary>The width the group gives the child; negative keeps the child's own width.</summary>
-    public float preferredWidth = -1f;
+    public float PreferredWidth = -1f;
 
     /// <summary>The height the group gives the child; negative keeps the child's own height.</summary>
-    public float preferredHeight = -1f;
+    public float PreferredHeight = -1f;
 }
 
 /// <summary>
 /// Places the active children of its object one after another inside the padding, in sibling order, in
 /// every layout pass. Children keep their own size along the group's direction (or their layout element's
-/// preferred size) and, with <see cref="childForceExpand"/>, fill the group across it.
+/// preferred size) and, with <see cref="ChildForceExpand"/>, fill the group across it.
 /// </summary>
 public abstract class LayoutGroup : ScriptComponent
 {
-    public RectOffset padding;
-    public float spacing;
-    public TextAnchor childAlignment = TextAnchor.UpperLeft;
+    public RectOffset Padding;
+    public float Spacing;
+    public TextAnchor ChildAlignment = TextAnchor.UpperLeft;
 
     /// <summary>Stretches every child across the group (the width of a vertical group, the height of a horizontal one).</summary>
-    public bool childForceExpand = true;
+    public bool ChildForceExpand = true;
 
     protected abstract bool IsVertical { get; }
 
     internal override void OnAttached()
     {
-        if (transform is not LayoutRect)
-            throw new InvalidOperationException($"{GetType().Name} needs a RectTransform on '{name}'.");
+        if (Transform is not LayoutRect)
+            throw new InvalidOperationException($"{GetType().Name} needs a RectTransform on '{Name}'.");
         UISystem.For(SceneObject.Runtime).Register(this);
     }
 
@@ -43,29 +43,29 @@ public abstract class LayoutGroup : ScriptComponent
     /// <summary>Lays the children out now; the UI does it before input and before drawing.</summary>
     public void Arrange()
     {
-        var self = (LayoutRect)transform;
-        var r = self.rect;
+        var self = (LayoutRect)Transform;
+        var r = self.Rect;
         var children = new List<(LayoutRect Rt, Vector2 Size)>();
-        for (var i = 0; i < self.childCount; i++)
+        for (var i = 0; i < self.ChildCount; i++)
         {
-            if (self.GetChild(i) is not LayoutRect child || !child.SceneObject.activeSelf) continue;
+            if (self.GetChild(i) is not LayoutRect child || !child.SceneObject.ActiveSelf) continue;
             var element = child.SceneObject.GetComponent<LayoutElement>();
-            if (element is { enabled: true, ignoreLayout: true }) continue;
-            var size = child.rect.size;
-            if (element is { enabled: true })
+            if (element is { Enabled: true, IgnoreLayout: true }) continue;
+            var size = child.Rect.Size;
+            if (element is { Enabled: true })
             {
-                if (element.preferredWidth >= 0) size.X = element.preferredWidth;
-                if (element.preferredHeight >= 0) size.Y = element.preferredHeight;
+                if (element.PreferredWidth >= 0) size.X = element.PreferredWidth;
+                if (element.PreferredHeight >= 0) size.Y = element.PreferredHeight;
             }
             children.Add((child, size));
         }
         if (children.Count == 0) return;
 
-        var innerWidth = r.width - padding.horizontal;
-        var innerHeight = r.height - padding.vertical;
-        var along = children.Sum(c => IsVertical ? c.Size.Y : c.Size.X) + spacing * (children.Count - 1);
-        var column = (int)childAlignment % 3;
-        var row = (int)childAlignment / 3;
+        var innerWidth = r.Width - Padding.Horizontal;
+        var innerHeight = r.Height - Padding.Vertical;
+        var along = children.Sum(c => IsVertical ? c.Size.Y : c.Size.X) + Spacing * (children.Count - 1);
+        var column = (int)ChildAlignment % 3;
+        var row = (int)ChildAlignment / 3;
         var free = (IsVertical ? innerHeight : innerWidth) - along;
         var shift = IsVertical ? row * free / 2f : column * free / 2f;
         var pos = shift;
@@ -73,7 +73,7 @@ public abstract class LayoutGroup : ScriptComponent
         {
             var w = size.X;
             var h = size.Y;
-            if (childForceExpand)
+            if (ChildForceExpand)
             {
                 if (IsVertical) w = innerWidth;
                 else h = innerHeight;
@@ -81,21 +81,21 @@ public abstract class LayoutGroup : ScriptComponent
             float left, top;
             if (IsVertical)
             {
-                top = padding.top + pos;
-                left = padding.left + column * (innerWidth - w) / 2f;
-                pos += h + spacing;
+                top = Padding.Top + pos;
+                left = Padding.Left + column * (innerWidth - w) / 2f;
+                pos += h + Spacing;
             }
             else
             {
-                left = padding.left + pos;
-                top = padding.top + row * (innerHeight - h) / 2f;
-                pos += w + spacing;
+                left = Padding.Left + pos;
+                top = Padding.Top + row * (innerHeight - h) / 2f;
+                pos += w + Spacing;
             }
             // Anchored at the group's upper-left corner.
-            child.anchorMin = new Vector2(0f, 1f);
-            child.anchorMax = new Vector2(0f, 1f);
-            child.sizeDelta = new Vector2(w, h);
-            child.anchoredPosition = new Vector2(left + w * child.pivot.X, -top - h * (1f - child.pivot.Y));
+            child.AnchorMin = new Vector2(0f, 1f);
+            child.AnchorMax = new Vector2(0f, 1f);
+            child.SizeDelta = new Vector2(w, h);
+            child.AnchoredPosition = new Vector2(left + w * child.Pivot.X, -top - h * (1f - child.Pivot.Y));
         }
     }
 }

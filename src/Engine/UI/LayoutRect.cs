@@ -5,8 +5,8 @@ namespace Engine.UI;
 
 /// <summary>
 /// A transform with a layout rectangle. The rectangle's corners follow two anchors, given as fractions
-/// of the parent's rectangle (lower-left and upper-right), widened by <see cref="sizeDelta"/>; the pivot
-/// is a point of the own rectangle in fractions of its size, and <see cref="anchoredPosition"/> places
+/// of the parent's rectangle (lower-left and upper-right), widened by <see cref="SizeDelta"/>; the pivot
+/// is a point of the own rectangle in fractions of its size, and <see cref="AnchoredPosition"/> places
 /// it relative to the point where the anchors meet the pivot. The local position is derived from these
 /// and the parent's rectangle, and setting the local position moves the anchored position with it.
 /// Without a rectangle parent the parent counts as an empty rectangle at its origin.
@@ -29,25 +29,25 @@ public class LayoutRect : Transform, ICopyHook
     /// <summary>Grows whenever the rectangle of this transform was set (not when a parent resized).</summary>
     public int LayoutVersion { get; private set; }
 
-    public Vector2 anchorMin
+    public Vector2 AnchorMin
     {
         get => anchorMinValue;
         set { if (anchorMinValue != value) { anchorMinValue = value; RectChanged(); } }
     }
 
-    public Vector2 anchorMax
+    public Vector2 AnchorMax
     {
         get => anchorMaxValue;
         set { if (anchorMaxValue != value) { anchorMaxValue = value; RectChanged(); } }
     }
 
-    public Vector2 pivot
+    public Vector2 Pivot
     {
         get => pivotValue;
         set { if (pivotValue != value) { pivotValue = value; RectChanged(); } }
     }
 
-    public Vector2 anchoredPosition
+    public Vector2 AnchoredPosition
     {
         get => anchoredPositionValue;
         set
@@ -59,9 +59,9 @@ public class LayoutRect : Transform, ICopyHook
         }
     }
 
-    public Vector3 anchoredPosition3D
+    public Vector3 AnchoredPosition3D
     {
-        get => new(anchoredPositionValue, localPosition.Z);
+        get => new(anchoredPositionValue, LocalPosition.Z);
         set
         {
             anchoredPositionValue = new Vector2(value.X, value.Y);
@@ -70,19 +70,19 @@ public class LayoutRect : Transform, ICopyHook
         }
     }
 
-    public Vector2 sizeDelta
+    public Vector2 SizeDelta
     {
         get => sizeDeltaValue;
         set { if (sizeDeltaValue != value) { sizeDeltaValue = value; RectChanged(); } }
     }
 
     /// <summary>The lower-left corner of the rectangle relative to the anchors' lower-left corner.</summary>
-    public Vector2 offsetMin
+    public Vector2 OffsetMin
     {
         get => anchoredPositionValue - sizeDeltaValue * pivotValue;
         set
         {
-            var offset = value - offsetMin;
+            var offset = value - OffsetMin;
             sizeDeltaValue -= offset;
             anchoredPositionValue += offset * (Vector2.One - pivotValue);
             RectChanged();
@@ -90,12 +90,12 @@ public class LayoutRect : Transform, ICopyHook
     }
 
     /// <summary>The upper-right corner of the rectangle relative to the anchors' upper-right corner.</summary>
-    public Vector2 offsetMax
+    public Vector2 OffsetMax
     {
         get => anchoredPositionValue + sizeDeltaValue * (Vector2.One - pivotValue);
         set
         {
-            var offset = value - offsetMax;
+            var offset = value - OffsetMax;
             sizeDeltaValue += offset;
             anchoredPositionValue += offset * pivotValue;
             RectChanged();
@@ -103,7 +103,7 @@ public class LayoutRect : Transform, ICopyHook
     }
 
     /// <summary>The rectangle in this transform's own space: its origin is the pivot.</summary>
-    public Rect rect
+    public Rect Rect
     {
         get
         {
@@ -113,11 +113,11 @@ public class LayoutRect : Transform, ICopyHook
     }
 
     /// <summary>The parent's rectangle, or an empty one at the parent's origin.</summary>
-    internal Rect ParentRect() => parent is LayoutRect p ? p.rect : default;
+    internal Rect ParentRect() => Parent is LayoutRect p ? p.Rect : default;
 
     private Vector2 RectSize()
     {
-        var parentSize = parent is LayoutRect p ? p.RectSize() : Vector2.Zero;
+        var parentSize = Parent is LayoutRect p ? p.RectSize() : Vector2.Zero;
         return parentSize * (anchorMaxValue - anchorMinValue) + sizeDeltaValue;
     }
 
@@ -126,19 +126,19 @@ public class LayoutRect : Transform, ICopyHook
     {
         var parentRect = ParentRect();
         var anchor = anchorMinValue + (anchorMaxValue - anchorMinValue) * pivotValue;
-        return parentRect.position + parentRect.size * anchor;
+        return parentRect.Position + parentRect.Size * anchor;
     }
 
     /// <summary>Sets the size along one axis, keeping the anchors and the pivot's place.</summary>
     public void SetSizeWithCurrentAnchors(Axis axis, float size)
     {
         var i = (int)axis;
-        var parentSize = parent is LayoutRect p ? p.RectSize() : Vector2.Zero;
+        var parentSize = Parent is LayoutRect p ? p.RectSize() : Vector2.Zero;
         var delta = sizeDeltaValue;
         var span = i == 0 ? parentSize.X * (anchorMaxValue.X - anchorMinValue.X) : parentSize.Y * (anchorMaxValue.Y - anchorMinValue.Y);
         if (i == 0) delta.X = size - span;
         else delta.Y = size - span;
-        sizeDelta = delta;
+        SizeDelta = delta;
     }
 
     /// <summary>Anchors to one edge of the parent and places the rectangle at an inset from it with a size.</summary>
@@ -187,11 +187,11 @@ public class LayoutRect : Transform, ICopyHook
     public void GetWorldCorners(Vector3[] corners)
     {
         if (corners.Length < 4) throw new ArgumentException("Four corners are needed.", nameof(corners));
-        var r = rect;
-        corners[0] = TransformPoint(new Vector3(r.xMin, r.yMin, 0));
-        corners[1] = TransformPoint(new Vector3(r.xMin, r.yMax, 0));
-        corners[2] = TransformPoint(new Vector3(r.xMax, r.yMax, 0));
-        corners[3] = TransformPoint(new Vector3(r.xMax, r.yMin, 0));
+        var r = Rect;
+        corners[0] = TransformPoint(new Vector3(r.XMin, r.YMin, 0));
+        corners[1] = TransformPoint(new Vector3(r.XMin, r.YMax, 0));
+        corners[2] = TransformPoint(new Vector3(r.XMax, r.YMax, 0));
+        corners[3] = TransformPoint(new Vector3(r.XMax, r.YMin, 0));
     }
 
     private void RectChanged()
@@ -205,12 +205,12 @@ public class LayoutRect : Transform, ICopyHook
     internal void SyncLocal(float? z = null)
     {
         var reference = AnchorReference();
-        var current = localPosition;
+        var current = LocalPosition;
         var wanted = new Vector3(reference + anchoredPositionValue, z ?? current.Z);
         syncing = true;
         try
         {
-            if (wanted != current) localPosition = wanted;
+            if (wanted != current) LocalPosition = wanted;
         }
         finally
         {
@@ -222,7 +222,7 @@ public class LayoutRect : Transform, ICopyHook
     /// <summary>Re-derives the local positions below this transform, after its rectangle changed.</summary>
     internal void SyncChildren()
     {
-        for (var i = 0; i < childCount; i++)
+        for (var i = 0; i < ChildCount; i++)
         {
             if (GetChild(i) is not LayoutRect child) continue;
             child.SyncLocal();
@@ -233,19 +233,19 @@ public class LayoutRect : Transform, ICopyHook
     /// <summary>Sets size and placement for the canvas that drives this transform, without other side effects.</summary>
     internal void Drive(Vector2 size, Vector3 worldPosition, Vector3 scale)
     {
-        var changed = sizeDeltaValue != size || localScale != scale || position != worldPosition;
+        var changed = sizeDeltaValue != size || LocalScale != scale || Position != worldPosition;
         if (!changed) return;
         anchorMinValue = anchorMaxValue = pivotValue = new Vector2(0.5f, 0.5f);
         sizeDeltaValue = size;
-        localScale = scale;
-        position = worldPosition;
+        LocalScale = scale;
+        Position = worldPosition;
         RectChanged();
     }
 
     protected override void OnTransformChanged()
     {
         if (syncing) return;
-        var current = localPosition;
+        var current = LocalPosition;
         if (current == syncedLocal) return; // an ancestor moved; the own placement is unchanged
         anchoredPositionValue = new Vector2(current.X, current.Y) - AnchorReference();
         syncedLocal = current;
@@ -256,7 +256,7 @@ public class LayoutRect : Transform, ICopyHook
     {
         if (worldPositionStays)
         {
-            var current = localPosition;
+            var current = LocalPosition;
             anchoredPositionValue = new Vector2(current.X, current.Y) - AnchorReference();
             syncedLocal = current;
         }

@@ -18,7 +18,7 @@ public static class LayoutRectMath
     }
 
     public static bool RectangleContainsScreenPoint(LayoutRect rect, Vector2 screenPoint) =>
-        ScreenPointToLocalPointInRectangle(rect, screenPoint, out var local) && rect.rect.Contains(local);
+        ScreenPointToLocalPointInRectangle(rect, screenPoint, out var local) && rect.Rect.Contains(local);
 
     /// <summary>The screen pixels (origin bottom left) of a point of the rectangle's local space.</summary>
     public static Vector2 LocalPointToScreenPoint(LayoutRect rect, Vector2 localPoint)
@@ -31,11 +31,11 @@ public static class LayoutRectMath
     /// <summary>The rectangle's bounds on the screen, in pixels with the origin at the bottom left.</summary>
     public static Rect GetScreenRect(LayoutRect rect)
     {
-        var r = rect.rect;
-        var a = LocalPointToScreenPoint(rect, r.min);
-        var b = LocalPointToScreenPoint(rect, r.max);
-        var c = LocalPointToScreenPoint(rect, new Vector2(r.xMin, r.yMax));
-        var d = LocalPointToScreenPoint(rect, new Vector2(r.xMax, r.yMin));
+        var r = rect.Rect;
+        var a = LocalPointToScreenPoint(rect, r.Min);
+        var b = LocalPointToScreenPoint(rect, r.Max);
+        var c = LocalPointToScreenPoint(rect, new Vector2(r.XMin, r.YMax));
+        var d = LocalPointToScreenPoint(rect, new Vector2(r.XMax, r.YMin));
         var minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
         var maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
         var minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));

@@ -6,16 +6,16 @@ namespace Engine.UI;
 /// <summary>One vertex of a UI mesh, in the local space of its graphic's rectangle.</summary>
 public struct MeshVertex
 {
-    public Vector3 position;
-    public ColorBytes color;
+    public Vector3 Position;
+    public ColorBytes Color;
 
     /// <summary>Texture coordinates, (0, 0) at the texture's lower-left corner.</summary>
-    public Vector2 uv0;
+    public Vector2 Uv0;
 
     /// <summary>Extra data per vertex; text keeps the character and its style here.</summary>
-    public Vector2 uv1;
+    public Vector2 Uv1;
 
-    public static MeshVertex simpleVert => new() { color = new ColorBytes(255, 255, 255, 255) };
+    public static MeshVertex SimpleVert => new() { Color = new ColorBytes(255, 255, 255, 255) };
 }
 
 /// <summary>
@@ -31,8 +31,8 @@ public sealed class MeshBuilder
     private readonly List<Vector2> uv1s = new();
     private readonly List<int> indices = new();
 
-    public int currentVertCount => positions.Count;
-    public int currentIndexCount => indices.Count;
+    public int CurrentVertCount => positions.Count;
+    public int CurrentIndexCount => indices.Count;
 
     public IReadOnlyList<Vector3> Positions => positions;
     public IReadOnlyList<ColorBytes> Colors => colors;
@@ -59,7 +59,7 @@ public sealed class MeshBuilder
         uv1s.Add(uv1);
     }
 
-    public void AddVert(MeshVertex v) => AddVert(v.position, v.color, v.uv0, v.uv1);
+    public void AddVert(MeshVertex v) => AddVert(v.Position, v.Color, v.Uv0, v.Uv1);
 
     public void AddTriangle(int idx0, int idx1, int idx2)
     {
@@ -83,10 +83,10 @@ public sealed class MeshBuilder
 
     public void PopulateUIVertex(ref MeshVertex vertex, int i)
     {
-        vertex.position = positions[i];
-        vertex.color = colors[i];
-        vertex.uv0 = uv0s[i];
-        vertex.uv1 = uv1s[i];
+        vertex.Position = positions[i];
+        vertex.Color = colors[i];
+        vertex.Uv0 = uv0s[i];
+        vertex.Uv1 = uv1s[i];
     }
 
     public MeshVertex GetUIVertex(int i)
@@ -98,10 +98,10 @@ public sealed class MeshBuilder
 
     public void SetUIVertex(MeshVertex vertex, int i)
     {
-        positions[i] = vertex.position;
-        colors[i] = vertex.color;
-        uv0s[i] = vertex.uv0;
-        uv1s[i] = vertex.uv1;
+        positions[i] = vertex.Position;
+        colors[i] = vertex.Color;
+        uv0s[i] = vertex.Uv0;
+        uv1s[i] = vertex.Uv1;
     }
 
     /// <summary>The mesh as a list of triangle corners, three per triangle.</summary>

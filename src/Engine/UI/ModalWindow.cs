@@ -4,55 +4,55 @@ namespace Engine.UI;
 
 /// <summary>
 /// A window over everything else that holds the pointer while it is open: its object (typically a
-/// full-screen backdrop) with the <see cref="windowPanel"/> inside. Hidden means its object is inactive;
+/// full-screen backdrop) with the <see cref="WindowPanel"/> inside. Hidden means its object is inactive;
 /// <see cref="OpenWindow"/> activates it and fades it in, <see cref="CloseWindow"/> fades it out and
 /// deactivates it. The confirm and cancel buttons, a click on the backdrop outside the panel and the
-/// Escape key raise <see cref="onConfirm"/> or <see cref="onCancel"/>, and close the window when its
+/// Escape key raise <see cref="OnConfirm"/> or <see cref="OnCancel"/>, and close the window when its
 /// own settings say so.
 /// </summary>
 public class ModalWindow : ScriptComponent, IPointerCapture, IPointerClickReceiver
 {
     /// <summary>The window itself; clicks outside it count as a dismissal.</summary>
-    public LayoutRect? windowPanel;
+    public LayoutRect? WindowPanel;
 
-    public Button? confirmButton;
-    public Button? cancelButton;
+    public Button? ConfirmButton;
+    public Button? CancelButton;
 
-    public bool closeOnConfirm = true;
-    public bool closeOnCancel = true;
+    public bool CloseOnConfirm = true;
+    public bool CloseOnCancel = true;
 
     /// <summary>Whether a click on the backdrop outside the panel dismisses the window.</summary>
-    public bool closeOnBackgroundClick = true;
+    public bool CloseOnBackgroundClick = true;
 
     /// <summary>Whether the Escape key dismisses the window.</summary>
-    public bool closeOnEscape = true;
+    public bool CloseOnEscape = true;
 
     /// <summary>Whether the window starts open; otherwise it hides itself when it wakes.</summary>
-    public bool startOpen;
+    public bool StartOpen;
 
-    public float animationDuration = 0.15f;
+    public float AnimationDuration = 0.15f;
 
     /// <summary>Sorting order of the window's canvas, above ordinary canvases.</summary>
-    public int sortingOrder = 1000;
+    public int SortingOrder = 1000;
 
     private CanvasGroup? group;
     private Button? wiredConfirm;
     private Button? wiredCancel;
     private bool closing;
 
-    public UIEvent onOpen { get; } = new();
-    public UIEvent onClose { get; } = new();
-    public UIEvent onConfirm { get; } = new();
-    public UIEvent onCancel { get; } = new();
+    public UIEvent OnOpen { get; } = new();
+    public UIEvent OnClose { get; } = new();
+    public UIEvent OnConfirm { get; } = new();
+    public UIEvent OnCancel { get; } = new();
 
     /// <summary>Whether the window is open (false as soon as closing starts).</summary>
-    public bool isOn { get; private set; }
+    public bool IsOn { get; private set; }
 
     public override void OnCreated()
     {
         EnsureParts();
-        if (startOpen && !isOn) OpenWindow();
-        else if (!isOn) SceneObject.SetActive(false);
+        if (StartOpen && !IsOn) OpenWindow();
+        else if (!IsOn) SceneObject.SetActive(false);
     }
 
     private void EnsureParts()
@@ -63,22 +63,22 @@ public class ModalWindow : ScriptComponent, IPointerCapture, IPointerClickReceiv
             if (SceneObject.GetComponent<Canvas>() is null)
             {
                 var canvas = SceneObject.AddComponent<Canvas>();
-                canvas.overrideSorting = true;
-                canvas.sortingOrder = sortingOrder;
+                canvas.OverrideSorting = true;
+                canvas.SortingOrder = SortingOrder;
             }
         }
         // The buttons may be assigned after the component woke; listen to the ones assigned now.
-        if (wiredConfirm != confirmButton)
+        if (wiredConfirm != ConfirmButton)
         {
-            wiredConfirm?.onClick.RemoveListener(Confirm);
-            confirmButton?.onClick.AddListener(Confirm);
-            wiredConfirm = confirmButton;
+            wiredConfirm?.OnClick.RemoveListener(Confirm);
+            ConfirmButton?.OnClick.AddListener(Confirm);
+            wiredConfirm = ConfirmButton;
         }
-        if (wiredCancel != cancelButton)
+        if (wiredCancel != CancelButton)
         {
-            wiredCancel?.onClick.RemoveListener(Cancel);
-            cancelButton?.onClick.AddListener(Cancel);
-            wiredCancel = cancelButton;
+            wiredCancel?.OnClick.RemoveListener(Cancel);
+            CancelButton?.OnClick.AddListener(Cancel);
+            wiredCancel = CancelButton;
         }
     }
 
@@ -86,85 +86,85 @@ public class ModalWindow : ScriptComponent, IPointerCapture, IPointerClickReceiv
     {
         EnsureParts();
         closing = false;
-        var wasOpen = isOn;
-        isOn = true;
-        if (!SceneObject.activeSelf) SceneObject.SetActive(true);
+        var wasOpen = IsOn;
+        IsOn = true;
+        if (!SceneObject.ActiveSelf) SceneObject.SetActive(true);
         if (group is not null)
         {
-            group.blocksRaycasts = true;
-            if (!wasOpen && animationDuration > 0) group.alpha = 0f;
-            else if (animationDuration <= 0) group.alpha = 1f;
+            group.BlocksRaycasts = true;
+            if (!wasOpen && AnimationDuration > 0) group.Alpha = 0f;
+            else if (AnimationDuration <= 0) group.Alpha = 1f;
         }
         UISystem.For(SceneObject.Runtime).EventSystem.PushCapture(this);
-        if (!wasOpen) onOpen.Invoke();
+        if (!wasOpen) OnOpen.Invoke();
     }
 
     public void CloseWindow()
     {
-        if (!isOn) return;
-        isOn = false;
+        if (!IsOn) return;
+        IsOn = false;
         UISystem.For(SceneObject.Runtime).EventSystem.RemoveCapture(this);
-        if (group is not null) group.blocksRaycasts = false;
-        if (animationDuration <= 0 || !SceneObject.activeInHierarchy) FinishClosing();
+        if (group is not null) group.BlocksRaycasts = false;
+        if (AnimationDuration <= 0 || !SceneObject.ActiveInHierarchy) FinishClosing();
         else closing = true;
-        onClose.Invoke();
+        OnClose.Invoke();
     }
 
-    /// <summary>What the confirm button does: raises <see cref="onConfirm"/>, then closes if <see cref="closeOnConfirm"/>.</summary>
+    /// <summary>What the confirm button does: raises <see cref="OnConfirm"/>, then closes if <see cref="CloseOnConfirm"/>.</summary>
     public void Confirm()
     {
-        if (!isOn) return;
-        onConfirm.Invoke();
-        if (closeOnConfirm) CloseWindow();
+        if (!IsOn) return;
+        OnConfirm.Invoke();
+        if (CloseOnConfirm) CloseWindow();
     }
 
-    /// <summary>A dismissal: raises <see cref="onCancel"/>, then closes if <see cref="closeOnCancel"/>.</summary>
+    /// <summary>A dismissal: raises <see cref="OnCancel"/>, then closes if <see cref="CloseOnCancel"/>.</summary>
     public void Cancel()
     {
-        if (!isOn) return;
-        onCancel.Invoke();
-        if (closeOnCancel) CloseWindow();
+        if (!IsOn) return;
+        OnCancel.Invoke();
+        if (CloseOnCancel) CloseWindow();
     }
 
     private void FinishClosing()
     {
         closing = false;
-        if (group is not null) group.alpha = 0f;
+        if (group is not null) group.Alpha = 0f;
         SceneObject.SetActive(false);
     }
 
     public override void OnFrame()
     {
         if (group is null) return;
-        var step = animationDuration <= 0 ? 1f : Time.UnscaledDelta / animationDuration;
+        var step = AnimationDuration <= 0 ? 1f : Time.UnscaledDelta / AnimationDuration;
         if (closing)
         {
-            group.alpha = Math.Max(0f, group.alpha - step);
-            if (group.alpha <= 0f) FinishClosing();
+            group.Alpha = Math.Max(0f, group.Alpha - step);
+            if (group.Alpha <= 0f) FinishClosing();
         }
-        else if (isOn && group.alpha < 1f)
+        else if (IsOn && group.Alpha < 1f)
         {
-            group.alpha = Math.Min(1f, group.alpha + step);
+            group.Alpha = Math.Min(1f, group.Alpha + step);
         }
     }
 
     public void OnPointerClicked(PointerEvent eventData)
     {
-        if (!isOn || !closeOnBackgroundClick) return;
+        if (!IsOn || !CloseOnBackgroundClick) return;
         var hit = eventData.PressHit.SceneObject;
-        if (hit is not null && windowPanel is not null && hit.transform.IsChildOf(windowPanel)) return;
+        if (hit is not null && WindowPanel is not null && hit.Transform.IsChildOf(WindowPanel)) return;
         Cancel();
     }
 
-    Transform IPointerCapture.CaptureRoot => transform;
+    Transform IPointerCapture.CaptureRoot => Transform;
 
     void IPointerCapture.OnPressOutside()
     {
-        if (closeOnBackgroundClick) Cancel();
+        if (CloseOnBackgroundClick) Cancel();
     }
 
     void IPointerCapture.OnEscape()
     {
-        if (closeOnEscape) Cancel();
+        if (CloseOnEscape) Cancel();
     }
 }

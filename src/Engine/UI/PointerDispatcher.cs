@@ -39,19 +39,19 @@ public sealed class PointerDispatcher
     }
 
     /// <summary>The event system of the current runtime (made with its first canvas).</summary>
-    public static PointerDispatcher current => UISystem.For(Runtime.Current).EventSystem;
+    public static PointerDispatcher Current => UISystem.For(Runtime.Current).EventSystem;
 
     /// <summary>Pixels the pointer must move while pressed before a drag begins.</summary>
-    public float pixelDragThreshold { get; set; } = 5f;
+    public float PixelDragThreshold { get; set; } = 5f;
 
     /// <summary>The object under the pointer in the last input step, if any.</summary>
-    public SceneObject? hoveredObject => pointer.pointerEnter;
+    public SceneObject? HoveredObject => pointer.PointerEnter;
 
     /// <summary>Whether a modal window or a dropdown list holds the input now.</summary>
-    public bool isInputCaptured => TopCapture() is not null;
+    public bool IsInputCaptured => TopCapture() is not null;
 
     /// <summary>True when the pointer was over a UI graphic that takes the pointer in the last input step.</summary>
-    public bool IsPointerOverObject() => pointer.CurrentHit.isValid;
+    public bool IsPointerOverObject() => pointer.CurrentHit.IsValid;
 
     /// <summary>The topmost graphic under a screen point (origin bottom left), as a press there would find it now.</summary>
     public PointerHit HitTest(Vector2 screenPosition)
@@ -74,7 +74,7 @@ public sealed class PointerDispatcher
         {
             var root = captures[i].CaptureRoot;
             if (root.IsDestroyed || root.SceneObject.IsDestroyed) captures.RemoveAt(i);
-            else if (root.SceneObject.activeInHierarchy) return captures[i];
+            else if (root.SceneObject.ActiveInHierarchy) return captures[i];
         }
         return null;
     }
@@ -86,8 +86,8 @@ public sealed class PointerDispatcher
         if (input.GetKeyDown(Key.Escape) && TopCapture() is { } escaped) escaped.OnEscape();
 
         var position = input.PointerPosition;
-        pointer.delta = position - lastPosition;
-        pointer.position = position;
+        pointer.Delta = position - lastPosition;
+        pointer.Position = position;
         lastPosition = position;
 
         var capture = TopCapture();
@@ -102,15 +102,15 @@ public sealed class PointerDispatcher
 
     private void UpdateHover(SceneObject? over)
     {
-        var old = pointer.pointerEnter;
+        var old = pointer.PointerEnter;
         if (old == over) return;
         // Exit the objects that are no longer under the pointer, from the old one up to the common ancestor.
         var common = CommonAncestor(old, over);
-        for (var t = old?.transform; t is not null && t != common; t = t.parent)
+        for (var t = old?.Transform; t is not null && t != common; t = t.Parent)
             PointerEventRouting.Execute<IPointerLeaveReceiver>(t.SceneObject, h => h.OnPointerLeft(pointer));
-        pointer.pointerEnter = over;
+        pointer.PointerEnter = over;
         var entered = new List<SceneObject>();
-        for (var t = over?.transform; t is not null && t != common; t = t.parent) entered.Add(t.SceneObject);
+        for (var t = over?.Transform; t is not null && t != common; t = t.Parent) entered.Add(t.SceneObject);
         for (var i = entered.Count - 1; i >= 0; i--)
             PointerEventRouting.Execute<IPointerEnterReceiver>(entered[i], h => h.OnPointerEntered(pointer));
     }
@@ -118,8 +118,8 @@ public sealed class PointerDispatcher
     private static Transform? CommonAncestor(SceneObject? a, SceneObject? b)
     {
         if (a is null || b is null || a.IsDestroyed || b.IsDestroyed) return null;
-        for (var t = a.transform; t is not null; t = t.parent)
-            if (b.transform.IsChildOf(t)) return t;
+        for (var t = a.Transform; t is not null; t = t.Parent)
+            if (b.Transform.IsChildOf(t)) return t;
         return null;
     }
 
@@ -127,44 +127,44 @@ public sealed class PointerDispatcher
     {
         pointer = new PointerEvent
         {
-            position = pointer.position,
-            pointerEnter = pointer.pointerEnter,
+            Position = pointer.Position,
+            PointerEnter = pointer.PointerEnter,
             CurrentHit = hit,
             PressHit = hit,
-            pressPosition = pointer.position,
-            eligibleForClick = true,
+            PressPosition = pointer.Position,
+            EligibleForClick = true,
         };
         pressConsumed = false;
-        if (capture is not null && !hit.isValid)
+        if (capture is not null && !hit.IsValid)
         {
             pressConsumed = true;
             runtime.Guard(capture.OnPressOutside);
             return;
         }
         var over = hit.SceneObject;
-        pointer.rawPointerPress = over;
+        pointer.RawPointerPress = over;
         if (over is null) return;
         var pressed = PointerEventRouting.ExecuteUpHierarchy<IPointerPressReceiver>(over, h => h.OnPointerPressed(pointer));
-        pointer.pointerPress = pressed ?? PointerEventRouting.GetEventHandler<IPointerClickReceiver>(over);
-        pointer.pointerDrag = PointerEventRouting.GetEventHandler<IDragReceiver>(over);
-        if (pointer.pointerDrag is { } drag)
+        pointer.PointerPress = pressed ?? PointerEventRouting.GetEventHandler<IPointerClickReceiver>(over);
+        pointer.PointerDrag = PointerEventRouting.GetEventHandler<IDragReceiver>(over);
+        if (pointer.PointerDrag is { } drag)
             PointerEventRouting.Execute<IDragCandidateReceiver>(drag, h => h.OnDragCandidate(pointer));
     }
 
     private void Drag()
     {
-        if (pressConsumed || pointer.pointerDrag is not { } drag || !drag.activeInHierarchy) return;
-        if (!pointer.dragging)
+        if (pressConsumed || pointer.PointerDrag is not { } drag || !drag.ActiveInHierarchy) return;
+        if (!pointer.Dragging)
         {
-            var moved = (pointer.position - pointer.pressPosition).Length();
-            if (pointer.useDragThreshold && moved < pixelDragThreshold) return;
+            var moved = (pointer.Position - pointer.PressPosition).Length();
+            if (pointer.UseDragThreshold && moved < PixelDragThreshold) return;
             PointerEventRouting.Execute<IDragStartReceiver>(drag, h => h.OnDragStarted(pointer));
-            pointer.dragging = true;
-            if (pointer.pointerPress != drag && pointer.pointerPress is { } press)
+            pointer.Dragging = true;
+            if (pointer.PointerPress != drag && pointer.PointerPress is { } press)
             {
                 PointerEventRouting.Execute<IPointerReleaseReceiver>(press, h => h.OnPointerReleased(pointer));
-                pointer.eligibleForClick = false;
-                pointer.pointerPress = null;
+                pointer.EligibleForClick = false;
+                pointer.PointerPress = null;
             }
             PointerEventRouting.Execute<IDragReceiver>(drag, h => h.OnDragged(pointer));
             return;
@@ -179,21 +179,21 @@ public sealed class PointerDispatcher
             pressConsumed = false;
             return;
         }
-        var press = pointer.pointerPress;
+        var press = pointer.PointerPress;
         if (press is not null) PointerEventRouting.Execute<IPointerReleaseReceiver>(press, h => h.OnPointerReleased(pointer));
         var clickHandler = hit.SceneObject is { } over ? PointerEventRouting.GetEventHandler<IPointerClickReceiver>(over) : null;
-        if (press is not null && press == clickHandler && pointer.eligibleForClick)
+        if (press is not null && press == clickHandler && pointer.EligibleForClick)
         {
-            pointer.clickCount++;
+            pointer.ClickCount++;
             PointerEventRouting.Execute<IPointerClickReceiver>(press, h => h.OnPointerClicked(pointer));
         }
-        if (pointer.dragging && pointer.pointerDrag is { } drag)
+        if (pointer.Dragging && pointer.PointerDrag is { } drag)
             PointerEventRouting.Execute<IDragEndReceiver>(drag, h => h.OnDragEnded(pointer));
-        pointer.dragging = false;
-        pointer.pointerPress = null;
-        pointer.pointerDrag = null;
-        pointer.rawPointerPress = null;
-        pointer.eligibleForClick = false;
+        pointer.Dragging = false;
+        pointer.PointerPress = null;
+        pointer.PointerDrag = null;
+        pointer.RawPointerPress = null;
+        pointer.EligibleForClick = false;
     }
 }
 
@@ -201,12 +201,12 @@ public sealed class PointerDispatcher
 internal static class PointerEventRouting
 {
     private static bool IsValid(Component c) =>
-        !c.IsDestroyed && (c is not SwitchableComponent b || b.isActiveAndEnabled);
+        !c.IsDestroyed && (c is not SwitchableComponent b || b.IsActiveAndEnabled);
 
     /// <summary>The first object, from this one up to the root, with an active and enabled handler of T.</summary>
     public static SceneObject? GetEventHandler<T>(SceneObject? go) where T : class
     {
-        for (var t = go?.transform; t is not null; t = t.parent)
+        for (var t = go?.Transform; t is not null; t = t.Parent)
             foreach (var c in t.SceneObject.Components)
                 if (c is T && IsValid(c)) return t.SceneObject;
         return null;

@@ -56,40 +56,40 @@ public interface IDragEndReceiver : IPointerReceiver
 /// <summary>What a pointer ray hit: the topmost graphic under a screen point.</summary>
 public struct PointerHit
 {
-    public Graphic? graphic;
-    public Canvas? canvas;
-    public Vector2 screenPosition;
+    public Graphic? Graphic;
+    public Canvas? Canvas;
+    public Vector2 ScreenPosition;
 
     /// <summary>Position in the drawing order across all canvases; higher is nearer the viewer.</summary>
-    public int depth;
+    public int Depth;
 
-    public SceneObject? SceneObject => graphic?.SceneObject;
-    public bool isValid => graphic is not null;
+    public SceneObject? SceneObject => Graphic?.SceneObject;
+    public bool IsValid => Graphic is not null;
 }
 
 /// <summary>The state of the pointer as handlers see it, in screen pixels with the origin at the bottom left.</summary>
 public sealed class PointerEvent
 {
-    public Vector2 position { get; set; }
-    public Vector2 delta { get; set; }
-    public Vector2 pressPosition { get; set; }
+    public Vector2 Position { get; set; }
+    public Vector2 Delta { get; set; }
+    public Vector2 PressPosition { get; set; }
 
     /// <summary>The object under the pointer that received the enter event.</summary>
-    public SceneObject? pointerEnter { get; set; }
+    public SceneObject? PointerEnter { get; set; }
 
     /// <summary>The handler that took the press (down or click handler).</summary>
-    public SceneObject? pointerPress { get; set; }
+    public SceneObject? PointerPress { get; set; }
 
     /// <summary>The object that was hit when the pointer was pressed.</summary>
-    public SceneObject? rawPointerPress { get; set; }
+    public SceneObject? RawPointerPress { get; set; }
 
-    public SceneObject? pointerDrag { get; set; }
+    public SceneObject? PointerDrag { get; set; }
     public PointerHit CurrentHit { get; set; }
     public PointerHit PressHit { get; set; }
-    public bool eligibleForClick { get; set; }
-    public bool dragging { get; set; }
-    public bool useDragThreshold { get; set; } = true;
-    public int clickCount { get; set; }
+    public bool EligibleForClick { get; set; }
+    public bool Dragging { get; set; }
+    public bool UseDragThreshold { get; set; } = true;
+    public int ClickCount { get; set; }
 
-    public bool IsPointerMoving() => delta.LengthSquared() > 0f;
+    public bool IsPointerMoving() => Delta.LengthSquared() > 0f;
 }

@@ -95,19 +95,19 @@ internal static class RaylibUI
             textures.ByTexture[texture] = (entry.Native, texture.AppliedVersion, textures.Frame);
             return entry.Native;
         }
-        var format = texture.format == TextureFormat.RGB24 ? PixelFormat.UncompressedR8G8B8 : PixelFormat.UncompressedR8G8B8A8;
+        var format = texture.Format == TextureFormat.RGB24 ? PixelFormat.UncompressedR8G8B8 : PixelFormat.UncompressedR8G8B8A8;
         fixed (byte* p = texture.RawData)
         {
-            if (entry.Native.Id != 0 && entry.Native.Width == texture.width && entry.Native.Height == texture.height)
+            if (entry.Native.Id != 0 && entry.Native.Width == texture.Width && entry.Native.Height == texture.Height)
             {
                 Raylib.UpdateTexture(entry.Native, p);
             }
             else
             {
                 if (entry.Native.Id != 0) Raylib.UnloadTexture(entry.Native);
-                var image = new Raylib_cs.Image { Data = p, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = format };
+                var image = new Raylib_cs.Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = format };
                 entry.Native = Raylib.LoadTextureFromImage(image);
-                Raylib.SetTextureFilter(entry.Native, texture.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+                Raylib.SetTextureFilter(entry.Native, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
                 Raylib.SetTextureWrap(entry.Native, TextureWrap.Clamp);
             }
         }
@@ -198,7 +198,7 @@ internal static class RaylibUI
     private static void Vertex(Vector2 p, float u, float v, EColor color)
     {
         Engine.Core.ColorBytes c = color;
-        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(p.X, p.Y);
     }

@@ -112,7 +112,7 @@ public static class RichText
             if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase) && TryColor(Unquote(tag[6..]), out var color))
             {
                 Flush();
-                colors.Push(new Color(color.r, color.g, color.b, color.a * baseColor.a));
+                colors.Push(new Color(color.R, color.G, color.B, color.A * baseColor.A));
                 return true;
             }
             if (tag.StartsWith("size=", StringComparison.OrdinalIgnoreCase) &&
@@ -130,7 +130,7 @@ public static class RichText
     public static string StripTags(string text)
     {
         var sb = new StringBuilder();
-        foreach (var s in Parse(text, Color.white, false, 1f)) sb.Append(s.Text);
+        foreach (var s in Parse(text, Color.White, false, 1f)) sb.Append(s.Text);
         return sb.ToString();
     }
 

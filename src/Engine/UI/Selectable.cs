@@ -7,31 +7,31 @@ public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
 /// <summary>The tints a selectable gives its target graphic in each state.</summary>
 public struct ControlColors : IEquatable<ControlColors>
 {
-    public Color normalColor;
-    public Color highlightedColor;
-    public Color pressedColor;
-    public Color disabledColor;
-    public float colorMultiplier;
+    public Color NormalColor;
+    public Color HighlightedColor;
+    public Color PressedColor;
+    public Color DisabledColor;
+    public float ColorMultiplier;
 
-    public static ControlColors defaultColorBlock => new()
+    public static ControlColors DefaultColorBlock => new()
     {
-        normalColor = new Color(1f, 1f, 1f),
-        highlightedColor = new Color(0.96f, 0.96f, 0.96f),
-        pressedColor = new Color(0.78f, 0.78f, 0.78f),
-        disabledColor = new Color(0.78f, 0.78f, 0.78f, 0.5f),
-        colorMultiplier = 1f,
+        NormalColor = new Color(1f, 1f, 1f),
+        HighlightedColor = new Color(0.96f, 0.96f, 0.96f),
+        PressedColor = new Color(0.78f, 0.78f, 0.78f),
+        DisabledColor = new Color(0.78f, 0.78f, 0.78f, 0.5f),
+        ColorMultiplier = 1f,
     };
 
     public bool Equals(ControlColors other) =>
-        normalColor == other.normalColor && highlightedColor == other.highlightedColor && pressedColor == other.pressedColor &&
-        disabledColor == other.disabledColor && colorMultiplier.Equals(other.colorMultiplier);
+        NormalColor == other.NormalColor && HighlightedColor == other.HighlightedColor && PressedColor == other.PressedColor &&
+        DisabledColor == other.DisabledColor && ColorMultiplier.Equals(other.ColorMultiplier);
 
     public override bool Equals(object? obj) => obj is ControlColors other && Equals(other);
-    public override int GetHashCode() => HashCode.Combine(normalColor, highlightedColor, pressedColor, disabledColor, colorMultiplier);
+    public override int GetHashCode() => HashCode.Combine(NormalColor, HighlightedColor, PressedColor, DisabledColor, ColorMultiplier);
 }
 
 /// <summary>
-/// Base of the widgets the pointer works: whether it takes input (its own <see cref="interactable"/> flag,
+/// Base of the widgets the pointer works: whether it takes input (its own <see cref="Interactable"/> flag,
 /// the canvas groups above, and the component being enabled and active) and a colour tint of its target
 /// graphic for each state. The tint is applied on top of the graphic's own colour, which stays the
 /// caller's.
@@ -41,32 +41,32 @@ public class Selectable : ScriptComponent, IPointerEnterReceiver, IPointerLeaveR
     [SceneData] private bool interactableValue = true;
 
     /// <summary>Whether the target graphic is tinted by state.</summary>
-    public bool colorTint = true;
+    public bool ColorTint = true;
 
-    public ControlColors colors = ControlColors.defaultColorBlock;
+    public ControlColors Colors = ControlColors.DefaultColorBlock;
 
     /// <summary>The graphic tinted by state; the first graphic on the object when not set.</summary>
-    public Graphic? targetGraphic;
+    public Graphic? TargetGraphic;
 
-    protected bool isPointerInside { get; private set; }
-    protected bool isPointerDown { get; private set; }
+    protected bool IsPointerInside { get; private set; }
+    protected bool IsPointerDown { get; private set; }
 
-    public LayoutRect LayoutRect => (LayoutRect)transform;
+    public LayoutRect LayoutRect => (LayoutRect)Transform;
 
-    public bool interactable
+    public bool Interactable
     {
         get => interactableValue;
         set => interactableValue = value;
     }
 
     /// <summary>Whether it takes input now: interactable, and no canvas group above forbids it.</summary>
-    public bool IsInteractable() => interactableValue && GroupState.FromAncestors(transform).Interactable;
+    public bool IsInteractable() => interactableValue && GroupState.FromAncestors(Transform).Interactable;
 
-    public SelectionState currentSelectionState =>
-        !isActiveAndEnabled ? SelectionState.Normal
+    public SelectionState CurrentSelectionState =>
+        !IsActiveAndEnabled ? SelectionState.Normal
         : !IsInteractable() ? SelectionState.Disabled
-        : isPointerDown ? SelectionState.Pressed
-        : isPointerInside ? SelectionState.Highlighted
+        : IsPointerDown ? SelectionState.Pressed
+        : IsPointerInside ? SelectionState.Highlighted
         : SelectionState.Normal;
 
     internal override void OnAttached()
@@ -84,7 +84,7 @@ public class Selectable : ScriptComponent, IPointerEnterReceiver, IPointerLeaveR
     internal override void OnEnabledChanged()
     {
         base.OnEnabledChanged();
-        if (!enabled) ClearPointerState();
+        if (!Enabled) ClearPointerState();
     }
 
     internal override void OnHierarchyActiveChanged(bool active)
@@ -95,33 +95,33 @@ public class Selectable : ScriptComponent, IPointerEnterReceiver, IPointerLeaveR
 
     private void ClearPointerState()
     {
-        isPointerInside = false;
-        isPointerDown = false;
+        IsPointerInside = false;
+        IsPointerDown = false;
     }
 
     /// <summary>Shows the current state; the layout pass calls it every frame.</summary>
     internal virtual void RefreshVisuals()
     {
-        var graphic = targetGraphic ?? SceneObject.GetComponent<Graphic>();
-        if (graphic is null || !colorTint) return;
-        var tint = currentSelectionState switch
+        var graphic = TargetGraphic ?? SceneObject.GetComponent<Graphic>();
+        if (graphic is null || !ColorTint) return;
+        var tint = CurrentSelectionState switch
         {
-            SelectionState.Highlighted => colors.highlightedColor,
-            SelectionState.Pressed => colors.pressedColor,
-            SelectionState.Disabled => colors.disabledColor,
-            _ => colors.normalColor,
+            SelectionState.Highlighted => Colors.HighlightedColor,
+            SelectionState.Pressed => Colors.PressedColor,
+            SelectionState.Disabled => Colors.DisabledColor,
+            _ => Colors.NormalColor,
         };
-        graphic.StateTint = tint * colors.colorMultiplier;
+        graphic.StateTint = tint * Colors.ColorMultiplier;
     }
 
-    public virtual void OnPointerEntered(PointerEvent eventData) => isPointerInside = true;
+    public virtual void OnPointerEntered(PointerEvent eventData) => IsPointerInside = true;
 
-    public virtual void OnPointerLeft(PointerEvent eventData) => isPointerInside = false;
+    public virtual void OnPointerLeft(PointerEvent eventData) => IsPointerInside = false;
 
     public virtual void OnPointerPressed(PointerEvent eventData)
     {
-        if (IsInteractable()) isPointerDown = true;
+        if (IsInteractable()) IsPointerDown = true;
     }
 
-    public virtual void OnPointerReleased(PointerEvent eventData) => isPointerDown = false;
+    public virtual void OnPointerReleased(PointerEvent eventData) => IsPointerDown = false;
 }

@@ -4,10 +4,10 @@ using Engine.Core;
 namespace Engine.UI;
 
 /// <summary>
-/// A value between <see cref="minValue"/> and <see cref="maxValue"/> picked by pressing or dragging along
+/// A value between <see cref="MinValue"/> and <see cref="MaxValue"/> picked by pressing or dragging along
 /// the slider. The fill rectangle spans from the start to the value and the handle sits at the value (the
 /// slider sets their anchors). Changing the value from code or by the pointer raises
-/// <see cref="onValueChanged"/> once per change.
+/// <see cref="OnValueChanged"/> once per change.
 /// </summary>
 public class Slider : Selectable, IDragCandidateReceiver, IDragReceiver
 {
@@ -18,50 +18,50 @@ public class Slider : Selectable, IDragCandidateReceiver, IDragReceiver
     [SceneData] private bool wholeNumbersF;
     [SceneData] private float valueF;
 
-    public LayoutRect? fillRect;
-    public LayoutRect? handleRect;
+    public LayoutRect? FillRect;
+    public LayoutRect? HandleRect;
     public Direction FillDirection = Direction.LeftToRight;
 
-    public UIEvent<float> onValueChanged { get; } = new();
+    public UIEvent<float> OnValueChanged { get; } = new();
 
     /// <summary>True from a press on the slider until the release.</summary>
-    public bool isDragging { get; private set; }
+    public bool IsDragging { get; private set; }
 
-    public float minValue
+    public float MinValue
     {
         get => minValueF;
         set { minValueF = value; Set(valueF, true); }
     }
 
-    public float maxValue
+    public float MaxValue
     {
         get => maxValueF;
         set { maxValueF = value; Set(valueF, true); }
     }
 
     /// <summary>Rounds every value to a whole number.</summary>
-    public bool wholeNumbers
+    public bool WholeNumbers
     {
         get => wholeNumbersF;
         set { wholeNumbersF = value; Set(valueF, true); }
     }
 
-    public float value
+    public float Value
     {
         get => wholeNumbersF ? MathF.Round(valueF) : valueF;
         set => Set(value, true);
     }
 
     /// <summary>The value as a fraction of the range, 0 at the start.</summary>
-    public float normalizedValue
+    public float NormalizedValue
     {
         get
         {
             var lo = MathF.Min(minValueF, maxValueF);
             var hi = MathF.Max(minValueF, maxValueF);
-            return hi - lo <= 0 ? 0f : (value - minValueF) / (maxValueF - minValueF);
+            return hi - lo <= 0 ? 0f : (Value - minValueF) / (maxValueF - minValueF);
         }
-        set => this.value = minValueF + (maxValueF - minValueF) * Math.Clamp(value, 0f, 1f);
+        set => this.Value = minValueF + (maxValueF - minValueF) * Math.Clamp(value, 0f, 1f);
     }
 
     public void SetValueWithoutNotify(float input) => Set(input, false);
@@ -79,7 +79,7 @@ public class Slider : Selectable, IDragCandidateReceiver, IDragReceiver
         if (valueF == v) return;
         valueF = v;
         UpdateVisuals();
-        if (notify) onValueChanged.Invoke(v);
+        if (notify) OnValueChanged.Invoke(v);
     }
 
     private bool Horizontal => FillDirection is Direction.LeftToRight or Direction.RightToLeft;
@@ -93,26 +93,26 @@ public class Slider : Selectable, IDragCandidateReceiver, IDragReceiver
 
     private void UpdateVisuals()
     {
-        var n = normalizedValue;
+        var n = NormalizedValue;
         var axis = Horizontal ? 0 : 1;
-        if (fillRect is { IsDestroyed: false } fill)
+        if (FillRect is { IsDestroyed: false } fill)
         {
             var min = Vector2.Zero;
             var max = Vector2.One;
             if (Reversed) Set(ref min, axis, 1f - n);
             else Set(ref max, axis, n);
-            fill.anchorMin = min;
-            fill.anchorMax = max;
+            fill.AnchorMin = min;
+            fill.AnchorMax = max;
         }
-        if (handleRect is { IsDestroyed: false } handle)
+        if (HandleRect is { IsDestroyed: false } handle)
         {
             var min = Vector2.Zero;
             var max = Vector2.One;
             var at = Reversed ? 1f - n : n;
             Set(ref min, axis, at);
             Set(ref max, axis, at);
-            handle.anchorMin = min;
-            handle.anchorMax = max;
+            handle.AnchorMin = min;
+            handle.AnchorMax = max;
         }
     }
 
@@ -125,44 +125,44 @@ public class Slider : Selectable, IDragCandidateReceiver, IDragReceiver
     public override void OnPointerPressed(PointerEvent eventData)
     {
         base.OnPointerPressed(eventData);
-        if (!isActiveAndEnabled || !IsInteractable()) return;
-        isDragging = true;
-        UpdateDrag(eventData.position);
+        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        IsDragging = true;
+        UpdateDrag(eventData.Position);
     }
 
     public override void OnPointerReleased(PointerEvent eventData)
     {
         base.OnPointerReleased(eventData);
-        isDragging = false;
+        IsDragging = false;
     }
 
-    public void OnDragCandidate(PointerEvent eventData) => eventData.useDragThreshold = false;
+    public void OnDragCandidate(PointerEvent eventData) => eventData.UseDragThreshold = false;
 
     public void OnDragged(PointerEvent eventData)
     {
-        if (!isDragging || !isActiveAndEnabled || !IsInteractable()) return;
-        UpdateDrag(eventData.position);
+        if (!IsDragging || !IsActiveAndEnabled || !IsInteractable()) return;
+        UpdateDrag(eventData.Position);
     }
 
     internal override void OnEnabledChanged()
     {
         base.OnEnabledChanged();
-        if (!enabled) isDragging = false;
+        if (!Enabled) IsDragging = false;
     }
 
     /// <summary>The rectangle along which the pointer sets the value: the handle's area, the fill's, or the slider's own.</summary>
     private LayoutRect TrackRect() =>
-        handleRect?.parent as LayoutRect ?? fillRect?.parent as LayoutRect ?? (LayoutRect)transform;
+        HandleRect?.Parent as LayoutRect ?? FillRect?.Parent as LayoutRect ?? (LayoutRect)Transform;
 
     private void UpdateDrag(Vector2 screenPoint)
     {
         var track = TrackRect();
         if (!LayoutRectMath.ScreenPointToLocalPointInRectangle(track, screenPoint, out var local)) return;
-        var r = track.rect;
-        var length = Horizontal ? r.width : r.height;
+        var r = track.Rect;
+        var length = Horizontal ? r.Width : r.Height;
         if (length <= 0) return;
-        var t = Horizontal ? (local.X - r.xMin) / length : (local.Y - r.yMin) / length;
+        var t = Horizontal ? (local.X - r.XMin) / length : (local.Y - r.YMin) / length;
         t = Math.Clamp(t, 0f, 1f);
-        normalizedValue = Reversed ? 1f - t : t;
+        NormalizedValue = Reversed ? 1f - t : t;
     }
 }

@@ -7,22 +7,22 @@ namespace Engine.UI;
 public class SliderControl : ScriptComponent
 {
     /// <summary>The plain slider whose value callers set and read.</summary>
-    public Slider? mainSlider;
+    public Slider? MainSlider;
 
     /// <summary>The label that shows the value, if any.</summary>
-    public Text? valueText;
+    public Text? ValueText;
 
     /// <summary>Numeric format of the shown value (invariant culture).</summary>
-    public string valueFormat = "0.##";
+    public string ValueFormat = "0.##";
 
-    public string suffix = "";
+    public string Suffix = "";
 
-    public float value
+    public float Value
     {
-        get => mainSlider?.value ?? 0f;
+        get => MainSlider?.Value ?? 0f;
         set
         {
-            if (mainSlider is not null) mainSlider.value = value;
+            if (MainSlider is not null) MainSlider.Value = value;
             ShowValue();
         }
     }
@@ -33,8 +33,8 @@ public class SliderControl : ScriptComponent
 
     private void ShowValue()
     {
-        if (mainSlider is null || valueText is null) return;
-        var shown = mainSlider.value.ToString(valueFormat, CultureInfo.InvariantCulture) + suffix;
-        if (valueText.Content != shown) valueText.Content = shown;
+        if (MainSlider is null || ValueText is null) return;
+        var shown = MainSlider.Value.ToString(ValueFormat, CultureInfo.InvariantCulture) + Suffix;
+        if (ValueText.Content != shown) ValueText.Content = shown;
     }
 }

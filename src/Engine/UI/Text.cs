@@ -12,13 +12,13 @@ public class Text : Graphic
 {
     [SceneData] private string textValue = "";
 
-    public int fontSize = 14;
-    public FontStyle fontStyle = FontStyle.Normal;
-    public TextAnchor alignment = TextAnchor.UpperLeft;
-    public bool supportRichText = true;
-    public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
-    public VerticalWrapMode verticalOverflow = VerticalWrapMode.Overflow;
-    public float lineSpacing = 1f;
+    public int FontSize = 14;
+    public FontStyle FontStyle = FontStyle.Normal;
+    public TextAnchor Alignment = TextAnchor.UpperLeft;
+    public bool SupportRichText = true;
+    public HorizontalWrapMode HorizontalOverflow = HorizontalWrapMode.Wrap;
+    public VerticalWrapMode VerticalOverflow = VerticalWrapMode.Overflow;
+    public float LineSpacing = 1f;
 
     private TextLayout? cachedLayout;
     private LayoutKey cachedKey;
@@ -35,26 +35,26 @@ public class Text : Graphic
     /// <summary>The lines and styled runs as they are drawn now.</summary>
     public TextLayout GetLayout()
     {
-        var key = new LayoutKey(textValue, LayoutRect.rect, fontSize, fontStyle, color, alignment, supportRichText,
-            horizontalOverflow, verticalOverflow, lineSpacing);
+        var key = new LayoutKey(textValue, LayoutRect.Rect, FontSize, FontStyle, Color, Alignment, SupportRichText,
+            HorizontalOverflow, VerticalOverflow, LineSpacing);
         if (cachedLayout is null || key != cachedKey)
         {
-            cachedLayout = TextLayout.Build(textValue, key.Rect, fontSize, fontStyle, color, alignment, supportRichText,
-                horizontalOverflow, verticalOverflow, lineSpacing);
+            cachedLayout = TextLayout.Build(textValue, key.Rect, FontSize, FontStyle, Color, Alignment, SupportRichText,
+                HorizontalOverflow, VerticalOverflow, LineSpacing);
             cachedKey = key;
         }
         return cachedLayout;
     }
 
     /// <summary>Width of the widest line when nothing wraps.</summary>
-    public float preferredWidth =>
-        TextLayout.Build(textValue, new Rect(0, 0, 0, 0), fontSize, fontStyle, color, alignment, supportRichText,
-            HorizontalWrapMode.Overflow, VerticalWrapMode.Overflow, lineSpacing).Width;
+    public float PreferredWidth =>
+        TextLayout.Build(textValue, new Rect(0, 0, 0, 0), FontSize, FontStyle, Color, Alignment, SupportRichText,
+            HorizontalWrapMode.Overflow, VerticalWrapMode.Overflow, LineSpacing).Width;
 
     /// <summary>Height of all lines at the current width.</summary>
-    public float preferredHeight =>
-        TextLayout.Build(textValue, LayoutRect.rect, fontSize, fontStyle, color, alignment, supportRichText,
-            horizontalOverflow, VerticalWrapMode.Overflow, lineSpacing).Height;
+    public float PreferredHeight =>
+        TextLayout.Build(textValue, LayoutRect.Rect, FontSize, FontStyle, Color, Alignment, SupportRichText,
+            HorizontalOverflow, VerticalWrapMode.Overflow, LineSpacing).Height;
 
     protected override void BuildMesh(MeshBuilder vh)
     {
@@ -74,7 +74,7 @@ public class Text : Graphic
                     if (!char.IsWhiteSpace(ch) && advance > 0)
                     {
                         var style = new Vector2(ch, (run.Bold ? 1f : 0f) + (run.Italic ? 2f : 0f));
-                        var start = vh.currentVertCount;
+                        var start = vh.CurrentVertCount;
                         vh.AddVert(new Vector3(pen, top - run.Size, 0), c, new Vector2(0, 0), style);
                         vh.AddVert(new Vector3(pen, top, 0), c, new Vector2(0, 1), style);
                         vh.AddVert(new Vector3(pen + advance, top, 0), c, new Vector2(1, 1), style);
@@ -92,9 +92,9 @@ public class Text : Graphic
     public override void SetNativeSize()
     {
         var rt = LayoutRect;
-        rt.anchorMax = rt.anchorMin;
-        var w = preferredWidth;
-        rt.sizeDelta = new Vector2(MathF.Ceiling(w), rt.sizeDelta.Y);
-        rt.sizeDelta = new Vector2(rt.sizeDelta.X, MathF.Ceiling(preferredHeight));
+        rt.AnchorMax = rt.AnchorMin;
+        var w = PreferredWidth;
+        rt.SizeDelta = new Vector2(MathF.Ceiling(w), rt.SizeDelta.Y);
+        rt.SizeDelta = new Vector2(rt.SizeDelta.X, MathF.Ceiling(PreferredHeight));
     }
 }

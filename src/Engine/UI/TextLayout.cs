@@ -79,7 +79,7 @@ public sealed class TextLayout
             for (var i = 0; i < spans.Count; i++) spans[i] = spans[i] with { Italic = true };
 
         var glyphLines = new List<List<Glyph>>();
-        var wrapWidth = horizontal == HorizontalWrapMode.Wrap && rect.width > 0 ? rect.width : float.PositiveInfinity;
+        var wrapWidth = horizontal == HorizontalWrapMode.Wrap && rect.Width > 0 ? rect.Width : float.PositiveInfinity;
         var paragraph = new List<Glyph>();
         for (var s = 0; s < spans.Count; s++)
         {
@@ -107,9 +107,9 @@ public sealed class TextLayout
         var row = (int)alignment / 3;
         var top = row switch
         {
-            0 => rect.yMax,
-            1 => rect.center.Y + total / 2f,
-            _ => rect.yMin + total,
+            0 => rect.YMax,
+            1 => rect.Center.Y + total / 2f,
+            _ => rect.YMin + total,
         };
 
         var lines = new List<TextLine>();
@@ -119,14 +119,14 @@ public sealed class TextLayout
         {
             var glyphs = glyphLines[li];
             var size = lineSizes[li];
-            if (vertical == VerticalWrapMode.Truncate && li > 0 && y - size < rect.yMin - 0.001f) break;
+            if (vertical == VerticalWrapMode.Truncate && li > 0 && y - size < rect.YMin - 0.001f) break;
             var width = TrimmedWidth(glyphs);
             widest = MathF.Max(widest, width);
             var x = column switch
             {
-                0 => rect.xMin,
-                1 => rect.center.X - width / 2f,
-                _ => rect.xMax - width,
+                0 => rect.XMin,
+                1 => rect.Center.X - width / 2f,
+                _ => rect.XMax - width,
             };
             lines.Add(new TextLine(BuildRuns(glyphs, spans, x), x, y, size, width));
             y -= size * spacing;

@@ -2,18 +2,18 @@ using Engine.Core;
 
 namespace Engine.UI;
 
-/// <summary>An on/off switch: a click flips <see cref="isOn"/>; the mark graphic shows only while it is on.</summary>
+/// <summary>An on/off switch: a click flips <see cref="IsOn"/>; the mark graphic shows only while it is on.</summary>
 public class Toggle : Selectable, IPointerClickReceiver
 {
     [SceneData] private bool isOnValue;
 
     /// <summary>The mark shown while the toggle is on.</summary>
-    public Graphic? graphic;
+    public Graphic? Graphic;
 
-    public UIEvent<bool> onValueChanged { get; } = new();
+    public UIEvent<bool> OnValueChanged { get; } = new();
 
-    /// <summary>Setting a different value raises <see cref="onValueChanged"/> with it.</summary>
-    public bool isOn
+    /// <summary>Setting a different value raises <see cref="OnValueChanged"/> with it.</summary>
+    public bool IsOn
     {
         get => isOnValue;
         set => Set(value, true);
@@ -26,13 +26,13 @@ public class Toggle : Selectable, IPointerClickReceiver
         if (isOnValue == value) return;
         isOnValue = value;
         ShowMark();
-        if (notify) onValueChanged.Invoke(value);
+        if (notify) OnValueChanged.Invoke(value);
     }
 
     public virtual void OnPointerClicked(PointerEvent eventData)
     {
-        if (!isActiveAndEnabled || !IsInteractable()) return;
-        isOn = !isOn;
+        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        IsOn = !IsOn;
     }
 
     internal override void RefreshVisuals()
@@ -43,6 +43,6 @@ public class Toggle : Selectable, IPointerClickReceiver
 
     private void ShowMark()
     {
-        if (graphic is not null) graphic.StateAlpha = isOnValue ? 1f : 0f;
+        if (Graphic is not null) Graphic.StateAlpha = isOnValue ? 1f : 0f;
     }
 }

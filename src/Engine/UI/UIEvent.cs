@@ -13,7 +13,7 @@ public sealed class UIEvent
 {
     private readonly List<Action> listeners = new();
 
-    public int listenerCount => listeners.Count;
+    public int ListenerCount => listeners.Count;
 
     public void AddListener(Action listener) => listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
 
@@ -40,7 +40,7 @@ public sealed class UIEvent<T>
 {
     private readonly List<Action<T>> listeners = new();
 
-    public int listenerCount => listeners.Count;
+    public int ListenerCount => listeners.Count;
 
     public void AddListener(Action<T> listener) => listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
 

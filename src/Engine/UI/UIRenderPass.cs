@@ -58,13 +58,13 @@ internal sealed class UIRenderPass : IRenderPass
     private void DrawGraphic(IDrawContext context, RaylibDrawContext? raylib, Graphic g, GroupState state, Canvas canvas)
     {
         var tint = g.StateTint;
-        tint.a *= g.StateAlpha * state.Alpha;
-        if (tint.a <= 0f) return;
+        tint.A *= g.StateAlpha * state.Alpha;
+        if (tint.A <= 0f) return;
         var mesh = g.BuildForDrawing();
-        var n = mesh.currentVertCount;
+        var n = mesh.CurrentVertCount;
         if (n == 0) return;
-        Ensure(n, mesh.currentIndexCount);
-        var matrix = g.transform.LocalToWorld;
+        Ensure(n, mesh.CurrentIndexCount);
+        var matrix = g.Transform.LocalToWorld;
         var height = context.Height;
         for (var i = 0; i < n; i++)
         {
@@ -80,19 +80,19 @@ internal sealed class UIRenderPass : IRenderPass
             else DrawTextRuns(context, text, tint, canvas);
             return;
         }
-        for (var i = 0; i < mesh.currentIndexCount; i++) indices[i] = mesh.Indices[i];
+        for (var i = 0; i < mesh.CurrentIndexCount; i++) indices[i] = mesh.Indices[i];
         if (raylib is not null)
         {
-            RaylibUI.DrawMesh(raylib, positions.AsSpan(0, n), colors.AsSpan(0, n), uvs.AsSpan(0, n), indices.AsSpan(0, mesh.currentIndexCount), g.mainTexture);
+            RaylibUI.DrawMesh(raylib, positions.AsSpan(0, n), colors.AsSpan(0, n), uvs.AsSpan(0, n), indices.AsSpan(0, mesh.CurrentIndexCount), g.MainTexture);
             return;
         }
-        context.DrawTriangles(positions.AsSpan(0, n), colors.AsSpan(0, n), uvs.AsSpan(0, n), indices.AsSpan(0, mesh.currentIndexCount), g.mainTexture);
+        context.DrawTriangles(positions.AsSpan(0, n), colors.AsSpan(0, n), uvs.AsSpan(0, n), indices.AsSpan(0, mesh.CurrentIndexCount), g.MainTexture);
     }
 
     /// <summary>For back ends without glyph quads: each run drawn as a string at its place.</summary>
     private static void DrawTextRuns(IDrawContext context, Text text, Color tint, Canvas canvas)
     {
-        var matrix = text.transform.LocalToWorld;
+        var matrix = text.Transform.LocalToWorld;
         var origin = canvas.WorldToScreen(Vector3.Transform(Vector3.Zero, matrix));
         var up = canvas.WorldToScreen(Vector3.Transform(Vector3.UnitY, matrix));
         var scale = (up - origin).Length();

@@ -32,12 +32,12 @@ public static class UISprites
 
     private static Sprite Make(string name, int size, Func<float, float, float> coverage)
     {
-        var tex = new Texture(size, size, TextureFormat.RGBA32) { name = name };
+        var tex = new Texture(size, size, TextureFormat.RGBA32) { Name = name };
         for (var y = 0; y < size; y++)
             for (var x = 0; x < size; x++)
                 tex.SetPixel(x, y, new Color(1, 1, 1, coverage(x + 0.5f, y + 0.5f)));
         tex.Apply();
-        return new Sprite(tex, size) { name = name };
+        return new Sprite(tex, size) { Name = name };
     }
 
     private static float DistanceToSegment(float px, float py, float ax, float ay, float bx, float by)

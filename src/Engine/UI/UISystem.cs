@@ -66,14 +66,14 @@ internal sealed class UISystem
         canvasScratch.Clear();
         canvasScratch.AddRange(canvases);
         foreach (var c in canvasScratch)
-            if (c.isActiveAndEnabled) Run(c, static c => c.Refresh());
+            if (c.IsActiveAndEnabled) Run(c, static c => c.Refresh());
         canvasScratch.Clear();
         if (layoutGroups.Count > 0)
         {
             // Outer groups first; groups at one depth in the order they came.
             groupScratch.Clear();
             for (var i = 0; i < layoutGroups.Count; i++)
-                if (layoutGroups[i].isActiveAndEnabled) groupScratch.Add((Depth(layoutGroups[i].transform), i, layoutGroups[i]));
+                if (layoutGroups[i].IsActiveAndEnabled) groupScratch.Add((Depth(layoutGroups[i].Transform), i, layoutGroups[i]));
             groupScratch.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Index.CompareTo(b.Index));
             foreach (var (_, _, g) in groupScratch) Run(g, static g => g.Arrange());
             groupScratch.Clear();
@@ -101,7 +101,7 @@ internal sealed class UISystem
     private static int Depth(Transform t)
     {
         var d = 0;
-        for (var p = t.parent; p is not null; p = p.parent) d++;
+        for (var p = t.Parent; p is not null; p = p.Parent) d++;
         return d;
     }
 
@@ -113,13 +113,13 @@ internal sealed class UISystem
     {
         list.Clear();
         foreach (var c in canvases)
-            if (c.isActiveAndEnabled && c.IsSortingRoot) list.Add(c);
+            if (c.IsActiveAndEnabled && c.IsSortingRoot) list.Add(c);
         list.Sort((a, b) =>
         {
             var wa = a.IsWorldSpace ? 0 : 1;
             var wb = b.IsWorldSpace ? 0 : 1;
             if (wa != wb) return wa.CompareTo(wb);
-            var so = a.sortingOrder.CompareTo(b.sortingOrder);
+            var so = a.SortingOrder.CompareTo(b.SortingOrder);
             return so != 0 ? so : a.RegistrationIndex.CompareTo(b.RegistrationIndex);
         });
         return list;
@@ -128,19 +128,19 @@ internal sealed class UISystem
     /// <summary>The graphics of a canvas in drawing order (later ones on top), with the group state each one is under.</summary>
     public void CollectGraphics(Canvas canvas, List<(Graphic Graphic, GroupState State)> into)
     {
-        var start = GroupState.FromAncestors(canvas.transform.parent);
-        Walk(canvas.transform, canvas, start, into);
+        var start = GroupState.FromAncestors(canvas.Transform.Parent);
+        Walk(canvas.Transform, canvas, start, into);
     }
 
     private static void Walk(Transform t, Canvas owner, GroupState state, List<(Graphic, GroupState)> into)
     {
         var go = t.SceneObject;
-        if (!go.activeInHierarchy) return;
-        if (t != owner.transform && go.GetComponent<Canvas>() is { overrideSorting: true } nested && nested.isActiveAndEnabled) return;
+        if (!go.ActiveInHierarchy) return;
+        if (t != owner.Transform && go.GetComponent<Canvas>() is { OverrideSorting: true } nested && nested.IsActiveAndEnabled) return;
         state = state.Enter(go);
         foreach (var c in go.Components)
-            if (c is Graphic g && g.isActiveAndEnabled) into.Add((g, state));
-        for (var i = 0; i < t.childCount; i++) Walk(t.GetChild(i), owner, state, into);
+            if (c is Graphic g && g.IsActiveAndEnabled) into.Add((g, state));
+        for (var i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), owner, state, into);
     }
 
     /// <summary>
@@ -159,10 +159,10 @@ internal sealed class UISystem
             for (var i = graphics.Count - 1; i >= 0; i--)
             {
                 var (g, state) = graphics[i];
-                if (!g.raycastTarget || !state.BlocksRaycasts) continue;
-                if (onlyUnder is not null && !g.transform.IsChildOf(onlyUnder)) continue;
+                if (!g.RaycastTarget || !state.BlocksRaycasts) continue;
+                if (onlyUnder is not null && !g.Transform.IsChildOf(onlyUnder)) continue;
                 if (!Hits(g, canvas, screenPoint)) continue;
-                return new PointerHit { graphic = g, canvas = canvas, screenPosition = screenPoint, depth = ci * 1_000_000 + i };
+                return new PointerHit { Graphic = g, Canvas = canvas, ScreenPosition = screenPoint, Depth = ci * 1_000_000 + i };
             }
         }
         return default;
@@ -171,7 +171,7 @@ internal sealed class UISystem
     private static bool Hits(Graphic g, Canvas canvas, Vector2 screenPoint)
     {
         var world = canvas.ScreenToWorld(screenPoint);
-        if (!Matrix4x4.Invert(g.transform.LocalToWorld, out var inverse)) return false;
+        if (!Matrix4x4.Invert(g.Transform.LocalToWorld, out var inverse)) return false;
         var local = Vector3.Transform(world, inverse);
         return g.Raycast(new Vector2(local.X, local.Y));
     }

@@ -144,10 +144,10 @@ public class RxTweenTests
 
         var eased = 0.25f * 0.25f;
         var first = seen.Values[0];
-        Assert.Equal(eased, first.r, Tolerance);
-        Assert.Equal(1f - eased, first.g, Tolerance);
-        Assert.Equal(0.2f + 0.4f * eased, first.b, Tolerance);
-        Assert.Equal(eased, first.a, Tolerance);
+        Assert.Equal(eased, first.R, Tolerance);
+        Assert.Equal(1f - eased, first.G, Tolerance);
+        Assert.Equal(0.2f + 0.4f * eased, first.B, Tolerance);
+        Assert.Equal(eased, first.A, Tolerance);
         Assert.Equal(to, seen.Values[3]);
         Assert.True(seen.Completed);
     }

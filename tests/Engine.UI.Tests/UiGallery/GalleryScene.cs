@@ -19,31 +19,31 @@ public static class GalleryScene
     {
         var cameraObject = new SceneObject("Main Camera");
         var camera = cameraObject.AddComponent<Camera>();
-        camera.orthographicSize = 5f; // 60 pixels per unit on a 600 pixel screen
-        camera.backgroundColor = Background;
+        camera.OrthographicSize = 5f; // 60 pixels per unit on a 600 pixel screen
+        camera.BackgroundColor = Background;
 
         // A world-space canvas image from world (-6, -4) to (-5, -3): screen pixels 40..100 across and 60..120 up.
         var world = new SceneObject("World Label", typeof(LayoutRect));
         var worldCanvas = world.AddComponent<Canvas>();
-        worldCanvas.renderMode = RenderMode.WorldSpace;
-        var wrt = (LayoutRect)world.transform;
-        wrt.sizeDelta = new Vector2(1f, 1f);
-        wrt.localPosition = new Vector3(-5.5f, -3.5f, 0f);
-        world.AddComponent<Image>().color = new Color(1f, 1f, 0f);
+        worldCanvas.RenderMode = RenderMode.WorldSpace;
+        var wrt = (LayoutRect)world.Transform;
+        wrt.SizeDelta = new Vector2(1f, 1f);
+        wrt.LocalPosition = new Vector3(-5.5f, -3.5f, 0f);
+        world.AddComponent<Image>().Color = new Color(1f, 1f, 0f);
 
         var canvas = ControlFactory.CreateCanvas("Canvas");
-        var root = canvas.transform;
+        var root = canvas.Transform;
 
         Patch(root, "Red", new Color(1f, 0f, 0f), 20, 400, 100, 60);
 
         var faded = ControlFactory.CreateRect(root, "Faded");
         faded.Stretch();
-        faded.SceneObject.AddComponent<CanvasGroup>().alpha = 0.5f;
+        faded.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
         var fadedInner = ControlFactory.CreateRect(faded, "Inner");
         fadedInner.Stretch();
         Patch(fadedInner, "Half White", new Color(1f, 1f, 1f), 140, 400, 100, 60);
 
-        var texture = new Texture(2, 2, TextureFormat.RGB24) { filterMode = FilterMode.Point };
+        var texture = new Texture(2, 2, TextureFormat.RGB24) { FilterMode = FilterMode.Point };
         texture.SetPixel(0, 0, new Color(0f, 1f, 0f));
         texture.SetPixel(1, 0, new Color(0f, 0f, 1f));
         texture.SetPixel(0, 1, new Color(0f, 1f, 1f));
@@ -54,9 +54,9 @@ public static class GalleryScene
 
         var flipped = ControlFactory.CreateRect(root, "Flipped");
         ControlFactory.Place(flipped, Vector2.Zero, new Vector2(380, 400), new Vector2(100, 60), Vector2.Zero);
-        flipped.SceneObject.AddComponent<FlippedImage>().color = new Color(1f, 0f, 1f);
+        flipped.SceneObject.AddComponent<FlippedImage>().Color = new Color(1f, 0f, 1f);
 
-        var title = ControlFactory.CreateText(root, "Title", "<b>Gallery</b> <color=#E78692>Peak</color>", 40, Color.white, TextAnchor.MiddleLeft);
+        var title = ControlFactory.CreateText(root, "Title", "<b>Gallery</b> <color=#E78692>Peak</color>", 40, Color.White, TextAnchor.MiddleLeft);
         Place(title, 20, 500, 500, 60);
 
         var button = ControlFactory.CreateButton(root, "Button", "Start");
@@ -76,8 +76,8 @@ public static class GalleryScene
         dropdown.Show();
 
         var modal = ControlFactory.CreateModalWindow(root, "Modal", "Left custom configuration", new Vector2(300, 200));
-        modal.GetComponent<Image>()!.color = Color.clear; // no dimming, so the rest stays checkable
-        ControlFactory.Place(modal.windowPanel!, Vector2.Zero, new Vector2(480, 40), new Vector2(300, 200), Vector2.Zero);
+        modal.GetComponent<Image>()!.Color = Color.Clear; // no dimming, so the rest stays checkable
+        ControlFactory.Place(modal.WindowPanel!, Vector2.Zero, new Vector2(480, 40), new Vector2(300, 200), Vector2.Zero);
         modal.OpenWindow();
     }
 
@@ -88,7 +88,7 @@ public static class GalleryScene
     }
 
     private static void Place(Component c, float x, float y, float w, float h) =>
-        ControlFactory.Place((LayoutRect)c.transform, Vector2.Zero, new Vector2(x, y), new Vector2(w, h), Vector2.Zero);
+        ControlFactory.Place((LayoutRect)c.Transform, Vector2.Zero, new Vector2(x, y), new Vector2(w, h), Vector2.Zero);
 
     /// <summary>An image drawn upside down: its triangles wind the other way, which must not hide it.</summary>
     private sealed class FlippedImage : Image
@@ -96,11 +96,11 @@ public static class GalleryScene
         protected override void BuildMesh(MeshBuilder vh)
         {
             base.BuildMesh(vh);
-            var r = LayoutRect.rect;
-            for (var i = 0; i < vh.currentVertCount; i++)
+            var r = LayoutRect.Rect;
+            for (var i = 0; i < vh.CurrentVertCount; i++)
             {
                 var v = vh.GetUIVertex(i);
-                v.position.Y = r.yMin + r.yMax - v.position.Y;
+                v.Position.Y = r.YMin + r.YMax - v.Position.Y;
                 vh.SetUIVertex(v, i);
             }
         }

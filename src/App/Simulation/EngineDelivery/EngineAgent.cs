@@ -31,7 +31,7 @@ public sealed class EngineAgent : ScriptComponent
     public void Initialize(bool staticAgent, SimulationConfig simulationConfig, bool isInLeftSide)
     {
         rigidBody = GetComponent<Body2D>();
-        SceneObject.layer = Layers.IndexOf(isInLeftSide ? "LeftSim" : "RightSim");
+        SceneObject.Layer = Layers.IndexOf(isInLeftSide ? "LeftSim" : "RightSim");
         isStatic = staticAgent;
         speed = 0f;
         config = simulationConfig;
@@ -39,7 +39,7 @@ public sealed class EngineAgent : ScriptComponent
         infectedColor = simulationConfig.infectedColor;
         curedColor = simulationConfig.curedColor;
         var size = simulationConfig.actorSize;
-        transform.localScale = new Vector3(size, size, size);
+        Transform.LocalScale = new Vector3(size, size, size);
         Stop();
     }
 
@@ -73,7 +73,7 @@ public sealed class EngineAgent : ScriptComponent
     public override void OnPhysicsStep()
     {
         if (rigidBody is null) return;
-        SetVelocity(rigidBody.velocity);
+        SetVelocity(rigidBody.Velocity);
     }
 
     public override void OnFrame()
@@ -85,7 +85,7 @@ public sealed class EngineAgent : ScriptComponent
             _ => normalColor,
         };
         var renderer = SpriteRendererToColour();
-        if (renderer is not null) renderer.color = SetStaticAlpha(color, isStatic);
+        if (renderer is not null) renderer.Color = SetStaticAlpha(color, isStatic);
     }
 
     /// <summary>
@@ -112,7 +112,7 @@ public sealed class EngineAgent : ScriptComponent
     private void SetVelocity(Vector2 direction)
     {
         if (rigidBody is null) return;
-        rigidBody.velocity = Normalized(direction) * speed;
+        rigidBody.Velocity = Normalized(direction) * speed;
     }
 
     private static Vector2 PickRandomDirection() => Normalized(Engine.Core.Random.InsideUnitDisc);
@@ -129,5 +129,5 @@ public sealed class EngineAgent : ScriptComponent
     }
 
     private static Color SetStaticAlpha(Color originalColor, bool useStaticAlpha) =>
-        new(originalColor.r, originalColor.g, originalColor.b, useStaticAlpha ? StaticAlpha : 1f);
+        new(originalColor.R, originalColor.G, originalColor.B, useStaticAlpha ? StaticAlpha : 1f);
 }

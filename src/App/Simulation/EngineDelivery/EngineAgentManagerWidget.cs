@@ -40,8 +40,8 @@ public sealed class EngineAgentManagerWidget : ScriptComponent, AgentManagerWidg
 
     public void SpawnAgents(Vector2[] cornerPoints, long actorCount, float staticPercentage, bool isLeftSide, bool hasLockdown, float lockdownHeight)
     {
-        var spawnConfig = config ?? throw new InvalidOperationException($"Agent manager '{name}' has no scenario to spawn from.");
-        var template = agentPrefab ?? throw new InvalidOperationException($"Agent manager '{name}' has no agent template.");
+        var spawnConfig = config ?? throw new InvalidOperationException($"Agent manager '{Name}' has no scenario to spawn from.");
+        var template = agentPrefab ?? throw new InvalidOperationException($"Agent manager '{Name}' has no agent template.");
         using var draws = Engine.Core.Random.Use(Draws);
         var positions = GetSpawnPositions(actorCount, cornerPoints, spawnConfig.actorSize, hasLockdown, lockdownHeight);
         var staticCount = (long)(actorCount * staticPercentage);
@@ -49,7 +49,7 @@ public sealed class EngineAgentManagerWidget : ScriptComponent, AgentManagerWidg
         {
             var agent = Clone(template, new Vector3(positions[i], 0f), Quaternion.Identity);
             agent.Initialize(i < staticCount, spawnConfig, isLeftSide);
-            agent.transform.SetParent(transform, true);
+            agent.Transform.SetParent(Transform, true);
         }
     }
 
@@ -60,9 +60,9 @@ public sealed class EngineAgentManagerWidget : ScriptComponent, AgentManagerWidg
     public long CountAgents(InfectionState infectionState)
     {
         long count = 0;
-        for (var i = 0; i < transform.childCount; i++)
+        for (var i = 0; i < Transform.ChildCount; i++)
         {
-            var agent = transform.GetChild(i).SceneObject.GetComponent<EngineAgent>();
+            var agent = Transform.GetChild(i).SceneObject.GetComponent<EngineAgent>();
             if (agent is not null && agent.InfectionState == infectionState) count++;
         }
         return count;
@@ -82,7 +82,7 @@ public sealed class EngineAgentManagerWidget : ScriptComponent, AgentManagerWidg
     /// <summary>The old agents stay children until the end of the frame, ahead of any spawned after them.</summary>
     public void ClearAgents()
     {
-        for (var i = 0; i < transform.childCount; i++) Destroy(transform.GetChild(i).SceneObject);
+        for (var i = 0; i < Transform.ChildCount; i++) Destroy(Transform.GetChild(i).SceneObject);
     }
 
     private static Vector2[] GetSpawnPositions(long count, Vector2[] cornerPoints, float actorSize, bool hasLockdown, float lockdownHeight)
@@ -112,8 +112,8 @@ public sealed class EngineAgentManagerWidget : ScriptComponent, AgentManagerWidg
     /// </summary>
     private Maybe<EngineAgent> GetLastAgent()
     {
-        if (transform.childCount == 0) return Maybe<EngineAgent>.Nothing;
-        var last = transform.GetChild(transform.childCount - 1).SceneObject;
+        if (Transform.ChildCount == 0) return Maybe<EngineAgent>.Nothing;
+        var last = Transform.GetChild(Transform.ChildCount - 1).SceneObject;
         return last.IsAlive ? last.GetComponent<EngineAgent>().ToMaybe() : Maybe<EngineAgent>.Nothing;
     }
 }

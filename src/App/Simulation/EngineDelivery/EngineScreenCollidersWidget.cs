@@ -38,7 +38,7 @@ public sealed class EngineScreenCollidersWidget : ScriptComponent, ScreenCollide
 
     public Vector2[] GetScreenCornerPoints(float bottomMargin, bool leftSide)
     {
-        var camera = simulationCamera ?? throw new InvalidOperationException($"Colliders widget '{name}' has no camera.");
+        var camera = simulationCamera ?? throw new InvalidOperationException($"Colliders widget '{Name}' has no camera.");
         var bottomLeft = camera.ViewportToWorldPoint(new Vector3(leftSide ? 0f : 0.5f + MiddleSpacing, bottomMargin, NearClipPlane));
         var topRight = camera.ViewportToWorldPoint(new Vector3(leftSide ? 0.5f - MiddleSpacing : 1f, 1f, NearClipPlane));
         return
@@ -67,52 +67,52 @@ public sealed class EngineScreenCollidersWidget : ScriptComponent, ScreenCollide
     {
         lockdownLeftSide = leftSide;
 
-        var barrier = new SceneObject("lockdown", typeof(LayoutRect)) { layer = GetLayerName(leftSide) };
+        var barrier = new SceneObject("lockdown", typeof(LayoutRect)) { Layer = GetLayerName(leftSide) };
         var canvas = barrier.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.WorldSpace;
-        canvas.worldCamera = simulationCamera;
+        canvas.RenderMode = RenderMode.WorldSpace;
+        canvas.WorldCamera = simulationCamera;
         var box = barrier.AddComponent<BoxCollider>();
-        var rect = (LayoutRect)barrier.transform;
+        var rect = (LayoutRect)barrier.Transform;
         lockdown = rect;
-        rect.SetParent(transform, false);
+        rect.SetParent(Transform, false);
 
         var width = cornerPoints[1].X - cornerPoints[0].X;
         var floor = cornerPoints[2].Y;
-        rect.pivot = new Vector2(0f, 0.5f);
-        rect.sizeDelta = new Vector2(width, LockdownSize);
-        rect.localPosition = new Vector3(cornerPoints[0].X, floor + (cornerPoints[0].Y - floor) * heightFactor, 0f);
+        rect.Pivot = new Vector2(0f, 0.5f);
+        rect.SizeDelta = new Vector2(width, LockdownSize);
+        rect.LocalPosition = new Vector3(cornerPoints[0].X, floor + (cornerPoints[0].Y - floor) * heightFactor, 0f);
 
         // A little thinner than the picture, and spanning it from its left edge, where the pivot is.
-        box.size = new Vector2(width, BarrierColliderThickness);
-        box.offset = new Vector2(box.size.X / 2f, 0f);
+        box.Size = new Vector2(width, BarrierColliderThickness);
+        box.Offset = new Vector2(box.Size.X / 2f, 0f);
 
         var image = barrier.AddComponent<ImageMirror>();
-        image.color = BarrierColor;
-        image.sprite = lockdownSprite;
+        image.Color = BarrierColor;
+        image.Sprite = lockdownSprite;
         image.VerticalMirror = true;
     }
 
     public void ClearAllColliders()
     {
         StopLockdownMovement();
-        for (var i = 0; i < transform.childCount; i++) Destroy(transform.GetChild(i).SceneObject);
+        for (var i = 0; i < Transform.ChildCount; i++) Destroy(Transform.GetChild(i).SceneObject);
     }
 
     public void StartLockdownMovement(float lockdownSeconds, float secondsToClose)
     {
         if (lockdown is not { } barrier) return;
-        var start = barrier.localPosition;
+        var start = barrier.LocalPosition;
         var slideLeft = lockdownLeftSide;
         StopLockdownMovement();
         lockdownMovement = Observable.Timer(TimeSpan.FromSeconds(lockdownSeconds), Schedulers.MainThread)
             .SelectMany(_ =>
             {
-                var width = barrier.rect.width;
+                var width = barrier.Rect.Width;
                 var end = slideLeft ? start.X - width : start.X + width;
                 // A tween needs a duration above zero; without one the barrier is simply out at once.
                 return secondsToClose > 0f ? RxTween.Make(start.X, end, secondsToClose, Easings.Linear) : Observable.Return(end);
             })
-            .Subscribe(x => barrier.localPosition = new Vector3(x, barrier.localPosition.Y, 0f))
+            .Subscribe(x => barrier.LocalPosition = new Vector3(x, barrier.LocalPosition.Y, 0f))
             .ToMaybe();
     }
 
@@ -120,11 +120,11 @@ public sealed class EngineScreenCollidersWidget : ScriptComponent, ScreenCollide
 
     private void CreateWall(string wallName, Vector2 centre, Vector2 size, bool leftSide)
     {
-        var wall = new SceneObject(wallName) { layer = GetLayerName(leftSide) };
-        wall.transform.SetParent(transform, true);
+        var wall = new SceneObject(wallName) { Layer = GetLayerName(leftSide) };
+        wall.Transform.SetParent(Transform, true);
         var box = wall.AddComponent<BoxCollider>();
-        box.offset = centre;
-        box.size = size;
+        box.Offset = centre;
+        box.Size = size;
         box.Material = physicsMaterial;
     }
 

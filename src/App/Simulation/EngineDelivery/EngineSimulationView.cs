@@ -25,10 +25,10 @@ public sealed class EngineSimulationView : ScriptComponent, SimulationView
     public bool IsLeftSide() => leftSide;
 
     public ScreenCollidersWidget GetScreenCollidersWidget() =>
-        screenCollidersWidget ?? throw new InvalidOperationException($"Simulation view '{name}' has no colliders widget.");
+        screenCollidersWidget ?? throw new InvalidOperationException($"Simulation view '{Name}' has no colliders widget.");
 
     public AgentManagerWidget GetAgentManagerWidget() =>
-        agentManagerWidget ?? throw new InvalidOperationException($"Simulation view '{name}' has no agent manager.");
+        agentManagerWidget ?? throw new InvalidOperationException($"Simulation view '{Name}' has no agent manager.");
 
     /// <summary>The half's one statistics stream, shared by its presenter, counters and graph.</summary>
     public StatsService GetStatsService() => statsService ??= new StatsService();

@@ -16,14 +16,14 @@ public sealed class CanvasResizer : ScriptComponent
 
     public override void OnFirstFrame()
     {
-        currentRatio = Screen.width / (float)Screen.height;
+        currentRatio = Screen.Width / (float)Screen.Height;
         ApplyAspectRatio();
     }
 
     private void ApplyAspectRatio()
     {
         if (canvasScaler is null) return;
-        var reference = canvasScaler.referenceResolution.X / canvasScaler.referenceResolution.Y;
-        canvasScaler.matchWidthOrHeight = currentRatio >= reference ? 1f : 0f;
+        var reference = canvasScaler.ReferenceResolution.X / canvasScaler.ReferenceResolution.Y;
+        canvasScaler.MatchWidthOrHeight = currentRatio >= reference ? 1f : 0f;
     }
 }

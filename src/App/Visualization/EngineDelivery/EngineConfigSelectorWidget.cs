@@ -30,7 +30,7 @@ public sealed class EngineConfigSelectorWidget : ScriptComponent, ConfigSelector
 
     public override void OnCreated()
     {
-        Dropdown().onValueChanged.AddListener(OnSelected);
+        Dropdown().OnValueChanged.AddListener(OnSelected);
         _ = new ConfigSelectorWidgetPresenter(this, ServiceLocator.SimulationService());
     }
 
@@ -40,7 +40,7 @@ public sealed class EngineConfigSelectorWidget : ScriptComponent, ConfigSelector
     /// </summary>
     public override void OnFrame()
     {
-        if (!customChoiceOpen || PointerDispatcher.current.isInputCaptured) return;
+        if (!customChoiceOpen || PointerDispatcher.Current.IsInputCaptured) return;
         customChoiceOpen = false;
         var service = ServiceLocator.SimulationService();
         var running = IsLeftSide() ? service.LeftSideConfig : service.RightSideConfig;
@@ -48,40 +48,40 @@ public sealed class EngineConfigSelectorWidget : ScriptComponent, ConfigSelector
         if (index >= 0) Dropdown().SetValueWithoutNotify(index);
     }
 
-    public SimulationConfig GetSelectedConfig() => IndexToConfig(Dropdown().value);
+    public SimulationConfig GetSelectedConfig() => IndexToConfig(Dropdown().Value);
 
     public bool IsLeftSide() =>
-        (simulationView ?? throw new InvalidOperationException($"Scenario selector '{name}' is linked to no simulation view.")).IsLeftSide();
+        (simulationView ?? throw new InvalidOperationException($"Scenario selector '{Name}' is linked to no simulation view.")).IsLeftSide();
 
     public void DisableDropdown()
     {
         colorTween.Do(tween => tween.Dispose());
         dropdownExpandImage?.SceneObject.SetActive(false);
         var list = Dropdown();
-        list.button.enabled = false;
+        list.Button.Enabled = false;
         StartFade(BackgroundAlpha(), 0f);
-        if (list.isOn) list.Animate();
+        if (list.IsOn) list.Animate();
     }
 
     public void EnableDropdown()
     {
         colorTween.Do(tween => tween.Dispose());
         dropdownExpandImage?.SceneObject.SetActive(true);
-        Dropdown().button.enabled = true;
+        Dropdown().Button.Enabled = true;
         StartFade(0f, 1f);
     }
 
     private void StartFade(float from, float to) =>
         colorTween = RxTween.Make(from, to, FadeDuration, Easings.CubicOut).Subscribe(SetDropdownAlpha).ToMaybe();
 
-    private float BackgroundAlpha() => dropdownBackground?.color.a ?? 0f;
+    private float BackgroundAlpha() => dropdownBackground?.Color.A ?? 0f;
 
     private SimulationConfig IndexToConfig(int index) => configsInOrder[index];
 
     private void OnSelected(int index)
     {
         var config = IndexToConfig(index);
-        if (index + 1 == Dropdown().options.Count)
+        if (index + 1 == Dropdown().Options.Count)
         {
             customChoiceOpen = true;
             OnCustomConfigSelected(config);
@@ -95,10 +95,10 @@ public sealed class EngineConfigSelectorWidget : ScriptComponent, ConfigSelector
     private void SetDropdownAlpha(float alpha)
     {
         if (dropdownBackground is null) return;
-        var c = dropdownBackground.color;
-        dropdownBackground.color = new Color(c.r, c.g, c.b, alpha);
+        var c = dropdownBackground.Color;
+        dropdownBackground.Color = new Color(c.R, c.G, c.B, alpha);
     }
 
     private Dropdown Dropdown() =>
-        dropdown ?? throw new InvalidOperationException($"Scenario selector '{name}' has no dropdown.");
+        dropdown ?? throw new InvalidOperationException($"Scenario selector '{Name}' has no dropdown.");
 }

@@ -41,8 +41,8 @@ public sealed class EngineCustomSettingsModal : ScriptComponent, CustomSettingsM
 
     public override void OnFirstFrame()
     {
-        Require(acceptButton, "confirm button").onClick.AddListener(() => OnAccept());
-        Require(lockdownToggle, "lockdown toggle").onValueChanged.AddListener(_ => UpdateLockdownControls());
+        Require(acceptButton, "confirm button").OnClick.AddListener(() => OnAccept());
+        Require(lockdownToggle, "lockdown toggle").OnValueChanged.AddListener(_ => UpdateLockdownControls());
         _ = new CustomSettingsModalPresenter(this, ServiceLocator.SimulationService());
     }
 
@@ -65,7 +65,7 @@ public sealed class EngineCustomSettingsModal : ScriptComponent, CustomSettingsM
         config.actorSpeed = Read(populationSpeedSlider) / 10f;
         config.actorSecondsToGetCured = Read(populationHealTimeSlider);
         config.staticPercentage = Read(populationStaticSlider) / 100f;
-        config.hasLockdown = lockdownToggle?.isOn ?? false;
+        config.hasLockdown = lockdownToggle?.IsOn ?? false;
         config.lockdownHeight = Read(lockdownHeight) / 100f;
         config.lockdownSeconds = Read(lockdownDuration);
         config.lockdownSecondsToOpen = Read(lockdownOpening);
@@ -79,7 +79,7 @@ public sealed class EngineCustomSettingsModal : ScriptComponent, CustomSettingsM
         Write(populationSpeedSlider, config.actorSpeed * 10f);
         Write(populationHealTimeSlider, config.actorSecondsToGetCured);
         Write(populationStaticSlider, config.staticPercentage * 100f);
-        if (lockdownToggle is not null) lockdownToggle.isOn = config.hasLockdown;
+        if (lockdownToggle is not null) lockdownToggle.IsOn = config.hasLockdown;
         Write(lockdownHeight, config.lockdownHeight * 100f);
         Write(lockdownDuration, config.lockdownSeconds);
         Write(lockdownOpening, config.lockdownSecondsToOpen);
@@ -92,19 +92,19 @@ public sealed class EngineCustomSettingsModal : ScriptComponent, CustomSettingsM
         var group = lockdownControls;
         if (group is null) return;
         lockdownAlphaTween.Do(tween => tween.Dispose());
-        var target = lockdownToggle?.isOn == true ? 1f : 0f;
-        lockdownAlphaTween = RxTween.Make(group.alpha, target, LockdownFadeDuration, Easings.CubicOut)
-            .Subscribe(alpha => group.alpha = alpha)
+        var target = lockdownToggle?.IsOn == true ? 1f : 0f;
+        lockdownAlphaTween = RxTween.Make(group.Alpha, target, LockdownFadeDuration, Easings.CubicOut)
+            .Subscribe(alpha => group.Alpha = alpha)
             .ToMaybe();
     }
 
-    private static float Read(SliderControl? control) => control?.mainSlider?.value ?? 0f;
+    private static float Read(SliderControl? control) => control?.MainSlider?.Value ?? 0f;
 
     private static void Write(SliderControl? control, float value)
     {
-        if (control is not null) control.value = value;
+        if (control is not null) control.Value = value;
     }
 
     private T Require<T>(T? part, string what) where T : class =>
-        part ?? throw new InvalidOperationException($"Custom settings '{name}' have no {what}.");
+        part ?? throw new InvalidOperationException($"Custom settings '{Name}' have no {what}.");
 }

@@ -29,29 +29,29 @@ public sealed class EngineGraphWidget : ScriptComponent, GraphWidget
     public override void OnCreated()
     {
         Peak().Clear();
-        var view = simulationView ?? throw new InvalidOperationException($"Graph widget '{name}' is linked to no simulation view.");
+        var view = simulationView ?? throw new InvalidOperationException($"Graph widget '{Name}' is linked to no simulation view.");
         _ = new GraphWidgetPresenter(this, view.GetStatsService(), ServiceLocator.SimulationService());
     }
 
     public bool IsLeftSide() =>
-        (simulationView ?? throw new InvalidOperationException($"Graph widget '{name}' is linked to no simulation view.")).IsLeftSide();
+        (simulationView ?? throw new InvalidOperationException($"Graph widget '{Name}' is linked to no simulation view.")).IsLeftSide();
 
     /// <summary>The texture size: the rectangle's width as it is and its height as a whole number.</summary>
     public (float Width, int Height) TextureDimensions()
     {
-        var r = ((LayoutRect)transform).rect;
-        return (r.width, (int)r.height);
+        var r = ((LayoutRect)Transform).Rect;
+        return (r.Width, (int)r.Height);
     }
 
     public void Clear()
     {
         var (w, h) = TextureDimensions();
         // A rectangle not laid out yet still gets a texture, so painting never meets a missing one.
-        graphTexture = new Texture(Math.Max(1, (int)w), Math.Max(1, h), TextureFormat.RGB24) { name = $"{name} Texture", filterMode = FilterMode.Point };
+        graphTexture = new Texture(Math.Max(1, (int)w), Math.Max(1, h), TextureFormat.RGB24) { Name = $"{Name} Texture", FilterMode = FilterMode.Point };
         var raw = RawImage();
-        raw.texture = graphTexture;
+        raw.Texture = graphTexture;
         raw.SetNativeSize();
-        raw.LayoutRect.anchoredPosition = Vector2.Zero;
+        raw.LayoutRect.AnchoredPosition = Vector2.Zero;
         ApplyTexture();
         Peak().Clear();
     }
@@ -98,8 +98,8 @@ public sealed class EngineGraphWidget : ScriptComponent, GraphWidget
         {
             var h = TextureDimensions().Height;
             // Columns past the texture's edge (a rectangle resized since the last reset) have nowhere to go.
-            var last = Math.Min(endX, target.width);
-            var rows = Math.Min(h, target.height);
+            var last = Math.Min(endX, target.Width);
+            var rows = Math.Min(h, target.Height);
             for (var x = Math.Max(0, startX); x < last; x++)
             {
                 for (var y = 0; y < rows; y++)
@@ -127,7 +127,7 @@ public sealed class EngineGraphWidget : ScriptComponent, GraphWidget
     {
         if (graphTexture is null) return;
         graphTexture.Apply();
-        RawImage().texture = graphTexture;
+        RawImage().Texture = graphTexture;
     }
 
     public void DrawPeak(long infectedCount, long totalCount)
@@ -142,8 +142,8 @@ public sealed class EngineGraphWidget : ScriptComponent, GraphWidget
     private static float Now() => Time.RealSeconds;
 
     private RawImage RawImage() =>
-        SceneObject.GetComponent<RawImage>() ?? throw new InvalidOperationException($"Graph widget '{name}' has no raw image.");
+        SceneObject.GetComponent<RawImage>() ?? throw new InvalidOperationException($"Graph widget '{Name}' has no raw image.");
 
     private EnginePeakTooltipWidget Peak() =>
-        peakWidget ?? throw new InvalidOperationException($"Graph widget '{name}' has no peak tooltip.");
+        peakWidget ?? throw new InvalidOperationException($"Graph widget '{Name}' has no peak tooltip.");
 }

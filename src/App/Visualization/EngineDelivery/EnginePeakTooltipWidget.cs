@@ -28,14 +28,14 @@ public sealed class EnginePeakTooltipWidget : ScriptComponent
 
     public override void OnFirstFrame()
     {
-        if (indicatorTransform is not null) targetPosition = indicatorTransform.anchoredPosition;
+        if (indicatorTransform is not null) targetPosition = indicatorTransform.AnchoredPosition;
     }
 
     public override void OnFrame()
     {
         if (indicatorTransform is null) return;
-        var p = indicatorTransform.anchoredPosition;
-        indicatorTransform.anchoredPosition = p + (targetPosition - p) / MoveSmoothing;
+        var p = indicatorTransform.AnchoredPosition;
+        indicatorTransform.AnchoredPosition = p + (targetPosition - p) / MoveSmoothing;
     }
 
     public void Clear()

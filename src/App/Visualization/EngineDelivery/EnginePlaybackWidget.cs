@@ -39,12 +39,12 @@ public sealed class EnginePlaybackWidget : ScriptComponent, PlaybackWidget
 
     public override void OnCreated()
     {
-        contentRect = content ?? throw new InvalidOperationException($"Playback widget '{name}' has no panel.");
-        contentRect.anchoredPosition = new Vector2(contentRect.anchoredPosition.X, topPosition);
+        contentRect = content ?? throw new InvalidOperationException($"Playback widget '{Name}' has no panel.");
+        contentRect.AnchoredPosition = new Vector2(contentRect.AnchoredPosition.X, topPosition);
         _ = new PlaybackWidgetPresenter(this, ServiceLocator.SimulationService());
-        Require(startButton, "start").onClick.AddListener(() => OnPlay());
-        Require(stopButton, "stop").onClick.AddListener(() => OnStop());
-        Require(resetButton, "reset").onClick.AddListener(() => OnReset());
+        Require(startButton, "start").OnClick.AddListener(() => OnPlay());
+        Require(stopButton, "stop").OnClick.AddListener(() => OnStop());
+        Require(resetButton, "reset").OnClick.AddListener(() => OnReset());
     }
 
     public override void OnFirstFrame()
@@ -54,18 +54,18 @@ public sealed class EnginePlaybackWidget : ScriptComponent, PlaybackWidget
 
     public override void OnFrame()
     {
-        if (Engine.Input.Input.GetKeyDown(Engine.Input.Key.Space) && !PointerDispatcher.current.isInputCaptured) PressShownButton();
+        if (Engine.Input.Input.GetKeyDown(Engine.Input.Key.Space) && !PointerDispatcher.Current.IsInputCaptured) PressShownButton();
     }
 
     /// <summary>The button the user can press now: the only one of the three that is shown.</summary>
     public Button? ShownButton() =>
-        new[] { startButton, stopButton, resetButton }.FirstOrDefault(b => b is not null && b.SceneObject.activeSelf);
+        new[] { startButton, stopButton, resetButton }.FirstOrDefault(b => b is not null && b.SceneObject.ActiveSelf);
 
     /// <summary>Presses the shown button as a click would, if it takes input.</summary>
     public void PressShownButton()
     {
         var button = ShownButton();
-        if (button is not null && button.isActiveAndEnabled && button.IsInteractable()) button.onClick.Invoke();
+        if (button is not null && button.IsActiveAndEnabled && button.IsInteractable()) button.OnClick.Invoke();
     }
 
     public void ShowStart()
@@ -98,17 +98,17 @@ public sealed class EnginePlaybackWidget : ScriptComponent, PlaybackWidget
         var rect = contentRect;
         if (rect is null) return;
         moveSubscription.Do(subscription => subscription.Dispose());
-        moveSubscription = RxTween.Make(rect.anchoredPosition.Y, targetY, moveDurationInSeconds, Easings.CubicInOut)
-            .Subscribe(y => rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, y))
+        moveSubscription = RxTween.Make(rect.AnchoredPosition.Y, targetY, moveDurationInSeconds, Easings.CubicInOut)
+            .Subscribe(y => rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, y))
             .ToMaybe();
     }
 
     private IEnumerator PressStartWhenUp()
     {
         for (var i = 0; i < AutoplayDelayFrames; i++) yield return null;
-        if (startButton is not null && startButton.SceneObject.activeSelf) startButton.onClick.Invoke();
+        if (startButton is not null && startButton.SceneObject.ActiveSelf) startButton.OnClick.Invoke();
     }
 
     private Button Require(Button? button, string what) =>
-        button ?? throw new InvalidOperationException($"Playback widget '{name}' has no {what} button.");
+        button ?? throw new InvalidOperationException($"Playback widget '{Name}' has no {what} button.");
 }

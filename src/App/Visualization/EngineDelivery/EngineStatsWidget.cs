@@ -24,11 +24,11 @@ public sealed class EngineStatsWidget : ScriptComponent, StatsWidget
 
     public override void OnCreated()
     {
-        var colors = config ?? throw new InvalidOperationException($"Counters '{name}' have no colour record.");
+        var colors = config ?? throw new InvalidOperationException($"Counters '{Name}' have no colour record.");
         Paint(normalCircle, normalLabel, colors.normalColor);
         Paint(infectedCircle, infectedLabel, colors.infectedColor);
         Paint(curedCircle, curedLabel, colors.curedColor);
-        var view = simulationView ?? throw new InvalidOperationException($"Counters '{name}' are linked to no simulation view.");
+        var view = simulationView ?? throw new InvalidOperationException($"Counters '{Name}' are linked to no simulation view.");
         _ = new StatsWidgetPresenter(this, view.GetStatsService(), ServiceLocator.SimulationService());
     }
 
@@ -51,8 +51,8 @@ public sealed class EngineStatsWidget : ScriptComponent, StatsWidget
 
     private static void Paint(Image? circle, Text? label, Color color)
     {
-        if (circle is not null) circle.color = color;
-        if (label is not null) label.color = color;
+        if (circle is not null) circle.Color = color;
+        if (label is not null) label.Color = color;
     }
 
     private static void SetText(Text? label, string text)

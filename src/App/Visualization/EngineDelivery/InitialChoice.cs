@@ -37,7 +37,7 @@ public static class InitialChoice
         var custom = configsInOrder.Length - 1;
         for (var i = 0; i < custom; i++)
         {
-            if (ReferenceEquals(configsInOrder[i], choice) || SameName(configsInOrder[i].name, choice.name)) return i;
+            if (ReferenceEquals(configsInOrder[i], choice) || SameName(configsInOrder[i].Name, choice.Name)) return i;
         }
         configsInOrder[custom] = choice;
         return custom;

@@ -28,5 +28,5 @@ public sealed class AppBaseConfig : DataAsset
     public AdFillSettings MediationStandIn = new();
 
     // Keys stay out of any text form of the asset, in case someone logs it.
-    public override string ToString() => $"{name} (AppBaseConfig, next scene '{SceneToLoad}')";
+    public override string ToString() => $"{Name} (AppBaseConfig, next scene '{SceneToLoad}')";
 }

@@ -10,7 +10,7 @@ public sealed class CloudMetricsAdapter : MetricsAdapter
 {
     public void SetUserProperties(string property, string value) => CloudAnalytics.SetUserProperty(property, value);
 
-    public void SetCurrentScreen(string screenName) => CloudAnalytics.SetCurrentScreen(screenName, Application.identifier);
+    public void SetCurrentScreen(string screenName) => CloudAnalytics.SetCurrentScreen(screenName, Application.Identifier);
 
     public void Select(string item, string type) =>
         LogEvent(CloudAnalytics.EventSelectContent, new Dictionary<string, object>

@@ -22,7 +22,7 @@ public sealed class EngineSettingsPopup : ScriptComponent
     {
         animator = GetComponent<Animator>();
         foreach (var button in closeButtons)
-            if (button is not null) button.onClick.AddListener(Close);
+            if (button is not null) button.OnClick.AddListener(Close);
         SceneObject.SetActive(false);
     }
 
@@ -32,7 +32,7 @@ public sealed class EngineSettingsPopup : ScriptComponent
         if (animator is null || exits is null)
         {
             // Without a closing animation there is nothing to wait for; a close button must still close.
-            AppLog.Warning($"EngineSettingsPopup on '{SceneObject.name}' has no closing animation; it hides at once.");
+            AppLog.Warning($"EngineSettingsPopup on '{SceneObject.Name}' has no closing animation; it hides at once.");
             SceneObject.SetActive(false);
             return;
         }

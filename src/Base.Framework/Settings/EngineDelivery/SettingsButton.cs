@@ -15,7 +15,7 @@ public sealed class SettingsButton : ScriptComponent
 
     public override void OnFirstFrame()
     {
-        if (iosOnly && Application.platform != RuntimePlatform.IPhone)
+        if (iosOnly && Application.Platform != RuntimePlatform.IPhone)
         {
             Hide();
             return;
@@ -23,17 +23,17 @@ public sealed class SettingsButton : ScriptComponent
         var button = GetComponent<Button>();
         if (button is null)
         {
-            AppLog.Warning($"SettingsButton on '{SceneObject.name}' has no button to listen to.");
+            AppLog.Warning($"SettingsButton on '{SceneObject.Name}' has no button to listen to.");
             return;
         }
-        button.onClick.AddListener(OpenSettings);
+        button.OnClick.AddListener(OpenSettings);
     }
 
     private void OpenSettings()
     {
         if (settingsPopup is null)
         {
-            AppLog.Warning($"SettingsButton on '{SceneObject.name}' has no settings popup to open.");
+            AppLog.Warning($"SettingsButton on '{SceneObject.Name}' has no settings popup to open.");
             return;
         }
         settingsPopup.SceneObject.SetActive(true);

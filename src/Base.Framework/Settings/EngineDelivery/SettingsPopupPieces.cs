@@ -34,22 +34,22 @@ public sealed record SettingsPopupPieces(SettingsButton Button, EngineSettingsPo
         var root = backdrop.SceneObject;
         root.AddComponent<CanvasGroup>();
 
-        var window = ControlFactory.CreateImage(root.transform, "Window", ControlFactory.PanelColor, null, new Vector2(460f, 300f));
-        var title = ControlFactory.CreateText(window.transform, "Title", "Settings", 24, alignment: TextAnchor.MiddleCenter,
+        var window = ControlFactory.CreateImage(root.Transform, "Window", ControlFactory.PanelColor, null, new Vector2(460f, 300f));
+        var title = ControlFactory.CreateText(window.Transform, "Title", "Settings", 24, alignment: TextAnchor.MiddleCenter,
             size: new Vector2(400f, 44f));
-        title.fontStyle = FontStyle.Bold;
+        title.FontStyle = FontStyle.Bold;
         ControlFactory.Place(title.LayoutRect, new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(400f, 44f), new Vector2(0.5f, 1f));
-        var about = ControlFactory.CreateText(window.transform, "Content", $"{Application.identifier}\nVersion {Application.version}", 18,
+        var about = ControlFactory.CreateText(window.Transform, "Content", $"{Application.Identifier}\nVersion {Application.Version}", 18,
             alignment: TextAnchor.MiddleCenter, size: new Vector2(400f, 120f));
         ControlFactory.Place(about.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(400f, 120f));
 
-        var close = ControlFactory.CreateButton(window.transform, "Close", "Close", new Vector2(160f, 44f), color: ControlFactory.AccentColor);
+        var close = ControlFactory.CreateButton(window.Transform, "Close", "Close", new Vector2(160f, 44f), color: ControlFactory.AccentColor);
         ControlFactory.Place(close.LayoutRect, new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(160f, 44f), new Vector2(0.5f, 0f));
-        var corner = ControlFactory.CreateButton(window.transform, "CloseX", "X", new Vector2(40f, 40f));
+        var corner = ControlFactory.CreateButton(window.Transform, "CloseX", "X", new Vector2(40f, 40f));
         ControlFactory.Place(corner.LayoutRect, new Vector2(1f, 1f), new Vector2(-8f, -8f), new Vector2(40f, 40f), new Vector2(1f, 1f));
 
         var animator = root.AddComponent<Animator>();
-        animator.runtimeAnimatorController = ClosingController();
+        animator.RuntimeAnimatorController = ClosingController();
         var popup = root.AddComponent<EngineSettingsPopup>();
         popup.closeButtons = new[] { close, corner };
         return popup;
@@ -77,8 +77,8 @@ public sealed record SettingsPopupPieces(SettingsButton Button, EngineSettingsPo
         var closingState = controller.AddState("Closing", closing);
         open.AddTransition(closingState).AddCondition(AnimatorConditionMode.If, 0f, "close");
         var exit = closingState.AddExitTransition();
-        exit.hasExitTime = true;
-        exit.exitTime = 1f;
+        exit.HasExitTime = true;
+        exit.ExitTime = 1f;
         controller.AddStateMachineBehaviour<AnimatorStateEvents>();
         return controller;
     }

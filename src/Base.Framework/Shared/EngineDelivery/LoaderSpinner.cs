@@ -45,7 +45,7 @@ public sealed class LoaderSpinner : ScriptComponent, IRenderPass
             var size = 8f - 4f * age / count;
             var x = cx + MathF.Cos(angle) * radius - size / 2;
             var y = cy + MathF.Sin(angle) * radius - size / 2;
-            context.FillRect(x, y, size, size, color.WithAlpha(color.a * (1f - (float)age / count)));
+            context.FillRect(x, y, size, size, color.WithAlpha(color.A * (1f - (float)age / count)));
         }
         var text = context.MeasureText(label, 20, bold: false);
         context.DrawText(label, cx - text.X / 2, cy + radius + 16, 20, color, bold: false);

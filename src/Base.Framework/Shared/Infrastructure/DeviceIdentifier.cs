@@ -13,7 +13,7 @@ public static class DeviceIdentifier
 {
     public static string UniqueIdentifier()
     {
-        var source = $"{Environment.MachineName}\n{Environment.UserName}\n{Application.identifier}";
+        var source = $"{Environment.MachineName}\n{Environment.UserName}\n{Application.Identifier}";
         var hash = SHA256.HashData(Encoding.UTF8.GetBytes(source));
         return Convert.ToHexStringLower(hash, 0, 20);
     }

@@ -65,8 +65,8 @@ public sealed class RaylibDrawContext : IDrawContext, IDisposable
 
     public void DrawWorld(Core.Runtime runtime)
     {
-        var camera = Camera.main;
-        Raylib_cs.Raylib.ClearBackground(ToR(camera?.backgroundColor ?? new EColor(0.1f, 0.1f, 0.12f)));
+        var camera = Camera.Main;
+        Raylib_cs.Raylib.ClearBackground(ToR(camera?.BackgroundColor ?? new EColor(0.1f, 0.1f, 0.12f)));
         if (camera is null) return;
         var ppu = camera.PixelsPerUnit;
         var sprites = runtime.Render.AllSprites;
@@ -75,7 +75,7 @@ public sealed class RaylibDrawContext : IDrawContext, IDisposable
         for (var i = 0; i < sprites.Count; i++)
         {
             var s = sprites[i];
-            if (s.sprite is not null && s.isActiveAndEnabled) drawOrder.Add((s.sortingOrder, i, s));
+            if (s.Sprite is not null && s.IsActiveAndEnabled) drawOrder.Add((s.SortingOrder, i, s));
         }
         drawOrder.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
 
@@ -84,20 +84,20 @@ public sealed class RaylibDrawContext : IDrawContext, IDisposable
         Texture? batchTexture = null;
         foreach (var (_, _, s) in drawOrder)
         {
-            var texture = s.sprite!.texture;
+            var texture = s.Sprite!.Texture;
             if (!ReferenceEquals(texture, batchTexture))
             {
                 if (batchTexture is not null) EndBatch();
                 batchTexture = texture;
                 spriteBatch.Begin(Native(texture));
             }
-            var t = s.transform;
-            var screen = camera.WorldToScreenPoint(t.position);
+            var t = s.Transform;
+            var screen = camera.WorldToScreenPoint(t.Position);
             var scale = t.WorldScale;
-            var size = s.sprite.WorldSize;
-            var rotation = t.rotation;
+            var size = s.Sprite.WorldSize;
+            var rotation = t.Rotation;
             spriteBatch.Add(new Vector2(screen.X, Height - screen.Y), size.X * scale.X * ppu, size.Y * scale.Y * ppu,
-                rotation.IsIdentity ? 0f : -t.eulerAngles.Z, s.color);
+                rotation.IsIdentity ? 0f : -t.EulerAngles.Z, s.Color);
         }
         if (batchTexture is not null) EndBatch();
         drawOrder.Clear();
@@ -140,7 +140,7 @@ public sealed class RaylibDrawContext : IDrawContext, IDisposable
             {
                 var k = indices[t + Math.Min(corner, 2)];
                 Core.ColorBytes c = colors[k];
-                Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
                 // Pixels are uploaded bottom row first, so v = 0 is already the bottom of the picture.
                 var uv = uvs.Length > k ? uvs[k] : Vector2.Zero;
                 Rlgl.TexCoord2f(uv.X, uv.Y);
@@ -195,19 +195,19 @@ public sealed class RaylibDrawContext : IDrawContext, IDisposable
             textures[texture] = (entry.Native, texture.AppliedVersion);
             return entry.Native;
         }
-        var format = texture.format == TextureFormat.RGB24 ? PixelFormat.UncompressedR8G8B8 : PixelFormat.UncompressedR8G8B8A8;
+        var format = texture.Format == TextureFormat.RGB24 ? PixelFormat.UncompressedR8G8B8 : PixelFormat.UncompressedR8G8B8A8;
         fixed (byte* p = texture.RawData)
         {
-            if (entry.Native.Id != 0 && entry.Native.Width == texture.width && entry.Native.Height == texture.height)
+            if (entry.Native.Id != 0 && entry.Native.Width == texture.Width && entry.Native.Height == texture.Height)
             {
                 Raylib_cs.Raylib.UpdateTexture(entry.Native, p);
             }
             else
             {
                 if (entry.Native.Id != 0) Raylib_cs.Raylib.UnloadTexture(entry.Native);
-                var image = new Image { Data = p, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = format };
+                var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = format };
                 entry.Native = Raylib_cs.Raylib.LoadTextureFromImage(image);
-                Raylib_cs.Raylib.SetTextureFilter(entry.Native, texture.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+                Raylib_cs.Raylib.SetTextureFilter(entry.Native, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
             }
         }
         entry.Version = texture.AppliedVersion;
@@ -218,7 +218,7 @@ public sealed class RaylibDrawContext : IDrawContext, IDisposable
     public static RColor ToR(EColor c)
     {
         Core.ColorBytes b = c;
-        return new RColor(b.r, b.g, b.b, b.a);
+        return new RColor(b.R, b.G, b.B, b.A);
     }
 
     public void Dispose()

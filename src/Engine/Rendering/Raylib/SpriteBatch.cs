@@ -62,10 +62,10 @@ internal sealed unsafe class SpriteBatch : IDisposable
         var c = chunk.Colors + q * 16;
         for (var corner = 0; corner < 4; corner++)
         {
-            c[corner * 4] = color.r;
-            c[corner * 4 + 1] = color.g;
-            c[corner * 4 + 2] = color.b;
-            c[corner * 4 + 3] = color.a;
+            c[corner * 4] = color.R;
+            c[corner * 4 + 1] = color.G;
+            c[corner * 4 + 2] = color.B;
+            c[corner * 4 + 3] = color.A;
         }
     }
 

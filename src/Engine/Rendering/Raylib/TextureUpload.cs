@@ -17,15 +17,15 @@ internal static class TextureUpload
     /// </summary>
     public static unsafe bool TryUpdateChanged(RTexture native, int nativeVersion, Texture texture)
     {
-        if (native.Id == 0 || native.Width != texture.width || native.Height != texture.height) return false;
+        if (native.Id == 0 || native.Width != texture.Width || native.Height != texture.Height) return false;
         if (nativeVersion != texture.AppliedVersion - 1) return false;
         var (x, y, w, h) = texture.ChangedRegion;
         if (w == 0 || h == 0) return true;
-        if (w * h * 2 > texture.width * texture.height) return false; // most of it: one plain upload is cheaper
+        if (w * h * 2 > texture.Width * texture.Height) return false; // most of it: one plain upload is cheaper
         // Rows of a width divisible by four are whole words in every pixel format, whatever row alignment
         // the driver expects; widen the box to such a width, within the texture.
-        var wide = Math.Min(texture.width, (w + 3) & ~3);
-        x = Math.Min(x, texture.width - wide);
+        var wide = Math.Min(texture.Width, (w + 3) & ~3);
+        x = Math.Min(x, texture.Width - wide);
         var bytes = wide * h * texture.BytesPerPixel;
         if (scratch is null || scratch.Length < bytes) scratch = new byte[Math.Max(bytes, 4096)];
         texture.CopyRegion(x, y, wide, h, scratch);

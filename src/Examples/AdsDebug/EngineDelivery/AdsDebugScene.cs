@@ -36,14 +36,14 @@ public static class AdsDebugScene
     private static void Build(Scene scene)
     {
         var canvas = ControlFactory.CreateCanvas("AdsDebugCanvas", ReferenceResolution);
-        var panel = ControlFactory.CreatePanel(canvas.transform, "AdsDebugPanel");
+        var panel = ControlFactory.CreatePanel(canvas.Transform, "AdsDebugPanel");
         panel.LayoutRect.Stretch(Margin, Margin, Margin, BannerSpace);
         var root = panel.LayoutRect;
 
         var view = panel.SceneObject.AddComponent<EngineAdsDebugView>();
         view.menuToggle = TopButton(root, "MenuToggle", "Menu", left: 8f, width: 120f);
         var title = ControlFactory.CreateText(root, "Title", "Ads debug", 22, alignment: TextAnchor.MiddleLeft, size: new Vector2(300f, BarHeight));
-        title.fontStyle = FontStyle.Bold;
+        title.FontStyle = FontStyle.Bold;
         ControlFactory.Place(title.LayoutRect, new Vector2(0f, 1f), new Vector2(144f, 0f), new Vector2(300f, BarHeight), new Vector2(0f, 1f));
         view.testSuiteButton = TopButton(root, "TestSuiteButton", "Test suite", left: -8f - 150f, width: 150f, fromRight: true);
         var crash = TopButton(root, "CrashButton", "Crash", left: -8f - 150f - 8f - 120f, width: 120f, fromRight: true,
@@ -51,11 +51,11 @@ public static class AdsDebugScene
         crash.SceneObject.AddComponent<CrashButton>();
 
         var menu = ControlFactory.CreateRect(root, "MenuContainer");
-        menu.anchorMin = new Vector2(0f, 0f);
-        menu.anchorMax = new Vector2(0f, 1f);
-        menu.pivot = new Vector2(0f, 1f);
-        menu.sizeDelta = new Vector2(MenuWidth, -BarHeight - 8f);
-        menu.anchoredPosition = new Vector2(8f, -BarHeight - 8f);
+        menu.AnchorMin = new Vector2(0f, 0f);
+        menu.AnchorMax = new Vector2(0f, 1f);
+        menu.Pivot = new Vector2(0f, 1f);
+        menu.SizeDelta = new Vector2(MenuWidth, -BarHeight - 8f);
+        menu.AnchoredPosition = new Vector2(8f, -BarHeight - 8f);
         view.menuContainer = menu.SceneObject;
         var labels = new (string Name, string Label)[]
         {
@@ -89,9 +89,9 @@ public static class AdsDebugScene
         status.LayoutRect.Stretch(10f, 10f, 8f, 8f);
         // Long lines wrap inside the area and lines below it are left out, so the newest stay readable;
         // the lines are the SDK's own words, shown as they are, markup characters included.
-        status.horizontalOverflow = HorizontalWrapMode.Wrap;
-        status.verticalOverflow = VerticalWrapMode.Truncate;
-        status.supportRichText = false;
+        status.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        status.VerticalOverflow = VerticalWrapMode.Truncate;
+        status.SupportRichText = false;
         view.statusText = status;
 
         var init = new SceneObject("ExampleInit").AddComponent<ExampleInit>();

@@ -39,14 +39,14 @@ public sealed class EngineAdsDebugView : ScriptComponent, AdsDebugView
 
     public override void OnCreated()
     {
-        Required(menuToggle, nameof(menuToggle)).onClick.AddListener(ToggleMenu);
-        Required(buttonBannerShow, nameof(buttonBannerShow)).onClick.AddListener(() => OnBannerShow());
-        Required(buttonBannerHide, nameof(buttonBannerHide)).onClick.AddListener(() => OnBannerHide());
-        Required(buttonInterstitialRequest, nameof(buttonInterstitialRequest)).onClick.AddListener(() => OnInterstitialRequest());
-        Required(buttonInterstitialShow, nameof(buttonInterstitialShow)).onClick.AddListener(() => OnInterstitialShow());
-        Required(buttonRewardedRequest, nameof(buttonRewardedRequest)).onClick.AddListener(() => OnRewardedRequest());
-        Required(buttonRewardedShow, nameof(buttonRewardedShow)).onClick.AddListener(() => OnRewardedShow());
-        Required(testSuiteButton, nameof(testSuiteButton)).onClick.AddListener(() => OnTestSuite());
+        Required(menuToggle, nameof(menuToggle)).OnClick.AddListener(ToggleMenu);
+        Required(buttonBannerShow, nameof(buttonBannerShow)).OnClick.AddListener(() => OnBannerShow());
+        Required(buttonBannerHide, nameof(buttonBannerHide)).OnClick.AddListener(() => OnBannerHide());
+        Required(buttonInterstitialRequest, nameof(buttonInterstitialRequest)).OnClick.AddListener(() => OnInterstitialRequest());
+        Required(buttonInterstitialShow, nameof(buttonInterstitialShow)).OnClick.AddListener(() => OnInterstitialShow());
+        Required(buttonRewardedRequest, nameof(buttonRewardedRequest)).OnClick.AddListener(() => OnRewardedRequest());
+        Required(buttonRewardedShow, nameof(buttonRewardedShow)).OnClick.AddListener(() => OnRewardedShow());
+        Required(testSuiteButton, nameof(testSuiteButton)).OnClick.AddListener(() => OnTestSuite());
         // buttonBannerCreate has no handler: the ads policy requests the banner by itself at boot.
         AppendStatus("");
     }
@@ -63,9 +63,9 @@ public sealed class EngineAdsDebugView : ScriptComponent, AdsDebugView
     public void ToggleMenu()
     {
         var menu = Required(menuContainer, nameof(menuContainer));
-        menu.SetActive(!menu.activeSelf);
+        menu.SetActive(!menu.ActiveSelf);
     }
 
     private T Required<T>(T? reference, string field) where T : class =>
-        reference ?? throw new InvalidOperationException($"{nameof(EngineAdsDebugView)} on '{name}' has no {field} set in its scene.");
+        reference ?? throw new InvalidOperationException($"{nameof(EngineAdsDebugView)} on '{Name}' has no {field} set in its scene.");
 }

@@ -30,10 +30,10 @@ public sealed class EngineNativePopupTester : ScriptComponent
         showNativeTripleDialog = NativePopupsActionFactory.ShowNativeTripleDialog();
         tryToShowNativeRateUsPopup = NativePopupsActionFactory.TryToShowNativeRateUsPopup();
 
-        Required(messageButton, nameof(messageButton)).onClick.AddListener(ShowMessage);
-        Required(dialogButton, nameof(dialogButton)).onClick.AddListener(ShowDialog);
-        Required(tripleDialogButton, nameof(tripleDialogButton)).onClick.AddListener(ShowTripleDialog);
-        Required(rateUsButton, nameof(rateUsButton)).onClick.AddListener(ShowRateUsPopup);
+        Required(messageButton, nameof(messageButton)).OnClick.AddListener(ShowMessage);
+        Required(dialogButton, nameof(dialogButton)).OnClick.AddListener(ShowDialog);
+        Required(tripleDialogButton, nameof(tripleDialogButton)).OnClick.AddListener(ShowTripleDialog);
+        Required(rateUsButton, nameof(rateUsButton)).OnClick.AddListener(ShowRateUsPopup);
         Required(responseText, nameof(responseText));
     }
 
@@ -51,5 +51,5 @@ public sealed class EngineNativePopupTester : ScriptComponent
     private void Show(string text) => responseText!.Content = text;
 
     private T Required<T>(T? reference, string field) where T : class =>
-        reference ?? throw new InvalidOperationException($"{nameof(EngineNativePopupTester)} on '{name}' has no {field} set in its scene.");
+        reference ?? throw new InvalidOperationException($"{nameof(EngineNativePopupTester)} on '{Name}' has no {field} set in its scene.");
 }

@@ -33,13 +33,13 @@ public static class PopupTesterScene
         DesktopPopupManager.Register();
 
         var canvas = ControlFactory.CreateCanvas("PopupTesterCanvas", ReferenceResolution);
-        var window = ControlFactory.CreateImage(canvas.transform, "PopupTester", ControlFactory.PanelColor, null, WindowSize);
+        var window = ControlFactory.CreateImage(canvas.Transform, "PopupTester", ControlFactory.PanelColor, null, WindowSize);
         // Kept above the centre so the banner strip at the bottom of the screen never covers it.
         ControlFactory.Place(window.LayoutRect, new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), WindowSize);
         var root = window.LayoutRect;
 
         var title = ControlFactory.CreateText(root, "Title", "Native popups", 24, alignment: TextAnchor.MiddleCenter, size: new Vector2(480f, 44f));
-        title.fontStyle = FontStyle.Bold;
+        title.FontStyle = FontStyle.Bold;
         ControlFactory.Place(title.LayoutRect, new Vector2(0.5f, 1f), new Vector2(0f, -12f), new Vector2(480f, 44f), new Vector2(0.5f, 1f));
 
         var tester = window.SceneObject.AddComponent<EngineNativePopupTester>();
@@ -51,8 +51,8 @@ public static class PopupTesterScene
         var caption = ControlFactory.CreateText(root, "AnswerCaption", "Answer:", 18, alignment: TextAnchor.MiddleRight, size: new Vector2(120f, 40f));
         ControlFactory.Place(caption.LayoutRect, new Vector2(0.5f, 0f), new Vector2(-100f, 24f), new Vector2(120f, 40f), new Vector2(1f, 0f));
         var response = ControlFactory.CreateText(root, "ResponseText", NoAnswerText, 20, alignment: TextAnchor.MiddleLeft, size: new Vector2(300f, 40f));
-        response.fontStyle = FontStyle.Bold;
-        response.supportRichText = false;
+        response.FontStyle = FontStyle.Bold;
+        response.SupportRichText = false;
         ControlFactory.Place(response.LayoutRect, new Vector2(0.5f, 0f), new Vector2(-88f, 24f), new Vector2(300f, 40f), new Vector2(0f, 0f));
         tester.responseText = response;
     }

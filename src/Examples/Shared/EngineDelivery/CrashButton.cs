@@ -15,8 +15,8 @@ public sealed class CrashButton : ScriptComponent
     public override void OnFirstFrame()
     {
         var button = SceneObject.GetComponent<Button>()
-                     ?? throw new InvalidOperationException($"{nameof(CrashButton)} on '{name}' needs a Button on the same object.");
-        button.onClick.AddListener(Crash);
+                     ?? throw new InvalidOperationException($"{nameof(CrashButton)} on '{Name}' needs a Button on the same object.");
+        button.OnClick.AddListener(Crash);
         CloudApp.LogLevel = CloudLogLevel.Debug;
     }
 

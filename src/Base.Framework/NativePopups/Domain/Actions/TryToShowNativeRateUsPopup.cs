@@ -65,7 +65,7 @@ public sealed class TryToShowNativeRateUsPopup
     private void RedirectToStoreIfAccepted(TripleDialogResponse response)
     {
         if (response != TripleDialogResponse.Positive) return;
-        var link = StoreLinkPrefix + Application.identifier;
+        var link = StoreLinkPrefix + Application.Identifier;
         AppLog.Info(link);
         AndroidNativePopups.RedirectToAppStoreRatingPage(link);
     }
