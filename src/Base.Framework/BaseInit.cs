@@ -80,7 +80,7 @@ public sealed class BaseInit : ScriptComponent
 
     public override void OnFocusChanged(bool hasFocus) => BaseMetrics?.OnAppFocus(hasFocus);
 
-    public override void OnPauseChanged(bool pauseStatus) => AdMediationAgent.Current.OnApplicationPause(pauseStatus);
+    public override void OnPauseChanged(bool pauseStatus) => AdMediationAgent.Current.OnAppPauseChanged(pauseStatus);
 
     private static AppBaseConfig FindAppBaseConfig()
     {

@@ -104,7 +104,7 @@ public class ReactiveTests
         using var host = Hosts.New();
         var values = new List<int>();
         var completed = false;
-        var sub = ObservableFrom.Coroutine<int>((o, ct) => Counting(o, ct)).Subscribe(values.Add, () => completed = true);
+        var sub = ObservableFrom.Routine<int>((o, ct) => Counting(o, ct)).Subscribe(values.Add, () => completed = true);
         Assert.Equal(new[] { 0 }, values); // runs at once up to the first yield
         host.Step(2);
         Assert.Equal(new[] { 0, 1, 2 }, values);

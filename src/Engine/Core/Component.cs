@@ -1,11 +1,11 @@
 namespace Engine.Core;
 
-/// <summary>A part attached to a game object.</summary>
+/// <summary>A part attached to a scene object.</summary>
 public abstract class Component : EngineObject
 {
     private SceneObject? owner;
 
-    public SceneObject SceneObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a game object.");
+    public SceneObject SceneObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
 
     public Transform Transform => SceneObject.Transform;
 

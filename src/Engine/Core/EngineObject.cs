@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine.Core;
 
 /// <summary>
-/// Base of everything the engine owns: game objects, components and data assets.
+/// Base of everything the engine owns: scene objects, components and data assets.
 /// Destruction is deferred to the end of the frame; <see cref="IsDestroyed"/> turns true then.
 /// </summary>
 public abstract class EngineObject

@@ -5,21 +5,21 @@ namespace Engine.Core;
 /// <summary>The parts of a frame that <see cref="FrameProfile"/> times separately.</summary>
 public enum FramePhase
 {
-    FixedUpdate,
-    PhysicsStep,
+    PhysicsStepHooks,
+    CollisionStep,
     Contacts,
     Input,
-    StartAndUpdate,
+    FirstFrameAndFrameHooks,
     FrameStreams,
     Timers,
-    Coroutines,
+    Routines,
     Draw,
     Removal,
 }
 
 /// <summary>
 /// Where the time of the frames goes, for benchmarks. Off by default and then costs one flag test per
-/// phase; when on, it adds up stopwatch ticks per phase and, for Update and FixedUpdate, per component
+/// phase; when on, it adds up stopwatch ticks per phase and, for the frame and physics-step hooks, per component
 /// type.
 /// </summary>
 public sealed class FrameProfile
@@ -62,7 +62,7 @@ public sealed class FrameProfile
     public IReadOnlyDictionary<FramePhase, long> PhaseBytes =>
         Enum.GetValues<FramePhase>().ToDictionary(p => p, p => bytes[(int)p]);
 
-    /// <summary>Milliseconds spent in Update or FixedUpdate of each component type since the last reset.</summary>
+    /// <summary>Milliseconds spent in the frame or physics-step hook of each component type since the last reset.</summary>
     public IReadOnlyDictionary<string, double> CallbackMilliseconds =>
         perType.ToDictionary(e => $"{e.Key.Callback} {e.Key.Type.Name}", e => e.Value * 1000.0 / Stopwatch.Frequency);
 

@@ -6,7 +6,7 @@ using Engine.Physics2D;
 namespace Engine.Core;
 
 /// <summary>
-/// Every live game object and component of one runtime, with the lifecycle queues: deferred wake-ups
+/// Every live scene object and component of one runtime, with the lifecycle queues: deferred wake-ups
 /// while a scene is built, components waiting for Start, the per-frame and per-step lists, and the
 /// objects to remove at the end of the frame.
 /// </summary>
@@ -227,7 +227,7 @@ public sealed class ObjectRegistry
                 RemoveGameObject(go);
                 break;
             case Transform:
-                throw new InvalidOperationException("Destroy the game object instead of its transform.");
+                throw new InvalidOperationException("Destroy the scene object instead of its transform.");
             case Component c:
                 RemoveComponent(c);
                 c.SceneObject.RemoveComponent(c);

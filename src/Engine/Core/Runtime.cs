@@ -138,7 +138,7 @@ public sealed class Runtime : IDisposable
             var target = Objects.FindByName(objectName);
             if (target is null)
             {
-                Log.Warning($"SendMessage: no object named '{objectName}' for {methodName}.");
+                Log.Warning($"Object call: no object named '{objectName}' for {methodName}.");
                 return;
             }
             target.CallMethod(methodName, message);
@@ -149,15 +149,15 @@ public sealed class Runtime : IDisposable
     /// Runs one frame's game logic: physics, input, start and update, reactive step. A frame drawn in a
     /// window (<paramref name="drawn"/>) keeps its physics within <see cref="PhysicsWorld.WindowFrameBudget"/>.
     /// </summary>
-    public void RunFrameLogic(float deltaTime, float realDeltaTime, bool drawn = false)
+    public void RunFrameLogic(float frameDelta, float realDeltaTime, bool drawn = false)
     {
         MakeCurrent();
-        var scaled = deltaTime * Clock.TimeScale;
+        var scaled = frameDelta * Clock.TimeScale;
         Clock.FrameCount++;
-        Clock.UnscaledDeltaTime = deltaTime;
+        Clock.UnscaledDeltaTime = frameDelta;
         Clock.DeltaTime = scaled;
         Clock.Time += scaled;
-        Clock.UnscaledTime += deltaTime;
+        Clock.UnscaledTime += frameDelta;
         Clock.RealtimeSinceStartup += realDeltaTime;
 
         // 1. Physics steps owed by the accumulator.
@@ -174,10 +174,10 @@ public sealed class Runtime : IDisposable
             {
                 var t0 = profile?.Start() ?? 0;
                 Objects.RunPhysicsStepHooks();
-                profile?.Add(FramePhase.FixedUpdate, t0);
+                profile?.Add(FramePhase.PhysicsStepHooks, t0);
                 t0 = profile?.Start() ?? 0;
                 Physics.Step(step);
-                profile?.Add(FramePhase.PhysicsStep, t0);
+                profile?.Add(FramePhase.CollisionStep, t0);
             }
             finally
             {
@@ -205,7 +205,7 @@ public sealed class Runtime : IDisposable
         Objects.RunFirstFrameHooks();
         Objects.RunFrameHooks();
         Objects.RunLateFrameHooks();
-        profile?.Add(FramePhase.StartAndUpdate, t);
+        profile?.Add(FramePhase.FirstFrameAndFrameHooks, t);
 
         // 4. Reactive step: per-frame streams, due timers and posted work, then routines.
         t = profile?.Start() ?? 0;
@@ -216,7 +216,7 @@ public sealed class Runtime : IDisposable
         profile?.Add(FramePhase.Timers, t);
         t = profile?.Start() ?? 0;
         Routines.ResumeAll();
-        profile?.Add(FramePhase.Coroutines, t);
+        profile?.Add(FramePhase.Routines, t);
         Input.EndFrame();
     }
 

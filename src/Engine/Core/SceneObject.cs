@@ -62,7 +62,7 @@ public sealed class SceneObject : EngineObject
     public Component AddComponent(Type type)
     {
         if (typeof(Transform).IsAssignableFrom(type))
-            throw new InvalidOperationException("A game object has exactly one transform, made with the object.");
+            throw new InvalidOperationException("A scene object has exactly one transform, made with the object.");
         var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         AttachComponent(component);
         Runtime.Objects.OnComponentAdded(component);
@@ -164,7 +164,7 @@ public sealed class SceneObject : EngineObject
             var args = method.GetParameters().Length == 0 ? Array.Empty<object?>() : new[] { value };
             Runtime.Guard(() => method.Invoke(c, args), unwrapTargetInvocation: true);
         }
-        if (!received) Runtime.Log.Warning($"SendMessage {methodName} has no receiver on '{Name}'.");
+        if (!received) Runtime.Log.Warning($"Object call {methodName} has no receiver on '{Name}'.");
         return received;
     }
 

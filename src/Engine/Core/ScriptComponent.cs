@@ -4,9 +4,9 @@ using Engine.Physics2D;
 namespace Engine.Core;
 
 /// <summary>
-/// A scripted component. The engine calls Awake when it is created (or first activated), OnEnable and
-/// OnDisable as it turns on and off, Start once before its first frame, Update every frame, FixedUpdate
-/// every physics step, OnCollisionEnter2D for each new contact, and OnDestroy when it is removed.
+/// A scripted component. The engine calls OnCreated when it is created (or first activated), OnEnabled and
+/// OnDisabled as it turns on and off, OnFirstFrame once before its first frame, OnFrame every frame,
+/// OnPhysicsStep every physics step, OnContactBegin for each new contact, and OnRemoved when it is removed.
 /// </summary>
 public abstract class ScriptComponent : SwitchableComponent
 {

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine.Core;
 
 /// <summary>
-/// Position, rotation and scale of a game object relative to its parent, with ordered children.
+/// Position, rotation and scale of a scene object relative to its parent, with ordered children.
 /// World values are cached and recomputed only after this transform or an ancestor changed.
 /// </summary>
 public class Transform : Component

@@ -4,9 +4,9 @@ namespace Engine.Hosting;
 
 /// <summary>
 /// The one place that says what a frame is, in order:
-/// 1. the physics steps owed by the accumulator (FixedUpdate, the step, then contact callbacks);
+/// 1. the physics steps owed by the accumulator (the physics-step hooks, the step, then contact callbacks);
 /// 2. input and UI events;
-/// 3. scenes queued for loading, Start of new components, then Update and LateUpdate;
+/// 3. scenes queued for loading, the first-frame hook of new components, then the frame and late-frame hooks;
 /// 4. the per-frame streams, due timers and posted work, then routines;
 /// 5. drawing (window only);
 /// 6. removal of what was destroyed during the frame, so until then it is still in the tree.
@@ -14,12 +14,12 @@ namespace Engine.Hosting;
 /// </summary>
 public static class FrameLoop
 {
-    public static void RunFrame(Runtime runtime, float deltaTime, float realDeltaTime, Action? draw = null)
+    public static void RunFrame(Runtime runtime, float frameDelta, float realDeltaTime, Action? draw = null)
     {
         runtime.MakeCurrent();
         runtime.Input.BeginFrame();
         // Only a drawn frame runs on the wall clock, so only there may physics steps be left out.
-        runtime.RunFrameLogic(deltaTime, realDeltaTime, drawn: draw is not null);
+        runtime.RunFrameLogic(frameDelta, realDeltaTime, drawn: draw is not null);
         var profile = runtime.Profile.Enabled ? runtime.Profile : null;
         var t = profile?.Start() ?? 0;
         if (draw is not null) runtime.Guard(draw);

@@ -84,7 +84,7 @@ public sealed class PhysicsWorld
             collidesWith[layer1] |= 1u << layer2;
             collidesWith[layer2] |= 1u << layer1;
         }
-        foreach (var e in entryList) dirty.Add(e.GameObject);
+        foreach (var e in entryList) dirty.Add(e.Owner);
     }
 
     public bool IsLayerPairIgnored(int layer1, int layer2) => (collidesWith[layer1] & (1u << layer2)) == 0;
@@ -164,7 +164,7 @@ public sealed class PhysicsWorld
         for (var i = 0; i < entryList.Count; i++)
         {
             var e = entryList[i];
-            var t = e.GameObject.Transform;
+            var t = e.Owner.Transform;
             if (t.WorldVersion == e.SyncedVersion) continue;
             var p = t.Position;
             e.BodyPosition = new AVec(p.X * Scale, p.Y * Scale);
@@ -183,7 +183,7 @@ public sealed class PhysicsWorld
         {
             var e = entryList[i];
             if (e.Body.BodyType == ABodyType.Static || !e.Body.Awake) continue;
-            var t = e.GameObject.Transform;
+            var t = e.Owner.Transform;
             var ap = e.Body.Position;
             if (ap.X != e.BodyPosition.X || ap.Y != e.BodyPosition.Y)
             {
@@ -259,7 +259,7 @@ public sealed class PhysicsWorld
         {
             world.Remove(old.Body);
             entryList.Remove(old);
-            if (old.Rigidbody is { } oldRb) oldRb.SolverBody = null;
+            if (old.BodyComponent is { } oldRb) oldRb.SolverBody = null;
         }
         if (go.IsDestroyed || !go.ActiveInHierarchy) return;
 
@@ -324,9 +324,9 @@ public sealed class PhysicsWorld
 
     private sealed class Entry(SceneObject go, ABody body, Body2D? rb)
     {
-        public SceneObject GameObject { get; } = go;
+        public SceneObject Owner { get; } = go;
         public ABody Body { get; } = body;
-        public Body2D? Rigidbody { get; } = rb;
+        public Body2D? BodyComponent { get; } = rb;
         public int SyncedVersion { get; set; }
         public AVec BodyPosition;
     }

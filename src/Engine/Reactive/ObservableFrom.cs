@@ -12,7 +12,7 @@ public static class ObservableFrom
     /// with the observer and a token that is cancelled when the subscription is disposed (the routine is
     /// stopped then too).
     /// </summary>
-    public static IObservable<T> Coroutine<T>(Func<IObserver<T>, CancellationToken, IEnumerator> routine) =>
+    public static IObservable<T> Routine<T>(Func<IObserver<T>, CancellationToken, IEnumerator> routine) =>
         Observable.Create<T>(observer =>
         {
             var runtime = Runtime.Current;

@@ -9,7 +9,7 @@ namespace Engine.UI;
 /// object by a path from the animated object ("" for itself, "Panel/Title" below it), the component
 /// type and a property: <c>localPosition.x|y|z</c>, <c>localScale.x|y|z</c>, <c>localEulerAngles.z</c>,
 /// <c>anchoredPosition.x|y</c>, <c>sizeDelta.x|y</c> (transforms), <c>alpha</c> (canvas groups),
-/// <c>color.r|g|b|a</c> (graphics) and <c>active</c> (game objects, on above 0.5).
+/// <c>color.r|g|b|a</c> (graphics) and <c>active</c> (scene objects, on above 0.5).
 /// </summary>
 public sealed class AnimationClip
 {

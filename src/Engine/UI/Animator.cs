@@ -88,13 +88,13 @@ public sealed class Animator : ScriptComponent
     }
 
     /// <summary>Advances the machine by a time step; the frame loop does this every frame.</summary>
-    public void Step(float deltaTime)
+    public void Step(float frameDelta)
     {
         Bind();
         if (RuntimeAnimatorController is null) return;
         if (!entered) EnterMachine();
         if (current is null) return;
-        stateTime += deltaTime * Speed * current.Speed;
+        stateTime += frameDelta * Speed * current.Speed;
         var length = current.Motion?.Length ?? 0f;
         current.Motion?.SampleAnimation(SceneObject, ClipTime(length));
         var info = new AnimatorStateInfo(current.NameHash, current.Name, Normalized(length), length);

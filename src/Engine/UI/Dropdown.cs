@@ -117,7 +117,7 @@ public class Dropdown : ScriptComponent, IPointerCapture, ICopyHook
         BuildList();
         IsOn = true;
         closing = false;
-        UISystem.For(SceneObject.Runtime).EventSystem.PushCapture(this);
+        UISystem.For(SceneObject.Runtime).Pointers.PushCapture(this);
     }
 
     public void Hide()
@@ -125,7 +125,7 @@ public class Dropdown : ScriptComponent, IPointerCapture, ICopyHook
         if (!IsOn) return;
         IsOn = false;
         closing = true;
-        UISystem.For(SceneObject.Runtime).EventSystem.RemoveCapture(this);
+        UISystem.For(SceneObject.Runtime).Pointers.RemoveCapture(this);
         if (listGroup is not null) listGroup.BlocksRaycasts = false;
         if (AnimationDuration <= 0) DestroyList();
     }
@@ -143,7 +143,7 @@ public class Dropdown : ScriptComponent, IPointerCapture, ICopyHook
     public override void OnDisabled()
     {
         IsOn = false;
-        UISystem.For(SceneObject.Runtime).EventSystem.RemoveCapture(this);
+        UISystem.For(SceneObject.Runtime).Pointers.RemoveCapture(this);
         DestroyList();
     }
 

@@ -34,7 +34,7 @@ public abstract class LayoutGroup : ScriptComponent
     internal override void OnAttached()
     {
         if (Transform is not LayoutRect)
-            throw new InvalidOperationException($"{GetType().Name} needs a RectTransform on '{Name}'.");
+            throw new InvalidOperationException($"{GetType().Name} needs a layout rectangle on '{Name}'.");
         UISystem.For(SceneObject.Runtime).Register(this);
     }
 

@@ -95,7 +95,7 @@ public class ModalWindow : ScriptComponent, IPointerCapture, IPointerClickReceiv
             if (!wasOpen && AnimationDuration > 0) group.Alpha = 0f;
             else if (AnimationDuration <= 0) group.Alpha = 1f;
         }
-        UISystem.For(SceneObject.Runtime).EventSystem.PushCapture(this);
+        UISystem.For(SceneObject.Runtime).Pointers.PushCapture(this);
         if (!wasOpen) OnOpen.Invoke();
     }
 
@@ -103,7 +103,7 @@ public class ModalWindow : ScriptComponent, IPointerCapture, IPointerClickReceiv
     {
         if (!IsOn) return;
         IsOn = false;
-        UISystem.For(SceneObject.Runtime).EventSystem.RemoveCapture(this);
+        UISystem.For(SceneObject.Runtime).Pointers.RemoveCapture(this);
         if (group is not null) group.BlocksRaycasts = false;
         if (AnimationDuration <= 0 || !SceneObject.ActiveInHierarchy) FinishClosing();
         else closing = true;

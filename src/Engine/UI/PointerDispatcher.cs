@@ -39,7 +39,7 @@ public sealed class PointerDispatcher
     }
 
     /// <summary>The event system of the current runtime (made with its first canvas).</summary>
-    public static PointerDispatcher Current => UISystem.For(Runtime.Current).EventSystem;
+    public static PointerDispatcher Current => UISystem.For(Runtime.Current).Pointers;
 
     /// <summary>Pixels the pointer must move while pressed before a drag begins.</summary>
     public float PixelDragThreshold { get; set; } = 5f;
@@ -197,7 +197,7 @@ public sealed class PointerDispatcher
     }
 }
 
-/// <summary>Finds and calls event handlers on game objects.</summary>
+/// <summary>Finds and calls event handlers on scene objects.</summary>
 internal static class PointerEventRouting
 {
     private static bool IsValid(Component c) =>

@@ -5,7 +5,6 @@ using Engine.Rendering.Raylib;
 using Raylib_cs;
 using EColor = Engine.Core.Color;
 using RTexture = Raylib_cs.Texture2D;
-using Texture2D = Engine.Rendering.Texture;
 
 namespace Engine.UI;
 

@@ -27,15 +27,15 @@ internal sealed class UISystem
     private UISystem(Runtime runtime)
     {
         this.runtime = runtime;
-        EventSystem = new PointerDispatcher(runtime, this);
+        Pointers = new PointerDispatcher(runtime, this);
         RenderPass = new UIRenderPass(this);
         runtime.Render.AddPass(RenderPass);
-        runtime.AddInputHandler(EventSystem.Process, 100);
+        runtime.AddInputHandler(Pointers.Process, 100);
     }
 
     public static UISystem For(Runtime runtime) => runtime.GetLocal(Key, () => new UISystem(runtime));
 
-    public PointerDispatcher EventSystem { get; }
+    public PointerDispatcher Pointers { get; }
 
     public UIRenderPass RenderPass { get; }
 

@@ -107,7 +107,7 @@ public sealed class AdMediationAgent
 
     public void SetAdaptersDebug(bool enabled) => AdaptersDebug = enabled;
 
-    public void OnApplicationPause(bool isPaused) => IsPaused = isPaused;
+    public void OnAppPauseChanged(bool isPaused) => IsPaused = isPaused;
 
     public void LoadBanner(BannerSize size, BannerPosition position)
     {

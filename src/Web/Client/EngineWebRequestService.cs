@@ -115,7 +115,7 @@ public class EngineWebRequestService : IRequestService
 
     private IObservable<HttpWebResponse> ExecuteWebRequestAsObservable(WebRequest webRequest) =>
         // Routines belong to the main thread; the subscription (and its disposal) is carried there.
-        ObservableFrom.Coroutine<HttpWebResponse>((observer, cancellationToken) => Execute(webRequest, observer, cancellationToken))
+        ObservableFrom.Routine<HttpWebResponse>((observer, cancellationToken) => Execute(webRequest, observer, cancellationToken))
             .SubscribeOn(_mainThreadScheduler);
 
     private static IEnumerator Execute(WebRequest webRequest, IObserver<HttpWebResponse> observer, CancellationToken cancellationToken)
