@@ -3,7 +3,6 @@ using Engine.Hosting;
 using Vantor.App;
 using Vantor.App.Scenes;
 using Vantor.App.Simulation.EngineDelivery;
-using Vantor.App.Visualization.Core;
 
 namespace Vantor.Scene.Bench;
 

@@ -49,7 +49,10 @@ public class PresenterTests
     {
         public readonly Dictionary<InfectionState, long> Counts = new()
         {
-            [InfectionState.Normal] = 40, [InfectionState.PreInfected] = 99, [InfectionState.Infected] = 7, [InfectionState.Cured] = 3,
+            [InfectionState.Normal] = 40,
+            [InfectionState.PreInfected] = 99,
+            [InfectionState.Infected] = 7,
+            [InfectionState.Cured] = 3,
         };
 
         public void SetConfig(SimulationConfig simulationConfig) => log.Add($"config {simulationConfig.Name}");

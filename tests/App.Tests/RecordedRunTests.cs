@@ -3,7 +3,6 @@ using System.Runtime.CompilerServices;
 using Engine.Hosting;
 using Vantor.App.Scenes;
 using Vantor.App.Simulation.EngineDelivery;
-using Vantor.App.Visualization.Core;
 
 namespace Vantor.App.Tests;
 

@@ -1,7 +1,6 @@
 using Engine.Core;
 using Engine.UI;
 using Vantor.App.Scenes;
-using Vantor.App.Visualization.EngineDelivery;
 
 namespace Vantor.App.Visualization.Tests;
 

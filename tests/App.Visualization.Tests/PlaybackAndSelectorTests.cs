@@ -1,5 +1,4 @@
 using Engine.Input;
-using Engine.UI;
 using Vantor.App.Scenes;
 using Vantor.App.Visualization.EngineDelivery;
 

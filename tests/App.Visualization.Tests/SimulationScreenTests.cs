@@ -1,5 +1,3 @@
-using System.Numerics;
-using Engine.Core;
 using Engine.UI;
 using Vantor.App.Scenes;
 using Vantor.App.Simulation.EngineDelivery;

@@ -19,7 +19,8 @@ public sealed class RecordingDrawContext(int width, int height) : IDrawContext
     public void FillRect(float x, float y, float w, float h, Color color) => Rects.Add((x, y, w, h));
     public void DrawTexture(Texture texture, float x, float y, float w, float h, Color tint) { }
     public void DrawTriangles(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Color> colors, ReadOnlySpan<Vector2> uvs,
-        ReadOnlySpan<int> indices, Texture? texture) { }
+        ReadOnlySpan<int> indices, Texture? texture)
+    { }
     public void DrawText(string text, float x, float y, float fontSize, Color color, bool bold) => Texts.Add((text, new Vector2(x, y)));
     public Vector2 MeasureText(string text, float fontSize, bool bold) => new(text.Length * 10, fontSize);
     public void PushClip(float x, float y, float w, float h) { }

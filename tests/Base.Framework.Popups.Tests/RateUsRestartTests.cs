@@ -1,4 +1,3 @@
-using Engine.Core;
 using Engine.Storage;
 using Sdks.NativePopups;
 using Vantor.Base.Framework.NativePopups;

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Engine.Core;
 using Sdks.Ads;
 using Sdks.Analytics;
 using Sdks.Cloud;

@@ -233,7 +233,8 @@ public sealed class RecordingDrawContext(int width, int height) : Engine.Renderi
     public void FillRect(float x, float y, float w, float h, Engine.Core.Color color) => Rects.Add((x, y, w, h, color));
     public void DrawTexture(Engine.Rendering.Texture texture, float x, float y, float w, float h, Engine.Core.Color tint) { }
     public void DrawTriangles(ReadOnlySpan<System.Numerics.Vector2> positions, ReadOnlySpan<Engine.Core.Color> colors,
-        ReadOnlySpan<System.Numerics.Vector2> uvs, ReadOnlySpan<int> indices, Engine.Rendering.Texture? texture) { }
+        ReadOnlySpan<System.Numerics.Vector2> uvs, ReadOnlySpan<int> indices, Engine.Rendering.Texture? texture)
+    { }
     public void DrawText(string text, float x, float y, float fontSize, Engine.Core.Color color, bool bold) => Texts.Add(text);
     public System.Numerics.Vector2 MeasureText(string text, float fontSize, bool bold) => new(text.Length * fontSize * 0.5f, fontSize);
     public void PushClip(float x, float y, float w, float h) { }

@@ -16,7 +16,7 @@ public class TextureChangeTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Apply_reports_the_box_of_the_pixels_set_since_the_one_before(( int X, int Y)[] pixels, (int, int, int, int) expected)
+    public void Apply_reports_the_box_of_the_pixels_set_since_the_one_before((int X, int Y)[] pixels, (int, int, int, int) expected)
     {
         var texture = new Texture(10, 10, TextureFormat.RGB24);
         texture.SetPixel(0, 0, Color.White);

@@ -1,8 +1,5 @@
-using System.Numerics;
 using System.Reactive.Linq;
-using Engine.Core;
 using Engine.Rendering;
-using Engine.UI;
 
 namespace Engine.UI.Tests;
 

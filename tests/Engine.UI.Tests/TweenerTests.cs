@@ -1,8 +1,6 @@
 using System.Numerics;
 using Engine.Core;
-using Engine.Hosting;
 using Engine.Rendering;
-using Engine.UI;
 using Vantor.Base.Utils.RxTweener;
 
 namespace Engine.UI.Tests;

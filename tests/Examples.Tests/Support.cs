@@ -4,7 +4,6 @@ using Engine.UI;
 using Sdks.Ads;
 using Sdks.Analytics;
 using Sdks.NativePopups;
-using Vantor.Base.Framework.Boot;
 using Vantor.Base.Framework.Configuration.EngineDelivery;
 
 namespace Vantor.Example.Tests;

@@ -21,6 +21,7 @@ public sealed class ComparisonWorld : IDisposable
 
     private readonly List<Exception> errors = new();
 
+    /// <param name="request">The scenarios, seed and frame delta of the run.</param>
     /// <param name="autoplay">False leaves Start to <see cref="PressStart"/>, to look at the halves before it.</param>
     public ComparisonWorld(RunRequest request, bool autoplay = true)
     {

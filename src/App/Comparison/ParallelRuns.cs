@@ -40,7 +40,8 @@ public static class ParallelRuns
                     return;
                 }
             }
-        }) { IsBackground = true, Name = "run worker" }).ToList();
+        })
+        { IsBackground = true, Name = "run worker" }).ToList();
         foreach (var t in threads) t.Start();
         foreach (var t in threads) t.Join();
         if (!errors.IsEmpty) throw new AggregateException("A run failed.", errors);

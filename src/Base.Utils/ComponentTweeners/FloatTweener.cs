@@ -1,5 +1,3 @@
-using Engine.Core;
-
 namespace Vantor.Base.Utils.RxTweener;
 
 /// <summary>Tweens a float, from 0 to 1 unless set otherwise.</summary>

@@ -109,17 +109,17 @@ public sealed class AnimationCurve
         switch (mode)
         {
             case WrapMode.Loop:
-                {
-                    var t = (time - start) % span;
-                    if (t < 0) t += span;
-                    return start + t;
-                }
+            {
+                var t = (time - start) % span;
+                if (t < 0) t += span;
+                return start + t;
+            }
             case WrapMode.PingPong:
-                {
-                    var t = (time - start) % (2f * span);
-                    if (t < 0) t += 2f * span;
-                    return start + (t <= span ? t : 2f * span - t);
-                }
+            {
+                var t = (time - start) % (2f * span);
+                if (t < 0) t += 2f * span;
+                return start + (t <= span ? t : 2f * span - t);
+            }
             default:
                 return time < start ? start : end;
         }

@@ -98,7 +98,7 @@ public sealed class Animator : ScriptComponent
         var length = current.Motion?.Length ?? 0f;
         current.Motion?.SampleAnimation(SceneObject, ClipTime(length));
         var info = new AnimatorStateInfo(current.NameHash, current.Name, Normalized(length), length);
-        foreach (var b in behaviours!) runtime.Guard(() => b.OnStateUpdate(this, info, 0));
+        foreach (var b in behaviours!) OwnerRuntime.Guard(() => b.OnStateUpdate(this, info, 0));
 
         var transition = FindTransition(RuntimeAnimatorController.AnyStateTransitions, length, allowSelf: false)
                          ?? FindTransition(current.Transitions, length, allowSelf: true);
@@ -108,7 +108,7 @@ public sealed class Animator : ScriptComponent
         else if (transition.DestinationState is { } destination) ChangeState(destination);
     }
 
-    private Runtime runtime => SceneObject.Runtime;
+    private Runtime OwnerRuntime => SceneObject.Runtime;
 
     public override void OnFrame() =>
         Step(ClockMode == UpdateMode.UnscaledTime ? Time.UnscaledDelta : Time.Delta);
@@ -185,14 +185,14 @@ public sealed class Animator : ScriptComponent
     {
         entered = true;
         var start = RuntimeAnimatorController?.DefaultState;
-        foreach (var b in behaviours!) runtime.Guard(() => b.OnStateMachineEnter(this, 0));
+        foreach (var b in behaviours!) OwnerRuntime.Guard(() => b.OnStateMachineEnter(this, 0));
         if (start is not null) Enter(start);
     }
 
     private void ExitMachine()
     {
         LeaveCurrent();
-        foreach (var b in behaviours!.ToArray()) runtime.Guard(() => b.OnStateMachineExit(this, 0));
+        foreach (var b in behaviours!.ToArray()) OwnerRuntime.Guard(() => b.OnStateMachineExit(this, 0));
         entered = false;
         if (IsActiveAndEnabled && RuntimeAnimatorController is not null) EnterMachine();
     }
@@ -209,7 +209,7 @@ public sealed class Animator : ScriptComponent
         var length = current.Motion?.Length ?? 0f;
         var info = new AnimatorStateInfo(current.NameHash, current.Name, Normalized(length), length);
         current = null;
-        foreach (var b in behaviours!) runtime.Guard(() => b.OnStateExit(this, info, 0));
+        foreach (var b in behaviours!) OwnerRuntime.Guard(() => b.OnStateExit(this, info, 0));
     }
 
     private void Enter(AnimatorState state)
@@ -219,6 +219,6 @@ public sealed class Animator : ScriptComponent
         state.Motion?.SampleAnimation(SceneObject, 0f);
         var length = state.Motion?.Length ?? 0f;
         var info = new AnimatorStateInfo(state.NameHash, state.Name, 0f, length);
-        foreach (var b in behaviours!) runtime.Guard(() => b.OnStateEnter(this, info, 0));
+        foreach (var b in behaviours!) OwnerRuntime.Guard(() => b.OnStateEnter(this, info, 0));
     }
 }
