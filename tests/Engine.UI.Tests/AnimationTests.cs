@@ -63,9 +63,9 @@ public class AnimationTests
         var controller = new AnimatorController("Popup");
         controller.AddParameter("close", AnimatorControllerParameterType.Trigger);
         var openClip = new AnimationClip("open");
-        openClip.SetCurve("", typeof(LayoutRect), "localScale.x", AnimationCurve.Linear(0, 0.5f, 0.25f, 1f));
+        openClip.SetCurve("", typeof(LayoutRect), "LocalScale.X", AnimationCurve.Linear(0, 0.5f, 0.25f, 1f));
         var closeClip = new AnimationClip("close");
-        closeClip.SetCurve("", typeof(CanvasGroup), "alpha", AnimationCurve.Linear(0, 1f, 0.5f, 0f));
+        closeClip.SetCurve("", typeof(CanvasGroup), "Alpha", AnimationCurve.Linear(0, 1f, 0.5f, 0f));
         var open = controller.AddState("Open", openClip);
         var close = controller.AddState("Close", closeClip);
         open.AddTransition(close).AddCondition(AnimatorConditionMode.If, 0, "close");
@@ -143,6 +143,6 @@ public class AnimationTests
     public void A_clip_refuses_properties_it_cannot_drive()
     {
         var clip = new AnimationClip();
-        Assert.Throws<ArgumentException>(() => clip.SetCurve("", typeof(LayoutRect), "m_Pivot", AnimationCurve.Linear(0, 0, 1, 1)));
+        Assert.Throws<ArgumentException>(() => clip.SetCurve("", typeof(LayoutRect), "Pivot.W", AnimationCurve.Linear(0, 0, 1, 1)));
     }
 }

@@ -7,17 +7,17 @@ namespace Engine.UI;
 /// <summary>
 /// Curves over time that drive properties of an object and its descendants. Each curve names the
 /// object by a path from the animated object ("" for itself, "Panel/Title" below it), the component
-/// type and a property: <c>localPosition.x|y|z</c>, <c>localScale.x|y|z</c>, <c>localEulerAngles.z</c>,
-/// <c>anchoredPosition.x|y</c>, <c>sizeDelta.x|y</c> (transforms), <c>alpha</c> (canvas groups),
-/// <c>color.r|g|b|a</c> (graphics) and <c>active</c> (scene objects, on above 0.5).
+/// type and a property: <c>LocalPosition.X|Y|Z</c>, <c>LocalScale.X|Y|Z</c>, <c>LocalEulerAngles.Z</c>,
+/// <c>AnchoredPosition.X|Y</c>, <c>SizeDelta.X|Y</c> (transforms), <c>Alpha</c> (canvas groups),
+/// <c>Color.R|G|B|A</c> (graphics) and <c>Active</c> (scene objects, on above 0.5).
 /// </summary>
 public sealed class AnimationClip
 {
     private static readonly string[] Properties =
     {
-        "localPosition.x", "localPosition.y", "localPosition.z", "localScale.x", "localScale.y", "localScale.z",
-        "localEulerAngles.z", "anchoredPosition.x", "anchoredPosition.y", "sizeDelta.x", "sizeDelta.y",
-        "alpha", "color.r", "color.g", "color.b", "color.a", "active",
+        "LocalPosition.X", "LocalPosition.Y", "LocalPosition.Z", "LocalScale.X", "LocalScale.Y", "LocalScale.Z",
+        "LocalEulerAngles.Z", "AnchoredPosition.X", "AnchoredPosition.Y", "SizeDelta.X", "SizeDelta.Y",
+        "Alpha", "Color.R", "Color.G", "Color.B", "Color.A", "Active",
     };
 
     private readonly List<Binding> bindings = new();
@@ -62,19 +62,19 @@ public sealed class AnimationClip
         var axis = dot < 0 ? ' ' : b.Property[dot + 1];
         switch (head)
         {
-            case "active":
+            case "Active":
                 go.SetActive(v > 0.5f);
                 return;
-            case "alpha":
+            case "Alpha":
                 if (go.GetComponent(b.Type) is CanvasGroup g) g.Alpha = v;
                 return;
-            case "color":
+            case "Color":
                 if (go.GetComponent(b.Type) is Graphic graphic)
                 {
                     var c = graphic.Color;
-                    if (axis == 'r') c.R = v;
-                    else if (axis == 'g') c.G = v;
-                    else if (axis == 'b') c.B = v;
+                    if (axis == 'R') c.R = v;
+                    else if (axis == 'G') c.G = v;
+                    else if (axis == 'B') c.B = v;
                     else c.A = v;
                     graphic.Color = c;
                 }
@@ -83,19 +83,19 @@ public sealed class AnimationClip
         var t = go.Transform;
         switch (head)
         {
-            case "localPosition":
+            case "LocalPosition":
                 t.LocalPosition = With(t.LocalPosition, axis, v);
                 break;
-            case "localScale":
+            case "LocalScale":
                 t.LocalScale = With(t.LocalScale, axis, v);
                 break;
-            case "localEulerAngles":
+            case "LocalEulerAngles":
                 t.LocalEulerAngles = With(t.LocalEulerAngles, axis, v);
                 break;
-            case "anchoredPosition" when t is LayoutRect rt:
+            case "AnchoredPosition" when t is LayoutRect rt:
                 rt.AnchoredPosition = With2(rt.AnchoredPosition, axis, v);
                 break;
-            case "sizeDelta" when t is LayoutRect rt:
+            case "SizeDelta" when t is LayoutRect rt:
                 rt.SizeDelta = With2(rt.SizeDelta, axis, v);
                 break;
         }
@@ -103,10 +103,10 @@ public sealed class AnimationClip
 
     private static Vector3 With(Vector3 p, char axis, float v) => axis switch
     {
-        'x' => p with { X = v },
-        'y' => p with { Y = v },
+        'X' => p with { X = v },
+        'Y' => p with { Y = v },
         _ => p with { Z = v },
     };
 
-    private static Vector2 With2(Vector2 p, char axis, float v) => axis == 'x' ? p with { X = v } : p with { Y = v };
+    private static Vector2 With2(Vector2 p, char axis, float v) => axis == 'X' ? p with { X = v } : p with { Y = v };
 }

@@ -62,14 +62,14 @@ public sealed record SettingsPopupPieces(SettingsButton Button, EngineSettingsPo
     private static AnimatorController ClosingController()
     {
         var shown = new AnimationClip("SettingsOpen");
-        shown.SetCurve("", typeof(CanvasGroup), "alpha", new AnimationCurve(new Keyframe(0f, 1f)));
-        shown.SetCurve("Window", typeof(Transform), "localScale.x", new AnimationCurve(new Keyframe(0f, 1f)));
-        shown.SetCurve("Window", typeof(Transform), "localScale.y", new AnimationCurve(new Keyframe(0f, 1f)));
+        shown.SetCurve("", typeof(CanvasGroup), "Alpha", new AnimationCurve(new Keyframe(0f, 1f)));
+        shown.SetCurve("Window", typeof(Transform), "LocalScale.X", new AnimationCurve(new Keyframe(0f, 1f)));
+        shown.SetCurve("Window", typeof(Transform), "LocalScale.Y", new AnimationCurve(new Keyframe(0f, 1f)));
 
         var closing = new AnimationClip("SettingsClose");
-        closing.SetCurve("", typeof(CanvasGroup), "alpha", new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(CloseSeconds, 0f)));
-        closing.SetCurve("Window", typeof(Transform), "localScale.x", new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(CloseSeconds, 0.9f)));
-        closing.SetCurve("Window", typeof(Transform), "localScale.y", new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(CloseSeconds, 0.9f)));
+        closing.SetCurve("", typeof(CanvasGroup), "Alpha", new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(CloseSeconds, 0f)));
+        closing.SetCurve("Window", typeof(Transform), "LocalScale.X", new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(CloseSeconds, 0.9f)));
+        closing.SetCurve("Window", typeof(Transform), "LocalScale.Y", new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(CloseSeconds, 0.9f)));
 
         var controller = new AnimatorController("SettingsPopup");
         controller.AddParameter("close", AnimatorControllerParameterType.Trigger);
