@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Engine.Storage;
 using Vantor.App.Comparison;
 
 namespace Vantor.App.Hosting;
@@ -11,6 +12,9 @@ namespace Vantor.App.Hosting;
 public static class AppCommandLine
 {
     public const int BadInput = 2;
+
+    /// <summary>A run that was asked to stop (Ctrl+C, SIGTERM) and did so cleanly.</summary>
+    public const int Stopped = 130;
 
     /// <summary>Parses and runs; <paramref name="cancellation"/> is Ctrl+C in the real process.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter errors, CancellationToken cancellation = default, bool terminal = false)
@@ -65,11 +69,18 @@ public static class AppCommandLine
 
         root.SetAction(parse =>
         {
-            var problems = new List<string>();
-            if (parse.GetValue(width) <= 0 || parse.GetValue(height) <= 0) problems.Add("--width and --height must be positive.");
+            var problems = new List<string>(RunBounds.Check(parse.GetValue(width), parse.GetValue(height), parse.GetValue(seconds), parse.GetValue(fixedStep)));
             if (parse.GetValue(frames) is <= 0) problems.Add("--frames must be positive.");
-            if (parse.GetValue(seconds) is <= 0) problems.Add("--seconds must be positive.");
-            if (parse.GetValue(fixedStep) is <= 0) problems.Add("--fixed-step must be positive.");
+            var data = parse.GetValue(dataDir);
+            if (data is not null && data.Trim().Length == 0) problems.Add("--data-dir must name a folder (it is empty).");
+            else if (AtomicFile.CheckWritableFolder(data ?? AppPaths.DefaultDataDirectory()) is { } dataProblem)
+                problems.Add((data is null ? "The data folder " : "--data-dir: ") + dataProblem + (data is null ? " Choose another with --data-dir." : ""));
+            if (parse.GetValue(screenshot) is { } shotPath)
+            {
+                if (ScreenshotProblem(shotPath) is { } shotProblem) problems.Add("--screenshot: " + shotProblem);
+                else if (parse.GetValue(frames) is null) problems.Add("--screenshot needs --frames: it saves the last of those frames.");
+                else if (parse.GetValue(headless)) problems.Add("--screenshot needs the window; it cannot be used with --headless.");
+            }
             var script = KeyScript.Parse(parse.GetValue(keys), out var keyProblem);
             if (keyProblem is not null) problems.Add("--keys: " + keyProblem);
             if (problems.Count > 0)
@@ -91,9 +102,25 @@ public static class AppCommandLine
                 Autoplay = parse.GetValue(autoplay),
                 Keys = script,
                 Scene = parse.GetValue(scene)!,
-            }, output, errors);
+            }, output, errors, cancellation);
         });
         return root;
+    }
+
+    // Only what can be told before the run: the folder is created and written when the frame is saved.
+    private static string? ScreenshotProblem(string path)
+    {
+        if (path.Trim().Length == 0) return "the path is empty.";
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) return $"'{path}' is a folder.";
+            return null;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"'{path}' is not a usable path ({e.Message}).";
+        }
     }
 
     private static Option<string?> DataDirOption() => new("--data-dir")
