@@ -91,6 +91,8 @@ public static class AppLauncher
             });
             window.Run();
             result = stop.IsCancellationRequested ? AppCommandLine.Stopped : 0;
+            if (stop.IsCancellationRequested)
+                output.WriteLine($"Stopped: the window closed after {runtime.Clock.FrameCount} frames. Data and logs: {dataDir}");
             if (settings.ScreenshotPath is { } shot)
             {
                 if (window.ScreenshotSavedTo is { } saved) output.WriteLine($"Screenshot saved to {saved}");
