@@ -19,7 +19,7 @@ public class HostBoundsTests
     private static void RunFrames(float delta, int fewest, int most)
     {
         using var host = new HeadlessHost(delta, new RuntimeOptions { Seed = 1, ResourcesDirectory = null });
-        var counter = new GameObject("counter").AddComponent<Counter>();
+        var counter = new SceneObject("counter").AddComponent<Counter>();
         for (var frame = 1; frame <= 20; frame++)
         {
             var before = counter.FixedUpdates;

@@ -28,9 +28,9 @@ public class SettingsSafetyTests
 
         using (var host = Hosts.New(dataDir: dir.Path))
         {
-            Assert.Equal(4, PlayerPrefs.GetInt("ok"));
-            Assert.False(PlayerPrefs.HasKey("sc"));
-            Assert.Equal(7, PlayerPrefs.GetInt("sc", 7));
+            Assert.Equal(4, StoredSettings.GetInt("ok"));
+            Assert.False(StoredSettings.HasKey("sc"));
+            Assert.Equal(7, StoredSettings.GetInt("sc", 7));
             Assert.Contains(host.Runtime.Log.Messages(LogType.Error), m => m.Contains("damaged") && m.Contains("'sc'"));
             Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(dir.Path, "settings.json.damaged-*"))));
             host.Step(); // the frame's end writes the sound entries back
@@ -77,10 +77,10 @@ public class SettingsSafetyTests
             using var host = Hosts.New(dataDir: dir.Path);
             Assert.False(host.Runtime.Settings.Persistent);
             Assert.Contains(host.Runtime.Log.Messages(LogType.Error), m => m.Contains("cannot be read") && m.Contains("in memory"));
-            PlayerPrefs.SetInt("k", 2);
+            StoredSettings.SetInt("k", 2);
             host.Step();
-            PlayerPrefs.Save();
-            Assert.Equal(2, PlayerPrefs.GetInt("k"));
+            StoredSettings.Save();
+            Assert.Equal(2, StoredSettings.GetInt("k"));
         });
         await run.WaitAsync(TimeSpan.FromMinutes(1)); // throws TimeoutException should the store block on the file
         Assert.Equal(before, FileInfoOf(file));
@@ -118,7 +118,7 @@ public class SettingsSafetyTests
         host.Step();
         Assert.False(File.Exists(file)); // nothing changed yet
 
-        PlayerPrefs.SetInt("sc", 3);
+        StoredSettings.SetInt("sc", 3);
         Assert.False(File.Exists(file));
         host.Step();
         Assert.Equal(3, (int)JsonNode.Parse(File.ReadAllText(file))!["sc"]!["v"]!);
@@ -137,12 +137,12 @@ public class SettingsSafetyTests
         Directory.CreateDirectory(Path.Combine(dir.Path, "settings.json", "inside"));
         for (var i = 0; i < 3; i++)
         {
-            PlayerPrefs.SetInt("sc", i);
+            StoredSettings.SetInt("sc", i);
             host.Step();
         }
         Assert.Single(host.Runtime.Log.Messages(LogType.Warning), m => m.Contains("could not be written"));
         Assert.Empty(host.Runtime.Log.Messages(LogType.Exception));
-        Assert.Equal(2, PlayerPrefs.GetInt("sc"));
+        Assert.Equal(2, StoredSettings.GetInt("sc"));
         Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
     }
 
