@@ -34,6 +34,7 @@ public sealed class BadInputTests : IDisposable
         { ["--data-dir", "{file}"], "is a file" },
         { ["--data-dir", "{file}/below"], "is a file" },
         { ["--data-dir", "/proc/vantor-data"], "'/proc/vantor-data' cannot be written" },
+        { ["--headless", "--data-dir", "{logsblocked}"], "Cannot start: the data folder" },
         { ["--screenshot", "{dir}/shot.png"], "--screenshot needs --frames" },
         { ["--screenshot", "{dir}/shot.png", "--frames", "3", "--headless"], "--screenshot needs the window" },
         { ["--screenshot", "{dir}", "--frames", "3"], "is a folder" },
@@ -45,8 +46,10 @@ public sealed class BadInputTests : IDisposable
     {
         var file = temp["blocker"];
         File.WriteAllText(file, "not a folder");
+        Directory.CreateDirectory(temp["blocked"]);
+        File.WriteAllText(temp["blocked/logs"], "a file where the log folder goes");
         var before = temp.Files();
-        var resolved = args.Select(a => a.Replace("{file}", file).Replace("{dir}", temp.Path)).ToList();
+        var resolved = args.Select(a => a.Replace("{file}", file).Replace("{dir}", temp.Path).Replace("{logsblocked}", temp["blocked"])).ToList();
         if (!resolved.Contains("--data-dir")) resolved.AddRange(["--data-dir", temp["data"]]);
 
         var outcome = Cli.Run([.. resolved]);

@@ -32,19 +32,27 @@ public static class AppCommandLine
 
     public static RootCommand Build(TextWriter output, TextWriter errors, CancellationToken cancellation, bool terminal)
     {
-        var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
-        var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
+        var width = new Option<int>("--width")
+        {
+            Description = $"Window width in pixels, {RunBounds.MinWidth} to {RunBounds.MaxWidth}.", DefaultValueFactory = _ => 1280,
+        };
+        var height = new Option<int>("--height")
+        {
+            Description = $"Window height in pixels, {RunBounds.MinHeight} to {RunBounds.MaxHeight}.", DefaultValueFactory = _ => 720,
+        };
         var frames = new Option<int?>("--frames") { Description = "Quit after this many frames." };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file at this path." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last of --frames frames as a PNG file at this path (window only); if it cannot be written the run ends with exit code 1." };
         var dataDir = DataDirOption();
         var headless = new Option<bool>("--headless") { Description = "Run without a window, at a fixed frame delta, as fast as the CPU allows." };
-        var seconds = new Option<double?>("--seconds") { Description = "Headless only: how many seconds of game time to run (default 10)." };
+        var seconds = new Option<double?>("--seconds") { Description = $"Headless only: how many seconds of game time to run (default 10, at most {RunBounds.MaxSeconds})." };
         var seed = new Option<int?>("--seed")
         {
             Description = "Seed of the shared random generator; the same seed, scenarios and frame delta repeat a run frame by frame. "
                 + "Without it a seed is drawn and logged.",
         };
-        var fixedStep = new Option<float?>("--fixed-step") { Description = "Advance game time by this many seconds every frame (repeatable runs in the window)." };
+        var fixedStep = new Option<float?>("--fixed-step") {
+            Description = $"Advance game time by this many seconds every frame, {RunBounds.MinFixedStep} to {RunBounds.MaxFixedStep} (repeatable runs in the window).",
+        };
         var autoplay = new Option<bool>("--autoplay") { Description = "Press Start as soon as the simulation screen is up (for demos and screenshots)." };
         var keys = new Option<string?>("--keys")
         {

@@ -54,7 +54,8 @@ public static class AppLauncher
 
         if (headless)
         {
-            using var host = new HeadlessHost(settings.FixedStep ?? HeadlessHost.DefaultFrameDelta, options);
+            using var host = Open(() => new HeadlessHost(settings.FixedStep ?? HeadlessHost.DefaultFrameDelta, options), dataDir, errors);
+            if (host is null) return AppCommandLine.BadInput;
             using var quit = stop.Register(host.Runtime.RequestQuit);
             if (!TryStart(host.Runtime, settings, output, errors)) return AppCommandLine.BadInput;
             var frames = settings.Frames ?? (int)Math.Ceiling((settings.Seconds ?? 10) / host.FrameDelta);
@@ -75,8 +76,9 @@ public static class AppLauncher
         }
 
         int result;
-        using (var runtime = new Runtime(options))
+        using (var runtime = Open(() => new Runtime(options), dataDir, errors))
         {
+            if (runtime is null) return AppCommandLine.BadInput;
             using var quit = stop.Register(runtime.RequestQuit);
             if (!TryStart(runtime, settings, output, errors)) return AppCommandLine.BadInput;
             var window = new WindowHost(runtime, new WindowHostOptions
@@ -109,6 +111,20 @@ public static class AppLauncher
             }
         } // disposing the runtime saves the stored settings
         return result;
+    }
+
+    // The data folder was checked before, but its log folder may still be blocked (a file named "logs").
+    private static T? Open<T>(Func<T> open, string dataDir, TextWriter errors) where T : class
+    {
+        try
+        {
+            return open();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"Cannot start: the data folder '{dataDir}' cannot be used ({e.Message}).");
+            return null;
+        }
     }
 
     /// <summary>
