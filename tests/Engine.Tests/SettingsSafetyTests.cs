@@ -146,10 +146,9 @@ public class SettingsSafetyTests
         Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
     }
 
-    private static (bool File, bool Folder, long Length) FileInfoOf(string path) =>
-        (File.Exists(path), Directory.Exists(path), File.Exists(path) && !IsPipe(path) ? new FileInfo(path).Length : -1);
-
-    private static bool IsPipe(string path) => RegularFile.Problem(path, long.MaxValue) is not null;
+    // Length and time come from the directory entry; nothing here opens the file (a pipe would block).
+    private static (bool File, bool Folder, long Length, DateTime Written) FileInfoOf(string path) =>
+        (File.Exists(path), Directory.Exists(path), File.Exists(path) ? new FileInfo(path).Length : -1, File.GetLastWriteTimeUtc(path));
 
     [DllImport("libc", SetLastError = true)]
     private static extern int mkfifo(string path, uint mode);

@@ -52,7 +52,8 @@ public static partial class RegularFile
     {
         if (OperatingSystem.IsLinux())
         {
-            var buffer = new byte[StatxSize];
+            // struct statx: stx_mode is the 16-bit field at byte 28, stx_size the 64-bit one at byte 40.
+            var buffer = new byte[StatxBufferBytes];
             if (StatxInto(path, buffer) == 0)
             {
                 var mode = BitConverter.ToUInt16(buffer, 28);
@@ -64,21 +65,21 @@ public static partial class RegularFile
         var info = new FileInfo(path);
         var target = info.LinkTarget is null ? info : info.ResolveLinkTarget(returnFinalTarget: true) as FileInfo;
         if (target is null || !target.Exists) return (false, 0);
-        // Elsewhere devices and pipes do not pass File.Exists under normal paths; a zero-length
-        // "file" is read with the bound in place, so it cannot run away either.
+        // Elsewhere only folders and devices the file system marks are told apart; the read itself keeps
+        // its bound, so a device that slips through still cannot fill the memory.
         return ((target.Attributes & (FileAttributes.Directory | FileAttributes.Device)) == 0, target.Length);
     }
 
     private const int AtCurrentDirectory = -100;
-    private const uint StatxType = 0x1;
-    private const uint StatxSize_ = 0x200;
-    private const int StatxSize = 256;
+    private const uint StatxTypeMask = 0x1;
+    private const uint StatxSizeMask = 0x200;
+    private const int StatxBufferBytes = 256;
     private const int FileTypeMask = 0xF000;
     private const int RegularFileType = 0x8000;
 
     private static unsafe int StatxInto(string path, byte[] buffer)
     {
-        fixed (byte* b = buffer) return statx(AtCurrentDirectory, path, 0, StatxType | StatxSize_, b);
+        fixed (byte* b = buffer) return statx(AtCurrentDirectory, path, 0, StatxTypeMask | StatxSizeMask, b);
     }
 
     [LibraryImport("libc", EntryPoint = "statx", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]

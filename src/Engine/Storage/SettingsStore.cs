@@ -152,7 +152,8 @@ public sealed class SettingsStore
                 else damage ??= $"the setting '{k}' {problem}";
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        // ArgumentException: a key given twice, found as the object is read.
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
         {
             values.Clear();
             damage = e.Message;
