@@ -34,11 +34,13 @@ public static class AppCommandLine
     {
         var width = new Option<int>("--width")
         {
-            Description = $"Window width in pixels, {RunBounds.MinWidth} to {RunBounds.MaxWidth}.", DefaultValueFactory = _ => 1280,
+            Description = $"Window width in pixels, {RunBounds.MinWidth} to {RunBounds.MaxWidth}.",
+            DefaultValueFactory = _ => 1280,
         };
         var height = new Option<int>("--height")
         {
-            Description = $"Window height in pixels, {RunBounds.MinHeight} to {RunBounds.MaxHeight}.", DefaultValueFactory = _ => 720,
+            Description = $"Window height in pixels, {RunBounds.MinHeight} to {RunBounds.MaxHeight}.",
+            DefaultValueFactory = _ => 720,
         };
         var frames = new Option<int?>("--frames") { Description = "Quit after this many frames." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last of --frames frames as a PNG file at this path (window only); if it cannot be written the run ends with exit code 1." };
@@ -50,7 +52,8 @@ public static class AppCommandLine
             Description = "Seed of the shared random generator; the same seed, scenarios and frame delta repeat a run frame by frame. "
                 + "Without it a seed is drawn and logged.",
         };
-        var fixedStep = new Option<float?>("--fixed-step") {
+        var fixedStep = new Option<float?>("--fixed-step")
+        {
             Description = $"Advance game time by this many seconds every frame, {RunBounds.MinFixedStep} to {RunBounds.MaxFixedStep} (repeatable runs in the window).",
         };
         var autoplay = new Option<bool>("--autoplay") { Description = "Press Start as soon as the simulation screen is up (for demos and screenshots)." };
