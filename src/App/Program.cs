@@ -1,11 +1,7 @@
 using Vantor.App.Hosting;
 
-// Ctrl+C asks a running comparison to stop cleanly: finished runs are kept and nothing is half-written.
-using var stop = new CancellationTokenSource();
-Console.CancelKeyPress += (_, e) =>
-{
-    if (stop.IsCancellationRequested) return; // a second Ctrl+C ends the process at once
-    e.Cancel = true;
-    stop.Cancel();
-};
-return AppCommandLine.Run(args, Console.Out, Console.Error, stop.Token, terminal: !Console.IsOutputRedirected);
+// Ctrl+C and SIGTERM ask the run to stop cleanly: the window closes and the stored settings are saved,
+// a comparison keeps its finished runs, and nothing is half-written. A second signal ends at once.
+using var signals = new StopSignals();
+var result = AppCommandLine.Run(args, Console.Out, Console.Error, signals.Token, terminal: !Console.IsOutputRedirected);
+return signals.ExitCode(result);

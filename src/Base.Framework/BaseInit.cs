@@ -31,6 +31,7 @@ public sealed class BaseInit : ScriptComponent
     private static readonly RuntimeLocal<IObservable<string>?> onAdDebugCallback = new(() => null);
     private static readonly RuntimeLocal<CloudServicesAdapter?> cloudServices = new(() => null);
     private static readonly RuntimeLocal<ILoaderView?> loaderView = new(() => null);
+    private static readonly RuntimeLocal<List<string>> bootFailures = new(() => new List<string>());
 
     public static AppBaseConfig? AppBaseConfig
     {
@@ -60,6 +61,35 @@ public sealed class BaseInit : ScriptComponent
     {
         get => cloudServices.Value;
         private set => cloudServices.Value = value;
+    }
+
+    /// <summary>
+    /// The services that failed to start, one line each ("Ad mediation: ..."). A failing outside SDK
+    /// must not take the others down with it: each is built on its own, and what failed is logged and
+    /// kept here for the debug panels to show.
+    /// </summary>
+    public static IReadOnlyList<string> BootFailures => bootFailures.Value;
+
+    /// <summary>
+    /// Why the base configuration of this runtime cannot be used, naming its file, or null when it can.
+    /// The desktop app asks before it opens its window, so a broken install ends with one clear line.
+    /// </summary>
+    public static string? ConfigurationProblem(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        try
+        {
+            var reference = runtime.Resources.Load<AppBaseConfigReference>(ConfigReferenceName);
+            if (reference is null)
+                return $"the base configuration resource '{ConfigReferenceName}' is missing from {runtime.Resources.Root ?? "the app's resources"}.";
+            if (reference.AppBaseConfig is null)
+                return $"the resource '{ConfigReferenceName}' in {runtime.Resources.Root ?? "the app's resources"} names no AppBaseConfig.";
+            return null;
+        }
+        catch (AssetException e)
+        {
+            return e.Message;
+        }
     }
 
     /// <summary>The busy indicator in use: the scene's <see cref="Shared.EngineDelivery.LoaderView"/> found on first use, or a dummy.</summary>
@@ -95,24 +125,42 @@ public sealed class BaseInit : ScriptComponent
     private static void InitializeServices()
     {
         var config = AppBaseConfig!;
-        var metrics = new BaseMetrics(new MetricsAdapter[]
-        {
-            new InsightsMetricsAdapter(config.InsightsApiKey),
-            new CloudMetricsAdapter(),
-        });
+        bootFailures.Value.Clear();
+        // An analytics service that fails to start is left out; the other still receives every event.
+        var adapters = new List<MetricsAdapter>(2);
+        if (TryStartService("Product analytics", () => new InsightsMetricsAdapter(config.InsightsApiKey)) is { } insights) adapters.Add(insights);
+        if (TryStartService("Cloud analytics", () => new CloudMetricsAdapter()) is { } cloudMetrics) adapters.Add(cloudMetrics);
+        var metrics = new BaseMetrics(adapters.ToArray());
         BaseMetrics = metrics;
 
-        var mediationAds = MediationAdsFactory.Create(config);
-        OnAdDebugCallback = mediationAds.OnCallback();
+        var mediationAds = TryStartService("Ad mediation", () => MediationAdsFactory.Create(config));
+        if (mediationAds is not null)
+        {
+            OnAdDebugCallback = mediationAds.OnCallback();
+            AdShower = TryStartService("Ads policy", () => new AutoRequestAdsService(
+                mediationAds,
+                metrics,
+                config.SecondsToRetryAdRequests,
+                config.MinimumSecondsBetweenInterstitials,
+                config.EnableRewardedVideos));
+        }
 
-        AdShower = new AutoRequestAdsService(
-            mediationAds,
-            metrics,
-            config.SecondsToRetryAdRequests,
-            config.MinimumSecondsBetweenInterstitials,
-            config.EnableRewardedVideos);
+        CloudServices = TryStartService("Cloud services", () => new CloudServicesAdapter());
+    }
 
-        CloudServices = new CloudServicesAdapter();
+    private static T? TryStartService<T>(string service, Func<T> start) where T : class
+    {
+        try
+        {
+            return start();
+        }
+        catch (Exception e)
+        {
+            var line = $"{service}: {e.Message}";
+            bootFailures.Value.Add(line);
+            AppLog.Error("[ERROR] Could not start " + line);
+            return null;
+        }
     }
 
     private IEnumerator StartRoutine()

@@ -34,6 +34,7 @@ public class StorageTests
     [InlineData("[1,2,3]")]
     [InlineData("{\"k\": 5}")]
     [InlineData("{\"k\": {\"t\": \"weird\", \"v\": 1}}")]
+    [InlineData("{\"k\": {\"t\": \"int\", \"v\": 1}, \"k\": {\"t\": \"int\", \"v\": 2}}")]
     public void A_damaged_file_is_logged_kept_aside_and_replaced_by_an_empty_store(string content)
     {
         using var dir = new TempDir();

@@ -15,7 +15,7 @@ namespace Vantor.Example.Tests;
 /// </summary>
 public sealed class DebugApp : IDisposable
 {
-    public DebugApp(string scene, AdFillSettings? fill = null, int width = 1280, int height = 720)
+    public DebugApp(string scene, AdFillSettings? fill = null, int width = 1280, int height = 720, Action<AppBaseConfig>? edit = null)
     {
         Host = new HeadlessHost(1f / 60f, new RuntimeOptions
         {
@@ -34,6 +34,7 @@ public sealed class DebugApp : IDisposable
         Config.InsightsApiKey = "examples-insights-key";
         // The answers come after the debug scene is up, so the panel sees them.
         Config.MediationStandIn = fill ?? new AdFillSettings { Banner = AdFill.Filled(0.5f), Interstitial = AdFill.Filled(1f) };
+        edit?.Invoke(Config);
         var reference = DataAsset.Create<AppBaseConfigReference>();
         reference.AppBaseConfig = Config;
         Host.Runtime.Resources.Register("configReference", reference);

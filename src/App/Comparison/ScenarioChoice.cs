@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Storage;
 using Vantor.App.Scenes;
 using Vantor.App.Simulation.EngineDelivery;
 
@@ -48,7 +49,16 @@ public sealed class ScenarioChoice
             return null;
         }
 
-        var full = Path.GetFullPath(text);
+        string full;
+        try
+        {
+            full = Path.GetFullPath(text);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            problem = $"Scenario file '{text}' is not a usable path ({e.Message}).";
+            return null;
+        }
         if (!File.Exists(full))
         {
             problem = Directory.Exists(full)
@@ -59,6 +69,12 @@ public sealed class ScenarioChoice
         if (Path.GetExtension(full) != ".json")
         {
             problem = $"Scenario file '{text}' must be a .json file.";
+            return null;
+        }
+        // Before any read: a pipe would block it and a device such as /dev/zero would never end it.
+        if (RegularFile.Problem(full, ResourceStore.MaxFileBytes) is { } notRegular)
+        {
+            problem = $"Scenario file '{text}' cannot be used: {notRegular}.";
             return null;
         }
         var choice = new ScenarioChoice(full, null, full);

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Engine.Storage;
 using Vantor.App.Comparison;
 
 namespace Vantor.App.Hosting;
@@ -11,6 +12,9 @@ namespace Vantor.App.Hosting;
 public static class AppCommandLine
 {
     public const int BadInput = 2;
+
+    /// <summary>A run that was asked to stop (Ctrl+C, SIGTERM) and did so cleanly.</summary>
+    public const int Stopped = 130;
 
     /// <summary>Parses and runs; <paramref name="cancellation"/> is Ctrl+C in the real process.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter errors, CancellationToken cancellation = default, bool terminal = false)
@@ -28,19 +32,30 @@ public static class AppCommandLine
 
     public static RootCommand Build(TextWriter output, TextWriter errors, CancellationToken cancellation, bool terminal)
     {
-        var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
-        var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
+        var width = new Option<int>("--width")
+        {
+            Description = $"Window width in pixels, {RunBounds.MinWidth} to {RunBounds.MaxWidth}.",
+            DefaultValueFactory = _ => 1280,
+        };
+        var height = new Option<int>("--height")
+        {
+            Description = $"Window height in pixels, {RunBounds.MinHeight} to {RunBounds.MaxHeight}.",
+            DefaultValueFactory = _ => 720,
+        };
         var frames = new Option<int?>("--frames") { Description = "Quit after this many frames." };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file at this path." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last of --frames frames as a PNG file at this path (window only); if it cannot be written the run ends with exit code 1." };
         var dataDir = DataDirOption();
         var headless = new Option<bool>("--headless") { Description = "Run without a window, at a fixed frame delta, as fast as the CPU allows." };
-        var seconds = new Option<double?>("--seconds") { Description = "Headless only: how many seconds of game time to run (default 10)." };
+        var seconds = new Option<double?>("--seconds") { Description = $"Headless only: how many seconds of game time to run (default 10, at most {RunBounds.MaxSeconds})." };
         var seed = new Option<int?>("--seed")
         {
             Description = "Seed of the shared random generator; the same seed, scenarios and frame delta repeat a run frame by frame. "
                 + "Without it a seed is drawn and logged.",
         };
-        var fixedStep = new Option<float?>("--fixed-step") { Description = "Advance game time by this many seconds every frame (repeatable runs in the window)." };
+        var fixedStep = new Option<float?>("--fixed-step")
+        {
+            Description = $"Advance game time by this many seconds every frame, {RunBounds.MinFixedStep} to {RunBounds.MaxFixedStep} (repeatable runs in the window).",
+        };
         var autoplay = new Option<bool>("--autoplay") { Description = "Press Start as soon as the simulation screen is up (for demos and screenshots)." };
         var keys = new Option<string?>("--keys")
         {
@@ -65,11 +80,18 @@ public static class AppCommandLine
 
         root.SetAction(parse =>
         {
-            var problems = new List<string>();
-            if (parse.GetValue(width) <= 0 || parse.GetValue(height) <= 0) problems.Add("--width and --height must be positive.");
+            var problems = new List<string>(RunBounds.Check(parse.GetValue(width), parse.GetValue(height), parse.GetValue(seconds), parse.GetValue(fixedStep)));
             if (parse.GetValue(frames) is <= 0) problems.Add("--frames must be positive.");
-            if (parse.GetValue(seconds) is <= 0) problems.Add("--seconds must be positive.");
-            if (parse.GetValue(fixedStep) is <= 0) problems.Add("--fixed-step must be positive.");
+            var data = parse.GetValue(dataDir);
+            if (data is not null && data.Trim().Length == 0) problems.Add("--data-dir must name a folder (it is empty).");
+            else if (AtomicFile.CheckWritableFolder(data ?? AppPaths.DefaultDataDirectory()) is { } dataProblem)
+                problems.Add((data is null ? "The data folder " : "--data-dir: ") + dataProblem + (data is null ? " Choose another with --data-dir." : ""));
+            if (parse.GetValue(screenshot) is { } shotPath)
+            {
+                if (ScreenshotProblem(shotPath) is { } shotProblem) problems.Add("--screenshot: " + shotProblem);
+                else if (parse.GetValue(frames) is null) problems.Add("--screenshot needs --frames: it saves the last of those frames.");
+                else if (parse.GetValue(headless)) problems.Add("--screenshot needs the window; it cannot be used with --headless.");
+            }
             var script = KeyScript.Parse(parse.GetValue(keys), out var keyProblem);
             if (keyProblem is not null) problems.Add("--keys: " + keyProblem);
             if (problems.Count > 0)
@@ -91,9 +113,25 @@ public static class AppCommandLine
                 Autoplay = parse.GetValue(autoplay),
                 Keys = script,
                 Scene = parse.GetValue(scene)!,
-            }, output, errors);
+            }, output, errors, cancellation);
         });
         return root;
+    }
+
+    // Only what can be told before the run: the folder is created and written when the frame is saved.
+    private static string? ScreenshotProblem(string path)
+    {
+        if (path.Trim().Length == 0) return "the path is empty.";
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) return $"'{path}' is a folder.";
+            return null;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"'{path}' is not a usable path ({e.Message}).";
+        }
     }
 
     private static Option<string?> DataDirOption() => new("--data-dir")

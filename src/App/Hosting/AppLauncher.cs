@@ -3,6 +3,7 @@ using Engine.Hosting;
 using Sdks.NativePopups;
 using Vantor.App.Comparison;
 using Vantor.App.Scenes;
+using Vantor.Base.Framework;
 using Vantor.Base.Framework.Boot;
 using Vantor.Example;
 
@@ -30,7 +31,12 @@ public sealed record LaunchSettings
 /// <summary>Builds the runtime, registers the scenes and runs them in a window or headless.</summary>
 public static class AppLauncher
 {
-    public static int Run(LaunchSettings settings, TextWriter output, TextWriter? errors = null)
+    /// <summary>
+    /// Runs the app; <paramref name="stop"/> (Ctrl+C, SIGTERM in the real process) asks for a normal
+    /// quit after the current frame: the window closes, stored settings are saved, and the result is
+    /// <see cref="AppCommandLine.Stopped"/>. A failed final screenshot ends with 1.
+    /// </summary>
+    public static int Run(LaunchSettings settings, TextWriter output, TextWriter? errors = null, CancellationToken stop = default)
     {
         errors ??= output;
         var dataDir = settings.DataDirectory ?? AppPaths.DefaultDataDirectory();
@@ -48,8 +54,10 @@ public static class AppLauncher
 
         if (headless)
         {
-            using var host = new HeadlessHost(settings.FixedStep ?? HeadlessHost.DefaultFrameDelta, options);
-            if (!TryStart(host.Runtime, settings, output, errors)) return 2;
+            using var host = Open(() => new HeadlessHost(settings.FixedStep ?? HeadlessHost.DefaultFrameDelta, options), dataDir, errors);
+            if (host is null) return AppCommandLine.BadInput;
+            using var quit = stop.Register(host.Runtime.RequestQuit);
+            if (!TryStart(host.Runtime, settings, output, errors)) return AppCommandLine.BadInput;
             var frames = settings.Frames ?? (int)Math.Ceiling((settings.Seconds ?? 10) / host.FrameDelta);
             var keys = settings.Keys ?? KeyScript.Empty;
             for (var i = 0; i < frames && !host.Runtime.QuitRequested; i++)
@@ -57,34 +65,81 @@ public static class AppLauncher
                 keys.BeforeFrame(host.Runtime);
                 host.Step();
             }
-            output.WriteLine($"Ran {host.FrameCount} frames headless ({host.Runtime.Clock.Time:0.00} s of game time). Data and logs: {dataDir}");
-            return 0;
+            var stopped = stop.IsCancellationRequested ? "Stopped: ran" : "Ran";
+            output.WriteLine($"{stopped} {host.FrameCount} frames headless ({host.Runtime.Clock.Time:0.00} s of game time). Data and logs: {dataDir}");
+            if (settings.ScreenshotPath is not null)
+            {
+                errors.WriteLine("No screenshot: there is no window to take it from.");
+                return 1;
+            }
+            return stop.IsCancellationRequested ? AppCommandLine.Stopped : 0;
         }
 
-        using var runtime = new Runtime(options);
-        if (!TryStart(runtime, settings, output, errors)) return 2;
-        var window = new WindowHost(runtime, new WindowHostOptions
+        int result;
+        using (var runtime = Open(() => new Runtime(options), dataDir, errors))
         {
-            Width = settings.Width,
-            Height = settings.Height,
-            Title = "Epidemic simulations side by side",
-            Frames = settings.Frames,
-            ScreenshotPath = settings.ScreenshotPath,
-            FixedDelta = settings.FixedStep,
-            BeforeFrame = (settings.Keys ?? KeyScript.Empty).BeforeFrame,
-        });
-        window.Run();
-        if (settings.ScreenshotPath is { } shot) output.WriteLine($"Screenshot saved to {Path.GetFullPath(shot)}");
-        return 0;
+            if (runtime is null) return AppCommandLine.BadInput;
+            using var quit = stop.Register(runtime.RequestQuit);
+            if (!TryStart(runtime, settings, output, errors)) return AppCommandLine.BadInput;
+            var window = new WindowHost(runtime, new WindowHostOptions
+            {
+                Width = settings.Width,
+                Height = settings.Height,
+                Title = "Epidemic simulations side by side",
+                Frames = settings.Frames,
+                ScreenshotPath = settings.ScreenshotPath,
+                FixedDelta = settings.FixedStep,
+                BeforeFrame = (settings.Keys ?? KeyScript.Empty).BeforeFrame,
+            });
+            window.Run();
+            result = stop.IsCancellationRequested ? AppCommandLine.Stopped : 0;
+            if (stop.IsCancellationRequested)
+                output.WriteLine($"Stopped: the window closed after {runtime.Clock.FrameCount} frames. Data and logs: {dataDir}");
+            if (settings.ScreenshotPath is { } shot)
+            {
+                if (window.ScreenshotSavedTo is { } saved) output.WriteLine($"Screenshot saved to {saved}");
+                else if (window.ScreenshotFailure is { } failure)
+                {
+                    errors.WriteLine($"Screenshot not saved to {shot}: {failure}");
+                    result = result == 0 ? 1 : result;
+                }
+                else
+                {
+                    errors.WriteLine($"Screenshot not saved: the window closed before frame {settings.Frames}.");
+                    result = result == 0 ? 1 : result;
+                }
+            }
+        } // disposing the runtime saves the stored settings
+        return result;
+    }
+
+    // The data folder was checked before, but its log folder may still be blocked (a file named "logs").
+    private static T? Open<T>(Func<T> open, string dataDir, TextWriter errors) where T : class
+    {
+        try
+        {
+            return open();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"Cannot start: the data folder '{dataDir}' cannot be used ({e.Message}).");
+            return null;
+        }
     }
 
     /// <summary>
-    /// Starts the chosen scene, first checking that the scenario data it will load is there and valid,
-    /// so that a broken install ends with one clear message instead of a failure deep in the boot.
+    /// Starts the chosen scene, first checking that the data it will load (the base configuration, the
+    /// scenario records) is there and valid, so that a broken install ends with one clear message
+    /// before the window opens instead of a failure deep in the boot.
     /// </summary>
     private static bool TryStart(Runtime runtime, LaunchSettings settings, TextWriter output, TextWriter errors)
     {
         LaunchContext.Current = settings;
+        if (settings.Scene != PlaceholderScene.Name && BaseInit.ConfigurationProblem(runtime) is { } configProblem)
+        {
+            errors.WriteLine($"Cannot start: {configProblem}");
+            return false;
+        }
         if (settings.Scene == SimulationScene.Name)
         {
             ExportKeys.Install(runtime, output);

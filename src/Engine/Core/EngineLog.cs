@@ -66,8 +66,18 @@ public sealed class EngineLog : IDisposable
             if (entries.Count > Capacity) entries.RemoveRange(0, entries.Count - Capacity);
             if (file is not null)
             {
-                file.WriteLine($"{DateTime.UtcNow:O} [{type}] {message}");
-                if (stack is not null) file.WriteLine(stack);
+                try
+                {
+                    file.WriteLine($"{DateTime.UtcNow:O} [{type}] {message}");
+                    if (stack is not null) file.WriteLine(stack);
+                }
+                catch (IOException e)
+                {
+                    // A full disk must not take the app down with its log: go on with the console only.
+                    try { file.Dispose(); } catch (IOException) { }
+                    file = null;
+                    Console.Error.WriteLine($"[Warning] The log file can no longer be written ({e.Message}); logging to the console only.");
+                }
             }
             if (WriteToConsole)
             {

@@ -79,11 +79,20 @@ public sealed class ResourceStore
         return copy;
     }
 
+    /// <summary>A resource file larger than this is refused: data assets are small records.</summary>
+    public const long MaxFileBytes = 4 << 20;
+
+    // A name is a path of plain segments below the root: "a/b" and "a..b" are names, "../x", "a/./b",
+    // "/x" and "a\\b" are not, so no name reaches a file outside the resources folder.
     private string? PathOf(string name)
     {
         if (Root is null) return null;
-        if (name.Length == 0 || name.Contains("..") || Path.IsPathRooted(name)) return null;
-        return Path.Combine(Root, name + ".json");
+        if (name.Length == 0 || Path.IsPathRooted(name) || name.Contains('\\') || name.Contains('\0')) return null;
+        foreach (var segment in name.Split('/'))
+            if (segment.Length == 0 || segment == "." || segment == "..") return null;
+        var root = Path.GetFullPath(Root);
+        var full = Path.GetFullPath(Path.Combine(root, name + ".json"));
+        return full.StartsWith(Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
     }
 
     private EngineObject? ReadAsset(string path, string name, Type requested)
@@ -91,7 +100,7 @@ public sealed class ResourceStore
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = Storage.RegularFile.ReadAllText(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -105,6 +114,8 @@ public sealed class ResourceStore
                 throw new AssetException($"Resource '{name}' ({path}) is not a JSON object.");
             if (doc.RootElement.TryGetProperty("$type", out var typeName))
             {
+                if (typeName.ValueKind != JsonValueKind.String)
+                    throw new AssetException($"Resource '{name}' ({path}) is not valid at field '$type': it must be the name of a type (is {typeName.ValueKind.ToString().ToLowerInvariant()}).");
                 type = FindType(typeName.GetString() ?? "")
                     ?? throw new AssetException($"Resource '{name}' ({path}) names an unknown type '{typeName.GetString()}'.");
             }

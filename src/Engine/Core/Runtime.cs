@@ -82,7 +82,17 @@ public sealed class Runtime : IDisposable
     public int ScreenHeight { get; private set; }
     public bool HasFocus { get; private set; } = true;
     public bool IsPaused { get; private set; }
-    public bool QuitRequested { get; private set; }
+    private volatile bool quitRequested;
+
+    /// <summary>Set by <see cref="RequestQuit"/>; the hosts end their loop before the next frame.</summary>
+    public bool QuitRequested => quitRequested;
+
+    /// <summary>
+    /// The most physics steps one frame takes. A frame owes more only when its delta is far beyond
+    /// what the hosts allow (a stalled machine, a huge time scale); the time beyond is dropped rather
+    /// than stepped, so such a frame cannot run for minutes.
+    /// </summary>
+    public const int MaxPhysicsStepsPerFrame = 8;
 
     /// <summary>Steps of the frame that other layers plug into (the UI's input handling, for one).</summary>
     public event Action? InputPhase;
@@ -121,7 +131,8 @@ public sealed class Runtime : IDisposable
         ScreenHeight = Math.Max(1, height);
     }
 
-    public void RequestQuit() => QuitRequested = true;
+    /// <summary>Asks the host to end the run after the current frame; safe from any thread (a signal handler, for one).</summary>
+    public void RequestQuit() => quitRequested = true;
 
     public Routine StartRoutine(System.Collections.IEnumerator routine) => Routines.Start(routine);
 
@@ -162,11 +173,21 @@ public sealed class Runtime : IDisposable
 
         // 1. Physics steps owed by the accumulator.
         var profile = Profile.Enabled ? Profile : null;
-        Physics.Accumulate(scaled);
+        // Game time beyond the steps one frame may take never reaches the accumulator: added there, a
+        // huge delta could not even be counted down (0.02 vanishes against 1e20 in a float).
+        var owed = float.IsFinite(scaled) && scaled > 0 ? Math.Min(scaled, MaxPhysicsStepsPerFrame * Clock.FixedDeltaTime) : 0f;
+        Physics.Accumulate(owed);
         if (drawn) Physics.BeginBudgetedFrame();
+        var steps = 0;
         while (Physics.TryTakeStep(out var step))
         {
             if (drawn && !Physics.MayStepInBudget()) break;
+            if (++steps > MaxPhysicsStepsPerFrame)
+            {
+                // Only the rounding of the leftover can owe one more; it is dropped with it.
+                for (var i = 0; i < MaxPhysicsStepsPerFrame && Physics.TryTakeStep(out _); i++) { }
+                break;
+            }
             var stepStart = drawn ? FrameProfile.Now : 0;
             Clock.InFixedStep = true;
             Clock.FixedTime += step;

@@ -9,7 +9,8 @@ namespace Engine.Hosting;
 /// 3. scenes queued for loading, the first-frame hook of new components, then the frame and late-frame hooks;
 /// 4. the per-frame streams, due timers and posted work, then routines;
 /// 5. drawing (window only);
-/// 6. removal of what was destroyed during the frame, so until then it is still in the tree.
+/// 6. removal of what was destroyed during the frame, so until then it is still in the tree;
+/// 7. stored settings written when the frame changed them, so a killed process loses nothing older.
 /// Steps 1 to 4 are <see cref="Runtime.RunFrameLogic"/>.
 /// </summary>
 public static class FrameLoop
@@ -27,5 +28,6 @@ public static class FrameLoop
         t = profile?.Start() ?? 0;
         runtime.FinishFrame();
         profile?.Add(FramePhase.Removal, t);
+        if (runtime.Settings.HasUnsavedChanges) runtime.Guard(runtime.Settings.Save);
     }
 }

@@ -80,7 +80,7 @@ public sealed class WindowHost
                     draw.Begin(Runtime.ScreenWidth, Runtime.ScreenHeight);
                     draw.DrawWorld(Runtime);
                     draw.DrawPasses(Runtime);
-                    if (last1 && Options.ScreenshotPath is { } path) SaveScreenshot(path);
+                    if (last1 && Options.ScreenshotPath is { } path) SaveFinalScreenshot(path);
                     SaveRequestedScreenshots();
                     Raylib.EndDrawing();
                 });
@@ -92,6 +92,26 @@ public sealed class WindowHost
             ScreenCapture.IsAvailable = false;
             draw.Dispose();
             Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Where the final screenshot went, once it was saved.</summary>
+    public string? ScreenshotSavedTo { get; private set; }
+
+    /// <summary>Why the final screenshot could not be saved; null when it was, or was not due.</summary>
+    public string? ScreenshotFailure { get; private set; }
+
+    private void SaveFinalScreenshot(string path)
+    {
+        try
+        {
+            SaveScreenshot(path);
+            ScreenshotSavedTo = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            ScreenshotFailure = e.Message;
+            Runtime.Log.Error($"The screenshot could not be saved to {path}: {e.Message}");
         }
     }
 

@@ -65,7 +65,8 @@ public static class AtomicFile
             }
             Directory.CreateDirectory(full);
             var probe = Path.Combine(full, $".write-check-{Guid.NewGuid():N}");
-            File.WriteAllBytes(probe, Array.Empty<byte>());
+            // One byte, not none: a full disk still makes empty files.
+            File.WriteAllBytes(probe, [0]);
             File.Delete(probe);
             return null;
         }

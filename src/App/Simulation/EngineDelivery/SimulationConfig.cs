@@ -15,6 +15,13 @@ public sealed class SimulationConfig : DataAsset, IValidatedAsset
     /// <summary>The largest population a half takes; beyond it a run could no longer keep a usable frame rate.</summary>
     public const long MaxActorCount = 5000;
 
+    /// <summary>
+    /// Every time field lies between these: below a hundredth of a second a timer is shorter than a
+    /// frame, and above a day the timers and graphs built from the field would overflow their clocks.
+    /// </summary>
+    public const float MinSeconds = 0.01f;
+    public const float MaxSeconds = 86_400f;
+
     public Color normalColor;
     public Color infectedColor;
     public Color curedColor;
@@ -32,16 +39,16 @@ public sealed class SimulationConfig : DataAsset, IValidatedAsset
 
     public void Validate()
     {
-        RequirePositive(simulationTimeInSeconds, nameof(simulationTimeInSeconds));
+        RequireSeconds(simulationTimeInSeconds, nameof(simulationTimeInSeconds));
         if (actorCount < 0) throw new AssetException($"field '{nameof(actorCount)}' must not be negative (is {actorCount}).");
         if (actorCount > MaxActorCount)
             throw new AssetException($"field '{nameof(actorCount)}' must not exceed {MaxActorCount} agents per half (is {actorCount}).");
         RequirePositive(actorSize, nameof(actorSize));
         RequirePositive(actorSpeed, nameof(actorSpeed));
-        RequirePositive(actorSecondsToGetCured, nameof(actorSecondsToGetCured));
+        RequireSeconds(actorSecondsToGetCured, nameof(actorSecondsToGetCured));
         RequireShare(lockdownHeight, nameof(lockdownHeight));
-        RequirePositive(lockdownSeconds, nameof(lockdownSeconds));
-        RequirePositive(lockdownSecondsToOpen, nameof(lockdownSecondsToOpen));
+        RequireSeconds(lockdownSeconds, nameof(lockdownSeconds));
+        RequireSeconds(lockdownSecondsToOpen, nameof(lockdownSecondsToOpen));
         RequireShare(staticPercentage, nameof(staticPercentage));
         RequireShare(containerBottomMargin, nameof(containerBottomMargin));
     }
@@ -50,6 +57,12 @@ public sealed class SimulationConfig : DataAsset, IValidatedAsset
     {
         if (!(value > 0) || !float.IsFinite(value))
             throw new AssetException($"field '{field}' must be a positive number (is {Format(value)}).");
+    }
+
+    private static void RequireSeconds(float value, string field)
+    {
+        if (!(value >= MinSeconds && value <= MaxSeconds))
+            throw new AssetException($"field '{field}' must lie between {Format(MinSeconds)} and {Format(MaxSeconds)} seconds (is {Format(value)}).");
     }
 
     private static void RequireShare(float value, string field)

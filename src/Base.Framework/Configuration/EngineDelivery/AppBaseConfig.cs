@@ -7,8 +7,11 @@ namespace Vantor.Base.Framework.Configuration.EngineDelivery;
 /// The app's base configuration: the scene that follows the boot scene, the outside services' keys and
 /// the ad timing. The keys are secrets of the app: they go to their services and nowhere else.
 /// </summary>
-public sealed class AppBaseConfig : DataAsset
+public sealed class AppBaseConfig : DataAsset, IValidatedAsset
 {
+    /// <summary>The longest ad delay a configuration may set: a day; beyond it the timers built from it overflow.</summary>
+    public const float MaxSeconds = 86_400f;
+
     public string SceneToLoad = "";
     public bool MediationDebug;
     public string MediationAndroidAppId = "";
@@ -26,6 +29,27 @@ public sealed class AppBaseConfig : DataAsset
     /// service has no such setting; on the desktop it lets the app show filled, failing or silent ads.
     /// </summary>
     public AdFillSettings MediationStandIn = new();
+
+    /// <summary>Checked when the stored record is loaded, so a broken configuration stops the app before the boot.</summary>
+    public void Validate()
+    {
+        if (string.IsNullOrWhiteSpace(SceneToLoad)) throw new AssetException($"field '{nameof(SceneToLoad)}' must name the scene to load after the boot.");
+        RequireSeconds(SecondsToRetryAdRequests, nameof(SecondsToRetryAdRequests));
+        RequireSeconds(MinimumSecondsBetweenInterstitials, nameof(MinimumSecondsBetweenInterstitials));
+        if (SessionsToSnooze < 0) throw new AssetException($"field '{nameof(SessionsToSnooze)}' must not be negative (is {SessionsToSnooze}).");
+        if (MediationStandIn is null) throw new AssetException($"field '{nameof(MediationStandIn)}' must not be null.");
+        foreach (var (fill, field) in new[] { (MediationStandIn.Banner, "Banner"), (MediationStandIn.Interstitial, "Interstitial") })
+        {
+            if (fill is null) throw new AssetException($"field '{nameof(MediationStandIn)}.{field}' must not be null.");
+            RequireSeconds(fill.DelaySeconds, $"{nameof(MediationStandIn)}.{field}.{nameof(fill.DelaySeconds)}");
+        }
+    }
+
+    private static void RequireSeconds(float value, string field)
+    {
+        if (!(value >= 0 && value <= MaxSeconds))
+            throw new AssetException($"field '{field}' must lie between 0 and {MaxSeconds} seconds (is {value.ToString(System.Globalization.CultureInfo.InvariantCulture)}).");
+    }
 
     // Keys stay out of any text form of the asset, in case someone logs it.
     public override string ToString() => $"{Name} (AppBaseConfig, next scene '{SceneToLoad}')";
