@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Reactive.Linq;
 using System.Text;
+using System.Text.RegularExpressions;
 using Quorbel.Web.Client.Error;
 using Quorbel.Web.Client.Loggers;
 using Quorbel.Web.Client.Methods;
@@ -113,7 +114,7 @@ public class HttpWebRequest : IHttpWebRequest
         var result = new StringBuilder(url.Length);
         var mask = new List<bool>(url.Length);
         var position = 0;
-        foreach (var match in PlaceholderPattern(name).Matches(url).Cast<System.Text.RegularExpressions.Match>())
+        foreach (Match match in PlaceholderPattern(name).Matches(url))
         {
             if (!Array.TrueForAll(fromTemplate[match.Index..(match.Index + match.Length)], t => t)) continue;
             result.Append(url, position, match.Index - position);
@@ -128,8 +129,8 @@ public class HttpWebRequest : IHttpWebRequest
     }
 
     // The placeholder as SafeReplace matches it with matchWholeWord: ":" + the name, not followed by more of a name.
-    private static System.Text.RegularExpressions.Regex PlaceholderPattern(string name) =>
-        new(":" + System.Text.RegularExpressions.Regex.Escape(name) + @"(?!\w)", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+    private static Regex PlaceholderPattern(string name) =>
+        new(":" + Regex.Escape(name) + @"(?!\w)", RegexOptions.CultureInvariant);
 
     /// <summary><see cref="GetUrl"/> and the query parameters, each name and value percent-encoded (<see cref="UrlEncoding.EncodeQueryComponent"/>).</summary>
     public string GetAbsUrl()
@@ -253,7 +254,7 @@ public class HttpWebRequest : IHttpWebRequest
     {
         foreach (var (name, value) in request.GetHeaders())
         {
-            if (!Engine.Net.HeaderRules.IsValidName(name)) return new InvalidHeaderException(name ?? "", nameIsInvalid: true);
+            if (!Engine.Net.HeaderRules.IsValidName(name)) return new InvalidHeaderException(name, nameIsInvalid: true);
             if (!Engine.Net.HeaderRules.IsValidValue(value)) return new InvalidHeaderException(name, nameIsInvalid: false);
         }
         return null;
