@@ -92,7 +92,7 @@ public class TweenTimingTests
     public void A_scale_tweener_with_no_duration_sets_finite_scales_only(bool pingPong, bool loop)
     {
         using var host = new HeadlessHost();
-        var go = new GameObject("pulse");
+        var go = new SceneObject("pulse");
         go.SetActive(false);
         var tweener = go.AddComponent<ScaleTweener>();
         tweener.duration = 0f;
@@ -104,7 +104,7 @@ public class TweenTimingTests
         for (var frame = 0; frame < 6; frame++)
         {
             host.Step();
-            scales.Add(go.transform.localScale);
+            scales.Add(go.Transform.LocalScale);
         }
 
         Assert.All(scales, s => Assert.True(float.IsFinite(s.X) && float.IsFinite(s.Y) && float.IsFinite(s.Z), $"scale {s}"));
