@@ -40,6 +40,8 @@ public class EngineWebRequestService : IRequestService
     {
     }
 
+    /// <param name="mainThreadScheduler">Where the engine request is built and the answer delivered.</param>
+    /// <param name="asyncScheduler">What the send passes through between building and sending.</param>
     /// <param name="maxResponseBodyBytes">The largest answer body that is read; a larger one fails the request. At least 0.</param>
     public EngineWebRequestService(IScheduler mainThreadScheduler, IScheduler asyncScheduler, long maxResponseBodyBytes)
     {
