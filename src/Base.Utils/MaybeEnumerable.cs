@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vantor.Base.Utils;
 
 /// <summary>Sequence operations over <see cref="Maybe{T}"/>. Unless a summary says eager, results are lazy.</summary>
@@ -88,6 +90,21 @@ public static class MaybeEnumerable
 
     public static IEnumerable<T> FromMaybe<T>(this Maybe<IEnumerable<T>> maybeCollection) =>
         maybeCollection.IsSomething() ? maybeCollection.Value : Enumerable.Empty<T>();
+
+    /// <summary>
+    /// The plain sequence mapping of each element (a whole <see cref="Maybe{T}"/>), as
+    /// <see cref="Enumerable.Select{TSource,TResult}(IEnumerable{TSource},Func{TSource,TResult})"/> does it.
+    /// </summary>
+    /// <remarks>
+    /// It exists so that ordinary LINQ keeps compiling with this namespace imported: a selector such as
+    /// <c>m =&gt; m.ToString()</c> fits both an element and its value, which made the call ambiguous between
+    /// the framework's Select and the value mapping below. This overload is the more specific form of the
+    /// framework's and outranks the value mapping, so such a call means what it means without this library;
+    /// a selector that only fits the value (<c>x =&gt; x * 2</c>) still maps the values.
+    /// </remarks>
+    [OverloadResolutionPriority(1)]
+    public static IEnumerable<TR> Select<T, TR>(this IEnumerable<Maybe<T>> maybes, Func<Maybe<T>, TR> selector) =>
+        Enumerable.Select(maybes, selector);
 
     /// <summary>Lazy: each element mapped with <see cref="MaybeLinq.Select{T,TR}"/>.</summary>
     public static IEnumerable<Maybe<TR>> Select<T, TR>(this IEnumerable<Maybe<T>> maybes, Func<T, TR> selector)

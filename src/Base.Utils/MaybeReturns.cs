@@ -1,9 +1,19 @@
+using System.Runtime.CompilerServices;
+
 namespace Vantor.Base.Utils;
 
 public static class MaybeReturns
 {
     /// <summary>The value, or throws the error made by <paramref name="e"/>, which runs only when absent.</summary>
-    public static T OrElse<T>(this Maybe<T> a, Func<Exception> e) => a.IsSomething() ? a.Value : throw e();
+    /// <remarks>
+    /// The error type is a type parameter so that a factory whose result has no type of its own, such as
+    /// <c>() =&gt; null</c>, is no error factory and binds to the default-value factory below; with a plain
+    /// <c>Func&lt;Exception&gt;</c> that call would be ambiguous. Where a factory fits both (the value type is
+    /// an exception or <see cref="object"/>), the priority keeps the old meaning: it is the error.
+    /// </remarks>
+    [OverloadResolutionPriority(1)]
+    public static T OrElse<T, TError>(this Maybe<T> a, Func<TError> e) where TError : Exception =>
+        a.IsSomething() ? a.Value : throw e();
 
     public static T OrElse<T>(this Maybe<T> a, T @default) => a.IsSomething() ? a.Value : @default;
 

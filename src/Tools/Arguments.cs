@@ -44,17 +44,25 @@ public sealed class Arguments
         parsedArgs.TryGetValue(arg, out var value) ? value : defaultValue;
 
     /// <summary>
-    /// The value of option <paramref name="arg"/> as a decimal 32-bit integer; the default when the option
-    /// is absent or its value is not such a number.
+    /// The value of option <paramref name="arg"/> as a decimal 32-bit integer: ASCII digits with an optional
+    /// leading minus sign and nothing else (no spaces, no plus sign, no separators). The default when the
+    /// option is absent, its value is not such a number, or the number does not fit.
     /// </summary>
     public int GetInt(string arg, int defaultValue) =>
         parsedArgs.TryGetValue(arg, out var value)
-        && int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number)
+        && IsDecimalInteger(value)
+        && int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number)
             ? number
             : defaultValue;
 
     /// <summary>Whether option <paramref name="arg"/> was given, with or without a value.</summary>
     public bool GetBool(string arg) => parsedArgs.ContainsKey(arg);
+
+    private static bool IsDecimalInteger(string text)
+    {
+        var digits = text.StartsWith('-') ? text.AsSpan(1) : text.AsSpan();
+        return digits.Length > 0 && !digits.ContainsAnyExceptInRange('0', '9');
+    }
 
     private static bool IsArg(string str) => str.StartsWith('-');
 

@@ -141,3 +141,83 @@ public class XCodeBuildConfigParserTests
         Assert.Equal(["\"-lsqlite3\""], XCodeBuildConfigTemplate.Get(Environment).OtherLdFflags);
     }
 }
+
+public class XCodeBuildConfigStrictReadingTests
+{
+    private const string ProjectFile = "Assets/xcode-buildconfig.json";
+
+    private static readonly BuildEnvironment Environment = BuildEnvironment.FromLookup(name => name switch
+    {
+        BuildEnvironment.HelpLinkVariable => "https://help.test/xcode",
+        _ => null,
+    });
+
+    [Theory]
+    [InlineData("{\"Framework\": [\"StoreKit.framework\"]}")]
+    [InlineData("{\"frameworks\": [\"StoreKit.framework\"]}")]
+    [InlineData("{\"DevelopmentTeam\": \"AB12CD34EF\", \"Extra\": 1}")]
+    [InlineData("{\"DevelopmentTeam\": \"AB12CD34EF\", \"DevelopmentTeam\": \"ZZ99ZZ99ZZ\"}")]
+    [InlineData("{\"Capabilities\": {\"com.apple.Push\": true, \"com.apple.Push\": false}}")]
+    [InlineData("{\"ApplyBuildSettings\": {\"A\": \"1\", \"A\": \"2\"}}")]
+    public void Unknown_miscased_and_repeated_members_are_refused_with_error_02(string text)
+    {
+        using var project = new TempProject();
+        project.Write(ProjectFile, text);
+
+        var error = Assert.Throws<XCodeBuildConfigException>(() => XCodeBuildConfigParser.Deserialize(project.Root, Environment));
+
+        Assert.StartsWith("Error 02: ", error.Message, StringComparison.Ordinal);
+        Assert.IsAssignableFrom<JsonException>(error.InnerException);
+    }
+
+    [Fact]
+    public void Every_member_spelled_right_still_loads()
+    {
+        using var project = new TempProject();
+        XCodeBuildConfigParser.Serialize(XCodeBuildConfigTemplate.Get(Environment), project.Root);
+        project.Write(ProjectFile, File.ReadAllText(project.PathOf("Assets/Package/.npm-scripts/XCodeBuildConfigTemplate/xcode-buildconfig.json")));
+
+        var read = XCodeBuildConfigParser.Deserialize(project.Root, Environment);
+
+        Assert.Equal(["\"-lsqlite3\""], read.OtherLdFflags);
+    }
+
+    [Fact]
+    public async Task A_fifo_in_place_of_the_file_is_refused_with_error_01_without_waiting_for_a_writer()
+    {
+        using var project = new TempProject();
+        Directory.CreateDirectory(project.PathOf("Assets"));
+        MakeFifo(project.PathOf(ProjectFile));
+
+        // Run apart so that a reader stuck in open() fails the test instead of hanging the run.
+        var reading = Task.Run(() => XCodeBuildConfigParser.Deserialize(project.Root, Environment));
+        var finished = await Task.WhenAny(reading, Task.Delay(TimeSpan.FromSeconds(20))) == reading;
+        if (!finished)
+        {
+            // Free the stuck reader: a writer that opens and closes gives it an end of file.
+            using (new FileStream(project.PathOf(ProjectFile), FileMode.Open, FileAccess.Write)) { }
+            Assert.Fail("Reading a FIFO waited for a writer.");
+        }
+
+        var error = await Assert.ThrowsAsync<XCodeBuildConfigException>(() => reading);
+        Assert.StartsWith("Error 01: ", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_file_beyond_the_bound_is_refused_with_error_01()
+    {
+        using var project = new TempProject();
+        project.Write(ProjectFile, "{\"DevelopmentTeam\": \"" + new string('A', (int)XCodeBuildConfigParser.MaxConfigBytes) + "\"}");
+
+        var error = Assert.Throws<XCodeBuildConfigException>(() => XCodeBuildConfigParser.Deserialize(project.Root, Environment));
+
+        Assert.StartsWith("Error 01: ", error.Message, StringComparison.Ordinal);
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo") { ArgumentList = { path } })!;
+        process.WaitForExit();
+        Assert.Equal(0, process.ExitCode);
+    }
+}

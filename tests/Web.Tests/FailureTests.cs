@@ -17,7 +17,10 @@ public class FailureTests(TestServer server) : IClassFixture<TestServer>
 
         var result = Frames.Run(host, ReactiveWebClientBuilder.New().WithLogger(logger).Build().Get(url).Timeout(1).Send());
 
-        Assert.Equal(WebRequest.TimeoutError, result.ErrorOf<NetworkException>().Description);
+        var error = result.ErrorOf<NetworkException>();
+        Assert.True(error.IsTimeout);
+        Assert.Equal("GET " + url + " timed out: no complete answer within 1 s", error.Message);
+        Assert.Equal("no complete answer within 1 s", error.Description);
         Assert.Equal("Could not reach " + url + " .Check connection.", logger.Messages[^1]);
         Assert.Equal(2, logger.Messages.Count);
     }
@@ -29,7 +32,8 @@ public class FailureTests(TestServer server) : IClassFixture<TestServer>
 
         var result = Frames.Run(host, ReactiveWebClient.Create().Post(server.BaseUrl + TestServer.NewPath("hang")).Timeout(1).SendJson("{}"));
 
-        Assert.Equal(WebRequest.TimeoutError, result.ErrorOf<NetworkException>().Description);
+        Assert.True(result.ErrorOf<NetworkException>().IsTimeout);
+        Assert.Contains(" timed out", result.ErrorOf<NetworkException>().Message, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -41,7 +45,10 @@ public class FailureTests(TestServer server) : IClassFixture<TestServer>
 
         var result = Frames.Run(host, ReactiveWebClientBuilder.New().WithLogger(logger).Build().Get(url).Timeout(5).Send());
 
-        Assert.Equal(WebRequest.CannotConnectError, result.ErrorOf<NetworkException>().Description);
+        var error = result.ErrorOf<NetworkException>();
+        Assert.False(error.IsTimeout);
+        Assert.Equal("Cannot connect to the host", error.Description);
+        Assert.Equal("GET " + url + " got no answer: Cannot connect to the host", error.Message);
         Assert.Equal("Could not reach " + url + " .Check connection.", logger.Messages[^1]);
     }
 
@@ -49,7 +56,7 @@ public class FailureTests(TestServer server) : IClassFixture<TestServer>
     public void Without_reachability_nothing_is_sent_and_the_only_records_are_the_request_and_could_not_reach()
     {
         using var host = Frames.NewHost();
-        InternetReachability.Override = NetworkReachability.NotReachable;
+        NetworkStatus.Override = NetworkAccess.None;
         var logger = new RecordingLogger();
         var path = TestServer.NewPath("offline");
         var url = server.BaseUrl + path;
@@ -102,7 +109,9 @@ public class FailureTests(TestServer server) : IClassFixture<TestServer>
 
         var result = Frames.Run(host, ReactiveWebClient.Create().Get(server.BaseUrl + path).PutHeaders("X-A", "1\r\nX-Injected: yes").Send());
 
-        Assert.IsType<ArgumentException>(result.Error);
+        var error = result.ErrorOf<InvalidHeaderException>();
+        Assert.False(error.NameIsInvalid);
+        Assert.Equal("X-A", error.HeaderName);
         Assert.Empty(server.ReceivedAt(path));
     }
 

@@ -18,7 +18,7 @@ public class LoggingTests
     }
 
     [Fact]
-    public void A_get_without_headers_or_body_logs_the_bare_record_and_an_empty_curl_payload()
+    public void A_get_without_headers_or_body_logs_the_bare_record_and_a_curl_line_without_data()
     {
         var (request, logger) = New((s, l) => HttpWebRequest.Get(Url, s, l));
 
@@ -26,7 +26,7 @@ public class LoggingTests
 
         Assert.Equal("Quorbel.Web.Client", logger.Records[0].Tag);
         Assert.Equal(
-            "[REQ] GET -> " + AbsUrl + "\n\n--------CURL CMD----------\n" + "curl -X GET " + AbsUrl + " -d ''" + "\n",
+            "[REQ] GET -> " + AbsUrl + "\n\n--------CURL CMD----------\n" + "curl -X GET '" + AbsUrl + "'" + "\n",
             logger.Messages[0]);
     }
 
@@ -42,22 +42,23 @@ public class LoggingTests
             + "\n--------HEADERS--------\nAccept : x\n"
             + "\n--------PAYLOAD----------\n{}"
             + "\n\n--------CURL CMD----------\n"
-            + "curl -X POST " + AbsUrl + " -H \"Accept : x\" -H \"Content-Type: application/json\" -d '{}'\n",
+            + "curl -X POST '" + AbsUrl + "' -H \"Accept: x\" -H \"Content-Type: application/json;charset=UTF-8\" --data-raw '{}'\n",
             logger.Messages[0]);
     }
 
     [Theory]
-    [InlineData("Content-Type", false)]
-    [InlineData("content-type", true)]
-    public void Only_a_header_spelled_Content_Type_suppresses_the_default_option(string headerName, bool defaultShown)
+    [InlineData("Content-Type")]
+    [InlineData("content-type")]
+    public void A_content_type_of_the_request_in_any_spelling_replaces_the_default_option(string headerName)
     {
         var (request, logger) = New((s, l) => HttpWebRequest.Post(Url, s, l));
 
         StreamResult<HttpWebResponse>.Collect(request.PutHeaders(headerName, "text/plain").SendJson("{}"));
 
+        // The transport matches header names without regard to case, so only the request's own goes out.
         var curl = logger.Messages[0].Split('\n')[^2];
-        Assert.Equal(defaultShown, curl.Contains("-H \"Content-Type: application/json\"", StringComparison.Ordinal));
-        Assert.Contains($"-H \"{headerName} : text/plain\"", curl, StringComparison.Ordinal);
+        Assert.DoesNotContain("application/json", curl, StringComparison.Ordinal);
+        Assert.Contains($"-H \"{headerName}: text/plain\"", curl, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -77,7 +78,8 @@ public class LoggingTests
         var record = logger.Messages[0];
         Assert.DoesNotContain("s3cr3t", record, StringComparison.Ordinal);
         Assert.Contains("\n--------HEADERS--------\n" + headerName + " : \n", record, StringComparison.Ordinal);
-        Assert.Contains(" -H \"" + headerName + " : \" -d ''", record, StringComparison.Ordinal);
+        var variable = headerName.ToUpperInvariant().Replace('-', '_');
+        Assert.EndsWith(" -H \"" + headerName + ": Bearer ${" + variable + "}\"\n", record, StringComparison.Ordinal);
         Assert.Equal("Bearer s3cr3t-token", service.Sent.Single().GetHeaders()[headerName]);
     }
 
@@ -88,7 +90,7 @@ public class LoggingTests
 
         StreamResult<HttpWebResponse>.Collect(request.SendJson("{\"n\":\"O'Brien\"}"));
 
-        Assert.EndsWith(" -d '{\"n\":\"O'\\''Brien\"}'\n", logger.Messages[0], StringComparison.Ordinal);
+        Assert.EndsWith(" --data-raw '{\"n\":\"O'\\''Brien\"}'\n", logger.Messages[0], StringComparison.Ordinal);
         Assert.Contains("\n--------PAYLOAD----------\n{\"n\":\"O'Brien\"}\n", logger.Messages[0], StringComparison.Ordinal);
     }
 

@@ -71,7 +71,7 @@ public class RequestModelTests
 
     [Theory]
     [InlineData("/a/:id", "id", "$1", "/a/$1")]
-    [InlineData("/a/:id", "id", "$0$&${x}", "/a/$0$&${x}")]
+    [InlineData("/a/:id", "id", "$0$&${x}", "/a/$0$&$%7Bx%7D")]
     [InlineData("/a/:u.d/:uxd", "u.d", "v", "/a/v/:uxd")]
     [InlineData("/a/:x+/:xx", "x+", "v", "/a/v/:xx")]
     [InlineData("/a/:(q/b", "(q", "v", "/a/v/b")]
@@ -91,11 +91,11 @@ public class RequestModelTests
     }
 
     [Fact]
-    public void Query_parameters_are_joined_in_insertion_order_without_escaping_and_a_repeat_keeps_its_place()
+    public void Query_parameters_are_joined_in_insertion_order_encoded_and_a_repeat_keeps_its_place()
     {
         var request = New("/s").AddQueryParam("q", "a b").AddQueryParam("n", "1").AddQueryParam("q", "c&d");
 
-        Assert.Equal("/s?q=c&d&n=1", request.GetAbsUrl());
+        Assert.Equal("/s?q=c%26d&n=1", request.GetAbsUrl());
     }
 
     [Theory]

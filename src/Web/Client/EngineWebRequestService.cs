@@ -16,19 +16,42 @@ namespace Quorbel.Web.Client;
 /// is delivered on the main thread. Every answer that arrives is delivered, whatever its status; only a
 /// request that got no answer fails here.
 /// </summary>
+/// <remarks>
+/// Bounded: an answer body larger than the service's maximum (16 MiB unless set) is not read on and
+/// fails the stream with <see cref="ResponseTooLargeException"/>; the request's time-out covers the whole
+/// exchange, and a request it ends fails with a <see cref="NetworkException"/> whose
+/// <see cref="NetworkException.IsTimeout"/> is set. Redirects are followed (at most 10); credential
+/// headers are dropped on a redirect to another origin, and https never redirects to plain http.
+/// </remarks>
 public class EngineWebRequestService : IRequestService
 {
-    private const string JsonContentType = "application/json;charset=UTF-8";
+    private const string JsonContentType = CurlCommand.DefaultPayloadContentType;
     private const int PayloadRequestTimeoutSeconds = 10;
+
+    /// <summary>The largest answer body a service reads unless told otherwise: 16 MiB.</summary>
+    public const long DefaultMaxResponseBodyBytes = NetRequest.DefaultMaxResponseBodyBytes;
 
     private readonly IScheduler _mainThreadScheduler;
     private readonly IScheduler _asyncScheduler;
+    private readonly long _maxResponseBodyBytes;
 
     public EngineWebRequestService(IScheduler mainThreadScheduler, IScheduler asyncScheduler)
+        : this(mainThreadScheduler, asyncScheduler, DefaultMaxResponseBodyBytes)
+    {
+    }
+
+    /// <param name="mainThreadScheduler">Where the engine request is built and the answer delivered.</param>
+    /// <param name="asyncScheduler">What the send passes through between building and sending.</param>
+    /// <param name="maxResponseBodyBytes">The largest answer body that is read; a larger one fails the request. At least 0.</param>
+    public EngineWebRequestService(IScheduler mainThreadScheduler, IScheduler asyncScheduler, long maxResponseBodyBytes)
     {
         _mainThreadScheduler = mainThreadScheduler ?? throw new ArgumentNullException(nameof(mainThreadScheduler));
         _asyncScheduler = asyncScheduler ?? throw new ArgumentNullException(nameof(asyncScheduler));
+        ArgumentOutOfRangeException.ThrowIfNegative(maxResponseBodyBytes);
+        _maxResponseBodyBytes = maxResponseBodyBytes;
     }
+
+    public long MaxResponseBodyBytes => _maxResponseBodyBytes;
 
     public IObservable<HttpWebResponse> Execute(IHttpWebRequest restRequest)
     {
@@ -37,14 +60,14 @@ public class EngineWebRequestService : IRequestService
             .Select(CheckNetworkReachability)
             .Select(_ => CreateWebRequest(restRequest))
             .ObserveOn(_asyncScheduler)
-            .SelectMany(ExecuteWebRequestAsObservable)
+            .SelectMany(webRequest => ExecuteWebRequestAsObservable(webRequest, restRequest))
             .ObserveOn(_mainThreadScheduler);
     }
 
     private static Unit CheckNetworkReachability(Unit signal) =>
-        InternetReachability.Current == NetworkReachability.NotReachable ? throw new NetworkNotReachable() : signal;
+        NetworkStatus.Current == NetworkAccess.None ? throw new NetworkNotReachable() : signal;
 
-    private WebRequest CreateWebRequest(IHttpWebRequest request)
+    private NetRequest CreateWebRequest(IHttpWebRequest request)
     {
         var webRequest = GetEngineWebRequestFor(request);
         try
@@ -59,77 +82,82 @@ public class EngineWebRequestService : IRequestService
         return webRequest;
     }
 
-    private WebRequest GetEngineWebRequestFor(IHttpWebRequest request)
+    private NetRequest GetEngineWebRequestFor(IHttpWebRequest request)
     {
         switch (request.GetMethod())
         {
             case HttpMethod.Get:
             {
-                var webRequest = WebRequest.Get(request.GetAbsUrl());
-                webRequest.certificateHandler = GetRequestCertificateHandlerFrom(request);
+                var webRequest = NetRequest.Get(request.GetAbsUrl());
+                webRequest.CertificateValidator = GetRequestCertificateHandlerFrom(request);
+                webRequest.MaxResponseBodyBytes = _maxResponseBodyBytes;
                 return webRequest;
             }
             case HttpMethod.Delete:
             {
-                var webRequest = WebRequest.Delete(request.GetAbsUrl());
-                webRequest.certificateHandler = GetRequestCertificateHandlerFrom(request);
-                webRequest.downloadHandler = new DownloadHandlerBuffer();
+                var webRequest = NetRequest.Delete(request.GetAbsUrl());
+                webRequest.CertificateValidator = GetRequestCertificateHandlerFrom(request);
+                webRequest.ResponseBody = new BufferedResponseBody();
+                webRequest.MaxResponseBodyBytes = _maxResponseBodyBytes;
                 return webRequest;
             }
             case HttpMethod.Post:
-                return CreateEngineRequestRequestWithPayloadFrom(request, WebRequest.kHttpVerbPOST);
+                return CreateEngineRequestRequestWithPayloadFrom(request, "POST");
             case HttpMethod.Put:
-                return CreateEngineRequestRequestWithPayloadFrom(request, WebRequest.kHttpVerbPUT);
+                return CreateEngineRequestRequestWithPayloadFrom(request, "PUT");
             default:
                 throw new HttpMethodNotSupportedException(request.GetMethod());
         }
     }
 
-    private static CertificateHandler? GetRequestCertificateHandlerFrom(IHttpWebRequest request) =>
+    private static CertificateValidator? GetRequestCertificateHandlerFrom(IHttpWebRequest request) =>
         request.HasCertificateHandler && request.GetCertificateHandler() is { } handler ? new EngineCertificateHandler(handler) : null;
 
-    private WebRequest CreateEngineRequestRequestWithPayloadFrom(IHttpWebRequest request, string method)
+    private NetRequest CreateEngineRequestRequestWithPayloadFrom(IHttpWebRequest request, string method)
     {
-        var webRequest = new WebRequest(request.GetAbsUrl(), method) { timeout = PayloadRequestTimeoutSeconds };
+        var webRequest = new NetRequest(request.GetAbsUrl(), method) { TimeoutSeconds = PayloadRequestTimeoutSeconds };
         var body = request.GetBody();
-        if (!string.IsNullOrEmpty(body)) webRequest.uploadHandler = new UploadHandlerRaw(Encoding.UTF8.GetBytes(body));
-        webRequest.downloadHandler = new DownloadHandlerBuffer();
-        webRequest.certificateHandler = GetRequestCertificateHandlerFrom(request);
-        webRequest.disposeUploadHandlerOnDispose = true;
-        webRequest.disposeDownloadHandlerOnDispose = true;
-        webRequest.useHttpContinue = request.GetUseHttpContinue();
-        webRequest.SetRequestHeader("Content-Type", JsonContentType);
+        if (!string.IsNullOrEmpty(body)) webRequest.Body = new RawRequestBody(Encoding.UTF8.GetBytes(body));
+        webRequest.ResponseBody = new BufferedResponseBody();
+        webRequest.CertificateValidator = GetRequestCertificateHandlerFrom(request);
+        webRequest.DisposeBodyWithRequest = true;
+        webRequest.DisposeResponseBodyWithRequest = true;
+        webRequest.ExpectContinue = request.GetUseHttpContinue();
+        webRequest.MaxResponseBodyBytes = _maxResponseBodyBytes;
+        webRequest.SetHeader("Content-Type", JsonContentType);
         return webRequest;
     }
 
-    private static void ConfigureTimeoutAndHeaders(WebRequest webRequest, IHttpWebRequest request)
+    private static void ConfigureTimeoutAndHeaders(NetRequest webRequest, IHttpWebRequest request)
     {
-        webRequest.timeout = request.GetTimeout();
+        webRequest.TimeoutSeconds = request.GetTimeout();
         AddHeaders(webRequest, request.GetHeaders());
     }
 
-    private static void AddHeaders(WebRequest webRequest, OrderedDictionary<string, string> headers)
+    private static void AddHeaders(NetRequest webRequest, OrderedDictionary<string, string> headers)
     {
-        foreach (var (name, value) in headers) webRequest.SetRequestHeader(name, value);
+        foreach (var (name, value) in headers) webRequest.SetHeader(name, value);
     }
 
-    private IObservable<HttpWebResponse> ExecuteWebRequestAsObservable(WebRequest webRequest) =>
+    private IObservable<HttpWebResponse> ExecuteWebRequestAsObservable(NetRequest webRequest, IHttpWebRequest request) =>
         // Routines belong to the main thread; the subscription (and its disposal) is carried there.
-        ObservableFrom.Routine<HttpWebResponse>((observer, cancellationToken) => Execute(webRequest, observer, cancellationToken))
+        ObservableFrom.Routine<HttpWebResponse>((observer, cancellationToken) => Execute(webRequest, request, observer, cancellationToken))
             .SubscribeOn(_mainThreadScheduler);
 
-    private static IEnumerator Execute(WebRequest webRequest, IObserver<HttpWebResponse> observer, CancellationToken cancellationToken)
+    private static IEnumerator Execute(NetRequest webRequest, IHttpWebRequest request, IObserver<HttpWebResponse> observer, CancellationToken cancellationToken)
     {
         // The runner may simply drop a stopped routine, so cancellation itself must end the request.
         using var onCancel = cancellationToken.Register(webRequest.Dispose);
         try
         {
             if (cancellationToken.IsCancellationRequested) yield break;
-            yield return webRequest.SendWebRequest();
+            yield return webRequest.Send();
             if (cancellationToken.IsCancellationRequested) yield break;
-            if (webRequest.result is WebRequestResult.ConnectionError or WebRequestResult.DataProcessingError)
+            if (webRequest.Result is NetRequestResult.Failed)
             {
-                observer.OnError(PrepareNetworkErrorResponse(webRequest.error));
+                observer.OnError(webRequest.Failure == NetFailure.ResponseTooLarge
+                    ? new ResponseTooLargeException(webRequest.MaxResponseBodyBytes, request.GetMethod(), request.GetAbsUrl())
+                    : PrepareNetworkErrorResponse(webRequest, request));
                 yield break;
             }
             observer.OnNext(PrepareResponse(webRequest));
@@ -141,15 +169,16 @@ public class EngineWebRequestService : IRequestService
         }
     }
 
-    private static HttpWebResponse PrepareResponse(WebRequest webRequest)
+    private static HttpWebResponse PrepareResponse(NetRequest webRequest)
     {
-        var download = webRequest.downloadHandler;
+        var download = webRequest.ResponseBody;
         return new HttpWebResponse(
-            (int)webRequest.responseCode,
-            download?.text,
-            download?.data,
-            webRequest.GetResponseHeaders() ?? new Dictionary<string, string>());
+            webRequest.StatusCode,
+            download?.Text,
+            download?.Data,
+            webRequest.ResponseHeaders ?? new Dictionary<string, string>());
     }
 
-    private static NetworkException PrepareNetworkErrorResponse(string? error) => new(error);
+    private static NetworkException PrepareNetworkErrorResponse(NetRequest webRequest, IHttpWebRequest request) =>
+        new(webRequest.Error, request.GetMethod(), request.GetAbsUrl(), webRequest.Failure == NetFailure.TimedOut);
 }

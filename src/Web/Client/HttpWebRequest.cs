@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Reactive.Linq;
 using System.Text;
+using System.Text.RegularExpressions;
 using Quorbel.Web.Client.Error;
 using Quorbel.Web.Client.Loggers;
 using Quorbel.Web.Client.Methods;
@@ -18,7 +19,9 @@ public class HttpWebRequest : IHttpWebRequest
 {
     private const string LogTag = "Quorbel.Web.Client";
     private const string AuthorizationHeader = "Authorization";
-    private const string ContentTypeHeader = "Content-Type";
+
+    /// <summary>Bodies longer than this many characters are cut in log records (the request still carries them whole).</summary>
+    public const int MaxLoggedBodyLength = 4096;
 
     private string _uri;
     private readonly IRequestService _requestService;
@@ -87,20 +90,53 @@ public class HttpWebRequest : IHttpWebRequest
 
     public string GetRawUrl() => _uri;
 
+    /// <summary>
+    /// The template with every placeholder filled in. Each value is percent-encoded as one path segment
+    /// (<see cref="UrlEncoding.EncodePathSegment"/>), and placeholders are looked for in the template's own
+    /// text only: a value that itself holds ":name" is never filled in again by a later parameter.
+    /// </summary>
     public string GetUrl()
     {
         var url = _uri;
+        var fromTemplate = new bool[url.Length];
+        Array.Fill(fromTemplate, true);
         foreach (var (key, value) in _pathParams)
         {
             var name = key.StartsWith(':') ? key[1..] : key;
-            url = url.SafeReplace(name, value, true);
+            if (name.Length == 0) continue;
+            (url, fromTemplate) = FillPlaceholder(url, fromTemplate, name, UrlEncoding.EncodePathSegment(value ?? ""));
         }
         return url;
     }
 
+    private static (string Url, bool[] FromTemplate) FillPlaceholder(string url, bool[] fromTemplate, string name, string encoded)
+    {
+        var result = new StringBuilder(url.Length);
+        var mask = new List<bool>(url.Length);
+        var position = 0;
+        foreach (Match match in PlaceholderPattern(name).Matches(url))
+        {
+            if (!Array.TrueForAll(fromTemplate[match.Index..(match.Index + match.Length)], t => t)) continue;
+            result.Append(url, position, match.Index - position);
+            mask.AddRange(fromTemplate[position..match.Index]);
+            result.Append(encoded);
+            mask.AddRange(Enumerable.Repeat(false, encoded.Length));
+            position = match.Index + match.Length;
+        }
+        result.Append(url, position, url.Length - position);
+        mask.AddRange(fromTemplate[position..]);
+        return (result.ToString(), mask.ToArray());
+    }
+
+    // The placeholder as SafeReplace matches it with matchWholeWord: ":" + the name, not followed by more of a name.
+    private static Regex PlaceholderPattern(string name) =>
+        new(":" + Regex.Escape(name) + @"(?!\w)", RegexOptions.CultureInvariant);
+
+    /// <summary><see cref="GetUrl"/> and the query parameters, each name and value percent-encoded (<see cref="UrlEncoding.EncodeQueryComponent"/>).</summary>
     public string GetAbsUrl()
     {
-        var query = string.Join("&", _queryParams.Select(p => string.Format(CultureInfo.InvariantCulture, "{0}={1}", p.Key, p.Value)));
+        var query = string.Join("&", _queryParams.Select(p => string.Format(
+            CultureInfo.InvariantCulture, "{0}={1}", UrlEncoding.EncodeQueryComponent(p.Key), UrlEncoding.EncodeQueryComponent(p.Value ?? ""))));
         var url = GetUrl();
         return query.Length > 0 ? url + "?" + query : url;
     }
@@ -138,6 +174,7 @@ public class HttpWebRequest : IHttpWebRequest
     {
         ArgumentNullException.ThrowIfNull(key);
         if (!_uri.Contains(key, StringComparison.Ordinal)) throw new PathParamInUrlNotFoundException(key);
+        if (value is "." or "..") throw new PathParamValueNotAllowedException(key, value);
         _pathParams[key] = value;
         return With(pathParams: new OrderedDictionary<string, string>(_pathParams));
     }
@@ -193,6 +230,13 @@ public class HttpWebRequest : IHttpWebRequest
         return Observable.Defer(() => ProxyRequest(outgoing))
             .SelectMany(request =>
             {
+                // Refused here, typed, before the request record: a header that cannot go out would
+                // otherwise fail deep in the transport with nothing in the log to say why.
+                if (FindInvalidHeader(request) is { } refusal)
+                {
+                    Write(RequestLog.Refused(request, refusal));
+                    return Observable.Throw<HttpWebResponse>(refusal);
+                }
                 LogRequest(request);
                 return Observable.Defer(() => _requestService.Execute(request))
                     .Catch<HttpWebResponse, Exception>(error =>
@@ -201,9 +245,19 @@ public class HttpWebRequest : IHttpWebRequest
                         return Observable.Throw<HttpWebResponse>(error);
                     })
                     .SelectMany(response => ProxyResponse(request, response))
-                    .Do(response => LogRequestResponse(request, response));
-            })
-            .Select(Validate);
+                    .Do(response => LogRequestResponse(request, response))
+                    .Select(response => Validate(request, response));
+            });
+    }
+
+    private static InvalidHeaderException? FindInvalidHeader(IHttpWebRequest request)
+    {
+        foreach (var (name, value) in request.GetHeaders())
+        {
+            if (!Engine.Net.HeaderRules.IsValidName(name)) return new InvalidHeaderException(name, nameIsInvalid: true);
+            if (!Engine.Net.HeaderRules.IsValidValue(value)) return new InvalidHeaderException(name, nameIsInvalid: false);
+        }
+        return null;
     }
 
     private IObservable<IHttpWebRequest> ProxyRequest(HttpWebRequest outgoing)
@@ -219,10 +273,10 @@ public class HttpWebRequest : IHttpWebRequest
             ? Observable.Return(response)
             : _responseProxy.Proxy(request, response).DefaultIfEmpty(response);
 
-    private static HttpWebResponse Validate(HttpWebResponse response) =>
+    private static HttpWebResponse Validate(IHttpWebRequest request, HttpWebResponse response) =>
         response.StatusCode < 400
             ? response
-            : throw new HttpWebResponseError(response.StatusCode, response.Body, response.RawData, response.Headers);
+            : throw new HttpWebResponseError(response.StatusCode, response.Body, response.RawData, response.Headers, request.GetMethod(), request.GetAbsUrl());
 
     private HttpWebRequest With(
         HttpMethod? method = null,
@@ -250,75 +304,16 @@ public class HttpWebRequest : IHttpWebRequest
     /// <summary>Tells "set to none" apart from "keep the current one" for the optional references.</summary>
     private readonly record struct Optional<T>(T? Value) where T : class;
 
-    // ---- Log records ----
+    // ---- Log records (texts in RequestLog) ----
 
-    private void LogRequest(IHttpWebRequest request)
-    {
-        var method = MethodName(request.GetMethod());
-        var url = request.GetAbsUrl();
-        var headers = request.GetHeaders();
-        var body = request.GetBody() ?? "";
-        var message = new StringBuilder();
-        message.Append("[REQ] ").Append(method).Append(" -> ").Append(url);
-        if (headers.Count > 0)
-        {
-            message.Append("\n--------HEADERS--------\n");
-            foreach (var (name, value) in headers) message.Append(name).Append(" : ").Append(LoggedValue(name, value)).Append('\n');
-        }
-        if (body.Length > 0) message.Append("\n--------PAYLOAD----------\n").Append(body);
-        message.Append("\n\n--------CURL CMD----------\n");
-        message.Append("curl -X ").Append(method).Append(' ').Append(url);
-        if (headers.Count > 0) message.Append(GetHeadersForCurl(headers));
-        if (body.Length > 0 && !headers.ContainsKey(ContentTypeHeader)) message.Append(" -H \"Content-Type: application/json\"");
-        message.Append(" -d '").Append(QuoteForShell(body)).Append('\'');
-        message.Append('\n');
-        Write(message.ToString());
-    }
+    private void LogRequest(IHttpWebRequest request) => Write(RequestLog.Request(request));
 
-    private void LogRequestResponse(IHttpWebRequest request, HttpWebResponse response)
-    {
-        Write("[RES] " + MethodName(request.GetMethod()) + " -> " + request.GetAbsUrl() + StatusAndBody(response.StatusCode, response.Body));
-    }
+    private void LogRequestResponse(IHttpWebRequest request, HttpWebResponse response) => Write(RequestLog.Response(request, response));
 
     private void LogRequestResponseError(IHttpWebRequest request, Exception? responseError)
     {
-        switch (responseError)
-        {
-            case null:
-                return;
-            case HttpWebResponseError httpError:
-                Write("[RES ERROR] " + MethodName(request.GetMethod()) + " -> " + request.GetAbsUrl() + StatusAndBody(httpError.StatusCode, httpError.Body));
-                return;
-            case NetworkException or NetworkNotReachable:
-                Write("Could not reach " + request.GetAbsUrl() + " .Check connection.");
-                return;
-        }
+        if (RequestLog.Error(request, responseError) is { } record) Write(record);
     }
-
-    private static string GetHeadersForCurl(OrderedDictionary<string, string> headers)
-    {
-        var options = new StringBuilder();
-        foreach (var (name, value) in headers)
-            options.Append(" -H \"").Append(name).Append(" : ").Append(LoggedValue(name, value)).Append('"');
-        return options.ToString();
-    }
-
-    private static string StatusAndBody(int statusCode, string? body) =>
-        "\n-----STATUS-CODE------\n" + statusCode.ToString(CultureInfo.InvariantCulture) + " " + HttpStatusCodeNames.NameOf(statusCode)
-        + "\n--------BODY----------\n" + (body ?? "") + "\n\n";
-
-    // Credentials never reach a log: HTTP header names are case-insensitive, so neither does the spelling.
-    private static string LoggedValue(string name, string? value) =>
-        string.Equals(name, AuthorizationHeader, StringComparison.OrdinalIgnoreCase)
-        || string.Equals(name, "Proxy-Authorization", StringComparison.OrdinalIgnoreCase)
-            ? ""
-            : value ?? "";
-
-    // The body sits between single quotes on the curl line; a quote inside it must not end the argument
-    // when the line is pasted into a shell.
-    private static string QuoteForShell(string body) => body.Replace("'", "'\\''", StringComparison.Ordinal);
-
-    private static string MethodName(HttpMethod method) => method.ToString().ToUpperInvariant();
 
     private void Write(string message) => _logger?.Write(LogTag, message);
 }

@@ -17,6 +17,7 @@ public class ReactiveWebClient : IWebClient
     private IResponseProxy? _responseProxy;
     private IScheduler _mainThreadScheduler;
     private IScheduler _asyncScheduler;
+    private long _maxResponseBodyBytes = EngineWebRequestService.DefaultMaxResponseBodyBytes;
 
     public ReactiveWebClient(ILogger? logger)
     {
@@ -44,6 +45,13 @@ public class ReactiveWebClient : IWebClient
     public void SetAsyncThreadScheduler(IScheduler asyncScheduler) =>
         _asyncScheduler = asyncScheduler ?? throw new ArgumentNullException(nameof(asyncScheduler));
 
+    /// <summary>The largest answer body a request of this client reads (16 MiB unless set); a larger one fails with ResponseTooLargeException.</summary>
+    public void SetMaxResponseBodySize(long maxBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        _maxResponseBodyBytes = maxBytes;
+    }
+
     public IHttpWebRequest Get(string uri) => Wire(HttpWebRequest.Get(uri, NewService(), _logger));
 
     public IHttpWebRequest Post(string uri) => Wire(HttpWebRequest.Post(uri, NewService(), _logger));
@@ -52,7 +60,7 @@ public class ReactiveWebClient : IWebClient
 
     public IHttpWebRequest Put(string uri) => Wire(HttpWebRequest.Put(uri, NewService(), _logger));
 
-    private EngineWebRequestService NewService() => new(_mainThreadScheduler, _asyncScheduler);
+    private EngineWebRequestService NewService() => new(_mainThreadScheduler, _asyncScheduler, _maxResponseBodyBytes);
 
     private IHttpWebRequest Wire(IHttpWebRequest request) =>
         request.SetRequestProxy(_requestProxies).SetResponseProxy(_responseProxy);

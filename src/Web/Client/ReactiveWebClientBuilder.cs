@@ -11,6 +11,7 @@ public class ReactiveWebClientBuilder
     private IResponseProxy? _responseProxy;
     private IScheduler _mainThreadScheduler;
     private IScheduler _asyncScheduler;
+    private long? _maxResponseBodyBytes;
 
     private ReactiveWebClientBuilder()
     {
@@ -53,6 +54,14 @@ public class ReactiveWebClientBuilder
         return this;
     }
 
+    /// <summary>The largest answer body the client's requests read; a larger one fails with ResponseTooLargeException. At least 0.</summary>
+    public ReactiveWebClientBuilder WithMaxResponseBodySize(long maxBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        _maxResponseBodyBytes = maxBytes;
+        return this;
+    }
+
     public ReactiveWebClient Build()
     {
         var client = ReactiveWebClient.Create();
@@ -61,6 +70,7 @@ public class ReactiveWebClientBuilder
         if (_responseProxy is not null) client.SetResponseProxy(_responseProxy);
         client.SetMainThreadScheduler(_mainThreadScheduler);
         client.SetAsyncThreadScheduler(_asyncScheduler);
+        if (_maxResponseBodyBytes is { } maxBytes) client.SetMaxResponseBodySize(maxBytes);
         return client;
     }
 }

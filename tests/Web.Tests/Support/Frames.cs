@@ -10,7 +10,7 @@ internal static class Frames
     public static HeadlessHost NewHost()
     {
         var host = new HeadlessHost();
-        InternetReachability.Override = NetworkReachability.ReachableViaLocalAreaNetwork;
+        NetworkStatus.Override = NetworkAccess.LocalNetwork;
         return host;
     }
 

@@ -11,14 +11,22 @@ namespace Quorbel.Web.Tests.Support;
 
 public sealed record ReceivedRequest(string Method, string PathAndQuery, IReadOnlyDictionary<string, string> Headers, string Body)
 {
+    /// <summary>The request target exactly as it stood on the request line, before any decoding.</summary>
+    public string RawTarget { get; init; } = "";
+
+    /// <summary>The decoded query parameters, each name with its values joined by ",".</summary>
+    public IReadOnlyDictionary<string, string> Query { get; init; } = new Dictionary<string, string>();
+
     public string? Header(string name) => Headers.TryGetValue(name, out var v) ? v : null;
 }
 
 /// <summary>
 /// A real HTTP server on the loopback address, plain and TLS (with a self-signed certificate), on free
 /// ports. Routes: /status/{code}/... answers with that status, the body "body of {code}" and the header
-/// X-Test; /hang/... never answers; anything else answers 200 with "ok {METHOD}". Each test uses a path
-/// of its own and reads back what arrived there.
+/// X-Test; /hang/... never answers; /redirect/{code}/...?to=URL answers that status with Location URL;
+/// /sized/{n}/... answers n bytes with their length stated; /chunked/{n}/... answers n bytes without a
+/// stated length; /endless/... sends chunks until the client goes away; anything else answers 200 with
+/// "ok {METHOD}". Each test uses a path of its own and reads back what arrived there.
 /// </summary>
 public sealed class TestServer : IAsyncLifetime
 {
@@ -68,7 +76,9 @@ public sealed class TestServer : IAsyncLifetime
         var body = await reader.ReadToEndAsync();
         var headers = request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
         var path = request.Path.Value ?? "";
-        received.Enqueue(new ReceivedRequest(request.Method, path + request.QueryString, headers, body));
+        var rawTarget = context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpRequestFeature>()?.RawTarget ?? "";
+        var query = request.Query.ToDictionary(q => q.Key, q => q.Value.ToString(), StringComparer.Ordinal);
+        received.Enqueue(new ReceivedRequest(request.Method, path + request.QueryString, headers, body) { RawTarget = rawTarget, Query = query });
 
         var segments = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
         switch (segments.FirstOrDefault())
@@ -78,6 +88,41 @@ public sealed class TestServer : IAsyncLifetime
                 context.Response.StatusCode = code;
                 context.Response.Headers["X-Test"] = "yes";
                 await context.Response.WriteAsync("body of " + code);
+                break;
+            case "redirect":
+                context.Response.StatusCode = int.Parse(segments[1], System.Globalization.CultureInfo.InvariantCulture);
+                context.Response.Headers.Location = request.Query["to"].ToString();
+                break;
+            case "sized":
+            {
+                var size = int.Parse(segments[1], System.Globalization.CultureInfo.InvariantCulture);
+                context.Response.ContentLength = size;
+                await context.Response.Body.WriteAsync(new byte[size].Select(_ => (byte)'x').ToArray());
+                break;
+            }
+            case "chunked":
+            {
+                var size = int.Parse(segments[1], System.Globalization.CultureInfo.InvariantCulture);
+                await context.Response.StartAsync();
+                for (var sent = 0; sent < size; sent += 1000)
+                {
+                    await context.Response.Body.WriteAsync(Enumerable.Repeat((byte)'y', Math.Min(1000, size - sent)).ToArray());
+                    await context.Response.Body.FlushAsync();
+                }
+                break;
+            }
+            case "endless":
+                try
+                {
+                    var chunk = new byte[64 * 1024];
+                    await context.Response.StartAsync(context.RequestAborted);
+                    while (!context.RequestAborted.IsCancellationRequested)
+                        await context.Response.Body.WriteAsync(chunk, context.RequestAborted);
+                }
+                catch (Exception e) when (e is OperationCanceledException or IOException or InvalidOperationException)
+                {
+                    abandoned[path] = true;
+                }
                 break;
             case "hang":
                 try

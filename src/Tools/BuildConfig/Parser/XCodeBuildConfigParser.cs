@@ -1,5 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Vantor.Base.Utils.BuildConfig.Parser;
 
@@ -10,6 +11,19 @@ public static class XCodeBuildConfigParser
     public const string ConfigSerializePath = "Assets/Package/.npm-scripts/XCodeBuildConfigTemplate/";
     public const string ConfigName = "xcode-buildconfig";
     public const string ConfigExtension = ".json";
+
+    /// <summary>A bound on the file read: a build configuration is a few kilobytes; more is no such file.</summary>
+    public const long MaxConfigBytes = 1024 * 1024;
+
+    // Every member must be one of the record's, spelled exactly, and at most once: a typo'd or mis-cased
+    // member would otherwise load as null and a repeated one would silently win, both of which show up
+    // only later as a wrongly set up Xcode project.
+    private static readonly JsonSerializerOptions ReadOptions = new()
+    {
+        PropertyNameCaseInsensitive = false,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        AllowDuplicateProperties = false,
+    };
 
     private static readonly JsonSerializerOptions WriteOptions = new()
     {
@@ -77,7 +91,7 @@ public static class XCodeBuildConfigParser
     {
         try
         {
-            return File.ReadAllText(ProjectPaths.Resolve(projectRoot, path));
+            return ReadRegularFile(ProjectPaths.Resolve(projectRoot, path));
         }
         catch (Exception e)
         {
@@ -89,13 +103,32 @@ public static class XCodeBuildConfigParser
         }
     }
 
+    /// <summary>The text of a regular file of at most <see cref="MaxConfigBytes"/> bytes.</summary>
+    private static string ReadRegularFile(string path)
+    {
+        // Checked before opening: opening a FIFO waits for a writer, and a device never ends.
+        if (!RegularFiles.IsRegularFile(path))
+        {
+            throw new IOException($"'{path}' is missing or not a regular file.");
+        }
+
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (stream.Length > MaxConfigBytes)
+        {
+            throw new IOException($"'{path}' is larger than {MaxConfigBytes} bytes.");
+        }
+
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
     private static XCodeBuildConfig TryParseFile(string file, BuildEnvironment environment)
     {
         Exception? cause = null;
         try
         {
             // The text "null" is valid JSON but no configuration; it is refused like any malformed file.
-            var config = JsonSerializer.Deserialize<XCodeBuildConfig>(file);
+            var config = JsonSerializer.Deserialize<XCodeBuildConfig>(file, ReadOptions);
             if (config is not null)
             {
                 return config;

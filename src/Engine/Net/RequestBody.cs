@@ -1,32 +1,32 @@
 namespace Engine.Net;
 
 /// <summary>The body a request uploads.</summary>
-public abstract class UploadHandler : IDisposable
+public abstract class RequestBody : IDisposable
 {
-    public abstract byte[] data { get; }
+    public abstract byte[] Data { get; }
 
     /// <summary>Sent as Content-Type unless the request sets that header itself.</summary>
-    public string contentType { get; set; } = "application/octet-stream";
+    public string ContentType { get; set; } = "application/octet-stream";
 
-    public bool isDisposed { get; private set; }
+    public bool IsDisposed { get; private set; }
 
     public virtual void Dispose()
     {
-        isDisposed = true;
+        IsDisposed = true;
         GC.SuppressFinalize(this);
     }
 }
 
 /// <summary>Uploads the given bytes as they are.</summary>
-public sealed class UploadHandlerRaw : UploadHandler
+public sealed class RawRequestBody : RequestBody
 {
     private readonly byte[] bytes;
 
-    public UploadHandlerRaw(byte[] data)
+    public RawRequestBody(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
         bytes = data;
     }
 
-    public override byte[] data => bytes;
+    public override byte[] Data => bytes;
 }

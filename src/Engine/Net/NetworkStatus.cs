@@ -4,30 +4,30 @@ using Engine.Core;
 namespace Engine.Net;
 
 /// <summary>
-/// The device's internet reachability. It only says whether some network interface is up, not that a
+/// The device's access to the internet. It only says whether some network interface is up, not that a
 /// given host answers. A runtime can pin the answer (tests turn the network "off" this way); the pinned
 /// value belongs to that runtime alone.
 /// </summary>
-public static class InternetReachability
+public static class NetworkStatus
 {
-    private static readonly RuntimeLocal<NetworkReachability?> pinned = new();
+    private static readonly RuntimeLocal<NetworkAccess?> pinned = new();
 
     /// <summary>The pinned answer of the current runtime, or null when the real interfaces are asked.</summary>
-    public static NetworkReachability? Override
+    public static NetworkAccess? Override
     {
         get => Runtime.CurrentOrNull is null ? null : pinned.Value;
         set => pinned.Value = value;
     }
 
-    public static NetworkReachability Current => Override ?? Detect();
+    public static NetworkAccess Current => Override ?? Detect();
 
-    public static bool IsReachable => Current != NetworkReachability.NotReachable;
+    public static bool HasAccess => Current != NetworkAccess.None;
 
-    private static NetworkReachability Detect()
+    private static NetworkAccess Detect()
     {
         try
         {
-            var best = NetworkReachability.NotReachable;
+            var best = NetworkAccess.None;
             foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
             {
                 if (nic.NetworkInterfaceType is NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel) continue;
@@ -35,20 +35,20 @@ public static class InternetReachability
                 if (nic.OperationalStatus is not (OperationalStatus.Up or OperationalStatus.Unknown)) continue;
                 if (nic.NetworkInterfaceType is NetworkInterfaceType.Ppp or NetworkInterfaceType.Wwanpp or NetworkInterfaceType.Wwanpp2)
                 {
-                    best = NetworkReachability.ReachableViaCarrierDataNetwork;
+                    best = NetworkAccess.MobileData;
                     continue;
                 }
-                return NetworkReachability.ReachableViaLocalAreaNetwork;
+                return NetworkAccess.LocalNetwork;
             }
             return best;
         }
         catch (NetworkInformationException)
         {
-            return NetworkReachability.NotReachable;
+            return NetworkAccess.None;
         }
         catch (PlatformNotSupportedException)
         {
-            return NetworkReachability.NotReachable;
+            return NetworkAccess.None;
         }
     }
 }
