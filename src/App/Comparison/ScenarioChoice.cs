@@ -12,11 +12,34 @@ namespace Vantor.App.Comparison;
 /// </summary>
 public sealed class ScenarioChoice
 {
-    private ScenarioChoice(string label, string? resourceName, string? filePath)
+    private ScenarioChoice(string label, string? resourceName, string? filePath, SimulationConfig? record = null)
     {
         Label = label;
         ResourceName = resourceName;
         FilePath = filePath;
+        this.record = record;
+    }
+
+    // The values of a record held elsewhere (a side's custom settings on the screen), copied once.
+    private readonly SimulationConfig? record;
+
+    /// <summary>
+    /// A record that lives in another world, such as a side's custom settings on the screen: its values
+    /// are copied now, and every world then loads a copy of its own under the record's name.
+    /// </summary>
+    public static ScenarioChoice OfRecord(string label, SimulationConfig record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        var copy = new SimulationConfig();
+        CopyValues(record, copy);
+        return new ScenarioChoice(label, null, null, copy);
+    }
+
+    private static void CopyValues(SimulationConfig from, SimulationConfig to)
+    {
+        foreach (var field in typeof(SimulationConfig).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+            field.SetValue(to, field.GetValue(from));
+        to.Name = from.Name;
     }
 
     /// <summary>What the summaries call the scenario: the prepared name, or the file's full path.</summary>
@@ -95,6 +118,13 @@ public sealed class ScenarioChoice
     /// <summary>Loads the record into the given world (a fresh record for every world).</summary>
     public SimulationConfig Load(Runtime runtime)
     {
+        if (record is not null)
+        {
+            runtime.MakeCurrent();
+            var copy = DataAsset.Create<SimulationConfig>();
+            CopyValues(record, copy);
+            return copy;
+        }
         if (ResourceName is not null)
         {
             return runtime.Resources.Load<SimulationConfig>(ResourceName)

@@ -26,6 +26,9 @@ public sealed record LaunchSettings
     /// <summary>Keys pressed at given frames (demos and tests).</summary>
     public KeyScript? Keys { get; init; }
     public string Scene { get; init; } = SimulationScene.Name;
+
+    /// <summary>Replicas behind the window's comparison; null for the machine's default plan.</summary>
+    public Replicas.ReplicaPlan? Replicas { get; init; }
 }
 
 /// <summary>Builds the runtime, registers the scenes and runs them in a window or headless.</summary>
@@ -80,6 +83,8 @@ public static class AppLauncher
         {
             if (runtime is null) return AppCommandLine.BadInput;
             using var quit = stop.Register(runtime.RequestQuit);
+            // Replicas run behind the window only; headless runs and the worlds of replicas run none.
+            Replicas.ReplicaBands.Install(runtime, settings.Replicas ?? Replicas.ReplicaPlan.ForMachine(Environment.ProcessorCount));
             if (!TryStart(runtime, settings, output, errors)) return AppCommandLine.BadInput;
             var window = new WindowHost(runtime, new WindowHostOptions
             {

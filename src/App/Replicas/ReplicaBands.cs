@@ -1,0 +1,311 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.UI;
+using Vantor.App.Comparison;
+using Vantor.App.Hosting;
+using Vantor.App.Scenes;
+using Vantor.App.Simulation.EngineDelivery;
+using Vantor.App.Visualization.EngineDelivery;
+
+namespace Vantor.App.Replicas;
+
+/// <summary>
+/// Replicas behind the comparison on the screen. Start begins a batch of replicas of both halves'
+/// scenarios (see <see cref="ReplicaRunner"/>); each half's graph gets the replicas' band as a layer
+/// of its own, growing as they advance, with a legend in the half's bar; a line under the graphs
+/// follows the batch and, once it is done, says which half peaked lower how often. Reset and a
+/// change of either half's scenario cancel the batch and clear the layers; Stop leaves it running,
+/// as the band describes the scenarios, not the run on screen. Closing the world cancels the batch
+/// and waits for its threads. The key B hides and shows the bands.
+/// </summary>
+public sealed class ReplicaBands
+{
+    public const Key ToggleKey = Key.B;
+
+    /// <summary>Below the user interface, beside the export keys.</summary>
+    public const int InputOrder = 50;
+
+    /// <summary>A band column shows once this many replicas (or all of them, when fewer) have reached it.</summary>
+    public const int MinimumReplicasPerColumn = 5;
+
+    /// <summary>How long closing the world waits for the replicas' threads to end.</summary>
+    public static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(10);
+
+    private static readonly RuntimeLocal<ReplicaBands?> Installed = new(() => null);
+
+    private readonly Runtime runtime;
+    private readonly List<ReplicaRunner> started = new();
+    private EngineReplicaBand? leftBand;
+    private EngineReplicaBand? rightBand;
+    private ReplicaLegend? leftLegend;
+    private ReplicaLegend? rightLegend;
+    private Text? verdict;
+    private SimulationConfig? leftConfig;
+    private SimulationConfig? rightConfig;
+    private string leftLabel = "";
+    private string rightLabel = "";
+    private long shownProgress = -1;
+    private bool failureLogged;
+
+    private ReplicaBands(Runtime runtime, ReplicaPlan plan)
+    {
+        this.runtime = runtime;
+        Plan = plan;
+    }
+
+    public ReplicaPlan Plan { get; }
+
+    /// <summary>The batch of the current run; null before Start and after Reset or a scenario change.</summary>
+    public ReplicaRunner? Runner { get; private set; }
+
+    /// <summary>Every batch started in this world, the current one last.</summary>
+    public IReadOnlyList<ReplicaRunner> Started => started;
+
+    /// <summary>Whether the bands and their legends show (the key B switches).</summary>
+    public bool BandsVisible { get; private set; } = true;
+
+    public EngineReplicaBand? Band(bool leftSide) => leftSide ? leftBand : rightBand;
+
+    /// <summary>The legend's words in the half's bar.</summary>
+    public Text? Legend(bool leftSide) => (leftSide ? leftLegend : rightLegend)?.Words;
+
+    /// <summary>The line under the graphs.</summary>
+    public Text? Verdict => verdict;
+
+    /// <summary>The replicas of the given world; null where none were installed.</summary>
+    public static ReplicaBands? Of(Runtime runtime)
+    {
+        runtime.MakeCurrent();
+        return Installed.Value;
+    }
+
+    /// <summary>Sets the world up to run replicas behind its simulation screen; call it before the screen loads.</summary>
+    public static ReplicaBands Install(Runtime runtime, ReplicaPlan plan)
+    {
+        runtime.MakeCurrent();
+        var bands = new ReplicaBands(runtime, plan);
+        Installed.Value = bands;
+        if (!plan.IsEnabled) return bands;
+        runtime.Scenes.SceneLoaded += scene =>
+        {
+            if (scene.Name != SimulationScene.Name) return;
+            runtime.MakeCurrent();
+            bands.Attach();
+        };
+        runtime.AddInputHandler(() =>
+        {
+            if (runtime.Input.GetKeyDown(ToggleKey)) bands.SetBandsVisible(!bands.BandsVisible);
+        }, InputOrder);
+        runtime.Disposing += bands.StopAll;
+        return bands;
+    }
+
+    public void SetBandsVisible(bool visible)
+    {
+        BandsVisible = visible;
+        if (leftBand is not null) leftBand.Enabled = visible;
+        if (rightBand is not null) rightBand.Enabled = visible;
+        leftLegend?.Holder.SetActive(visible);
+        rightLegend?.Holder.SetActive(visible);
+    }
+
+    private void Attach()
+    {
+        var graphs = Engine.Core.EngineObject.FindAll<EngineGraphWidget>();
+        var left = graphs.FirstOrDefault(g => g.IsLeftSide());
+        var right = graphs.FirstOrDefault(g => !g.IsLeftSide());
+        if (left is null || right is null)
+        {
+            runtime.Log.Warning("The simulation screen has no two graphs: no replica bands.");
+            return;
+        }
+        (leftBand, leftLegend) = BuildLayer(left, "Left");
+        (rightBand, rightLegend) = BuildLayer(right, "Right");
+        verdict = BuildVerdictLine(left);
+        var driver = new SceneObject("ReplicaBands").AddComponent<ReplicaBandsDriver>();
+        driver.Bands = this;
+
+        var service = ServiceLocator.SimulationService();
+        service.OnPlay.Subscribe(_ => StartBatch(service.LeftSideConfig, service.RightSideConfig));
+        service.OnReset.Subscribe(_ => StopBatch());
+        service.OnLeftSideConfigUpdate.Subscribe(_ => StopBatch());
+        service.OnRightSideConfigUpdate.Subscribe(_ => StopBatch());
+        SetBandsVisible(BandsVisible);
+    }
+
+    /// <summary>The band right above the graph's picture (below its peak marker), and the legend in the half's bar.</summary>
+    private (EngineReplicaBand, ReplicaLegend) BuildLayer(EngineGraphWidget graph, string side)
+    {
+        var area = graph.Transform.Parent ?? graph.Transform;
+        var rect = ControlFactory.CreateRect(area, $"{side}ReplicaBand");
+        rect.Pivot = Vector2.Zero;
+        rect.Stretch();
+        rect.SetSiblingIndex(graph.Transform.GetSiblingIndex() + 1);
+        var band = rect.SceneObject.AddComponent<EngineReplicaBand>();
+        band.RaycastTarget = false;
+
+        // In the top row of the half's bar, right-aligned, opposite the peak label.
+        var bar = area.Parent ?? area;
+        var holder = ControlFactory.CreateRect(bar, $"{side}ReplicaLegend");
+        holder.AnchorMin = new Vector2(1f, 1f);
+        holder.AnchorMax = new Vector2(1f, 1f);
+        holder.Pivot = new Vector2(1f, 1f);
+        holder.SizeDelta = new Vector2(0f, 22f);
+        holder.AnchoredPosition = new Vector2(-10f, -3f);
+        var text = ControlFactory.CreateText(holder, "Text", "", 14, LegendColor, TextAnchor.MiddleRight, new Vector2(0f, 22f));
+        ControlFactory.Place(text.LayoutRect, new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(0f, 22f), new Vector2(1f, 0.5f));
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        var swatch = ControlFactory.CreateImage(holder, "Swatch", EngineReplicaBand.AreaColor, null, new Vector2(22f, 12f));
+        ControlFactory.Place(swatch.LayoutRect, new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(22f, 12f), new Vector2(1f, 0.5f));
+        swatch.RaycastTarget = false;
+        var line = ControlFactory.CreateImage(swatch.LayoutRect, "Median", EngineReplicaBand.MedianColor, null, new Vector2(22f, EngineReplicaBand.MedianThickness));
+        ControlFactory.Place(line.LayoutRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(22f, EngineReplicaBand.MedianThickness), new Vector2(0.5f, 0.5f));
+        line.RaycastTarget = false;
+        return (band, new ReplicaLegend(holder.SceneObject, text, swatch.LayoutRect));
+    }
+
+    /// <summary>
+    /// One line centred on the screen in the strip right under the graphs' bars: the bars end a little
+    /// above what lies below them (the ad banner), and the line fills that strip.
+    /// </summary>
+    private static Text BuildVerdictLine(EngineGraphWidget leftGraph)
+    {
+        var leftBar = leftGraph.Transform.Parent?.Parent ?? leftGraph.Transform;
+        var line = ControlFactory.CreateText(leftBar, "ReplicaVerdict", "", 12, VerdictColor, TextAnchor.MiddleCenter);
+        var rt = line.LayoutRect;
+        rt.AnchorMin = new Vector2(1f, 0f);
+        rt.AnchorMax = new Vector2(1f, 0f);
+        rt.Pivot = new Vector2(0.5f, 0f);
+        rt.SizeDelta = new Vector2(1200f, 14f);
+        rt.AnchoredPosition = new Vector2(4f, -6f);
+        line.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        line.FontStyle = FontStyle.Bold;
+        return line;
+    }
+
+    private static readonly Color LegendColor = new(0.72f, 0.75f, 0.8f, 1f);
+    private static readonly Color VerdictColor = new(0.93f, 0.94f, 0.96f, 1f);
+
+    private void StartBatch(SimulationConfig left, SimulationConfig right)
+    {
+        StopBatch();
+        leftConfig = left;
+        rightConfig = right;
+        leftLabel = ExportKeys.ScenarioLabel(left);
+        rightLabel = ExportKeys.ScenarioLabel(right);
+        var template = new RunRequest
+        {
+            Left = ChoiceFor(left),
+            Right = ChoiceFor(right),
+            Seed = runtime.Random.Seed,
+            Paired = true,
+            Seconds = Math.Max(left.simulationTimeInSeconds, right.simulationTimeInSeconds),
+            FrameDelta = LaunchContext.Current.FixedStep ?? HeadlessHost.DefaultFrameDelta,
+            Width = runtime.ScreenWidth,
+            Height = runtime.ScreenHeight,
+        };
+        var runner = new ReplicaRunner(template, Plan);
+        started.Add(runner);
+        Runner = runner;
+        shownProgress = -1;
+        failureLogged = false;
+        runner.Start();
+        runtime.Log.Info($"Replicas: {Plan.Replicas} runs of {leftLabel} against {rightLabel} on {Plan.Workers} worker thread{(Plan.Workers == 1 ? "" : "s")}, base seed {template.Seed}.");
+    }
+
+    /// <summary>A prepared scenario by its name, so a replica is exactly the comparison of that name; any other record by its values.</summary>
+    private static ScenarioChoice ChoiceFor(SimulationConfig config)
+    {
+        var label = ExportKeys.ScenarioLabel(config);
+        var prepared = config.Name.StartsWith("Scenarios/", StringComparison.Ordinal) && label != "Custom"
+            ? ScenarioChoice.Resolve(label, out _)
+            : null;
+        return prepared ?? ScenarioChoice.OfRecord(label, config);
+    }
+
+    /// <summary>Cancels the current batch without waiting: its workers stop at their next frame.</summary>
+    private void StopBatch()
+    {
+        Runner?.Cancel();
+        Runner = null;
+        leftBand?.Clear();
+        rightBand?.Clear();
+        leftLegend?.Say("");
+        rightLegend?.Say("");
+        if (verdict is not null) verdict.Content = "";
+        shownProgress = -1;
+    }
+
+    private void StopAll()
+    {
+        foreach (var runner in started) runner.Cancel();
+        foreach (var runner in started)
+        {
+            if (!runner.Wait(QuitWait))
+                runtime.Log.Warning($"Replica threads still busy {QuitWait.TotalSeconds:0} s after the quit; they end with the process.");
+        }
+        Runner = null;
+    }
+
+    /// <summary>Brings the layers up to the replicas' progress; the driver calls it every frame.</summary>
+    internal void Refresh()
+    {
+        if (Runner is not { } runner || leftConfig is null || rightConfig is null) return;
+        var progress = Progress(runner);
+        if (progress == shownProgress) return;
+        shownProgress = progress;
+        Show(leftBand, runner.Left, leftConfig);
+        Show(rightBand, runner.Right, rightConfig);
+        var legend = $"{runner.Plan.Replicas} replicas: median, middle 80 % (B)";
+        leftLegend?.Say(legend);
+        rightLegend?.Say(legend);
+        if (verdict is null) return;
+        if (runner.Failure is { } failure)
+        {
+            verdict.Content = "Replicas stopped: " + failure;
+            if (!failureLogged) runtime.Log.Warning("Replicas stopped: " + failure);
+            failureLogged = true;
+        }
+        else if (runner.IsComplete) verdict.Content = ReplicaVerdict.Text(leftLabel, rightLabel, runner.Rows);
+        else verdict.Content = $"Replicas: {runner.Finished} of {runner.Plan.Replicas} runs done";
+    }
+
+    private void Show(EngineReplicaBand? band, IReadOnlyList<ReplicaCurve> curves, SimulationConfig config)
+    {
+        if (band is null) return;
+        var population = curves.Select(c => c.Population).FirstOrDefault(p => p > 0);
+        band.Show(InfectedBand.Columns(curves, config.simulationTimeInSeconds, band.ColumnCount,
+            Math.Min(MinimumReplicasPerColumn, curves.Count)), population);
+    }
+
+    /// <summary>Grows with every frame a replica records and when the batch ends, so an unchanged batch costs nothing.</summary>
+    private static long Progress(ReplicaRunner runner)
+    {
+        long frames = 0;
+        foreach (var c in runner.Left) frames += c.Count;
+        foreach (var c in runner.Right) frames += c.Count;
+        return (frames * (runner.Plan.Replicas + 1) + runner.Finished) * 2 + (runner.HasEnded ? 1 : 0);
+    }
+}
+
+/// <summary>A legend: a swatch of the band with its median line, left of its words.</summary>
+internal sealed record ReplicaLegend(SceneObject Holder, Text Words, LayoutRect Swatch)
+{
+    public void Say(string words)
+    {
+        if (Words.Content == words) return;
+        Words.Content = words;
+        Swatch.SceneObject.SetActive(words.Length > 0);
+        Swatch.AnchoredPosition = new Vector2(-(Words.PreferredWidth + 6f), 0f);
+    }
+}
+
+/// <summary>Calls the replicas' refresh once a frame, on the main thread.</summary>
+public sealed class ReplicaBandsDriver : ScriptComponent
+{
+    public ReplicaBands? Bands;
+
+    public override void OnFrame() => Bands?.Refresh();
+}

@@ -1,0 +1,156 @@
+using Vantor.App.Comparison;
+
+namespace Vantor.App.Replicas;
+
+/// <summary>
+/// One batch of replicas behind a comparison on the screen: replica i is the headless comparison of
+/// the same two scenarios with the seed an ensemble gives its run i (paired halves, the screen's size
+/// and frame delta), so replica i repeats `compare --seed s --paired` with s = Seeds.ForRun(base, i).
+/// The batch runs on worker threads below the window's priority, each replica in a runtime of its
+/// own, and publishes every frame of both halves as it goes. Cancelling stops every worker at its
+/// next frame; the batch's threads have all ended once <see cref="Wait"/> returns true.
+/// </summary>
+public sealed class ReplicaRunner : IDisposable
+{
+    private readonly CancellationTokenSource cancellation = new();
+    private readonly ManualResetEventSlim ended = new(false);
+    private readonly EnsembleRow?[] rows;
+    private readonly Thread coordinator;
+    private bool started;
+    private int finished;
+    private int activeWorkers;
+    private string? failure;
+
+    public ReplicaRunner(RunRequest template, ReplicaPlan plan)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (!plan.IsEnabled) throw new ArgumentException("The plan runs no replicas.", nameof(plan));
+        Template = template;
+        Plan = plan;
+        rows = new EnsembleRow?[plan.Replicas];
+        Left = Enumerable.Range(0, plan.Replicas).Select(_ => new ReplicaCurve(template.Frames)).ToArray();
+        Right = Enumerable.Range(0, plan.Replicas).Select(_ => new ReplicaCurve(template.Frames)).ToArray();
+        coordinator = new Thread(RunBatch) { IsBackground = true, Name = "replica batch" };
+    }
+
+    public RunRequest Template { get; }
+    public ReplicaPlan Plan { get; }
+
+    /// <summary>The left half of every replica, in replica order.</summary>
+    public IReadOnlyList<ReplicaCurve> Left { get; }
+
+    /// <summary>The right half of every replica, in replica order.</summary>
+    public IReadOnlyList<ReplicaCurve> Right { get; }
+
+    public IReadOnlyList<ReplicaCurve> Side(bool leftSide) => leftSide ? Left : Right;
+
+    /// <summary>Replicas that ran to their end.</summary>
+    public int Finished => Volatile.Read(ref finished);
+
+    /// <summary>Worker threads inside a replica right now.</summary>
+    public int ActiveWorkers => Volatile.Read(ref activeWorkers);
+
+    public bool IsCancelled => cancellation.IsCancellationRequested;
+
+    /// <summary>True once the batch's threads have all ended, whether done, cancelled or failed.</summary>
+    public bool HasEnded => ended.IsSet;
+
+    /// <summary>True when every replica ran to its end.</summary>
+    public bool IsComplete => HasEnded && Finished == Plan.Replicas;
+
+    /// <summary>Why the batch stopped early, when a replica failed.</summary>
+    public string? Failure => Volatile.Read(ref failure);
+
+    /// <summary>The rows of the finished replicas, in replica order, as an ensemble of the same seeds has them.</summary>
+    public IReadOnlyList<EnsembleRow> Rows => rows.Where(r => r is not null).Select(r => r!).ToList();
+
+    public void Start()
+    {
+        // The window's runtime must not flow into the workers: each replica makes its own current.
+        if (started) return;
+        started = true;
+        using (ExecutionContext.SuppressFlow()) coordinator.Start();
+    }
+
+    /// <summary>Asks every worker to stop at its next frame; returns at once.</summary>
+    public void Cancel()
+    {
+        try
+        {
+            cancellation.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    /// <summary>Waits until the batch's threads have ended; false when they had not within the time.</summary>
+    public bool Wait(TimeSpan timeout) => ended.Wait(timeout);
+
+    private void RunBatch()
+    {
+        // Lowered first, so the worker threads started from here inherit it on Linux.
+        BackgroundPriority.LowerCurrentThread();
+        try
+        {
+            ParallelRuns.Run(Plan.Replicas, Plan.Workers, RunReplica, cancellation.Token, (i, row) =>
+            {
+                if (row is null) return;
+                rows[i] = row;
+                Interlocked.Increment(ref finished);
+            });
+        }
+        catch (AggregateException e)
+        {
+            var cause = e.InnerExceptions.FirstOrDefault() ?? e;
+            Volatile.Write(ref failure, $"{cause.GetType().Name}: {cause.Message}");
+        }
+        finally
+        {
+            ended.Set();
+        }
+    }
+
+    private EnsembleRow? RunReplica(int index, CancellationToken token)
+    {
+        BackgroundPriority.LowerCurrentThread();
+        Interlocked.Increment(ref activeWorkers);
+        try
+        {
+            if (token.IsCancellationRequested) return null;
+            var left = Left[index];
+            var right = Right[index];
+            using var world = new ComparisonWorld(Template with { Seed = Seeds.ForRun(Template.Seed, index) });
+            world.Boot();
+            world.PressStart();
+            var recorders = RunRecorders.Current;
+            var done = world.RunToEnd(token, _ =>
+            {
+                Publish(recorders[0], left);
+                Publish(recorders[1], right);
+            });
+            return done ? EnsembleRow.Of(index, world.Collect(withGraphs: false)) : null;
+        }
+        finally
+        {
+            Interlocked.Decrement(ref activeWorkers);
+        }
+    }
+
+    private static void Publish(SideRecorder recorder, ReplicaCurve curve)
+    {
+        var rowsSoFar = recorder.Rows;
+        for (var i = curve.Count; i < rowsSoFar.Count; i++)
+        {
+            var row = rowsSoFar[i];
+            curve.Append(row.Time, row.Infected, row.Total);
+        }
+    }
+
+    /// <summary>Cancels and waits a bounded time for the threads; a thread still busy then is a background thread and cannot keep the process alive.</summary>
+    public void Dispose()
+    {
+        Cancel();
+        if (started) Wait(TimeSpan.FromSeconds(10));
+    }
+}
