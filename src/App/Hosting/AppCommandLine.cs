@@ -68,13 +68,23 @@ public static class AppCommandLine
             DefaultValueFactory = _ => AppLauncher.StartableScenes[0],
         };
         scene.AcceptOnlyFromAmong(AppLauncher.StartableScenes.ToArray());
+        var replicas = new Option<int?>("--replicas")
+        {
+            Description = $"Window only: replicas of both halves run behind a comparison, 0 to {Replicas.ReplicaPlan.MaxReplicas} (0 turns them off; "
+                + $"default {Replicas.ReplicaPlan.DefaultReplicas}, fewer on machines with under five cores).",
+        };
+        var awaitReplicas = new Option<int?>("--await-replicas")
+        {
+            Description = $"Window only: at this frame wait, at most {Replicas.ReplicaBands.AwaitLimit.TotalSeconds:0} s, until the replicas are done, "
+                + "so that a screenshot shows their verdict (for demos and tests).",
+        };
 
         var root = new RootCommand(
             "Two epidemic simulations side by side.\n" +
             $"In the window: Space starts, stops and resets; {ExportKeys.ScreenshotKey} saves a screenshot and {ExportKeys.ExportKey} exports "
             + "the current run of both sides (CSV, graph PNG, JSON summary) to the data folder; both print where they wrote.")
         {
-            width, height, frames, screenshot, dataDir, headless, seconds, seed, fixedStep, autoplay, keys, scene,
+            width, height, frames, screenshot, dataDir, headless, seconds, seed, fixedStep, autoplay, keys, scene, replicas, awaitReplicas,
         };
         root.Subcommands.Add(CompareCommandLine(output, errors, cancellation, terminal));
 
@@ -82,6 +92,9 @@ public static class AppCommandLine
         {
             var problems = new List<string>(RunBounds.Check(parse.GetValue(width), parse.GetValue(height), parse.GetValue(seconds), parse.GetValue(fixedStep)));
             if (parse.GetValue(frames) is <= 0) problems.Add("--frames must be positive.");
+            if (parse.GetValue(replicas) is < 0 or > Replicas.ReplicaPlan.MaxReplicas)
+                problems.Add($"--replicas must lie between 0 and {Replicas.ReplicaPlan.MaxReplicas}.");
+            if (parse.GetValue(awaitReplicas) is <= 0) problems.Add("--await-replicas must be a positive frame number.");
             var data = parse.GetValue(dataDir);
             if (data is not null && data.Trim().Length == 0) problems.Add("--data-dir must name a folder (it is empty).");
             else if (AtomicFile.CheckWritableFolder(data ?? AppPaths.DefaultDataDirectory()) is { } dataProblem)
@@ -113,6 +126,8 @@ public static class AppCommandLine
                 Autoplay = parse.GetValue(autoplay),
                 Keys = script,
                 Scene = parse.GetValue(scene)!,
+                Replicas = parse.GetValue(replicas) is { } count ? Replicas.ReplicaPlan.WithReplicas(count, Environment.ProcessorCount) : null,
+                AwaitReplicasAtFrame = parse.GetValue(awaitReplicas),
             }, output, errors, cancellation);
         });
         return root;

@@ -29,6 +29,9 @@ public sealed record LaunchSettings
 
     /// <summary>Replicas behind the window's comparison; null for the machine's default plan.</summary>
     public Replicas.ReplicaPlan? Replicas { get; init; }
+
+    /// <summary>The frame at which the window waits for the replicas to be done (demos and tests).</summary>
+    public int? AwaitReplicasAtFrame { get; init; }
 }
 
 /// <summary>Builds the runtime, registers the scenes and runs them in a window or headless.</summary>
@@ -84,7 +87,7 @@ public static class AppLauncher
             if (runtime is null) return AppCommandLine.BadInput;
             using var quit = stop.Register(runtime.RequestQuit);
             // Replicas run behind the window only; headless runs and the worlds of replicas run none.
-            Replicas.ReplicaBands.Install(runtime, settings.Replicas ?? Replicas.ReplicaPlan.ForMachine(Environment.ProcessorCount));
+            Replicas.ReplicaBands.Install(runtime, settings.Replicas ?? Replicas.ReplicaPlan.ForMachine(Environment.ProcessorCount), settings.AwaitReplicasAtFrame);
             if (!TryStart(runtime, settings, output, errors)) return AppCommandLine.BadInput;
             var window = new WindowHost(runtime, new WindowHostOptions
             {

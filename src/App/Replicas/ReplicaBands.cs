@@ -33,6 +33,9 @@ public sealed class ReplicaBands
     /// <summary>How long closing the world waits for the replicas' threads to end.</summary>
     public static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(10);
 
+    /// <summary>The longest a window waits for replicas at the frame it was asked to.</summary>
+    public static readonly TimeSpan AwaitLimit = TimeSpan.FromSeconds(60);
+
     private static readonly RuntimeLocal<ReplicaBands?> Installed = new(() => null);
 
     private readonly Runtime runtime;
@@ -49,11 +52,17 @@ public sealed class ReplicaBands
     private long shownProgress = -1;
     private bool failureLogged;
 
-    private ReplicaBands(Runtime runtime, ReplicaPlan plan)
+    private bool awaited;
+
+    private ReplicaBands(Runtime runtime, ReplicaPlan plan, int? awaitAtFrame)
     {
         this.runtime = runtime;
         Plan = plan;
+        AwaitAtFrame = awaitAtFrame;
     }
+
+    /// <summary>The frame at which the world waits (at most <see cref="AwaitLimit"/>) for the replicas to be done; null never.</summary>
+    public int? AwaitAtFrame { get; }
 
     public ReplicaPlan Plan { get; }
 
@@ -82,10 +91,10 @@ public sealed class ReplicaBands
     }
 
     /// <summary>Sets the world up to run replicas behind its simulation screen; call it before the screen loads.</summary>
-    public static ReplicaBands Install(Runtime runtime, ReplicaPlan plan)
+    public static ReplicaBands Install(Runtime runtime, ReplicaPlan plan, int? awaitAtFrame = null)
     {
         runtime.MakeCurrent();
-        var bands = new ReplicaBands(runtime, plan);
+        var bands = new ReplicaBands(runtime, plan, awaitAtFrame);
         Installed.Value = bands;
         if (!plan.IsEnabled) return bands;
         runtime.Scenes.SceneLoaded += scene =>
@@ -253,6 +262,11 @@ public sealed class ReplicaBands
     internal void Refresh()
     {
         if (Runner is not { } runner || leftConfig is null || rightConfig is null) return;
+        if (AwaitAtFrame is { } frame && !awaited && runtime.Clock.FrameCount >= frame)
+        {
+            awaited = true;
+            if (!runner.Wait(AwaitLimit)) runtime.Log.Warning($"The replicas were not done within {AwaitLimit.TotalSeconds:0} s of frame {frame}; the window goes on.");
+        }
         var progress = Progress(runner);
         if (progress == shownProgress) return;
         shownProgress = progress;
@@ -268,7 +282,11 @@ public sealed class ReplicaBands
             if (!failureLogged) runtime.Log.Warning("Replicas stopped: " + failure);
             failureLogged = true;
         }
-        else if (runner.IsComplete) verdict.Content = ReplicaVerdict.Text(leftLabel, rightLabel, runner.Rows);
+        else if (runner.IsComplete)
+        {
+            verdict.Content = ReplicaVerdict.Text(leftLabel, rightLabel, runner.Rows);
+            runtime.Log.Info($"Replicas done: {verdict.Content}.");
+        }
         else verdict.Content = $"Replicas: {runner.Finished} of {runner.Plan.Replicas} runs done";
     }
 
