@@ -149,17 +149,19 @@ public class ReplicaPlanTests
         var lowered = false;
         var thread = new Thread(() =>
         {
-            before = BackgroundPriority.CurrentNice();
+            before = BackgroundPriority.CurrentPolicy();
             lowered = BackgroundPriority.LowerCurrentThread();
-            after = BackgroundPriority.CurrentNice();
+            after = BackgroundPriority.CurrentPolicy();
         });
         thread.Start();
         thread.Join();
         Assert.True(lowered);
+        Assert.Equal(ThreadPriority.Normal, Thread.CurrentThread.Priority);
         if (OperatingSystem.IsLinux())
         {
-            Assert.Equal(BackgroundPriority.Nice, after);
-            Assert.True(after > before, $"nice {before} -> {after}");
+            Assert.Equal(0, before);
+            Assert.Equal(BackgroundPriority.IdlePolicy, after);
+            Assert.Equal(0, BackgroundPriority.CurrentPolicy()); // the test's own thread is untouched
         }
     }
 }
@@ -290,6 +292,26 @@ public class ReplicaBandSceneTests
         Assert.True(second.Wait(Patience), "the replicas went on after the scenario changed");
         Assert.Equal(0, second.ActiveWorkers);
         Assert.Equal([first, second], bands.Started);
+    }
+
+    [Fact]
+    public void Workers_held_back_between_frames_still_finish_every_replica_alike()
+    {
+        var template = Template(3) with { Seconds = 5 };
+        using var narrow = new ReplicaRunner(template, new ReplicaPlan(4, 3));
+        narrow.AllowedWorkers = 0;
+        Assert.Equal(1, narrow.AllowedWorkers); // at least one worker always steps
+        narrow.Start();
+        Assert.True(narrow.Wait(Patience), "a held-back worker never got its turn");
+        Assert.True(narrow.IsComplete, narrow.Failure);
+
+        using var wide = new ReplicaRunner(template, new ReplicaPlan(4, 3));
+        wide.AllowedWorkers = 99;
+        Assert.Equal(3, wide.AllowedWorkers);
+        wide.Start();
+        Assert.True(wide.Wait(Patience));
+        Assert.Equal(wide.Rows, narrow.Rows);
+        Assert.Equal(4, narrow.Rows.Count);
     }
 
     [Fact]

@@ -53,6 +53,9 @@ public sealed class ReplicaBands
     private bool failureLogged;
 
     private bool awaited;
+    private double lastFrameAt = -1;
+    private double frameTime;
+    private int framesSinceChange;
 
     private ReplicaBands(Runtime runtime, ReplicaPlan plan, int? awaitAtFrame)
     {
@@ -216,6 +219,8 @@ public sealed class ReplicaBands
             Height = runtime.ScreenHeight,
         };
         var runner = new ReplicaRunner(template, Plan);
+        runner.AllowedWorkers = Math.Max(1, Plan.Workers / 4);
+        framesSinceChange = 0;
         started.Add(runner);
         Runner = runner;
         shownProgress = -1;
@@ -262,9 +267,12 @@ public sealed class ReplicaBands
     internal void Refresh()
     {
         if (Runner is not { } runner || leftConfig is null || rightConfig is null) return;
+        Throttle(runner);
         if (AwaitAtFrame is { } frame && !awaited && runtime.Clock.FrameCount >= frame)
         {
             awaited = true;
+            // The window draws nothing while it waits, so every worker may run.
+            runner.AllowedWorkers = runner.Plan.Workers;
             if (!runner.Wait(AwaitLimit)) runtime.Log.Warning($"The replicas were not done within {AwaitLimit.TotalSeconds:0} s of frame {frame}; the window goes on.");
         }
         var progress = Progress(runner);
@@ -288,6 +296,37 @@ public sealed class ReplicaBands
             runtime.Log.Info($"Replicas done: {verdict.Content}.");
         }
         else verdict.Content = $"Replicas: {runner.Finished} of {runner.Plan.Replicas} runs done";
+    }
+
+    /// <summary>Frame-time smoothing: each frame counts for this share of the running average.</summary>
+    private const double FrameTimeWeight = 0.1;
+
+    /// <summary>
+    /// Keeps the window at its frame rate: the replicas' threads take cores the window does not
+    /// need, but they also share the memory, its collector and the caches with it, which priorities
+    /// cannot settle. So the running average of the window's real frame time decides how many
+    /// workers may step: one fewer as soon as frames run 15 % over the frame rate's budget, one more
+    /// after a second of frames within 5 % of it. A batch starts on a quarter of its workers.
+    /// </summary>
+    private void Throttle(ReplicaRunner runner)
+    {
+        var now = runtime.Clock.RealtimeSinceStartup;
+        var interval = lastFrameAt < 0 ? 0 : now - lastFrameAt;
+        lastFrameAt = now;
+        if (interval <= 0) return;
+        frameTime = frameTime <= 0 ? interval : frameTime + FrameTimeWeight * (interval - frameTime);
+        var budget = 1.0 / (runtime.TargetFrameRate > 0 ? runtime.TargetFrameRate : 60);
+        framesSinceChange++;
+        if (frameTime > budget * 1.15 && framesSinceChange >= 10 && runner.AllowedWorkers > 1)
+        {
+            runner.AllowedWorkers--;
+            framesSinceChange = 0;
+        }
+        else if (frameTime < budget * 1.05 && framesSinceChange >= 60 && runner.AllowedWorkers < runner.Plan.Workers)
+        {
+            runner.AllowedWorkers++;
+            framesSinceChange = 0;
+        }
     }
 
     private void Show(EngineReplicaBand? band, IReadOnlyList<ReplicaCurve> curves, SimulationConfig config)

@@ -16,6 +16,9 @@ public sealed class ReplicaRunner : IDisposable
     private readonly ManualResetEventSlim ended = new(false);
     private readonly EnsembleRow?[] rows;
     private readonly Thread coordinator;
+    private readonly object gate = new();
+    private int allowedWorkers;
+    private int stepping;
     private bool started;
     private int finished;
     private int activeWorkers;
@@ -31,6 +34,31 @@ public sealed class ReplicaRunner : IDisposable
         Left = Enumerable.Range(0, plan.Replicas).Select(_ => new ReplicaCurve(template.Frames)).ToArray();
         Right = Enumerable.Range(0, plan.Replicas).Select(_ => new ReplicaCurve(template.Frames)).ToArray();
         coordinator = new Thread(RunBatch) { IsBackground = true, Name = "replica batch" };
+        allowedWorkers = plan.Workers;
+        cancellation.Token.Register(() =>
+        {
+            lock (gate) Monitor.PulseAll(gate);
+        });
+    }
+
+    /// <summary>
+    /// How many workers may step their replicas at once (1 up to the plan's workers); the others wait
+    /// between two frames, or before their replica's first, until one of the stepping ones finishes
+    /// its replica or the count grows again. The window narrows it when its own frames get slow.
+    /// </summary>
+    public int AllowedWorkers
+    {
+        get => Volatile.Read(ref allowedWorkers);
+        set
+        {
+            var allowed = Math.Clamp(value, 1, Plan.Workers);
+            lock (gate)
+            {
+                if (allowedWorkers == allowed) return;
+                allowedWorkers = allowed;
+                Monitor.PulseAll(gate);
+            }
+        }
     }
 
     public RunRequest Template { get; }
@@ -47,7 +75,7 @@ public sealed class ReplicaRunner : IDisposable
     /// <summary>Replicas that ran to their end.</summary>
     public int Finished => Volatile.Read(ref finished);
 
-    /// <summary>Worker threads inside a replica right now.</summary>
+    /// <summary>Worker threads inside a replica right now, stepping it or waiting for their turn.</summary>
     public int ActiveWorkers => Volatile.Read(ref activeWorkers);
 
     public bool IsCancelled => cancellation.IsCancellationRequested;
@@ -89,7 +117,6 @@ public sealed class ReplicaRunner : IDisposable
 
     private void RunBatch()
     {
-        // Lowered first, so the worker threads started from here inherit it on Linux.
         BackgroundPriority.LowerCurrentThread();
         try
         {
@@ -117,23 +144,72 @@ public sealed class ReplicaRunner : IDisposable
         Interlocked.Increment(ref activeWorkers);
         try
         {
-            if (token.IsCancellationRequested) return null;
-            var left = Left[index];
-            var right = Right[index];
-            using var world = new ComparisonWorld(Template with { Seed = Seeds.ForRun(Template.Seed, index) });
-            world.Boot();
-            world.PressStart();
-            var recorders = RunRecorders.Current;
-            var done = world.RunToEnd(token, _ =>
+            if (!TakeTurn(token)) return null;
+            try
             {
-                Publish(recorders[0], left);
-                Publish(recorders[1], right);
-            });
-            return done ? EnsembleRow.Of(index, world.Collect(withGraphs: false)) : null;
+                return RunOne(index, token);
+            }
+            finally
+            {
+                EndTurn();
+            }
         }
         finally
         {
             Interlocked.Decrement(ref activeWorkers);
+        }
+    }
+
+    private EnsembleRow? RunOne(int index, CancellationToken token)
+    {
+        var left = Left[index];
+        var right = Right[index];
+        using var world = new ComparisonWorld(Template with { Seed = Seeds.ForRun(Template.Seed, index) });
+        world.Boot();
+        world.PressStart();
+        var recorders = RunRecorders.Current;
+        var done = world.RunToEnd(token, _ =>
+        {
+            Publish(recorders[0], left);
+            Publish(recorders[1], right);
+            YieldIfNarrowed(token);
+        });
+        return done ? EnsembleRow.Of(index, world.Collect(withGraphs: false)) : null;
+    }
+
+    /// <summary>Waits until fewer workers step than are allowed and counts this one in; false when the batch was cancelled first.</summary>
+    private bool TakeTurn(CancellationToken token)
+    {
+        lock (gate)
+        {
+            while (stepping >= allowedWorkers && !token.IsCancellationRequested) Monitor.Wait(gate);
+            if (token.IsCancellationRequested) return false;
+            stepping++;
+            return true;
+        }
+    }
+
+    private void EndTurn()
+    {
+        lock (gate)
+        {
+            stepping--;
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    /// <summary>Between two frames: steps aside while more workers step than are allowed, and waits for a turn again.</summary>
+    private void YieldIfNarrowed(CancellationToken token)
+    {
+        if (Volatile.Read(ref stepping) <= Volatile.Read(ref allowedWorkers)) return;
+        lock (gate)
+        {
+            if (stepping <= allowedWorkers) return;
+            stepping--;
+            Monitor.PulseAll(gate);
+            while (stepping >= allowedWorkers && !token.IsCancellationRequested) Monitor.Wait(gate);
+            // Counted in again even when cancelled: the replica's end counts it out.
+            stepping++;
         }
     }
 
