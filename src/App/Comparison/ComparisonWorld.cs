@@ -50,6 +50,7 @@ public sealed class ComparisonWorld : IDisposable
         };
         if (request.Paired) HalfRandom.UsePaired(request.Seed);
         LeftConfig = request.Left.Load(runtime);
+        request.LeftEdit?.Apply(LeftConfig);
         RightConfig = request.Right.Load(runtime);
         ScreenControls.ChooseInitialScenario(true, LeftConfig);
         ScreenControls.ChooseInitialScenario(false, RightConfig);
@@ -115,7 +116,7 @@ public sealed class ComparisonWorld : IDisposable
         Host.Runtime.MakeCurrent();
         var recorders = RunRecorders.Current;
         return new RunResult(Request.Seed, Request.Paired, Request.FrameDelta,
-            Side(recorders[0], Request.Left.Label, LeftConfig, withGraphs),
+            Side(recorders[0], Request.LeftLabel, LeftConfig, withGraphs),
             Side(recorders[1], Request.Right.Label, RightConfig, withGraphs));
     }
 

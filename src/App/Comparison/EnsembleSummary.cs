@@ -58,29 +58,74 @@ public sealed record EnsembleSummary(
         return text.ToString();
     }
 
+    /// <summary>
+    /// Reads rows that <see cref="Csv"/> wrote, each with the columns before the ensemble's own (a
+    /// sweep's value, for one); throws <see cref="FormatException"/> naming the line that is not one.
+    /// </summary>
+    public static List<(string[] Leading, EnsembleRow Row)> ParseCsv(string text, int leadingColumns = 0)
+    {
+        var lines = text.Split('\n');
+        var header = lines[0].Split(',');
+        if (header.Length != leadingColumns + 14 || string.Join(",", header.Skip(leadingColumns)) != CsvHeader)
+            throw new FormatException("line 1 is not the header of an ensemble's runs.");
+        var rows = new List<(string[], EnsembleRow)>();
+        for (var n = 1; n < lines.Length; n++)
+        {
+            if (lines[n].Length == 0 && n == lines.Length - 1) break;
+            var c = lines[n].Split(',');
+            if (c.Length != header.Length) throw new FormatException($"line {n + 1} has {c.Length} columns, not {header.Length}.");
+            try
+            {
+                var at = leadingColumns;
+                int Int() => int.Parse(c[at++], NumberStyles.Integer, CultureInfo.InvariantCulture);
+                long Long() => long.Parse(c[at++], NumberStyles.Integer, CultureInfo.InvariantCulture);
+                double Double() => double.Parse(c[at++], NumberStyles.Float, CultureInfo.InvariantCulture);
+                SideSummary Side()
+                {
+                    var peak = Long();
+                    var time = c[at++] is { Length: > 0 } t ? double.Parse(t, NumberStyles.Float, CultureInfo.InvariantCulture) : (double?)null;
+                    var final = new CountRow(0, 0, Long(), Long(), Long());
+                    return new SideSummary(peak, time, 0, final, Double(), 0);
+                }
+                var run = Int();
+                var seed = Int();
+                var left = Side();
+                rows.Add((c[..leadingColumns], new EnsembleRow(run, seed, left, Side())));
+            }
+            catch (OverflowException)
+            {
+                throw new FormatException($"line {n + 1} holds a number out of range.");
+            }
+            catch (FormatException)
+            {
+                throw new FormatException($"line {n + 1} holds something that is not a number.");
+            }
+        }
+        return rows;
+    }
+
     public JsonObject ToJson(EnsembleSettings settings) => new()
     {
-        ["left"] = new JsonObject { ["scenario"] = settings.Left.Label, ["stats"] = SideJson(Left) },
-        ["right"] = new JsonObject { ["scenario"] = settings.Right.Label, ["stats"] = SideJson(Right) },
+        ["left"] = new JsonObject { ["scenario"] = settings.LeftLabel, ["stats"] = SideJson(Left) },
+        ["right"] = new JsonObject { ["scenario"] = settings.RightLabel, ["stats"] = SideJson(Right) },
         ["baseSeed"] = settings.BaseSeed,
         ["paired"] = settings.Paired,
         ["seconds"] = settings.Seconds,
         ["frameDelta"] = settings.FrameDelta,
-        ["workers"] = settings.Workers,
         ["runsRequested"] = RunsRequested,
         ["runsFinished"] = Rows.Count,
         ["stopped"] = Stopped,
         ["leftPeakLowerShare"] = Number(LeftPeakLowerShare),
     };
 
-    private static JsonObject SideJson(Side side) => new()
+    public static JsonObject SideJson(Side side) => new()
     {
         ["peakInfected"] = IntervalJson(side.PeakInfected),
         ["peakTime"] = IntervalJson(side.PeakTime),
         ["shareEverInfected"] = IntervalJson(side.ShareEverInfected),
     };
 
-    private static JsonObject IntervalJson(MeanInterval m) => new()
+    public static JsonObject IntervalJson(MeanInterval m) => new()
     {
         ["mean"] = Number(m.Mean),
         ["low95"] = Number(m.Low),
@@ -88,10 +133,13 @@ public sealed record EnsembleSummary(
         ["runs"] = m.Count,
     };
 
-    private static JsonNode? Number(double v) => double.IsFinite(v) ? Math.Round(v, 6) : null;
+    public static JsonNode? Number(double v) => double.IsFinite(v) ? Math.Round(v, 6) : null;
 
     private static string Share(double v) => Math.Round(v, 6).ToString("0.######", CultureInfo.InvariantCulture);
 }
 
-/// <summary>How an ensemble was run, for its summary file.</summary>
-public sealed record EnsembleSettings(ScenarioChoice Left, ScenarioChoice Right, int BaseSeed, bool Paired, double Seconds, float FrameDelta, int Workers);
+/// <summary>
+/// How an ensemble was run, for its summary file. The worker count is left out: the rows do not depend
+/// on it, and an ensemble run in slices on several machines has no single one.
+/// </summary>
+public sealed record EnsembleSettings(string LeftLabel, string RightLabel, int BaseSeed, bool Paired, double Seconds, float FrameDelta);
