@@ -71,12 +71,15 @@ public class SummaryTests
     }
 
     [Theory]
+    [InlineData(1, 12.7062)]
+    [InlineData(4, 2.7764)]
+    [InlineData(29, 2.0452)]
     [InlineData(31, 2.0395)]
     [InlineData(40, 2.0211)]
     [InlineData(60, 2.0003)]
     [InlineData(120, 1.9799)]
     [InlineData(1000, 1.9623)]
-    public void The_t_quantile_past_the_table_is_good_to_four_decimals(int degrees, double expected)
+    public void The_t_quantile_is_students_to_four_decimals(int degrees, double expected)
     {
         Assert.InRange(MeanInterval.TQuantile975(degrees), expected - 0.0002, expected + 0.0002);
     }

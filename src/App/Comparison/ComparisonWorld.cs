@@ -50,7 +50,7 @@ public sealed class ComparisonWorld : IDisposable
         };
         if (request.Paired) HalfRandom.UsePaired(request.Seed);
         LeftConfig = request.Left.Load(runtime);
-        request.LeftEdit?.Apply(LeftConfig);
+        if (request.LeftEdit is { } edit) LeftConfig = edit.CopyOf(runtime, LeftConfig);
         RightConfig = request.Right.Load(runtime);
         ScreenControls.ChooseInitialScenario(true, LeftConfig);
         ScreenControls.ChooseInitialScenario(false, RightConfig);

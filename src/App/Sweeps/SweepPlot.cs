@@ -51,7 +51,7 @@ public static class SweepPlot
             plot.Title(title);
             plot.XLabel(settings.Parameter);
             plot.YLabel(axis);
-            plot.ShowLegend(Alignment.UpperRight);
+            plot.ShowLegend(Edge.Bottom);
         }
         using var image = multiplot.Render(Width, Height);
         return image.GetImageBytes(ImageFormat.Png);
