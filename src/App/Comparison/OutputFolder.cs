@@ -16,7 +16,17 @@ public static class OutputFolder
         var parent = Path.GetDirectoryName(full) ?? throw new IOException($"'{folder}' has no parent folder to write beside.");
         Directory.CreateDirectory(parent);
         var temp = Path.Combine(parent, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.partial");
-        Directory.CreateDirectory(temp);
+        try
+        {
+            Directory.CreateDirectory(temp);
+        }
+        catch (Exception e) when (Directory.Exists(full) && e is UnauthorizedAccessException or IOException)
+        {
+            // A folder of one's own inside a folder one may not write beside (--out . in a home folder):
+            // the set is written inside it instead and moved out file by file.
+            temp = Path.Combine(full, $".partial-{Guid.NewGuid():N}");
+            Directory.CreateDirectory(temp);
+        }
         try
         {
             write(temp);

@@ -36,7 +36,7 @@ public sealed class RunProgress
             .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn(), new RemainingTimeColumn())
             .Start(context =>
             {
-                progress.bar = context.AddTask(label, maxValue: progress.total);
+                progress.bar = context.AddTask(Markup.Escape(Line(0, progress.total, label)), maxValue: progress.total);
                 result = work(progress.Advance);
             });
         return result;
@@ -54,6 +54,7 @@ public sealed class RunProgress
             if (bar is not null)
             {
                 bar.Increment(1);
+                bar.Description = Markup.Escape(Line(done, total, label));
                 return;
             }
             var tenth = done * 10 / total;
