@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using Engine.Core;
 using Engine.Hosting;
-using Vantor.App.Hosting;
 using Vantor.App.Shards;
 
 namespace Vantor.App.Comparison;

@@ -74,11 +74,11 @@ public sealed class EnsembleCurves
         lock (gate)
         {
             for (var side = 0; side < 2; side++)
-            for (var k = 0; k < PointFrames.Count; k++)
-            {
-                sums[side][k] += other.sums[side][k];
-                squares[side][k] += other.squares[side][k];
-            }
+                for (var k = 0; k < PointFrames.Count; k++)
+                {
+                    sums[side][k] += other.sums[side][k];
+                    squares[side][k] += other.squares[side][k];
+                }
             Runs += other.Runs;
         }
     }

@@ -15,10 +15,10 @@ public sealed record ScenarioEdit(string Label, Action<SimulationConfig> Apply)
     public SimulationConfig CopyOf(Runtime runtime, SimulationConfig loaded)
     {
         runtime.MakeCurrent();
-        var copy = ScriptableObject.CreateInstance<SimulationConfig>();
+        var copy = DataAsset.Create<SimulationConfig>();
         foreach (var field in typeof(SimulationConfig).GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
             field.SetValue(copy, field.GetValue(loaded));
-        copy.name = Label;
+        copy.Name = Label;
         Apply(copy);
         runtime.Resources.Register("ScenarioEdits/" + Label, copy);
         return copy;
