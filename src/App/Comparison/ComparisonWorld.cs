@@ -124,8 +124,13 @@ public sealed class ComparisonWorld : IDisposable
     {
         var rows = recorder.Rows.ToArray();
         var graph = withGraphs && ScreenControls.GraphTexture(recorder.LeftSide) is { } texture ? GraphImage.Of(texture) : null;
-        return new SideRun(recorder.LeftSide, label, recorder.Config ?? chosen, rows, SideSummary.Of(rows), graph);
+        var reproduction = SideRecorderReproduction(recorder);
+        return new SideRun(recorder.LeftSide, label, recorder.Config ?? chosen, rows, SideSummary.Of(rows) with { R0 = reproduction.R0 }, graph, reproduction);
     }
+
+    /// <summary>The reproduction numbers of a side's current run, over the time it has run.</summary>
+    public static Reproduction SideRecorderReproduction(SideRecorder recorder) =>
+        Reproduction.Of(recorder.Cases, recorder.Rows.Count == 0 ? 0 : recorder.Rows[^1].Time);
 
     private void ThrowOnErrors()
     {

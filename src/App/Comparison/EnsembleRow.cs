@@ -13,6 +13,7 @@ public sealed record EnsembleRow(int Run, int Seed, SideSummary Left, SideSummar
     {
         PeakTime = s.PeakTime is { } t ? RunExport.RoundSeconds(t) : null,
         ShareEverInfected = Math.Round(s.ShareEverInfected, 6),
+        R0 = double.IsFinite(s.R0) ? Math.Round(s.R0, 6) : double.NaN,
     };
 
     /// <summary>The left side's peak was strictly lower than the right side's.</summary>

@@ -15,11 +15,11 @@ public sealed record EnsembleSummary(
     EnsembleSummary.Side Right,
     double LeftPeakLowerShare)
 {
-    public sealed record Side(MeanInterval PeakInfected, MeanInterval PeakTime, MeanInterval ShareEverInfected);
+    public sealed record Side(MeanInterval PeakInfected, MeanInterval PeakTime, MeanInterval ShareEverInfected, MeanInterval R0);
 
     public const string CsvHeader =
-        "run,seed,left_peak_infected,left_peak_time,left_final_healthy,left_final_infected,left_final_healed,left_share_ever_infected," +
-        "right_peak_infected,right_peak_time,right_final_healthy,right_final_infected,right_final_healed,right_share_ever_infected";
+        "run,seed,left_peak_infected,left_peak_time,left_final_healthy,left_final_infected,left_final_healed,left_share_ever_infected,left_r0," +
+        "right_peak_infected,right_peak_time,right_final_healthy,right_final_infected,right_final_healed,right_share_ever_infected,right_r0";
 
     public static EnsembleSummary Of(int runsRequested, IReadOnlyList<EnsembleRow> rows) => new(
         runsRequested,
@@ -32,7 +32,9 @@ public sealed record EnsembleSummary(
         MeanInterval.Of(sides.Select(s => (double)s.PeakInfected).ToList()),
         // A run without any infection has no peak time; it does not count towards the mean.
         MeanInterval.Of(sides.Where(s => s.PeakTime is not null).Select(s => s.PeakTime!.Value).ToList()),
-        Within(MeanInterval.Of(sides.Select(s => s.ShareEverInfected).ToList()), 0, 1));
+        Within(MeanInterval.Of(sides.Select(s => s.ShareEverInfected).ToList()), 0, 1),
+        // A run whose transmissions were not kept has no R0; R0 counts cases, so it is never below 0.
+        Within(MeanInterval.Of(sides.Where(s => double.IsFinite(s.R0)).Select(s => s.R0).ToList()), 0, double.PositiveInfinity));
 
     /// <summary>A share lies between 0 and 1, so the part of its interval outside cannot hold it and is cut off.</summary>
     private static MeanInterval Within(MeanInterval m, double low, double high) =>
@@ -52,7 +54,8 @@ public sealed record EnsembleSummary(
                     .Append(',').Append(s.Final.Healthy.ToString(CultureInfo.InvariantCulture))
                     .Append(',').Append(s.Final.Infected.ToString(CultureInfo.InvariantCulture))
                     .Append(',').Append(s.Final.Healed.ToString(CultureInfo.InvariantCulture))
-                    .Append(',').Append(Share(s.ShareEverInfected));
+                    .Append(',').Append(Share(s.ShareEverInfected))
+                    .Append(',').Append(double.IsFinite(s.R0) ? Share(s.R0) : "");
             text.Append('\n');
         }
         return text.ToString();
@@ -66,7 +69,7 @@ public sealed record EnsembleSummary(
     {
         var lines = text.Split('\n');
         var header = lines[0].Split(',');
-        if (header.Length != leadingColumns + 14 || string.Join(",", header.Skip(leadingColumns)) != CsvHeader)
+        if (header.Length != leadingColumns + 16 || string.Join(",", header.Skip(leadingColumns)) != CsvHeader)
             throw new FormatException("line 1 is not the header of an ensemble's runs.");
         var rows = new List<(string[], EnsembleRow)>();
         for (var n = 1; n < lines.Length; n++)
@@ -85,7 +88,9 @@ public sealed record EnsembleSummary(
                     var peak = Long();
                     var time = c[at++] is { Length: > 0 } t ? double.Parse(t, NumberStyles.Float, CultureInfo.InvariantCulture) : (double?)null;
                     var final = new CountRow(0, 0, Long(), Long(), Long());
-                    return new SideSummary(peak, time, 0, final, Double(), 0);
+                    var share = Double();
+                    var r0 = c[at++] is { Length: > 0 } r ? double.Parse(r, NumberStyles.Float, CultureInfo.InvariantCulture) : double.NaN;
+                    return new SideSummary(peak, time, 0, final, share, 0, r0);
                 }
                 var run = Int();
                 var seed = Int();
@@ -123,6 +128,7 @@ public sealed record EnsembleSummary(
         ["peakInfected"] = IntervalJson(side.PeakInfected),
         ["peakTime"] = IntervalJson(side.PeakTime),
         ["shareEverInfected"] = IntervalJson(side.ShareEverInfected),
+        ["r0"] = IntervalJson(side.R0),
     };
 
     public static JsonObject IntervalJson(MeanInterval m) => new()

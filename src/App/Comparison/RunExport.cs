@@ -95,6 +95,8 @@ public static class RunExport
                 ["healed"] = s.Final.Healed,
             },
             ["shareEverInfected"] = Math.Round(s.ShareEverInfected, 6),
+            ["r0"] = EnsembleSummary.Number(s.R0),
+            ["reproduction"] = side.Reproduction?.ToJson(),
         };
     }
 

@@ -20,6 +20,7 @@ public static class SummaryTable
             ["final infected", Int(l.Summary.Final.Infected), Int(r.Summary.Final.Infected)],
             ["final healed", Int(l.Summary.Final.Healed), Int(r.Summary.Final.Healed)],
             ["ever infected", Percent(l.Summary.ShareEverInfected), Percent(r.Summary.ShareEverInfected)],
+            ["R0 (first case)", Number(l.Summary.R0), Number(r.Summary.R0)],
         ]);
     }
 
@@ -32,6 +33,7 @@ public static class SummaryTable
                 ["peak infected", Interval(summary.Left.PeakInfected, "0.0"), Interval(summary.Right.PeakInfected, "0.0")],
                 ["time of peak (s)", Interval(summary.Left.PeakTime, "0.00"), Interval(summary.Right.PeakTime, "0.00")],
                 ["ever infected (%)", Interval(Scale(summary.Left.ShareEverInfected), "0.0"), Interval(Scale(summary.Right.ShareEverInfected), "0.0")],
+                ["R0 (first case)", Interval(summary.Left.R0, "0.00"), Interval(summary.Right.R0, "0.00")],
             ])
             + $"left peak lower in {Percent(summary.LeftPeakLowerShare)} of runs ({lower} of {summary.Rows.Count}); mean [95 % interval]\n";
     }
@@ -49,6 +51,8 @@ public static class SummaryTable
     }
 
     private static MeanInterval Scale(MeanInterval m) => m with { Mean = m.Mean * 100, Low = m.Low * 100, High = m.High * 100 };
+
+    private static string Number(double v) => double.IsFinite(v) ? v.ToString("0.##", CultureInfo.InvariantCulture) : "-";
 
     private static string Int(long v) => v.ToString(CultureInfo.InvariantCulture);
     private static string Time(double? t) => t is { } v ? v.ToString("0.00", CultureInfo.InvariantCulture) : "-";
