@@ -70,6 +70,8 @@ public sealed class ShardTests : IDisposable
         { "a folder that is no slice", ["{0}", "{1}", "{plain}"], "holds no shard.json" },
         { "a damaged slice", ["{0}", "{1}", "{damaged}"], "is damaged" },
         { "rows that are not the slice's", ["{0}", "{1}", "{rows}"], "does not hold exactly the runs of slice 2/3" },
+        { "a device for its summary", ["{0}", "{1}", "{device}"], "is larger than 16 MiB" },
+        { "a device for its rows", ["{0}", "{1}", "{devicerows}"], "is larger than 5,632 bytes" },
     };
 
     [Theory]
@@ -88,9 +90,16 @@ public sealed class ShardTests : IDisposable
         File.WriteAllText(Path.Combine(temp["damaged"], "shard.json"), "{ \"kind\": ");
         CopyFolder(temp["slice2"], temp["rows"]);
         File.Copy(Path.Combine(temp["slice1"], "runs.csv"), Path.Combine(temp["rows"], "runs.csv"), overwrite: true);
+        CopyFolder(temp["slice2"], temp["device"]);
+        File.Delete(Path.Combine(temp["device"], "shard.json"));
+        File.CreateSymbolicLink(Path.Combine(temp["device"], "shard.json"), "/dev/zero");
+        CopyFolder(temp["slice2"], temp["devicerows"]);
+        File.Delete(Path.Combine(temp["devicerows"], "runs.csv"));
+        File.CreateSymbolicLink(Path.Combine(temp["devicerows"], "runs.csv"), "/dev/zero");
         var args = folders.Select(f => f.Replace("{0}", temp["slice0"]).Replace("{1}", temp["slice1"]).Replace("{2}", temp["slice2"])
             .Replace("{other}", temp["other"]).Replace("{stopped}", temp["stopped"]).Replace("{plain}", temp["plain"])
-            .Replace("{damaged}", temp["damaged"]).Replace("{rows}", temp["rows"])).ToArray();
+            .Replace("{damaged}", temp["damaged"]).Replace("{rows}", temp["rows"])
+            .Replace("{devicerows}", temp["devicerows"]).Replace("{device}", temp["device"])).ToArray();
 
         var merge = Cli.Run(["merge", .. args, "--out", temp["merged"]]);
 

@@ -83,13 +83,11 @@ public static class MergeCommand
             problems.Add($"Slices missing: {string.Join(", ", missing.Take(20).Select(i => $"{i}/{first.Shard.Count}"))}{(missing.Count > 20 ? ", ..." : "")}.");
     }
 
-    private static string RowsText(string folder, string name)
+    private static string RowsText(string folder, string name, ShardFile file)
     {
         var path = Path.Combine(folder, name);
-        var info = new FileInfo(path);
-        if (!info.Exists) throw new FormatException($"'{folder}' holds no {name}.");
-        if (info.Length > ShardFile.MaxBytes) throw new FormatException($"'{path}' is larger than {ShardFile.MaxBytes / (1024 * 1024)} MiB.");
-        return File.ReadAllText(path);
+        if (!File.Exists(path)) throw new FormatException($"'{folder}' holds no {name}.");
+        return BoundedFile.ReadText(path, file.MaxRowsBytes);
     }
 
     private static IReadOnlyList<string> MergeEnsemble(List<(string Folder, ShardFile File)> shards, string outFolder, TextWriter output)
@@ -101,7 +99,7 @@ public static class MergeCommand
         EnsembleCurves? curves = null;
         foreach (var (folder, file) in shards)
         {
-            var own = Parse(folder, () => EnsembleSummary.ParseCsv(RowsText(folder, EnsembleRunner.RowsFileName)).Select(r => r.Row).ToList());
+            var own = Parse(folder, () => EnsembleSummary.ParseCsv(RowsText(folder, EnsembleRunner.RowsFileName, file)).Select(r => r.Row).ToList());
             CheckRuns(folder, file, own.Select(r => r.Run), runs);
             rows.AddRange(own);
             var sums = file.Curves.Single();
@@ -124,7 +122,7 @@ public static class MergeCommand
         var byValue = settings.Values.Select(_ => new List<EnsembleRow>()).ToArray();
         foreach (var (folder, file) in shards)
         {
-            var own = Parse(folder, () => SweepOutcome.ParseRowsCsv(settings, RowsText(folder, SweepOutcome.RowsFileName)));
+            var own = Parse(folder, () => SweepOutcome.ParseRowsCsv(settings, RowsText(folder, SweepOutcome.RowsFileName, file)));
             var global = own.SelectMany((rows, v) => rows.Select(r => v * settings.RunsPerValue + r.Run));
             CheckRuns(folder, file, global, settings.RunsRequested);
             for (var v = 0; v < byValue.Length; v++) byValue[v].AddRange(own[v]);

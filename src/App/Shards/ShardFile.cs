@@ -15,8 +15,11 @@ public sealed record ShardFile(string Kind, ShardSpec Shard, JsonObject Settings
     public const string EnsembleKind = "ensemble";
     public const string SweepKind = "sweep";
 
-    /// <summary>Largest shard.json merge reads; the sums of a sweep of a hundred values stay far below it.</summary>
-    public const long MaxBytes = 256L * 1024 * 1024;
+    /// <summary>Largest shard.json merge reads; the curve sums of an ensemble take some 100 KiB.</summary>
+    public const long MaxBytes = 16L * 1024 * 1024;
+
+    /// <summary>Largest runs.csv merge reads for this slice: a row is far shorter than 512 bytes.</summary>
+    public long MaxRowsBytes => 4096 + (RunsAssigned + 1L) * 512;
 
     public bool Stopped => RunsFinished < RunsAssigned;
 
@@ -38,12 +41,11 @@ public sealed record ShardFile(string Kind, ShardSpec Shard, JsonObject Settings
     public static ShardFile Read(string folder)
     {
         var path = Path.Combine(folder, FileName);
-        var info = new FileInfo(path);
-        if (!info.Exists) throw new FormatException($"'{folder}' holds no {FileName}; is it the folder of a run with --shard?");
-        if (info.Length > MaxBytes) throw new FormatException($"'{path}' is larger than {MaxBytes / (1024 * 1024)} MiB.");
+        if (!File.Exists(path)) throw new FormatException($"'{folder}' holds no {FileName}; is it the folder of a run with --shard?");
+        var text = BoundedFile.ReadText(path, MaxBytes);
         try
         {
-            var json = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+            var json = JsonNode.Parse(text)!.AsObject();
             var shard = ShardSpec.Parse((string)json["shard"]!, out var problem) ?? throw new FormatException(problem);
             return new ShardFile(
                 (string)json["kind"]!,

@@ -44,8 +44,9 @@ public static class SweepPlot
             var reference = summaries.Select(s => pick(s.Right)).Where(m => m.Count > 0).ToArray();
             if (reference.Length > 0)
             {
-                // Every value's ensemble runs the reference with the same seeds, so its mean is one figure.
-                var level = plot.Add.HorizontalLine(reference[0].Mean * scale, 1.5f, EnsemblePlot.RightColor, LinePattern.Dashed);
+                // Paired runs give the reference the same seeds at every value, so its means are one
+                // figure; unpaired ones vary a little, and the line is their average.
+                var level = plot.Add.HorizontalLine(reference.Average(m => m.Mean) * scale, 1.5f, EnsemblePlot.RightColor, LinePattern.Dashed);
                 level.LegendText = $"reference {PlotLook.Short(settings.AgainstLabel)}";
             }
             plot.Title(title);
