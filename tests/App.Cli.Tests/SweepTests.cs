@@ -110,4 +110,25 @@ public sealed class SweepTests : IDisposable
         Assert.NotEqual(sweepCsv[1].Split(',')[2], sweepCsv[2].Split(',')[2]);
         Assert.Matches(@"0\.75\s+3\s+\d+\.\d \[", outcome.Output);
     }
+
+    [Fact]
+    public void Help_documents_the_sweep_and_merge_commands_and_their_options()
+    {
+        var root = Cli.Run("--help");
+        var sweep = Cli.Run("sweep", "--help");
+        var merge = Cli.Run("merge", "--help");
+        var compare = Cli.Run("compare", "--help");
+
+        Assert.Equal((0, 0, 0), (sweep.Code, merge.Code, compare.Code));
+        Assert.Contains("sweep", root.Output);
+        Assert.Contains("merge", root.Output);
+        foreach (var option in new[] { "--scenario", "--against", "--param", "--values", "--runs", "--seed", "--paired", "--seconds", "--fixed-step",
+                     "--workers", "--out", "--data-dir", "--shard", SweepParameters.KnownNames, "SIGTERM (143)", "exit code 2" })
+            Assert.Contains(option, sweep.Output);
+        Assert.Contains("--out", merge.Output);
+        Assert.Contains("<DIR>...", merge.Output);
+        Assert.Contains("--shard", compare.Output);
+        Assert.Contains("SIGTERM with 143", compare.Output);
+        Assert.Contains("at most 86400 s of game time", compare.Output);
+    }
 }

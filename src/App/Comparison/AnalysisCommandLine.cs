@@ -119,7 +119,7 @@ public static class AnalysisCommandLine
             Description = "Its values: a comma-separated list of numbers and inclusive ranges FROM:TO:STEP, e.g. 0,0.25,0.5 or 0:0.9:0.1. "
                 + "Every value must be one the scenario allows.",
         };
-        var runs = new Option<int>("--runs") { Description = "Runs per value (default 32).", DefaultValueFactory = _ => 32 };
+        var runs = new Option<int>("--runs") { Description = "Runs per value.", DefaultValueFactory = _ => 32 };
         var seed = new Option<int?>("--seed") { Description = "Base seed; run k of every value has the same seed. Without it one is drawn and printed." };
         var paired = new Option<bool>("--paired") { Description = "Each half its own generator (default on; --paired false turns it off).", DefaultValueFactory = _ => true };
         var seconds = new Option<double?>("--seconds") { Description = "Seconds of game time per run (default: the scenarios' own). " + Bounds };
