@@ -12,14 +12,15 @@ public sealed class CompareLimitsTests : IDisposable
     {
         { ["--seconds", "1e20"], "--seconds must not exceed 86400 s" },
         { ["--seconds", "86401"], "--seconds must not exceed 86400 s" },
-        { ["--fixed-step", "1e-30"], "would run more than 10,000,000 frames" },
+        { ["--fixed-step", "1e-30"], "--fixed-step must lie between 0.001 and 0.1 seconds (is 1E-30)" },
         { ["--seconds", "86400", "--fixed-step", "0.001"], "would run more than 10,000,000 frames" },
-        { ["--fixed-step", "1e20"], "--fixed-step must not exceed 1 s a frame" },
-        { ["--fixed-step", "2147483648"], "--fixed-step must not exceed 1 s a frame" },
+        { ["--seconds", "20000", "--fixed-step", "0.0019"], "would run more than 10,000,000 frames" },
+        { ["--fixed-step", "1e20"], "--fixed-step must lie between 0.001 and 0.1 seconds" },
+        { ["--fixed-step", "2147483648"], "--fixed-step must lie between 0.001 and 0.1 seconds" },
         { ["--fixed-step", "NaN"], "--fixed-step must be a positive number" },
         { ["--seconds", "Infinity"], "--seconds must be a positive number" },
         { ["--runs", "3", "--seconds", "1e9"], "--seconds must not exceed 86400 s" },
-        { ["--left", "{long}", "--seconds", null!], "the scenarios' simulationTimeInSeconds must not exceed 86400 s" },
+        { ["--left", "{long}", "--seconds", null!], "simulationTimeInSeconds' must lie between" },
         { ["--data-dir", "", "--out", null!], "--data-dir must not be empty" },
         { ["--out", ""], "--out must not be empty" },
         { ["--data-dir", "{file}", "--out", null!], "--data-dir: " },
@@ -58,11 +59,11 @@ public sealed class CompareLimitsTests : IDisposable
     [Fact]
     public void A_run_just_within_the_bounds_is_accepted()
     {
-        // 1 s at the largest frame delta: one frame a second.
-        var outcome = Cli.Run("compare", "--left", temp.Scenario(), "--seconds", "3", "--fixed-step", "1", "--seed", "2", "--out", temp["out"]);
+        // 3 s at the largest frame delta: ten frames a second.
+        var outcome = Cli.Run("compare", "--left", temp.Scenario(), "--seconds", "3", "--fixed-step", "0.1", "--seed", "2", "--out", temp["out"]);
 
         Assert.Equal(0, outcome.Code);
-        Assert.Equal(3, Exported.Csv(Path.Combine(temp["out"], "left.csv")).Length);
+        Assert.Equal(30, Exported.Csv(Path.Combine(temp["out"], "left.csv")).Length);
     }
 
     [Fact]

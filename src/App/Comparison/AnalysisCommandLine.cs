@@ -15,8 +15,12 @@ public static class AnalysisCommandLine
         [Compare(output, errors, cancellation, terminal), Sweep(output, errors, cancellation, terminal), Merge(output, errors)];
 
     private static string Bounds =>
-        $"A run is at most {RunBounds.MaxSeconds.ToString(CultureInfo.InvariantCulture)} s of game time and " +
-        $"{RunBounds.MaxFrames.ToString("#,0", CultureInfo.InvariantCulture)} frames, a frame at most {RunBounds.MaxFrameDelta.ToString(CultureInfo.InvariantCulture)} s.";
+        $"A run is at most {RunLength.MaxSeconds.ToString(CultureInfo.InvariantCulture)} s of game time and " +
+        $"{RunLength.MaxFrames.ToString("#,0", CultureInfo.InvariantCulture)} frames.";
+
+    private static string FixedStep =>
+        $"Seconds of game time per frame, {Hosting.RunBounds.MinFixedStep.ToString(CultureInfo.InvariantCulture)} to " +
+        $"{Hosting.RunBounds.MaxFixedStep.ToString(CultureInfo.InvariantCulture)} (default 1/60).";
 
     private static Option<string?> DataDir() => new("--data-dir")
     {
@@ -69,7 +73,7 @@ public static class AnalysisCommandLine
                 + "Ctrl+C or SIGTERM stops and keeps the runs that finished.",
         };
         var workers = new Option<int?>("--workers") { Description = "Worker threads for an ensemble (default: the number of cores)." };
-        var fixedStep = new Option<float?>("--fixed-step") { Description = "Seconds of game time per frame (default 1/60)." };
+        var fixedStep = new Option<float?>("--fixed-step") { Description = FixedStep };
         var width = new Option<int>("--width") { Description = "Screen width the halves are laid out for, in pixels.", DefaultValueFactory = _ => 1280 };
         var height = new Option<int>("--height") { Description = "Screen height in pixels.", DefaultValueFactory = _ => 720 };
         var dataDir = DataDir();
@@ -123,7 +127,7 @@ public static class AnalysisCommandLine
         var seed = new Option<int?>("--seed") { Description = "Base seed; run k of every value has the same seed. Without it one is drawn and printed." };
         var paired = new Option<bool>("--paired") { Description = "Each half its own generator (default on; --paired false turns it off).", DefaultValueFactory = _ => true };
         var seconds = new Option<double?>("--seconds") { Description = "Seconds of game time per run (default: the scenarios' own). " + Bounds };
-        var fixedStep = new Option<float?>("--fixed-step") { Description = "Seconds of game time per frame (default 1/60)." };
+        var fixedStep = new Option<float?>("--fixed-step") { Description = FixedStep };
         var workers = new Option<int?>("--workers") { Description = "Worker threads (default: the number of cores)." };
         var outDir = new Option<string?>("--out")
         {

@@ -23,7 +23,7 @@ public static class CompareCommand
         if (options.Seconds is <= 0 || options.Seconds is { } s && !double.IsFinite(s)) problems.Add("--seconds must be a positive number.");
         if (options.Runs is <= 0) problems.Add("--runs must be positive.");
         if (options.Workers is <= 0) problems.Add("--workers must be positive.");
-        RunBounds.CheckFrameDelta(options.FrameDelta, problems);
+        RunLength.CheckFrameDelta(options.FrameDelta, problems);
         if (options.Width <= 0 || options.Height <= 0) problems.Add("--width and --height must be positive.");
         ShardSpec? shard = null;
         if (options.Shard is not null)
@@ -54,7 +54,7 @@ public static class CompareCommand
                 leftValues = RunExport.ScenarioValues(leftConfig);
                 rightValues = RunExport.ScenarioValues(rightConfig);
                 seconds = options.Seconds ?? Math.Max(leftConfig.simulationTimeInSeconds, rightConfig.simulationTimeInSeconds);
-                RunBounds.CheckLength(seconds, delta, options.Seconds is not null, problems);
+                RunLength.CheckLength(seconds, delta, options.Seconds is not null, problems);
             }
             catch (AssetException e)
             {

@@ -20,7 +20,7 @@ public static class SweepCommand
         if (options.Runs <= 0) problems.Add("--runs must be positive.");
         if (options.Workers is <= 0) problems.Add("--workers must be positive.");
         if (options.Seconds is <= 0 || options.Seconds is { } s && !double.IsFinite(s)) problems.Add("--seconds must be a positive number.");
-        RunBounds.CheckFrameDelta(options.FrameDelta, problems);
+        RunLength.CheckFrameDelta(options.FrameDelta, problems);
         var parameter = options.Parameter is { } name ? SweepParameters.Find(name) : null;
         if (parameter is null)
             problems.Add(options.Parameter is null
@@ -81,7 +81,7 @@ public static class SweepCommand
                     longest = Math.Max(longest, config.simulationTimeInSeconds);
                 }
                 seconds = options.Seconds ?? Math.Max(longest, reference.simulationTimeInSeconds);
-                if (problems.Count == 0) RunBounds.CheckLength(seconds, delta, options.Seconds is not null, problems);
+                if (problems.Count == 0) RunLength.CheckLength(seconds, delta, options.Seconds is not null, problems);
             }
             catch (AssetException e)
             {

@@ -1,28 +1,28 @@
 using System.Globalization;
+using Vantor.App.Hosting;
 
 namespace Vantor.App.Comparison;
 
 /// <summary>
-/// How long a headless run may be. Beyond these a run would take days (or, at a frame delta far below
-/// the physics step, never end): a mistyped exponent is refused before anything runs rather than left
-/// to spin.
+/// How long a headless comparison may be: the app's own bounds of a run (a day of game time, a frame
+/// delta the physics can keep up with) and a number of frames on top, since a day at the shortest
+/// frame would take a day of computing too. A mistyped exponent is refused before anything runs rather
+/// than left to spin.
 /// </summary>
-public static class RunBounds
+public static class RunLength
 {
-    /// <summary>A day of game time.</summary>
-    public const double MaxSeconds = 86_400;
+    public const double MaxSeconds = RunBounds.MaxSeconds;
 
     /// <summary>Ten million frames: a day of game time at 1/60 s is 5.2 million.</summary>
     public const double MaxFrames = 10_000_000;
-
-    /// <summary>A frame may cover at most one second of game time (fifty physics steps).</summary>
-    public const float MaxFrameDelta = 1f;
 
     /// <summary>Problems of a frame delta given on the command line, for the list of bad input.</summary>
     public static void CheckFrameDelta(float? delta, List<string> problems)
     {
         if (delta is <= 0 || delta is { } d && !float.IsFinite(d)) problems.Add("--fixed-step must be a positive number.");
-        else if (delta > MaxFrameDelta) problems.Add($"--fixed-step must not exceed {MaxFrameDelta.ToString(CultureInfo.InvariantCulture)} s a frame.");
+        else if (delta is < RunBounds.MinFixedStep or > RunBounds.MaxFixedStep)
+            problems.Add($"--fixed-step must lie between {RunBounds.MinFixedStep.ToString(CultureInfo.InvariantCulture)} and " +
+                $"{RunBounds.MaxFixedStep.ToString(CultureInfo.InvariantCulture)} seconds (is {delta.Value.ToString(CultureInfo.InvariantCulture)}).");
     }
 
     /// <summary>Problems of a run's length once the seconds are known (given, or the scenarios' own).</summary>
