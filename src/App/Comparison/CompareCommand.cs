@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Engine.Core;
 using Engine.Hosting;
+using Vantor.App.Hosting;
 using Vantor.App.Shards;
 
 namespace Vantor.App.Comparison;
@@ -8,13 +9,14 @@ namespace Vantor.App.Comparison;
 /// <summary>
 /// The compare command: checks every input before anything runs, then either one comparison with its
 /// full exports or, with --runs, an ensemble of comparisons spread over the machine's cores (or one
-/// slice of it, with --shard). Exit codes: 0 done, 1 a run failed, 2 bad input (nothing written), 130
-/// stopped by Ctrl+C and 143 by SIGTERM (what finished is kept).
+/// slice of it, with --shard). Exit codes: 0 done, 1 a run failed, 2 bad input (nothing written), and
+/// <see cref="Stopped"/> when the token (Ctrl+C or SIGTERM in the real process) stopped it; what
+/// finished is kept. The program turns that code into 130 or 143 by the signal.
 /// </summary>
 public static class CompareCommand
 {
     public const int BadInput = 2;
-    public const int Stopped = StopSignals.Interrupted;
+    public const int Stopped = AppCommandLine.Stopped;
     public const int Failed = 1;
 
     public static int Run(CompareOptions options, TextWriter output, TextWriter errors, CancellationToken cancellation)
@@ -81,13 +83,12 @@ public static class CompareCommand
             Width = options.Width,
             Height = options.Height,
         };
-        using var signals = new StopSignals(cancellation);
         try
         {
             return ensemble
                 ? RunEnsemble(request, options.Runs!.Value, options.Workers ?? Environment.ProcessorCount, shard, leftValues!, rightValues!,
-                    outFolder!, options.Terminal, output, signals)
-                : RunOne(request, outFolder!, options.Terminal, output, signals);
+                    outFolder!, options.Terminal, output, cancellation)
+                : RunOne(request, outFolder!, options.Terminal, output, cancellation);
         }
         catch (Exception e) when (e is AggregateException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
@@ -98,7 +99,7 @@ public static class CompareCommand
         }
     }
 
-    private static int RunOne(RunRequest request, string outFolder, bool terminal, TextWriter output, StopSignals signals)
+    private static int RunOne(RunRequest request, string outFolder, bool terminal, TextWriter output, CancellationToken stop)
     {
         output.WriteLine($"Comparing {request.Left.Label} with {request.Right.Label}: {RunExport.Seconds(request.Seconds)} s, " +
             $"{request.Frames} frames of {RunExport.Seconds(request.FrameDelta)} s, seed {request.Seed}{(request.Paired ? ", paired" : "")}.");
@@ -110,7 +111,7 @@ public static class CompareCommand
             result = RunProgress.Show(output, true, totalSeconds, "simulated s", advance =>
             {
                 var shown = 0;
-                return ComparisonWorld.Run(request, signals.Token, framesDone: frames =>
+                return ComparisonWorld.Run(request, stop, framesDone: frames =>
                 {
                     var whole = frames >= request.Frames ? totalSeconds : Math.Min(totalSeconds, (int)(frames * (double)request.FrameDelta + 1e-6));
                     for (; shown < whole; shown++) advance();
@@ -119,12 +120,12 @@ public static class CompareCommand
         }
         else
         {
-            result = ComparisonWorld.Run(request, signals.Token);
+            result = ComparisonWorld.Run(request, stop);
         }
         if (result is null)
         {
             output.WriteLine("Stopped before the run finished; nothing written.");
-            return signals.StoppedExitCode;
+            return CompareCommand.Stopped;
         }
         IReadOnlyList<string> written = [];
         OutputFolder.Write(outFolder, folder => written = RunExport.WriteInto(folder, result));
@@ -134,7 +135,7 @@ public static class CompareCommand
     }
 
     private static int RunEnsemble(RunRequest request, int runs, int workers, ShardSpec? shard, JsonObject leftValues, JsonObject rightValues,
-        string outFolder, bool terminal, TextWriter output, StopSignals signals)
+        string outFolder, bool terminal, TextWriter output, CancellationToken stop)
     {
         var assigned = shard?.Runs(runs) ?? Enumerable.Range(0, runs).ToList();
         workers = Math.Max(1, Math.Min(workers, assigned.Count));
@@ -143,7 +144,7 @@ public static class CompareCommand
             (shard is { } sh ? $"; slice {sh} with {assigned.Count} of the runs." : "."));
         var curves = new EnsembleCurves(request.Frames, request.FrameDelta);
         var rows = RunProgress.Show(output, terminal, assigned.Count, "runs",
-            advance => EnsembleRunner.Run(request, assigned, workers, signals.Token, curves, advance));
+            advance => EnsembleRunner.Run(request, assigned, workers, stop, curves, advance));
         var settings = new EnsembleSettings(request.LeftLabel, request.Right.Label, request.Seed, request.Paired, request.Seconds, request.FrameDelta);
         var outcome = new EnsembleOutcome(settings, runs, rows, curves);
         IReadOnlyList<string> written = [];
@@ -165,7 +166,7 @@ public static class CompareCommand
         output.WriteLine($"Wrote {Path.GetFullPath(outFolder)}: {string.Join(", ", written)}");
         if (rows.Count == assigned.Count) return 0;
         output.WriteLine($"Stopped: {rows.Count} of {assigned.Count} runs finished and were kept.");
-        return signals.StoppedExitCode;
+        return CompareCommand.Stopped;
     }
 
     /// <summary>

@@ -97,11 +97,10 @@ public static class SweepCommand
         var seed = options.Seed ?? Seeds.Fresh();
         if (options.Seed is null) output.WriteLine($"Base seed {seed} drawn (pass --seed {seed} to repeat this).");
         var settings = new SweepSettings(scenario!.Label, against!.Label, parameter!.Name, values!, options.Runs, seed, options.Paired, seconds, delta);
-        using var signals = new StopSignals(cancellation);
         try
         {
             return Sweep(settings, scenario, against, parameter, shard, scenarioValues!, againstValues!,
-                Math.Max(1, options.Workers ?? Environment.ProcessorCount), outFolder!, options.Terminal, output, signals);
+                Math.Max(1, options.Workers ?? Environment.ProcessorCount), outFolder!, options.Terminal, output, cancellation);
         }
         catch (Exception e) when (e is AggregateException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
@@ -112,7 +111,7 @@ public static class SweepCommand
     }
 
     private static int Sweep(SweepSettings settings, ScenarioChoice scenario, ScenarioChoice against, SweepParameter parameter, ShardSpec? shard,
-        JsonObject scenarioValues, JsonObject againstValues, int workers, string outFolder, bool terminal, TextWriter output, StopSignals signals)
+        JsonObject scenarioValues, JsonObject againstValues, int workers, string outFolder, bool terminal, TextWriter output, CancellationToken stop)
     {
         var assigned = Enumerable.Range(0, settings.RunsRequested).Where(g => shard?.Holds(g) ?? true).ToList();
         output.WriteLine($"Sweep of {settings.Parameter} of {settings.ScenarioLabel} over {settings.Values.Count} values " +
@@ -125,7 +124,7 @@ public static class SweepCommand
         RunProgress.Show(output, terminal, assigned.Count, "runs", advance =>
         {
             // One value's ensemble after the other, each spread over the workers.
-            for (var v = 0; v < settings.Values.Count && !signals.Token.IsCancellationRequested; v++)
+            for (var v = 0; v < settings.Values.Count && !stop.IsCancellationRequested; v++)
             {
                 var runs = assigned.Where(g => settings.Split(g).ValueIndex == v).Select(g => settings.Split(g).Run).ToList();
                 if (runs.Count == 0) continue;
@@ -140,7 +139,7 @@ public static class SweepCommand
                     Seconds = settings.Seconds,
                     FrameDelta = settings.FrameDelta,
                 };
-                rowsByValue[v] = EnsembleRunner.Run(request, runs, workers, signals.Token, null, advance);
+                rowsByValue[v] = EnsembleRunner.Run(request, runs, workers, stop, null, advance);
             }
             return 0;
         });
@@ -165,7 +164,7 @@ public static class SweepCommand
         output.WriteLine($"Wrote {Path.GetFullPath(outFolder)}: {string.Join(", ", written)}");
         if (outcome.RunsFinished == assigned.Count) return 0;
         output.WriteLine($"Stopped: {outcome.RunsFinished} of {assigned.Count} runs finished and were kept.");
-        return signals.StoppedExitCode;
+        return CompareCommand.Stopped;
     }
 
     /// <summary>Everything that makes two slices parts of one sweep.</summary>
