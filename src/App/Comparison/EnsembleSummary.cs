@@ -28,12 +28,13 @@ public sealed record EnsembleSummary(
         SideOf(rows.Select(r => r.Right).ToList()),
         rows.Count == 0 ? double.NaN : rows.Count(r => r.LeftPeakLower) / (double)rows.Count);
 
+    // Counts and times are never below 0, so neither is the part of an interval that can hold them.
     private static Side SideOf(IReadOnlyList<SideSummary> sides) => new(
-        MeanInterval.Of(sides.Select(s => (double)s.PeakInfected).ToList()),
+        Within(MeanInterval.Of(sides.Select(s => (double)s.PeakInfected).ToList()), 0, double.PositiveInfinity),
         // A run without any infection has no peak time; it does not count towards the mean.
-        MeanInterval.Of(sides.Where(s => s.PeakTime is not null).Select(s => s.PeakTime!.Value).ToList()),
+        Within(MeanInterval.Of(sides.Where(s => s.PeakTime is not null).Select(s => s.PeakTime!.Value).ToList()), 0, double.PositiveInfinity),
         Within(MeanInterval.Of(sides.Select(s => s.ShareEverInfected).ToList()), 0, 1),
-        // A run whose transmissions were not kept has no R0; R0 counts cases, so it is never below 0.
+        // A run whose transmissions were not kept has no R0.
         Within(MeanInterval.Of(sides.Where(s => double.IsFinite(s.R0)).Select(s => s.R0).ToList()), 0, double.PositiveInfinity));
 
     /// <summary>A share lies between 0 and 1, so the part of its interval outside cannot hold it and is cut off.</summary>
