@@ -71,6 +71,7 @@ public sealed class ShardTests : IDisposable
         { "a damaged slice", ["{0}", "{1}", "{damaged}"], "is damaged" },
         { "rows that are not the slice's", ["{0}", "{1}", "{rows}"], "does not hold exactly the runs of slice 2/3" },
         { "a device for its summary", ["{0}", "{1}", "{device}"], "is larger than 16 MiB" },
+        { "curve sums of another length", ["{0}", "{1}", "{curves}"], "shard.json': expected 90 points, found 120" },
         { "a device for its rows", ["{0}", "{1}", "{devicerows}"], "is larger than 5,632 bytes" },
     };
 
@@ -96,10 +97,13 @@ public sealed class ShardTests : IDisposable
         CopyFolder(temp["slice2"], temp["devicerows"]);
         File.Delete(Path.Combine(temp["devicerows"], "runs.csv"));
         File.CreateSymbolicLink(Path.Combine(temp["devicerows"], "runs.csv"), "/dev/zero");
+        CopyFolder(temp["slice2"], temp["curves"]);
+        var json = File.ReadAllText(Path.Combine(temp["curves"], "shard.json"));
+        File.WriteAllText(Path.Combine(temp["curves"], "shard.json"), json.Replace("\"frames\": 120", "\"frames\": 90"));
         var args = folders.Select(f => f.Replace("{0}", temp["slice0"]).Replace("{1}", temp["slice1"]).Replace("{2}", temp["slice2"])
             .Replace("{other}", temp["other"]).Replace("{stopped}", temp["stopped"]).Replace("{plain}", temp["plain"])
             .Replace("{damaged}", temp["damaged"]).Replace("{rows}", temp["rows"])
-            .Replace("{devicerows}", temp["devicerows"]).Replace("{device}", temp["device"])).ToArray();
+            .Replace("{devicerows}", temp["devicerows"]).Replace("{device}", temp["device"]).Replace("{curves}", temp["curves"])).ToArray();
 
         var merge = Cli.Run(["merge", .. args, "--out", temp["merged"]]);
 

@@ -55,6 +55,12 @@ public static class MergeCommand
             errors.WriteLine(e.Message);
             return CompareCommand.BadInput;
         }
+        catch (Exception e) when (e is InvalidOperationException or NullReferenceException or ArgumentException or OverflowException)
+        {
+            // Slices that agree with one another but hold settings or sums no run writes were edited by hand.
+            errors.WriteLine($"The slices' {ShardFile.FileName} files are damaged: {e.Message}");
+            return CompareCommand.BadInput;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             errors.WriteLine($"The merge failed: {e.Message}");
@@ -69,7 +75,9 @@ public static class MergeCommand
         var identity = first.Settings.ToJsonString();
         foreach (var (folder, file) in shards)
         {
-            if (file.Kind != first.Kind || file.Settings.ToJsonString() != identity || file.Shard.Count != first.Shard.Count)
+            if (file.Kind == ShardFile.EnsembleKind ? file.Curves.Count != 1 : file.Curves.Count != 0)
+                problems.Add($"'{folder}' holds {file.Curves.Count} sets of curve sums, which no slice writes.");
+            else if (file.Kind != first.Kind || file.Settings.ToJsonString() != identity || file.Shard.Count != first.Shard.Count)
                 problems.Add($"'{folder}' is a slice of another batch than '{shards[0].Folder}' (scenarios, seed, length, runs or slicing differ).");
             else if (file.Stopped)
                 problems.Add($"'{folder}' (slice {file.Shard}) was stopped with {file.RunsFinished} of its {file.RunsAssigned} runs; run that slice again.");
