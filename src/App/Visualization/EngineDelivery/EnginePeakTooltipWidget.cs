@@ -46,6 +46,14 @@ public sealed class EnginePeakTooltipWidget : ScriptComponent
 
     public void SetX(float x) => targetPosition.X = x;
 
+    /// <summary>The graph under the marker was stretched by this factor: the marker and its target stretch with it, without gliding.</summary>
+    public void ScaleX(float ratio)
+    {
+        if (!(ratio > 0f) || !float.IsFinite(ratio)) return;
+        targetPosition.X *= ratio;
+        if (indicatorTransform is { } marker) marker.AnchoredPosition = new Vector2(marker.AnchoredPosition.X * ratio, marker.AnchoredPosition.Y);
+    }
+
     public void SetData(float timePassed, long infectedCount, long totalCount) =>
         SetData(timePassed.ToString("0.00", CultureInfo.CurrentCulture), infectedCount.ToString(CultureInfo.InvariantCulture));
 
