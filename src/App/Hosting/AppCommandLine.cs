@@ -61,6 +61,10 @@ public static class AppCommandLine
         {
             Description = "Press keys at given frames, as KEY@FRAME separated by commas, e.g. F3@600,F2@601 (for demos and tests).",
         };
+        var resize = new Option<string?>("--resize")
+        {
+            Description = "Resize the window before given frames, as WIDTHxHEIGHT@FRAME separated by commas, e.g. 1000x720@60 (for demos and tests).",
+        };
         var scene = new Option<string>("--scene")
         {
             Description = "Scene to start after the boot: " + string.Join(", ", AppLauncher.StartableScenes) + " (default Simulation). "
@@ -74,7 +78,7 @@ public static class AppCommandLine
             $"In the window: Space starts, stops and resets; {ExportKeys.ScreenshotKey} saves a screenshot and {ExportKeys.ExportKey} exports "
             + "the current run of both sides (CSV, graph PNG, JSON summary) to the data folder; both print where they wrote.")
         {
-            width, height, frames, screenshot, dataDir, headless, seconds, seed, fixedStep, autoplay, keys, scene,
+            width, height, frames, screenshot, dataDir, headless, seconds, seed, fixedStep, autoplay, keys, resize, scene,
         };
         foreach (var command in AnalysisCommandLine.Build(output, errors, cancellation, terminal)) root.Subcommands.Add(command);
 
@@ -94,6 +98,8 @@ public static class AppCommandLine
             }
             var script = KeyScript.Parse(parse.GetValue(keys), out var keyProblem);
             if (keyProblem is not null) problems.Add("--keys: " + keyProblem);
+            var resizes = Engine.Hosting.WindowResize.ParseList(parse.GetValue(resize), out var resizeProblem);
+            if (resizeProblem is not null) problems.Add("--resize: " + resizeProblem);
             if (problems.Count > 0)
             {
                 foreach (var p in problems) errors.WriteLine(p);
@@ -112,6 +118,7 @@ public static class AppCommandLine
                 FixedStep = parse.GetValue(fixedStep),
                 Autoplay = parse.GetValue(autoplay),
                 Keys = script,
+                Resizes = resizes ?? [],
                 Scene = parse.GetValue(scene)!,
             }, output, errors, cancellation);
         });
