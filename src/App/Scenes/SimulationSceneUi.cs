@@ -196,6 +196,7 @@ public static partial class SimulationScene
         var peak = marker.SceneObject.AddComponent<EnginePeakTooltipWidget>();
         peak.dataLabel = label;
         peak.indicator = mrt;
+        peak.indicatorLook = marker.SceneObject.AddComponent<CanvasGroup>();
 
         var graph = graphImage.SceneObject.AddComponent<EngineGraphWidget>();
         graph.peakWidget = peak;

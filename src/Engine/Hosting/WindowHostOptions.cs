@@ -3,8 +3,8 @@ namespace Engine.Hosting;
 public sealed record WindowHostOptions
 {
     /// <summary>The smallest window the host opens or lets the user drag it down to.</summary>
-    public const int MinimumWidth = 640;
-    public const int MinimumHeight = 480;
+    public const int MinimumWidth = 800;
+    public const int MinimumHeight = 600;
 
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;

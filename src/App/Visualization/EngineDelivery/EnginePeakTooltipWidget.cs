@@ -18,6 +18,9 @@ public sealed class EnginePeakTooltipWidget : ScriptComponent
 
     public Text? dataLabel;
     public LayoutRect? indicator;
+
+    /// <summary>The marker's look (scene data, optional): hidden while there is no peak to mark.</summary>
+    public CanvasGroup? indicatorLook;
     private LayoutRect? indicatorTransform;
     private Vector2 targetPosition;
 
@@ -42,6 +45,7 @@ public sealed class EnginePeakTooltipWidget : ScriptComponent
     {
         targetPosition.X = 0f;
         SetData("-", "-");
+        if (indicatorLook is not null) indicatorLook.Alpha = 0f;
     }
 
     public void SetX(float x) => targetPosition.X = x;
@@ -54,8 +58,11 @@ public sealed class EnginePeakTooltipWidget : ScriptComponent
         if (indicatorTransform is { } marker) marker.AnchoredPosition = new Vector2(marker.AnchoredPosition.X * ratio, marker.AnchoredPosition.Y);
     }
 
-    public void SetData(float timePassed, long infectedCount, long totalCount) =>
+    public void SetData(float timePassed, long infectedCount, long totalCount)
+    {
         SetData(timePassed.ToString("0.00", CultureInfo.CurrentCulture), infectedCount.ToString(CultureInfo.InvariantCulture));
+        if (indicatorLook is not null) indicatorLook.Alpha = 1f;
+    }
 
     private void SetData(string timePassed, string infectedCount)
     {
