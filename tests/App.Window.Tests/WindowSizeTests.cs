@@ -189,7 +189,7 @@ public class WindowStateTests
 
     [Theory]
     [MemberData(nameof(Sequences))]
-    public void Minimising_pauses_restoring_resumes_and_focus_is_passed_on(( bool Focused, bool Minimised)[] states, string[] expected)
+    public void Minimising_pauses_restoring_resumes_and_focus_is_passed_on((bool Focused, bool Minimised)[] states, string[] expected)
     {
         using var host = new HeadlessHost(1f / 60f, new RuntimeOptions { Seed = 1, ResourcesDirectory = null });
         var listener = new SceneObject("Listener").AddComponent<Listener>();
@@ -198,5 +198,48 @@ public class WindowStateTests
         foreach (var (focused, minimised) in states) forwarder.Update(focused, minimised);
         Assert.Equal(expected, listener.Calls);
         Assert.Equal(states[^1].Minimised, host.Runtime.IsPaused);
+    }
+}
+
+/// <summary>The window sizes a demo or test can script, and the ones it cannot.</summary>
+public class WindowResizeScriptTests
+{
+    [Theory]
+    [InlineData("1000x720@60", "1000x720@60")]
+    [InlineData(" 800X600@1 , 1920x1080@300 ", "800x600@1 1920x1080@300")]
+    [InlineData("", "")]
+    public void Good_scripts_are_read_in_order(string text, string expected)
+    {
+        var list = WindowResize.ParseList(text, out var problem);
+        Assert.Null(problem);
+        Assert.Equal(expected, string.Join(" ", list!.Select(r => $"{r.Width}x{r.Height}@{r.Frame}")));
+    }
+
+    [Theory]
+    [InlineData("1000x720")]
+    [InlineData("1000@60")]
+    [InlineData("799x720@60")] // below the smallest window
+    [InlineData("1000x599@60")]
+    [InlineData("9000x720@60")] // beyond the largest side
+    [InlineData("1000x720@0")]
+    [InlineData("-1000x720@5")]
+    [InlineData("1000x720@5@6")]
+    [InlineData("1e3x720@5")]
+    public void Bad_entries_are_named_and_give_no_script(string text)
+    {
+        var list = WindowResize.ParseList("1000x720@60," + text, out var problem);
+        Assert.Null(list);
+        Assert.Contains($"'{text}'", problem);
+    }
+
+    [Fact]
+    public void A_bad_resize_on_the_command_line_ends_with_exit_code_2_before_anything_runs()
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var code = Vantor.App.Hosting.AppCommandLine.Run(["--resize", "10x10@5", "--headless", "--frames", "1"], output, errors);
+        Assert.Equal(2, code);
+        Assert.Contains("--resize: '10x10@5'", errors.ToString());
+        Assert.DoesNotContain("Ran ", output.ToString());
     }
 }
