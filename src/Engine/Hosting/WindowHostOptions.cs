@@ -30,7 +30,7 @@ public sealed record WindowHostOptions
 public readonly record struct WindowResize(int Frame, int Width, int Height)
 {
     /// <summary>The most pixels a scripted size may have along one side.</summary>
-    public const int MaximumSide = 8192;
+    public const int MaximumSide = 7680;
 
     /// <summary>
     /// Reads "WIDTHxHEIGHT@FRAME" entries separated by commas (e.g. "1000x720@60,1600x900@120"); null or
