@@ -9,6 +9,12 @@ using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 
 // Frame overhead of the headless host and the cost of our physics layer against raw Aether.Physics2D.
 // Run: dotnet run -c Release --project bench/Engine.Bench
+// The collision engine alone: dotnet run -c Release --project bench/Engine.Bench -- collision
+if (args.Length > 0 && args[0] == "collision")
+{
+    Engine.Bench.CollisionBench.Run([500, 5_000, 20_000, 50_000], 400);
+    return;
+}
 Console.WriteLine("| case | median ms/frame | p95 ms/frame |");
 Console.WriteLine("| --- | ---: | ---: |");
 Report("empty scene", FrameTimes(_ => { }, 2000));

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Engine.Physics2D;
 
@@ -12,6 +13,19 @@ internal sealed class CollisionGroup
 {
     /// <summary>Most sub-steps a step is cut into so that fast discs cannot pass through each other.</summary>
     public const int MaxSubsteps = 8;
+
+    /// <summary>
+    /// A sub-step moves no disc further than this many of the smallest radii. Two equal discs meeting head
+    /// on then close by less than the sum of their radii and twice that: they are always caught
+    /// overlapping, before their centres pass.
+    /// </summary>
+    private const float TravelPerSubstep = 1.8f;
+
+    /// <summary>Cell side against the mean spacing of the discs; found with the collision benchmark.</summary>
+    private const float CellSpacing = 1f;
+
+    /// <summary>Steps between rearranging the arrays into cell order; in between an index holds the order.</summary>
+    private const int StepsPerRearrangement = 8;
 
     /// <summary>Bounces against boxes one disc may make in one sub-step; beyond it the disc waits at its last contact.</summary>
     private const int MaxBounces = 4;
@@ -46,6 +60,9 @@ internal sealed class CollisionGroup
     // The grid of the current step.
     private float gridMinX, gridMinY, invCell, maxCorrection, mappedSpeed2;
     private int[] allBoxes = new int[4];
+    private float substepDuration;
+    private int stepsSinceRearrangement;
+    private int[] order = new int[16];
     private int gridW, gridH;
     private int[] cellStart = new int[2];
     private int[] cellCursor = new int[1];
@@ -169,14 +186,20 @@ internal sealed class CollisionGroup
             }
             maxSpeed = MathF.Sqrt(maxSpeed);
             var travel = maxSpeed * dt;
-            var substeps = travel > minR ? (int)MathF.Min(MaxSubsteps, MathF.Ceiling(travel / minR)) : 1;
+            var substeps = travel > TravelPerSubstep * minR ? (int)MathF.Min(MaxSubsteps, MathF.Ceiling(travel / (TravelPerSubstep * minR))) : 1;
             var h = dt / substeps;
+            substepDuration = h;
             BuildGrid(minX, minY, maxX, maxY, maxR, travel, maxSpeed * h, h, dt);
             for (var s = 0; s < substeps; s++)
             {
                 var tau = s * h;
                 MoveDiscs(h, tau);
                 SortIntoCells();
+                if (s == 0 && ++stepsSinceRearrangement >= StepsPerRearrangement)
+                {
+                    Rearrange();
+                    stepsSinceRearrangement = 0;
+                }
                 ResolvePairs();
                 ApplyCorrections(tau + h);
             }
@@ -190,7 +213,7 @@ internal sealed class CollisionGroup
             PY[b] = BY[b];
         }
 
-        if (BeginCount > 1) PendingBeginOrder.Sort(begins.AsSpan(0, BeginCount));
+        if (BeginCount > 1) begins.AsSpan(0, BeginCount).Sort();
         (touching, touchedBefore) = (touchedBefore, touching);
     }
 
@@ -214,9 +237,11 @@ internal sealed class CollisionGroup
         minY -= margin;
         maxX += margin;
         maxY += margin;
-        var cell = MathF.Max(2f * maxR, 1e-6f);
         var spanX = maxX - minX;
         var spanY = maxY - minY;
+        // At least one disc across, so that touching discs are in neighbouring cells; in a sparse crowd
+        // about one disc per cell, as checking a few more pairs is cheaper than visiting empty cells.
+        var cell = MathF.Max(MathF.Max(2f * maxR, 1e-6f), CellSpacing * MathF.Sqrt(spanX * spanY / DiscCount));
         // A disc flung far from the others must not make the grid huge: beyond a few cells per disc, cells grow.
         var maxCells = 4.0 * DiscCount + 64;
         if ((double)(spanX / cell + 1) * (spanY / cell + 1) > maxCells)
@@ -427,40 +452,43 @@ internal sealed class CollisionGroup
         VY[i] = vy;
     }
 
-    /// <summary>
-    /// Counting sort of the discs by cell, stable in their current order, and the arrays permuted into it.
-    /// From one step to the next few discs change cell, so most steps find the order already right.
-    /// </summary>
+    /// <summary>Counting sort of the discs by cell into <see cref="order"/>, stable in their current order.</summary>
     private void SortIntoCells()
     {
         var cells = gridW * gridH;
         var n = DiscCount;
-        if (cellOfDisc.Length < n) cellOfDisc = new int[X.Length];
         Array.Clear(cellStart, 0, cells + 2);
-        var sorted = true;
-        var previous = 0;
+        var cellOf = cellOfDisc;
+        var xs = X;
+        var ys = Y;
         for (var i = 0; i < n; i++)
         {
-            var c = CellOf(X[i], Y[i]);
-            cellOfDisc[i] = c;
+            var c = CellOf(xs[i], ys[i]);
+            cellOf[i] = c;
             cellStart[c + 1]++;
-            if (c < previous) sorted = false;
-            previous = c;
         }
         for (var c = 0; c < cells; c++) cellStart[c + 1] += cellStart[c];
         cellStart[cells + 1] = cellStart[cells];
-        if (sorted) return;
-
         Array.Copy(cellStart, cellCursor, cells);
+        for (var i = 0; i < n; i++) order[cellCursor[cellOf[i]]++] = i;
+    }
+
+    /// <summary>
+    /// Puts the arrays themselves into the cell order just sorted, so that neighbours in space are
+    /// neighbours in memory; the order becomes the identity.
+    /// </summary>
+    private void Rearrange()
+    {
+        var n = DiscCount;
         var slots = world.SlotOf;
-        for (var i = 0; i < n; i++)
+        for (var s = 0; s < n; s++)
         {
-            var c = cellOfDisc[i];
-            var s = cellCursor[c]++;
+            var i = order[s];
             x2[s] = X[i]; y2[s] = Y[i]; vx2[s] = VX[i]; vy2[s] = VY[i]; r2[s] = R[i];
             invMass2[s] = InvMass[i]; bounce2[s] = Bounce[i]; friction2[s] = Friction[i];
             id2[s] = Id[i]; layer2[s] = Layer[i]; motion2[s] = Motion[i];
-            slots[Id[i]] = s;
+            slots[id2[s]] = s;
+            order[s] = s;
         }
         (X, x2) = (x2, X); (Y, y2) = (y2, Y); (VX, vx2) = (vx2, VX); (VY, vy2) = (vy2, VY); (R, r2) = (r2, R);
         (InvMass, invMass2) = (invMass2, InvMass); (Bounce, bounce2) = (bounce2, Bounce); (Friction, friction2) = (friction2, Friction);
@@ -475,42 +503,60 @@ internal sealed class CollisionGroup
     {
         var w = gridW;
         var hgt = gridH;
-        var starts = cellStart;
+        // The hot loop of the engine: indices come from the sort, so they are in range by construction
+        // and the loop reads the arrays without bounds checks.
+        ref var starts = ref MemoryMarshal.GetArrayDataReference(cellStart);
+        ref var ord = ref MemoryMarshal.GetArrayDataReference(order);
+        ref var xs = ref MemoryMarshal.GetArrayDataReference(X);
+        ref var ys = ref MemoryMarshal.GetArrayDataReference(Y);
+        ref var radii = ref MemoryMarshal.GetArrayDataReference(R);
         for (var cy = 0; cy < hgt; cy++)
         {
             var rowBase = cy * w;
             for (var cx = 0; cx < w; cx++)
             {
                 var c = rowBase + cx;
-                var s = starts[c];
-                var e = starts[c + 1];
+                var s = Unsafe.Add(ref starts, c);
+                var e = Unsafe.Add(ref starts, c + 1);
                 if (s == e) continue;
-                var rightEnd = cx + 1 < w ? starts[c + 2] : e;
+                var rightEnd = cx + 1 < w ? Unsafe.Add(ref starts, c + 2) : e;
                 int belowStart = 0, belowEnd = 0;
                 if (cy + 1 < hgt)
                 {
-                    var lo = c + w - (cx > 0 ? 1 : 0);
-                    var hi = c + w + (cx + 1 < w ? 1 : 0);
-                    belowStart = starts[lo];
-                    belowEnd = starts[hi + 1];
+                    belowStart = Unsafe.Add(ref starts, c + w - (cx > 0 ? 1 : 0));
+                    belowEnd = Unsafe.Add(ref starts, c + w + (cx + 1 < w ? 2 : 1));
                 }
-                for (var i = s; i < e; i++)
+                for (var k = s; k < e; k++)
                 {
-                    for (var j = i + 1; j < rightEnd; j++) Pair(i, j);
-                    for (var j = belowStart; j < belowEnd; j++) Pair(i, j);
+                    var i = Unsafe.Add(ref ord, k);
+                    var xi = Unsafe.Add(ref xs, i);
+                    var yi = Unsafe.Add(ref ys, i);
+                    var ri = Unsafe.Add(ref radii, i);
+                    for (var m = k + 1; m < rightEnd; m++)
+                    {
+                        var j = Unsafe.Add(ref ord, m);
+                        var dx = Unsafe.Add(ref xs, j) - xi;
+                        var dy = Unsafe.Add(ref ys, j) - yi;
+                        var rs = ri + Unsafe.Add(ref radii, j);
+                        var d2 = dx * dx + dy * dy;
+                        if (d2 < rs * rs) Touching(i, j, dx, dy, d2, rs);
+                    }
+                    for (var m = belowStart; m < belowEnd; m++)
+                    {
+                        var j = Unsafe.Add(ref ord, m);
+                        var dx = Unsafe.Add(ref xs, j) - xi;
+                        var dy = Unsafe.Add(ref ys, j) - yi;
+                        var rs = ri + Unsafe.Add(ref radii, j);
+                        var d2 = dx * dx + dy * dy;
+                        if (d2 < rs * rs) Touching(i, j, dx, dy, d2, rs);
+                    }
                 }
             }
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Pair(int i, int j)
+    private void Touching(int i, int j, float dx, float dy, float d2, float rs)
     {
-        var dx = X[j] - X[i];
-        var dy = Y[j] - Y[i];
-        var rs = R[i] + R[j];
-        var d2 = dx * dx + dy * dy;
-        if (d2 >= rs * rs) return;
         if (!allMeet && (meets[Layer[i]] & (1u << Layer[j])) == 0) return;
         var mi = InvMass[i];
         var mj = InvMass[j];
@@ -521,54 +567,95 @@ internal sealed class CollisionGroup
 
     private void Collide(int i, int j, float dx, float dy, float d2, float rs, float mi, float mj, float msum)
     {
-        float nx, ny, d;
-        if (d2 > 0f)
-        {
-            d = MathF.Sqrt(d2);
-            nx = dx / d;
-            ny = dy / d;
-        }
-        else
-        {
-            // Two centres on one point: part them along x, the earlier disc to the left.
-            d = 0f;
-            nx = 1f;
-            ny = 0f;
-        }
         var rvx = VX[j] - VX[i];
         var rvy = VY[j] - VY[i];
-        TouchDiscs(i, j, nx, ny, rvx, rvy);
-        var vn = rvx * nx + rvy * ny;
-        if (vn < 0f)
+        var a = rvx * rvx + rvy * rvy;
+        if (a > 0f)
         {
-            var e = SurfaceMix.Bounciness(Bounce[i], Bounce[j]);
-            var jn = -(1f + e) * vn / msum;
-            VX[i] -= jn * mi * nx;
-            VY[i] -= jn * mi * ny;
-            VX[j] += jn * mj * nx;
-            VY[j] += jn * mj * ny;
-            var mu = SurfaceMix.Friction(Friction[i], Friction[j]);
-            if (mu > 0f)
+            // How long ago the two met, moving as they do: if within this sub-step, the bounce happens
+            // there and then, and both go on from the meeting point with their new velocities.
+            var b = dx * rvx + dy * rvy;
+            var c = d2 - rs * rs;
+            var ago = (b + MathF.Sqrt(b * b - a * c)) / a;
+            if (ago > 0f && ago <= substepDuration)
             {
-                var tx = rvx - vn * nx;
-                var ty = rvy - vn * ny;
-                var tl = MathF.Sqrt(tx * tx + ty * ty);
-                if (tl > 0f)
+                var mx = dx - rvx * ago;
+                var my = dy - rvy * ago;
+                var ml = MathF.Sqrt(mx * mx + my * my);
+                if (ml > 0f)
                 {
-                    var jt = MathF.Min(mu * jn, tl / msum);
-                    VX[i] += jt * mi * tx / tl;
-                    VY[i] += jt * mi * ty / tl;
-                    VX[j] -= jt * mj * tx / tl;
-                    VY[j] -= jt * mj * ty / tl;
+                    var nx = mx / ml;
+                    var ny = my / ml;
+                    TouchDiscs(i, j, nx, ny, rvx, rvy);
+                    var vn = rvx * nx + rvy * ny;
+                    if (vn < 0f)
+                    {
+                        var ui = VX[i];
+                        var wi = VY[i];
+                        var uj = VX[j];
+                        var wj = VY[j];
+                        Bounce2(i, j, nx, ny, rvx, rvy, vn, mi, mj, msum);
+                        corrX[i] += (VX[i] - ui) * ago;
+                        corrY[i] += (VY[i] - wi) * ago;
+                        corrX[j] += (VX[j] - uj) * ago;
+                        corrY[j] += (VY[j] - wj) * ago;
+                    }
+                    return;
                 }
             }
         }
-        // Part the overlap, each disc by its share of the inverse mass; applied after the pass.
+
+        // Overlapping since before this sub-step (placed so by code, or pressed by a crowd): bounce if
+        // approaching, and part them along the line of centres.
+        float px, py, d;
+        if (d2 > 0f)
+        {
+            d = MathF.Sqrt(d2);
+            px = dx / d;
+            py = dy / d;
+        }
+        else
+        {
+            // Two centres on one point: part them along x.
+            d = 0f;
+            px = 1f;
+            py = 0f;
+        }
+        TouchDiscs(i, j, px, py, rvx, rvy);
+        var approach = rvx * px + rvy * py;
+        if (approach < 0f) Bounce2(i, j, px, py, rvx, rvy, approach, mi, mj, msum);
+        // Each disc by its share of the inverse mass; applied after the pass.
         var depth = (rs - d) / msum;
-        corrX[i] -= depth * mi * nx;
-        corrY[i] -= depth * mi * ny;
-        corrX[j] += depth * mj * nx;
-        corrY[j] += depth * mj * ny;
+        corrX[i] -= depth * mi * px;
+        corrY[i] -= depth * mi * py;
+        corrX[j] += depth * mj * px;
+        corrY[j] += depth * mj * py;
+    }
+
+    /// <summary>The impulse of a contact along n, where the normal speed vn of j relative to i is negative.</summary>
+    private void Bounce2(int i, int j, float nx, float ny, float rvx, float rvy, float vn, float mi, float mj, float msum)
+    {
+        var e = SurfaceMix.Bounciness(Bounce[i], Bounce[j]);
+        var jn = -(1f + e) * vn / msum;
+        VX[i] -= jn * mi * nx;
+        VY[i] -= jn * mi * ny;
+        VX[j] += jn * mj * nx;
+        VY[j] += jn * mj * ny;
+        var mu = SurfaceMix.Friction(Friction[i], Friction[j]);
+        if (mu > 0f)
+        {
+            var tx = rvx - vn * nx;
+            var ty = rvy - vn * ny;
+            var tl = MathF.Sqrt(tx * tx + ty * ty);
+            if (tl > 0f)
+            {
+                var jt = MathF.Min(mu * jn, tl / msum);
+                VX[i] += jt * mi * tx / tl;
+                VY[i] += jt * mi * ty / tl;
+                VX[j] -= jt * mj * tx / tl;
+                VY[j] -= jt * mj * ty / tl;
+            }
+        }
     }
 
     /// <summary>
@@ -709,7 +796,7 @@ internal sealed class CollisionGroup
         x2 = new float[capacity]; y2 = new float[capacity]; vx2 = new float[capacity]; vy2 = new float[capacity];
         r2 = new float[capacity]; invMass2 = new float[capacity]; bounce2 = new float[capacity]; friction2 = new float[capacity];
         id2 = new int[capacity]; layer2 = new int[capacity]; motion2 = new CollisionMotion[capacity];
-        corrX = new float[capacity]; corrY = new float[capacity]; cellOfDisc = new int[capacity];
+        corrX = new float[capacity]; corrY = new float[capacity]; cellOfDisc = new int[capacity]; order = new int[capacity];
     }
 
     private void GrowBoxes(int capacity)
@@ -724,54 +811,12 @@ internal sealed class CollisionGroup
 }
 
 /// <summary>A begun contact with the creation stamps of its two bodies, by which the step's contacts are ordered.</summary>
-internal readonly record struct PendingBegin(long StampA, long StampB, ContactBegin Contact);
-
-/// <summary>
-/// Orders begun contacts by their bodies' creation stamps, in place and without allocating (the library
-/// sorts box a comparer). Keys are unique per step, so any correct sort gives the same order.
-/// </summary>
-internal static class PendingBeginOrder
+internal readonly record struct PendingBegin(long StampA, long StampB, ContactBegin Contact) : IComparable<PendingBegin>
 {
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Less(in PendingBegin x, in PendingBegin y) =>
-        x.StampA < y.StampA || (x.StampA == y.StampA && x.StampB < y.StampB);
-
-    public static void Sort(Span<PendingBegin> items)
+    // Keys are unique per step, so any correct sort gives the same order.
+    public int CompareTo(PendingBegin other)
     {
-        if (items.Length <= 16)
-        {
-            for (var i = 1; i < items.Length; i++)
-            {
-                var item = items[i];
-                var j = i - 1;
-                while (j >= 0 && Less(item, items[j]))
-                {
-                    items[j + 1] = items[j];
-                    j--;
-                }
-                items[j + 1] = item;
-            }
-            return;
-        }
-        // Heap sort: n log n at worst, in place.
-        for (var start = items.Length / 2 - 1; start >= 0; start--) SiftDown(items, start, items.Length);
-        for (var end = items.Length - 1; end > 0; end--)
-        {
-            (items[0], items[end]) = (items[end], items[0]);
-            SiftDown(items, 0, end);
-        }
-    }
-
-    private static void SiftDown(Span<PendingBegin> items, int root, int count)
-    {
-        while (true)
-        {
-            var child = 2 * root + 1;
-            if (child >= count) return;
-            if (child + 1 < count && Less(items[child], items[child + 1])) child++;
-            if (!Less(items[root], items[child])) return;
-            (items[root], items[child]) = (items[child], items[root]);
-            root = child;
-        }
+        var c = StampA.CompareTo(other.StampA);
+        return c != 0 ? c : StampB.CompareTo(other.StampB);
     }
 }
