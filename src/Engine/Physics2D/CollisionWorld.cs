@@ -269,6 +269,16 @@ public sealed class CollisionWorld
         return new Vector2(g.HX[SlotOf[body]], g.HY[SlotOf[body]]);
     }
 
+    public void SetHalfSize(int body, Vector2 halfSize)
+    {
+        if (KindOf(body) != BoxBody) throw new ArgumentException($"Body {body} is not a box.");
+        if (!(halfSize.X > 0f) || !(halfSize.Y > 0f) || !float.IsFinite(halfSize.X) || !float.IsFinite(halfSize.Y))
+            throw new ArgumentException($"A box needs a positive, finite size (half size is {halfSize}).");
+        var g = groups[groupOf[body]]!;
+        g.HX[SlotOf[body]] = halfSize.X;
+        g.HY[SlotOf[body]] = halfSize.Y;
+    }
+
     public void SetSurface(int body, float bounciness, float friction)
     {
         var kind = KindOf(body);
