@@ -22,7 +22,8 @@ public sealed class EngineScreenCollidersWidget : ScriptComponent, ScreenCollide
 {
     public const float LockdownSize = 0.08f;
     private const float BorderColliderSize = 2f;
-    private const float MiddleSpacing = 0.005f;
+    /// <summary>Half the gap between the two containers, as a share of the screen width.</summary>
+    public const float MiddleSpacing = 0.005f;
     private const float BarrierColliderThickness = 0.04705882f;
     private static readonly Color BarrierColor = new ColorBytes(216, 176, 102, 255);
 
