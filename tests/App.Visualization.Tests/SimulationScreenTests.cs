@@ -133,7 +133,7 @@ public class SimulationScreenTests
         Assert.Equal("Custom", screen.Selector(true).dropdown!.CaptionText!.Content);
 
         var population = modal.populationCountSlider!;
-        host.ClickSliderAt(population.MainSlider!, 0.02f);
+        host.ClickSliderAt(population.MainSlider!, 0.2f);
         var chosen = (int)population.Value;
         Assert.InRange(chosen, 2, 500);
         Assert.Equal(chosen.ToString(), population.ValueText!.Content);
