@@ -191,8 +191,13 @@ public sealed class PhysicsWorld
             var e = movingEntries[i];
             var t = e.Object.Transform;
             var at = collisions.GetPosition(e.Handles[0]) - e.Offsets[0];
-            var p = t.Position;
-            if (at.X != p.X || at.Y != p.Y) t.Position = new Vector3(at.X, at.Y, p.Z);
+            // Compared with what was last written rather than read back, which would recompute the
+            // transform's world matrix for every body every step.
+            if (at != e.Written)
+            {
+                t.Position = new Vector3(at.X, at.Y, e.Z);
+                e.Written = at;
+            }
             e.SyncedVersion = t.WorldVersion;
         }
     }
@@ -351,6 +356,7 @@ public sealed class PhysicsWorld
             e.Colliders.Add(c);
         }
         if (e.Handles.Count == 0) return;
+        Remember(e);
         e.SyncedVersion = go.Transform.WorldVersion;
         entries[go] = e;
         e.ListIndex = entryList.Count;
@@ -366,7 +372,7 @@ public sealed class PhysicsWorld
     /// <summary>Moves the entry's shapes to where its transform is now, at its current size.</summary>
     private void Place(Entry e)
     {
-        var at = Position2(e.Object.Transform);
+        var at = Remember(e);
         for (var k = 0; k < e.Handles.Count; k++)
         {
             if (!TryShape(e.Colliders[k], out var offset, out var radius, out var half)) continue;
@@ -429,6 +435,15 @@ public sealed class PhysicsWorld
         if (refused.Add((go, what))) runtime.Log.Error($"Physics of '{go.Name}': {what}.");
     }
 
+    /// <summary>Takes the transform's position as the one the entry's bodies were last written from.</summary>
+    private static Vector2 Remember(Entry e)
+    {
+        var p = e.Object.Transform.Position;
+        e.Z = p.Z;
+        e.Written = new Vector2(p.X, p.Y);
+        return e.Written;
+    }
+
     private static Vector2 Position2(Transform t)
     {
         var p = t.Position;
@@ -447,6 +462,8 @@ public sealed class PhysicsWorld
         public Body2D? Body { get; } = body;
         public bool Moving { get; } = moving;
         public int SyncedVersion { get; set; }
+        public Vector2 Written { get; set; }
+        public float Z { get; set; }
         public int ListIndex { get; set; }
         public int MovingIndex { get; set; }
         public List<int> Handles { get; } = new(1);
