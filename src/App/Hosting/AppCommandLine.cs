@@ -27,7 +27,9 @@ public static class AppCommandLine
             errors.WriteLine("Run with --help to see the commands and options.");
             return BadInput;
         }
-        return parsed.Invoke(new InvocationConfiguration { Output = output, Error = errors });
+        // The program handles Ctrl+C and SIGTERM itself (StopSignals); a second handler here would race it
+        // for the same signal and could end a stopped run with the wrong exit code.
+        return parsed.Invoke(new InvocationConfiguration { Output = output, Error = errors, ProcessTerminationTimeout = null });
     }
 
     public static RootCommand Build(TextWriter output, TextWriter errors, CancellationToken cancellation, bool terminal)
