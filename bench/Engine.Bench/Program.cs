@@ -3,12 +3,16 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Physics2D;
-using AWorld = nkast.Aether.Physics2D.Dynamics.World;
-using AVec = nkast.Aether.Physics2D.Common.Vector2;
-using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 
-// Frame overhead of the headless host and the cost of our physics layer against raw Aether.Physics2D.
+// Frame overhead of the headless host and the cost of our physics layer (components, transforms,
+// contacts) over the bare collision engine.
 // Run: dotnet run -c Release --project bench/Engine.Bench
+// The collision engine alone: dotnet run -c Release --project bench/Engine.Bench -- collision
+if (args.Length > 0 && args[0] == "collision")
+{
+    Engine.Bench.CollisionBench.Run([500, 5_000, 20_000, 50_000], 400);
+    return;
+}
 Console.WriteLine("| case | median ms/frame | p95 ms/frame |");
 Console.WriteLine("| --- | ---: | ---: |");
 Report("empty scene", FrameTimes(_ => { }, 2000));
@@ -22,7 +26,7 @@ foreach (var n in new[] { 1000, 5000 })
     var ours = PhysicsThroughLayer(n, 300);
     var raw = PhysicsRaw(n, 300);
     Report($"{n} circles, our layer (one 0.02 s step per frame)", ours);
-    Report($"{n} circles, raw Aether", raw);
+    Report($"{n} circles, bare collision engine", raw);
     Console.WriteLine($"| {n} circles: layer overhead | {100 * (Median(ours) / Median(raw) - 1):0.0} % | |");
 }
 
@@ -113,26 +117,12 @@ static List<double> FrameTimesWith(float delta, Action setup, int frames)
 
 static List<double> PhysicsRaw(int n, int steps)
 {
-    const float k = PhysicsWorld.Scale;
     var half = MathF.Sqrt(n) * 0.3f;
-    var world = new AWorld(new AVec(0, 0));
+    var world = new CollisionWorld();
     foreach (var (c, s) in Walls(half))
-    {
-        var b = world.CreateBody(new AVec(c.X * k, c.Y * k), 0, ABodyType.Static);
-        var f = b.CreateRectangle(s.X * k, s.Y * k, 1, new AVec(0, 0));
-        f.Restitution = 1;
-        f.Friction = 0;
-    }
+        world.AddBox(new BoxSpec(c, s / 2) { Bounciness = 1, Friction = 0 });
     foreach (var (p, v) in Layout(n, half))
-    {
-        var b = world.CreateBody(new AVec(p.X * k, p.Y * k), 0, ABodyType.Dynamic);
-        b.FixedRotation = true;
-        var f = b.CreateCircle(0.1f * k, 1, new AVec(0, 0));
-        f.Restitution = 1;
-        f.Friction = 0;
-        b.Mass = 1;
-        b.LinearVelocity = new AVec(v.X * k, v.Y * k);
-    }
+        world.AddDisc(new DiscSpec(p, 0.1f) { Velocity = v, Bounciness = 1, Friction = 0 });
     for (var i = 0; i < 60; i++) world.Step(0.02f);
     var times = new List<double>(steps);
     var sw = new Stopwatch();

@@ -183,7 +183,17 @@ public sealed class BaseInit : ScriptComponent
         var sceneName = AppBaseConfig!.SceneToLoad;
         AppLog.Info("[INFO] Attempting to load scene: " + sceneName + "...");
         var operation = Runtime.Current.Scenes.LoadSceneAsync(sceneName, SceneLoadMode.Additive);
-        yield return operation;
+        // The boot scene's busy indicator, when it has one, shows until the next scene is up.
+        var loader = LoaderView;
+        loader.Begin();
+        try
+        {
+            yield return operation;
+        }
+        finally
+        {
+            loader.End();
+        }
     }
 
     private static ILoaderView FindLoaderView()

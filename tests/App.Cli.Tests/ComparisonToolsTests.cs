@@ -21,9 +21,9 @@ public class ComparisonToolsTests
     {
         var m = MeanInterval.Of(new double[] { 1, 2, 3, 4, 5 });
         Assert.Equal(3, m.Mean, 10);
-        // sd = sqrt(2.5), se = sqrt(0.5), t(4) = 2.776
-        Assert.Equal(3 - 2.776 * Math.Sqrt(0.5), m.Low, 6);
-        Assert.Equal(3 + 2.776 * Math.Sqrt(0.5), m.High, 6);
+        // sd = sqrt(2.5), se = sqrt(0.5), t(4) = 2.7764451
+        Assert.Equal(3 - 2.7764451 * Math.Sqrt(0.5), m.Low, 6);
+        Assert.Equal(3 + 2.7764451 * Math.Sqrt(0.5), m.High, 6);
         var one = MeanInterval.Of(new double[] { 7 });
         Assert.Equal((7.0, 7.0, 7.0), (one.Mean, one.Low, one.High));
         Assert.True(double.IsNaN(MeanInterval.Of(Array.Empty<double>()).Mean));
@@ -97,12 +97,21 @@ public class ComparisonToolsTests
     }
 
     [Fact]
-    public void The_progress_bar_renders_its_share()
+    public void Progress_off_a_terminal_is_a_plain_line_at_every_tenth_and_at_the_end()
     {
-        Assert.Equal("[###.......]   3/10 runs", ProgressBar.Render(3, 10, "runs", 10));
         var sw = new StringWriter();
-        var bar = new ProgressBar(sw, 4, "runs", interactive: false);
-        for (var i = 0; i < 4; i++) bar.Advance();
-        Assert.EndsWith("[##############################]   4/4 runs", sw.ToString().TrimEnd());
+
+        var result = RunProgress.Show(sw, terminal: false, 25, "runs", advance =>
+        {
+            for (var i = 0; i < 25; i++) advance();
+            return 7;
+        });
+
+        Assert.Equal(7, result);
+        var lines = sw.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        // 25 runs: a line when the tenths first reach 0, 1, ... 10, i.e. at 1, 3, 5, 8, 10, 13, 15, 18, 20, 23 and 25.
+        Assert.Equal([1, 3, 5, 8, 10, 13, 15, 18, 20, 23, 25], lines.Select(l => int.Parse(l.Trim().Split('/')[0])));
+        Assert.Equal(" 25/25 runs", lines[^1]);
+        Assert.DoesNotContain('\u001b', sw.ToString());
     }
 }

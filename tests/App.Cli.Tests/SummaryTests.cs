@@ -70,13 +70,31 @@ public class SummaryTests
         Assert.True(EnsembleSummary.Of(5, rows).Stopped);
     }
 
+    [Fact]
+    public void An_ensembles_count_and_time_intervals_stop_at_0()
+    {
+        static SideSummary Side(long peak, double? time) => new(peak, time, 60, new CountRow(60, 1.0, 0, 0, 10), 0.5, 60, 1.0);
+        var rows = new[] { new EnsembleRow(0, 1, Side(0, null), Side(1, 0.1)), new EnsembleRow(1, 2, Side(9, 4.0), Side(1, 3.9)) };
+
+        var summary = EnsembleSummary.Of(2, rows);
+
+        Assert.Equal((4.5, 0.0), (summary.Left.PeakInfected.Mean, summary.Left.PeakInfected.Low));
+        Assert.True(summary.Left.PeakInfected.High > 9);
+        Assert.Equal((2.0, 0.0), (summary.Right.PeakTime.Mean, summary.Right.PeakTime.Low));
+        Assert.Equal(1, summary.Left.PeakTime.Count); // a run without infection has no peak time
+        Assert.Equal(MeanInterval.Of([1.0, 1.0]), summary.Left.R0);
+    }
+
     [Theory]
+    [InlineData(1, 12.7062)]
+    [InlineData(4, 2.7764)]
+    [InlineData(29, 2.0452)]
     [InlineData(31, 2.0395)]
     [InlineData(40, 2.0211)]
     [InlineData(60, 2.0003)]
     [InlineData(120, 1.9799)]
     [InlineData(1000, 1.9623)]
-    public void The_t_quantile_past_the_table_is_good_to_four_decimals(int degrees, double expected)
+    public void The_t_quantile_is_students_to_four_decimals(int degrees, double expected)
     {
         Assert.InRange(MeanInterval.TQuantile975(degrees), expected - 0.0002, expected + 0.0002);
     }

@@ -75,14 +75,27 @@ public sealed class RecordedRunTests
 /// <summary>The largest crowd a half takes: scenario files hold it, the spawner places it and the walls keep it in.</summary>
 public sealed class CrowdLimitTests
 {
+    /// <summary>
+    /// A half takes at most 5,000 agents, and only as many as fit at their size: together they may cover
+    /// half of the container (717 of the prepared size 0.1, 2,868 of the smallest size the custom settings offer).
+    /// </summary>
     [Theory]
-    [InlineData(5000, true)]
-    [InlineData(5001, false)]
-    [InlineData(long.MaxValue, false)]
-    public void A_scenario_holds_at_most_five_thousand_agents_per_half(long actorCount, bool accepted)
+    [InlineData(5000, 0.0223607f, true, "")]
+    [InlineData(5001, 0.01f, false, "5000")]
+    [InlineData(long.MaxValue, 0.01f, false, "5000")]
+    [InlineData(717, 0.1f, true, "")]
+    [InlineData(718, 0.1f, false, "at most 717 agents of size 0.1 fit")]
+    [InlineData(2868, 0.05f, true, "")]
+    [InlineData(2869, 0.05f, false, "at most 2868 agents of size 0.05 fit")]
+    [InlineData(80, 0.3f, false, "at most 79 agents of size 0.3 fit")]
+    public void A_scenario_holds_at_most_five_thousand_agents_per_half_and_only_as_many_as_fit(long actorCount, float actorSize, bool accepted, string reason)
     {
         using var host = Hosts.New();
-        var config = Configs.New(c => c.actorCount = actorCount);
+        var config = Configs.New(c =>
+        {
+            c.actorCount = actorCount;
+            c.actorSize = actorSize;
+        });
         var error = Record.Exception(config.Validate);
         if (accepted)
         {
@@ -92,8 +105,20 @@ public sealed class CrowdLimitTests
         {
             var refused = Assert.IsType<Engine.Core.AssetException>(error);
             Assert.Contains("actorCount", refused.Message);
-            Assert.Contains("5000", refused.Message);
+            Assert.Contains(reason, refused.Message);
         }
+    }
+
+    [Fact]
+    public void The_largest_population_that_fits_follows_the_agents_area_and_the_container()
+    {
+        Assert.Equal(717, CrowdingLimit.MaxPopulation(0.1f, 0.2f));
+        // Half the size, a quarter of the area: four times as many, up to the 5,000 a half takes.
+        Assert.Equal(2868, CrowdingLimit.MaxPopulation(0.05f, 0.2f));
+        Assert.Equal(5000, CrowdingLimit.MaxPopulation(0.02f, 0.2f));
+        // A higher bottom margin leaves a smaller container.
+        Assert.True(CrowdingLimit.MaxPopulation(0.1f, 0.5f) < 717 * 0.7);
+        Assert.Equal(0, CrowdingLimit.MaxPopulation(0f, 0.2f));
     }
 
     [Fact]

@@ -114,4 +114,22 @@ public sealed class ScenarioFileTests : IDisposable
         Assert.Equal(0, host.Runtime.Objects.ObjectCount);
         Assert.DoesNotContain(Engine.Core.EngineObject.FindAll<SimulationConfig>(), c => c.Name == "Scenarios/Distancing87");
     }
+
+    [Fact]
+    public void AFileWithMoreAgentsThanFitIsRefusedWithTheFileTheFieldAndTheLargestPopulationThatFits()
+    {
+        var path = Path.Combine(root, "crowded.json");
+        var json = JsonNode.Parse(File.ReadAllText(Path.Combine(root, "Scenarios", "Free.json")))!;
+        json["actorCount"] = 3000;
+        json["actorSize"] = 0.1;
+        File.WriteAllText(path, json.ToJsonString());
+
+        var choice = Vantor.App.Comparison.ScenarioChoice.Resolve(path, out var problem);
+
+        Assert.Null(choice);
+        Assert.NotNull(problem);
+        Assert.Contains(path, problem);
+        Assert.Contains("actorCount", problem);
+        Assert.Contains("at most 717 agents of size 0.1", problem);
+    }
 }

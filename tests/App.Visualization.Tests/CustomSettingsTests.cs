@@ -50,8 +50,8 @@ public class CustomSettingsTests
         var record = Configs.New(c =>
         {
             c.simulationTimeInSeconds = 45f;
-            c.actorCount = 321;
-            c.actorSize = 1.5f;
+            c.actorCount = 301;
+            c.actorSize = 0.15f;
             c.actorSpeed = 0.8f;
             c.actorSecondsToGetCured = 12f;
             c.staticPercentage = 0.25f;
@@ -62,7 +62,7 @@ public class CustomSettingsTests
         });
         var (_, modal) = OpenFor(host, true, record);
 
-        Assert.Equal(new[] { 45f, 321f, 15f, 8f, 12f, 25f, 40f, 7f, 3f }, Sliders(modal).Select(s => MathF.Round(s.Value, 3)));
+        Assert.Equal(new[] { 45f, 301f, 1.5f, 8f, 12f, 25f, 40f, 7f, 3f }, Sliders(modal).Select(s => MathF.Round(s.Value, 3)));
         Assert.True(modal.lockdownToggle!.IsOn);
     }
 
@@ -73,7 +73,7 @@ public class CustomSettingsTests
         var record = Configs.New(c => c.normalColor = Configs.Cured);
         var margin = record.containerBottomMargin;
         var (screen, modal) = OpenFor(host, false, record);
-        var values = new[] { 60f, 49.9f, 7f, 12f, 9f, 50f, 30f, 5f, 2f };
+        var values = new[] { 60f, 49.9f, 0.7f, 12f, 9f, 50f, 30f, 5f, 2f };
         foreach (var (slider, value) in Sliders(modal).Zip(values)) slider.Value = value;
         modal.lockdownToggle!.IsOn = true;
 
@@ -82,7 +82,7 @@ public class CustomSettingsTests
 
         Assert.Equal(60f, record.simulationTimeInSeconds);
         Assert.Equal(49, record.actorCount);
-        Assert.Equal(0.7f, record.actorSize, 5);
+        Assert.Equal(0.07f, record.actorSize, 5);
         Assert.Equal(1.2f, record.actorSpeed, 5);
         Assert.Equal(9f, record.actorSecondsToGetCured);
         Assert.Equal(0.5f, record.staticPercentage, 5);

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Hosting;
 using Engine.UI;
 using Vantor.App.Scenes;
 
@@ -33,44 +34,79 @@ public class LayoutTests
 
     private static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
 
-    [Theory]
-    [MemberData(nameof(Sizes))]
-    public void NothingOverlapsAndEverythingStaysOnScreenAboveTheBanner(int width, int height)
+    /// <summary>A half's container on the screen: its corners in the world, where the camera shows them.</summary>
+    internal static Rect ContainerOnScreen(bool left)
     {
-        using var host = Hosts.WithScene(width, height);
-        var screen = new ScreenParts(host);
-        var playback = screen.Playback;
-        var bannerTop = Sdks.Ads.AdOverlayLayout.Banner(width, height, Sdks.Ads.BannerPosition.Bottom).Height;
-        var containerBottom = height * SimulationScene.BarShare;
+        var view = Hosts.Find<Vantor.App.Simulation.EngineDelivery.EngineSimulationView>(v => v.IsLeftSide() == left);
+        var config = left ? ServiceLocator.SimulationService().LeftSideConfig : ServiceLocator.SimulationService().RightSideConfig;
+        var corners = view.screenCollidersWidget!.GetScreenCornerPoints(config.containerBottomMargin, left);
+        var camera = Engine.Rendering.Camera.Main!;
+        var a = camera.WorldToScreenPoint(new System.Numerics.Vector3(corners[2], 0f));
+        var b = camera.WorldToScreenPoint(new System.Numerics.Vector3(corners[1], 0f));
+        return Rect.MinMaxRect(a.X, a.Y, b.X, b.Y);
+    }
 
-        var pieces = new List<(string Name, Rect Rect)>();
+    /// <summary>Every piece of the interface that is shown, on the screen, by name; the line between the halves excepted.</summary>
+    internal static List<(string Name, Rect Rect)> ShownPieces()
+    {
+        var canvas = Hosts.Find<Canvas>(c => c.IsRootCanvas && c.SceneObject.Name == "Canvas");
+        return canvas.SceneObject.GetComponentsInChildren<Graphic>()
+            .Where(g => g.IsActiveAndEnabled && g.SceneObject.Name != "Divider")
+            .Select(g => (g.SceneObject.Name, ScreenRect(g)))
+            .Where(p => p.Item2.Width > 0 && p.Item2.Height > 0)
+            .ToList();
+    }
+
+    /// <summary>
+    /// No shown piece covers either container or leaves the screen, nothing covers the banner, and the
+    /// top row, the bars and the playback panel stay clear of each other.
+    /// </summary>
+    internal static void AssertLaidOut(HeadlessHost host, int width, int height)
+    {
+        var screen = new ScreenParts(host);
+        var bannerTop = SimulationScene.BannerHeight(width, height);
+        var containers = new[] { ContainerOnScreen(true), ContainerOnScreen(false) };
+        foreach (var c in containers)
+            Assert.True(c.Width > 100 && c.Height > 100 && c.XMin >= -0.5f && c.XMax <= width + 0.5f && c.YMin >= bannerTop && c.YMax <= height,
+                $"container {c} is not a visible box of the {width}x{height} screen above the banner");
+
+        var pieces = ShownPieces();
+        var main = new List<(string Name, Rect Rect)>();
         foreach (var left in new[] { true, false })
         {
             var side = left ? "left" : "right";
-            pieces.Add(($"{side} dropdown", ScreenRect(screen.Selector(left).dropdown!)));
-            pieces.Add(($"{side} counters", ScreenRect(screen.Counters(left))));
-            var bar = screen.Graph(left).Transform.Parent!.Parent!;
-            pieces.Add(($"{side} bar", LayoutRectMath.GetScreenRect((LayoutRect)bar)));
+            main.Add(($"{side} dropdown", ScreenRect(screen.Selector(left).dropdown!)));
+            main.Add(($"{side} counters", ScreenRect(screen.Counters(left))));
+            main.Add(($"{side} bar", LayoutRectMath.GetScreenRect((LayoutRect)screen.Graph(left).Transform.Parent!.Parent!)));
         }
-        pieces.Add(("playback up", ScreenRect(playback.content!)));
-        playback.startButton!.OnClick.Invoke();
+        main.Add(("playback up", ScreenRect(screen.Playback.content!)));
+        var playing = screen.Playback.stopButton!.SceneObject.ActiveInHierarchy;
+        (playing ? screen.Playback.stopButton : screen.Playback.startButton)!.OnClick.Invoke();
         host.StepSeconds(1);
-        var down = ScreenRect(playback.content!);
+        main.Add(("playback down", ScreenRect(screen.Playback.content!)));
+        pieces.AddRange(main.Where(p => p.Name.StartsWith("playback")));
 
-        foreach (var (name, r) in pieces.Append(("playback down", down)))
+        foreach (var (name, r) in pieces)
         {
-            Assert.True(r.XMin >= 0 && r.XMax <= width && r.YMin >= bannerTop - 0.5f && r.YMax <= height + 0.5f,
-                $"{name} {r} leaves the {width}x{height} screen or covers the banner below {bannerTop}");
+            Assert.True(r.XMin >= -0.5f && r.XMax <= width + 0.5f && r.YMin >= -0.5f && r.YMax <= height + 0.5f,
+                $"{name} {r} leaves the {width}x{height} screen");
+            foreach (var c in containers)
+                Assert.False(Overlap(r, c), $"{name} {r} covers the container {c} at {width}x{height}");
         }
-        foreach (var (name, r) in pieces.Where(p => p.Name.EndsWith("bar")))
-            Assert.True(r.YMax <= containerBottom + 0.5f, $"{name} reaches into the container");
-        foreach (var (name, r) in pieces.Where(p => !p.Name.EndsWith("bar")).Append(("playback down", down)))
-            Assert.True(r.YMin >= containerBottom, $"{name} reaches into the bars");
-        (string Name, Rect Rect)[] all = [.. pieces, ("playback down", down)];
-        for (var i = 0; i < all.Length; i++)
-            for (var j = i + 1; j < all.Length; j++)
-                if (!(all[i].Name.StartsWith("playback") && all[j].Name.StartsWith("playback")))
-                    Assert.False(Overlap(all[i].Rect, all[j].Rect), $"{all[i].Name} {all[i].Rect} overlaps {all[j].Name} {all[j].Rect}");
+        foreach (var (name, r) in main)
+            Assert.True(r.YMin >= bannerTop - 0.5f, $"{name} {r} covers the banner below {bannerTop}");
+        for (var i = 0; i < main.Count; i++)
+            for (var j = i + 1; j < main.Count; j++)
+                if (!(main[i].Name.StartsWith("playback") && main[j].Name.StartsWith("playback")))
+                    Assert.False(Overlap(main[i].Rect, main[j].Rect), $"{main[i].Name} {main[i].Rect} overlaps {main[j].Name} {main[j].Rect}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void NoPieceCoversAContainerAndEverythingStaysOnScreenAboveTheBanner(int width, int height)
+    {
+        using var host = Hosts.WithScene(width, height);
+        AssertLaidOut(host, width, height);
     }
 
     [Theory]
@@ -92,7 +128,7 @@ public class LayoutTests
                 var box = text.LayoutRect.Rect;
                 Assert.True(text.PreferredWidth <= box.Width + 0.5f, $"'{text.Content}' is {text.PreferredWidth} wide in a box of {box.Width}");
                 Assert.True(text.PreferredHeight <= box.Height + 0.5f, $"'{text.Content}' is {text.PreferredHeight} high in a box of {box.Height}");
-                Assert.True(text.FontSize * scale >= 9f, $"'{text.Content}' is {text.FontSize * scale} pixels high at {width}x{height}");
+                Assert.True(text.FontSize * scale >= SimulationScene.LeastTextPixels, $"'{text.Content}' is {text.FontSize * scale} pixels high at {width}x{height}");
             }
             var graph = screen.Graph(left).texture!;
             Assert.True(graph.Width >= 300 && graph.Height >= 20, $"the graph is only {graph.Width}x{graph.Height}");

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Input;
 using Vantor.App.Scenes;
 using Vantor.App.Visualization.EngineDelivery;
@@ -212,6 +213,6 @@ public class AutoplayTests
         Assert.Equal(autoplay, ScreenParts.Shown(screen.Playback.stopButton));
         // Pressed after the graphs made their first picture, so the run is painted from its start.
         var first = screen.Graph(true).texture!.GetPixel32(0, 0);
-        Assert.Equal(autoplay, first.R + first.G + first.B > 0);
+        Assert.Equal(autoplay, first != (ColorBytes)screen.Graph(true).blankColor);
     }
 }

@@ -48,17 +48,19 @@ internal sealed class ScreenParts
             .Any(t => t.Name == "lockdown" && !t.SceneObject.IsDestroyed);
     }
 
-    /// <summary>Columns of the side's graph with at least one painted (not black) pixel.</summary>
+    /// <summary>Columns of the side's graph with at least one painted pixel (one not in the graph's blank colour).</summary>
     public int PaintedColumns(bool left)
     {
-        var texture = Graph(left).texture!;
+        var graph = Graph(left);
+        var texture = graph.texture!;
+        ColorBytes blank = graph.blankColor;
         var n = 0;
         for (var x = 0; x < texture.Width; x++)
         {
             for (var y = 0; y < texture.Height; y++)
             {
                 var p = texture.GetPixel32(x, y);
-                if (p.R != 0 || p.G != 0 || p.B != 0)
+                if (p.R != blank.R || p.G != blank.G || p.B != blank.B)
                 {
                     n++;
                     break;
@@ -83,4 +85,32 @@ internal sealed class ScreenParts
     }
 
     public static bool Shown(Button? button) => button is not null && button.SceneObject.ActiveInHierarchy;
+}
+
+/// <summary>
+/// What one side's graph was fed: the real-clock reading when Start was pressed and, for every record of
+/// the side's stream, the clock and the infected count, taken as the graph takes them.
+/// </summary>
+internal sealed class SideRows
+{
+    public SideRows(EngineSimulationView view)
+    {
+        ServiceLocator.SimulationService().OnPlay.Subscribe(_ => StartSeconds = Time.RealSeconds);
+        view.GetStatsService().StatsStream.Subscribe(s => Rows.Add((Time.RealSeconds, s.Counts[InfectionState.Infected])));
+    }
+
+    public float StartSeconds { get; private set; } = float.NaN;
+
+    public List<(float Seconds, long Infected)> Rows { get; } = new();
+
+    /// <summary>The first record with the highest infected count.</summary>
+    public (float Seconds, long Infected) Peak()
+    {
+        var max = Rows.Max(r => r.Infected);
+        return Rows.First(r => r.Infected == max);
+    }
+
+    /// <summary>The graph column of a moment, by the graph's own rule: its width times the share of the duration passed.</summary>
+    public int Column(EngineGraphWidget graph, float seconds, float duration) =>
+        (int)(graph.TextureDimensions().Width * ((seconds - StartSeconds) / duration));
 }

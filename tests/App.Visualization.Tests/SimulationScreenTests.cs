@@ -21,6 +21,7 @@ public class SimulationScreenTests
         Assert.Equal(Cleared, screen.CounterTexts(true));
         Assert.Equal(Cleared, screen.CounterTexts(false));
         Assert.Equal(0, screen.PaintedColumns(true));
+        var rows = new[] { new SideRows(screen.View(true)), new SideRows(screen.View(false)) };
 
         screen.Click(screen.Playback.startButton!);
         host.StepSeconds(1);
@@ -33,7 +34,12 @@ public class SimulationScreenTests
             // 50 agents; the first case is counted once it is infected.
             Assert.Equal(50, texts.Sum(Count));
             Assert.True(Count(texts[1]) + Count(texts[2]) > 1, "nobody caught the infection in eight seconds");
-            Assert.InRange(screen.PaintedColumns(left), 2, screen.Graph(left).texture!.Width / 4);
+            // Eight seconds of a forty-second scenario: a fifth of the graph, up to the column of the last frame.
+            var graph = screen.Graph(left);
+            var side = rows[left ? 0 : 1];
+            var expected = side.Column(graph, side.Rows[^1].Seconds, ServiceLocator.SimulationService().LeftSideConfig.simulationTimeInSeconds);
+            Assert.InRange(expected, graph.texture!.Width / 5 - 1, graph.texture.Width / 5);
+            Assert.Equal(expected, screen.PaintedColumns(left));
             Assert.StartsWith("<b><color=#E78692>Peak</color></b> | Time: ", Hosts.Find<EnginePeakTooltipWidget>(p => p == screen.Graph(left).peakWidget).dataLabel!.Content);
         }
         Assert.NotEqual(early, screen.CounterTexts(true));
@@ -61,6 +67,7 @@ public class SimulationScreenTests
     {
         using var host = Hosts.WithScene(seed: 5);
         var screen = new ScreenParts(host);
+        var rows = new SideRows(screen.View(true));
         screen.Click(screen.Playback.startButton!);
         host.StepSeconds(12);
         screen.Click(screen.Playback.stopButton!);
@@ -69,8 +76,14 @@ public class SimulationScreenTests
         var graph = screen.Graph(true);
         var peak = graph.peakWidget!;
         var marker = peak.indicator!;
-        var column = peak.TargetPosition.X;
-        Assert.True(column > 0, "no peak was marked");
+        // The highest count of the recorded rows, at the first frame it was reached.
+        var (seconds, infected) = rows.Peak();
+        var duration = ServiceLocator.SimulationService().LeftSideConfig.simulationTimeInSeconds;
+        var column = rows.Column(graph, seconds, duration);
+        Assert.True(infected > 1 && column > 0, $"the peak of {infected} at column {column} is no peak of a spreading run");
+        Assert.Equal(column, peak.TargetPosition.X);
+        Assert.EndsWith($"| Time: {(seconds - rows.StartSeconds).ToString("0.00", System.Globalization.CultureInfo.CurrentCulture)} | Infected: {infected}",
+            peak.dataLabel!.Content);
         Assert.Equal(column, marker.AnchoredPosition.X, 0);
         // The marker and the graph share their origin: the marker's x in the graph's own space is the column.
         var markerScreen = LayoutRectMath.GetScreenRect(marker).Center.X;
@@ -120,7 +133,7 @@ public class SimulationScreenTests
         Assert.Equal("Custom", screen.Selector(true).dropdown!.CaptionText!.Content);
 
         var population = modal.populationCountSlider!;
-        host.ClickSliderAt(population.MainSlider!, 0.02f);
+        host.ClickSliderAt(population.MainSlider!, 0.2f);
         var chosen = (int)population.Value;
         Assert.InRange(chosen, 2, 500);
         Assert.Equal(chosen.ToString(), population.ValueText!.Content);

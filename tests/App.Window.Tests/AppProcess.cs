@@ -58,7 +58,7 @@ public static class AppProcess
             var xvfb = FindOnPath("xvfb-run") ?? throw new InvalidOperationException(
                 "No display and no xvfb-run: install it (apt-get install -y xvfb xauth) or run the tests through scripts/test.sh, which does.");
             psi = new ProcessStartInfo(xvfb);
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "dotnet" }) psi.ArgumentList.Add(a);
         }
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vantor.App.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);

@@ -42,7 +42,7 @@ public class ReplicaBandWindowTests
         Assert.True(bandWith > 400 && bandWith > 10 * bandWithout, $"the band shows {bandWith} pixels over the unpainted graph, {bandWithout} without replicas");
 
         // The verdict line: bright text in the strip between the bars and the banner.
-        var banner = with.Height - (int)(with.Height * SimulationScene.BannerShare(with.Width, with.Height));
+        var banner = with.Height - (int)SimulationScene.BannerHeight(with.Width, with.Height);
         bool Strip(int x, int y) => y >= banner - 14 && y < banner && x > with.Width / 4 && x < with.Width * 3 / 4;
         var text = with.Count(Strip, (237, 240, 245), tolerance: 30);
         Assert.True(text > 150, $"the verdict line shows {text} bright pixels");

@@ -1,20 +1,22 @@
-using Engine.Storage;
+using System.Text.Json.Nodes;
 using Engine.Core;
 using Engine.Hosting;
 using Vantor.App.Hosting;
+using Vantor.App.Shards;
 
 namespace Vantor.App.Comparison;
 
 /// <summary>
 /// The compare command: checks every input before anything runs, then either one comparison with its
-/// full exports or, with --runs, an ensemble of comparisons spread over the machine's cores.
-/// Exit codes: 0 done, 1 a run failed, 2 bad input (nothing written), 130 stopped by Ctrl+C (what
-/// finished is kept).
+/// full exports or, with --runs, an ensemble of comparisons spread over the machine's cores (or one
+/// slice of it, with --shard). Exit codes: 0 done, 1 a run failed, 2 bad input (nothing written), and
+/// <see cref="Stopped"/> when the token (Ctrl+C or SIGTERM in the real process) stopped it; what
+/// finished is kept. The program turns that code into 130 or 143 by the signal.
 /// </summary>
 public static class CompareCommand
 {
     public const int BadInput = 2;
-    public const int Stopped = 130;
+    public const int Stopped = AppCommandLine.Stopped;
     public const int Failed = 1;
 
     public static int Run(CompareOptions options, TextWriter output, TextWriter errors, CancellationToken cancellation)
@@ -23,25 +25,38 @@ public static class CompareCommand
         if (options.Seconds is <= 0 || options.Seconds is { } s && !double.IsFinite(s)) problems.Add("--seconds must be a positive number.");
         if (options.Runs is <= 0) problems.Add("--runs must be positive.");
         if (options.Workers is <= 0) problems.Add("--workers must be positive.");
-        if (options.FrameDelta is <= 0 || options.FrameDelta is { } d && !float.IsFinite(d)) problems.Add("--fixed-step must be a positive number.");
+        RunLength.CheckFrameDelta(options.FrameDelta, problems);
         if (options.Width <= 0 || options.Height <= 0) problems.Add("--width and --height must be positive.");
+        ShardSpec? shard = null;
+        if (options.Shard is not null)
+        {
+            if (options.Runs is null) problems.Add("--shard slices an ensemble: give --runs too.");
+            shard = ShardSpec.Parse(options.Shard, out var shardProblem);
+            if (shardProblem is not null) problems.Add("--shard: " + shardProblem);
+        }
         var left = ScenarioChoice.Resolve(options.Left, out var leftProblem);
         if (leftProblem is not null) problems.Add("--left: " + leftProblem);
         var right = ScenarioChoice.Resolve(options.Right, out var rightProblem);
         if (rightProblem is not null) problems.Add("--right: " + rightProblem);
 
         var ensemble = options.Runs is not null;
-        var outFolder = options.Out ?? DefaultOutFolder(options.DataDirectory, ensemble);
-        if (problems.Count == 0 && AtomicFile.CheckWritableFolder(outFolder) is { } outProblem) problems.Add("--out: " + outProblem);
+        var outFolder = OutputChoice.Resolve(options.Out, options.DataDirectory, ensemble ? "ensemble" : "compare", shard, problems);
 
         double seconds = 0;
+        JsonObject? leftValues = null, rightValues = null;
+        var delta = options.FrameDelta ?? HeadlessHost.DefaultFrameDelta;
         if (problems.Count == 0)
         {
             // The prepared records are part of the install; a broken one is reported before any run.
             try
             {
                 using var check = new Runtime(new RuntimeOptions { Seed = 0 });
-                seconds = options.Seconds ?? Math.Max(left!.Load(check).simulationTimeInSeconds, right!.Load(check).simulationTimeInSeconds);
+                var leftConfig = left!.Load(check);
+                var rightConfig = right!.Load(check);
+                leftValues = RunExport.ScenarioValues(leftConfig);
+                rightValues = RunExport.ScenarioValues(rightConfig);
+                seconds = options.Seconds ?? Math.Max(leftConfig.simulationTimeInSeconds, rightConfig.simulationTimeInSeconds);
+                RunLength.CheckLength(seconds, delta, options.Seconds is not null, problems);
             }
             catch (AssetException e)
             {
@@ -64,15 +79,16 @@ public static class CompareCommand
             Seed = seed,
             Paired = options.Paired ?? ensemble,
             Seconds = seconds,
-            FrameDelta = options.FrameDelta ?? HeadlessHost.DefaultFrameDelta,
+            FrameDelta = delta,
             Width = options.Width,
             Height = options.Height,
         };
         try
         {
             return ensemble
-                ? RunEnsemble(request, options.Runs!.Value, options.Workers ?? Environment.ProcessorCount, outFolder, options.Terminal, output, cancellation)
-                : RunOne(request, outFolder, options.Terminal, output, cancellation);
+                ? RunEnsemble(request, options.Runs!.Value, options.Workers ?? Environment.ProcessorCount, shard, leftValues!, rightValues!,
+                    outFolder!, options.Terminal, output, cancellation)
+                : RunOne(request, outFolder!, options.Terminal, output, cancellation);
         }
         catch (Exception e) when (e is AggregateException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
@@ -83,54 +99,96 @@ public static class CompareCommand
         }
     }
 
-    private static int RunOne(RunRequest request, string outFolder, bool terminal, TextWriter output, CancellationToken cancellation)
+    private static int RunOne(RunRequest request, string outFolder, bool terminal, TextWriter output, CancellationToken stop)
     {
         output.WriteLine($"Comparing {request.Left.Label} with {request.Right.Label}: {RunExport.Seconds(request.Seconds)} s, " +
             $"{request.Frames} frames of {RunExport.Seconds(request.FrameDelta)} s, seed {request.Seed}{(request.Paired ? ", paired" : "")}.");
-        // Large populations can take minutes: on a terminal the simulated seconds done are shown as they pass.
-        var totalSeconds = (int)Math.Ceiling(request.Seconds);
-        var seconds = terminal ? new ProgressBar(output, totalSeconds, "simulated s", interactive: true) : null;
-        var shownSeconds = 0;
-        void FramesDone(int frames)
+        RunResult? result;
+        if (terminal)
         {
-            var whole = frames >= request.Frames ? totalSeconds : Math.Min(totalSeconds, (int)(frames * (double)request.FrameDelta + 1e-6));
-            for (; shownSeconds < whole && seconds is not null; shownSeconds++) seconds.Advance();
+            // Large populations can take minutes: on a terminal the simulated seconds done are shown as they pass.
+            var totalSeconds = (int)Math.Ceiling(request.Seconds);
+            result = RunProgress.Show(output, true, totalSeconds, "simulated s", advance =>
+            {
+                var shown = 0;
+                return ComparisonWorld.Run(request, stop, framesDone: frames =>
+                {
+                    var whole = frames >= request.Frames ? totalSeconds : Math.Min(totalSeconds, (int)(frames * (double)request.FrameDelta + 1e-6));
+                    for (; shown < whole; shown++) advance();
+                });
+            });
         }
-        var result = ComparisonWorld.Run(request, cancellation, framesDone: terminal ? FramesDone : null);
-        seconds?.Finish();
+        else
+        {
+            result = ComparisonWorld.Run(request, stop);
+        }
         if (result is null)
         {
             output.WriteLine("Stopped before the run finished; nothing written.");
-            return Stopped;
+            return CompareCommand.Stopped;
         }
-        var written = RunExport.Write(outFolder, result);
+        IReadOnlyList<string> written = [];
+        OutputFolder.Write(outFolder, folder => written = RunExport.WriteInto(folder, result));
         output.Write(SummaryTable.ForRun(result));
         output.WriteLine($"Wrote {Path.GetFullPath(outFolder)}: {string.Join(", ", written)}");
         return 0;
     }
 
-    private static int RunEnsemble(RunRequest request, int runs, int workers, string outFolder, bool terminal, TextWriter output,
-        CancellationToken cancellation)
+    private static int RunEnsemble(RunRequest request, int runs, int workers, ShardSpec? shard, JsonObject leftValues, JsonObject rightValues,
+        string outFolder, bool terminal, TextWriter output, CancellationToken stop)
     {
-        workers = Math.Min(workers, runs);
+        var assigned = shard?.Runs(runs) ?? Enumerable.Range(0, runs).ToList();
+        workers = Math.Max(1, Math.Min(workers, assigned.Count));
         output.WriteLine($"Ensemble of {runs} runs of {request.Left.Label} against {request.Right.Label}: {RunExport.Seconds(request.Seconds)} s each, " +
-            $"base seed {request.Seed}, {(request.Paired ? "paired" : "unpaired")}, {workers} worker{(workers == 1 ? "" : "s")}.");
-        var progress = new ProgressBar(output, runs, "runs", terminal);
-        var results = EnsembleRunner.Run(request, runs, workers, cancellation, progress.Advance);
-        progress.Finish();
-        var summary = EnsembleSummary.Of(runs, results);
-        var settings = new EnsembleSettings(request.Left, request.Right, request.Seed, request.Paired, request.Seconds, request.FrameDelta, workers);
-        AtomicFile.WriteAllText(Path.Combine(outFolder, EnsembleRunner.RowsFileName), EnsembleSummary.Csv(results));
-        AtomicFile.WriteAllText(Path.Combine(outFolder, EnsembleRunner.SummaryFileName),
-            summary.ToJson(settings).ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n");
-        if (results.Count > 0) output.Write(SummaryTable.ForEnsemble(summary, request.Left, request.Right));
-        output.WriteLine($"Wrote {Path.GetFullPath(outFolder)}: {EnsembleRunner.RowsFileName}, {EnsembleRunner.SummaryFileName}");
-        if (!summary.Stopped) return 0;
-        output.WriteLine($"Stopped: {results.Count} of {runs} runs finished and were kept.");
-        return Stopped;
+            $"base seed {request.Seed}, {(request.Paired ? "paired" : "unpaired")}, {workers} worker{(workers == 1 ? "" : "s")}" +
+            (shard is { } sh ? $"; slice {sh} with {assigned.Count} of the runs." : "."));
+        var curves = new EnsembleCurves(request.Frames, request.FrameDelta);
+        var rows = RunProgress.Show(output, terminal, assigned.Count, "runs",
+            advance => EnsembleRunner.Run(request, assigned, workers, stop, curves, advance));
+        var settings = new EnsembleSettings(request.LeftLabel, request.Right.Label, request.Seed, request.Paired, request.Seconds, request.FrameDelta);
+        var outcome = new EnsembleOutcome(settings, runs, rows, curves);
+        IReadOnlyList<string> written = [];
+        if (shard is { } slice)
+        {
+            var identity = EnsembleIdentity(settings, runs, leftValues, rightValues);
+            OutputFolder.Write(outFolder, folder =>
+            {
+                File.WriteAllText(Path.Combine(folder, EnsembleRunner.RowsFileName), EnsembleSummary.Csv(rows));
+                new ShardFile(ShardFile.EnsembleKind, slice, identity, assigned.Count, rows.Count, [curves]).WriteInto(folder);
+                written = [EnsembleRunner.RowsFileName, ShardFile.FileName];
+            });
+        }
+        else
+        {
+            OutputFolder.Write(outFolder, folder => written = outcome.WriteInto(folder));
+        }
+        if (rows.Count > 0) output.Write(SummaryTable.ForEnsemble(EnsembleSummary.Of(assigned.Count, rows), settings.LeftLabel, settings.RightLabel));
+        output.WriteLine($"Wrote {Path.GetFullPath(outFolder)}: {string.Join(", ", written)}");
+        if (rows.Count == assigned.Count) return 0;
+        output.WriteLine($"Stopped: {rows.Count} of {assigned.Count} runs finished and were kept.");
+        return CompareCommand.Stopped;
     }
 
-    private static string DefaultOutFolder(string? dataDirectory, bool ensemble) =>
-        Path.Combine(dataDirectory ?? AppPaths.DefaultDataDirectory(), "runs",
-            $"{(ensemble ? "ensemble" : "compare")}-{DateTime.Now:yyyyMMdd-HHmmss}");
+    /// <summary>
+    /// Everything that makes two slices parts of one ensemble: the scenarios with all their values, the
+    /// seed, the pairing, the length and the number of runs.
+    /// </summary>
+    public static JsonObject EnsembleIdentity(EnsembleSettings settings, int runs, JsonObject leftValues, JsonObject rightValues) => new()
+    {
+        ["left"] = new JsonObject { ["scenario"] = settings.LeftLabel, ["values"] = leftValues.DeepClone() },
+        ["right"] = new JsonObject { ["scenario"] = settings.RightLabel, ["values"] = rightValues.DeepClone() },
+        ["baseSeed"] = settings.BaseSeed,
+        ["paired"] = settings.Paired,
+        ["seconds"] = settings.Seconds,
+        ["frameDelta"] = settings.FrameDelta,
+        ["runsRequested"] = runs,
+    };
+
+    public static EnsembleSettings SettingsOf(JsonObject identity) => new(
+        (string)identity["left"]!["scenario"]!,
+        (string)identity["right"]!["scenario"]!,
+        (int)identity["baseSeed"]!,
+        (bool)identity["paired"]!,
+        (double)identity["seconds"]!,
+        (float)identity["frameDelta"]!);
 }

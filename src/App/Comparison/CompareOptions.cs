@@ -16,6 +16,9 @@ public sealed record CompareOptions
     public int Height { get; init; } = 720;
     public string? DataDirectory { get; init; }
 
+    /// <summary>"I/N": run only that slice of the ensemble (null for all of it).</summary>
+    public string? Shard { get; init; }
+
     /// <summary>Output goes to a terminal: the progress bar redraws one line.</summary>
     public bool Terminal { get; init; }
 }

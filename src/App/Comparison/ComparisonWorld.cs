@@ -50,6 +50,7 @@ public sealed class ComparisonWorld : IDisposable
         };
         if (request.Paired) HalfRandom.UsePaired(request.Seed);
         LeftConfig = request.Left.Load(runtime);
+        if (request.LeftEdit is { } edit) LeftConfig = edit.CopyOf(runtime, LeftConfig);
         RightConfig = request.Right.Load(runtime);
         ScreenControls.ChooseInitialScenario(true, LeftConfig);
         ScreenControls.ChooseInitialScenario(false, RightConfig);
@@ -115,7 +116,7 @@ public sealed class ComparisonWorld : IDisposable
         Host.Runtime.MakeCurrent();
         var recorders = RunRecorders.Current;
         return new RunResult(Request.Seed, Request.Paired, Request.FrameDelta,
-            Side(recorders[0], Request.Left.Label, LeftConfig, withGraphs),
+            Side(recorders[0], Request.LeftLabel, LeftConfig, withGraphs),
             Side(recorders[1], Request.Right.Label, RightConfig, withGraphs));
     }
 
@@ -123,8 +124,13 @@ public sealed class ComparisonWorld : IDisposable
     {
         var rows = recorder.Rows.ToArray();
         var graph = withGraphs && ScreenControls.GraphTexture(recorder.LeftSide) is { } texture ? GraphImage.Of(texture) : null;
-        return new SideRun(recorder.LeftSide, label, recorder.Config ?? chosen, rows, SideSummary.Of(rows), graph);
+        var reproduction = SideRecorderReproduction(recorder);
+        return new SideRun(recorder.LeftSide, label, recorder.Config ?? chosen, rows, SideSummary.Of(rows) with { R0 = reproduction.R0 }, graph, reproduction);
     }
+
+    /// <summary>The reproduction numbers of a side's current run, over the time it has run.</summary>
+    public static Reproduction SideRecorderReproduction(SideRecorder recorder) =>
+        Reproduction.Of(recorder.Cases, recorder.Rows.Count == 0 ? 0 : recorder.Rows[^1].Time);
 
     private void ThrowOnErrors()
     {

@@ -3,7 +3,18 @@ namespace Vantor.App.Comparison;
 /// <summary>One run of an ensemble: its number, its seed and what each side came to.</summary>
 public sealed record EnsembleRow(int Run, int Seed, SideSummary Left, SideSummary Right)
 {
-    public static EnsembleRow Of(int run, RunResult result) => new(run, result.Seed, result.Left.Summary, result.Right.Summary);
+    /// <summary>
+    /// The row of a finished run, with its times and shares at the precision runs.csv writes them, so
+    /// that figures worked out from the rows in memory and from the file read back are the same.
+    /// </summary>
+    public static EnsembleRow Of(int run, RunResult result) => new(run, result.Seed, AsWritten(result.Left.Summary), AsWritten(result.Right.Summary));
+
+    private static SideSummary AsWritten(SideSummary s) => s with
+    {
+        PeakTime = s.PeakTime is { } t ? RunExport.RoundSeconds(t) : null,
+        ShareEverInfected = Math.Round(s.ShareEverInfected, 6),
+        R0 = double.IsFinite(s.R0) ? Math.Round(s.R0, 6) : double.NaN,
+    };
 
     /// <summary>The left side's peak was strictly lower than the right side's.</summary>
     public bool LeftPeakLower => Left.PeakInfected < Right.PeakInfected;

@@ -15,11 +15,11 @@ public sealed record EnsembleSummary(
     EnsembleSummary.Side Right,
     double LeftPeakLowerShare)
 {
-    public sealed record Side(MeanInterval PeakInfected, MeanInterval PeakTime, MeanInterval ShareEverInfected);
+    public sealed record Side(MeanInterval PeakInfected, MeanInterval PeakTime, MeanInterval ShareEverInfected, MeanInterval R0);
 
     public const string CsvHeader =
-        "run,seed,left_peak_infected,left_peak_time,left_final_healthy,left_final_infected,left_final_healed,left_share_ever_infected," +
-        "right_peak_infected,right_peak_time,right_final_healthy,right_final_infected,right_final_healed,right_share_ever_infected";
+        "run,seed,left_peak_infected,left_peak_time,left_final_healthy,left_final_infected,left_final_healed,left_share_ever_infected,left_r0," +
+        "right_peak_infected,right_peak_time,right_final_healthy,right_final_infected,right_final_healed,right_share_ever_infected,right_r0";
 
     public static EnsembleSummary Of(int runsRequested, IReadOnlyList<EnsembleRow> rows) => new(
         runsRequested,
@@ -28,11 +28,14 @@ public sealed record EnsembleSummary(
         SideOf(rows.Select(r => r.Right).ToList()),
         rows.Count == 0 ? double.NaN : rows.Count(r => r.LeftPeakLower) / (double)rows.Count);
 
+    // Counts and times are never below 0, so neither is the part of an interval that can hold them.
     private static Side SideOf(IReadOnlyList<SideSummary> sides) => new(
-        MeanInterval.Of(sides.Select(s => (double)s.PeakInfected).ToList()),
+        Within(MeanInterval.Of(sides.Select(s => (double)s.PeakInfected).ToList()), 0, double.PositiveInfinity),
         // A run without any infection has no peak time; it does not count towards the mean.
-        MeanInterval.Of(sides.Where(s => s.PeakTime is not null).Select(s => s.PeakTime!.Value).ToList()),
-        Within(MeanInterval.Of(sides.Select(s => s.ShareEverInfected).ToList()), 0, 1));
+        Within(MeanInterval.Of(sides.Where(s => s.PeakTime is not null).Select(s => s.PeakTime!.Value).ToList()), 0, double.PositiveInfinity),
+        Within(MeanInterval.Of(sides.Select(s => s.ShareEverInfected).ToList()), 0, 1),
+        // A run whose transmissions were not kept has no R0.
+        Within(MeanInterval.Of(sides.Where(s => double.IsFinite(s.R0)).Select(s => s.R0).ToList()), 0, double.PositiveInfinity));
 
     /// <summary>A share lies between 0 and 1, so the part of its interval outside cannot hold it and is cut off.</summary>
     private static MeanInterval Within(MeanInterval m, double low, double high) =>
@@ -52,35 +55,84 @@ public sealed record EnsembleSummary(
                     .Append(',').Append(s.Final.Healthy.ToString(CultureInfo.InvariantCulture))
                     .Append(',').Append(s.Final.Infected.ToString(CultureInfo.InvariantCulture))
                     .Append(',').Append(s.Final.Healed.ToString(CultureInfo.InvariantCulture))
-                    .Append(',').Append(Share(s.ShareEverInfected));
+                    .Append(',').Append(Share(s.ShareEverInfected))
+                    .Append(',').Append(double.IsFinite(s.R0) ? Share(s.R0) : "");
             text.Append('\n');
         }
         return text.ToString();
     }
 
+    /// <summary>
+    /// Reads rows that <see cref="Csv"/> wrote, each with the columns before the ensemble's own (a
+    /// sweep's value, for one); throws <see cref="FormatException"/> naming the line that is not one.
+    /// </summary>
+    public static List<(string[] Leading, EnsembleRow Row)> ParseCsv(string text, int leadingColumns = 0)
+    {
+        var lines = text.Split('\n');
+        var header = lines[0].Split(',');
+        if (header.Length != leadingColumns + 16 || string.Join(",", header.Skip(leadingColumns)) != CsvHeader)
+            throw new FormatException("line 1 is not the header of an ensemble's runs.");
+        var rows = new List<(string[], EnsembleRow)>();
+        for (var n = 1; n < lines.Length; n++)
+        {
+            if (lines[n].Length == 0 && n == lines.Length - 1) break;
+            var c = lines[n].Split(',');
+            if (c.Length != header.Length) throw new FormatException($"line {n + 1} has {c.Length} columns, not {header.Length}.");
+            try
+            {
+                var at = leadingColumns;
+                int Int() => int.Parse(c[at++], NumberStyles.Integer, CultureInfo.InvariantCulture);
+                long Long() => long.Parse(c[at++], NumberStyles.Integer, CultureInfo.InvariantCulture);
+                double Double() => double.Parse(c[at++], NumberStyles.Float, CultureInfo.InvariantCulture);
+                SideSummary Side()
+                {
+                    var peak = Long();
+                    var time = c[at++] is { Length: > 0 } t ? double.Parse(t, NumberStyles.Float, CultureInfo.InvariantCulture) : (double?)null;
+                    var final = new CountRow(0, 0, Long(), Long(), Long());
+                    var share = Double();
+                    var r0 = c[at++] is { Length: > 0 } r ? double.Parse(r, NumberStyles.Float, CultureInfo.InvariantCulture) : double.NaN;
+                    return new SideSummary(peak, time, 0, final, share, 0, r0);
+                }
+                var run = Int();
+                var seed = Int();
+                var left = Side();
+                rows.Add((c[..leadingColumns], new EnsembleRow(run, seed, left, Side())));
+            }
+            catch (OverflowException)
+            {
+                throw new FormatException($"line {n + 1} holds a number out of range.");
+            }
+            catch (FormatException)
+            {
+                throw new FormatException($"line {n + 1} holds something that is not a number.");
+            }
+        }
+        return rows;
+    }
+
     public JsonObject ToJson(EnsembleSettings settings) => new()
     {
-        ["left"] = new JsonObject { ["scenario"] = settings.Left.Label, ["stats"] = SideJson(Left) },
-        ["right"] = new JsonObject { ["scenario"] = settings.Right.Label, ["stats"] = SideJson(Right) },
+        ["left"] = new JsonObject { ["scenario"] = settings.LeftLabel, ["stats"] = SideJson(Left) },
+        ["right"] = new JsonObject { ["scenario"] = settings.RightLabel, ["stats"] = SideJson(Right) },
         ["baseSeed"] = settings.BaseSeed,
         ["paired"] = settings.Paired,
         ["seconds"] = settings.Seconds,
         ["frameDelta"] = settings.FrameDelta,
-        ["workers"] = settings.Workers,
         ["runsRequested"] = RunsRequested,
         ["runsFinished"] = Rows.Count,
         ["stopped"] = Stopped,
         ["leftPeakLowerShare"] = Number(LeftPeakLowerShare),
     };
 
-    private static JsonObject SideJson(Side side) => new()
+    public static JsonObject SideJson(Side side) => new()
     {
         ["peakInfected"] = IntervalJson(side.PeakInfected),
         ["peakTime"] = IntervalJson(side.PeakTime),
         ["shareEverInfected"] = IntervalJson(side.ShareEverInfected),
+        ["r0"] = IntervalJson(side.R0),
     };
 
-    private static JsonObject IntervalJson(MeanInterval m) => new()
+    public static JsonObject IntervalJson(MeanInterval m) => new()
     {
         ["mean"] = Number(m.Mean),
         ["low95"] = Number(m.Low),
@@ -88,10 +140,13 @@ public sealed record EnsembleSummary(
         ["runs"] = m.Count,
     };
 
-    private static JsonNode? Number(double v) => double.IsFinite(v) ? Math.Round(v, 6) : null;
+    public static JsonNode? Number(double v) => double.IsFinite(v) ? Math.Round(v, 6) : null;
 
     private static string Share(double v) => Math.Round(v, 6).ToString("0.######", CultureInfo.InvariantCulture);
 }
 
-/// <summary>How an ensemble was run, for its summary file.</summary>
-public sealed record EnsembleSettings(ScenarioChoice Left, ScenarioChoice Right, int BaseSeed, bool Paired, double Seconds, float FrameDelta, int Workers);
+/// <summary>
+/// How an ensemble was run, for its summary file. The worker count is left out: the rows do not depend
+/// on it, and an ensemble run in slices on several machines has no single one.
+/// </summary>
+public sealed record EnsembleSettings(string LeftLabel, string RightLabel, int BaseSeed, bool Paired, double Seconds, float FrameDelta);

@@ -89,7 +89,8 @@ public static class ExportKeys
         var rows = recorder.Rows.ToArray();
         var config = recorder.Config ?? current;
         var graph = ScreenControls.GraphTexture(recorder.LeftSide) is { } texture ? GraphImage.Of(texture) : null;
-        return new SideRun(recorder.LeftSide, ScenarioLabel(config), config, rows, SideSummary.Of(rows), graph);
+        var reproduction = ComparisonWorld.SideRecorderReproduction(recorder);
+        return new SideRun(recorder.LeftSide, ScenarioLabel(config), config, rows, SideSummary.Of(rows) with { R0 = reproduction.R0 }, graph, reproduction);
     }
 
     /// <summary>A prepared record by its short name; any other record by its own name.</summary>

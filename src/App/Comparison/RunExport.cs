@@ -1,4 +1,3 @@
-using Engine.Storage;
 using System.Globalization;
 using System.Reflection;
 using System.Text;
@@ -11,7 +10,7 @@ namespace Vantor.App.Comparison;
 
 /// <summary>
 /// The files of one run: per side a CSV of every frame, the graph as painted (PNG) and a JSON summary.
-/// Each file is written to a temporary name and renamed, so a reader never finds half of one.
+/// The set is written into a temporary folder and moved into place, so a reader finds all of them or none.
 /// </summary>
 public static class RunExport
 {
@@ -24,27 +23,31 @@ public static class RunExport
     public static string GraphName(bool leftSide) => SideName(leftSide) + "-graph.png";
     public static string SummaryName(bool leftSide) => SideName(leftSide) + "-summary.json";
 
-    /// <summary>Writes every file of the run into the folder; returns the names written, in order.</summary>
+    /// <summary>
+    /// Writes every file of the run into the folder, all or none (see <see cref="OutputFolder"/>);
+    /// returns the names written, in order.
+    /// </summary>
     public static IReadOnlyList<string> Write(string folder, RunResult run)
     {
-        Directory.CreateDirectory(folder);
+        IReadOnlyList<string> written = [];
+        OutputFolder.Write(folder, temp => written = WriteInto(temp, run));
+        return written;
+    }
+
+    /// <summary>Writes the run's files straight into a fresh folder; returns the names written, in order.</summary>
+    public static IReadOnlyList<string> WriteInto(string folder, RunResult run)
+    {
         var written = new List<string>();
-        foreach (var side in run.Sides)
+        void Put(string name, byte[] bytes)
         {
-            AtomicFile.WriteAllText(Path.Combine(folder, CsvName(side.LeftSide)), Csv(side.Rows));
-            written.Add(CsvName(side.LeftSide));
+            File.WriteAllBytes(Path.Combine(folder, name), bytes);
+            written.Add(name);
         }
+        var utf8 = new UTF8Encoding(false);
+        foreach (var side in run.Sides) Put(CsvName(side.LeftSide), utf8.GetBytes(Csv(side.Rows)));
         foreach (var side in run.Sides)
-        {
-            if (side.Graph is not { } graph) continue;
-            AtomicFile.WriteAllBytes(Path.Combine(folder, GraphName(side.LeftSide)), graph.EncodePng());
-            written.Add(GraphName(side.LeftSide));
-        }
-        foreach (var side in run.Sides)
-        {
-            AtomicFile.WriteAllText(Path.Combine(folder, SummaryName(side.LeftSide)), SummaryJson(run, side).ToJsonString(JsonOptions) + "\n");
-            written.Add(SummaryName(side.LeftSide));
-        }
+            if (side.Graph is { } graph) Put(GraphName(side.LeftSide), graph.EncodePng());
+        foreach (var side in run.Sides) Put(SummaryName(side.LeftSide), utf8.GetBytes(SummaryJson(run, side).ToJsonString(JsonOptions) + "\n"));
         return written;
     }
 
@@ -92,6 +95,8 @@ public static class RunExport
                 ["healed"] = s.Final.Healed,
             },
             ["shareEverInfected"] = Math.Round(s.ShareEverInfected, 6),
+            ["r0"] = EnsembleSummary.Number(s.R0),
+            ["reproduction"] = side.Reproduction?.ToJson(),
         };
     }
 

@@ -2,14 +2,15 @@ using Vantor.App.Simulation.EngineDelivery;
 
 namespace Vantor.App.Comparison;
 
-/// <summary>One side of a finished run: its scenario, every recorded frame, the summary and the graph.</summary>
+/// <summary>One side of a finished run: its scenario, every recorded frame, the summary, the graph and who infected whom.</summary>
 public sealed record SideRun(
     bool LeftSide,
     string ScenarioLabel,
     SimulationConfig Config,
     IReadOnlyList<CountRow> Rows,
     SideSummary Summary,
-    GraphImage? Graph);
+    GraphImage? Graph,
+    Reproduction? Reproduction = null);
 
 /// <summary>Both sides of a finished run and how it was run.</summary>
 public sealed record RunResult(int Seed, bool Paired, float? FrameDelta, SideRun Left, SideRun Right)

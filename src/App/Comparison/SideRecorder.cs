@@ -14,6 +14,7 @@ namespace Vantor.App.Comparison;
 public sealed class SideRecorder
 {
     private readonly List<CountRow> rows = new();
+    private readonly TransmissionLog transmissions = new();
     private readonly Clock clock;
     private double startTime;
     private bool playing;
@@ -29,6 +30,8 @@ public sealed class SideRecorder
             playing = true;
             // The run goes on with the scenario in force at Start, whatever the side switches to later.
             Config = leftSide ? service.LeftSideConfig : service.RightSideConfig;
+            // The half has infected its first case as Start was pressed, before this hears of it.
+            transmissions.Begin(leftSide, () => clock.Time - startTime);
         });
         service.OnStop.Subscribe(_ => playing = false);
         service.OnReset.Subscribe(_ => Forget());
@@ -46,8 +49,12 @@ public sealed class SideRecorder
 
     public IReadOnlyList<CountRow> Rows => rows;
 
+    /// <summary>Who infected whom in the current run, from Start on.</summary>
+    public IReadOnlyList<InfectionCase> Cases => transmissions.Cases;
+
     private void Forget()
     {
+        transmissions.Forget();
         rows.Clear();
         playing = false;
         Config = null;

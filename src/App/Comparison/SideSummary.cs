@@ -4,7 +4,8 @@ namespace Vantor.App.Comparison;
 /// What one side's run came to, worked out from the very rows written to its CSV: the peak is the
 /// highest infected count and the first frame that reached it (a later frame with the same count does
 /// not move it, as on the graph), and the share ever infected is the infected plus healed at the end
-/// over the population. A run in which no one was ever infected has no time of the peak.
+/// over the population. A run in which no one was ever infected has no time of the peak. R0 is the
+/// mean number of cases the first cases passed on (NaN where the run's transmissions were not kept).
 /// </summary>
 public sealed record SideSummary(
     long PeakInfected,
@@ -12,7 +13,8 @@ public sealed record SideSummary(
     int PeakFrame,
     CountRow Final,
     double ShareEverInfected,
-    int Frames)
+    int Frames,
+    double R0 = double.NaN)
 {
     public static SideSummary Of(IReadOnlyList<CountRow> rows)
     {

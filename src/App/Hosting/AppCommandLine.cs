@@ -27,7 +27,9 @@ public static class AppCommandLine
             errors.WriteLine("Run with --help to see the commands and options.");
             return BadInput;
         }
-        return parsed.Invoke(new InvocationConfiguration { Output = output, Error = errors });
+        // The program handles Ctrl+C and SIGTERM itself (StopSignals); a second handler here would race it
+        // for the same signal and could end a stopped run with the wrong exit code.
+        return parsed.Invoke(new InvocationConfiguration { Output = output, Error = errors, ProcessTerminationTimeout = null });
     }
 
     public static RootCommand Build(TextWriter output, TextWriter errors, CancellationToken cancellation, bool terminal)
@@ -61,6 +63,10 @@ public static class AppCommandLine
         {
             Description = "Press keys at given frames, as KEY@FRAME separated by commas, e.g. F3@600,F2@601 (for demos and tests).",
         };
+        var resize = new Option<string?>("--resize")
+        {
+            Description = "Resize the window before given frames, as WIDTHxHEIGHT@FRAME separated by commas, e.g. 1000x720@60 (for demos and tests).",
+        };
         var scene = new Option<string>("--scene")
         {
             Description = "Scene to start after the boot: " + string.Join(", ", AppLauncher.StartableScenes) + " (default Simulation). "
@@ -84,9 +90,9 @@ public static class AppCommandLine
             $"In the window: Space starts, stops and resets; {ExportKeys.ScreenshotKey} saves a screenshot and {ExportKeys.ExportKey} exports "
             + "the current run of both sides (CSV, graph PNG, JSON summary) to the data folder; both print where they wrote.")
         {
-            width, height, frames, screenshot, dataDir, headless, seconds, seed, fixedStep, autoplay, keys, scene, replicas, awaitReplicas,
+            width, height, frames, screenshot, dataDir, headless, seconds, seed, fixedStep, autoplay, keys, resize, scene, replicas, awaitReplicas,
         };
-        root.Subcommands.Add(CompareCommandLine(output, errors, cancellation, terminal));
+        foreach (var command in AnalysisCommandLine.Build(output, errors, cancellation, terminal)) root.Subcommands.Add(command);
 
         root.SetAction(parse =>
         {
@@ -107,6 +113,8 @@ public static class AppCommandLine
             }
             var script = KeyScript.Parse(parse.GetValue(keys), out var keyProblem);
             if (keyProblem is not null) problems.Add("--keys: " + keyProblem);
+            var resizes = Engine.Hosting.WindowResize.ParseList(parse.GetValue(resize), out var resizeProblem);
+            if (resizeProblem is not null) problems.Add("--resize: " + resizeProblem);
             if (problems.Count > 0)
             {
                 foreach (var p in problems) errors.WriteLine(p);
@@ -125,6 +133,7 @@ public static class AppCommandLine
                 FixedStep = parse.GetValue(fixedStep),
                 Autoplay = parse.GetValue(autoplay),
                 Keys = script,
+                Resizes = resizes ?? [],
                 Scene = parse.GetValue(scene)!,
                 Replicas = parse.GetValue(replicas) is { } count ? Replicas.ReplicaPlan.WithReplicas(count, Environment.ProcessorCount) : null,
                 AwaitReplicasAtFrame = parse.GetValue(awaitReplicas),
@@ -153,73 +162,4 @@ public static class AppCommandLine
     {
         Description = "Folder for stored settings, logs and exports (default: $XDG_DATA_HOME/vantor-epidemic or ~/.local/share/vantor-epidemic).",
     };
-
-    private static Command CompareCommandLine(TextWriter output, TextWriter errors, CancellationToken cancellation, bool terminal)
-    {
-        var known = string.Join(", ", ScenarioChoice.PreparedNames);
-        var left = new Option<string>("--left")
-        {
-            Description = $"Scenario of the left half: a prepared one ({known}) or the path of a scenario .json file.",
-            DefaultValueFactory = _ => "Free",
-        };
-        var right = new Option<string>("--right")
-        {
-            Description = "Scenario of the right half, as --left.",
-            DefaultValueFactory = _ => "Lockdown",
-        };
-        var seconds = new Option<double?>("--seconds")
-        {
-            Description = "Seconds of game time to run after Start (default: the longer of the two scenarios' time spans).",
-        };
-        var outDir = new Option<string?>("--out")
-        {
-            Description = "Folder to write into (default: <data dir>/runs/compare-<time>, or ensemble-<time> with --runs). "
-                + "A comparison writes left.csv and right.csv (frame, time, healthy, infected, healed), left-graph.png and "
-                + "right-graph.png as painted, and left-summary.json and right-summary.json; an ensemble writes runs.csv and ensemble.json.",
-        };
-        var seed = new Option<int?>("--seed")
-        {
-            Description = "Seed of the run, or with --runs the base seed every run's seed is derived from; the same seed repeats the run. Without it one is drawn and printed.",
-        };
-        var paired = new Option<bool?>("--paired")
-        {
-            Description = "Give each half its own generator, both seeded from the run's seed, so halves with the same population start "
-                + "alike and only the scenarios differ (default: off for one comparison, on with --runs; --paired false turns it off).",
-        };
-        var runs = new Option<int?>("--runs")
-        {
-            Description = "Run an ensemble of this many comparisons with seeds derived from --seed, spread over the cores, and report per side "
-                + "the mean and 95 % interval of peak infected, time of the peak and share ever infected, and how often the left peak was lower. "
-                + "Ctrl+C stops and keeps the runs that finished.",
-        };
-        var workers = new Option<int?>("--workers") { Description = "Worker threads for an ensemble (default: the number of cores)." };
-        var fixedStep = new Option<float?>("--fixed-step") { Description = "Seconds of game time per frame (default 1/60)." };
-        var width = new Option<int>("--width") { Description = "Screen width the halves are laid out for, in pixels.", DefaultValueFactory = _ => 1280 };
-        var height = new Option<int>("--height") { Description = "Screen height in pixels.", DefaultValueFactory = _ => 720 };
-        var dataDir = DataDirOption();
-
-        var command = new Command("compare",
-            "Run the two halves headless, pressing Start on the playback controls, for a fixed simulated time as fast as the CPU allows; "
-            + "write each side's counts, graph and summary, and print a short table. Bad input ends with exit code 2 before anything runs; a run that fails ends with 1, Ctrl+C with 130.")
-        {
-            left, right, seconds, outDir, seed, paired, runs, workers, fixedStep, width, height, dataDir,
-        };
-        command.SetAction(parse => CompareCommand.Run(new CompareOptions
-        {
-            Left = parse.GetValue(left)!,
-            Right = parse.GetValue(right)!,
-            Seconds = parse.GetValue(seconds),
-            Out = parse.GetValue(outDir),
-            Seed = parse.GetValue(seed),
-            Paired = parse.GetValue(paired),
-            Runs = parse.GetValue(runs),
-            Workers = parse.GetValue(workers),
-            FrameDelta = parse.GetValue(fixedStep),
-            Width = parse.GetValue(width),
-            Height = parse.GetValue(height),
-            DataDirectory = parse.GetValue(dataDir),
-            Terminal = terminal,
-        }, output, errors, cancellation));
-        return command;
-    }
 }

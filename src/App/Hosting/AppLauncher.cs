@@ -25,6 +25,9 @@ public sealed record LaunchSettings
 
     /// <summary>Keys pressed at given frames (demos and tests).</summary>
     public KeyScript? Keys { get; init; }
+
+    /// <summary>Window sizes taken before given frames (demos and tests).</summary>
+    public IReadOnlyList<WindowResize> Resizes { get; init; } = [];
     public string Scene { get; init; } = SimulationScene.Name;
 
     /// <summary>Replicas behind the window's comparison; null for the machine's default plan.</summary>
@@ -98,6 +101,7 @@ public static class AppLauncher
                 ScreenshotPath = settings.ScreenshotPath,
                 FixedDelta = settings.FixedStep,
                 BeforeFrame = (settings.Keys ?? KeyScript.Empty).BeforeFrame,
+                Resizes = settings.Resizes,
             });
             window.Run();
             result = stop.IsCancellationRequested ? AppCommandLine.Stopped : 0;
@@ -148,9 +152,10 @@ public static class AppLauncher
             errors.WriteLine($"Cannot start: {configProblem}");
             return false;
         }
+        // The screenshot key works in every scene; the export key says so where there is no run to export.
+        ExportKeys.Install(runtime, output);
         if (settings.Scene == SimulationScene.Name)
         {
-            ExportKeys.Install(runtime, output);
             try
             {
                 SimulationScene.LoadScenarios(runtime);

@@ -275,7 +275,8 @@ public sealed class ReplicaBands
             runner.AllowedWorkers = runner.Plan.Workers;
             if (!runner.Wait(AwaitLimit)) runtime.Log.Warning($"The replicas were not done within {AwaitLimit.TotalSeconds:0} s of frame {frame}; the window goes on.");
         }
-        var progress = Progress(runner);
+        // A resized screen gives the graphs other widths, and the band follows them.
+        var progress = Progress(runner) * 31 + (leftBand?.ColumnCount ?? 0) * 7919 + (rightBand?.ColumnCount ?? 0);
         if (progress == shownProgress) return;
         shownProgress = progress;
         Show(leftBand, runner.Left, leftConfig);
@@ -292,8 +293,9 @@ public sealed class ReplicaBands
         }
         else if (runner.IsComplete)
         {
-            verdict.Content = ReplicaVerdict.Text(leftLabel, rightLabel, runner.Rows);
-            runtime.Log.Info($"Replicas done: {verdict.Content}.");
+            var text = ReplicaVerdict.Text(leftLabel, rightLabel, runner.Rows);
+            if (verdict.Content != text) runtime.Log.Info($"Replicas done: {text}.");
+            verdict.Content = text;
         }
         else verdict.Content = $"Replicas: {runner.Finished} of {runner.Plan.Replicas} runs done";
     }

@@ -41,6 +41,13 @@ public static partial class SimulationScene
 
     public static readonly Color BackgroundColor = new(0.07f, 0.08f, 0.11f);
 
+    /// <summary>Around the simulation's picture when the window's shape differs from the world's.</summary>
+    public static readonly Color LetterboxColor = new(0.035f, 0.04f, 0.055f);
+
+    /// <summary>The smallest text on the screen, in canvas units, and the least pixels it may take.</summary>
+    public const float SmallestFontSize = 16f;
+    public const float LeastTextPixels = 13f;
+
     public static void Register(Runtime runtime) => runtime.Scenes.Register(Name, Build);
 
     /// <summary>
@@ -76,17 +83,25 @@ public static partial class SimulationScene
         var runtime = Runtime.Current;
         var scenarios = LoadScenarios(runtime);
 
+        // The world takes the shape of the screen the scene starts on and keeps it: a later size change
+        // letterboxes the picture instead of moving the walls under a running simulation.
+        var aspect = runtime.ScreenWidth / (float)runtime.ScreenHeight;
         var camera = new SceneObject("Main Camera").AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0f, 0f, -10f);
-        camera.OrthographicSize = CameraSizeFor(runtime.ScreenWidth / (float)runtime.ScreenHeight);
+        camera.OrthographicSize = CameraSizeFor(aspect);
+        camera.FixedAspect = aspect;
         camera.BackgroundColor = BackgroundColor;
+        camera.LetterboxColor = LetterboxColor;
 
         new SceneObject("AppInit").AddComponent<AppInit>();
         var canvas = BuildCanvas();
-        var bannerShare = BannerShare(runtime.ScreenWidth, runtime.ScreenHeight);
-        var left = BuildHalfInterface(canvas, leftSide: true, scenarios, SideRecords(scenarios), LeftInitialScenario, bannerShare);
-        var right = BuildHalfInterface(canvas, leftSide: false, scenarios, SideRecords(scenarios), RightInitialScenario, bannerShare);
-        BuildPlayback(canvas);
+        var layout = canvas.SceneObject.AddComponent<SimulationScreenLayout>();
+        layout.simulationCamera = camera;
+        layout.canvasScaler = canvas.SceneObject.GetComponent<CanvasScaler>();
+        layout.canvasResizer = canvas.SceneObject.GetComponent<CanvasResizer>();
+        var left = BuildHalfInterface(canvas, leftSide: true, scenarios, SideRecords(scenarios), LeftInitialScenario, layout);
+        var right = BuildHalfInterface(canvas, leftSide: false, scenarios, SideRecords(scenarios), RightInitialScenario, layout);
+        layout.divider = BuildPlayback(canvas);
         BuildCustomSettings(canvas);
 
         var wallMaterial = new SurfaceMaterial("Wall", friction: 0f, bounciness: 1f);
@@ -97,13 +112,9 @@ public static partial class SimulationScene
         right.Link(BuildHalf(leftSide: false, camera, wallMaterial, barrierSprite, agentTemplate));
     }
 
-    /// <summary>
-    /// The share of the screen's height that the ad service's banner covers at the bottom; the bars below
-    /// the containers stay above it, whether or not a banner is showing.
-    /// </summary>
-    public static float BannerShare(int screenWidth, int screenHeight) =>
-        screenHeight <= 0 ? 0f
-        : Math.Clamp(Sdks.Ads.AdOverlayLayout.Banner(screenWidth, screenHeight, Sdks.Ads.BannerPosition.Bottom).Height / screenHeight, 0f, BarShare * 0.7f);
+    /// <summary>The pixels the ad service's banner covers at the bottom of a screen of this size, whether or not one is showing.</summary>
+    public static float BannerHeight(int screenWidth, int screenHeight) =>
+        screenHeight <= 0 ? 0f : Sdks.Ads.AdOverlayLayout.Banner(screenWidth, screenHeight, Sdks.Ads.BannerPosition.Bottom).Height;
 
     /// <summary>
     /// The records of one side's dropdown: the prepared scenarios, shared by both sides, and a custom
@@ -128,6 +139,8 @@ public static partial class SimulationScene
         scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = ReferenceResolution;
         scaler.MatchMode = CanvasScaler.ScreenMatchMode.MatchWidthOrHeight;
+        // Small windows keep text readable; the layout then has fewer units to fill (see ScreenPlan).
+        scaler.MinimumScaleFactor = LeastTextPixels / SmallestFontSize;
         canvasObject.AddComponent<CanvasResizer>();
         return canvas;
     }

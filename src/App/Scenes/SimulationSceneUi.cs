@@ -7,11 +7,12 @@ using Vantor.App.Visualization.EngineDelivery;
 namespace Vantor.App.Scenes;
 
 /// <summary>
-/// The user interface of the simulation scene, laid out in units of the 1280x720 reference canvas. Each
-/// container carries its scenario dropdown in its outer upper corner with its counters beside it, and
-/// the playback panel hangs between the two at the top. Below the containers each half has a bar with
-/// the peak label and the graph, kept clear of the ad banner at the bottom of the screen. Pieces that
-/// follow the screen's size are anchored to fractions of it; the others keep their size in canvas units.
+/// The user interface of the simulation scene, in units of the 1280x720 reference canvas. Above the
+/// containers runs the top row: each half's scenario dropdown in its outer upper corner with its
+/// counters beside it (or under it, on a narrow window), and the playback panel between the two. Below
+/// each container its bar holds the peak label and the graph, clear of the ad banner at the bottom of
+/// the screen. Where the containers, bars and counters go is <see cref="SimulationScreenLayout"/>'s to
+/// say, for every window size; the pieces keep their size in canvas units.
 /// </summary>
 public static partial class SimulationScene
 {
@@ -19,14 +20,14 @@ public static partial class SimulationScene
     public const float BarShare = 0.2f;
 
     /// <summary>The panel's centre below the top of the screen while idle, and while a run plays or waits to be reset.</summary>
-    public const float PlaybackTopY = -38f;
-    public const float PlaybackBottomY = -70f;
+    public const float PlaybackTopY = -36f;
+    public const float PlaybackBottomY = -48f;
     public const float PlaybackSlideSeconds = 0.45f;
     public static readonly Vector2 PlaybackSize = new(120f, 44f);
 
-    private const float Margin = 14f;
-    private const float DropdownWidth = 220f;
-    private const float CounterColumnWidth = 100f;
+    private const float Margin = ScreenPlan.Margin;
+    private const float DropdownWidth = ScreenPlan.DropdownWidth;
+    private const float CounterColumnWidth = ScreenPlan.CounterColumnWidth;
 
     /// <summary>The custom population goes up to this many agents per half.</summary>
     public const int MaxCustomPopulation = (int)SimulationConfig.MaxActorCount;
@@ -62,19 +63,20 @@ public static partial class SimulationScene
     }
 
     private static HalfInterface BuildHalfInterface(Canvas canvas, bool leftSide, SimulationConfig[] scenarios,
-        SimulationConfig[] records, int defaultScenario, float bannerShare)
+        SimulationConfig[] records, int defaultScenario, SimulationScreenLayout layout)
     {
         var side = leftSide ? "Left" : "Right";
-        var root = canvas.Transform;
-        var area = ControlFactory.CreateRect(root, $"{side}Container");
-        area.AnchorMin = new Vector2(leftSide ? 0f : 0.5f, BarShare);
-        area.AnchorMax = new Vector2(leftSide ? 0.5f : 1f, 1f);
-        area.SizeDelta = Vector2.Zero;
-        area.AnchoredPosition = Vector2.Zero;
+        var root = (LayoutRect)canvas.Transform;
+        var index = leftSide ? 0 : 1;
+        // The container's place on the canvas: nothing is drawn there, it marks where the UI stays off.
+        layout.containers[index] = ControlFactory.CreateRect(root, $"{side}Container");
 
-        var selector = BuildSelector(area, side, leftSide, records, InitialChoice.Apply(leftSide, records, defaultScenario));
-        var stats = BuildCounters(area, side, leftSide, CounterColors(scenarios[0]));
-        var graph = BuildGraphBar(root, side, leftSide, bannerShare);
+        var selector = BuildSelector(root, side, leftSide, records, InitialChoice.Apply(leftSide, records, defaultScenario));
+        var stats = BuildCounters(root, side, leftSide, CounterColors(scenarios[0]));
+        layout.counters[index] = (LayoutRect)stats.Transform;
+        var graph = BuildGraphBar(root, side);
+        layout.bars[index] = (LayoutRect)graph.Transform.Parent!.Parent!;
+        layout.graphs[index] = graph;
         return new HalfInterface(selector, stats, graph);
     }
 
@@ -158,14 +160,10 @@ public static partial class SimulationScene
     /// peak marker share one parent whose lower left corner is the graph's pixel (0, 0), so the marker's
     /// anchored x is a graph column.
     /// </summary>
-    private static EngineGraphWidget BuildGraphBar(Transform root, string side, bool leftSide, float bannerShare)
+    private static EngineGraphWidget BuildGraphBar(Transform root, string side)
     {
         var bar = ControlFactory.CreateImage(root, $"{side}Bar", BarColor);
         var rt = bar.LayoutRect;
-        rt.AnchorMin = new Vector2(leftSide ? 0f : 0.5f, bannerShare);
-        rt.AnchorMax = new Vector2(leftSide ? 0.5f : 1f, BarShare);
-        rt.OffsetMin = new Vector2(leftSide ? 8f : 4f, 6f);
-        rt.OffsetMax = new Vector2(leftSide ? -4f : -8f, -6f);
         bar.RaycastTarget = false;
 
         var label = ControlFactory.CreateText(rt, $"{side}PeakLabel", "", 16, MutedTextColor, TextAnchor.MiddleLeft);
@@ -198,21 +196,23 @@ public static partial class SimulationScene
         var peak = marker.SceneObject.AddComponent<EnginePeakTooltipWidget>();
         peak.dataLabel = label;
         peak.indicator = mrt;
+        peak.indicatorLook = marker.SceneObject.AddComponent<CanvasGroup>();
 
         var graph = graphImage.SceneObject.AddComponent<EngineGraphWidget>();
         graph.peakWidget = peak;
+        // Until painted, the graph shows the bar's own colour rather than a black box.
+        graph.blankColor = BarColor;
         return graph;
     }
 
-    /// <summary>One panel with the three buttons on top of each other; only one of them is ever shown.</summary>
-    private static EnginePlaybackWidget BuildPlayback(Canvas canvas)
+    /// <summary>
+    /// One panel with the three buttons on top of each other; only one of them is ever shown. Returns the
+    /// line between the two containers, which the layout places.
+    /// </summary>
+    private static LayoutRect BuildPlayback(Canvas canvas)
     {
         var root = canvas.Transform;
         var divider = ControlFactory.CreateImage(root, "Divider", DividerColor);
-        divider.LayoutRect.AnchorMin = new Vector2(0.5f, BarShare);
-        divider.LayoutRect.AnchorMax = new Vector2(0.5f, 1f);
-        divider.LayoutRect.SizeDelta = new Vector2(2f, 0f);
-        divider.LayoutRect.AnchoredPosition = Vector2.Zero;
         divider.RaycastTarget = false;
 
         var holder = ControlFactory.CreateRect(root, "Playback");
@@ -230,7 +230,7 @@ public static partial class SimulationScene
         widget.topPosition = PlaybackTopY;
         widget.bottomPosition = PlaybackBottomY;
         widget.moveDurationInSeconds = PlaybackSlideSeconds;
-        return widget;
+        return divider.LayoutRect;
     }
 
     private static Button BuildPlaybackButton(LayoutRect panel, string label, Color color)

@@ -191,6 +191,7 @@ public sealed class ObjectRegistry
     {
         obj.IsDestroyPending = true;
         destroyQueue.Add(obj);
+        runtime.Physics.OnDestroyScheduled(obj);
     }
 
     internal void DestroyNow(EngineObject obj)

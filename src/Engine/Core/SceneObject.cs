@@ -76,12 +76,33 @@ public sealed class SceneObject : EngineObject
         component.OnAttached();
     }
 
-    internal void RemoveComponent(Component component) => components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        components.Remove(component);
+        lastFoundType = null;
+        lastFound = null;
+    }
+
+    // The last component found by type: agents look each other up thousands of times a frame, mostly
+    // for the same type. Components are only ever appended, so the first match stays the first until it
+    // is removed or destroyed, which the look-up checks.
+    private Type? lastFoundType;
+    private Component? lastFound;
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in components)
-            if (c is T t && !c.IsDestroyed) return t;
+        if (lastFoundType == typeof(T) && lastFound is { IsDestroyed: false } cached) return (T)(object)cached;
+        var list = components;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c is T t && !c.IsDestroyed)
+            {
+                lastFoundType = typeof(T);
+                lastFound = c;
+                return t;
+            }
+        }
         return null;
     }
 

@@ -37,13 +37,17 @@ public sealed class WindowHost
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        var (width, height) = (Math.Max(Options.Width, WindowHostOptions.MinimumWidth), Math.Max(Options.Height, WindowHostOptions.MinimumHeight));
+        if ((width, height) != (Options.Width, Options.Height))
+            Runtime.Log.Warning($"A window of {Options.Width}x{Options.Height} is below the smallest the screen is laid out for; opening {width}x{height}.");
+        Raylib.InitWindow(width, height, Options.Title);
+        Raylib.SetWindowMinSize(WindowHostOptions.MinimumWidth, WindowHostOptions.MinimumHeight);
         Raylib.SetExitKey(RKey.Null);
         var draw = new RaylibDrawContext();
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var appliedFps = int.MinValue;
-        var focused = true;
+        var windowState = new WindowStateForwarder(Runtime);
         var frames = 0;
         Runtime.MakeCurrent();
         ScreenCapture.IsAvailable = true;
@@ -62,13 +66,12 @@ public sealed class WindowHost
                 if (frames == 0) real = 1f / 60f;
                 var delta = Options.FixedDelta ?? Math.Min(real, 0.1f);
 
-                Runtime.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                var isFocused = Raylib.IsWindowFocused();
-                if (isFocused != focused)
-                {
-                    focused = isFocused;
-                    Runtime.SetFocus(focused);
-                }
+                foreach (var resize in Options.Resizes)
+                    if (resize.Frame == frames + 1) Raylib.SetWindowSize(resize.Width, resize.Height);
+                var minimised = Raylib.IsWindowMinimized();
+                // A minimised window may report no size at all; the layout keeps the last real one.
+                if (!minimised) Runtime.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                windowState.Update(Raylib.IsWindowFocused(), minimised);
                 ReadInput(Runtime.Input, Runtime.ScreenHeight);
                 Options.BeforeFrame?.Invoke(Runtime);
 

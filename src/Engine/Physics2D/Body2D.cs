@@ -8,7 +8,10 @@ public enum BodyKind { Dynamic, Kinematic, Static }
 [Flags]
 public enum BodyConstraints { None = 0, FreezePositionX = 1, FreezePositionY = 2, FreezeRotation = 4 }
 
-/// <summary>Lets physics move its object: a settable velocity, a body type, damping and rotation lock.</summary>
+/// <summary>
+/// Lets physics move its object: a settable velocity and a body type. Gravity, damping and turning are
+/// settings the collision engine does not simulate (it has no gravity and bodies never turn).
+/// </summary>
 public sealed class Body2D : PhysicsComponent
 {
     [SceneData] private BodyKind type = BodyKind.Dynamic;
@@ -21,7 +24,19 @@ public sealed class Body2D : PhysicsComponent
     [SceneData] private BodyConstraints constraintsValue;
     [SceneData] private SurfaceMaterial? material;
 
-    internal nkast.Aether.Physics2D.Dynamics.Body? SolverBody { get; set; }
+    private PhysicsWorld? attachedWorld;
+
+    /// <summary>The body's disc or box in the collision world, 0 while it has none.</summary>
+    internal int Handle { get; private set; }
+
+    internal void Attach(PhysicsWorld? world, int handle)
+    {
+        attachedWorld = world;
+        Handle = handle;
+    }
+
+    /// <summary>Keeps a velocity for when the body is built again (after a change of its settings).</summary>
+    internal void KeepVelocity(Vector2 velocity) => velocityValue = velocity;
 
     public BodyKind Kind
     {
@@ -35,24 +50,22 @@ public sealed class Body2D : PhysicsComponent
         set => Kind = value ? BodyKind.Kinematic : BodyKind.Dynamic;
     }
 
+    /// <summary>Read and written in the collision world's arrays while the body is in it.</summary>
     public Vector2 Velocity
     {
-        get => SolverBody is { } b ? new Vector2(b.LinearVelocity.X, b.LinearVelocity.Y) / PhysicsWorld.Scale : velocityValue;
+        get => attachedWorld is { } w ? w.VelocityOf(this) : velocityValue;
         set
         {
             velocityValue = value;
-            if (SolverBody is { } b) b.LinearVelocity = new nkast.Aether.Physics2D.Common.Vector2(value.X * PhysicsWorld.Scale, value.Y * PhysicsWorld.Scale);
+            attachedWorld?.SetVelocityOf(this, value);
         }
     }
 
+    /// <summary>Kept as data only: the collision engine does not turn bodies.</summary>
     public float AngularVelocity
     {
-        get => SolverBody?.AngularVelocity * (180f / MathF.PI) ?? angularVelocityValue;
-        set
-        {
-            angularVelocityValue = value;
-            if (SolverBody is { } b) b.AngularVelocity = value * (MathF.PI / 180f);
-        }
+        get => angularVelocityValue;
+        set => angularVelocityValue = value;
     }
 
     public float GravityScale
@@ -61,16 +74,18 @@ public sealed class Body2D : PhysicsComponent
         set { gravity = value; MarkChanged(); }
     }
 
+    /// <summary>Only 0 is simulated; a body built with another value is reported in the log and moves undamped.</summary>
     public float LinearDamping
     {
         get => linearDrag;
-        set { linearDrag = value; if (SolverBody is { } b) b.LinearDamping = value; }
+        set { linearDrag = value; MarkChanged(); }
     }
 
+    /// <summary>Kept as data only: the collision engine does not turn bodies.</summary>
     public float AngularDamping
     {
         get => angularDragValue;
-        set { angularDragValue = value; if (SolverBody is { } b) b.AngularDamping = value; }
+        set => angularDragValue = value;
     }
 
     public float Mass
@@ -99,22 +114,9 @@ public sealed class Body2D : PhysicsComponent
 
     public Vector2 Position
     {
-        get => SolverBody is { } b ? new Vector2(b.Position.X, b.Position.Y) / PhysicsWorld.Scale : new Vector2(Transform.Position.X, Transform.Position.Y);
+        get => attachedWorld is { } w ? w.PositionOf(this) : new Vector2(Transform.Position.X, Transform.Position.Y);
         set => Transform.Position = new Vector3(value, Transform.Position.Z);
     }
 
-    public bool IsAwake => SolverBody?.Awake ?? false;
-
-    public void WakeUp()
-    {
-        if (SolverBody is { } b) b.Awake = true;
-    }
-
-    public void Sleep()
-    {
-        if (SolverBody is { } b) b.Awake = false;
-    }
-
     internal Vector2 PendingVelocity => velocityValue;
-    internal float PendingAngularVelocity => angularVelocityValue;
 }

@@ -1,54 +1,43 @@
 using System.Numerics;
 using Engine.Core;
-using Aether = nkast.Aether.Physics2D;
-using AVec = nkast.Aether.Physics2D.Common.Vector2;
-using ABody = nkast.Aether.Physics2D.Dynamics.Body;
-using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
-using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
-using ACategory = nkast.Aether.Physics2D.Dynamics.Category;
 
 namespace Engine.Physics2D;
 
 /// <summary>
-/// The 2D physics of one runtime over Aether.Physics2D. Each object with colliders or a rigid body gets
-/// one body: dynamic or kinematic with a rigid body, static without. Layers are collision categories and
-/// the layer matrix decides which meet. Bodies follow their transforms when code moves them, and
-/// transforms follow bodies after each step. New contacts are collected during the step and delivered
-/// afterwards, once to each of the two objects.
+/// The 2D physics of one runtime, over the engine's own <see cref="CollisionWorld"/>. Each collider of
+/// an active object becomes a disc or a box there: moving with a dynamic or kinematic body, resting
+/// without one. The collision world's arrays are the truth for bodies' positions and velocities; a body's
+/// velocity is read and written there directly, transforms follow the bodies after each step, and
+/// bodies follow their transforms when code moves them. New contacts are delivered after the step, once
+/// to each of the two objects, in the collision world's fixed order.
 /// </summary>
 public sealed class PhysicsWorld
 {
-    private const float Density = 1f;
+    private const float DefaultFriction = 0.4f;
+    private const float DefaultBounciness = 0f;
+
     private readonly Runtime runtime;
-    private readonly Aether.Dynamics.World world;
+    private readonly CollisionWorld collisions = new();
     private readonly Dictionary<SceneObject, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Entry> entryList = new();
+    private readonly List<Entry> movingEntries = new();
+    // Objects whose bodies are to be rebuilt, in the order they changed: rebuilding in a fixed order
+    // gives bodies the same creation order, and contacts the same order, on every run.
+    private readonly List<SceneObject> dirtyList = new();
     private readonly HashSet<SceneObject> dirty = new(ReferenceEqualityComparer.Instance);
-    private List<(AFixture A, AFixture B)> newContacts = new();
-    private List<(AFixture A, AFixture B)> dispatching = new();
+    private Collider?[] colliderOfHandle = new Collider?[64];
 
-    // One collision per side, filled anew for every contact: the callbacks of a step allocate nothing.
+    // One contact record per side, filled anew for every contact: the callbacks of a step allocate nothing.
     private readonly Contact forA = new();
     private readonly Contact forB = new();
     private readonly string[] layerNames;
-    private readonly uint[] collidesWith = new uint[32];
     private double accumulator;
-
-    /// <summary>
-    /// Aether units per world unit. The solver ignores bounciness below a fixed approach speed of 1 unit
-    /// per second and is tuned for bodies of about one unit; our agents are a tenth of a world unit and move
-    /// about one world unit per second, so the physics world runs ten times larger than the scene.
-    /// </summary>
-    public const float Scale = 10f;
 
     internal PhysicsWorld(Runtime runtime, IReadOnlyList<string> layers, IReadOnlyList<(string, string)> ignored)
     {
         this.runtime = runtime;
-        world = new Aether.Dynamics.World(new AVec(0, 0));
-        world.ContactManager.BeginContact += OnBeginContact;
-        layerNames = new string[32];
-        for (var i = 0; i < 32; i++) layerNames[i] = i < layers.Count ? layers[i] : "";
-        Array.Fill(collidesWith, uint.MaxValue);
+        layerNames = new string[CollisionWorld.LayerCount];
+        for (var i = 0; i < layerNames.Length; i++) layerNames[i] = i < layers.Count ? layers[i] : "";
         foreach (var (a, b) in ignored)
         {
             var la = LayerIndexOf(a);
@@ -57,37 +46,28 @@ public sealed class PhysicsWorld
         }
     }
 
-    public Vector2 Gravity
-    {
-        get => new(world.Gravity.X, world.Gravity.Y);
-        set => world.Gravity = new AVec(value.X, value.Y);
-    }
-
-    public int BodyCount => world.BodyList.Count;
+    /// <summary>Discs and boxes in the collision world.</summary>
+    public int BodyCount => collisions.DiscCount + collisions.BoxCount;
 
     /// <summary>How many physics steps have run.</summary>
     public long StepCount { get; private set; }
 
+    /// <summary>The collision engine underneath, for benchmarks and tests that look at it directly.</summary>
+    public CollisionWorld Collisions => collisions;
+
     public int LayerIndexOf(string name) => Array.IndexOf(layerNames, name);
 
-    public string LayerNameOf(int layer) => layer is >= 0 and < 32 ? layerNames[layer] : "";
+    public string LayerNameOf(int layer) => layer is >= 0 and < CollisionWorld.LayerCount ? layerNames[layer] : "";
 
-    public void IgnoreLayerPair(int layer1, int layer2, bool ignore = true)
-    {
-        if (ignore)
-        {
-            collidesWith[layer1] &= ~(1u << layer2);
-            collidesWith[layer2] &= ~(1u << layer1);
-        }
-        else
-        {
-            collidesWith[layer1] |= 1u << layer2;
-            collidesWith[layer2] |= 1u << layer1;
-        }
-        foreach (var e in entryList) dirty.Add(e.Owner);
-    }
+    public void IgnoreLayerPair(int layer1, int layer2, bool ignore = true) => collisions.SetLayersMeet(layer1, layer2, !ignore);
 
-    public bool IsLayerPairIgnored(int layer1, int layer2) => (collidesWith[layer1] & (1u << layer2)) == 0;
+    public bool IsLayerPairIgnored(int layer1, int layer2) => !collisions.LayersMeet(layer1, layer2);
+
+    /// <summary>
+    /// The point that the layer's bodies are simulated relative to. Two groups of layers laid out alike
+    /// relative to their origins (on positions that are exact in both frames) step alike, bit for bit.
+    /// </summary>
+    public void SetLayerOrigin(int layer, Vector2 origin) => collisions.SetLayerOrigin(layer, origin);
 
     /// <summary>
     /// How much wall-clock time the physics may take, on average, per frame drawn in a window. When
@@ -147,29 +127,56 @@ public sealed class PhysicsWorld
         return true;
     }
 
-    internal void OnComponentAttached(PhysicsComponent component) => dirty.Add(component.SceneObject);
+    internal void OnComponentAttached(PhysicsComponent component) => MarkDirty(component.SceneObject);
 
-    internal void OnComponentRemoved(PhysicsComponent component) => dirty.Add(component.SceneObject);
+    internal void OnComponentRemoved(PhysicsComponent component) => MarkDirty(component.SceneObject);
 
-    internal void MarkDirty(SceneObject go) => dirty.Add(go);
+    internal void MarkDirty(SceneObject obj)
+    {
+        if (dirty.Add(obj)) dirtyList.Add(obj);
+    }
 
-    /// <summary>Builds pending bodies now; the step does this itself, tests may call it to inspect bodies.</summary>
+    /// <summary>
+    /// A destroyed object, with everything under it, stops colliding at once, although it is removed
+    /// only at the end of the frame.
+    /// </summary>
+    internal void OnDestroyScheduled(EngineObject obj)
+    {
+        switch (obj)
+        {
+            case SceneObject go:
+                RemoveSubtree(go);
+                break;
+            case PhysicsComponent component when !component.IsDestroyed:
+                MarkDirty(component.SceneObject);
+                if (entries.TryGetValue(component.SceneObject, out var entry)) RemoveEntry(entry);
+                break;
+        }
+    }
+
+    private void RemoveSubtree(SceneObject go)
+    {
+        if (entries.TryGetValue(go, out var entry)) RemoveEntry(entry);
+        var t = go.Transform;
+        for (var i = 0; i < t.ChildCount; i++) RemoveSubtree(t.GetChild(i).SceneObject);
+    }
+
+    /// <summary>Builds pending bodies and takes over what code moved; the step does this itself, tests may call it to inspect bodies.</summary>
     public void SyncBodies()
     {
-        if (dirty.Count > 0)
+        if (dirtyList.Count > 0)
         {
-            foreach (var go in dirty) Rebuild(go);
+            // Building may mark other objects (a rebuild never does today); take the list as it is now.
+            for (var i = 0; i < dirtyList.Count; i++) Rebuild(dirtyList[i]);
+            dirtyList.Clear();
             dirty.Clear();
         }
         for (var i = 0; i < entryList.Count; i++)
         {
             var e = entryList[i];
-            var t = e.Owner.Transform;
+            var t = e.Object.Transform;
             if (t.WorldVersion == e.SyncedVersion) continue;
-            var p = t.Position;
-            e.BodyPosition = new AVec(p.X * Scale, p.Y * Scale);
-            e.Body.SetTransform(e.BodyPosition, AngleOf(t));
-            e.Body.Awake = true;
+            Place(e);
             e.SyncedVersion = t.WorldVersion;
         }
     }
@@ -177,56 +184,40 @@ public sealed class PhysicsWorld
     internal void Step(float dt)
     {
         SyncBodies();
-        world.Step(dt);
+        collisions.Step(dt);
         StepCount++;
-        for (var i = 0; i < entryList.Count; i++)
+        for (var i = 0; i < movingEntries.Count; i++)
         {
-            var e = entryList[i];
-            if (e.Body.BodyType == ABodyType.Static || !e.Body.Awake) continue;
-            var t = e.Owner.Transform;
-            var ap = e.Body.Position;
-            if (ap.X != e.BodyPosition.X || ap.Y != e.BodyPosition.Y)
+            var e = movingEntries[i];
+            var t = e.Object.Transform;
+            var at = collisions.GetPosition(e.Handles[0]) - e.Offsets[0];
+            // Compared with what was last written rather than read back, which would recompute the
+            // transform's world matrix for every body every step.
+            if (at != e.Written)
             {
-                e.BodyPosition = ap;
-                t.Position = new Vector3(ap.X / Scale, ap.Y / Scale, t.Position.Z);
+                t.Position = new Vector3(at.X, at.Y, e.Z);
+                e.Written = at;
             }
-            if (!e.Body.FixedRotation)
-                t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, e.Body.Rotation);
             e.SyncedVersion = t.WorldVersion;
         }
     }
 
     internal void DispatchContacts()
     {
-        if (newContacts.Count == 0) return;
-        // Contacts begun by callbacks (none can, as no step runs here) would go to the emptied list.
-        (newContacts, dispatching) = (dispatching, newContacts);
-        try
+        var begun = collisions.ContactBegins;
+        for (var i = 0; i < begun.Length; i++)
         {
-            for (var i = 0; i < dispatching.Count; i++)
-            {
-                var (fa, fb) = dispatching[i];
-                if (fa.Tag is not Collider ca || fb.Tag is not Collider cb) continue;
-                if (ca.IsDestroyed || cb.IsDestroyed) continue;
-                var d = fb.Body.Position - fa.Body.Position;
-                var normal = d.LengthSquared() > 0 ? Vector2.Normalize(new Vector2(d.X, d.Y)) : Vector2.Zero;
-                var va = VelocityOf(ca);
-                var vb = VelocityOf(cb);
-                Deliver(ca, forA.Set(ca, cb, normal, vb - va));
-                Deliver(cb, forB.Set(cb, ca, -normal, va - vb));
-            }
-        }
-        finally
-        {
-            dispatching.Clear();
+            var c = begun[i];
+            // A callback before this one may have destroyed either object: it collides no more.
+            if (!collisions.Contains(c.BodyA) || !collisions.Contains(c.BodyB)) continue;
+            if (colliderOfHandle[c.BodyA] is not { IsAlive: true } ca || colliderOfHandle[c.BodyB] is not { IsAlive: true } cb) continue;
+            Deliver(ca, forA.Set(ca, cb, c.Normal, c.RelativeVelocity));
+            if (!collisions.Contains(c.BodyB) || !cb.IsAlive) continue;
+            Deliver(cb, forB.Set(cb, ca, -c.Normal, -c.RelativeVelocity));
         }
     }
 
-    /// <summary>The velocity of the collider's rigid body, as <see cref="Collider.AttachedBody"/> would find it.</summary>
-    private static Vector2 VelocityOf(Collider collider) =>
-        collider.BodyAtBuild is { IsDestroyed: false } rb ? rb.Velocity : collider.AttachedBody?.Velocity ?? Vector2.Zero;
-
-    private void Deliver(Collider self, Contact collision)
+    private void Deliver(Collider self, Contact contact)
     {
         var go = self.SceneObject;
         if (!go.ActiveInHierarchy) return;
@@ -237,7 +228,7 @@ public sealed class PhysicsWorld
             if (components[i] is not ScriptComponent mb || !mb.IsActiveAndEnabled || (mb.hooks & LifecycleHooks.ContactBegin) == 0) continue;
             try
             {
-                mb.OnContactBegin(collision);
+                mb.OnContactBegin(contact);
             }
             catch (Exception e)
             {
@@ -246,74 +237,217 @@ public sealed class PhysicsWorld
         }
     }
 
-    private bool OnBeginContact(Aether.Dynamics.Contacts.Contact contact)
+    internal Vector2 VelocityOf(Body2D body) => collisions.GetVelocity(body.Handle);
+
+    internal void SetVelocityOf(Body2D body, Vector2 velocity) => collisions.SetVelocity(body.Handle, velocity);
+
+    internal Vector2 PositionOf(Body2D body) =>
+        entries.TryGetValue(body.SceneObject, out var e) && e.Handles.Count > 0
+            ? collisions.GetPosition(e.Handles[0]) - e.Offsets[0]
+            : new Vector2(body.Transform.Position.X, body.Transform.Position.Y);
+
+    private void RemoveEntry(Entry e)
     {
-        if (contact.FixtureA.IsSensor || contact.FixtureB.IsSensor) return true;
-        newContacts.Add((contact.FixtureA, contact.FixtureB));
-        return true;
+        if (e.Body is { } body)
+        {
+            // The body keeps the velocity it had, for a rebuild to start from.
+            if (body.Handle != 0 && collisions.Contains(body.Handle)) body.KeepVelocity(collisions.GetVelocity(body.Handle));
+            body.Attach(null, 0);
+        }
+        foreach (var h in e.Handles)
+        {
+            collisions.Remove(h);
+            colliderOfHandle[h] = null;
+        }
+        e.Handles.Clear();
+        e.Offsets.Clear();
+        e.Colliders.Clear();
+        entries.Remove(e.Object);
+        SwapRemove(entryList, e, e.ListIndex, (x, i) => x.ListIndex = i);
+        if (e.Moving) SwapRemove(movingEntries, e, e.MovingIndex, (x, i) => x.MovingIndex = i);
+    }
+
+    /// <summary>Takes an entry out of a list in constant time (a reset removes thousands at once); the last entry takes its place.</summary>
+    private static void SwapRemove(List<Entry> list, Entry e, int index, Action<Entry, int> setIndex)
+    {
+        var last = list.Count - 1;
+        if (index != last)
+        {
+            list[index] = list[last];
+            setIndex(list[index], index);
+        }
+        list.RemoveAt(last);
     }
 
     private void Rebuild(SceneObject go)
     {
-        if (entries.Remove(go, out var old))
-        {
-            world.Remove(old.Body);
-            entryList.Remove(old);
-            if (old.BodyComponent is { } oldRb) oldRb.SolverBody = null;
-        }
-        if (go.IsDestroyed || !go.ActiveInHierarchy) return;
+        if (entries.TryGetValue(go, out var old)) RemoveEntry(old);
+        if (go.IsDestroyed || go.IsDestroyPending || !go.ActiveInHierarchy) return;
 
-        var rb = go.GetComponent<Body2D>();
-        if (rb is { Enabled: false }) rb = null;
-        var colliders = go.GetComponents<Collider>().Where(c => c.Enabled && !c.IsDestroyed).ToArray();
-        if (rb is null && colliders.Length == 0) return;
-
-        var t = go.Transform;
-        var p = t.Position;
-        var type = rb?.Kind switch
-        {
-            BodyKind.Dynamic => ABodyType.Dynamic,
-            BodyKind.Kinematic => ABodyType.Kinematic,
-            _ => ABodyType.Static,
-        };
-        var body = world.CreateBody(new AVec(p.X * Scale, p.Y * Scale), AngleOf(t), type);
-        var scale = t.WorldScale * Scale;
-        var layer = Math.Clamp(go.Layer, 0, 31);
+        var body = go.GetComponent<Body2D>();
+        if (body is { Enabled: false } or { IsDestroyPending: true }) body = null;
         var attached = go.GetComponent<Body2D>();
-        foreach (var c in go.GetComponents<Collider>()) c.BodyAtBuild = attached;
+        var colliders = new List<Collider>();
+        foreach (var c in go.GetComponents<Collider>())
+        {
+            c.BodyAtBuild = attached;
+            if (c.Enabled && !c.IsDestroyed && !c.IsDestroyPending && !c.IsTrigger) colliders.Add(c);
+        }
+        if (colliders.Count == 0) return;
+        var kind = body?.Kind ?? BodyKind.Static;
+        if (kind != BodyKind.Static && colliders.Count > 1)
+        {
+            Refuse(go, "a moving body with more than one collider; only its first collider takes part");
+            colliders.RemoveRange(1, colliders.Count - 1);
+        }
+        if (body is not null && body.LinearDamping != 0f)
+            Refuse(go, "a body with damping, which the collision engine does not simulate; it moves undamped");
+
+        var e = new Entry(go, body, kind != BodyKind.Static);
+        var layer = Math.Clamp(go.Layer, 0, CollisionWorld.LayerCount - 1);
+        var motion = kind switch
+        {
+            BodyKind.Dynamic => CollisionMotion.Dynamic,
+            BodyKind.Kinematic => CollisionMotion.Kinematic,
+            _ => CollisionMotion.Static,
+        };
+        var velocity = body?.PendingVelocity ?? Vector2.Zero;
         foreach (var c in colliders)
         {
-            var offset = new AVec(c.Offset.X * scale.X, c.Offset.Y * scale.Y);
-            AFixture f = c switch
+            if (!TryShape(c, out var offset, out var radius, out var half)) continue;
+            var at = Position2(go.Transform) + offset;
+            var material = c.Material ?? body?.Material;
+            var bounciness = MathF.Max(0f, material?.Bounciness ?? DefaultBounciness);
+            var friction = MathF.Max(0f, material?.Friction ?? DefaultFriction);
+            int handle;
+            if (c is DiscCollider)
             {
-                DiscCollider circle => body.CreateCircle(MathF.Max(1e-4f, circle.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y))), Density, offset),
-                BoxCollider box => body.CreateRectangle(MathF.Max(1e-4f, MathF.Abs(box.Size.X * scale.X)), MathF.Max(1e-4f, MathF.Abs(box.Size.Y * scale.Y)), Density, offset),
-                _ => throw new NotSupportedException(c.GetType().Name),
-            };
-            var material = c.Material ?? rb?.Material;
-            f.Friction = material?.Friction ?? 0.4f;
-            f.Restitution = material?.Bounciness ?? 0f;
-            f.IsSensor = c.IsTrigger;
-            f.Tag = c;
-            f.CollisionCategories = (ACategory)(1 << layer);
-            f.CollidesWith = (ACategory)(int)collidesWith[layer];
+                handle = collisions.AddDisc(new DiscSpec(at, radius)
+                {
+                    Velocity = velocity,
+                    Layer = layer,
+                    Motion = motion,
+                    Mass = body is { Mass: > 0f } b ? b.Mass : 1f,
+                    Bounciness = bounciness,
+                    Friction = friction,
+                });
+            }
+            else
+            {
+                if (motion == CollisionMotion.Dynamic)
+                {
+                    Refuse(go, "a box on a dynamic body; boxes can only rest or be moved by code (kinematic), so this one rests");
+                    motion = CollisionMotion.Static;
+                    e = new Entry(go, body, false);
+                }
+                handle = collisions.AddBox(new BoxSpec(at, half)
+                {
+                    Velocity = motion == CollisionMotion.Kinematic ? velocity : Vector2.Zero,
+                    Layer = layer,
+                    Motion = motion,
+                    Bounciness = bounciness,
+                    Friction = friction,
+                });
+            }
+            if (handle >= colliderOfHandle.Length) Array.Resize(ref colliderOfHandle, Math.Max(handle + 1, colliderOfHandle.Length * 2));
+            colliderOfHandle[handle] = c;
+            e.Handles.Add(handle);
+            e.Offsets.Add(offset);
+            e.Colliders.Add(c);
         }
-        if (rb is not null)
+        if (e.Handles.Count == 0) return;
+        Remember(e);
+        e.SyncedVersion = go.Transform.WorldVersion;
+        entries[go] = e;
+        e.ListIndex = entryList.Count;
+        entryList.Add(e);
+        if (e.Moving)
         {
-            body.FixedRotation = rb.FreezeRotation;
-            body.LinearDamping = rb.LinearDamping;
-            body.AngularDamping = rb.AngularDamping;
-            body.IgnoreGravity = rb.GravityScale == 0;
-            if (type == ABodyType.Dynamic && rb.Mass > 0) body.Mass = rb.Mass;
-            var v = rb.PendingVelocity;
-            body.LinearVelocity = new AVec(v.X * Scale, v.Y * Scale);
-            body.AngularVelocity = rb.PendingAngularVelocity * (MathF.PI / 180f);
-            rb.SolverBody = body;
+            e.MovingIndex = movingEntries.Count;
+            movingEntries.Add(e);
         }
-        body.Tag = go;
-        var entry = new Entry(go, body, rb) { SyncedVersion = t.WorldVersion, BodyPosition = body.Position };
-        entries[go] = entry;
-        entryList.Add(entry);
+        body?.Attach(this, e.Handles[0]);
+    }
+
+    /// <summary>Moves the entry's shapes to where its transform is now, at its current size.</summary>
+    private void Place(Entry e)
+    {
+        var at = Remember(e);
+        for (var k = 0; k < e.Handles.Count; k++)
+        {
+            if (!TryShape(e.Colliders[k], out var offset, out var radius, out var half)) continue;
+            var h = e.Handles[k];
+            e.Offsets[k] = offset;
+            collisions.SetPosition(h, at + offset);
+            if (collisions.IsDisc(h))
+            {
+                if (collisions.GetRadius(h) != radius) collisions.SetRadius(h, radius);
+            }
+            else if (collisions.GetHalfSize(h) != half)
+            {
+                collisions.SetHalfSize(h, half);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Where a collider sits relative to its object's position and how big it is, in world units. Boxes
+    /// stay axis-aligned: an object turned by anything but quarter turns cannot carry one.
+    /// </summary>
+    private bool TryShape(Collider c, out Vector2 offset, out float radius, out Vector2 half)
+    {
+        var t = c.Transform;
+        var scale = t.WorldScale;
+        var angle = AngleOf(t);
+        var (sin, cos) = MathF.SinCos(angle);
+        var local = new Vector2(c.Offset.X * scale.X, c.Offset.Y * scale.Y);
+        offset = angle == 0f ? local : new Vector2(local.X * cos - local.Y * sin, local.X * sin + local.Y * cos);
+        radius = 0f;
+        half = Vector2.Zero;
+        switch (c)
+        {
+            case DiscCollider disc:
+                radius = MathF.Max(1e-4f, disc.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
+                return true;
+            case BoxCollider box:
+                var quarter = angle / (MathF.PI / 2f);
+                var turns = MathF.Round(quarter);
+                if (MathF.Abs(quarter - turns) > 1e-4f)
+                {
+                    Refuse(c.SceneObject, "a box turned by other than quarter turns; boxes stay axis-aligned, so it takes no part");
+                    return false;
+                }
+                var hx = MathF.Max(1e-4f, MathF.Abs(box.Size.X * scale.X) / 2f);
+                var hy = MathF.Max(1e-4f, MathF.Abs(box.Size.Y * scale.Y) / 2f);
+                half = ((int)MathF.Abs(turns) & 1) == 1 ? new Vector2(hy, hx) : new Vector2(hx, hy);
+                return true;
+            default:
+                Refuse(c.SceneObject, $"a collider of kind {c.GetType().Name}, which the collision engine does not know");
+                return false;
+        }
+    }
+
+    private readonly HashSet<(SceneObject, string)> refused = new();
+
+    /// <summary>Says once per object and reason what the physics will not simulate, and how it copes.</summary>
+    private void Refuse(SceneObject go, string what)
+    {
+        if (refused.Add((go, what))) runtime.Log.Error($"Physics of '{go.Name}': {what}.");
+    }
+
+    /// <summary>Takes the transform's position as the one the entry's bodies were last written from.</summary>
+    private static Vector2 Remember(Entry e)
+    {
+        var p = e.Object.Transform.Position;
+        e.Z = p.Z;
+        e.Written = new Vector2(p.X, p.Y);
+        return e.Written;
+    }
+
+    private static Vector2 Position2(Transform t)
+    {
+        var p = t.Position;
+        return new Vector2(p.X, p.Y);
     }
 
     private static float AngleOf(Transform t)
@@ -322,12 +456,18 @@ public sealed class PhysicsWorld
         return 2f * MathF.Atan2(q.Z, q.W);
     }
 
-    private sealed class Entry(SceneObject go, ABody body, Body2D? rb)
+    private sealed class Entry(SceneObject owner, Body2D? body, bool moving)
     {
-        public SceneObject Owner { get; } = go;
-        public ABody Body { get; } = body;
-        public Body2D? BodyComponent { get; } = rb;
+        public SceneObject Object { get; } = owner;
+        public Body2D? Body { get; } = body;
+        public bool Moving { get; } = moving;
         public int SyncedVersion { get; set; }
-        public AVec BodyPosition;
+        public Vector2 Written { get; set; }
+        public float Z { get; set; }
+        public int ListIndex { get; set; }
+        public int MovingIndex { get; set; }
+        public List<int> Handles { get; } = new(1);
+        public List<Vector2> Offsets { get; } = new(1);
+        public List<Collider> Colliders { get; } = new(1);
     }
 }

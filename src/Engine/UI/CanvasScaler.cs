@@ -28,6 +28,7 @@ public sealed class CanvasScaler : ScriptComponent
     [SceneData] private Vector2 reference = new(800f, 600f);
     [SceneData] private ScreenMatchMode match = ScreenMatchMode.MatchWidthOrHeight;
     [SceneData] private float matchFactor;
+    [SceneData] private float minimumScale;
 
     public ScaleMode UiScaleMode
     {
@@ -61,6 +62,16 @@ public sealed class CanvasScaler : ScriptComponent
         set { matchFactor = Math.Clamp(value, 0f, 1f); Apply(); }
     }
 
+    /// <summary>
+    /// The least factor a screen-size scaling may give (0: no floor), so that text keeps a readable size
+    /// on small screens; a layout that must fit them then has fewer units to work with.
+    /// </summary>
+    public float MinimumScaleFactor
+    {
+        get => minimumScale;
+        set { minimumScale = float.IsFinite(value) ? Math.Max(0f, value) : 0f; Apply(); }
+    }
+
     /// <summary>The factor this scaler gives for a screen of the given size in pixels.</summary>
     public float ComputeScaleFactor(Vector2 screenSize)
     {
@@ -68,12 +79,13 @@ public sealed class CanvasScaler : ScriptComponent
         if (reference.X <= 0 || reference.Y <= 0 || screenSize.X <= 0 || screenSize.Y <= 0) return 1f;
         var byWidth = screenSize.X / reference.X;
         var byHeight = screenSize.Y / reference.Y;
-        return match switch
+        var factor = match switch
         {
             ScreenMatchMode.Expand => MathF.Min(byWidth, byHeight),
             ScreenMatchMode.Shrink => MathF.Max(byWidth, byHeight),
             _ => MathF.Pow(2f, Lerp(MathF.Log2(byWidth), MathF.Log2(byHeight), matchFactor)),
         };
+        return MathF.Max(factor, minimumScale);
     }
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;

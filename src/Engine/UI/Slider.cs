@@ -64,6 +64,15 @@ public class Slider : Selectable, IDragCandidateReceiver, IDragReceiver
         set => this.Value = minValueF + (maxValueF - minValueF) * Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>
+    /// Where along the track (0..1) a share of the range (0..1) sits, and back: a scale that is not
+    /// linear, for example one that gives small values more room. Both null: linear.
+    /// </summary>
+    public Func<float, float>? ShareToTrack { get; set; }
+
+    /// <inheritdoc cref="ShareToTrack"/>
+    public Func<float, float>? TrackToShare { get; set; }
+
     public void SetValueWithoutNotify(float input) => Set(input, false);
 
     private float ClampValue(float input)
@@ -93,7 +102,7 @@ public class Slider : Selectable, IDragCandidateReceiver, IDragReceiver
 
     private void UpdateVisuals()
     {
-        var n = NormalizedValue;
+        var n = ShareToTrack is { } toTrack ? Math.Clamp(toTrack(NormalizedValue), 0f, 1f) : NormalizedValue;
         var axis = Horizontal ? 0 : 1;
         if (FillRect is { IsDestroyed: false } fill)
         {
@@ -163,6 +172,7 @@ public class Slider : Selectable, IDragCandidateReceiver, IDragReceiver
         if (length <= 0) return;
         var t = Horizontal ? (local.X - r.XMin) / length : (local.Y - r.YMin) / length;
         t = Math.Clamp(t, 0f, 1f);
-        NormalizedValue = Reversed ? 1f - t : t;
+        if (Reversed) t = 1f - t;
+        NormalizedValue = TrackToShare is { } toShare ? toShare(t) : t;
     }
 }

@@ -36,16 +36,30 @@ internal sealed class UIRenderPass : IRenderPass
             {
                 graphics.Clear();
                 ui.CollectGraphics(canvas, graphics);
-                foreach (var (g, state) in graphics)
+                // A canvas among the world's objects shows only where its camera's picture is.
+                var clipped = canvas.IsWorldSpace && canvas.ViewCamera is not null;
+                if (clipped)
                 {
-                    try
+                    var view = canvas.ViewCamera!.PixelRect;
+                    context.PushClip(view.X, context.Height - (view.Y + view.Height), view.Width, view.Height);
+                }
+                try
+                {
+                    foreach (var (g, state) in graphics)
                     {
-                        DrawGraphic(context, raylib, g, state, canvas);
+                        try
+                        {
+                            DrawGraphic(context, raylib, g, state, canvas);
+                        }
+                        catch (Exception e)
+                        {
+                            ui.Runtime.ReportException(e);
+                        }
                     }
-                    catch (Exception e)
-                    {
-                        ui.Runtime.ReportException(e);
-                    }
+                }
+                finally
+                {
+                    if (clipped) context.PopClip();
                 }
             }
         }

@@ -28,6 +28,9 @@ public sealed class EngineAgent : ScriptComponent
 
     public InfectionState InfectionState { get; private set; }
 
+    /// <summary>Raised when the agent catches the infection, with the agent it caught it from (null for the first case).</summary>
+    public event Action<EngineAgent, EngineAgent?>? Infected;
+
     public void Initialize(bool staticAgent, SimulationConfig simulationConfig, bool isInLeftSide)
     {
         rigidBody = GetComponent<Body2D>();
@@ -58,7 +61,9 @@ public sealed class EngineAgent : ScriptComponent
 
     public void Preinfect() => InfectionState = InfectionState.PreInfected;
 
-    public void Infect()
+    public void Infect() => Infect(null);
+
+    private void Infect(EngineAgent? source)
     {
         if (InfectionState is InfectionState.Infected or InfectionState.Cured) return;
         InfectionState = InfectionState.Infected;
@@ -67,6 +72,7 @@ public sealed class EngineAgent : ScriptComponent
         cureSubscription = Observable.Timer(TimeSpan.FromSeconds(cureSeconds), Schedulers.MainThread)
             .Subscribe(_ => InfectionState = InfectionState.Cured)
             .ToMaybe();
+        Infected?.Invoke(this, source);
     }
 
     /// <summary>Keeps the direction the physics gave the body (after a bounce) but forces the speed back.</summary>
@@ -103,7 +109,7 @@ public sealed class EngineAgent : ScriptComponent
     public override void OnContactBegin(Contact collision)
     {
         var other = collision.Other.GetComponent<EngineAgent>();
-        if (other is not null && other.InfectionState == InfectionState.Infected) Infect();
+        if (other is not null && other.InfectionState == InfectionState.Infected) Infect(other);
     }
 
     /// <summary>A removed agent's cure timer has nobody left to heal.</summary>

@@ -99,7 +99,11 @@ public sealed class EngineAgentManagerWidget : ScriptComponent, AgentManagerWidg
     private static Vector2 PickRandomPointInBounds(Vector2[] cornerPoints, float actorSize, float heightFactor)
     {
         var half = actorSize * 0.5f;
-        var x = Engine.Core.Random.Range(cornerPoints[0].X + half, cornerPoints[1].X - half);
+        // Drawn from the container's own corner and put on the position grid: both halves then place
+        // their agents at exactly the same spots relative to their corners (the draw is the same as
+        // over the container's world range).
+        var left = cornerPoints[0].X;
+        var x = left + PositionGrid.Snap(Engine.Core.Random.Range(half, cornerPoints[1].X - left - half));
         var bottom = cornerPoints[2].Y + half;
         var usable = cornerPoints[0].Y - half - bottom;
         var y = Engine.Core.Random.Range(bottom, bottom + usable * heightFactor - SpawnTopMargin);

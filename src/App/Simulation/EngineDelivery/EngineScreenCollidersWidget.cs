@@ -22,7 +22,8 @@ public sealed class EngineScreenCollidersWidget : ScriptComponent, ScreenCollide
 {
     public const float LockdownSize = 0.08f;
     private const float BorderColliderSize = 2f;
-    private const float MiddleSpacing = 0.005f;
+    /// <summary>Half the gap between the two containers, as a share of the screen width.</summary>
+    public const float MiddleSpacing = 0.005f;
     private const float BarrierColliderThickness = 0.04705882f;
     private static readonly Color BarrierColor = new ColorBytes(216, 176, 102, 255);
 
@@ -41,12 +42,18 @@ public sealed class EngineScreenCollidersWidget : ScriptComponent, ScreenCollide
         var camera = simulationCamera ?? throw new InvalidOperationException($"Colliders widget '{Name}' has no camera.");
         var bottomLeft = camera.ViewportToWorldPoint(new Vector3(leftSide ? 0f : 0.5f + MiddleSpacing, bottomMargin, NearClipPlane));
         var topRight = camera.ViewportToWorldPoint(new Vector3(leftSide ? 0.5f - MiddleSpacing : 1f, 1f, NearClipPlane));
+        // On the position grid, so that both containers are exactly the same size and the physics sees
+        // the same numbers in both halves.
+        var left = PositionGrid.Snap(bottomLeft.X);
+        var right = PositionGrid.Snap(topRight.X);
+        var bottom = PositionGrid.Snap(bottomLeft.Y);
+        var top = PositionGrid.Snap(topRight.Y);
         return
         [
-            new Vector2(bottomLeft.X, topRight.Y),
-            new Vector2(topRight.X, topRight.Y),
-            new Vector2(bottomLeft.X, bottomLeft.Y),
-            new Vector2(topRight.X, bottomLeft.Y),
+            new Vector2(left, top),
+            new Vector2(right, top),
+            new Vector2(left, bottom),
+            new Vector2(right, bottom),
         ];
     }
 
@@ -57,6 +64,8 @@ public sealed class EngineScreenCollidersWidget : ScriptComponent, ScreenCollide
         var thickness = BorderColliderSize;
         var half = BorderColliderSize / 2f;
         var extra = 2f * BorderColliderSize;
+        // The half's physics runs relative to its container's corner: two halves built alike step alike.
+        Runtime.Current.Physics.SetLayerOrigin(GetLayerName(leftSide), points[2]);
         CreateWall("upperEdge", new Vector2(0f, top + half), new Vector2(points[1].X - points[0].X + extra, thickness), leftSide);
         CreateWall("lowerEdge", new Vector2(0f, bottom - half), new Vector2(points[3].X - points[2].X + extra, thickness), leftSide);
         CreateWall("leftEdge", new Vector2(points[0].X - half, (top + bottom) / 2f), new Vector2(thickness, top - bottom), leftSide);

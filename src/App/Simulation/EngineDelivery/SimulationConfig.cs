@@ -51,6 +51,7 @@ public sealed class SimulationConfig : DataAsset, IValidatedAsset
         RequireSeconds(lockdownSecondsToOpen, nameof(lockdownSecondsToOpen));
         RequireShare(staticPercentage, nameof(staticPercentage));
         RequireShare(containerBottomMargin, nameof(containerBottomMargin));
+        CrowdingLimit.Check(this);
     }
 
     private static void RequirePositive(float value, string field)

@@ -4,8 +4,9 @@ using Engine.UI;
 namespace Vantor.App.Utils.EngineDelivery;
 
 /// <summary>
-/// Fits the screen-space UI to the device once at start: a screen at least as wide as the reference
-/// resolution scales the UI by its height, a narrower one by its width. Later size changes are not followed.
+/// Fits the screen-space UI to the device at start: a screen at least as wide as the reference
+/// resolution scales the UI by its height, a narrower one by its width. By itself it does this once;
+/// a screen that lays itself out again on a size change calls <see cref="Refit"/>.
 /// </summary>
 public sealed class CanvasResizer : ScriptComponent
 {
@@ -14,7 +15,10 @@ public sealed class CanvasResizer : ScriptComponent
 
     public override void OnCreated() => canvasScaler = GetComponent<CanvasScaler>();
 
-    public override void OnFirstFrame()
+    public override void OnFirstFrame() => Refit();
+
+    /// <summary>Takes the screen's current shape and applies the rule to it.</summary>
+    public void Refit()
     {
         currentRatio = Screen.Width / (float)Screen.Height;
         ApplyAspectRatio();

@@ -43,6 +43,7 @@ public sealed class EngineCustomSettingsModal : ScriptComponent, CustomSettingsM
     {
         Require(acceptButton, "confirm button").OnClick.AddListener(() => OnAccept());
         Require(lockdownToggle, "lockdown toggle").OnValueChanged.AddListener(_ => UpdateLockdownControls());
+        SetUpPopulationSlider();
         _ = new CustomSettingsModalPresenter(this, ServiceLocator.SimulationService());
     }
 
@@ -74,8 +75,10 @@ public sealed class EngineCustomSettingsModal : ScriptComponent, CustomSettingsM
     private void DisplayConfig(SimulationConfig config)
     {
         Write(durationSlider, config.simulationTimeInSeconds);
-        Write(populationCountSlider, config.actorCount);
         Write(populationSizeSlider, config.actorSize * 10f);
+        UpdatePopulationLimit();
+        Write(populationCountSlider, config.actorCount);
+        ShowPopulationLimit();
         Write(populationSpeedSlider, config.actorSpeed * 10f);
         Write(populationHealTimeSlider, config.actorSecondsToGetCured);
         Write(populationStaticSlider, config.staticPercentage * 100f);
@@ -84,6 +87,46 @@ public sealed class EngineCustomSettingsModal : ScriptComponent, CustomSettingsM
         Write(lockdownDuration, config.lockdownSeconds);
         Write(lockdownOpening, config.lockdownSecondsToOpen);
         UpdateLockdownControls();
+    }
+
+    /// <summary>
+    /// The population slider's scale grows with the square of the handle's travel, so that the first
+    /// half of the track covers the first quarter of the range and small populations stay easy to pick.
+    /// Its top follows the agent size: no more agents than fit the container.
+    /// </summary>
+    private void SetUpPopulationSlider()
+    {
+        if (populationCountSlider?.MainSlider is { } count)
+        {
+            count.TrackToShare = t => t * t;
+            count.ShareToTrack = share => MathF.Sqrt(MathF.Max(0f, share));
+            count.OnValueChanged.AddListener(_ => ShowPopulationLimit());
+        }
+        populationSizeSlider?.MainSlider?.OnValueChanged.AddListener(_ =>
+        {
+            UpdatePopulationLimit();
+            ShowPopulationLimit();
+        });
+    }
+
+    /// <summary>The most agents of the size now chosen that fit the container of the record being edited.</summary>
+    public long PopulationLimit =>
+        CrowdingLimit.MaxPopulation(Read(populationSizeSlider) / 10f, currentConfig?.containerBottomMargin ?? 0.2f);
+
+    private void UpdatePopulationLimit()
+    {
+        if (populationCountSlider?.MainSlider is not { } count) return;
+        count.MaxValue = MathF.Max(count.MinValue, PopulationLimit);
+    }
+
+    /// <summary>At the top of its scale the population slider says why it goes no further.</summary>
+    private void ShowPopulationLimit()
+    {
+        if (populationCountSlider is not { MainSlider: { } count } control) return;
+        var limit = PopulationLimit;
+        control.Suffix = count.Value < count.MaxValue ? ""
+            : limit >= SimulationConfig.MaxActorCount ? " (most a half takes)"
+            : " (most that fit at this size)";
     }
 
     /// <summary>Fades the lockdown group toward shown or hidden from wherever it is now.</summary>

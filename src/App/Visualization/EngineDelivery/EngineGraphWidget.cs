@@ -13,6 +13,9 @@ namespace Vantor.App.Visualization.EngineDelivery;
 /// on the same object: time runs from the left edge (Play) to the right edge (the scenario's duration),
 /// and each column stacks infected (bottom), healthy and healed in proportion to their counts. One
 /// texture pixel per layout unit. <see cref="texture"/> is the picture exactly as painted.
+/// The widget fills its parent's rectangle: when that changes size (the window was resized), the
+/// picture is painted again at the new size from the frames of the run so far, column for column what
+/// a graph of that size would have painted, and the peak marker moves to its column there.
 /// </summary>
 public sealed class EngineGraphWidget : ScriptComponent, GraphWidget
 {
@@ -23,11 +26,21 @@ public sealed class EngineGraphWidget : ScriptComponent, GraphWidget
     private float startTimestamp;
     private float totalDuration;
 
+    /// <summary>The colour of a column not painted yet (scene data); black when not set.</summary>
+    public Color blankColor = Color.Black;
+
+    // The frames painted since the last reset, as normalised start and end and their bands, so the
+    // picture can be painted again at another size.
+    private readonly List<(float From, float To, ColorPiece[] Pieces)> painted = new();
+    private float peakFactor;
+
     /// <summary>The texture being painted (RGB, row 0 at the bottom); none until the first reset.</summary>
     public Texture? texture => graphTexture;
 
     public override void OnCreated()
     {
+        // A raw image without a texture would show a white box until the first reset.
+        if (graphTexture is null) RawImage().Enabled = false;
         Peak().Clear();
         var view = simulationView ?? throw new InvalidOperationException($"Graph widget '{Name}' is linked to no simulation view.");
         _ = new GraphWidgetPresenter(this, view.GetStatsService(), ServiceLocator.SimulationService());
@@ -45,15 +58,50 @@ public sealed class EngineGraphWidget : ScriptComponent, GraphWidget
 
     public void Clear()
     {
+        painted.Clear();
+        peakFactor = 0f;
+        NewTexture();
+        ApplyTexture();
+        Peak().Clear();
+    }
+
+    private void NewTexture()
+    {
         var (w, h) = TextureDimensions();
         // A rectangle not laid out yet still gets a texture, so painting never meets a missing one.
         graphTexture = new Texture(Math.Max(1, (int)w), Math.Max(1, h), TextureFormat.RGB24) { Name = $"{Name} Texture", FilterMode = FilterMode.Point };
+        graphTexture.Fill(blankColor);
         var raw = RawImage();
+        raw.Enabled = true;
         raw.Texture = graphTexture;
         raw.SetNativeSize();
         raw.LayoutRect.AnchoredPosition = Vector2.Zero;
+    }
+
+    public override void OnLateFrame() => FollowArea();
+
+    /// <summary>
+    /// Takes the size of the parent's rectangle when it has changed since the picture was made: a new
+    /// texture of that size, painted again from the frames so far, with the peak marker on its new column.
+    /// </summary>
+    public void FollowArea()
+    {
+        if (graphTexture is not { } old || Transform.Parent is not LayoutRect area) return;
+        var size = area.Rect.Size;
+        if ((int)size.X == old.Width && (int)size.Y == old.Height) return;
+        if (size.X < 1f || size.Y < 1f) return;
+        var rt = (LayoutRect)Transform;
+        rt.SizeDelta = size;
+        NewTexture();
+        foreach (var (from, to, pieces) in painted)
+        {
+            var w = TextureDimensions().Width;
+            Paint((int)(from * w), (int)(to * w), pieces);
+        }
         ApplyTexture();
-        Peak().Clear();
+        var peak = Peak();
+        peak.ScaleX(graphTexture!.Width / (float)old.Width);
+        peak.SetX(NormalizedTimeToXPosition(peakFactor));
     }
 
     public void StartPlaying(float duration)
@@ -73,6 +121,7 @@ public sealed class EngineGraphWidget : ScriptComponent, GraphWidget
             new ColorPiece(config.curedColor, frameStatus.Counts[InfectionState.Cured]),
         };
         var w = TextureDimensions().Width;
+        painted.Add((lastPaintedFactor, n, pieces));
         Paint((int)(lastPaintedFactor * w), (int)(n * w), pieces);
         lastPaintedFactor = n;
     }
@@ -134,7 +183,8 @@ public sealed class EngineGraphWidget : ScriptComponent, GraphWidget
     {
         if (HasFinished()) return;
         var peak = Peak();
-        peak.SetX(NormalizedTimeToXPosition(GetNormalizedTimePassed()));
+        peakFactor = GetNormalizedTimePassed();
+        peak.SetX(NormalizedTimeToXPosition(peakFactor));
         peak.SetData(GetRealTimePassed(), infectedCount, totalCount);
     }
 

@@ -18,6 +18,9 @@ public sealed class EnginePeakTooltipWidget : ScriptComponent
 
     public Text? dataLabel;
     public LayoutRect? indicator;
+
+    /// <summary>The marker's look (scene data, optional): hidden while there is no peak to mark.</summary>
+    public CanvasGroup? indicatorLook;
     private LayoutRect? indicatorTransform;
     private Vector2 targetPosition;
 
@@ -42,12 +45,24 @@ public sealed class EnginePeakTooltipWidget : ScriptComponent
     {
         targetPosition.X = 0f;
         SetData("-", "-");
+        if (indicatorLook is not null) indicatorLook.Alpha = 0f;
     }
 
     public void SetX(float x) => targetPosition.X = x;
 
-    public void SetData(float timePassed, long infectedCount, long totalCount) =>
+    /// <summary>The graph under the marker was stretched by this factor: the marker and its target stretch with it, without gliding.</summary>
+    public void ScaleX(float ratio)
+    {
+        if (!(ratio > 0f) || !float.IsFinite(ratio)) return;
+        targetPosition.X *= ratio;
+        if (indicatorTransform is { } marker) marker.AnchoredPosition = new Vector2(marker.AnchoredPosition.X * ratio, marker.AnchoredPosition.Y);
+    }
+
+    public void SetData(float timePassed, long infectedCount, long totalCount)
+    {
         SetData(timePassed.ToString("0.00", CultureInfo.CurrentCulture), infectedCount.ToString(CultureInfo.InvariantCulture));
+        if (indicatorLook is not null) indicatorLook.Alpha = 1f;
+    }
 
     private void SetData(string timePassed, string infectedCount)
     {

@@ -66,8 +66,30 @@ public sealed class RaylibDrawContext : IDrawContext, IDisposable
     public void DrawWorld(Core.Runtime runtime)
     {
         var camera = Camera.Main;
-        Raylib_cs.Raylib.ClearBackground(ToR(camera?.BackgroundColor ?? new EColor(0.1f, 0.1f, 0.12f)));
-        if (camera is null) return;
+        if (camera is null)
+        {
+            Raylib_cs.Raylib.ClearBackground(ToR(new EColor(0.1f, 0.1f, 0.12f)));
+            return;
+        }
+        // The bars around a picture of fixed shape take the letterbox colour; the picture its own.
+        var view = camera.PixelRect;
+        var top = Height - (view.Y + view.Height);
+        var covers = view.X <= 0f && view.Y <= 0f && view.Width >= Width && view.Height >= Height;
+        Raylib_cs.Raylib.ClearBackground(ToR(covers ? camera.BackgroundColor : camera.LetterboxColor));
+        if (!covers) FillRect(view.X, top, view.Width, view.Height, camera.BackgroundColor);
+        PushClip(view.X, top, view.Width, view.Height);
+        try
+        {
+            DrawSprites(runtime, camera);
+        }
+        finally
+        {
+            PopClip();
+        }
+    }
+
+    private void DrawSprites(Core.Runtime runtime, Camera camera)
+    {
         var ppu = camera.PixelsPerUnit;
         var sprites = runtime.Render.AllSprites;
         // Lower sorting orders first; within one order, the order the sprites were made in.

@@ -1,0 +1,67 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Vantor.App.Comparison;
+
+namespace Vantor.App.Shards;
+
+/// <summary>
+/// What a slice of a batch leaves in its folder besides its runs.csv: shard.json, with the batch's
+/// settings (so that merging can tell slices of one batch from those of another), which slice it is,
+/// whether it finished, and the sums of its curves, which add up exactly across slices.
+/// </summary>
+public sealed record ShardFile(string Kind, ShardSpec Shard, JsonObject Settings, int RunsAssigned, int RunsFinished, IReadOnlyList<EnsembleCurves> Curves)
+{
+    public const string FileName = "shard.json";
+    public const string EnsembleKind = "ensemble";
+    public const string SweepKind = "sweep";
+
+    /// <summary>Largest shard.json merge reads; the curve sums of an ensemble take some 100 KiB.</summary>
+    public const long MaxBytes = 16L * 1024 * 1024;
+
+    /// <summary>Largest runs.csv merge reads for this slice: a row is far shorter than 512 bytes.</summary>
+    public long MaxRowsBytes => 4096 + (RunsAssigned + 1L) * 512;
+
+    public bool Stopped => RunsFinished < RunsAssigned;
+
+    public JsonObject ToJson() => new()
+    {
+        ["kind"] = Kind,
+        ["shard"] = Shard.ToString(),
+        ["settings"] = Settings.DeepClone(),
+        ["runsAssigned"] = RunsAssigned,
+        ["runsFinished"] = RunsFinished,
+        ["stopped"] = Stopped,
+        ["curves"] = new JsonArray(Curves.Select(c => (JsonNode)c.ToJson()).ToArray()),
+    };
+
+    public void WriteInto(string folder) =>
+        File.WriteAllText(Path.Combine(folder, FileName), ToJson().ToJsonString(EnsembleOutcome.JsonOptions) + "\n");
+
+    /// <summary>Reads a slice's shard.json; throws <see cref="FormatException"/> with the reason when it is not one.</summary>
+    public static ShardFile Read(string folder)
+    {
+        var path = Path.Combine(folder, FileName);
+        if (!File.Exists(path)) throw new FormatException($"'{folder}' holds no {FileName}; is it the folder of a run with --shard?");
+        var text = BoundedFile.ReadText(path, MaxBytes);
+        try
+        {
+            var json = JsonNode.Parse(text)!.AsObject();
+            var shard = ShardSpec.Parse((string)json["shard"]!, out var problem) ?? throw new FormatException(problem);
+            return new ShardFile(
+                (string)json["kind"]!,
+                shard,
+                json["settings"]!.AsObject(),
+                (int)json["runsAssigned"]!,
+                (int)json["runsFinished"]!,
+                json["curves"]!.AsArray().Select(EnsembleCurves.FromJson).ToList());
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or NullReferenceException or ArgumentException)
+        {
+            throw new FormatException($"'{path}' is damaged: {e.Message}", e);
+        }
+        catch (FormatException e)
+        {
+            throw new FormatException($"'{path}': {e.Message}", e);
+        }
+    }
+}

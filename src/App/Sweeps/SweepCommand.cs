@@ -1,0 +1,193 @@
+using System.Text.Json.Nodes;
+using Engine.Core;
+using Engine.Hosting;
+using Vantor.App.Comparison;
+using Vantor.App.Shards;
+
+namespace Vantor.App.Sweeps;
+
+/// <summary>
+/// The sweep command: one parameter of a scenario over a list of values, each value an ensemble of
+/// comparisons of the scenario at that value (left) against a reference scenario (right; by default
+/// the scenario as it is). Run k of every value has the same seed, so the values differ by the
+/// parameter alone. Every value is checked against the scenario's own bounds before any run.
+/// </summary>
+public static class SweepCommand
+{
+    public static int Run(SweepOptions options, TextWriter output, TextWriter errors, CancellationToken cancellation)
+    {
+        var problems = new List<string>();
+        if (options.Runs <= 0) problems.Add("--runs must be positive.");
+        if (options.Workers is <= 0) problems.Add("--workers must be positive.");
+        if (options.Seconds is <= 0 || options.Seconds is { } s && !double.IsFinite(s)) problems.Add("--seconds must be a positive number.");
+        RunLength.CheckFrameDelta(options.FrameDelta, problems);
+        var parameter = options.Parameter is { } name ? SweepParameters.Find(name) : null;
+        if (parameter is null)
+            problems.Add(options.Parameter is null
+                ? $"--param is required. Known parameters: {SweepParameters.KnownNames}."
+                : $"--param: unknown parameter '{options.Parameter}'. Known parameters: {SweepParameters.KnownNames}.");
+        IReadOnlyList<double>? values = null;
+        if (options.Values is null) problems.Add("--values is required, e.g. --values 0,0.25,0.5 or --values 0:0.9:0.1.");
+        else
+        {
+            values = SweepValues.Parse(options.Values, out var valuesProblem);
+            if (valuesProblem is not null) problems.Add("--values: " + valuesProblem);
+        }
+        if (values is not null && (long)values.Count * options.Runs > int.MaxValue) problems.Add("--values times --runs is more runs than a sweep can count.");
+        ShardSpec? shard = null;
+        if (options.Shard is not null)
+        {
+            shard = ShardSpec.Parse(options.Shard, out var shardProblem);
+            if (shardProblem is not null) problems.Add("--shard: " + shardProblem);
+        }
+        var scenario = ScenarioChoice.Resolve(options.Scenario, out var scenarioProblem);
+        if (scenarioProblem is not null) problems.Add("--scenario: " + scenarioProblem);
+        string? againstProblem = null;
+        var against = options.Against is null ? scenario : ScenarioChoice.Resolve(options.Against, out againstProblem);
+        if (againstProblem is not null) problems.Add("--against: " + againstProblem);
+        var outFolder = OutputChoice.Resolve(options.Out, options.DataDirectory, "sweep", shard, problems);
+
+        var delta = options.FrameDelta ?? HeadlessHost.DefaultFrameDelta;
+        double seconds = 0;
+        JsonObject? scenarioValues = null, againstValues = null;
+        if (problems.Count == 0)
+        {
+            try
+            {
+                using var check = new Runtime(new RuntimeOptions { Seed = 0 });
+                var baseConfig = scenario!.Load(check);
+                var reference = against!.Load(check);
+                scenarioValues = RunExport.ScenarioValues(baseConfig);
+                againstValues = RunExport.ScenarioValues(reference);
+                var longest = 0.0;
+                foreach (var value in values!)
+                {
+                    // Each value is set on a fresh copy of the record and put through the record's own check.
+                    var config = scenario.Load(check);
+                    if (parameter!.WholeNumbers && value != Math.Floor(value))
+                    {
+                        problems.Add($"--values: {parameter.Name} takes whole numbers, not {SweepValues.Format(value)}.");
+                        continue;
+                    }
+                    parameter.Write(config, value);
+                    try
+                    {
+                        config.Validate();
+                    }
+                    catch (AssetException e)
+                    {
+                        problems.Add($"--values: {SweepValues.Format(value)} is outside the bounds of {scenario.Label}: {e.Message}");
+                    }
+                    longest = Math.Max(longest, config.simulationTimeInSeconds);
+                }
+                seconds = options.Seconds ?? Math.Max(longest, reference.simulationTimeInSeconds);
+                if (problems.Count == 0) RunLength.CheckLength(seconds, delta, options.Seconds is not null, problems);
+            }
+            catch (AssetException e)
+            {
+                problems.Add("Cannot load the scenarios: " + e.Message);
+            }
+        }
+        if (problems.Count > 0)
+        {
+            foreach (var p in problems) errors.WriteLine(p);
+            return CompareCommand.BadInput;
+        }
+
+        var seed = options.Seed ?? Seeds.Fresh();
+        if (options.Seed is null) output.WriteLine($"Base seed {seed} drawn (pass --seed {seed} to repeat this).");
+        var settings = new SweepSettings(scenario!.Label, against!.Label, parameter!.Name, values!, options.Runs, seed, options.Paired, seconds, delta);
+        try
+        {
+            return Sweep(settings, scenario, against, parameter, shard, scenarioValues!, againstValues!,
+                Math.Max(1, options.Workers ?? Environment.ProcessorCount), outFolder!, options.Terminal, output, cancellation);
+        }
+        catch (Exception e) when (e is AggregateException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            var cause = e is AggregateException { InnerExceptions: [var first, ..] } ? first : e;
+            errors.WriteLine($"The sweep failed: {cause.Message}");
+            return CompareCommand.Failed;
+        }
+    }
+
+    private static int Sweep(SweepSettings settings, ScenarioChoice scenario, ScenarioChoice against, SweepParameter parameter, ShardSpec? shard,
+        JsonObject scenarioValues, JsonObject againstValues, int workers, string outFolder, bool terminal, TextWriter output, CancellationToken stop)
+    {
+        var assigned = Enumerable.Range(0, settings.RunsRequested).Where(g => shard?.Holds(g) ?? true).ToList();
+        output.WriteLine($"Sweep of {settings.Parameter} of {settings.ScenarioLabel} over {settings.Values.Count} values " +
+            $"({string.Join(", ", settings.Values.Select(SweepValues.Format))}) against {settings.AgainstLabel}: " +
+            $"{settings.RunsPerValue} runs of {RunExport.Seconds(settings.Seconds)} s each, base seed {settings.BaseSeed}, " +
+            $"{(settings.Paired ? "paired" : "unpaired")}, {Math.Min(workers, Math.Max(1, assigned.Count))} workers" +
+            (shard is { } sh ? $"; slice {sh} with {assigned.Count} of the {settings.RunsRequested} runs." : "."));
+
+        var rowsByValue = settings.Values.Select(_ => (IReadOnlyList<EnsembleRow>)[]).ToArray();
+        RunProgress.Show(output, terminal, assigned.Count, "runs", advance =>
+        {
+            // One value's ensemble after the other, each spread over the workers.
+            for (var v = 0; v < settings.Values.Count && !stop.IsCancellationRequested; v++)
+            {
+                var runs = assigned.Where(g => settings.Split(g).ValueIndex == v).Select(g => settings.Split(g).Run).ToList();
+                if (runs.Count == 0) continue;
+                var value = settings.Values[v];
+                var request = new RunRequest
+                {
+                    Left = scenario,
+                    Right = against,
+                    LeftEdit = new ScenarioEdit($"{scenario.Label} with {parameter.Name} = {SweepValues.Format(value)}", c => parameter.Write(c, value)),
+                    Seed = settings.BaseSeed,
+                    Paired = settings.Paired,
+                    Seconds = settings.Seconds,
+                    FrameDelta = settings.FrameDelta,
+                };
+                rowsByValue[v] = EnsembleRunner.Run(request, runs, workers, stop, null, advance);
+            }
+            return 0;
+        });
+
+        var outcome = new SweepOutcome(settings, rowsByValue);
+        IReadOnlyList<string> written = [];
+        if (shard is { } slice)
+        {
+            var identity = Identity(settings, scenarioValues, againstValues);
+            OutputFolder.Write(outFolder, folder =>
+            {
+                File.WriteAllText(Path.Combine(folder, SweepOutcome.RowsFileName), SweepOutcome.RowsCsv(settings, rowsByValue));
+                new ShardFile(ShardFile.SweepKind, slice, identity, assigned.Count, outcome.RunsFinished, []).WriteInto(folder);
+                written = [SweepOutcome.RowsFileName, ShardFile.FileName];
+            });
+        }
+        else
+        {
+            OutputFolder.Write(outFolder, folder => written = outcome.WriteInto(folder));
+        }
+        output.Write(Table(settings, outcome.Summaries));
+        output.WriteLine($"Wrote {Path.GetFullPath(outFolder)}: {string.Join(", ", written)}");
+        if (outcome.RunsFinished == assigned.Count) return 0;
+        output.WriteLine($"Stopped: {outcome.RunsFinished} of {assigned.Count} runs finished and were kept.");
+        return CompareCommand.Stopped;
+    }
+
+    /// <summary>Everything that makes two slices parts of one sweep.</summary>
+    public static JsonObject Identity(SweepSettings settings, JsonObject scenarioValues, JsonObject againstValues)
+    {
+        var json = settings.ToJson();
+        json["scenarioValues"] = scenarioValues.DeepClone();
+        json["againstValues"] = againstValues.DeepClone();
+        return json;
+    }
+
+    public static string Table(SweepSettings settings, IReadOnlyList<EnsembleSummary> summaries) =>
+        SummaryTable.Render([settings.Parameter, "runs", "peak infected", "time of peak (s)", "ever infected (%)", "peak lower than reference"],
+            summaries.Select((s, v) => (IReadOnlyList<string>)
+            [
+                SweepValues.Format(settings.Values[v]),
+                s.Rows.Count.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                SummaryTable.Interval(s.Left.PeakInfected, "0.0"),
+                SummaryTable.Interval(s.Left.PeakTime, "0.00"),
+                SummaryTable.Interval(s.Left.ShareEverInfected with
+                {
+                    Mean = s.Left.ShareEverInfected.Mean * 100, Low = s.Left.ShareEverInfected.Low * 100, High = s.Left.ShareEverInfected.High * 100,
+                }, "0.0"),
+                double.IsFinite(s.LeftPeakLowerShare) ? (s.LeftPeakLowerShare * 100).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " %" : "-",
+            ]));
+}

@@ -1,0 +1,110 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json.Nodes;
+using Vantor.App.Comparison;
+
+namespace Vantor.App.Sweeps;
+
+/// <summary>
+/// What a sweep came to: per value the rows of its ensemble's finished runs; and the files a sweep is
+/// written as: runs.csv (every run, with its value), sweep.csv and sweep.json (per value the mean and
+/// 95 % interval of the peak, its time and the share ever infected, and how often the peak was lower
+/// than the reference's), and sweep.png.
+/// </summary>
+public sealed record SweepOutcome(SweepSettings Settings, IReadOnlyList<IReadOnlyList<EnsembleRow>> RowsByValue)
+{
+    public const string RowsFileName = "runs.csv";
+    public const string CsvFileName = "sweep.csv";
+    public const string JsonFileName = "sweep.json";
+    public const string PlotFileName = "sweep.png";
+
+    public const string CsvHeader =
+        "value,runs,peak_infected_mean,peak_infected_low95,peak_infected_high95,peak_time_mean,peak_time_low95,peak_time_high95," +
+        "share_ever_infected_mean,share_ever_infected_low95,share_ever_infected_high95,peak_lower_than_reference_share";
+
+    public int RunsFinished => RowsByValue.Sum(r => r.Count);
+
+    public bool Stopped => RunsFinished < Settings.RunsRequested;
+
+    /// <summary>Per value, the ensemble's summary (the swept scenario is the left side, the reference the right).</summary>
+    public IReadOnlyList<EnsembleSummary> Summaries => RowsByValue.Select(rows => EnsembleSummary.Of(Settings.RunsPerValue, rows)).ToList();
+
+    /// <summary>Every run's row after the value it ran with, as runs.csv holds them.</summary>
+    public static string RowsCsv(SweepSettings settings, IReadOnlyList<IReadOnlyList<EnsembleRow>> rowsByValue)
+    {
+        var text = new StringBuilder("value,").Append(EnsembleSummary.CsvHeader).Append('\n');
+        for (var v = 0; v < rowsByValue.Count; v++)
+        {
+            var block = EnsembleSummary.Csv(rowsByValue[v]);
+            foreach (var line in block.Split('\n').Skip(1).Where(l => l.Length > 0))
+                text.Append(SweepValues.Format(settings.Values[v])).Append(',').Append(line).Append('\n');
+        }
+        return text.ToString();
+    }
+
+    /// <summary>Reads runs.csv back into rows per value; throws <see cref="FormatException"/> on a row of another value.</summary>
+    public static List<EnsembleRow>[] ParseRowsCsv(SweepSettings settings, string text)
+    {
+        var byValue = settings.Values.Select(_ => new List<EnsembleRow>()).ToArray();
+        var index = settings.Values.Select((v, i) => (SweepValues.Format(v), i)).ToDictionary(p => p.Item1, p => p.i);
+        foreach (var (leading, row) in EnsembleSummary.ParseCsv(text, leadingColumns: 1))
+        {
+            if (!index.TryGetValue(leading[0], out var v)) throw new FormatException($"a row has the value {leading[0]}, which the sweep does not.");
+            byValue[v].Add(row);
+        }
+        return byValue;
+    }
+
+    public IReadOnlyList<string> WriteInto(string folder)
+    {
+        var summaries = Summaries;
+        var written = new List<string>();
+        void Text(string name, string text)
+        {
+            File.WriteAllText(Path.Combine(folder, name), text, new UTF8Encoding(false));
+            written.Add(name);
+        }
+        Text(RowsFileName, RowsCsv(Settings, RowsByValue));
+        Text(CsvFileName, Csv(summaries));
+        Text(JsonFileName, Json(summaries).ToJsonString(EnsembleOutcome.JsonOptions) + "\n");
+        if (RunsFinished > 0)
+        {
+            File.WriteAllBytes(Path.Combine(folder, PlotFileName), SweepPlot.Render(Settings, summaries));
+            written.Add(PlotFileName);
+        }
+        return written;
+    }
+
+    private string Csv(IReadOnlyList<EnsembleSummary> summaries)
+    {
+        var text = new StringBuilder(CsvHeader).Append('\n');
+        for (var v = 0; v < summaries.Count; v++)
+        {
+            var s = summaries[v];
+            text.Append(SweepValues.Format(Settings.Values[v])).Append(',').Append(s.Rows.Count.ToString(CultureInfo.InvariantCulture));
+            foreach (var m in new[] { s.Left.PeakInfected, s.Left.PeakTime, s.Left.ShareEverInfected })
+                text.Append(',').Append(Number(m.Mean)).Append(',').Append(Number(m.Low)).Append(',').Append(Number(m.High));
+            text.Append(',').Append(Number(s.LeftPeakLowerShare)).Append('\n');
+        }
+        return text.ToString();
+    }
+
+    private JsonObject Json(IReadOnlyList<EnsembleSummary> summaries)
+    {
+        var json = Settings.ToJson();
+        json["runsRequested"] = Settings.RunsRequested;
+        json["runsFinished"] = RunsFinished;
+        json["stopped"] = Stopped;
+        json["results"] = new JsonArray(summaries.Select((s, v) => (JsonNode)new JsonObject
+        {
+            ["value"] = Settings.Values[v],
+            ["runs"] = s.Rows.Count,
+            ["stats"] = EnsembleSummary.SideJson(s.Left),
+            ["reference"] = EnsembleSummary.SideJson(s.Right),
+            ["peakLowerThanReferenceShare"] = EnsembleSummary.Number(s.LeftPeakLowerShare),
+        }).ToArray());
+        return json;
+    }
+
+    private static string Number(double v) => double.IsFinite(v) ? Math.Round(v, 6).ToString("0.######", CultureInfo.InvariantCulture) : "";
+}

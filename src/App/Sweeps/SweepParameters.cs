@@ -1,0 +1,26 @@
+using Vantor.App.Simulation.EngineDelivery;
+
+namespace Vantor.App.Sweeps;
+
+/// <summary>The scenario fields a sweep can vary; another field becomes sweepable with one line here.</summary>
+public static class SweepParameters
+{
+    public static IReadOnlyList<SweepParameter> Known { get; } =
+    [
+        SweepParameter.Number(nameof(SimulationConfig.staticPercentage), c => c.staticPercentage, (c, v) => c.staticPercentage = v),
+        SweepParameter.Count(nameof(SimulationConfig.actorCount), c => c.actorCount, (c, v) => c.actorCount = v),
+        SweepParameter.Number(nameof(SimulationConfig.actorSpeed), c => c.actorSpeed, (c, v) => c.actorSpeed = v),
+        SweepParameter.Number(nameof(SimulationConfig.actorSize), c => c.actorSize, (c, v) => c.actorSize = v),
+        SweepParameter.Number(nameof(SimulationConfig.actorSecondsToGetCured), c => c.actorSecondsToGetCured, (c, v) => c.actorSecondsToGetCured = v),
+        SweepParameter.Number(nameof(SimulationConfig.lockdownHeight), c => c.lockdownHeight, (c, v) => c.lockdownHeight = v),
+        SweepParameter.Number(nameof(SimulationConfig.lockdownSeconds), c => c.lockdownSeconds, (c, v) => c.lockdownSeconds = v),
+        SweepParameter.Number(nameof(SimulationConfig.lockdownSecondsToOpen), c => c.lockdownSecondsToOpen, (c, v) => c.lockdownSecondsToOpen = v),
+        SweepParameter.Number(nameof(SimulationConfig.containerBottomMargin), c => c.containerBottomMargin, (c, v) => c.containerBottomMargin = v),
+    ];
+
+    public static string KnownNames => string.Join(", ", Known.Select(p => p.Name));
+
+    /// <summary>The parameter of that name (case as in a scenario file, or any case), or null.</summary>
+    public static SweepParameter? Find(string name) =>
+        Known.FirstOrDefault(p => p.Name == name) ?? Known.FirstOrDefault(p => string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase));
+}

@@ -1,0 +1,516 @@
+using System.Numerics;
+
+namespace Engine.Physics2D;
+
+/// <summary>
+/// The engine's collision engine for discs and axis-aligned boxes, with no gravity and no rotation.
+/// <para>
+/// Bodies are numbers (handles). Each lies on one of 32 layers; the layer matrix says which layers
+/// meet. Layers with bodies that meet, directly or through other layers with bodies, form a group, and
+/// each group is stepped on its own with its own grid: nothing in one group can change another. Within a group a step moves the
+/// discs, bouncing them off boxes along the exact path (so no speed lets a disc through a box), then
+/// sorts them into a uniform grid one disc across and bounces every touching pair. Bounciness 1 and
+/// friction 0 give exactly elastic contacts, with no speed below which a bounce is dropped. Fast discs
+/// are moved in sub-steps so that they cannot pass through each other.
+/// </para>
+/// <para>
+/// Contacts that began in a step are listed after it in <see cref="ContactBegins"/>, group by group
+/// and by the creation order of their bodies. A step allocates nothing once the world has seen its
+/// largest crowd.
+/// </para>
+/// </summary>
+public sealed class CollisionWorld
+{
+    public const int LayerCount = 32;
+
+    private const byte NoBody = 0;
+    private const byte DiscBody = 1;
+    private const byte BoxBody = 2;
+
+    private readonly uint[] meets = new uint[LayerCount];
+    private readonly Vector2?[] layerOrigins = new Vector2?[LayerCount];
+    private readonly int[] groupOfLayer = new int[LayerCount];
+    private readonly CollisionGroup?[] groups = new CollisionGroup?[LayerCount];
+    private readonly int[] bodiesOnLayer = new int[LayerCount];
+    private bool groupingStale;
+
+    // Per handle; handle 0 is never given out.
+    internal int[] SlotOf = new int[64];
+    internal long[] StampOf = new long[64];
+    private byte[] kindOf = new byte[64];
+    private int[] groupOf = new int[64];
+    private int[] ownerOf = new int[64];
+    private int[] layerOf = new int[64];
+    private CollisionMotion[] motionOf = new CollisionMotion[64];
+    private float[] massOf = new float[64];
+    private int nextHandle = 1;
+    private long nextStamp = 1;
+    private readonly Stack<int> freeHandles = new();
+    // Handles removed since the last step: they may still be in that step's contacts, so they are
+    // handed out again only after the next step has replaced them.
+    private readonly List<int> releasedHandles = new();
+
+    private ContactBegin[] begins = new ContactBegin[16];
+    private int beginCount;
+
+    public CollisionWorld()
+    {
+        Array.Fill(meets, uint.MaxValue);
+        for (var i = 0; i < LayerCount; i++) groupOfLayer[i] = i;
+    }
+
+    public int DiscCount { get; private set; }
+    public int BoxCount { get; private set; }
+    public long StepCount { get; private set; }
+
+    /// <summary>The contacts that began during the last step, in a fixed order.</summary>
+    public ReadOnlySpan<ContactBegin> ContactBegins => begins.AsSpan(0, beginCount);
+
+    public bool LayersMeet(int a, int b)
+    {
+        CheckLayer(a);
+        CheckLayer(b);
+        return (meets[a] & (1u << b)) != 0;
+    }
+
+    /// <summary>
+    /// Whether bodies of the two layers collide. Changing it regroups the layers; touching pairs whose
+    /// group changes are reported as begun again when they next touch.
+    /// </summary>
+    public void SetLayersMeet(int a, int b, bool meet)
+    {
+        CheckLayer(a);
+        CheckLayer(b);
+        if (meet)
+        {
+            meets[a] |= 1u << b;
+            meets[b] |= 1u << a;
+        }
+        else
+        {
+            meets[a] &= ~(1u << b);
+            meets[b] &= ~(1u << a);
+        }
+        groupingStale = true;
+    }
+
+    /// <summary>
+    /// The point that positions of the layer's group are kept relative to. Two groups laid out alike
+    /// relative to their origins step alike, bit for bit, wherever they are.
+    /// </summary>
+    public void SetLayerOrigin(int layer, Vector2 origin)
+    {
+        CheckLayer(layer);
+        RequireFinite(origin, "origin");
+        layerOrigins[layer] = origin;
+        groupingStale = true;
+    }
+
+    public int AddDisc(in DiscSpec spec)
+    {
+        CheckLayer(spec.Layer);
+        RequireFinite(spec.Position, "position");
+        RequireFinite(spec.Velocity, "velocity");
+        if (!(spec.Radius > 0f) || !float.IsFinite(spec.Radius))
+            throw new ArgumentException($"A disc needs a positive, finite radius (is {spec.Radius}).");
+        if (spec.Motion == CollisionMotion.Dynamic && (!(spec.Mass > 0f) || !float.IsFinite(spec.Mass)))
+            throw new ArgumentException($"A dynamic disc needs a positive, finite mass (is {spec.Mass}).");
+        CheckSurface(spec.Bounciness, spec.Friction);
+        var handle = NewHandle(DiscBody, spec.Owner, spec.Layer, spec.Motion);
+        massOf[handle] = spec.Mass;
+        PlaceDisc(handle, spec.Position, spec.Velocity, spec.Radius, spec.Bounciness, spec.Friction);
+        DiscCount++;
+        return handle;
+    }
+
+    public int AddBox(in BoxSpec spec)
+    {
+        CheckLayer(spec.Layer);
+        if (spec.Motion == CollisionMotion.Dynamic)
+            throw new NotSupportedException("Boxes can only be static or kinematic (moved by code or by their velocity); only discs can be dynamic.");
+        RequireFinite(spec.Center, "position");
+        RequireFinite(spec.Velocity, "velocity");
+        if (!(spec.HalfSize.X > 0f) || !(spec.HalfSize.Y > 0f) || !float.IsFinite(spec.HalfSize.X) || !float.IsFinite(spec.HalfSize.Y))
+            throw new ArgumentException($"A box needs a positive, finite size (half size is {spec.HalfSize}).");
+        CheckSurface(spec.Bounciness, spec.Friction);
+        var handle = NewHandle(BoxBody, spec.Owner, spec.Layer, spec.Motion);
+        var g = GroupFor(spec.Layer);
+        var velocity = spec.Motion == CollisionMotion.Kinematic ? spec.Velocity : Vector2.Zero;
+        SlotOf[handle] = g.AddBox(handle, spec.Center.X - g.OriginX, spec.Center.Y - g.OriginY, spec.HalfSize.X, spec.HalfSize.Y,
+            velocity.X, velocity.Y, spec.Bounciness, spec.Friction, spec.Layer);
+        groupOf[handle] = groupOfLayer[spec.Layer];
+        BoxCount++;
+        return handle;
+    }
+
+    /// <summary>
+    /// Takes the body out at once: it collides no more. Its handle is not given out again before the next
+    /// step is over, so a caller may still look it up (<see cref="Contains"/>) while handing out the
+    /// contacts of the last step.
+    /// </summary>
+    public void Remove(int body)
+    {
+        var kind = KindOf(body);
+        var g = groups[groupOf[body]]!;
+        if (kind == DiscBody)
+        {
+            g.RemoveDisc(SlotOf[body]);
+            DiscCount--;
+        }
+        else
+        {
+            g.RemoveBox(SlotOf[body]);
+            BoxCount--;
+        }
+        kindOf[body] = NoBody;
+        CountOnLayer(layerOf[body], -1);
+        releasedHandles.Add(body);
+    }
+
+    public bool Contains(int body) => body > 0 && body < nextHandle && kindOf[body] != NoBody;
+
+    public bool IsDisc(int body) => KindOf(body) == DiscBody;
+
+    public int OwnerOf(int body)
+    {
+        KindOf(body);
+        return ownerOf[body];
+    }
+
+    public int LayerOf(int body)
+    {
+        KindOf(body);
+        return layerOf[body];
+    }
+
+    public CollisionMotion MotionOf(int body)
+    {
+        KindOf(body);
+        return motionOf[body];
+    }
+
+    public Vector2 GetPosition(int body)
+    {
+        var kind = KindOf(body);
+        var g = groups[groupOf[body]]!;
+        var s = SlotOf[body];
+        return kind == DiscBody
+            ? new Vector2(g.OriginX + g.X[s], g.OriginY + g.Y[s])
+            : new Vector2(g.OriginX + g.BX[s], g.OriginY + g.BY[s]);
+    }
+
+    /// <summary>
+    /// Puts a body somewhere. A disc is there at once; a box moved by code sweeps to its new place
+    /// during the next step, pushing the discs in its way, so no disc can end up on its far side.
+    /// </summary>
+    public void SetPosition(int body, Vector2 position)
+    {
+        var kind = KindOf(body);
+        RequireFinite(position, "position");
+        var g = groups[groupOf[body]]!;
+        var s = SlotOf[body];
+        if (kind == DiscBody)
+        {
+            g.X[s] = position.X - g.OriginX;
+            g.Y[s] = position.Y - g.OriginY;
+        }
+        else
+        {
+            g.BX[s] = position.X - g.OriginX;
+            g.BY[s] = position.Y - g.OriginY;
+        }
+    }
+
+    public Vector2 GetVelocity(int body)
+    {
+        var kind = KindOf(body);
+        var g = groups[groupOf[body]]!;
+        var s = SlotOf[body];
+        return kind == DiscBody ? new Vector2(g.VX[s], g.VY[s]) : new Vector2(g.BVX[s], g.BVY[s]);
+    }
+
+    /// <summary>The velocity of a dynamic or kinematic body; a static body's velocity stays zero.</summary>
+    public void SetVelocity(int body, Vector2 velocity)
+    {
+        var kind = KindOf(body);
+        RequireFinite(velocity, "velocity");
+        if (motionOf[body] == CollisionMotion.Static) return;
+        var g = groups[groupOf[body]]!;
+        var s = SlotOf[body];
+        if (kind == DiscBody)
+        {
+            g.VX[s] = velocity.X;
+            g.VY[s] = velocity.Y;
+        }
+        else
+        {
+            g.BVX[s] = velocity.X;
+            g.BVY[s] = velocity.Y;
+        }
+    }
+
+    public float GetRadius(int body)
+    {
+        RequireDisc(body);
+        return groups[groupOf[body]]!.R[SlotOf[body]];
+    }
+
+    public void SetRadius(int body, float radius)
+    {
+        RequireDisc(body);
+        if (!(radius > 0f) || !float.IsFinite(radius)) throw new ArgumentException($"A disc needs a positive, finite radius (is {radius}).");
+        groups[groupOf[body]]!.R[SlotOf[body]] = radius;
+    }
+
+    public Vector2 GetHalfSize(int body)
+    {
+        if (KindOf(body) != BoxBody) throw new ArgumentException($"Body {body} is not a box.");
+        var g = groups[groupOf[body]]!;
+        return new Vector2(g.HX[SlotOf[body]], g.HY[SlotOf[body]]);
+    }
+
+    public void SetHalfSize(int body, Vector2 halfSize)
+    {
+        if (KindOf(body) != BoxBody) throw new ArgumentException($"Body {body} is not a box.");
+        if (!(halfSize.X > 0f) || !(halfSize.Y > 0f) || !float.IsFinite(halfSize.X) || !float.IsFinite(halfSize.Y))
+            throw new ArgumentException($"A box needs a positive, finite size (half size is {halfSize}).");
+        var g = groups[groupOf[body]]!;
+        g.HX[SlotOf[body]] = halfSize.X;
+        g.HY[SlotOf[body]] = halfSize.Y;
+    }
+
+    public void SetSurface(int body, float bounciness, float friction)
+    {
+        var kind = KindOf(body);
+        CheckSurface(bounciness, friction);
+        var g = groups[groupOf[body]]!;
+        var s = SlotOf[body];
+        if (kind == DiscBody)
+        {
+            g.Bounce[s] = bounciness;
+            g.Friction[s] = friction;
+        }
+        else
+        {
+            g.BBounce[s] = bounciness;
+            g.BFriction[s] = friction;
+        }
+    }
+
+    /// <summary>Moves a body to another layer, and with it to that layer's group if it has another.</summary>
+    public void SetLayer(int body, int layer)
+    {
+        var kind = KindOf(body);
+        CheckLayer(layer);
+        if (layerOf[body] == layer) return;
+        CountOnLayer(layerOf[body], -1);
+        CountOnLayer(layer, +1);
+        var g = groups[groupOf[body]]!;
+        if (groupOfLayer[layer] == groupOf[body])
+        {
+            if (kind == DiscBody) g.Layer[SlotOf[body]] = layer;
+            else g.BLayer[SlotOf[body]] = layer;
+            layerOf[body] = layer;
+            return;
+        }
+        MoveToLayer(body, layer);
+    }
+
+    /// <summary>
+    /// Advances every group by <paramref name="dt"/> seconds. Moving boxes sweep from where the last step
+    /// left them to where code has put them since, plus their velocity times the step.
+    /// </summary>
+    public void Step(float dt)
+    {
+        if (!(dt > 0f) || !float.IsFinite(dt)) throw new ArgumentOutOfRangeException(nameof(dt), dt, "A step needs a positive, finite duration.");
+        if (groupingStale) Regroup();
+        beginCount = 0;
+        for (var root = 0; root < LayerCount; root++)
+        {
+            if (groups[root] is not { } g || g.IsEmpty) continue;
+            g.Step(dt, meets);
+            var found = g.Begins;
+            if (beginCount + found.Length > begins.Length) Array.Resize(ref begins, Math.Max(begins.Length * 2, beginCount + found.Length));
+            for (var i = 0; i < found.Length; i++) begins[beginCount++] = found[i].Contact;
+        }
+        foreach (var handle in releasedHandles) freeHandles.Push(handle);
+        releasedHandles.Clear();
+        StepCount++;
+    }
+
+    private void PlaceDisc(int handle, Vector2 position, Vector2 velocity, float radius, float bounciness, float friction)
+    {
+        var layer = layerOf[handle];
+        var motion = motionOf[handle];
+        var g = GroupFor(layer);
+        var invMass = motion == CollisionMotion.Dynamic ? 1f / massOf[handle] : 0f;
+        if (motion == CollisionMotion.Static) velocity = Vector2.Zero;
+        SlotOf[handle] = g.AddDisc(handle, position.X - g.OriginX, position.Y - g.OriginY, velocity.X, velocity.Y, radius, invMass,
+            bounciness, friction, layer, motion);
+        groupOf[handle] = groupOfLayer[layer];
+    }
+
+    private void MoveToLayer(int body, int layer)
+    {
+        var kind = kindOf[body];
+        var position = GetPosition(body);
+        var velocity = GetVelocity(body);
+        var g = groups[groupOf[body]]!;
+        var s = SlotOf[body];
+        if (kind == DiscBody)
+        {
+            var radius = g.R[s];
+            var bounce = g.Bounce[s];
+            var friction = g.Friction[s];
+            g.RemoveDisc(s);
+            layerOf[body] = layer;
+            PlaceDisc(body, position, velocity, radius, bounce, friction);
+        }
+        else
+        {
+            var half = new Vector2(g.HX[s], g.HY[s]);
+            var bounce = g.BBounce[s];
+            var friction = g.BFriction[s];
+            g.RemoveBox(s);
+            layerOf[body] = layer;
+            var target = GroupFor(layer);
+            SlotOf[body] = target.AddBox(body, position.X - target.OriginX, position.Y - target.OriginY, half.X, half.Y,
+                velocity.X, velocity.Y, bounce, friction, layer);
+            groupOf[body] = groupOfLayer[layer];
+        }
+    }
+
+    /// <summary>Recomputes which layers form a group; bodies whose group changed move over in creation order.</summary>
+    private void Regroup()
+    {
+        var root = new int[LayerCount];
+        for (var i = 0; i < LayerCount; i++) root[i] = i;
+        int Find(int i)
+        {
+            while (root[i] != i) i = root[i] = root[root[i]];
+            return i;
+        }
+        for (var a = 0; a < LayerCount; a++)
+        {
+            for (var b = a + 1; b < LayerCount; b++)
+            {
+                if ((meets[a] & (1u << b)) == 0 || bodiesOnLayer[a] == 0 || bodiesOnLayer[b] == 0) continue;
+                var ra = Find(a);
+                var rb = Find(b);
+                if (ra != rb) root[Math.Max(ra, rb)] = Math.Min(ra, rb);
+            }
+        }
+        groupingStale = false;
+        var changed = false;
+        for (var i = 0; i < LayerCount; i++)
+        {
+            var r = Find(i);
+            if (r != groupOfLayer[i]) changed = true;
+            groupOfLayer[i] = r;
+        }
+        if (changed)
+        {
+            var moving = new List<int>();
+            for (var h = 1; h < nextHandle; h++)
+                if (kindOf[h] != NoBody && groupOf[h] != groupOfLayer[layerOf[h]]) moving.Add(h);
+            moving.Sort((a, b) => StampOf[a].CompareTo(StampOf[b]));
+            foreach (var h in moving) MoveToLayer(h, layerOf[h]);
+        }
+        for (var r = 0; r < LayerCount; r++)
+        {
+            if (groups[r] is not { } g) continue;
+            if (changed) g.ForgetContacts();
+            var origin = OriginOfGroup(r);
+            if (g.OriginX != origin.X || g.OriginY != origin.Y)
+            {
+                g.Shift(g.OriginX - origin.X, g.OriginY - origin.Y);
+                g.OriginX = origin.X;
+                g.OriginY = origin.Y;
+            }
+        }
+    }
+
+    private CollisionGroup GroupFor(int layer)
+    {
+        var root = groupOfLayer[layer];
+        if (groups[root] is { } g) return g;
+        var origin = OriginOfGroup(root);
+        g = new CollisionGroup(this) { OriginX = origin.X, OriginY = origin.Y };
+        groups[root] = g;
+        return g;
+    }
+
+    /// <summary>The origin set for the group's lowest layer that has one; the world's origin otherwise.</summary>
+    private Vector2 OriginOfGroup(int root)
+    {
+        for (var l = 0; l < LayerCount; l++)
+            if (groupOfLayer[l] == root && layerOrigins[l] is { } o) return o;
+        return Vector2.Zero;
+    }
+
+    private int NewHandle(byte kind, int owner, int layer, CollisionMotion motion)
+    {
+        int handle;
+        if (freeHandles.Count > 0) handle = freeHandles.Pop();
+        else
+        {
+            handle = nextHandle++;
+            if (handle >= kindOf.Length) GrowHandles(kindOf.Length * 2);
+        }
+        kindOf[handle] = kind;
+        ownerOf[handle] = owner;
+        layerOf[handle] = layer;
+        CountOnLayer(layer, +1);
+        motionOf[handle] = motion;
+        StampOf[handle] = nextStamp++;
+        return handle;
+    }
+
+    /// <summary>A layer that gains its first body or loses its last may join or split groups.</summary>
+    private void CountOnLayer(int layer, int change)
+    {
+        var before = bodiesOnLayer[layer];
+        bodiesOnLayer[layer] = before + change;
+        if (before == 0 || before + change == 0) groupingStale = true;
+    }
+
+    private void GrowHandles(int capacity)
+    {
+        Array.Resize(ref SlotOf, capacity);
+        Array.Resize(ref StampOf, capacity);
+        Array.Resize(ref kindOf, capacity);
+        Array.Resize(ref groupOf, capacity);
+        Array.Resize(ref ownerOf, capacity);
+        Array.Resize(ref layerOf, capacity);
+        Array.Resize(ref motionOf, capacity);
+        Array.Resize(ref massOf, capacity);
+    }
+
+    private byte KindOf(int body)
+    {
+        if (body <= 0 || body >= nextHandle || kindOf[body] == NoBody)
+            throw new ArgumentException($"No body {body} is in this collision world.", nameof(body));
+        return kindOf[body];
+    }
+
+    private void RequireDisc(int body)
+    {
+        if (KindOf(body) != DiscBody) throw new ArgumentException($"Body {body} is not a disc.");
+    }
+
+    private static void CheckLayer(int layer)
+    {
+        if (layer is < 0 or >= LayerCount) throw new ArgumentOutOfRangeException(nameof(layer), layer, $"Layers are numbered 0 to {LayerCount - 1}.");
+    }
+
+    private static void CheckSurface(float bounciness, float friction)
+    {
+        if (!(bounciness >= 0f) || !float.IsFinite(bounciness)) throw new ArgumentException($"Bounciness must be a finite number of 0 or more (is {bounciness}).");
+        if (!(friction >= 0f) || !float.IsFinite(friction)) throw new ArgumentException($"Friction must be a finite number of 0 or more (is {friction}).");
+    }
+
+    private static void RequireFinite(Vector2 v, string what)
+    {
+        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y)) throw new ArgumentException($"A body's {what} must be finite (is {v}).");
+    }
+}

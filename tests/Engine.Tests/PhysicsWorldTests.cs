@@ -1,0 +1,72 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Physics2D;
+
+namespace Engine.Tests;
+
+/// <summary>The physics world between scene objects and the collision engine.</summary>
+public class PhysicsWorldTests
+{
+    private sealed class ContactCounter : ScriptComponent
+    {
+        public int Contacts;
+
+        public override void OnContactBegin(Contact contact) => Contacts++;
+    }
+
+    private static SceneObject Ball(Vector2 at, Vector2 velocity)
+    {
+        var go = new SceneObject("ball");
+        go.Transform.Position = new Vector3(at, 0);
+        var body = go.AddComponent<Body2D>();
+        body.GravityScale = 0;
+        var disc = go.AddComponent<DiscCollider>();
+        disc.Radius = 0.1f;
+        disc.Material = new SurfaceMaterial("Elastic", 0, 1);
+        body.Velocity = velocity;
+        go.AddComponent<ContactCounter>();
+        return go;
+    }
+
+    [Fact]
+    public void A_destroyed_object_stops_colliding_at_once_though_it_is_removed_at_the_end_of_the_frame()
+    {
+        using var host = Hosts.New(delta: 0.02f);
+        var moving = Ball(new Vector2(-0.3f, 0f), new Vector2(2f, 0f));
+        var doomed = Ball(new Vector2(0f, 0f), Vector2.Zero);
+        var bystander = Ball(new Vector2(0f, 0.5f), Vector2.Zero);
+        host.Step();
+        Assert.Equal(3, host.Runtime.Physics.BodyCount);
+
+        EngineObject.Destroy(doomed);
+        // Still there until the frame ends, but out of the physics already.
+        Assert.False(doomed.IsDestroyed);
+        Assert.Equal(2, host.Runtime.Physics.BodyCount);
+        host.Step(10);
+
+        Assert.Equal(0, moving.GetComponent<ContactCounter>()!.Contacts);
+        Assert.Equal(2f, moving.GetComponent<Body2D>()!.Velocity.X, 5);
+        Assert.True(moving.Transform.Position.X > 0.1f, $"the ball stopped at {moving.Transform.Position.X}");
+        Assert.Equal(0, bystander.GetComponent<ContactCounter>()!.Contacts);
+    }
+
+    [Fact]
+    public void A_body_velocity_is_the_collision_engines_own_and_a_bounce_shows_in_it_at_once()
+    {
+        using var host = Hosts.New(delta: 0.02f);
+        var a = Ball(new Vector2(-0.15f, 0f), new Vector2(1f, 0f));
+        var b = Ball(new Vector2(0.15f, 0f), new Vector2(-1f, 0f));
+        host.Step(6);
+
+        var va = a.GetComponent<Body2D>()!.Velocity;
+        var vb = b.GetComponent<Body2D>()!.Velocity;
+        Assert.Equal(-1f, va.X, 5);
+        Assert.Equal(1f, vb.X, 5);
+        Assert.Equal(1, a.GetComponent<ContactCounter>()!.Contacts);
+        Assert.Equal(1, b.GetComponent<ContactCounter>()!.Contacts);
+        // Both sit exactly where the collision engine has them.
+        var world = host.Runtime.Physics.Collisions;
+        Assert.Equal(a.GetComponent<Body2D>()!.Position, new Vector2(a.Transform.Position.X, a.Transform.Position.Y));
+        Assert.Equal(2, world.DiscCount);
+    }
+}
