@@ -6,8 +6,8 @@ namespace Vantor.App.Window.Tests;
 
 public class ReplicaBandWindowTests
 {
-    // The band's area over the unpainted (black) part of a graph: white at 32 % over black.
-    private static readonly (byte R, byte G, byte B) BandOverBlack = (82, 82, 82);
+    // The band's area where the live graph has not painted yet: white at 32 % over the bar's colour.
+    private static readonly (byte R, byte G, byte B) BandOverBar = (101, 103, 110);
 
     private static string[] Args(int replicas) =>
         ["--seed", "42", "--autoplay", "--fixed-step", "0.016666668", "--frames", "700", "--await-replicas", "600", "--replicas", replicas.ToString()];
@@ -36,8 +36,8 @@ public class ReplicaBandWindowTests
 
         // Below the containers: the band where the live graph has not painted yet, only with replicas.
         var bars = (int)(with.Height * (1 - SimulationScene.BarShare));
-        var bandWith = with.Count((_, y) => y > bars, BandOverBlack, tolerance: 10);
-        var bandWithout = without.Count((_, y) => y > bars, BandOverBlack, tolerance: 10);
+        var bandWith = with.Count((_, y) => y > bars, BandOverBar, tolerance: 10);
+        var bandWithout = without.Count((_, y) => y > bars, BandOverBar, tolerance: 10);
         // (Anti-aliased text and edges give a few pixels of that grey without replicas too.)
         Assert.True(bandWith > 400 && bandWith > 10 * bandWithout, $"the band shows {bandWith} pixels over the unpainted graph, {bandWithout} without replicas");
 
