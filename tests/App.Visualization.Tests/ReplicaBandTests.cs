@@ -82,6 +82,10 @@ public class ReplicaBandMathTests
         curve.Append(2.0, 6, 10);
         curve.Append(2.5, 7, 10);
         Assert.Equal(4, curve.Count);
+        // A day-long scenario does not get a day of frames per curve.
+        var day = new ReplicaCurve(86_400 * 60);
+        for (var i = 0; i < ReplicaCurve.MaxFrames + 5; i++) day.Append(i / 60.0, 1, 10);
+        Assert.Equal(ReplicaCurve.MaxFrames, day.Count);
     }
 
     private static BandColumn Rounded(BandColumn? column)

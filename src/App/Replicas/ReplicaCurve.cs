@@ -11,10 +11,18 @@ public sealed class ReplicaCurve
     private readonly int[] infected;
     private int count;
 
-    /// <param name="capacity">The frames the replica will record; frames beyond it are dropped.</param>
+    /// <summary>
+    /// The most frames a curve keeps (about 28 minutes at 60 frames a second): a scenario may last a
+    /// day, and 64 curves of a day's frames would not fit in memory. Later frames are dropped; the
+    /// band then ends there.
+    /// </summary>
+    public const int MaxFrames = 100_000;
+
+    /// <param name="capacity">The frames the replica will record (at most <see cref="MaxFrames"/>); frames beyond it are dropped.</param>
     public ReplicaCurve(int capacity)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(capacity);
+        capacity = Math.Min(capacity, MaxFrames);
         times = new double[capacity];
         infected = new int[capacity];
     }
