@@ -32,6 +32,8 @@ static void Report(int agents, string replicas, List<double> times)
     var sorted = times.OrderBy(t => t).ToArray();
     double P(double p) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
     var slow = sorted.Count(t => t > 1000.0 / 60 * 1.25);
+    if (Environment.GetEnvironmentVariable("BENCH_TRACE") is not null)
+        Console.WriteLine("slow frames at: " + string.Join(" ", times.Select((t, i) => (t, i)).Where(p => p.t > 1000.0 / 60 * 1.25).Select(p => $"{p.i}:{p.t:0}")));
     Console.WriteLine($"{agents} | {replicas} | {sorted.Length} | {P(0.5):0.00} | {P(0.95):0.00} | {P(0.99):0.00} | {(sorted.Length == 0 ? 0 : sorted[^1]):0.00} | {slow}");
 }
 

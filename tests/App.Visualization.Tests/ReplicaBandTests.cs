@@ -1,6 +1,7 @@
 using Engine.Hosting;
 using Vantor.App.Comparison;
 using Vantor.App.Replicas;
+using Vantor.App.Visualization.EngineDelivery;
 
 namespace Vantor.App.Visualization.Tests;
 
@@ -167,6 +168,47 @@ public class ReplicaPlanTests
             Assert.Equal(BackgroundPriority.IdlePolicy, after);
             Assert.Equal(0, BackgroundPriority.CurrentPolicy()); // the test's own thread is untouched
         }
+    }
+}
+
+public class ReplicaBandLayerTests : WithHost
+{
+    [Fact]
+    public void The_layer_paints_the_band_and_the_median_into_its_own_transparent_picture()
+    {
+        var canvas = Engine.UI.ControlFactory.CreateCanvas();
+        var rect = Engine.UI.ControlFactory.CreateRect(canvas.Transform, "Band");
+        rect.AnchorMin = rect.AnchorMax = System.Numerics.Vector2.Zero;
+        rect.Pivot = System.Numerics.Vector2.Zero;
+        rect.SizeDelta = new System.Numerics.Vector2(4f, 20f);
+        var band = rect.SceneObject.AddComponent<EngineReplicaBand>();
+        Host.Step();
+
+        // Population 20 over 20 rows: one row per agent. Column 0: band from 4 to 10 (rows 4 to 9), the
+        // median line on the two rows around 7; column 1 absent;
+        // column 2 all replicas at 0: no area, the median line on the bottom row.
+        band.Show([new BandColumn(4, 7, 10, 5), null, new BandColumn(0, 0, 0, 5), new BandColumn(2.5f, 3, 3.5f, 5)], 20);
+        var picture = Assert.IsType<Engine.Rendering.Texture>(band.Picture);
+        Assert.Equal((4, 20), (picture.Width, picture.Height));
+        string Column(int x) => string.Concat(Enumerable.Range(0, 20).Select(y => Kind(picture.GetPixel32(x, y))));
+        //                         rows 0 ..................... 19
+        Assert.Equal("....aammaa..........", Column(0));
+        Assert.Equal("....................", Column(1));
+        Assert.Equal("m...................", Column(2));
+        Assert.Equal("..mm................", Column(3));
+        Assert.Equal(4, band.GetMesh().CurrentVertCount); // one quad, however long the band
+
+        band.Clear();
+        Assert.Equal("....................", Column(0));
+        Assert.Equal(0, band.GetMesh().CurrentVertCount);
+    }
+
+    private static char Kind(Engine.Core.ColorBytes p)
+    {
+        Engine.Core.ColorBytes area = EngineReplicaBand.AreaColor, median = EngineReplicaBand.MedianColor;
+        if (p.A == 0) return '.';
+        if (p.Equals(area)) return 'a';
+        return p.Equals(median) ? 'm' : '?';
     }
 }
 

@@ -56,6 +56,10 @@ public sealed class ReplicaBands
     private double lastFrameAt = -1;
     private double frameTime;
     private int framesSinceChange;
+    private int framesSinceRefresh;
+
+    /// <summary>While replicas run, the band is brought up to date every this many frames.</summary>
+    public const int RefreshEveryFrames = 6;
 
     private ReplicaBands(Runtime runtime, ReplicaPlan plan, int? awaitAtFrame)
     {
@@ -278,6 +282,9 @@ public sealed class ReplicaBands
         // A resized screen gives the graphs other widths, and the band follows them.
         var progress = Progress(runner) * 31 + (leftBand?.ColumnCount ?? 0) * 7919 + (rightBand?.ColumnCount ?? 0);
         if (progress == shownProgress) return;
+        // While the replicas run, the band is worked out a few times a second, not every frame.
+        if (!runner.HasEnded && shownProgress != -1 && ++framesSinceRefresh < RefreshEveryFrames) return;
+        framesSinceRefresh = 0;
         shownProgress = progress;
         Show(leftBand, runner.Left, leftConfig);
         Show(rightBand, runner.Right, rightConfig);
