@@ -3,6 +3,7 @@ using Engine.Hosting;
 using Sdks.NativePopups;
 using Vantor.App.Comparison;
 using Vantor.App.Scenes;
+using Vantor.App.Visualization.EngineDelivery;
 using Vantor.Base.Framework;
 using Vantor.Base.Framework.Boot;
 using Vantor.Example;
@@ -29,6 +30,10 @@ public sealed record LaunchSettings
     /// <summary>Window sizes taken before given frames (demos and tests).</summary>
     public IReadOnlyList<WindowResize> Resizes { get; init; } = [];
     public string Scene { get; init; } = SimulationScene.Name;
+
+    /// <summary>The scenarios the halves start with instead of the scene's own first entries.</summary>
+    public ScenarioChoice? LeftScenario { get; init; }
+    public ScenarioChoice? RightScenario { get; init; }
 }
 
 /// <summary>Builds the runtime, registers the scenes and runs them in a window or headless.</summary>
@@ -151,6 +156,8 @@ public static class AppLauncher
             try
             {
                 SimulationScene.LoadScenarios(runtime);
+                if (settings.LeftScenario is { } left) InitialChoice.Set(true, left.Load(runtime));
+                if (settings.RightScenario is { } right) InitialChoice.Set(false, right.Load(runtime));
             }
             catch (AssetException problem)
             {
