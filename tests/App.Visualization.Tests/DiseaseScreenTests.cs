@@ -99,15 +99,20 @@ public class DiseaseScreenTests
         var config = Configs.New();
         var plain = new SimulationStatus(new Dictionary<InfectionState, long>
         {
-            [InfectionState.Normal] = 5, [InfectionState.Infected] = 3, [InfectionState.Cured] = 2,
+            [InfectionState.Normal] = 5,
+            [InfectionState.Infected] = 3,
+            [InfectionState.Cured] = 2,
         });
         Assert.Equal(new[] { (config.infectedColor, 3f), (config.normalColor, 5f), (config.curedColor, 2f) },
             GraphBands.Pieces(config, plain).Select(p => (p.Color, p.Weight)));
 
         var full = new SimulationStatus(new Dictionary<InfectionState, long>
         {
-            [InfectionState.Normal] = 5, [InfectionState.Infected] = 3, [InfectionState.Cured] = 2,
-            [InfectionState.Exposed] = 4, [InfectionState.Dead] = 1,
+            [InfectionState.Normal] = 5,
+            [InfectionState.Infected] = 3,
+            [InfectionState.Cured] = 2,
+            [InfectionState.Exposed] = 4,
+            [InfectionState.Dead] = 1,
         });
         Assert.Equal(new[]
             {
