@@ -79,6 +79,65 @@ public sealed class DiseaseExportTests : IDisposable
         Assert.Null(plain["values"]!["hospitalCapacity"]);
     }
 
+    [Theory]
+    [InlineData("infectionChance", "0,1.5", "field 'infectionChance' must lie between 0 and 1")]
+    [InlineData("hospitalCapacity", "0.2", "field 'hospitalCapacity' needs a 'fatalityShare' above 0")]
+    [InlineData("overCapacityFactor", "3", "field 'overCapacityFactor' needs a 'hospitalCapacity'")]
+    [InlineData("incubationSeconds", "-1", "field 'incubationSeconds' must be 0 or lie between")]
+    public void A_sweep_of_a_disease_field_refuses_values_the_scenario_could_not_hold(string field, string values, string message)
+    {
+        var outcome = Cli.Run("sweep", "--scenario", temp.Scenario(), "--param", field, "--values", values, "--seed", "1", "--out", temp["out"]);
+        Assert.Equal(2, outcome.Code);
+        Assert.Contains(message, outcome.Errors);
+        Assert.False(Directory.Exists(temp["out"]));
+    }
+
+    [Fact]
+    public void A_sweep_of_the_fatality_share_exports_the_dead_of_every_run_and_their_mean_per_value()
+    {
+        // Without a capacity: at a fatality share of 0 a capacity would be refused, as it could change nothing.
+        var scenario = temp.Scenario("deaths.json", j =>
+        {
+            j["actorCount"] = 40;
+            j["actorSecondsToGetCured"] = 1;
+            j["fatalityShare"] = 0.4;
+        });
+        var outcome = Cli.Run("sweep", "--scenario", scenario, "--param", "fatalityShare", "--values", "0,1", "--runs", "2",
+            "--seconds", "5", "--seed", "3", "--out", temp["sweep"]);
+        Assert.True(outcome.Code == 0, outcome.Errors);
+
+        var runs = File.ReadAllLines(Path.Combine(temp["sweep"], "runs.csv"));
+        var header = runs[0].Split(',');
+        Assert.Equal(["left_final_exposed", "left_final_dead", "right_final_exposed", "right_final_dead"], header[^4..]);
+        var leftDead = Array.IndexOf(header, "left_final_dead");
+        var byValue = runs.Skip(1).Select(l => l.Split(',')).GroupBy(c => c[0]).ToDictionary(g => g.Key, g => g.Select(c => long.Parse(c[leftDead], CultureInfo.InvariantCulture)).ToArray());
+        Assert.All(byValue["0"], dead => Assert.Equal(0, dead));
+        Assert.All(byValue["1"], dead => Assert.True(dead > 0));
+
+        var sweep = File.ReadAllLines(Path.Combine(temp["sweep"], "sweep.csv"));
+        var columns = sweep[0].Split(',');
+        var mean = Array.IndexOf(columns, "final_dead_mean");
+        Assert.True(mean > 0);
+        Assert.Equal(0, double.Parse(sweep[1].Split(',')[mean], CultureInfo.InvariantCulture));
+        Assert.Equal(byValue["1"].Average(), double.Parse(sweep[2].Split(',')[mean], CultureInfo.InvariantCulture), 6);
+    }
+
+    [Fact]
+    public void The_exposed_and_dead_of_an_ensemble_read_back_as_they_were_written()
+    {
+        var rows = new[]
+        {
+            new EnsembleRow(0, 11,
+                new SideSummary(5, 1.5, 90, new CountRow(0, 0, 1, 2, 3, Exposed: 4, Dead: 5), 0.9, 100, 2),
+                new SideSummary(6, 2.5, 150, new CountRow(0, 0, 6, 7, 8, Exposed: 9, Dead: 10), 0.5, 100, 3)),
+        };
+        var (_, back) = Assert.Single(EnsembleSummary.ParseCsv(EnsembleSummary.Csv(rows)));
+        Assert.Equal((4L, 5L, 9L, 10L), (back.Left.Final.Exposed, back.Left.Final.Dead, back.Right.Final.Exposed, back.Right.Final.Dead));
+        Assert.Equal((1L, 2L, 3L, 8L), (back.Left.Final.Healthy, back.Left.Final.Infected, back.Left.Final.Healed, back.Right.Final.Healed));
+        var summary = EnsembleSummary.Of(1, rows);
+        Assert.Equal((5.0, 10.0), (summary.Left.FinalDead.Mean, summary.Right.FinalDead.Mean));
+    }
+
     [Fact]
     public void The_summary_of_a_side_leaves_out_the_immune_from_the_share_ever_infected()
     {
