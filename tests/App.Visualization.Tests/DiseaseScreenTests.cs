@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Hosting;
+using Engine.UI;
 using Vantor.App.Simulation.EngineDelivery;
 using Vantor.App.Visualization.Core;
 using Vantor.App.Visualization.EngineDelivery;
@@ -37,13 +38,36 @@ public class DiseaseScreenTests
         Assert.True(screen.Counters(true).diseasePanel!.ActiveInHierarchy);
     }
 
+    [Theory]
+    [MemberData(nameof(LayoutTests.Sizes), MemberType = typeof(LayoutTests))]
+    public void TheExtraCountersAndTheCapacityLineCoverNoContainerAndTheirNumbersFitAtEverySize(int width, int height)
+    {
+        using var host = Hosts.WithScene(width, height, beforeLoad: _ => InitialChoice.Set(true, Outbreak()));
+        var counters = new ScreenParts(host).Counters(true);
+        Assert.True(counters.diseasePanel!.ActiveInHierarchy);
+        counters.SetDiseaseCounts(5000, 5000);
+        foreach (var text in new[] { counters.exposedLabel!, counters.deadLabel! })
+            Assert.True(text.PreferredWidth <= text.LayoutRect.Rect.Width + 0.5f, $"'{text.Content}' is {text.PreferredWidth} wide in a box of {text.LayoutRect.Rect.Width}");
+        // Beside the peak label's longest text, not over it.
+        var peak = new ScreenParts(host).Graph(true).peakWidget!;
+        peak.SetData(40f, 5000, 5000);
+        var label = peak.dataLabel!;
+        var labelEnd = LayoutRectMath.GetScreenRect(label.LayoutRect).XMin + label.PreferredWidth * ScaleOf(host);
+        Assert.True(labelEnd <= LayoutRectMath.GetScreenRect((LayoutRect)counters.diseasePanel.Transform).XMin,
+            $"the peak label ends at {labelEnd}, under the extra counters");
+        LayoutTests.AssertLaidOut(host, width, height);
+    }
+
+    private static float ScaleOf(HeadlessHost host) =>
+        Hosts.Find<Engine.UI.Canvas>(c => c.IsRootCanvas && c.SceneObject.Name == "Canvas").ScaleFactor;
+
     [Fact]
     public void TheExtraCountersFollowTheHalfsCountsAndClearOnReset()
     {
         using var host = WithLeftScenario();
         var screen = new ScreenParts(host);
         var counters = screen.Counters(true);
-        Assert.Equal(("Exposed\n-", "Dead\n-"), (counters.exposedLabel!.Content, counters.deadLabel!.Content));
+        Assert.Equal(("Exposed -", "Dead -"), (counters.exposedLabel!.Content, counters.deadLabel!.Content));
 
         IReadOnlyDictionary<InfectionState, long>? last = null;
         screen.View(true).GetStatsService().StatsStream.Subscribe(s => last = s.Counts);
@@ -51,14 +75,14 @@ public class DiseaseScreenTests
         host.StepSeconds(20f);
 
         Assert.NotNull(last);
-        Assert.Equal("Exposed\n" + last[InfectionState.Exposed], counters.exposedLabel.Content);
-        Assert.Equal("Dead\n" + last[InfectionState.Dead], counters.deadLabel.Content);
+        Assert.Equal("Exposed " + last[InfectionState.Exposed], counters.exposedLabel.Content);
+        Assert.Equal("Dead " + last[InfectionState.Dead], counters.deadLabel.Content);
         Assert.True(last[InfectionState.Dead] > 0, "some agents should have died by now");
 
         ServiceLocator.SimulationService().Stop();
         ServiceLocator.SimulationService().Reset();
         host.Step();
-        Assert.Equal(("Exposed\n-", "Dead\n-"), (counters.exposedLabel.Content, counters.deadLabel.Content));
+        Assert.Equal(("Exposed -", "Dead -"), (counters.exposedLabel.Content, counters.deadLabel.Content));
     }
 
     [Theory]

@@ -22,24 +22,25 @@ public static partial class SimulationScene
     private static void BuildDiseaseCounters(EngineGraphWidget graph, string side, EngineStatsWidget stats)
     {
         var bar = (LayoutRect)graph.Transform.Parent!.Parent!;
-        var size = new Vector2(2 * DiseaseCounterWidth, 22f);
+        var size = new Vector2(ExposedCounterWidth + DeadCounterWidth, 22f);
         var panel = ControlFactory.CreateRect(bar, $"{side}DiseaseCounters");
         ControlFactory.Place(panel, Vector2.One, new Vector2(-10f, -3f), size, Vector2.One);
         stats.diseasePanel = panel.SceneObject;
-        (stats.exposedCircle, stats.exposedLabel) = BuildDiseaseCounter(panel, "Exposed", 0);
-        (stats.deadCircle, stats.deadLabel) = BuildDiseaseCounter(panel, "Dead", 1);
+        (stats.exposedCircle, stats.exposedLabel) = BuildDiseaseCounter(panel, "Exposed", 0f, ExposedCounterWidth);
+        (stats.deadCircle, stats.deadLabel) = BuildDiseaseCounter(panel, "Dead", ExposedCounterWidth, DeadCounterWidth);
         panel.SceneObject.SetActive(false);
     }
 
-    private const float DiseaseCounterWidth = 118f;
+    /// <summary>Room for the word, a space and four digits in bold.</summary>
+    private const float ExposedCounterWidth = 132f;
+    private const float DeadCounterWidth = 104f;
 
-    private static (Image Circle, Text Label) BuildDiseaseCounter(LayoutRect panel, string word, int column)
+    private static (Image Circle, Text Label) BuildDiseaseCounter(LayoutRect panel, string word, float x, float width)
     {
-        var x = column * DiseaseCounterWidth;
         var circle = ControlFactory.CreateImage(panel, $"{word}Circle", Color.White, UISprites.Circle, new Vector2(12f, 12f));
         ControlFactory.Place(circle.LayoutRect, new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(12f, 12f), new Vector2(0f, 0.5f));
         circle.RaycastTarget = false;
-        var labelSize = new Vector2(DiseaseCounterWidth - 20f, 22f);
+        var labelSize = new Vector2(width - 17f, 22f);
         var label = ControlFactory.CreateText(panel, $"{word}Label", word + " -", 16, Color.White, TextAnchor.MiddleLeft, labelSize);
         ControlFactory.Place(label.LayoutRect, new Vector2(0f, 0.5f), new Vector2(x + 17f, 0f), labelSize, new Vector2(0f, 0.5f));
         label.FontStyle = FontStyle.Bold;
