@@ -281,7 +281,8 @@ public sealed class DiseaseRuleTests
         var service = ServiceLocator.SimulationService();
         var config = EngineObject.Clone(service.LeftSideConfig);
         config.incubationSeconds = 1f;
-        config.fatalityShare = 0.5f;
+        // Every illness ends in death, so the first case alone already makes the dead count.
+        config.fatalityShare = 1f;
         config.actorSecondsToGetCured = 2f;
         service.SetSimulationConfig(true, config);
         host.Step();
@@ -303,7 +304,7 @@ public sealed class DiseaseRuleTests
         Assert.Equal([InfectionState.Normal, InfectionState.Infected, InfectionState.Cured, InfectionState.Exposed, InfectionState.Dead], keys[true]);
         Assert.Equal([InfectionState.Normal, InfectionState.Infected, InfectionState.Cured], keys[false]);
         Assert.Equal(config.actorCount, last[true].Values.Sum());
-        Assert.True(last[true][InfectionState.Dead] > 0);
+        Assert.True(last[true][InfectionState.Dead] > 0, string.Join(",", last[true]));
     }
 }
 

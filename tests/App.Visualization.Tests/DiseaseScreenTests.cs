@@ -43,18 +43,32 @@ public class DiseaseScreenTests
     public void TheExtraCountersAndTheCapacityLineCoverNoContainerAndTheirNumbersFitAtEverySize(int width, int height)
     {
         using var host = Hosts.WithScene(width, height, beforeLoad: _ => InitialChoice.Set(true, Outbreak()));
-        var counters = new ScreenParts(host).Counters(true);
+        var screen = new ScreenParts(host);
+        var counters = screen.Counters(true);
         Assert.True(counters.diseasePanel!.ActiveInHierarchy);
-        counters.SetDiseaseCounts(5000, 5000);
-        foreach (var text in new[] { counters.exposedLabel!, counters.deadLabel! })
-            Assert.True(text.PreferredWidth <= text.LayoutRect.Rect.Width + 0.5f, $"'{text.Content}' is {text.PreferredWidth} wide in a box of {text.LayoutRect.Rect.Width}");
-        // Beside the peak label's longest text, not over it.
-        var peak = new ScreenParts(host).Graph(true).peakWidget!;
+        // The peak label at its longest, then a frame for the counters to make room for it.
+        var peak = screen.Graph(true).peakWidget!;
         peak.SetData(40f, 5000, 5000);
+        host.Step();
+        counters.SetDiseaseCounts(5000, 5000);
+
+        foreach (var text in new[] { counters.exposedLabel!, counters.deadLabel! })
+        {
+            Assert.True(text.PreferredWidth <= text.LayoutRect.Rect.Width + 0.5f, $"'{text.Content}' is {text.PreferredWidth} wide in a box of {text.LayoutRect.Rect.Width}");
+            Assert.EndsWith("5000", text.Content);
+        }
+        // Beside the peak label's text, not over it; the words go only where there is no room for them.
         var label = peak.dataLabel!;
         var labelEnd = LayoutRectMath.GetScreenRect(label.LayoutRect).XMin + label.PreferredWidth * ScaleOf(host);
-        Assert.True(labelEnd <= LayoutRectMath.GetScreenRect((LayoutRect)counters.diseasePanel.Transform).XMin,
-            $"the peak label ends at {labelEnd}, under the extra counters");
+        var panel = LayoutRectMath.GetScreenRect((LayoutRect)counters.diseasePanel.Transform);
+        var labelBox = LayoutRectMath.GetScreenRect(label.LayoutRect);
+        if (counters.IsLowered)
+            Assert.True(panel.YMax <= labelBox.YMin + 0.5f, $"the lowered counters {panel} reach into the peak label's line {labelBox}");
+        else
+            Assert.True(labelEnd <= LayoutRectMath.GetScreenRect(counters.exposedCircle!.LayoutRect).XMin,
+                $"the peak label ends at {labelEnd}, under the extra counters");
+        Assert.Equal(counters.IsCompact ? "5000" : "Exposed 5000", counters.exposedLabel!.Content);
+        if (width >= 1280 && width > height) Assert.False(counters.IsCompact, $"at {width}x{height} the words have room");
         LayoutTests.AssertLaidOut(host, width, height);
     }
 

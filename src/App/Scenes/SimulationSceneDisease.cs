@@ -22,27 +22,28 @@ public static partial class SimulationScene
     private static void BuildDiseaseCounters(EngineGraphWidget graph, string side, EngineStatsWidget stats)
     {
         var bar = (LayoutRect)graph.Transform.Parent!.Parent!;
-        var size = new Vector2(ExposedCounterWidth + DeadCounterWidth, 22f);
-        var panel = ControlFactory.CreateRect(bar, $"{side}DiseaseCounters");
-        ControlFactory.Place(panel, Vector2.One, new Vector2(-10f, -3f), size, Vector2.One);
+        var backing = ControlFactory.CreateImage(bar, $"{side}DiseaseCounters", BarColor);
+        backing.RaycastTarget = false;
+        backing.Enabled = false;
+        var panel = backing.LayoutRect;
+        // The width follows the room beside the peak label (the widget arranges its counters).
+        ControlFactory.Place(panel, Vector2.One, new Vector2(-EngineStatsWidget.SideMargin, EngineStatsWidget.LineY), new Vector2(0f, 22f), Vector2.One);
         stats.diseasePanel = panel.SceneObject;
-        (stats.exposedCircle, stats.exposedLabel) = BuildDiseaseCounter(panel, "Exposed", 0f, ExposedCounterWidth);
-        (stats.deadCircle, stats.deadLabel) = BuildDiseaseCounter(panel, "Dead", ExposedCounterWidth, DeadCounterWidth);
+        stats.diseaseBacking = backing;
+        stats.neighbourLabel = graph.peakWidget?.dataLabel;
+        (stats.exposedCircle, stats.exposedLabel) = BuildDiseaseCounter(panel, "Exposed");
+        (stats.deadCircle, stats.deadLabel) = BuildDiseaseCounter(panel, "Dead");
         panel.SceneObject.SetActive(false);
     }
 
-    /// <summary>Room for the word, a space and four digits in bold.</summary>
-    private const float ExposedCounterWidth = 132f;
-    private const float DeadCounterWidth = 104f;
-
-    private static (Image Circle, Text Label) BuildDiseaseCounter(LayoutRect panel, string word, float x, float width)
+    private static (Image Circle, Text Label) BuildDiseaseCounter(LayoutRect panel, string word)
     {
         var circle = ControlFactory.CreateImage(panel, $"{word}Circle", Color.White, UISprites.Circle, new Vector2(12f, 12f));
-        ControlFactory.Place(circle.LayoutRect, new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(12f, 12f), new Vector2(0f, 0.5f));
+        ControlFactory.Place(circle.LayoutRect, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(12f, 12f), new Vector2(0f, 0.5f));
         circle.RaycastTarget = false;
-        var labelSize = new Vector2(width - 17f, 22f);
+        var labelSize = new Vector2(80f, 22f);
         var label = ControlFactory.CreateText(panel, $"{word}Label", word + " -", 16, Color.White, TextAnchor.MiddleLeft, labelSize);
-        ControlFactory.Place(label.LayoutRect, new Vector2(0f, 0.5f), new Vector2(x + 17f, 0f), labelSize, new Vector2(0f, 0.5f));
+        ControlFactory.Place(label.LayoutRect, new Vector2(0f, 0.5f), Vector2.Zero, labelSize, new Vector2(0f, 0.5f));
         label.FontStyle = FontStyle.Bold;
         label.HorizontalOverflow = HorizontalWrapMode.Overflow;
         return (circle, label);
