@@ -276,7 +276,7 @@ public class ReplicaBandSceneTests
         Assert.True(band.ColumnCount > 100);
         Assert.All(band.Columns, c => Assert.Equal(Plan.Replicas, Assert.NotNull(c).Replicas));
         Assert.Contains(band.Columns, c => c!.Value.Upper > c.Value.Lower);
-        Assert.Contains("3 replicas", bands.Legend(true)!.Content);
+        Assert.Contains("3 replicas", bands.Legend!.Content);
         Assert.True(band.GetMesh().CurrentVertCount > 0);
     }
 

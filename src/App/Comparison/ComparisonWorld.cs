@@ -125,7 +125,8 @@ public sealed class ComparisonWorld : IDisposable
         var rows = recorder.Rows.ToArray();
         var graph = withGraphs && ScreenControls.GraphTexture(recorder.LeftSide) is { } texture ? GraphImage.Of(texture) : null;
         var reproduction = SideRecorderReproduction(recorder);
-        return new SideRun(recorder.LeftSide, label, recorder.Config ?? chosen, rows, SideSummary.Of(rows) with { R0 = reproduction.R0 }, graph, reproduction);
+        var summary = SideSummary.Of(rows, DiseaseRules.ImmuneCount(recorder.Config ?? chosen)) with { R0 = reproduction.R0 };
+        return new SideRun(recorder.LeftSide, label, recorder.Config ?? chosen, rows, summary, graph, reproduction);
     }
 
     /// <summary>The reproduction numbers of a side's current run, over the time it has run.</summary>

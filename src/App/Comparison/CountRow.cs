@@ -1,7 +1,10 @@
 namespace Vantor.App.Comparison;
 
-/// <summary>One recorded frame of one side: frames and seconds since Start, and the three counts.</summary>
-public readonly record struct CountRow(int Frame, double Time, long Healthy, long Infected, long Healed)
+/// <summary>
+/// One recorded frame of one side: frames and seconds since Start, and the counts. The exposed and the
+/// dead are 0 for a scenario without an incubation or deaths.
+/// </summary>
+public readonly record struct CountRow(int Frame, double Time, long Healthy, long Infected, long Healed, long Exposed = 0, long Dead = 0)
 {
-    public long Total => Healthy + Infected + Healed;
+    public long Total => Healthy + Infected + Healed + Exposed + Dead;
 }

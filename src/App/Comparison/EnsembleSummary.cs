@@ -15,11 +15,22 @@ public sealed record EnsembleSummary(
     EnsembleSummary.Side Right,
     double LeftPeakLowerShare)
 {
-    public sealed record Side(MeanInterval PeakInfected, MeanInterval PeakTime, MeanInterval ShareEverInfected, MeanInterval R0);
+    public sealed record Side(MeanInterval PeakInfected, MeanInterval PeakTime, MeanInterval ShareEverInfected, MeanInterval R0)
+    {
+        /// <summary>The dead at the end of a run; 0 in every run of a scenario without deaths.</summary>
+        public MeanInterval FinalDead { get; init; }
+
+        /// <summary>The exposed at the end of a run; 0 in every run of a scenario without an incubation.</summary>
+        public MeanInterval FinalExposed { get; init; }
+    }
 
     public const string CsvHeader =
         "run,seed,left_peak_infected,left_peak_time,left_final_healthy,left_final_infected,left_final_healed,left_share_ever_infected,left_r0," +
-        "right_peak_infected,right_peak_time,right_final_healthy,right_final_infected,right_final_healed,right_share_ever_infected,right_r0";
+        "right_peak_infected,right_peak_time,right_final_healthy,right_final_infected,right_final_healed,right_share_ever_infected,right_r0," +
+        "left_final_exposed,left_final_dead,right_final_exposed,right_final_dead";
+
+    /// <summary>The columns of <see cref="CsvHeader"/>.</summary>
+    private const int CsvColumns = 20;
 
     public static EnsembleSummary Of(int runsRequested, IReadOnlyList<EnsembleRow> rows) => new(
         runsRequested,
@@ -35,7 +46,11 @@ public sealed record EnsembleSummary(
         Within(MeanInterval.Of(sides.Where(s => s.PeakTime is not null).Select(s => s.PeakTime!.Value).ToList()), 0, double.PositiveInfinity),
         Within(MeanInterval.Of(sides.Select(s => s.ShareEverInfected).ToList()), 0, 1),
         // A run whose transmissions were not kept has no R0.
-        Within(MeanInterval.Of(sides.Where(s => double.IsFinite(s.R0)).Select(s => s.R0).ToList()), 0, double.PositiveInfinity));
+        Within(MeanInterval.Of(sides.Where(s => double.IsFinite(s.R0)).Select(s => s.R0).ToList()), 0, double.PositiveInfinity))
+    {
+        FinalDead = Within(MeanInterval.Of(sides.Select(s => (double)s.Final.Dead).ToList()), 0, double.PositiveInfinity),
+        FinalExposed = Within(MeanInterval.Of(sides.Select(s => (double)s.Final.Exposed).ToList()), 0, double.PositiveInfinity),
+    };
 
     /// <summary>A share lies between 0 and 1, so the part of its interval outside cannot hold it and is cut off.</summary>
     private static MeanInterval Within(MeanInterval m, double low, double high) =>
@@ -57,6 +72,10 @@ public sealed record EnsembleSummary(
                     .Append(',').Append(s.Final.Healed.ToString(CultureInfo.InvariantCulture))
                     .Append(',').Append(Share(s.ShareEverInfected))
                     .Append(',').Append(double.IsFinite(s.R0) ? Share(s.R0) : "");
+            // The disease columns come after both sides, so the columns before them stay where they always were.
+            foreach (var s in new[] { r.Left, r.Right })
+                text.Append(',').Append(s.Final.Exposed.ToString(CultureInfo.InvariantCulture))
+                    .Append(',').Append(s.Final.Dead.ToString(CultureInfo.InvariantCulture));
             text.Append('\n');
         }
         return text.ToString();
@@ -70,7 +89,7 @@ public sealed record EnsembleSummary(
     {
         var lines = text.Split('\n');
         var header = lines[0].Split(',');
-        if (header.Length != leadingColumns + 16 || string.Join(",", header.Skip(leadingColumns)) != CsvHeader)
+        if (header.Length != leadingColumns + CsvColumns || string.Join(",", header.Skip(leadingColumns)) != CsvHeader)
             throw new FormatException("line 1 is not the header of an ensemble's runs.");
         var rows = new List<(string[], EnsembleRow)>();
         for (var n = 1; n < lines.Length; n++)
@@ -96,7 +115,11 @@ public sealed record EnsembleSummary(
                 var run = Int();
                 var seed = Int();
                 var left = Side();
-                rows.Add((c[..leadingColumns], new EnsembleRow(run, seed, left, Side())));
+                var right = Side();
+                SideSummary WithDisease(SideSummary s) => s with { Final = s.Final with { Exposed = Long(), Dead = Long() } };
+                left = WithDisease(left);
+                right = WithDisease(right);
+                rows.Add((c[..leadingColumns], new EnsembleRow(run, seed, left, right)));
             }
             catch (OverflowException)
             {
@@ -130,6 +153,8 @@ public sealed record EnsembleSummary(
         ["peakTime"] = IntervalJson(side.PeakTime),
         ["shareEverInfected"] = IntervalJson(side.ShareEverInfected),
         ["r0"] = IntervalJson(side.R0),
+        ["finalExposed"] = IntervalJson(side.FinalExposed),
+        ["finalDead"] = IntervalJson(side.FinalDead),
     };
 
     public static JsonObject IntervalJson(MeanInterval m) => new()

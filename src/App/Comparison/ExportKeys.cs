@@ -90,7 +90,8 @@ public static class ExportKeys
         var config = recorder.Config ?? current;
         var graph = ScreenControls.GraphTexture(recorder.LeftSide) is { } texture ? GraphImage.Of(texture) : null;
         var reproduction = ComparisonWorld.SideRecorderReproduction(recorder);
-        return new SideRun(recorder.LeftSide, ScenarioLabel(config), config, rows, SideSummary.Of(rows) with { R0 = reproduction.R0 }, graph, reproduction);
+        var summary = SideSummary.Of(rows, DiseaseRules.ImmuneCount(config)) with { R0 = reproduction.R0 };
+        return new SideRun(recorder.LeftSide, ScenarioLabel(config), config, rows, summary, graph, reproduction);
     }
 
     /// <summary>A prepared record by its short name; any other record by its own name.</summary>

@@ -16,6 +16,9 @@ public static class RunExport
 {
     public const string CsvHeader = "frame,time,healthy,infected,healed";
 
+    /// <summary>The columns a scenario with an incubation or deaths adds after the others.</summary>
+    public const string DiseaseCsvColumns = ",exposed,dead";
+
     private static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true };
 
     public static string SideName(bool leftSide) => leftSide ? "left" : "right";
@@ -44,22 +47,33 @@ public static class RunExport
             written.Add(name);
         }
         var utf8 = new UTF8Encoding(false);
-        foreach (var side in run.Sides) Put(CsvName(side.LeftSide), utf8.GetBytes(Csv(side.Rows)));
+        foreach (var side in run.Sides) Put(CsvName(side.LeftSide), utf8.GetBytes(Csv(side.Rows, HasDiseaseColumns(side.Config))));
         foreach (var side in run.Sides)
             if (side.Graph is { } graph) Put(GraphName(side.LeftSide), graph.EncodePng());
         foreach (var side in run.Sides) Put(SummaryName(side.LeftSide), utf8.GetBytes(SummaryJson(run, side).ToJsonString(JsonOptions) + "\n"));
         return written;
     }
 
-    public static string Csv(IReadOnlyList<CountRow> rows)
+    /// <summary>Whether a side's CSV carries the exposed and dead columns: only for a scenario that can have either.</summary>
+    public static bool HasDiseaseColumns(SimulationConfig config) => DiseaseRules.UsesIncubation(config) || DiseaseRules.UsesDeaths(config);
+
+    /// <param name="rows">The side's recorded frames.</param>
+    /// <param name="withDisease">Adds the exposed and dead columns.</param>
+    public static string Csv(IReadOnlyList<CountRow> rows, bool withDisease = false)
     {
-        var text = new StringBuilder(CsvHeader).Append('\n');
+        var text = new StringBuilder(CsvHeader).Append(withDisease ? DiseaseCsvColumns : "").Append('\n');
         foreach (var r in rows)
+        {
             text.Append(r.Frame.ToString(CultureInfo.InvariantCulture)).Append(',')
                 .Append(Seconds(r.Time)).Append(',')
                 .Append(r.Healthy.ToString(CultureInfo.InvariantCulture)).Append(',')
                 .Append(r.Infected.ToString(CultureInfo.InvariantCulture)).Append(',')
-                .Append(r.Healed.ToString(CultureInfo.InvariantCulture)).Append('\n');
+                .Append(r.Healed.ToString(CultureInfo.InvariantCulture));
+            if (withDisease)
+                text.Append(',').Append(r.Exposed.ToString(CultureInfo.InvariantCulture))
+                    .Append(',').Append(r.Dead.ToString(CultureInfo.InvariantCulture));
+            text.Append('\n');
+        }
         return text.ToString();
     }
 
@@ -93,6 +107,8 @@ public static class RunExport
                 ["healthy"] = s.Final.Healthy,
                 ["infected"] = s.Final.Infected,
                 ["healed"] = s.Final.Healed,
+                ["exposed"] = s.Final.Exposed,
+                ["dead"] = s.Final.Dead,
             },
             ["shareEverInfected"] = Math.Round(s.ShareEverInfected, 6),
             ["r0"] = EnsembleSummary.Number(s.R0),

@@ -69,6 +69,8 @@ public sealed class SideRecorder
             clock.Time - startTime,
             counts.GetValueOrDefault(InfectionState.Normal),
             counts.GetValueOrDefault(InfectionState.Infected),
-            counts.GetValueOrDefault(InfectionState.Cured)));
+            counts.GetValueOrDefault(InfectionState.Cured),
+            counts.GetValueOrDefault(InfectionState.Exposed),
+            counts.GetValueOrDefault(InfectionState.Dead)));
     }
 }

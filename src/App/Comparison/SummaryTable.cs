@@ -10,7 +10,7 @@ public static class SummaryTable
     {
         var l = run.Left;
         var r = run.Right;
-        return Render(["", "left", "right"],
+        List<IReadOnlyList<string>> rows =
         [
             ["scenario", l.ScenarioLabel, r.ScenarioLabel],
             ["population", Int(l.Config.actorCount), Int(r.Config.actorCount)],
@@ -19,9 +19,16 @@ public static class SummaryTable
             ["final healthy", Int(l.Summary.Final.Healthy), Int(r.Summary.Final.Healthy)],
             ["final infected", Int(l.Summary.Final.Infected), Int(r.Summary.Final.Infected)],
             ["final healed", Int(l.Summary.Final.Healed), Int(r.Summary.Final.Healed)],
-            ["ever infected", Percent(l.Summary.ShareEverInfected), Percent(r.Summary.ShareEverInfected)],
-            ["R0 (first case)", Number(l.Summary.R0), Number(r.Summary.R0)],
-        ]);
+        ];
+        // Only a comparison with an incubation or deaths on either side has these to tell.
+        if (RunExport.HasDiseaseColumns(l.Config) || RunExport.HasDiseaseColumns(r.Config))
+        {
+            rows.Add(["final exposed", Int(l.Summary.Final.Exposed), Int(r.Summary.Final.Exposed)]);
+            rows.Add(["final dead", Int(l.Summary.Final.Dead), Int(r.Summary.Final.Dead)]);
+        }
+        rows.Add(["ever infected", Percent(l.Summary.ShareEverInfected), Percent(r.Summary.ShareEverInfected)]);
+        rows.Add(["R0 (first case)", Number(l.Summary.R0), Number(r.Summary.R0)]);
+        return Render(["", "left", "right"], rows);
     }
 
     public static string ForEnsemble(EnsembleSummary summary, string leftLabel, string rightLabel)
@@ -34,9 +41,16 @@ public static class SummaryTable
                 ["time of peak (s)", Interval(summary.Left.PeakTime, "0.00"), Interval(summary.Right.PeakTime, "0.00")],
                 ["ever infected (%)", Interval(Scale(summary.Left.ShareEverInfected), "0.0"), Interval(Scale(summary.Right.ShareEverInfected), "0.0")],
                 ["R0 (first case)", Interval(summary.Left.R0, "0.00"), Interval(summary.Right.R0, "0.00")],
+                .. DeadRow(summary),
             ])
             + $"left peak lower in {Percent(summary.LeftPeakLowerShare)} of runs ({lower} of {summary.Rows.Count}); mean [95 % interval]\n";
     }
+
+    /// <summary>The dead at the end, for an ensemble in which any run ended with any.</summary>
+    private static IEnumerable<IReadOnlyList<string>> DeadRow(EnsembleSummary summary) =>
+        summary.Rows.Any(r => r.Left.Final.Dead > 0 || r.Right.Final.Dead > 0)
+            ? [["final dead", Interval(summary.Left.FinalDead, "0.0"), Interval(summary.Right.FinalDead, "0.0")]]
+            : [];
 
     /// <summary>A table of any shape, as plain text: no border, columns padded, every cell on one line.</summary>
     public static string Render(IReadOnlyList<string> header, IEnumerable<IReadOnlyList<string>> rows)

@@ -84,13 +84,15 @@ public static class AppCommandLine
             Description = $"Window only: at this frame wait, at most {Replicas.ReplicaBands.AwaitLimit.TotalSeconds:0} s, until the replicas are done, "
                 + "so that a screenshot shows their verdict (for demos and tests).",
         };
+        var leftScenario = new Option<string?>("--left") { Description = "Scenario the left half starts with: a prepared name or a scenario .json file (as for compare)." };
+        var rightScenario = new Option<string?>("--right") { Description = "Scenario the right half starts with: a prepared name or a scenario .json file (as for compare)." };
 
         var root = new RootCommand(
             "Two epidemic simulations side by side.\n" +
             $"In the window: Space starts, stops and resets; {ExportKeys.ScreenshotKey} saves a screenshot and {ExportKeys.ExportKey} exports "
             + "the current run of both sides (CSV, graph PNG, JSON summary) to the data folder; both print where they wrote.")
         {
-            width, height, frames, screenshot, dataDir, headless, seconds, seed, fixedStep, autoplay, keys, resize, scene, replicas, awaitReplicas,
+            width, height, frames, screenshot, dataDir, headless, seconds, seed, fixedStep, autoplay, keys, resize, scene, leftScenario, rightScenario, replicas, awaitReplicas,
         };
         foreach (var command in AnalysisCommandLine.Build(output, errors, cancellation, terminal)) root.Subcommands.Add(command);
 
@@ -115,6 +117,15 @@ public static class AppCommandLine
             if (keyProblem is not null) problems.Add("--keys: " + keyProblem);
             var resizes = Engine.Hosting.WindowResize.ParseList(parse.GetValue(resize), out var resizeProblem);
             if (resizeProblem is not null) problems.Add("--resize: " + resizeProblem);
+            ScenarioChoice? Side(Option<string?> option)
+            {
+                if (parse.GetValue(option) is not { } text) return null;
+                var choice = ScenarioChoice.Resolve(text, out var problem);
+                if (problem is not null) problems.Add(option.Name + ": " + problem);
+                return choice;
+            }
+            var leftChoice = Side(leftScenario);
+            var rightChoice = Side(rightScenario);
             if (problems.Count > 0)
             {
                 foreach (var p in problems) errors.WriteLine(p);
@@ -137,6 +148,8 @@ public static class AppCommandLine
                 Scene = parse.GetValue(scene)!,
                 Replicas = parse.GetValue(replicas) is { } count ? Replicas.ReplicaPlan.WithReplicas(count, Environment.ProcessorCount) : null,
                 AwaitReplicasAtFrame = parse.GetValue(awaitReplicas),
+                LeftScenario = leftChoice,
+                RightScenario = rightChoice,
             }, output, errors, cancellation);
         });
         return root;

@@ -3,6 +3,7 @@ using Engine.Hosting;
 using Sdks.NativePopups;
 using Vantor.App.Comparison;
 using Vantor.App.Scenes;
+using Vantor.App.Visualization.EngineDelivery;
 using Vantor.Base.Framework;
 using Vantor.Base.Framework.Boot;
 using Vantor.Example;
@@ -35,6 +36,9 @@ public sealed record LaunchSettings
 
     /// <summary>The frame at which the window waits for the replicas to be done (demos and tests).</summary>
     public int? AwaitReplicasAtFrame { get; init; }
+    /// <summary>The scenarios the halves start with instead of the scene's own first entries.</summary>
+    public ScenarioChoice? LeftScenario { get; init; }
+    public ScenarioChoice? RightScenario { get; init; }
 }
 
 /// <summary>Builds the runtime, registers the scenes and runs them in a window or headless.</summary>
@@ -159,6 +163,8 @@ public static class AppLauncher
             try
             {
                 SimulationScene.LoadScenarios(runtime);
+                if (settings.LeftScenario is { } left) InitialChoice.Set(true, left.Load(runtime));
+                if (settings.RightScenario is { } right) InitialChoice.Set(false, right.Load(runtime));
             }
             catch (AssetException problem)
             {

@@ -14,7 +14,7 @@ namespace Vantor.App.Replicas;
 /// <summary>
 /// Replicas behind the comparison on the screen. Start begins a batch of replicas of both halves'
 /// scenarios (see <see cref="ReplicaRunner"/>); each half's graph gets the replicas' band as a layer
-/// of its own, growing as they advance, with a legend in the half's bar; a line under the graphs
+/// of its own, growing as they advance; under the graphs a legend says what the bands are, and a line
 /// follows the batch and, once it is done, says which half peaked lower how often. Reset and a
 /// change of either half's scenario cancel the batch and clear the layers; Stop leaves it running,
 /// as the band describes the scenarios, not the run on screen. Closing the world cancels the batch
@@ -42,8 +42,7 @@ public sealed class ReplicaBands
     private readonly List<ReplicaRunner> started = new();
     private EngineReplicaBand? leftBand;
     private EngineReplicaBand? rightBand;
-    private ReplicaLegend? leftLegend;
-    private ReplicaLegend? rightLegend;
+    private ReplicaLegend? legend;
     private Text? verdict;
     private SimulationConfig? leftConfig;
     private SimulationConfig? rightConfig;
@@ -84,8 +83,8 @@ public sealed class ReplicaBands
 
     public EngineReplicaBand? Band(bool leftSide) => leftSide ? leftBand : rightBand;
 
-    /// <summary>The legend's words in the half's bar.</summary>
-    public Text? Legend(bool leftSide) => (leftSide ? leftLegend : rightLegend)?.Words;
+    /// <summary>The legend's words under the graphs.</summary>
+    public Text? Legend => legend?.Words;
 
     /// <summary>The line under the graphs.</summary>
     public Text? Verdict => verdict;
@@ -123,8 +122,7 @@ public sealed class ReplicaBands
         BandsVisible = visible;
         if (leftBand is not null) leftBand.Enabled = visible;
         if (rightBand is not null) rightBand.Enabled = visible;
-        leftLegend?.Holder.SetActive(visible);
-        rightLegend?.Holder.SetActive(visible);
+        legend?.Holder.SetActive(visible);
     }
 
     private void Attach()
@@ -137,8 +135,9 @@ public sealed class ReplicaBands
             runtime.Log.Warning("The simulation screen has no two graphs: no replica bands.");
             return;
         }
-        (leftBand, leftLegend) = BuildLayer(left, "Left");
-        (rightBand, rightLegend) = BuildLayer(right, "Right");
+        leftBand = BuildLayer(left, "Left");
+        rightBand = BuildLayer(right, "Right");
+        legend = BuildLegend(left);
         verdict = BuildVerdictLine(left);
         var driver = new SceneObject("ReplicaBands").AddComponent<ReplicaBandsDriver>();
         driver.Bands = this;
@@ -151,8 +150,8 @@ public sealed class ReplicaBands
         SetBandsVisible(BandsVisible);
     }
 
-    /// <summary>The band right above the graph's picture (below its peak marker), and the legend in the half's bar.</summary>
-    private (EngineReplicaBand, ReplicaLegend) BuildLayer(EngineGraphWidget graph, string side)
+    /// <summary>The band right above the graph's picture (below its peak marker).</summary>
+    private static EngineReplicaBand BuildLayer(EngineGraphWidget graph, string side)
     {
         var area = graph.Transform.Parent ?? graph.Transform;
         var rect = ControlFactory.CreateRect(area, $"{side}ReplicaBand");
@@ -161,26 +160,39 @@ public sealed class ReplicaBands
         rect.SetSiblingIndex(graph.Transform.GetSiblingIndex() + 1);
         var band = rect.SceneObject.AddComponent<EngineReplicaBand>();
         band.RaycastTarget = false;
-
-        // In the top row of the half's bar, right-aligned, opposite the peak label.
-        var bar = area.Parent ?? area;
-        var holder = ControlFactory.CreateRect(bar, $"{side}ReplicaLegend");
-        holder.AnchorMin = new Vector2(1f, 1f);
-        holder.AnchorMax = new Vector2(1f, 1f);
-        holder.Pivot = new Vector2(1f, 1f);
-        holder.SizeDelta = new Vector2(0f, 22f);
-        holder.AnchoredPosition = new Vector2(-10f, -3f);
-        var text = ControlFactory.CreateText(holder, "Text", "", 14, LegendColor, TextAnchor.MiddleRight, new Vector2(0f, 22f));
-        ControlFactory.Place(text.LayoutRect, new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(0f, 22f), new Vector2(1f, 0.5f));
-        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        var swatch = ControlFactory.CreateImage(holder, "Swatch", EngineReplicaBand.AreaColor, null, new Vector2(22f, 12f));
-        ControlFactory.Place(swatch.LayoutRect, new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(22f, 12f), new Vector2(1f, 0.5f));
-        swatch.RaycastTarget = false;
-        var line = ControlFactory.CreateImage(swatch.LayoutRect, "Median", EngineReplicaBand.MedianColor, null, new Vector2(22f, EngineReplicaBand.MedianThickness));
-        ControlFactory.Place(line.LayoutRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(22f, EngineReplicaBand.MedianThickness), new Vector2(0.5f, 0.5f));
-        line.RaycastTarget = false;
-        return (band, new ReplicaLegend(holder.SceneObject, text, swatch.LayoutRect));
+        return band;
     }
+
+    /// <summary>
+    /// The legend, once for both halves, at the left end of the strip under the graphs (the bars' own
+    /// rows are taken by the peak labels and a scenario's extra counters): a swatch of the band with
+    /// its median line, then the words.
+    /// </summary>
+    private static ReplicaLegend BuildLegend(EngineGraphWidget leftGraph)
+    {
+        var leftBar = leftGraph.Transform.Parent?.Parent ?? leftGraph.Transform;
+        var holder = ControlFactory.CreateRect(leftBar, "ReplicaLegend");
+        holder.AnchorMin = Vector2.Zero;
+        holder.AnchorMax = Vector2.Zero;
+        holder.Pivot = Vector2.Zero;
+        holder.SizeDelta = new Vector2(400f, StripHeight);
+        holder.AnchoredPosition = new Vector2(10f, -6f);
+        var swatch = ControlFactory.CreateImage(holder, "Swatch", EngineReplicaBand.AreaColor, null, new Vector2(20f, 10f));
+        ControlFactory.Place(swatch.LayoutRect, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(20f, 10f), new Vector2(0f, 0.5f));
+        swatch.RaycastTarget = false;
+        var line = ControlFactory.CreateImage(swatch.LayoutRect, "Median", EngineReplicaBand.MedianColor, null, new Vector2(20f, EngineReplicaBand.MedianThickness));
+        ControlFactory.Place(line.LayoutRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(20f, EngineReplicaBand.MedianThickness), new Vector2(0.5f, 0.5f));
+        line.RaycastTarget = false;
+        var words = ControlFactory.CreateText(holder, "Words", "", 12, LegendColor, TextAnchor.MiddleLeft, new Vector2(370f, StripHeight));
+        ControlFactory.Place(words.LayoutRect, new Vector2(0f, 0.5f), new Vector2(26f, 0f), new Vector2(370f, StripHeight), new Vector2(0f, 0.5f));
+        words.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        var legend = new ReplicaLegend(holder.SceneObject, words, swatch.LayoutRect);
+        legend.Say("");
+        return legend;
+    }
+
+    /// <summary>Height of the strip under the graphs' bars, above what lies below them (the ad banner).</summary>
+    private const float StripHeight = 14f;
 
     /// <summary>
     /// One line centred on the screen in the strip right under the graphs' bars: the bars end a little
@@ -194,7 +206,7 @@ public sealed class ReplicaBands
         rt.AnchorMin = new Vector2(1f, 0f);
         rt.AnchorMax = new Vector2(1f, 0f);
         rt.Pivot = new Vector2(0.5f, 0f);
-        rt.SizeDelta = new Vector2(1200f, 14f);
+        rt.SizeDelta = new Vector2(1200f, StripHeight);
         rt.AnchoredPosition = new Vector2(4f, -6f);
         line.HorizontalOverflow = HorizontalWrapMode.Overflow;
         line.FontStyle = FontStyle.Bold;
@@ -209,8 +221,8 @@ public sealed class ReplicaBands
         StopBatch();
         leftConfig = left;
         rightConfig = right;
-        leftLabel = ExportKeys.ScenarioLabel(left);
-        rightLabel = ExportKeys.ScenarioLabel(right);
+        leftLabel = ShortLabel(left);
+        rightLabel = ShortLabel(right);
         var template = new RunRequest
         {
             Left = ChoiceFor(left),
@@ -233,6 +245,13 @@ public sealed class ReplicaBands
         runtime.Log.Info($"Replicas: {Plan.Replicas} runs of {leftLabel} against {rightLabel} on {Plan.Workers} worker thread{(Plan.Workers == 1 ? "" : "s")}, base seed {template.Seed}.");
     }
 
+    /// <summary>What the verdict calls a scenario: a prepared one by its name, a scenario file by its file name.</summary>
+    private static string ShortLabel(SimulationConfig config)
+    {
+        var label = ExportKeys.ScenarioLabel(config);
+        return label.Contains('/') || label.Contains('\\') ? Path.GetFileNameWithoutExtension(label) : label;
+    }
+
     /// <summary>A prepared scenario by its name, so a replica is exactly the comparison of that name; any other record by its values.</summary>
     private static ScenarioChoice ChoiceFor(SimulationConfig config)
     {
@@ -250,8 +269,7 @@ public sealed class ReplicaBands
         Runner = null;
         leftBand?.Clear();
         rightBand?.Clear();
-        leftLegend?.Say("");
-        rightLegend?.Say("");
+        legend?.Say("");
         if (verdict is not null) verdict.Content = "";
         shownProgress = -1;
     }
@@ -288,9 +306,7 @@ public sealed class ReplicaBands
         shownProgress = progress;
         Show(leftBand, runner.Left, leftConfig);
         Show(rightBand, runner.Right, rightConfig);
-        var legend = $"{runner.Plan.Replicas} replicas: median, middle 80 % (B)";
-        leftLegend?.Say(legend);
-        rightLegend?.Say(legend);
+        legend?.Say($"{runner.Plan.Replicas} replicas: median, middle 80 % (B)");
         if (verdict is null) return;
         if (runner.Failure is { } failure)
         {
@@ -356,15 +372,13 @@ public sealed class ReplicaBands
     }
 }
 
-/// <summary>A legend: a swatch of the band with its median line, left of its words.</summary>
+/// <summary>The legend: a swatch of the band with its median line, and its words.</summary>
 internal sealed record ReplicaLegend(SceneObject Holder, Text Words, LayoutRect Swatch)
 {
     public void Say(string words)
     {
-        if (Words.Content == words) return;
         Words.Content = words;
         Swatch.SceneObject.SetActive(words.Length > 0);
-        Swatch.AnchoredPosition = new Vector2(-(Words.PreferredWidth + 6f), 0f);
     }
 }
 

@@ -77,6 +77,8 @@ public static partial class SimulationScene
         var graph = BuildGraphBar(root, side);
         layout.bars[index] = (LayoutRect)graph.Transform.Parent!.Parent!;
         layout.graphs[index] = graph;
+        BuildDiseaseCounters(graph, side, stats);
+        BuildCapacityLine(graph, side);
         return new HalfInterface(selector, stats, graph);
     }
 
@@ -306,6 +308,7 @@ public static partial class SimulationScene
         modal.lockdownHeight = Row(group, "Barrier height", 10f, 90f, true, "0", " %", ref row);
         modal.lockdownDuration = Row(group, "Barrier opens after", 1f, 60f, true, "0", " s", ref row);
         modal.lockdownOpening = Row(group, "Barrier opening time", 1f, 20f, true, "0", " s", ref row);
+        BuildDiseasePage(modal, window, content);
         return modal;
     }
 

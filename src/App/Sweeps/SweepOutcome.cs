@@ -20,7 +20,8 @@ public sealed record SweepOutcome(SweepSettings Settings, IReadOnlyList<IReadOnl
 
     public const string CsvHeader =
         "value,runs,peak_infected_mean,peak_infected_low95,peak_infected_high95,peak_time_mean,peak_time_low95,peak_time_high95," +
-        "share_ever_infected_mean,share_ever_infected_low95,share_ever_infected_high95,peak_lower_than_reference_share";
+        "share_ever_infected_mean,share_ever_infected_low95,share_ever_infected_high95,peak_lower_than_reference_share," +
+        "final_exposed_mean,final_exposed_low95,final_exposed_high95,final_dead_mean,final_dead_low95,final_dead_high95";
 
     public int RunsFinished => RowsByValue.Sum(r => r.Count);
 
@@ -84,7 +85,10 @@ public sealed record SweepOutcome(SweepSettings Settings, IReadOnlyList<IReadOnl
             text.Append(SweepValues.Format(Settings.Values[v])).Append(',').Append(s.Rows.Count.ToString(CultureInfo.InvariantCulture));
             foreach (var m in new[] { s.Left.PeakInfected, s.Left.PeakTime, s.Left.ShareEverInfected })
                 text.Append(',').Append(Number(m.Mean)).Append(',').Append(Number(m.Low)).Append(',').Append(Number(m.High));
-            text.Append(',').Append(Number(s.LeftPeakLowerShare)).Append('\n');
+            text.Append(',').Append(Number(s.LeftPeakLowerShare));
+            foreach (var m in new[] { s.Left.FinalExposed, s.Left.FinalDead })
+                text.Append(',').Append(Number(m.Mean)).Append(',').Append(Number(m.Low)).Append(',').Append(Number(m.High));
+            text.Append('\n');
         }
         return text.ToString();
     }

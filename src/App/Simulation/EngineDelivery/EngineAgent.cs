@@ -12,7 +12,7 @@ namespace Vantor.App.Simulation.EngineDelivery;
 /// One member of a half's population: moves straight at a constant speed, bounces, catches the
 /// infection from an infected agent it touches and heals by its own timer.
 /// </summary>
-public sealed class EngineAgent : ScriptComponent
+public sealed partial class EngineAgent : ScriptComponent
 {
     public const float StaticAlpha = 0.45f;
 
@@ -22,6 +22,8 @@ public sealed class EngineAgent : ScriptComponent
     private Color normalColor;
     private Color infectedColor;
     private Color curedColor;
+    private Color exposedColor;
+    private HalfDisease? disease;
     private bool isStatic;
     private float speed;
     private Maybe<IDisposable> cureSubscription;
@@ -41,6 +43,7 @@ public sealed class EngineAgent : ScriptComponent
         normalColor = simulationConfig.normalColor;
         infectedColor = simulationConfig.infectedColor;
         curedColor = simulationConfig.curedColor;
+        exposedColor = DiseaseRules.ExposedColor(simulationConfig.infectedColor);
         var size = simulationConfig.actorSize;
         Transform.LocalScale = new Vector3(size, size, size);
         Stop();
@@ -48,7 +51,7 @@ public sealed class EngineAgent : ScriptComponent
 
     public void Play()
     {
-        speed = isStatic || config is null ? 0f : config.actorSpeed;
+        speed = isStatic || config is null || InfectionState == InfectionState.Dead ? 0f : config.actorSpeed;
         SetVelocity(PickRandomDirection());
     }
 
@@ -65,14 +68,16 @@ public sealed class EngineAgent : ScriptComponent
 
     private void Infect(EngineAgent? source)
     {
-        if (InfectionState is InfectionState.Infected or InfectionState.Cured) return;
+        if (InfectionState is InfectionState.Infected or InfectionState.Cured or InfectionState.Dead) return;
+        // An exposed agent caught the infection when it was exposed; becoming infectious passes nothing new on.
+        var caughtNow = InfectionState != InfectionState.Exposed;
         InfectionState = InfectionState.Infected;
         var cureSeconds = config?.actorSecondsToGetCured ?? 0f;
         cureSubscription.Do(subscription => subscription.Dispose());
         cureSubscription = Observable.Timer(TimeSpan.FromSeconds(cureSeconds), Schedulers.MainThread)
-            .Subscribe(_ => InfectionState = InfectionState.Cured)
+            .Subscribe(_ => EndIllness())
             .ToMaybe();
-        Infected?.Invoke(this, source);
+        if (caughtNow) Infected?.Invoke(this, source);
     }
 
     /// <summary>Keeps the direction the physics gave the body (after a bounce) but forces the speed back.</summary>
@@ -88,10 +93,12 @@ public sealed class EngineAgent : ScriptComponent
         {
             InfectionState.PreInfected or InfectionState.Infected => infectedColor,
             InfectionState.Cured => curedColor,
+            InfectionState.Exposed => exposedColor,
+            InfectionState.Dead => DiseaseRules.DeadColor,
             _ => normalColor,
         };
         var renderer = SpriteRendererToColour();
-        if (renderer is not null) renderer.Color = SetStaticAlpha(color, isStatic);
+        if (renderer is not null) renderer.Color = InfectionState == InfectionState.Dead ? DeadLook(color) : SetStaticAlpha(color, isStatic);
     }
 
     /// <summary>
@@ -109,7 +116,7 @@ public sealed class EngineAgent : ScriptComponent
     public override void OnContactBegin(Contact collision)
     {
         var other = collision.Other.GetComponent<EngineAgent>();
-        if (other is not null && other.InfectionState == InfectionState.Infected) Infect(other);
+        if (other is not null && other.InfectionState == InfectionState.Infected) Catch(other);
     }
 
     /// <summary>A removed agent's cure timer has nobody left to heal.</summary>

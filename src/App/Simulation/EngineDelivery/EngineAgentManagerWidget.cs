@@ -9,7 +9,7 @@ namespace Vantor.App.Simulation.EngineDelivery;
 /// The population of one half: its child objects, in spawn order, are the agents. The last child
 /// is the agent that starts the epidemic.
 /// </summary>
-public sealed class EngineAgentManagerWidget : ScriptComponent, AgentManagerWidget
+public sealed partial class EngineAgentManagerWidget : ScriptComponent, AgentManagerWidget
 {
     /// <summary>The clear space left under the top of the container; the barrier's thickness.</summary>
     private const float SpawnTopMargin = EngineScreenCollidersWidget.LockdownSize;
@@ -45,12 +45,15 @@ public sealed class EngineAgentManagerWidget : ScriptComponent, AgentManagerWidg
         using var draws = Engine.Core.Random.Use(Draws);
         var positions = GetSpawnPositions(actorCount, cornerPoints, spawnConfig.actorSize, hasLockdown, lockdownHeight);
         var staticCount = (long)(actorCount * staticPercentage);
+        var spawned = new EngineAgent[positions.Length];
         for (var i = 0; i < positions.Length; i++)
         {
             var agent = Clone(template, new Vector3(positions[i], 0f), Quaternion.Identity);
             agent.Initialize(i < staticCount, spawnConfig, isLeftSide);
             agent.Transform.SetParent(Transform, true);
+            spawned[i] = agent;
         }
+        if (DiseaseRules.UsesAny(spawnConfig)) ApplyDisease(spawned, spawnConfig);
     }
 
     public void PreinfectLastAgent() => GetLastAgent().Do(agent => agent.Preinfect());

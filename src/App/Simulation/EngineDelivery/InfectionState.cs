@@ -14,4 +14,10 @@ public enum InfectionState : int
 
     /// <summary>Healed: neither catches nor passes on the infection again.</summary>
     Cured = 3,
+
+    /// <summary>Infected but not yet infectious, while the scenario's incubation lasts; then Infected.</summary>
+    Exposed = 4,
+
+    /// <summary>Died at the end of the illness: rests where it fell and touches nothing any more.</summary>
+    Dead = 5,
 }

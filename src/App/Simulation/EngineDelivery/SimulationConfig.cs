@@ -37,6 +37,15 @@ public sealed class SimulationConfig : DataAsset, IValidatedAsset
     public float staticPercentage;
     public float containerBottomMargin = 0.2f;
 
+    // Disease options. Their defaults are the plain contact epidemic: every contact infects, nobody is
+    // exposed first, nobody dies, nobody starts immune; see DiseaseRules for what each one changes.
+    public float infectionChance = 1f;
+    public float incubationSeconds;
+    public float fatalityShare;
+    public float? hospitalCapacity;
+    public float overCapacityFactor = DiseaseRules.DefaultOverCapacityFactor;
+    public float immuneShare;
+
     public void Validate()
     {
         RequireSeconds(simulationTimeInSeconds, nameof(simulationTimeInSeconds));
@@ -52,6 +61,7 @@ public sealed class SimulationConfig : DataAsset, IValidatedAsset
         RequireShare(staticPercentage, nameof(staticPercentage));
         RequireShare(containerBottomMargin, nameof(containerBottomMargin));
         CrowdingLimit.Check(this);
+        DiseaseRules.Validate(this);
     }
 
     private static void RequirePositive(float value, string field)

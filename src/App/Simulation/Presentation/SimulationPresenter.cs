@@ -98,6 +98,9 @@ public sealed class SimulationPresenter
             [InfectionState.Infected] = agentManagerWidget.CountAgents(InfectionState.Infected),
             [InfectionState.Cured] = agentManagerWidget.CountAgents(InfectionState.Cured),
         };
+        // The exposed and the dead are reported only by a scenario that has them, after the three.
+        if (config is { } c && DiseaseRules.UsesIncubation(c)) counts[InfectionState.Exposed] = agentManagerWidget.CountAgents(InfectionState.Exposed);
+        if (config is { } d && DiseaseRules.UsesDeaths(d)) counts[InfectionState.Dead] = agentManagerWidget.CountAgents(InfectionState.Dead);
         statsService.Record(counts);
     }
 }

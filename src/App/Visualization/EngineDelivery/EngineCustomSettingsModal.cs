@@ -13,7 +13,7 @@ namespace Vantor.App.Visualization.EngineDelivery;
 /// controls (sizes, speeds and shares scaled to friendlier numbers), and confirming writes them back into
 /// that very record. The lockdown sliders fade with the lockdown toggle.
 /// </summary>
-public sealed class EngineCustomSettingsModal : ScriptComponent, CustomSettingsModal
+public sealed partial class EngineCustomSettingsModal : ScriptComponent, CustomSettingsModal
 {
     public const float LockdownFadeDuration = 0.618f;
 
@@ -44,6 +44,7 @@ public sealed class EngineCustomSettingsModal : ScriptComponent, CustomSettingsM
         Require(acceptButton, "confirm button").OnClick.AddListener(() => OnAccept());
         Require(lockdownToggle, "lockdown toggle").OnValueChanged.AddListener(_ => UpdateLockdownControls());
         SetUpPopulationSlider();
+        WireDiseasePage();
         _ = new CustomSettingsModalPresenter(this, ServiceLocator.SimulationService());
     }
 
@@ -51,6 +52,7 @@ public sealed class EngineCustomSettingsModal : ScriptComponent, CustomSettingsM
     {
         currentConfig = customConfig;
         DisplayConfig(customConfig);
+        ShowDiseasePage(false);
         if (title is not null) title.Content = (leftSide ? "Left" : "Right") + " custom configuration";
         Require(modal, "window").OpenWindow();
     }
@@ -70,6 +72,7 @@ public sealed class EngineCustomSettingsModal : ScriptComponent, CustomSettingsM
         config.lockdownHeight = Read(lockdownHeight) / 100f;
         config.lockdownSeconds = Read(lockdownDuration);
         config.lockdownSecondsToOpen = Read(lockdownOpening);
+        ApplyDiseaseChanges(config);
     }
 
     private void DisplayConfig(SimulationConfig config)
@@ -87,6 +90,7 @@ public sealed class EngineCustomSettingsModal : ScriptComponent, CustomSettingsM
         Write(lockdownDuration, config.lockdownSeconds);
         Write(lockdownOpening, config.lockdownSecondsToOpen);
         UpdateLockdownControls();
+        DisplayDisease(config);
     }
 
     /// <summary>

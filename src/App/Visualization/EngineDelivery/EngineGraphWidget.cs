@@ -17,7 +17,7 @@ namespace Vantor.App.Visualization.EngineDelivery;
 /// picture is painted again at the new size from the frames of the run so far, column for column what
 /// a graph of that size would have painted, and the peak marker moves to its column there.
 /// </summary>
-public sealed class EngineGraphWidget : ScriptComponent, GraphWidget
+public sealed partial class EngineGraphWidget : ScriptComponent, GraphWidget
 {
     public EnginePeakTooltipWidget? peakWidget;
     public EngineSimulationView? simulationView;
@@ -114,12 +114,7 @@ public sealed class EngineGraphWidget : ScriptComponent, GraphWidget
     {
         if (HasFinished()) return;
         var n = (Now() - startTimestamp) / totalDuration;
-        var pieces = new[]
-        {
-            new ColorPiece(config.infectedColor, frameStatus.Counts[InfectionState.Infected]),
-            new ColorPiece(config.normalColor, frameStatus.Counts[InfectionState.Normal]),
-            new ColorPiece(config.curedColor, frameStatus.Counts[InfectionState.Cured]),
-        };
+        var pieces = GraphBands.Pieces(config, frameStatus);
         var w = TextureDimensions().Width;
         painted.Add((lastPaintedFactor, n, pieces));
         Paint((int)(lastPaintedFactor * w), (int)(n * w), pieces);

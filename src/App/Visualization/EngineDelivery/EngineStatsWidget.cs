@@ -11,7 +11,7 @@ namespace Vantor.App.Visualization.EngineDelivery;
 /// beside a circle of the group's colour. The colours come from the widget's own record, not from the
 /// scenario chosen at run time.
 /// </summary>
-public sealed class EngineStatsWidget : ScriptComponent, StatsWidget
+public sealed partial class EngineStatsWidget : ScriptComponent, StatsWidget
 {
     public SimulationConfig? config;
     public EngineSimulationView? simulationView;
@@ -28,6 +28,7 @@ public sealed class EngineStatsWidget : ScriptComponent, StatsWidget
         Paint(normalCircle, normalLabel, colors.normalColor);
         Paint(infectedCircle, infectedLabel, colors.infectedColor);
         Paint(curedCircle, curedLabel, colors.curedColor);
+        PaintDiseaseCounters(colors);
         var view = simulationView ?? throw new InvalidOperationException($"Counters '{Name}' are linked to no simulation view.");
         _ = new StatsWidgetPresenter(this, view.GetStatsService(), ServiceLocator.SimulationService());
     }
@@ -44,6 +45,7 @@ public sealed class EngineStatsWidget : ScriptComponent, StatsWidget
         SetText(normalLabel, "Healthy\n-");
         SetText(infectedLabel, "Infected\n-");
         SetText(curedLabel, "Healed\n-");
+        ClearDiseaseCounts();
     }
 
     /// <summary>Plain digits with a minus sign only when negative, whatever the culture.</summary>

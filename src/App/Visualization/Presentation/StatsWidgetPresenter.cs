@@ -15,6 +15,7 @@ public sealed class StatsWidgetPresenter
     private readonly StatsService statsService;
     private readonly SimulationService simulationService;
     private Maybe<IDisposable> statsSubscription;
+    private readonly DiseaseCountsWidget? diseaseWidget;
 
     public StatsWidgetPresenter(StatsWidget widget, StatsService statsService, SimulationService simulationService)
     {
@@ -24,6 +25,10 @@ public sealed class StatsWidgetPresenter
         simulationService.OnPlay.Subscribe(_ => Start());
         simulationService.OnStop.Subscribe(_ => Stop());
         simulationService.OnReset.Subscribe(_ => Reset());
+        diseaseWidget = widget as DiseaseCountsWidget;
+        if (diseaseWidget is not null)
+            (diseaseWidget.IsLeftSide() ? simulationService.OnLeftSideConfigUpdate : simulationService.OnRightSideConfigUpdate)
+                .Subscribe(ShowDiseaseCountersFor);
         Reset();
     }
 
@@ -32,14 +37,28 @@ public sealed class StatsWidgetPresenter
         // A second Play without a Stop in between must not leave two subscriptions writing the labels.
         statsSubscription.Do(subscription => subscription.Dispose());
         statsSubscription = statsService.StatsStream
-            .Subscribe(status => widget.SetCounts(
-                status.Counts[InfectionState.Normal],
-                status.Counts[InfectionState.Infected],
-                status.Counts[InfectionState.Cured]))
+            .Subscribe(status =>
+            {
+                widget.SetCounts(
+                    status.Counts[InfectionState.Normal],
+                    status.Counts[InfectionState.Infected],
+                    status.Counts[InfectionState.Cured]);
+                diseaseWidget?.SetDiseaseCounts(
+                    status.Counts.GetValueOrDefault(InfectionState.Exposed),
+                    status.Counts.GetValueOrDefault(InfectionState.Dead));
+            })
             .ToMaybe();
     }
 
     public void Stop() => statsSubscription.Do(subscription => subscription.Dispose());
 
-    public void Reset() => widget.Clear();
+    public void Reset()
+    {
+        widget.Clear();
+        if (diseaseWidget is not null)
+            ShowDiseaseCountersFor(diseaseWidget.IsLeftSide() ? simulationService.LeftSideConfig : simulationService.RightSideConfig);
+    }
+
+    private void ShowDiseaseCountersFor(SimulationConfig config) =>
+        diseaseWidget?.ShowDiseaseCounters(DiseaseRules.UsesIncubation(config), DiseaseRules.UsesDeaths(config));
 }

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+using Vantor.App.Visualization.EngineDelivery;
+
+namespace Vantor.App.Scenes;
+
+/// <summary>
+/// The pieces of the interface that only a scenario with disease options shows: the "Exposed" and "Dead"
+/// counters on a panel right under a half's three counters, the hospital capacity line over its graph,
+/// and the "Disease" page of the custom settings window.
+/// </summary>
+public static partial class SimulationScene
+{
+    private static readonly Color CapacityLineColor = new(0.96f, 0.93f, 0.82f, 0.9f);
+
+    /// <summary>
+    /// The two counters sit at the right end of the half's bar, on the line of the peak label: the top
+    /// row is full at the reference width and nothing may cover the containers. Hidden until a scenario
+    /// has an incubation or deaths.
+    /// </summary>
+    private static void BuildDiseaseCounters(EngineGraphWidget graph, string side, EngineStatsWidget stats)
+    {
+        var bar = (LayoutRect)graph.Transform.Parent!.Parent!;
+        var backing = ControlFactory.CreateImage(bar, $"{side}DiseaseCounters", BarColor);
+        backing.RaycastTarget = false;
+        backing.Enabled = false;
+        var panel = backing.LayoutRect;
+        // The width follows the room beside the peak label (the widget arranges its counters).
+        ControlFactory.Place(panel, Vector2.One, new Vector2(-EngineStatsWidget.SideMargin, EngineStatsWidget.LineY), new Vector2(0f, 22f), Vector2.One);
+        stats.diseasePanel = panel.SceneObject;
+        stats.diseaseBacking = backing;
+        stats.neighbourLabel = graph.peakWidget?.dataLabel;
+        (stats.exposedCircle, stats.exposedLabel) = BuildDiseaseCounter(panel, "Exposed");
+        (stats.deadCircle, stats.deadLabel) = BuildDiseaseCounter(panel, "Dead");
+        panel.SceneObject.SetActive(false);
+    }
+
+    private static (Image Circle, Text Label) BuildDiseaseCounter(LayoutRect panel, string word)
+    {
+        var circle = ControlFactory.CreateImage(panel, $"{word}Circle", Color.White, UISprites.Circle, new Vector2(12f, 12f));
+        ControlFactory.Place(circle.LayoutRect, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(12f, 12f), new Vector2(0f, 0.5f));
+        circle.RaycastTarget = false;
+        var labelSize = new Vector2(80f, 22f);
+        var label = ControlFactory.CreateText(panel, $"{word}Label", word + " -", 16, Color.White, TextAnchor.MiddleLeft, labelSize);
+        ControlFactory.Place(label.LayoutRect, new Vector2(0f, 0.5f), Vector2.Zero, labelSize, new Vector2(0f, 0.5f));
+        label.FontStyle = FontStyle.Bold;
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        return (circle, label);
+    }
+
+    /// <summary>A thin line across the graph with its label at the right end, placed by the graph widget at the capacity's height.</summary>
+    private static void BuildCapacityLine(EngineGraphWidget graph, string side)
+    {
+        var graphArea = (LayoutRect)graph.Transform.Parent!;
+        var line = ControlFactory.CreateImage(graphArea, $"{side}CapacityLine", CapacityLineColor);
+        var rt = line.LayoutRect;
+        rt.AnchorMin = new Vector2(0f, 0f);
+        rt.AnchorMax = new Vector2(1f, 0f);
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = new Vector2(0f, 2f);
+        rt.AnchoredPosition = Vector2.Zero;
+        line.RaycastTarget = false;
+        var label = ControlFactory.CreateText(rt, "Label", EngineGraphWidget.CapacityText, 13, CapacityLineColor, TextAnchor.LowerRight);
+        label.LayoutRect.AnchorMin = new Vector2(1f, 0.5f);
+        label.LayoutRect.AnchorMax = new Vector2(1f, 0.5f);
+        label.LayoutRect.Pivot = new Vector2(1f, 0f);
+        label.LayoutRect.SizeDelta = new Vector2(220f, 16f);
+        label.LayoutRect.AnchoredPosition = new Vector2(-4f, 2f);
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        label.FontStyle = FontStyle.Bold;
+        graph.capacityLine = rt;
+        graph.capacityLabel = label;
+        line.SceneObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// The "Disease" page: it takes the place of the first page's controls, which are hidden while it
+    /// shows, and a button between Cancel and Confirm turns between the two.
+    /// </summary>
+    private static void BuildDiseasePage(EngineCustomSettingsModal modal, ModalWindow window, LayoutRect content)
+    {
+        var firstPage = new List<SceneObject>();
+        for (var i = 0; i < content.ChildCount; i++) firstPage.Add(content.GetChild(i).SceneObject);
+        modal.settingsPage = firstPage.ToArray();
+
+        var page = ControlFactory.CreateRect(content, "DiseasePage");
+        page.Stretch(0f, 0f, 0f, 0f);
+        var row = 0;
+        SliderControl Row(Transform parent, string label, float min, float max, bool whole, string format, string suffix)
+        {
+            var control = ControlFactory.CreateSliderControl(parent, label, label, min, max, min, whole, format, new Vector2(0f, 34f), fontSize: 17);
+            var crt = (LayoutRect)control.Transform;
+            crt.AnchorMin = new Vector2(0f, 1f);
+            crt.AnchorMax = new Vector2(1f, 1f);
+            crt.Pivot = new Vector2(0.5f, 1f);
+            crt.SizeDelta = new Vector2(0f, 34f);
+            crt.AnchoredPosition = new Vector2(0f, -row * RowStep);
+            control.Suffix = suffix;
+            row++;
+            return control;
+        }
+
+        modal.infectionChanceSlider = Row(page, "Infection chance", 0f, 100f, true, "0", " %");
+        modal.incubationSlider = Row(page, "Incubation", 0f, 30f, true, "0", " s");
+        modal.immuneSlider = Row(page, "Immune at start", 0f, 95f, true, "0", " %");
+        modal.fatalitySlider = Row(page, "Fatality", 0f, 100f, true, "0", " %");
+
+        var toggle = ControlFactory.CreateToggle(page, "Hospital capacity", "Hospital capacity", size: new Vector2(0f, 34f), fontSize: 17);
+        var trt = toggle.LayoutRect;
+        trt.AnchorMin = new Vector2(0f, 1f);
+        trt.AnchorMax = new Vector2(1f, 1f);
+        trt.Pivot = new Vector2(0.5f, 1f);
+        trt.SizeDelta = new Vector2(0f, 34f);
+        trt.AnchoredPosition = new Vector2(0f, -row * RowStep);
+        row++;
+        modal.hospitalToggle = toggle;
+
+        var group = ControlFactory.CreateRect(page, "HospitalControls");
+        group.Stretch(0f, 0f, 0f, 0f);
+        modal.hospitalControls = group.SceneObject.AddComponent<CanvasGroup>();
+        modal.hospitalCapacitySlider = Row(group, "Capacity (of population)", 1f, 100f, true, "0", " %");
+        modal.overCapacitySlider = Row(group, "Deaths over capacity", 1f, 5f, false, "0.0", " x");
+
+        var pageButton = ControlFactory.CreateButton(window.ConfirmButton!.Transform.Parent!, "DiseasePageButton",
+            EngineCustomSettingsModal.DiseasePageButtonText, new Vector2(140f, 40f));
+        ControlFactory.Place(pageButton.LayoutRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140f, 40f));
+        modal.pageButton = pageButton;
+        modal.pageButtonLabel = pageButton.Transform.Find("Label")!.SceneObject.GetComponent<Text>();
+        modal.diseasePage = page.SceneObject;
+        page.SceneObject.SetActive(false);
+    }
+}

@@ -1,0 +1,249 @@
+using Engine.Core;
+using Engine.Hosting;
+using Engine.UI;
+using Vantor.App.Simulation.EngineDelivery;
+using Vantor.App.Visualization.Core;
+using Vantor.App.Visualization.EngineDelivery;
+
+namespace Vantor.App.Visualization.Tests;
+
+/// <summary>What a half shows of the disease options: counters, graph bands, the capacity line and the settings page.</summary>
+public class DiseaseScreenTests
+{
+    private static SimulationConfig Outbreak(Action<SimulationConfig>? edit = null) => Configs.New(c =>
+    {
+        c.actorCount = 120;
+        c.actorSize = 0.14f;
+        c.actorSecondsToGetCured = 4f;
+        c.incubationSeconds = 1.5f;
+        c.fatalityShare = 0.3f;
+        c.hospitalCapacity = 0.25f;
+        c.overCapacityFactor = 2f;
+        edit?.Invoke(c);
+    });
+
+    /// <summary>The scene with the left half on a scenario made in its world (records belong to a world).</summary>
+    private static HeadlessHost WithLeftScenario(Func<SimulationConfig>? left = null) =>
+        Hosts.WithScene(beforeLoad: _ => InitialChoice.Set(true, left?.Invoke() ?? Outbreak()));
+
+    [Fact]
+    public void APlainScenarioShowsNeitherTheExtraCountersNorACapacityLine()
+    {
+        using var host = WithLeftScenario();
+        var screen = new ScreenParts(host);
+
+        Assert.False(screen.Counters(false).diseasePanel!.ActiveSelf);
+        Assert.False(screen.Graph(false).capacityLine!.SceneObject.ActiveSelf);
+        Assert.Null(screen.Graph(false).ShownCapacity);
+        Assert.True(screen.Counters(true).diseasePanel!.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [MemberData(nameof(LayoutTests.Sizes), MemberType = typeof(LayoutTests))]
+    public void TheExtraCountersAndTheCapacityLineCoverNoContainerAndTheirNumbersFitAtEverySize(int width, int height)
+    {
+        using var host = Hosts.WithScene(width, height, beforeLoad: _ => InitialChoice.Set(true, Outbreak()));
+        var screen = new ScreenParts(host);
+        var counters = screen.Counters(true);
+        Assert.True(counters.diseasePanel!.ActiveInHierarchy);
+        // The peak label at its longest, then a frame for the counters to make room for it.
+        var peak = screen.Graph(true).peakWidget!;
+        peak.SetData(40f, 5000, 5000);
+        host.Step();
+        counters.SetDiseaseCounts(5000, 5000);
+
+        foreach (var text in new[] { counters.exposedLabel!, counters.deadLabel! })
+        {
+            Assert.True(text.PreferredWidth <= text.LayoutRect.Rect.Width + 0.5f, $"'{text.Content}' is {text.PreferredWidth} wide in a box of {text.LayoutRect.Rect.Width}");
+            Assert.EndsWith("5000", text.Content);
+        }
+        // Beside the peak label's text, not over it; the words go only where there is no room for them.
+        var label = peak.dataLabel!;
+        var labelEnd = LayoutRectMath.GetScreenRect(label.LayoutRect).XMin + label.PreferredWidth * ScaleOf(host);
+        var panel = LayoutRectMath.GetScreenRect((LayoutRect)counters.diseasePanel.Transform);
+        var labelBox = LayoutRectMath.GetScreenRect(label.LayoutRect);
+        if (counters.IsLowered)
+            Assert.True(panel.YMax <= labelBox.YMin + 0.5f, $"the lowered counters {panel} reach into the peak label's line {labelBox}");
+        else
+            Assert.True(labelEnd <= LayoutRectMath.GetScreenRect(counters.exposedCircle!.LayoutRect).XMin,
+                $"the peak label ends at {labelEnd}, under the extra counters");
+        Assert.Equal(counters.IsCompact ? "5000" : "Exposed 5000", counters.exposedLabel!.Content);
+        if (width >= 1280 && width > height) Assert.False(counters.IsCompact, $"at {width}x{height} the words have room");
+        LayoutTests.AssertLaidOut(host, width, height);
+    }
+
+    private static float ScaleOf(HeadlessHost host) =>
+        Hosts.Find<Engine.UI.Canvas>(c => c.IsRootCanvas && c.SceneObject.Name == "Canvas").ScaleFactor;
+
+    [Fact]
+    public void TheExtraCountersFollowTheHalfsCountsAndClearOnReset()
+    {
+        using var host = WithLeftScenario();
+        var screen = new ScreenParts(host);
+        var counters = screen.Counters(true);
+        Assert.Equal(("Exposed -", "Dead -"), (counters.exposedLabel!.Content, counters.deadLabel!.Content));
+
+        IReadOnlyDictionary<InfectionState, long>? last = null;
+        screen.View(true).GetStatsService().StatsStream.Subscribe(s => last = s.Counts);
+        ServiceLocator.SimulationService().Play();
+        host.StepSeconds(20f);
+
+        Assert.NotNull(last);
+        Assert.Equal("Exposed " + last[InfectionState.Exposed], counters.exposedLabel.Content);
+        Assert.Equal("Dead " + last[InfectionState.Dead], counters.deadLabel.Content);
+        Assert.True(last[InfectionState.Dead] > 0, "some agents should have died by now");
+
+        ServiceLocator.SimulationService().Stop();
+        ServiceLocator.SimulationService().Reset();
+        host.Step();
+        Assert.Equal(("Exposed -", "Dead -"), (counters.exposedLabel.Content, counters.deadLabel.Content));
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void OnlyTheCounterOfAnOptionInUseShows(bool incubation, bool deaths)
+    {
+        using var host = WithLeftScenario(() => Configs.New(c =>
+        {
+            c.incubationSeconds = incubation ? 2f : 0f;
+            c.fatalityShare = deaths ? 0.1f : 0f;
+        }));
+        var counters = new ScreenParts(host).Counters(true);
+        Assert.Equal(incubation, counters.exposedLabel!.SceneObject.ActiveSelf);
+        Assert.Equal(deaths, counters.deadLabel!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheCapacityLineStandsAtItsShareOfTheGraphAndFollowsAScenarioChange()
+    {
+        using var host = WithLeftScenario();
+        var screen = new ScreenParts(host);
+        var graph = screen.Graph(true);
+        Assert.True(graph.capacityLine!.SceneObject.ActiveSelf);
+        Assert.Equal(0.25f, graph.capacityLine.AnchorMin.Y);
+        Assert.Equal(0.25f, graph.capacityLine.AnchorMax.Y);
+        Assert.Equal("Hospital capacity 25 %", graph.capacityLabel!.Content);
+
+        ServiceLocator.SimulationService().SetSimulationConfig(true, Configs.New());
+        host.Step();
+        Assert.False(graph.capacityLine.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheGraphPaintsTheExposedAndTheDeadInTheirColoursAndAPlainFrameInExactlyTheThreeBands()
+    {
+        using var host = Hosts.New();
+        var config = Configs.New();
+        var plain = new SimulationStatus(new Dictionary<InfectionState, long>
+        {
+            [InfectionState.Normal] = 5,
+            [InfectionState.Infected] = 3,
+            [InfectionState.Cured] = 2,
+        });
+        Assert.Equal(new[] { (config.infectedColor, 3f), (config.normalColor, 5f), (config.curedColor, 2f) },
+            GraphBands.Pieces(config, plain).Select(p => (p.Color, p.Weight)));
+
+        var full = new SimulationStatus(new Dictionary<InfectionState, long>
+        {
+            [InfectionState.Normal] = 5,
+            [InfectionState.Infected] = 3,
+            [InfectionState.Cured] = 2,
+            [InfectionState.Exposed] = 4,
+            [InfectionState.Dead] = 1,
+        });
+        Assert.Equal(new[]
+            {
+                (config.infectedColor, 3f), (DiseaseRules.ExposedColor(config.infectedColor), 4f), (config.normalColor, 5f),
+                (config.curedColor, 2f), (DiseaseRules.DeadColor, 1f),
+            },
+            GraphBands.Pieces(config, full).Select(p => (p.Color, p.Weight)));
+    }
+
+    [Fact]
+    public void ARunPaintsTheExposedBandIntoTheGraph()
+    {
+        using var host = WithLeftScenario();
+        var screen = new ScreenParts(host);
+        ServiceLocator.SimulationService().Play();
+        host.StepSeconds(15f);
+
+        var texture = screen.Graph(true).texture!;
+        var exposed = (ColorBytes)DiseaseRules.ExposedColor(Configs.Infected);
+        var found = 0;
+        for (var x = 0; x < texture.Width; x++)
+            for (var y = 0; y < texture.Height; y++)
+            {
+                var p = texture.GetPixel32(x, y);
+                if (Math.Abs(p.R - exposed.R) <= 2 && Math.Abs(p.G - exposed.G) <= 2 && Math.Abs(p.B - exposed.B) <= 2) found++;
+            }
+        Assert.True(found > 0, "no pixel of the exposed colour was painted");
+    }
+
+    [Fact]
+    public void TheDiseasePageShowsTheRecordAndConfirmingWritesIt()
+    {
+        using var host = Hosts.WithScene();
+        var screen = new ScreenParts(host);
+        var modal = screen.Modal;
+        var record = Configs.New(c =>
+        {
+            c.infectionChance = 0.4f;
+            c.incubationSeconds = 3f;
+            c.fatalityShare = 0.05f;
+            c.hospitalCapacity = 0.2f;
+            c.overCapacityFactor = 3f;
+            c.immuneShare = 0.3f;
+        });
+        ServiceLocator.SimulationService().RequestLeftCustomConfig(record);
+        host.Step();
+        Assert.False(modal.IsShowingDiseasePage);
+        Assert.True(modal.durationSlider!.SceneObject.ActiveInHierarchy);
+
+        screen.Click(modal.pageButton!);
+        host.Step();
+        Assert.True(modal.IsShowingDiseasePage);
+        Assert.False(modal.durationSlider.SceneObject.ActiveInHierarchy);
+        Assert.Equal("Back", modal.pageButtonLabel!.Content);
+        Assert.Equal(new[] { 40f, 3f, 5f, 20f, 3f, 30f },
+            new[] { modal.infectionChanceSlider!, modal.incubationSlider!, modal.fatalitySlider!, modal.hospitalCapacitySlider!, modal.overCapacitySlider!, modal.immuneSlider! }
+                .Select(s => MathF.Round(s.Value, 3)));
+        Assert.True(modal.hospitalToggle!.IsOn);
+
+        modal.infectionChanceSlider!.Value = 70f;
+        modal.incubationSlider!.Value = 5f;
+        modal.immuneSlider!.Value = 10f;
+        screen.Click(modal.acceptButton!);
+        host.Step(20);
+
+        Assert.Equal(0.7f, record.infectionChance, 5);
+        Assert.Equal(5f, record.incubationSeconds);
+        Assert.Equal(0.1f, record.immuneShare, 5);
+        Assert.Equal(0.2f, record.hospitalCapacity!.Value, 5);
+        Assert.Same(record, ServiceLocator.SimulationService().LeftSideConfig);
+    }
+
+    [Fact]
+    public void TheWindowWritesNoCapacityWithoutDeathsAndOpensOnItsFirstPage()
+    {
+        using var host = Hosts.WithScene();
+        var screen = new ScreenParts(host);
+        var modal = screen.Modal;
+        var record = Configs.New(c => { c.fatalityShare = 0.1f; c.hospitalCapacity = 0.3f; c.overCapacityFactor = 4f; });
+        ServiceLocator.SimulationService().RequestRightCustomConfig(record);
+        host.Step();
+        modal.ShowDiseasePage(true);
+        modal.fatalitySlider!.Value = 0f;
+        screen.Click(modal.acceptButton!);
+        host.Step(20);
+
+        Assert.Null(record.hospitalCapacity);
+        Assert.Equal(DiseaseRules.DefaultOverCapacityFactor, record.overCapacityFactor);
+        record.Validate();
+
+        ServiceLocator.SimulationService().RequestRightCustomConfig(record);
+        host.Step();
+        Assert.False(modal.IsShowingDiseasePage);
+        Assert.False(modal.hospitalToggle!.IsOn);
+    }
+}
