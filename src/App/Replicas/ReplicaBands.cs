@@ -143,7 +143,19 @@ public sealed class ReplicaBands
         driver.Bands = this;
 
         var service = ServiceLocator.SimulationService();
-        service.OnPlay.Subscribe(_ => StartBatch(service.LeftSideConfig, service.RightSideConfig));
+        service.OnPlay.Subscribe(_ =>
+        {
+            try
+            {
+                StartBatch(service.LeftSideConfig, service.RightSideConfig);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or AssetException or OutOfMemoryException)
+            {
+                // The live comparison goes on without replicas.
+                Runner = null;
+                runtime.Log.Warning($"No replicas for this run: {e.Message}");
+            }
+        });
         service.OnReset.Subscribe(_ => StopBatch());
         service.OnLeftSideConfigUpdate.Subscribe(_ => StopBatch());
         service.OnRightSideConfigUpdate.Subscribe(_ => StopBatch());
@@ -298,7 +310,7 @@ public sealed class ReplicaBands
             if (!runner.Wait(AwaitLimit)) runtime.Log.Warning($"The replicas were not done within {AwaitLimit.TotalSeconds:0} s of frame {frame}; the window goes on.");
         }
         // A resized screen gives the graphs other widths, and the band follows them.
-        var progress = Progress(runner) * 31 + (leftBand?.ColumnCount ?? 0) * 7919 + (rightBand?.ColumnCount ?? 0);
+        var progress = HashCode.Combine(Progress(runner), leftBand?.ColumnCount, leftBand?.RowCount, rightBand?.ColumnCount, rightBand?.RowCount);
         if (progress == shownProgress) return;
         // While the replicas run, the band is worked out a few times a second, not every frame.
         if (!runner.HasEnded && shownProgress != -1 && ++framesSinceRefresh < RefreshEveryFrames) return;
