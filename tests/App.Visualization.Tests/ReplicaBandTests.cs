@@ -345,9 +345,10 @@ public class ReplicaBandSceneTests
     {
         var template = Template(3) with { Seconds = 5 };
         using var narrow = new ReplicaRunner(template, new ReplicaPlan(4, 3));
-        narrow.AllowedWorkers = 0;
-        Assert.Equal(1, narrow.AllowedWorkers); // at least one worker always steps
+        narrow.AllowedWorkers = -5;
+        Assert.Equal(0, narrow.AllowedWorkers);
         narrow.Start();
+        narrow.AllowedWorkers = 1;
         Assert.True(narrow.Wait(Patience), "a held-back worker never got its turn");
         Assert.True(narrow.IsComplete, narrow.Failure);
 

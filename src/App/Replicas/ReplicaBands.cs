@@ -56,6 +56,7 @@ public sealed class ReplicaBands
     private double frameTime;
     private int framesSinceChange;
     private int framesSinceRefresh;
+    private int framesSinceLate = 1000;
 
     /// <summary>While replicas run, the band is brought up to date every this many frames.</summary>
     public const int RefreshEveryFrames = 6;
@@ -335,15 +336,14 @@ public sealed class ReplicaBands
         else verdict.Content = $"Replicas: {runner.Finished} of {runner.Plan.Replicas} runs done";
     }
 
-    /// <summary>Frame-time smoothing: each frame counts for this share of the running average.</summary>
-    private const double FrameTimeWeight = 0.1;
-
     /// <summary>
     /// Keeps the window at its frame rate: the replicas' threads take cores the window does not
     /// need, but they also share the memory, its collector and the caches with it, which priorities
-    /// cannot settle. So the running average of the window's real frame time decides how many
-    /// workers may step: one fewer as soon as frames run 15 % over the frame rate's budget, one more
-    /// after a second of frames within 5 % of it. A batch starts on a quarter of its workers.
+    /// cannot settle. So the window's real frame times decide how many workers may step: one fewer
+    /// whenever two frames within half a second come more than a quarter late, or the average runs
+    /// 15 % over the frame rate's budget, down to none; one more after a second of frames on time. A
+    /// window that is late even with no worker stepping lets one step again every five seconds, so
+    /// the replicas still get done, slowly. A batch starts on a quarter of its workers.
     /// </summary>
     private void Throttle(ReplicaRunner runner)
     {
@@ -354,17 +354,32 @@ public sealed class ReplicaBands
         frameTime = frameTime <= 0 ? interval : frameTime + FrameTimeWeight * (interval - frameTime);
         var budget = 1.0 / (runtime.TargetFrameRate > 0 ? runtime.TargetFrameRate : 60);
         framesSinceChange++;
-        if (frameTime > budget * 1.15 && framesSinceChange >= 10 && runner.AllowedWorkers > 1)
+        framesSinceLate++;
+        var late = interval > budget * 1.25;
+        var lateAgain = late && framesSinceLate <= 30;
+        if (late) framesSinceLate = 0;
+        if (runner.AllowedWorkers == 0 && framesSinceChange >= StarvedFrames)
+        {
+            runner.AllowedWorkers = 1;
+            framesSinceChange = 0;
+        }
+        else if ((lateAgain || frameTime > budget * 1.15) && framesSinceChange >= 10 && runner.AllowedWorkers > 0)
         {
             runner.AllowedWorkers--;
             framesSinceChange = 0;
         }
-        else if (frameTime < budget * 1.05 && framesSinceChange >= 60 && runner.AllowedWorkers < runner.Plan.Workers)
+        else if (!late && framesSinceLate >= 60 && frameTime < budget * 1.05 && framesSinceChange >= 60 && runner.AllowedWorkers < runner.Plan.Workers)
         {
             runner.AllowedWorkers++;
             framesSinceChange = 0;
         }
     }
+
+    /// <summary>Frames a batch held back entirely waits before one worker steps again.</summary>
+    private const int StarvedFrames = 300;
+
+    /// <summary>Frame-time smoothing: each frame counts for this share of the running average.</summary>
+    private const double FrameTimeWeight = 0.1;
 
     private void Show(EngineReplicaBand? band, IReadOnlyList<ReplicaCurve> curves, SimulationConfig config)
     {

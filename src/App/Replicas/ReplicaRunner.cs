@@ -42,7 +42,7 @@ public sealed class ReplicaRunner : IDisposable
     }
 
     /// <summary>
-    /// How many workers may step their replicas at once (1 up to the plan's workers); the others wait
+    /// How many workers may step their replicas at once (0 up to the plan's workers); the others wait
     /// between two frames, or before their replica's first, until one of the stepping ones finishes
     /// its replica or the count grows again. The window narrows it when its own frames get slow.
     /// </summary>
@@ -51,7 +51,7 @@ public sealed class ReplicaRunner : IDisposable
         get => Volatile.Read(ref allowedWorkers);
         set
         {
-            var allowed = Math.Clamp(value, 1, Plan.Workers);
+            var allowed = Math.Clamp(value, 0, Plan.Workers);
             lock (gate)
             {
                 if (allowedWorkers == allowed) return;
