@@ -27,11 +27,11 @@ public static class CompareCommand
         if (options.Workers is <= 0) problems.Add("--workers must be positive.");
         RunLength.CheckFrameDelta(options.FrameDelta, problems);
         if (options.Width <= 0 || options.Height <= 0) problems.Add("--width and --height must be positive.");
-        ShardSpec? shard = null;
+        ShardSlice? shard = null;
         if (options.Shard is not null)
         {
             if (options.Runs is null) problems.Add("--shard slices an ensemble: give --runs too.");
-            shard = ShardSpec.Parse(options.Shard, out var shardProblem);
+            shard = ShardSlice.Parse(options.Shard, out var shardProblem);
             if (shardProblem is not null) problems.Add("--shard: " + shardProblem);
         }
         var left = ScenarioChoice.Resolve(options.Left, out var leftProblem);
@@ -134,7 +134,7 @@ public static class CompareCommand
         return 0;
     }
 
-    private static int RunEnsemble(RunRequest request, int runs, int workers, ShardSpec? shard, JsonObject leftValues, JsonObject rightValues,
+    private static int RunEnsemble(RunRequest request, int runs, int workers, ShardSlice? shard, JsonObject leftValues, JsonObject rightValues,
         string outFolder, bool terminal, TextWriter output, CancellationToken stop)
     {
         var assigned = shard?.Runs(runs) ?? Enumerable.Range(0, runs).ToList();

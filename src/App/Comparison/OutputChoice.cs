@@ -8,7 +8,7 @@ namespace Vantor.App.Comparison;
 public static class OutputChoice
 {
     /// <summary>The folder to write into, or null with the reason added to <paramref name="problems"/>.</summary>
-    public static string? Resolve(string? outOption, string? dataDirectory, string kind, ShardSpec? shard, List<string> problems)
+    public static string? Resolve(string? outOption, string? dataDirectory, string kind, ShardSlice? shard, List<string> problems)
     {
         if (outOption is { Length: 0 }) problems.Add("--out must not be empty.");
         if (dataDirectory is { Length: 0 }) problems.Add("--data-dir must not be empty.");

@@ -87,40 +87,20 @@ public static partial class SimulationScene
         var page = ControlFactory.CreateRect(content, "DiseasePage");
         page.Stretch(0f, 0f, 0f, 0f);
         var row = 0;
-        SliderControl Row(Transform parent, string label, float min, float max, bool whole, string format, string suffix)
-        {
-            var control = ControlFactory.CreateSliderControl(parent, label, label, min, max, min, whole, format, new Vector2(0f, 34f), fontSize: 17);
-            var crt = (LayoutRect)control.Transform;
-            crt.AnchorMin = new Vector2(0f, 1f);
-            crt.AnchorMax = new Vector2(1f, 1f);
-            crt.Pivot = new Vector2(0.5f, 1f);
-            crt.SizeDelta = new Vector2(0f, 34f);
-            crt.AnchoredPosition = new Vector2(0f, -row * RowStep);
-            control.Suffix = suffix;
-            row++;
-            return control;
-        }
 
-        modal.infectionChanceSlider = Row(page, "Infection chance", 0f, 100f, true, "0", " %");
-        modal.incubationSlider = Row(page, "Incubation", 0f, 30f, true, "0", " s");
-        modal.immuneSlider = Row(page, "Immune at start", 0f, 95f, true, "0", " %");
-        modal.fatalitySlider = Row(page, "Fatality", 0f, 100f, true, "0", " %");
+        modal.infectionChanceSlider = SliderRow(page, "Infection chance", 0f, 100f, true, "0", " %", ref row);
+        modal.incubationSlider = SliderRow(page, "Incubation", 0f, 30f, true, "0", " s", ref row);
+        modal.immuneSlider = SliderRow(page, "Immune at start", 0f, 95f, true, "0", " %", ref row);
+        modal.fatalitySlider = SliderRow(page, "Fatality", 0f, 100f, true, "0", " %", ref row);
 
-        var toggle = ControlFactory.CreateToggle(page, "Hospital capacity", "Hospital capacity", size: new Vector2(0f, 34f), fontSize: 17);
-        var trt = toggle.LayoutRect;
-        trt.AnchorMin = new Vector2(0f, 1f);
-        trt.AnchorMax = new Vector2(1f, 1f);
-        trt.Pivot = new Vector2(0.5f, 1f);
-        trt.SizeDelta = new Vector2(0f, 34f);
-        trt.AnchoredPosition = new Vector2(0f, -row * RowStep);
-        row++;
+        var toggle = ToggleRow(page, "Hospital capacity", ref row);
         modal.hospitalToggle = toggle;
 
         var group = ControlFactory.CreateRect(page, "HospitalControls");
         group.Stretch(0f, 0f, 0f, 0f);
         modal.hospitalControls = group.SceneObject.AddComponent<CanvasGroup>();
-        modal.hospitalCapacitySlider = Row(group, "Capacity (of population)", 1f, 100f, true, "0", " %");
-        modal.overCapacitySlider = Row(group, "Deaths over capacity", 1f, 5f, false, "0.0", " x");
+        modal.hospitalCapacitySlider = SliderRow(group, "Capacity (of population)", 1f, 100f, true, "0", " %", ref row);
+        modal.overCapacitySlider = SliderRow(group, "Deaths over capacity", 1f, 5f, false, "0.0", " x", ref row);
 
         var pageButton = ControlFactory.CreateButton(window.ConfirmButton!.Transform.Parent!, "DiseasePageButton",
             EngineCustomSettingsModal.DiseasePageButtonText, new Vector2(140f, 40f));

@@ -83,6 +83,32 @@ public static partial class SimulationScene
     }
 
     /// <summary>Where a piece in a container's upper row goes: from the container's outer edge inwards.</summary>
+    /// <summary>A labelled slider as one full-width row of a settings page, <paramref name="index"/> rows down.</summary>
+    private static SliderControl SliderRow(Transform parent, string label, float min, float max, bool whole, string format, string suffix, ref int index, float top = 0f)
+    {
+        var control = ControlFactory.CreateSliderControl(parent, label, label, min, max, min, whole, format, new Vector2(0f, 34f), fontSize: 17);
+        PlaceAsRow((LayoutRect)control.Transform, top, index++);
+        control.Suffix = suffix;
+        return control;
+    }
+
+    /// <summary>A labelled toggle as one full-width row of a settings page, <paramref name="index"/> rows down.</summary>
+    private static Toggle ToggleRow(Transform parent, string label, ref int index)
+    {
+        var toggle = ControlFactory.CreateToggle(parent, label, label, size: new Vector2(0f, 34f), fontSize: 17);
+        PlaceAsRow(toggle.LayoutRect, 0f, index++);
+        return toggle;
+    }
+
+    private static void PlaceAsRow(LayoutRect rt, float top, int index)
+    {
+        rt.AnchorMin = new Vector2(0f, 1f);
+        rt.AnchorMax = new Vector2(1f, 1f);
+        rt.Pivot = new Vector2(0.5f, 1f);
+        rt.SizeDelta = new Vector2(0f, 34f);
+        rt.AnchoredPosition = new Vector2(0f, -top - index * RowStep);
+    }
+
     private static void PlaceInTopRow(LayoutRect rt, bool leftSide, float fromOuterEdge, Vector2 size)
     {
         var corner = new Vector2(leftSide ? 0f : 1f, 1f);
@@ -270,44 +296,23 @@ public static partial class SimulationScene
         modal.acceptButton = confirm;
 
         var row = 0;
-        SliderControl Row(Transform parent, string label, float min, float max, bool whole, string format, string suffix, ref int index, float top = 0f)
-        {
-            var control = ControlFactory.CreateSliderControl(parent, label, label, min, max, min, whole, format, new Vector2(0f, 34f), fontSize: 17);
-            var crt = (LayoutRect)control.Transform;
-            crt.AnchorMin = new Vector2(0f, 1f);
-            crt.AnchorMax = new Vector2(1f, 1f);
-            crt.Pivot = new Vector2(0.5f, 1f);
-            crt.SizeDelta = new Vector2(0f, 34f);
-            crt.AnchoredPosition = new Vector2(0f, -top - index * RowStep);
-            control.Suffix = suffix;
-            index++;
-            return control;
-        }
+        modal.durationSlider = SliderRow(content, "Duration", 10f, 120f, true, "0", " s", ref row);
+        modal.populationCountSlider = SliderRow(content, "Population", 1f, MaxCustomPopulation, true, "0", "", ref row);
+        modal.populationSizeSlider = SliderRow(content, "Agent size", 0.5f, 3f, false, "0.0", "", ref row);
+        modal.populationSpeedSlider = SliderRow(content, "Agent speed", 1f, 30f, false, "0.0", "", ref row);
+        modal.populationHealTimeSlider = SliderRow(content, "Healing time", 1f, 30f, true, "0", " s", ref row);
+        modal.populationStaticSlider = SliderRow(content, "Static agents", 0f, 95f, true, "0", " %", ref row);
 
-        modal.durationSlider = Row(content, "Duration", 10f, 120f, true, "0", " s", ref row);
-        modal.populationCountSlider = Row(content, "Population", 1f, MaxCustomPopulation, true, "0", "", ref row);
-        modal.populationSizeSlider = Row(content, "Agent size", 0.5f, 3f, false, "0.0", "", ref row);
-        modal.populationSpeedSlider = Row(content, "Agent speed", 1f, 30f, false, "0.0", "", ref row);
-        modal.populationHealTimeSlider = Row(content, "Healing time", 1f, 30f, true, "0", " s", ref row);
-        modal.populationStaticSlider = Row(content, "Static agents", 0f, 95f, true, "0", " %", ref row);
-
-        var toggle = ControlFactory.CreateToggle(content, "Lockdown", "Lockdown", size: new Vector2(0f, 34f), fontSize: 17);
-        var trt = toggle.LayoutRect;
-        trt.AnchorMin = new Vector2(0f, 1f);
-        trt.AnchorMax = new Vector2(1f, 1f);
-        trt.Pivot = new Vector2(0.5f, 1f);
-        trt.SizeDelta = new Vector2(0f, 34f);
-        trt.AnchoredPosition = new Vector2(0f, -row * RowStep);
-        row++;
+        var toggle = ToggleRow(content, "Lockdown", ref row);
         modal.lockdownToggle = toggle;
 
         var group = ControlFactory.CreateRect(content, "LockdownControls");
         group.Stretch(0f, 0f, 0f, 0f);
         var lockdownGroup = group.SceneObject.AddComponent<CanvasGroup>();
         modal.lockdownControls = lockdownGroup;
-        modal.lockdownHeight = Row(group, "Barrier height", 10f, 90f, true, "0", " %", ref row);
-        modal.lockdownDuration = Row(group, "Barrier opens after", 1f, 60f, true, "0", " s", ref row);
-        modal.lockdownOpening = Row(group, "Barrier opening time", 1f, 20f, true, "0", " s", ref row);
+        modal.lockdownHeight = SliderRow(group, "Barrier height", 10f, 90f, true, "0", " %", ref row);
+        modal.lockdownDuration = SliderRow(group, "Barrier opens after", 1f, 60f, true, "0", " s", ref row);
+        modal.lockdownOpening = SliderRow(group, "Barrier opening time", 1f, 20f, true, "0", " s", ref row);
         BuildDiseasePage(modal, window, content);
         return modal;
     }

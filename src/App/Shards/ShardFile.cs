@@ -9,7 +9,7 @@ namespace Vantor.App.Shards;
 /// settings (so that merging can tell slices of one batch from those of another), which slice it is,
 /// whether it finished, and the sums of its curves, which add up exactly across slices.
 /// </summary>
-public sealed record ShardFile(string Kind, ShardSpec Shard, JsonObject Settings, int RunsAssigned, int RunsFinished, IReadOnlyList<EnsembleCurves> Curves)
+public sealed record ShardFile(string Kind, ShardSlice Shard, JsonObject Settings, int RunsAssigned, int RunsFinished, IReadOnlyList<EnsembleCurves> Curves)
 {
     public const string FileName = "shard.json";
     public const string EnsembleKind = "ensemble";
@@ -46,7 +46,7 @@ public sealed record ShardFile(string Kind, ShardSpec Shard, JsonObject Settings
         try
         {
             var json = JsonNode.Parse(text)!.AsObject();
-            var shard = ShardSpec.Parse((string)json["shard"]!, out var problem) ?? throw new FormatException(problem);
+            var shard = ShardSlice.Parse((string)json["shard"]!, out var problem) ?? throw new FormatException(problem);
             return new ShardFile(
                 (string)json["kind"]!,
                 shard,

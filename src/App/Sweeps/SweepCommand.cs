@@ -34,10 +34,10 @@ public static class SweepCommand
             if (valuesProblem is not null) problems.Add("--values: " + valuesProblem);
         }
         if (values is not null && (long)values.Count * options.Runs > int.MaxValue) problems.Add("--values times --runs is more runs than a sweep can count.");
-        ShardSpec? shard = null;
+        ShardSlice? shard = null;
         if (options.Shard is not null)
         {
-            shard = ShardSpec.Parse(options.Shard, out var shardProblem);
+            shard = ShardSlice.Parse(options.Shard, out var shardProblem);
             if (shardProblem is not null) problems.Add("--shard: " + shardProblem);
         }
         var scenario = ScenarioChoice.Resolve(options.Scenario, out var scenarioProblem);
@@ -110,7 +110,7 @@ public static class SweepCommand
         }
     }
 
-    private static int Sweep(SweepSettings settings, ScenarioChoice scenario, ScenarioChoice against, SweepParameter parameter, ShardSpec? shard,
+    private static int Sweep(SweepSettings settings, ScenarioChoice scenario, ScenarioChoice against, SweepParameter parameter, ShardSlice? shard,
         JsonObject scenarioValues, JsonObject againstValues, int workers, string outFolder, bool terminal, TextWriter output, CancellationToken stop)
     {
         var assigned = Enumerable.Range(0, settings.RunsRequested).Where(g => shard?.Holds(g) ?? true).ToList();

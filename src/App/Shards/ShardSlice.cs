@@ -7,7 +7,7 @@ namespace Vantor.App.Shards;
 /// completion index or a Slurm array task id is) of N. Run r belongs to slice r mod N, so slices are
 /// even in size and every run keeps the seed it has without slicing.
 /// </summary>
-public readonly record struct ShardSpec(int Index, int Count)
+public readonly record struct ShardSlice(int Index, int Count)
 {
     /// <summary>More slices than this are refused: each is a machine's job, and a typo should not plan a million.</summary>
     public const int MaxCount = 10_000;
@@ -20,7 +20,7 @@ public readonly record struct ShardSpec(int Index, int Count)
     public override string ToString() => $"{Index.ToString(CultureInfo.InvariantCulture)}/{Count.ToString(CultureInfo.InvariantCulture)}";
 
     /// <summary>Reads "I/N"; null and a message for anything else.</summary>
-    public static ShardSpec? Parse(string text, out string? problem)
+    public static ShardSlice? Parse(string text, out string? problem)
     {
         problem = null;
         var parts = text.Split('/');
@@ -28,7 +28,7 @@ public readonly record struct ShardSpec(int Index, int Count)
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var index)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var count)
             && count is >= 1 and <= MaxCount && index < count)
-            return new ShardSpec(index, count);
+            return new ShardSlice(index, count);
         problem = $"'{text}' is not a slice I/N with 0 <= I < N <= {MaxCount} (e.g. 0/4 for the first of four).";
         return null;
     }
