@@ -5,7 +5,14 @@ public abstract class Component : EngineObject
 {
     private SceneObject? owner;
 
-    public SceneObject SceneObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+    // The throw lives in a helper of its own so that this getter, read in every engine loop, is inlined.
+    public SceneObject SceneObject => owner ?? ThrowNotAttached();
+
+    /// <summary>The owner without the check, for engine loops that test it themselves.</summary>
+    internal SceneObject? OwnerOrNull => owner;
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private SceneObject ThrowNotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
 
     public Transform Transform => SceneObject.Transform;
 
@@ -14,6 +21,12 @@ public abstract class Component : EngineObject
         get => owner?.Name ?? base.Name;
         set { if (owner is not null) owner.Name = value; else base.Name = value; }
     }
+
+    /// <summary>
+    /// The engine hooks a scripted component's type overrides, none for other components: engine loops
+    /// over an object's components test this instead of the component's type.
+    /// </summary>
+    internal LifecycleHooks hooks;
 
     internal void Attach(SceneObject go) => owner = go;
 

@@ -128,13 +128,35 @@ public sealed class ObjectRegistry
         }
     }
 
-    internal void RunFrameHooks() => RunList(updaters, static mb => mb.OnFrame(), "OnFrame");
+    internal void RunFrameHooks() => RunList(updaters, default(FrameCall), "OnFrame");
 
-    internal void RunLateFrameHooks() => RunList(lateUpdaters, static mb => mb.OnLateFrame(), "OnLateFrame");
+    internal void RunLateFrameHooks() => RunList(lateUpdaters, default(LateFrameCall), "OnLateFrame");
 
-    internal void RunPhysicsStepHooks() => RunList(fixedUpdaters, static mb => mb.OnPhysicsStep(), "OnPhysicsStep");
+    internal void RunPhysicsStepHooks() => RunList(fixedUpdaters, default(PhysicsStepCall), "OnPhysicsStep");
 
-    private void RunList(List<ScriptComponent> list, Action<ScriptComponent> call, string callbackName)
+    // Thousands of agents are called every frame and step: the hook is a struct type parameter, so each
+    // list's loop is compiled with its one virtual call in place instead of a delegate around it.
+    private interface IHookCall
+    {
+        void Call(ScriptComponent mb);
+    }
+
+    private readonly struct FrameCall : IHookCall
+    {
+        public void Call(ScriptComponent mb) => mb.OnFrame();
+    }
+
+    private readonly struct LateFrameCall : IHookCall
+    {
+        public void Call(ScriptComponent mb) => mb.OnLateFrame();
+    }
+
+    private readonly struct PhysicsStepCall : IHookCall
+    {
+        public void Call(ScriptComponent mb) => mb.OnPhysicsStep();
+    }
+
+    private void RunList<TCall>(List<ScriptComponent> list, TCall call, string callbackName) where TCall : struct, IHookCall
     {
         if (runtime.Profile.Enabled)
         {
@@ -145,10 +167,10 @@ public sealed class ObjectRegistry
         for (var i = 0; i < count; i++)
         {
             var mb = list[i];
-            if (!mb.started || mb.IsDestroyed || !mb.Enabled || !mb.SceneObject.ActiveInHierarchy) continue;
+            if (!IsDue(mb)) continue;
             try
             {
-                call(mb);
+                call.Call(mb);
             }
             catch (Exception e)
             {
@@ -157,17 +179,17 @@ public sealed class ObjectRegistry
         }
     }
 
-    private void RunListProfiled(List<ScriptComponent> list, Action<ScriptComponent> call, string callbackName)
+    private void RunListProfiled<TCall>(List<ScriptComponent> list, TCall call, string callbackName) where TCall : struct, IHookCall
     {
         var count = list.Count;
         for (var i = 0; i < count; i++)
         {
             var mb = list[i];
-            if (!mb.started || mb.IsDestroyed || !mb.Enabled || !mb.SceneObject.ActiveInHierarchy) continue;
+            if (!IsDue(mb)) continue;
             var t0 = FrameProfile.Now;
             try
             {
-                call(mb);
+                call.Call(mb);
             }
             catch (Exception e)
             {
@@ -176,6 +198,10 @@ public sealed class ObjectRegistry
             runtime.Profile.AddForType(callbackName, mb.GetType(), t0);
         }
     }
+
+    /// <summary>Whether a listed component gets its frame or step hook now: started, alive, on, and its object active.</summary>
+    private static bool IsDue(ScriptComponent mb) =>
+        mb.started && !mb.IsDestroyed && mb.Enabled && mb.OwnerOrNull is { } owner && owner.ActiveInHierarchy;
 
     /// <summary>Calls a message on every live, active behaviour that overrides it.</summary>
     internal void Broadcast(LifecycleHooks hook, Action<ScriptComponent> call)

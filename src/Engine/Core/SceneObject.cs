@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Core;
 
@@ -91,7 +92,8 @@ public sealed class SceneObject : EngineObject
 
     public T? GetComponent<T>() where T : class
     {
-        if (lastFoundType == typeof(T) && lastFound is { IsDestroyed: false } cached) return (T)(object)cached;
+        // The cached component was found as a T, so it needs no second type test.
+        if (lastFoundType == typeof(T) && lastFound is { IsDestroyed: false } cached) return Unsafe.As<T>(cached);
         var list = components;
         for (var i = 0; i < list.Count; i++)
         {

@@ -13,7 +13,6 @@ public abstract class ScriptComponent : SwitchableComponent
     internal bool awoken;
     internal bool started;
     internal bool enableCalled;
-    internal LifecycleHooks hooks;
 
     public virtual void OnCreated() { }
     public virtual void OnEnabled() { }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Core;
 
 namespace Engine.Physics2D;
@@ -225,7 +226,11 @@ public sealed class PhysicsWorld
         var count = components.Count;
         for (var i = 0; i < count && i < components.Count; i++)
         {
-            if (components[i] is not ScriptComponent mb || !mb.IsActiveAndEnabled || (mb.hooks & LifecycleHooks.ContactBegin) == 0) continue;
+            var c = components[i];
+            // Only scripted components have hooks, so the flag test also stands for the type test.
+            if ((c.hooks & LifecycleHooks.ContactBegin) == 0) continue;
+            var mb = Unsafe.As<ScriptComponent>(c);
+            if (!mb.IsActiveAndEnabled) continue;
             try
             {
                 mb.OnContactBegin(contact);
