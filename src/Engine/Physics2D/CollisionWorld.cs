@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Engine.Physics2D;
 
@@ -486,12 +487,16 @@ public sealed class CollisionWorld
         Array.Resize(ref massOf, capacity);
     }
 
+    // The checks below run on every velocity and position access of every body; their throws sit in
+    // helpers of their own so that the checks themselves are compiled into their callers.
     private byte KindOf(int body)
     {
-        if (body <= 0 || body >= nextHandle || kindOf[body] == NoBody)
-            throw new ArgumentException($"No body {body} is in this collision world.", nameof(body));
+        if ((uint)body >= (uint)nextHandle || body == 0 || kindOf[body] == NoBody) ThrowNoBody(body);
         return kindOf[body];
     }
+
+    [DoesNotReturn]
+    private static void ThrowNoBody(int body) => throw new ArgumentException($"No body {body} is in this collision world.", nameof(body));
 
     private void RequireDisc(int body)
     {
@@ -511,6 +516,9 @@ public sealed class CollisionWorld
 
     private static void RequireFinite(Vector2 v, string what)
     {
-        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y)) throw new ArgumentException($"A body's {what} must be finite (is {v}).");
+        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y)) ThrowNotFinite(v, what);
     }
+
+    [DoesNotReturn]
+    private static void ThrowNotFinite(Vector2 v, string what) => throw new ArgumentException($"A body's {what} must be finite (is {v}).");
 }
