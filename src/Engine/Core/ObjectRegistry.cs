@@ -48,6 +48,7 @@ public sealed class ObjectRegistry
         if (component is ScriptComponent mb)
         {
             mb.hooks = HooksOf(mb.GetType());
+            mb.OwnerOrNull?.ComponentHooksChanged();
             behaviours.Add(mb);
             if ((mb.hooks & LifecycleHooks.Frame) != 0) updaters.Add(mb);
             if ((mb.hooks & LifecycleHooks.LateFrame) != 0) lateUpdaters.Add(mb);

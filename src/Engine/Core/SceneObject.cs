@@ -74,6 +74,7 @@ public sealed class SceneObject : EngineObject
     {
         component.Attach(this);
         components.Add(component);
+        contactReceivers = null;
         component.OnAttached();
     }
 
@@ -82,6 +83,24 @@ public sealed class SceneObject : EngineObject
         components.Remove(component);
         lastFoundType = null;
         lastFound = null;
+        contactReceivers = null;
+    }
+
+    // The components that take contact begins, in component order. Contacts reach thousands of objects
+    // a step; walking every component of each to find the one or two that listen cost more than the
+    // callbacks themselves. Built on first use, dropped when the components change.
+    private ScriptComponent[]? contactReceivers;
+
+    /// <summary>Forgets the cached receivers (a component's hooks were just set).</summary>
+    internal void ComponentHooksChanged() => contactReceivers = null;
+
+    internal ScriptComponent[] ContactReceivers()
+    {
+        if (contactReceivers is { } cached) return cached;
+        var found = new List<ScriptComponent>();
+        foreach (var c in components)
+            if ((c.hooks & LifecycleHooks.ContactBegin) != 0) found.Add((ScriptComponent)c);
+        return contactReceivers = found.ToArray();
     }
 
     // The last component found by type: agents look each other up thousands of times a frame, mostly

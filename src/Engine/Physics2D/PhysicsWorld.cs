@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Engine.Core;
 
 namespace Engine.Physics2D;
@@ -175,7 +174,7 @@ public sealed class PhysicsWorld
         for (var i = 0; i < entryList.Count; i++)
         {
             var e = entryList[i];
-            var t = e.Object.Transform;
+            var t = e.Transform;
             if (t.WorldVersion == e.SyncedVersion) continue;
             Place(e);
             e.SyncedVersion = t.WorldVersion;
@@ -190,8 +189,8 @@ public sealed class PhysicsWorld
         for (var i = 0; i < movingEntries.Count; i++)
         {
             var e = movingEntries[i];
-            var t = e.Object.Transform;
-            var at = collisions.GetPosition(e.Handles[0]) - e.Offsets[0];
+            var t = e.Transform;
+            var at = collisions.GetPosition(e.FirstHandle) - e.FirstOffset;
             // Compared with what was last written rather than read back, which would recompute the
             // transform's world matrix for every body every step.
             if (at != e.Written)
@@ -222,14 +221,10 @@ public sealed class PhysicsWorld
     {
         var go = self.SceneObject;
         if (!go.ActiveInHierarchy) return;
-        var components = go.ComponentList;
-        var count = components.Count;
-        for (var i = 0; i < count && i < components.Count; i++)
+        var receivers = go.ContactReceivers();
+        for (var i = 0; i < receivers.Length; i++)
         {
-            var c = components[i];
-            // Only scripted components have hooks, so the flag test also stands for the type test.
-            if ((c.hooks & LifecycleHooks.ContactBegin) == 0) continue;
-            var mb = Unsafe.As<ScriptComponent>(c);
+            var mb = receivers[i];
             if (!mb.IsActiveAndEnabled) continue;
             try
             {
@@ -356,6 +351,11 @@ public sealed class PhysicsWorld
             }
             if (handle >= colliderOfHandle.Length) Array.Resize(ref colliderOfHandle, Math.Max(handle + 1, colliderOfHandle.Length * 2));
             colliderOfHandle[handle] = c;
+            if (e.Handles.Count == 0)
+            {
+                e.FirstHandle = handle;
+                e.FirstOffset = offset;
+            }
             e.Handles.Add(handle);
             e.Offsets.Add(offset);
             e.Colliders.Add(c);
@@ -383,6 +383,7 @@ public sealed class PhysicsWorld
             if (!TryShape(e.Colliders[k], out var offset, out var radius, out var half)) continue;
             var h = e.Handles[k];
             e.Offsets[k] = offset;
+            if (k == 0) e.FirstOffset = offset;
             collisions.SetPosition(h, at + offset);
             if (collisions.IsDisc(h))
             {
@@ -464,6 +465,8 @@ public sealed class PhysicsWorld
     private sealed class Entry(SceneObject owner, Body2D? body, bool moving)
     {
         public SceneObject Object { get; } = owner;
+        // Held here as well: the per-step loops over every entry then reach the transform in one load.
+        public Transform Transform { get; } = owner.Transform;
         public Body2D? Body { get; } = body;
         public bool Moving { get; } = moving;
         public int SyncedVersion { get; set; }
@@ -471,6 +474,9 @@ public sealed class PhysicsWorld
         public float Z { get; set; }
         public int ListIndex { get; set; }
         public int MovingIndex { get; set; }
+        // The first shape's handle and offset, which the write-back after every step reads, kept out of the lists.
+        public int FirstHandle { get; set; }
+        public Vector2 FirstOffset { get; set; }
         public List<int> Handles { get; } = new(1);
         public List<Vector2> Offsets { get; } = new(1);
         public List<Collider> Colliders { get; } = new(1);
