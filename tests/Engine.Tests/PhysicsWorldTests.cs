@@ -69,4 +69,44 @@ public class PhysicsWorldTests
         Assert.Equal(a.GetComponent<Body2D>()!.Position, new Vector2(a.Transform.Position.X, a.Transform.Position.Y));
         Assert.Equal(2, world.DiscCount);
     }
+
+    private sealed class SecondListener : ScriptComponent
+    {
+        public int Contacts;
+
+        public override void OnContactBegin(Contact contact) => Contacts++;
+    }
+
+    [Fact]
+    public void Contacts_reach_listeners_added_after_earlier_contacts_and_no_longer_reach_removed_ones()
+    {
+        using var host = Hosts.New(delta: 0.02f);
+        var a = Ball(new Vector2(-0.15f, 0f), new Vector2(1f, 0f));
+        var b = Ball(new Vector2(0.15f, 0f), new Vector2(-1f, 0f));
+        host.Step(6);
+        Assert.Equal(1, a.GetComponent<ContactCounter>()!.Contacts);
+
+        var late = a.AddComponent<SecondListener>();
+        MeetAgain();
+        Assert.Equal(1, late.Contacts);
+        Assert.Equal(2, a.GetComponent<ContactCounter>()!.Contacts);
+
+        var counter = a.GetComponent<ContactCounter>()!;
+        EngineObject.Destroy(counter);
+        host.Step(); // removed at the end of this frame
+        MeetAgain();
+        Assert.Equal(2, late.Contacts);
+        Assert.Equal(2, counter.Contacts);
+        Assert.Equal(3, b.GetComponent<ContactCounter>()!.Contacts);
+
+        void MeetAgain()
+        {
+            // Aimed at each other from where they are: one new contact.
+            a.GetComponent<Body2D>()!.Velocity = new Vector2(1f, 0f);
+            b.GetComponent<Body2D>()!.Velocity = new Vector2(-1f, 0f);
+            host.Step(25);
+            a.GetComponent<Body2D>()!.Velocity = Vector2.Zero;
+            b.GetComponent<Body2D>()!.Velocity = Vector2.Zero;
+        }
+    }
 }
