@@ -109,4 +109,34 @@ public class PhysicsWorldTests
             b.GetComponent<Body2D>()!.Velocity = Vector2.Zero;
         }
     }
+
+    [Fact]
+    public void Bodies_follow_code_that_moves_them_or_their_parent_between_steps()
+    {
+        using var host = Hosts.New(delta: 0.02f);
+        var parent = new SceneObject("crowd");
+        var child = Ball(new Vector2(0f, 0f), Vector2.Zero);
+        child.Transform.SetParent(parent.Transform, true);
+        var loose = Ball(new Vector2(1f, 0f), Vector2.Zero);
+        host.Step(3);
+        var childBody = child.GetComponent<Body2D>()!;
+        var looseBody = loose.GetComponent<Body2D>()!;
+        Assert.Equal(Vector2.Zero, childBody.Position);
+
+        // Steps pass with nothing moved; then each is moved by code, one directly, one by its parent.
+        host.Step(3);
+        parent.Transform.Position = new Vector3(0.5f, 0.25f, 0f);
+        loose.Transform.Position = new Vector3(1f, -0.5f, 0f);
+        host.Step();
+        Assert.Equal(new Vector2(0.5f, 0.25f), childBody.Position);
+        Assert.Equal(new Vector2(1f, -0.5f), looseBody.Position);
+
+        // Moved again after a step in which the physics wrote the positions back.
+        childBody.Velocity = new Vector2(1f, 0f);
+        host.Step(2);
+        parent.Transform.Position += new Vector3(0f, 1f, 0f);
+        host.Step();
+        Assert.Equal(1.25f, childBody.Position.Y, 5);
+        Assert.True(childBody.Position.X > 0.5f);
+    }
 }

@@ -223,16 +223,24 @@ public class Transform : Component
         parentTransform = null;
     }
 
+    /// <summary>
+    /// The physics world that has a body or shape on this transform's object, told of every change of
+    /// <see cref="WorldVersion"/> so that it looks for moved bodies only when one moved.
+    /// </summary>
+    internal Physics2D.PhysicsWorld? MoveListener;
+
     protected void MarkDirty()
     {
         if (worldDirty && WorldVersion != 0)
         {
             WorldVersion++;
+            MoveListener?.OnTransformMoved(this);
             OnTransformChanged();
             return;
         }
         worldDirty = true;
         WorldVersion++;
+        MoveListener?.OnTransformMoved(this);
         OnTransformChanged();
         for (var i = 0; i < children.Count; i++) children[i].MarkDirty();
     }

@@ -171,6 +171,10 @@ public sealed class PhysicsWorld
             dirtyList.Clear();
             dirty.Clear();
         }
+        // Only a transform that moved since the last look can have a changed version; without one the
+        // look at every entry is skipped.
+        if (!entryMoved) return;
+        entryMoved = false;
         for (var i = 0; i < entryList.Count; i++)
         {
             var e = entryList[i];
@@ -179,6 +183,16 @@ public sealed class PhysicsWorld
             Place(e);
             e.SyncedVersion = t.WorldVersion;
         }
+    }
+
+    // Whether a transform with an entry changed since the last look, other than by the write-back of its
+    // own entry after a step (a write-back that moves another entry's transform, a child's, counts).
+    private bool entryMoved;
+    private Transform? writingBack;
+
+    internal void OnTransformMoved(Transform t)
+    {
+        if (!ReferenceEquals(t, writingBack)) entryMoved = true;
     }
 
     internal void Step(float dt)
@@ -195,7 +209,9 @@ public sealed class PhysicsWorld
             // transform's world matrix for every body every step.
             if (at != e.Written)
             {
+                writingBack = t;
                 t.Position = new Vector3(at.X, at.Y, e.Z);
+                writingBack = null;
                 e.Written = at;
             }
             e.SyncedVersion = t.WorldVersion;
@@ -263,6 +279,7 @@ public sealed class PhysicsWorld
         e.Offsets.Clear();
         e.Colliders.Clear();
         entries.Remove(e.Object);
+        e.Transform.MoveListener = null;
         SwapRemove(entryList, e, e.ListIndex, (x, i) => x.ListIndex = i);
         if (e.Moving) SwapRemove(movingEntries, e, e.MovingIndex, (x, i) => x.MovingIndex = i);
     }
@@ -361,6 +378,7 @@ public sealed class PhysicsWorld
             e.Colliders.Add(c);
         }
         if (e.Handles.Count == 0) return;
+        e.Transform.MoveListener = this;
         Remember(e);
         e.SyncedVersion = go.Transform.WorldVersion;
         entries[go] = e;
