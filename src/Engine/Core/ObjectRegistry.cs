@@ -79,7 +79,11 @@ public sealed class ObjectRegistry
 
     private void QueueStart(ScriptComponent mb)
     {
-        if (!mb.started && !startQueue.Contains(mb)) startQueue.Add(mb);
+        // A flag instead of a search of the queue: spawning thousands of objects at once searched it
+        // once per object, a time growing with the square of the crowd.
+        if (mb.started || mb.startQueued) return;
+        mb.startQueued = true;
+        startQueue.Add(mb);
     }
 
     internal void OnActiveChanged(SceneObject go, bool active)
@@ -117,6 +121,7 @@ public sealed class ObjectRegistry
         if (startQueue.Count == 0) return;
         var batch = startQueue.ToArray();
         startQueue.Clear();
+        foreach (var mb in batch) mb.startQueued = false;
         foreach (var mb in batch)
         {
             if (mb.started || mb.IsDestroyed) continue;

@@ -12,6 +12,7 @@ public abstract class ScriptComponent : SwitchableComponent
 {
     internal bool awoken;
     internal bool started;
+    internal bool startQueued;
     internal bool enableCalled;
 
     public virtual void OnCreated() { }
