@@ -347,7 +347,8 @@ public sealed class ReplicaBands
     /// </summary>
     private void Throttle(ReplicaRunner runner)
     {
-        var now = runtime.Clock.RealtimeSinceStartup;
+        // Wall-clock time: the runtime's real-time clock follows a fixed step when one is set.
+        var now = System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
         var interval = lastFrameAt < 0 ? 0 : now - lastFrameAt;
         lastFrameAt = now;
         if (interval <= 0) return;

@@ -77,7 +77,9 @@ public sealed class WindowHost
 
                 frames++;
                 var last1 = Options.Frames is { } limit && frames >= limit;
-                FrameLoop.RunFrame(Runtime, delta, real, () =>
+                // A fixed step makes the run repeat exactly, so the real-time clock (graphs, labels, routines
+                // waiting real seconds) advances by it too, as in a headless run.
+                FrameLoop.RunFrame(Runtime, delta, Options.FixedDelta ?? real, () =>
                 {
                     Raylib.BeginDrawing();
                     draw.Begin(Runtime.ScreenWidth, Runtime.ScreenHeight);
