@@ -28,7 +28,19 @@ public sealed partial class EngineAgent : ScriptComponent
     private float speed;
     private Maybe<IDisposable> cureSubscription;
 
-    public InfectionState InfectionState { get; private set; }
+    private InfectionState infectionState;
+
+    public InfectionState InfectionState
+    {
+        get => infectionState;
+        private set
+        {
+            if (infectionState == value) return;
+            infectionState = value;
+            // The manager keeps a tally of its agents' states; a change (rare: a catch, a cure) tells it.
+            Transform.Parent?.SceneObject.GetComponent<EngineAgentManagerWidget>()?.OnAgentStateChanged();
+        }
+    }
 
     /// <summary>Raised when the agent catches the infection, with the agent it caught it from (null for the first case).</summary>
     public event Action<EngineAgent, EngineAgent?>? Infected;

@@ -60,15 +60,30 @@ public sealed partial class EngineAgentManagerWidget : ScriptComponent, AgentMan
 
     public void InfectLastAgent() => GetLastAgent().Do(agent => agent.Infect());
 
+    // Counting runs several times a frame over every child; the tally is counted again only after an
+    // agent changed its state or the children changed (spawned now, removed at the end of a frame).
+    private readonly long[] tally = new long[Enum.GetValues<InfectionState>().Max(v => (int)v) + 1];
+    private long stateChanges;
+    private long tallied = -1;
+    private int talliedChildren = -1;
+
+    internal void OnAgentStateChanged() => stateChanges++;
+
     public long CountAgents(InfectionState infectionState)
     {
-        long count = 0;
-        for (var i = 0; i < Transform.ChildCount; i++)
+        var children = Transform.ChildCount;
+        if (tallied != stateChanges || talliedChildren != children)
         {
-            var agent = Transform.GetChild(i).SceneObject.GetComponent<EngineAgent>();
-            if (agent is not null && agent.InfectionState == infectionState) count++;
+            Array.Clear(tally);
+            for (var i = 0; i < children; i++)
+            {
+                var agent = Transform.GetChild(i).SceneObject.GetComponent<EngineAgent>();
+                if (agent is not null) tally[(int)agent.InfectionState]++;
+            }
+            tallied = stateChanges;
+            talliedChildren = children;
         }
-        return count;
+        return (uint)infectionState < (uint)tally.Length ? tally[(int)infectionState] : 0;
     }
 
     public void Play()
