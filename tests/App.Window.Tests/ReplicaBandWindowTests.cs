@@ -43,7 +43,7 @@ public class ReplicaBandWindowTests
 
         // The verdict line: bright text in the strip between the bars and the banner.
         var banner = with.Height - (int)SimulationScene.BannerHeight(with.Width, with.Height);
-        bool Strip(int x, int y) => y >= banner - 14 && y < banner && x > with.Width / 4 && x < with.Width * 3 / 4;
+        bool Strip(int x, int y) => y >= banner - (int)ScreenPlan.BottomStripHeight && y < banner && x > with.Width / 4 && x < with.Width * 3 / 4;
         var text = with.Count(Strip, (237, 240, 245), tolerance: 30);
         Assert.True(text > 150, $"the verdict line shows {text} bright pixels");
         Assert.True(without.Count(Strip, (237, 240, 245), tolerance: 30) < 10);

@@ -189,14 +189,14 @@ public sealed class ReplicaBands
         holder.AnchorMax = Vector2.Zero;
         holder.Pivot = Vector2.Zero;
         holder.SizeDelta = new Vector2(400f, StripHeight);
-        holder.AnchoredPosition = new Vector2(10f, -6f);
+        holder.AnchoredPosition = new Vector2(10f, -StripHeight);
         var swatch = ControlFactory.CreateImage(holder, "Swatch", EngineReplicaBand.AreaColor, null, new Vector2(20f, 10f));
         ControlFactory.Place(swatch.LayoutRect, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(20f, 10f), new Vector2(0f, 0.5f));
         swatch.RaycastTarget = false;
         var line = ControlFactory.CreateImage(swatch.LayoutRect, "Median", EngineReplicaBand.MedianColor, null, new Vector2(20f, EngineReplicaBand.MedianThickness));
         ControlFactory.Place(line.LayoutRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(20f, EngineReplicaBand.MedianThickness), new Vector2(0.5f, 0.5f));
         line.RaycastTarget = false;
-        var words = ControlFactory.CreateText(holder, "Words", "", 12, LegendColor, TextAnchor.MiddleLeft, new Vector2(370f, StripHeight));
+        var words = ControlFactory.CreateText(holder, "Words", "", 13, LegendColor, TextAnchor.MiddleLeft, new Vector2(370f, StripHeight));
         ControlFactory.Place(words.LayoutRect, new Vector2(0f, 0.5f), new Vector2(26f, 0f), new Vector2(370f, StripHeight), new Vector2(0f, 0.5f));
         words.HorizontalOverflow = HorizontalWrapMode.Overflow;
         var legend = new ReplicaLegend(holder.SceneObject, words, swatch.LayoutRect);
@@ -205,7 +205,7 @@ public sealed class ReplicaBands
     }
 
     /// <summary>Height of the strip under the graphs' bars, above what lies below them (the ad banner).</summary>
-    private const float StripHeight = 14f;
+    private const float StripHeight = Scenes.ScreenPlan.BottomStripHeight;
 
     /// <summary>
     /// One line centred on the screen in the strip right under the graphs' bars: the bars end a little
@@ -214,13 +214,13 @@ public sealed class ReplicaBands
     private static Text BuildVerdictLine(EngineGraphWidget leftGraph)
     {
         var leftBar = leftGraph.Transform.Parent?.Parent ?? leftGraph.Transform;
-        var line = ControlFactory.CreateText(leftBar, "ReplicaVerdict", "", 12, VerdictColor, TextAnchor.MiddleCenter);
+        var line = ControlFactory.CreateText(leftBar, "ReplicaVerdict", "", 13, VerdictColor, TextAnchor.MiddleCenter);
         var rt = line.LayoutRect;
         rt.AnchorMin = new Vector2(1f, 0f);
         rt.AnchorMax = new Vector2(1f, 0f);
         rt.Pivot = new Vector2(0.5f, 0f);
         rt.SizeDelta = new Vector2(1200f, StripHeight);
-        rt.AnchoredPosition = new Vector2(4f, -6f);
+        rt.AnchoredPosition = new Vector2(4f, -StripHeight);
         line.HorizontalOverflow = HorizontalWrapMode.Overflow;
         line.FontStyle = FontStyle.Bold;
         return line;

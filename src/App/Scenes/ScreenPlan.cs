@@ -31,6 +31,9 @@ public sealed record ScreenPlan(
     /// <summary>The least height of a bar under a container: the peak label and a graph that can still be read.</summary>
     public const float BarMinHeight = 76f;
 
+    /// <summary>Height of the strip kept free between the bars and the banner, for the lines about both halves.</summary>
+    public const float BottomStripHeight = 18f;
+
     /// <summary>Above the highest piece of the top row and the playback panel at its lower place.</summary>
     public const float OneRowHeight = 76f;
     public const float TwoRowHeight = Margin + DropdownHeight + RowGap + CountersHeight + RowGap + 6f;
@@ -59,12 +62,13 @@ public sealed record ScreenPlan(
         // for a bar of the least height, and the world's shape allow.
         var below = h - top * scale;
         var barMin = BarMinHeight * scale;
-        var pictureHeight = MathF.Max(1f, MathF.Min(MathF.Min(w / worldAspect, below), (below - bannerHeight - barMin) / (1f - barShare)));
+        var strip = BottomStripHeight * scale;
+        var pictureHeight = MathF.Max(1f, MathF.Min(MathF.Min(w / worldAspect, below), (below - bannerHeight - strip - barMin) / (1f - barShare)));
         var pictureWidth = pictureHeight * worldAspect;
         var picture = new Rect((w - pictureWidth) / 2f, below - pictureHeight, pictureWidth, pictureHeight);
 
         var containerBottom = picture.Y + barShare * picture.Height;
-        var barBottom = MathF.Max(picture.Y, bannerHeight);
+        var barBottom = MathF.Max(picture.Y, bannerHeight + strip);
         Rect Units(float x0, float y0, float x1, float y1) => Rect.MinMaxRect(x0 / scale, y0 / scale, x1 / scale, y1 / scale);
         var middle = picture.X + picture.Width / 2f;
         var containers = new[]
