@@ -35,6 +35,9 @@ public static class AppProcess
         Directory.CreateDirectory(dir);
         var shot = Path.Combine(dir, "shot.png");
         var args = new List<string> { "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") };
+        // Replica bands grow as fast as the machine runs them, so a screenshot taken with them depends on
+        // the load; tests of the bands ask for them, every other picture is taken without.
+        if (!appArgs.Contains("--replicas")) args.AddRange(["--replicas", "0"]);
         args.AddRange(appArgs);
 
         var (exitCode, output) = Run(args.ToArray());
