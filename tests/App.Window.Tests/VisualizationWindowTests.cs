@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.UI;
@@ -12,14 +11,6 @@ public class VisualizationWindowTests
 {
     private const int Width = 1280;
     private const int Height = 720;
-
-    private static (byte R, byte G, byte B) ScenarioColor(string scenario, string field)
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, "Assets", "Resources", "Scenarios", scenario + ".json");
-        var hex = JsonDocument.Parse(File.ReadAllText(path)).RootElement.GetProperty(field).GetString()!;
-        var v = Convert.ToUInt32(hex[1..7], 16);
-        return ((byte)(v >> 16), (byte)(v >> 8), (byte)v);
-    }
 
     /// <summary>A piece's place in the screenshot (origin top left), read from the same scene laid out headless at the window's size.</summary>
     private sealed record Box(int X0, int Y0, int X1, int Y1)
@@ -88,12 +79,12 @@ public class VisualizationWindowTests
         {
             var graph = layout.Graphs[side];
             var name = scenarios[side];
-            var infected = shot.Count(graph.Contains, ScenarioColor(name, "infectedColor"));
-            var healthy = shot.Count(graph.Contains, ScenarioColor(name, "normalColor"));
-            var healed = shot.Count(graph.Contains, ScenarioColor(name, "curedColor"));
+            var infected = shot.Count(graph.Contains, ScenarioColors.Of(name, "infectedColor"));
+            var healthy = shot.Count(graph.Contains, ScenarioColors.Of(name, "normalColor"));
+            var healed = shot.Count(graph.Contains, ScenarioColors.Of(name, "curedColor"));
             Assert.True(infected > 200 && healthy > 200 && healed > 30,
                 $"{name} graph shows {infected} infected, {healthy} healthy and {healed} healed pixels");
-            Assert.Equal(0, idle.Count(graph.Contains, ScenarioColor(name, "normalColor")));
+            Assert.Equal(0, idle.Count(graph.Contains, ScenarioColors.Of(name, "normalColor")));
 
             var numbers = NumberPixels(shot, layout, side);
             var dashes = NumberPixels(idle, layout, side);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using System.Text.RegularExpressions;
 using Engine.Core;
 using Engine.Hosting;
@@ -21,14 +20,6 @@ public class WindowSizeTests
     }
 
     private sealed record Places(Box[] Containers, Box[] Bars, Box[] Graphs);
-
-    private static (byte R, byte G, byte B) ScenarioColor(string scenario, string field)
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, "Assets", "Resources", "Scenarios", scenario + ".json");
-        var hex = JsonDocument.Parse(File.ReadAllText(path)).RootElement.GetProperty(field).GetString()!;
-        var v = Convert.ToUInt32(hex[1..7], 16);
-        return ((byte)(v >> 16), (byte)(v >> 8), (byte)v);
-    }
 
     /// <summary>Where the pieces go, from the same scene laid out headless: started at one size, then resized to another.</summary>
     private static Places ReadPlaces(int width, int height, int finalWidth, int finalHeight)
@@ -65,7 +56,7 @@ public class WindowSizeTests
     /// <summary>Healthy agents are drawn inside the containers only, and only the graphs share their colour.</summary>
     private static void AssertAgentsOnlyInContainers(AppProcess.Result shot, Places places, string size)
     {
-        var healthy = ScenarioColor("Free", "normalColor");
+        var healthy = ScenarioColors.Of("Free", "normalColor");
         bool InAny(Box[] boxes, int x, int y) => boxes.Any(b => b.Contains(x, y));
         var inside = shot.Count((x, y) => InAny(places.Containers, x, y), healthy);
         var outside = shot.Count((x, y) => !InAny(places.Containers, x, y) && !InAny(places.Bars, x, y), healthy);
@@ -79,8 +70,8 @@ public class WindowSizeTests
         {
             var scenario = side == 0 ? "Free" : "Lockdown";
             var graph = places.Graphs[side];
-            var infected = shot.Count(graph.Contains, ScenarioColor(scenario, "infectedColor"));
-            var healthy = shot.Count(graph.Contains, ScenarioColor(scenario, "normalColor"));
+            var infected = shot.Count(graph.Contains, ScenarioColors.Of(scenario, "infectedColor"));
+            var healthy = shot.Count(graph.Contains, ScenarioColors.Of(scenario, "normalColor"));
             Assert.True(infected > 100 && healthy > 100, $"{size} side {side}: the graph shows {infected} infected and {healthy} healthy pixels");
         }
     }
