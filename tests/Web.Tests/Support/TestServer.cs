@@ -121,8 +121,10 @@ public sealed class TestServer : IAsyncLifetime
                 }
                 catch (Exception e) when (e is OperationCanceledException or IOException or InvalidOperationException)
                 {
-                    abandoned[path] = true;
                 }
+                // The loop ends only when the client went away: by a failed write, or by the abort being seen
+                // between two writes (which throws nothing, so the mark cannot live in the catch alone).
+                abandoned[path] = true;
                 break;
             case "hang":
                 try
