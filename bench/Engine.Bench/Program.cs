@@ -10,7 +10,10 @@ using Engine.Physics2D;
 // The collision engine alone: dotnet run -c Release --project bench/Engine.Bench -- collision
 if (args.Length > 0 && args[0] == "collision")
 {
-    Engine.Bench.CollisionBench.Run([500, 5_000, 20_000, 50_000], 400);
+    // Optional: a comma-separated list of crowds per half and the measured steps, e.g. `collision 5000 4000`.
+    int[] crowds = args.Length > 1 ? args[1].Split(',').Select(int.Parse).ToArray() : [500, 5_000, 20_000, 50_000];
+    var steps = args.Length > 2 ? int.Parse(args[2]) : 400;
+    Engine.Bench.CollisionBench.Run(crowds, steps);
     return;
 }
 Console.WriteLine("| case | median ms/frame | p95 ms/frame |");
