@@ -16,8 +16,8 @@ internal static class CollisionBench
 
     public static void Run(int[] perHalf, int steps)
     {
-        Console.WriteLine("| discs per half | radius | median ms/step | ns per disc-step | p95 ms/step | bytes allocated per step |");
-        Console.WriteLine("| ---: | ---: | ---: | ---: | ---: | ---: |");
+        Console.WriteLine("| discs per half | radius | median ms/step | ns per disc-step | p95 ms/step | bytes allocated per step | state checksum |");
+        Console.WriteLine("| ---: | ---: | ---: | ---: | ---: | ---: | --- |");
         foreach (var n in perHalf)
         {
             var world = Build(n, out var radius);
@@ -52,8 +52,29 @@ internal static class CollisionBench
             times.Sort();
             var median = times[times.Count / 2];
             var p95 = times[(int)(times.Count * 0.95)];
-            Console.WriteLine($"| {n:N0} | {radius:0.0000} | {median:0.000} | {median * 1e6 / (2 * n):0.0} | {p95:0.000} | {allocated / steps} |");
+            Console.WriteLine($"| {n:N0} | {radius:0.0000} | {median:0.000} | {median * 1e6 / (2 * n):0.0} | {p95:0.000} | {allocated / steps} | {Checksum(world, discs):x16} |");
         }
+    }
+
+    /// <summary>
+    /// Every disc's position and velocity bits folded together: speed work that claims to change nothing
+    /// must print the same value before and after.
+    /// </summary>
+    private static ulong Checksum(CollisionWorld world, List<int> discs)
+    {
+        var hash = 14695981039346656037UL;
+        void Fold(float value)
+        {
+            hash ^= BitConverter.SingleToUInt32Bits(value);
+            hash *= 1099511628211UL;
+        }
+        foreach (var d in discs)
+        {
+            var p = world.GetPosition(d);
+            var v = world.GetVelocity(d);
+            Fold(p.X); Fold(p.Y); Fold(v.X); Fold(v.Y);
+        }
+        return hash;
     }
 
     public static CollisionWorld Build(int perHalf, out float radius)
