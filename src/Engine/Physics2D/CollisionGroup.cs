@@ -76,18 +76,29 @@ internal sealed class CollisionGroup
     // Contacts: pairs touching this step and last step; the contacts begun in this step.
     private ContactPairSet touching = new();
     private ContactPairSet touchedBefore = new();
-    private PendingBegin[] begins = new PendingBegin[16];
+    // The begins in the order found, each with its bodies' creation stamps; sorted by stamps through an index.
+    private ContactBegin[] begins = new ContactBegin[16];
+    private long[] beginStampA = new long[16], beginStampB = new long[16];
+    private ulong[] beginKeys = new ulong[16];
+    private int[] beginOrder = new int[16];
+    private readonly Comparison<int> byStamps;
     public int BeginCount;
 
     public CollisionGroup(CollisionWorld world)
     {
         this.world = world;
         for (var b = 0; b < allBoxes.Length; b++) allBoxes[b] = b;
+        byStamps = (x, y) =>
+        {
+            var c = beginStampA[x].CompareTo(beginStampA[y]);
+            return c != 0 ? c : beginStampB[x].CompareTo(beginStampB[y]);
+        };
     }
 
     public bool IsEmpty => DiscCount == 0 && BoxCount == 0;
 
-    public ReadOnlySpan<PendingBegin> Begins => begins.AsSpan(0, BeginCount);
+    /// <summary>The k-th contact begun in the last step, in the order of the creation stamps of its two bodies.</summary>
+    public ContactBegin BeginAt(int k) => begins[beginOrder[k]];
 
     public int AddDisc(int id, float x, float y, float vx, float vy, float radius, float invMass, float bounce, float friction,
         int layer, CollisionMotion motion)
@@ -213,8 +224,27 @@ internal sealed class CollisionGroup
             PY[b] = BY[b];
         }
 
-        if (BeginCount > 1) begins.AsSpan(0, BeginCount).Sort();
+        SortBegins();
         (touching, touchedBefore) = (touchedBefore, touching);
+    }
+
+    /// <summary>
+    /// Orders the step's begins by the creation stamps of their bodies (first A's, then B's), sorting
+    /// indices rather than the records. While every stamp fits in 32 bits (four billion bodies created),
+    /// the two stamps make one 64-bit key, and sorting plain keys is several times cheaper than comparing;
+    /// the pairs are unique, so the order is the same either way.
+    /// </summary>
+    private void SortBegins()
+    {
+        for (var k = 0; k < BeginCount; k++) beginOrder[k] = k;
+        if (BeginCount < 2) return;
+        if (world.LastStamp > uint.MaxValue)
+        {
+            beginOrder.AsSpan(0, BeginCount).Sort(byStamps);
+            return;
+        }
+        for (var k = 0; k < BeginCount; k++) beginKeys[k] = ((ulong)beginStampA[k] << 32) | (ulong)beginStampB[k];
+        Array.Sort(beginKeys, beginOrder, 0, BeginCount);
     }
 
     /// <summary>Whether every disc and box shares one layer, which spares the matrix look-up per pair.</summary>
@@ -783,9 +813,18 @@ internal sealed class CollisionGroup
 
     private void AddBegin(int a, int b, float nx, float ny, float rvx, float rvy)
     {
-        if (BeginCount == begins.Length) Array.Resize(ref begins, begins.Length * 2);
-        begins[BeginCount++] = new PendingBegin(world.StampOf[a], world.StampOf[b],
-            new ContactBegin(a, b, new System.Numerics.Vector2(nx, ny), new System.Numerics.Vector2(rvx, rvy)));
+        if (BeginCount == begins.Length)
+        {
+            var capacity = begins.Length * 2;
+            Array.Resize(ref begins, capacity);
+            Array.Resize(ref beginStampA, capacity);
+            Array.Resize(ref beginStampB, capacity);
+            Array.Resize(ref beginKeys, capacity);
+            Array.Resize(ref beginOrder, capacity);
+        }
+        beginStampA[BeginCount] = world.StampOf[a];
+        beginStampB[BeginCount] = world.StampOf[b];
+        begins[BeginCount++] = new ContactBegin(a, b, new System.Numerics.Vector2(nx, ny), new System.Numerics.Vector2(rvx, rvy));
     }
 
     private void GrowDiscs(int capacity)
@@ -807,16 +846,5 @@ internal sealed class CollisionGroup
         Array.Resize(ref ux, capacity); Array.Resize(ref uy, capacity);
         allBoxes = new int[capacity];
         for (var b = 0; b < capacity; b++) allBoxes[b] = b;
-    }
-}
-
-/// <summary>A begun contact with the creation stamps of its two bodies, by which the step's contacts are ordered.</summary>
-internal readonly record struct PendingBegin(long StampA, long StampB, ContactBegin Contact) : IComparable<PendingBegin>
-{
-    // Keys are unique per step, so any correct sort gives the same order.
-    public int CompareTo(PendingBegin other)
-    {
-        var c = StampA.CompareTo(other.StampA);
-        return c != 0 ? c : StampB.CompareTo(other.StampB);
     }
 }

@@ -46,6 +46,9 @@ public sealed class CollisionWorld
     private float[] massOf = new float[64];
     private int nextHandle = 1;
     private long nextStamp = 1;
+
+    /// <summary>The creation stamp given last: no body has a larger one.</summary>
+    internal long LastStamp => nextStamp - 1;
     private readonly Stack<int> freeHandles = new();
     // Handles removed since the last step: they may still be in that step's contacts, so they are
     // handed out again only after the next step has replaced them.
@@ -330,9 +333,9 @@ public sealed class CollisionWorld
         {
             if (groups[root] is not { } g || g.IsEmpty) continue;
             g.Step(dt, meets);
-            var found = g.Begins;
-            if (beginCount + found.Length > begins.Length) Array.Resize(ref begins, Math.Max(begins.Length * 2, beginCount + found.Length));
-            for (var i = 0; i < found.Length; i++) begins[beginCount++] = found[i].Contact;
+            var found = g.BeginCount;
+            if (beginCount + found > begins.Length) Array.Resize(ref begins, Math.Max(begins.Length * 2, beginCount + found));
+            for (var i = 0; i < found; i++) begins[beginCount++] = g.BeginAt(i);
         }
         foreach (var handle in releasedHandles) freeHandles.Push(handle);
         releasedHandles.Clear();
