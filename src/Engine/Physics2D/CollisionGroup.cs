@@ -47,6 +47,11 @@ internal sealed class CollisionGroup
     private int[] id2 = new int[16], layer2 = new int[16];
     private CollisionMotion[] motion2 = new CollisionMotion[16];
     private float[] corrX = new float[16], corrY = new float[16];
+    // The discs given a correction in the current pass, each once.
+    private int[] corrected = new int[16];
+    private bool[] isCorrected = new bool[16];
+    private int correctedCount;
+    private float[] sortedX = new float[16], sortedY = new float[16], sortedR = new float[16];
     private int[] cellOfDisc = new int[16];
 
     // Boxes. P is where a box stood at the end of the last step; B is where code has put it since.
@@ -501,6 +506,16 @@ internal sealed class CollisionGroup
         cellStart[cells + 1] = cellStart[cells];
         Array.Copy(cellStart, cellCursor, cells);
         for (var i = 0; i < n; i++) order[cellCursor[cellOf[i]]++] = i;
+        // The pair search reads positions and radii in cell order: copies in that order make its reads
+        // sequential (the arrays themselves are only rearranged every few steps).
+        var rs = R;
+        for (var k = 0; k < n; k++)
+        {
+            var i = order[k];
+            sortedX[k] = xs[i];
+            sortedY[k] = ys[i];
+            sortedR[k] = rs[i];
+        }
     }
 
     /// <summary>
@@ -537,9 +552,9 @@ internal sealed class CollisionGroup
         // and the loop reads the arrays without bounds checks.
         ref var starts = ref MemoryMarshal.GetArrayDataReference(cellStart);
         ref var ord = ref MemoryMarshal.GetArrayDataReference(order);
-        ref var xs = ref MemoryMarshal.GetArrayDataReference(X);
-        ref var ys = ref MemoryMarshal.GetArrayDataReference(Y);
-        ref var radii = ref MemoryMarshal.GetArrayDataReference(R);
+        ref var xs = ref MemoryMarshal.GetArrayDataReference(sortedX);
+        ref var ys = ref MemoryMarshal.GetArrayDataReference(sortedY);
+        ref var radii = ref MemoryMarshal.GetArrayDataReference(sortedR);
         for (var cy = 0; cy < hgt; cy++)
         {
             var rowBase = cy * w;
@@ -558,27 +573,24 @@ internal sealed class CollisionGroup
                 }
                 for (var k = s; k < e; k++)
                 {
-                    var i = Unsafe.Add(ref ord, k);
-                    var xi = Unsafe.Add(ref xs, i);
-                    var yi = Unsafe.Add(ref ys, i);
-                    var ri = Unsafe.Add(ref radii, i);
+                    var xi = Unsafe.Add(ref xs, k);
+                    var yi = Unsafe.Add(ref ys, k);
+                    var ri = Unsafe.Add(ref radii, k);
                     for (var m = k + 1; m < rightEnd; m++)
                     {
-                        var j = Unsafe.Add(ref ord, m);
-                        var dx = Unsafe.Add(ref xs, j) - xi;
-                        var dy = Unsafe.Add(ref ys, j) - yi;
-                        var rs = ri + Unsafe.Add(ref radii, j);
+                        var dx = Unsafe.Add(ref xs, m) - xi;
+                        var dy = Unsafe.Add(ref ys, m) - yi;
+                        var rs = ri + Unsafe.Add(ref radii, m);
                         var d2 = dx * dx + dy * dy;
-                        if (d2 < rs * rs) Touching(i, j, dx, dy, d2, rs);
+                        if (d2 < rs * rs) Touching(Unsafe.Add(ref ord, k), Unsafe.Add(ref ord, m), dx, dy, d2, rs);
                     }
                     for (var m = belowStart; m < belowEnd; m++)
                     {
-                        var j = Unsafe.Add(ref ord, m);
-                        var dx = Unsafe.Add(ref xs, j) - xi;
-                        var dy = Unsafe.Add(ref ys, j) - yi;
-                        var rs = ri + Unsafe.Add(ref radii, j);
+                        var dx = Unsafe.Add(ref xs, m) - xi;
+                        var dy = Unsafe.Add(ref ys, m) - yi;
+                        var rs = ri + Unsafe.Add(ref radii, m);
                         var d2 = dx * dx + dy * dy;
-                        if (d2 < rs * rs) Touching(i, j, dx, dy, d2, rs);
+                        if (d2 < rs * rs) Touching(Unsafe.Add(ref ord, k), Unsafe.Add(ref ord, m), dx, dy, d2, rs);
                     }
                 }
             }
@@ -625,6 +637,8 @@ internal sealed class CollisionGroup
                         var uj = VX[j];
                         var wj = VY[j];
                         Bounce2(i, j, nx, ny, rvx, rvy, vn, mi, mj, msum);
+                        MarkCorrected(i);
+                        MarkCorrected(j);
                         corrX[i] += (VX[i] - ui) * ago;
                         corrY[i] += (VY[i] - wi) * ago;
                         corrX[j] += (VX[j] - uj) * ago;
@@ -656,6 +670,8 @@ internal sealed class CollisionGroup
         if (approach < 0f) Bounce2(i, j, px, py, rvx, rvy, approach, mi, mj, msum);
         // Each disc by its share of the inverse mass; applied after the pass.
         var depth = (rs - d) / msum;
+        MarkCorrected(i);
+        MarkCorrected(j);
         corrX[i] -= depth * mi * px;
         corrY[i] -= depth * mi * py;
         corrX[j] += depth * mj * px;
@@ -694,8 +710,12 @@ internal sealed class CollisionGroup
     /// </summary>
     private void ApplyCorrections(float tau)
     {
-        for (var i = 0; i < DiscCount; i++)
+        // Each disc's correction moves only that disc, so the discs can be visited in any order: only
+        // those given one in the pass are.
+        for (var k = 0; k < correctedCount; k++)
         {
+            var i = corrected[k];
+            isCorrected[i] = false;
             var cx = corrX[i];
             var cy = corrY[i];
             if (cx == 0f && cy == 0f) continue;
@@ -720,6 +740,15 @@ internal sealed class CollisionGroup
                 ShiftAmongBoxes(i, cx, cy, tau, boxCellStart[c], boxCellStart[c + 1]);
             }
         }
+        correctedCount = 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void MarkCorrected(int i)
+    {
+        if (isCorrected[i]) return;
+        isCorrected[i] = true;
+        corrected[correctedCount++] = i;
     }
 
     private void ShiftAmongBoxes(int i, float sx, float sy, float tau, int first, int end)
@@ -835,7 +864,9 @@ internal sealed class CollisionGroup
         x2 = new float[capacity]; y2 = new float[capacity]; vx2 = new float[capacity]; vy2 = new float[capacity];
         r2 = new float[capacity]; invMass2 = new float[capacity]; bounce2 = new float[capacity]; friction2 = new float[capacity];
         id2 = new int[capacity]; layer2 = new int[capacity]; motion2 = new CollisionMotion[capacity];
-        corrX = new float[capacity]; corrY = new float[capacity]; cellOfDisc = new int[capacity]; order = new int[capacity];
+        corrX = new float[capacity]; corrY = new float[capacity];
+        corrected = new int[capacity]; isCorrected = new bool[capacity];
+        sortedX = new float[capacity]; sortedY = new float[capacity]; sortedR = new float[capacity]; cellOfDisc = new int[capacity]; order = new int[capacity];
     }
 
     private void GrowBoxes(int capacity)
