@@ -229,6 +229,9 @@ public class Transform : Component
     /// </summary>
     internal Physics2D.PhysicsWorld? MoveListener;
 
+    /// <summary>Set when the transform moved since its physics world last took over its place; kept by that world.</summary>
+    internal bool MovedSincePhysicsLook;
+
     protected void MarkDirty()
     {
         if (worldDirty && WorldVersion != 0)

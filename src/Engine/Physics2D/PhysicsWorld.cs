@@ -21,6 +21,9 @@ public sealed class PhysicsWorld
     private readonly Dictionary<SceneObject, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Entry> entryList = new();
     private readonly List<Entry> movingEntries = new();
+    // What the write-back after every step needs of each moving entry, beside movingEntries and in its
+    // order: one pass over a packed array instead of a visit to every entry object.
+    private MovingBody[] moving = new MovingBody[64];
     // Objects whose bodies are to be rebuilt, in the order they changed: rebuilding in a fixed order
     // gives bodies the same creation order, and contacts the same order, on every run.
     private readonly List<SceneObject> dirtyList = new();
@@ -179,9 +182,9 @@ public sealed class PhysicsWorld
         {
             var e = entryList[i];
             var t = e.Transform;
-            if (t.WorldVersion == e.SyncedVersion) continue;
+            if (!t.MovedSincePhysicsLook) continue;
             Place(e);
-            e.SyncedVersion = t.WorldVersion;
+            t.MovedSincePhysicsLook = false;
         }
     }
 
@@ -192,7 +195,9 @@ public sealed class PhysicsWorld
 
     internal void OnTransformMoved(Transform t)
     {
-        if (!ReferenceEquals(t, writingBack)) entryMoved = true;
+        if (ReferenceEquals(t, writingBack)) return;
+        entryMoved = true;
+        t.MovedSincePhysicsLook = true;
     }
 
     internal void Step(float dt)
@@ -200,21 +205,24 @@ public sealed class PhysicsWorld
         SyncBodies();
         collisions.Step(dt);
         StepCount++;
-        for (var i = 0; i < movingEntries.Count; i++)
+        var count = movingEntries.Count;
+        var bodies = moving.AsSpan(0, count);
+        for (var i = 0; i < bodies.Length; i++)
         {
-            var e = movingEntries[i];
-            var t = e.Transform;
-            var at = collisions.GetPosition(e.FirstHandle) - e.FirstOffset;
+            ref var m = ref bodies[i];
+            var t = m.Transform;
+            var at = collisions.GetPosition(m.Handle) - m.Offset;
             // Compared with what was last written rather than read back, which would recompute the
             // transform's world matrix for every body every step.
-            if (at != e.Written)
+            if (at != m.Written)
             {
                 writingBack = t;
-                t.Position = new Vector3(at.X, at.Y, e.Z);
+                t.Position = new Vector3(at.X, at.Y, m.Z);
                 writingBack = null;
-                e.Written = at;
+                m.Written = at;
             }
-            e.SyncedVersion = t.WorldVersion;
+            // Taken over as it is now: a move by an earlier write-back (of a parent) is not looked at again.
+            t.MovedSincePhysicsLook = false;
         }
     }
 
@@ -281,7 +289,14 @@ public sealed class PhysicsWorld
         entries.Remove(e.Object);
         e.Transform.MoveListener = null;
         SwapRemove(entryList, e, e.ListIndex, (x, i) => x.ListIndex = i);
-        if (e.Moving) SwapRemove(movingEntries, e, e.MovingIndex, (x, i) => x.MovingIndex = i);
+        if (e.Moving)
+        {
+            var last = movingEntries.Count - 1;
+            moving[e.MovingIndex] = moving[last];
+            moving[last] = default;
+            SwapRemove(movingEntries, e, e.MovingIndex, (x, i) => x.MovingIndex = i);
+        }
+        e.Transform.MovedSincePhysicsLook = false;
     }
 
     /// <summary>Takes an entry out of a list in constant time (a reset removes thousands at once); the last entry takes its place.</summary>
@@ -379,8 +394,6 @@ public sealed class PhysicsWorld
         }
         if (e.Handles.Count == 0) return;
         e.Transform.MoveListener = this;
-        Remember(e);
-        e.SyncedVersion = go.Transform.WorldVersion;
         entries[go] = e;
         e.ListIndex = entryList.Count;
         entryList.Add(e);
@@ -388,7 +401,11 @@ public sealed class PhysicsWorld
         {
             e.MovingIndex = movingEntries.Count;
             movingEntries.Add(e);
+            if (e.MovingIndex >= moving.Length) Array.Resize(ref moving, moving.Length * 2);
+            moving[e.MovingIndex] = new MovingBody { Transform = e.Transform, Handle = e.FirstHandle, Offset = e.FirstOffset };
         }
+        Remember(e);
+        e.Transform.MovedSincePhysicsLook = false;
         body?.Attach(this, e.Handles[0]);
     }
 
@@ -401,7 +418,7 @@ public sealed class PhysicsWorld
             if (!TryShape(e.Colliders[k], out var offset, out var radius, out var half)) continue;
             var h = e.Handles[k];
             e.Offsets[k] = offset;
-            if (k == 0) e.FirstOffset = offset;
+            if (k == 0 && e.Moving) moving[e.MovingIndex].Offset = offset;
             collisions.SetPosition(h, at + offset);
             if (collisions.IsDisc(h))
             {
@@ -460,12 +477,17 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Takes the transform's position as the one the entry's bodies were last written from.</summary>
-    private static Vector2 Remember(Entry e)
+    private Vector2 Remember(Entry e)
     {
         var p = e.Object.Transform.Position;
-        e.Z = p.Z;
-        e.Written = new Vector2(p.X, p.Y);
-        return e.Written;
+        var written = new Vector2(p.X, p.Y);
+        if (e.Moving)
+        {
+            ref var m = ref moving[e.MovingIndex];
+            m.Z = p.Z;
+            m.Written = written;
+        }
+        return written;
     }
 
     private static Vector2 Position2(Transform t)
@@ -487,16 +509,23 @@ public sealed class PhysicsWorld
         public Transform Transform { get; } = owner.Transform;
         public Body2D? Body { get; } = body;
         public bool Moving { get; } = moving;
-        public int SyncedVersion { get; set; }
-        public Vector2 Written { get; set; }
-        public float Z { get; set; }
         public int ListIndex { get; set; }
         public int MovingIndex { get; set; }
-        // The first shape's handle and offset, which the write-back after every step reads, kept out of the lists.
+        // The first shape's handle and offset when the entry is built.
         public int FirstHandle { get; set; }
         public Vector2 FirstOffset { get; set; }
         public List<int> Handles { get; } = new(1);
         public List<Vector2> Offsets { get; } = new(1);
         public List<Collider> Colliders { get; } = new(1);
+    }
+
+    /// <summary>A moving entry's transform, first shape and the position last written to the transform.</summary>
+    private struct MovingBody
+    {
+        public Transform Transform;
+        public int Handle;
+        public Vector2 Offset;
+        public Vector2 Written;
+        public float Z;
     }
 }
