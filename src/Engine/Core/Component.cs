@@ -28,7 +28,17 @@ public abstract class Component : EngineObject
     /// </summary>
     internal LifecycleHooks hooks;
 
-    internal void Attach(SceneObject go) => owner = go;
+    /// <summary>
+    /// Whether the owner is active in the hierarchy, kept by the owner as that changes: the frame and step
+    /// loops test it for thousands of components without a visit to each owner.
+    /// </summary>
+    internal bool ownerActive;
+
+    internal void Attach(SceneObject go)
+    {
+        owner = go;
+        ownerActive = go.ActiveInHierarchy;
+    }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T[] GetComponents<T>() where T : class => SceneObject.GetComponents<T>();

@@ -205,9 +205,12 @@ public sealed class ObjectRegistry
         }
     }
 
-    /// <summary>Whether a listed component gets its frame or step hook now: started, alive, on, and its object active.</summary>
-    private static bool IsDue(ScriptComponent mb) =>
-        mb.started && !mb.IsDestroyed && mb.Enabled && mb.OwnerOrNull is { } owner && owner.ActiveInHierarchy;
+    /// <summary>
+    /// Whether a listed component gets its frame or step hook now: started, alive, on, and its object active
+    /// (as the object last told its components, which spares a visit to every owner).
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool IsDue(ScriptComponent mb) => mb.started && !mb.IsDestroyed && mb.Enabled && mb.ownerActive;
 
     /// <summary>Calls a message on every live, active behaviour that overrides it.</summary>
     internal void Broadcast(LifecycleHooks hook, Action<ScriptComponent> call)

@@ -29,6 +29,7 @@ public sealed class SceneObject : EngineObject
         this.Scene = scene ?? runtime.Scenes.SceneForNewObjects;
         this.Scene.AddRoot(this);
         activeInHierarchyFlag = true;
+        Transform.ownerActive = true;
         runtime.Objects.Register(this);
     }
 
@@ -255,9 +256,21 @@ public sealed class SceneObject : EngineObject
             return;
         }
         activeInHierarchyFlag = now;
+        ShareActive();
         Runtime.Objects.OnActiveChanged(this, now);
         foreach (var child in Transform.Children.ToArray()) child.SceneObject.RecomputeActive();
     }
 
-    internal void MarkInactiveForDestroy() => activeInHierarchyFlag = false;
+    internal void MarkInactiveForDestroy()
+    {
+        activeInHierarchyFlag = false;
+        ShareActive();
+    }
+
+    /// <summary>Tells every component whether this object is now active in the hierarchy.</summary>
+    private void ShareActive()
+    {
+        var active = ActiveInHierarchy;
+        for (var i = 0; i < components.Count; i++) components[i].ownerActive = active;
+    }
 }
