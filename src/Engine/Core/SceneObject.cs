@@ -91,17 +91,29 @@ public sealed class SceneObject : EngineObject
     // a step; walking every component of each to find the one or two that listen cost more than the
     // callbacks themselves. Built on first use, dropped when the components change.
     private ScriptComponent[]? contactReceivers;
+    // The receiver when there is exactly one, the usual case: held here, next to the cache's own field,
+    // so that a contact reaches it without a visit to the array.
+    private ScriptComponent? soleContactReceiver;
 
     /// <summary>Forgets the cached receivers (a component's hooks were just set).</summary>
     internal void ComponentHooksChanged() => contactReceivers = null;
 
-    internal ScriptComponent[] ContactReceivers()
+    internal ScriptComponent[] ContactReceivers() => ContactReceivers(out _);
+
+    /// <summary>The receivers, and the only one of them when there is exactly one (null otherwise).</summary>
+    internal ScriptComponent[] ContactReceivers(out ScriptComponent? sole)
     {
-        if (contactReceivers is { } cached) return cached;
+        if (contactReceivers is { } cached)
+        {
+            sole = soleContactReceiver;
+            return cached;
+        }
         var found = new List<ScriptComponent>();
         foreach (var c in components)
             if ((c.hooks & LifecycleHooks.ContactBegin) != 0) found.Add((ScriptComponent)c);
-        return contactReceivers = found.ToArray();
+        contactReceivers = found.ToArray();
+        sole = soleContactReceiver = found.Count == 1 ? found[0] : null;
+        return contactReceivers;
     }
 
     // The last component found by type: agents look each other up thousands of times a frame, mostly

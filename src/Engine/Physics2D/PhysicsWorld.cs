@@ -245,19 +245,26 @@ public sealed class PhysicsWorld
     {
         var go = self.SceneObject;
         if (!go.ActiveInHierarchy) return;
-        var receivers = go.ContactReceivers();
-        for (var i = 0; i < receivers.Length; i++)
+        var receivers = go.ContactReceivers(out var sole);
+        if (sole is not null)
         {
-            var mb = receivers[i];
-            if (!mb.IsActiveAndEnabled) continue;
-            try
-            {
-                mb.OnContactBegin(contact);
-            }
-            catch (Exception e)
-            {
-                runtime.ReportException(e);
-            }
+            DeliverTo(sole, contact);
+            return;
+        }
+        for (var i = 0; i < receivers.Length; i++) DeliverTo(receivers[i], contact);
+    }
+
+    private void DeliverTo(ScriptComponent mb, Contact contact)
+    {
+        // The owner's activity as it told its components: a live component's is its owner's own.
+        if (!mb.Enabled || mb.IsDestroyed || !mb.ownerActive) return;
+        try
+        {
+            mb.OnContactBegin(contact);
+        }
+        catch (Exception e)
+        {
+            runtime.ReportException(e);
         }
     }
 
