@@ -1,0 +1,131 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Physics2D;
+
+namespace Engine.Tests;
+
+/// <summary>Which components the frame, step and contact loops call as objects and components turn on and off.</summary>
+public class DispatchTests
+{
+    private sealed class Ticker : ScriptComponent
+    {
+        public int Frames;
+        public int Steps;
+
+        public override void OnFrame() => Frames++;
+
+        public override void OnPhysicsStep() => Steps++;
+    }
+
+    [Fact]
+    public void Frame_and_step_hooks_follow_the_activity_of_the_object_and_of_its_ancestors()
+    {
+        using var host = Hosts.New(delta: 0.02f);
+        var root = new SceneObject("root");
+        var middle = new SceneObject("middle");
+        middle.Transform.SetParent(root.Transform);
+        var leaf = new SceneObject("leaf");
+        leaf.Transform.SetParent(middle.Transform);
+        var ticker = leaf.AddComponent<Ticker>();
+        host.Step(2);
+        // A frame's physics steps run before its first-frame hooks: the first step finds the ticker not started.
+        Assert.Equal((2, 1), (ticker.Frames, ticker.Steps));
+
+        // Each way of turning the leaf off, then on again: its own flag, an ancestor's, both.
+        var cases = new (string What, Action Off, Action On)[]
+        {
+            ("own", () => leaf.SetActive(false), () => leaf.SetActive(true)),
+            ("grandparent", () => root.SetActive(false), () => root.SetActive(true)),
+            ("parent then own", () => { middle.SetActive(false); leaf.SetActive(false); }, () => { middle.SetActive(true); leaf.SetActive(true); }),
+            ("component", () => ticker.Enabled = false, () => ticker.Enabled = true),
+        };
+        foreach (var (what, off, on) in cases)
+        {
+            var before = (ticker.Frames, ticker.Steps);
+            off();
+            host.Step(3);
+            Assert.True(before == (ticker.Frames, ticker.Steps), $"{what}: called while off");
+            on();
+            host.Step(3);
+            Assert.True((before.Frames + 3, before.Steps + 3) == (ticker.Frames, ticker.Steps), $"{what}: {ticker.Frames - before.Frames} frames and {ticker.Steps - before.Steps} steps after turning on again");
+        }
+
+        // Half way on: the own flag back on under an inactive parent is still off.
+        middle.SetActive(false);
+        leaf.SetActive(false);
+        leaf.SetActive(true);
+        var stalled = (ticker.Frames, ticker.Steps);
+        host.Step(2);
+        Assert.Equal(stalled, (ticker.Frames, ticker.Steps));
+
+        // A component added to an object under an inactive parent starts only when the parent turns on.
+        var late = new SceneObject("late");
+        late.Transform.SetParent(middle.Transform);
+        var lateTicker = late.AddComponent<Ticker>();
+        host.Step(2);
+        Assert.Equal((0, 0), (lateTicker.Frames, lateTicker.Steps));
+        middle.SetActive(true);
+        host.Step(2);
+        Assert.Equal((2, 1), (lateTicker.Frames, lateTicker.Steps));
+
+        // Destroyed with its object: never called again.
+        EngineObject.Destroy(leaf);
+        host.Step();
+        var final = (ticker.Frames, ticker.Steps);
+        host.Step(2);
+        Assert.Equal(final, (ticker.Frames, ticker.Steps));
+    }
+
+    private sealed class Receiver : ScriptComponent
+    {
+        public int Contacts;
+        public Action? OnContact;
+
+        public override void OnContactBegin(Contact contact)
+        {
+            Contacts++;
+            OnContact?.Invoke();
+        }
+    }
+
+    private static SceneObject Ball(Vector2 at, Vector2 velocity, int receivers)
+    {
+        var go = new SceneObject("ball");
+        go.Transform.Position = new Vector3(at, 0);
+        var body = go.AddComponent<Body2D>();
+        var disc = go.AddComponent<DiscCollider>();
+        disc.Radius = 0.1f;
+        disc.Material = new SurfaceMaterial("Elastic", 0, 1);
+        body.Velocity = velocity;
+        for (var i = 0; i < receivers; i++) go.AddComponent<Receiver>();
+        return go;
+    }
+
+    [Theory]
+    // receivers on the ball, what the first one does on its contact, the contacts every receiver then has
+    [InlineData(1, "nothing", new[] { 1 })]
+    [InlineData(2, "nothing", new[] { 1, 1 })]
+    [InlineData(3, "disables the second", new[] { 1, 0, 1 })]
+    [InlineData(2, "deactivates its object", new[] { 1, 0 })]
+    [InlineData(2, "destroys the second now", new[] { 1, 0 })]
+    [InlineData(1, "is disabled before", new[] { 0 })]
+    public void A_contact_reaches_each_receiver_that_is_still_on_when_its_turn_comes(int receivers, string firstDoes, int[] expected)
+    {
+        using var host = Hosts.New(delta: 0.02f);
+        var ball = Ball(new Vector2(-0.15f, 0f), new Vector2(1f, 0f), receivers);
+        var other = Ball(new Vector2(0.15f, 0f), new Vector2(-1f, 0f), 1);
+        var own = ball.GetComponents<Receiver>();
+        switch (firstDoes)
+        {
+            case "disables the second": own[0].OnContact = () => own[1].Enabled = false; break;
+            case "deactivates its object": own[0].OnContact = () => ball.SetActive(false); break;
+            case "destroys the second now": own[0].OnContact = () => EngineObject.DestroyNow(own[1]); break;
+            case "is disabled before": own[0].Enabled = false; break;
+        }
+        host.Step(6);
+
+        Assert.Equal(expected, own.Select(r => r.Contacts).ToArray());
+        // The other side of the contact is delivered whatever the ball's receivers did.
+        Assert.Equal(1, other.GetComponent<Receiver>()!.Contacts);
+    }
+}
