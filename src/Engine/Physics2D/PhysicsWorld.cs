@@ -174,30 +174,34 @@ public sealed class PhysicsWorld
             dirtyList.Clear();
             dirty.Clear();
         }
-        // Only a transform that moved since the last look can have a changed version; without one the
-        // look at every entry is skipped.
-        if (!entryMoved) return;
-        entryMoved = false;
-        for (var i = 0; i < entryList.Count; i++)
+        if (movedTransforms.Count == 0) return;
+        // Placed in the order of the entry list, as a look at every entry would place them.
+        for (var i = 0; i < movedTransforms.Count; i++)
         {
-            var e = entryList[i];
-            var t = e.Transform;
-            if (!t.MovedSincePhysicsLook) continue;
-            Place(e);
+            var t = movedTransforms[i];
+            if (!t.MovedSincePhysicsLook) continue; // taken over since by a write-back, or listed twice
             t.MovedSincePhysicsLook = false;
+            if (entries.TryGetValue(t.SceneObject, out var e) && ReferenceEquals(e.Transform, t)) movedEntries.Add(e);
         }
+        movedTransforms.Clear();
+        if (movedEntries.Count > 1) movedEntries.Sort(ByListIndex);
+        for (var i = 0; i < movedEntries.Count; i++) Place(movedEntries[i]);
+        movedEntries.Clear();
     }
 
-    // Whether a transform with an entry changed since the last look, other than by the write-back of its
-    // own entry after a step (a write-back that moves another entry's transform, a child's, counts).
-    private bool entryMoved;
+    // The transforms with an entry that moved since the last look, other than by the write-back of their
+    // own entry after a step (a write-back that moves another entry's transform, a child's, counts). Only
+    // these are looked at: a barrier moved by code every frame must not cost a look at every agent.
+    private readonly List<Transform> movedTransforms = new();
+    private readonly List<Entry> movedEntries = new();
+    private static readonly Comparison<Entry> ByListIndex = (a, b) => a.ListIndex.CompareTo(b.ListIndex);
     private Transform? writingBack;
 
     internal void OnTransformMoved(Transform t)
     {
-        if (ReferenceEquals(t, writingBack)) return;
-        entryMoved = true;
+        if (ReferenceEquals(t, writingBack) || t.MovedSincePhysicsLook) return;
         t.MovedSincePhysicsLook = true;
+        movedTransforms.Add(t);
     }
 
     internal void Step(float dt)
