@@ -102,30 +102,41 @@ public class DispatchTests
     }
 
     [Theory]
-    // receivers on the ball, what the first one does on its contact, the contacts every receiver then has
-    [InlineData(1, "nothing", new[] { 1 })]
-    [InlineData(2, "nothing", new[] { 1, 1 })]
-    [InlineData(3, "disables the second", new[] { 1, 0, 1 })]
-    [InlineData(2, "deactivates its object", new[] { 1, 0 })]
-    [InlineData(2, "destroys the second now", new[] { 1, 0 })]
-    [InlineData(1, "is disabled before", new[] { 0 })]
-    public void A_contact_reaches_each_receiver_that_is_still_on_when_its_turn_comes(int receivers, string firstDoes, int[] expected)
+    // receivers on the ball, what the first one does on its contact, the contacts each of them then has,
+    // the contacts the other ball's receiver has
+    [InlineData(1, "nothing", new[] { 1 }, 1)]
+    [InlineData(2, "nothing", new[] { 1, 1 }, 1)]
+    [InlineData(3, "disables the second", new[] { 1, 0, 1 }, 1)]
+    [InlineData(2, "deactivates its object", new[] { 1, 0 }, 1)]
+    [InlineData(2, "destroys the second now", new[] { 1, 0 }, 1)]
+    [InlineData(1, "is disabled before", new[] { 0 }, 1)]
+    // The ball's side is delivered first: a contact whose other collider dies meanwhile is not handed on.
+    [InlineData(1, "destroys the other collider now", new[] { 1 }, 0)]
+    [InlineData(1, "destroys the other collider", new[] { 1 }, 0)]
+    [InlineData(1, "destroys the other object now", new[] { 1 }, 0)]
+    [InlineData(1, "destroys its own collider now", new[] { 1 }, 1)]
+    public void A_contact_reaches_each_receiver_that_is_still_on_when_its_turn_comes(int receivers, string firstDoes, int[] expected, int otherExpected)
     {
         using var host = Hosts.New(delta: 0.02f);
+        // Created first, so the ball's side of their contact comes first.
         var ball = Ball(new Vector2(-0.15f, 0f), new Vector2(1f, 0f), receivers);
         var other = Ball(new Vector2(0.15f, 0f), new Vector2(-1f, 0f), 1);
         var own = ball.GetComponents<Receiver>();
+        var otherReceiver = other.GetComponent<Receiver>()!;
         switch (firstDoes)
         {
             case "disables the second": own[0].OnContact = () => own[1].Enabled = false; break;
             case "deactivates its object": own[0].OnContact = () => ball.SetActive(false); break;
             case "destroys the second now": own[0].OnContact = () => EngineObject.DestroyNow(own[1]); break;
             case "is disabled before": own[0].Enabled = false; break;
+            case "destroys the other collider now": own[0].OnContact = () => EngineObject.DestroyNow(other.GetComponent<DiscCollider>()); break;
+            case "destroys the other collider": own[0].OnContact = () => EngineObject.Destroy(other.GetComponent<DiscCollider>()); break;
+            case "destroys the other object now": own[0].OnContact = () => EngineObject.DestroyNow(other); break;
+            case "destroys its own collider now": own[0].OnContact = () => EngineObject.DestroyNow(ball.GetComponent<DiscCollider>()); break;
         }
         host.Step(6);
 
         Assert.Equal(expected, own.Select(r => r.Contacts).ToArray());
-        // The other side of the contact is delivered whatever the ball's receivers did.
-        Assert.Equal(1, other.GetComponent<Receiver>()!.Contacts);
+        Assert.Equal(otherExpected, otherReceiver.Contacts);
     }
 }

@@ -11,13 +11,15 @@ public sealed class Contact
 {
     private Collider? colliderValue;
     private Collider? otherColliderValue;
+    private SceneObject? otherObject;
 
     internal Contact() { }
 
-    internal Contact Set(Collider self, Collider other, Vector2 normalValue, Vector2 relativeVelocityValue)
+    internal Contact Set(Collider self, Collider other, SceneObject otherOwner, Vector2 normalValue, Vector2 relativeVelocityValue)
     {
         otherColliderValue = self;
         colliderValue = other;
+        otherObject = otherOwner;
         Normal = normalValue;
         RelativeVelocity = relativeVelocityValue;
         return this;
@@ -29,7 +31,8 @@ public sealed class Contact
     /// <summary>This object's collider.</summary>
     public Collider OwnCollider => otherColliderValue ?? throw new InvalidOperationException("No contact is being reported.");
 
-    public SceneObject Other => OtherCollider.SceneObject;
+    // Given with the contact: the receiver reads it without a visit to the other collider.
+    public SceneObject Other => otherObject ?? throw new InvalidOperationException("No contact is being reported.");
     public Transform OtherTransform => OtherCollider.Transform;
     public Body2D? OtherBody => OtherCollider.AttachedBody;
     public Vector2 Normal { get; private set; }

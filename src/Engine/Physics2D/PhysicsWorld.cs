@@ -28,7 +28,10 @@ public sealed class PhysicsWorld
     // gives bodies the same creation order, and contacts the same order, on every run.
     private readonly List<SceneObject> dirtyList = new();
     private readonly HashSet<SceneObject> dirty = new(ReferenceEqualityComparer.Instance);
+    // Per handle, the live collider and its object. A collider that dies (destroyed now, or scheduled for
+    // destruction) is taken out of here at once, so that handing out contacts needs no visit to it.
     private Collider?[] colliderOfHandle = new Collider?[64];
+    private SceneObject?[] objectOfHandle = new SceneObject?[64];
 
     // One contact record per side, filled anew for every contact: the callbacks of a step allocate nothing.
     private readonly Contact forA = new();
@@ -132,7 +135,16 @@ public sealed class PhysicsWorld
 
     internal void OnComponentAttached(PhysicsComponent component) => MarkDirty(component.SceneObject);
 
-    internal void OnComponentRemoved(PhysicsComponent component) => MarkDirty(component.SceneObject);
+    internal void OnComponentRemoved(PhysicsComponent component)
+    {
+        MarkDirty(component.SceneObject);
+        // Its body stays in the collision world until the rebuild, but it takes no contacts any more.
+        if (component is not Collider c || !entries.TryGetValue(c.SceneObject, out var e)) return;
+        var k = e.Colliders.IndexOf(c);
+        if (k < 0) return;
+        colliderOfHandle[e.Handles[k]] = null;
+        objectOfHandle[e.Handles[k]] = null;
+    }
 
     internal void MarkDirty(SceneObject obj)
     {
@@ -238,16 +250,17 @@ public sealed class PhysicsWorld
             var c = begun[i];
             // A callback before this one may have destroyed either object: it collides no more.
             if (!collisions.Contains(c.BodyA) || !collisions.Contains(c.BodyB)) continue;
-            if (colliderOfHandle[c.BodyA] is not { IsAlive: true } ca || colliderOfHandle[c.BodyB] is not { IsAlive: true } cb) continue;
-            Deliver(ca, forA.Set(ca, cb, c.Normal, c.RelativeVelocity));
-            if (!collisions.Contains(c.BodyB) || !cb.IsAlive) continue;
-            Deliver(cb, forB.Set(cb, ca, -c.Normal, -c.RelativeVelocity));
+            if (colliderOfHandle[c.BodyA] is not { } ca || colliderOfHandle[c.BodyB] is not { } cb) continue;
+            var a = objectOfHandle[c.BodyA]!;
+            var b = objectOfHandle[c.BodyB]!;
+            Deliver(a, forA.Set(ca, cb, b, c.Normal, c.RelativeVelocity));
+            if (!collisions.Contains(c.BodyB) || colliderOfHandle[c.BodyB] is null) continue;
+            Deliver(b, forB.Set(cb, ca, a, -c.Normal, -c.RelativeVelocity));
         }
     }
 
-    private void Deliver(Collider self, Contact contact)
+    private void Deliver(SceneObject go, Contact contact)
     {
-        var go = self.SceneObject;
         if (!go.ActiveInHierarchy) return;
         var receivers = go.ContactReceivers(out var sole);
         if (sole is not null)
@@ -293,6 +306,7 @@ public sealed class PhysicsWorld
         {
             collisions.Remove(h);
             colliderOfHandle[h] = null;
+            objectOfHandle[h] = null;
         }
         e.Handles.Clear();
         e.Offsets.Clear();
@@ -392,8 +406,14 @@ public sealed class PhysicsWorld
                     Friction = friction,
                 });
             }
-            if (handle >= colliderOfHandle.Length) Array.Resize(ref colliderOfHandle, Math.Max(handle + 1, colliderOfHandle.Length * 2));
+            if (handle >= colliderOfHandle.Length)
+            {
+                var capacity = Math.Max(handle + 1, colliderOfHandle.Length * 2);
+                Array.Resize(ref colliderOfHandle, capacity);
+                Array.Resize(ref objectOfHandle, capacity);
+            }
             colliderOfHandle[handle] = c;
+            objectOfHandle[handle] = go;
             if (e.Handles.Count == 0)
             {
                 e.FirstHandle = handle;
