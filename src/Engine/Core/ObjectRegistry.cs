@@ -173,6 +173,7 @@ public sealed class ObjectRegistry
         for (var i = 0; i < count; i++)
         {
             var mb = list[i];
+            if (i + PrefetchAhead < count) MemoryHint.Prefetch(list[i + PrefetchAhead]);
             if (!IsDue(mb)) continue;
             try
             {
@@ -184,6 +185,9 @@ public sealed class ObjectRegistry
             }
         }
     }
+
+    // How many components ahead the loops ask for: enough to cover a wait for memory with the calls between.
+    private const int PrefetchAhead = 6;
 
     private void RunListProfiled<TCall>(List<ScriptComponent> list, TCall call, string callbackName) where TCall : struct, IHookCall
     {

@@ -227,6 +227,7 @@ public sealed class PhysicsWorld
         {
             ref var m = ref bodies[i];
             var t = m.Transform;
+            if (i + PrefetchAhead < bodies.Length) MemoryHint.Prefetch(bodies[i + PrefetchAhead].Transform);
             var at = collisions.GetPosition(m.Handle) - m.Offset;
             // Compared with what was last written rather than read back, which would recompute the
             // transform's world matrix for every body every step.
@@ -242,12 +243,21 @@ public sealed class PhysicsWorld
         }
     }
 
+    // How many bodies or contacts ahead the loops ask for their objects (see MemoryHint).
+    private const int PrefetchAhead = 6;
+
     internal void DispatchContacts()
     {
         var begun = collisions.ContactBegins;
         for (var i = 0; i < begun.Length; i++)
         {
             var c = begun[i];
+            if (i + PrefetchAhead < begun.Length)
+            {
+                var ahead = begun[i + PrefetchAhead];
+                if ((uint)ahead.BodyA < (uint)objectOfHandle.Length) MemoryHint.Prefetch(objectOfHandle[ahead.BodyA]);
+                if ((uint)ahead.BodyB < (uint)objectOfHandle.Length) MemoryHint.Prefetch(objectOfHandle[ahead.BodyB]);
+            }
             // A callback before this one may have destroyed either object: it collides no more.
             if (!collisions.Contains(c.BodyA) || !collisions.Contains(c.BodyB)) continue;
             if (colliderOfHandle[c.BodyA] is not { } ca || colliderOfHandle[c.BodyB] is not { } cb) continue;
