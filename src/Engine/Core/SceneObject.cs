@@ -100,6 +100,9 @@ public sealed class SceneObject : EngineObject
 
     internal ScriptComponent[] ContactReceivers() => ContactReceivers(out _);
 
+    /// <summary>The only receiver as last found, without building the cache; only a hint of what a contact will need.</summary>
+    internal ScriptComponent? KnownSoleContactReceiver => soleContactReceiver;
+
     /// <summary>The receivers, and the only one of them when there is exactly one (null otherwise).</summary>
     internal ScriptComponent[] ContactReceivers(out ScriptComponent? sole)
     {

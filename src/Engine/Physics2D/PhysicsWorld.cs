@@ -252,11 +252,19 @@ public sealed class PhysicsWorld
         for (var i = 0; i < begun.Length; i++)
         {
             var c = begun[i];
+            // Two steps ahead: the objects of a contact further on, then the receivers of a nearer one, read
+            // from its objects, which the first step has brought in by then.
+            if (i + 2 * PrefetchAhead < begun.Length)
+            {
+                var far = begun[i + 2 * PrefetchAhead];
+                MemoryHint.Prefetch(ObjectOfHandle(far.BodyA));
+                MemoryHint.Prefetch(ObjectOfHandle(far.BodyB));
+            }
             if (i + PrefetchAhead < begun.Length)
             {
-                var ahead = begun[i + PrefetchAhead];
-                if ((uint)ahead.BodyA < (uint)objectOfHandle.Length) MemoryHint.Prefetch(objectOfHandle[ahead.BodyA]);
-                if ((uint)ahead.BodyB < (uint)objectOfHandle.Length) MemoryHint.Prefetch(objectOfHandle[ahead.BodyB]);
+                var near = begun[i + PrefetchAhead];
+                MemoryHint.Prefetch(ObjectOfHandle(near.BodyA)?.KnownSoleContactReceiver);
+                MemoryHint.Prefetch(ObjectOfHandle(near.BodyB)?.KnownSoleContactReceiver);
             }
             // A callback before this one may have destroyed either object: it collides no more.
             if (!collisions.Contains(c.BodyA) || !collisions.Contains(c.BodyB)) continue;
@@ -268,6 +276,8 @@ public sealed class PhysicsWorld
             Deliver(b, forB.Set(cb, ca, a, -c.Normal, -c.RelativeVelocity));
         }
     }
+
+    private SceneObject? ObjectOfHandle(int handle) => (uint)handle < (uint)objectOfHandle.Length ? objectOfHandle[handle] : null;
 
     private void Deliver(SceneObject go, Contact contact)
     {
