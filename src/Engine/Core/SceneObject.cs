@@ -125,10 +125,18 @@ public sealed class SceneObject : EngineObject
     private Type? lastFoundType;
     private Component? lastFound;
 
+    // The cached case is compiled into each caller, where T is known: shared generic code would look the
+    // type up at run time on every call.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T? GetComponent<T>() where T : class
     {
         // The cached component was found as a T, so it needs no second type test.
         if (lastFoundType == typeof(T) && lastFound is { IsDestroyed: false } cached) return Unsafe.As<T>(cached);
+        return FindComponent<T>();
+    }
+
+    private T? FindComponent<T>() where T : class
+    {
         var list = components;
         for (var i = 0; i < list.Count; i++)
         {
