@@ -117,9 +117,12 @@ public sealed partial class EngineAgent : ScriptComponent
     /// The renderer the agent colours. Thousands of agents do it every frame, so a renderer on the agent's
     /// own object, which the look-up always finds first, is kept until it is removed.
     /// </summary>
-    private SpriteView? SpriteRendererToColour()
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private SpriteView? SpriteRendererToColour() =>
+        spriteRenderer is { IsDestroyed: false } kept ? kept : FindRendererToColour();
+
+    private SpriteView? FindRendererToColour()
     {
-        if (spriteRenderer is { IsDestroyed: false }) return spriteRenderer;
         var found = GetComponentInChildren<SpriteView>();
         spriteRenderer = found is not null && found.SceneObject == SceneObject ? found : null;
         return found;
