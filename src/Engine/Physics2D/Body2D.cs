@@ -50,14 +50,18 @@ public sealed class Body2D : PhysicsComponent
         set => Kind = value ? BodyKind.Kinematic : BodyKind.Dynamic;
     }
 
-    /// <summary>Read and written in the collision world's arrays while the body is in it.</summary>
+    /// <summary>
+    /// Read and written in the collision world's arrays while the body is in it; kept here only while it is
+    /// not (taking the body out keeps the velocity it had), so that the agents' per-step writes touch the
+    /// arrays alone.
+    /// </summary>
     public Vector2 Velocity
     {
         get => attachedWorld is { } w ? w.VelocityOf(this) : velocityValue;
         set
         {
-            velocityValue = value;
-            attachedWorld?.SetVelocityOf(this, value);
+            if (attachedWorld is { } w) w.SetVelocityOf(this, value);
+            else velocityValue = value;
         }
     }
 
