@@ -140,3 +140,54 @@ public class PhysicsWorldTests
         Assert.True(childBody.Position.X > 0.5f);
     }
 }
+
+/// <summary>A body's velocity across the rebuilds and pauses of its body.</summary>
+public class BodyVelocityTests
+{
+    private static (SceneObject Ball, Body2D Body) Ball(Vector2 at, Vector2 velocity)
+    {
+        var go = new SceneObject("ball");
+        go.Transform.Position = new Vector3(at, 0);
+        var body = go.AddComponent<Body2D>();
+        var disc = go.AddComponent<DiscCollider>();
+        disc.Radius = 0.1f;
+        disc.Material = new SurfaceMaterial("Elastic", 0, 1);
+        body.Velocity = velocity;
+        return (go, body);
+    }
+
+    [Theory]
+    [InlineData("mass changed")]
+    [InlineData("object off and on")]
+    [InlineData("body off and on")]
+    [InlineData("collider off and on")]
+    public void A_body_keeps_the_velocity_the_collision_world_gave_it_when_it_is_built_again(string change)
+    {
+        using var host = Hosts.New(delta: 0.02f);
+        var (a, bodyA) = Ball(new Vector2(-0.15f, 0f), new Vector2(1f, 0f));
+        var (_, bodyB) = Ball(new Vector2(0.15f, 0f), new Vector2(-1f, 0f));
+        host.Step(6);
+        // They bounced: the velocities are the collision world's, never written through the bodies.
+        Assert.Equal(-1f, bodyA.Velocity.X, 5);
+        // Written through the body while it is in the world, then the body is rebuilt (or paused).
+        bodyA.Velocity = new Vector2(-2f, 0.5f);
+        switch (change)
+        {
+            case "mass changed": bodyA.Mass = 3f; break;
+            case "object off and on": a.SetActive(false); host.Step(); a.SetActive(true); break;
+            case "body off and on": bodyA.Enabled = false; host.Step(); bodyA.Enabled = true; break;
+            case "collider off and on":
+                var disc = a.GetComponent<DiscCollider>()!;
+                disc.Enabled = false;
+                host.Step();
+                disc.Enabled = true;
+                break;
+        }
+        var before = a.Transform.Position.X;
+        host.Step();
+        Assert.Equal(new Vector2(-2f, 0.5f), bodyA.Velocity);
+        Assert.Equal(1f, bodyB.Velocity.X, 5);
+        // It moves on at that velocity: one step of 0.02 s after the rebuild.
+        Assert.Equal(before - 2f * 0.02f, a.Transform.Position.X, 4);
+    }
+}
