@@ -31,6 +31,9 @@ public class Transform : Component
 
     public Transform Root => parentTransform?.Root ?? this;
     public int ChildCount => children.Count;
+
+    /// <summary>Grows whenever a child joins or leaves this transform.</summary>
+    public int ChildrenVersion { get; private set; }
     public ListView<Transform> Children => new(children);
     public Transform GetChild(int index) => children[index];
 
@@ -149,9 +152,17 @@ public class Transform : Component
         var worldRot = Rotation;
         var worldScale = WorldScale;
 
-        parentTransform?.children.Remove(this);
+        if (parentTransform is not null)
+        {
+            parentTransform.children.Remove(this);
+            parentTransform.ChildrenVersion++;
+        }
         parentTransform = newParent;
-        newParent?.children.Add(this);
+        if (newParent is not null)
+        {
+            newParent.children.Add(this);
+            newParent.ChildrenVersion++;
+        }
 
         if (worldPositionStays)
         {
@@ -219,7 +230,11 @@ public class Transform : Component
 
     internal void DetachFromParentForDestroy()
     {
-        parentTransform?.children.Remove(this);
+        if (parentTransform is not null)
+        {
+            parentTransform.children.Remove(this);
+            parentTransform.ChildrenVersion++;
+        }
         parentTransform = null;
     }
 

@@ -36,9 +36,10 @@ public sealed partial class EngineAgent : ScriptComponent
         private set
         {
             if (infectionState == value) return;
+            var before = infectionState;
             infectionState = value;
             // The manager keeps a tally of its agents' states; a change (rare: a catch, a cure) tells it.
-            Transform.Parent?.SceneObject.GetComponent<EngineAgentManagerWidget>()?.OnAgentStateChanged();
+            Transform.Parent?.SceneObject.GetComponent<EngineAgentManagerWidget>()?.OnAgentStateChanged(before, value);
         }
     }
 
@@ -135,7 +136,12 @@ public sealed partial class EngineAgent : ScriptComponent
     }
 
     /// <summary>A removed agent's cure timer has nobody left to heal.</summary>
-    public override void OnRemoved() => cureSubscription.Do(subscription => subscription.Dispose());
+    public override void OnRemoved()
+    {
+        cureSubscription.Do(subscription => subscription.Dispose());
+        // Its object may stay a child of the manager without an agent on it: the tally must be counted again.
+        Transform.Parent?.SceneObject.GetComponent<EngineAgentManagerWidget>()?.OnAgentRemoved();
+    }
 
     private void SetVelocity(Vector2 direction)
     {

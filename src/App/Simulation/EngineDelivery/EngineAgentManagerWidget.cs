@@ -60,19 +60,29 @@ public sealed partial class EngineAgentManagerWidget : ScriptComponent, AgentMan
 
     public void InfectLastAgent() => GetLastAgent().Do(agent => agent.Infect());
 
-    // Counting runs several times a frame over every child; the tally is counted again only after an
-    // agent changed its state or the children changed (spawned now, removed at the end of a frame).
+    // Counting runs several times a frame over every child. The tally is counted over every child again
+    // when their number changed (spawned now, removed at the end of a frame), and after an agent changed
+    // its state only when the children are not those last counted; otherwise the changes, told with their
+    // states before and after, keep it up to date, which is what counting again would find.
     private readonly long[] tally = new long[Enum.GetValues<InfectionState>().Max(v => (int)v) + 1];
-    private long stateChanges;
-    private long tallied = -1;
+    private bool changedSinceCount;
     private int talliedChildren = -1;
+    // The children's version at the last count; -1 after a counted agent was removed from its object.
+    private int talliedMembers = -1;
 
-    internal void OnAgentStateChanged() => stateChanges++;
+    internal void OnAgentStateChanged(InfectionState before, InfectionState after)
+    {
+        changedSinceCount = true;
+        if ((uint)before < (uint)tally.Length) tally[(int)before]--;
+        if ((uint)after < (uint)tally.Length) tally[(int)after]++;
+    }
+
+    internal void OnAgentRemoved() => talliedMembers = -1;
 
     public long CountAgents(InfectionState infectionState)
     {
         var children = Transform.ChildCount;
-        if (tallied != stateChanges || talliedChildren != children)
+        if (talliedChildren != children || (changedSinceCount && talliedMembers != Transform.ChildrenVersion))
         {
             Array.Clear(tally);
             for (var i = 0; i < children; i++)
@@ -80,9 +90,10 @@ public sealed partial class EngineAgentManagerWidget : ScriptComponent, AgentMan
                 var agent = Transform.GetChild(i).SceneObject.GetComponent<EngineAgent>();
                 if (agent is not null) tally[(int)agent.InfectionState]++;
             }
-            tallied = stateChanges;
             talliedChildren = children;
+            talliedMembers = Transform.ChildrenVersion;
         }
+        changedSinceCount = false;
         return (uint)infectionState < (uint)tally.Length ? tally[(int)infectionState] : 0;
     }
 
