@@ -19,10 +19,10 @@ public sealed partial class EngineAgent : ScriptComponent
     private Body2D? rigidBody;
     private SpriteView? spriteRenderer;
     private SimulationConfig? config;
-    private Color normalColor;
-    private Color infectedColor;
-    private Color curedColor;
-    private Color exposedColor;
+    // The colours of the states, looked at only when the state changes; the colour the agent shows, set
+    // on its renderer every frame, is kept beside the fields the frame reads.
+    private Palette palette = Palette.Unset;
+    private Color shownColor = Look(InfectionState.Normal, Palette.Unset, false);
     private HalfDisease? disease;
     private bool isStatic;
     private float speed;
@@ -38,6 +38,7 @@ public sealed partial class EngineAgent : ScriptComponent
             if (infectionState == value) return;
             var before = infectionState;
             infectionState = value;
+            shownColor = Look(value, palette, isStatic);
             // The manager keeps a tally of its agents' states; a change (rare: a catch, a cure) tells it.
             Transform.Parent?.SceneObject.GetComponent<EngineAgentManagerWidget>()?.OnAgentStateChanged(before, value);
         }
@@ -53,10 +54,9 @@ public sealed partial class EngineAgent : ScriptComponent
         isStatic = staticAgent;
         speed = 0f;
         config = simulationConfig;
-        normalColor = simulationConfig.normalColor;
-        infectedColor = simulationConfig.infectedColor;
-        curedColor = simulationConfig.curedColor;
-        exposedColor = DiseaseRules.ExposedColor(simulationConfig.infectedColor);
+        palette = new Palette(simulationConfig.normalColor, simulationConfig.infectedColor, simulationConfig.curedColor,
+            DiseaseRules.ExposedColor(simulationConfig.infectedColor));
+        shownColor = Look(InfectionState, palette, isStatic);
         var size = simulationConfig.actorSize;
         Transform.LocalScale = new Vector3(size, size, size);
         Stop();
@@ -102,16 +102,33 @@ public sealed partial class EngineAgent : ScriptComponent
 
     public override void OnFrame()
     {
-        var color = InfectionState switch
-        {
-            InfectionState.PreInfected or InfectionState.Infected => infectedColor,
-            InfectionState.Cured => curedColor,
-            InfectionState.Exposed => exposedColor,
-            InfectionState.Dead => DiseaseRules.DeadColor,
-            _ => normalColor,
-        };
         var renderer = SpriteRendererToColour();
-        if (renderer is not null) renderer.Color = InfectionState == InfectionState.Dead ? DeadLook(color) : SetStaticAlpha(color, isStatic);
+        if (renderer is not null) renderer.Color = shownColor;
+    }
+
+    /// <summary>The colour an agent in the state shows.</summary>
+    private static Color Look(InfectionState state, Palette colours, bool staticAgent)
+    {
+        var color = state switch
+        {
+            InfectionState.PreInfected or InfectionState.Infected => colours.Infected,
+            InfectionState.Cured => colours.Cured,
+            InfectionState.Exposed => colours.Exposed,
+            InfectionState.Dead => DiseaseRules.DeadColor,
+            _ => colours.Normal,
+        };
+        return state == InfectionState.Dead ? DeadLook(color) : SetStaticAlpha(color, staticAgent);
+    }
+
+    /// <summary>The colours of an agent's states, taken from its scenario when it is set up.</summary>
+    private sealed class Palette(Color normal, Color infected, Color cured, Color exposed)
+    {
+        public static readonly Palette Unset = new(default, default, default, default);
+
+        public Color Normal { get; } = normal;
+        public Color Infected { get; } = infected;
+        public Color Cured { get; } = cured;
+        public Color Exposed { get; } = exposed;
     }
 
     /// <summary>
