@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Physics2D;
 
@@ -193,6 +194,7 @@ public sealed class CollisionWorld
         return motionOf[body];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Vector2 GetPosition(int body)
     {
         var kind = KindOf(body);
@@ -225,6 +227,8 @@ public sealed class CollisionWorld
         }
     }
 
+    // Every agent reads and writes its body each step: the look-up is compiled into the caller.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Vector2 GetVelocity(int body)
     {
         var kind = KindOf(body);
@@ -234,6 +238,7 @@ public sealed class CollisionWorld
     }
 
     /// <summary>The velocity of a dynamic or kinematic body; a static body's velocity stays zero.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void SetVelocity(int body, Vector2 velocity)
     {
         var kind = KindOf(body);
@@ -492,6 +497,7 @@ public sealed class CollisionWorld
 
     // The checks below run on every velocity and position access of every body; their throws sit in
     // helpers of their own so that the checks themselves are compiled into their callers.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private byte KindOf(int body)
     {
         if ((uint)body >= (uint)nextHandle || body == 0 || kindOf[body] == NoBody) ThrowNoBody(body);
@@ -517,6 +523,7 @@ public sealed class CollisionWorld
         if (!(friction >= 0f) || !float.IsFinite(friction)) throw new ArgumentException($"Friction must be a finite number of 0 or more (is {friction}).");
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void RequireFinite(Vector2 v, string what)
     {
         if (!float.IsFinite(v.X) || !float.IsFinite(v.Y)) ThrowNotFinite(v, what);
