@@ -270,6 +270,55 @@ public class CollisionWorldTests
     }
 
     [Fact]
+    public void Every_step_orders_its_begins_by_the_creation_of_both_bodies_however_many_begin()
+    {
+        var world = new CollisionWorld();
+        Container(world, -2f, -1f, 2f, 1f);
+        var created = new Dictionary<int, int>();
+        var order = 0;
+        foreach (var d in Crowd(world, -2f, -1f, 2f, 1f, 900, 0.03f, 0.8f, seed: 11)) created[d] = order++;
+        // Handles of removed discs are given again to later discs: creation order then differs from handle order.
+        var removed = created.Keys.Where(d => d % 3 == 0).ToList();
+        foreach (var d in removed)
+        {
+            world.Remove(d);
+            created.Remove(d);
+        }
+        world.Step(Step);
+        var random = new System.Random(4);
+        for (var i = 0; i < removed.Count; i++)
+        {
+            var at = new Vector2((float)(random.NextDouble() * 3.8 - 1.9), (float)(random.NextDouble() * 1.8 - 0.9));
+            created[Disc(world, at, new Vector2(0.8f, 0f), radius: 0.03f)] = order++;
+        }
+        // The walls were created first, in the order of their handles.
+        int Rank(int body) => created.TryGetValue(body, out var r) ? r : body - 1000;
+
+        var largest = 0;
+        var smallest = int.MaxValue;
+        for (var step = 0; step < 60; step++)
+        {
+            world.Step(Step);
+            var begins = world.ContactBegins.ToArray();
+            largest = Math.Max(largest, begins.Length);
+            if (begins.Length > 0) smallest = Math.Min(smallest, begins.Length);
+            for (var k = 0; k < begins.Length; k++)
+            {
+                var (a, b) = (Rank(begins[k].BodyA), Rank(begins[k].BodyB));
+                Assert.True(a < b, $"step {step}: a begin names the later body first");
+                if (k == 0) continue;
+                var (pa, pb) = (Rank(begins[k - 1].BodyA), Rank(begins[k - 1].BodyB));
+                Assert.True(pa < a || (pa == a && pb < b),
+                    $"step {step}: begin {k} ({begins[k].BodyA}, {begins[k].BodyB}) comes after ({begins[k - 1].BodyA}, {begins[k - 1].BodyB})");
+            }
+        }
+        // Both the many begins of a crowded step and the fewer of a quieter one were ordered (the engine
+        // sorts a few hundred or more in another way than a few).
+        Assert.True(largest >= 300, $"at most {largest} begins in a step (fewest {smallest})");
+        Assert.True(smallest < 200, $"at least {smallest} begins in a step (most {largest})");
+    }
+
+    [Fact]
     public void Layers_that_never_meet_are_separate_groups_and_two_groups_built_alike_step_alike_bit_for_bit()
     {
         var world = new CollisionWorld();

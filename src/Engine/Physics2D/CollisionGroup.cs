@@ -86,6 +86,8 @@ internal sealed class CollisionGroup
     private long[] beginStampA = new long[16], beginStampB = new long[16];
     private ulong[] beginKeys = new ulong[16];
     private int[] beginOrder = new int[16];
+    private ulong[] beginKeysScratch = new ulong[16];
+    private int[] beginOrderScratch = new int[16];
     private readonly Comparison<int> byStamps;
     public int BeginCount;
 
@@ -236,20 +238,64 @@ internal sealed class CollisionGroup
     /// <summary>
     /// Orders the step's begins by the creation stamps of their bodies (first A's, then B's), sorting
     /// indices rather than the records. While every stamp fits in 32 bits (four billion bodies created),
-    /// the two stamps make one 64-bit key, and sorting plain keys is several times cheaper than comparing;
-    /// the pairs are unique, so the order is the same either way.
+    /// the two stamps make one integer key; a crowd begins thousands of contacts a step, which a radix sort
+    /// of those keys orders in a few linear passes. The pairs are unique, so any correct sort gives the
+    /// same order.
     /// </summary>
     private void SortBegins()
     {
-        for (var k = 0; k < BeginCount; k++) beginOrder[k] = k;
-        if (BeginCount < 2) return;
-        if (world.LastStamp > uint.MaxValue)
+        var n = BeginCount;
+        for (var k = 0; k < n; k++) beginOrder[k] = k;
+        if (n < 2) return;
+        var last = world.LastStamp;
+        if (last > uint.MaxValue)
         {
-            beginOrder.AsSpan(0, BeginCount).Sort(byStamps);
+            beginOrder.AsSpan(0, n).Sort(byStamps);
             return;
         }
-        for (var k = 0; k < BeginCount; k++) beginKeys[k] = ((ulong)beginStampA[k] << 32) | (ulong)beginStampB[k];
-        Array.Sort(beginKeys, beginOrder, 0, BeginCount);
+        var bits = 64 - System.Numerics.BitOperations.LeadingZeroCount((ulong)last);
+        for (var k = 0; k < n; k++) beginKeys[k] = ((ulong)beginStampA[k] << bits) | (ulong)beginStampB[k];
+        if (n < RadixSortFrom)
+        {
+            Array.Sort(beginKeys, beginOrder, 0, n);
+            return;
+        }
+        RadixSort(n, 2 * bits);
+    }
+
+    /// <summary>Below this many begins a comparison sort is as quick as the radix sort's passes.</summary>
+    private const int RadixSortFrom = 256;
+
+    /// <summary>Least significant byte first; each pass is stable, so after the last one the keys are in order.</summary>
+    private void RadixSort(int n, int keyBits)
+    {
+        Span<int> counts = stackalloc int[256];
+        var keys = beginKeys;
+        var order = beginOrder;
+        var keysOut = beginKeysScratch;
+        var orderOut = beginOrderScratch;
+        for (var shift = 0; shift < keyBits; shift += 8)
+        {
+            counts.Clear();
+            for (var k = 0; k < n; k++) counts[(int)(keys[k] >> shift) & 0xFF]++;
+            var run = 0;
+            for (var d = 0; d < 256; d++)
+            {
+                var c = counts[d];
+                counts[d] = run;
+                run += c;
+            }
+            for (var k = 0; k < n; k++)
+            {
+                var at = counts[(int)(keys[k] >> shift) & 0xFF]++;
+                keysOut[at] = keys[k];
+                orderOut[at] = order[k];
+            }
+            (keys, keysOut) = (keysOut, keys);
+            (order, orderOut) = (orderOut, order);
+        }
+        // After an odd number of passes the sorted index is in the scratch array.
+        if (!ReferenceEquals(order, beginOrder)) Array.Copy(order, beginOrder, n);
     }
 
     /// <summary>Whether every disc and box shares one layer, which spares the matrix look-up per pair.</summary>
@@ -850,6 +896,8 @@ internal sealed class CollisionGroup
             Array.Resize(ref beginStampB, capacity);
             Array.Resize(ref beginKeys, capacity);
             Array.Resize(ref beginOrder, capacity);
+            beginKeysScratch = new ulong[capacity];
+            beginOrderScratch = new int[capacity];
         }
         beginStampA[BeginCount] = world.StampOf[a];
         beginStampB[BeginCount] = world.StampOf[b];
