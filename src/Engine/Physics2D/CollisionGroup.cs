@@ -538,29 +538,42 @@ internal sealed class CollisionGroup
     {
         var cells = gridW * gridH;
         var n = DiscCount;
+        // Read without bounds checks: every cell index comes from CellOf, which clamps it into the grid,
+        // and every slot is below the disc count.
+        ref var starts = ref MemoryMarshal.GetArrayDataReference(cellStart);
+        ref var cursor = ref MemoryMarshal.GetArrayDataReference(cellCursor);
+        ref var cellOf = ref MemoryMarshal.GetArrayDataReference(cellOfDisc);
+        ref var xs = ref MemoryMarshal.GetArrayDataReference(X);
+        ref var ys = ref MemoryMarshal.GetArrayDataReference(Y);
+        ref var rs = ref MemoryMarshal.GetArrayDataReference(R);
         Array.Clear(cellStart, 0, cells + 2);
-        var cellOf = cellOfDisc;
-        var xs = X;
-        var ys = Y;
         for (var i = 0; i < n; i++)
         {
-            var c = CellOf(xs[i], ys[i]);
-            cellOf[i] = c;
-            cellStart[c + 1]++;
+            var c = CellOf(Unsafe.Add(ref xs, i), Unsafe.Add(ref ys, i));
+            Unsafe.Add(ref cellOf, i) = c;
+            Unsafe.Add(ref starts, c + 1)++;
         }
-        for (var c = 0; c < cells; c++) cellStart[c + 1] += cellStart[c];
-        cellStart[cells + 1] = cellStart[cells];
-        Array.Copy(cellStart, cellCursor, cells);
-        for (var i = 0; i < n; i++) order[cellCursor[cellOf[i]]++] = i;
+        var run = 0;
+        for (var c = 0; c < cells; c++)
+        {
+            Unsafe.Add(ref cursor, c) = run;
+            run += Unsafe.Add(ref starts, c + 1);
+            Unsafe.Add(ref starts, c + 1) = run;
+        }
+        Unsafe.Add(ref starts, cells + 1) = run;
         // The pair search reads positions and radii in cell order: copies in that order make its reads
         // sequential (the arrays themselves are only rearranged every few steps).
-        var rs = R;
-        for (var k = 0; k < n; k++)
+        ref var ord = ref MemoryMarshal.GetArrayDataReference(order);
+        ref var sx = ref MemoryMarshal.GetArrayDataReference(sortedX);
+        ref var sy = ref MemoryMarshal.GetArrayDataReference(sortedY);
+        ref var sr = ref MemoryMarshal.GetArrayDataReference(sortedR);
+        for (var i = 0; i < n; i++)
         {
-            var i = order[k];
-            sortedX[k] = xs[i];
-            sortedY[k] = ys[i];
-            sortedR[k] = rs[i];
+            var k = Unsafe.Add(ref cursor, Unsafe.Add(ref cellOf, i))++;
+            Unsafe.Add(ref ord, k) = i;
+            Unsafe.Add(ref sx, k) = Unsafe.Add(ref xs, i);
+            Unsafe.Add(ref sy, k) = Unsafe.Add(ref ys, i);
+            Unsafe.Add(ref sr, k) = Unsafe.Add(ref rs, i);
         }
     }
 
