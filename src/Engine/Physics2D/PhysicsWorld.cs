@@ -227,7 +227,7 @@ public sealed class PhysicsWorld
         {
             ref var m = ref bodies[i];
             var t = m.Transform;
-            if (i + PrefetchAhead < bodies.Length) MemoryHint.Prefetch(bodies[i + PrefetchAhead].Transform);
+            if (i + WriteBackAhead < bodies.Length) MemoryHint.Prefetch(bodies[i + WriteBackAhead].Transform);
             var at = collisions.GetPosition(m.Handle) - m.Offset;
             // Compared with what was last written rather than read back, which would recompute the
             // transform's world matrix for every body every step.
@@ -245,6 +245,8 @@ public sealed class PhysicsWorld
 
     // How many bodies or contacts ahead the loops ask for their objects (see MemoryHint).
     private const int PrefetchAhead = 6;
+    // The write-back does little for each body, so it runs further ahead to cover a wait for memory.
+    private const int WriteBackAhead = 16;
 
     internal void DispatchContacts()
     {
