@@ -186,8 +186,9 @@ public sealed class ObjectRegistry
         }
     }
 
-    // How many components ahead the loops ask for: enough to cover a wait for memory with the calls between.
-    private const int PrefetchAhead = 6;
+    // How many components ahead the loops ask for: enough to cover a wait for memory with the calls between
+    // (a frame hook that only sets a colour is over long before six components ahead would have arrived).
+    private const int PrefetchAhead = 12;
 
     private void RunListProfiled<TCall>(List<ScriptComponent> list, TCall call, string callbackName) where TCall : struct, IHookCall
     {
