@@ -187,8 +187,8 @@ public sealed class ObjectRegistry
     }
 
     // How many components ahead the loops ask for: enough to cover a wait for memory with the calls between
-    // (a frame hook that only sets a colour is over long before six components ahead would have arrived).
-    private const int PrefetchAhead = 12;
+    // (a frame hook that only sets a colour is over long before a component six or twelve ahead would arrive).
+    private const int PrefetchAhead = 20;
 
     private void RunListProfiled<TCall>(List<ScriptComponent> list, TCall call, string callbackName) where TCall : struct, IHookCall
     {
