@@ -90,13 +90,7 @@ public class DispatchTests
 
     private static SceneObject Ball(Vector2 at, Vector2 velocity, int receivers)
     {
-        var go = new SceneObject("ball");
-        go.Transform.Position = new Vector3(at, 0);
-        var body = go.AddComponent<Body2D>();
-        var disc = go.AddComponent<DiscCollider>();
-        disc.Radius = 0.1f;
-        disc.Material = new SurfaceMaterial("Elastic", 0, 1);
-        body.Velocity = velocity;
+        var (go, _) = TestBodies.ElasticBall(at, velocity);
         for (var i = 0; i < receivers; i++) go.AddComponent<Receiver>();
         return go;
     }

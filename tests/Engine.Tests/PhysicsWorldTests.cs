@@ -16,14 +16,8 @@ public class PhysicsWorldTests
 
     private static SceneObject Ball(Vector2 at, Vector2 velocity)
     {
-        var go = new SceneObject("ball");
-        go.Transform.Position = new Vector3(at, 0);
-        var body = go.AddComponent<Body2D>();
+        var (go, body) = TestBodies.ElasticBall(at, velocity);
         body.GravityScale = 0;
-        var disc = go.AddComponent<DiscCollider>();
-        disc.Radius = 0.1f;
-        disc.Material = new SurfaceMaterial("Elastic", 0, 1);
-        body.Velocity = velocity;
         go.AddComponent<ContactCounter>();
         return go;
     }
@@ -144,17 +138,7 @@ public class PhysicsWorldTests
 /// <summary>A body's velocity across the rebuilds and pauses of its body.</summary>
 public class BodyVelocityTests
 {
-    private static (SceneObject Ball, Body2D Body) Ball(Vector2 at, Vector2 velocity)
-    {
-        var go = new SceneObject("ball");
-        go.Transform.Position = new Vector3(at, 0);
-        var body = go.AddComponent<Body2D>();
-        var disc = go.AddComponent<DiscCollider>();
-        disc.Radius = 0.1f;
-        disc.Material = new SurfaceMaterial("Elastic", 0, 1);
-        body.Velocity = velocity;
-        return (go, body);
-    }
+    private static (SceneObject Ball, Body2D Body) Ball(Vector2 at, Vector2 velocity) => TestBodies.ElasticBall(at, velocity);
 
     [Theory]
     [InlineData("mass changed")]

@@ -1,5 +1,7 @@
+using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
+using Engine.Physics2D;
 
 namespace Engine.Tests;
 
@@ -50,4 +52,21 @@ public static class Hosts
 {
     public static HeadlessHost New(float delta = 1f / 60f, string? dataDir = null, int seed = 7) =>
         new(delta, new RuntimeOptions { Seed = seed, DataDirectory = dataDir, ResourcesDirectory = null });
+}
+
+/// <summary>Scene objects the physics tests share.</summary>
+public static class TestBodies
+{
+    /// <summary>A moving disc of radius 0.1 that bounces without loss and slides without friction.</summary>
+    public static (SceneObject Ball, Body2D Body) ElasticBall(Vector2 at, Vector2 velocity)
+    {
+        var go = new SceneObject("ball");
+        go.Transform.Position = new Vector3(at, 0);
+        var body = go.AddComponent<Body2D>();
+        var disc = go.AddComponent<DiscCollider>();
+        disc.Radius = 0.1f;
+        disc.Material = new SurfaceMaterial("Elastic", 0, 1);
+        body.Velocity = velocity;
+        return (go, body);
+    }
 }
