@@ -451,47 +451,7 @@ internal sealed class CollisionGroup
         var remaining = span;
         for (var bounce = 0; bounce <= MaxBounces; bounce++)
         {
-            var best = -1;
-            var bestT = remaining;
-            float bnx = 0f, bny = 0f;
-            for (var k = first; k < end; k++)
-            {
-                var b = boxes[k];
-                if ((layerMask & (1u << BLayer[b])) == 0) continue;
-                var cx = PX[b] + ux[b] * tau;
-                var cy = PY[b] + uy[b] * tau;
-                var qx = x - cx;
-                var qy = y - cy;
-                var wx = vx - ux[b];
-                var wy = vy - uy[b];
-                var sd = DiscBoxSweep.Distance(qx, qy, r, HX[b], HY[b], out var nx, out var ny);
-                if (sd <= DiscBoxSweep.Skin)
-                {
-                    if (sd < 0f)
-                    {
-                        // Already inside (put there by code): out by the shortest way.
-                        x -= nx * sd;
-                        y -= ny * sd;
-                    }
-                    Touch(i, b, nx, ny, wx, wy);
-                    if (wx * nx + wy * ny < 0f)
-                    {
-                        best = b;
-                        bestT = 0f;
-                        bnx = nx;
-                        bny = ny;
-                        break;
-                    }
-                    continue;
-                }
-                if (DiscBoxSweep.TimeOfImpact(qx, qy, wx, wy, r, HX[b], HY[b], bestT, out var t, out nx, out ny) && (best < 0 || t < bestT))
-                {
-                    best = b;
-                    bestT = t;
-                    bnx = nx;
-                    bny = ny;
-                }
-            }
+            var best = FirstBoxMet(i, ref x, ref y, r, layerMask, tau, vx, vy, ownMotion: true, boxes, first, end, remaining, out var bestT, out var bnx, out var bny);
             if (best < 0)
             {
                 x += vx * remaining;
@@ -531,6 +491,59 @@ internal sealed class CollisionGroup
         Y[i] = y;
         VX[i] = vx;
         VY[i] = vy;
+    }
+
+    /// <summary>
+    /// The box among boxes[first..end) that a disc at (x, y) meets first within <paramref name="limit"/>,
+    /// moving by (mx, my) per unit of time from time <paramref name="tau"/> of the step, or -1 for none.
+    /// A disc moving of its own (<paramref name="ownMotion"/>) moves relative to each box and reports the
+    /// boxes it already touches; an overlap correction is a plain shift and reports nothing here. A box
+    /// already touched and approached is met at once (time 0). A disc found inside a box is put out of it
+    /// by the shortest way first.
+    /// </summary>
+    private int FirstBoxMet(int i, ref float x, ref float y, float r, uint layerMask, float tau, float mx, float my, bool ownMotion,
+        int[] boxes, int first, int end, float limit, out float bestT, out float bnx, out float bny)
+    {
+        var best = -1;
+        bestT = limit;
+        bnx = 0f;
+        bny = 0f;
+        for (var k = first; k < end; k++)
+        {
+            var b = boxes[k];
+            if ((layerMask & (1u << BLayer[b])) == 0) continue;
+            var qx = x - (PX[b] + ux[b] * tau);
+            var qy = y - (PY[b] + uy[b] * tau);
+            var wx = ownMotion ? mx - ux[b] : mx;
+            var wy = ownMotion ? my - uy[b] : my;
+            var sd = DiscBoxSweep.Distance(qx, qy, r, HX[b], HY[b], out var nx, out var ny);
+            if (sd <= DiscBoxSweep.Skin)
+            {
+                if (sd < 0f)
+                {
+                    // Already inside (put there by code): out by the shortest way.
+                    x -= nx * sd;
+                    y -= ny * sd;
+                }
+                if (ownMotion) Touch(i, b, nx, ny, wx, wy);
+                if (wx * nx + wy * ny < 0f)
+                {
+                    bestT = 0f;
+                    bnx = nx;
+                    bny = ny;
+                    return b;
+                }
+                continue;
+            }
+            if (DiscBoxSweep.TimeOfImpact(qx, qy, wx, wy, r, HX[b], HY[b], bestT, out var t, out nx, out ny) && (best < 0 || t < bestT))
+            {
+                best = b;
+                bestT = t;
+                bnx = nx;
+                bny = ny;
+            }
+        }
+        return best;
     }
 
     /// <summary>Counting sort of the discs by cell into <see cref="order"/>, stable in their current order.</summary>
@@ -819,41 +832,7 @@ internal sealed class CollisionGroup
         var remaining = 1f;
         for (var attempt = 0; attempt < 3 && remaining > 0f; attempt++)
         {
-            var best = -1;
-            var bestT = remaining;
-            float bnx = 0f, bny = 0f;
-            for (var k = first; k < end; k++)
-            {
-                var b = boxCells[k];
-                if ((layerMask & (1u << BLayer[b])) == 0) continue;
-                var qx = x - (PX[b] + ux[b] * tau);
-                var qy = y - (PY[b] + uy[b] * tau);
-                var sd = DiscBoxSweep.Distance(qx, qy, r, HX[b], HY[b], out var nx, out var ny);
-                if (sd <= DiscBoxSweep.Skin)
-                {
-                    if (sd < 0f)
-                    {
-                        x -= nx * sd;
-                        y -= ny * sd;
-                    }
-                    if (sx * nx + sy * ny < 0f)
-                    {
-                        best = b;
-                        bestT = 0f;
-                        bnx = nx;
-                        bny = ny;
-                        break;
-                    }
-                    continue;
-                }
-                if (DiscBoxSweep.TimeOfImpact(qx, qy, sx, sy, r, HX[b], HY[b], bestT, out var t, out nx, out ny) && (best < 0 || t < bestT))
-                {
-                    best = b;
-                    bestT = t;
-                    bnx = nx;
-                    bny = ny;
-                }
-            }
+            var best = FirstBoxMet(i, ref x, ref y, r, layerMask, tau, sx, sy, ownMotion: false, boxCells, first, end, remaining, out var bestT, out var bnx, out var bny);
             if (best < 0)
             {
                 x += sx * remaining;
