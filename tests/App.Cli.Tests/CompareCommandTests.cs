@@ -20,16 +20,17 @@ public sealed class CompareCommandTests : IDisposable
     {
         var first = Compare("a", "--seed", "11");
         var again = Compare("b", "--seed", "11");
-        var other = Compare("c", "--seed", "12");
+        // Sixteen agents for 3 s can count alike under two seeds by chance; of three other seeds, not all do.
+        var others = new[] { "12", "13", "14" }.Select(seed => (Name: "c" + seed, Outcome: Compare("c" + seed, "--seed", seed))).ToArray();
 
         Assert.Equal(0, first.Code);
         Assert.Equal(0, again.Code);
-        Assert.Equal(0, other.Code);
+        Assert.All(others, o => Assert.Equal(0, o.Outcome.Code));
         foreach (var side in new[] { "left.csv", "right.csv" })
         {
             var a = File.ReadAllText(Path.Combine(temp["a"], side));
             Assert.Equal(a, File.ReadAllText(Path.Combine(temp["b"], side)));
-            Assert.NotEqual(a, File.ReadAllText(Path.Combine(temp["c"], side)));
+            Assert.Contains(others, o => File.ReadAllText(Path.Combine(temp[o.Name], side)) != a);
             // 3 s at 1/60 s a frame, every frame recorded from the first after Start.
             Assert.Equal(180, Exported.Csv(Path.Combine(temp["a"], side)).Length);
         }

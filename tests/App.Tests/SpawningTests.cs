@@ -47,10 +47,18 @@ public class SpawningTests
         {
             var isStatic = i < expectedStatic;
             Assert.Equal(isStatic ? EngineAgent.StaticAlpha : 1f, alphas[i]);
-            if (isStatic) Assert.Equal(0f, speeds[i]);
+            // A static agent is at rest unless another agent bumped into it in the last step (its
+            // speed is taken back to zero at the next one).
+            if (isStatic && !TouchesAnother(agents, i)) Assert.Equal(0f, speeds[i]);
         }
         Assert.Equal(expectedStatic, alphas.Count(a => a == EngineAgent.StaticAlpha));
         Assert.Equal(expectedStatic == 50, speeds[^1] == 0f);
+    }
+
+    private static bool TouchesAnother(Component[] agents, int index)
+    {
+        var p = Agents.Position(agents[index]);
+        return agents.Where((_, j) => j != index).Any(a => Vector2.Distance(Agents.Position(a), p) <= Size * 1.01f);
     }
 
     [Fact]
