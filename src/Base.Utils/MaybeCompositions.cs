@@ -1,13 +1,19 @@
+using System.Runtime.CompilerServices;
+
 namespace Vantor.Base.Utils;
 
 public static class MaybeCompositions
 {
+    // Priorities: a Maybe, then a plain value, then a factory. So Or(null) is "or nothing" instead of an
+    // ambiguous call, and a Maybe<object> given another Maybe still takes it as a Maybe, not a value.
+    [OverloadResolutionPriority(2)]
     public static Maybe<T> Or<T>(this Maybe<T> a, Maybe<T> b) => a.IsSomething() ? a : b;
 
     /// <summary><paramref name="a"/> when present, else the result of <paramref name="b"/>, which runs only then.</summary>
     public static Maybe<T> Or<T>(this Maybe<T> a, Func<Maybe<T>> b) => a.IsSomething() ? a : b();
 
     /// <summary><paramref name="a"/> when present, else <paramref name="b"/>, which is nothing when null.</summary>
+    [OverloadResolutionPriority(1)]
     public static Maybe<T> Or<T>(this Maybe<T> a, T? b) => a.IsSomething() ? a : b.ToMaybe();
 
     /// <summary><paramref name="b"/> when <paramref name="a"/> is present; the value of <paramref name="a"/> is not used.</summary>

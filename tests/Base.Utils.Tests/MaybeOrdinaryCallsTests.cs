@@ -77,4 +77,35 @@ public class MaybeOrdinaryCallsTests
 
         Assert.Equal([14.ToMaybe(), Maybe<int>.Nothing], doubled);
     }
+
+    [Fact]
+    public void OrElse_and_Or_with_a_null_mean_a_null_default_and_nothing()
+    {
+        string? orElse = Maybe<string>.Nothing.OrElse(null!);
+        Maybe<string> or = Maybe<string>.Nothing.Or(null);
+        object? objectOrElse = Maybe<object>.Nothing.OrElse(null!);
+        Maybe<object> objectOr = Maybe<object>.Nothing.Or(null!);
+
+        Assert.Null(orElse);
+        Assert.True(or.IsNothing());
+        Assert.Null(objectOrElse);
+        Assert.True(objectOr.IsNothing());
+        Assert.Equal("x", "x".ToMaybe().OrElse(null!));
+        Assert.Equal("x".ToMaybe(), "x".ToMaybe().Or(null));
+    }
+
+    [Fact]
+    public void On_a_maybe_of_object_a_lambda_is_still_a_factory_and_a_maybe_still_a_maybe()
+    {
+        var calls = 0;
+        var fallback = ((object)"b").ToMaybe();
+
+        Assert.Equal(7, Maybe<object>.Nothing.OrElse(() => 7));
+        Assert.Equal(fallback, Maybe<object>.Nothing.Or(() => fallback));
+        Assert.Equal(fallback, Maybe<object>.Nothing.Or(fallback));
+        Assert.Equal("a", ((object)"a").ToMaybe().OrElse(() => ++calls));
+        Assert.Equal(0, calls);
+        Assert.Equal("made", Maybe<string>.Nothing.Or(() => "made".ToMaybe()).Value);
+        Assert.Equal("value", Maybe<string>.Nothing.Or("value").Value);
+    }
 }

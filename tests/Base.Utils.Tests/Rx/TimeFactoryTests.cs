@@ -37,4 +37,34 @@ public class TimeFactoryTests
         Assert.Equal([0.25f, 0.25f, 0.25f], deltas.Values);
         Assert.Equal([Tuple.Create(0.25f, 0.25f), Tuple.Create(0.25f, 0.5f), Tuple.Create(0.25f, 0.75f)], accumulated.Values);
     }
+
+    [Theory]
+    [InlineData(60f, 1f, 60)]
+    [InlineData(50f, 1f, 50)]
+    [InlineData(165f, 1f, 165)]
+    [InlineData(60f, 2.5f, 150)]
+    public void Timer_gives_one_value_per_frame_before_its_end(float fps, float seconds, int expected)
+    {
+        using var host = new HeadlessHost(frameDelta: 1f / fps);
+        var seen = new Recorder<Tuple<float, float>>();
+        using var subscription = TimeFactory.Timer(seconds).Subscribe(seen);
+
+        host.Step(expected + 5);
+
+        Assert.Equal(expected, seen.Values.Count);
+        Assert.True(seen.Completed);
+    }
+
+    [Fact]
+    public void A_long_accumulated_timeline_keeps_its_time()
+    {
+        using var host = new HeadlessHost(frameDelta: 1f / 60f);
+        var last = 0f;
+        using var subscription = TimeFactory.AccumTimeline().Subscribe(pair => last = pair.Item2);
+
+        const int frames = 60 * 60 * 60; // an hour at 60 frames a second
+        host.Step(frames);
+
+        Assert.Equal(frames * (double)(1f / 60f), last, 0.01);
+    }
 }

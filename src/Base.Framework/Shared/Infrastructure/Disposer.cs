@@ -1,29 +1,57 @@
 namespace Vantor.Base.Framework.Shared.Infrastructure;
 
 /// <summary>A list of handles disposed together, in the order they were added.</summary>
+/// <remarks>
+/// Safe to use from several threads: adding and disposing take one lock, and handles are disposed outside
+/// it. Once disposed, the disposer stays so: a handle added afterwards is disposed at once, never kept.
+/// A dispose that an entry starts while the disposer is disposing returns at once instead of recursing.
+/// </remarks>
 public sealed class Disposer : IDisposable
 {
+    private readonly Lock gate = new();
     private readonly List<IDisposable> disposables = new();
+    private bool disposed;
+    private bool disposing;
 
-    /// <summary>Appends a handle. A null is refused here, where the mistake is made, not later at disposal.</summary>
+    /// <summary>Appends a handle; on a disposer already disposed it is disposed at once. A null is refused here, where the mistake is made.</summary>
     public void Add(IDisposable disposable)
     {
         ArgumentNullException.ThrowIfNull(disposable);
-        disposables.Add(disposable);
+        lock (gate)
+        {
+            if (!disposed)
+            {
+                disposables.Add(disposable);
+                return;
+            }
+        }
+
+        disposable.Dispose();
     }
 
     /// <summary>
     /// Disposes every entry in order, then empties the list. A failing entry stops the round at once
-    /// and leaves the list as it was.
+    /// and leaves the list as it was, so a later call tries again.
     /// </summary>
     public void Dispose()
     {
-        // By index: an entry that adds to this list while being disposed gets disposed too.
-        for (var i = 0; i < disposables.Count; i++)
+        IDisposable[] entries;
+        lock (gate)
         {
-            disposables[i].Dispose();
+            if (disposing) return;
+            disposing = true;
+            disposed = true;
+            entries = disposables.ToArray();
         }
 
-        disposables.Clear();
+        try
+        {
+            foreach (var entry in entries) entry.Dispose();
+            lock (gate) disposables.Clear();
+        }
+        finally
+        {
+            lock (gate) disposing = false;
+        }
     }
 }
