@@ -131,10 +131,11 @@ public class RequestModelTests
     {
         var first = New();
         var second = first.PutHeaders("h", "1");
-        second.PutHeaders("k", "2");
+        var third = second.PutHeaders("k", "2");
 
-        Assert.Equal(new[] { "h" }, first.GetHeaders().Keys);
-        Assert.Equal(new[] { "h", "k" }, second.GetHeaders().Keys);
+        Assert.Empty(first.GetHeaders());
+        Assert.Equal(new[] { "h" }, second.GetHeaders().Keys);
+        Assert.Equal(new[] { "h", "k" }, third.GetHeaders().Keys);
     }
 
     [Fact]
@@ -162,7 +163,7 @@ public class RequestModelTests
 
     [Theory]
     [MemberData(nameof(Steps))]
-    public void Each_step_returns_a_new_request_that_copies_only_the_table_it_changed(string step)
+    public void Each_step_returns_a_new_request_with_tables_of_its_own_and_leaves_its_receiver_as_it_was(string step)
     {
         var receiver = New("/users/:id");
         var headers = receiver.GetHeaders();
@@ -188,45 +189,51 @@ public class RequestModelTests
         };
 
         Assert.NotSame(receiver, derived);
-        var headerStep = step is "AddBearerAuthentication" or "PutHeaders" or "PutHeadersTable";
-        AssertTable(headerStep, headers, derived.GetHeaders());
-        AssertTable(step == "AddQueryParam", query, derived.GetQueryParams());
-        AssertTable(step == "ReplacePathParam", path, derived.GetPathParams());
+        Assert.NotSame(headers, derived.GetHeaders());
+        Assert.NotSame(query, derived.GetQueryParams());
+        Assert.NotSame(path, derived.GetPathParams());
         Assert.Same(headers, receiver.GetHeaders());
+        Assert.Empty(headers);
+        Assert.Empty(query);
+        Assert.Empty(path);
+        Assert.Equal("/users/:id", receiver.GetRawUrl());
+        Assert.Equal(10, receiver.GetTimeout());
     }
 
-    private static void AssertTable(bool copied, OrderedDictionary<string, string> receivers, OrderedDictionary<string, string> derived)
+    public static TheoryData<string> Leaks => new() { "bearer", "header", "query", "path", "written into a table" };
+
+    [Theory]
+    [MemberData(nameof(Leaks))]
+    public void What_is_put_on_one_request_never_reaches_its_siblings_or_its_parent(string kind)
     {
-        if (!copied)
+        var parent = New("/users/:id");
+        var sibling = parent.Timeout(5);
+        IHttpWebRequest changed = kind switch
         {
-            Assert.Same(receivers, derived);
-            return;
+            "bearer" => parent.AddBearerAuthentication("secret-A"),
+            "header" => parent.PutHeaders("X-Api-Key", "secret-A"),
+            "query" => parent.AddQueryParam("api_key", "secret-A"),
+            "path" => parent.ReplacePathParam("id", "secret-A"),
+            _ => parent.Copy(),
+        };
+        if (kind == "written into a table") changed.GetHeaders()["Authorization"] = "secret-A";
+        var later = parent.Method(HttpMethod.Post);
+
+        foreach (var other in new IHttpWebRequest[] { parent, sibling, later })
+        {
+            Assert.Empty(other.GetHeaders());
+            Assert.Equal("/users/:id", other.GetAbsUrl());
         }
-        // The change went into the receiver's own table too; the new request holds an equal copy.
-        Assert.NotEmpty(receivers);
-        Assert.NotSame(receivers, derived);
-        Assert.Equal(receivers, derived);
+        Assert.Contains("secret-A", string.Concat(changed.GetHeaders().Values) + changed.GetAbsUrl(), StringComparison.Ordinal);
     }
 
     [Fact]
-    public void Requests_that_share_a_table_see_each_others_later_writes()
-    {
-        var first = New();
-        var second = first.Timeout(5);
-        first.AddQueryParam("a", "1");
-
-        Assert.Equal("/users/:id?a=1", second.GetAbsUrl());
-        Assert.Equal(5, second.GetTimeout());
-        Assert.Equal(10, first.GetTimeout());
-    }
-
-    [Fact]
-    public void Url_rewrites_the_receiver_and_the_new_request()
+    public void Url_gives_the_new_request_the_template_and_leaves_the_receiver_its_own()
     {
         var first = New("/a");
         var second = first.Url("/b");
 
-        Assert.Equal("/b", first.GetRawUrl());
+        Assert.Equal("/a", first.GetRawUrl());
         Assert.Equal("/b", second.GetRawUrl());
     }
 

@@ -133,16 +133,55 @@ public class SendPipelineTests
     }
 
     [Fact]
-    public void Proxies_added_to_a_request_reach_the_requests_that_share_its_list()
+    public void Proxies_added_to_a_request_do_not_reach_a_request_derived_from_it_before()
     {
         var service = new FakeRequestService();
         var first = HttpWebRequest.Get("http://h.test/a", service, null);
         var derived = first.Timeout(3);
         var proxy = new FuncRequestProxy(r => Observable.Return(r.AddQueryParam("p", "1")));
-        first.SetRequestProxy(proxy);
+        var proxied = first.SetRequestProxy(proxy);
 
         StreamResult<HttpWebResponse>.Collect(derived.Send());
+        StreamResult<HttpWebResponse>.Collect(first.Send());
+        StreamResult<HttpWebResponse>.Collect(proxied.Send());
 
-        Assert.Equal("http://h.test/a?p=1", service.Sent.Single().GetAbsUrl());
+        Assert.Equal(["http://h.test/a", "http://h.test/a", "http://h.test/a?p=1"], service.Sent.Select(r => r.GetAbsUrl()));
+    }
+
+    public static TheoryData<string> AfterSend => new() { "table of the request", "table of a copy", "proxy list", "header step", "query step" };
+
+    [Theory]
+    [MemberData(nameof(AfterSend))]
+    public void A_send_goes_out_as_the_request_was_when_it_was_called(string change)
+    {
+        var service = new FakeRequestService();
+        var request = HttpWebRequest.Get("http://h.test/a", service, null).PutHeaders("X-Before", "1");
+        var send = request.Send();
+        switch (change)
+        {
+            case "table of the request":
+                request.GetHeaders()["Authorization"] = "Bearer late";
+                request.GetQueryParams()["late"] = "1";
+                break;
+            case "table of a copy":
+                var copy = ((HttpWebRequest)request).Copy();
+                copy.GetHeaders()["Authorization"] = "Bearer late";
+                break;
+            case "proxy list":
+                request.SetRequestProxy(new FuncRequestProxy(r => Observable.Return(r.PutHeaders("Authorization", "Bearer late"))));
+                break;
+            case "header step":
+                request.AddBearerAuthentication("late");
+                break;
+            default:
+                request.AddQueryParam("late", "1");
+                break;
+        }
+
+        StreamResult<HttpWebResponse>.Collect(send);
+
+        var sent = service.Sent.Single();
+        Assert.Equal(["X-Before"], sent.GetHeaders().Keys);
+        Assert.Equal("http://h.test/a", sent.GetAbsUrl());
     }
 }

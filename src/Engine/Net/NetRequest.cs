@@ -107,6 +107,9 @@ public sealed class NetRequest : IDisposable
     public ResponseBody? ResponseBody { get; set; }
     public CertificateValidator? CertificateValidator { get; set; }
 
+    /// <summary>Further header names (any case) that, like credentials, never go to another origin on a redirect.</summary>
+    public IReadOnlyCollection<string> OriginBoundHeaders { get; set; } = [];
+
     public bool DisposeBodyWithRequest { get; set; } = true;
     public bool DisposeResponseBodyWithRequest { get; set; } = true;
     public bool DisposeCertificateValidatorWithRequest { get; set; } = true;
@@ -175,7 +178,7 @@ public sealed class NetRequest : IDisposable
         var client = ownClient ?? HttpTransport.Shared;
         var exchange = new Exchange(
             uri, methodText, Headers, Body?.Data, Body?.ContentType, ExpectContinue,
-            ResponseBody is not null, maxResponseBodyBytes, maxRedirects);
+            ResponseBody is not null, maxResponseBodyBytes, maxRedirects, OriginBoundHeaders.ToArray());
         _ = RunAsync(client, ownClient, exchange, TimeoutSeconds, runtime);
         return operation;
     }
@@ -203,7 +206,8 @@ public sealed class NetRequest : IDisposable
         bool ExpectContinue,
         bool ReadBody,
         long MaxBodyBytes,
-        int MaxRedirects);
+        int MaxRedirects,
+        string[] OriginBoundHeaders);
 
     private static HttpRequestMessage BuildMessage(Uri uri, string method, IEnumerable<KeyValuePair<string, string>> headers, byte[]? body, string? bodyContentType, bool expectContinue)
     {
@@ -291,7 +295,7 @@ public sealed class NetRequest : IDisposable
                     if (exchange.MaxRedirects == 0) return await AnswerAsync(uri, response, exchange, cancellation).ConfigureAwait(false);
                     return Outcome.Failed(NetFailure.TooManyRedirects, $"More than {exchange.MaxRedirects} redirects");
                 }
-                if (!SameOrigin(uri, next)) headers = headers.Where(h => !CredentialHeaders.IsCredential(h.Key)).ToArray();
+                if (!SameOrigin(uri, next)) headers = headers.Where(h => !CredentialHeaders.IsCredential(h.Key) && !exchange.OriginBoundHeaders.Contains(h.Key, StringComparer.OrdinalIgnoreCase)).ToArray();
                 if (ChangesToGet(status, method))
                 {
                     method = "GET";

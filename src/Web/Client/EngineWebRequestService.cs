@@ -21,7 +21,11 @@ namespace Quorbel.Web.Client;
 /// fails the stream with <see cref="ResponseTooLargeException"/>; the request's time-out covers the whole
 /// exchange, and a request it ends fails with a <see cref="NetworkException"/> whose
 /// <see cref="NetworkException.IsTimeout"/> is set. Redirects are followed (at most 10); credential
-/// headers are dropped on a redirect to another origin, and https never redirects to plain http.
+/// headers, and headers the request marked secret, are dropped on a redirect to another origin, and https
+/// never redirects to plain http. A time-out outside 1 to <see cref="HttpWebRequest.MaxTimeoutSeconds"/>
+/// seconds fails the stream with <see cref="ArgumentOutOfRangeException"/> before anything is sent. The
+/// answer's text is decoded by the charset its Content-Type names (UTF-8 when it names none or one this
+/// platform does not know).
 /// </remarks>
 public class EngineWebRequestService : IRequestService
 {
@@ -130,8 +134,12 @@ public class EngineWebRequestService : IRequestService
 
     private static void ConfigureTimeoutAndHeaders(NetRequest webRequest, IHttpWebRequest request)
     {
-        webRequest.TimeoutSeconds = request.GetTimeout();
+        var timeout = request.GetTimeout();
+        if (timeout is < 1 or > HttpWebRequest.MaxTimeoutSeconds)
+            throw new ArgumentOutOfRangeException(nameof(request), timeout, "The time-out must be from 1 to " + HttpWebRequest.MaxTimeoutSeconds + " seconds.");
+        webRequest.TimeoutSeconds = timeout;
         AddHeaders(webRequest, request.GetHeaders());
+        webRequest.OriginBoundHeaders = request.SecretNames.ToArray();
     }
 
     private static void AddHeaders(NetRequest webRequest, OrderedDictionary<string, string> headers)
@@ -156,7 +164,7 @@ public class EngineWebRequestService : IRequestService
             if (webRequest.Result is NetRequestResult.Failed)
             {
                 observer.OnError(webRequest.Failure == NetFailure.ResponseTooLarge
-                    ? new ResponseTooLargeException(webRequest.MaxResponseBodyBytes, request.GetMethod(), request.GetAbsUrl())
+                    ? new ResponseTooLargeException(webRequest.MaxResponseBodyBytes, request.GetMethod(), RequestLog.ShownUrl(request))
                     : PrepareNetworkErrorResponse(webRequest, request));
                 yield break;
             }
@@ -171,14 +179,45 @@ public class EngineWebRequestService : IRequestService
 
     private static HttpWebResponse PrepareResponse(NetRequest webRequest)
     {
-        var download = webRequest.ResponseBody;
-        return new HttpWebResponse(
-            webRequest.StatusCode,
-            download?.Text,
-            download?.Data,
-            webRequest.ResponseHeaders ?? new Dictionary<string, string>());
+        var data = webRequest.ResponseBody?.Data;
+        var headers = webRequest.ResponseHeaders ?? new Dictionary<string, string>();
+        return new HttpWebResponse(webRequest.StatusCode, data is null ? null : Decode(data, webRequest.GetResponseHeader("Content-Type")), data, headers);
+    }
+
+    /// <summary>The body as text in the charset the Content-Type names; UTF-8 when it names none or an unknown one.</summary>
+    internal static string Decode(byte[] data, string? contentType)
+    {
+        var encoding = CharsetOf(contentType) is { } name ? EncodingNamed(name) ?? Encoding.UTF8 : Encoding.UTF8;
+        var preamble = encoding.Preamble;
+        var skip = preamble.Length > 0 && data.AsSpan().StartsWith(preamble) ? preamble.Length : 0;
+        return encoding.GetString(data, skip, data.Length - skip);
+    }
+
+    private static string? CharsetOf(string? contentType)
+    {
+        if (contentType is null) return null;
+        foreach (var parameter in contentType.Split(';').Skip(1))
+        {
+            var equals = parameter.IndexOf('=');
+            if (equals < 0 || !parameter[..equals].Trim().Equals("charset", StringComparison.OrdinalIgnoreCase)) continue;
+            var value = parameter[(equals + 1)..].Trim().Trim('"').Trim();
+            return value.Length > 0 ? value : null;
+        }
+        return null;
+    }
+
+    private static Encoding? EncodingNamed(string name)
+    {
+        try
+        {
+            return CodePagesEncodingProvider.Instance.GetEncoding(name) ?? Encoding.GetEncoding(name);
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
     }
 
     private static NetworkException PrepareNetworkErrorResponse(NetRequest webRequest, IHttpWebRequest request) =>
-        new(webRequest.Error, request.GetMethod(), request.GetAbsUrl(), webRequest.Failure == NetFailure.TimedOut);
+        new(webRequest.Error, request.GetMethod(), RequestLog.ShownUrl(request), webRequest.Failure == NetFailure.TimedOut);
 }

@@ -3,13 +3,16 @@ using Quorbel.Web.Client.Methods;
 namespace Quorbel.Web.Client;
 
 /// <summary>
-/// A request described step by step. Every builder step returns a new request; see
-/// <see cref="HttpWebRequest"/> for which tables the new request shares with the old one.
+/// A request described step by step. Every builder step returns a new request with tables of its own
+/// and leaves its receiver as it was; a Send operation takes a snapshot of the request at that moment.
 /// Nothing is sent before a stream returned by a Send operation is subscribed.
 /// </summary>
 public interface IHttpWebRequest
 {
     bool HasCertificateHandler { get; }
+
+    /// <summary>Names marked secret (headers, query and path parameters), compared without regard to case.</summary>
+    IReadOnlySet<string> SecretNames { get; }
 
     string GetRawUrl();
     string GetUrl();
@@ -32,6 +35,9 @@ public interface IHttpWebRequest
     IHttpWebRequest PutHeaders(string name, string value);
     IHttpWebRequest PutHeaders(IDictionary<string, string> headers);
     IHttpWebRequest UseHttpContinue();
+
+    /// <summary>Marks a header, query parameter or path parameter as secret: redacted in logs and messages, never sent to another origin.</summary>
+    IHttpWebRequest MarkSecret(string name);
 
     IObservable<HttpWebResponse> Send();
     IObservable<HttpWebResponse> Send(string json);

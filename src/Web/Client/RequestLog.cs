@@ -3,7 +3,6 @@ using System.Text;
 using Engine.Net;
 using Quorbel.Web.Client.Error;
 using Quorbel.Web.Client.Methods;
-using Quorbel.Web.Utilities;
 
 namespace Quorbel.Web.Client;
 
@@ -17,28 +16,31 @@ namespace Quorbel.Web.Client;
 /// <remarks>
 /// Redacted: the value of every credential header (<see cref="CredentialHeaders"/>: Authorization,
 /// Proxy-Authorization, Cookie, Set-Cookie, X-Api-Key and names with "token", "secret", "session",
-/// "api-key"... in them) is left empty in the headers block and written as a shell variable in the curl
-/// line. Bounded: bodies are cut after <see cref="HttpWebRequest.MaxLoggedBodyLength"/> characters.
+/// "api-key"... in them) and of every header marked secret is left empty in the headers block and
+/// written as a shell variable in the curl line; the value of a secret query parameter (api_key,
+/// access_token, sig... or marked) or of a path parameter marked secret is "***" in the URL and a shell
+/// variable in the curl line. Bounded: bodies are cut after <see cref="HttpWebRequest.MaxLoggedBodyLength"/> characters.
 /// </remarks>
 internal static class RequestLog
 {
     public static string Request(IHttpWebRequest request)
     {
         var method = HttpMethodNames.Of(request.GetMethod());
-        var url = UrlText.WithoutCredentials(request.GetAbsUrl());
+        var url = SentUrlOf(request).WithoutCredentials();
         var headers = SentHeaders(request.GetHeaders());
         var body = SentBody(request);
+        var secrets = request.SecretNames;
         var message = new StringBuilder();
-        message.Append("[REQ] ").Append(method).Append(" -> ").Append(url);
+        message.Append("[REQ] ").Append(method).Append(" -> ").Append(url.Redacted());
         if (headers.Count > 0)
         {
             message.Append("\n--------HEADERS--------\n");
             foreach (var (name, value) in headers)
-                message.Append(name).Append(" : ").Append(CredentialHeaders.IsCredential(name) ? "" : value).Append('\n');
+                message.Append(name).Append(" : ").Append(Secrets.IsSecretHeader(name, secrets) ? "" : value).Append('\n');
         }
         if (body is not null) message.Append("\n--------PAYLOAD----------\n").Append(Cut(body));
         message.Append("\n\n--------CURL CMD----------\n");
-        message.Append(CurlCommand.For(request.GetMethod(), url, headers, body, request.GetUseHttpContinue()));
+        message.Append(CurlCommand.For(request.GetMethod(), url, headers, body, request.GetUseHttpContinue(), name => Secrets.IsSecretHeader(name, secrets)));
         message.Append('\n');
         return message.ToString();
     }
@@ -50,7 +52,7 @@ internal static class RequestLog
     {
         null => null,
         HttpWebResponseError httpError => "[RES ERROR] " + Target(request) + StatusAndBody(httpError.StatusCode, httpError.Body),
-        NetworkException or NetworkNotReachable => "Could not reach " + UrlText.WithoutCredentials(request.GetAbsUrl()) + " .Check connection.",
+        NetworkException or NetworkNotReachable => "Could not reach " + ShownUrl(request) + " .Check connection.",
         ResponseTooLargeException tooLarge => "[RES ERROR] " + Target(request)
             + "\n--------ERROR----------\nThe response body is larger than "
             + tooLarge.LimitBytes.ToString(CultureInfo.InvariantCulture) + " bytes; the rest was not read.\n\n",
@@ -91,7 +93,14 @@ internal static class RequestLog
     }
 
     private static string Target(IHttpWebRequest request) =>
-        HttpMethodNames.Of(request.GetMethod()) + " -> " + UrlText.WithoutCredentials(request.GetAbsUrl());
+        HttpMethodNames.Of(request.GetMethod()) + " -> " + ShownUrl(request);
+
+    /// <summary>The URL as it goes out, with its secret parts known.</summary>
+    public static SentUrl SentUrlOf(IHttpWebRequest request) =>
+        request is HttpWebRequest own ? own.GetSentUrl() : SentUrl.FromText(request.GetAbsUrl(), request.SecretNames);
+
+    /// <summary>The URL as records and error messages show it: as sent, without user name and password, secrets as "***".</summary>
+    public static string ShownUrl(IHttpWebRequest request) => SentUrlOf(request).WithoutCredentials().Redacted();
 
     private static string StatusAndBody(int statusCode, string? body) =>
         "\n-----STATUS-CODE------\n" + statusCode.ToString(CultureInfo.InvariantCulture) + " " + HttpStatusCodeNames.NameOf(statusCode)
