@@ -19,6 +19,9 @@ public class CurlReplayTests(TestServer server) : IClassFixture<TestServer>
         ["AUTHORIZATION"] = Token,
         ["X_API_KEY"] = "key-42",
         ["COOKIE"] = "sid=abc; theme=dark",
+        ["ID"] = "path-9",
+        ["API_KEY"] = "query-1",
+        ["X_PRIVATE_KEY"] = "private-7",
     };
 
     private static readonly string LongBody = "{\"text\":\"" + new string('z', 6000) + "\"}";
@@ -35,6 +38,10 @@ public class CurlReplayTests(TestServer server) : IClassFixture<TestServer>
         "post with its own lower-case content type",
         "get whose template holds brackets",
         "get with user and password in the url",
+        "get with an empty header",
+        "post whose body holds tabs and carriage returns",
+        "get whose template holds a space and an umlaut",
+        "get with secret path and query values and a marked header",
     };
 
     private static IObservable<HttpWebResponse> Build(string name, ReactiveWebClient client, string url) => name switch
@@ -51,6 +58,11 @@ public class CurlReplayTests(TestServer server) : IClassFixture<TestServer>
         "post with its own lower-case content type" => client.Post(url).PutHeaders("content-type", "text/plain").PutHeaders("Accept", "text/plain").SendJson("plain"),
         "get whose template holds brackets" => client.Get(url + "/[:id]").ReplacePathParam("id", "7").Send(),
         "get with user and password in the url" => client.Get(url.Replace("http://", "http://user:pw@", StringComparison.Ordinal)).Send(),
+        "get with an empty header" => client.Get(url).PutHeaders("X-Empty", "").PutHeaders("X-Full", "v").Send(),
+        "post whose body holds tabs and carriage returns" => client.Post(url).SendJson("{\"a\":\"x\ty\r\nz\u0001\"}\t\r"),
+        "get whose template holds a space and an umlaut" => client.Get(url + "/a b/ü{x}").Send(),
+        "get with secret path and query values and a marked header" => client.Get(url + "/:id").MarkSecret("id").MarkSecret("X-Private-Key")
+            .ReplacePathParam("id", "path-9").AddQueryParam("api_key", "query-1").AddQueryParam("q", "shown").PutHeaders("X-Private-Key", "private-7").Send(),
         _ => throw new ArgumentOutOfRangeException(nameof(name)),
     };
 
@@ -89,6 +101,7 @@ public class CurlReplayTests(TestServer server) : IClassFixture<TestServer>
         Assert.DoesNotContain("key-42", logger.Messages[0], StringComparison.Ordinal);
         Assert.DoesNotContain("sid=abc", logger.Messages[0], StringComparison.Ordinal);
         Assert.DoesNotContain("user:pw", logger.Messages[0], StringComparison.Ordinal);
+        foreach (var secret in new[] { "path-9", "query-1", "private-7" }) Assert.DoesNotContain(secret, logger.Messages[0], StringComparison.Ordinal);
     }
 
     [Fact]

@@ -25,7 +25,9 @@ public sealed record ReceivedRequest(string Method, string PathAndQuery, IReadOn
 /// ports. Routes: /status/{code}/... answers with that status, the body "body of {code}" and the header
 /// X-Test; /hang/... never answers; /redirect/{code}/...?to=URL answers that status with Location URL;
 /// /sized/{n}/... answers n bytes with their length stated; /chunked/{n}/... answers n bytes without a
-/// stated length; /endless/... sends chunks until the client goes away; anything else answers 200 with
+/// stated length; /endless/... sends chunks until the client goes away; /charset/{name}/... answers
+/// <see cref="CharsetText"/> in that charset ("-" for a Content-Type without one, a name this platform
+/// does not know in UTF-8) with the charset named in its Content-Type; anything else answers 200 with
 /// "ok {METHOD}". Each test uses a path of its own and reads back what arrived there.
 /// </summary>
 public sealed class TestServer : IAsyncLifetime
@@ -33,6 +35,9 @@ public sealed class TestServer : IAsyncLifetime
     private readonly ConcurrentQueue<ReceivedRequest> received = new();
     private readonly ConcurrentDictionary<string, bool> abandoned = new();
     private WebApplication? app;
+
+    /// <summary>The text the charset route answers with: Latin-1 letters, so every charset under test can hold it.</summary>
+    public const string CharsetText = "café über Straße";
 
     public string BaseUrl { get; private set; } = "";
     public string TlsBaseUrl { get; private set; } = "";
@@ -126,6 +131,22 @@ public sealed class TestServer : IAsyncLifetime
                 // between two writes (which throws nothing, so the mark cannot live in the catch alone).
                 abandoned[path] = true;
                 break;
+            case "charset":
+            {
+                var name = segments[1];
+                System.Text.Encoding encoding;
+                try
+                {
+                    encoding = System.Text.CodePagesEncodingProvider.Instance.GetEncoding(name) ?? System.Text.Encoding.GetEncoding(name);
+                }
+                catch (ArgumentException)
+                {
+                    encoding = System.Text.Encoding.UTF8;
+                }
+                context.Response.Headers.ContentType = name == "-" ? "text/plain" : "text/plain; charset=\"" + name + "\"";
+                await context.Response.Body.WriteAsync(encoding.GetBytes(CharsetText));
+                break;
+            }
             case "hang":
                 try
                 {
