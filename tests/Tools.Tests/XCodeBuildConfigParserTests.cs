@@ -91,7 +91,7 @@ public class XCodeBuildConfigParserTests
             () => XCodeBuildConfigParser.Deserialize(project.Root, Environment));
 
         Assert.Equal(
-            "Error 01: No xcode-buildconfig.json was found on the root of the of the project. Reinstall "
+            "Error 01: No xcode-buildconfig.json was found on the root of the of the project (" + project.PathOf(ProjectFile) + "). Reinstall "
             + "xcode-editor package to regenerate it and configure it. Go to: https://help.test/xcode for more information",
             error.Message);
     }

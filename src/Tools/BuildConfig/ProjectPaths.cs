@@ -46,7 +46,7 @@ internal static class ProjectPaths
     private static UnauthorizedAccessException Outside(string relativePath) =>
         new($"The path '{relativePath}' leads outside the project root.");
 
-    private static bool IsInside(string path, string root)
+    internal static bool IsInside(string path, string root)
     {
         var trimmedRoot = Path.TrimEndingDirectorySeparator(root);
         if (path.Equals(trimmedRoot, PathComparison))
@@ -61,7 +61,7 @@ internal static class ProjectPaths
     /// The path with every symbolic link on it followed, segment by segment, so that ".." after a link
     /// climbs from where the link really points. Segments that do not exist yet are kept as written.
     /// </summary>
-    private static string RealPath(string fullPath)
+    internal static string RealPath(string fullPath)
     {
         var current = Path.GetPathRoot(fullPath)!;
         var pending = new Stack<string>(Segments(fullPath[current.Length..]).Reverse());
