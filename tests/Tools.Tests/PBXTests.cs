@@ -57,7 +57,7 @@ public class PBXTests
 
         Assert.Equal(["B1", "B5"], files.Keys);
         Assert.Equal("B1", files["B1"].guid);
-        Assert.Same(fileA, files["B1"].data);
+        Assert.Same(fileA, files["B1"].Data);
     }
 
     [Fact]
@@ -69,7 +69,7 @@ public class PBXTests
         files.Add(file);
 
         Assert.Same(file, files[file.guid]);
-        Assert.Equal("PBXFileReference", file.data["isa"]);
+        Assert.Equal("PBXFileReference", file.Data["isa"]);
         Assert.Throws<ArgumentException>(() => files.Add(file));
         Assert.Single(files);
     }

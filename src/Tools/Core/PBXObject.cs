@@ -8,7 +8,7 @@ public class PBXObject
     /// <summary>A new object; its identifier is made the first time it is read.</summary>
     public PBXObject()
     {
-        data = new PBXDictionary { ["isa"] = GetType().Name };
+        Data = new PBXDictionary { ["isa"] = GetType().Name };
     }
 
     /// <summary>An object read from a project file, under its identifier there.</summary>
@@ -16,10 +16,11 @@ public class PBXObject
     {
         ArgumentNullException.ThrowIfNull(data);
         guidValue = guid;
-        this.data = data;
+        Data = data;
     }
 
     /// <summary>24 capital hexadecimal digits, unique within a project.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The Xcode project model's published member name.")]
     public string guid
     {
         get
@@ -33,7 +34,8 @@ public class PBXObject
         }
     }
 
-    public PBXDictionary data { get; }
+    /// <summary>The object's member table, its kind under "isa".</summary>
+    public PBXDictionary Data { get; }
 
     /// <summary>
     /// A fresh identifier. Xcode uses 96-bit identifiers, so a random GUID loses its first 8 digits; the
