@@ -88,6 +88,17 @@ public class RequestBoundsTests(TestServer server) : IClassFixture<TestServer>
         Assert.Equal("curl -X GET 'http://h.test/s' -H \"X-Empty;\" -H \"X-Full: v\"", Curl.LineOf(logger.Messages[0]));
     }
 
+    [Fact]
+    public void An_empty_header_goes_out_empty()
+    {
+        using var host = Frames.NewHost();
+        var path = TestServer.NewPath("empty-header");
+
+        Frames.Run(host, ReactiveWebClient.Create().Get(server.BaseUrl + path).PutHeaders("X-Empty", "").Send());
+
+        Assert.Equal("", Assert.Single(server.ReceivedAt(path)).Header("X-Empty"));
+    }
+
     [Theory]
     [InlineData("iso-8859-1")]
     [InlineData("windows-1252")]

@@ -104,4 +104,20 @@ public class SecretsTests(TestServer server) : IClassFixture<TestServer>
         Assert.Contains("TENANT", marked.SecretNames, StringComparer.OrdinalIgnoreCase);
         Assert.Throws<ArgumentException>(() => first.MarkSecret(""));
     }
+
+    [Fact]
+    public void The_transports_own_errors_show_a_secret_query_value_redacted()
+    {
+        using var host = Frames.NewHost();
+        var logger = new RecordingLogger();
+        var client = ReactiveWebClientBuilder.New().WithLogger(logger).WithMaxResponseBodySize(10).Build();
+        var url = server.BaseUrl + TestServer.NewPath("sized/100");
+
+        var result = Frames.Run(host, client.Get(url).AddQueryParam("access_token", Secret).Send());
+
+        var error = result.ErrorOf<ResponseTooLargeException>();
+        Assert.Equal("GET " + url + "?access_token=***: the response body is larger than 10 bytes", error.Message);
+        Assert.Equal(url + "?access_token=***", error.Url);
+        Assert.All(logger.Messages, m => Assert.DoesNotContain(Secret, m, StringComparison.Ordinal));
+    }
 }
