@@ -31,8 +31,9 @@ internal sealed class ProjectFileException(string filePath, ProjectFileProblem p
 /// On Linux (x64 and Arm) a file is opened without following a link in its last part and without
 /// blocking (a FIFO opens at once instead of waiting for a writer); then the handle is asked what it is
 /// (a regular file), how large it is, and where it really lies (inside the project's real root). A
-/// written file is created beside its final name inside a folder opened and checked the same way, and
-/// renamed within that folder. Elsewhere the paths are checked before they are used.
+/// written file is created beside its final name inside a folder reached one opened and checked folder
+/// at a time from the root, and renamed within that folder. Elsewhere the paths are checked before
+/// they are used.
 /// </remarks>
 internal static class ProjectFiles
 {
@@ -45,6 +46,7 @@ internal static class ProjectFiles
     private const int NoSuchFile = 2;
     private const int NotADirectory = 20;
     private const int TooManyLinks = 40;
+    private const int AlreadyExists = 17;
 
     private static readonly OpenFlags? Flags = OpenFlags.ForThisMachine();
 
@@ -87,20 +89,15 @@ internal static class ProjectFiles
         var path = ProjectPaths.Resolve(projectRoot, relativePath);
         var folder = Path.GetDirectoryName(path)!;
         var name = Path.GetFileName(path);
-        Directory.CreateDirectory(folder);
         var temporary = $".{name}.{Guid.NewGuid():N}.tmp";
         if (Flags is not { } flags)
         {
+            Directory.CreateDirectory(folder);
             WriteByPath(folder, path, temporary, bytes);
             return;
         }
 
-        var folderFd = Open(folder, flags.ReadOnly | flags.Directory | flags.CloseOnExec, 0);
-        if (folderFd < 0) throw new IOException($"'{folder}' could not be opened: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}.");
-        using var folderHandle = new SafeFileHandle(folderFd, ownsHandle: true);
-        // The folder itself is checked, not its path: a link put in place after the path was resolved is seen here.
-        if (!ProjectPaths.IsInside(RealPathOf(folderHandle) ?? "", ProjectPaths.RealPath(Path.GetFullPath(projectRoot))))
-            throw new UnauthorizedAccessException($"The path '{relativePath}' leads outside the project root.");
+        using var folderHandle = OpenFolderInside(projectRoot, relativePath, flags);
 
         var fileFd = OpenAt(folderHandle, temporary, flags.WriteOnly | flags.Create | flags.Exclusive | flags.NoFollow | flags.CloseOnExec, 0x1A4);
         if (fileFd < 0) throw new IOException($"'{Path.Combine(folder, temporary)}' could not be created: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}.");
@@ -119,6 +116,57 @@ internal static class ProjectFiles
             UnlinkAt(folderHandle, temporary, 0);
             throw;
         }
+    }
+
+    /// <summary>
+    /// The folder of <paramref name="relativePath"/>, opened one part at a time from the root: each part is
+    /// opened (a link may lead on, as long as it stays inside) or created inside the folder opened before
+    /// it, and each opened folder's real place is checked to lie inside the root. So no folder is ever made
+    /// outside the root, whatever is swapped in on the way.
+    /// </summary>
+    private static SafeFileHandle OpenFolderInside(string projectRoot, string relativePath, OpenFlags flags)
+    {
+        var realRoot = ProjectPaths.RealPath(Path.GetFullPath(projectRoot));
+        var current = OpenChecked(() => Open(realRoot, flags.ReadOnly | flags.Directory | flags.CloseOnExec, 0), realRoot, realRoot, relativePath);
+        var parts = relativePath.Split(['/', '\\'], StringSplitOptions.RemoveEmptyEntries);
+        try
+        {
+            foreach (var part in parts[..^1])
+            {
+                if (part is "." or "..") throw new UnauthorizedAccessException($"The path '{relativePath}' leads outside the project root.");
+                var parent = current;
+                var directoryFlags = flags.ReadOnly | flags.Directory | flags.CloseOnExec;
+                var fd = OpenAt(parent, part, directoryFlags, 0);
+                if (fd < 0 && Marshal.GetLastPInvokeError() == NoSuchFile)
+                {
+                    if (MakeDirectoryAt(parent, part, 0x1FF) != 0 && Marshal.GetLastPInvokeError() != AlreadyExists)
+                        throw new IOException($"The folder '{part}' of '{relativePath}' could not be created: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}.");
+                    fd = OpenAt(parent, part, directoryFlags | flags.NoFollow, 0);
+                }
+                current = OpenChecked(() => fd, part, realRoot, relativePath);
+                parent.Dispose();
+            }
+            return current;
+        }
+        catch
+        {
+            current.Dispose();
+            throw;
+        }
+    }
+
+    private static SafeFileHandle OpenChecked(Func<int> open, string part, string realRoot, string relativePath)
+    {
+        var fd = open();
+        if (fd < 0) throw new IOException($"The folder '{part}' of '{relativePath}' could not be opened: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}.");
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        // The folder itself is checked, not its path: a link put in place after any earlier check is seen here.
+        if (!ProjectPaths.IsInside(RealPathOf(handle) ?? "", realRoot))
+        {
+            handle.Dispose();
+            throw new UnauthorizedAccessException($"The path '{relativePath}' leads outside the project root.");
+        }
+        return handle;
     }
 
     private static (string Root, string Path) Locate(string projectRoot, string relativePath)
@@ -245,6 +293,9 @@ internal static class ProjectFiles
     private static int RenameAt(SafeFileHandle from, string oldName, SafeFileHandle to, string newName) =>
         RenameAtRaw((int)from.DangerousGetHandle(), oldName, (int)to.DangerousGetHandle(), newName);
 
+    private static int MakeDirectoryAt(SafeFileHandle folder, string name, int mode) =>
+        MakeDirectoryAtRaw((int)folder.DangerousGetHandle(), name, mode);
+
     private static int UnlinkAt(SafeFileHandle folder, string name, int flags) =>
         UnlinkAtRaw((int)folder.DangerousGetHandle(), name, flags);
 
@@ -256,6 +307,9 @@ internal static class ProjectFiles
 
     [DllImport("libc", EntryPoint = "renameat", SetLastError = true)]
     private static extern int RenameAtRaw(int fromFolder, [MarshalAs(UnmanagedType.LPUTF8Str)] string oldName, int toFolder, [MarshalAs(UnmanagedType.LPUTF8Str)] string newName);
+
+    [DllImport("libc", EntryPoint = "mkdirat", SetLastError = true)]
+    private static extern int MakeDirectoryAtRaw(int folder, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, int mode);
 
     [DllImport("libc", EntryPoint = "unlinkat", SetLastError = true)]
     private static extern int UnlinkAtRaw(int folder, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, int flags);
