@@ -55,15 +55,13 @@ public static class AnalysisCommandLine
                 + "the mean and 95 % interval of peak infected, time of the peak and share ever infected, and how often the left peak was lower. "
                 + "Ctrl+C or SIGTERM stops and keeps the runs that finished.",
         };
-        var width = new Option<int>("--width") { Description = "Screen width the halves are laid out for, in pixels.", DefaultValueFactory = _ => 1280 };
-        var height = new Option<int>("--height") { Description = "Screen height in pixels.", DefaultValueFactory = _ => 720 };
 
         var command = new Command("compare",
             "Run the two halves headless, pressing Start on the playback controls, for a fixed simulated time as fast as the CPU allows; "
             + "write each side's counts, graph and summary, and print a short table. Bad input ends with exit code 2 before anything runs; "
             + "a run that fails ends with 1, Ctrl+C with 130 and SIGTERM with 143.")
         {
-            left, right, common.Seconds, common.Out, common.Seed, paired, runs, common.Workers, common.FixedStep, width, height, common.DataDir, common.Shard,
+            left, right, common.Seconds, common.Out, common.Seed, paired, runs, common.Workers, common.FixedStep, common.Width, common.Height, common.DataDir, common.Shard,
         };
         command.SetAction(parse => CompareCommand.Run(new CompareOptions
         {
@@ -71,8 +69,6 @@ public static class AnalysisCommandLine
             Right = parse.GetValue(right)!,
             Paired = parse.GetValue(paired),
             Runs = parse.GetValue(runs),
-            Width = parse.GetValue(width),
-            Height = parse.GetValue(height),
             Batch = common.Read(parse, terminal),
         }, output, errors, cancellation));
         return command;
@@ -107,7 +103,7 @@ public static class AnalysisCommandLine
             "Vary one parameter of a scenario over a list of values, each value an ensemble of runs against a reference scenario. "
             + "Unknown parameters and values outside the scenario's bounds end with exit code 2 before any run; Ctrl+C (130) and SIGTERM (143) keep the finished runs.")
         {
-            scenario, against, param, values, runs, common.Seed, paired, common.Seconds, common.FixedStep, common.Workers, common.Out, common.DataDir, common.Shard,
+            scenario, against, param, values, runs, common.Seed, paired, common.Seconds, common.FixedStep, common.Workers, common.Out, common.DataDir, common.Shard, common.Width, common.Height,
         };
         command.SetAction(parse => SweepCommand.Run(new SweepOptions
         {

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Vantor.App.Hosting;
 
 namespace Vantor.App.Comparison;
 
@@ -11,6 +12,10 @@ public sealed record BatchOptions
     public int? Workers { get; init; }
     public string? Out { get; init; }
     public string? DataDirectory { get; init; }
+
+    /// <summary>The screen the halves are laid out for, within the window's bounds.</summary>
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
 
     /// <summary>"I/N": run only that slice of the batch (null for all of it).</summary>
     public string? Shard { get; init; }
@@ -36,6 +41,16 @@ public sealed class BatchOptionSet
         {
             Description = "Folder for stored settings, logs and exports (default: $XDG_DATA_HOME/vantor-epidemic or ~/.local/share/vantor-epidemic).",
         };
+        Width = new Option<int>("--width")
+        {
+            Description = $"Screen width the halves are laid out for, {RunBounds.MinWidth} to {RunBounds.MaxWidth} pixels (default 1280).",
+            DefaultValueFactory = _ => 1280,
+        };
+        Height = new Option<int>("--height")
+        {
+            Description = $"Screen height, {RunBounds.MinHeight} to {RunBounds.MaxHeight} pixels (default 720).",
+            DefaultValueFactory = _ => 720,
+        };
         Shard = new Option<string?>("--shard")
         {
             Description = "Run only slice I of N (I from 0, as a Kubernetes completion index or a Slurm array task id): the runs whose number "
@@ -50,6 +65,8 @@ public sealed class BatchOptionSet
     public Option<string?> Out { get; }
     public Option<string?> DataDir { get; }
     public Option<string?> Shard { get; }
+    public Option<int> Width { get; }
+    public Option<int> Height { get; }
 
     public BatchOptions Read(ParseResult parse, bool terminal) => new()
     {
@@ -60,6 +77,8 @@ public sealed class BatchOptionSet
         Out = parse.GetValue(Out),
         DataDirectory = parse.GetValue(DataDir),
         Shard = parse.GetValue(Shard),
+        Width = parse.GetValue(Width),
+        Height = parse.GetValue(Height),
         Terminal = terminal,
     };
 }

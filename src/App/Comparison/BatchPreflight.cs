@@ -1,4 +1,6 @@
+using System.Globalization;
 using Engine.Hosting;
+using Vantor.App.Hosting;
 using Vantor.App.Shards;
 
 namespace Vantor.App.Comparison;
@@ -19,8 +21,12 @@ public sealed class BatchPreflight
         if (options.Seconds is <= 0 || options.Seconds is { } s && !double.IsFinite(s)) Problems.Add("--seconds must be a positive number.");
         if (options.Workers is <= 0) Problems.Add("--workers must be positive.");
         RunLength.CheckFrameDelta(options.FrameDelta, Problems);
+        // The window's own bounds: the halves are laid out as on a screen the window could have.
+        Problems.AddRange(RunBounds.Check(options.Width, options.Height, null, null));
         if (options.Shard is not null)
         {
+            // Every slice derives its runs' seeds from the base seed; drawn anew in each, they would not be one batch.
+            if (options.Seed is null) Problems.Add("--shard needs --seed: every slice must use the same base seed.");
             Shard = ShardSlice.Parse(options.Shard, out var shardProblem);
             if (shardProblem is not null) Problems.Add("--shard: " + shardProblem);
         }
@@ -39,7 +45,15 @@ public sealed class BatchPreflight
     public void CheckRuns(int? runs)
     {
         if (runs is <= 0) Problems.Add("--runs must be positive.");
+        else if (runs > MaxRuns) Problems.Add($"--runs must be at most {MaxRuns.ToString("#,0", CultureInfo.InvariantCulture)} (is {runs.Value.ToString(CultureInfo.InvariantCulture)}).");
     }
+
+    /// <summary>
+    /// The most runs a batch (an ensemble, all values of a sweep, or the batch a slice belongs to) may
+    /// have: some days of a large machine's work, far beyond what an interval needs, and a typed extra
+    /// zero is told at once instead of planned.
+    /// </summary>
+    public const int MaxRuns = 100_000;
 
     /// <summary>A scenario option, resolved and checked; null with the problem noted.</summary>
     public ScenarioChoice? Scenario(string option, string text)
@@ -50,7 +64,9 @@ public sealed class BatchPreflight
     }
 
     /// <summary>The folder the files go to (checked), once the other options are sound.</summary>
-    public string? OutputFolder(string kind) => OutputChoice.Resolve(options.Out, options.DataDirectory, kind, Shard, Problems);
+    public string? OutputFolder(string kind) => outFolder = OutputChoice.Resolve(options.Out, options.DataDirectory, kind, Shard, Problems);
+
+    private string? outFolder;
 
     /// <summary>True, with every problem written, when there is bad input.</summary>
     public bool Refused(TextWriter errors)
@@ -59,13 +75,24 @@ public sealed class BatchPreflight
         return Problems.Count > 0;
     }
 
-    /// <summary>The seed given, or one drawn and printed so that the batch can be repeated.</summary>
-    public int Seed(TextWriter output, string what)
+    /// <summary>
+    /// Once the input is sound: clears what a killed run into the same folder left behind (and says
+    /// so), and returns the seed given, or one drawn and printed so that the batch can be repeated.
+    /// </summary>
+    public int Begin(TextWriter output, string what)
     {
+        if (outFolder is not null) SayCleared(Comparison.OutputFolder.ClearAbandoned(outFolder), output);
         if (options.Seed is { } given) return given;
         var seed = Seeds.Fresh();
         output.WriteLine($"{what} {seed} drawn (pass --seed {seed} to repeat this).");
         return seed;
+    }
+
+    /// <summary>Tells of each unfinished folder removed before a run writes where it was left.</summary>
+    public static void SayCleared(IReadOnlyList<string> removed, TextWriter output)
+    {
+        foreach (var folder in removed)
+            output.WriteLine($"Removed {folder}: the unfinished files of an earlier run into the same folder that was killed before it could finish writing.");
     }
 
     /// <summary>

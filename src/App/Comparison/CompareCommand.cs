@@ -23,7 +23,6 @@ public static class CompareCommand
         var check = new BatchPreflight(options.Batch);
         var problems = check.Problems;
         check.CheckRuns(options.Runs);
-        if (options.Width <= 0 || options.Height <= 0) problems.Add("--width and --height must be positive.");
         var shard = check.Shard;
         if (options.Batch.Shard is not null && options.Runs is null) problems.Add("--shard slices an ensemble: give --runs too.");
         var left = check.Scenario("--left", options.Left);
@@ -55,7 +54,7 @@ public static class CompareCommand
         }
         if (check.Refused(errors)) return BadInput;
 
-        var seed = check.Seed(output, ensemble ? "Base seed" : "Seed");
+        var seed = check.Begin(output, ensemble ? "Base seed" : "Seed");
         var request = new RunRequest
         {
             Left = left!,
@@ -64,8 +63,8 @@ public static class CompareCommand
             Paired = options.Paired ?? ensemble,
             Seconds = seconds,
             FrameDelta = delta,
-            Width = options.Width,
-            Height = options.Height,
+            Width = options.Batch.Width,
+            Height = options.Batch.Height,
         };
         return BatchPreflight.Guarded("comparison", errors, () => ensemble
             ? RunEnsemble(request, options.Runs!.Value, check.Workers, shard, leftValues!, rightValues!, outFolder!, options.Batch.Terminal, output, cancellation)
@@ -110,7 +109,7 @@ public static class CompareCommand
     private static int RunEnsemble(RunRequest request, int runs, int workers, ShardSlice? shard, JsonObject leftValues, JsonObject rightValues,
         string outFolder, bool terminal, TextWriter output, CancellationToken stop)
     {
-        var assigned = shard?.Runs(runs) ?? Enumerable.Range(0, runs).ToList();
+        var assigned = shard?.Runs(runs) ?? RunNumbers.All(runs);
         workers = Math.Max(1, Math.Min(workers, assigned.Count));
         output.WriteLine($"Ensemble of {runs} runs of {request.Left.Label} against {request.Right.Label}: {RunExport.Seconds(request.Seconds)} s each, " +
             $"base seed {request.Seed}, {(request.Paired ? "paired" : "unpaired")}, {workers} worker{(workers == 1 ? "" : "s")}" +

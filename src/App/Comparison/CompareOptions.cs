@@ -7,8 +7,6 @@ public sealed record CompareOptions
     public string Right { get; init; } = "Lockdown";
     public bool? Paired { get; init; }
     public int? Runs { get; init; }
-    public int Width { get; init; } = 1280;
-    public int Height { get; init; } = 720;
 
     /// <summary>The options compare shares with sweep: length, seed, workers, folders, slice.</summary>
     public BatchOptions Batch { get; init; } = new();

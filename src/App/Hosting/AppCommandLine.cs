@@ -16,15 +16,35 @@ public static class AppCommandLine
     /// <summary>A run that was asked to stop (Ctrl+C, SIGTERM) and did so cleanly.</summary>
     public const int Stopped = 130;
 
+    /// <summary>Whether the arguments run a batch command, which keeps its finished runs when stopped.</summary>
+    public static bool WritesBatches(string[] args) => args is ["compare" or "sweep" or "merge", ..];
+
     /// <summary>Parses and runs; <paramref name="cancellation"/> is Ctrl+C in the real process.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter errors, CancellationToken cancellation = default, bool terminal = false)
     {
+        var readable = new ReadableErrors(errors);
+        var guarded = new GuardedOutput(output);
+        var result = Run(args, guarded, readable, cancellation, terminal);
+        if (guarded.Failure is { } failure)
+        {
+            // The run itself went on: what it wrote into its folder is kept, and the blame goes where it belongs.
+            readable.WriteLine($"The standard output could not be written ({failure}); what the run wrote to its files is kept.");
+            if (result == 0) result = 1;
+        }
+        readable.Flush();
+        return result;
+    }
+
+    private static int Run(string[] args, GuardedOutput output, TextWriter errors, CancellationToken cancellation, bool terminal)
+    {
         var root = Build(output, errors, cancellation, terminal);
-        var parsed = root.Parse(args);
+        // Response files (@file) are off: an argument is never a file to read, so @/dev/zero, a pipe or a
+        // secret file is refused as the unknown argument it is, without its contents read or echoed.
+        var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (parsed.Errors.Count > 0)
         {
-            foreach (var error in parsed.Errors) errors.WriteLine(error.Message);
-            errors.WriteLine("Run with --help to see the commands and options.");
+            for (var i = 0; i < parsed.Errors.Count; i++)
+                errors.WriteLine(parsed.Errors[i].Message + (i == parsed.Errors.Count - 1 ? " Run with --help to see the commands and options." : ""));
             return BadInput;
         }
         // The program handles Ctrl+C and SIGTERM itself (StopSignals); a second handler here would race it
@@ -95,6 +115,7 @@ public static class AppCommandLine
             width, height, frames, screenshot, dataDir, headless, seconds, seed, fixedStep, autoplay, keys, resize, scene, leftScenario, rightScenario, replicas, awaitReplicas,
         };
         foreach (var command in AnalysisCommandLine.Build(output, errors, cancellation, terminal)) root.Subcommands.Add(command);
+        NumberParsing.Apply(root);
 
         root.SetAction(parse =>
         {
@@ -163,7 +184,8 @@ public static class AppCommandLine
         {
             var full = Path.GetFullPath(path);
             if (Directory.Exists(full)) return $"'{path}' is a folder.";
-            return null;
+            // A device or a pipe under the name would be swapped out by the rename that saves the picture.
+            return AtomicFile.NotRegularTarget(full) is { } notRegular ? notRegular.Replace($"'{full}'", $"'{path}'", StringComparison.Ordinal) : null;
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {

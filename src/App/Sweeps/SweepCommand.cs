@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Engine.Core;
 using Vantor.App.Comparison;
@@ -30,7 +31,9 @@ public static class SweepCommand
             values = SweepValues.Parse(options.Values, out var valuesProblem);
             if (valuesProblem is not null) problems.Add("--values: " + valuesProblem);
         }
-        if (values is not null && (long)values.Count * options.Runs > int.MaxValue) problems.Add("--values times --runs is more runs than a sweep can count.");
+        if (values is not null && options.Runs is > 0 and <= BatchPreflight.MaxRuns && (long)values.Count * options.Runs > BatchPreflight.MaxRuns)
+            problems.Add($"--values times --runs is {((long)values.Count * options.Runs).ToString(CultureInfo.InvariantCulture)} runs; a sweep has at most " +
+                $"{BatchPreflight.MaxRuns.ToString("#,0", CultureInfo.InvariantCulture)}.");
         var shard = check.Shard;
         var scenario = check.Scenario("--scenario", options.Scenario);
         var against = options.Against is null ? scenario : check.Scenario("--against", options.Against);
@@ -79,16 +82,16 @@ public static class SweepCommand
         }
         if (check.Refused(errors)) return CompareCommand.BadInput;
 
-        var seed = check.Seed(output, "Base seed");
+        var seed = check.Begin(output, "Base seed");
         var settings = new SweepSettings(scenario!.Label, against!.Label, parameter!.Name, values!, options.Runs, seed, options.Paired, seconds, delta);
         return BatchPreflight.Guarded("sweep", errors, () => Sweep(settings, scenario, against, parameter, shard, scenarioValues!, againstValues!,
-            Math.Max(1, check.Workers), outFolder!, options.Batch.Terminal, output, cancellation));
+            Math.Max(1, check.Workers), (options.Batch.Width, options.Batch.Height), outFolder!, options.Batch.Terminal, output, cancellation));
     }
 
     private static int Sweep(SweepSettings settings, ScenarioChoice scenario, ScenarioChoice against, SweepParameter parameter, ShardSlice? shard,
-        JsonObject scenarioValues, JsonObject againstValues, int workers, string outFolder, bool terminal, TextWriter output, CancellationToken stop)
+        JsonObject scenarioValues, JsonObject againstValues, int workers, (int Width, int Height) screen, string outFolder, bool terminal, TextWriter output, CancellationToken stop)
     {
-        var assigned = Enumerable.Range(0, settings.RunsRequested).Where(g => shard?.Holds(g) ?? true).ToList();
+        var assigned = shard?.Runs(settings.RunsRequested) ?? RunNumbers.All(settings.RunsRequested);
         output.WriteLine($"Sweep of {settings.Parameter} of {settings.ScenarioLabel} over {settings.Values.Count} values " +
             $"({string.Join(", ", settings.Values.Select(SweepValues.Format))}) against {settings.AgainstLabel}: " +
             $"{settings.RunsPerValue} runs of {RunExport.Seconds(settings.Seconds)} s each, base seed {settings.BaseSeed}, " +
@@ -101,7 +104,7 @@ public static class SweepCommand
             // One value's ensemble after the other, each spread over the workers.
             for (var v = 0; v < settings.Values.Count && !stop.IsCancellationRequested; v++)
             {
-                var runs = assigned.Where(g => settings.Split(g).ValueIndex == v).Select(g => settings.Split(g).Run).ToList();
+                var runs = settings.RunsOfValue(v, shard);
                 if (runs.Count == 0) continue;
                 var value = settings.Values[v];
                 var request = new RunRequest
@@ -113,6 +116,8 @@ public static class SweepCommand
                     Paired = settings.Paired,
                     Seconds = settings.Seconds,
                     FrameDelta = settings.FrameDelta,
+                    Width = screen.Width,
+                    Height = screen.Height,
                 };
                 rowsByValue[v] = EnsembleRunner.Run(request, runs, workers, stop, null, advance);
             }
