@@ -67,7 +67,12 @@ public static class AppCommandLine
         var frames = new Option<int?>("--frames") { Description = "Quit after this many frames." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last of --frames frames as a PNG file at this path (window only); if it cannot be written the run ends with exit code 1." };
         var dataDir = DataDirOption();
-        var headless = new Option<bool>("--headless") { Description = "Run without a window, at a fixed frame delta, as fast as the CPU allows." };
+        var headless = new Option<bool>("--headless")
+        {
+            Description = "Run without a window, at a fixed frame delta, as fast as the CPU allows, pressing Start by itself and ending with a "
+                + "summary of both halves. Without a display (no DISPLAY or WAYLAND_DISPLAY) the program runs headless anyway.",
+        };
+        var verbose = new Option<bool>("--verbose") { Description = "Show the services' own messages on the console too (they always go to the log file)." };
         var seconds = new Option<double?>("--seconds") { Description = $"Headless only: how many seconds of game time to run (default 10, at most {RunBounds.MaxSeconds})." };
         var seed = new Option<int?>("--seed")
         {
@@ -78,7 +83,11 @@ public static class AppCommandLine
         {
             Description = $"Advance game time by this many seconds every frame, {RunBounds.MinFixedStep} to {RunBounds.MaxFixedStep} (repeatable runs in the window).",
         };
-        var autoplay = new Option<bool>("--autoplay") { Description = "Press Start as soon as the simulation screen is up (for demos and screenshots)." };
+        var autoplay = new Option<bool?>("--autoplay")
+        {
+            Description = "Press Start as soon as the simulation screen is up (for demos and screenshots). A headless run does so by itself; "
+                + "--autoplay false leaves Start to --keys.",
+        };
         var keys = new Option<string?>("--keys")
         {
             Description = "Press keys at given frames, as KEY@FRAME separated by commas, e.g. F3@600,F2@601 (for demos and tests).",
@@ -109,10 +118,12 @@ public static class AppCommandLine
 
         var root = new RootCommand(
             "Two epidemic simulations side by side.\n" +
+            "The window opens where a display is set (DISPLAY or WAYLAND_DISPLAY; over SSH use ssh -X, in a container pass the display in); "
+            + "without one the program runs headless and prints a summary of both halves.\n" +
             $"In the window: Space starts, stops and resets; {ExportKeys.ScreenshotKey} saves a screenshot and {ExportKeys.ExportKey} exports "
             + "the current run of both sides (CSV, graph PNG, JSON summary) to the data folder; both print where they wrote.")
         {
-            width, height, frames, screenshot, dataDir, headless, seconds, seed, fixedStep, autoplay, keys, resize, scene, leftScenario, rightScenario, replicas, awaitReplicas,
+            width, height, frames, screenshot, dataDir, headless, verbose, seconds, seed, fixedStep, autoplay, keys, resize, scene, leftScenario, rightScenario, replicas, awaitReplicas,
         };
         foreach (var command in AnalysisCommandLine.Build(output, errors, cancellation, terminal)) root.Subcommands.Add(command);
         NumberParsing.Apply(root);
@@ -163,7 +174,9 @@ public static class AppCommandLine
                 Seconds = parse.GetValue(seconds),
                 Seed = parse.GetValue(seed),
                 FixedStep = parse.GetValue(fixedStep),
-                Autoplay = parse.GetValue(autoplay),
+                Autoplay = parse.GetValue(autoplay) ?? false,
+                AutoplayChosen = parse.GetValue(autoplay) is not null,
+                Verbose = parse.GetValue(verbose),
                 Keys = script,
                 Resizes = resizes ?? [],
                 Scene = parse.GetValue(scene)!,
