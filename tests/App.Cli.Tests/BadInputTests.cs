@@ -119,6 +119,7 @@ public sealed class BadInputTests : IDisposable
     [InlineData("AppBaseConfig.json", "{ \"SceneToLoad\": \"Simulation\", ", "AppBaseConfig.json")]
     [InlineData("AppBaseConfig.json", "{ \"SceneToLoad\": \"\" }", "SceneToLoad")]
     [InlineData("AppBaseConfig.json", "{ \"SceneToLoad\": \"Simulation\", \"SecondsToRetryAdRequests\": 1e39 }", "SecondsToRetryAdRequests")]
+    [InlineData("AppBaseConfig.json", "{ \"SceneToLoad\": \"Nowhere\" }", "AppBaseConfig.json): field 'SceneToLoad' names the unknown scene 'Nowhere'")]
     [InlineData("configReference.json", "{ \"AppBaseConfig\": 7 }", "configReference.json")]
     [InlineData("configReference.json", "{ \"AppBaseConfig\": null }", "names no AppBaseConfig")]
     public void A_malformed_base_configuration_is_refused_before_the_window_opens_naming_its_file(string file, string json, string message)

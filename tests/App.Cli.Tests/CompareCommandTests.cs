@@ -142,7 +142,7 @@ public sealed class CompareCommandTests : IDisposable
         { ["--out", "{file}"], "is a file" },
         { ["--out", "{file}/below"], "is a file" },
         { ["--left", "{dir}/"], "is a folder" },
-        { ["--width", "0"], "--width and --height must be positive" },
+        { ["--width", "0"], "--width must lie between 320 and 7680 pixels (is 0)" },
         { ["--seconds", "soon"], "soon" },
         { ["--colour", "red"], "--colour" },
     };

@@ -18,16 +18,23 @@ public sealed class EnsembleSignalTests : IDisposable
         Assert.Equal(0, kill.ExitCode);
     }
 
+    // A second signal at once after the first must not lose the finished runs; SIGHUP stops as SIGTERM does.
     public static TheoryData<string, string, int, string, string> Batches => new()
     {
         { "compare", "TERM", 143, "runs.csv", "ensemble.json" },
         { "compare", "INT", 130, "runs.csv", "ensemble.json" },
         { "sweep", "TERM", 143, "runs.csv", "sweep.json" },
+        { "compare", "TERM,TERM", 143, "runs.csv", "ensemble.json" },
+        { "compare", "INT,INT", 130, "runs.csv", "ensemble.json" },
+        { "compare", "INT,TERM", 130, "runs.csv", "ensemble.json" },
+        { "sweep", "TERM,INT", 143, "runs.csv", "sweep.json" },
+        { "compare", "HUP", 129, "runs.csv", "ensemble.json" },
+        { "sweep", "HUP,HUP", 129, "runs.csv", "sweep.json" },
     };
 
     [Theory]
     [MemberData(nameof(Batches))]
-    public async Task A_signal_stops_the_batch_keeps_the_finished_runs_and_exits_with_its_code(string command, string signal, int exitCode, string rows, string summary)
+    public async Task A_signal_stops_the_batch_keeps_the_finished_runs_and_exits_with_its_code(string command, string signals, int exitCode, string rows, string summary)
     {
         if (!OperatingSystem.IsLinux()) return;
         var scenario = temp.Scenario();
@@ -49,7 +56,7 @@ public sealed class EnsembleSignalTests : IDisposable
             while ((line = await process.StandardOutput.ReadLineAsync(limit.Token)) is not null && !line.Contains("/2000 runs", StringComparison.Ordinal))
                 output.AppendLine(line);
             if (line is null) Assert.Fail("the batch never reported a finished run:\n" + output + await stderr);
-            await SendAsync(process.Id, signal);
+            foreach (var signal in signals.Split(',')) await SendAsync(process.Id, signal);
             output.AppendLine(line).Append(await process.StandardOutput.ReadToEndAsync(limit.Token));
             await process.WaitForExitAsync(limit.Token);
         }

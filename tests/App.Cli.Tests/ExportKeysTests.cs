@@ -42,7 +42,7 @@ public sealed class ExportKeysTests : IDisposable
     [Fact]
     public void Before_start_the_export_holds_no_frames_and_says_so()
     {
-        var app = Cli.Run("--headless", "--seed", "5", "--keys", "F3@30", "--frames", "35", "--data-dir", temp["data"]);
+        var app = Cli.Run("--headless", "--autoplay", "false", "--seed", "5", "--keys", "F3@30", "--frames", "35", "--data-dir", temp["data"]);
 
         Assert.Equal(0, app.Code);
         Assert.Contains("no run started yet", app.Output);

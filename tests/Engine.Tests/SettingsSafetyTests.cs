@@ -19,6 +19,8 @@ public class SettingsSafetyTests
     [InlineData("{\"t\": \"float\", \"v\": 1e300}")]
     [InlineData("{\"t\": \"string\", \"v\": 5}")]
     [InlineData("{\"t\": 3, \"v\": 5}")]
+    [InlineData("{\"t\": \"int\", \"v\": 1}, \"sc\": {\"t\": \"int\", \"v\": 2}")]
+    [InlineData("{\"t\": \"int\", \"v\": 1, \"v\": 2}")]
     public void A_value_of_the_wrong_kind_is_damage_the_sound_entries_are_kept_and_written_back(string badEntry)
     {
         using var dir = new TempDir();

@@ -18,20 +18,10 @@ public static class AnalysisCommandLine
         $"A run is at most {RunLength.MaxSeconds.ToString(CultureInfo.InvariantCulture)} s of game time and " +
         $"{RunLength.MaxFrames.ToString("#,0", CultureInfo.InvariantCulture)} frames.";
 
-    private static string FixedStep =>
+    /// <summary>The description of --fixed-step, the same for every command.</summary>
+    public static string FixedStepDescription =>
         $"Seconds of game time per frame, {Hosting.RunBounds.MinFixedStep.ToString(CultureInfo.InvariantCulture)} to " +
         $"{Hosting.RunBounds.MaxFixedStep.ToString(CultureInfo.InvariantCulture)} (default 1/60).";
-
-    private static Option<string?> DataDir() => new("--data-dir")
-    {
-        Description = "Folder for stored settings, logs and exports (default: $XDG_DATA_HOME/vantor-epidemic or ~/.local/share/vantor-epidemic).",
-    };
-
-    private static Option<string?> Shard() => new("--shard")
-    {
-        Description = "Run only slice I of N (I from 0, as a Kubernetes completion index or a Slurm array task id): the runs whose number "
-            + "modulo N is I, with the seeds they have without slicing, into a folder of the slice's own; `merge` combines the folders.",
-    };
 
     private static Command Compare(TextWriter output, TextWriter errors, CancellationToken cancellation, bool terminal)
     {
@@ -46,21 +36,14 @@ public static class AnalysisCommandLine
             Description = "Scenario of the right half, as --left.",
             DefaultValueFactory = _ => "Lockdown",
         };
-        var seconds = new Option<double?>("--seconds")
-        {
-            Description = "Seconds of game time to run after Start (default: the longer of the two scenarios' time spans). " + Bounds,
-        };
-        var outDir = new Option<string?>("--out")
-        {
-            Description = "Folder to write into (default: <data dir>/runs/compare-<time>, or ensemble-<time> with --runs). "
+        var common = new BatchOptionSet(
+            seconds: "Seconds of game time to run after Start (default: the longer of the two scenarios' time spans). " + Bounds,
+            seed: "Seed of the run, or with --runs the base seed every run's seed is derived from; the same seed repeats the run. Without it one is drawn and printed.",
+            workers: "Worker threads for an ensemble (default: the number of cores).",
+            outFolder: "Folder to write into (default: <data dir>/runs/compare-<time>, or ensemble-<time> with --runs). "
                 + "A comparison writes left.csv and right.csv (frame, time, healthy, infected, healed), left-graph.png and "
                 + "right-graph.png as painted, and left-summary.json and right-summary.json; an ensemble writes runs.csv, ensemble.json, "
-                + "curves.csv and ensemble.png. The files appear all together or not at all.",
-        };
-        var seed = new Option<int?>("--seed")
-        {
-            Description = "Seed of the run, or with --runs the base seed every run's seed is derived from; the same seed repeats the run. Without it one is drawn and printed.",
-        };
+                + "curves.csv and ensemble.png. The files appear all together or not at all.");
         var paired = new Option<bool?>("--paired")
         {
             Description = "Give each half its own generator, both seeded from the run's seed, so halves with the same population start "
@@ -72,36 +55,21 @@ public static class AnalysisCommandLine
                 + "the mean and 95 % interval of peak infected, time of the peak and share ever infected, and how often the left peak was lower. "
                 + "Ctrl+C or SIGTERM stops and keeps the runs that finished.",
         };
-        var workers = new Option<int?>("--workers") { Description = "Worker threads for an ensemble (default: the number of cores)." };
-        var fixedStep = new Option<float?>("--fixed-step") { Description = FixedStep };
-        var width = new Option<int>("--width") { Description = "Screen width the halves are laid out for, in pixels.", DefaultValueFactory = _ => 1280 };
-        var height = new Option<int>("--height") { Description = "Screen height in pixels.", DefaultValueFactory = _ => 720 };
-        var dataDir = DataDir();
-        var shard = Shard();
 
         var command = new Command("compare",
             "Run the two halves headless, pressing Start on the playback controls, for a fixed simulated time as fast as the CPU allows; "
             + "write each side's counts, graph and summary, and print a short table. Bad input ends with exit code 2 before anything runs; "
             + "a run that fails ends with 1, Ctrl+C with 130 and SIGTERM with 143.")
         {
-            left, right, seconds, outDir, seed, paired, runs, workers, fixedStep, width, height, dataDir, shard,
+            left, right, common.Seconds, common.Out, common.Seed, paired, runs, common.Workers, common.FixedStep, common.Width, common.Height, common.DataDir, common.Shard,
         };
         command.SetAction(parse => CompareCommand.Run(new CompareOptions
         {
             Left = parse.GetValue(left)!,
             Right = parse.GetValue(right)!,
-            Seconds = parse.GetValue(seconds),
-            Out = parse.GetValue(outDir),
-            Seed = parse.GetValue(seed),
             Paired = parse.GetValue(paired),
             Runs = parse.GetValue(runs),
-            Workers = parse.GetValue(workers),
-            FrameDelta = parse.GetValue(fixedStep),
-            Width = parse.GetValue(width),
-            Height = parse.GetValue(height),
-            DataDirectory = parse.GetValue(dataDir),
-            Shard = parse.GetValue(shard),
-            Terminal = terminal,
+            Batch = common.Read(parse, terminal),
         }, output, errors, cancellation));
         return command;
     }
@@ -124,23 +92,18 @@ public static class AnalysisCommandLine
                 + "Every value must be one the scenario allows.",
         };
         var runs = new Option<int>("--runs") { Description = "Runs per value.", DefaultValueFactory = _ => 32 };
-        var seed = new Option<int?>("--seed") { Description = "Base seed; run k of every value has the same seed. Without it one is drawn and printed." };
         var paired = new Option<bool>("--paired") { Description = "Each half its own generator (default on; --paired false turns it off).", DefaultValueFactory = _ => true };
-        var seconds = new Option<double?>("--seconds") { Description = "Seconds of game time per run (default: the scenarios' own). " + Bounds };
-        var fixedStep = new Option<float?>("--fixed-step") { Description = FixedStep };
-        var workers = new Option<int?>("--workers") { Description = "Worker threads (default: the number of cores)." };
-        var outDir = new Option<string?>("--out")
-        {
-            Description = "Folder to write into (default: <data dir>/runs/sweep-<time>): runs.csv (every run with its value), sweep.csv and "
-                + "sweep.json (per value the mean and 95 % interval of peak infected, time of the peak and share ever infected) and sweep.png.",
-        };
-        var dataDir = DataDir();
-        var shard = Shard();
+        var common = new BatchOptionSet(
+            seconds: "Seconds of game time per run (default: the scenarios' own). " + Bounds,
+            seed: "Base seed; run k of every value has the same seed. Without it one is drawn and printed.",
+            workers: "Worker threads (default: the number of cores).",
+            outFolder: "Folder to write into (default: <data dir>/runs/sweep-<time>): runs.csv (every run with its value), sweep.csv and "
+                + "sweep.json (per value the mean and 95 % interval of peak infected, time of the peak and share ever infected) and sweep.png.");
         var command = new Command("sweep",
             "Vary one parameter of a scenario over a list of values, each value an ensemble of runs against a reference scenario. "
             + "Unknown parameters and values outside the scenario's bounds end with exit code 2 before any run; Ctrl+C (130) and SIGTERM (143) keep the finished runs.")
         {
-            scenario, against, param, values, runs, seed, paired, seconds, fixedStep, workers, outDir, dataDir, shard,
+            scenario, against, param, values, runs, common.Seed, paired, common.Seconds, common.FixedStep, common.Workers, common.Out, common.DataDir, common.Shard, common.Width, common.Height,
         };
         command.SetAction(parse => SweepCommand.Run(new SweepOptions
         {
@@ -149,15 +112,8 @@ public static class AnalysisCommandLine
             Parameter = parse.GetValue(param),
             Values = parse.GetValue(values),
             Runs = parse.GetValue(runs),
-            Seed = parse.GetValue(seed),
             Paired = parse.GetValue(paired),
-            Seconds = parse.GetValue(seconds),
-            FrameDelta = parse.GetValue(fixedStep),
-            Workers = parse.GetValue(workers),
-            Out = parse.GetValue(outDir),
-            DataDirectory = parse.GetValue(dataDir),
-            Shard = parse.GetValue(shard),
-            Terminal = terminal,
+            Batch = common.Read(parse, terminal),
         }, output, errors, cancellation));
         return command;
     }

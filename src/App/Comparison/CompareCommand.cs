@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Engine.Core;
-using Engine.Hosting;
 using Vantor.App.Hosting;
 using Vantor.App.Shards;
 
@@ -21,57 +20,41 @@ public static class CompareCommand
 
     public static int Run(CompareOptions options, TextWriter output, TextWriter errors, CancellationToken cancellation)
     {
-        var problems = new List<string>();
-        if (options.Seconds is <= 0 || options.Seconds is { } s && !double.IsFinite(s)) problems.Add("--seconds must be a positive number.");
-        if (options.Runs is <= 0) problems.Add("--runs must be positive.");
-        if (options.Workers is <= 0) problems.Add("--workers must be positive.");
-        RunLength.CheckFrameDelta(options.FrameDelta, problems);
-        if (options.Width <= 0 || options.Height <= 0) problems.Add("--width and --height must be positive.");
-        ShardSlice? shard = null;
-        if (options.Shard is not null)
-        {
-            if (options.Runs is null) problems.Add("--shard slices an ensemble: give --runs too.");
-            shard = ShardSlice.Parse(options.Shard, out var shardProblem);
-            if (shardProblem is not null) problems.Add("--shard: " + shardProblem);
-        }
-        var left = ScenarioChoice.Resolve(options.Left, out var leftProblem);
-        if (leftProblem is not null) problems.Add("--left: " + leftProblem);
-        var right = ScenarioChoice.Resolve(options.Right, out var rightProblem);
-        if (rightProblem is not null) problems.Add("--right: " + rightProblem);
+        var check = new BatchPreflight(options.Batch);
+        var problems = check.Problems;
+        check.CheckRuns(options.Runs);
+        var shard = check.Shard;
+        if (options.Batch.Shard is not null && options.Runs is null) problems.Add("--shard slices an ensemble: give --runs too.");
+        var left = check.Scenario("--left", options.Left);
+        var right = check.Scenario("--right", options.Right);
 
         var ensemble = options.Runs is not null;
-        var outFolder = OutputChoice.Resolve(options.Out, options.DataDirectory, ensemble ? "ensemble" : "compare", shard, problems);
+        var outFolder = check.OutputFolder(ensemble ? "ensemble" : "compare");
 
         double seconds = 0;
         JsonObject? leftValues = null, rightValues = null;
-        var delta = options.FrameDelta ?? HeadlessHost.DefaultFrameDelta;
+        var delta = check.FrameDelta;
         if (problems.Count == 0)
         {
             // The prepared records are part of the install; a broken one is reported before any run.
             try
             {
-                using var check = new Runtime(new RuntimeOptions { Seed = 0 });
-                var leftConfig = left!.Load(check);
-                var rightConfig = right!.Load(check);
+                using var world = new Runtime(new RuntimeOptions { Seed = 0 });
+                var leftConfig = left!.Load(world);
+                var rightConfig = right!.Load(world);
                 leftValues = RunExport.ScenarioValues(leftConfig);
                 rightValues = RunExport.ScenarioValues(rightConfig);
-                seconds = options.Seconds ?? Math.Max(leftConfig.simulationTimeInSeconds, rightConfig.simulationTimeInSeconds);
-                RunLength.CheckLength(seconds, delta, options.Seconds is not null, problems);
+                seconds = options.Batch.Seconds ?? Math.Max(leftConfig.simulationTimeInSeconds, rightConfig.simulationTimeInSeconds);
+                RunLength.CheckLength(seconds, delta, options.Batch.Seconds is not null, problems);
             }
             catch (AssetException e)
             {
                 problems.Add("Cannot load the scenarios: " + e.Message);
             }
         }
-        if (problems.Count > 0)
-        {
-            foreach (var p in problems) errors.WriteLine(p);
-            return BadInput;
-        }
+        if (check.Refused(errors)) return BadInput;
 
-        var seed = options.Seed ?? Seeds.Fresh();
-        if (options.Seed is null)
-            output.WriteLine($"{(ensemble ? "Base seed" : "Seed")} {seed} drawn (pass --seed {seed} to repeat this).");
+        var seed = check.Begin(output, ensemble ? "Base seed" : "Seed");
         var request = new RunRequest
         {
             Left = left!,
@@ -80,23 +63,12 @@ public static class CompareCommand
             Paired = options.Paired ?? ensemble,
             Seconds = seconds,
             FrameDelta = delta,
-            Width = options.Width,
-            Height = options.Height,
+            Width = options.Batch.Width,
+            Height = options.Batch.Height,
         };
-        try
-        {
-            return ensemble
-                ? RunEnsemble(request, options.Runs!.Value, options.Workers ?? Environment.ProcessorCount, shard, leftValues!, rightValues!,
-                    outFolder!, options.Terminal, output, cancellation)
-                : RunOne(request, outFolder!, options.Terminal, output, cancellation);
-        }
-        catch (Exception e) when (e is AggregateException or InvalidOperationException or IOException or UnauthorizedAccessException)
-        {
-            // A run that broke (an error in the simulation, a disk that filled up) is reported, not hidden.
-            var cause = e is AggregateException { InnerExceptions: [var first, ..] } ? first : e;
-            errors.WriteLine($"The comparison failed: {cause.Message}");
-            return Failed;
-        }
+        return BatchPreflight.Guarded("comparison", errors, () => ensemble
+            ? RunEnsemble(request, options.Runs!.Value, check.Workers, shard, leftValues!, rightValues!, outFolder!, options.Batch.Terminal, output, cancellation)
+            : RunOne(request, outFolder!, options.Batch.Terminal, output, cancellation));
     }
 
     private static int RunOne(RunRequest request, string outFolder, bool terminal, TextWriter output, CancellationToken stop)
@@ -137,7 +109,7 @@ public static class CompareCommand
     private static int RunEnsemble(RunRequest request, int runs, int workers, ShardSlice? shard, JsonObject leftValues, JsonObject rightValues,
         string outFolder, bool terminal, TextWriter output, CancellationToken stop)
     {
-        var assigned = shard?.Runs(runs) ?? Enumerable.Range(0, runs).ToList();
+        var assigned = shard?.Runs(runs) ?? RunNumbers.All(runs);
         workers = Math.Max(1, Math.Min(workers, assigned.Count));
         output.WriteLine($"Ensemble of {runs} runs of {request.Left.Label} against {request.Right.Label}: {RunExport.Seconds(request.Seconds)} s each, " +
             $"base seed {request.Seed}, {(request.Paired ? "paired" : "unpaired")}, {workers} worker{(workers == 1 ? "" : "s")}" +

@@ -13,7 +13,7 @@ public static class EnsembleRunner
     /// <summary>The rows of the runs that finished, in run order; a cancelled ensemble returns fewer.</summary>
     public static IReadOnlyList<EnsembleRow> Run(RunRequest template, int runs, int workers, CancellationToken cancellation,
         Action? finished = null) =>
-        Run(template, Enumerable.Range(0, runs).ToList(), workers, cancellation, null, finished);
+        Run(template, RunNumbers.All(runs), workers, cancellation, null, finished);
 
     /// <summary>
     /// Runs the given run numbers of an ensemble; each finished run also adds its infected counts to

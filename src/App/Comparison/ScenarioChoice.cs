@@ -7,8 +7,9 @@ namespace Vantor.App.Comparison;
 
 /// <summary>
 /// A scenario named on the command line: one of the prepared records ("Free", "Lockdown", ...) or a
-/// scenario file of the user's. It is checked once before any run starts, and then loaded again into
-/// every run's own world, so no two runs share a record.
+/// scenario file of the user's. A file is read and checked once, before any run starts; every run then
+/// gets its own copy of that one reading, so a file replaced while an ensemble runs changes none of it
+/// and no two runs share a record.
 /// </summary>
 public sealed class ScenarioChoice
 {
@@ -100,49 +101,50 @@ public sealed class ScenarioChoice
             problem = $"Scenario file '{text}' cannot be used: {notRegular}.";
             return null;
         }
-        var choice = new ScenarioChoice(full, null, full);
-        // Load it once in a world of its own: this reads and checks every field as the app does.
-        using var check = new Runtime(new RuntimeOptions { Seed = 0, ResourcesDirectory = null });
         try
         {
-            choice.Load(check);
+            var read = ReadFile(full);
+            var kept = new SimulationConfig();
+            CopyValues(read, kept);
+            return new ScenarioChoice(full, null, full, kept);
         }
         catch (AssetException e)
         {
             problem = $"Scenario file '{text}' cannot be used: {e.Message}";
             return null;
         }
-        return choice;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"Scenario file '{text}' cannot be read: {e.Message}";
+            return null;
+        }
+    }
+
+    // A file is read by a resource store of its own, rooted at the file's folder, so it is parsed and
+    // checked exactly like the prepared records without its name ever meeting the app's own.
+    private static SimulationConfig ReadFile(string path)
+    {
+        using var reader = new Runtime(new RuntimeOptions { Seed = 0, ResourcesDirectory = Path.GetDirectoryName(path) });
+        return reader.Resources.Load<SimulationConfig>(Path.GetFileNameWithoutExtension(path)!)
+            ?? throw new AssetException($"'{path}' cannot be read as a scenario record.");
     }
 
     /// <summary>Loads the record into the given world (a fresh record for every world).</summary>
     public SimulationConfig Load(Runtime runtime)
     {
-        if (record is not null)
-        {
-            runtime.MakeCurrent();
-            var copy = DataAsset.Create<SimulationConfig>();
-            CopyValues(record, copy);
-            return copy;
-        }
         if (ResourceName is not null)
         {
             return runtime.Resources.Load<SimulationConfig>(ResourceName)
                 ?? throw new AssetException($"Resource '{ResourceName}' does not exist.");
         }
-        // A file is read by a resource store of its own, rooted at the file's folder, so it is parsed
-        // and checked exactly like the prepared records without its name ever meeting the app's own.
-        SimulationConfig config;
-        using (var reader = new Runtime(new RuntimeOptions { Seed = 0, ResourcesDirectory = Path.GetDirectoryName(FilePath) }))
-        {
-            config = reader.Resources.Load<SimulationConfig>(Path.GetFileNameWithoutExtension(FilePath)!)
-                ?? throw new AssetException($"'{FilePath}' cannot be read as a scenario record.");
-        }
         runtime.MakeCurrent();
+        var copy = DataAsset.Create<SimulationConfig>();
+        CopyValues(record!, copy);
+        if (FilePath is null) return copy;
         // Named by its full path, so that a file called "Free.json" is never taken for the prepared Free.
-        config.Name = FilePath!;
-        runtime.Resources.Register("ScenarioFiles/" + FilePath, config);
-        return config;
+        copy.Name = FilePath;
+        runtime.Resources.Register("ScenarioFiles/" + FilePath, copy);
+        return copy;
     }
 
     private static bool LooksLikePath(string text) =>

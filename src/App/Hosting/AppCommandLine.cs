@@ -16,15 +16,35 @@ public static class AppCommandLine
     /// <summary>A run that was asked to stop (Ctrl+C, SIGTERM) and did so cleanly.</summary>
     public const int Stopped = 130;
 
+    /// <summary>Whether the arguments run a batch command, which keeps its finished runs when stopped.</summary>
+    public static bool WritesBatches(string[] args) => args is ["compare" or "sweep" or "merge", ..];
+
     /// <summary>Parses and runs; <paramref name="cancellation"/> is Ctrl+C in the real process.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter errors, CancellationToken cancellation = default, bool terminal = false)
     {
+        var readable = new ReadableErrors(errors);
+        var guarded = new GuardedOutput(output);
+        var result = Run(args, guarded, readable, cancellation, terminal);
+        if (guarded.Failure is { } failure)
+        {
+            // The run itself went on: what it wrote into its folder is kept, and the blame goes where it belongs.
+            readable.WriteLine($"The standard output could not be written ({failure}); what the run wrote to its files is kept.");
+            if (result == 0) result = 1;
+        }
+        readable.Flush();
+        return result;
+    }
+
+    private static int Run(string[] args, GuardedOutput output, TextWriter errors, CancellationToken cancellation, bool terminal)
+    {
         var root = Build(output, errors, cancellation, terminal);
-        var parsed = root.Parse(args);
+        // Response files (@file) are off: an argument is never a file to read, so @/dev/zero, a pipe or a
+        // secret file is refused as the unknown argument it is, without its contents read or echoed.
+        var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (parsed.Errors.Count > 0)
         {
-            foreach (var error in parsed.Errors) errors.WriteLine(error.Message);
-            errors.WriteLine("Run with --help to see the commands and options.");
+            for (var i = 0; i < parsed.Errors.Count; i++)
+                errors.WriteLine(parsed.Errors[i].Message + (i == parsed.Errors.Count - 1 ? " Run with --help to see the commands and options." : ""));
             return BadInput;
         }
         // The program handles Ctrl+C and SIGTERM itself (StopSignals); a second handler here would race it
@@ -47,7 +67,12 @@ public static class AppCommandLine
         var frames = new Option<int?>("--frames") { Description = "Quit after this many frames." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last of --frames frames as a PNG file at this path (window only); if it cannot be written the run ends with exit code 1." };
         var dataDir = DataDirOption();
-        var headless = new Option<bool>("--headless") { Description = "Run without a window, at a fixed frame delta, as fast as the CPU allows." };
+        var headless = new Option<bool>("--headless")
+        {
+            Description = "Run without a window, at a fixed frame delta, as fast as the CPU allows, pressing Start by itself and ending with a "
+                + "summary of both halves. Without a display (no DISPLAY or WAYLAND_DISPLAY) the program runs headless anyway.",
+        };
+        var verbose = new Option<bool>("--verbose") { Description = "Show the services' own messages on the console too (they always go to the log file)." };
         var seconds = new Option<double?>("--seconds") { Description = $"Headless only: how many seconds of game time to run (default 10, at most {RunBounds.MaxSeconds})." };
         var seed = new Option<int?>("--seed")
         {
@@ -58,7 +83,11 @@ public static class AppCommandLine
         {
             Description = $"Advance game time by this many seconds every frame, {RunBounds.MinFixedStep} to {RunBounds.MaxFixedStep} (repeatable runs in the window).",
         };
-        var autoplay = new Option<bool>("--autoplay") { Description = "Press Start as soon as the simulation screen is up (for demos and screenshots)." };
+        var autoplay = new Option<bool?>("--autoplay")
+        {
+            Description = "Press Start as soon as the simulation screen is up (for demos and screenshots). A headless run does so by itself; "
+                + "--autoplay false leaves Start to --keys.",
+        };
         var keys = new Option<string?>("--keys")
         {
             Description = "Press keys at given frames, as KEY@FRAME separated by commas, e.g. F3@600,F2@601 (for demos and tests).",
@@ -89,12 +118,15 @@ public static class AppCommandLine
 
         var root = new RootCommand(
             "Two epidemic simulations side by side.\n" +
+            "The window opens where a display is set (DISPLAY or WAYLAND_DISPLAY; over SSH use ssh -X, in a container pass the display in); "
+            + "without one the program runs headless and prints a summary of both halves.\n" +
             $"In the window: Space starts, stops and resets; {ExportKeys.ScreenshotKey} saves a screenshot and {ExportKeys.ExportKey} exports "
             + "the current run of both sides (CSV, graph PNG, JSON summary) to the data folder; both print where they wrote.")
         {
-            width, height, frames, screenshot, dataDir, headless, seconds, seed, fixedStep, autoplay, keys, resize, scene, leftScenario, rightScenario, replicas, awaitReplicas,
+            width, height, frames, screenshot, dataDir, headless, verbose, seconds, seed, fixedStep, autoplay, keys, resize, scene, leftScenario, rightScenario, replicas, awaitReplicas,
         };
         foreach (var command in AnalysisCommandLine.Build(output, errors, cancellation, terminal)) root.Subcommands.Add(command);
+        NumberParsing.Apply(root);
 
         root.SetAction(parse =>
         {
@@ -142,7 +174,9 @@ public static class AppCommandLine
                 Seconds = parse.GetValue(seconds),
                 Seed = parse.GetValue(seed),
                 FixedStep = parse.GetValue(fixedStep),
-                Autoplay = parse.GetValue(autoplay),
+                Autoplay = parse.GetValue(autoplay) ?? false,
+                AutoplayChosen = parse.GetValue(autoplay) is not null,
+                Verbose = parse.GetValue(verbose),
                 Keys = script,
                 Resizes = resizes ?? [],
                 Scene = parse.GetValue(scene)!,
@@ -163,7 +197,8 @@ public static class AppCommandLine
         {
             var full = Path.GetFullPath(path);
             if (Directory.Exists(full)) return $"'{path}' is a folder.";
-            return null;
+            // A device or a pipe under the name would be swapped out by the rename that saves the picture.
+            return AtomicFile.NotRegularTarget(full) is { } notRegular ? notRegular.Replace($"'{full}'", $"'{path}'", StringComparison.Ordinal) : null;
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {

@@ -24,6 +24,12 @@ public sealed record LaunchSettings
     public double? Seconds { get; init; }
     public bool Autoplay { get; init; }
 
+    /// <summary>Autoplay was given on the command line (either way); otherwise a headless run presses Start itself.</summary>
+    public bool AutoplayChosen { get; init; }
+
+    /// <summary>The services' and SDKs' own information on the console too, not only in the log file.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>Keys pressed at given frames (demos and tests).</summary>
     public KeyScript? Keys { get; init; }
 
@@ -63,12 +69,15 @@ public static class AppLauncher
         };
         var headless = settings.Headless || !WindowHost.DisplayAvailable;
         if (headless && !settings.Headless)
-            output.WriteLine("No display found: running headless (pass --headless to choose this yourself).");
+            output.WriteLine("No display found: running headless (pass --headless to choose this yourself; run where DISPLAY or WAYLAND_DISPLAY is set to get the window).");
 
         if (headless)
         {
+            // Nobody is there to press Start: a headless run presses it itself, as --autoplay does.
+            if (!settings.AutoplayChosen) settings = settings with { Autoplay = true };
             using var host = Open(() => new HeadlessHost(settings.FixedStep ?? HeadlessHost.DefaultFrameDelta, options), dataDir, errors);
             if (host is null) return AppCommandLine.BadInput;
+            host.Runtime.Log.Verbose = settings.Verbose;
             using var quit = stop.Register(host.Runtime.RequestQuit);
             if (!TryStart(host.Runtime, settings, output, errors)) return AppCommandLine.BadInput;
             var frames = settings.Frames ?? (int)Math.Ceiling((settings.Seconds ?? 10) / host.FrameDelta);
@@ -78,13 +87,12 @@ public static class AppLauncher
                 keys.BeforeFrame(host.Runtime);
                 host.Step();
             }
+            HeadlessSummary.Write(output);
+            if (settings.ScreenshotPath is not null) errors.WriteLine("No screenshot: there is no window to take it from.");
             var stopped = stop.IsCancellationRequested ? "Stopped: ran" : "Ran";
-            output.WriteLine($"{stopped} {host.FrameCount} frames headless ({host.Runtime.Clock.Time:0.00} s of game time). Data and logs: {dataDir}");
-            if (settings.ScreenshotPath is not null)
-            {
-                errors.WriteLine("No screenshot: there is no window to take it from.");
-                return 1;
-            }
+            output.WriteLine($"{stopped} {host.FrameCount} frames headless ({host.Runtime.Clock.Time:0.00} s of game time). " +
+                $"Data and logs: {dataDir} (log: {Path.Combine(dataDir, "logs", "engine.log")})");
+            if (settings.ScreenshotPath is not null) return 1;
             return stop.IsCancellationRequested ? AppCommandLine.Stopped : 0;
         }
 
@@ -92,6 +100,7 @@ public static class AppLauncher
         using (var runtime = Open(() => new Runtime(options), dataDir, errors))
         {
             if (runtime is null) return AppCommandLine.BadInput;
+            runtime.Log.Verbose = settings.Verbose;
             using var quit = stop.Register(runtime.RequestQuit);
             // Replicas run behind the window only; headless runs and the worlds of replicas run none.
             Replicas.ReplicaBands.Install(runtime, settings.Replicas ?? Replicas.ReplicaPlan.ForMachine(Environment.ProcessorCount), settings.AwaitReplicasAtFrame);
@@ -151,6 +160,9 @@ public static class AppLauncher
     private static bool TryStart(Runtime runtime, LaunchSettings settings, TextWriter output, TextWriter errors)
     {
         LaunchContext.Current = settings;
+        // The boot loads the configuration's SceneToLoad after itself: a name no scene has is refused
+        // with the configuration, before the window opens, naming the file and the field.
+        Vantor.Base.Framework.Configuration.EngineDelivery.AppBaseConfig.KnownScenes ??= StartableScenes.ToHashSet(StringComparer.Ordinal);
         if (settings.Scene != PlaceholderScene.Name && BaseInit.ConfigurationProblem(runtime) is { } configProblem)
         {
             errors.WriteLine($"Cannot start: {configProblem}");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Core;
 using Engine.Input;
 
@@ -27,7 +28,8 @@ public sealed class KeyScript
         {
             var at = part.Split('@');
             if (at.Length != 2 || !Enum.TryParse<Key>(at[0], ignoreCase: true, out var key) || key == Key.None
-                || !int.TryParse(at[1], out var frame) || frame <= 0 || int.TryParse(at[0], out _))
+                || !int.TryParse(at[1], NumberStyles.None, CultureInfo.InvariantCulture, out var frame) || frame <= 0
+                || int.TryParse(at[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
             {
                 problem = $"'{part}' is not KEY@FRAME with a key such as F3 or Space and a positive frame number.";
                 return null;

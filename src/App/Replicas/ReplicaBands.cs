@@ -255,7 +255,7 @@ public sealed class ReplicaBands
         shownProgress = -1;
         failureLogged = false;
         runner.Start();
-        runtime.Log.Info($"Replicas: {Plan.Replicas} runs of {leftLabel} against {rightLabel} on {Plan.Workers} worker thread{(Plan.Workers == 1 ? "" : "s")}, base seed {template.Seed}.");
+        runtime.Log.Notice($"Replicas: {Plan.Replicas} runs of {leftLabel} against {rightLabel} on {Plan.Workers} worker thread{(Plan.Workers == 1 ? "" : "s")}, base seed {template.Seed}.");
     }
 
     /// <summary>What the verdict calls a scenario: a prepared one by its name, a scenario file by its file name.</summary>
@@ -330,7 +330,7 @@ public sealed class ReplicaBands
         else if (runner.IsComplete)
         {
             var text = ReplicaVerdict.Text(leftLabel, rightLabel, runner.Rows);
-            if (verdict.Content != text) runtime.Log.Info($"Replicas done: {text}.");
+            if (verdict.Content != text) runtime.Log.Notice($"Replicas done: {text}.");
             verdict.Content = text;
         }
         else verdict.Content = $"Replicas: {runner.Finished} of {runner.Plan.Replicas} runs done";

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Vantor.App.Comparison;
 using Vantor.App.Sweeps;
 
@@ -15,6 +16,11 @@ public static class MergeCommand
         var problems = new List<string>();
         if (folders.Count == 0) problems.Add("Give the folders of the slices to merge.");
         if (outFolder is null) problems.Add("--out is required: the folder to write the merged files into.");
+        else if (outFolder.Trim().Length == 0)
+        {
+            errors.WriteLine("--out must name a folder (it is empty).");
+            return CompareCommand.BadInput;
+        }
         var shards = new List<(string Folder, ShardFile File)>();
         foreach (var folder in folders)
         {
@@ -44,6 +50,7 @@ public static class MergeCommand
             return CompareCommand.BadInput;
         }
 
+        BatchPreflight.SayCleared(OutputFolder.ClearAbandoned(outFolder!), output);
         try
         {
             var written = shards[0].File.Kind == ShardFile.EnsembleKind ? MergeEnsemble(shards, outFolder!, output) : MergeSweep(shards, outFolder!, output);
@@ -74,6 +81,9 @@ public static class MergeCommand
         if (first.Kind is not (ShardFile.EnsembleKind or ShardFile.SweepKind)) problems.Add($"'{shards[0].Folder}' holds a slice of an unknown kind '{first.Kind}'.");
         var identity = first.Settings.ToJsonString();
         foreach (var (folder, file) in shards)
+            if (CountProblem(folder, file) is { } countProblem) problems.Add(countProblem);
+        if (problems.Count > 0) return;
+        foreach (var (folder, file) in shards)
         {
             if (file.Kind == ShardFile.EnsembleKind ? file.Curves.Count != 1 : file.Curves.Count != 0)
                 problems.Add($"'{folder}' holds {file.Curves.Count} sets of curve sums, which no slice writes.");
@@ -89,6 +99,33 @@ public static class MergeCommand
         var missing = Enumerable.Range(0, first.Shard.Count).Except(given.Select(g => g.Key)).ToList();
         if (missing.Count > 0)
             problems.Add($"Slices missing: {string.Join(", ", missing.Take(20).Select(i => $"{i}/{first.Shard.Count}"))}{(missing.Count > 20 ? ", ..." : "")}.");
+    }
+
+    /// <summary>
+    /// The counts of a slice, which a hand-edited shard.json could set to anything, within the bound of
+    /// a batch before any list or read is sized by them.
+    /// </summary>
+    private static string? CountProblem(string folder, ShardFile file)
+    {
+        long requested;
+        try
+        {
+            requested = file.Kind == ShardFile.SweepKind
+                ? (long)file.Settings["values"]!.AsArray().Count * (int)file.Settings["runsPerValue"]!
+                : (int)file.Settings["runsRequested"]!;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NullReferenceException or FormatException or OverflowException)
+        {
+            return $"'{Path.Combine(folder, ShardFile.FileName)}' is damaged: its batch's number of runs cannot be read.";
+        }
+        var max = BatchPreflight.MaxRuns;
+        if (requested is < 1 || requested > max)
+            return $"'{Path.Combine(folder, ShardFile.FileName)}' is damaged: its batch has {requested.ToString(CultureInfo.InvariantCulture)} runs, " +
+                $"outside 1 to {max.ToString("#,0", CultureInfo.InvariantCulture)}.";
+        if (file.RunsAssigned < 0 || file.RunsAssigned > requested || file.RunsFinished < 0 || file.RunsFinished > file.RunsAssigned)
+            return $"'{Path.Combine(folder, ShardFile.FileName)}' is damaged: {file.RunsFinished.ToString(CultureInfo.InvariantCulture)} of " +
+                $"{file.RunsAssigned.ToString(CultureInfo.InvariantCulture)} runs finished is not a count of a slice of {requested.ToString(CultureInfo.InvariantCulture)} runs.";
+        return null;
     }
 
     private static string RowsText(string folder, string name, ShardFile file)

@@ -15,7 +15,7 @@ public readonly record struct ShardSlice(int Index, int Count)
     public bool Holds(int run) => run % Count == Index;
 
     /// <summary>The run numbers of this slice among <paramref name="total"/> runs, in order.</summary>
-    public IReadOnlyList<int> Runs(int total) => Enumerable.Range(0, total).Where(Holds).ToList();
+    public IReadOnlyList<int> Runs(int total) => Comparison.RunNumbers.Below(total, Index, Count);
 
     public override string ToString() => $"{Index.ToString(CultureInfo.InvariantCulture)}/{Count.ToString(CultureInfo.InvariantCulture)}";
 

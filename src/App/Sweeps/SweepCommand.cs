@@ -1,6 +1,6 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Engine.Core;
-using Engine.Hosting;
 using Vantor.App.Comparison;
 using Vantor.App.Shards;
 
@@ -16,11 +16,9 @@ public static class SweepCommand
 {
     public static int Run(SweepOptions options, TextWriter output, TextWriter errors, CancellationToken cancellation)
     {
-        var problems = new List<string>();
-        if (options.Runs <= 0) problems.Add("--runs must be positive.");
-        if (options.Workers is <= 0) problems.Add("--workers must be positive.");
-        if (options.Seconds is <= 0 || options.Seconds is { } s && !double.IsFinite(s)) problems.Add("--seconds must be a positive number.");
-        RunLength.CheckFrameDelta(options.FrameDelta, problems);
+        var check = new BatchPreflight(options.Batch);
+        var problems = check.Problems;
+        check.CheckRuns(options.Runs);
         var parameter = options.Parameter is { } name ? SweepParameters.Find(name) : null;
         if (parameter is null)
             problems.Add(options.Parameter is null
@@ -33,37 +31,31 @@ public static class SweepCommand
             values = SweepValues.Parse(options.Values, out var valuesProblem);
             if (valuesProblem is not null) problems.Add("--values: " + valuesProblem);
         }
-        if (values is not null && (long)values.Count * options.Runs > int.MaxValue) problems.Add("--values times --runs is more runs than a sweep can count.");
-        ShardSlice? shard = null;
-        if (options.Shard is not null)
-        {
-            shard = ShardSlice.Parse(options.Shard, out var shardProblem);
-            if (shardProblem is not null) problems.Add("--shard: " + shardProblem);
-        }
-        var scenario = ScenarioChoice.Resolve(options.Scenario, out var scenarioProblem);
-        if (scenarioProblem is not null) problems.Add("--scenario: " + scenarioProblem);
-        string? againstProblem = null;
-        var against = options.Against is null ? scenario : ScenarioChoice.Resolve(options.Against, out againstProblem);
-        if (againstProblem is not null) problems.Add("--against: " + againstProblem);
-        var outFolder = OutputChoice.Resolve(options.Out, options.DataDirectory, "sweep", shard, problems);
+        if (values is not null && options.Runs is > 0 and <= BatchPreflight.MaxRuns && (long)values.Count * options.Runs > BatchPreflight.MaxRuns)
+            problems.Add($"--values times --runs is {((long)values.Count * options.Runs).ToString(CultureInfo.InvariantCulture)} runs; a sweep has at most " +
+                $"{BatchPreflight.MaxRuns.ToString("#,0", CultureInfo.InvariantCulture)}.");
+        var shard = check.Shard;
+        var scenario = check.Scenario("--scenario", options.Scenario);
+        var against = options.Against is null ? scenario : check.Scenario("--against", options.Against);
+        var outFolder = check.OutputFolder("sweep");
 
-        var delta = options.FrameDelta ?? HeadlessHost.DefaultFrameDelta;
+        var delta = check.FrameDelta;
         double seconds = 0;
         JsonObject? scenarioValues = null, againstValues = null;
         if (problems.Count == 0)
         {
             try
             {
-                using var check = new Runtime(new RuntimeOptions { Seed = 0 });
-                var baseConfig = scenario!.Load(check);
-                var reference = against!.Load(check);
+                using var world = new Runtime(new RuntimeOptions { Seed = 0 });
+                var baseConfig = scenario!.Load(world);
+                var reference = against!.Load(world);
                 scenarioValues = RunExport.ScenarioValues(baseConfig);
                 againstValues = RunExport.ScenarioValues(reference);
                 var longest = 0.0;
                 foreach (var value in values!)
                 {
                     // Each value is set on a fresh copy of the record and put through the record's own check.
-                    var config = scenario.Load(check);
+                    var config = scenario.Load(world);
                     if (parameter!.WholeNumbers && value != Math.Floor(value))
                     {
                         problems.Add($"--values: {parameter.Name} takes whole numbers, not {SweepValues.Format(value)}.");
@@ -80,40 +72,26 @@ public static class SweepCommand
                     }
                     longest = Math.Max(longest, config.simulationTimeInSeconds);
                 }
-                seconds = options.Seconds ?? Math.Max(longest, reference.simulationTimeInSeconds);
-                if (problems.Count == 0) RunLength.CheckLength(seconds, delta, options.Seconds is not null, problems);
+                seconds = options.Batch.Seconds ?? Math.Max(longest, reference.simulationTimeInSeconds);
+                if (problems.Count == 0) RunLength.CheckLength(seconds, delta, options.Batch.Seconds is not null, problems);
             }
             catch (AssetException e)
             {
                 problems.Add("Cannot load the scenarios: " + e.Message);
             }
         }
-        if (problems.Count > 0)
-        {
-            foreach (var p in problems) errors.WriteLine(p);
-            return CompareCommand.BadInput;
-        }
+        if (check.Refused(errors)) return CompareCommand.BadInput;
 
-        var seed = options.Seed ?? Seeds.Fresh();
-        if (options.Seed is null) output.WriteLine($"Base seed {seed} drawn (pass --seed {seed} to repeat this).");
+        var seed = check.Begin(output, "Base seed");
         var settings = new SweepSettings(scenario!.Label, against!.Label, parameter!.Name, values!, options.Runs, seed, options.Paired, seconds, delta);
-        try
-        {
-            return Sweep(settings, scenario, against, parameter, shard, scenarioValues!, againstValues!,
-                Math.Max(1, options.Workers ?? Environment.ProcessorCount), outFolder!, options.Terminal, output, cancellation);
-        }
-        catch (Exception e) when (e is AggregateException or InvalidOperationException or IOException or UnauthorizedAccessException)
-        {
-            var cause = e is AggregateException { InnerExceptions: [var first, ..] } ? first : e;
-            errors.WriteLine($"The sweep failed: {cause.Message}");
-            return CompareCommand.Failed;
-        }
+        return BatchPreflight.Guarded("sweep", errors, () => Sweep(settings, scenario, against, parameter, shard, scenarioValues!, againstValues!,
+            Math.Max(1, check.Workers), (options.Batch.Width, options.Batch.Height), outFolder!, options.Batch.Terminal, output, cancellation));
     }
 
     private static int Sweep(SweepSettings settings, ScenarioChoice scenario, ScenarioChoice against, SweepParameter parameter, ShardSlice? shard,
-        JsonObject scenarioValues, JsonObject againstValues, int workers, string outFolder, bool terminal, TextWriter output, CancellationToken stop)
+        JsonObject scenarioValues, JsonObject againstValues, int workers, (int Width, int Height) screen, string outFolder, bool terminal, TextWriter output, CancellationToken stop)
     {
-        var assigned = Enumerable.Range(0, settings.RunsRequested).Where(g => shard?.Holds(g) ?? true).ToList();
+        var assigned = shard?.Runs(settings.RunsRequested) ?? RunNumbers.All(settings.RunsRequested);
         output.WriteLine($"Sweep of {settings.Parameter} of {settings.ScenarioLabel} over {settings.Values.Count} values " +
             $"({string.Join(", ", settings.Values.Select(SweepValues.Format))}) against {settings.AgainstLabel}: " +
             $"{settings.RunsPerValue} runs of {RunExport.Seconds(settings.Seconds)} s each, base seed {settings.BaseSeed}, " +
@@ -126,7 +104,7 @@ public static class SweepCommand
             // One value's ensemble after the other, each spread over the workers.
             for (var v = 0; v < settings.Values.Count && !stop.IsCancellationRequested; v++)
             {
-                var runs = assigned.Where(g => settings.Split(g).ValueIndex == v).Select(g => settings.Split(g).Run).ToList();
+                var runs = settings.RunsOfValue(v, shard);
                 if (runs.Count == 0) continue;
                 var value = settings.Values[v];
                 var request = new RunRequest
@@ -138,6 +116,8 @@ public static class SweepCommand
                     Paired = settings.Paired,
                     Seconds = settings.Seconds,
                     FrameDelta = settings.FrameDelta,
+                    Width = screen.Width,
+                    Height = screen.Height,
                 };
                 rowsByValue[v] = EnsembleRunner.Run(request, runs, workers, stop, null, advance);
             }

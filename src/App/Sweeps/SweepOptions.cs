@@ -1,3 +1,5 @@
+using Vantor.App.Comparison;
+
 namespace Vantor.App.Sweeps;
 
 /// <summary>The sweep command's options as given on the command line (null where left out).</summary>
@@ -8,13 +10,8 @@ public sealed record SweepOptions
     public string? Parameter { get; init; }
     public string? Values { get; init; }
     public int Runs { get; init; } = 32;
-    public int? Seed { get; init; }
     public bool Paired { get; init; } = true;
-    public double? Seconds { get; init; }
-    public float? FrameDelta { get; init; }
-    public int? Workers { get; init; }
-    public string? Out { get; init; }
-    public string? DataDirectory { get; init; }
-    public string? Shard { get; init; }
-    public bool Terminal { get; init; }
+
+    /// <summary>The options sweep shares with compare: length, seed, workers, folders, slice.</summary>
+    public BatchOptions Batch { get; init; } = new();
 }

@@ -19,6 +19,16 @@ public sealed record SweepSettings(
     /// <summary>Run g of the whole sweep is run g mod K of the ensemble of value g div K (K runs per value).</summary>
     public (int ValueIndex, int Run) Split(int globalRun) => (globalRun / RunsPerValue, globalRun % RunsPerValue);
 
+    /// <summary>The runs (numbered within the value) of value <paramref name="valueIndex"/> that the slice holds, or all of them.</summary>
+    public IReadOnlyList<int> RunsOfValue(int valueIndex, Shards.ShardSlice? shard)
+    {
+        if (shard is not { } slice) return Comparison.RunNumbers.All(RunsPerValue);
+        // The first run of the value's block that falls to the slice, then every Count-th.
+        var start = (long)valueIndex * RunsPerValue;
+        var first = (int)((slice.Index - start % slice.Count + slice.Count) % slice.Count);
+        return Comparison.RunNumbers.Below(RunsPerValue, first, slice.Count);
+    }
+
     public JsonObject ToJson() => new()
     {
         ["scenario"] = ScenarioLabel,

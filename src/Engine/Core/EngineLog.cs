@@ -19,8 +19,15 @@ public sealed class EngineLog : IDisposable
 
     public EngineLog(Func<double> clock) => this.clock = clock;
 
-    /// <summary>Mirror each entry to standard output (the app turns this on; tests keep it quiet).</summary>
+    /// <summary>
+    /// Mirror entries to the console (the app turns this on; tests keep it quiet): warnings, errors and
+    /// <see cref="Notice"/>s always, plain information (the services' and SDKs' own chatter) only when
+    /// <see cref="Verbose"/>; the log file has every entry.
+    /// </summary>
     public bool WriteToConsole { get; set; }
+
+    /// <summary>Mirror plain information to the console too (--verbose).</summary>
+    public bool Verbose { get; set; }
 
     /// <summary>How many entries are kept in memory; older ones are dropped first.</summary>
     public int Capacity { get; set; } = 10_000;
@@ -51,15 +58,22 @@ public sealed class EngineLog : IDisposable
     }
 
     public void Info(string message) => Add(LogType.Info, message, null);
+
+    /// <summary>Information meant for the user at the console, such as the seed that repeats a run.</summary>
+    public void Notice(string message) => Add(LogType.Info, message, null, toConsole: true);
     public void Warning(string message) => Add(LogType.Warning, message, null);
     public void Error(string message) => Add(LogType.Error, message, null);
 
     public void Exception(Exception exception) =>
         Add(LogType.Exception, $"{exception.GetType().Name}: {exception.Message}", exception.ToString());
 
-    public void Add(LogType type, string message, string? stack)
+    public void Add(LogType type, string message, string? stack) => Add(type, message, stack, toConsole: type != LogType.Info);
+
+    private void Add(LogType type, string message, string? stack, bool toConsole)
     {
         var entry = new LogEntry(type, message, stack, clock());
+        // A line carries the entry's level once, even where the message brings a tag of its own.
+        var line = WithoutOwnTag(message);
         lock (gate)
         {
             entries.Add(entry);
@@ -68,7 +82,7 @@ public sealed class EngineLog : IDisposable
             {
                 try
                 {
-                    file.WriteLine($"{DateTime.UtcNow:O} [{type}] {message}");
+                    file.WriteLine($"{DateTime.UtcNow:O} [{type}] {line}");
                     if (stack is not null) file.WriteLine(stack);
                 }
                 catch (IOException e)
@@ -79,15 +93,35 @@ public sealed class EngineLog : IDisposable
                     Console.Error.WriteLine($"[Warning] The log file can no longer be written ({e.Message}); logging to the console only.");
                 }
             }
-            if (WriteToConsole)
+            if (WriteToConsole && (toConsole || Verbose))
             {
                 var writer = type is LogType.Error or LogType.Exception ? Console.Error : Console.Out;
-                writer.WriteLine(type == LogType.Info ? message : $"[{type}] {message}");
-                if (stack is not null) writer.WriteLine(stack);
+                try
+                {
+                    writer.WriteLine(type == LogType.Info ? line : $"[{type}] {line}");
+                    if (stack is not null) writer.WriteLine(stack);
+                }
+                catch (IOException)
+                {
+                    // A console that cannot be written (output to a full disk) leaves the file as the log.
+                }
             }
         }
         EntryAdded?.Invoke(entry);
     }
+
+    /// <summary>
+    /// The message without a level tag of its own ("[INFO] ...", "[Error] ..."): the log writes the
+    /// entry's level once, so a line never carries two tags.
+    /// </summary>
+    public static string WithoutOwnTag(string message)
+    {
+        foreach (var tag in OwnTags)
+            if (message.StartsWith(tag, StringComparison.OrdinalIgnoreCase)) return message[tag.Length..].TrimStart();
+        return message;
+    }
+
+    private static readonly string[] OwnTags = ["[INFO]", "[WARNING]", "[WARN]", "[ERROR]", "[EXCEPTION]"];
 
     public void Dispose()
     {

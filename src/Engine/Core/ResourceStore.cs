@@ -109,7 +109,7 @@ public sealed class ResourceStore
         Type type = requested;
         try
         {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new AssetException($"Resource '{name}' ({path}) is not a JSON object.");
             if (doc.RootElement.TryGetProperty("$type", out var typeName))

@@ -37,7 +37,7 @@ public sealed class Runtime : IDisposable
 
         var seed = Options.Seed ?? System.Random.Shared.Next();
         Random = new RandomGenerator(seed);
-        if (Options.Seed is null) Log.Info($"Random seed {seed} (pass --seed {seed} to repeat this run).");
+        if (Options.Seed is null) Log.Notice($"Random seed {seed} (pass --seed {seed} to repeat this run).");
 
         ScreenWidth = Options.ScreenWidth;
         ScreenHeight = Options.ScreenHeight;

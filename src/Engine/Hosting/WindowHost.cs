@@ -138,25 +138,38 @@ public sealed class WindowHost
     }
 
     /// <summary>
-    /// Saves what has been drawn so far in this frame as PNG. The picture goes to a temporary file
-    /// beside the target first and is then renamed, so a reader never finds half a picture.
+    /// Saves what has been drawn so far in this frame as PNG. The picture is encoded in memory and
+    /// written to a temporary file beside the target, flushed to the disk and only then renamed, so a
+    /// full disk fails the save (leaving nothing) instead of leaving half a picture under the name; a
+    /// target that is not a regular file (a device, a pipe) is never replaced.
     /// </summary>
-    public static void SaveScreenshot(string path)
+    public static unsafe void SaveScreenshot(string path)
     {
+        if (AtomicFile.NotRegularTarget(path) is { } problem) throw new IOException(problem);
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
+        byte[] png;
         try
         {
-            // raylib picks the format from the name, so the temporary name ends in .png too.
-            AtomicFile.WriteThrough(path, ".png", temp =>
+            var size = 0;
+            var type = ".png"u8;
+            byte* data;
+            fixed (byte* t = type)
             {
-                if (!Raylib.ExportImage(image, temp)) throw new IOException($"The screenshot could not be written to {Path.GetFullPath(path)}.");
-            });
+                Span<sbyte> name = stackalloc sbyte[type.Length + 1];
+                for (var i = 0; i < type.Length; i++) name[i] = (sbyte)t[i];
+                name[type.Length] = 0;
+                fixed (sbyte* n = name) data = Raylib.ExportImageToMemory(image, n, &size);
+            }
+            if (data is null || size <= 0) throw new IOException($"The screenshot could not be encoded for {Path.GetFullPath(path)}.");
+            png = new ReadOnlySpan<byte>(data, size).ToArray();
+            Raylib.MemFree(data);
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
+        AtomicFile.WriteAllBytes(path, png);
     }
 
     private static void ReadInput(InputState input, int screenHeight)

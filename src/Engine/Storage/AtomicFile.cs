@@ -23,6 +23,7 @@ public static class AtomicFile
     /// </summary>
     public static void WriteThrough(string path, string temporaryExtension, Action<string> writeTemporary)
     {
+        if (NotRegularTarget(path) is { } problem) throw new IOException(problem);
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
@@ -36,6 +37,20 @@ public static class AtomicFile
         {
             if (File.Exists(temp)) File.Delete(temp);
         }
+    }
+
+    /// <summary>
+    /// Why a file cannot be replaced at <paramref name="path"/>: something there that is not a regular
+    /// file (a device such as /dev/full, a pipe, a folder), which a rename would swap out; null when
+    /// nothing is there or a regular file is.
+    /// </summary>
+    public static string? NotRegularTarget(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (Directory.Exists(full)) return $"'{path}' is a folder.";
+        var info = new FileInfo(full);
+        if (!info.Exists && info.LinkTarget is null) return null;
+        return RegularFile.Problem(full, long.MaxValue) is { } problem ? $"'{path}' cannot be replaced: {problem}." : null;
     }
 
     public static void WriteAllText(string path, string text) =>

@@ -15,7 +15,17 @@ public static partial class RegularFile
     {
         if (Directory.Exists(path)) return "it is a folder, not a file";
         if (!File.Exists(path)) return "it does not exist";
-        var (isRegular, size) = Stat(path);
+        bool isRegular;
+        long size;
+        try
+        {
+            (isRegular, size) = Stat(path);
+        }
+        catch (IOException e)
+        {
+            // A loop of symbolic links, or a chain too long to follow.
+            return $"its links do not lead to a file ({e.Message})";
+        }
         if (!isRegular) return "it is not a regular file";
         if (size > maxBytes) return $"it is larger than {FormatBytes(maxBytes)}";
         return null;

@@ -143,16 +143,36 @@ public sealed class SettingsStore
         string? damage = null;
         try
         {
-            var node = JsonNode.Parse(text);
-            if (node is not JsonObject obj) throw new JsonException("The settings file does not hold a JSON object.");
-            foreach (var (k, v) in obj)
+            // Entry by entry, so that one bad entry (a key given twice among them) costs that entry only.
+            using var document = JsonDocument.Parse(text);
+            if (document.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("The settings file does not hold a JSON object.");
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            var twice = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var property in document.RootElement.EnumerateObject())
             {
-                var problem = EntryProblem(v);
-                if (problem is null) values[k] = v!.DeepClone();
+                var k = property.Name;
+                if (!seen.Add(k))
+                {
+                    // Which of the two was meant cannot be told: neither is kept.
+                    values.Remove(k);
+                    if (twice.Add(k)) damage ??= $"the setting '{k}' is given twice";
+                    continue;
+                }
+                JsonNode? v = null;
+                string? problem;
+                try
+                {
+                    v = JsonNode.Parse(property.Value.GetRawText());
+                    problem = EntryProblem(v);
+                }
+                catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
+                {
+                    problem = $"cannot be read ({e.Message})";
+                }
+                if (problem is null) values[k] = v!;
                 else damage ??= $"the setting '{k}' {problem}";
             }
         }
-        // ArgumentException: a key given twice, found as the object is read.
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
         {
             values.Clear();

@@ -52,8 +52,8 @@ public sealed class SimulationConfig : DataAsset, IValidatedAsset
         if (actorCount < 0) throw new AssetException($"field '{nameof(actorCount)}' must not be negative (is {actorCount}).");
         if (actorCount > MaxActorCount)
             throw new AssetException($"field '{nameof(actorCount)}' must not exceed {MaxActorCount} agents per half (is {actorCount}).");
-        RequirePositive(actorSize, nameof(actorSize));
-        RequirePositive(actorSpeed, nameof(actorSpeed));
+        RequirePositive(actorSize, nameof(actorSize), MaxActorSize, "world units");
+        RequirePositive(actorSpeed, nameof(actorSpeed), MaxActorSpeed, "world units per second");
         RequireSeconds(actorSecondsToGetCured, nameof(actorSecondsToGetCured));
         RequireShare(lockdownHeight, nameof(lockdownHeight));
         RequireSeconds(lockdownSeconds, nameof(lockdownSeconds));
@@ -64,10 +64,19 @@ public sealed class SimulationConfig : DataAsset, IValidatedAsset
         DiseaseRules.Validate(this);
     }
 
-    private static void RequirePositive(float value, string field)
+    /// <summary>
+    /// The largest agent: ten times the prepared size, still a small part of a container about 5 units
+    /// wide. The fastest agent: at 1/60 s per frame it moves the width of a prepared agent (0.1) per
+    /// frame; faster, two agents pass through each other between frames and their contact is lost.
+    /// </summary>
+    public const float MaxActorSize = 1f;
+    public const float MaxActorSpeed = 6f;
+
+    private static void RequirePositive(float value, string field, float max, string unit)
     {
         if (!(value > 0) || !float.IsFinite(value))
             throw new AssetException($"field '{field}' must be a positive number (is {Format(value)}).");
+        if (value > max) throw new AssetException($"field '{field}' must not exceed {Format(max)} {unit} (is {Format(value)}).");
     }
 
     private static void RequireSeconds(float value, string field)

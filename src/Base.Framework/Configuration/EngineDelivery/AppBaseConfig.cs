@@ -30,10 +30,19 @@ public sealed class AppBaseConfig : DataAsset, IValidatedAsset
     /// </summary>
     public AdFillSettings MediationStandIn = new();
 
+    /// <summary>
+    /// The scenes the app registers, once it has said so: a SceneToLoad among none of them would leave
+    /// the boot with nothing to load, so it is refused when the record is loaded. Null checks the name
+    /// only for being there (a framework without the app's scenes).
+    /// </summary>
+    public static IReadOnlyCollection<string>? KnownScenes { get; set; }
+
     /// <summary>Checked when the stored record is loaded, so a broken configuration stops the app before the boot.</summary>
     public void Validate()
     {
         if (string.IsNullOrWhiteSpace(SceneToLoad)) throw new AssetException($"field '{nameof(SceneToLoad)}' must name the scene to load after the boot.");
+        if (KnownScenes is { } known && !known.Contains(SceneToLoad))
+            throw new AssetException($"field '{nameof(SceneToLoad)}' names the unknown scene '{SceneToLoad}'. Known scenes: {string.Join(", ", known)}.");
         RequireSeconds(SecondsToRetryAdRequests, nameof(SecondsToRetryAdRequests));
         RequireSeconds(MinimumSecondsBetweenInterstitials, nameof(MinimumSecondsBetweenInterstitials));
         if (SessionsToSnooze < 0) throw new AssetException($"field '{nameof(SessionsToSnooze)}' must not be negative (is {SessionsToSnooze}).");
