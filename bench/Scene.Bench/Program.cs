@@ -10,6 +10,7 @@ using Vantor.Scene.Bench;
 //   frames [--agents 50,500,2000,5000] [--frames 600] [--warmup 120] [--seed 1] [--out FILE] [--label NAME]
 //   gc     [--agents 2000] [--seconds 60] [--warmup 1800] [--out FILE]   collections during a run in steady state
 //   window [--agents 2000] [--seconds 20] [--uncapped] [--screenshot PNG --frames N] [--out FILE]
+//   spawn  [--agents 5000] [--repeats 10]   building both halves' crowds (and the first frame after)
 //   record [--agents 2000] [--frames 1200] --out FILE   counts of every frame of both halves, as CSV
 //   table  FILE...            prints the results of several runs side by side
 var mode = args.Length > 0 ? args[0] : "frames";
@@ -24,6 +25,9 @@ switch (mode)
         break;
     case "window":
         Emit(options, WindowBench.Run(options));
+        break;
+    case "spawn":
+        Emit(options, SpawnBench.Run(options));
         break;
     case "record":
         RecordedRun.Write(options);
@@ -177,6 +181,52 @@ internal static class FrameBench
             }
             results.Add(result);
             Console.Error.WriteLine($"  {n} agents per half: median {result.Median:0.000} ms");
+        }
+        return results;
+    }
+}
+
+/// <summary>
+/// Building both halves' crowds: the population set while the scene runs (the old crowd goes, the new
+/// one is cloned from the template), and the first frame after it, where the physics takes the new bodies in.
+/// </summary>
+internal static class SpawnBench
+{
+    public static List<Result> Run(Options options)
+    {
+        var results = new List<Result>();
+        var repeats = options.Int("repeats", 10);
+        foreach (var n in options.Agents("5000"))
+        {
+            using var host = SceneSetup.NewHost(options.Int("seed", 1));
+            SceneSetup.Load(host.Runtime);
+            host.Step();
+            var build = new List<double>();
+            var firstFrame = new List<double>();
+            var memory = MemorySnapshot.Take();
+            for (var i = 0; i < repeats; i++)
+            {
+                // Two populations in turn, so that every repeat builds a crowd anew.
+                var t0 = Stopwatch.GetTimestamp();
+                SceneSetup.SetPopulation(i % 2 == 0 ? n : n - 1);
+                build.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                t0 = Stopwatch.GetTimestamp();
+                host.Step();
+                firstFrame.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            var result = Result.Of("spawn both halves", n, build, memory);
+            if (options.Flag("alloc-types"))
+            {
+                using var sampler = new AllocationSampler();
+                sampler.Begin();
+                SceneSetup.SetPopulation(n);
+                foreach (var (type, count) in sampler.End().OrderByDescending(e => e.Value).Take(16))
+                    Console.Error.WriteLine($"    allocation samples {count,5}  {type}");
+            }
+            result.Profile["first frame after, median ms"] = Stats.Percentile(firstFrame, 0.5);
+            result.Profile["first build, ms"] = build[0];
+            result.Profile["bytes per agent"] = result.BytesPerFrame / (2.0 * n);
+            results.Add(result);
         }
         return results;
     }

@@ -121,7 +121,7 @@ public sealed partial class EngineAgent : ScriptComponent
     }
 
     /// <summary>The colours of an agent's states, taken from its scenario when it is set up.</summary>
-    private sealed class Palette(Color normal, Color infected, Color cured, Color exposed)
+    private readonly struct Palette(Color normal, Color infected, Color cured, Color exposed)
     {
         public static readonly Palette Unset = new(default, default, default, default);
 
