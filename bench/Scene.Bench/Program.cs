@@ -147,13 +147,19 @@ internal static class FrameBench
             GC.WaitForPendingFinalizers();
             var times = new List<double>(frames);
             var memory = MemorySnapshot.Take();
+            var cpu0 = Environment.CpuUsage.TotalTime;
             for (var i = 0; i < frames; i++)
             {
                 var t0 = Stopwatch.GetTimestamp();
                 host.Step();
                 times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             }
+            var cpu = (Environment.CpuUsage.TotalTime - cpu0).TotalMilliseconds / frames;
             var result = Result.Of("headless", n, times, memory);
+            // The process's processor time per frame: on a loaded machine the wall-clock figures include
+            // waits for a core; this does not (the bench runs on one thread, the collector's aside).
+            result.Profile["cpu ms per frame (whole process)"] = cpu;
+            result.Profile["cpu ns per agent-frame"] = cpu * 1e6 / (2.0 * n);
 
             // Then where the time goes: the same run, a further stretch of frames with the phase timings on.
             if (!options.Flag("no-profile"))
