@@ -24,7 +24,8 @@ public sealed class ObjectRegistry
     private int deferDepth;
     private bool listsNeedCompaction;
 
-    private static readonly Dictionary<Type, LifecycleHooks> HookCache = new();
+    // Read by every worker of an ensemble for every component it makes: read without a lock.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, LifecycleHooks> HookCache = new();
     private static readonly Dictionary<Type, FieldInfo[]> CopyFieldCache = new();
 
     internal ObjectRegistry(Runtime runtime) => this.runtime = runtime;
@@ -473,64 +474,60 @@ public sealed class ObjectRegistry
 
     private delegate void FieldCopier(Component from, Component to, Dictionary<EngineObject, EngineObject> map);
 
-    private static readonly Dictionary<Type, FieldCopier> CopierCache = new();
-    private static readonly Dictionary<Type, Func<Component>> CreatorCache = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldCopier> CopierCache = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<Component>> CreatorCache = new();
 
     /// <summary>
     /// The copy of a type's template fields, compiled once per type: a crowd of thousands is copied
     /// from one template, and reading and writing each field through reflection boxed every value.
     /// Values are assigned as they are; references go through <see cref="Remap"/>, exactly as before.
     /// </summary>
-    private static FieldCopier CopierOf(Type type)
+    private static FieldCopier CopierOf(Type type) =>
+        CopierCache.TryGetValue(type, out var cached) ? cached : CopierCache.GetOrAdd(type, BuildCopier);
+
+    private static FieldCopier BuildCopier(Type type)
     {
-        lock (CopierCache)
+        var from = System.Linq.Expressions.Expression.Parameter(typeof(Component), "from");
+        var to = System.Linq.Expressions.Expression.Parameter(typeof(Component), "to");
+        var map = System.Linq.Expressions.Expression.Parameter(typeof(Dictionary<EngineObject, EngineObject>), "map");
+        var typedFrom = System.Linq.Expressions.Expression.Variable(type, "source");
+        var typedTo = System.Linq.Expressions.Expression.Variable(type, "target");
+        var body = new List<System.Linq.Expressions.Expression>
         {
-            if (CopierCache.TryGetValue(type, out var cached)) return cached;
-            var from = System.Linq.Expressions.Expression.Parameter(typeof(Component), "from");
-            var to = System.Linq.Expressions.Expression.Parameter(typeof(Component), "to");
-            var map = System.Linq.Expressions.Expression.Parameter(typeof(Dictionary<EngineObject, EngineObject>), "map");
-            var typedFrom = System.Linq.Expressions.Expression.Variable(type, "source");
-            var typedTo = System.Linq.Expressions.Expression.Variable(type, "target");
-            var body = new List<System.Linq.Expressions.Expression>
+            System.Linq.Expressions.Expression.Assign(typedFrom, System.Linq.Expressions.Expression.Convert(from, type)),
+            System.Linq.Expressions.Expression.Assign(typedTo, System.Linq.Expressions.Expression.Convert(to, type)),
+        };
+        var remap = typeof(ObjectRegistry).GetMethod(nameof(Remap), BindingFlags.Static | BindingFlags.NonPublic)!;
+        foreach (var field in FieldsToCopy(type))
+        {
+            System.Linq.Expressions.Expression value = System.Linq.Expressions.Expression.Field(typedFrom, field);
+            if (!field.FieldType.IsValueType && field.FieldType != typeof(string))
             {
-                System.Linq.Expressions.Expression.Assign(typedFrom, System.Linq.Expressions.Expression.Convert(from, type)),
-                System.Linq.Expressions.Expression.Assign(typedTo, System.Linq.Expressions.Expression.Convert(to, type)),
-            };
-            var remap = typeof(ObjectRegistry).GetMethod(nameof(Remap), BindingFlags.Static | BindingFlags.NonPublic)!;
-            foreach (var field in FieldsToCopy(type))
-            {
-                System.Linq.Expressions.Expression value = System.Linq.Expressions.Expression.Field(typedFrom, field);
-                if (!field.FieldType.IsValueType && field.FieldType != typeof(string))
-                {
-                    value = System.Linq.Expressions.Expression.Convert(
-                        System.Linq.Expressions.Expression.Call(remap, System.Linq.Expressions.Expression.Convert(value, typeof(object)), map),
-                        field.FieldType);
-                }
-                body.Add(System.Linq.Expressions.Expression.Assign(System.Linq.Expressions.Expression.Field(typedTo, field), value));
+                value = System.Linq.Expressions.Expression.Convert(
+                    System.Linq.Expressions.Expression.Call(remap, System.Linq.Expressions.Expression.Convert(value, typeof(object)), map),
+                    field.FieldType);
             }
-            var lambda = System.Linq.Expressions.Expression.Lambda<FieldCopier>(
-                System.Linq.Expressions.Expression.Block([typedFrom, typedTo], body), from, to, map);
-            return CopierCache[type] = lambda.Compile();
+            body.Add(System.Linq.Expressions.Expression.Assign(System.Linq.Expressions.Expression.Field(typedTo, field), value));
         }
+        var lambda = System.Linq.Expressions.Expression.Lambda<FieldCopier>(
+            System.Linq.Expressions.Expression.Block([typedFrom, typedTo], body), from, to, map);
+        return lambda.Compile();
     }
 
     /// <summary>A new, unattached component of the type, through its parameterless constructor compiled once.</summary>
     internal static Component NewComponent(Type type)
     {
-        Func<Component>? create;
-        lock (CreatorCache)
-        {
-            if (!CreatorCache.TryGetValue(type, out create))
-            {
-                var constructor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-                create = constructor is null || type.IsAbstract
-                    ? () => (Component)Activator.CreateInstance(type, nonPublic: true)!
-                    : System.Linq.Expressions.Expression.Lambda<Func<Component>>(
-                        System.Linq.Expressions.Expression.Convert(System.Linq.Expressions.Expression.New(constructor), typeof(Component))).Compile();
-                CreatorCache[type] = create;
-            }
-        }
+        if (!CreatorCache.TryGetValue(type, out var create)) create = CreatorCache.GetOrAdd(type, BuildCreator);
         return create();
+    }
+
+    private static Func<Component> BuildCreator(Type type)
+    {
+        var constructor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return constructor is null || type.IsAbstract
+            ? () => (Component)Activator.CreateInstance(type, nonPublic: true)!
+            : System.Linq.Expressions.Expression.Lambda<Func<Component>>(
+                System.Linq.Expressions.Expression.Convert(System.Linq.Expressions.Expression.New(constructor), typeof(Component))).Compile();
     }
 
     private static object? Remap(object? value, Dictionary<EngineObject, EngineObject> map)
@@ -573,21 +570,20 @@ public sealed class ObjectRegistry
         }
     }
 
-    private static LifecycleHooks HooksOf(Type type)
+    private static LifecycleHooks HooksOf(Type type) =>
+        HookCache.TryGetValue(type, out var cached) ? cached : HookCache.GetOrAdd(type, BuildHooks);
+
+    private static LifecycleHooks BuildHooks(Type type)
     {
-        lock (HookCache)
-        {
-            if (HookCache.TryGetValue(type, out var cached)) return cached;
-            var hooks = LifecycleHooks.None;
-            if (Overrides(type, nameof(ScriptComponent.OnFrame))) hooks |= LifecycleHooks.Frame;
-            if (Overrides(type, nameof(ScriptComponent.OnLateFrame))) hooks |= LifecycleHooks.LateFrame;
-            if (Overrides(type, nameof(ScriptComponent.OnPhysicsStep))) hooks |= LifecycleHooks.PhysicsStep;
-            if (Overrides(type, nameof(ScriptComponent.OnContactBegin))) hooks |= LifecycleHooks.ContactBegin;
-            if (Overrides(type, nameof(ScriptComponent.OnFocusChanged))) hooks |= LifecycleHooks.Focus;
-            if (Overrides(type, nameof(ScriptComponent.OnPauseChanged))) hooks |= LifecycleHooks.Pause;
-            if (Overrides(type, nameof(ScriptComponent.OnQuitting))) hooks |= LifecycleHooks.Quit;
-            return HookCache[type] = hooks;
-        }
+        var hooks = LifecycleHooks.None;
+        if (Overrides(type, nameof(ScriptComponent.OnFrame))) hooks |= LifecycleHooks.Frame;
+        if (Overrides(type, nameof(ScriptComponent.OnLateFrame))) hooks |= LifecycleHooks.LateFrame;
+        if (Overrides(type, nameof(ScriptComponent.OnPhysicsStep))) hooks |= LifecycleHooks.PhysicsStep;
+        if (Overrides(type, nameof(ScriptComponent.OnContactBegin))) hooks |= LifecycleHooks.ContactBegin;
+        if (Overrides(type, nameof(ScriptComponent.OnFocusChanged))) hooks |= LifecycleHooks.Focus;
+        if (Overrides(type, nameof(ScriptComponent.OnPauseChanged))) hooks |= LifecycleHooks.Pause;
+        if (Overrides(type, nameof(ScriptComponent.OnQuitting))) hooks |= LifecycleHooks.Quit;
+        return hooks;
     }
 
     private static bool Overrides(Type type, string method)
