@@ -204,7 +204,7 @@ internal static class SpawnBench
         var repeats = options.Int("repeats", 10);
         foreach (var n in options.Agents("5000"))
         {
-            using var host = SceneSetup.NewHost(options.Int("seed", 1));
+            var host = SceneSetup.NewHost(options.Int("seed", 1));
             SceneSetup.Load(host.Runtime);
             host.Step();
             var build = new List<double>();
@@ -232,6 +232,9 @@ internal static class SpawnBench
             result.Profile["first frame after, median ms"] = Stats.Percentile(firstFrame, 0.5);
             result.Profile["first build, ms"] = build[0];
             result.Profile["bytes per agent"] = result.BytesPerFrame / (2.0 * n);
+            var closing = Stopwatch.GetTimestamp();
+            host.Dispose();
+            result.Profile["closing the world, ms"] = Stopwatch.GetElapsedTime(closing).TotalMilliseconds;
             results.Add(result);
         }
         return results;
@@ -290,7 +293,13 @@ internal static class WindowBench
             long last = 0;
             double measuredSeconds = 0;
             long stepsAtStart = 0;
+            long stepsAtEnd = 0;
             const int warmup = 60;
+            // The measured frames run with the profiler off (timing every callback slows the frame, and so
+            // the physics pace, by itself); a separate stretch after them, as long again, is profiled.
+            var profiling = false;
+            double profiledSeconds = 0;
+            var profiledFrames = 0;
             var host = new WindowHost(runtime, new WindowHostOptions
             {
                 Width = 1280,
@@ -306,17 +315,26 @@ internal static class WindowBench
                     if (frame == 2) SceneSetup.SetPopulation(n);
                     if (frame == 3) SceneSetup.Play();
                     var now = Stopwatch.GetTimestamp();
-                    if (frame == warmup)
-                    {
-                        r.Profile.Enabled = true;
-                        stepsAtStart = r.Physics.StepCount;
-                    }
-                    if (frame > warmup)
+                    if (frame == warmup) stepsAtStart = r.Physics.StepCount;
+                    if (frame > warmup && !profiling)
                     {
                         var ms = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
                         times.Add(ms);
                         measuredSeconds += ms / 1000.0;
-                        if (measuredSeconds >= seconds) r.RequestQuit();
+                        if (measuredSeconds >= seconds)
+                        {
+                            stepsAtEnd = r.Physics.StepCount;
+                            if (options.Flag("no-profile")) r.RequestQuit();
+                            profiling = true;
+                            r.Profile.Reset();
+                            r.Profile.Enabled = true;
+                        }
+                    }
+                    else if (profiling)
+                    {
+                        profiledFrames++;
+                        profiledSeconds += Stopwatch.GetElapsedTime(last, now).TotalSeconds;
+                        if (profiledSeconds >= seconds) r.RequestQuit();
                     }
                     last = now;
                 },
@@ -332,10 +350,14 @@ internal static class WindowBench
                 P95 = Stats.Percentile(times, 0.95),
                 Mean = times.Average(),
                 Fps = times.Count / measuredSeconds,
-                PhysicsPace = (runtime.Physics.StepCount - stepsAtStart) * runtime.Clock.FixedDeltaTime / measuredSeconds,
+                PhysicsPace = (stepsAtEnd - stepsAtStart) * runtime.Clock.FixedDeltaTime / measuredSeconds,
             };
-            foreach (var (phase, ms) in runtime.Profile.PhaseMilliseconds)
-                if (ms > 0) result.Profile[$"phase {phase}"] = ms / times.Count;
+            if (profiledFrames > 0)
+            {
+                result.Profile["profiled stretch: fps"] = profiledFrames / profiledSeconds;
+                foreach (var (phase, ms) in runtime.Profile.PhaseMilliseconds)
+                    if (ms > 0) result.Profile[$"profiled stretch: phase {phase}"] = ms / profiledFrames;
+            }
             results.Add(result);
         }
         return results;

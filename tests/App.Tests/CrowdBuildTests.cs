@@ -59,6 +59,31 @@ public class CrowdBuildTests
         }
     }
 
+    public sealed class Farewells : ScriptComponent
+    {
+        public static readonly List<string> Heard = new();
+        public string Label = "";
+        public override void OnQuitting() => Heard.Add($"{Label} quit");
+        public override void OnRemoved() => Heard.Add($"{Label} removed");
+    }
+
+    [Theory]
+    [InlineData(true, new[] { "a quit", "a removed" })]
+    [InlineData(false, new[] { "a quit" })]
+    public void ClosingAWorldRemovesItsObjectsOnlyWhenAsked(bool remove, string[] expected)
+    {
+        lock (Farewells.Heard)
+        {
+            Farewells.Heard.Clear();
+            var host = new Engine.Hosting.HeadlessHost(1f / 60f, new RuntimeOptions { Seed = 1, ResourcesDirectory = null, RemoveObjectsOnClose = remove });
+            host.Runtime.Scenes.Register("s", _ => new SceneObject("a").AddComponent<Farewells>().Label = "a");
+            host.Runtime.Scenes.LoadScene("s");
+            host.Step();
+            host.Dispose();
+            Assert.Equal(expected, Farewells.Heard);
+        }
+    }
+
     [Fact]
     public void DestroyedSpritesLeaveTheDrawListWhichKeepsTheOrderTheLiveOnesWereMadeIn()
     {
