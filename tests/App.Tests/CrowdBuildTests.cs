@@ -84,6 +84,39 @@ public class CrowdBuildTests
         }
     }
 
+    public sealed class SiblingCounter : ScriptComponent
+    {
+        public List<int> Seen = new();
+        public override void OnRemoved() => Seen.Add(Transform.Parent!.ChildCount);
+    }
+
+    [Fact]
+    public void ChildrenRemovedAtTheEndOfAFrameAreGoneForTheHooksOfTheSiblingsRemovedAfterThem()
+    {
+        using var host = Hosts.New();
+        var parent = new SceneObject("parent");
+        var seen = new List<int>();
+        var kids = Enumerable.Range(0, 4).Select(i =>
+        {
+            var kid = new SceneObject($"k{i}");
+            kid.Transform.SetParent(parent.Transform);
+            kid.AddComponent<SiblingCounter>().Seen = seen;
+            return kid;
+        }).ToArray();
+        host.Step();
+        EngineObject.Destroy(kids[0]);
+        EngineObject.Destroy(kids[2]);
+        EngineObject.Destroy(kids[3]);
+        host.Step();
+
+        Assert.Equal(new[] { 4, 3, 2 }, seen);
+        Assert.Equal(1, parent.Transform.ChildCount);
+        Assert.Same(kids[1].Transform, parent.Transform.GetChild(0));
+        var later = new SceneObject("later");
+        later.Transform.SetParent(parent.Transform);
+        Assert.Equal(new[] { kids[1].Transform, later.Transform }, parent.Transform.Children.ToArray());
+    }
+
     [Fact]
     public void DestroyedSpritesLeaveTheDrawListWhichKeepsTheOrderTheLiveOnesWereMadeIn()
     {
