@@ -34,10 +34,20 @@ Console.WriteLine($"one comparison (Free vs Lockdown, both halves): {perRun * 10
 var ensemble = request with { Paired = true };
 double Time(int w)
 {
+    var gcs = GC.CollectionCount(0);
+    var bytes = GC.GetTotalAllocatedBytes();
+    var cpu = Environment.CpuUsage.TotalTime;
+    var paused = GC.GetTotalPauseDuration();
     var clock = Stopwatch.StartNew();
     var rows = EnsembleRunner.Run(ensemble, runs, w, CancellationToken.None);
     clock.Stop();
     if (rows.Count != runs) throw new InvalidOperationException("an ensemble run went missing");
+    // What keeps cores idle shows here: the processor time against the wall time (at most the workers),
+    // the collections (each stops every worker) and the time the collector held them.
+    var used = (Environment.CpuUsage.TotalTime - cpu).TotalSeconds;
+    Console.WriteLine($"  {w} workers: CPU use {100 * used / clock.Elapsed.TotalSeconds:0} %, " +
+        $"{(GC.GetTotalAllocatedBytes() - bytes) / runs / 1e6:0.0} MB allocated per run, {GC.CollectionCount(0) - gcs} collections, " +
+        $"paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0} ms, server collector {System.Runtime.GCSettings.IsServerGC}");
     return clock.Elapsed.TotalSeconds;
 }
 var oneCore = Time(1);

@@ -13,7 +13,30 @@ public class Transform : Component
     [SceneData] private Vector3 localScl = Vector3.One;
 
     private Transform? parentTransform;
-    private readonly List<Transform> children = new();
+    private readonly List<Transform> childList = new();
+    // Children removed with their destroyed objects stay in the list, marked, until it is next read: a
+    // crowd of thousands removed at the end of a frame shifted the list once per child.
+    private int childrenLeaving;
+    private bool leavingParent;
+
+    /// <summary>The children, every one removed so far taken out first; every reading goes through here.</summary>
+    private List<Transform> LiveChildren
+    {
+        get
+        {
+            if (childrenLeaving > 0)
+            {
+                childList.RemoveAll(static c =>
+                {
+                    if (!c.leavingParent) return false;
+                    c.leavingParent = false;
+                    return true;
+                });
+                childrenLeaving = 0;
+            }
+            return childList;
+        }
+    }
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
     private bool worldDirty = true;
@@ -30,12 +53,12 @@ public class Transform : Component
     }
 
     public Transform Root => parentTransform?.Root ?? this;
-    public int ChildCount => children.Count;
+    public int ChildCount => LiveChildren.Count;
 
     /// <summary>Grows whenever a child joins or leaves this transform.</summary>
     public int ChildrenVersion { get; private set; }
-    public ListView<Transform> Children => new(children);
-    public Transform GetChild(int index) => children[index];
+    public ListView<Transform> Children => new(LiveChildren);
+    public Transform GetChild(int index) => LiveChildren[index];
 
     public Vector3 LocalPosition
     {
@@ -154,13 +177,13 @@ public class Transform : Component
 
         if (parentTransform is not null)
         {
-            parentTransform.children.Remove(this);
+            parentTransform.LiveChildren.Remove(this);
             parentTransform.ChildrenVersion++;
         }
         parentTransform = newParent;
         if (newParent is not null)
         {
-            newParent.children.Add(this);
+            newParent.LiveChildren.Add(this);
             newParent.ChildrenVersion++;
         }
 
@@ -185,12 +208,12 @@ public class Transform : Component
         SceneObject.OnParentChanged();
     }
 
-    public int GetSiblingIndex() => parentTransform?.children.IndexOf(this) ?? SceneObject.RootIndex();
+    public int GetSiblingIndex() => parentTransform?.LiveChildren.IndexOf(this) ?? SceneObject.RootIndex();
 
     public void SetSiblingIndex(int index)
     {
         if (parentTransform is null) return;
-        var list = parentTransform.children;
+        var list = parentTransform.LiveChildren;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
@@ -205,7 +228,7 @@ public class Transform : Component
         foreach (var part in path.Split('/'))
         {
             Transform? next = null;
-            foreach (var c in current.children)
+            foreach (var c in current.LiveChildren)
                 if (c.SceneObject.Name == part) { next = c; break; }
             if (next is null) return null;
             current = next;
@@ -232,7 +255,8 @@ public class Transform : Component
     {
         if (parentTransform is not null)
         {
-            parentTransform.children.Remove(this);
+            leavingParent = true;
+            parentTransform.childrenLeaving++;
             parentTransform.ChildrenVersion++;
         }
         parentTransform = null;
@@ -260,7 +284,7 @@ public class Transform : Component
         WorldVersion++;
         MoveListener?.OnTransformMoved(this);
         OnTransformChanged();
-        for (var i = 0; i < children.Count; i++) children[i].MarkDirty();
+        for (var i = 0; i < LiveChildren.Count; i++) LiveChildren[i].MarkDirty();
     }
 
     /// <summary>Lets layout-aware transforms react to a change of placement.</summary>
