@@ -45,7 +45,7 @@ public static class AppCommandLine
             DefaultValueFactory = _ => 720,
         };
         var frames = new Option<int?>("--frames") { Description = "Quit after this many frames." };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last of --frames frames as a PNG file at this path (window only); if it cannot be written the run ends with exit code 1." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last of --frames frames as a PNG file at this path (in the window, or drawn in memory with --headless); if it cannot be written the run ends with exit code 1." };
         var dataDir = DataDirOption();
         var headless = new Option<bool>("--headless") { Description = "Run without a window, at a fixed frame delta, as fast as the CPU allows." };
         var seconds = new Option<double?>("--seconds") { Description = $"Headless only: how many seconds of game time to run (default 10, at most {RunBounds.MaxSeconds})." };
@@ -111,7 +111,6 @@ public static class AppCommandLine
             {
                 if (ScreenshotProblem(shotPath) is { } shotProblem) problems.Add("--screenshot: " + shotProblem);
                 else if (parse.GetValue(frames) is null) problems.Add("--screenshot needs --frames: it saves the last of those frames.");
-                else if (parse.GetValue(headless)) problems.Add("--screenshot needs the window; it cannot be used with --headless.");
             }
             var script = KeyScript.Parse(parse.GetValue(keys), out var keyProblem);
             if (keyProblem is not null) problems.Add("--keys: " + keyProblem);

@@ -80,11 +80,7 @@ public static class AppLauncher
             }
             var stopped = stop.IsCancellationRequested ? "Stopped: ran" : "Ran";
             output.WriteLine($"{stopped} {host.FrameCount} frames headless ({host.Runtime.Clock.Time:0.00} s of game time). Data and logs: {dataDir}");
-            if (settings.ScreenshotPath is not null)
-            {
-                errors.WriteLine("No screenshot: there is no window to take it from.");
-                return 1;
-            }
+            if (settings.ScreenshotPath is { } shot && !Recording.HeadlessPictures.SaveFinal(host, shot, output, errors)) return 1;
             return stop.IsCancellationRequested ? AppCommandLine.Stopped : 0;
         }
 

@@ -85,6 +85,7 @@ public sealed class WindowHost
                     draw.Begin(Runtime.ScreenWidth, Runtime.ScreenHeight);
                     draw.DrawWorld(Runtime);
                     draw.DrawPasses(Runtime);
+                    if (FrameTaps.Wanting(Runtime) is { } wanting) FrameTaps.Deliver(Runtime, wanting, ReadScreen());
                     if (last1 && Options.ScreenshotPath is { } path) SaveFinalScreenshot(path);
                     SaveRequestedScreenshots();
                     Raylib.EndDrawing();
@@ -152,6 +153,24 @@ public sealed class WindowHost
             {
                 if (!Raylib.ExportImage(image, temp)) throw new IOException($"The screenshot could not be written to {Path.GetFullPath(path)}.");
             });
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>What has been drawn so far in this frame, as a picture (top row first).</summary>
+    private unsafe FramePicture ReadScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            return new FramePicture(image.Width, image.Height, bytes, Runtime.Clock.FrameCount, Runtime.Clock.RealtimeSinceStartup);
         }
         finally
         {
