@@ -154,6 +154,7 @@ public static class AppLauncher
         }
         // The screenshot key works in every scene; the export key says so where there is no run to export.
         ExportKeys.Install(runtime, output);
+        Playback.PaceKeys.Install(runtime);
         if (settings.Scene == SimulationScene.Name)
         {
             try

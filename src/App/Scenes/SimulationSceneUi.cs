@@ -255,6 +255,7 @@ public static partial class SimulationScene
         widget.startButton = BuildPlaybackButton(panel, "Start", StartColor);
         widget.stopButton = BuildPlaybackButton(panel, "Stop", StopColor);
         widget.resetButton = BuildPlaybackButton(panel, "Reset", ResetColor);
+        Playback.PaceControls.Build(panel);
         widget.topPosition = PlaybackTopY;
         widget.bottomPosition = PlaybackBottomY;
         widget.moveDurationInSeconds = PlaybackSlideSeconds;

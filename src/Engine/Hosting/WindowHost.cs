@@ -205,6 +205,8 @@ public sealed class WindowHost
         for (var i = 0; i < 26; i++) map.Add((RKey.A + i, Key.A + i));
         for (var i = 0; i < 10; i++) map.Add((RKey.Zero + i, Key.Alpha0 + i));
         for (var i = 0; i < 12; i++) map.Add((RKey.F1 + i, Key.F1 + i));
+        // "+" is the key of "=" on most layouts; the keypad's own keys count too.
+        map.AddRange([(RKey.Minus, Key.Minus), (RKey.KpSubtract, Key.Minus), (RKey.Equal, Key.Plus), (RKey.KpAdd, Key.Plus), (RKey.Period, Key.Period)]);
         return map.ToArray();
     }
 }
