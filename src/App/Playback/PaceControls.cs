@@ -5,14 +5,16 @@ using Engine.UI;
 namespace Vantor.App.Playback;
 
 /// <summary>
-/// The pace beside the playback button: a strip under it with "-", the current speed and "+", and a
-/// band across the button's top that says "PAUSED" while the halves stand still. It moves with the
+/// The pace beside the playback button: a thin strip on top of it with "-", the current speed and "+"
+/// (above the button, the one place that stays clear of both halves' containers in every layout, at
+/// either of the panel's places), and a band across the button's foot that says "PAUSED" while the
+/// halves stand still. It moves with the
 /// playback panel. Its labels change when the pace does, not on a frame hook, since a paused frame runs
 /// no hooks.
 /// </summary>
 public sealed class PaceControls : ScriptComponent
 {
-    public const float StripHeight = 20f;
+    public const float StripHeight = 14f;
     public const float StepButtonWidth = 26f;
 
     private static readonly Color StripColor = new(0.12f, 0.13f, 0.16f, 0.92f);
@@ -28,26 +30,26 @@ public sealed class PaceControls : ScriptComponent
     public static PaceControls Build(LayoutRect panel)
     {
         var strip = ControlFactory.CreateRect(panel, "Pace");
-        strip.AnchorMin = new Vector2(0f, 0f);
-        strip.AnchorMax = new Vector2(1f, 0f);
-        strip.Pivot = new Vector2(0.5f, 1f);
+        strip.AnchorMin = new Vector2(0f, 1f);
+        strip.AnchorMax = new Vector2(1f, 1f);
+        strip.Pivot = new Vector2(0.5f, 0f);
         strip.SizeDelta = new Vector2(0f, StripHeight);
         strip.AnchoredPosition = Vector2.Zero;
         var background = strip.SceneObject.AddComponent<Image>();
         background.Color = StripColor;
         background.RaycastTarget = false;
 
-        var slower = ControlFactory.CreateButton(strip, "SlowerButton", "-", fontSize: 16);
+        var slower = ControlFactory.CreateButton(strip, "SlowerButton", "-", fontSize: 12);
         ControlFactory.Place(slower.LayoutRect, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(StepButtonWidth, StripHeight), new Vector2(0f, 0.5f));
-        var faster = ControlFactory.CreateButton(strip, "FasterButton", "+", fontSize: 16);
+        var faster = ControlFactory.CreateButton(strip, "FasterButton", "+", fontSize: 12);
         ControlFactory.Place(faster.LayoutRect, new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(StepButtonWidth, StripHeight), new Vector2(1f, 0.5f));
-        var label = ControlFactory.CreateText(strip, "Speed", "x1", 14, ControlFactory.TextColor, TextAnchor.MiddleCenter);
+        var label = ControlFactory.CreateText(strip, "Speed", "x1", 11, ControlFactory.TextColor, TextAnchor.MiddleCenter);
         label.LayoutRect.Stretch(StepButtonWidth, StepButtonWidth, 0f, 0f);
 
         var band = ControlFactory.CreateRect(panel, "Paused");
-        band.AnchorMin = new Vector2(0f, 1f);
-        band.AnchorMax = new Vector2(1f, 1f);
-        band.Pivot = new Vector2(0.5f, 1f);
+        band.AnchorMin = new Vector2(0f, 0f);
+        band.AnchorMax = new Vector2(1f, 0f);
+        band.Pivot = new Vector2(0.5f, 0f);
         band.SizeDelta = new Vector2(0f, 14f);
         band.AnchoredPosition = Vector2.Zero;
         var bandImage = band.SceneObject.AddComponent<Image>();
