@@ -76,6 +76,11 @@ public static class AnalysisCommandLine
         var fixedStep = new Option<float?>("--fixed-step") { Description = FixedStep };
         var width = new Option<int>("--width") { Description = "Screen width the halves are laid out for, in pixels.", DefaultValueFactory = _ => 1280 };
         var height = new Option<int>("--height") { Description = "Screen height in pixels.", DefaultValueFactory = _ => 720 };
+        var video = new Option<string?>("--video")
+        {
+            Description = "Also draw the comparison's screen, without a window, into this animated .gif or .webp "
+                + $"({Recording.RecordingFormat.FramesPerSecond} fps, {Recording.RecordingFormat.Width} px wide); one comparison only, not with --runs.",
+        };
         var dataDir = DataDir();
         var shard = Shard();
 
@@ -84,10 +89,11 @@ public static class AnalysisCommandLine
             + "write each side's counts, graph and summary, and print a short table. Bad input ends with exit code 2 before anything runs; "
             + "a run that fails ends with 1, Ctrl+C with 130 and SIGTERM with 143.")
         {
-            left, right, seconds, outDir, seed, paired, runs, workers, fixedStep, width, height, dataDir, shard,
+            left, right, seconds, outDir, seed, paired, runs, workers, fixedStep, width, height, dataDir, shard, video,
         };
         command.SetAction(parse => CompareCommand.Run(new CompareOptions
         {
+            Video = parse.GetValue(video),
             Left = parse.GetValue(left)!,
             Right = parse.GetValue(right)!,
             Seconds = parse.GetValue(seconds),

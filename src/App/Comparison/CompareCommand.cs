@@ -34,6 +34,8 @@ public static class CompareCommand
             shard = ShardSlice.Parse(options.Shard, out var shardProblem);
             if (shardProblem is not null) problems.Add("--shard: " + shardProblem);
         }
+        if (options.Video is { } videoPath && Recording.RecordingFormat.Problem(videoPath) is { } videoProblem) problems.Add("--video: " + videoProblem);
+        if (options.Video is not null && options.Runs is not null) problems.Add("--video records one comparison; it cannot be used with --runs.");
         var left = ScenarioChoice.Resolve(options.Left, out var leftProblem);
         if (leftProblem is not null) problems.Add("--left: " + leftProblem);
         var right = ScenarioChoice.Resolve(options.Right, out var rightProblem);
@@ -88,7 +90,7 @@ public static class CompareCommand
             return ensemble
                 ? RunEnsemble(request, options.Runs!.Value, options.Workers ?? Environment.ProcessorCount, shard, leftValues!, rightValues!,
                     outFolder!, options.Terminal, output, cancellation)
-                : RunOne(request, outFolder!, options.Terminal, output, cancellation);
+                : RunOne(request, outFolder!, options.Terminal, output, cancellation, options.Video);
         }
         catch (Exception e) when (e is AggregateException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
@@ -99,12 +101,16 @@ public static class CompareCommand
         }
     }
 
-    private static int RunOne(RunRequest request, string outFolder, bool terminal, TextWriter output, CancellationToken stop)
+    private static int RunOne(RunRequest request, string outFolder, bool terminal, TextWriter output, CancellationToken stop, string? video = null)
     {
         output.WriteLine($"Comparing {request.Left.Label} with {request.Right.Label}: {RunExport.Seconds(request.Seconds)} s, " +
             $"{request.Frames} frames of {RunExport.Seconds(request.FrameDelta)} s, seed {request.Seed}{(request.Paired ? ", paired" : "")}.");
         RunResult? result;
-        if (terminal)
+        if (video is not null)
+        {
+            result = Recording.ComparisonVideo.Run(request, video, output, stop);
+        }
+        else if (terminal)
         {
             // Large populations can take minutes: on a terminal the simulated seconds done are shown as they pass.
             var totalSeconds = (int)Math.Ceiling(request.Seconds);

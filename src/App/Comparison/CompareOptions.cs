@@ -7,6 +7,9 @@ public sealed record CompareOptions
     public string Right { get; init; } = "Lockdown";
     public double? Seconds { get; init; }
     public string? Out { get; init; }
+
+    /// <summary>An animation of the comparison's screen (.gif or .webp), drawn headless; null for none.</summary>
+    public string? Video { get; init; }
     public int? Seed { get; init; }
     public bool? Paired { get; init; }
     public int? Runs { get; init; }

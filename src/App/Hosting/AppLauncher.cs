@@ -39,6 +39,9 @@ public sealed record LaunchSettings
     /// <summary>The scenarios the halves start with instead of the scene's own first entries.</summary>
     public ScenarioChoice? LeftScenario { get; init; }
     public ScenarioChoice? RightScenario { get; init; }
+
+    /// <summary>An animation of the run from Start until the scenarios' time span ends (.gif or .webp); null for none.</summary>
+    public string? RecordPath { get; init; }
 }
 
 /// <summary>Builds the runtime, registers the scenes and runs them in a window or headless.</summary>
@@ -71,7 +74,9 @@ public static class AppLauncher
             if (host is null) return AppCommandLine.BadInput;
             using var quit = stop.Register(host.Runtime.RequestQuit);
             if (!TryStart(host.Runtime, settings, output, errors)) return AppCommandLine.BadInput;
-            var frames = settings.Frames ?? (int)Math.Ceiling((settings.Seconds ?? 10) / host.FrameDelta);
+            // Frames are drawn in memory only when asked for (a screenshot, a recording), so this costs nothing otherwise.
+            host.EnableDrawing();
+            var frames = settings.Frames ?? (int)Math.Ceiling((settings.Seconds ?? (settings.RecordPath is null ? 10 : Recording.RecordingFormat.MaxSeconds + 10)) / host.FrameDelta);
             var keys = settings.Keys ?? KeyScript.Empty;
             for (var i = 0; i < frames && !host.Runtime.QuitRequested; i++)
             {
@@ -81,6 +86,7 @@ public static class AppLauncher
             var stopped = stop.IsCancellationRequested ? "Stopped: ran" : "Ran";
             output.WriteLine($"{stopped} {host.FrameCount} frames headless ({host.Runtime.Clock.Time:0.00} s of game time). Data and logs: {dataDir}");
             if (settings.ScreenshotPath is { } shot && !Recording.HeadlessPictures.SaveFinal(host, shot, output, errors)) return 1;
+            if (Recording.RecordingSession.Complete(host.Runtime, 0) != 0) return 1;
             return stop.IsCancellationRequested ? AppCommandLine.Stopped : 0;
         }
 
@@ -104,7 +110,7 @@ public static class AppLauncher
                 Resizes = settings.Resizes,
             });
             window.Run();
-            result = stop.IsCancellationRequested ? AppCommandLine.Stopped : 0;
+            result = Recording.RecordingSession.Complete(runtime, stop.IsCancellationRequested ? AppCommandLine.Stopped : 0);
             if (stop.IsCancellationRequested)
                 output.WriteLine($"Stopped: the window closed after {runtime.Clock.FrameCount} frames. Data and logs: {dataDir}");
             if (settings.ScreenshotPath is { } shot)
@@ -155,6 +161,7 @@ public static class AppLauncher
         // The screenshot key works in every scene; the export key says so where there is no run to export.
         ExportKeys.Install(runtime, output);
         Playback.PaceKeys.Install(runtime);
+        Recording.RecordingSession.Install(runtime, output, settings.RecordPath);
         if (settings.Scene == SimulationScene.Name)
         {
             try
