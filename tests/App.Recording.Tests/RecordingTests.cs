@@ -182,6 +182,19 @@ public sealed class RecordingCommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Record_ends_where_the_run_is_stopped_before_its_time_span()
+    {
+        var gif = Path.Combine(folder, "stopped.gif");
+        // Space presses the shown playback button: Stop, a little over two seconds after Start.
+        var (code, output) = Run("--headless", "--seed", "2", "--record", gif, "--keys", "Space@160");
+        Assert.True(code == 0, output);
+        using var frames = new MagickImageCollection(gif);
+        Assert.InRange(frames.Count, 5, 45);
+        var ran = int.Parse(System.Text.RegularExpressions.Regex.Match(output, @"Ran (\d+) frames").Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.InRange(ran, 160, 170);
+    }
+
+    [Fact]
     public void F4_starts_and_stops_a_recording_into_the_data_folder()
     {
         var (code, output) = Run("--headless", "--seed", "2", "--autoplay", "--frames", "200", "--keys", "F4@60,F4@120");

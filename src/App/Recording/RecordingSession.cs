@@ -8,7 +8,7 @@ namespace Vantor.App.Recording;
 /// <summary>
 /// The recordings of one world. F4 starts a recording of the screen into the data folder's recordings
 /// and stops it again; a recording asked for at launch (<c>--record</c>) starts when the run starts and
-/// stops when the scenarios' time span has passed, and then ends the app. Encoding runs beside the
+/// stops when the scenarios' time span has passed (or the run is stopped first), and then ends the app. Encoding runs beside the
 /// window, so the window goes on; the app waits for it before it exits.
 /// </summary>
 public sealed class RecordingSession
@@ -91,7 +91,9 @@ public sealed class RecordingSession
         // The scenarios' time span: the longer of the two halves' runs.
         var span = recorders.Select(r => r.Config?.simulationTimeInSeconds ?? 0f).DefaultIfEmpty(0f).Max();
         var reached = recorders.Count > 0 && recorders[0].Rows.Count > 0 && recorders[0].Rows[^1].Time >= span - 1e-6;
-        if (reached || current.LimitReached is not null)
+        // Stop or Reset before the end ends the recording there too.
+        var stopped = !recorders.Any(r => r.IsPlaying);
+        if (reached || stopped || current.LimitReached is not null)
         {
             launchDone = true;
             quitWhenDone = true;
