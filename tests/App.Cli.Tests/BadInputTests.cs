@@ -35,7 +35,7 @@ public sealed class BadInputTests : IDisposable
         { ["--data-dir", "/proc/vantor-data"], "'/proc/vantor-data' cannot be written" },
         { ["--headless", "--data-dir", "{logsblocked}"], "Cannot start: the data folder" },
         { ["--screenshot", "{dir}/shot.png"], "--screenshot needs --frames" },
-        { ["--screenshot", "{dir}/shot.png", "--frames", "3", "--headless"], "--screenshot needs the window" },
+        { ["--screenshot", "{dir}/shot.png", "--headless"], "--screenshot needs --frames" },
         { ["--screenshot", "{dir}", "--frames", "3"], "is a folder" },
     };
 

@@ -21,8 +21,11 @@ public sealed class ExportKeysTests : IDisposable
         Assert.True(match.Success, app.Output);
         var export = match.Groups[1].Value;
         Assert.StartsWith(Path.Combine(data, "exports"), export);
-        Assert.Contains("No window: there is no picture to save.", app.Output);
-        Assert.Empty(Directory.Exists(Path.Combine(data, "screenshots")) ? Directory.GetFiles(Path.Combine(data, "screenshots")) : []);
+        // Headless, the screenshot key draws the frame in memory and saves it as the window would.
+        var shot = Regex.Match(app.Output, @"Screenshot saved to (\S+\.png)");
+        Assert.True(shot.Success, app.Output);
+        Assert.StartsWith(Path.Combine(data, "screenshots"), shot.Groups[1].Value);
+        Assert.Equal([shot.Groups[1].Value], Directory.GetFiles(Path.Combine(data, "screenshots")));
 
         var compare = Cli.Run("compare", "--seed", "5", "--seconds", "3", "--out", temp["compare"]);
         Assert.Equal(0, compare.Code);

@@ -55,16 +55,22 @@ public static class AnalysisCommandLine
                 + "the mean and 95 % interval of peak infected, time of the peak and share ever infected, and how often the left peak was lower. "
                 + "Ctrl+C or SIGTERM stops and keeps the runs that finished.",
         };
+        var video = new Option<string?>("--video")
+        {
+            Description = "Also draw the comparison's screen, without a window, into this animated .gif or .webp "
+                + $"({Recording.RecordingFormat.FramesPerSecond} fps, {Recording.RecordingFormat.Width} px wide); one comparison only, not with --runs.",
+        };
 
         var command = new Command("compare",
             "Run the two halves headless, pressing Start on the playback controls, for a fixed simulated time as fast as the CPU allows; "
             + "write each side's counts, graph and summary, and print a short table. Bad input ends with exit code 2 before anything runs; "
             + "a run that fails ends with 1, Ctrl+C with 130 and SIGTERM with 143.")
         {
-            left, right, common.Seconds, common.Out, common.Seed, paired, runs, common.Workers, common.FixedStep, common.Width, common.Height, common.DataDir, common.Shard,
+            left, right, common.Seconds, common.Out, common.Seed, paired, runs, common.Workers, common.FixedStep, common.Width, common.Height, common.DataDir, common.Shard, video,
         };
         command.SetAction(parse => CompareCommand.Run(new CompareOptions
         {
+            Video = parse.GetValue(video),
             Left = parse.GetValue(left)!,
             Right = parse.GetValue(right)!,
             Paired = parse.GetValue(paired),

@@ -27,6 +27,8 @@ public static class CompareCommand
         if (options.Batch.Shard is not null && options.Runs is null) problems.Add("--shard slices an ensemble: give --runs too.");
         var left = check.Scenario("--left", options.Left);
         var right = check.Scenario("--right", options.Right);
+        if (options.Video is { } videoPath && Recording.RecordingFormat.Problem(videoPath) is { } videoProblem) problems.Add("--video: " + videoProblem);
+        if (options.Video is not null && options.Runs is not null) problems.Add("--video records one comparison; it cannot be used with --runs.");
 
         var ensemble = options.Runs is not null;
         var outFolder = check.OutputFolder(ensemble ? "ensemble" : "compare");
@@ -68,15 +70,19 @@ public static class CompareCommand
         };
         return BatchPreflight.Guarded("comparison", errors, () => ensemble
             ? RunEnsemble(request, options.Runs!.Value, check.Workers, shard, leftValues!, rightValues!, outFolder!, options.Batch.Terminal, output, cancellation)
-            : RunOne(request, outFolder!, options.Batch.Terminal, output, cancellation));
+            : RunOne(request, outFolder!, options.Batch.Terminal, output, cancellation, options.Video));
     }
 
-    private static int RunOne(RunRequest request, string outFolder, bool terminal, TextWriter output, CancellationToken stop)
+    private static int RunOne(RunRequest request, string outFolder, bool terminal, TextWriter output, CancellationToken stop, string? video = null)
     {
         output.WriteLine($"Comparing {request.Left.Label} with {request.Right.Label}: {RunExport.Seconds(request.Seconds)} s, " +
             $"{request.Frames} frames of {RunExport.Seconds(request.FrameDelta)} s, seed {request.Seed}{(request.Paired ? ", paired" : "")}.");
         RunResult? result;
-        if (terminal)
+        if (video is not null)
+        {
+            result = Recording.ComparisonVideo.Run(request, video, output, stop);
+        }
+        else if (terminal)
         {
             // Large populations can take minutes: on a terminal the simulated seconds done are shown as they pass.
             var totalSeconds = (int)Math.Ceiling(request.Seconds);

@@ -5,6 +5,9 @@ public sealed record CompareOptions
 {
     public string Left { get; init; } = "Free";
     public string Right { get; init; } = "Lockdown";
+
+    /// <summary>An animation of the comparison's screen (.gif or .webp), drawn headless; null for none.</summary>
+    public string? Video { get; init; }
     public bool? Paired { get; init; }
     public int? Runs { get; init; }
 

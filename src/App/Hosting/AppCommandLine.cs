@@ -65,7 +65,7 @@ public static class AppCommandLine
             DefaultValueFactory = _ => 720,
         };
         var frames = new Option<int?>("--frames") { Description = "Quit after this many frames." };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last of --frames frames as a PNG file at this path (window only); if it cannot be written the run ends with exit code 1." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last of --frames frames as a PNG file at this path (in the window, or drawn in memory with --headless); if it cannot be written the run ends with exit code 1." };
         var dataDir = DataDirOption();
         var headless = new Option<bool>("--headless")
         {
@@ -113,6 +113,12 @@ public static class AppCommandLine
             Description = $"Window only: at this frame wait, at most {Replicas.ReplicaBands.AwaitLimit.TotalSeconds:0} s, until the replicas are done, "
                 + "so that a screenshot shows their verdict (for demos and tests).",
         };
+        var record = new Option<string?>("--record")
+        {
+            Description = $"Record the run from Start until the scenarios' time span (or --frames) ends, as an animated .gif or .webp "
+                + $"({Recording.RecordingFormat.FramesPerSecond} fps, {Recording.RecordingFormat.Width} px wide, at most {Recording.RecordingFormat.MaxSeconds:0} s); "
+                + "headless, Start is pressed by itself.",
+        };
         var leftScenario = new Option<string?>("--left") { Description = "Scenario the left half starts with: a prepared name or a scenario .json file (as for compare)." };
         var rightScenario = new Option<string?>("--right") { Description = "Scenario the right half starts with: a prepared name or a scenario .json file (as for compare)." };
 
@@ -123,7 +129,7 @@ public static class AppCommandLine
             $"In the window: Space starts, stops and resets; {ExportKeys.ScreenshotKey} saves a screenshot and {ExportKeys.ExportKey} exports "
             + "the current run of both sides (CSV, graph PNG, JSON summary) to the data folder; both print where they wrote.")
         {
-            width, height, frames, screenshot, dataDir, headless, verbose, seconds, seed, fixedStep, autoplay, keys, resize, scene, leftScenario, rightScenario, replicas, awaitReplicas,
+            width, height, frames, screenshot, dataDir, headless, verbose, seconds, seed, fixedStep, autoplay, keys, resize, scene, leftScenario, rightScenario, replicas, awaitReplicas, record,
         };
         foreach (var command in AnalysisCommandLine.Build(output, errors, cancellation, terminal)) root.Subcommands.Add(command);
         NumberParsing.Apply(root);
@@ -143,8 +149,9 @@ public static class AppCommandLine
             {
                 if (ScreenshotProblem(shotPath) is { } shotProblem) problems.Add("--screenshot: " + shotProblem);
                 else if (parse.GetValue(frames) is null) problems.Add("--screenshot needs --frames: it saves the last of those frames.");
-                else if (parse.GetValue(headless)) problems.Add("--screenshot needs the window; it cannot be used with --headless.");
             }
+            if (parse.GetValue(record) is { } recordPath && Recording.RecordingFormat.Problem(recordPath) is { } recordProblem)
+                problems.Add("--record: " + recordProblem);
             var script = KeyScript.Parse(parse.GetValue(keys), out var keyProblem);
             if (keyProblem is not null) problems.Add("--keys: " + keyProblem);
             var resizes = Engine.Hosting.WindowResize.ParseList(parse.GetValue(resize), out var resizeProblem);
@@ -177,6 +184,7 @@ public static class AppCommandLine
                 Autoplay = parse.GetValue(autoplay) ?? false,
                 AutoplayChosen = parse.GetValue(autoplay) is not null,
                 Verbose = parse.GetValue(verbose),
+                RecordPath = parse.GetValue(record),
                 Keys = script,
                 Resizes = resizes ?? [],
                 Scene = parse.GetValue(scene)!,

@@ -45,6 +45,9 @@ public sealed record LaunchSettings
     /// <summary>The scenarios the halves start with instead of the scene's own first entries.</summary>
     public ScenarioChoice? LeftScenario { get; init; }
     public ScenarioChoice? RightScenario { get; init; }
+
+    /// <summary>An animation of the run from Start until the scenarios' time span ends (.gif or .webp); null for none.</summary>
+    public string? RecordPath { get; init; }
 }
 
 /// <summary>Builds the runtime, registers the scenes and runs them in a window or headless.</summary>
@@ -81,19 +84,23 @@ public static class AppLauncher
             host.Runtime.Log.Verbose = settings.Verbose;
             using var quit = stop.Register(host.Runtime.RequestQuit);
             if (!TryStart(host.Runtime, settings, output, errors)) return AppCommandLine.BadInput;
-            var frames = settings.Frames ?? (int)Math.Ceiling((settings.Seconds ?? 10) / host.FrameDelta);
+            // Frames are drawn in memory only when asked for (a screenshot, a recording), so this costs nothing otherwise.
+            host.EnableDrawing();
+            var frames = settings.Frames ?? (int)Math.Ceiling((settings.Seconds ?? (settings.RecordPath is null ? 10 : Recording.RecordingFormat.MaxSeconds + 10)) / host.FrameDelta);
             var keys = settings.Keys ?? KeyScript.Empty;
             for (var i = 0; i < frames && !host.Runtime.QuitRequested; i++)
             {
                 keys.BeforeFrame(host.Runtime);
                 host.Step();
             }
+            // The pictures are written before the summary, so that the summary's last line stays the last.
+            var picturesFailed = settings.ScreenshotPath is { } shot && !Recording.HeadlessPictures.SaveFinal(host, shot, output, errors);
+            if (Recording.RecordingSession.Complete(host.Runtime, 0) != 0) picturesFailed = true;
             HeadlessSummary.Write(output);
-            if (settings.ScreenshotPath is not null) errors.WriteLine("No screenshot: there is no window to take it from.");
             var stopped = stop.IsCancellationRequested ? "Stopped: ran" : "Ran";
             output.WriteLine($"{stopped} {host.FrameCount} frames headless ({host.Runtime.Clock.Time:0.00} s of game time). " +
                 $"Data and logs: {dataDir} (log: {Path.Combine(dataDir, "logs", "engine.log")})");
-            if (settings.ScreenshotPath is not null) return 1;
+            if (picturesFailed) return 1;
             return stop.IsCancellationRequested ? AppCommandLine.Stopped : 0;
         }
 
@@ -118,7 +125,7 @@ public static class AppLauncher
                 Resizes = settings.Resizes,
             });
             window.Run();
-            result = stop.IsCancellationRequested ? AppCommandLine.Stopped : 0;
+            result = Recording.RecordingSession.Complete(runtime, stop.IsCancellationRequested ? AppCommandLine.Stopped : 0);
             if (stop.IsCancellationRequested)
                 output.WriteLine($"Stopped: the window closed after {runtime.Clock.FrameCount} frames. Data and logs: {dataDir}");
             if (settings.ScreenshotPath is { } shot)
@@ -171,6 +178,8 @@ public static class AppLauncher
         }
         // The screenshot key works in every scene; the export key says so where there is no run to export.
         ExportKeys.Install(runtime, output);
+        Playback.PaceKeys.Install(runtime);
+        Recording.RecordingSession.Install(runtime, output, settings.RecordPath);
         if (settings.Scene == SimulationScene.Name)
         {
             try

@@ -75,6 +75,7 @@ public static partial class SimulationScene
         var stats = BuildCounters(root, side, leftSide, CounterColors(scenarios[0]));
         layout.counters[index] = (LayoutRect)stats.Transform;
         var graph = BuildGraphBar(root, side);
+        Playback.GraphReadout.Attach(graph);
         layout.bars[index] = (LayoutRect)graph.Transform.Parent!.Parent!;
         layout.graphs[index] = graph;
         BuildDiseaseCounters(graph, side, stats);
@@ -255,6 +256,7 @@ public static partial class SimulationScene
         widget.startButton = BuildPlaybackButton(panel, "Start", StartColor);
         widget.stopButton = BuildPlaybackButton(panel, "Stop", StopColor);
         widget.resetButton = BuildPlaybackButton(panel, "Reset", ResetColor);
+        Playback.PaceControls.Build(panel);
         widget.topPosition = PlaybackTopY;
         widget.bottomPosition = PlaybackBottomY;
         widget.moveDurationInSeconds = PlaybackSlideSeconds;

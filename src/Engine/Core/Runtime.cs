@@ -73,6 +73,9 @@ public sealed class Runtime : IDisposable
     public InputState Input { get; }
     public RenderPipeline Render { get; }
     public FrameProfile Profile { get; } = new();
+
+    /// <summary>The speed of the world against its drawn frames, and its pause; the hosts follow it.</summary>
+    public TimePace Pace { get; } = new();
     public string? DataDirectory { get; }
     public int MainThreadId { get; }
 
@@ -212,12 +215,7 @@ public sealed class Runtime : IDisposable
 
         // 2. Input and UI events, topmost handler first.
         var t = profile?.Start() ?? 0;
-        // A handler may add or remove handlers; those changes count from the next frame.
-        inputSnapshot.Clear();
-        foreach (var (_, _, handler) in inputHandlers) inputSnapshot.Add(handler);
-        foreach (var handler in inputSnapshot) Guard(handler);
-        inputSnapshot.Clear();
-        if (InputPhase is { } inputPhase) Guard(inputPhase);
+        RunInputHandlers();
         profile?.Add(FramePhase.Input, t);
 
         // 3. Scenes queued for loading, Start, then Update.
@@ -238,6 +236,27 @@ public sealed class Runtime : IDisposable
         t = profile?.Start() ?? 0;
         Routines.ResumeAll();
         profile?.Add(FramePhase.Routines, t);
+        Input.EndFrame();
+    }
+
+    private void RunInputHandlers()
+    {
+        // A handler may add or remove handlers; those changes count from the next frame.
+        inputSnapshot.Clear();
+        foreach (var (_, _, handler) in inputHandlers) inputSnapshot.Add(handler);
+        foreach (var handler in inputSnapshot) Guard(handler);
+        inputSnapshot.Clear();
+        if (InputPhase is { } inputPhase) Guard(inputPhase);
+    }
+
+    /// <summary>
+    /// A drawn frame in which the world stands still (paused, or between the frames of a slow speed):
+    /// only input is taken, so no clock, physics, hook, timer or routine moves.
+    /// </summary>
+    public void RunHeldFrame()
+    {
+        MakeCurrent();
+        RunInputHandlers();
         Input.EndFrame();
     }
 

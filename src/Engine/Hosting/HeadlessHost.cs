@@ -1,13 +1,17 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Input;
+using Engine.Rendering;
+using Engine.Rendering.Skia;
+using Engine.Storage;
 
 namespace Engine.Hosting;
 
 /// <summary>
 /// Runs a runtime without a window: every frame lasts exactly the fixed frame delta on both the game
-/// clock and the real-time clock, so runs are deterministic and as fast as the CPU allows. No native
-/// graphics library is loaded.
+/// clock and the real-time clock, so runs are deterministic and as fast as the CPU allows. No window
+/// or display is needed: with <see cref="EnableDrawing"/> the frames are drawn in memory (SkiaSharp),
+/// the very frames a window would show, but only those that a screenshot or a frame tap asks for.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -30,7 +34,67 @@ public sealed class HeadlessHost : IDisposable
 
     public int FrameCount => Runtime.Clock.FrameCount;
 
-    public void Step() => FrameLoop.RunFrame(Runtime, FrameDelta, FrameDelta);
+    private SkiaDrawContext? canvas;
+
+    /// <summary>True once <see cref="EnableDrawing"/> was called.</summary>
+    public bool DrawsFrames => canvas is not null;
+
+    /// <summary>
+    /// Draws from now on the frames that are asked for (screenshots, frame taps), as the window would.
+    /// Drawing never changes what the world does: no physics step is left out for it.
+    /// </summary>
+    public void EnableDrawing()
+    {
+        Runtime.MakeCurrent();
+        canvas ??= new SkiaDrawContext();
+        ScreenCapture.IsAvailable = true;
+    }
+
+    public void Step()
+    {
+        if (canvas is null) FrameLoop.RunFrame(Runtime, FrameDelta, FrameDelta);
+        else FrameLoop.RunFrame(Runtime, FrameDelta, FrameDelta, DrawIfAsked, onWallClock: false);
+    }
+
+    private void DrawIfAsked()
+    {
+        var wanting = FrameTaps.Wanting(Runtime);
+        var requests = ScreenCapture.TakePending();
+        if (wanting is null && requests.Count == 0) return;
+        var picture = DrawFrame();
+        foreach (var request in requests)
+        {
+            try
+            {
+                WritePng(request.Path, picture);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                request.Failed?.Invoke(e.Message);
+                continue;
+            }
+            if (request.Saved is { } saved) Runtime.Guard(() => saved(Path.GetFullPath(request.Path)));
+        }
+        if (wanting is not null) FrameTaps.Deliver(Runtime, wanting, picture);
+    }
+
+    /// <summary>Draws the world as it stands now and hands back the picture; turns drawing on if it was off.</summary>
+    public FramePicture DrawFrame()
+    {
+        EnableDrawing();
+        canvas!.DrawFrame(Runtime);
+        return new FramePicture(canvas.Width, canvas.Height, canvas.ReadPixels(), Runtime.Clock.FrameCount, Runtime.Clock.RealtimeSinceStartup);
+    }
+
+    /// <summary>Draws the world as it stands now and saves it as PNG, through a temporary file beside the target.</summary>
+    public string SaveScreenshot(string path)
+    {
+        WritePng(path, DrawFrame());
+        return Path.GetFullPath(path);
+    }
+
+    private static void WritePng(string path, FramePicture picture) =>
+        AtomicFile.WriteAllBytes(path, PngCodec.Encode(picture.Width, picture.Height, 4, picture.Rgba, bottomRowFirst: false));
 
     public void Step(int frames)
     {
@@ -73,5 +137,15 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
-    public void Dispose() => Runtime.Dispose();
+    public void Dispose()
+    {
+        if (canvas is not null)
+        {
+            Runtime.MakeCurrent();
+            ScreenCapture.IsAvailable = false;
+            canvas.Dispose();
+            canvas = null;
+        }
+        Runtime.Dispose();
+    }
 }

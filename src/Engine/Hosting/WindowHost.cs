@@ -85,6 +85,7 @@ public sealed class WindowHost
                     draw.Begin(Runtime.ScreenWidth, Runtime.ScreenHeight);
                     draw.DrawWorld(Runtime);
                     draw.DrawPasses(Runtime);
+                    if (FrameTaps.Wanting(Runtime) is { } wanting) FrameTaps.Deliver(Runtime, wanting, ReadScreen());
                     if (last1 && Options.ScreenshotPath is { } path) SaveFinalScreenshot(path);
                     SaveRequestedScreenshots();
                     Raylib.EndDrawing();
@@ -172,6 +173,24 @@ public sealed class WindowHost
         AtomicFile.WriteAllBytes(path, png);
     }
 
+    /// <summary>What has been drawn so far in this frame, as a picture (top row first).</summary>
+    private unsafe FramePicture ReadScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            return new FramePicture(image.Width, image.Height, bytes, Runtime.Clock.FrameCount, Runtime.Clock.RealtimeSinceStartup);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     private static void ReadInput(InputState input, int screenHeight)
     {
         var m = Raylib.GetMousePosition();
@@ -199,6 +218,8 @@ public sealed class WindowHost
         for (var i = 0; i < 26; i++) map.Add((RKey.A + i, Key.A + i));
         for (var i = 0; i < 10; i++) map.Add((RKey.Zero + i, Key.Alpha0 + i));
         for (var i = 0; i < 12; i++) map.Add((RKey.F1 + i, Key.F1 + i));
+        // "+" is the key of "=" on most layouts; the keypad's own keys count too.
+        map.AddRange([(RKey.Minus, Key.Minus), (RKey.KpSubtract, Key.Minus), (RKey.Equal, Key.Plus), (RKey.KpAdd, Key.Plus), (RKey.Period, Key.Period)]);
         return map.ToArray();
     }
 }
