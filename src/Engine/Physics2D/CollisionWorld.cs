@@ -201,8 +201,8 @@ public sealed class CollisionWorld
         var g = groups[groupOf[body]]!;
         var s = SlotOf[body];
         return kind == DiscBody
-            ? new Vector2(g.OriginX + g.X[s], g.OriginY + g.Y[s])
-            : new Vector2(g.OriginX + g.BX[s], g.OriginY + g.BY[s]);
+            ? new Vector2(g.OriginX + g.Discs.X[s], g.OriginY + g.Discs.Y[s])
+            : new Vector2(g.OriginX + g.Boxes.X[s], g.OriginY + g.Boxes.Y[s]);
     }
 
     /// <summary>
@@ -217,13 +217,13 @@ public sealed class CollisionWorld
         var s = SlotOf[body];
         if (kind == DiscBody)
         {
-            g.X[s] = position.X - g.OriginX;
-            g.Y[s] = position.Y - g.OriginY;
+            g.Discs.X[s] = position.X - g.OriginX;
+            g.Discs.Y[s] = position.Y - g.OriginY;
         }
         else
         {
-            g.BX[s] = position.X - g.OriginX;
-            g.BY[s] = position.Y - g.OriginY;
+            g.Boxes.X[s] = position.X - g.OriginX;
+            g.Boxes.Y[s] = position.Y - g.OriginY;
         }
     }
 
@@ -234,7 +234,7 @@ public sealed class CollisionWorld
         var kind = KindOf(body);
         var g = groups[groupOf[body]]!;
         var s = SlotOf[body];
-        return kind == DiscBody ? new Vector2(g.VX[s], g.VY[s]) : new Vector2(g.BVX[s], g.BVY[s]);
+        return kind == DiscBody ? new Vector2(g.Discs.VX[s], g.Discs.VY[s]) : new Vector2(g.Boxes.VX[s], g.Boxes.VY[s]);
     }
 
     /// <summary>The velocity of a dynamic or kinematic body; a static body's velocity stays zero.</summary>
@@ -248,34 +248,34 @@ public sealed class CollisionWorld
         var s = SlotOf[body];
         if (kind == DiscBody)
         {
-            g.VX[s] = velocity.X;
-            g.VY[s] = velocity.Y;
+            g.Discs.VX[s] = velocity.X;
+            g.Discs.VY[s] = velocity.Y;
         }
         else
         {
-            g.BVX[s] = velocity.X;
-            g.BVY[s] = velocity.Y;
+            g.Boxes.VX[s] = velocity.X;
+            g.Boxes.VY[s] = velocity.Y;
         }
     }
 
     public float GetRadius(int body)
     {
         RequireDisc(body);
-        return groups[groupOf[body]]!.R[SlotOf[body]];
+        return groups[groupOf[body]]!.Discs.Radius[SlotOf[body]];
     }
 
     public void SetRadius(int body, float radius)
     {
         RequireDisc(body);
         if (!(radius > 0f) || !float.IsFinite(radius)) throw new ArgumentException($"A disc needs a positive, finite radius (is {radius}).");
-        groups[groupOf[body]]!.R[SlotOf[body]] = radius;
+        groups[groupOf[body]]!.Discs.Radius[SlotOf[body]] = radius;
     }
 
     public Vector2 GetHalfSize(int body)
     {
         if (KindOf(body) != BoxBody) throw new ArgumentException($"Body {body} is not a box.");
         var g = groups[groupOf[body]]!;
-        return new Vector2(g.HX[SlotOf[body]], g.HY[SlotOf[body]]);
+        return new Vector2(g.Boxes.HalfWidth[SlotOf[body]], g.Boxes.HalfHeight[SlotOf[body]]);
     }
 
     public void SetHalfSize(int body, Vector2 halfSize)
@@ -284,8 +284,8 @@ public sealed class CollisionWorld
         if (!(halfSize.X > 0f) || !(halfSize.Y > 0f) || !float.IsFinite(halfSize.X) || !float.IsFinite(halfSize.Y))
             throw new ArgumentException($"A box needs a positive, finite size (half size is {halfSize}).");
         var g = groups[groupOf[body]]!;
-        g.HX[SlotOf[body]] = halfSize.X;
-        g.HY[SlotOf[body]] = halfSize.Y;
+        g.Boxes.HalfWidth[SlotOf[body]] = halfSize.X;
+        g.Boxes.HalfHeight[SlotOf[body]] = halfSize.Y;
     }
 
     public void SetSurface(int body, float bounciness, float friction)
@@ -296,13 +296,13 @@ public sealed class CollisionWorld
         var s = SlotOf[body];
         if (kind == DiscBody)
         {
-            g.Bounce[s] = bounciness;
-            g.Friction[s] = friction;
+            g.Discs.Bounciness[s] = bounciness;
+            g.Discs.Friction[s] = friction;
         }
         else
         {
-            g.BBounce[s] = bounciness;
-            g.BFriction[s] = friction;
+            g.Boxes.Bounciness[s] = bounciness;
+            g.Boxes.Friction[s] = friction;
         }
     }
 
@@ -317,8 +317,8 @@ public sealed class CollisionWorld
         var g = groups[groupOf[body]]!;
         if (groupOfLayer[layer] == groupOf[body])
         {
-            if (kind == DiscBody) g.Layer[SlotOf[body]] = layer;
-            else g.BLayer[SlotOf[body]] = layer;
+            if (kind == DiscBody) g.Discs.Layer[SlotOf[body]] = layer;
+            else g.Boxes.Layer[SlotOf[body]] = layer;
             layerOf[body] = layer;
             return;
         }
@@ -368,18 +368,18 @@ public sealed class CollisionWorld
         var s = SlotOf[body];
         if (kind == DiscBody)
         {
-            var radius = g.R[s];
-            var bounce = g.Bounce[s];
-            var friction = g.Friction[s];
+            var radius = g.Discs.Radius[s];
+            var bounce = g.Discs.Bounciness[s];
+            var friction = g.Discs.Friction[s];
             g.RemoveDisc(s);
             layerOf[body] = layer;
             PlaceDisc(body, position, velocity, radius, bounce, friction);
         }
         else
         {
-            var half = new Vector2(g.HX[s], g.HY[s]);
-            var bounce = g.BBounce[s];
-            var friction = g.BFriction[s];
+            var half = new Vector2(g.Boxes.HalfWidth[s], g.Boxes.HalfHeight[s]);
+            var bounce = g.Boxes.Bounciness[s];
+            var friction = g.Boxes.Friction[s];
             g.RemoveBox(s);
             layerOf[body] = layer;
             var target = GroupFor(layer);

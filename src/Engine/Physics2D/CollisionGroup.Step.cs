@@ -1,0 +1,117 @@
+namespace Engine.Physics2D;
+
+/// <summary>The step driver: sub-steps, and in each the phases in their order.</summary>
+internal sealed partial class CollisionGroup
+{
+    /// <summary>Most sub-steps a step is cut into so that fast discs cannot pass through each other.</summary>
+    public const int MaxSubsteps = 8;
+
+    /// <summary>
+    /// A sub-step moves no disc further than this many of the smallest radii. Two equal discs meeting head
+    /// on then close by less than the sum of their radii and twice that: they are always caught
+    /// overlapping, before their centres pass.
+    /// </summary>
+    private const float TravelPerSubstep = 1.8f;
+
+    /// <summary>Steps between rearranging the arrays into cell order; in between an index holds the order.</summary>
+    private const int StepsPerRearrangement = 8;
+
+    // Layers that meet: a copy of the world's matrix for the step.
+    private readonly uint[] meets = new uint[CollisionWorld.LayerCount];
+    private bool allMeet;
+    private float substepDuration;
+    private int stepsSinceRearrangement;
+
+    /// <summary>
+    /// One step of <paramref name="dt"/> seconds. The boxes' sweep velocities are fixed first; then each
+    /// sub-step moves the discs among the boxes, sorts them into the grid (every few steps rearranging the
+    /// arrays into that order), bounces every touching pair and applies the overlap corrections. The
+    /// boxes then take their places, and the contacts begun are sorted.
+    /// </summary>
+    public void Step(float dt, uint[] layerMeets)
+    {
+        Array.Copy(layerMeets, meets, meets.Length);
+        allMeet = UniformLayers();
+        BeginCount = 0;
+        touching.Clear();
+
+        var box = Boxes;
+        for (var b = 0; b < BoxCount; b++)
+        {
+            box.SweepVX[b] = (box.X[b] - box.StartX[b]) / dt + box.VX[b];
+            box.SweepVY[b] = (box.Y[b] - box.StartY[b]) / dt + box.VY[b];
+        }
+
+        if (DiscCount > 0)
+        {
+            var d = Discs;
+            var maxSpeedSquared = 0f;
+            var minR = float.PositiveInfinity;
+            var maxR = 0f;
+            float minX = float.PositiveInfinity, minY = float.PositiveInfinity;
+            float maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
+            for (var i = 0; i < DiscCount; i++)
+            {
+                var r = d.Radius[i];
+                if (r < minR) minR = r;
+                if (r > maxR) maxR = r;
+                var x = d.X[i];
+                var y = d.Y[i];
+                if (x < minX) minX = x;
+                if (x > maxX) maxX = x;
+                if (y < minY) minY = y;
+                if (y > maxY) maxY = y;
+                if (d.Motion[i] != CollisionMotion.Static)
+                {
+                    var s = d.VX[i] * d.VX[i] + d.VY[i] * d.VY[i];
+                    if (s > maxSpeedSquared) maxSpeedSquared = s;
+                }
+            }
+            var maxSpeed = MathF.Sqrt(maxSpeedSquared);
+            var travel = maxSpeed * dt;
+            var substeps = travel > TravelPerSubstep * minR ? (int)MathF.Min(MaxSubsteps, MathF.Ceiling(travel / (TravelPerSubstep * minR))) : 1;
+            LastSubsteps = substeps;
+            var h = dt / substeps;
+            substepDuration = h;
+            BuildGrid(minX, minY, maxX, maxY, maxR, maxSpeed * h, h, dt);
+            for (var s = 0; s < substeps; s++)
+            {
+                var tau = s * h;
+                MoveDiscs(h, tau);
+                SortIntoCells();
+                if (s == 0 && ++stepsSinceRearrangement >= StepsPerRearrangement)
+                {
+                    Rearrange();
+                    stepsSinceRearrangement = 0;
+                }
+                ResolvePairs();
+                ApplyCorrections(tau + h);
+            }
+        }
+
+        for (var b = 0; b < BoxCount; b++)
+        {
+            box.X[b] = box.StartX[b] + box.SweepVX[b] * dt;
+            box.Y[b] = box.StartY[b] + box.SweepVY[b] * dt;
+            box.StartX[b] = box.X[b];
+            box.StartY[b] = box.Y[b];
+        }
+
+        SortBegins();
+        (touching, touchedBefore) = (touchedBefore, touching);
+    }
+
+    /// <summary>Sub-steps the last step with discs was cut into.</summary>
+    public int LastSubsteps { get; private set; }
+
+    /// <summary>Whether every disc and box shares one layer, which spares the matrix look-up per pair.</summary>
+    private bool UniformLayers()
+    {
+        if (DiscCount == 0) return true;
+        var layers = Discs.Layer;
+        var layer = layers[0];
+        if ((meets[layer] & (1u << layer)) == 0) return false;
+        for (var i = 1; i < DiscCount; i++) if (layers[i] != layer) return false;
+        return true;
+    }
+}
