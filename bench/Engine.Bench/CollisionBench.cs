@@ -89,7 +89,7 @@ internal static class CollisionBench
             const float bottom = -1.2f, top = 2f;
             world.SetLayerOrigin(layer, new Vector2(left, bottom));
             var width = right - left;
-            void Wall(Vector2 c, Vector2 h) => world.AddBox(new BoxSpec(c, h) { Layer = layer });
+            void Wall(Vector2 c, Vector2 h) => world.AddBox(new BoxSpec(c, h) { Layer = layer, Bounciness = 1f, Friction = 0f });
             Wall(new Vector2(0f, top + 1f), new Vector2(width / 2 + 2f, 1f));
             Wall(new Vector2(0f, bottom - 1f), new Vector2(width / 2 + 2f, 1f));
             Wall(new Vector2(left - 1f, (top + bottom) / 2), new Vector2(1f, (top - bottom) / 2));
@@ -99,7 +99,7 @@ internal static class CollisionBench
                 var p = new Vector2(left + radius + (float)random.NextDouble() * (width - 2 * radius),
                     bottom + radius + (float)random.NextDouble() * (top - bottom - 2 * radius));
                 var a = random.NextDouble() * Math.PI * 2;
-                world.AddDisc(new DiscSpec(p, radius) { Layer = layer, Velocity = new Vector2((float)Math.Cos(a), (float)Math.Sin(a)) * 0.8f });
+                world.AddDisc(new DiscSpec(p, radius) { Layer = layer, Bounciness = 1f, Friction = 0f, Velocity = new Vector2((float)Math.Cos(a), (float)Math.Sin(a)) * 0.8f });
             }
         }
         return world;

@@ -27,7 +27,7 @@ public class CollisionWorldTests
 
     private static int Disc(CollisionWorld world, Vector2 at, Vector2 velocity, float radius = 0.05f, int layer = 0,
         CollisionMotion motion = CollisionMotion.Dynamic, float mass = 1f) =>
-        world.AddDisc(new DiscSpec(at, radius) { Velocity = velocity, Layer = layer, Motion = motion, Mass = mass });
+        world.AddDisc(new DiscSpec(at, radius) { Velocity = velocity, Layer = layer, Motion = motion, Mass = mass, Bounciness = 1f, Friction = 0f });
 
     /// <summary>Discs on a jittered lattice filling the container to the given share of its area, moving in random directions.</summary>
     private static List<int> Crowd(CollisionWorld world, float left, float bottom, float right, float top, int count, float radius,

@@ -7,9 +7,6 @@ namespace Engine.Physics2D;
 /// </summary>
 internal sealed partial class CollisionGroup
 {
-    /// <summary>Bounces against boxes one disc may make in one sub-step; beyond it the disc waits at its last contact.</summary>
-    private const int MaxBounces = 4;
-
     private void MoveDiscs(float h, float tau)
     {
         var d = Discs;
@@ -57,7 +54,7 @@ internal sealed partial class CollisionGroup
         var r = d.Radius[i];
         var layerMask = meets[d.Layer[i]];
         var remaining = span;
-        for (var bounce = 0; bounce <= MaxBounces; bounce++)
+        for (var bounce = 0; bounce <= PhysicsTuning.MaxBounces; bounce++)
         {
             var best = FirstBoxMet(i, ref x, ref y, r, layerMask, tau, vx, vy, ownMotion: true, boxes, first, end, remaining, out var bestT, out var bnx, out var bny);
             if (best < 0)
@@ -104,7 +101,7 @@ internal sealed partial class CollisionGroup
 
     /// <summary>
     /// Shifts a disc by its overlap correction (sx, sy), stopping at the first box in the way and keeping
-    /// only the part of the shift along its surface, for up to three boxes.
+    /// only the part of the shift along its surface, for a few boxes.
     /// </summary>
     private void ShiftAmongBoxes(int i, float sx, float sy, float tau, int first, int end)
     {
@@ -114,7 +111,7 @@ internal sealed partial class CollisionGroup
         var r = d.Radius[i];
         var layerMask = meets[d.Layer[i]];
         var remaining = 1f;
-        for (var attempt = 0; attempt < 3 && remaining > 0f; attempt++)
+        for (var attempt = 0; attempt < PhysicsTuning.MaxCorrectionSlides && remaining > 0f; attempt++)
         {
             var best = FirstBoxMet(i, ref x, ref y, r, layerMask, tau, sx, sy, ownMotion: false, boxCells, first, end, remaining, out var bestT, out var bnx, out var bny);
             if (best < 0)
@@ -162,7 +159,7 @@ internal sealed partial class CollisionGroup
             var wx = ownMotion ? mx - box.SweepVX[b] : mx;
             var wy = ownMotion ? my - box.SweepVY[b] : my;
             var sd = DiscBoxSweep.Distance(qx, qy, r, box.HalfWidth[b], box.HalfHeight[b], out var nx, out var ny);
-            if (sd <= DiscBoxSweep.Skin)
+            if (sd <= PhysicsTuning.ContactSkin)
             {
                 if (sd < 0f)
                 {

@@ -10,9 +10,6 @@ namespace Engine.Physics2D;
 /// </summary>
 internal sealed partial class CollisionGroup
 {
-    /// <summary>Cell side against the mean spacing of the discs; found with the collision benchmark.</summary>
-    private const float CellSpacing = 1f;
-
     private readonly DiscStepScratch scratch;
 
     // The grid of the current step: its corner, cells per world unit, size in cells.
@@ -34,7 +31,7 @@ internal sealed partial class CollisionGroup
         // Cell coordinates are clamped, so a disc that moves beyond the grid during the step still meets
         // its neighbours and the boxes near it (both sit in the same edge cells); the grid need not
         // reach as far as the discs could go.
-        var margin = 2f * maxR + DiscBoxSweep.Skin;
+        var margin = 2f * maxR + PhysicsTuning.ContactSkin;
         minX -= margin;
         minY -= margin;
         maxX += margin;
@@ -43,16 +40,16 @@ internal sealed partial class CollisionGroup
         var spanY = maxY - minY;
         // At least one disc across, so that touching discs are in neighbouring cells; in a sparse crowd
         // about one disc per cell, as checking a few more pairs is cheaper than visiting empty cells.
-        var cell = MathF.Max(MathF.Max(2f * maxR, 1e-6f), CellSpacing * MathF.Sqrt(spanX * spanY / DiscCount));
+        var cell = MathF.Max(MathF.Max(2f * maxR, PhysicsTuning.MinCellSide), PhysicsTuning.CellSpacing * MathF.Sqrt(spanX * spanY / DiscCount));
         // A disc flung far from the others must not make the grid huge: beyond a few cells per disc, cells grow.
-        var maxCells = 4.0 * DiscCount + 64;
+        var maxCells = PhysicsTuning.MaxCellsPerDisc * DiscCount + PhysicsTuning.SpareCells;
         if ((double)(spanX / cell + 1) * (spanY / cell + 1) > maxCells)
-            cell = MathF.Max(cell, (float)Math.Sqrt(spanX * (double)spanY / (maxCells * 0.8)));
+            cell = MathF.Max(cell, (float)Math.Sqrt(spanX * (double)spanY / (maxCells * PhysicsTuning.GrownGridFill)));
         gridW = Math.Max(1, (int)(spanX / cell) + 1);
         gridH = Math.Max(1, (int)(spanY / cell) + 1);
-        while ((long)gridW * gridH > maxCells * 1.5)
+        while ((long)gridW * gridH > maxCells * PhysicsTuning.GridCapSlack)
         {
-            cell *= 1.25f;
+            cell *= PhysicsTuning.CellGrowth;
             gridW = Math.Max(1, (int)(spanX / cell) + 1);
             gridH = Math.Max(1, (int)(spanY / cell) + 1);
         }
@@ -67,7 +64,7 @@ internal sealed partial class CollisionGroup
         var mappedTravel = MathF.Max(substepTravel, maxCorrection);
         var mappedSpeed = mappedTravel / h;
         mappedSpeedSquared = mappedSpeed * mappedSpeed;
-        MapBoxes(cells, maxR + mappedTravel + DiscBoxSweep.Skin, dt);
+        MapBoxes(cells, maxR + mappedTravel + PhysicsTuning.ContactSkin, dt);
     }
 
     /// <summary>For every cell, the boxes a disc starting in it could touch during a sub-step.</summary>

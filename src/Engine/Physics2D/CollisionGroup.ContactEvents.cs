@@ -6,9 +6,6 @@ namespace Engine.Physics2D;
 /// </summary>
 internal sealed partial class CollisionGroup
 {
-    /// <summary>Below this many begins a comparison sort is as quick as the radix sort's passes.</summary>
-    private const int RadixSortFrom = 256;
-
     // Pairs touching in this step and in the last one.
     private ContactPairSet touching = new();
     private ContactPairSet touchedBefore = new();
@@ -97,7 +94,7 @@ internal sealed partial class CollisionGroup
         }
         var bits = 64 - System.Numerics.BitOperations.LeadingZeroCount((ulong)last);
         for (var k = 0; k < n; k++) beginKeys[k] = ((ulong)beginStampA[k] << bits) | (ulong)beginStampB[k];
-        if (n < RadixSortFrom)
+        if (n < PhysicsTuning.RadixSortFrom)
         {
             Array.Sort(beginKeys, beginOrder, 0, n);
             return;

@@ -3,19 +3,6 @@ namespace Engine.Physics2D;
 /// <summary>The step driver: sub-steps, and in each the phases in their order.</summary>
 internal sealed partial class CollisionGroup
 {
-    /// <summary>Most sub-steps a step is cut into so that fast discs cannot pass through each other.</summary>
-    public const int MaxSubsteps = 8;
-
-    /// <summary>
-    /// A sub-step moves no disc further than this many of the smallest radii. Two equal discs meeting head
-    /// on then close by less than the sum of their radii and twice that: they are always caught
-    /// overlapping, before their centres pass.
-    /// </summary>
-    private const float TravelPerSubstep = 1.8f;
-
-    /// <summary>Steps between rearranging the arrays into cell order; in between an index holds the order.</summary>
-    private const int StepsPerRearrangement = 8;
-
     // Layers that meet: a copy of the world's matrix for the step.
     private readonly uint[] meets = new uint[CollisionWorld.LayerCount];
     private bool allMeet;
@@ -69,7 +56,7 @@ internal sealed partial class CollisionGroup
             }
             var maxSpeed = MathF.Sqrt(maxSpeedSquared);
             var travel = maxSpeed * dt;
-            var substeps = travel > TravelPerSubstep * minR ? (int)MathF.Min(MaxSubsteps, MathF.Ceiling(travel / (TravelPerSubstep * minR))) : 1;
+            var substeps = travel > PhysicsTuning.TravelPerSubstep * minR ? (int)MathF.Min(PhysicsTuning.MaxSubsteps, MathF.Ceiling(travel / (PhysicsTuning.TravelPerSubstep * minR))) : 1;
             LastSubsteps = substeps;
             var h = dt / substeps;
             substepDuration = h;
@@ -79,7 +66,7 @@ internal sealed partial class CollisionGroup
                 var tau = s * h;
                 MoveDiscs(h, tau);
                 SortIntoCells();
-                if (s == 0 && ++stepsSinceRearrangement >= StepsPerRearrangement)
+                if (s == 0 && ++stepsSinceRearrangement >= PhysicsTuning.StepsPerRearrangement)
                 {
                     Rearrange();
                     stepsSinceRearrangement = 0;

@@ -13,9 +13,6 @@ namespace Engine.Physics2D;
 /// </summary>
 public sealed class PhysicsWorld
 {
-    private const float DefaultFriction = 0.4f;
-    private const float DefaultBounciness = 0f;
-
     private readonly Runtime runtime;
     private readonly CollisionWorld collisions = new();
     private readonly Dictionary<SceneObject, Entry> entries = new(ReferenceEqualityComparer.Instance);
@@ -82,7 +79,7 @@ public sealed class PhysicsWorld
     /// physics catch up on every step owed. Headless runs never skip a step, and a window host with a
     /// fixed delta turns the budget off.
     /// </summary>
-    public TimeSpan? WindowFrameBudget { get; set; } = TimeSpan.FromMilliseconds(12);
+    public TimeSpan? WindowFrameBudget { get; set; } = TimeSpan.FromMilliseconds(PhysicsTuning.WindowFrameBudgetMilliseconds);
 
     /// <summary>Physics steps left out of drawn frames to keep within <see cref="WindowFrameBudget"/>, and their game time dropped.</summary>
     public long SkippedSteps { get; private set; }
@@ -107,7 +104,7 @@ public sealed class PhysicsWorld
         if (WindowFrameBudget is null || budgetCredit > 0) return true;
         SkippedSteps++; // the step just taken from the accumulator
         var step = runtime.Clock.FixedDeltaTime;
-        while (accumulator + 1e-7 >= step)
+        while (accumulator + PhysicsTuning.StepTimeTolerance >= step)
         {
             accumulator -= step;
             SkippedSteps++;
@@ -121,14 +118,14 @@ public sealed class PhysicsWorld
     /// </summary>
     internal void ChargeBudget(long elapsedTicks)
     {
-        averageStepTicks += 0.1 * (elapsedTicks - averageStepTicks);
+        averageStepTicks += PhysicsTuning.StepCostAverageWeight * (elapsedTicks - averageStepTicks);
         if (WindowFrameBudget is not null) budgetCredit -= (long)averageStepTicks;
     }
 
     internal bool TryTakeStep(out float step)
     {
         step = runtime.Clock.FixedDeltaTime;
-        if (accumulator + 1e-7 < step) return false;
+        if (accumulator + PhysicsTuning.StepTimeTolerance < step) return false;
         accumulator -= step;
         return true;
     }
@@ -227,7 +224,7 @@ public sealed class PhysicsWorld
         {
             ref var m = ref bodies[i];
             var t = m.Transform;
-            if (i + WriteBackAhead < bodies.Length) MemoryHint.Prefetch(bodies[i + WriteBackAhead].Transform);
+            if (i + PhysicsTuning.WriteBackAhead < bodies.Length) MemoryHint.Prefetch(bodies[i + PhysicsTuning.WriteBackAhead].Transform);
             var at = collisions.GetPosition(m.Handle) - m.Offset;
             // Compared with what was last written rather than read back, which would recompute the
             // transform's world matrix for every body every step.
@@ -243,11 +240,6 @@ public sealed class PhysicsWorld
         }
     }
 
-    // How many bodies or contacts ahead the loops ask for their objects (see MemoryHint).
-    private const int PrefetchAhead = 6;
-    // The write-back does little for each body, so it runs further ahead to cover a wait for memory.
-    private const int WriteBackAhead = 16;
-
     internal void DispatchContacts()
     {
         var begun = collisions.ContactBegins;
@@ -256,15 +248,15 @@ public sealed class PhysicsWorld
             var c = begun[i];
             // Two steps ahead: the objects of a contact further on, then the receivers of a nearer one, read
             // from its objects, which the first step has brought in by then.
-            if (i + 2 * PrefetchAhead < begun.Length)
+            if (i + 2 * PhysicsTuning.PrefetchAhead < begun.Length)
             {
-                var far = begun[i + 2 * PrefetchAhead];
+                var far = begun[i + 2 * PhysicsTuning.PrefetchAhead];
                 MemoryHint.Prefetch(ObjectOfHandle(far.BodyA));
                 MemoryHint.Prefetch(ObjectOfHandle(far.BodyB));
             }
-            if (i + PrefetchAhead < begun.Length)
+            if (i + PhysicsTuning.PrefetchAhead < begun.Length)
             {
-                var near = begun[i + PrefetchAhead];
+                var near = begun[i + PhysicsTuning.PrefetchAhead];
                 MemoryHint.Prefetch(ObjectOfHandle(near.BodyA)?.KnownSoleContactReceiver);
                 MemoryHint.Prefetch(ObjectOfHandle(near.BodyB)?.KnownSoleContactReceiver);
             }
@@ -396,8 +388,8 @@ public sealed class PhysicsWorld
             if (!TryShape(c, out var offset, out var radius, out var half)) continue;
             var at = Position2(go.Transform) + offset;
             var material = c.Material ?? body?.Material;
-            var bounciness = MathF.Max(0f, material?.Bounciness ?? DefaultBounciness);
-            var friction = MathF.Max(0f, material?.Friction ?? DefaultFriction);
+            var bounciness = MathF.Max(0f, material?.Bounciness ?? PhysicsTuning.DefaultBounciness);
+            var friction = MathF.Max(0f, material?.Friction ?? PhysicsTuning.DefaultFriction);
             int handle;
             if (c is DiscCollider)
             {
@@ -501,18 +493,18 @@ public sealed class PhysicsWorld
         switch (c)
         {
             case DiscCollider disc:
-                radius = MathF.Max(1e-4f, disc.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
+                radius = MathF.Max(PhysicsTuning.MinShapeSize, disc.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
                 return true;
             case BoxCollider box:
                 var quarter = angle / (MathF.PI / 2f);
                 var turns = MathF.Round(quarter);
-                if (MathF.Abs(quarter - turns) > 1e-4f)
+                if (MathF.Abs(quarter - turns) > PhysicsTuning.QuarterTurnTolerance)
                 {
                     Refuse(c.SceneObject, "a box turned by other than quarter turns; boxes stay axis-aligned, so it takes no part");
                     return false;
                 }
-                var hx = MathF.Max(1e-4f, MathF.Abs(box.Size.X * scale.X) / 2f);
-                var hy = MathF.Max(1e-4f, MathF.Abs(box.Size.Y * scale.Y) / 2f);
+                var hx = MathF.Max(PhysicsTuning.MinShapeSize, MathF.Abs(box.Size.X * scale.X) / 2f);
+                var hy = MathF.Max(PhysicsTuning.MinShapeSize, MathF.Abs(box.Size.Y * scale.Y) / 2f);
                 half = ((int)MathF.Abs(turns) & 1) == 1 ? new Vector2(hy, hx) : new Vector2(hx, hy);
                 return true;
             default:
