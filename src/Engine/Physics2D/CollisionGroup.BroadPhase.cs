@@ -136,7 +136,7 @@ internal sealed partial class CollisionGroup
         ref var cellOf = ref MemoryMarshal.GetArrayDataReference(scratch.CellOf.Data);
         ref var xs = ref MemoryMarshal.GetArrayDataReference(Discs.X.Data);
         ref var ys = ref MemoryMarshal.GetArrayDataReference(Discs.Y.Data);
-        ref var rs = ref MemoryMarshal.GetArrayDataReference(Discs.Radius.Data);
+        ref var radiusOf = ref MemoryMarshal.GetArrayDataReference(Discs.Radius.Data);
         Array.Clear(cellStart, 0, cells + 2);
         for (var i = 0; i < n; i++)
         {
@@ -164,7 +164,7 @@ internal sealed partial class CollisionGroup
             Unsafe.Add(ref ord, k) = i;
             Unsafe.Add(ref sx, k) = Unsafe.Add(ref xs, i);
             Unsafe.Add(ref sy, k) = Unsafe.Add(ref ys, i);
-            Unsafe.Add(ref sr, k) = Unsafe.Add(ref rs, i);
+            Unsafe.Add(ref sr, k) = Unsafe.Add(ref radiusOf, i);
         }
     }
 
@@ -226,17 +226,17 @@ internal sealed partial class CollisionGroup
                     {
                         var dx = Unsafe.Add(ref xs, m) - xi;
                         var dy = Unsafe.Add(ref ys, m) - yi;
-                        var rs = ri + Unsafe.Add(ref radii, m);
-                        var d2 = dx * dx + dy * dy;
-                        if (d2 < rs * rs) Touching(Unsafe.Add(ref ord, k), Unsafe.Add(ref ord, m), dx, dy, d2, rs);
+                        var radiusSum = ri + Unsafe.Add(ref radii, m);
+                        var distanceSquared = dx * dx + dy * dy;
+                        if (distanceSquared < radiusSum * radiusSum) Touching(Unsafe.Add(ref ord, k), Unsafe.Add(ref ord, m), dx, dy, distanceSquared, radiusSum);
                     }
                     for (var m = belowStart; m < belowEnd; m++)
                     {
                         var dx = Unsafe.Add(ref xs, m) - xi;
                         var dy = Unsafe.Add(ref ys, m) - yi;
-                        var rs = ri + Unsafe.Add(ref radii, m);
-                        var d2 = dx * dx + dy * dy;
-                        if (d2 < rs * rs) Touching(Unsafe.Add(ref ord, k), Unsafe.Add(ref ord, m), dx, dy, d2, rs);
+                        var radiusSum = ri + Unsafe.Add(ref radii, m);
+                        var distanceSquared = dx * dx + dy * dy;
+                        if (distanceSquared < radiusSum * radiusSum) Touching(Unsafe.Add(ref ord, k), Unsafe.Add(ref ord, m), dx, dy, distanceSquared, radiusSum);
                     }
                 }
             }

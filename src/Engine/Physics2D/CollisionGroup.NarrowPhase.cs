@@ -7,17 +7,17 @@ namespace Engine.Physics2D;
 internal sealed partial class CollisionGroup
 {
     /// <summary>
-    /// Discs i and j overlap: (dx, dy) runs from i's centre to j's, d2 is its length squared and
+    /// Discs i and j overlap: (dx, dy) runs from i's centre to j's, distanceSquared is its length squared and
     /// <paramref name="radiusSum"/> the sum of their radii.
     /// </summary>
-    private void Touching(int i, int j, float dx, float dy, float d2, float radiusSum)
+    private void Touching(int i, int j, float dx, float dy, float distanceSquared, float radiusSum)
     {
         if (!allMeet && (meets[Discs.Layer[i]] & (1u << Discs.Layer[j])) == 0) return;
         var mi = Discs.InverseMass[i];
         var mj = Discs.InverseMass[j];
         var massSum = mi + mj;
         if (massSum == 0f) return;
-        Collide(i, j, dx, dy, d2, radiusSum, mi, mj, massSum);
+        Collide(i, j, dx, dy, distanceSquared, radiusSum, mi, mj, massSum);
     }
 
     /// <summary>
@@ -25,7 +25,7 @@ internal sealed partial class CollisionGroup
     /// the meeting point and go on from there (the solver turns that into a correction of position);
     /// otherwise they were overlapping already and are bounced and parted along the line of centres.
     /// </summary>
-    private void Collide(int i, int j, float dx, float dy, float d2, float radiusSum, float mi, float mj, float massSum)
+    private void Collide(int i, int j, float dx, float dy, float distanceSquared, float radiusSum, float mi, float mj, float massSum)
     {
         var d = Discs;
         var rvx = d.VX[j] - d.VX[i];
@@ -36,7 +36,7 @@ internal sealed partial class CollisionGroup
             // How long ago the two met, moving as they do: if within this sub-step, the bounce happens
             // there and then, and both go on from the meeting point with their new velocities.
             var b = dx * rvx + dy * rvy;
-            var c = d2 - radiusSum * radiusSum;
+            var c = distanceSquared - radiusSum * radiusSum;
             var ago = (b + MathF.Sqrt(b * b - a * c)) / a;
             if (ago > 0f && ago <= substepDuration)
             {
@@ -59,9 +59,9 @@ internal sealed partial class CollisionGroup
         // Overlapping since before this sub-step (placed so by code, or pressed by a crowd): bounce if
         // approaching, and part them along the line of centres.
         float px, py, distance;
-        if (d2 > 0f)
+        if (distanceSquared > 0f)
         {
-            distance = MathF.Sqrt(d2);
+            distance = MathF.Sqrt(distanceSquared);
             px = dx / distance;
             py = dy / distance;
         }

@@ -386,7 +386,7 @@ public sealed class PhysicsWorld
         foreach (var c in colliders)
         {
             if (!TryShape(c, out var offset, out var radius, out var half)) continue;
-            var at = Position2(go.Transform) + offset;
+            var at = PlanarPosition(go.Transform) + offset;
             var material = c.Material ?? body?.Material;
             var bounciness = MathF.Max(0f, material?.Bounciness ?? PhysicsTuning.DefaultBounciness);
             var friction = MathF.Max(0f, material?.Friction ?? PhysicsTuning.DefaultFriction);
@@ -535,7 +535,7 @@ public sealed class PhysicsWorld
         return written;
     }
 
-    private static Vector2 Position2(Transform t)
+    private static Vector2 PlanarPosition(Transform t)
     {
         var p = t.Position;
         return new Vector2(p.X, p.Y);
