@@ -419,4 +419,34 @@ public class CollisionWorldTests
         Assert.False(world.Contains(disc));
         Assert.Throws<ArgumentException>(() => world.GetPosition(disc));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_handle_of_a_removed_body_is_refused_even_when_a_later_body_takes_its_place(bool disc)
+    {
+        var world = new CollisionWorld();
+        int Add(Vector2 at) => disc ? Disc(world, at, new Vector2(0.5f, 0f)) : Wall(world, at, new Vector2(0.1f, 0.1f));
+        var keep = Disc(world, new Vector2(3f, 3f), Vector2.Zero);
+        var old = Add(Vector2.Zero);
+        world.Remove(old);
+        world.Step(Step);
+        // Handed out again after the step: the same index, another generation.
+        var later = Add(new Vector2(1f, 1f));
+        Assert.NotEqual(old, later);
+        Assert.Equal(old & ((1 << CollisionWorld.IndexBits) - 1), later & ((1 << CollisionWorld.IndexBits) - 1));
+
+        Assert.False(world.Contains(old));
+        Assert.True(world.Contains(later));
+        var stale = Assert.Throws<ArgumentException>(() => world.GetPosition(old));
+        Assert.Contains("stale", stale.Message);
+        Assert.Throws<ArgumentException>(() => world.SetPosition(old, new Vector2(5f, 5f)));
+        Assert.Throws<ArgumentException>(() => world.SetVelocity(old, new Vector2(9f, 0f)));
+        Assert.Throws<ArgumentException>(() => world.Remove(old));
+        // The later body is untouched by what was tried through the old handle.
+        Assert.Equal(new Vector2(1f, 1f), world.GetPosition(later));
+        Assert.Equal(disc ? new Vector2(0.5f, 0f) : Vector2.Zero, world.GetVelocity(later));
+        Assert.True(world.Contains(keep));
+    }
 }
+

@@ -181,7 +181,7 @@ internal sealed partial class CollisionGroup
         var ids = Discs.Id.Data;
         for (var s = 0; s < n; s++)
         {
-            slots[ids[s]] = s;
+            slots[CollisionWorld.IndexOf(ids[s])] = s;
             order[s] = s;
         }
     }

@@ -37,10 +37,13 @@ internal sealed partial class CollisionGroup
         var box = Boxes.Id[b];
         if (!touching.Add(ContactPairSet.KeyOf(disc, box))) return;
         if (touchedBefore.Contains(ContactPairSet.KeyOf(disc, box))) return;
-        var discFirst = world.StampOf[disc] < world.StampOf[box];
+        var discStamp = Discs.Stamp[i];
+        var boxStamp = Boxes.Stamp[b];
+        var discFirst = discStamp < boxStamp;
         // From A towards B, and B's velocity minus A's.
         var sign = discFirst ? -1f : 1f;
-        AddBegin(discFirst ? disc : box, discFirst ? box : disc, sign * nx, sign * ny, sign * wx, sign * wy);
+        if (discFirst) AddBegin(disc, box, discStamp, boxStamp, sign * nx, sign * ny, sign * wx, sign * wy);
+        else AddBegin(box, disc, boxStamp, discStamp, sign * nx, sign * ny, sign * wx, sign * wy);
     }
 
     /// <summary>Two discs touch; (nx, ny) points from i to j, (rvx, rvy) is j's velocity minus i's.</summary>
@@ -51,12 +54,15 @@ internal sealed partial class CollisionGroup
         var key = ContactPairSet.KeyOf(a, b);
         if (!touching.Add(key)) return;
         if (touchedBefore.Contains(key)) return;
-        var iFirst = world.StampOf[a] < world.StampOf[b];
+        var stampA = Discs.Stamp[i];
+        var stampB = Discs.Stamp[j];
+        var iFirst = stampA < stampB;
         var sign = iFirst ? 1f : -1f;
-        AddBegin(iFirst ? a : b, iFirst ? b : a, sign * nx, sign * ny, sign * rvx, sign * rvy);
+        if (iFirst) AddBegin(a, b, stampA, stampB, sign * nx, sign * ny, sign * rvx, sign * rvy);
+        else AddBegin(b, a, stampB, stampA, sign * nx, sign * ny, sign * rvx, sign * rvy);
     }
 
-    private void AddBegin(int a, int b, float nx, float ny, float rvx, float rvy)
+    private void AddBegin(int a, int b, long stampA, long stampB, float nx, float ny, float rvx, float rvy)
     {
         if (BeginCount == begins.Length)
         {
@@ -69,8 +75,8 @@ internal sealed partial class CollisionGroup
             beginKeysScratch = new ulong[capacity];
             beginOrderScratch = new int[capacity];
         }
-        beginStampA[BeginCount] = world.StampOf[a];
-        beginStampB[BeginCount] = world.StampOf[b];
+        beginStampA[BeginCount] = stampA;
+        beginStampB[BeginCount] = stampB;
         begins[BeginCount++] = new ContactBegin(a, b, new System.Numerics.Vector2(nx, ny), new System.Numerics.Vector2(rvx, rvy));
     }
 

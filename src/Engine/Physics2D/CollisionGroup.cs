@@ -44,24 +44,24 @@ internal sealed partial class CollisionGroup
 
     public bool IsEmpty => DiscCount == 0 && BoxCount == 0;
 
-    public int AddDisc(int id, float x, float y, float vx, float vy, float radius, float inverseMass, float bounciness, float friction,
+    public int AddDisc(int id, long stamp, float x, float y, float vx, float vy, float radius, float inverseMass, float bounciness, float friction,
         int layer, CollisionMotion motion)
     {
         var s = Discs.Slots.AddSlot();
         var d = Discs;
         d.X[s] = x; d.Y[s] = y; d.VX[s] = vx; d.VY[s] = vy;
         d.Radius[s] = radius; d.InverseMass[s] = inverseMass; d.Bounciness[s] = bounciness; d.Friction[s] = friction;
-        d.Id[s] = id; d.Layer[s] = layer; d.Motion[s] = motion;
+        d.Id[s] = id; d.Stamp[s] = stamp; d.Layer[s] = layer; d.Motion[s] = motion;
         return s;
     }
 
     /// <summary>Removes the disc at the slot; the last disc takes its place.</summary>
     public void RemoveDisc(int slot)
     {
-        if (Discs.Slots.RemoveSlot(slot) >= 0) world.SlotOf[Discs.Id[slot]] = slot;
+        if (Discs.Slots.RemoveSlot(slot) >= 0) world.SlotOf[CollisionWorld.IndexOf(Discs.Id[slot])] = slot;
     }
 
-    public int AddBox(int id, float x, float y, float halfWidth, float halfHeight, float vx, float vy, float bounciness, float friction, int layer)
+    public int AddBox(int id, long stamp, float x, float y, float halfWidth, float halfHeight, float vx, float vy, float bounciness, float friction, int layer)
     {
         var s = Boxes.Slots.AddSlot();
         if (Boxes.Slots.Capacity > allBoxes.Length)
@@ -72,13 +72,13 @@ internal sealed partial class CollisionGroup
         var box = Boxes;
         box.X[s] = x; box.Y[s] = y; box.StartX[s] = x; box.StartY[s] = y; box.VX[s] = vx; box.VY[s] = vy;
         box.HalfWidth[s] = halfWidth; box.HalfHeight[s] = halfHeight; box.Bounciness[s] = bounciness; box.Friction[s] = friction;
-        box.Id[s] = id; box.Layer[s] = layer;
+        box.Id[s] = id; box.Stamp[s] = stamp; box.Layer[s] = layer;
         return s;
     }
 
     public void RemoveBox(int slot)
     {
-        if (Boxes.Slots.RemoveSlot(slot) >= 0) world.SlotOf[Boxes.Id[slot]] = slot;
+        if (Boxes.Slots.RemoveSlot(slot) >= 0) world.SlotOf[CollisionWorld.IndexOf(Boxes.Id[slot])] = slot;
     }
 
     /// <summary>Moves every body by the same amount, keeping world positions when the origin moves.</summary>

@@ -19,6 +19,9 @@ internal sealed class DiscArrays(SlotColumns slots)
     public readonly SlotColumn<int> Id = slots.Kept<int>(), Layer = slots.Kept<int>();
     public readonly SlotColumn<CollisionMotion> Motion = slots.Kept<CollisionMotion>();
 
+    /// <summary>When the body was created, in the world's creation order: contacts are sorted by it.</summary>
+    public readonly SlotColumn<long> Stamp = slots.Kept<long>();
+
     public int Count => slots.Count;
 }
 
@@ -40,6 +43,7 @@ internal sealed class BoxArrays(SlotColumns slots)
     public readonly SlotColumn<float> HalfWidth = slots.Kept<float>(), HalfHeight = slots.Kept<float>();
     public readonly SlotColumn<float> Bounciness = slots.Kept<float>(), Friction = slots.Kept<float>();
     public readonly SlotColumn<int> Id = slots.Kept<int>(), Layer = slots.Kept<int>();
+    public readonly SlotColumn<long> Stamp = slots.Kept<long>();
 
     public int Count => slots.Count;
 }

@@ -139,8 +139,8 @@ public sealed class PhysicsWorld
         if (component is not Collider c || !entries.TryGetValue(c.SceneObject, out var e)) return;
         var k = e.Colliders.IndexOf(c);
         if (k < 0) return;
-        colliderOfHandle[e.Handles[k]] = null;
-        objectOfHandle[e.Handles[k]] = null;
+        colliderOfHandle[CollisionWorld.IndexOf(e.Handles[k])] = null;
+        objectOfHandle[CollisionWorld.IndexOf(e.Handles[k])] = null;
     }
 
     internal void MarkDirty(SceneObject obj)
@@ -262,16 +262,16 @@ public sealed class PhysicsWorld
             }
             // A callback before this one may have destroyed either object: it collides no more.
             if (!collisions.Contains(c.BodyA) || !collisions.Contains(c.BodyB)) continue;
-            if (colliderOfHandle[c.BodyA] is not { } ca || colliderOfHandle[c.BodyB] is not { } cb) continue;
-            var a = objectOfHandle[c.BodyA]!;
-            var b = objectOfHandle[c.BodyB]!;
+            if (colliderOfHandle[CollisionWorld.IndexOf(c.BodyA)] is not { } ca || colliderOfHandle[CollisionWorld.IndexOf(c.BodyB)] is not { } cb) continue;
+            var a = objectOfHandle[CollisionWorld.IndexOf(c.BodyA)]!;
+            var b = objectOfHandle[CollisionWorld.IndexOf(c.BodyB)]!;
             Deliver(a, forA.Set(ca, cb, b, c.Normal, c.RelativeVelocity));
-            if (!collisions.Contains(c.BodyB) || colliderOfHandle[c.BodyB] is null) continue;
+            if (!collisions.Contains(c.BodyB) || colliderOfHandle[CollisionWorld.IndexOf(c.BodyB)] is null) continue;
             Deliver(b, forB.Set(cb, ca, a, -c.Normal, -c.RelativeVelocity));
         }
     }
 
-    private SceneObject? ObjectOfHandle(int handle) => (uint)handle < (uint)objectOfHandle.Length ? objectOfHandle[handle] : null;
+    private SceneObject? ObjectOfHandle(int handle) => (uint)CollisionWorld.IndexOf(handle) < (uint)objectOfHandle.Length ? objectOfHandle[CollisionWorld.IndexOf(handle)] : null;
 
     private void Deliver(SceneObject go, Contact contact)
     {
@@ -319,8 +319,8 @@ public sealed class PhysicsWorld
         foreach (var h in e.Handles)
         {
             collisions.Remove(h);
-            colliderOfHandle[h] = null;
-            objectOfHandle[h] = null;
+            colliderOfHandle[CollisionWorld.IndexOf(h)] = null;
+            objectOfHandle[CollisionWorld.IndexOf(h)] = null;
         }
         e.Handles.Clear();
         e.Offsets.Clear();
@@ -420,14 +420,14 @@ public sealed class PhysicsWorld
                     Friction = friction,
                 });
             }
-            if (handle >= colliderOfHandle.Length)
+            if (CollisionWorld.IndexOf(handle) >= colliderOfHandle.Length)
             {
-                var capacity = Math.Max(handle + 1, colliderOfHandle.Length * 2);
+                var capacity = Math.Max(CollisionWorld.IndexOf(handle) + 1, colliderOfHandle.Length * 2);
                 Array.Resize(ref colliderOfHandle, capacity);
                 Array.Resize(ref objectOfHandle, capacity);
             }
-            colliderOfHandle[handle] = c;
-            objectOfHandle[handle] = go;
+            colliderOfHandle[CollisionWorld.IndexOf(handle)] = c;
+            objectOfHandle[CollisionWorld.IndexOf(handle)] = go;
             if (e.Handles.Count == 0)
             {
                 e.FirstHandle = handle;
