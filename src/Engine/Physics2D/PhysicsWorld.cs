@@ -362,7 +362,9 @@ public sealed class PhysicsWorld
         foreach (var c in go.GetComponents<Collider>())
         {
             c.BodyAtBuild = attached;
-            if (c.Enabled && !c.IsDestroyed && !c.IsDestroyPending && !c.IsTrigger) colliders.Add(c);
+            if (!c.Enabled || c.IsDestroyed || c.IsDestroyPending) continue;
+            if (c.IsTrigger) ReportUnsimulated(go, "a trigger collider; the collision engine has no triggers, so it takes no part");
+            else colliders.Add(c);
         }
         if (colliders.Count == 0) return;
         var kind = body?.Kind ?? BodyKind.Static;
@@ -371,8 +373,7 @@ public sealed class PhysicsWorld
             Refuse(go, "a moving body with more than one collider; only its first collider takes part");
             colliders.RemoveRange(1, colliders.Count - 1);
         }
-        if (body is not null && body.LinearDamping != 0f)
-            Refuse(go, "a body with damping, which the collision engine does not simulate; it moves undamped");
+        if (body is not null) ReportUnsimulatedSettings(body);
 
         var e = new Entry(go, body, kind != BodyKind.Static);
         var layer = Math.Clamp(go.Layer, 0, CollisionWorld.LayerCount - 1);
@@ -515,10 +516,35 @@ public sealed class PhysicsWorld
 
     private readonly HashSet<(SceneObject, string)> refused = new();
 
-    /// <summary>Says once per object and reason what the physics will not simulate, and how it copes.</summary>
+    /// <summary>Says once per object and reason what the physics will not build as asked, and how it copes.</summary>
     private void Refuse(SceneObject go, string what)
     {
         if (refused.Add((go, what))) runtime.Log.Error($"Physics of '{go.Name}': {what}.");
+    }
+
+    /// <summary>Says once per object and setting that a setting it was given is not simulated, and what happens instead.</summary>
+    private void ReportUnsimulated(SceneObject go, string what)
+    {
+        if (refused.Add((go, what))) runtime.Log.Warning($"Physics of '{go.Name}': {what}.");
+    }
+
+    /// <summary>
+    /// The body settings the collision engine keeps as data but does not simulate: it has no gravity, no
+    /// damping, no position freezes, and bodies never turn (so freezing rotation is what always happens).
+    /// </summary>
+    internal void ReportUnsimulatedSettings(Body2D body)
+    {
+        var go = body.SceneObject;
+        if (body.GravityScale != 0f)
+            ReportUnsimulated(go, "a body with a gravity scale other than 0; the collision engine has no gravity, so it moves as with 0");
+        if (body.LinearDamping != 0f)
+            ReportUnsimulated(go, "a body with damping, which the collision engine does not simulate; it moves undamped");
+        if (body.AngularVelocity != 0f)
+            ReportUnsimulated(go, "a body with an angular velocity; the collision engine does not turn bodies, so it keeps its rotation");
+        if (body.AngularDamping != Body2D.DefaultAngularDamping)
+            ReportUnsimulated(go, "a body with angular damping set; bodies never turn, so there is nothing to damp");
+        if ((body.Constraints & (BodyConstraints.FreezePositionX | BodyConstraints.FreezePositionY)) != 0)
+            ReportUnsimulated(go, "a body with a frozen position axis, which the collision engine does not simulate; it moves along both axes");
     }
 
     /// <summary>Takes the transform's position as the one the entry's bodies were last written from.</summary>
