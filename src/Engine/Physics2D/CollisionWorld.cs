@@ -80,6 +80,9 @@ public sealed class CollisionWorld
     public int BoxCount { get; private set; }
     public long StepCount { get; private set; }
 
+    /// <summary>The most sub-steps any group was cut into in the last step (for benchmarks reporting cost per sub-step).</summary>
+    public int LastStepSubsteps { get; private set; }
+
     /// <summary>The contacts that began during the last step, in a fixed order.</summary>
     public ReadOnlySpan<ContactBegin> ContactBegins => begins.AsSpan(0, beginCount);
 
@@ -358,10 +361,12 @@ public sealed class CollisionWorld
         if (!(dt > 0f) || !float.IsFinite(dt)) throw new ArgumentOutOfRangeException(nameof(dt), dt, "A step needs a positive, finite duration.");
         if (groupingStale) Regroup();
         beginCount = 0;
+        LastStepSubsteps = 0;
         for (var root = 0; root < LayerCount; root++)
         {
             if (groups[root] is not { } g || g.IsEmpty) continue;
             g.Step(dt, meets);
+            if (g.DiscCount > 0) LastStepSubsteps = Math.Max(LastStepSubsteps, g.LastSubsteps);
             var found = g.BeginCount;
             if (beginCount + found > begins.Length) Array.Resize(ref begins, Math.Max(begins.Length * 2, beginCount + found));
             for (var i = 0; i < found; i++) begins[beginCount++] = g.BeginAt(i);
