@@ -448,5 +448,42 @@ public class CollisionWorldTests
         Assert.Equal(disc ? new Vector2(0.5f, 0f) : Vector2.Zero, world.GetVelocity(later));
         Assert.True(world.Contains(keep));
     }
+
+    [Fact]
+    public void A_disc_touching_more_bodies_than_it_keeps_beside_it_still_begins_each_contact_once()
+    {
+        var world = new CollisionWorld();
+        var disc = Disc(world, Vector2.Zero, Vector2.Zero, radius: 0.1f);
+        // Six walls resting against the disc's four sides (two of them doubled): more than a disc keeps
+        // in its own list of partners, so some go to the overflow.
+        var walls = new List<int>();
+        foreach (var (centre, half) in new[]
+        {
+            (new Vector2(0.2f, 0f), new Vector2(0.1f, 0.5f)), (new Vector2(-0.2f, 0f), new Vector2(0.1f, 0.5f)),
+            (new Vector2(0f, 0.2f), new Vector2(0.5f, 0.1f)), (new Vector2(0f, -0.2f), new Vector2(0.5f, 0.1f)),
+            (new Vector2(0.2f, 0f), new Vector2(0.1f, 0.3f)), (new Vector2(0f, 0.2f), new Vector2(0.3f, 0.1f)),
+        })
+        {
+            walls.Add(Wall(world, centre, half));
+        }
+        var begunPerStep = new List<int>();
+        for (var i = 0; i < 4; i++)
+        {
+            world.Step(Step);
+            begunPerStep.Add(world.ContactBegins.Length);
+            if (i == 0) Assert.All(world.ContactBegins.ToArray(), c => Assert.True(c.BodyA == disc || c.BodyB == disc));
+        }
+        Assert.Equal([6, 0, 0, 0], begunPerStep);
+
+        // One wall taken away and put back: only that contact begins again.
+        world.Remove(walls[5]);
+        world.Step(Step);
+        Assert.Equal(0, world.ContactBegins.Length);
+        var back = Wall(world, new Vector2(0f, 0.2f), new Vector2(0.3f, 0.1f));
+        world.Step(Step);
+        Assert.Single(world.ContactBegins.ToArray(), c => c.BodyA == back || c.BodyB == back);
+        Assert.Equal(1, world.ContactBegins.Length);
+        Assert.Equal(Vector2.Zero, world.GetPosition(disc));
+    }
 }
 

@@ -15,7 +15,7 @@ internal sealed partial class CollisionGroup
     // The grid of the current step: its corner, cells per world unit, size in cells.
     private float gridMinX, gridMinY, invCell;
     private int gridW, gridH;
-    // Per cell c, the discs of the cell are order[cellStart[c]..cellStart[c + 1]).
+    // Per cell c, the discs of the cell are in slots cellStart[c]..cellStart[c + 1] after the sort.
     private int[] cellStart = new int[2];
     private int[] cellCursor = new int[1];
     // Per cell c, the boxes a disc in it could meet are boxCells[boxCellStart[c]..boxCellStart[c + 1]).
@@ -124,7 +124,12 @@ internal sealed partial class CollisionGroup
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int CellOf(float x, float y) => CellCoordinate(y, gridMinY, gridH) * gridW + CellCoordinate(x, gridMinX, gridW);
 
-    /// <summary>Counting sort of the discs by cell into the scratch order, stable in their current order.</summary>
+    /// <summary>
+    /// Sorts the discs by cell and, within a cell, by their rank (their place in the order of the last
+    /// renumbering), then moves every array into that order, so that the pair search reads neighbours in
+    /// space from neighbouring memory. The order within a cell is what the pair search's results depend
+    /// on; the rank keeps it the same however the arrays happened to lie before.
+    /// </summary>
     private void SortIntoCells()
     {
         var cells = gridW * gridH;
@@ -136,7 +141,6 @@ internal sealed partial class CollisionGroup
         ref var cellOf = ref MemoryMarshal.GetArrayDataReference(scratch.CellOf.Data);
         ref var xs = ref MemoryMarshal.GetArrayDataReference(Discs.X.Data);
         ref var ys = ref MemoryMarshal.GetArrayDataReference(Discs.Y.Data);
-        ref var radiusOf = ref MemoryMarshal.GetArrayDataReference(Discs.Radius.Data);
         Array.Clear(cellStart, 0, cells + 2);
         for (var i = 0; i < n; i++)
         {
@@ -152,38 +156,56 @@ internal sealed partial class CollisionGroup
             Unsafe.Add(ref starts, c + 1) = run;
         }
         Unsafe.Add(ref starts, cells + 1) = run;
-        // The pair search reads positions and radii in cell order: copies in that order make its reads
-        // sequential (the arrays themselves are only rearranged every few steps).
-        ref var ord = ref MemoryMarshal.GetArrayDataReference(scratch.Order.Data);
-        ref var sx = ref MemoryMarshal.GetArrayDataReference(scratch.SortedX.Data);
-        ref var sy = ref MemoryMarshal.GetArrayDataReference(scratch.SortedY.Data);
-        ref var sr = ref MemoryMarshal.GetArrayDataReference(scratch.SortedRadius.Data);
-        for (var i = 0; i < n; i++)
+        var order = scratch.Order.Data;
+        ref var ord = ref MemoryMarshal.GetArrayDataReference(order);
+        for (var i = 0; i < n; i++) Unsafe.Add(ref ord, Unsafe.Add(ref cursor, Unsafe.Add(ref cellOf, i))++) = i;
+        // Within a cell, by rank. The arrays lie in the order of the last sub-step, so most cells are in
+        // order already and the rest hold a few discs: an insertion sort.
+        ref var rank = ref MemoryMarshal.GetArrayDataReference(Discs.Rank.Data);
+        for (var c = 0; c < cells; c++)
         {
-            var k = Unsafe.Add(ref cursor, Unsafe.Add(ref cellOf, i))++;
-            Unsafe.Add(ref ord, k) = i;
-            Unsafe.Add(ref sx, k) = Unsafe.Add(ref xs, i);
-            Unsafe.Add(ref sy, k) = Unsafe.Add(ref ys, i);
-            Unsafe.Add(ref sr, k) = Unsafe.Add(ref radiusOf, i);
+            var s = Unsafe.Add(ref starts, c);
+            var e = Unsafe.Add(ref starts, c + 1);
+            for (var k = s + 1; k < e; k++)
+            {
+                var slot = Unsafe.Add(ref ord, k);
+                var r = Unsafe.Add(ref rank, slot);
+                var m = k - 1;
+                while (m >= s && Unsafe.Add(ref rank, Unsafe.Add(ref ord, m)) > r)
+                {
+                    Unsafe.Add(ref ord, m + 1) = Unsafe.Add(ref ord, m);
+                    m--;
+                }
+                Unsafe.Add(ref ord, m + 1) = slot;
+            }
         }
+        Discs.Slots.Permute(order);
+        slotsMoved = true;
+        rankSlotsValid = false;
+    }
+
+    // Whether the discs have moved to other slots since the world's table of slots was last written.
+    private bool slotsMoved;
+
+    /// <summary>Writes every disc's slot into the world's table, after the step has moved them.</summary>
+    private void PublishSlots()
+    {
+        if (!slotsMoved) return;
+        slotsMoved = false;
+        rankSlotsValid = false;
+        var slots = world.SlotOf;
+        var ids = Discs.Id.Data;
+        for (var s = 0; s < DiscCount; s++) slots[CollisionWorld.IndexOf(ids[s])] = s;
     }
 
     /// <summary>
-    /// Puts the arrays themselves into the cell order just sorted, so that neighbours in space are
-    /// neighbours in memory; the order becomes the identity.
+    /// Renumbers the ranks in the order the discs lie in now (cell order), as every few steps: the order
+    /// within cells then follows where the discs were, not when they came.
     /// </summary>
-    private void Rearrange()
+    private void Renumber()
     {
-        var n = DiscCount;
-        var order = scratch.Order.Data;
-        Discs.Slots.Permute(order);
-        var slots = world.SlotOf;
-        var ids = Discs.Id.Data;
-        for (var s = 0; s < n; s++)
-        {
-            slots[CollisionWorld.IndexOf(ids[s])] = s;
-            order[s] = s;
-        }
+        var rank = Discs.Rank.Data;
+        for (var s = 0; s < DiscCount; s++) rank[s] = s;
     }
 
     /// <summary>
@@ -197,10 +219,9 @@ internal sealed partial class CollisionGroup
         // The hot loop of the engine: indices come from the sort, so they are in range by construction
         // and the loop reads the arrays without bounds checks.
         ref var starts = ref MemoryMarshal.GetArrayDataReference(cellStart);
-        ref var ord = ref MemoryMarshal.GetArrayDataReference(scratch.Order.Data);
-        ref var xs = ref MemoryMarshal.GetArrayDataReference(scratch.SortedX.Data);
-        ref var ys = ref MemoryMarshal.GetArrayDataReference(scratch.SortedY.Data);
-        ref var radii = ref MemoryMarshal.GetArrayDataReference(scratch.SortedRadius.Data);
+        ref var xs = ref MemoryMarshal.GetArrayDataReference(Discs.X.Data);
+        ref var ys = ref MemoryMarshal.GetArrayDataReference(Discs.Y.Data);
+        ref var radii = ref MemoryMarshal.GetArrayDataReference(Discs.Radius.Data);
         for (var cy = 0; cy < hgt; cy++)
         {
             var rowBase = cy * w;
@@ -228,7 +249,7 @@ internal sealed partial class CollisionGroup
                         var dy = Unsafe.Add(ref ys, m) - yi;
                         var radiusSum = ri + Unsafe.Add(ref radii, m);
                         var distanceSquared = dx * dx + dy * dy;
-                        if (distanceSquared < radiusSum * radiusSum) Touching(Unsafe.Add(ref ord, k), Unsafe.Add(ref ord, m), dx, dy, distanceSquared, radiusSum);
+                        if (distanceSquared < radiusSum * radiusSum) Touching(k, m, dx, dy, distanceSquared, radiusSum);
                     }
                     for (var m = belowStart; m < belowEnd; m++)
                     {
@@ -236,7 +257,7 @@ internal sealed partial class CollisionGroup
                         var dy = Unsafe.Add(ref ys, m) - yi;
                         var radiusSum = ri + Unsafe.Add(ref radii, m);
                         var distanceSquared = dx * dx + dy * dy;
-                        if (distanceSquared < radiusSum * radiusSum) Touching(Unsafe.Add(ref ord, k), Unsafe.Add(ref ord, m), dx, dy, distanceSquared, radiusSum);
+                        if (distanceSquared < radiusSum * radiusSum) Touching(k, m, dx, dy, distanceSquared, radiusSum);
                     }
                 }
             }
@@ -256,7 +277,4 @@ internal sealed class DiscStepScratch(SlotColumns slots)
 
     /// <summary>The cell each disc is in, and the discs in cell order: Order[k] is the slot of the k-th.</summary>
     public readonly SlotColumn<int> CellOf = slots.Scratch<int>(), Order = slots.Scratch<int>();
-
-    /// <summary>Positions and radii copied in cell order, for the pair search.</summary>
-    public readonly SlotColumn<float> SortedX = slots.Scratch<float>(), SortedY = slots.Scratch<float>(), SortedRadius = slots.Scratch<float>();
 }

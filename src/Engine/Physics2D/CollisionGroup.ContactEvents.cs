@@ -6,9 +6,9 @@ namespace Engine.Physics2D;
 /// </summary>
 internal sealed partial class CollisionGroup
 {
-    // Pairs touching in this step and in the last one.
-    private ContactPairSet touching = new();
-    private ContactPairSet touchedBefore = new();
+    // Pairs touching in this step and in the last one that did not fit in their disc's partner list.
+    private ContactPairSet overflowNow = new();
+    private ContactPairSet overflowBefore = new();
     // The begins in the order found, each with its bodies' creation stamps; sorted by stamps through an index.
     private ContactBegin[] begins = new ContactBegin[16];
     private long[] beginStampA = new long[16], beginStampB = new long[16];
@@ -26,8 +26,47 @@ internal sealed partial class CollisionGroup
     /// <summary>Forgets the contacts of the last step, so the next step reports every touching pair as new.</summary>
     public void ForgetContacts()
     {
-        touchedBefore.Clear();
-        touching.Clear();
+        Array.Clear(Discs.PartnerCountNow.Data, 0, DiscCount);
+        Array.Clear(Discs.PartnerCountBefore.Data, 0, DiscCount);
+        overflowBefore.Clear();
+        overflowNow.Clear();
+    }
+
+    /// <summary>This step's contacts become the last step's; the new step starts with none.</summary>
+    private void StartContactsOfStep()
+    {
+        Discs.PartnerCountNow.SwapWith(Discs.PartnerCountBefore);
+        Discs.PartnersNow.SwapWith(Discs.PartnersBefore);
+        Array.Clear(Discs.PartnerCountNow.Data, 0, DiscCount);
+        (overflowNow, overflowBefore) = (overflowBefore, overflowNow);
+        overflowNow.Clear();
+    }
+
+    /// <summary>
+    /// Notes that the disc in slot <paramref name="owner"/> touches the body <paramref name="partner"/> in
+    /// this step: true if for the first time in the step and not touched in the last one either, which
+    /// makes it a contact begun.
+    /// </summary>
+    private bool BeginsTouching(int owner, int partner)
+    {
+        var d = Discs;
+        ref var now = ref d.PartnersNow.Data[owner];
+        ref var nowCount = ref d.PartnerCountNow.Data[owner];
+        for (var k = 0; k < nowCount; k++) if (now[k] == partner) return false;
+        var key = ContactPairSet.KeyOf(d.Id[owner], partner);
+        if (nowCount < PartnerList.Capacity)
+        {
+            if (overflowNow.Count > 0 && overflowNow.Contains(key)) return false;
+            now[nowCount++] = partner;
+        }
+        else if (!overflowNow.Add(key))
+        {
+            return false;
+        }
+        ref var before = ref d.PartnersBefore.Data[owner];
+        var beforeCount = d.PartnerCountBefore.Data[owner];
+        for (var k = 0; k < beforeCount; k++) if (before[k] == partner) return false;
+        return overflowBefore.Count == 0 || !overflowBefore.Contains(key);
     }
 
     /// <summary>A disc touches a box; (nx, ny) points from the box to the disc, (wx, wy) is the disc's velocity relative to the box.</summary>
@@ -35,8 +74,7 @@ internal sealed partial class CollisionGroup
     {
         var disc = Discs.Id[i];
         var box = Boxes.Id[b];
-        if (!touching.Add(ContactPairSet.KeyOf(disc, box))) return;
-        if (touchedBefore.Contains(ContactPairSet.KeyOf(disc, box))) return;
+        if (!BeginsTouching(i, box)) return;
         var discStamp = Discs.Stamp[i];
         var boxStamp = Boxes.Stamp[b];
         var discFirst = discStamp < boxStamp;
@@ -51,12 +89,10 @@ internal sealed partial class CollisionGroup
     {
         var a = Discs.Id[i];
         var b = Discs.Id[j];
-        var key = ContactPairSet.KeyOf(a, b);
-        if (!touching.Add(key)) return;
-        if (touchedBefore.Contains(key)) return;
         var stampA = Discs.Stamp[i];
         var stampB = Discs.Stamp[j];
         var iFirst = stampA < stampB;
+        if (iFirst ? !BeginsTouching(i, b) : !BeginsTouching(j, a)) return;
         var sign = iFirst ? 1f : -1f;
         if (iFirst) AddBegin(a, b, stampA, stampB, sign * nx, sign * ny, sign * rvx, sign * rvy);
         else AddBegin(b, a, stampB, stampA, sign * nx, sign * ny, sign * rvx, sign * rvy);

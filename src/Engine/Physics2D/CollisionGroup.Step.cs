@@ -11,16 +11,16 @@ internal sealed partial class CollisionGroup
 
     /// <summary>
     /// One step of <paramref name="dt"/> seconds. The boxes' sweep velocities are fixed first; then each
-    /// sub-step moves the discs among the boxes, sorts them into the grid (every few steps rearranging the
-    /// arrays into that order), bounces every touching pair and applies the overlap corrections. The
-    /// boxes then take their places, and the contacts begun are sorted.
+    /// sub-step moves the discs among the boxes, sorts them and their arrays into the grid's cells (every
+    /// few steps renumbering their ranks in that order), bounces every touching pair and applies the
+    /// overlap corrections. The boxes then take their places, and the contacts begun are sorted.
     /// </summary>
     public void Step(float dt, uint[] layerMeets)
     {
         Array.Copy(layerMeets, meets, meets.Length);
         allMeet = UniformLayers();
         BeginCount = 0;
-        touching.Clear();
+        StartContactsOfStep();
 
         var box = Boxes;
         for (var b = 0; b < BoxCount; b++)
@@ -68,7 +68,7 @@ internal sealed partial class CollisionGroup
                 SortIntoCells();
                 if (s == 0 && ++stepsSinceRearrangement >= PhysicsTuning.StepsPerRearrangement)
                 {
-                    Rearrange();
+                    Renumber();
                     stepsSinceRearrangement = 0;
                 }
                 ResolvePairs();
@@ -84,8 +84,8 @@ internal sealed partial class CollisionGroup
             box.StartY[b] = box.Y[b];
         }
 
+        PublishSlots();
         SortBegins();
-        (touching, touchedBefore) = (touchedBefore, touching);
     }
 
     /// <summary>Sub-steps the last step with discs was cut into.</summary>

@@ -52,13 +52,52 @@ internal sealed partial class CollisionGroup
         d.X[s] = x; d.Y[s] = y; d.VX[s] = vx; d.VY[s] = vy;
         d.Radius[s] = radius; d.InverseMass[s] = inverseMass; d.Bounciness[s] = bounciness; d.Friction[s] = friction;
         d.Id[s] = id; d.Stamp[s] = stamp; d.Layer[s] = layer; d.Motion[s] = motion;
+        d.Rank[s] = s;
+        if (rankSlotsValid) RankSlots()[s] = s;
         return s;
     }
 
-    /// <summary>Removes the disc at the slot; the last disc takes its place.</summary>
+    /// <summary>
+    /// Removes the disc at the slot; the last disc takes its slot, and the disc of the last rank takes
+    /// its rank (which is where the last disc went when slots and ranks were one).
+    /// </summary>
     public void RemoveDisc(int slot)
     {
-        if (Discs.Slots.RemoveSlot(slot) >= 0) world.SlotOf[CollisionWorld.IndexOf(Discs.Id[slot])] = slot;
+        var d = Discs;
+        var lastRank = DiscCount - 1;
+        var rank = d.Rank[slot];
+        var slotOfRank = RankSlots();
+        if (rank != lastRank)
+        {
+            var heir = slotOfRank[lastRank];
+            d.Rank[heir] = rank;
+            slotOfRank[rank] = heir;
+        }
+        if (Discs.Slots.RemoveSlot(slot) >= 0)
+        {
+            world.SlotOf[CollisionWorld.IndexOf(d.Id[slot])] = slot;
+            slotOfRank[d.Rank[slot]] = slot;
+        }
+    }
+
+    // The slot of each rank, written when first asked for after the discs have moved.
+    private int[] slotOfRank = new int[16];
+    private bool rankSlotsValid;
+
+    private int[] RankSlots()
+    {
+        if (slotOfRank.Length < Discs.Slots.Capacity)
+        {
+            slotOfRank = new int[Discs.Slots.Capacity];
+            rankSlotsValid = false;
+        }
+        if (!rankSlotsValid)
+        {
+            var rank = Discs.Rank.Data;
+            for (var s = 0; s < DiscCount; s++) slotOfRank[rank[s]] = s;
+            rankSlotsValid = true;
+        }
+        return slotOfRank;
     }
 
     public int AddBox(int id, long stamp, float x, float y, float halfWidth, float halfHeight, float vx, float vy, float bounciness, float friction, int layer)

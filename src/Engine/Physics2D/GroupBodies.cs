@@ -22,6 +22,16 @@ internal sealed class DiscArrays(SlotColumns slots)
     /// <summary>When the body was created, in the world's creation order: contacts are sorted by it.</summary>
     public readonly SlotColumn<long> Stamp = slots.Kept<long>();
 
+    /// <summary>
+    /// The disc's place in the order that decides, within a grid cell, which pairs are met first: the
+    /// order of adding, renumbered in cell order every few steps; a removed disc's place goes to the last.
+    /// </summary>
+    public readonly SlotColumn<int> Rank = slots.Kept<int>();
+
+    // Contacts: the bodies each disc touches in this step and touched in the last one (see PartnerList).
+    public readonly SlotColumn<PartnerList> PartnersNow = slots.Kept<PartnerList>(), PartnersBefore = slots.Kept<PartnerList>();
+    public readonly SlotColumn<byte> PartnerCountNow = slots.Kept<byte>(), PartnerCountBefore = slots.Kept<byte>();
+
     public int Count => slots.Count;
 }
 
@@ -46,4 +56,16 @@ internal sealed class BoxArrays(SlotColumns slots)
     public readonly SlotColumn<long> Stamp = slots.Kept<long>();
 
     public int Count => slots.Count;
+}
+
+/// <summary>
+/// The handles of the bodies one disc touches: a box, or a disc created after it (a pair of discs is
+/// kept by its older disc only). A crowd's disc touches a few at once; more go to an overflow set.
+/// </summary>
+[System.Runtime.CompilerServices.InlineArray(Capacity)]
+internal struct PartnerList
+{
+    public const int Capacity = 4;
+
+    private int first;
 }

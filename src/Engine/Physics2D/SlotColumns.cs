@@ -9,6 +9,8 @@ internal interface ISlotColumn
 
     void CopySlot(int from, int to);
 
+    void ClearSlot(int slot);
+
     void Permute(int[] order, int count);
 }
 
@@ -34,6 +36,11 @@ internal sealed class SlotColumn<T>(int capacity) : ISlotColumn
     }
 
     public void CopySlot(int from, int to) => Data[to] = Data[from];
+
+    public void ClearSlot(int slot) => Data[slot] = default!;
+
+    /// <summary>Trades contents with another array of the same set (this step's values become last step's).</summary>
+    public void SwapWith(SlotColumn<T> other) => (Data, other.Data) = (other.Data, Data);
 
     /// <summary>Slot s takes the value of slot order[s].</summary>
     public void Permute(int[] order, int count)
@@ -76,7 +83,7 @@ internal sealed class SlotColumns(int capacity)
         return column;
     }
 
-    /// <summary>Takes the next free slot, growing every array when they are full.</summary>
+    /// <summary>Takes the next free slot, every kept value of it zero, growing every array when they are full.</summary>
     public int AddSlot()
     {
         if (Count == Capacity)
@@ -85,6 +92,7 @@ internal sealed class SlotColumns(int capacity)
             foreach (var c in kept) c.Grow(Capacity);
             foreach (var c in scratch) c.Grow(Capacity);
         }
+        foreach (var c in kept) c.ClearSlot(Count);
         return Count++;
     }
 
