@@ -485,5 +485,57 @@ public class CollisionWorldTests
         Assert.Equal(1, world.ContactBegins.Length);
         Assert.Equal(Vector2.Zero, world.GetPosition(disc));
     }
+
+    /// <summary>Two halves that never meet, as the simulation has them, each a walled crowd.</summary>
+    private static (CollisionWorld World, List<int> Discs) Halves(int perHalf, bool parallel)
+    {
+        var world = new CollisionWorld { StepGroupsInParallel = parallel };
+        world.SetLayersMeet(8, 9, false);
+        var discs = new List<int>();
+        foreach (var (layer, left) in new[] { (8, -2.2f), (9, 0.2f) })
+        {
+            world.SetLayerOrigin(layer, new Vector2(left, 0f));
+            Container(world, left, 0f, left + 2f, 2f, layer);
+            discs.AddRange(Crowd(world, left, 0f, left + 2f, 2f, perHalf, 0.012f, 0.8f, seed: layer, layer: layer));
+        }
+        return (world, discs);
+    }
+
+    [Fact]
+    public void Halves_stepped_in_parallel_move_and_touch_bit_for_bit_as_stepped_one_after_the_other()
+    {
+        var (serial, serialDiscs) = Halves(1500, parallel: false);
+        var (parallel, parallelDiscs) = Halves(1500, parallel: true);
+        var begunSerial = new List<ContactBegin>();
+        var begunParallel = new List<ContactBegin>();
+        for (var i = 0; i < 40; i++)
+        {
+            serial.Step(Step);
+            parallel.Step(Step);
+            begunSerial.AddRange(serial.ContactBegins.ToArray());
+            begunParallel.AddRange(parallel.ContactBegins.ToArray());
+        }
+        Assert.True(begunSerial.Count > 100, $"only {begunSerial.Count} contacts began");
+        Assert.Equal(begunSerial, begunParallel);
+        for (var k = 0; k < serialDiscs.Count; k++)
+        {
+            Assert.Equal(serial.GetPosition(serialDiscs[k]), parallel.GetPosition(parallelDiscs[k]));
+            Assert.Equal(serial.GetVelocity(serialDiscs[k]), parallel.GetVelocity(parallelDiscs[k]));
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_step_allocates_nothing_once_the_world_has_seen_its_crowd(bool parallel)
+    {
+        var (world, _) = Halves(1500, parallel);
+        for (var i = 0; i < 30; i++) world.Step(Step);
+        // Counted on this thread: in parallel the other half steps on its worker, whose allocations a
+        // count of this thread misses, but the hand-off itself is measured.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 30; i++) world.Step(Step);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
 

@@ -38,6 +38,11 @@ internal sealed partial class CollisionGroup
         };
     }
 
+    private GroupWorker? worker;
+
+    /// <summary>The worker thread that steps this group when groups step in parallel, started at its first use.</summary>
+    public GroupWorker WorkerToStep() => worker ??= new GroupWorker(this, "Collision group");
+
     public int DiscCount => Discs.Count;
 
     public int BoxCount => Boxes.Count;

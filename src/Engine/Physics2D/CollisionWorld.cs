@@ -362,10 +362,10 @@ public sealed class CollisionWorld
         if (groupingStale) Regroup();
         beginCount = 0;
         LastStepSubsteps = 0;
+        StepGroups(dt);
         for (var root = 0; root < LayerCount; root++)
         {
             if (groups[root] is not { } g || g.IsEmpty) continue;
-            g.Step(dt, meets);
             if (g.DiscCount > 0) LastStepSubsteps = Math.Max(LastStepSubsteps, g.LastSubsteps);
             var found = g.BeginCount;
             if (beginCount + found > begins.Length) Array.Resize(ref begins, Math.Max(begins.Length * 2, beginCount + found));
@@ -374,6 +374,62 @@ public sealed class CollisionWorld
         foreach (var index in releasedIndices) freeIndices.Push(index);
         releasedIndices.Clear();
         StepCount++;
+    }
+
+    /// <summary>
+    /// Whether independent groups are stepped at once, each on a worker thread of its own, when there are
+    /// two or more and enough discs to pay for the hand-off. Groups share nothing, so the results are the
+    /// same bit for bit either way; on a machine with one core it is off.
+    /// </summary>
+    public bool StepGroupsInParallel { get; set; } = Environment.ProcessorCount > 1;
+
+    private readonly CollisionGroup?[] stepping = new CollisionGroup?[LayerCount];
+
+    /// <summary>
+    /// Steps every group with bodies. In parallel, the calling thread steps the first group and each
+    /// other group's own worker steps that group; the world waits for all before it goes on.
+    /// </summary>
+    private void StepGroups(float dt)
+    {
+        var count = 0;
+        var discs = 0;
+        for (var root = 0; root < LayerCount; root++)
+        {
+            if (groups[root] is not { } g || g.IsEmpty) continue;
+            stepping[count++] = g;
+            discs += g.DiscCount;
+        }
+        if (!StepGroupsInParallel || count < 2 || discs < PhysicsTuning.ParallelFromDiscs)
+        {
+            for (var k = 0; k < count; k++) stepping[k]!.Step(dt, meets);
+        }
+        else
+        {
+            for (var k = 1; k < count; k++) stepping[k]!.WorkerToStep().Begin(dt, meets);
+            Exception? failed = null;
+            try
+            {
+                stepping[0]!.Step(dt, meets);
+            }
+            catch (Exception e)
+            {
+                failed = e;
+            }
+            // Every worker is waited for, so none is still stepping when the caller sees an exception.
+            for (var k = 1; k < count; k++)
+            {
+                try
+                {
+                    stepping[k]!.WorkerToStep().Finish();
+                }
+                catch (Exception e)
+                {
+                    failed ??= e;
+                }
+            }
+            if (failed is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
+        }
+        Array.Clear(stepping, 0, count);
     }
 
     private void PlaceDisc(int handle, Vector2 position, Vector2 velocity, float radius, float bounciness, float friction)

@@ -70,6 +70,20 @@ internal static class PhysicsTuning
     /// <summary>Steps between rearranging the arrays into cell order (a count); in between an index holds the order.</summary>
     public const int StepsPerRearrangement = 8;
 
+    // Groups stepped in parallel.
+
+    /// <summary>
+    /// Discs (a count) the groups of a world must hold together before they are stepped on workers of
+    /// their own: below it a step is shorter than waking a worker. Found with the collision benchmark.
+    /// </summary>
+    public const int ParallelFromDiscs = 1000;
+
+    /// <summary>Spins (a count) a worker or the world waits for the other before it blocks: a step hand-off is short.</summary>
+    public const int WorkerSpins = 200;
+
+    /// <summary>How long (ms) an idle worker waits before it looks whether its group is still alive.</summary>
+    public const int WorkerIdleCheckMilliseconds = 2000;
+
     // Contact events.
 
     /// <summary>Below this many begins in a step (a count) a comparison sort is as quick as the radix sort's passes.</summary>
