@@ -9,32 +9,43 @@ internal sealed partial class CollisionGroup
 {
     private void MoveDiscs(float h, float tau)
     {
-        var d = Discs;
-        for (var i = 0; i < DiscCount; i++)
+        var n = DiscCount;
+        // The arrays as they are now: moving among boxes changes values, never the arrays.
+        var xs = Discs.X.Data.AsSpan(0, n);
+        var ys = Discs.Y.Data.AsSpan(0, n);
+        var vxs = Discs.VX.Data.AsSpan(0, n);
+        var vys = Discs.VY.Data.AsSpan(0, n);
+        var motions = Discs.Motion.Data.AsSpan(0, n);
+        var firstBox = boxCellStart;
+        for (var i = 0; i < xs.Length; i++)
         {
-            var motion = d.Motion[i];
+            var motion = motions[i];
             if (motion == CollisionMotion.Static) continue;
+            var vx = vxs[i];
+            var vy = vys[i];
             if (motion == CollisionMotion.Kinematic)
             {
-                d.X[i] += d.VX[i] * h;
-                d.Y[i] += d.VY[i] * h;
+                xs[i] += vx * h;
+                ys[i] += vy * h;
                 continue;
             }
             // Bounces between discs can speed one up beyond what the box map was drawn for; such a disc tries every box.
-            if (d.VX[i] * d.VX[i] + d.VY[i] * d.VY[i] > mappedSpeedSquared)
+            if (vx * vx + vy * vy > mappedSpeedSquared)
             {
                 MoveAmongBoxes(i, h, tau, allBoxes, 0, BoxCount);
                 continue;
             }
-            var c = CellOf(d.X[i], d.Y[i]);
-            if (boxCellStart[c] == boxCellStart[c + 1])
+            var c = CellOf(xs[i], ys[i]);
+            var first = firstBox[c];
+            var end = firstBox[c + 1];
+            if (first == end)
             {
-                d.X[i] += d.VX[i] * h;
-                d.Y[i] += d.VY[i] * h;
+                xs[i] += vx * h;
+                ys[i] += vy * h;
             }
             else
             {
-                MoveAmongBoxes(i, h, tau, boxCells, boxCellStart[c], boxCellStart[c + 1]);
+                MoveAmongBoxes(i, h, tau, boxCells, first, end);
             }
         }
     }

@@ -12,9 +12,10 @@ internal sealed partial class CollisionGroup
     /// </summary>
     private void Touching(int i, int j, float dx, float dy, float distanceSquared, float radiusSum)
     {
-        if (!allMeet && (meets[Discs.Layer[i]] & (1u << Discs.Layer[j])) == 0) return;
-        var mi = Discs.InverseMass[i];
-        var mj = Discs.InverseMass[j];
+        if (!allMeet && (meets[Discs.Layer.Data[i]] & (1u << Discs.Layer.Data[j])) == 0) return;
+        var inverseMass = Discs.InverseMass.Data;
+        var mi = inverseMass[i];
+        var mj = inverseMass[j];
         var massSum = mi + mj;
         if (massSum == 0f) return;
         Collide(i, j, dx, dy, distanceSquared, radiusSum, mi, mj, massSum);
@@ -27,9 +28,10 @@ internal sealed partial class CollisionGroup
     /// </summary>
     private void Collide(int i, int j, float dx, float dy, float distanceSquared, float radiusSum, float mi, float mj, float massSum)
     {
-        var d = Discs;
-        var rvx = d.VX[j] - d.VX[i];
-        var rvy = d.VY[j] - d.VY[i];
+        var vxs = Discs.VX.Data;
+        var vys = Discs.VY.Data;
+        var rvx = vxs[j] - vxs[i];
+        var rvy = vys[j] - vys[i];
         var a = rvx * rvx + rvy * rvy;
         if (a > 0f)
         {

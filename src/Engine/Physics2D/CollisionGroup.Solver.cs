@@ -10,14 +10,17 @@ internal sealed partial class CollisionGroup
     /// <summary>The impulse of a contact along n, where the normal speed vn of j relative to i is negative.</summary>
     private void BouncePair(int i, int j, float nx, float ny, float rvx, float rvy, float vn, float mi, float mj, float massSum)
     {
-        var d = Discs;
-        var e = SurfaceMix.Bounciness(d.Bounciness[i], d.Bounciness[j]);
+        var vxs = Discs.VX.Data;
+        var vys = Discs.VY.Data;
+        var bounciness = Discs.Bounciness.Data;
+        var friction = Discs.Friction.Data;
+        var e = SurfaceMix.Bounciness(bounciness[i], bounciness[j]);
         var jn = -(1f + e) * vn / massSum;
-        d.VX[i] -= jn * mi * nx;
-        d.VY[i] -= jn * mi * ny;
-        d.VX[j] += jn * mj * nx;
-        d.VY[j] += jn * mj * ny;
-        var mu = SurfaceMix.Friction(d.Friction[i], d.Friction[j]);
+        vxs[i] -= jn * mi * nx;
+        vys[i] -= jn * mi * ny;
+        vxs[j] += jn * mj * nx;
+        vys[j] += jn * mj * ny;
+        var mu = SurfaceMix.Friction(friction[i], friction[j]);
         if (mu > 0f)
         {
             // The tangential part of the relative velocity, and the friction impulse against it.
@@ -27,10 +30,10 @@ internal sealed partial class CollisionGroup
             if (tl > 0f)
             {
                 var jt = MathF.Min(mu * jn, tl / massSum);
-                d.VX[i] += jt * mi * tx / tl;
-                d.VY[i] += jt * mi * ty / tl;
-                d.VX[j] -= jt * mj * tx / tl;
-                d.VY[j] -= jt * mj * ty / tl;
+                vxs[i] += jt * mi * tx / tl;
+                vys[i] += jt * mi * ty / tl;
+                vxs[j] -= jt * mj * tx / tl;
+                vys[j] -= jt * mj * ty / tl;
             }
         }
     }
