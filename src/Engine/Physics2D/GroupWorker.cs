@@ -19,6 +19,9 @@ internal sealed class GroupWorker
     public GroupWorker(CollisionGroup group, string name)
     {
         this.group = new WeakReference<CollisionGroup>(group);
+        // A wait that blocks creates the event's lock the first time; do that now, not in some later step.
+        start.Wait(1);
+        done.Wait(1);
         new Thread(Run) { IsBackground = true, Name = name }.Start();
     }
 
