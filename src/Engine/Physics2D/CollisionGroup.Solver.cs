@@ -82,7 +82,8 @@ internal sealed partial class CollisionGroup
     /// </summary>
     private void ApplyCorrections(float tau)
     {
-        var d = Discs;
+        var xs = Discs.X.Data;
+        var ys = Discs.Y.Data;
         var corrected = scratch.Corrected.Data;
         var isCorrected = scratch.IsCorrected.Data;
         var correctionX = scratch.CorrectionX.Data;
@@ -106,11 +107,11 @@ internal sealed partial class CollisionGroup
                 cx *= scale;
                 cy *= scale;
             }
-            var c = CellOf(d.X[i], d.Y[i]);
+            var c = CellOf(xs[i], ys[i]);
             if (boxCellStart[c] == boxCellStart[c + 1])
             {
-                d.X[i] += cx;
-                d.Y[i] += cy;
+                xs[i] += cx;
+                ys[i] += cy;
             }
             else
             {

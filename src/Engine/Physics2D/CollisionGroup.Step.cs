@@ -31,26 +31,32 @@ internal sealed partial class CollisionGroup
 
         if (DiscCount > 0)
         {
-            var d = Discs;
+            var n = DiscCount;
+            var radii = Discs.Radius.Data.AsSpan(0, n);
+            var xs = Discs.X.Data.AsSpan(0, n);
+            var ys = Discs.Y.Data.AsSpan(0, n);
+            var vxs = Discs.VX.Data.AsSpan(0, n);
+            var vys = Discs.VY.Data.AsSpan(0, n);
+            var motions = Discs.Motion.Data.AsSpan(0, n);
             var maxSpeedSquared = 0f;
             var minR = float.PositiveInfinity;
             var maxR = 0f;
             float minX = float.PositiveInfinity, minY = float.PositiveInfinity;
             float maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
-            for (var i = 0; i < DiscCount; i++)
+            for (var i = 0; i < radii.Length; i++)
             {
-                var r = d.Radius[i];
+                var r = radii[i];
                 if (r < minR) minR = r;
                 if (r > maxR) maxR = r;
-                var x = d.X[i];
-                var y = d.Y[i];
+                var x = xs[i];
+                var y = ys[i];
                 if (x < minX) minX = x;
                 if (x > maxX) maxX = x;
                 if (y < minY) minY = y;
                 if (y > maxY) maxY = y;
-                if (d.Motion[i] != CollisionMotion.Static)
+                if (motions[i] != CollisionMotion.Static)
                 {
-                    var s = d.VX[i] * d.VX[i] + d.VY[i] * d.VY[i];
+                    var s = vxs[i] * vxs[i] + vys[i] * vys[i];
                     if (s > maxSpeedSquared) maxSpeedSquared = s;
                 }
             }
