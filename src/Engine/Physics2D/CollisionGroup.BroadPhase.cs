@@ -15,7 +15,7 @@ internal sealed partial class CollisionGroup
     // The grid of the current step: its corner, cells per world unit, size in cells.
     private float gridMinX, gridMinY, invCell;
     private int gridW, gridH;
-    // Per cell c, the discs of the cell are in slots cellStart[c]..cellStart[c + 1] after the sort.
+    // Per cell c, the discs of the cell are order[cellStart[c]..cellStart[c + 1]) after the sort.
     private int[] cellStart = new int[2];
     private int[] cellCursor = new int[1];
     // Per cell c, the boxes a disc in it could meet are boxCells[boxCellStart[c]..boxCellStart[c + 1]).
@@ -126,11 +126,13 @@ internal sealed partial class CollisionGroup
 
     /// <summary>
     /// Sorts the discs by cell and, within a cell, by their rank (their place in the order of the last
-    /// renumbering), then moves every array into that order, so that the pair search reads neighbours in
-    /// space from neighbouring memory. The order within a cell is what the pair search's results depend
-    /// on; the rank keeps it the same however the arrays happened to lie before.
+    /// renumbering). The order within a cell is what the pair search's results depend on; the rank keeps
+    /// it the same however the arrays happen to lie. A large crowd's arrays are moved into that order
+    /// every sub-step, so that the pair search reads neighbours in space from neighbouring memory; a
+    /// smaller one's, whose arrays sit in the cache anyway, only when <paramref name="rearrange"/> (every
+    /// few steps), the pair search reading copies of positions and radii in that order in between.
     /// </summary>
-    private void SortIntoCells()
+    private void SortIntoCells(bool rearrange)
     {
         var cells = gridW * gridH;
         var n = DiscCount;
@@ -179,10 +181,43 @@ internal sealed partial class CollisionGroup
                 Unsafe.Add(ref ord, m + 1) = slot;
             }
         }
-        Discs.Slots.Permute(order);
-        slotsMoved = true;
-        rankSlotsValid = false;
+        if (rearrange || n >= PhysicsTuning.MoveArraysEverySubstepFrom)
+        {
+            Discs.Slots.Permute(order);
+            slotsMoved = true;
+            rankSlotsValid = false;
+            if (identity.Length < n)
+            {
+                identity = new int[Discs.Slots.Capacity];
+                for (var k = 0; k < identity.Length; k++) identity[k] = k;
+            }
+            pairOrder = identity;
+            pairX = Discs.X.Data;
+            pairY = Discs.Y.Data;
+            pairRadius = Discs.Radius.Data;
+            return;
+        }
+        ref var rs = ref MemoryMarshal.GetArrayDataReference(Discs.Radius.Data);
+        ref var sx = ref MemoryMarshal.GetArrayDataReference(scratch.SortedX.Data);
+        ref var sy = ref MemoryMarshal.GetArrayDataReference(scratch.SortedY.Data);
+        ref var sr = ref MemoryMarshal.GetArrayDataReference(scratch.SortedRadius.Data);
+        for (var k = 0; k < n; k++)
+        {
+            var i = Unsafe.Add(ref ord, k);
+            Unsafe.Add(ref sx, k) = Unsafe.Add(ref xs, i);
+            Unsafe.Add(ref sy, k) = Unsafe.Add(ref ys, i);
+            Unsafe.Add(ref sr, k) = Unsafe.Add(ref rs, i);
+        }
+        pairOrder = order;
+        pairX = scratch.SortedX.Data;
+        pairY = scratch.SortedY.Data;
+        pairRadius = scratch.SortedRadius.Data;
     }
+
+    // What the pair search reads: positions and radii in cell order, and the slot of each.
+    private int[] pairOrder = [];
+    private float[] pairX = [], pairY = [], pairRadius = [];
+    private int[] identity = [];
 
     // Whether the discs have moved to other slots since the world's table of slots was last written.
     private bool slotsMoved;
@@ -219,9 +254,10 @@ internal sealed partial class CollisionGroup
         // The hot loop of the engine: indices come from the sort, so they are in range by construction
         // and the loop reads the arrays without bounds checks.
         ref var starts = ref MemoryMarshal.GetArrayDataReference(cellStart);
-        ref var xs = ref MemoryMarshal.GetArrayDataReference(Discs.X.Data);
-        ref var ys = ref MemoryMarshal.GetArrayDataReference(Discs.Y.Data);
-        ref var radii = ref MemoryMarshal.GetArrayDataReference(Discs.Radius.Data);
+        ref var ord = ref MemoryMarshal.GetArrayDataReference(pairOrder);
+        ref var xs = ref MemoryMarshal.GetArrayDataReference(pairX);
+        ref var ys = ref MemoryMarshal.GetArrayDataReference(pairY);
+        ref var radii = ref MemoryMarshal.GetArrayDataReference(pairRadius);
         for (var cy = 0; cy < hgt; cy++)
         {
             var rowBase = cy * w;
@@ -249,7 +285,7 @@ internal sealed partial class CollisionGroup
                         var dy = Unsafe.Add(ref ys, m) - yi;
                         var radiusSum = ri + Unsafe.Add(ref radii, m);
                         var distanceSquared = dx * dx + dy * dy;
-                        if (distanceSquared < radiusSum * radiusSum) Touching(k, m, dx, dy, distanceSquared, radiusSum);
+                        if (distanceSquared < radiusSum * radiusSum) Touching(Unsafe.Add(ref ord, k), Unsafe.Add(ref ord, m), dx, dy, distanceSquared, radiusSum);
                     }
                     for (var m = belowStart; m < belowEnd; m++)
                     {
@@ -257,7 +293,7 @@ internal sealed partial class CollisionGroup
                         var dy = Unsafe.Add(ref ys, m) - yi;
                         var radiusSum = ri + Unsafe.Add(ref radii, m);
                         var distanceSquared = dx * dx + dy * dy;
-                        if (distanceSquared < radiusSum * radiusSum) Touching(k, m, dx, dy, distanceSquared, radiusSum);
+                        if (distanceSquared < radiusSum * radiusSum) Touching(Unsafe.Add(ref ord, k), Unsafe.Add(ref ord, m), dx, dy, distanceSquared, radiusSum);
                     }
                 }
             }
@@ -277,4 +313,7 @@ internal sealed class DiscStepScratch(SlotColumns slots)
 
     /// <summary>The cell each disc is in, and the discs in cell order: Order[k] is the slot of the k-th.</summary>
     public readonly SlotColumn<int> CellOf = slots.Scratch<int>(), Order = slots.Scratch<int>();
+
+    /// <summary>Positions and radii copied in cell order, for the pair search while the arrays are not in that order.</summary>
+    public readonly SlotColumn<float> SortedX = slots.Scratch<float>(), SortedY = slots.Scratch<float>(), SortedRadius = slots.Scratch<float>();
 }

@@ -71,12 +71,14 @@ internal sealed partial class CollisionGroup
             {
                 var tau = s * h;
                 MoveDiscs(h, tau);
-                SortIntoCells();
+                var rearrange = false;
                 if (s == 0 && ++stepsSinceRearrangement >= PhysicsTuning.StepsPerRearrangement)
                 {
-                    Renumber();
+                    rearrange = true;
                     stepsSinceRearrangement = 0;
                 }
+                SortIntoCells(rearrange);
+                if (rearrange) Renumber();
                 ResolvePairs();
                 ApplyCorrections(tau + h);
             }

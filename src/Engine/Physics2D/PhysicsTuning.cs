@@ -67,8 +67,19 @@ internal static class PhysicsTuning
     /// <summary>Each growth of a cell that still makes too many cells (a factor): a few rounds at most.</summary>
     public const float CellGrowth = 1.25f;
 
-    /// <summary>Steps between rearranging the arrays into cell order (a count); in between an index holds the order.</summary>
+    /// <summary>
+    /// Steps between renumbering the discs' ranks in cell order (a count), which is when a smaller crowd's
+    /// arrays are moved into cell order; in between an index holds the order. Changing it changes
+    /// trajectories: the rank decides which pairs in a cell meet first.
+    /// </summary>
     public const int StepsPerRearrangement = 8;
+
+    /// <summary>
+    /// Discs (a count) from which a group moves its arrays into cell order every sub-step: below it they
+    /// fit in the cache and moving them costs more than reading them through an index. Found with the
+    /// collision benchmark (5,000 per half faster by index, 50,000 by moving).
+    /// </summary>
+    public const int MoveArraysEverySubstepFrom = 16_384;
 
     // Groups stepped in parallel.
 
