@@ -8,19 +8,27 @@ namespace Engine.Bench;
 /// The collision engine alone on the simulation's workload: two halves (two groups), each a walled
 /// container with a crowd of equal discs at constant speed, agents shrunk as the crowd grows (as the
 /// scene benchmark does), one 0.02 s step at a time, speeds forced back after each step as the agents do. Reports nanoseconds
-/// per disc-step (the speed reset is not timed).
+/// per disc-step and per disc-step and sub-step (the speed reset is not timed), and two checksums that speed
+/// work claiming to change nothing must leave as they were: of the discs' final state, and of every contact
+/// begun during the measured steps.
 /// </summary>
 internal static class CollisionBench
 {
     private const float Step = 0.02f;
 
-    public static void Run(int[] perHalf, int steps)
+    public static void Run(int[] perHalf, int steps, bool? parallel)
     {
-        Console.WriteLine("| discs per half | radius | median ms/step | ns per disc-step | p95 ms/step | bytes allocated per step | state checksum |");
-        Console.WriteLine("| ---: | ---: | ---: | ---: | ---: | ---: | --- |");
+        Console.WriteLine("| discs per half | radius | groups stepped | sub-steps | median ms/step | ns per disc-step | ns per disc-step and sub-step | p95 ms/step | bytes allocated per step | state checksum | contacts checksum |");
+        Console.WriteLine("| ---: | ---: | --- | ---: | ---: | ---: | ---: | ---: | ---: | --- | --- |");
+        // Set through reflection, so that the same benchmark also runs against an engine without the setting.
+        var parallelSetting = typeof(CollisionWorld).GetProperty("StepGroupsInParallel");
+        var substepsReport = typeof(CollisionWorld).GetProperty("LastStepSubsteps");
         foreach (var n in perHalf)
         {
             var world = Build(n, out var radius);
+            if (parallel is { } p) parallelSetting?.SetValue(world, p);
+            var mode = parallelSetting is null ? "one after the other" : (bool)parallelSetting.GetValue(world)! ? "in parallel" : "one after the other";
+            var contacts = 14695981039346656037UL;
             var discs = new List<int>();
             for (var h = 1; discs.Count < 2 * n; h++) if (world.Contains(h) && world.IsDisc(h)) discs.Add(h);
             // As the agents do: each keeps its direction from the last bounce and its speed is forced back.
@@ -47,12 +55,20 @@ internal static class CollisionBench
                 sw.Restart();
                 world.Step(Step);
                 times.Add(sw.Elapsed.TotalMilliseconds);
+                foreach (var c in world.ContactBegins)
+                {
+                    Fold(ref contacts, (uint)c.BodyA); Fold(ref contacts, (uint)c.BodyB);
+                    Fold(ref contacts, c.Normal.X); Fold(ref contacts, c.Normal.Y);
+                    Fold(ref contacts, c.RelativeVelocity.X); Fold(ref contacts, c.RelativeVelocity.Y);
+                }
             }
             allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
             times.Sort();
             var median = times[times.Count / 2];
             var p95 = times[(int)(times.Count * 0.95)];
-            Console.WriteLine($"| {n:N0} | {radius:0.0000} | {median:0.000} | {median * 1e6 / (2 * n):0.0} | {p95:0.000} | {allocated / steps} | {Checksum(world, discs):x16} |");
+            var substeps = substepsReport is null ? 0 : (int)substepsReport.GetValue(world)!;
+            var perSubstep = substeps > 0 ? $"{median * 1e6 / (2 * n) / substeps:0.0}" : "?";
+            Console.WriteLine($"| {n:N0} | {radius:0.0000} | {mode} | {(substeps > 0 ? substeps : "?")} | {median:0.000} | {median * 1e6 / (2 * n):0.0} | {perSubstep} | {p95:0.000} | {allocated / steps} | {Checksum(world, discs):x16} | {contacts:x16} |");
         }
     }
 
@@ -63,18 +79,21 @@ internal static class CollisionBench
     private static ulong Checksum(CollisionWorld world, List<int> discs)
     {
         var hash = 14695981039346656037UL;
-        void Fold(float value)
-        {
-            hash ^= BitConverter.SingleToUInt32Bits(value);
-            hash *= 1099511628211UL;
-        }
         foreach (var d in discs)
         {
             var p = world.GetPosition(d);
             var v = world.GetVelocity(d);
-            Fold(p.X); Fold(p.Y); Fold(v.X); Fold(v.Y);
+            Fold(ref hash, p.X); Fold(ref hash, p.Y); Fold(ref hash, v.X); Fold(ref hash, v.Y);
         }
         return hash;
+    }
+
+    private static void Fold(ref ulong hash, float value) => Fold(ref hash, BitConverter.SingleToUInt32Bits(value));
+
+    private static void Fold(ref ulong hash, uint bits)
+    {
+        hash ^= bits;
+        hash *= 1099511628211UL;
     }
 
     public static CollisionWorld Build(int perHalf, out float radius)
@@ -89,7 +108,7 @@ internal static class CollisionBench
             const float bottom = -1.2f, top = 2f;
             world.SetLayerOrigin(layer, new Vector2(left, bottom));
             var width = right - left;
-            void Wall(Vector2 c, Vector2 h) => world.AddBox(new BoxSpec(c, h) { Layer = layer });
+            void Wall(Vector2 c, Vector2 h) => world.AddBox(new BoxSpec(c, h) { Layer = layer, Bounciness = 1f, Friction = 0f });
             Wall(new Vector2(0f, top + 1f), new Vector2(width / 2 + 2f, 1f));
             Wall(new Vector2(0f, bottom - 1f), new Vector2(width / 2 + 2f, 1f));
             Wall(new Vector2(left - 1f, (top + bottom) / 2), new Vector2(1f, (top - bottom) / 2));
@@ -99,7 +118,7 @@ internal static class CollisionBench
                 var p = new Vector2(left + radius + (float)random.NextDouble() * (width - 2 * radius),
                     bottom + radius + (float)random.NextDouble() * (top - bottom - 2 * radius));
                 var a = random.NextDouble() * Math.PI * 2;
-                world.AddDisc(new DiscSpec(p, radius) { Layer = layer, Velocity = new Vector2((float)Math.Cos(a), (float)Math.Sin(a)) * 0.8f });
+                world.AddDisc(new DiscSpec(p, radius) { Layer = layer, Bounciness = 1f, Friction = 0f, Velocity = new Vector2((float)Math.Cos(a), (float)Math.Sin(a)) * 0.8f });
             }
         }
         return world;

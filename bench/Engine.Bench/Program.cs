@@ -7,13 +7,38 @@ using Engine.Physics2D;
 // Frame overhead of the headless host and the cost of our physics layer (components, transforms,
 // contacts) over the bare collision engine.
 // Run: dotnet run -c Release --project bench/Engine.Bench
-// The collision engine alone: dotnet run -c Release --project bench/Engine.Bench -- collision
+// The collision engine alone: dotnet run -c Release --project bench/Engine.Bench -- collision [crowds] [steps] [parallel|serial]
 if (args.Length > 0 && args[0] == "collision")
 {
-    // Optional: a comma-separated list of crowds per half and the measured steps, e.g. `collision 5000 4000`.
-    int[] crowds = args.Length > 1 ? args[1].Split(',').Select(int.Parse).ToArray() : [500, 5_000, 20_000, 50_000];
-    var steps = args.Length > 2 ? int.Parse(args[2]) : 400;
-    Engine.Bench.CollisionBench.Run(crowds, steps);
+    // Optional: a comma-separated list of crowds per half (e.g. 5000,50000), the measured steps, and
+    // whether the two halves step in parallel or one after the other (the engine's choice when left out).
+    int[] crowds;
+    int steps;
+    try
+    {
+        crowds = args.Length > 1 ? args[1].Split(',').Select(int.Parse).ToArray() : [500, 5_000, 20_000, 50_000];
+        steps = args.Length > 2 ? int.Parse(args[2]) : 400;
+    }
+    catch (FormatException)
+    {
+        Console.Error.WriteLine("collision: crowds are whole numbers separated by commas (e.g. 5000,50000), steps a whole number.");
+        Environment.Exit(2);
+        return;
+    }
+    if (crowds.Any(c => c is < 1 or > 1_000_000) || steps is < 1 or > 100_000)
+    {
+        Console.Error.WriteLine("collision: crowds per half must be 1 to 1,000,000 and steps 1 to 100,000.");
+        Environment.Exit(2);
+        return;
+    }
+    bool? parallel = args.Length > 3 ? args[3] switch { "parallel" => true, "serial" => false, _ => null } : null;
+    if (args.Length > 3 && parallel is null)
+    {
+        Console.Error.WriteLine($"collision: the fourth option is 'parallel' or 'serial' (is '{args[3]}').");
+        Environment.Exit(2);
+        return;
+    }
+    Engine.Bench.CollisionBench.Run(crowds, steps, parallel);
     return;
 }
 Console.WriteLine("| case | median ms/frame | p95 ms/frame |");

@@ -27,7 +27,7 @@ public class CollisionWorldTests
 
     private static int Disc(CollisionWorld world, Vector2 at, Vector2 velocity, float radius = 0.05f, int layer = 0,
         CollisionMotion motion = CollisionMotion.Dynamic, float mass = 1f) =>
-        world.AddDisc(new DiscSpec(at, radius) { Velocity = velocity, Layer = layer, Motion = motion, Mass = mass });
+        world.AddDisc(new DiscSpec(at, radius) { Velocity = velocity, Layer = layer, Motion = motion, Mass = mass, Bounciness = 1f, Friction = 0f });
 
     /// <summary>Discs on a jittered lattice filling the container to the given share of its area, moving in random directions.</summary>
     private static List<int> Crowd(CollisionWorld world, float left, float bottom, float right, float top, int count, float radius,
@@ -419,4 +419,123 @@ public class CollisionWorldTests
         Assert.False(world.Contains(disc));
         Assert.Throws<ArgumentException>(() => world.GetPosition(disc));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_handle_of_a_removed_body_is_refused_even_when_a_later_body_takes_its_place(bool disc)
+    {
+        var world = new CollisionWorld();
+        int Add(Vector2 at) => disc ? Disc(world, at, new Vector2(0.5f, 0f)) : Wall(world, at, new Vector2(0.1f, 0.1f));
+        var keep = Disc(world, new Vector2(3f, 3f), Vector2.Zero);
+        var old = Add(Vector2.Zero);
+        world.Remove(old);
+        world.Step(Step);
+        // Handed out again after the step: the same index, another generation.
+        var later = Add(new Vector2(1f, 1f));
+        Assert.NotEqual(old, later);
+        Assert.Equal(old & ((1 << CollisionWorld.IndexBits) - 1), later & ((1 << CollisionWorld.IndexBits) - 1));
+
+        Assert.False(world.Contains(old));
+        Assert.True(world.Contains(later));
+        var stale = Assert.Throws<ArgumentException>(() => world.GetPosition(old));
+        Assert.Contains("stale", stale.Message);
+        Assert.Throws<ArgumentException>(() => world.SetPosition(old, new Vector2(5f, 5f)));
+        Assert.Throws<ArgumentException>(() => world.SetVelocity(old, new Vector2(9f, 0f)));
+        Assert.Throws<ArgumentException>(() => world.Remove(old));
+        // The later body is untouched by what was tried through the old handle.
+        Assert.Equal(new Vector2(1f, 1f), world.GetPosition(later));
+        Assert.Equal(disc ? new Vector2(0.5f, 0f) : Vector2.Zero, world.GetVelocity(later));
+        Assert.True(world.Contains(keep));
+    }
+
+    [Fact]
+    public void A_disc_touching_more_bodies_than_it_keeps_beside_it_still_begins_each_contact_once()
+    {
+        var world = new CollisionWorld();
+        var disc = Disc(world, Vector2.Zero, Vector2.Zero, radius: 0.1f);
+        // Six walls resting against the disc's four sides (two of them doubled): more than a disc keeps
+        // in its own list of partners, so some go to the overflow.
+        var walls = new List<int>();
+        foreach (var (centre, half) in new[]
+        {
+            (new Vector2(0.2f, 0f), new Vector2(0.1f, 0.5f)), (new Vector2(-0.2f, 0f), new Vector2(0.1f, 0.5f)),
+            (new Vector2(0f, 0.2f), new Vector2(0.5f, 0.1f)), (new Vector2(0f, -0.2f), new Vector2(0.5f, 0.1f)),
+            (new Vector2(0.2f, 0f), new Vector2(0.1f, 0.3f)), (new Vector2(0f, 0.2f), new Vector2(0.3f, 0.1f)),
+        })
+        {
+            walls.Add(Wall(world, centre, half));
+        }
+        var begunPerStep = new List<int>();
+        for (var i = 0; i < 4; i++)
+        {
+            world.Step(Step);
+            begunPerStep.Add(world.ContactBegins.Length);
+            if (i == 0) Assert.All(world.ContactBegins.ToArray(), c => Assert.True(c.BodyA == disc || c.BodyB == disc));
+        }
+        Assert.Equal([6, 0, 0, 0], begunPerStep);
+
+        // One wall taken away and put back: only that contact begins again.
+        world.Remove(walls[5]);
+        world.Step(Step);
+        Assert.Equal(0, world.ContactBegins.Length);
+        var back = Wall(world, new Vector2(0f, 0.2f), new Vector2(0.3f, 0.1f));
+        world.Step(Step);
+        Assert.Single(world.ContactBegins.ToArray(), c => c.BodyA == back || c.BodyB == back);
+        Assert.Equal(1, world.ContactBegins.Length);
+        Assert.Equal(Vector2.Zero, world.GetPosition(disc));
+    }
+
+    /// <summary>Two halves that never meet, as the simulation has them, each a walled crowd.</summary>
+    private static (CollisionWorld World, List<int> Discs) Halves(int perHalf, bool parallel)
+    {
+        var world = new CollisionWorld { StepGroupsInParallel = parallel };
+        world.SetLayersMeet(8, 9, false);
+        var discs = new List<int>();
+        foreach (var (layer, left) in new[] { (8, -2.2f), (9, 0.2f) })
+        {
+            world.SetLayerOrigin(layer, new Vector2(left, 0f));
+            Container(world, left, 0f, left + 2f, 2f, layer);
+            discs.AddRange(Crowd(world, left, 0f, left + 2f, 2f, perHalf, 0.012f, 0.8f, seed: layer, layer: layer));
+        }
+        return (world, discs);
+    }
+
+    [Fact]
+    public void Halves_stepped_in_parallel_move_and_touch_bit_for_bit_as_stepped_one_after_the_other()
+    {
+        var (serial, serialDiscs) = Halves(1500, parallel: false);
+        var (parallel, parallelDiscs) = Halves(1500, parallel: true);
+        var begunSerial = new List<ContactBegin>();
+        var begunParallel = new List<ContactBegin>();
+        for (var i = 0; i < 40; i++)
+        {
+            serial.Step(Step);
+            parallel.Step(Step);
+            begunSerial.AddRange(serial.ContactBegins.ToArray());
+            begunParallel.AddRange(parallel.ContactBegins.ToArray());
+        }
+        Assert.True(begunSerial.Count > 100, $"only {begunSerial.Count} contacts began");
+        Assert.Equal(begunSerial, begunParallel);
+        for (var k = 0; k < serialDiscs.Count; k++)
+        {
+            Assert.Equal(serial.GetPosition(serialDiscs[k]), parallel.GetPosition(parallelDiscs[k]));
+            Assert.Equal(serial.GetVelocity(serialDiscs[k]), parallel.GetVelocity(parallelDiscs[k]));
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_step_allocates_nothing_once_the_world_has_seen_its_crowd(bool parallel)
+    {
+        var (world, _) = Halves(1500, parallel);
+        for (var i = 0; i < 30; i++) world.Step(Step);
+        // Counted on this thread: in parallel the other half steps on its worker, whose allocations a
+        // count of this thread misses, but the hand-off itself is measured.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 30; i++) world.Step(Step);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
+

@@ -174,4 +174,27 @@ public class BodyVelocityTests
         // It moves on at that velocity: one step of 0.02 s after the rebuild.
         Assert.Equal(before - 2f * 0.02f, a.Transform.Position.X, 4);
     }
+
+    private sealed class ContactRecorder : ScriptComponent
+    {
+        public readonly List<(Collider Own, Collider Other, SceneObject OtherObject)> Seen = new();
+
+        public override void OnContactBegin(Contact contact) => Seen.Add((contact.OwnCollider, contact.OtherCollider, contact.Other));
+    }
+
+    [Fact]
+    public void A_contact_names_the_receivers_own_collider_and_the_other_objects_collider()
+    {
+        using var host = Hosts.New(delta: 0.02f);
+        var (a, _) = TestBodies.ElasticBall(new Vector2(-0.15f, 0f), new Vector2(1f, 0f));
+        var (b, _) = TestBodies.ElasticBall(new Vector2(0.15f, 0f), new Vector2(-1f, 0f));
+        var seenByA = a.AddComponent<ContactRecorder>();
+        var seenByB = b.AddComponent<ContactRecorder>();
+        host.Step(6);
+
+        var discA = a.GetComponent<DiscCollider>()!;
+        var discB = b.GetComponent<DiscCollider>()!;
+        Assert.Equal([(discA, discB, b)], seenByA.Seen);
+        Assert.Equal([(discB, discA, a)], seenByB.Seen);
+    }
 }

@@ -9,17 +9,21 @@ public enum BodyKind { Dynamic, Kinematic, Static }
 public enum BodyConstraints { None = 0, FreezePositionX = 1, FreezePositionY = 2, FreezeRotation = 4 }
 
 /// <summary>
-/// Lets physics move its object: a settable velocity and a body type. Gravity, damping and turning are
-/// settings the collision engine does not simulate (it has no gravity and bodies never turn).
+/// Lets physics move its object: a settable velocity and a body type. Gravity, damping, turning and
+/// position freezes are settings the collision engine keeps but does not simulate (it has no gravity and
+/// bodies never turn); a body built with one says so once in the log.
 /// </summary>
 public sealed class Body2D : PhysicsComponent
 {
+    /// <summary>The angular damping a body has unless set: with no turning there is nothing to damp.</summary>
+    public const float DefaultAngularDamping = 0.05f;
+
     [SceneData] private BodyKind type = BodyKind.Dynamic;
     private Vector2 velocityValue;
     private float angularVelocityValue;
     [SceneData] private float gravity = 1f;
     [SceneData] private float linearDrag;
-    [SceneData] private float angularDragValue = 0.05f;
+    [SceneData] private float angularDragValue = DefaultAngularDamping;
     [SceneData] private float massValue = 1f;
     [SceneData] private BodyConstraints constraintsValue;
     [SceneData] private SurfaceMaterial? material;
@@ -65,31 +69,40 @@ public sealed class Body2D : PhysicsComponent
         }
     }
 
-    /// <summary>Kept as data only: the collision engine does not turn bodies.</summary>
+    /// <summary>Kept as data only: the collision engine does not turn bodies (a turning body says so once in the log).</summary>
     public float AngularVelocity
     {
         get => angularVelocityValue;
-        set => angularVelocityValue = value;
+        set
+        {
+            angularVelocityValue = value;
+            if (value != 0f) attachedWorld?.ReportUnsimulatedSettings(this);
+        }
     }
 
+    /// <summary>Only 0 is simulated: the collision engine has no gravity; a body built with another value says so once in the log.</summary>
     public float GravityScale
     {
         get => gravity;
         set { gravity = value; MarkChanged(); }
     }
 
-    /// <summary>Only 0 is simulated; a body built with another value is reported in the log and moves undamped.</summary>
+    /// <summary>Only 0 is simulated; a body built with another value says so once in the log and moves undamped.</summary>
     public float LinearDamping
     {
         get => linearDrag;
         set { linearDrag = value; MarkChanged(); }
     }
 
-    /// <summary>Kept as data only: the collision engine does not turn bodies.</summary>
+    /// <summary>Kept as data only: the collision engine does not turn bodies (a body given another than the default says so once in the log).</summary>
     public float AngularDamping
     {
         get => angularDragValue;
-        set => angularDragValue = value;
+        set
+        {
+            angularDragValue = value;
+            if (value != DefaultAngularDamping) attachedWorld?.ReportUnsimulatedSettings(this);
+        }
     }
 
     public float Mass
@@ -104,6 +117,7 @@ public sealed class Body2D : PhysicsComponent
         set => Constraints = value ? constraintsValue | BodyConstraints.FreezeRotation : constraintsValue & ~BodyConstraints.FreezeRotation;
     }
 
+    /// <summary>Rotation is always frozen (bodies never turn); position freezes are not simulated and say so once in the log.</summary>
     public BodyConstraints Constraints
     {
         get => constraintsValue;

@@ -25,7 +25,8 @@ public struct DiscSpec
         Position = position;
         Radius = radius;
         Mass = 1f;
-        Bounciness = 1f;
+        Bounciness = PhysicsTuning.DefaultBounciness;
+        Friction = PhysicsTuning.DefaultFriction;
         Motion = CollisionMotion.Dynamic;
     }
 }
@@ -46,7 +47,8 @@ public struct BoxSpec
     {
         Center = center;
         HalfSize = halfSize;
-        Bounciness = 1f;
+        Bounciness = PhysicsTuning.DefaultBounciness;
+        Friction = PhysicsTuning.DefaultFriction;
         Motion = CollisionMotion.Static;
     }
 }

@@ -36,8 +36,20 @@ public sealed class CollisionWorld
     private readonly int[] bodiesOnLayer = new int[LayerCount];
     private bool groupingStale;
 
-    // Per handle; handle 0 is never given out.
+    /// <summary>
+    /// A handle is an index into the per-body arrays below (its low <see cref="IndexBits"/> bits) and the
+    /// generation of that index (the bits above): an index is given out again after its body is removed,
+    /// with the next generation, so a handle kept from before is refused rather than taken for the new
+    /// body. The generation wraps after <see cref="Generations"/> reuses of one index.
+    /// </summary>
+    public const int IndexBits = 22;
+
+    public const int Generations = 1 << (31 - IndexBits);
+    private const int IndexMask = (1 << IndexBits) - 1;
+
+    // Per index; index 0 is never given out.
     internal int[] SlotOf = new int[64];
+    private int[] handleOf = new int[64];
     internal long[] StampOf = new long[64];
     private byte[] kindOf = new byte[64];
     private int[] groupOf = new int[64];
@@ -45,15 +57,15 @@ public sealed class CollisionWorld
     private int[] layerOf = new int[64];
     private CollisionMotion[] motionOf = new CollisionMotion[64];
     private float[] massOf = new float[64];
-    private int nextHandle = 1;
+    private int nextIndex = 1;
     private long nextStamp = 1;
 
     /// <summary>The creation stamp given last: no body has a larger one.</summary>
     internal long LastStamp => nextStamp - 1;
-    private readonly Stack<int> freeHandles = new();
-    // Handles removed since the last step: they may still be in that step's contacts, so they are
-    // handed out again only after the next step has replaced them.
-    private readonly List<int> releasedHandles = new();
+    private readonly Stack<int> freeIndices = new();
+    // Indices of bodies removed since the last step: their handles may still be in that step's contacts,
+    // so they are handed out again only after the next step has replaced them.
+    private readonly List<int> releasedIndices = new();
 
     private ContactBegin[] begins = new ContactBegin[16];
     private int beginCount;
@@ -67,6 +79,9 @@ public sealed class CollisionWorld
     public int DiscCount { get; private set; }
     public int BoxCount { get; private set; }
     public long StepCount { get; private set; }
+
+    /// <summary>The most sub-steps any group was cut into in the last step (for benchmarks reporting cost per sub-step).</summary>
+    public int LastStepSubsteps { get; private set; }
 
     /// <summary>The contacts that began during the last step, in a fixed order.</summary>
     public ReadOnlySpan<ContactBegin> ContactBegins => begins.AsSpan(0, beginCount);
@@ -122,7 +137,7 @@ public sealed class CollisionWorld
             throw new ArgumentException($"A dynamic disc needs a positive, finite mass (is {spec.Mass}).");
         CheckSurface(spec.Bounciness, spec.Friction);
         var handle = NewHandle(DiscBody, spec.Owner, spec.Layer, spec.Motion);
-        massOf[handle] = spec.Mass;
+        massOf[IndexOf(handle)] = spec.Mass;
         PlaceDisc(handle, spec.Position, spec.Velocity, spec.Radius, spec.Bounciness, spec.Friction);
         DiscCount++;
         return handle;
@@ -141,9 +156,10 @@ public sealed class CollisionWorld
         var handle = NewHandle(BoxBody, spec.Owner, spec.Layer, spec.Motion);
         var g = GroupFor(spec.Layer);
         var velocity = spec.Motion == CollisionMotion.Kinematic ? spec.Velocity : Vector2.Zero;
-        SlotOf[handle] = g.AddBox(handle, spec.Center.X - g.OriginX, spec.Center.Y - g.OriginY, spec.HalfSize.X, spec.HalfSize.Y,
+        var at = IndexOf(handle);
+        SlotOf[at] = g.AddBox(handle, StampOf[at], spec.Center.X - g.OriginX, spec.Center.Y - g.OriginY, spec.HalfSize.X, spec.HalfSize.Y,
             velocity.X, velocity.Y, spec.Bounciness, spec.Friction, spec.Layer);
-        groupOf[handle] = groupOfLayer[spec.Layer];
+        groupOf[at] = groupOfLayer[spec.Layer];
         BoxCount++;
         return handle;
     }
@@ -155,54 +171,58 @@ public sealed class CollisionWorld
     /// </summary>
     public void Remove(int body)
     {
-        var kind = KindOf(body);
-        var g = groups[groupOf[body]]!;
+        var at = Live(body);
+        var kind = kindOf[at];
+        var g = groups[groupOf[at]]!;
         if (kind == DiscBody)
         {
-            g.RemoveDisc(SlotOf[body]);
+            g.RemoveDisc(SlotOf[at]);
             DiscCount--;
         }
         else
         {
-            g.RemoveBox(SlotOf[body]);
+            g.RemoveBox(SlotOf[at]);
             BoxCount--;
         }
-        kindOf[body] = NoBody;
-        CountOnLayer(layerOf[body], -1);
-        releasedHandles.Add(body);
+        kindOf[at] = NoBody;
+        CountOnLayer(layerOf[at], -1);
+        releasedIndices.Add(at);
     }
 
-    public bool Contains(int body) => body > 0 && body < nextHandle && kindOf[body] != NoBody;
+    /// <summary>Whether the handle names a body in the world now; false for a handle of a removed body, even once its index is given out again.</summary>
+    public bool Contains(int body)
+    {
+        var at = body & IndexMask;
+        return body > 0 && at < nextIndex && kindOf[at] != NoBody && handleOf[at] == body;
+    }
 
-    public bool IsDisc(int body) => KindOf(body) == DiscBody;
+    public bool IsDisc(int body) => kindOf[Live(body)] == DiscBody;
 
     public int OwnerOf(int body)
     {
-        KindOf(body);
-        return ownerOf[body];
+        return ownerOf[Live(body)];
     }
 
     public int LayerOf(int body)
     {
-        KindOf(body);
-        return layerOf[body];
+        return layerOf[Live(body)];
     }
 
     public CollisionMotion MotionOf(int body)
     {
-        KindOf(body);
-        return motionOf[body];
+        return motionOf[Live(body)];
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Vector2 GetPosition(int body)
     {
-        var kind = KindOf(body);
-        var g = groups[groupOf[body]]!;
-        var s = SlotOf[body];
+        var at = Live(body);
+        var kind = kindOf[at];
+        var g = groups[groupOf[at]]!;
+        var s = SlotOf[at];
         return kind == DiscBody
-            ? new Vector2(g.OriginX + g.X[s], g.OriginY + g.Y[s])
-            : new Vector2(g.OriginX + g.BX[s], g.OriginY + g.BY[s]);
+            ? new Vector2(g.OriginX + g.Discs.X[s], g.OriginY + g.Discs.Y[s])
+            : new Vector2(g.OriginX + g.Boxes.X[s], g.OriginY + g.Boxes.Y[s]);
     }
 
     /// <summary>
@@ -211,19 +231,20 @@ public sealed class CollisionWorld
     /// </summary>
     public void SetPosition(int body, Vector2 position)
     {
-        var kind = KindOf(body);
+        var at = Live(body);
+        var kind = kindOf[at];
         RequireFinite(position, "position");
-        var g = groups[groupOf[body]]!;
-        var s = SlotOf[body];
+        var g = groups[groupOf[at]]!;
+        var s = SlotOf[at];
         if (kind == DiscBody)
         {
-            g.X[s] = position.X - g.OriginX;
-            g.Y[s] = position.Y - g.OriginY;
+            g.Discs.X[s] = position.X - g.OriginX;
+            g.Discs.Y[s] = position.Y - g.OriginY;
         }
         else
         {
-            g.BX[s] = position.X - g.OriginX;
-            g.BY[s] = position.Y - g.OriginY;
+            g.Boxes.X[s] = position.X - g.OriginX;
+            g.Boxes.Y[s] = position.Y - g.OriginY;
         }
     }
 
@@ -231,95 +252,101 @@ public sealed class CollisionWorld
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Vector2 GetVelocity(int body)
     {
-        var kind = KindOf(body);
-        var g = groups[groupOf[body]]!;
-        var s = SlotOf[body];
-        return kind == DiscBody ? new Vector2(g.VX[s], g.VY[s]) : new Vector2(g.BVX[s], g.BVY[s]);
+        var at = Live(body);
+        var kind = kindOf[at];
+        var g = groups[groupOf[at]]!;
+        var s = SlotOf[at];
+        return kind == DiscBody ? new Vector2(g.Discs.VX[s], g.Discs.VY[s]) : new Vector2(g.Boxes.VX[s], g.Boxes.VY[s]);
     }
 
     /// <summary>The velocity of a dynamic or kinematic body; a static body's velocity stays zero.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void SetVelocity(int body, Vector2 velocity)
     {
-        var kind = KindOf(body);
+        var at = Live(body);
+        var kind = kindOf[at];
         RequireFinite(velocity, "velocity");
-        if (motionOf[body] == CollisionMotion.Static) return;
-        var g = groups[groupOf[body]]!;
-        var s = SlotOf[body];
+        if (motionOf[at] == CollisionMotion.Static) return;
+        var g = groups[groupOf[at]]!;
+        var s = SlotOf[at];
         if (kind == DiscBody)
         {
-            g.VX[s] = velocity.X;
-            g.VY[s] = velocity.Y;
+            g.Discs.VX[s] = velocity.X;
+            g.Discs.VY[s] = velocity.Y;
         }
         else
         {
-            g.BVX[s] = velocity.X;
-            g.BVY[s] = velocity.Y;
+            g.Boxes.VX[s] = velocity.X;
+            g.Boxes.VY[s] = velocity.Y;
         }
     }
 
     public float GetRadius(int body)
     {
-        RequireDisc(body);
-        return groups[groupOf[body]]!.R[SlotOf[body]];
+        var at = RequireDisc(body);
+        return groups[groupOf[at]]!.Discs.Radius[SlotOf[at]];
     }
 
     public void SetRadius(int body, float radius)
     {
-        RequireDisc(body);
+        var at = RequireDisc(body);
         if (!(radius > 0f) || !float.IsFinite(radius)) throw new ArgumentException($"A disc needs a positive, finite radius (is {radius}).");
-        groups[groupOf[body]]!.R[SlotOf[body]] = radius;
+        groups[groupOf[at]]!.Discs.Radius[SlotOf[at]] = radius;
     }
 
     public Vector2 GetHalfSize(int body)
     {
-        if (KindOf(body) != BoxBody) throw new ArgumentException($"Body {body} is not a box.");
-        var g = groups[groupOf[body]]!;
-        return new Vector2(g.HX[SlotOf[body]], g.HY[SlotOf[body]]);
+        var at = Live(body);
+        if (kindOf[at] != BoxBody) throw new ArgumentException($"Body {body} is not a box.");
+        var g = groups[groupOf[at]]!;
+        return new Vector2(g.Boxes.HalfWidth[SlotOf[at]], g.Boxes.HalfHeight[SlotOf[at]]);
     }
 
     public void SetHalfSize(int body, Vector2 halfSize)
     {
-        if (KindOf(body) != BoxBody) throw new ArgumentException($"Body {body} is not a box.");
+        var at = Live(body);
+        if (kindOf[at] != BoxBody) throw new ArgumentException($"Body {body} is not a box.");
         if (!(halfSize.X > 0f) || !(halfSize.Y > 0f) || !float.IsFinite(halfSize.X) || !float.IsFinite(halfSize.Y))
             throw new ArgumentException($"A box needs a positive, finite size (half size is {halfSize}).");
-        var g = groups[groupOf[body]]!;
-        g.HX[SlotOf[body]] = halfSize.X;
-        g.HY[SlotOf[body]] = halfSize.Y;
+        var g = groups[groupOf[at]]!;
+        g.Boxes.HalfWidth[SlotOf[at]] = halfSize.X;
+        g.Boxes.HalfHeight[SlotOf[at]] = halfSize.Y;
     }
 
     public void SetSurface(int body, float bounciness, float friction)
     {
-        var kind = KindOf(body);
+        var at = Live(body);
+        var kind = kindOf[at];
         CheckSurface(bounciness, friction);
-        var g = groups[groupOf[body]]!;
-        var s = SlotOf[body];
+        var g = groups[groupOf[at]]!;
+        var s = SlotOf[at];
         if (kind == DiscBody)
         {
-            g.Bounce[s] = bounciness;
-            g.Friction[s] = friction;
+            g.Discs.Bounciness[s] = bounciness;
+            g.Discs.Friction[s] = friction;
         }
         else
         {
-            g.BBounce[s] = bounciness;
-            g.BFriction[s] = friction;
+            g.Boxes.Bounciness[s] = bounciness;
+            g.Boxes.Friction[s] = friction;
         }
     }
 
     /// <summary>Moves a body to another layer, and with it to that layer's group if it has another.</summary>
     public void SetLayer(int body, int layer)
     {
-        var kind = KindOf(body);
+        var at = Live(body);
+        var kind = kindOf[at];
         CheckLayer(layer);
-        if (layerOf[body] == layer) return;
-        CountOnLayer(layerOf[body], -1);
+        if (layerOf[at] == layer) return;
+        CountOnLayer(layerOf[at], -1);
         CountOnLayer(layer, +1);
-        var g = groups[groupOf[body]]!;
-        if (groupOfLayer[layer] == groupOf[body])
+        var g = groups[groupOf[at]]!;
+        if (groupOfLayer[layer] == groupOf[at])
         {
-            if (kind == DiscBody) g.Layer[SlotOf[body]] = layer;
-            else g.BLayer[SlotOf[body]] = layer;
-            layerOf[body] = layer;
+            if (kind == DiscBody) g.Discs.Layer[SlotOf[at]] = layer;
+            else g.Boxes.Layer[SlotOf[at]] = layer;
+            layerOf[at] = layer;
             return;
         }
         MoveToLayer(body, layer);
@@ -334,58 +361,118 @@ public sealed class CollisionWorld
         if (!(dt > 0f) || !float.IsFinite(dt)) throw new ArgumentOutOfRangeException(nameof(dt), dt, "A step needs a positive, finite duration.");
         if (groupingStale) Regroup();
         beginCount = 0;
+        LastStepSubsteps = 0;
+        StepGroups(dt);
         for (var root = 0; root < LayerCount; root++)
         {
             if (groups[root] is not { } g || g.IsEmpty) continue;
-            g.Step(dt, meets);
+            if (g.DiscCount > 0) LastStepSubsteps = Math.Max(LastStepSubsteps, g.LastSubsteps);
             var found = g.BeginCount;
             if (beginCount + found > begins.Length) Array.Resize(ref begins, Math.Max(begins.Length * 2, beginCount + found));
             for (var i = 0; i < found; i++) begins[beginCount++] = g.BeginAt(i);
         }
-        foreach (var handle in releasedHandles) freeHandles.Push(handle);
-        releasedHandles.Clear();
+        foreach (var index in releasedIndices) freeIndices.Push(index);
+        releasedIndices.Clear();
         StepCount++;
+    }
+
+    /// <summary>
+    /// Whether independent groups are stepped at once, each on a worker thread of its own, when there are
+    /// two or more and enough discs to pay for the hand-off. Groups share nothing, so the results are the
+    /// same bit for bit either way; on a machine with one core it is off.
+    /// </summary>
+    public bool StepGroupsInParallel { get; set; } = Environment.ProcessorCount > 1;
+
+    private readonly CollisionGroup?[] stepping = new CollisionGroup?[LayerCount];
+
+    /// <summary>
+    /// Steps every group with bodies. In parallel, the calling thread steps the first group and each
+    /// other group's own worker steps that group; the world waits for all before it goes on.
+    /// </summary>
+    private void StepGroups(float dt)
+    {
+        var count = 0;
+        var discs = 0;
+        for (var root = 0; root < LayerCount; root++)
+        {
+            if (groups[root] is not { } g || g.IsEmpty) continue;
+            stepping[count++] = g;
+            discs += g.DiscCount;
+        }
+        if (!StepGroupsInParallel || count < 2 || discs < PhysicsTuning.ParallelFromDiscs)
+        {
+            for (var k = 0; k < count; k++) stepping[k]!.Step(dt, meets);
+        }
+        else
+        {
+            for (var k = 1; k < count; k++) stepping[k]!.WorkerToStep().Begin(dt, meets);
+            Exception? failed = null;
+            try
+            {
+                stepping[0]!.Step(dt, meets);
+            }
+            catch (Exception e)
+            {
+                failed = e;
+            }
+            // Every worker is waited for, so none is still stepping when the caller sees an exception.
+            for (var k = 1; k < count; k++)
+            {
+                try
+                {
+                    stepping[k]!.WorkerToStep().Finish();
+                }
+                catch (Exception e)
+                {
+                    failed ??= e;
+                }
+            }
+            if (failed is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
+        }
+        Array.Clear(stepping, 0, count);
     }
 
     private void PlaceDisc(int handle, Vector2 position, Vector2 velocity, float radius, float bounciness, float friction)
     {
-        var layer = layerOf[handle];
-        var motion = motionOf[handle];
+        var at = IndexOf(handle);
+        var layer = layerOf[at];
+        var motion = motionOf[at];
         var g = GroupFor(layer);
-        var invMass = motion == CollisionMotion.Dynamic ? 1f / massOf[handle] : 0f;
+        var invMass = motion == CollisionMotion.Dynamic ? 1f / massOf[at] : 0f;
         if (motion == CollisionMotion.Static) velocity = Vector2.Zero;
-        SlotOf[handle] = g.AddDisc(handle, position.X - g.OriginX, position.Y - g.OriginY, velocity.X, velocity.Y, radius, invMass,
+        SlotOf[at] = g.AddDisc(handle, StampOf[at], position.X - g.OriginX, position.Y - g.OriginY, velocity.X, velocity.Y, radius, invMass,
             bounciness, friction, layer, motion);
-        groupOf[handle] = groupOfLayer[layer];
+        groupOf[at] = groupOfLayer[layer];
     }
 
     private void MoveToLayer(int body, int layer)
     {
-        var kind = kindOf[body];
+        var at = IndexOf(body);
+        var kind = kindOf[at];
         var position = GetPosition(body);
         var velocity = GetVelocity(body);
-        var g = groups[groupOf[body]]!;
-        var s = SlotOf[body];
+        var g = groups[groupOf[at]]!;
+        var s = SlotOf[at];
         if (kind == DiscBody)
         {
-            var radius = g.R[s];
-            var bounce = g.Bounce[s];
-            var friction = g.Friction[s];
+            var radius = g.Discs.Radius[s];
+            var bounce = g.Discs.Bounciness[s];
+            var friction = g.Discs.Friction[s];
             g.RemoveDisc(s);
-            layerOf[body] = layer;
+            layerOf[at] = layer;
             PlaceDisc(body, position, velocity, radius, bounce, friction);
         }
         else
         {
-            var half = new Vector2(g.HX[s], g.HY[s]);
-            var bounce = g.BBounce[s];
-            var friction = g.BFriction[s];
+            var half = new Vector2(g.Boxes.HalfWidth[s], g.Boxes.HalfHeight[s]);
+            var bounce = g.Boxes.Bounciness[s];
+            var friction = g.Boxes.Friction[s];
             g.RemoveBox(s);
-            layerOf[body] = layer;
+            layerOf[at] = layer;
             var target = GroupFor(layer);
-            SlotOf[body] = target.AddBox(body, position.X - target.OriginX, position.Y - target.OriginY, half.X, half.Y,
+            SlotOf[at] = target.AddBox(body, StampOf[at], position.X - target.OriginX, position.Y - target.OriginY, half.X, half.Y,
                 velocity.X, velocity.Y, bounce, friction, layer);
-            groupOf[body] = groupOfLayer[layer];
+            groupOf[at] = groupOfLayer[layer];
         }
     }
 
@@ -420,10 +507,10 @@ public sealed class CollisionWorld
         if (changed)
         {
             var moving = new List<int>();
-            for (var h = 1; h < nextHandle; h++)
-                if (kindOf[h] != NoBody && groupOf[h] != groupOfLayer[layerOf[h]]) moving.Add(h);
-            moving.Sort((a, b) => StampOf[a].CompareTo(StampOf[b]));
-            foreach (var h in moving) MoveToLayer(h, layerOf[h]);
+            for (var at = 1; at < nextIndex; at++)
+                if (kindOf[at] != NoBody && groupOf[at] != groupOfLayer[layerOf[at]]) moving.Add(handleOf[at]);
+            moving.Sort((a, b) => StampOf[IndexOf(a)].CompareTo(StampOf[IndexOf(b)]));
+            foreach (var h in moving) MoveToLayer(h, layerOf[IndexOf(h)]);
         }
         for (var r = 0; r < LayerCount; r++)
         {
@@ -459,21 +546,35 @@ public sealed class CollisionWorld
 
     private int NewHandle(byte kind, int owner, int layer, CollisionMotion motion)
     {
+        int at;
         int handle;
-        if (freeHandles.Count > 0) handle = freeHandles.Pop();
+        if (freeIndices.Count > 0)
+        {
+            at = freeIndices.Pop();
+            var generation = ((handleOf[at] >> IndexBits) + 1) & (Generations - 1);
+            handle = at | (generation << IndexBits);
+        }
         else
         {
-            handle = nextHandle++;
-            if (handle >= kindOf.Length) GrowHandles(kindOf.Length * 2);
+            if (nextIndex > IndexMask)
+                throw new InvalidOperationException($"A collision world holds at most {IndexMask:N0} bodies at once.");
+            at = nextIndex++;
+            if (at >= kindOf.Length) GrowHandles(kindOf.Length * 2);
+            handle = at;
         }
-        kindOf[handle] = kind;
-        ownerOf[handle] = owner;
-        layerOf[handle] = layer;
+        handleOf[at] = handle;
+        kindOf[at] = kind;
+        ownerOf[at] = owner;
+        layerOf[at] = layer;
         CountOnLayer(layer, +1);
-        motionOf[handle] = motion;
-        StampOf[handle] = nextStamp++;
+        motionOf[at] = motion;
+        StampOf[at] = nextStamp++;
         return handle;
     }
+
+    /// <summary>The index of a handle into the per-body arrays, with its generation left off.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int IndexOf(int handle) => handle & IndexMask;
 
     /// <summary>A layer that gains its first body or loses its last may join or split groups.</summary>
     private void CountOnLayer(int layer, int change)
@@ -486,6 +587,7 @@ public sealed class CollisionWorld
     private void GrowHandles(int capacity)
     {
         Array.Resize(ref SlotOf, capacity);
+        Array.Resize(ref handleOf, capacity);
         Array.Resize(ref StampOf, capacity);
         Array.Resize(ref kindOf, capacity);
         Array.Resize(ref groupOf, capacity);
@@ -497,19 +599,29 @@ public sealed class CollisionWorld
 
     // The checks below run on every velocity and position access of every body; their throws sit in
     // helpers of their own so that the checks themselves are compiled into their callers.
+    /// <summary>The index of a body in the world now; a handle of a removed body (stale) is refused.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private byte KindOf(int body)
+    private int Live(int body)
     {
-        if ((uint)body >= (uint)nextHandle || body == 0 || kindOf[body] == NoBody) ThrowNoBody(body);
-        return kindOf[body];
+        var at = body & IndexMask;
+        if (body <= 0 || at >= nextIndex || kindOf[at] == NoBody || handleOf[at] != body) ThrowNoBody(body);
+        return at;
     }
 
     [DoesNotReturn]
-    private static void ThrowNoBody(int body) => throw new ArgumentException($"No body {body} is in this collision world.", nameof(body));
-
-    private void RequireDisc(int body)
+    private void ThrowNoBody(int body)
     {
-        if (KindOf(body) != DiscBody) throw new ArgumentException($"Body {body} is not a disc.");
+        var at = body & IndexMask;
+        if (body > 0 && at < nextIndex && (kindOf[at] == NoBody || handleOf[at] != body))
+            throw new ArgumentException($"Body {body} was removed from this collision world; its handle is stale.", nameof(body));
+        throw new ArgumentException($"No body {body} is in this collision world.", nameof(body));
+    }
+
+    private int RequireDisc(int body)
+    {
+        var at = Live(body);
+        if (kindOf[at] != DiscBody) throw new ArgumentException($"Body {body} is not a disc.");
+        return at;
     }
 
     private static void CheckLayer(int layer)

@@ -9,27 +9,27 @@ namespace Engine.Physics2D;
 /// </summary>
 public sealed class Contact
 {
-    private Collider? colliderValue;
-    private Collider? otherColliderValue;
+    private Collider? ownCollider;
+    private Collider? otherCollider;
     private SceneObject? otherObject;
 
     internal Contact() { }
 
-    internal Contact Set(Collider self, Collider other, SceneObject otherOwner, Vector2 normalValue, Vector2 relativeVelocityValue)
+    internal Contact Set(Collider self, Collider other, SceneObject otherOwner, Vector2 normal, Vector2 relativeVelocity)
     {
-        otherColliderValue = self;
-        colliderValue = other;
+        ownCollider = self;
+        otherCollider = other;
         otherObject = otherOwner;
-        Normal = normalValue;
-        RelativeVelocity = relativeVelocityValue;
+        Normal = normal;
+        RelativeVelocity = relativeVelocity;
         return this;
     }
 
     /// <summary>The other object's collider.</summary>
-    public Collider OtherCollider => colliderValue ?? throw new InvalidOperationException("No contact is being reported.");
+    public Collider OtherCollider => otherCollider ?? throw new InvalidOperationException("No contact is being reported.");
 
     /// <summary>This object's collider.</summary>
-    public Collider OwnCollider => otherColliderValue ?? throw new InvalidOperationException("No contact is being reported.");
+    public Collider OwnCollider => ownCollider ?? throw new InvalidOperationException("No contact is being reported.");
 
     // Given with the contact: the receiver reads it without a visit to the other collider.
     public SceneObject Other => otherObject ?? throw new InvalidOperationException("No contact is being reported.");

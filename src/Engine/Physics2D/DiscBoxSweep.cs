@@ -9,9 +9,6 @@ namespace Engine.Physics2D;
 /// </summary>
 internal static class DiscBoxSweep
 {
-    /// <summary>A disc this close to a box (or closer) touches it.</summary>
-    public const float Skin = 1e-5f;
-
     /// <summary>
     /// Signed distance from a disc of radius <paramref name="r"/> at (<paramref name="qx"/>, <paramref name="qy"/>)
     /// to a box of half size (<paramref name="hx"/>, <paramref name="hy"/>), with the outward normal of the

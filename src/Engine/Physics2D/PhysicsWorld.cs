@@ -13,9 +13,6 @@ namespace Engine.Physics2D;
 /// </summary>
 public sealed class PhysicsWorld
 {
-    private const float DefaultFriction = 0.4f;
-    private const float DefaultBounciness = 0f;
-
     private readonly Runtime runtime;
     private readonly CollisionWorld collisions = new();
     private readonly Dictionary<SceneObject, Entry> entries = new(ReferenceEqualityComparer.Instance);
@@ -82,7 +79,7 @@ public sealed class PhysicsWorld
     /// physics catch up on every step owed. Headless runs never skip a step, and a window host with a
     /// fixed delta turns the budget off.
     /// </summary>
-    public TimeSpan? WindowFrameBudget { get; set; } = TimeSpan.FromMilliseconds(12);
+    public TimeSpan? WindowFrameBudget { get; set; } = TimeSpan.FromMilliseconds(PhysicsTuning.WindowFrameBudgetMilliseconds);
 
     /// <summary>Physics steps left out of drawn frames to keep within <see cref="WindowFrameBudget"/>, and their game time dropped.</summary>
     public long SkippedSteps { get; private set; }
@@ -107,7 +104,7 @@ public sealed class PhysicsWorld
         if (WindowFrameBudget is null || budgetCredit > 0) return true;
         SkippedSteps++; // the step just taken from the accumulator
         var step = runtime.Clock.FixedDeltaTime;
-        while (accumulator + 1e-7 >= step)
+        while (accumulator + PhysicsTuning.StepTimeTolerance >= step)
         {
             accumulator -= step;
             SkippedSteps++;
@@ -121,14 +118,14 @@ public sealed class PhysicsWorld
     /// </summary>
     internal void ChargeBudget(long elapsedTicks)
     {
-        averageStepTicks += 0.1 * (elapsedTicks - averageStepTicks);
+        averageStepTicks += PhysicsTuning.StepCostAverageWeight * (elapsedTicks - averageStepTicks);
         if (WindowFrameBudget is not null) budgetCredit -= (long)averageStepTicks;
     }
 
     internal bool TryTakeStep(out float step)
     {
         step = runtime.Clock.FixedDeltaTime;
-        if (accumulator + 1e-7 < step) return false;
+        if (accumulator + PhysicsTuning.StepTimeTolerance < step) return false;
         accumulator -= step;
         return true;
     }
@@ -142,8 +139,8 @@ public sealed class PhysicsWorld
         if (component is not Collider c || !entries.TryGetValue(c.SceneObject, out var e)) return;
         var k = e.Colliders.IndexOf(c);
         if (k < 0) return;
-        colliderOfHandle[e.Handles[k]] = null;
-        objectOfHandle[e.Handles[k]] = null;
+        colliderOfHandle[CollisionWorld.IndexOf(e.Handles[k])] = null;
+        objectOfHandle[CollisionWorld.IndexOf(e.Handles[k])] = null;
     }
 
     internal void MarkDirty(SceneObject obj)
@@ -227,7 +224,7 @@ public sealed class PhysicsWorld
         {
             ref var m = ref bodies[i];
             var t = m.Transform;
-            if (i + WriteBackAhead < bodies.Length) MemoryHint.Prefetch(bodies[i + WriteBackAhead].Transform);
+            if (i + PhysicsTuning.WriteBackAhead < bodies.Length) MemoryHint.Prefetch(bodies[i + PhysicsTuning.WriteBackAhead].Transform);
             var at = collisions.GetPosition(m.Handle) - m.Offset;
             // Compared with what was last written rather than read back, which would recompute the
             // transform's world matrix for every body every step.
@@ -243,11 +240,6 @@ public sealed class PhysicsWorld
         }
     }
 
-    // How many bodies or contacts ahead the loops ask for their objects (see MemoryHint).
-    private const int PrefetchAhead = 6;
-    // The write-back does little for each body, so it runs further ahead to cover a wait for memory.
-    private const int WriteBackAhead = 16;
-
     internal void DispatchContacts()
     {
         var begun = collisions.ContactBegins;
@@ -256,30 +248,30 @@ public sealed class PhysicsWorld
             var c = begun[i];
             // Two steps ahead: the objects of a contact further on, then the receivers of a nearer one, read
             // from its objects, which the first step has brought in by then.
-            if (i + 2 * PrefetchAhead < begun.Length)
+            if (i + 2 * PhysicsTuning.PrefetchAhead < begun.Length)
             {
-                var far = begun[i + 2 * PrefetchAhead];
+                var far = begun[i + 2 * PhysicsTuning.PrefetchAhead];
                 MemoryHint.Prefetch(ObjectOfHandle(far.BodyA));
                 MemoryHint.Prefetch(ObjectOfHandle(far.BodyB));
             }
-            if (i + PrefetchAhead < begun.Length)
+            if (i + PhysicsTuning.PrefetchAhead < begun.Length)
             {
-                var near = begun[i + PrefetchAhead];
+                var near = begun[i + PhysicsTuning.PrefetchAhead];
                 MemoryHint.Prefetch(ObjectOfHandle(near.BodyA)?.KnownSoleContactReceiver);
                 MemoryHint.Prefetch(ObjectOfHandle(near.BodyB)?.KnownSoleContactReceiver);
             }
             // A callback before this one may have destroyed either object: it collides no more.
             if (!collisions.Contains(c.BodyA) || !collisions.Contains(c.BodyB)) continue;
-            if (colliderOfHandle[c.BodyA] is not { } ca || colliderOfHandle[c.BodyB] is not { } cb) continue;
-            var a = objectOfHandle[c.BodyA]!;
-            var b = objectOfHandle[c.BodyB]!;
+            if (colliderOfHandle[CollisionWorld.IndexOf(c.BodyA)] is not { } ca || colliderOfHandle[CollisionWorld.IndexOf(c.BodyB)] is not { } cb) continue;
+            var a = objectOfHandle[CollisionWorld.IndexOf(c.BodyA)]!;
+            var b = objectOfHandle[CollisionWorld.IndexOf(c.BodyB)]!;
             Deliver(a, forA.Set(ca, cb, b, c.Normal, c.RelativeVelocity));
-            if (!collisions.Contains(c.BodyB) || colliderOfHandle[c.BodyB] is null) continue;
+            if (!collisions.Contains(c.BodyB) || colliderOfHandle[CollisionWorld.IndexOf(c.BodyB)] is null) continue;
             Deliver(b, forB.Set(cb, ca, a, -c.Normal, -c.RelativeVelocity));
         }
     }
 
-    private SceneObject? ObjectOfHandle(int handle) => (uint)handle < (uint)objectOfHandle.Length ? objectOfHandle[handle] : null;
+    private SceneObject? ObjectOfHandle(int handle) => (uint)CollisionWorld.IndexOf(handle) < (uint)objectOfHandle.Length ? objectOfHandle[CollisionWorld.IndexOf(handle)] : null;
 
     private void Deliver(SceneObject go, Contact contact)
     {
@@ -327,8 +319,8 @@ public sealed class PhysicsWorld
         foreach (var h in e.Handles)
         {
             collisions.Remove(h);
-            colliderOfHandle[h] = null;
-            objectOfHandle[h] = null;
+            colliderOfHandle[CollisionWorld.IndexOf(h)] = null;
+            objectOfHandle[CollisionWorld.IndexOf(h)] = null;
         }
         e.Handles.Clear();
         e.Offsets.Clear();
@@ -370,7 +362,9 @@ public sealed class PhysicsWorld
         foreach (var c in go.GetComponents<Collider>())
         {
             c.BodyAtBuild = attached;
-            if (c.Enabled && !c.IsDestroyed && !c.IsDestroyPending && !c.IsTrigger) colliders.Add(c);
+            if (!c.Enabled || c.IsDestroyed || c.IsDestroyPending) continue;
+            if (c.IsTrigger) ReportUnsimulated(go, "a trigger collider; the collision engine has no triggers, so it takes no part");
+            else colliders.Add(c);
         }
         if (colliders.Count == 0) return;
         var kind = body?.Kind ?? BodyKind.Static;
@@ -379,8 +373,7 @@ public sealed class PhysicsWorld
             Refuse(go, "a moving body with more than one collider; only its first collider takes part");
             colliders.RemoveRange(1, colliders.Count - 1);
         }
-        if (body is not null && body.LinearDamping != 0f)
-            Refuse(go, "a body with damping, which the collision engine does not simulate; it moves undamped");
+        if (body is not null) ReportUnsimulatedSettings(body);
 
         var e = new Entry(go, body, kind != BodyKind.Static);
         var layer = Math.Clamp(go.Layer, 0, CollisionWorld.LayerCount - 1);
@@ -394,10 +387,10 @@ public sealed class PhysicsWorld
         foreach (var c in colliders)
         {
             if (!TryShape(c, out var offset, out var radius, out var half)) continue;
-            var at = Position2(go.Transform) + offset;
+            var at = PlanarPosition(go.Transform) + offset;
             var material = c.Material ?? body?.Material;
-            var bounciness = MathF.Max(0f, material?.Bounciness ?? DefaultBounciness);
-            var friction = MathF.Max(0f, material?.Friction ?? DefaultFriction);
+            var bounciness = MathF.Max(0f, material?.Bounciness ?? PhysicsTuning.DefaultBounciness);
+            var friction = MathF.Max(0f, material?.Friction ?? PhysicsTuning.DefaultFriction);
             int handle;
             if (c is DiscCollider)
             {
@@ -428,14 +421,14 @@ public sealed class PhysicsWorld
                     Friction = friction,
                 });
             }
-            if (handle >= colliderOfHandle.Length)
+            if (CollisionWorld.IndexOf(handle) >= colliderOfHandle.Length)
             {
-                var capacity = Math.Max(handle + 1, colliderOfHandle.Length * 2);
+                var capacity = Math.Max(CollisionWorld.IndexOf(handle) + 1, colliderOfHandle.Length * 2);
                 Array.Resize(ref colliderOfHandle, capacity);
                 Array.Resize(ref objectOfHandle, capacity);
             }
-            colliderOfHandle[handle] = c;
-            objectOfHandle[handle] = go;
+            colliderOfHandle[CollisionWorld.IndexOf(handle)] = c;
+            objectOfHandle[CollisionWorld.IndexOf(handle)] = go;
             if (e.Handles.Count == 0)
             {
                 e.FirstHandle = handle;
@@ -501,18 +494,18 @@ public sealed class PhysicsWorld
         switch (c)
         {
             case DiscCollider disc:
-                radius = MathF.Max(1e-4f, disc.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
+                radius = MathF.Max(PhysicsTuning.MinShapeSize, disc.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
                 return true;
             case BoxCollider box:
                 var quarter = angle / (MathF.PI / 2f);
                 var turns = MathF.Round(quarter);
-                if (MathF.Abs(quarter - turns) > 1e-4f)
+                if (MathF.Abs(quarter - turns) > PhysicsTuning.QuarterTurnTolerance)
                 {
                     Refuse(c.SceneObject, "a box turned by other than quarter turns; boxes stay axis-aligned, so it takes no part");
                     return false;
                 }
-                var hx = MathF.Max(1e-4f, MathF.Abs(box.Size.X * scale.X) / 2f);
-                var hy = MathF.Max(1e-4f, MathF.Abs(box.Size.Y * scale.Y) / 2f);
+                var hx = MathF.Max(PhysicsTuning.MinShapeSize, MathF.Abs(box.Size.X * scale.X) / 2f);
+                var hy = MathF.Max(PhysicsTuning.MinShapeSize, MathF.Abs(box.Size.Y * scale.Y) / 2f);
                 half = ((int)MathF.Abs(turns) & 1) == 1 ? new Vector2(hy, hx) : new Vector2(hx, hy);
                 return true;
             default:
@@ -523,10 +516,35 @@ public sealed class PhysicsWorld
 
     private readonly HashSet<(SceneObject, string)> refused = new();
 
-    /// <summary>Says once per object and reason what the physics will not simulate, and how it copes.</summary>
+    /// <summary>Says once per object and reason what the physics will not build as asked, and how it copes.</summary>
     private void Refuse(SceneObject go, string what)
     {
         if (refused.Add((go, what))) runtime.Log.Error($"Physics of '{go.Name}': {what}.");
+    }
+
+    /// <summary>Says once per object and setting that a setting it was given is not simulated, and what happens instead.</summary>
+    private void ReportUnsimulated(SceneObject go, string what)
+    {
+        if (refused.Add((go, what))) runtime.Log.Warning($"Physics of '{go.Name}': {what}.");
+    }
+
+    /// <summary>
+    /// The body settings the collision engine keeps as data but does not simulate: it has no gravity, no
+    /// damping, no position freezes, and bodies never turn (so freezing rotation is what always happens).
+    /// </summary>
+    internal void ReportUnsimulatedSettings(Body2D body)
+    {
+        var go = body.SceneObject;
+        if (body.GravityScale != 0f)
+            ReportUnsimulated(go, "a body with a gravity scale other than 0; the collision engine has no gravity, so it moves as with 0");
+        if (body.LinearDamping != 0f)
+            ReportUnsimulated(go, "a body with damping, which the collision engine does not simulate; it moves undamped");
+        if (body.AngularVelocity != 0f)
+            ReportUnsimulated(go, "a body with an angular velocity; the collision engine does not turn bodies, so it keeps its rotation");
+        if (body.AngularDamping != Body2D.DefaultAngularDamping)
+            ReportUnsimulated(go, "a body with angular damping set; bodies never turn, so there is nothing to damp");
+        if ((body.Constraints & (BodyConstraints.FreezePositionX | BodyConstraints.FreezePositionY)) != 0)
+            ReportUnsimulated(go, "a body with a frozen position axis, which the collision engine does not simulate; it moves along both axes");
     }
 
     /// <summary>Takes the transform's position as the one the entry's bodies were last written from.</summary>
@@ -543,7 +561,7 @@ public sealed class PhysicsWorld
         return written;
     }
 
-    private static Vector2 Position2(Transform t)
+    private static Vector2 PlanarPosition(Transform t)
     {
         var p = t.Position;
         return new Vector2(p.X, p.Y);

@@ -5,8 +5,8 @@ namespace Engine.Physics2D;
 /// <summary>Surface of a collider: friction and bounciness (1 = fully elastic).</summary>
 public sealed class SurfaceMaterial : DataAsset
 {
-    public float Friction = 0.4f;
-    public float Bounciness;
+    public float Friction = PhysicsTuning.DefaultFriction;
+    public float Bounciness = PhysicsTuning.DefaultBounciness;
 
     public SurfaceMaterial() { }
 

@@ -1,0 +1,319 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Engine.Physics2D;
+
+/// <summary>
+/// The broad phase: a uniform grid over the discs, rebuilt every step; the boxes each cell may meet; the
+/// counting sort of the discs into cells; and the pair search, which hands every pair of discs close
+/// enough to touch to the narrow phase once.
+/// </summary>
+internal sealed partial class CollisionGroup
+{
+    private readonly DiscStepScratch scratch;
+
+    // The grid of the current step: its corner, cells per world unit, size in cells.
+    private float gridMinX, gridMinY, invCell;
+    private int gridW, gridH;
+    // Per cell c, the discs of the cell are order[cellStart[c]..cellStart[c + 1]) after the sort.
+    private int[] cellStart = new int[2];
+    private int[] cellCursor = new int[1];
+    // Per cell c, the boxes a disc in it could meet are boxCells[boxCellStart[c]..boxCellStart[c + 1]).
+    private int[] boxCellStart = new int[2];
+    private int[] boxCells = new int[16];
+    // Every box's slot, for a disc too fast for the map.
+    private int[] allBoxes = new int[4];
+    // Most a correction moves a disc in one pass; the square of the speed the box map was drawn for.
+    private float maxCorrection, mappedSpeedSquared;
+
+    private void BuildGrid(float minX, float minY, float maxX, float maxY, float maxR, float substepTravel, float h, float dt)
+    {
+        // Cell coordinates are clamped, so a disc that moves beyond the grid during the step still meets
+        // its neighbours and the boxes near it (both sit in the same edge cells); the grid need not
+        // reach as far as the discs could go.
+        var margin = 2f * maxR + PhysicsTuning.ContactSkin;
+        minX -= margin;
+        minY -= margin;
+        maxX += margin;
+        maxY += margin;
+        var spanX = maxX - minX;
+        var spanY = maxY - minY;
+        // At least one disc across, so that touching discs are in neighbouring cells; in a sparse crowd
+        // about one disc per cell, as checking a few more pairs is cheaper than visiting empty cells.
+        var cell = MathF.Max(MathF.Max(2f * maxR, PhysicsTuning.MinCellSide), PhysicsTuning.CellSpacing * MathF.Sqrt(spanX * spanY / DiscCount));
+        // A disc flung far from the others must not make the grid huge: beyond a few cells per disc, cells grow.
+        var maxCells = PhysicsTuning.MaxCellsPerDisc * DiscCount + PhysicsTuning.SpareCells;
+        if ((double)(spanX / cell + 1) * (spanY / cell + 1) > maxCells)
+            cell = MathF.Max(cell, (float)Math.Sqrt(spanX * (double)spanY / (maxCells * PhysicsTuning.GrownGridFill)));
+        gridW = Math.Max(1, (int)(spanX / cell) + 1);
+        gridH = Math.Max(1, (int)(spanY / cell) + 1);
+        while ((long)gridW * gridH > maxCells * PhysicsTuning.GridCapSlack)
+        {
+            cell *= PhysicsTuning.CellGrowth;
+            gridW = Math.Max(1, (int)(spanX / cell) + 1);
+            gridH = Math.Max(1, (int)(spanY / cell) + 1);
+        }
+        gridMinX = minX;
+        gridMinY = minY;
+        invCell = 1f / cell;
+        var cells = gridW * gridH;
+        if (cellStart.Length < cells + 2) cellStart = new int[(cells + 2) * 2];
+        if (cellCursor.Length < cells + 1) cellCursor = new int[(cells + 1) * 2];
+        if (boxCellStart.Length < cells + 2) boxCellStart = new int[(cells + 2) * 2];
+        maxCorrection = maxR;
+        var mappedTravel = MathF.Max(substepTravel, maxCorrection);
+        var mappedSpeed = mappedTravel / h;
+        mappedSpeedSquared = mappedSpeed * mappedSpeed;
+        MapBoxes(cells, maxR + mappedTravel + PhysicsTuning.ContactSkin, dt);
+    }
+
+    /// <summary>For every cell, the boxes a disc starting in it could touch during a sub-step.</summary>
+    private void MapBoxes(int cells, float reach, float dt)
+    {
+        var box = Boxes;
+        Array.Clear(boxCellStart, 0, cells + 2);
+        var total = 0;
+        for (var pass = 0; pass < 2; pass++)
+        {
+            for (var b = 0; b < BoxCount; b++)
+            {
+                var ex = box.HalfWidth[b] + reach;
+                var ey = box.HalfHeight[b] + reach;
+                var x0 = MathF.Min(box.StartX[b], box.StartX[b] + box.SweepVX[b] * dt) - ex;
+                var x1 = MathF.Max(box.StartX[b], box.StartX[b] + box.SweepVX[b] * dt) + ex;
+                var y0 = MathF.Min(box.StartY[b], box.StartY[b] + box.SweepVY[b] * dt) - ey;
+                var y1 = MathF.Max(box.StartY[b], box.StartY[b] + box.SweepVY[b] * dt) + ey;
+                var cx0 = CellCoordinate(x0, gridMinX, gridW);
+                var cx1 = CellCoordinate(x1, gridMinX, gridW);
+                var cy0 = CellCoordinate(y0, gridMinY, gridH);
+                var cy1 = CellCoordinate(y1, gridMinY, gridH);
+                for (var cy = cy0; cy <= cy1; cy++)
+                {
+                    for (var cx = cx0; cx <= cx1; cx++)
+                    {
+                        var c = cy * gridW + cx;
+                        if (pass == 0) { boxCellStart[c + 1]++; total++; }
+                        else boxCells[boxCellStart[c + 1]++] = b;
+                    }
+                }
+            }
+            if (pass == 0)
+            {
+                if (boxCells.Length < total) boxCells = new int[total * 2];
+                // Turn counts into starts; the fill pass then advances each cell's start to its end.
+                var run = 0;
+                for (var c = 0; c <= cells; c++)
+                {
+                    var count = boxCellStart[c + 1];
+                    boxCellStart[c + 1] = run;
+                    run += count;
+                }
+            }
+        }
+        // After the fill pass boxCellStart[c + 1] is the end of cell c, which is the start of cell c + 1.
+        boxCellStart[0] = 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int CellCoordinate(float v, float min, int count)
+    {
+        var c = (int)((v - min) * invCell);
+        return c < 0 ? 0 : c >= count ? count - 1 : c;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int CellOf(float x, float y) => CellCoordinate(y, gridMinY, gridH) * gridW + CellCoordinate(x, gridMinX, gridW);
+
+    /// <summary>
+    /// Sorts the discs by cell and, within a cell, by their rank (their place in the order of the last
+    /// renumbering). The order within a cell is what the pair search's results depend on; the rank keeps
+    /// it the same however the arrays happen to lie. A large crowd's arrays are moved into that order
+    /// every sub-step, so that the pair search reads neighbours in space from neighbouring memory; a
+    /// smaller one's, whose arrays sit in the cache anyway, only when <paramref name="rearrange"/> (every
+    /// few steps), the pair search reading copies of positions and radii in that order in between.
+    /// </summary>
+    private void SortIntoCells(bool rearrange)
+    {
+        var cells = gridW * gridH;
+        var n = DiscCount;
+        // Read without bounds checks: every cell index comes from CellOf, which clamps it into the grid,
+        // and every slot is below the disc count.
+        ref var starts = ref MemoryMarshal.GetArrayDataReference(cellStart);
+        ref var cursor = ref MemoryMarshal.GetArrayDataReference(cellCursor);
+        ref var cellOf = ref MemoryMarshal.GetArrayDataReference(scratch.CellOf.Data);
+        ref var xs = ref MemoryMarshal.GetArrayDataReference(Discs.X.Data);
+        ref var ys = ref MemoryMarshal.GetArrayDataReference(Discs.Y.Data);
+        Array.Clear(cellStart, 0, cells + 2);
+        for (var i = 0; i < n; i++)
+        {
+            var c = CellOf(Unsafe.Add(ref xs, i), Unsafe.Add(ref ys, i));
+            Unsafe.Add(ref cellOf, i) = c;
+            Unsafe.Add(ref starts, c + 1)++;
+        }
+        var run = 0;
+        for (var c = 0; c < cells; c++)
+        {
+            Unsafe.Add(ref cursor, c) = run;
+            run += Unsafe.Add(ref starts, c + 1);
+            Unsafe.Add(ref starts, c + 1) = run;
+        }
+        Unsafe.Add(ref starts, cells + 1) = run;
+        var order = scratch.Order.Data;
+        ref var ord = ref MemoryMarshal.GetArrayDataReference(order);
+        for (var i = 0; i < n; i++) Unsafe.Add(ref ord, Unsafe.Add(ref cursor, Unsafe.Add(ref cellOf, i))++) = i;
+        // Within a cell, by rank. The arrays lie in the order of the last sub-step, so most cells are in
+        // order already and the rest hold a few discs: an insertion sort.
+        ref var rank = ref MemoryMarshal.GetArrayDataReference(Discs.Rank.Data);
+        for (var c = 0; c < cells; c++)
+        {
+            var s = Unsafe.Add(ref starts, c);
+            var e = Unsafe.Add(ref starts, c + 1);
+            for (var k = s + 1; k < e; k++)
+            {
+                var slot = Unsafe.Add(ref ord, k);
+                var r = Unsafe.Add(ref rank, slot);
+                var m = k - 1;
+                while (m >= s && Unsafe.Add(ref rank, Unsafe.Add(ref ord, m)) > r)
+                {
+                    Unsafe.Add(ref ord, m + 1) = Unsafe.Add(ref ord, m);
+                    m--;
+                }
+                Unsafe.Add(ref ord, m + 1) = slot;
+            }
+        }
+        if (rearrange || n >= PhysicsTuning.MoveArraysEverySubstepFrom)
+        {
+            Discs.Slots.Permute(order);
+            slotsMoved = true;
+            rankSlotsValid = false;
+            if (identity.Length < n)
+            {
+                identity = new int[Discs.Slots.Capacity];
+                for (var k = 0; k < identity.Length; k++) identity[k] = k;
+            }
+            pairOrder = identity;
+            pairX = Discs.X.Data;
+            pairY = Discs.Y.Data;
+            pairRadius = Discs.Radius.Data;
+            return;
+        }
+        ref var rs = ref MemoryMarshal.GetArrayDataReference(Discs.Radius.Data);
+        ref var sx = ref MemoryMarshal.GetArrayDataReference(scratch.SortedX.Data);
+        ref var sy = ref MemoryMarshal.GetArrayDataReference(scratch.SortedY.Data);
+        ref var sr = ref MemoryMarshal.GetArrayDataReference(scratch.SortedRadius.Data);
+        for (var k = 0; k < n; k++)
+        {
+            var i = Unsafe.Add(ref ord, k);
+            Unsafe.Add(ref sx, k) = Unsafe.Add(ref xs, i);
+            Unsafe.Add(ref sy, k) = Unsafe.Add(ref ys, i);
+            Unsafe.Add(ref sr, k) = Unsafe.Add(ref rs, i);
+        }
+        pairOrder = order;
+        pairX = scratch.SortedX.Data;
+        pairY = scratch.SortedY.Data;
+        pairRadius = scratch.SortedRadius.Data;
+    }
+
+    // What the pair search reads: positions and radii in cell order, and the slot of each.
+    private int[] pairOrder = [];
+    private float[] pairX = [], pairY = [], pairRadius = [];
+    private int[] identity = [];
+
+    // Whether the discs have moved to other slots since the world's table of slots was last written.
+    private bool slotsMoved;
+
+    /// <summary>Writes every disc's slot into the world's table, after the step has moved them.</summary>
+    private void PublishSlots()
+    {
+        if (!slotsMoved) return;
+        slotsMoved = false;
+        rankSlotsValid = false;
+        var slots = world.SlotOf;
+        var ids = Discs.Id.Data;
+        for (var s = 0; s < DiscCount; s++) slots[CollisionWorld.IndexOf(ids[s])] = s;
+    }
+
+    /// <summary>
+    /// Renumbers the ranks in the order the discs lie in now (cell order), as every few steps: the order
+    /// within cells then follows where the discs were, not when they came.
+    /// </summary>
+    private void Renumber()
+    {
+        var rank = Discs.Rank.Data;
+        for (var s = 0; s < DiscCount; s++) rank[s] = s;
+    }
+
+    /// <summary>
+    /// Every pair of discs once: each disc against the later discs of its cell, the next cell of its row
+    /// and the three cells of the row below, which lie next to each other in memory.
+    /// </summary>
+    private void ResolvePairs()
+    {
+        var w = gridW;
+        var hgt = gridH;
+        // The hot loop of the engine: indices come from the sort, so they are in range by construction
+        // and the loop reads the arrays without bounds checks.
+        ref var starts = ref MemoryMarshal.GetArrayDataReference(cellStart);
+        ref var ord = ref MemoryMarshal.GetArrayDataReference(pairOrder);
+        ref var xs = ref MemoryMarshal.GetArrayDataReference(pairX);
+        ref var ys = ref MemoryMarshal.GetArrayDataReference(pairY);
+        ref var radii = ref MemoryMarshal.GetArrayDataReference(pairRadius);
+        for (var cy = 0; cy < hgt; cy++)
+        {
+            var rowBase = cy * w;
+            for (var cx = 0; cx < w; cx++)
+            {
+                var c = rowBase + cx;
+                var s = Unsafe.Add(ref starts, c);
+                var e = Unsafe.Add(ref starts, c + 1);
+                if (s == e) continue;
+                var rightEnd = cx + 1 < w ? Unsafe.Add(ref starts, c + 2) : e;
+                int belowStart = 0, belowEnd = 0;
+                if (cy + 1 < hgt)
+                {
+                    belowStart = Unsafe.Add(ref starts, c + w - (cx > 0 ? 1 : 0));
+                    belowEnd = Unsafe.Add(ref starts, c + w + (cx + 1 < w ? 2 : 1));
+                }
+                for (var k = s; k < e; k++)
+                {
+                    var xi = Unsafe.Add(ref xs, k);
+                    var yi = Unsafe.Add(ref ys, k);
+                    var ri = Unsafe.Add(ref radii, k);
+                    for (var m = k + 1; m < rightEnd; m++)
+                    {
+                        var dx = Unsafe.Add(ref xs, m) - xi;
+                        var dy = Unsafe.Add(ref ys, m) - yi;
+                        var radiusSum = ri + Unsafe.Add(ref radii, m);
+                        var distanceSquared = dx * dx + dy * dy;
+                        if (distanceSquared < radiusSum * radiusSum) Touching(Unsafe.Add(ref ord, k), Unsafe.Add(ref ord, m), dx, dy, distanceSquared, radiusSum);
+                    }
+                    for (var m = belowStart; m < belowEnd; m++)
+                    {
+                        var dx = Unsafe.Add(ref xs, m) - xi;
+                        var dy = Unsafe.Add(ref ys, m) - yi;
+                        var radiusSum = ri + Unsafe.Add(ref radii, m);
+                        var distanceSquared = dx * dx + dy * dy;
+                        if (distanceSquared < radiusSum * radiusSum) Touching(Unsafe.Add(ref ord, k), Unsafe.Add(ref ord, m), dx, dy, distanceSquared, radiusSum);
+                    }
+                }
+            }
+        }
+    }
+}
+
+/// <summary>The per-disc work arrays of a step: they grow with the discs and hold nothing between steps.</summary>
+internal sealed class DiscStepScratch(SlotColumns slots)
+{
+    /// <summary>The overlap correction each disc has gathered in the current pass.</summary>
+    public readonly SlotColumn<float> CorrectionX = slots.Scratch<float>(), CorrectionY = slots.Scratch<float>();
+
+    /// <summary>The discs given a correction in the current pass, each once, and which discs those are.</summary>
+    public readonly SlotColumn<int> Corrected = slots.Scratch<int>();
+    public readonly SlotColumn<bool> IsCorrected = slots.Scratch<bool>();
+
+    /// <summary>The cell each disc is in, and the discs in cell order: Order[k] is the slot of the k-th.</summary>
+    public readonly SlotColumn<int> CellOf = slots.Scratch<int>(), Order = slots.Scratch<int>();
+
+    /// <summary>Positions and radii copied in cell order, for the pair search while the arrays are not in that order.</summary>
+    public readonly SlotColumn<float> SortedX = slots.Scratch<float>(), SortedY = slots.Scratch<float>(), SortedRadius = slots.Scratch<float>();
+}
