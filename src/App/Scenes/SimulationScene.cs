@@ -39,6 +39,15 @@ public static partial class SimulationScene
     /// <summary>The screen size the user interface is laid out for.</summary>
     public static readonly Vector2 ReferenceResolution = new(1280f, 720f);
 
+    /// <summary>
+    /// Width over height of the simulated world, whatever the window: the shape of the reference screen,
+    /// so runs recorded on it keep their containers.
+    /// </summary>
+    public static readonly float WorldAspect = ReferenceResolution.X / ReferenceResolution.Y;
+
+    /// <summary>Half the world's height in world units.</summary>
+    public static readonly float WorldCameraSize = CameraSizeFor(WorldAspect);
+
     public static readonly Color BackgroundColor = new(0.07f, 0.08f, 0.11f);
 
     /// <summary>Around the simulation's picture when the window's shape differs from the world's.</summary>
@@ -83,13 +92,12 @@ public static partial class SimulationScene
         var runtime = Runtime.Current;
         var scenarios = LoadScenarios(runtime);
 
-        // The world takes the shape of the screen the scene starts on and keeps it: a later size change
-        // letterboxes the picture instead of moving the walls under a running simulation.
-        var aspect = runtime.ScreenWidth / (float)runtime.ScreenHeight;
+        // The world has one size whatever the window: the seed, the scenarios and the frame step alone
+        // decide a run. The window only chooses how large the picture of that world is drawn.
         var camera = new SceneObject("Main Camera").AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0f, 0f, -10f);
-        camera.OrthographicSize = CameraSizeFor(aspect);
-        camera.FixedAspect = aspect;
+        camera.OrthographicSize = WorldCameraSize;
+        camera.FixedAspect = WorldAspect;
         camera.BackgroundColor = BackgroundColor;
         camera.LetterboxColor = LetterboxColor;
 
