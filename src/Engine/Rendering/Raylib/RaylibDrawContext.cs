@@ -14,9 +14,18 @@ public sealed class RaylibDrawContext : IDrawContext, IDisposable
     private readonly List<(int Order, int Index, SpriteView Sprite)> drawOrder = new();
     private readonly SpriteBatch spriteBatch = new();
     private int spriteDrawCalls;
-    private Font regular;
-    private Font bold;
+    // One atlas per style and whole pixel size: text drawn from an atlas made at its own size keeps every
+    // stroke, where one large atlas shrunk on the fly loses thin glyphs (an "i" or an "l") at small sizes.
+    private readonly Dictionary<(bool Bold, int Pixels), Font> fonts = new();
+    private string? regularPath;
+    private string? boldPath;
     private bool fontsLoaded;
+
+    /// <summary>No text is drawn smaller than this many pixels; smaller requests are drawn at it.</summary>
+    public const int LeastTextPixels = 12;
+
+    /// <summary>Sizes beyond this share one atlas, scaled up, so that a huge label does not build a huge atlas.</summary>
+    private const int LargestAtlasPixels = 160;
 
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -43,24 +52,36 @@ public sealed class RaylibDrawContext : IDrawContext, IDisposable
         if (!fontsLoaded)
         {
             fontsLoaded = true;
-            regular = LoadFont(RegularFontCandidates);
-            bold = LoadFont(BoldFontCandidates);
+            regularPath = FirstExisting(RegularFontCandidates);
+            boldPath = FirstExisting(BoldFontCandidates);
         }
     }
 
-    private static Font LoadFont(string[] candidates)
+    private static string? FirstExisting(string[] candidates) =>
+        candidates.FirstOrDefault(path => !string.IsNullOrEmpty(path) && File.Exists(path));
+
+    /// <summary>The whole pixel size text of <paramref name="fontSize"/> is drawn at.</summary>
+    public static int TextPixels(float fontSize) =>
+        float.IsFinite(fontSize) ? Math.Max(LeastTextPixels, (int)MathF.Round(fontSize)) : LeastTextPixels;
+
+    private Font FontFor(bool isBold, int pixels)
     {
-        foreach (var path in candidates)
+        var atlas = Math.Min(pixels, LargestAtlasPixels);
+        if (fonts.TryGetValue((isBold, atlas), out var font)) return font;
+        var path = isBold ? boldPath : regularPath;
+        font = Raylib_cs.Raylib.GetFontDefault();
+        if (path is not null)
         {
-            if (string.IsNullOrEmpty(path) || !File.Exists(path)) continue;
-            var font = Raylib_cs.Raylib.LoadFontEx(path, 48, null, 0);
-            if (font.Texture.Id != 0)
+            var loaded = Raylib_cs.Raylib.LoadFontEx(path, atlas, null, 0);
+            if (loaded.Texture.Id != 0)
             {
-                Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                return font;
+                // At its own size a glyph maps texel to pixel; bilinear only smooths the larger sizes.
+                Raylib_cs.Raylib.SetTextureFilter(loaded.Texture, atlas == pixels ? TextureFilter.Point : TextureFilter.Bilinear);
+                font = loaded;
             }
         }
-        return Raylib_cs.Raylib.GetFontDefault();
+        fonts[(isBold, atlas)] = font;
+        return font;
     }
 
     public void DrawWorld(Core.Runtime runtime)
@@ -173,11 +194,18 @@ public sealed class RaylibDrawContext : IDrawContext, IDisposable
         Rlgl.SetTexture(0);
     }
 
-    public void DrawText(string text, float x, float y, float fontSize, EColor color, bool isBold) =>
-        Raylib_cs.Raylib.DrawTextEx(isBold ? bold : regular, text, new Vector2(x, y), fontSize, 0, ToR(color));
+    public void DrawText(string text, float x, float y, float fontSize, EColor color, bool isBold)
+    {
+        var pixels = TextPixels(fontSize);
+        // On whole pixels, so the atlas's texels land on the screen's.
+        Raylib_cs.Raylib.DrawTextEx(FontFor(isBold, pixels), text, new Vector2(MathF.Round(x), MathF.Round(y)), pixels, 0, ToR(color));
+    }
 
-    public Vector2 MeasureText(string text, float fontSize, bool isBold) =>
-        Raylib_cs.Raylib.MeasureTextEx(isBold ? bold : regular, text, fontSize, 0);
+    public Vector2 MeasureText(string text, float fontSize, bool isBold)
+    {
+        var pixels = TextPixels(fontSize);
+        return Raylib_cs.Raylib.MeasureTextEx(FontFor(isBold, pixels), text, pixels, 0);
+    }
 
     public void PushClip(float x, float y, float width, float height)
     {
@@ -246,6 +274,10 @@ public sealed class RaylibDrawContext : IDrawContext, IDisposable
     public void Dispose()
     {
         spriteBatch.Dispose();
+        var fallback = Raylib_cs.Raylib.GetFontDefault().Texture.Id;
+        foreach (var font in fonts.Values)
+            if (font.Texture.Id != fallback) Raylib_cs.Raylib.UnloadFont(font);
+        fonts.Clear();
         foreach (var (native, _) in textures.Values) Raylib_cs.Raylib.UnloadTexture(native);
         textures.Clear();
     }
