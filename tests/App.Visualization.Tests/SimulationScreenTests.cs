@@ -199,7 +199,9 @@ public class SimulationScreenTests
         var selector = screen.Selector(false);
 
         Assert.Equal(selector.dropdown!.Options.Count - 1, selector.dropdown.Value);
-        Assert.Equal("Custom", selector.dropdown.CaptionText!.Content);
+        // A scenario of its own is shown by its own name above its half.
+        Assert.Equal("file", selector.dropdown.CaptionText!.Content);
+        Assert.Equal("Custom", screen.Selector(true).dropdown!.Options[^1].Text);
         Assert.Same(mine, selector.configsInOrder[^1]);
         Assert.Same(mine, ServiceLocator.SimulationService().RightSideConfig);
         Assert.Equal(17, screen.Agents(false).Length);

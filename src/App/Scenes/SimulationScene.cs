@@ -110,6 +110,7 @@ public static partial class SimulationScene
         var left = BuildHalfInterface(canvas, leftSide: true, scenarios, SideRecords(scenarios), LeftInitialScenario, layout);
         var right = BuildHalfInterface(canvas, leftSide: false, scenarios, SideRecords(scenarios), RightInitialScenario, layout);
         layout.divider = BuildPlayback(canvas);
+        layout.strip = BuildStrip(canvas.Transform);
         BuildCustomSettings(canvas);
 
         var wallMaterial = new SurfaceMaterial("Wall", friction: 0f, bounciness: 1f);
@@ -118,6 +119,21 @@ public static partial class SimulationScene
 
         left.Link(BuildHalf(leftSide: true, camera, wallMaterial, barrierSprite, agentTemplate));
         right.Link(BuildHalf(leftSide: false, camera, wallMaterial, barrierSprite, agentTemplate));
+    }
+
+    /// <summary>
+    /// A scenario by the name its dropdown shows: a prepared one by its label ("Free movement"), a
+    /// scenario file by its file name without folder and extension.
+    /// </summary>
+    public static string DisplayName(SimulationConfig config)
+    {
+        for (var i = 0; i < ScenarioNames.Count; i++)
+            if (config.Name == ScenarioNames[i] || config.Name == ScenarioNames[i]["Scenarios/".Length..]) return ScenarioLabels[i];
+        if (config.Name.Length == 0) return ScenarioLabels[^1];
+        var name = config.Name;
+        return name.Contains('/') || name.Contains('\\') || name.EndsWith(".json", StringComparison.OrdinalIgnoreCase)
+            ? Path.GetFileNameWithoutExtension(name)
+            : name;
     }
 
     /// <summary>The pixels the ad service's banner covers at the bottom of a screen of this size, whether or not one is showing.</summary>

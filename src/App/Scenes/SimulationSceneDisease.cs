@@ -15,9 +15,9 @@ public static partial class SimulationScene
     private static readonly Color CapacityLineColor = new(0.96f, 0.93f, 0.82f, 0.9f);
 
     /// <summary>
-    /// The two counters sit at the right end of the half's bar, on the line of the peak label: the top
-    /// row is full at the reference width and nothing may cover the containers. Hidden until a scenario
-    /// has an incubation or deaths.
+    /// The two counters sit on the line of the peak label, left of the elapsed time, or on a line of their
+    /// own above the graph where that line is full: the top row is full at the reference width and nothing
+    /// may cover the containers or the graph. Hidden until a scenario has an incubation or deaths.
     /// </summary>
     private static void BuildDiseaseCounters(EngineGraphWidget graph, string side, EngineStatsWidget stats)
     {
@@ -31,6 +31,7 @@ public static partial class SimulationScene
         stats.diseasePanel = panel.SceneObject;
         stats.diseaseBacking = backing;
         stats.neighbourLabel = graph.peakWidget?.dataLabel;
+        stats.graphArea = (LayoutRect)graph.Transform.Parent!;
         (stats.exposedCircle, stats.exposedLabel) = BuildDiseaseCounter(panel, "Exposed");
         (stats.deadCircle, stats.deadLabel) = BuildDiseaseCounter(panel, "Dead");
         panel.SceneObject.SetActive(false);

@@ -9,7 +9,9 @@ namespace Vantor.App.Visualization.EngineDelivery;
 /// <summary>
 /// The "Exposed" and "Dead" counters of a half, each a word and its number on one line, on a panel of
 /// their own. The panel shows only for a scenario with an incubation or deaths, so a plain scenario
-/// looks as always.
+/// looks as always. The words always show, as the top counters' do: where the bar's first line has no
+/// room beside the peak label and the elapsed time, the panel takes a second line and the graph moves
+/// down by that line, so the counters never cover the graph.
 /// </summary>
 public sealed partial class EngineStatsWidget : DiseaseCountsWidget
 {
@@ -32,19 +34,26 @@ public sealed partial class EngineStatsWidget : DiseaseCountsWidget
     /// <summary>Where the neighbour's text starts in the panel's parent, from its left edge.</summary>
     public float neighbourStart = 10f;
 
-    /// <summary>True while the bar is too narrow for the words: the counters then show their numbers by their circles only.</summary>
-    public bool IsCompact { get; private set; }
+    /// <summary>Always false: the counters keep their words at every size.</summary>
+    public bool IsCompact => false;
 
-    /// <summary>True while even the numbers have no room beside the neighbour's text and sit one line lower.</summary>
+    /// <summary>True while the counters have no room on the bar's first line and take a second one above the graph.</summary>
     public bool IsLowered { get; private set; }
 
-    /// <summary>The panel's own background, shown only while it is lowered over the graph.</summary>
+    /// <summary>The panel's own background (the bar's colour).</summary>
     public Image? diseaseBacking;
+
+    /// <summary>The graph's area, which gives up a line at its top while the counters are lowered.</summary>
+    public LayoutRect? graphArea;
+
+    /// <summary>Room kept at the right end of the first line for the elapsed time.</summary>
+    public float rightReserve = Scenes.SimulationScene.ElapsedReserve;
 
     /// <summary>The panel's height below its parent's top on the neighbour's line, and lowered by one line.</summary>
     public const float LineY = -3f;
     public const float SideMargin = 10f;
     public const float LoweredY = -27f;
+    public const float LoweredLine = 24f;
 
     private long shownExposed = -1;
     private long shownDead = -1;
@@ -84,26 +93,33 @@ public sealed partial class EngineStatsWidget : DiseaseCountsWidget
         SetText(deadLabel, (IsCompact ? "" : "Dead ") + Number(shownDead));
     }
 
-    /// <summary>Keeps the panel off the neighbour's text as that text and the bar's width change.</summary>
+    /// <summary>Keeps the panel off the neighbour's text and the elapsed time as they and the bar's width change.</summary>
     public override void OnLateFrame()
     {
-        if (diseasePanel is not { ActiveInHierarchy: true } panel || panel.Transform is not LayoutRect rt || rt.Parent is not LayoutRect parent) return;
-        var room = parent.Rect.Width - neighbourStart - (neighbourLabel?.PreferredWidth ?? 0f) - CounterGap - SideMargin;
-        var compact = room < Width(FullLabelWidths);
-        // Where not even the numbers fit beside the text, they go one line lower, over the graph's upper corner.
-        var lowered = room < Width(CompactLabelWidths);
-        if (compact == IsCompact && lowered == IsLowered && rt.SizeDelta.X > 0f) return;
-        IsCompact = compact;
-        IsLowered = lowered;
-        Arrange(rt, compact ? CompactLabelWidths : FullLabelWidths);
-        // Lowered, it takes the graph's upper left corner: the capacity's label keeps the right end.
+        if (diseasePanel is not { ActiveInHierarchy: true } panel || panel.Transform is not LayoutRect rt || rt.Parent is not LayoutRect parent)
+        {
+            if (IsLowered) SetLowered(false);
+            return;
+        }
+        var room = parent.Rect.Width - neighbourStart - (neighbourLabel?.PreferredWidth ?? 0f) - CounterGap - rightReserve - SideMargin;
+        var lowered = room < Width(FullLabelWidths);
+        if (lowered == IsLowered && rt.SizeDelta.X > 0f) return;
+        Arrange(rt, FullLabelWidths);
         var corner = new Vector2(lowered ? 0f : 1f, 1f);
         rt.AnchorMin = corner;
         rt.AnchorMax = corner;
         rt.Pivot = corner;
-        rt.AnchoredPosition = new Vector2(lowered ? SideMargin : -SideMargin, lowered ? LoweredY : LineY);
-        if (diseaseBacking is not null) diseaseBacking.Enabled = lowered;
+        rt.AnchoredPosition = new Vector2(lowered ? SideMargin : -(SideMargin + rightReserve), lowered ? LoweredY : LineY);
+        if (diseaseBacking is not null) diseaseBacking.Enabled = false;
+        SetLowered(lowered);
         WriteDiseaseCounts();
+    }
+
+    private void SetLowered(bool lowered)
+    {
+        IsLowered = lowered;
+        graphArea?.Stretch(Scenes.SimulationScene.GraphLeftInset, Scenes.SimulationScene.GraphRightInset,
+            Scenes.ScreenPlan.BarHeaderHeight + (lowered ? LoweredLine : 0f), Scenes.SimulationScene.GraphBottomInset);
     }
 
     private static float Width(float[] labels) => labels.Sum(w => CircleRoom + w) + CounterGap * (labels.Length - 1);
