@@ -38,10 +38,37 @@ public class ReadableScreenTests
     private static bool Overlap(Rect a, Rect b) =>
         a.XMin < b.XMax - 0.5f && b.XMin < a.XMax - 0.5f && a.YMin < b.YMax - 0.5f && b.YMin < a.YMax - 0.5f;
 
-    private static HeadlessHost Playing(int width, int height, out ReplicaBands bands)
+    public static TheoryData<int, int, bool> SizesWithAndWithoutDisease()
+    {
+        var data = new TheoryData<int, int, bool>();
+        foreach (var (w, h) in new[] { (800, 600), (1000, 700), (1280, 720), (1920, 1080), (1920, 600), (900, 1400) })
+        {
+            data.Add(w, h, false);
+            data.Add(w, h, true);
+        }
+        return data;
+    }
+
+    /// <summary>A left half with everything a bar can show: exposed, dead, static agents and a hospital capacity.</summary>
+    private static Vantor.App.Simulation.EngineDelivery.SimulationConfig Outbreak() => Configs.New(c =>
+    {
+        c.actorCount = 120;
+        c.actorSize = 0.14f;
+        c.staticPercentage = 0.5f;
+        c.incubationSeconds = 1.5f;
+        c.fatalityShare = 0.3f;
+        c.hospitalCapacity = 0.25f;
+        c.overCapacityFactor = 2f;
+    });
+
+    private static HeadlessHost Playing(int width, int height, out ReplicaBands bands, bool disease = false)
     {
         ReplicaBands? installed = null;
-        var host = Hosts.WithScene(width, height, beforeLoad: runtime => installed = ReplicaBands.Install(runtime, new ReplicaPlan(1, 1)));
+        var host = Hosts.WithScene(width, height, beforeLoad: runtime =>
+        {
+            installed = ReplicaBands.Install(runtime, new ReplicaPlan(1, 1));
+            if (disease) InitialChoice.Set(true, Outbreak());
+        });
         bands = installed!;
         var screen = new ScreenParts(host);
         screen.Playback.startButton!.OnClick.Invoke();
@@ -50,10 +77,10 @@ public class ReadableScreenTests
     }
 
     [Theory]
-    [MemberData(nameof(Sizes))]
-    public void NoTextCoversAnotherAContainerOrAGraphAtTheirLongest(int width, int height)
+    [MemberData(nameof(SizesWithAndWithoutDisease))]
+    public void NoTextCoversAnotherAContainerOrAGraphAtTheirLongest(int width, int height, bool disease)
     {
-        using var host = Playing(width, height, out var bands);
+        using var host = Playing(width, height, out var bands, disease);
         var screen = new ScreenParts(host);
         var canvas = Hosts.Find<Canvas>(c => c.IsRootCanvas && c.SceneObject.Name == "Canvas");
         var scale = canvas.ScaleFactor;
@@ -61,6 +88,12 @@ public class ReadableScreenTests
         {
             screen.Counters(left).SetCounts(5000, 5000, 5000);
             screen.Graph(left).peakWidget!.SetData(39.99f, 5000, 5000);
+        }
+        if (disease)
+        {
+            screen.Counters(true).SetDiseaseCounts(5000, 5000);
+            Assert.True(screen.Counters(true).IsKeyShown);
+            Assert.True(screen.Graph(true).capacityLabel!.IsActiveAndEnabled);
         }
         // The longest lines about both halves: the longest names a verdict writes.
         var name = ReplicaVerdict.Shorten("a scenario of a rather long name");
@@ -88,6 +121,7 @@ public class ReadableScreenTests
                 $"{n} '{text.Content}' {ink} leaves the screen above the banner at {width}x{height}");
             foreach (var c in containers) Assert.False(Overlap(ink, c), $"{n} '{text.Content}' {ink} covers a container {c} at {width}x{height}");
             // The peak marker's label and the capacity's label belong to the graph; every other text stays off it.
+            if (text.Transform.Parent?.Name == "LabelBackdrop") continue;
             foreach (var g in graphs) Assert.False(Overlap(ink, g), $"{n} '{text.Content}' {ink} covers a graph {g} at {width}x{height}");
         }
         // Texts inside a button or a dropdown share their control's box by design; the rest never meet.

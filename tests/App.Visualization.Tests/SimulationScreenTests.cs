@@ -111,9 +111,13 @@ public class SimulationScreenTests
         Assert.Equal(rightBefore, screen.Agents(false));
         Assert.Equal(rightBarrier, screen.HasBarrier(false));
         Assert.Equal("Lockdown", screen.Selector(true).dropdown!.CaptionText!.Content);
-        // The counters keep the colours of their own record.
-        Assert.Equal(colors, new[] { counters.normalCircle.Color, counters.infectedLabel.Color, counters.curedLabel.Color });
-        Assert.Equal(counters.config!.infectedColor, counters.infectedCircle!.Color);
+        // The words keep the lighter colours of their own record; the circles take the half's scenario's
+        // colours exactly, as its agents and graph bands have them.
+        Assert.Equal(colors[1..], new[] { counters.infectedLabel.Color, counters.curedLabel.Color });
+        var scenario = ServiceLocator.SimulationService().LeftSideConfig;
+        Assert.Equal(scenario.infectedColor, counters.infectedCircle!.Color);
+        Assert.Equal(scenario.normalColor, counters.normalCircle.Color);
+        Assert.NotEqual(counters.config!.infectedColor, counters.infectedCircle.Color);
     }
 
     [Fact]

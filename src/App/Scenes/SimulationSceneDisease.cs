@@ -12,7 +12,8 @@ namespace Vantor.App.Scenes;
 /// </summary>
 public static partial class SimulationScene
 {
-    private static readonly Color CapacityLineColor = new(0.96f, 0.93f, 0.82f, 0.9f);
+    private static readonly Color CapacityLineColor = new(0.96f, 0.93f, 0.82f, 1f);
+    private static readonly Color CapacityBackdropColor = new(0.11f, 0.12f, 0.16f, 0.9f);
 
     /// <summary>
     /// The two counters sit on the line of the peak label, left of the elapsed time, or on a line of their
@@ -35,6 +36,23 @@ public static partial class SimulationScene
         (stats.exposedCircle, stats.exposedLabel) = BuildDiseaseCounter(panel, "Exposed");
         (stats.deadCircle, stats.deadLabel) = BuildDiseaseCounter(panel, "Dead");
         panel.SceneObject.SetActive(false);
+
+        // The key to the faded agents, at the right end of the line under the peak label.
+        var key = ControlFactory.CreateRect(bar, $"{side}AgentKey");
+        ControlFactory.Place(key, Vector2.One, new Vector2(-EngineStatsWidget.SideMargin, EngineStatsWidget.LoweredY),
+            new Vector2(2 * EngineStatsWidget.KeyEntryWidth, 22f), Vector2.One);
+        stats.agentKey = key;
+        (stats.staticKeyCircle, stats.staticKeyLabel) = BuildDiseaseCounter(key, "StaticKey");
+        stats.staticKeyLabel.Content = "static";
+        (stats.deadKeyCircle, stats.deadKeyLabel) = BuildDiseaseCounter(key, "DeadKey");
+        stats.deadKeyLabel.Content = "dead";
+        foreach (var label in new[] { stats.staticKeyLabel, stats.deadKeyLabel })
+        {
+            label.FontStyle = FontStyle.Normal;
+            label.Color = MutedTextColor;
+            label.LayoutRect.SizeDelta = new Vector2(EngineStatsWidget.KeyEntryWidth - EngineStatsWidget.CircleRoom, 22f);
+        }
+        key.SceneObject.SetActive(false);
     }
 
     private static (Image Circle, Text Label) BuildDiseaseCounter(LayoutRect panel, string word)
@@ -62,14 +80,15 @@ public static partial class SimulationScene
         rt.SizeDelta = new Vector2(0f, 2f);
         rt.AnchoredPosition = Vector2.Zero;
         line.RaycastTarget = false;
-        var label = ControlFactory.CreateText(rt, "Label", EngineGraphWidget.CapacityText, 13, CapacityLineColor, TextAnchor.LowerRight);
-        label.LayoutRect.AnchorMin = new Vector2(1f, 0.5f);
-        label.LayoutRect.AnchorMax = new Vector2(1f, 0.5f);
-        label.LayoutRect.Pivot = new Vector2(1f, 0f);
-        label.LayoutRect.SizeDelta = new Vector2(220f, 16f);
-        label.LayoutRect.AnchoredPosition = new Vector2(-4f, 2f);
+        // The label stands on a backdrop of the bar's colour, so it reads on any band it crosses.
+        var backdrop = ControlFactory.CreateImage(rt, "LabelBackdrop", CapacityBackdropColor);
+        backdrop.RaycastTarget = false;
+        ControlFactory.Place(backdrop.LayoutRect, new Vector2(1f, 0.5f), new Vector2(-4f, 2f), new Vector2(180f, 18f), new Vector2(1f, 0f));
+        var label = ControlFactory.CreateText(backdrop.LayoutRect, "Label", EngineGraphWidget.CapacityText, 15, CapacityLineColor, TextAnchor.MiddleCenter);
+        label.LayoutRect.Stretch();
         label.HorizontalOverflow = HorizontalWrapMode.Overflow;
         label.FontStyle = FontStyle.Bold;
+        graph.capacityBackdrop = backdrop.LayoutRect;
         graph.capacityLine = rt;
         graph.capacityLabel = label;
         line.SceneObject.SetActive(false);

@@ -62,6 +62,65 @@ public sealed partial class EngineStatsWidget : DiseaseCountsWidget
     public Image? deadCircle;
     public Text? deadLabel;
 
+    /// <summary>The key to the faded agents, on the second line: static agents and dead ones, each shown only where the scenario has them.</summary>
+    public LayoutRect? agentKey;
+    public Image? staticKeyCircle;
+    public Text? staticKeyLabel;
+    public Image? deadKeyCircle;
+    public Text? deadKeyLabel;
+    private bool keyShown;
+
+    /// <summary>Width of one entry of the key: a circle and its word.</summary>
+    public const float KeyEntryWidth = 80f;
+
+    /// <summary>Whether the key to the faded agents shows (a scenario with static agents or deaths).</summary>
+    public bool IsKeyShown => keyShown;
+
+    /// <summary>
+    /// Paints the circles in the scenario's own colours, exactly as its agents and graph bands have them,
+    /// and the words a little lighter to read on the dark panel; shows the key to faded agents where the
+    /// scenario has static agents or deaths.
+    /// </summary>
+    public void ShowScenario(SimulationConfig scenario)
+    {
+        SetCircle(normalCircle, scenario.normalColor);
+        SetCircle(infectedCircle, scenario.infectedColor);
+        SetCircle(curedCircle, scenario.curedColor);
+        SetCircle(exposedCircle, DiseaseRules.ExposedColor(scenario.infectedColor));
+        SetCircle(deadCircle, DiseaseRules.DeadColor);
+        var hasStatic = scenario.staticPercentage > 0f;
+        var hasDead = DiseaseRules.UsesDeaths(scenario);
+        keyShown = hasStatic || hasDead;
+        if (agentKey is not null)
+        {
+            agentKey.SceneObject.SetActive(keyShown);
+            staticKeyCircle?.SceneObject.SetActive(hasStatic);
+            staticKeyLabel?.SceneObject.SetActive(hasStatic);
+            deadKeyCircle?.SceneObject.SetActive(hasDead);
+            deadKeyLabel?.SceneObject.SetActive(hasDead);
+            var n = 0;
+            foreach (var (circle, label, shown) in new[] { (staticKeyCircle, staticKeyLabel, hasStatic), (deadKeyCircle, deadKeyLabel, hasDead) })
+            {
+                if (!shown) continue;
+                if (circle is not null) circle.LayoutRect.AnchoredPosition = new Vector2(n * KeyEntryWidth, 0f);
+                if (label is not null) label.LayoutRect.AnchoredPosition = new Vector2(n * KeyEntryWidth + CircleRoom, 0f);
+                n++;
+            }
+            agentKey.SizeDelta = new Vector2(Math.Max(1, n) * KeyEntryWidth, agentKey.SizeDelta.Y);
+            // Faded as the agents are: the static ones at their opacity in the healthy colour, the dead in theirs.
+            if (staticKeyCircle is not null) staticKeyCircle.Color = scenario.normalColor with { A = EngineAgent.StaticAlpha };
+            if (deadKeyCircle is not null) deadKeyCircle.Color = DiseaseRules.DeadColor with { A = DiseaseRules.DeadAlpha };
+        }
+        layoutDirty = true;
+    }
+
+    private bool layoutDirty;
+
+    private static void SetCircle(Image? circle, Color color)
+    {
+        if (circle is not null) circle.Color = color;
+    }
+
     public bool IsLeftSide() =>
         (simulationView ?? throw new InvalidOperationException($"Counters '{Name}' are linked to no simulation view.")).IsLeftSide();
 
@@ -98,12 +157,14 @@ public sealed partial class EngineStatsWidget : DiseaseCountsWidget
     {
         if (diseasePanel is not { ActiveInHierarchy: true } panel || panel.Transform is not LayoutRect rt || rt.Parent is not LayoutRect parent)
         {
-            if (IsLowered) SetLowered(false);
+            if (IsLowered || layoutDirty) SetLowered(false);
+            layoutDirty = false;
             return;
         }
         var room = parent.Rect.Width - neighbourStart - (neighbourLabel?.PreferredWidth ?? 0f) - CounterGap - rightReserve - SideMargin;
         var lowered = room < Width(FullLabelWidths);
-        if (lowered == IsLowered && rt.SizeDelta.X > 0f) return;
+        if (lowered == IsLowered && rt.SizeDelta.X > 0f && !layoutDirty) return;
+        layoutDirty = false;
         Arrange(rt, FullLabelWidths);
         var corner = new Vector2(lowered ? 0f : 1f, 1f);
         rt.AnchorMin = corner;
@@ -115,11 +176,25 @@ public sealed partial class EngineStatsWidget : DiseaseCountsWidget
         WriteDiseaseCounts();
     }
 
+    /// <summary>Lines the bar holds above its graph after the first: the lowered counters and the key share one where both fit.</summary>
+    public int ExtraLines { get; private set; }
+
+    /// <summary>
+    /// The lines under the first are taken by the lowered counters, the key to faded agents, or both (on
+    /// one line where they fit, else on two); the graph gives them up.
+    /// </summary>
     private void SetLowered(bool lowered)
     {
         IsLowered = lowered;
+        var width = (agentKey?.Parent as LayoutRect)?.Rect.Width ?? 0f;
+        var keyWidth = agentKey?.SizeDelta.X ?? 0f;
+        var shareLine = lowered && keyShown && 2 * SideMargin + Width(FullLabelWidths) + CounterGap + keyWidth <= width;
+        var keyLine = !keyShown ? 0 : lowered && !shareLine ? 2 : 1;
+        ExtraLines = Math.Max(lowered ? 1 : 0, keyLine);
+        if (agentKey is not null && keyShown)
+            agentKey.AnchoredPosition = new Vector2(-SideMargin, LoweredY - (keyLine - 1) * LoweredLine);
         graphArea?.Stretch(Scenes.SimulationScene.GraphLeftInset, Scenes.SimulationScene.GraphRightInset,
-            Scenes.ScreenPlan.BarHeaderHeight + (lowered ? LoweredLine : 0f), Scenes.SimulationScene.GraphBottomInset);
+            Scenes.ScreenPlan.BarHeaderHeight + ExtraLines * LoweredLine, Scenes.SimulationScene.GraphBottomInset);
     }
 
     private static float Width(float[] labels) => labels.Sum(w => CircleRoom + w) + CounterGap * (labels.Length - 1);
@@ -146,5 +221,6 @@ public sealed partial class EngineStatsWidget : DiseaseCountsWidget
     {
         Paint(exposedCircle, exposedLabel, DiseaseRules.ExposedColor(colors.infectedColor));
         Paint(deadCircle, deadLabel, Color.Lerp(DiseaseRules.DeadColor, Color.White, DeadLightening));
+        SetCircle(deadCircle, DiseaseRules.DeadColor);
     }
 }
