@@ -113,8 +113,9 @@ public static partial class SimulationScene
         modal.immuneSlider = SliderRow(page, "Immune at start", 0f, 95f, true, "0", " %", ref row);
         modal.fatalitySlider = SliderRow(page, "Fatality", 0f, 100f, true, "0", " %", ref row);
 
-        var toggle = ToggleRow(page, "Hospital capacity", ref row);
+        var toggle = ToggleRow(page, EngineCustomSettingsModal.HospitalText, ref row);
         modal.hospitalToggle = toggle;
+        modal.hospitalLabel = toggle.Transform.Find("Label")!.SceneObject.GetComponent<Text>();
 
         var group = ControlFactory.CreateRect(page, "HospitalControls");
         group.Stretch(0f, 0f, 0f, 0f);

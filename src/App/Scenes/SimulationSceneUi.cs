@@ -92,6 +92,19 @@ public static partial class SimulationScene
         return control;
     }
 
+    /// <summary>Moves a slider row's parts: the label up to <paramref name="labelEnd"/>, the slider up to <paramref name="sliderEnd"/>, the value after it.</summary>
+    private static void WidenValue(SliderControl control, float labelEnd, float sliderEnd)
+    {
+        var rt = (LayoutRect)control.Transform;
+        var label = (LayoutRect)rt.Find("Label")!;
+        label.AnchorMax = new Vector2(labelEnd, 1f);
+        var slider = (LayoutRect)rt.Find("Slider")!;
+        slider.AnchorMin = new Vector2(labelEnd, 0f);
+        slider.AnchorMax = new Vector2(sliderEnd, 1f);
+        var value = (LayoutRect)rt.Find("Value")!;
+        value.AnchorMin = new Vector2(sliderEnd, 0f);
+    }
+
     /// <summary>A labelled toggle as one full-width row of a settings page, <paramref name="index"/> rows down.</summary>
     private static Toggle ToggleRow(Transform parent, string label, ref int index)
     {
@@ -334,6 +347,8 @@ public static partial class SimulationScene
         var row = 0;
         modal.durationSlider = SliderRow(content, "Duration", 10f, 120f, true, "0", " s", ref row);
         modal.populationCountSlider = SliderRow(content, "Population", 1f, MaxCustomPopulation, true, "0", "", ref row);
+        // The population's value may say why the slider ends where it does: its row gives the value more room.
+        WidenValue(modal.populationCountSlider, 0.26f, 0.5f);
         modal.populationSizeSlider = SliderRow(content, "Agent size", 0.5f, 3f, false, "0.0", "", ref row);
         modal.populationSpeedSlider = SliderRow(content, "Agent speed", 1f, 30f, false, "0.0", "", ref row);
         modal.populationHealTimeSlider = SliderRow(content, "Healing time", 1f, 30f, true, "0", " s", ref row);
