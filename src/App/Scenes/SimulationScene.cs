@@ -183,6 +183,8 @@ public static partial class SimulationScene
         var sprite = agentObject.AddComponent<SpriteView>();
         sprite.Sprite = Sprite.Circle;
         sprite.SortingOrder = 1;
+        // Static and dead agents are drawn translucent; their ring keeps them visible on the container.
+        sprite.OutlineWhenFaded = true;
         var collider = agentObject.AddComponent<DiscCollider>();
         collider.Radius = 0.5f;
         collider.Material = new SurfaceMaterial("Agent", friction: 0f, bounciness: 1f);

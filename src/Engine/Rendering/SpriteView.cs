@@ -9,6 +9,12 @@ public sealed class SpriteView : SwitchableComponent
     public Color Color = Color.White;
     public int SortingOrder;
 
+    /// <summary>
+    /// While the colour is translucent, a ring of the same colour at full opacity is drawn around the
+    /// sprite, so a faded sprite stays as visible against its background as an opaque one.
+    /// </summary>
+    public bool OutlineWhenFaded;
+
     internal override void OnAttached() => SceneObject.Runtime.Render.Sprites.Add(this);
 
     internal override void OnDetached() => SceneObject.Runtime.Render.Sprites.Remove(this);

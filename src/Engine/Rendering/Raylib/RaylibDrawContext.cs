@@ -143,7 +143,29 @@ public sealed class RaylibDrawContext : IDrawContext, IDisposable
                 rotation.IsIdentity ? 0f : -t.EulerAngles.Z, s.Color);
         }
         if (batchTexture is not null) EndBatch();
+        DrawOutlines(camera, ppu);
         drawOrder.Clear();
+    }
+
+    /// <summary>Rings of full opacity around translucent sprites that ask for them, over everything else drawn.</summary>
+    private void DrawOutlines(Camera camera, float ppu)
+    {
+        var begun = false;
+        foreach (var (_, _, s) in drawOrder)
+        {
+            if (!s.OutlineWhenFaded || s.Color.A >= 0.999f) continue;
+            if (!begun)
+            {
+                spriteBatch.Begin(Native(Sprite.Ring.Texture));
+                begun = true;
+            }
+            var t = s.Transform;
+            var screen = camera.WorldToScreenPoint(t.Position);
+            var scale = t.WorldScale;
+            var size = s.Sprite!.WorldSize;
+            spriteBatch.Add(new Vector2(screen.X, Height - screen.Y), size.X * scale.X * ppu, size.Y * scale.Y * ppu, 0f, s.Color with { A = 1f });
+        }
+        if (begun) EndBatch();
     }
 
     private void EndBatch()
