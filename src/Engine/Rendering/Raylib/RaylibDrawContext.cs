@@ -49,6 +49,15 @@ public sealed class RaylibDrawContext : IDrawContext, IDisposable
     {
         Width = width;
         Height = height;
+        // The frame of a resize is drawn at the new size: raylib takes a new size for its viewport only
+        // when the window system reports the new framebuffer, a frame later, so the frame sets it itself.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
         if (!fontsLoaded)
         {
             fontsLoaded = true;
@@ -234,20 +243,24 @@ public sealed class RaylibDrawContext : IDrawContext, IDisposable
         var r = new Rectangle(x, y, width, height);
         if (clips.Count > 0) r = Intersect(clips.Peek(), r);
         clips.Push(r);
-        Raylib_cs.Raylib.EndScissorMode();
-        Raylib_cs.Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Max(0, r.Width), (int)MathF.Max(0, r.Height));
+        Scissor(r);
+    }
+
+    /// <summary>Clips to a rectangle from the top left, counted against this frame's height (see <see cref="Begin"/>).</summary>
+    private void Scissor(Rectangle r)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor((int)r.X, Height - (int)(r.Y + r.Height), (int)MathF.Max(0, r.Width), (int)MathF.Max(0, r.Height));
     }
 
     public void PopClip()
     {
         if (clips.Count == 0) return;
         clips.Pop();
-        Raylib_cs.Raylib.EndScissorMode();
-        if (clips.Count > 0)
-        {
-            var r = clips.Peek();
-            Raylib_cs.Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
-        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        if (clips.Count > 0) Scissor(clips.Peek());
     }
 
     private static Rectangle Intersect(Rectangle a, Rectangle b)
