@@ -409,11 +409,27 @@ public sealed class ReplicaBands
 /// <summary>The legend: a swatch of the band with its median line, and its words.</summary>
 internal sealed record ReplicaLegend(SceneObject Holder, Text Words, LayoutRect Swatch, Text Medians)
 {
-    public void SayMedians(string words) => Medians.Content = words;
+    private string full = "";
+
+    /// <summary>The medians at the right of the line; where they and the legend's words do not both fit, the words shorten to the count.</summary>
+    public void SayMedians(string words)
+    {
+        Medians.Content = words;
+        Fit();
+    }
+
+    private void Fit()
+    {
+        Words.Content = full;
+        if (Holder.Transform is not LayoutRect line || Medians.Content.Length == 0) return;
+        var room = line.Rect.Width - Words.LayoutRect.AnchoredPosition.X - 2 * 10f - Medians.PreferredWidth;
+        if (Words.PreferredWidth > room) Words.Content = full.Split(':')[0] + " (B)";
+    }
 
     public void Say(string words)
     {
-        Words.Content = words;
+        full = words;
+        Fit();
         Swatch.SceneObject.SetActive(words.Length > 0);
     }
 }

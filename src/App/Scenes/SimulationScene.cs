@@ -53,6 +53,9 @@ public static partial class SimulationScene
     /// <summary>Around the simulation's picture when the window's shape differs from the world's.</summary>
     public static readonly Color LetterboxColor = new(0.035f, 0.04f, 0.055f);
 
+    /// <summary>Canvas units a portrait window's width is given: the two-row top row with some air.</summary>
+    public const float PortraitLayoutWidth = 800f;
+
     /// <summary>The smallest text on the screen, in canvas units, and the least pixels it may take.</summary>
     public const float SmallestFontSize = 16f;
     public const float LeastTextPixels = 13f;
@@ -165,7 +168,9 @@ public static partial class SimulationScene
         scaler.MatchMode = CanvasScaler.ScreenMatchMode.MatchWidthOrHeight;
         // Small windows keep text readable; the layout then has fewer units to fill (see ScreenPlan).
         scaler.MinimumScaleFactor = LeastTextPixels / SmallestFontSize;
-        canvasObject.AddComponent<CanvasResizer>();
+        // In portrait the interface grows with the window (and with the ad banner) up to the width its
+        // two-row top row needs.
+        canvasObject.AddComponent<CanvasResizer>().portraitWidth = PortraitLayoutWidth;
         return canvas;
     }
 
