@@ -67,3 +67,30 @@ public class SettingsWindowTests
         Assert.Same(UISprites.Circle, knob.SceneObject.GetComponent<Image>()!.Sprite);
     }
 }
+
+/// <summary>The settings window opened the way a user opens it, from the dropdown.</summary>
+public class SettingsWindowKeyTests
+{
+    [Fact]
+    public void EscapeCancelsTheWindowOpenedFromTheDropdownAndTheFunctionKeysStillReachTheScreen()
+    {
+        using var host = Hosts.WithScene();
+        var screen = new ScreenParts(host);
+        var pressed = 0;
+        host.Runtime.AddInputHandler(() =>
+        {
+            if (host.Runtime.Input.GetKeyDown(Engine.Input.Key.F2)) pressed++;
+        }, Vantor.App.Comparison.ExportKeys.InputOrder);
+        screen.Choose(true, (int)Core.SelectableConfig.Custom);
+        Assert.True(screen.Modal.modal!.IsOn);
+
+        host.PressKey(Engine.Input.Key.F2);
+        host.Step(2);
+        Assert.Equal(1, pressed);
+        Assert.True(screen.Modal.modal.IsOn);
+
+        host.PressKey(Engine.Input.Key.Escape);
+        host.Step(20);
+        Assert.False(screen.Modal.modal.IsOn);
+    }
+}
