@@ -46,6 +46,13 @@ public static partial class SimulationScene
         stats.staticKeyLabel.Content = "static";
         (stats.deadKeyCircle, stats.deadKeyLabel) = BuildDiseaseCounter(key, "DeadKey");
         stats.deadKeyLabel.Content = "dead";
+        // The key's circles are drawn as the agents are: a translucent fill inside a ring of full opacity.
+        foreach (var circle in new[] { stats.staticKeyCircle, stats.deadKeyCircle })
+        {
+            var ring = ControlFactory.CreateImage(circle.LayoutRect, "Ring", Color.White, Engine.Rendering.Sprite.Ring, new Vector2(12f, 12f));
+            ring.LayoutRect.Stretch();
+            ring.RaycastTarget = false;
+        }
         foreach (var label in new[] { stats.staticKeyLabel, stats.deadKeyLabel })
         {
             label.FontStyle = FontStyle.Normal;

@@ -110,11 +110,18 @@ public sealed partial class EngineStatsWidget : DiseaseCountsWidget
             // Faded as the agents are: the static ones at their opacity in the healthy colour, the dead in theirs.
             if (staticKeyCircle is not null) staticKeyCircle.Color = scenario.normalColor with { A = EngineAgent.StaticAlpha };
             if (deadKeyCircle is not null) deadKeyCircle.Color = DiseaseRules.DeadColor with { A = DiseaseRules.DeadAlpha };
+            SetRing(staticKeyCircle, scenario.normalColor);
+            SetRing(deadKeyCircle, DiseaseRules.DeadColor);
         }
         layoutDirty = true;
     }
 
     private bool layoutDirty;
+
+    private static void SetRing(Image? circle, Color color)
+    {
+        if (circle?.Transform.Find("Ring")?.SceneObject.GetComponent<Image>() is { } ring) ring.Color = color with { A = 1f };
+    }
 
     private static void SetCircle(Image? circle, Color color)
     {
