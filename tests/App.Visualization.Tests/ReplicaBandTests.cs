@@ -98,24 +98,36 @@ public class ReplicaBandMathTests
 
 public class ReplicaVerdictTests
 {
-    public static TheoryData<string, string, (long Left, long Right)[], string> Cases => new()
+    public static TheoryData<string, string, (long Left, long Right)[], string, string> Cases => new()
     {
-        { "Lockdown", "Free", [(27, 50), (30, 49), (26, 50), (50, 50)], "Lockdown peak lower in 3 of 4 runs (median 28.5 vs 50)" },
-        { "Free", "Lockdown", [(50, 27), (49, 30), (20, 31)], "Lockdown peak lower in 2 of 3 runs (median 30 vs 49)" },
-        { "Free", "Free", [(40, 41), (42, 40), (45, 45)], "Neither peak lower more often: Left Free lower in 1, Right Free in 1 of 3 runs (median 42 vs 41)" },
-        { "Custom", "Distancing75", [(10, 20)], "Custom peak lower in 1 of 1 runs (median 10 vs 20)" },
+        { "Lockdown", "Free movement", [(27, 50), (30, 49), (26, 50), (50, 50)], "Lockdown peak lower in 3 of 4 runs", "median peak: Lockdown 28.5, Free movement 50" },
+        { "Free movement", "Lockdown", [(50, 27), (49, 30), (20, 31)], "Lockdown peak lower in 2 of 3 runs", "median peak: Free movement 49, Lockdown 30" },
+        { "Free", "Free", [(40, 41), (42, 40), (45, 45)], "Neither peak lower more often: each lower in 1 of 3 runs", "median peak: Left Free 42, Right Free 41" },
+        { "Free", "Lockdown", [(40, 40), (45, 45)], "Both peaks equal in all 2 runs", "median peak: Free 42.5, Lockdown 42.5" },
+        { "Custom", "Distancing 75%", [(10, 20)], "Custom peak lower in 1 run", "median peak: Custom 10, Distancing 75% 20" },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void The_line_says_which_peak_was_lower_how_often_with_the_median_peaks(string left, string right, (long Left, long Right)[] peaks, string expected)
+    public void The_line_says_which_peak_was_lower_how_often_and_the_legend_the_median_peaks(string left, string right, (long Left, long Right)[] peaks,
+        string expected, string medians)
     {
         var rows = peaks.Select((p, i) => new EnsembleRow(i, i, Summary(p.Left), Summary(p.Right))).ToList();
         Assert.Equal(expected, ReplicaVerdict.Text(left, right, rows));
+        Assert.Equal(medians, ReplicaVerdict.Medians(left, right, rows));
     }
 
+    [Theory]
+    [InlineData("Lockdown", "Lockdown")]
+    [InlineData("a-very-long-scenario-file-name-of-mine", "a-very-long-scenari...")]
+    public void Long_names_are_cut_so_the_line_keeps_its_strip(string name, string shown) => Assert.Equal(shown, ReplicaVerdict.Shorten(name));
+
     [Fact]
-    public void No_finished_replicas_say_nothing() => Assert.Equal("", ReplicaVerdict.Text("Free", "Lockdown", []));
+    public void No_finished_replicas_say_nothing()
+    {
+        Assert.Equal("", ReplicaVerdict.Text("Free", "Lockdown", []));
+        Assert.Equal("", ReplicaVerdict.Medians("Free", "Lockdown", []));
+    }
 
     private static SideSummary Summary(long peak) => SideSummary.Of([new CountRow(1, 1 / 60.0, 50 - peak, peak, 0)]);
 }
@@ -265,9 +277,11 @@ public class ReplicaBandSceneTests
 
         var ensemble = EnsembleRunner.Run(Template(7), Plan.Replicas, 2, CancellationToken.None);
         Assert.Equal(ensemble, runner.Rows);
-        var expected = ReplicaVerdict.Text("Free", "Lockdown", ensemble);
+        // The halves by the names their dropdowns show.
+        var expected = ReplicaVerdict.Text("Free movement", "Lockdown", ensemble);
         Assert.StartsWith("Lockdown peak lower in ", expected);
         Assert.Equal(expected, bands.Verdict!.Content);
+        Assert.Equal(ReplicaVerdict.Medians("Free movement", "Lockdown", ensemble), bands.Medians!.Content);
 
         // The band covers the whole graph, for the whole population, with the legend beside it.
         var band = bands.Band(true)!;

@@ -111,9 +111,13 @@ public class SimulationScreenTests
         Assert.Equal(rightBefore, screen.Agents(false));
         Assert.Equal(rightBarrier, screen.HasBarrier(false));
         Assert.Equal("Lockdown", screen.Selector(true).dropdown!.CaptionText!.Content);
-        // The counters keep the colours of their own record.
-        Assert.Equal(colors, new[] { counters.normalCircle.Color, counters.infectedLabel.Color, counters.curedLabel.Color });
-        Assert.Equal(counters.config!.infectedColor, counters.infectedCircle!.Color);
+        // The words keep the lighter colours of their own record; the circles take the half's scenario's
+        // colours exactly, as its agents and graph bands have them.
+        Assert.Equal(colors[1..], new[] { counters.infectedLabel.Color, counters.curedLabel.Color });
+        var scenario = ServiceLocator.SimulationService().LeftSideConfig;
+        Assert.Equal(scenario.infectedColor, counters.infectedCircle!.Color);
+        Assert.Equal(scenario.normalColor, counters.normalCircle.Color);
+        Assert.NotEqual(counters.config!.infectedColor, counters.infectedCircle.Color);
     }
 
     [Fact]
@@ -199,7 +203,9 @@ public class SimulationScreenTests
         var selector = screen.Selector(false);
 
         Assert.Equal(selector.dropdown!.Options.Count - 1, selector.dropdown.Value);
-        Assert.Equal("Custom", selector.dropdown.CaptionText!.Content);
+        // A scenario of its own is shown by its own name above its half.
+        Assert.Equal("file", selector.dropdown.CaptionText!.Content);
+        Assert.Equal("Custom", screen.Selector(true).dropdown!.Options[^1].Text);
         Assert.Same(mine, selector.configsInOrder[^1]);
         Assert.Same(mine, ServiceLocator.SimulationService().RightSideConfig);
         Assert.Equal(17, screen.Agents(false).Length);

@@ -30,8 +30,9 @@ public class ReplicaBandWindowTests
             Seconds = 40,
             FrameDelta = 0.016666668f,
         };
-        var expected = ReplicaVerdict.Text("Free", "Lockdown", EnsembleRunner.Run(template, 8, 4, CancellationToken.None));
-        Assert.Contains($"Replicas done: {expected}.", with.Output);
+        var rows = EnsembleRunner.Run(template, 8, 4, CancellationToken.None);
+        var expected = ReplicaVerdict.Text("Free movement", "Lockdown", rows);
+        Assert.Contains($"Replicas done: {expected}; {ReplicaVerdict.Medians("Free movement", "Lockdown", rows)}.", with.Output);
         Assert.DoesNotContain("Replicas", without.Output);
 
         // Below the containers: the band where the live graph has not painted yet, only with replicas.

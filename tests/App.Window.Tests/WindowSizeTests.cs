@@ -19,7 +19,7 @@ public class WindowSizeTests
         public bool Contains(int x, int y) => x >= X0 && x < X1 && y >= Y0 && y < Y1;
     }
 
-    private sealed record Places(Box[] Containers, Box[] Bars, Box[] Graphs);
+    private sealed record Places(Box[] Containers, Box[] Bars, Box[] Graphs, Box[] Counters);
 
     /// <summary>Where the pieces go, from the same scene laid out headless: started at one size, then resized to another.</summary>
     private static Places ReadPlaces(int width, int height, int finalWidth, int finalHeight)
@@ -50,16 +50,17 @@ public class WindowSizeTests
         return new Places(
             containers,
             graphs.Select(g => ToBox(LayoutRectMath.GetScreenRect((LayoutRect)g.Transform.Parent!.Parent!))).ToArray(),
-            graphs.Select(g => ToBox(LayoutRectMath.GetScreenRect((LayoutRect)g.Transform))).ToArray());
+            graphs.Select(g => ToBox(LayoutRectMath.GetScreenRect((LayoutRect)g.Transform))).ToArray(),
+            Engine.Core.EngineObject.FindAll<EngineStatsWidget>().Select(c => ToBox(LayoutRectMath.GetScreenRect((LayoutRect)c.Transform))).ToArray());
     }
 
-    /// <summary>Healthy agents are drawn inside the containers only, and only the graphs share their colour.</summary>
+    /// <summary>Healthy agents are drawn inside the containers only, and only the graphs and the counters' circles share their colour.</summary>
     private static void AssertAgentsOnlyInContainers(AppProcess.Result shot, Places places, string size)
     {
         var healthy = ScenarioColors.Of("Free", "normalColor");
         bool InAny(Box[] boxes, int x, int y) => boxes.Any(b => b.Contains(x, y));
         var inside = shot.Count((x, y) => InAny(places.Containers, x, y), healthy);
-        var outside = shot.Count((x, y) => !InAny(places.Containers, x, y) && !InAny(places.Bars, x, y), healthy);
+        var outside = shot.Count((x, y) => !InAny(places.Containers, x, y) && !InAny(places.Bars, x, y) && !InAny(places.Counters, x, y), healthy);
         Assert.True(inside > 1000, $"{size}: only {inside} healthy pixels in the containers");
         Assert.True(outside == 0, $"{size}: {outside} healthy pixels outside the containers and the graphs");
     }
@@ -101,6 +102,21 @@ public class WindowSizeTests
         Assert.Equal((1000, 720), (shot.Width, shot.Height));
         AssertAgentsOnlyInContainers(shot, places, "1280x720 resized to 1000x720");
         AssertGraphsPainted(shot, places, "1280x720 resized to 1000x720");
+    }
+
+    [Fact]
+    public void The_frame_of_a_resize_is_drawn_at_the_new_size()
+    {
+        // Resized on the very frame the screenshot is taken: the Stop button belongs at the top of the new
+        // picture, not where the old size's projection would put it (80 pixels lower for 720 to 800).
+        var shot = AppProcess.RunWithScreenshot("--autoplay", "--frames", "101", "--seed", "4", "--fixed-step", "0.016666668",
+            "--replicas", "0", "--width", "1280", "--height", "720", "--resize", "1000x800@101");
+        Assert.Equal(0, shot.ExitCode);
+        Assert.Equal((1000, 800), (shot.Width, shot.Height));
+        var stop = ((byte)199, (byte)77, (byte)77);
+        var top = shot.Count((_, y) => y < 70, stop, tolerance: 12);
+        var lower = shot.Count((_, y) => y >= 80 && y < 150, stop, tolerance: 12);
+        Assert.True(top > 500 && lower < 50, $"the Stop button shows {top} pixels at the top and {lower} lower down");
     }
 
     [Fact]

@@ -87,6 +87,9 @@ public sealed class ReplicaBands
     /// <summary>The legend's words under the graphs.</summary>
     public Text? Legend => legend?.Words;
 
+    /// <summary>The replicas' median peaks, each with its scenario, at the right of the legend's line.</summary>
+    public Text? Medians => legend?.Medians;
+
     /// <summary>The line under the graphs.</summary>
     public Text? Verdict => verdict;
 
@@ -138,8 +141,10 @@ public sealed class ReplicaBands
         }
         leftBand = BuildLayer(left, "Left");
         rightBand = BuildLayer(right, "Right");
-        legend = BuildLegend(left);
-        verdict = BuildVerdictLine(left);
+        var strip = Engine.Core.EngineObject.FindAll<SimulationScreenLayout>().FirstOrDefault()?.strip
+            ?? (LayoutRect)(left.Transform.Parent?.Parent ?? left.Transform);
+        legend = BuildLegend(strip);
+        verdict = BuildVerdictLine(strip);
         var driver = new SceneObject("ReplicaBands").AddComponent<ReplicaBandsDriver>();
         driver.Bands = this;
 
@@ -177,50 +182,55 @@ public sealed class ReplicaBands
     }
 
     /// <summary>
-    /// The legend, once for both halves, at the left end of the strip under the graphs (the bars' own
-    /// rows are taken by the peak labels and a scenario's extra counters): a swatch of the band with
-    /// its median line, then the words.
+    /// The legend, once for both halves, on the strip's lower line: at its left a swatch of the band with
+    /// its median line and the words, at its right the replicas' median peaks, each with its scenario.
     /// </summary>
-    private static ReplicaLegend BuildLegend(EngineGraphWidget leftGraph)
+    private static ReplicaLegend BuildLegend(LayoutRect strip)
     {
-        var leftBar = leftGraph.Transform.Parent?.Parent ?? leftGraph.Transform;
-        var holder = ControlFactory.CreateRect(leftBar, "ReplicaLegend");
+        var holder = ControlFactory.CreateRect(strip, "ReplicaLegend");
         holder.AnchorMin = Vector2.Zero;
-        holder.AnchorMax = Vector2.Zero;
+        holder.AnchorMax = new Vector2(1f, 0f);
         holder.Pivot = Vector2.Zero;
-        holder.SizeDelta = new Vector2(400f, StripHeight);
-        holder.AnchoredPosition = new Vector2(10f, -StripHeight);
+        holder.SizeDelta = new Vector2(0f, LineHeight);
+        holder.AnchoredPosition = new Vector2(0f, 2f);
         var swatch = ControlFactory.CreateImage(holder, "Swatch", EngineReplicaBand.AreaColor, null, new Vector2(20f, 10f));
-        ControlFactory.Place(swatch.LayoutRect, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(20f, 10f), new Vector2(0f, 0.5f));
+        ControlFactory.Place(swatch.LayoutRect, new Vector2(0f, 0.5f), new Vector2(SideMargin, 0f), new Vector2(20f, 10f), new Vector2(0f, 0.5f));
         swatch.RaycastTarget = false;
         var line = ControlFactory.CreateImage(swatch.LayoutRect, "Median", EngineReplicaBand.MedianColor, null, new Vector2(20f, EngineReplicaBand.MedianThickness));
         ControlFactory.Place(line.LayoutRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(20f, EngineReplicaBand.MedianThickness), new Vector2(0.5f, 0.5f));
         line.RaycastTarget = false;
-        var words = ControlFactory.CreateText(holder, "Words", "", 13, LegendColor, TextAnchor.MiddleLeft, new Vector2(370f, StripHeight));
-        ControlFactory.Place(words.LayoutRect, new Vector2(0f, 0.5f), new Vector2(26f, 0f), new Vector2(370f, StripHeight), new Vector2(0f, 0.5f));
+        var words = ControlFactory.CreateText(holder, "Words", "", LegendFontSize, LegendColor, TextAnchor.MiddleLeft, new Vector2(LegendWordsWidth, LineHeight));
+        ControlFactory.Place(words.LayoutRect, new Vector2(0f, 0.5f), new Vector2(SideMargin + 26f, 0f), new Vector2(LegendWordsWidth, LineHeight), new Vector2(0f, 0.5f));
         words.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        var legend = new ReplicaLegend(holder.SceneObject, words, swatch.LayoutRect);
+        var medians = ControlFactory.CreateText(holder, "Medians", "", LegendFontSize, LegendColor, TextAnchor.MiddleRight, new Vector2(0f, LineHeight));
+        medians.LayoutRect.AnchorMin = new Vector2(0f, 0.5f);
+        medians.LayoutRect.AnchorMax = new Vector2(1f, 0.5f);
+        medians.LayoutRect.Pivot = new Vector2(1f, 0.5f);
+        medians.LayoutRect.SizeDelta = new Vector2(-(2 * SideMargin + 26f + LegendWordsWidth), LineHeight);
+        medians.LayoutRect.AnchoredPosition = new Vector2(-SideMargin, 0f);
+        medians.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        var legend = new ReplicaLegend(holder.SceneObject, words, swatch.LayoutRect, medians);
         legend.Say("");
         return legend;
     }
 
-    /// <summary>Height of the strip under the graphs' bars, above what lies below them (the ad banner).</summary>
-    private const float StripHeight = Scenes.ScreenPlan.BottomStripHeight;
+    private const float LineHeight = Scenes.ScreenPlan.StripLineHeight;
+    private const float SideMargin = 10f;
+    public const int LegendFontSize = 15;
 
-    /// <summary>
-    /// One line centred on the screen in the strip right under the graphs' bars: the bars end a little
-    /// above what lies below them (the ad banner), and the line fills that strip.
-    /// </summary>
-    private static Text BuildVerdictLine(EngineGraphWidget leftGraph)
+    /// <summary>Room for the legend's words ("256 replicas: median, middle 80 % (B)" at its size).</summary>
+    public const float LegendWordsWidth = 290f;
+
+    /// <summary>The verdict on the strip's upper line of its own, centred under both bars.</summary>
+    private static Text BuildVerdictLine(LayoutRect strip)
     {
-        var leftBar = leftGraph.Transform.Parent?.Parent ?? leftGraph.Transform;
-        var line = ControlFactory.CreateText(leftBar, "ReplicaVerdict", "", 13, VerdictColor, TextAnchor.MiddleCenter);
+        var line = ControlFactory.CreateText(strip, "ReplicaVerdict", "", 16, VerdictColor, TextAnchor.MiddleCenter);
         var rt = line.LayoutRect;
-        rt.AnchorMin = new Vector2(1f, 0f);
-        rt.AnchorMax = new Vector2(1f, 0f);
-        rt.Pivot = new Vector2(0.5f, 0f);
-        rt.SizeDelta = new Vector2(1200f, StripHeight);
-        rt.AnchoredPosition = new Vector2(4f, -StripHeight);
+        rt.AnchorMin = new Vector2(0f, 1f);
+        rt.AnchorMax = new Vector2(1f, 1f);
+        rt.Pivot = new Vector2(0.5f, 1f);
+        rt.SizeDelta = new Vector2(-2 * SideMargin, LineHeight);
+        rt.AnchoredPosition = new Vector2(0f, -1f);
         line.HorizontalOverflow = HorizontalWrapMode.Overflow;
         line.FontStyle = FontStyle.Bold;
         return line;
@@ -234,8 +244,8 @@ public sealed class ReplicaBands
         StopBatch();
         leftConfig = left;
         rightConfig = right;
-        leftLabel = ShortLabel(left);
-        rightLabel = ShortLabel(right);
+        leftLabel = ReplicaVerdict.Shorten(SimulationScene.DisplayName(left));
+        rightLabel = ReplicaVerdict.Shorten(SimulationScene.DisplayName(right));
         var template = new RunRequest
         {
             Left = ChoiceFor(left),
@@ -258,13 +268,6 @@ public sealed class ReplicaBands
         runtime.Log.Notice($"Replicas: {Plan.Replicas} runs of {leftLabel} against {rightLabel} on {Plan.Workers} worker thread{(Plan.Workers == 1 ? "" : "s")}, base seed {template.Seed}.");
     }
 
-    /// <summary>What the verdict calls a scenario: a prepared one by its name, a scenario file by its file name.</summary>
-    private static string ShortLabel(SimulationConfig config)
-    {
-        var label = ExportKeys.ScenarioLabel(config);
-        return label.Contains('/') || label.Contains('\\') ? Path.GetFileNameWithoutExtension(label) : label;
-    }
-
     /// <summary>A prepared scenario by its name, so a replica is exactly the comparison of that name; any other record by its values.</summary>
     private static ScenarioChoice ChoiceFor(SimulationConfig config)
     {
@@ -283,6 +286,7 @@ public sealed class ReplicaBands
         leftBand?.Clear();
         rightBand?.Clear();
         legend?.Say("");
+        legend?.SayMedians("");
         if (verdict is not null) verdict.Content = "";
         shownProgress = -1;
     }
@@ -330,8 +334,10 @@ public sealed class ReplicaBands
         else if (runner.IsComplete)
         {
             var text = ReplicaVerdict.Text(leftLabel, rightLabel, runner.Rows);
-            if (verdict.Content != text) runtime.Log.Notice($"Replicas done: {text}.");
+            var medians = ReplicaVerdict.Medians(leftLabel, rightLabel, runner.Rows);
+            if (verdict.Content != text) runtime.Log.Notice($"Replicas done: {text}; {medians}.");
             verdict.Content = text;
+            legend?.SayMedians(medians);
         }
         else verdict.Content = $"Replicas: {runner.Finished} of {runner.Plan.Replicas} runs done";
     }
@@ -401,11 +407,29 @@ public sealed class ReplicaBands
 }
 
 /// <summary>The legend: a swatch of the band with its median line, and its words.</summary>
-internal sealed record ReplicaLegend(SceneObject Holder, Text Words, LayoutRect Swatch)
+internal sealed record ReplicaLegend(SceneObject Holder, Text Words, LayoutRect Swatch, Text Medians)
 {
+    private string full = "";
+
+    /// <summary>The medians at the right of the line; where they and the legend's words do not both fit, the words shorten to the count.</summary>
+    public void SayMedians(string words)
+    {
+        Medians.Content = words;
+        Fit();
+    }
+
+    private void Fit()
+    {
+        Words.Content = full;
+        if (Holder.Transform is not LayoutRect line || Medians.Content.Length == 0) return;
+        var room = line.Rect.Width - Words.LayoutRect.AnchoredPosition.X - 2 * 10f - Medians.PreferredWidth;
+        if (Words.PreferredWidth > room) Words.Content = full.Split(':')[0] + " (B)";
+    }
+
     public void Say(string words)
     {
-        Words.Content = words;
+        full = words;
+        Fit();
         Swatch.SceneObject.SetActive(words.Length > 0);
     }
 }

@@ -5,10 +5,13 @@ namespace Vantor.App.Scenes;
 
 /// <summary>
 /// Where the simulation screen's pieces go for one window size: the top row (one row on wide windows,
-/// two on narrow ones) above the containers, the simulation's picture below it in the world's own shape,
-/// and each half's bar under its container, clear of the ad banner. Rectangles are in canvas units
-/// (screen pixels over the UI scale) with the origin at the bottom left, except
-/// <see cref="CameraPixels"/>, which is in screen pixels.
+/// two on narrow ones), under it the containers (the upper part of the world's picture, which keeps the
+/// world's shape), under each container its bar with the peak label and the graph, and under the bars a
+/// strip of two lines about both halves (the replicas' verdict, then their legend), all clear of the ad
+/// banner. A graph takes at least a sixth of the window's height; the containers take what is left up to
+/// the window's width, and a window with room to spare gives the graph more.
+/// Rectangles are in canvas units (screen pixels over the UI scale) with the origin at the bottom left,
+/// except <see cref="CameraPixels"/>, which is in screen pixels.
 /// </summary>
 public sealed record ScreenPlan(
     float Scale,
@@ -18,7 +21,8 @@ public sealed record ScreenPlan(
     Rect[] Containers,
     Rect[] Bars,
     Rect Divider,
-    Vector2[] CounterCorners)
+    Vector2[] CounterCorners,
+    Rect Strip)
 {
     public const float Margin = 14f;
     public const float DropdownWidth = 220f;
@@ -28,11 +32,23 @@ public sealed record ScreenPlan(
     public const float CountersHeight = 50f;
     public const float RowGap = 8f;
 
-    /// <summary>The least height of a bar under a container: the peak label and a graph that can still be read.</summary>
-    public const float BarMinHeight = 76f;
+    /// <summary>The bar's rows around its graph: the peak label on top, the time axis's labels below, a little air.</summary>
+    public const float BarHeaderHeight = 28f;
+    public const float AxisLabelsHeight = 22f;
+    public const float BarChrome = BarHeaderHeight + AxisLabelsHeight + 4f;
 
-    /// <summary>Height of the strip kept free between the bars and the banner, for the lines about both halves.</summary>
-    public const float BottomStripHeight = 18f;
+    /// <summary>The least height of a graph, in canvas units, whatever the window.</summary>
+    public const float GraphMinHeight = 60f;
+
+    /// <summary>The graph's least share of the window's height.</summary>
+    public const float GraphShareOfWindow = 1f / 6f;
+
+    /// <summary>Where room is left, a graph grows up to this share of its container's height.</summary>
+    public const float GraphShareOfContainer = 0.6f;
+
+    /// <summary>One line of the strip under the bars, and the strip: the verdict's line and the legend's.</summary>
+    public const float StripLineHeight = 20f;
+    public const float BottomStripHeight = 2 * StripLineHeight + 4f;
 
     /// <summary>Above the highest piece of the top row and the playback panel at its lower place.</summary>
     public const float OneRowHeight = 76f;
@@ -48,45 +64,55 @@ public sealed record ScreenPlan(
     /// <param name="scale">Screen pixels per canvas unit.</param>
     /// <param name="worldAspect">Width over height of the world the camera shows.</param>
     /// <param name="bannerHeight">Pixels of the ad banner at the bottom of the screen.</param>
-    /// <param name="barShare">The share of the camera's picture under the containers.</param>
+    /// <param name="barShare">The share of the world's height under the containers (the scenarios' bottom margin).</param>
     public static ScreenPlan Compute(int width, int height, float scale, float worldAspect, float bannerHeight, float barShare)
     {
         scale = scale > 0f && float.IsFinite(scale) ? scale : 1f;
         worldAspect = worldAspect > 0f && float.IsFinite(worldAspect) ? worldAspect : 16f / 9f;
+        barShare = float.IsFinite(barShare) ? Math.Clamp(barShare, 0f, 0.9f) : 0.2f;
         float w = Math.Max(1, width), h = Math.Max(1, height);
         var units = new Vector2(w / scale, h / scale);
         var twoRows = units.X < OneRowWidth;
         var top = twoRows ? TwoRowHeight : OneRowHeight;
 
-        // The picture hangs under the top row, as large as the window's width, the room above the banner
-        // for a bar of the least height, and the world's shape allow.
+        // Everything below the top row and above the banner, in pixels.
         var below = h - top * scale;
-        var barMin = BarMinHeight * scale;
         var strip = BottomStripHeight * scale;
-        var pictureHeight = MathF.Max(1f, MathF.Min(MathF.Min(w / worldAspect, below), (below - bannerHeight - strip - barMin) / (1f - barShare)));
+        var chrome = BarChrome * scale;
+        var barMin = chrome + MathF.Max(h * GraphShareOfWindow, GraphMinHeight * scale);
+        var room = MathF.Max(1f, below - bannerHeight - strip);
+        var containerHeight = MathF.Max(1f, MathF.Min(room - barMin, w / worldAspect * (1f - barShare)));
+        var pictureHeight = containerHeight / (1f - barShare);
         var pictureWidth = pictureHeight * worldAspect;
-        var picture = new Rect((w - pictureWidth) / 2f, below - pictureHeight, pictureWidth, pictureHeight);
+        // The bar covers at least the world's own margin under the container, so nothing of the world
+        // shows below it; with room to spare the graph grows, and what is still left stays above the banner.
+        var bar = MathF.Max(barMin, barShare * pictureHeight);
+        bar = MathF.Max(bar, MathF.Min(room - containerHeight, chrome + GraphShareOfContainer * containerHeight));
+        var spare = MathF.Max(0f, room - containerHeight - bar);
+        var containerTop = below;
+        var containerBottom = containerTop - containerHeight;
+        var picture = new Rect((w - pictureWidth) / 2f, containerTop - pictureHeight, pictureWidth, pictureHeight);
 
-        var containerBottom = picture.Y + barShare * picture.Height;
-        var barBottom = MathF.Max(picture.Y, bannerHeight + strip);
+        var barBottom = containerBottom - bar;
         Rect Units(float x0, float y0, float x1, float y1) => Rect.MinMaxRect(x0 / scale, y0 / scale, x1 / scale, y1 / scale);
         var middle = picture.X + picture.Width / 2f;
         var containers = new[]
         {
-            Units(picture.X, containerBottom, middle, picture.YMax),
-            Units(middle, containerBottom, picture.XMax, picture.YMax),
+            Units(picture.X, containerBottom, middle, containerTop),
+            Units(middle, containerBottom, picture.XMax, containerTop),
         };
         var bars = new[]
         {
             Units(picture.X, barBottom, middle, containerBottom),
             Units(middle, barBottom, picture.XMax, containerBottom),
         };
-        var divider = Units(middle - scale, containerBottom, middle + scale, picture.YMax);
+        var divider = Units(middle - scale, containerBottom, middle + scale, containerTop);
+        var stripRect = Units(picture.X, barBottom - strip, picture.XMax, barBottom);
 
         // Counters: beside the dropdown on one row, under it on two; measured from the outer upper corner.
         var counters = twoRows
             ? new Vector2(Margin, -(Margin + DropdownHeight + RowGap))
             : new Vector2(2 * Margin + DropdownWidth, -Margin);
-        return new ScreenPlan(scale, twoRows, top, picture, containers, bars, divider, [counters, counters]);
+        return new ScreenPlan(scale, twoRows, top, picture, containers, bars, divider, [counters, counters], stripRect);
     }
 }

@@ -39,10 +39,22 @@ public static partial class SimulationScene
     /// <summary>The screen size the user interface is laid out for.</summary>
     public static readonly Vector2 ReferenceResolution = new(1280f, 720f);
 
+    /// <summary>
+    /// Width over height of the simulated world, whatever the window: the shape of the reference screen,
+    /// so runs recorded on it keep their containers.
+    /// </summary>
+    public static readonly float WorldAspect = ReferenceResolution.X / ReferenceResolution.Y;
+
+    /// <summary>Half the world's height in world units.</summary>
+    public static readonly float WorldCameraSize = CameraSizeFor(WorldAspect);
+
     public static readonly Color BackgroundColor = new(0.07f, 0.08f, 0.11f);
 
     /// <summary>Around the simulation's picture when the window's shape differs from the world's.</summary>
     public static readonly Color LetterboxColor = new(0.035f, 0.04f, 0.055f);
+
+    /// <summary>Canvas units a portrait window's width is given: the two-row top row with some air.</summary>
+    public const float PortraitLayoutWidth = 800f;
 
     /// <summary>The smallest text on the screen, in canvas units, and the least pixels it may take.</summary>
     public const float SmallestFontSize = 16f;
@@ -83,13 +95,12 @@ public static partial class SimulationScene
         var runtime = Runtime.Current;
         var scenarios = LoadScenarios(runtime);
 
-        // The world takes the shape of the screen the scene starts on and keeps it: a later size change
-        // letterboxes the picture instead of moving the walls under a running simulation.
-        var aspect = runtime.ScreenWidth / (float)runtime.ScreenHeight;
+        // The world has one size whatever the window: the seed, the scenarios and the frame step alone
+        // decide a run. The window only chooses how large the picture of that world is drawn.
         var camera = new SceneObject("Main Camera").AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0f, 0f, -10f);
-        camera.OrthographicSize = CameraSizeFor(aspect);
-        camera.FixedAspect = aspect;
+        camera.OrthographicSize = WorldCameraSize;
+        camera.FixedAspect = WorldAspect;
         camera.BackgroundColor = BackgroundColor;
         camera.LetterboxColor = LetterboxColor;
 
@@ -102,6 +113,7 @@ public static partial class SimulationScene
         var left = BuildHalfInterface(canvas, leftSide: true, scenarios, SideRecords(scenarios), LeftInitialScenario, layout);
         var right = BuildHalfInterface(canvas, leftSide: false, scenarios, SideRecords(scenarios), RightInitialScenario, layout);
         layout.divider = BuildPlayback(canvas);
+        layout.strip = BuildStrip(canvas.Transform);
         BuildCustomSettings(canvas);
 
         var wallMaterial = new SurfaceMaterial("Wall", friction: 0f, bounciness: 1f);
@@ -110,6 +122,21 @@ public static partial class SimulationScene
 
         left.Link(BuildHalf(leftSide: true, camera, wallMaterial, barrierSprite, agentTemplate));
         right.Link(BuildHalf(leftSide: false, camera, wallMaterial, barrierSprite, agentTemplate));
+    }
+
+    /// <summary>
+    /// A scenario by the name its dropdown shows: a prepared one by its label ("Free movement"), a
+    /// scenario file by its file name without folder and extension.
+    /// </summary>
+    public static string DisplayName(SimulationConfig config)
+    {
+        for (var i = 0; i < ScenarioNames.Count; i++)
+            if (config.Name == ScenarioNames[i] || config.Name == ScenarioNames[i]["Scenarios/".Length..]) return ScenarioLabels[i];
+        if (config.Name.Length == 0) return ScenarioLabels[^1];
+        var name = config.Name;
+        return name.Contains('/') || name.Contains('\\') || name.EndsWith(".json", StringComparison.OrdinalIgnoreCase)
+            ? Path.GetFileNameWithoutExtension(name)
+            : name;
     }
 
     /// <summary>The pixels the ad service's banner covers at the bottom of a screen of this size, whether or not one is showing.</summary>
@@ -141,7 +168,9 @@ public static partial class SimulationScene
         scaler.MatchMode = CanvasScaler.ScreenMatchMode.MatchWidthOrHeight;
         // Small windows keep text readable; the layout then has fewer units to fill (see ScreenPlan).
         scaler.MinimumScaleFactor = LeastTextPixels / SmallestFontSize;
-        canvasObject.AddComponent<CanvasResizer>();
+        // In portrait the interface grows with the window (and with the ad banner) up to the width its
+        // two-row top row needs.
+        canvasObject.AddComponent<CanvasResizer>().portraitWidth = PortraitLayoutWidth;
         return canvas;
     }
 
@@ -159,6 +188,8 @@ public static partial class SimulationScene
         var sprite = agentObject.AddComponent<SpriteView>();
         sprite.Sprite = Sprite.Circle;
         sprite.SortingOrder = 1;
+        // Static and dead agents are drawn translucent; their ring keeps them visible on the container.
+        sprite.OutlineWhenFaded = true;
         var collider = agentObject.AddComponent<DiscCollider>();
         collider.Radius = 0.5f;
         collider.Material = new SurfaceMaterial("Agent", friction: 0f, bounciness: 1f);

@@ -12,12 +12,13 @@ namespace Vantor.App.Scenes;
 /// </summary>
 public static partial class SimulationScene
 {
-    private static readonly Color CapacityLineColor = new(0.96f, 0.93f, 0.82f, 0.9f);
+    private static readonly Color CapacityLineColor = new(0.96f, 0.93f, 0.82f, 1f);
+    private static readonly Color CapacityBackdropColor = new(0.11f, 0.12f, 0.16f, 0.9f);
 
     /// <summary>
-    /// The two counters sit at the right end of the half's bar, on the line of the peak label: the top
-    /// row is full at the reference width and nothing may cover the containers. Hidden until a scenario
-    /// has an incubation or deaths.
+    /// The two counters sit on the line of the peak label, left of the elapsed time, or on a line of their
+    /// own above the graph where that line is full: the top row is full at the reference width and nothing
+    /// may cover the containers or the graph. Hidden until a scenario has an incubation or deaths.
     /// </summary>
     private static void BuildDiseaseCounters(EngineGraphWidget graph, string side, EngineStatsWidget stats)
     {
@@ -31,9 +32,34 @@ public static partial class SimulationScene
         stats.diseasePanel = panel.SceneObject;
         stats.diseaseBacking = backing;
         stats.neighbourLabel = graph.peakWidget?.dataLabel;
+        stats.graphArea = (LayoutRect)graph.Transform.Parent!;
         (stats.exposedCircle, stats.exposedLabel) = BuildDiseaseCounter(panel, "Exposed");
         (stats.deadCircle, stats.deadLabel) = BuildDiseaseCounter(panel, "Dead");
         panel.SceneObject.SetActive(false);
+
+        // The key to the faded agents, at the right end of the line under the peak label.
+        var key = ControlFactory.CreateRect(bar, $"{side}AgentKey");
+        ControlFactory.Place(key, Vector2.One, new Vector2(-EngineStatsWidget.SideMargin, EngineStatsWidget.LoweredY),
+            new Vector2(2 * EngineStatsWidget.KeyEntryWidth, 22f), Vector2.One);
+        stats.agentKey = key;
+        (stats.staticKeyCircle, stats.staticKeyLabel) = BuildDiseaseCounter(key, "StaticKey");
+        stats.staticKeyLabel.Content = "static";
+        (stats.deadKeyCircle, stats.deadKeyLabel) = BuildDiseaseCounter(key, "DeadKey");
+        stats.deadKeyLabel.Content = "dead";
+        // The key's circles are drawn as the agents are: a translucent fill inside a ring of full opacity.
+        foreach (var circle in new[] { stats.staticKeyCircle, stats.deadKeyCircle })
+        {
+            var ring = ControlFactory.CreateImage(circle.LayoutRect, "Ring", Color.White, Engine.Rendering.Sprite.Ring, new Vector2(12f, 12f));
+            ring.LayoutRect.Stretch();
+            ring.RaycastTarget = false;
+        }
+        foreach (var label in new[] { stats.staticKeyLabel, stats.deadKeyLabel })
+        {
+            label.FontStyle = FontStyle.Normal;
+            label.Color = MutedTextColor;
+            label.LayoutRect.SizeDelta = new Vector2(EngineStatsWidget.KeyEntryWidth - EngineStatsWidget.CircleRoom, 22f);
+        }
+        key.SceneObject.SetActive(false);
     }
 
     private static (Image Circle, Text Label) BuildDiseaseCounter(LayoutRect panel, string word)
@@ -61,14 +87,15 @@ public static partial class SimulationScene
         rt.SizeDelta = new Vector2(0f, 2f);
         rt.AnchoredPosition = Vector2.Zero;
         line.RaycastTarget = false;
-        var label = ControlFactory.CreateText(rt, "Label", EngineGraphWidget.CapacityText, 13, CapacityLineColor, TextAnchor.LowerRight);
-        label.LayoutRect.AnchorMin = new Vector2(1f, 0.5f);
-        label.LayoutRect.AnchorMax = new Vector2(1f, 0.5f);
-        label.LayoutRect.Pivot = new Vector2(1f, 0f);
-        label.LayoutRect.SizeDelta = new Vector2(220f, 16f);
-        label.LayoutRect.AnchoredPosition = new Vector2(-4f, 2f);
+        // The label stands on a backdrop of the bar's colour, so it reads on any band it crosses.
+        var backdrop = ControlFactory.CreateImage(rt, "LabelBackdrop", CapacityBackdropColor);
+        backdrop.RaycastTarget = false;
+        ControlFactory.Place(backdrop.LayoutRect, new Vector2(1f, 0.5f), new Vector2(-4f, 2f), new Vector2(180f, 18f), new Vector2(1f, 0f));
+        var label = ControlFactory.CreateText(backdrop.LayoutRect, "Label", EngineGraphWidget.CapacityText, 15, CapacityLineColor, TextAnchor.MiddleCenter);
+        label.LayoutRect.Stretch();
         label.HorizontalOverflow = HorizontalWrapMode.Overflow;
         label.FontStyle = FontStyle.Bold;
+        graph.capacityBackdrop = backdrop.LayoutRect;
         graph.capacityLine = rt;
         graph.capacityLabel = label;
         line.SceneObject.SetActive(false);
@@ -93,8 +120,9 @@ public static partial class SimulationScene
         modal.immuneSlider = SliderRow(page, "Immune at start", 0f, 95f, true, "0", " %", ref row);
         modal.fatalitySlider = SliderRow(page, "Fatality", 0f, 100f, true, "0", " %", ref row);
 
-        var toggle = ToggleRow(page, "Hospital capacity", ref row);
+        var toggle = ToggleRow(page, EngineCustomSettingsModal.HospitalText, ref row);
         modal.hospitalToggle = toggle;
+        modal.hospitalLabel = toggle.Transform.Find("Label")!.SceneObject.GetComponent<Text>();
 
         var group = ControlFactory.CreateRect(page, "HospitalControls");
         group.Stretch(0f, 0f, 0f, 0f);

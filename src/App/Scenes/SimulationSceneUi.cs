@@ -93,6 +93,19 @@ public static partial class SimulationScene
         return control;
     }
 
+    /// <summary>Moves a slider row's parts: the label up to <paramref name="labelEnd"/>, the slider up to <paramref name="sliderEnd"/>, the value after it.</summary>
+    private static void WidenValue(SliderControl control, float labelEnd, float sliderEnd)
+    {
+        var rt = (LayoutRect)control.Transform;
+        var label = (LayoutRect)rt.Find("Label")!;
+        label.AnchorMax = new Vector2(labelEnd, 1f);
+        var slider = (LayoutRect)rt.Find("Slider")!;
+        slider.AnchorMin = new Vector2(labelEnd, 0f);
+        slider.AnchorMax = new Vector2(sliderEnd, 1f);
+        var value = (LayoutRect)rt.Find("Value")!;
+        value.AnchorMin = new Vector2(sliderEnd, 0f);
+    }
+
     /// <summary>A labelled toggle as one full-width row of a settings page, <paramref name="index"/> rows down.</summary>
     private static Toggle ToggleRow(Transform parent, string label, ref int index)
     {
@@ -125,7 +138,11 @@ public static partial class SimulationScene
         background.Color = DropdownColor;
         dropdown.ItemHeight = 36f;
         dropdown.ItemFontSize = 17;
+        // A scenario file in the custom place is shown by its own name, not as "Custom".
+        if (records[^1].Name != ScenarioNames[^1] && dropdown.Options.Count == records.Length)
+            dropdown.Options[^1].Text = ReplicaVerdictName(records[^1]);
         dropdown.SetValueWithoutNotify(selected);
+        dropdown.RefreshShownValue();
         var arrow = dropdown.Transform.Find("Arrow")!.SceneObject.GetComponent<Image>()!;
 
         var selector = dropdown.SceneObject.AddComponent<EngineConfigSelectorWidget>();
@@ -184,10 +201,29 @@ public static partial class SimulationScene
         return (circle, label);
     }
 
+    /// <summary>Room left of the graph for its share axis's labels, right of it for air, under it for the time axis's labels.</summary>
+    public const float GraphLeftInset = 52f;
+    public const float GraphRightInset = 14f;
+    public const float GraphBottomInset = ScreenPlan.AxisLabelsHeight + 4f;
+
+    /// <summary>Room at the right end of a bar's first line for the elapsed time.</summary>
+    public const float ElapsedReserve = EngineElapsedReadout.Width;
+
+    /// <summary>The strip under both bars: the replicas' verdict on its first line, their legend on the second.</summary>
+    private static LayoutRect BuildStrip(Transform root)
+    {
+        var strip = ControlFactory.CreateRect(root, "BottomStrip");
+        strip.AnchorMin = Vector2.Zero;
+        strip.AnchorMax = Vector2.Zero;
+        strip.Pivot = Vector2.Zero;
+        return strip;
+    }
+
     /// <summary>
-    /// The half's bar below its container: the peak label on top, the graph below it. The graph and the
-    /// peak marker share one parent whose lower left corner is the graph's pixel (0, 0), so the marker's
-    /// anchored x is a graph column.
+    /// The half's bar below its container: the peak label and the elapsed time on top, the graph below
+    /// them with a share axis on its left and a time axis under it. The graph and the peak marker share
+    /// one parent whose lower left corner is the graph's pixel (0, 0), so the marker's anchored x is a
+    /// graph column; the axes are drawn around that parent, never into the graph's picture.
     /// </summary>
     private static EngineGraphWidget BuildGraphBar(Transform root, string side)
     {
@@ -203,8 +239,16 @@ public static partial class SimulationScene
         label.LayoutRect.AnchoredPosition = new Vector2(10f, -3f);
         label.HorizontalOverflow = HorizontalWrapMode.Overflow;
 
+        var elapsed = ControlFactory.CreateText(rt, $"{side}Elapsed", "", 16, MutedTextColor, TextAnchor.MiddleRight);
+        ControlFactory.Place(elapsed.LayoutRect, Vector2.One, new Vector2(-10f, -3f), new Vector2(EngineElapsedReadout.Width, 22f), Vector2.One);
+        elapsed.FontStyle = FontStyle.Bold;
+        elapsed.RaycastTarget = false;
+
         var graphArea = ControlFactory.CreateRect(rt, $"{side}GraphArea");
-        graphArea.Stretch(10f, 10f, 28f, 8f);
+        graphArea.Stretch(GraphLeftInset, GraphRightInset, ScreenPlan.BarHeaderHeight, GraphBottomInset);
+        var axes = rt.SceneObject.AddComponent<EngineGraphAxes>();
+        axes.graphArea = graphArea;
+        axes.labelColor = MutedTextColor;
         var graphImage = ControlFactory.CreateRawImage(graphArea, $"{side}Graph", null);
         graphImage.LayoutRect.Pivot = Vector2.Zero;
         graphImage.LayoutRect.Stretch();
@@ -229,6 +273,11 @@ public static partial class SimulationScene
 
         var graph = graphImage.SceneObject.AddComponent<EngineGraphWidget>();
         graph.peakWidget = peak;
+        axes.graph = graph;
+        var readout = elapsed.SceneObject.AddComponent<EngineElapsedReadout>();
+        readout.graph = graph;
+        readout.label = elapsed;
+        readout.neighbour = label;
         // Until painted, the graph shows the bar's own colour rather than a black box.
         graph.blankColor = BarColor;
         return graph;
@@ -300,6 +349,8 @@ public static partial class SimulationScene
         var row = 0;
         modal.durationSlider = SliderRow(content, "Duration", 10f, 120f, true, "0", " s", ref row);
         modal.populationCountSlider = SliderRow(content, "Population", 1f, MaxCustomPopulation, true, "0", "", ref row);
+        // The population's value may say why the slider ends where it does: its row gives the value more room.
+        WidenValue(modal.populationCountSlider, 0.26f, 0.5f);
         modal.populationSizeSlider = SliderRow(content, "Agent size", 0.5f, 3f, false, "0.0", "", ref row);
         modal.populationSpeedSlider = SliderRow(content, "Agent speed", 1f, 30f, false, "0.0", "", ref row);
         modal.populationHealTimeSlider = SliderRow(content, "Healing time", 1f, 30f, true, "0", " s", ref row);
@@ -320,4 +371,6 @@ public static partial class SimulationScene
     }
 
     private const float RowStep = 42f;
+
+    private static string ReplicaVerdictName(SimulationConfig config) => Replicas.ReplicaVerdict.Shorten(DisplayName(config));
 }

@@ -27,6 +27,9 @@ public sealed class SimulationScreenLayout : ScriptComponent
     public EngineGraphWidget?[] graphs = new EngineGraphWidget?[2];
     public LayoutRect? divider;
 
+    /// <summary>The strip under the bars that holds the lines about both halves.</summary>
+    public LayoutRect? strip;
+
     private (int Width, int Height, float Scale) laidOutFor = (-1, -1, -1f);
 
     /// <summary>The plan in force, for whoever needs to know where things went.</summary>
@@ -63,8 +66,8 @@ public sealed class SimulationScreenLayout : ScriptComponent
             if (containers[side] is { } container) SetRect(container, plan.Containers[side]);
             if (bars[side] is { } bar)
             {
-                var r = plan.Bars[side];
-                SetRect(bar, Rect.MinMaxRect(r.XMin + (left ? 8f : 4f), r.YMin + 6f, r.XMax - (left ? 4f : 8f), r.YMax - 6f));
+                // The bar covers its half of the world's margin exactly, so none of the world shows beside it.
+                SetRect(bar, plan.Bars[side]);
             }
             if (counters[side] is { } panel)
             {
@@ -74,6 +77,7 @@ public sealed class SimulationScreenLayout : ScriptComponent
             }
         }
         if (divider is not null) SetRect(divider, plan.Divider);
+        if (strip is not null) SetRect(strip, plan.Strip);
         foreach (var graph in graphs) graph?.FollowArea();
     }
 

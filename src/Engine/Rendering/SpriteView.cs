@@ -13,6 +13,13 @@ public sealed class SpriteView : SwitchableComponent
     internal bool listed;
     internal bool live;
 
+    /// <summary>
+    /// While the colour is translucent, a ring of the same colour at full opacity is drawn around the
+    /// sprite, so a faded sprite stays as visible against its background as an opaque one.
+    /// </summary>
+    public bool OutlineWhenFaded;
+
+
     internal override void OnAttached() => SceneObject.Runtime.Render.AddSprite(this);
 
     internal override void OnDetached() => SceneObject.Runtime.Render.RemoveSprite(this);

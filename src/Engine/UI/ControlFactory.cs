@@ -130,7 +130,10 @@ public static class ControlFactory
         return toggle;
     }
 
-    /// <summary>A horizontal slider: "Background", "Fill Area/Fill" and "Handle Slide Area/Handle".</summary>
+    /// <summary>Diameter of a slider's round knob.</summary>
+    public const float KnobSize = 20f;
+
+    /// <summary>A horizontal slider: "Background", "Fill Area/Fill" and "Handle Slide Area/Handle" with its round "Knob".</summary>
     public static Slider CreateSlider(Transform parent, string name, float minValue = 0f, float maxValue = 1f, float value = 0f,
         bool wholeNumbers = false, Vector2? size = null)
     {
@@ -145,12 +148,16 @@ public static class ControlFactory
         fill.RaycastTarget = false;
         var handleArea = CreateRect(rt, "Handle Slide Area");
         handleArea.Stretch(10f, 10f, 0f, 0f);
-        var handle = CreateImage(handleArea, "Handle", TextColor, UISprites.Circle, new Vector2(20f, 0f));
-        handle.LayoutRect.SizeDelta = new Vector2(20f, 0f);
+        // The handle spans the slider's height, where a pointer takes it; its knob is a circle of its own
+        // size in the middle, so that it stays round whatever height the slider is given.
+        var handle = CreateRect(handleArea, "Handle");
+        handle.SizeDelta = new Vector2(KnobSize, 0f);
+        var knob = CreateImage(handle, "Knob", TextColor, UISprites.Circle, new Vector2(KnobSize, KnobSize));
+        Place(knob.LayoutRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(KnobSize, KnobSize), new Vector2(0.5f, 0.5f));
         var slider = rt.SceneObject.AddComponent<Slider>();
         slider.FillRect = fill.LayoutRect;
-        slider.HandleRect = handle.LayoutRect;
-        slider.TargetGraphic = handle;
+        slider.HandleRect = handle;
+        slider.TargetGraphic = knob;
         slider.MinValue = minValue;
         slider.MaxValue = maxValue;
         slider.WholeNumbers = wholeNumbers;

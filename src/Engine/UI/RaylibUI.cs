@@ -14,11 +14,17 @@ namespace Engine.UI;
 /// </summary>
 internal static class RaylibUI
 {
+    /// <summary>
+    /// Atlases per style and whole pixel size: a glyph is drawn from the atlas made at the size it takes on
+    /// the screen, so no stroke is lost to shrinking (a 64 px atlas drawn at 13 px drops an "i"'s stem).
+    /// </summary>
     private sealed class Fonts
     {
-        public Font Regular;
-        public Font Bold;
+        public readonly Dictionary<(bool Bold, int Pixels), Font> BySize = new();
     }
+
+    private const int SmallestAtlasPixels = 6;
+    private const int LargestAtlasPixels = 160;
 
     private sealed class Textures
     {
@@ -114,18 +120,24 @@ internal static class RaylibUI
         return entry.Native;
     }
 
-    private static Fonts For(RaylibDrawContext context) => Loaded.GetValue(context, _ => new Fonts
-    {
-        Regular = Load(RaylibDrawContext.RegularFontCandidates),
-        Bold = Load(RaylibDrawContext.BoldFontCandidates),
-    });
+    private static Fonts For(RaylibDrawContext context) => Loaded.GetValue(context, _ => new Fonts());
 
-    private static Font Load(string[] candidates)
+    /// <summary>The atlas for glyphs whose line is <paramref name="linePixels"/> tall on the screen.</summary>
+    private static Font FontFor(Fonts fonts, bool bold, float linePixels)
+    {
+        var pixels = float.IsFinite(linePixels) ? Math.Clamp((int)MathF.Round(linePixels), SmallestAtlasPixels, LargestAtlasPixels) : 32;
+        if (fonts.BySize.TryGetValue((bold, pixels), out var font)) return font;
+        font = Load(bold ? RaylibDrawContext.BoldFontCandidates : RaylibDrawContext.RegularFontCandidates, pixels);
+        fonts.BySize[(bold, pixels)] = font;
+        return font;
+    }
+
+    private static Font Load(string[] candidates, int pixels)
     {
         foreach (var path in candidates)
         {
             if (string.IsNullOrEmpty(path) || !File.Exists(path)) continue;
-            var font = Raylib.LoadFontEx(path, 64, null, 0);
+            var font = Raylib.LoadFontEx(path, pixels, null, 0);
             if (font.Texture.Id == 0) continue;
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             return font;
@@ -154,7 +166,8 @@ internal static class RaylibUI
             var code = (int)uv1[q].X;
             var style = (int)uv1[q].Y;
             var bold = (style & 1) != 0;
-            DrawGlyph(bold ? fonts.Bold : fonts.Regular, code, bold, (style & 2) != 0,
+            var line = Vector2.Distance(positions[bl], positions[tl]);
+            DrawGlyph(FontFor(fonts, bold, line), code, bold, (style & 2) != 0,
                 positions[bl], positions[tl], positions[tr], positions[br], colors[bl], colors[tl], colors[tr], colors[br]);
         }
     }

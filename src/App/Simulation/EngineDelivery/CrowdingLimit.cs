@@ -8,8 +8,8 @@ namespace Vantor.App.Simulation.EngineDelivery;
 /// How many agents of a size fit a half. The agents together may cover at most <see cref="PackingLimit"/>
 /// of their container's area: discs packed as tightly as they go cover about 91 %, and a crowd that
 /// dense could no longer move at all, while at half the area they still pass each other freely and
-/// every step stays cheap. The container is the one of the screen the user interface is laid out for
-/// (1280 x 720, the prepared margin given by the scenario); the barrier is not counted.
+/// every step stays cheap. The container is the one of the world every window shows (the shape of the
+/// 1280 x 720 reference screen, the prepared margin given by the scenario); the barrier is not counted.
 /// </summary>
 public static class CrowdingLimit
 {
@@ -18,8 +18,8 @@ public static class CrowdingLimit
     /// <summary>The area of one half's container on the reference screen, in square world units.</summary>
     public static double ContainerArea(float bottomMargin)
     {
-        var aspect = SimulationScene.ReferenceResolution.X / SimulationScene.ReferenceResolution.Y;
-        var size = (double)SimulationScene.CameraSizeFor(aspect);
+        var aspect = SimulationScene.WorldAspect;
+        var size = (double)SimulationScene.WorldCameraSize;
         var width = (1.0 - 2.0 * EngineScreenCollidersWidget.MiddleSpacing) * size * aspect;
         var height = 2.0 * size * (1.0 - Math.Clamp(bottomMargin, 0f, 1f));
         return width * height;

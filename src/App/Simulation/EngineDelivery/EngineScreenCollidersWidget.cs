@@ -34,6 +34,7 @@ public sealed class EngineScreenCollidersWidget : ScriptComponent, ScreenCollide
     public SurfaceMaterial? physicsMaterial;
     public Sprite? lockdownSprite;
     private LayoutRect? lockdown;
+    private ImageMirror? lockdownImage;
     private Maybe<IDisposable> lockdownMovement;
     private bool lockdownLeftSide;
 
@@ -99,6 +100,7 @@ public sealed class EngineScreenCollidersWidget : ScriptComponent, ScreenCollide
         image.Color = BarrierColor;
         image.Sprite = lockdownSprite;
         image.VerticalMirror = true;
+        lockdownImage = image;
     }
 
     public void ClearAllColliders()
@@ -112,16 +114,21 @@ public sealed class EngineScreenCollidersWidget : ScriptComponent, ScreenCollide
         if (lockdown is not { } barrier) return;
         var start = barrier.LocalPosition;
         var slideLeft = lockdownLeftSide;
+        var end = slideLeft ? start.X - barrier.Rect.Width : start.X + barrier.Rect.Width;
         StopLockdownMovement();
         lockdownMovement = Observable.Timer(TimeSpan.FromSeconds(lockdownSeconds), Schedulers.MainThread)
             .SelectMany(_ =>
             {
-                var width = barrier.Rect.Width;
-                var end = slideLeft ? start.X - width : start.X + width;
                 // A tween needs a duration above zero; without one the barrier is simply out at once.
                 return secondsToClose > 0f ? RxTween.Make(start.X, end, secondsToClose, Easings.Linear) : Observable.Return(end);
             })
-            .Subscribe(x => barrier.LocalPosition = new Vector3(x, barrier.LocalPosition.Y, 0f))
+            .Subscribe(x =>
+            {
+                barrier.LocalPosition = new Vector3(x, barrier.LocalPosition.Y, 0f);
+                // Out of the container, the barrier is no longer drawn: its edge would otherwise stay as a
+                // sliver at the container's side, rounded into the picture.
+                if (MathF.Abs(x - end) < 1e-4f && lockdownImage is not null) lockdownImage.Enabled = false;
+            })
             .ToMaybe();
     }
 

@@ -34,6 +34,7 @@ public sealed partial class EngineCustomSettingsModal : ScriptComponent, CustomS
     public SliderControl? lockdownOpening;
     public CanvasGroup? lockdownControls;
     private SimulationConfig? currentConfig;
+    private string? shownTitle;
     private Maybe<IDisposable> lockdownAlphaTween;
 
     /// <summary>The record shown and edited, once a side has asked for its custom settings.</summary>
@@ -53,7 +54,9 @@ public sealed partial class EngineCustomSettingsModal : ScriptComponent, CustomS
         currentConfig = customConfig;
         DisplayConfig(customConfig);
         ShowDiseasePage(false);
-        if (title is not null) title.Content = (leftSide ? "Left" : "Right") + " custom configuration";
+        shownTitle = (leftSide ? "Left" : "Right") + " custom configuration";
+        if (title is not null) title.Content = shownTitle;
+        ShowDiseasePage(false);
         Require(modal, "window").OpenWindow();
     }
 

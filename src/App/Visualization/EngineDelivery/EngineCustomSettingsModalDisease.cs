@@ -38,10 +38,18 @@ public sealed partial class EngineCustomSettingsModal
     /// <summary>True while the second page shows.</summary>
     public bool IsShowingDiseasePage => diseasePage?.ActiveSelf == true;
 
+    /// <summary>The hospital toggle's words, and what they add while there are no deaths for a capacity to change.</summary>
+    public const string HospitalText = "Hospital capacity";
+    public const string HospitalNeedsDeathsText = " (needs a fatality above 0 %)";
+
+    /// <summary>The hospital toggle's label, which says why a capacity cannot apply while the fatality is 0.</summary>
+    public Text? hospitalLabel;
+
     public void ShowDiseasePage(bool show)
     {
         if (diseasePage is null) return;
         diseasePage.SetActive(show);
+        if (title is not null && shownTitle is not null) title.Content = show ? shownTitle + ": Disease" : shownTitle;
         foreach (var part in settingsPage) part.SetActive(!show);
         if (pageButtonLabel is not null) pageButtonLabel.Content = show ? SettingsPageButtonText : DiseasePageButtonText;
     }
@@ -50,6 +58,7 @@ public sealed partial class EngineCustomSettingsModal
     {
         pageButton?.OnClick.AddListener(() => ShowDiseasePage(!IsShowingDiseasePage));
         hospitalToggle?.OnValueChanged.AddListener(_ => UpdateHospitalControls());
+        fatalitySlider?.MainSlider?.OnValueChanged.AddListener(_ => UpdateHospitalControls());
     }
 
     private void DisplayDisease(SimulationConfig config)
@@ -80,8 +89,13 @@ public sealed partial class EngineCustomSettingsModal
         config.immuneShare = Read(immuneSlider) / 100f;
     }
 
+    /// <summary>Whether a hospital capacity chosen now would apply: it changes only how many die.</summary>
+    public bool HospitalApplies => hospitalToggle?.IsOn == true && Read(fatalitySlider) > 0f;
+
     private void UpdateHospitalControls()
     {
-        if (hospitalControls is not null) hospitalControls.Alpha = hospitalToggle?.IsOn == true ? 1f : HospitalControlsOffAlpha;
+        if (hospitalControls is not null) hospitalControls.Alpha = HospitalApplies ? 1f : HospitalControlsOffAlpha;
+        if (hospitalLabel is not null)
+            hospitalLabel.Content = HospitalText + (hospitalToggle?.IsOn == true && !HospitalApplies ? HospitalNeedsDeathsText : "");
     }
 }

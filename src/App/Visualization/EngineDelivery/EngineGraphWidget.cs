@@ -25,6 +25,23 @@ public sealed partial class EngineGraphWidget : ScriptComponent, GraphWidget
     private float lastPaintedFactor;
     private float startTimestamp;
     private float totalDuration;
+    private bool playing;
+    private bool stopped;
+    private float elapsedSeconds;
+
+    /// <summary>Whether a run has started since the last reset.</summary>
+    public bool IsPlaying => playing;
+
+    /// <summary>Whether the started run has passed its time span.</summary>
+    public bool IsFinished => playing && (elapsedSeconds >= totalDuration || (!stopped && HasFinished()));
+
+    public void StopPlaying() => stopped = true;
+
+    /// <summary>Seconds of the run at its last painted frame: they stand still while the run is stopped.</summary>
+    public float ElapsedSeconds => elapsedSeconds;
+
+    /// <summary>The time span the graph's width stands for, once started.</summary>
+    public float Duration => totalDuration;
 
     /// <summary>The colour of a column not painted yet (scene data); black when not set.</summary>
     public Color blankColor = Color.Black;
@@ -58,6 +75,9 @@ public sealed partial class EngineGraphWidget : ScriptComponent, GraphWidget
 
     public void Clear()
     {
+        playing = false;
+        stopped = false;
+        elapsedSeconds = 0f;
         painted.Clear();
         peakFactor = 0f;
         NewTexture();
@@ -108,11 +128,19 @@ public sealed partial class EngineGraphWidget : ScriptComponent, GraphWidget
     {
         startTimestamp = Now();
         totalDuration = duration;
+        playing = true;
+        stopped = false;
+        elapsedSeconds = 0f;
     }
 
     public void PlayFrame(SimulationConfig config, SimulationStatus frameStatus)
     {
-        if (HasFinished()) return;
+        if (HasFinished())
+        {
+            elapsedSeconds = totalDuration;
+            return;
+        }
+        elapsedSeconds = Now() - startTimestamp;
         var n = (Now() - startTimestamp) / totalDuration;
         var pieces = GraphBands.Pieces(config, frameStatus);
         var w = TextureDimensions().Width;

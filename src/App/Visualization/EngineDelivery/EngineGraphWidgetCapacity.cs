@@ -17,6 +17,9 @@ public sealed partial class EngineGraphWidget : CapacityGraphWidget
     /// <summary>The line's label, shown with it.</summary>
     public Text? capacityLabel;
 
+    /// <summary>The label's backdrop, sized to the label's words.</summary>
+    public LayoutRect? capacityBackdrop;
+
     public const string CapacityText = "Hospital capacity";
 
     /// <summary>The share the line stands at, or none while it is hidden.</summary>
@@ -32,6 +35,8 @@ public sealed partial class EngineGraphWidget : CapacityGraphWidget
         line.AnchorMin = new Vector2(0f, share);
         line.AnchorMax = new Vector2(1f, share);
         line.AnchoredPosition = Vector2.Zero;
-        if (capacityLabel is not null) capacityLabel.Content = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{CapacityText} {share * 100f:0.#} %");
+        if (capacityLabel is null) return;
+        capacityLabel.Content = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{CapacityText} {share * 100f:0.#} %");
+        if (capacityBackdrop is not null) capacityBackdrop.SizeDelta = new Vector2(capacityLabel.PreferredWidth + 10f, capacityBackdrop.SizeDelta.Y);
     }
 }

@@ -9,7 +9,9 @@ namespace Vantor.App.Visualization.EngineDelivery;
 /// <summary>
 /// The "Exposed" and "Dead" counters of a half, each a word and its number on one line, on a panel of
 /// their own. The panel shows only for a scenario with an incubation or deaths, so a plain scenario
-/// looks as always.
+/// looks as always. The words always show, as the top counters' do: where the bar's first line has no
+/// room beside the peak label and the elapsed time, the panel takes a second line and the graph moves
+/// down by that line, so the counters never cover the graph.
 /// </summary>
 public sealed partial class EngineStatsWidget : DiseaseCountsWidget
 {
@@ -32,19 +34,26 @@ public sealed partial class EngineStatsWidget : DiseaseCountsWidget
     /// <summary>Where the neighbour's text starts in the panel's parent, from its left edge.</summary>
     public float neighbourStart = 10f;
 
-    /// <summary>True while the bar is too narrow for the words: the counters then show their numbers by their circles only.</summary>
-    public bool IsCompact { get; private set; }
+    /// <summary>Always false: the counters keep their words at every size.</summary>
+    public bool IsCompact => false;
 
-    /// <summary>True while even the numbers have no room beside the neighbour's text and sit one line lower.</summary>
+    /// <summary>True while the counters have no room on the bar's first line and take a second one above the graph.</summary>
     public bool IsLowered { get; private set; }
 
-    /// <summary>The panel's own background, shown only while it is lowered over the graph.</summary>
+    /// <summary>The panel's own background (the bar's colour).</summary>
     public Image? diseaseBacking;
+
+    /// <summary>The graph's area, which gives up a line at its top while the counters are lowered.</summary>
+    public LayoutRect? graphArea;
+
+    /// <summary>Room kept at the right end of the first line for the elapsed time.</summary>
+    public float rightReserve = Scenes.SimulationScene.ElapsedReserve;
 
     /// <summary>The panel's height below its parent's top on the neighbour's line, and lowered by one line.</summary>
     public const float LineY = -3f;
     public const float SideMargin = 10f;
     public const float LoweredY = -27f;
+    public const float LoweredLine = 24f;
 
     private long shownExposed = -1;
     private long shownDead = -1;
@@ -52,6 +61,72 @@ public sealed partial class EngineStatsWidget : DiseaseCountsWidget
     public Text? exposedLabel;
     public Image? deadCircle;
     public Text? deadLabel;
+
+    /// <summary>The key to the faded agents, on the second line: static agents and dead ones, each shown only where the scenario has them.</summary>
+    public LayoutRect? agentKey;
+    public Image? staticKeyCircle;
+    public Text? staticKeyLabel;
+    public Image? deadKeyCircle;
+    public Text? deadKeyLabel;
+    private bool keyShown;
+
+    /// <summary>Width of one entry of the key: a circle and its word.</summary>
+    public const float KeyEntryWidth = 80f;
+
+    /// <summary>Whether the key to the faded agents shows (a scenario with static agents or deaths).</summary>
+    public bool IsKeyShown => keyShown;
+
+    /// <summary>
+    /// Paints the circles in the scenario's own colours, exactly as its agents and graph bands have them,
+    /// and the words a little lighter to read on the dark panel; shows the key to faded agents where the
+    /// scenario has static agents or deaths.
+    /// </summary>
+    public void ShowScenario(SimulationConfig scenario)
+    {
+        SetCircle(normalCircle, scenario.normalColor);
+        SetCircle(infectedCircle, scenario.infectedColor);
+        SetCircle(curedCircle, scenario.curedColor);
+        SetCircle(exposedCircle, DiseaseRules.ExposedColor(scenario.infectedColor));
+        SetCircle(deadCircle, DiseaseRules.DeadColor);
+        var hasStatic = scenario.staticPercentage > 0f;
+        var hasDead = DiseaseRules.UsesDeaths(scenario);
+        keyShown = hasStatic || hasDead;
+        if (agentKey is not null)
+        {
+            agentKey.SceneObject.SetActive(keyShown);
+            staticKeyCircle?.SceneObject.SetActive(hasStatic);
+            staticKeyLabel?.SceneObject.SetActive(hasStatic);
+            deadKeyCircle?.SceneObject.SetActive(hasDead);
+            deadKeyLabel?.SceneObject.SetActive(hasDead);
+            var n = 0;
+            foreach (var (circle, label, shown) in new[] { (staticKeyCircle, staticKeyLabel, hasStatic), (deadKeyCircle, deadKeyLabel, hasDead) })
+            {
+                if (!shown) continue;
+                if (circle is not null) circle.LayoutRect.AnchoredPosition = new Vector2(n * KeyEntryWidth, 0f);
+                if (label is not null) label.LayoutRect.AnchoredPosition = new Vector2(n * KeyEntryWidth + CircleRoom, 0f);
+                n++;
+            }
+            agentKey.SizeDelta = new Vector2(Math.Max(1, n) * KeyEntryWidth, agentKey.SizeDelta.Y);
+            // Faded as the agents are: the static ones at their opacity in the healthy colour, the dead in theirs.
+            if (staticKeyCircle is not null) staticKeyCircle.Color = scenario.normalColor with { A = EngineAgent.StaticAlpha };
+            if (deadKeyCircle is not null) deadKeyCircle.Color = DiseaseRules.DeadColor with { A = DiseaseRules.DeadAlpha };
+            SetRing(staticKeyCircle, scenario.normalColor);
+            SetRing(deadKeyCircle, DiseaseRules.DeadColor);
+        }
+        layoutDirty = true;
+    }
+
+    private bool layoutDirty;
+
+    private static void SetRing(Image? circle, Color color)
+    {
+        if (circle?.Transform.Find("Ring")?.SceneObject.GetComponent<Image>() is { } ring) ring.Color = color with { A = 1f };
+    }
+
+    private static void SetCircle(Image? circle, Color color)
+    {
+        if (circle is not null) circle.Color = color;
+    }
 
     public bool IsLeftSide() =>
         (simulationView ?? throw new InvalidOperationException($"Counters '{Name}' are linked to no simulation view.")).IsLeftSide();
@@ -84,26 +159,49 @@ public sealed partial class EngineStatsWidget : DiseaseCountsWidget
         SetText(deadLabel, (IsCompact ? "" : "Dead ") + Number(shownDead));
     }
 
-    /// <summary>Keeps the panel off the neighbour's text as that text and the bar's width change.</summary>
+    /// <summary>Keeps the panel off the neighbour's text and the elapsed time as they and the bar's width change.</summary>
     public override void OnLateFrame()
     {
-        if (diseasePanel is not { ActiveInHierarchy: true } panel || panel.Transform is not LayoutRect rt || rt.Parent is not LayoutRect parent) return;
-        var room = parent.Rect.Width - neighbourStart - (neighbourLabel?.PreferredWidth ?? 0f) - CounterGap - SideMargin;
-        var compact = room < Width(FullLabelWidths);
-        // Where not even the numbers fit beside the text, they go one line lower, over the graph's upper corner.
-        var lowered = room < Width(CompactLabelWidths);
-        if (compact == IsCompact && lowered == IsLowered && rt.SizeDelta.X > 0f) return;
-        IsCompact = compact;
-        IsLowered = lowered;
-        Arrange(rt, compact ? CompactLabelWidths : FullLabelWidths);
-        // Lowered, it takes the graph's upper left corner: the capacity's label keeps the right end.
+        if (diseasePanel is not { ActiveInHierarchy: true } panel || panel.Transform is not LayoutRect rt || rt.Parent is not LayoutRect parent)
+        {
+            if (IsLowered || layoutDirty) SetLowered(false);
+            layoutDirty = false;
+            return;
+        }
+        var room = parent.Rect.Width - neighbourStart - (neighbourLabel?.PreferredWidth ?? 0f) - CounterGap - rightReserve - SideMargin;
+        var lowered = room < Width(FullLabelWidths);
+        if (lowered == IsLowered && rt.SizeDelta.X > 0f && !layoutDirty) return;
+        layoutDirty = false;
+        Arrange(rt, FullLabelWidths);
         var corner = new Vector2(lowered ? 0f : 1f, 1f);
         rt.AnchorMin = corner;
         rt.AnchorMax = corner;
         rt.Pivot = corner;
-        rt.AnchoredPosition = new Vector2(lowered ? SideMargin : -SideMargin, lowered ? LoweredY : LineY);
-        if (diseaseBacking is not null) diseaseBacking.Enabled = lowered;
+        rt.AnchoredPosition = new Vector2(lowered ? SideMargin : -(SideMargin + rightReserve), lowered ? LoweredY : LineY);
+        if (diseaseBacking is not null) diseaseBacking.Enabled = false;
+        SetLowered(lowered);
         WriteDiseaseCounts();
+    }
+
+    /// <summary>Lines the bar holds above its graph after the first: the lowered counters and the key share one where both fit.</summary>
+    public int ExtraLines { get; private set; }
+
+    /// <summary>
+    /// The lines under the first are taken by the lowered counters, the key to faded agents, or both (on
+    /// one line where they fit, else on two); the graph gives them up.
+    /// </summary>
+    private void SetLowered(bool lowered)
+    {
+        IsLowered = lowered;
+        var width = (agentKey?.Parent as LayoutRect)?.Rect.Width ?? 0f;
+        var keyWidth = agentKey?.SizeDelta.X ?? 0f;
+        var shareLine = lowered && keyShown && 2 * SideMargin + Width(FullLabelWidths) + CounterGap + keyWidth <= width;
+        var keyLine = !keyShown ? 0 : lowered && !shareLine ? 2 : 1;
+        ExtraLines = Math.Max(lowered ? 1 : 0, keyLine);
+        if (agentKey is not null && keyShown)
+            agentKey.AnchoredPosition = new Vector2(-SideMargin, LoweredY - (keyLine - 1) * LoweredLine);
+        graphArea?.Stretch(Scenes.SimulationScene.GraphLeftInset, Scenes.SimulationScene.GraphRightInset,
+            Scenes.ScreenPlan.BarHeaderHeight + ExtraLines * LoweredLine, Scenes.SimulationScene.GraphBottomInset);
     }
 
     private static float Width(float[] labels) => labels.Sum(w => CircleRoom + w) + CounterGap * (labels.Length - 1);
@@ -130,5 +228,6 @@ public sealed partial class EngineStatsWidget : DiseaseCountsWidget
     {
         Paint(exposedCircle, exposedLabel, DiseaseRules.ExposedColor(colors.infectedColor));
         Paint(deadCircle, deadLabel, Color.Lerp(DiseaseRules.DeadColor, Color.White, DeadLightening));
+        SetCircle(deadCircle, DiseaseRules.DeadColor);
     }
 }

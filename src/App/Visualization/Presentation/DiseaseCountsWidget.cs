@@ -1,3 +1,5 @@
+using Vantor.App.Simulation.EngineDelivery;
+
 namespace Vantor.App.Visualization.Presentation;
 
 /// <summary>
@@ -12,4 +14,7 @@ public interface DiseaseCountsWidget
     void ShowDiseaseCounters(bool exposed, bool dead);
 
     void SetDiseaseCounts(long exposedCount, long deadCount);
+
+    /// <summary>The half's scenario as chosen: its colours and whether it has static agents or deaths to explain.</summary>
+    void ShowScenario(SimulationConfig config) { }
 }

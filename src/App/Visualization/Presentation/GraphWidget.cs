@@ -17,6 +17,9 @@ public interface GraphWidget
     /// <summary>Paints the columns elapsed since the previous frame with this frame's counts.</summary>
     void PlayFrame(SimulationConfig config, SimulationStatus frameStatus);
 
+    /// <summary>The run was stopped before its time span passed: the picture stands as it is.</summary>
+    void StopPlaying() { }
+
     /// <summary>Marks a new infection peak at the current moment of the run.</summary>
     void DrawPeak(long infectedCount, long totalCount);
 }

@@ -57,7 +57,11 @@ public sealed class GraphWidgetPresenter
             .ToMaybe();
     }
 
-    public void Stop() => statsSubscription.Do(subscription => subscription.Dispose());
+    public void Stop()
+    {
+        statsSubscription.Do(subscription => subscription.Dispose());
+        widget.StopPlaying();
+    }
 
     public void Reset()
     {

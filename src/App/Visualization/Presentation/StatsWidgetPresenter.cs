@@ -59,6 +59,9 @@ public sealed class StatsWidgetPresenter
             ShowDiseaseCountersFor(diseaseWidget.IsLeftSide() ? simulationService.LeftSideConfig : simulationService.RightSideConfig);
     }
 
-    private void ShowDiseaseCountersFor(SimulationConfig config) =>
+    private void ShowDiseaseCountersFor(SimulationConfig config)
+    {
         diseaseWidget?.ShowDiseaseCounters(DiseaseRules.UsesIncubation(config), DiseaseRules.UsesDeaths(config));
+        diseaseWidget?.ShowScenario(config);
+    }
 }

@@ -14,9 +14,18 @@ public sealed class RaylibDrawContext : IDrawContext, IDisposable
     private readonly List<(int Order, int Index, SpriteView Sprite)> drawOrder = new();
     private readonly SpriteBatch spriteBatch = new();
     private int spriteDrawCalls;
-    private Font regular;
-    private Font bold;
+    // One atlas per style and whole pixel size: text drawn from an atlas made at its own size keeps every
+    // stroke, where one large atlas shrunk on the fly loses thin glyphs (an "i" or an "l") at small sizes.
+    private readonly Dictionary<(bool Bold, int Pixels), Font> fonts = new();
+    private string? regularPath;
+    private string? boldPath;
     private bool fontsLoaded;
+
+    /// <summary>No text is drawn smaller than this many pixels; smaller requests are drawn at it.</summary>
+    public const int LeastTextPixels = 12;
+
+    /// <summary>Sizes beyond this share one atlas, scaled up, so that a huge label does not build a huge atlas.</summary>
+    private const int LargestAtlasPixels = 160;
 
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -40,27 +49,48 @@ public sealed class RaylibDrawContext : IDrawContext, IDisposable
     {
         Width = width;
         Height = height;
+        // The frame of a resize is drawn at the new size: raylib takes a new size for its viewport only
+        // when the window system reports the new framebuffer, a frame later, so the frame sets it itself.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
         if (!fontsLoaded)
         {
             fontsLoaded = true;
-            regular = LoadFont(RegularFontCandidates);
-            bold = LoadFont(BoldFontCandidates);
+            regularPath = FirstExisting(RegularFontCandidates);
+            boldPath = FirstExisting(BoldFontCandidates);
         }
     }
 
-    private static Font LoadFont(string[] candidates)
+    private static string? FirstExisting(string[] candidates) =>
+        candidates.FirstOrDefault(path => !string.IsNullOrEmpty(path) && File.Exists(path));
+
+    /// <summary>The whole pixel size text of <paramref name="fontSize"/> is drawn at.</summary>
+    public static int TextPixels(float fontSize) =>
+        float.IsFinite(fontSize) ? Math.Max(LeastTextPixels, (int)MathF.Round(fontSize)) : LeastTextPixels;
+
+    private Font FontFor(bool isBold, int pixels)
     {
-        foreach (var path in candidates)
+        var atlas = Math.Min(pixels, LargestAtlasPixels);
+        if (fonts.TryGetValue((isBold, atlas), out var font)) return font;
+        var path = isBold ? boldPath : regularPath;
+        font = Raylib_cs.Raylib.GetFontDefault();
+        if (path is not null)
         {
-            if (string.IsNullOrEmpty(path) || !File.Exists(path)) continue;
-            var font = Raylib_cs.Raylib.LoadFontEx(path, 48, null, 0);
-            if (font.Texture.Id != 0)
+            var loaded = Raylib_cs.Raylib.LoadFontEx(path, atlas, null, 0);
+            if (loaded.Texture.Id != 0)
             {
-                Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                return font;
+                // At its own size a glyph maps texel to pixel; bilinear only smooths the larger sizes.
+                Raylib_cs.Raylib.SetTextureFilter(loaded.Texture, atlas == pixels ? TextureFilter.Point : TextureFilter.Bilinear);
+                font = loaded;
             }
         }
-        return Raylib_cs.Raylib.GetFontDefault();
+        fonts[(isBold, atlas)] = font;
+        return font;
     }
 
     public void DrawWorld(Core.Runtime runtime)
@@ -129,7 +159,29 @@ public sealed class RaylibDrawContext : IDrawContext, IDisposable
                 rotation.IsIdentity ? 0f : -t.EulerAngles.Z, s.Color);
         }
         if (batchTexture is not null) EndBatch();
+        DrawOutlines(camera, ppu);
         drawOrder.Clear();
+    }
+
+    /// <summary>Rings of full opacity around translucent sprites that ask for them, over everything else drawn.</summary>
+    private void DrawOutlines(Camera camera, float ppu)
+    {
+        var begun = false;
+        foreach (var (_, _, s) in drawOrder)
+        {
+            if (!s.OutlineWhenFaded || s.Color.A >= 0.999f) continue;
+            if (!begun)
+            {
+                spriteBatch.Begin(Native(Sprite.Ring.Texture));
+                begun = true;
+            }
+            var t = s.Transform;
+            var screen = camera.WorldToScreenPoint(t.Position);
+            var scale = t.WorldScale;
+            var size = s.Sprite!.WorldSize;
+            spriteBatch.Add(new Vector2(screen.X, Height - screen.Y), size.X * scale.X * ppu, size.Y * scale.Y * ppu, 0f, s.Color with { A = 1f });
+        }
+        if (begun) EndBatch();
     }
 
     private void EndBatch()
@@ -180,31 +232,42 @@ public sealed class RaylibDrawContext : IDrawContext, IDisposable
         Rlgl.SetTexture(0);
     }
 
-    public void DrawText(string text, float x, float y, float fontSize, EColor color, bool isBold) =>
-        Raylib_cs.Raylib.DrawTextEx(isBold ? bold : regular, text, new Vector2(x, y), fontSize, 0, ToR(color));
+    public void DrawText(string text, float x, float y, float fontSize, EColor color, bool isBold)
+    {
+        var pixels = TextPixels(fontSize);
+        // On whole pixels, so the atlas's texels land on the screen's.
+        Raylib_cs.Raylib.DrawTextEx(FontFor(isBold, pixels), text, new Vector2(MathF.Round(x), MathF.Round(y)), pixels, 0, ToR(color));
+    }
 
-    public Vector2 MeasureText(string text, float fontSize, bool isBold) =>
-        Raylib_cs.Raylib.MeasureTextEx(isBold ? bold : regular, text, fontSize, 0);
+    public Vector2 MeasureText(string text, float fontSize, bool isBold)
+    {
+        var pixels = TextPixels(fontSize);
+        return Raylib_cs.Raylib.MeasureTextEx(FontFor(isBold, pixels), text, pixels, 0);
+    }
 
     public void PushClip(float x, float y, float width, float height)
     {
         var r = new Rectangle(x, y, width, height);
         if (clips.Count > 0) r = Intersect(clips.Peek(), r);
         clips.Push(r);
-        Raylib_cs.Raylib.EndScissorMode();
-        Raylib_cs.Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Max(0, r.Width), (int)MathF.Max(0, r.Height));
+        Scissor(r);
+    }
+
+    /// <summary>Clips to a rectangle from the top left, counted against this frame's height (see <see cref="Begin"/>).</summary>
+    private void Scissor(Rectangle r)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor((int)r.X, Height - (int)(r.Y + r.Height), (int)MathF.Max(0, r.Width), (int)MathF.Max(0, r.Height));
     }
 
     public void PopClip()
     {
         if (clips.Count == 0) return;
         clips.Pop();
-        Raylib_cs.Raylib.EndScissorMode();
-        if (clips.Count > 0)
-        {
-            var r = clips.Peek();
-            Raylib_cs.Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
-        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        if (clips.Count > 0) Scissor(clips.Peek());
     }
 
     private static Rectangle Intersect(Rectangle a, Rectangle b)
@@ -253,6 +316,10 @@ public sealed class RaylibDrawContext : IDrawContext, IDisposable
     public void Dispose()
     {
         spriteBatch.Dispose();
+        var fallback = Raylib_cs.Raylib.GetFontDefault().Texture.Id;
+        foreach (var font in fonts.Values)
+            if (font.Texture.Id != fallback) Raylib_cs.Raylib.UnloadFont(font);
+        fonts.Clear();
         foreach (var (native, _) in textures.Values) Raylib_cs.Raylib.UnloadTexture(native);
         textures.Clear();
     }
