@@ -108,7 +108,7 @@ public sealed class DiseaseExportTests : IDisposable
 
         var runs = File.ReadAllLines(Path.Combine(temp["sweep"], "runs.csv"));
         var header = runs[0].Split(',');
-        Assert.Equal(["left_final_exposed", "left_final_dead", "right_final_exposed", "right_final_dead"], header[^4..]);
+        Assert.Equal(["left_final_exposed", "left_final_dead", "right_final_exposed", "right_final_dead"], header.SkipWhile(h => h != "left_final_exposed").Take(4));
         var leftDead = Array.IndexOf(header, "left_final_dead");
         var byValue = runs.Skip(1).Select(l => l.Split(',')).GroupBy(c => c[0]).ToDictionary(g => g.Key, g => g.Select(c => long.Parse(c[leftDead], CultureInfo.InvariantCulture)).ToArray());
         Assert.All(byValue["0"], dead => Assert.Equal(0, dead));

@@ -65,8 +65,8 @@ public sealed class EnsembleTests : IDisposable
             var expected = MeanInterval.Of(peaks);
             var stats = json[side]!["stats"]!["peakInfected"]!;
             Assert.Equal(expected.Mean, (double)stats["mean"]!, 5);
-            Assert.Equal(expected.Low, (double)stats["low95"]!, 5);
-            Assert.Equal(expected.High, (double)stats["high95"]!, 5);
+            Assert.Equal(expected.Low, (double)stats["meanCiLow95"]!, 5);
+            Assert.Equal(expected.High, (double)stats["meanCiHigh95"]!, 5);
             Assert.Equal(6, (int)stats["runs"]!);
             var shares = rows.Select(r => double.Parse(r[side + "_share_ever_infected"], CultureInfo.InvariantCulture)).ToList();
             Assert.Equal(shares.Average(), (double)json[side]!["stats"]!["shareEverInfected"]!["mean"]!, 5);

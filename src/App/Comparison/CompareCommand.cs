@@ -162,7 +162,7 @@ public static class CompareCommand
         {
             OutputFolder.Write(outFolder, folder => written = outcome.WriteInto(folder));
         }
-        if (rows.Count > 0) output.Write(SummaryTable.ForEnsemble(EnsembleSummary.Of(assigned.Count, rows), settings.LeftLabel, settings.RightLabel));
+        if (rows.Count > 0) output.Write(SummaryTable.ForEnsemble(EnsembleSummary.Of(assigned.Count, rows), settings.LeftLabel, settings.RightLabel, settings.Paired));
         output.WriteLine($"Wrote {Path.GetFullPath(outFolder)}: {string.Join(", ", written)}");
         if (rows.Count == assigned.Count) return 0;
         output.WriteLine($"Stopped: {rows.Count} of {assigned.Count} runs finished and were kept.");

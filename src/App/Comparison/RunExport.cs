@@ -89,6 +89,7 @@ public static class RunExport
     public static JsonObject SummaryJson(RunResult run, SideRun side)
     {
         var s = side.Summary;
+        var estimated = side.Estimated();
         return new JsonObject
         {
             ["side"] = SideName(side.LeftSide),
@@ -111,7 +112,12 @@ public static class RunExport
                 ["dead"] = s.Final.Dead,
             },
             ["shareEverInfected"] = Math.Round(s.ShareEverInfected, 6),
+            ["attackRate"] = EnsembleSummary.Number(estimated.AttackRate),
+            // Kept under its old name for readers of earlier files: the secondary cases of the first case.
             ["r0"] = EnsembleSummary.Number(s.R0),
+            ["firstCaseSecondaryCases"] = EnsembleSummary.Number(s.R0),
+            ["growthRate"] = EnsembleSummary.Number(estimated.GrowthRate),
+            ["r0Growth"] = EnsembleSummary.Number(estimated.GrowthR0),
             ["reproduction"] = side.Reproduction?.ToJson(),
         };
     }

@@ -120,7 +120,7 @@ public static class MergeCommand
         IReadOnlyList<string> written = [];
         OutputFolder.Write(outFolder, folder => written = outcome.WriteInto(folder));
         output.WriteLine($"Merged {shards.Count} slices of {runs} runs of {settings.LeftLabel} against {settings.RightLabel}.");
-        output.Write(SummaryTable.ForEnsemble(outcome.Summary, settings.LeftLabel, settings.RightLabel));
+        output.Write(SummaryTable.ForEnsemble(outcome.Summary, settings.LeftLabel, settings.RightLabel, settings.Paired));
         return written;
     }
 
