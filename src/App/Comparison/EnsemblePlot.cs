@@ -3,8 +3,10 @@ using ScottPlot;
 namespace Vantor.App.Comparison;
 
 /// <summary>
-/// The picture of an ensemble: per side the mean infected count over time with its 95 % band, and the
-/// mean peak (height and time, each with its 95 % interval) marked on it.
+/// The picture of an ensemble: per side the mean infected count over time with the 95 % confidence
+/// interval of that mean, the band between the runs' 10th and 90th percentiles (where most runs
+/// were, which the mean's interval does not say), and the mean peak of the runs with a major outbreak
+/// (height and time, each with its 95 % confidence interval) marked on it.
 /// </summary>
 public static class EnsemblePlot
 {
@@ -28,29 +30,42 @@ public static class EnsemblePlot
                  })
         {
             var band = curves.Band(leftSide);
-            var fill = plot.Add.FillY(times, band.Select(m => m.Low).ToArray(), band.Select(m => m.High).ToArray());
+            var spread = curves.Spreads(leftSide);
+            var runs = plot.Add.FillY(times, spread.Select(q => q.P10).ToArray(), spread.Select(q => q.P90).ToArray());
+            runs.FillColor = color.WithAlpha(0.12);
+            runs.LineWidth = 0;
+            runs.LegendText = $"{Side(leftSide)} runs, 10th-90th percentile";
+            var fill = plot.Add.FillY(times, band.Select(m => m.HasInterval ? m.Low : m.Mean).ToArray(), band.Select(m => m.HasInterval ? m.High : m.Mean).ToArray());
             fill.FillColor = color.WithAlpha(0.25);
             fill.LineWidth = 0;
-            fill.LegendText = $"{Side(leftSide)} 95 % band";
+            fill.LegendText = $"{Side(leftSide)} mean, 95 % confidence interval";
             var mean = plot.Add.ScatterLine(times, band.Select(m => m.Mean).ToArray(), color);
             mean.LineWidth = 2;
             mean.LegendText = $"{Side(leftSide)}: {PlotLook.Short(label)}, mean infected";
-            if (stats.PeakTime.Count > 0)
+            var (height, time) = (stats.OutbreakPeakInfected, stats.OutbreakPeakTime);
+            if (time.Count > 0)
             {
-                var peak = plot.Add.ErrorBar([stats.PeakTime.Mean], [stats.PeakInfected.Mean], [stats.PeakInfected.High - stats.PeakInfected.Mean]);
-                peak.YErrorNegative = [stats.PeakInfected.Mean - stats.PeakInfected.Low];
-                peak.XErrorPositive = [stats.PeakTime.High - stats.PeakTime.Mean];
-                peak.XErrorNegative = [stats.PeakTime.Mean - stats.PeakTime.Low];
+                // A single outbreak has no interval; its bars have no length.
+                static double Up(MeanInterval m) => m.HasInterval ? m.High - m.Mean : 0;
+                static double Down(MeanInterval m) => m.HasInterval ? m.Mean - m.Low : 0;
+                var peak = plot.Add.ErrorBar([time.Mean], [height.Mean], [Up(height)]);
+                peak.YErrorNegative = [Down(height)];
+                peak.XErrorPositive = [Up(time)];
+                peak.XErrorNegative = [Down(time)];
                 peak.Color = color;
                 peak.LineWidth = 1.5f;
-                var marker = plot.Add.Marker(stats.PeakTime.Mean, stats.PeakInfected.Mean, MarkerShape.FilledDiamond, 11, color);
-                marker.LegendText = $"{Side(leftSide)} peak: {stats.PeakInfected.Mean:0.0} at {stats.PeakTime.Mean:0.00} s (mean, 95 %)";
+                var marker = plot.Add.Marker(time.Mean, height.Mean, MarkerShape.FilledDiamond, 11, color);
+                marker.LegendText = $"{Side(leftSide)} peak of {stats.MajorOutbreaks.Count} outbreaks: {height.Mean:0.0} at {time.Mean:0.00} s (mean, 95 % CI)";
             }
         }
         plot.Title($"{PlotLook.Short(settings.LeftLabel)} against {PlotLook.Short(settings.RightLabel)}: {curves.Runs} runs, base seed {settings.BaseSeed}");
         plot.XLabel("time since Start (s)");
         plot.YLabel("infected agents");
-        var top = new[] { Top(curves, true), Top(curves, false), summary.Left.PeakInfected.High, summary.Right.PeakInfected.High }.Where(double.IsFinite).Max();
+        var top = new[]
+        {
+            Top(curves, true), Top(curves, false), summary.Left.OutbreakPeakInfected.High, summary.Right.OutbreakPeakInfected.High,
+            summary.Left.OutbreakPeakInfected.Mean, summary.Right.OutbreakPeakInfected.Mean,
+        }.Where(double.IsFinite).DefaultIfEmpty(1).Max();
         plot.Axes.SetLimitsY(0, Math.Max(1, top) * 1.08);
         plot.Axes.SetLimitsX(0, Math.Max(times[^1], 1e-3));
         plot.ShowLegend(Alignment.UpperRight);
@@ -58,7 +73,8 @@ public static class EnsemblePlot
     }
 
     private static double Top(EnsembleCurves curves, bool leftSide) =>
-        curves.Band(leftSide).Where(m => m.Count > 0).Select(m => m.High).DefaultIfEmpty(0).Max();
+        curves.Band(leftSide).Select(m => m.HasInterval ? m.High : m.Mean)
+            .Concat(curves.Spreads(leftSide).Select(q => q.P90)).Where(double.IsFinite).DefaultIfEmpty(0).Max();
 
     private static string Side(bool leftSide) => leftSide ? "left" : "right";
 }
