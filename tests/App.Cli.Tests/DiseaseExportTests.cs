@@ -120,6 +120,18 @@ public sealed class DiseaseExportTests : IDisposable
         Assert.True(mean > 0);
         Assert.Equal(0, double.Parse(sweep[1].Split(',')[mean], CultureInfo.InvariantCulture));
         Assert.Equal(byValue["1"].Average(), double.Parse(sweep[2].Split(',')[mean], CultureInfo.InvariantCulture), 6);
+
+        // The console shows the deaths the sweep moves, value by value, not only the file.
+        var table = outcome.Output.Split('\n').SkipWhile(l => !l.StartsWith("fatalityShare", StringComparison.Ordinal)).ToList();
+        Assert.Contains("final dead", table[0]);
+        Assert.Contains("R0 by growth rate", table[0]);
+        Assert.Contains("major outbreaks", table[0]);
+        var deadAt = table[0].IndexOf("final dead", StringComparison.Ordinal);
+        Assert.StartsWith("0.0", table[1][deadAt..]);
+        Assert.StartsWith(byValue["1"].Average().ToString("0.0", CultureInfo.InvariantCulture), table[2][deadAt..]);
+        // A panel per outcome, the dead among them: two rows of three.
+        var (width, height, _) = Engine.Rendering.PngCodec.Decode(File.ReadAllBytes(Path.Combine(temp["sweep"], "sweep.png")));
+        Assert.Equal((3 * Vantor.App.Sweeps.SweepPlot.PanelWidth, 2 * Vantor.App.Sweeps.SweepPlot.PanelHeight), (width, height));
     }
 
     [Fact]

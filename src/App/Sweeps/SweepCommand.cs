@@ -176,18 +176,5 @@ public static class SweepCommand
         return json;
     }
 
-    public static string Table(SweepSettings settings, IReadOnlyList<EnsembleSummary> summaries) =>
-        SummaryTable.Render([settings.Parameter, "runs", "peak infected", "time of peak (s)", "ever infected (%)", "peak lower than reference"],
-            summaries.Select((s, v) => (IReadOnlyList<string>)
-            [
-                SweepValues.Format(settings.Values[v]),
-                s.Rows.Count.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                SummaryTable.Interval(s.Left.PeakInfected, "0.0"),
-                SummaryTable.Interval(s.Left.PeakTime, "0.00"),
-                SummaryTable.Interval(s.Left.ShareEverInfected with
-                {
-                    Mean = s.Left.ShareEverInfected.Mean * 100, Low = s.Left.ShareEverInfected.Low * 100, High = s.Left.ShareEverInfected.High * 100,
-                }, "0.0"),
-                double.IsFinite(s.LeftPeakLowerShare) ? (s.LeftPeakLowerShare * 100).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " %" : "-",
-            ]));
+    public static string Table(SweepSettings settings, IReadOnlyList<EnsembleSummary> summaries) => SweepTable.Render(settings, summaries);
 }
