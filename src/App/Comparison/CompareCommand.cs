@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Engine.Core;
 using Engine.Hosting;
 using Vantor.App.Hosting;
+using Vantor.App.Provenance;
 using Vantor.App.Shards;
 
 namespace Vantor.App.Comparison;
@@ -128,7 +129,7 @@ public static class CompareCommand
             return CompareCommand.Stopped;
         }
         IReadOnlyList<string> written = [];
-        OutputFolder.Write(outFolder, folder => written = RunExport.WriteInto(folder, result));
+        OutputFolder.Write(outFolder, folder => written = RunExport.WriteInto(folder, result, (request.Width, request.Height)));
         output.Write(SummaryTable.ForRun(result));
         output.WriteLine($"Wrote {Path.GetFullPath(outFolder)}: {string.Join(", ", written)}");
         return 0;
@@ -145,7 +146,11 @@ public static class CompareCommand
         var curves = new EnsembleCurves(request.Frames, request.FrameDelta);
         var rows = RunProgress.Show(output, terminal, assigned.Count, "runs",
             advance => EnsembleRunner.Run(request, assigned, workers, stop, curves, advance));
-        var settings = new EnsembleSettings(request.LeftLabel, request.Right.Label, request.Seed, request.Paired, request.Seconds, request.FrameDelta);
+        var settings = new EnsembleSettings(request.LeftLabel, request.Right.Label, request.Seed, request.Paired, request.Seconds, request.FrameDelta)
+        {
+            Provenance = RunProvenance.Of(request.Width, request.Height, request.FrameDelta, request.Seed,
+                [("left", request.LeftLabel, leftValues), ("right", request.Right.Label, rightValues)]),
+        };
         var outcome = new EnsembleOutcome(settings, runs, rows, curves);
         IReadOnlyList<string> written = [];
         if (shard is { } slice)
@@ -182,6 +187,7 @@ public static class CompareCommand
         ["seconds"] = settings.Seconds,
         ["frameDelta"] = settings.FrameDelta,
         ["runsRequested"] = runs,
+        ["provenance"] = settings.Provenance?.DeepClone(),
     };
 
     public static EnsembleSettings SettingsOf(JsonObject identity) => new(
@@ -190,5 +196,8 @@ public static class CompareCommand
         (int)identity["baseSeed"]!,
         (bool)identity["paired"]!,
         (double)identity["seconds"]!,
-        (float)identity["frameDelta"]!);
+        (float)identity["frameDelta"]!)
+    {
+        Provenance = identity["provenance"]?.AsObject().DeepClone().AsObject(),
+    };
 }

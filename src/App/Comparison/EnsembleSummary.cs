@@ -240,6 +240,8 @@ public sealed record EnsembleSummary(
             ["stopped"] = Stopped,
             ["leftPeakLowerShare"] = Number(LeftPeakLowerShare),
             ["leftPeakLower"] = ShareJson(LeftPeakLower),
+            ["provenance"] = settings.Provenance?.DeepClone(),
+            ["seeds"] = new JsonArray(Rows.Select(r => (JsonNode)r.Seed).ToArray()),
         };
         // Only runs that share their seeds differ by their scenarios alone, run by run.
         if (settings.Paired)
@@ -302,4 +304,8 @@ public sealed record EnsembleSummary(
 /// How an ensemble was run, for its summary file. The worker count is left out: the rows do not depend
 /// on it, and an ensemble run in slices on several machines has no single one.
 /// </summary>
-public sealed record EnsembleSettings(string LeftLabel, string RightLabel, int BaseSeed, bool Paired, double Seconds, float FrameDelta);
+public sealed record EnsembleSettings(string LeftLabel, string RightLabel, int BaseSeed, bool Paired, double Seconds, float FrameDelta)
+{
+    /// <summary>Where the runs came from (see <see cref="Provenance.RunProvenance"/>); null leaves it out.</summary>
+    public JsonObject? Provenance { get; init; }
+}

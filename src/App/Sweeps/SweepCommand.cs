@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Engine.Core;
 using Engine.Hosting;
 using Vantor.App.Comparison;
+using Vantor.App.Provenance;
 using Vantor.App.Shards;
 
 namespace Vantor.App.Sweeps;
@@ -144,7 +145,7 @@ public static class SweepCommand
             return 0;
         });
 
-        var outcome = new SweepOutcome(settings, rowsByValue);
+        var outcome = new SweepOutcome(settings, rowsByValue) { Provenance = Provenance(settings, scenarioValues, againstValues) };
         IReadOnlyList<string> written = [];
         if (shard is { } slice)
         {
@@ -173,8 +174,14 @@ public static class SweepCommand
         var json = settings.ToJson();
         json["scenarioValues"] = scenarioValues.DeepClone();
         json["againstValues"] = againstValues.DeepClone();
+        json["provenance"] = Provenance(settings, scenarioValues, againstValues);
         return json;
     }
+
+    /// <summary>The sweep's runs use the world of a headless run, 1280 by 720.</summary>
+    private static JsonObject Provenance(SweepSettings settings, JsonObject scenarioValues, JsonObject againstValues) =>
+        RunProvenance.Of(1280, 720, settings.FrameDelta, settings.BaseSeed,
+            [("swept", settings.ScenarioLabel, scenarioValues), ("reference", settings.AgainstLabel, againstValues)]);
 
     public static string Table(SweepSettings settings, IReadOnlyList<EnsembleSummary> summaries) => SweepTable.Render(settings, summaries);
 }

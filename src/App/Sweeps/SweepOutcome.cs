@@ -33,6 +33,9 @@ public sealed record SweepOutcome(SweepSettings Settings, IReadOnlyList<IReadOnl
         "major_outbreak_share,major_outbreak_wilson_low95,major_outbreak_wilson_high95," +
         string.Join(",", MoreOutcomes.Select(o => Triple(o.Column)));
 
+    /// <summary>Where the runs came from (see <see cref="Provenance.RunProvenance"/>); null leaves it out.</summary>
+    public JsonObject? Provenance { get; init; }
+
     public int RunsFinished => RowsByValue.Sum(r => r.Count);
 
     public bool Stopped => RunsFinished < Settings.RunsRequested;
@@ -113,6 +116,7 @@ public sealed record SweepOutcome(SweepSettings Settings, IReadOnlyList<IReadOnl
         json["runsRequested"] = Settings.RunsRequested;
         json["runsFinished"] = RunsFinished;
         json["stopped"] = Stopped;
+        json["provenance"] = Provenance?.DeepClone();
         json["results"] = new JsonArray(summaries.Select((s, v) => (JsonNode)new JsonObject
         {
             ["value"] = Settings.Values[v],
