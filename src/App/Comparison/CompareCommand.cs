@@ -143,14 +143,21 @@ public static class CompareCommand
         output.WriteLine($"Ensemble of {runs} runs of {request.Left.Label} against {request.Right.Label}: {RunExport.Seconds(request.Seconds)} s each, " +
             $"base seed {request.Seed}, {(request.Paired ? "paired" : "unpaired")}, {workers} worker{(workers == 1 ? "" : "s")}" +
             (shard is { } sh ? $"; slice {sh} with {assigned.Count} of the runs." : "."));
-        var curves = new EnsembleCurves(request.Frames, request.FrameDelta);
-        var rows = RunProgress.Show(output, terminal, assigned.Count, "runs",
-            advance => EnsembleRunner.Run(request, assigned, workers, stop, curves, advance));
         var settings = new EnsembleSettings(request.LeftLabel, request.Right.Label, request.Seed, request.Paired, request.Seconds, request.FrameDelta)
         {
             Provenance = RunProvenance.Of(request.Width, request.Height, request.FrameDelta, request.Seed,
                 [("left", request.LeftLabel, leftValues), ("right", request.Right.Label, rightValues)]),
         };
+        var curves = new EnsembleCurves(request.Frames, request.FrameDelta);
+        // A slice run again into its folder keeps the runs an earlier, stopped attempt finished.
+        var resumed = shard is { } again
+            ? SliceResume.Load(outFolder, again, EnsembleIdentity(settings, runs, leftValues, rightValues), runs, request.Frames, output)
+            : null;
+        if (resumed is not null) curves.Add(resumed.Curves);
+        var missing = resumed is null ? assigned : assigned.Except(resumed.Rows.Select(r => r.Run)).ToList();
+        var rows = missing.Count == 0 ? [] : RunProgress.Show(output, terminal, missing.Count, "runs",
+            advance => EnsembleRunner.Run(request, missing, workers, stop, curves, advance));
+        if (resumed is not null) rows = resumed.Rows.Concat(rows).OrderBy(r => r.Run).ToList();
         var outcome = new EnsembleOutcome(settings, runs, rows, curves);
         IReadOnlyList<string> written = [];
         if (shard is { } slice)
