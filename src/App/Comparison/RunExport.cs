@@ -121,9 +121,25 @@ public static class RunExport
             ["firstCaseSecondaryCases"] = EnsembleSummary.Number(s.R0),
             ["growthRate"] = EnsembleSummary.Number(estimated.GrowthRate),
             ["r0Growth"] = EnsembleSummary.Number(estimated.GrowthR0),
+            ["growthWindow"] = GrowthWindow(side),
             ["reproduction"] = side.Reproduction?.ToJson(),
             ["program"] = Provenance.RunProvenance.Program(),
             ["world"] = world is { } w ? Provenance.RunProvenance.World(w.Width, w.Height) : null,
+        };
+    }
+
+    /// <summary>The frames the growth rate was fitted over, and the periods R0 was worked out with; null for a run that did not take off.</summary>
+    private static JsonObject? GrowthWindow(SideRun side)
+    {
+        var incubation = DiseaseRules.UsesIncubation(side.Config) ? side.Config.incubationSeconds : 0;
+        var fit = GrowthEstimate.Of(side.Rows, DiseaseRules.ImmuneCount(side.Config), side.Config.actorSecondsToGetCured, incubation);
+        return fit is null ? null : new JsonObject
+        {
+            ["from"] = RoundSeconds(fit.From),
+            ["to"] = RoundSeconds(fit.To),
+            ["frames"] = fit.Frames,
+            ["infectiousSeconds"] = side.Config.actorSecondsToGetCured,
+            ["incubationSeconds"] = incubation,
         };
     }
 

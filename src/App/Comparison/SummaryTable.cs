@@ -17,7 +17,8 @@ public static class SummaryTable
         [
             ["scenario", l.ScenarioLabel, r.ScenarioLabel],
             ["population", Int(l.Config.actorCount), Int(r.Config.actorCount)],
-            ["peak infected", Int(l.Summary.PeakInfected), Int(r.Summary.PeakInfected)],
+            [DiseaseRules.UsesIncubation(l.Config) || DiseaseRules.UsesIncubation(r.Config) ? "peak infected (exposed not counted)" : "peak infected",
+                Int(l.Summary.PeakInfected), Int(r.Summary.PeakInfected)],
             ["time of peak (s)", Time(l.Summary.PeakTime), Time(r.Summary.PeakTime)],
             ["final healthy", Int(l.Summary.Final.Healthy), Int(r.Summary.Final.Healthy)],
             ["final infected", Int(l.Summary.Final.Infected), Int(r.Summary.Final.Infected)],
