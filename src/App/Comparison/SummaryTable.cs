@@ -75,10 +75,15 @@ public static class SummaryTable
             ? "mean [95 % confidence interval of the mean]; the runs' percentiles are in ensemble.json\n"
             : "one run: no interval\n";
         return Render(paired ? ["", "left", "right", ""] : ["", "left", "right"], rows)
-            + $"left peak lower in {Share(summary.LeftPeakLower)} of runs\n"
+            + LowerLine(summary.LeftPeakLower)
             + $"outbreaks: runs with more than {threshold} % of the population ever infected; R0 by growth rate from the cases' early growth\n"
             + note;
     }
+
+    private static string LowerLine(BinomialShare s) =>
+        s.Of < 2 ? $"left peak lower in {s.Count} of {s.Of} runs\n"
+        : $"left peak lower in {s.Count} of {s.Of} runs: {(s.Share * 100).ToString("0.0", CultureInfo.InvariantCulture)} % " +
+          $"[{(s.Low * 100).ToString("0.0", CultureInfo.InvariantCulture)}, {(s.High * 100).ToString("0.0", CultureInfo.InvariantCulture)}] (Wilson 95 % interval)\n";
 
     /// <summary>k of n, the share and its Wilson 95 % interval.</summary>
     public static string Share(BinomialShare s) =>
