@@ -17,6 +17,7 @@ public static class SweepCommand
 {
     public static int Run(SweepOptions options, TextWriter output, TextWriter errors, CancellationToken cancellation)
     {
+        if (options.MoreParameters.Count > 0 || options.MoreValues.Count > 0) return SweepGrid.Run(options, output, errors, cancellation);
         var problems = new List<string>();
         if (options.Runs <= 0) problems.Add("--runs must be positive.");
         if (options.Workers is <= 0) problems.Add("--workers must be positive.");
