@@ -303,6 +303,9 @@ public static class SweepGrid
                     var text = plot.Add.Text(double.IsFinite(v) ? v.ToString(figure.Format, CultureInfo.InvariantCulture) : "-", i, j);
                     text.Alignment = Alignment.MiddleCenter;
                     text.LabelFontSize = 11;
+                    // The colour map is dark at its low end: the number is written light there.
+                    var top = map.ManualRange!.Value.Max;
+                    text.LabelFontColor = double.IsFinite(v) && v < 0.45 * top ? Colors.White : Colors.Black;
                 }
             plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(
                 Enumerable.Range(0, na).Select(i => (double)i).ToArray(), axes[0].Values.Select(SweepValues.Format).ToArray());
