@@ -21,8 +21,8 @@ public sealed record ShardFile(string Kind, ShardSlice Shard, JsonObject Setting
     /// </summary>
     public const long MaxBytes = 64L * 1024 * 1024;
 
-    /// <summary>Largest runs.csv merge reads for this slice: a row is far shorter than 512 bytes.</summary>
-    public long MaxRowsBytes => 4096 + (RunsAssigned + 1L) * 512;
+    /// <summary>Largest runs.csv merge reads for this slice: a row of 66 numbers is far shorter than 2 KiB.</summary>
+    public long MaxRowsBytes => 4096 + (RunsAssigned + 1L) * 2048;
 
     public bool Stopped => RunsFinished < RunsAssigned;
 
