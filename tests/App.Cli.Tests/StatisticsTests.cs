@@ -131,4 +131,24 @@ public class StatisticsTests
         Assert.Equal("35.0", SummaryTable.Interval(one.Left.PeakInfected, "0.0"));
         Assert.DoesNotContain("[", SummaryTable.ForEnsemble(one, "a", "b", paired: true).Split('\n').First(l => l.StartsWith("peak infected, all", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void A_large_populations_percentiles_come_from_bins_a_few_agents_wide_and_survive_a_slices_file()
+    {
+        // 1,000 agents: bins of ceil(1001 / 256) = 4 agents.
+        Assert.Equal((1L, 4L), (EnsembleCurves.BinWidthFor(255), EnsembleCurves.BinWidthFor(1000)));
+        var curves = new EnsembleCurves(3, Delta);
+        var peaks = new long[] { 0, 13, 250, 251, 999, 640, 77 };
+        foreach (var peak in peaks)
+        {
+            CountRow Row(int frame, long infected) => new(frame, frame * (double)Delta, 1000 - infected, infected, 0);
+            curves.Add([Row(1, 1), Row(2, peak), Row(3, peak / 2)], [Row(1, 1), Row(2, 1), Row(3, 1)]);
+        }
+
+        var spread = curves.Spreads(true)[1];
+        var exact = Spread.Of(peaks.Select(p => (double)p));
+        Assert.All(spread.Values.Zip(exact.Values), p => Assert.InRange(p.First, p.Second - 4, p.Second + 4));
+        var read = EnsembleCurves.FromJson(System.Text.Json.Nodes.JsonNode.Parse(curves.ToJson().ToJsonString()));
+        Assert.Equal(curves.Csv(), read.Csv());
+    }
 }

@@ -10,7 +10,9 @@ namespace Vantor.App.Comparison;
 /// whole numbers and their sums exact, so curves of slices run on other machines add up to exactly the
 /// curve of the whole ensemble, whatever the order the runs finished in. Beside the sums every point
 /// keeps how many runs had each count there, so the percentiles of the runs (the spread, not the
-/// mean's interval) come out exactly as from the runs themselves and merge just as exactly.
+/// mean's interval) come out exactly as from the runs themselves and merge just as exactly. Above
+/// <see cref="MaxBins"/> - 1 agents a side's counts are kept in bins of ceil((N + 1) / MaxBins)
+/// agents (a percentile then reads the bin's middle), so a slice's file stays some MiB at most.
 /// </summary>
 public sealed class EnsembleCurves
 {
@@ -24,6 +26,13 @@ public sealed class EnsembleCurves
     private readonly long[][] squares;
     private readonly SortedDictionary<long, long>[][] counts;
     private readonly long[] populations = new long[2];
+    private readonly long[] binWidths = [0, 0];
+
+    /// <summary>Distinct counts kept per point and side at most.</summary>
+    public const long MaxBins = 256;
+
+    /// <summary>The agents of one bin for a population: 1 (every count apart) up to <see cref="MaxBins"/> - 1 agents.</summary>
+    public static long BinWidthFor(long population) => Math.Max(1, (population + MaxBins) / MaxBins);
 
     public EnsembleCurves(int frames, float frameDelta)
     {
@@ -67,6 +76,8 @@ public sealed class EnsembleCurves
 
     private void AddSide(int side, IReadOnlyList<CountRow> rows)
     {
+        if (rows.Count > 0 && binWidths[side] == 0) binWidths[side] = BinWidthFor(rows[0].Total);
+        var width = Math.Max(1, binWidths[side]);
         for (var k = 0; k < PointFrames.Count; k++)
         {
             // A run has a row for every frame; should one stop short, its last count holds.
@@ -74,7 +85,7 @@ public sealed class EnsembleCurves
             var infected = frame == 0 ? 0 : rows[frame - 1].Infected;
             sums[side][k] += infected;
             squares[side][k] += infected * infected;
-            Count(counts[side][k], infected, 1);
+            Count(counts[side][k], infected / width, 1);
         }
         if (rows.Count > 0) populations[side] = Math.Max(populations[side], rows[0].Total);
     }
@@ -85,6 +96,12 @@ public sealed class EnsembleCurves
         if (other.Frames != Frames || other.Stride != Stride) throw new InvalidOperationException("The curves were sampled differently.");
         lock (gate)
         {
+            for (var side = 0; side < 2; side++)
+            {
+                if (other.binWidths[side] != 0 && binWidths[side] != 0 && other.binWidths[side] != binWidths[side])
+                    throw new InvalidOperationException("The curves counted their runs in bins of different widths.");
+                if (binWidths[side] == 0) binWidths[side] = other.binWidths[side];
+            }
             for (var side = 0; side < 2; side++)
                 for (var k = 0; k < PointFrames.Count; k++)
                 {
@@ -109,6 +126,10 @@ public sealed class EnsembleCurves
     public Spread[] Spreads(bool leftSide)
     {
         var side = leftSide ? 0 : 1;
+        var width = Math.Max(1, binWidths[side]);
+        var population = populations[side];
+        // A bin stands for the middle of its counts, never beyond the population.
+        double ValueOf(long bin) => width == 1 ? bin : Math.Min(population, bin * width + (width - 1) / 2.0);
         return counts[side].Select(at =>
         {
             var n = at.Values.Sum();
@@ -121,7 +142,7 @@ public sealed class EnsembleCurves
             double Nth(long k)
             {
                 var i = System.Array.BinarySearch(upTo, k + 1);
-                return values[i >= 0 ? i : ~i];
+                return ValueOf(values[i >= 0 ? i : ~i]);
             }
             var q = Spread.Levels.Select(p => Spread.Quantile(n, p, Nth)).ToArray();
             return new Spread(q[0], q[1], q[2], q[3], q[4]);
@@ -164,6 +185,8 @@ public sealed class EnsembleCurves
         ["rightSquares"] = Array(squares[1]),
         ["leftPopulation"] = populations[0],
         ["rightPopulation"] = populations[1],
+        ["leftBinWidth"] = binWidths[0],
+        ["rightBinWidth"] = binWidths[1],
         ["leftCounts"] = CountsJson(counts[0]),
         ["rightCounts"] = CountsJson(counts[1]),
     };
@@ -211,6 +234,11 @@ public sealed class EnsembleCurves
             Read(node["rightSquares"], curves.squares[1]);
             curves.populations[0] = (long)node["leftPopulation"]!;
             curves.populations[1] = (long)node["rightPopulation"]!;
+            curves.binWidths[0] = (long)node["leftBinWidth"]!;
+            curves.binWidths[1] = (long)node["rightBinWidth"]!;
+            for (var side = 0; side < 2; side++)
+                if (curves.binWidths[side] != (curves.Runs == 0 ? 0 : BinWidthFor(curves.populations[side])))
+                    throw new FormatException("the bin width does not fit the population");
             ReadCounts(node["leftCounts"], curves.counts[0], curves.Runs);
             ReadCounts(node["rightCounts"], curves.counts[1], curves.Runs);
             return curves;
