@@ -48,15 +48,37 @@ public sealed class ClusterScriptTests : IDisposable
             ["RUNS"] = "5",
             ["SEED"] = "17",
             ["RUN_SECONDS"] = "1.5",
+            // As sbatch --array=0-2 sets them: no slice count given, the array's largest index is 2.
+            ["SLURM_ARRAY_TASK_MAX"] = "2",
             ["SLURM_ARRAY_TASK_COUNT"] = "3",
             ["SLURM_CPUS_PER_TASK"] = "2",
         };
+        var sbatch = Path.Combine(Deploy(), "slurm", "ensemble.sbatch");
         for (var i = 0; i < 3; i++)
         {
             env["SLURM_ARRAY_TASK_ID"] = i.ToString(CultureInfo.InvariantCulture);
-            var slice = await Bash(Path.Combine(Deploy(), "slurm", "ensemble.sbatch"), env);
+            var slice = await Bash(sbatch, env);
             Assert.True(slice.Code == 0, slice.Output);
         }
+        // Task 1 failed (its folder is gone) and is run again alone, as sbatch --array=1 runs it: an
+        // array of one task with the largest index 1, another job id, the settings left out.
+        Directory.Delete(temp["results/slice-1"], recursive: true);
+        var rerun = new Dictionary<string, string>(env)
+        {
+            ["SLURM_ARRAY_TASK_ID"] = "1",
+            ["SLURM_ARRAY_TASK_MAX"] = "1",
+            ["SLURM_ARRAY_TASK_COUNT"] = "1",
+            ["SLURM_ARRAY_JOB_ID"] = "99",
+        };
+        foreach (var setting in new[] { "LEFT", "RIGHT", "RUNS", "SEED", "RUN_SECONDS" }) rerun.Remove(setting);
+        var again = await Bash(sbatch, rerun);
+        Assert.True(again.Code == 0, again.Output);
+        Assert.Contains("slice 1/3", again.Output);
+        Assert.Contains("\"shard\": \"1/3\"", File.ReadAllText(Path.Combine(temp["results/slice-1"], "shard.json")));
+        // A task beyond the ensemble's slices has nothing to run.
+        var beyond = await Bash(sbatch, new Dictionary<string, string>(rerun) { ["SLURM_ARRAY_TASK_ID"] = "3", ["SLURM_ARRAY_TASK_MAX"] = "3" });
+        Assert.Equal(2, beyond.Code);
+        Assert.Contains("holds an ensemble of 3 slices", beyond.Output);
         env.Remove("SLURM_ARRAY_TASK_ID");
 
         var merge = await Bash(Path.Combine(Deploy(), "slurm", "merge.sbatch"), env);
@@ -83,5 +105,26 @@ public sealed class ClusterScriptTests : IDisposable
         var counts = new[] { "completions: ", "parallelism: " }.Select(k => job.Split(k)[1].Split('\n')[0].Trim()).ToList();
         Assert.All(counts, c => Assert.Equal(job.Split("value: \"")[1].Split('"')[0], c));
         Assert.Contains("merge /results/ensemble/slice-* --out /results/ensemble/merged", merge);
+        // Workers from the container's own CPU limit, scenarios from the ConfigMap, and a failed index ends the job.
+        Assert.Contains("--workers \"$WORKERS\"", job);
+        Assert.Contains("resource: limits.cpu", job);
+        Assert.Equal(job.Split("requests:\n              cpu: ")[1].Split('\n')[0], job.Split("limits:\n              cpu: ")[1].Split('\n')[0]);
+        Assert.Contains("--left /scenarios/left.json --right /scenarios/right.json", job);
+        Assert.Contains("name: vantor-scenarios", job);
+        Assert.Contains("maxFailedIndexes: 0", job);
+        var run = File.ReadAllText(Path.Combine(Deploy(), "kubernetes", "run.sh"));
+        Assert.Contains("--for=condition=failed", run);
+        Assert.Contains("configmap vantor-scenarios --from-file=left.json=", run);
+    }
+
+    [Fact]
+    public void The_slurm_time_limit_signal_reaches_the_program_and_the_publish_folder_is_not_kept()
+    {
+        var sbatch = File.ReadAllText(Path.Combine(Deploy(), "slurm", "ensemble.sbatch"));
+        // B: sends the signal to the batch script, which exec has made the program itself.
+        Assert.Contains("#SBATCH --signal=B:TERM@120", sbatch);
+        Assert.Contains("exec dotnet \"$APP\" compare", sbatch);
+        Assert.Contains("publish/", File.ReadAllLines(Path.Combine(Deploy(), ".gitignore")));
+        Assert.Contains("-r linux-x64", File.ReadAllText(Path.Combine(Deploy(), "Dockerfile")));
     }
 }

@@ -25,7 +25,9 @@ public class ComparisonToolsTests
         Assert.Equal(3 - 2.7764451 * Math.Sqrt(0.5), m.Low, 6);
         Assert.Equal(3 + 2.7764451 * Math.Sqrt(0.5), m.High, 6);
         var one = MeanInterval.Of(new double[] { 7 });
-        Assert.Equal((7.0, 7.0, 7.0), (one.Mean, one.Low, one.High));
+        // A single value says nothing about the spread: it has a mean and no interval.
+        Assert.Equal(7.0, one.Mean);
+        Assert.True(double.IsNaN(one.Low) && double.IsNaN(one.High) && !one.HasInterval);
         Assert.True(double.IsNaN(MeanInterval.Of(Array.Empty<double>()).Mean));
     }
 

@@ -108,7 +108,7 @@ public sealed class DiseaseExportTests : IDisposable
 
         var runs = File.ReadAllLines(Path.Combine(temp["sweep"], "runs.csv"));
         var header = runs[0].Split(',');
-        Assert.Equal(["left_final_exposed", "left_final_dead", "right_final_exposed", "right_final_dead"], header[^4..]);
+        Assert.Equal(["left_final_exposed", "left_final_dead", "right_final_exposed", "right_final_dead"], header.SkipWhile(h => h != "left_final_exposed").Take(4));
         var leftDead = Array.IndexOf(header, "left_final_dead");
         var byValue = runs.Skip(1).Select(l => l.Split(',')).GroupBy(c => c[0]).ToDictionary(g => g.Key, g => g.Select(c => long.Parse(c[leftDead], CultureInfo.InvariantCulture)).ToArray());
         Assert.All(byValue["0"], dead => Assert.Equal(0, dead));
@@ -120,6 +120,18 @@ public sealed class DiseaseExportTests : IDisposable
         Assert.True(mean > 0);
         Assert.Equal(0, double.Parse(sweep[1].Split(',')[mean], CultureInfo.InvariantCulture));
         Assert.Equal(byValue["1"].Average(), double.Parse(sweep[2].Split(',')[mean], CultureInfo.InvariantCulture), 6);
+
+        // The console shows the deaths the sweep moves, value by value, not only the file.
+        var table = outcome.Output.Split('\n').SkipWhile(l => !l.StartsWith("fatalityShare", StringComparison.Ordinal)).ToList();
+        Assert.Contains("final dead", table[0]);
+        Assert.Contains("R0 by growth rate", table[0]);
+        Assert.Contains("major outbreaks", table[0]);
+        var deadAt = table[0].IndexOf("final dead", StringComparison.Ordinal);
+        Assert.StartsWith("0.0", table[1][deadAt..]);
+        Assert.StartsWith(byValue["1"].Average().ToString("0.0", CultureInfo.InvariantCulture), table[2][deadAt..]);
+        // A panel per outcome, the dead among them: two rows of three.
+        var (width, height, _) = Engine.Rendering.PngCodec.Decode(File.ReadAllBytes(Path.Combine(temp["sweep"], "sweep.png")));
+        Assert.Equal((3 * Vantor.App.Sweeps.SweepPlot.PanelWidth, 2 * Vantor.App.Sweeps.SweepPlot.PanelHeight), (width, height));
     }
 
     [Fact]

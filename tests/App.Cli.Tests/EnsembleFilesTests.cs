@@ -30,18 +30,23 @@ public sealed class EnsembleFilesTests : IDisposable
 
         Assert.Equal(EnsembleCurves.CsvHeader, lines[0]);
         Assert.Equal(120, lines.Length - 1); // 2 s of 1/60 s frames, fewer than the largest number of points
+        var header = lines[0].Split(',').ToList();
         var infectedSomewhere = false;
         foreach (var line in lines.Skip(1))
         {
             var c = line.Split(',').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
             var frame = (int)Math.Round(c[0] * 60);
-            foreach (var (side, at) in new[] { (true, 1), (false, 4) })
+            foreach (var side in new[] { "left", "right" })
             {
-                var counts = singles.Select(s => (double)(side ? s.Left : s.Right)[frame - 1].Infected).ToList();
+                var counts = singles.Select(s => (double)(side == "left" ? s.Left : s.Right)[frame - 1].Infected).ToList();
+                double Column(string name) => c[header.IndexOf($"{side}_{name}")];
                 var expected = MeanInterval.Of(counts);
-                Assert.Equal(expected.Mean, c[at], tolerance: 1e-6);
-                Assert.Equal(Math.Max(0, expected.Low), c[at + 1], tolerance: 1e-6);
-                Assert.Equal(expected.High, c[at + 2], tolerance: 1e-6);
+                Assert.Equal(expected.Mean, Column("mean"), tolerance: 1e-6);
+                // The mean's interval, cut to the population of 16 agents.
+                Assert.Equal(Math.Max(0, expected.Low), Column("mean_ci_low95"), tolerance: 1e-6);
+                Assert.Equal(Math.Min(16, expected.High), Column("mean_ci_high95"), tolerance: 1e-6);
+                // The runs' own percentiles at the frame, as NumPy's default gives them.
+                Assert.Equal(Spread.Of(counts).Values, Spread.Names.Select(Column), new ToleranceComparer(1e-6));
                 infectedSomewhere |= counts.Distinct().Count() > 1;
             }
         }
@@ -70,4 +75,10 @@ public sealed class EnsembleFilesTests : IDisposable
         Assert.True(Count((r, g, b) => Near(r, right.R) && Near(g, right.G) && Near(b, right.B)) > 300, "the right curve is drawn");
         Assert.True(Count((r, g, b) => r < 60 && g < 60 && b < 60) > 2000, "axes, titles and legend text are drawn");
     }
+}
+
+internal sealed class ToleranceComparer(double tolerance) : IEqualityComparer<double>
+{
+    public bool Equals(double a, double b) => Math.Abs(a - b) <= tolerance;
+    public int GetHashCode(double v) => 0;
 }

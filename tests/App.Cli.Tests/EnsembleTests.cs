@@ -65,8 +65,8 @@ public sealed class EnsembleTests : IDisposable
             var expected = MeanInterval.Of(peaks);
             var stats = json[side]!["stats"]!["peakInfected"]!;
             Assert.Equal(expected.Mean, (double)stats["mean"]!, 5);
-            Assert.Equal(expected.Low, (double)stats["low95"]!, 5);
-            Assert.Equal(expected.High, (double)stats["high95"]!, 5);
+            Assert.Equal(expected.Low, (double)stats["meanCiLow95"]!, 5);
+            Assert.Equal(expected.High, (double)stats["meanCiHigh95"]!, 5);
             Assert.Equal(6, (int)stats["runs"]!);
             var shares = rows.Select(r => double.Parse(r[side + "_share_ever_infected"], CultureInfo.InvariantCulture)).ToList();
             Assert.Equal(shares.Average(), (double)json[side]!["stats"]!["shareEverInfected"]!["mean"]!, 5);
@@ -77,6 +77,41 @@ public sealed class EnsembleTests : IDisposable
         Assert.Equal((6, 6, false), ((int)json["runsRequested"]!, (int)json["runsFinished"]!, (bool)json["stopped"]!));
         Assert.Contains("left peak lower in", outcome.Output);
         Assert.Contains("6/6 runs", outcome.Output);
+    }
+
+    [Fact]
+    public void Percentiles_outbreaks_paired_differences_and_effective_r_in_the_summary_are_those_of_the_rows()
+    {
+        Assert.Equal(0, Cli.Run(["compare", .. Scenarios(), "--runs", "7", "--seed", "5", "--out", temp["out"]]).Code);
+        var rows = Rows(Path.Combine(temp["out"], "runs.csv"));
+        var json = Exported.Json(Path.Combine(temp["out"], "ensemble.json"));
+        static double? Value(string cell) => cell.Length == 0 ? null : double.Parse(cell, CultureInfo.InvariantCulture);
+        List<double> Column(string name) => rows.Select(r => Value(r[name])).Where(v => v is not null).Select(v => v!.Value).ToList();
+        foreach (var (key, column) in new[] { ("peakInfected", "peak_infected"), ("r0Growth", "r0_growth"), ("firstCaseSecondaryCases", "first_case_secondary_cases") })
+            foreach (var side in new[] { "left", "right" })
+            {
+                var values = Column($"{side}_{column}");
+                var percentiles = json[side]!["stats"]![key]!["percentiles"]!;
+                // A side in which no run has the figure (no run grew through the window) has no percentiles.
+                Assert.Equal(Spread.Of(values).Values.Select(v => double.IsNaN(v) ? (double?)null : Math.Round(v, 6)),
+                    Spread.Names.Select(n => (double?)percentiles[n]));
+                var paired = rows.Where(r => Value(r[$"left_{column}"]) is not null && Value(r[$"right_{column}"]) is not null)
+                    .Select(r => Value(r[$"left_{column}"])!.Value - Value(r[$"right_{column}"])!.Value).ToList();
+                var difference = json["pairedDifference"]![key]!;
+                Assert.Equal(paired.Count == 0 ? null : Math.Round(paired.Average(), 6), (double?)difference["mean"]);
+                Assert.Equal(paired.Count, (int)difference["runs"]!);
+            }
+        // The fast side grows past a fifth of its 16 agents in most runs, so those have an R0 by growth rate.
+        Assert.InRange(Column("left_r0_growth").Count, 3, 7);
+        var outbreaks = rows.Count(r => double.Parse(r["left_share_ever_infected"], CultureInfo.InvariantCulture) > 0.1);
+        var share = json["left"]!["stats"]!["majorOutbreaks"]!;
+        Assert.Equal((outbreaks, 7), ((int)share["runs"]!, (int)share["of"]!));
+        Assert.Equal(Math.Round(BinomialShare.Wilson(outbreaks, 7).Low, 6), (double)share["wilsonLow95"]!);
+        var windows = json["left"]!["stats"]!["effectiveR"]!.AsArray();
+        Assert.Equal(Reproduction.WindowCount, windows.Count);
+        var first = Column("left_effective_r_00");
+        Assert.Equal(first.Average(), (double)windows[0]!["mean"]!, 6);
+        Assert.Equal((0.0, 0.1), ((double)windows[0]!["from"]!, (double)windows[0]!["to"]!));
     }
 
     [Fact]

@@ -43,7 +43,7 @@ public sealed class ReproductionTests : IDisposable
         var outcome = Cli.Run("compare", "--left", temp.Scenario(), "--right", "Free", "--seconds", "3", "--seed", "3", "--out", temp["out"]);
 
         Assert.Equal(0, outcome.Code);
-        Assert.Matches(@"R0 \(first case\)\s+\d+\s+\d+", outcome.Output);
+        Assert.Matches(@"secondary cases of the first case\s+\d+\s+\d+", outcome.Output);
         foreach (var side in new[] { "left", "right" })
         {
             var summary = Exported.Json(Path.Combine(temp["out"], side + "-summary.json"));
@@ -78,11 +78,11 @@ public sealed class ReproductionTests : IDisposable
             var seed = c[header.IndexOf("seed")];
             Assert.Equal(0, Cli.Run("compare", "--left", scenario, "--right", scenario, "--seconds", "2", "--seed", seed, "--paired", "--out", temp[seed]).Code);
             var single = (double)Exported.Json(Path.Combine(temp[seed], "left-summary.json"))["r0"]!;
-            var inRow = double.Parse(c[header.IndexOf("left_r0")], CultureInfo.InvariantCulture);
+            var inRow = double.Parse(c[header.IndexOf("left_first_case_secondary_cases")], CultureInfo.InvariantCulture);
             Assert.Equal(single, inRow);
             r0s.Add(inRow);
         }
-        var stats = Exported.Json(Path.Combine(temp["e"], "ensemble.json"))["left"]!["stats"]!["r0"]!;
+        var stats = Exported.Json(Path.Combine(temp["e"], "ensemble.json"))["left"]!["stats"]!["firstCaseSecondaryCases"]!;
         Assert.Equal(r0s.Average(), (double)stats["mean"]!, 6);
         Assert.Equal(4, (int)stats["runs"]!);
     }

@@ -70,9 +70,9 @@ public sealed class ShardTests : IDisposable
         { "a folder that is no slice", ["{0}", "{1}", "{plain}"], "holds no shard.json" },
         { "a damaged slice", ["{0}", "{1}", "{damaged}"], "is damaged" },
         { "rows that are not the slice's", ["{0}", "{1}", "{rows}"], "does not hold exactly the runs of slice 2/3" },
-        { "a device for its summary", ["{0}", "{1}", "{device}"], "is larger than 16 MiB" },
+        { "a device for its summary", ["{0}", "{1}", "{device}"], "is larger than 64 MiB" },
         { "curve sums of another length", ["{0}", "{1}", "{curves}"], "shard.json': expected 90 points, found 120" },
-        { "a device for its rows", ["{0}", "{1}", "{devicerows}"], "is larger than 5,632 bytes" },
+        { "a device for its rows", ["{0}", "{1}", "{devicerows}"], "is larger than 10,240 bytes" },
     };
 
     [Theory]

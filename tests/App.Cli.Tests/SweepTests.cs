@@ -101,8 +101,8 @@ public sealed class SweepTests : IDisposable
             Assert.Equal(value, row[0]);
             Assert.Equal("3", row[1]);
             Assert.Equal((double)stats["peakInfected"]!["mean"]!, double.Parse(row[2], CultureInfo.InvariantCulture), 6);
-            Assert.Equal((double)stats["peakInfected"]!["low95"]!, double.Parse(row[3], CultureInfo.InvariantCulture), 6);
-            Assert.Equal((double)stats["peakTime"]!["high95"]!, double.Parse(row[7], CultureInfo.InvariantCulture), 6);
+            Assert.Equal((double)stats["peakInfected"]!["meanCiLow95"]!, double.Parse(row[3], CultureInfo.InvariantCulture), 6);
+            Assert.Equal((double)stats["peakTime"]!["meanCiHigh95"]!, double.Parse(row[7], CultureInfo.InvariantCulture), 6);
             Assert.Equal((double)stats["shareEverInfected"]!["mean"]!, double.Parse(row[8], CultureInfo.InvariantCulture), 6);
             Assert.Equal(value, json["results"]![index]!["value"]!.ToString());
         }

@@ -91,8 +91,9 @@ public static class AnalysisCommandLine
         {
             Description = "The reference scenario run in the right half of every run (default: --scenario as it is).",
         };
-        var param = new Option<string?>("--param") { Description = $"The parameter to vary: {SweepParameters.KnownNames}." };
-        var values = new Option<string?>("--values")
+        // Given twice (each --param with its --values), the sweep is a grid of both parameters.
+        var param = new Option<string[]>("--param") { Description = $"The parameter to vary: {SweepParameters.KnownNames}. Twice for a grid of two." };
+        var values = new Option<string[]>("--values")
         {
             Description = "Its values: a comma-separated list of numbers and inclusive ranges FROM:TO:STEP, e.g. 0,0.25,0.5 or 0:0.9:0.1. "
                 + "Every value must be one the scenario allows.",
@@ -115,8 +116,10 @@ public static class AnalysisCommandLine
         {
             Scenario = parse.GetValue(scenario)!,
             Against = parse.GetValue(against),
-            Parameter = parse.GetValue(param),
-            Values = parse.GetValue(values),
+            Parameter = parse.GetValue(param) is [var p, ..] ? p : null,
+            Values = parse.GetValue(values) is [var v, ..] ? v : null,
+            MoreParameters = parse.GetValue(param) is [_, .. var ps] ? ps : [],
+            MoreValues = parse.GetValue(values) is [_, .. var vs] ? vs : [],
             Runs = parse.GetValue(runs),
             Paired = parse.GetValue(paired),
             Batch = common.Read(parse, terminal),

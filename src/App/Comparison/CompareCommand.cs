@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Engine.Core;
 using Vantor.App.Hosting;
+using Vantor.App.Provenance;
 using Vantor.App.Shards;
 
 namespace Vantor.App.Comparison;
@@ -106,7 +107,7 @@ public static class CompareCommand
             return CompareCommand.Stopped;
         }
         IReadOnlyList<string> written = [];
-        OutputFolder.Write(outFolder, folder => written = RunExport.WriteInto(folder, result));
+        OutputFolder.Write(outFolder, folder => written = RunExport.WriteInto(folder, result, (request.Width, request.Height)));
         output.Write(SummaryTable.ForRun(result));
         output.WriteLine($"Wrote {Path.GetFullPath(outFolder)}: {string.Join(", ", written)}");
         return 0;
@@ -120,10 +121,21 @@ public static class CompareCommand
         output.WriteLine($"Ensemble of {runs} runs of {request.Left.Label} against {request.Right.Label}: {RunExport.Seconds(request.Seconds)} s each, " +
             $"base seed {request.Seed}, {(request.Paired ? "paired" : "unpaired")}, {workers} worker{(workers == 1 ? "" : "s")}" +
             (shard is { } sh ? $"; slice {sh} with {assigned.Count} of the runs." : "."));
+        var settings = new EnsembleSettings(request.LeftLabel, request.Right.Label, request.Seed, request.Paired, request.Seconds, request.FrameDelta)
+        {
+            Provenance = RunProvenance.Of(request.Width, request.Height, request.FrameDelta, request.Seed,
+                [("left", request.LeftLabel, leftValues), ("right", request.Right.Label, rightValues)]),
+        };
         var curves = new EnsembleCurves(request.Frames, request.FrameDelta);
-        var rows = RunProgress.Show(output, terminal, assigned.Count, "runs",
-            advance => EnsembleRunner.Run(request, assigned, workers, stop, curves, advance));
-        var settings = new EnsembleSettings(request.LeftLabel, request.Right.Label, request.Seed, request.Paired, request.Seconds, request.FrameDelta);
+        // A slice run again into its folder keeps the runs an earlier, stopped attempt finished.
+        var resumed = shard is { } again
+            ? SliceResume.Load(outFolder, again, EnsembleIdentity(settings, runs, leftValues, rightValues), runs, request.Frames, output)
+            : null;
+        if (resumed is not null) curves.Add(resumed.Curves);
+        var missing = resumed is null ? assigned : assigned.Except(resumed.Rows.Select(r => r.Run)).ToList();
+        var rows = missing.Count == 0 ? [] : RunProgress.Show(output, terminal, missing.Count, "runs",
+            advance => EnsembleRunner.Run(request, missing, workers, stop, curves, advance));
+        if (resumed is not null) rows = resumed.Rows.Concat(rows).OrderBy(r => r.Run).ToList();
         var outcome = new EnsembleOutcome(settings, runs, rows, curves);
         IReadOnlyList<string> written = [];
         if (shard is { } slice)
@@ -140,7 +152,7 @@ public static class CompareCommand
         {
             OutputFolder.Write(outFolder, folder => written = outcome.WriteInto(folder));
         }
-        if (rows.Count > 0) output.Write(SummaryTable.ForEnsemble(EnsembleSummary.Of(assigned.Count, rows), settings.LeftLabel, settings.RightLabel));
+        if (rows.Count > 0) output.Write(SummaryTable.ForEnsemble(EnsembleSummary.Of(assigned.Count, rows), settings.LeftLabel, settings.RightLabel, settings.Paired));
         output.WriteLine($"Wrote {Path.GetFullPath(outFolder)}: {string.Join(", ", written)}");
         if (rows.Count == assigned.Count) return 0;
         output.WriteLine($"Stopped: {rows.Count} of {assigned.Count} runs finished and were kept.");
@@ -160,6 +172,7 @@ public static class CompareCommand
         ["seconds"] = settings.Seconds,
         ["frameDelta"] = settings.FrameDelta,
         ["runsRequested"] = runs,
+        ["provenance"] = settings.Provenance?.DeepClone(),
     };
 
     public static EnsembleSettings SettingsOf(JsonObject identity) => new(
@@ -168,5 +181,8 @@ public static class CompareCommand
         (int)identity["baseSeed"]!,
         (bool)identity["paired"]!,
         (double)identity["seconds"]!,
-        (float)identity["frameDelta"]!);
+        (float)identity["frameDelta"]!)
+    {
+        Provenance = identity["provenance"]?.AsObject().DeepClone().AsObject(),
+    };
 }

@@ -7,14 +7,20 @@ public sealed record EnsembleRow(int Run, int Seed, SideSummary Left, SideSummar
     /// The row of a finished run, with its times and shares at the precision runs.csv writes them, so
     /// that figures worked out from the rows in memory and from the file read back are the same.
     /// </summary>
-    public static EnsembleRow Of(int run, RunResult result) => new(run, result.Seed, AsWritten(result.Left.Summary), AsWritten(result.Right.Summary));
+    public static EnsembleRow Of(int run, RunResult result) => new(run, result.Seed, AsWritten(result.Left.Estimated()), AsWritten(result.Right.Estimated()));
 
     private static SideSummary AsWritten(SideSummary s) => s with
     {
         PeakTime = s.PeakTime is { } t ? RunExport.RoundSeconds(t) : null,
         ShareEverInfected = Math.Round(s.ShareEverInfected, 6),
-        R0 = double.IsFinite(s.R0) ? Math.Round(s.R0, 6) : double.NaN,
+        R0 = Round(s.R0),
+        GrowthRate = Round(s.GrowthRate),
+        GrowthR0 = Round(s.GrowthR0),
+        AttackRate = Round(s.AttackRate),
+        EffectiveR = new ValueList<double>(s.EffectiveR.Select(Round)),
     };
+
+    private static double Round(double v) => double.IsFinite(v) ? Math.Round(v, 6) : double.NaN;
 
     /// <summary>The left side's peak was strictly lower than the right side's.</summary>
     public bool LeftPeakLower => Left.PeakInfected < Right.PeakInfected;

@@ -5,8 +5,10 @@ using System.Text.Json.Nodes;
 namespace Vantor.App.Comparison;
 
 /// <summary>
-/// What an ensemble came to: per side the mean and 95 % interval of the peak, of its time and of the
-/// share ever infected, and the share of runs in which the left side's peak was lower.
+/// What an ensemble came to: per side and outcome the mean with the 95 % confidence interval of that
+/// mean and the percentiles of the runs themselves, the share of runs with a major outbreak (Wilson
+/// interval), the effective R over time; across the sides the paired difference (left minus right, run
+/// by run, as paired runs share their seeds) and the share of runs in which the left peak was lower.
 /// </summary>
 public sealed record EnsembleSummary(
     int RunsRequested,
@@ -15,46 +17,122 @@ public sealed record EnsembleSummary(
     EnsembleSummary.Side Right,
     double LeftPeakLowerShare)
 {
-    public sealed record Side(MeanInterval PeakInfected, MeanInterval PeakTime, MeanInterval ShareEverInfected, MeanInterval R0)
+    /// <summary>One outcome of a run, with the range its values can take.</summary>
+    /// <param name="Key">Its name in ensemble.json and sweep.json.</param>
+    /// <param name="Pick">Its value in a run, or null for a run that has none (no infection, no outbreak, no estimate).</param>
+    /// <param name="Count">A count of agents: its interval is cut to 0..population.</param>
+    /// <param name="Share">A share: its interval is cut to 0..1.</param>
+    public sealed record Outcome(string Key, Func<SideSummary, double?> Pick, bool Count = false, bool Share = false);
+
+    /// <summary>Every outcome the summaries report, in the order the files list them.</summary>
+    public static readonly IReadOnlyList<Outcome> Outcomes =
+    [
+        new("peakInfected", s => s.PeakInfected, Count: true),
+        // A run without any infection has no peak time; it does not count towards the mean.
+        new("peakTime", s => s.PeakTime),
+        new("outbreakPeakInfected", s => s.MajorOutbreak ? s.PeakInfected : null, Count: true),
+        new("outbreakPeakTime", s => s.MajorOutbreak ? s.PeakTime : null),
+        new("shareEverInfected", s => s.ShareEverInfected, Share: true),
+        new("attackRate", s => Finite(s.AttackRate), Share: true),
+        new("r0Growth", s => Finite(s.GrowthR0)),
+        new("growthRate", s => Finite(s.GrowthRate)),
+        // A run whose transmissions were not kept has no count of the first case's secondary cases.
+        new("firstCaseSecondaryCases", s => Finite(s.R0)),
+        new("finalExposed", s => s.Final.Exposed, Count: true),
+        new("finalDead", s => s.Final.Dead, Count: true),
+    ];
+
+    private static double? Finite(double v) => double.IsFinite(v) ? v : null;
+
+    /// <summary>An outcome over the runs: the mean with its confidence interval, and the percentiles.</summary>
+    public sealed record Stats(MeanInterval Mean, Spread Spread);
+
+    /// <summary>The effective R of one window of the runs, over the runs in which a case began in it.</summary>
+    public sealed record WindowStats(int Window, MeanInterval Mean, Spread Spread);
+
+    public sealed record Side(IReadOnlyDictionary<string, Stats> Outcomes, BinomialShare MajorOutbreaks, IReadOnlyList<WindowStats> EffectiveR, long Population)
     {
+        public MeanInterval PeakInfected => Outcomes["peakInfected"].Mean;
+        public MeanInterval PeakTime => Outcomes["peakTime"].Mean;
+        public MeanInterval OutbreakPeakInfected => Outcomes["outbreakPeakInfected"].Mean;
+        public MeanInterval OutbreakPeakTime => Outcomes["outbreakPeakTime"].Mean;
+        public MeanInterval ShareEverInfected => Outcomes["shareEverInfected"].Mean;
+        public MeanInterval AttackRate => Outcomes["attackRate"].Mean;
+        public MeanInterval GrowthR0 => Outcomes["r0Growth"].Mean;
+        public MeanInterval GrowthRate => Outcomes["growthRate"].Mean;
+
+        /// <summary>The secondary cases of the first case: cut short once the susceptibles run out.</summary>
+        public MeanInterval R0 => Outcomes["firstCaseSecondaryCases"].Mean;
+
         /// <summary>The dead at the end of a run; 0 in every run of a scenario without deaths.</summary>
-        public MeanInterval FinalDead { get; init; }
+        public MeanInterval FinalDead => Outcomes["finalDead"].Mean;
 
         /// <summary>The exposed at the end of a run; 0 in every run of a scenario without an incubation.</summary>
-        public MeanInterval FinalExposed { get; init; }
+        public MeanInterval FinalExposed => Outcomes["finalExposed"].Mean;
     }
 
-    public const string CsvHeader =
-        "run,seed,left_peak_infected,left_peak_time,left_final_healthy,left_final_infected,left_final_healed,left_share_ever_infected,left_r0," +
-        "right_peak_infected,right_peak_time,right_final_healthy,right_final_infected,right_final_healed,right_share_ever_infected,right_r0," +
-        "left_final_exposed,left_final_dead,right_final_exposed,right_final_dead";
+    /// <summary>Per outcome, the mean of left minus right over the runs in which both sides have a value.</summary>
+    public IReadOnlyDictionary<string, MeanInterval> PairedDifference { get; init; } = new Dictionary<string, MeanInterval>();
+
+    /// <summary>The runs in which the left side's peak was strictly lower, with the Wilson interval.</summary>
+    public BinomialShare LeftPeakLower { get; init; }
+
+    public static readonly string[] CsvSideColumns =
+        ["peak_infected", "peak_time", "final_healthy", "final_infected", "final_healed", "share_ever_infected", "first_case_secondary_cases"];
+
+    private static IEnumerable<string> EffectiveRColumns(string side) =>
+        Enumerable.Range(0, Reproduction.WindowCount).Select(w => $"{side}_effective_r_{w:00}");
+
+    public static readonly string CsvHeader = string.Join(",",
+        new[] { "run", "seed" }
+            .Concat(CsvSideColumns.Select(c => "left_" + c))
+            .Concat(CsvSideColumns.Select(c => "right_" + c))
+            .Concat(["left_final_exposed", "left_final_dead", "right_final_exposed", "right_final_dead"])
+            .Concat(["left_growth_rate", "left_r0_growth", "left_attack_rate", "right_growth_rate", "right_r0_growth", "right_attack_rate"])
+            .Concat(EffectiveRColumns("left"))
+            .Concat(EffectiveRColumns("right")));
 
     /// <summary>The columns of <see cref="CsvHeader"/>.</summary>
-    private const int CsvColumns = 20;
+    private static readonly int CsvColumns = CsvHeader.Split(',').Length;
 
-    public static EnsembleSummary Of(int runsRequested, IReadOnlyList<EnsembleRow> rows) => new(
-        runsRequested,
-        rows,
-        SideOf(rows.Select(r => r.Left).ToList()),
-        SideOf(rows.Select(r => r.Right).ToList()),
-        rows.Count == 0 ? double.NaN : rows.Count(r => r.LeftPeakLower) / (double)rows.Count);
-
-    // Counts and times are never below 0, so neither is the part of an interval that can hold them.
-    private static Side SideOf(IReadOnlyList<SideSummary> sides) => new(
-        Within(MeanInterval.Of(sides.Select(s => (double)s.PeakInfected).ToList()), 0, double.PositiveInfinity),
-        // A run without any infection has no peak time; it does not count towards the mean.
-        Within(MeanInterval.Of(sides.Where(s => s.PeakTime is not null).Select(s => s.PeakTime!.Value).ToList()), 0, double.PositiveInfinity),
-        Within(MeanInterval.Of(sides.Select(s => s.ShareEverInfected).ToList()), 0, 1),
-        // A run whose transmissions were not kept has no R0.
-        Within(MeanInterval.Of(sides.Where(s => double.IsFinite(s.R0)).Select(s => s.R0).ToList()), 0, double.PositiveInfinity))
+    public static EnsembleSummary Of(int runsRequested, IReadOnlyList<EnsembleRow> rows)
     {
-        FinalDead = Within(MeanInterval.Of(sides.Select(s => (double)s.Final.Dead).ToList()), 0, double.PositiveInfinity),
-        FinalExposed = Within(MeanInterval.Of(sides.Select(s => (double)s.Final.Exposed).ToList()), 0, double.PositiveInfinity),
-    };
+        var lower = BinomialShare.Wilson(rows.Count(r => r.LeftPeakLower), rows.Count);
+        var population = rows.Count == 0 ? 0 : rows.Max(r => Math.Max(r.Left.Population, r.Right.Population));
+        return new EnsembleSummary(
+            runsRequested,
+            rows,
+            SideOf(rows.Select(r => r.Left).ToList()),
+            SideOf(rows.Select(r => r.Right).ToList()),
+            lower.Share)
+        {
+            LeftPeakLower = lower,
+            PairedDifference = Outcomes.ToDictionary(o => o.Key, o => MeanInterval.Of(rows
+                .Select(r => (L: o.Pick(r.Left), R: o.Pick(r.Right)))
+                .Where(p => p.L is not null && p.R is not null)
+                .Select(p => p.L!.Value - p.R!.Value)
+                .ToList()).Within(o.Share ? -1 : o.Count ? -population : double.NegativeInfinity, o.Share ? 1 : o.Count ? population : double.PositiveInfinity)),
+        };
+    }
 
-    /// <summary>A share lies between 0 and 1, so the part of its interval outside cannot hold it and is cut off.</summary>
-    private static MeanInterval Within(MeanInterval m, double low, double high) =>
-        m.Count == 0 ? m : m with { Low = Math.Max(low, m.Low), High = Math.Min(high, m.High) };
+    private static Side SideOf(IReadOnlyList<SideSummary> sides)
+    {
+        var population = sides.Count == 0 ? 0 : sides.Max(s => s.Population);
+        var stats = Outcomes.ToDictionary(o => o.Key, o =>
+        {
+            var values = sides.Select(o.Pick).Where(v => v is not null).Select(v => v!.Value).ToList();
+            // Counts and times are never below 0, shares never above 1 and counts never above the population.
+            var high = o.Share ? 1 : o.Count ? population : double.PositiveInfinity;
+            return new Stats(MeanInterval.Of(values).Within(0, high), Spread.Of(values));
+        });
+        var windows = sides.Select(s => s.EffectiveR.Count).DefaultIfEmpty(0).Max();
+        var effective = Enumerable.Range(0, windows).Select(w =>
+        {
+            var values = sides.Where(s => w < s.EffectiveR.Count && double.IsFinite(s.EffectiveR[w])).Select(s => s.EffectiveR[w]).ToList();
+            return new WindowStats(w, MeanInterval.Of(values).Within(0, double.PositiveInfinity), Spread.Of(values));
+        }).ToList();
+        return new Side(stats, BinomialShare.Wilson(sides.Count(s => s.MajorOutbreak), sides.Count), effective, population);
+    }
 
     public bool Stopped => Rows.Count < RunsRequested;
 
@@ -71,11 +149,16 @@ public sealed record EnsembleSummary(
                     .Append(',').Append(s.Final.Infected.ToString(CultureInfo.InvariantCulture))
                     .Append(',').Append(s.Final.Healed.ToString(CultureInfo.InvariantCulture))
                     .Append(',').Append(Share(s.ShareEverInfected))
-                    .Append(',').Append(double.IsFinite(s.R0) ? Share(s.R0) : "");
-            // The disease columns come after both sides, so the columns before them stay where they always were.
+                    .Append(',').Append(Share(s.R0));
+            // Columns added later come after both sides, so the columns before them stay where they always were.
             foreach (var s in new[] { r.Left, r.Right })
                 text.Append(',').Append(s.Final.Exposed.ToString(CultureInfo.InvariantCulture))
                     .Append(',').Append(s.Final.Dead.ToString(CultureInfo.InvariantCulture));
+            foreach (var s in new[] { r.Left, r.Right })
+                text.Append(',').Append(Share(s.GrowthRate)).Append(',').Append(Share(s.GrowthR0)).Append(',').Append(Share(s.AttackRate));
+            foreach (var s in new[] { r.Left, r.Right })
+                for (var w = 0; w < Reproduction.WindowCount; w++)
+                    text.Append(',').Append(w < s.EffectiveR.Count ? Share(s.EffectiveR[w]) : "");
             text.Append('\n');
         }
         return text.ToString();
@@ -103,13 +186,14 @@ public sealed record EnsembleSummary(
                 int Int() => int.Parse(c[at++], NumberStyles.Integer, CultureInfo.InvariantCulture);
                 long Long() => long.Parse(c[at++], NumberStyles.Integer, CultureInfo.InvariantCulture);
                 double Double() => double.Parse(c[at++], NumberStyles.Float, CultureInfo.InvariantCulture);
+                double Optional() => c[at++] is { Length: > 0 } v ? double.Parse(v, NumberStyles.Float, CultureInfo.InvariantCulture) : double.NaN;
                 SideSummary Side()
                 {
                     var peak = Long();
                     var time = c[at++] is { Length: > 0 } t ? double.Parse(t, NumberStyles.Float, CultureInfo.InvariantCulture) : (double?)null;
                     var final = new CountRow(0, 0, Long(), Long(), Long());
                     var share = Double();
-                    var r0 = c[at++] is { Length: > 0 } r ? double.Parse(r, NumberStyles.Float, CultureInfo.InvariantCulture) : double.NaN;
+                    var r0 = Optional();
                     return new SideSummary(peak, time, 0, final, share, 0, r0);
                 }
                 var run = Int();
@@ -119,6 +203,13 @@ public sealed record EnsembleSummary(
                 SideSummary WithDisease(SideSummary s) => s with { Final = s.Final with { Exposed = Long(), Dead = Long() } };
                 left = WithDisease(left);
                 right = WithDisease(right);
+                SideSummary WithGrowth(SideSummary s) => s with { GrowthRate = Optional(), GrowthR0 = Optional(), AttackRate = Optional() };
+                left = WithGrowth(left);
+                right = WithGrowth(right);
+                SideSummary WithEffectiveR(SideSummary s) =>
+                    s with { EffectiveR = new ValueList<double>(Enumerable.Range(0, Reproduction.WindowCount).Select(_ => Optional()).ToList()) };
+                left = WithEffectiveR(left);
+                right = WithEffectiveR(right);
                 rows.Add((c[..leadingColumns], new EnsembleRow(run, seed, left, right)));
             }
             catch (OverflowException)
@@ -133,45 +224,88 @@ public sealed record EnsembleSummary(
         return rows;
     }
 
-    public JsonObject ToJson(EnsembleSettings settings) => new()
+    public JsonObject ToJson(EnsembleSettings settings)
     {
-        ["left"] = new JsonObject { ["scenario"] = settings.LeftLabel, ["stats"] = SideJson(Left) },
-        ["right"] = new JsonObject { ["scenario"] = settings.RightLabel, ["stats"] = SideJson(Right) },
-        ["baseSeed"] = settings.BaseSeed,
-        ["paired"] = settings.Paired,
-        ["seconds"] = settings.Seconds,
-        ["frameDelta"] = settings.FrameDelta,
-        ["runsRequested"] = RunsRequested,
-        ["runsFinished"] = Rows.Count,
-        ["stopped"] = Stopped,
-        ["leftPeakLowerShare"] = Number(LeftPeakLowerShare),
-    };
+        var windowSeconds = RunExport.RoundSeconds(RunRequest.FramesFor(settings.Seconds, settings.FrameDelta) * settings.FrameDelta) / Reproduction.WindowCount;
+        var json = new JsonObject
+        {
+            ["left"] = new JsonObject { ["scenario"] = settings.LeftLabel, ["stats"] = SideJson(Left, windowSeconds) },
+            ["right"] = new JsonObject { ["scenario"] = settings.RightLabel, ["stats"] = SideJson(Right, windowSeconds) },
+            ["baseSeed"] = settings.BaseSeed,
+            ["paired"] = settings.Paired,
+            ["seconds"] = settings.Seconds,
+            ["frameDelta"] = settings.FrameDelta,
+            ["runsRequested"] = RunsRequested,
+            ["runsFinished"] = Rows.Count,
+            ["stopped"] = Stopped,
+            ["leftPeakLowerShare"] = Number(LeftPeakLowerShare),
+            ["leftPeakLower"] = ShareJson(LeftPeakLower),
+            ["provenance"] = settings.Provenance?.DeepClone(),
+            ["seeds"] = new JsonArray(Rows.Select(r => (JsonNode)r.Seed).ToArray()),
+        };
+        // Only runs that share their seeds differ by their scenarios alone, run by run.
+        if (settings.Paired)
+            json["pairedDifference"] = new JsonObject(PairedDifference.Select(p => KeyValuePair.Create(p.Key, (JsonNode?)IntervalJson(p.Value))));
+        return json;
+    }
 
-    public static JsonObject SideJson(Side side) => new()
+    /// <param name="side">The side's figures.</param>
+    /// <param name="windowSeconds">The length of one window of the effective R, for its times; NaN leaves them out.</param>
+    public static JsonObject SideJson(Side side, double windowSeconds = double.NaN)
     {
-        ["peakInfected"] = IntervalJson(side.PeakInfected),
-        ["peakTime"] = IntervalJson(side.PeakTime),
-        ["shareEverInfected"] = IntervalJson(side.ShareEverInfected),
-        ["r0"] = IntervalJson(side.R0),
-        ["finalExposed"] = IntervalJson(side.FinalExposed),
-        ["finalDead"] = IntervalJson(side.FinalDead),
-    };
+        var json = new JsonObject(Outcomes.Select(o => KeyValuePair.Create(o.Key, (JsonNode?)StatsJson(side.Outcomes[o.Key]))));
+        json["population"] = side.Population;
+        json["majorOutbreaks"] = ShareJson(side.MajorOutbreaks);
+        json["majorOutbreaks"]!["threshold"] = SideSummary.MajorOutbreakShare;
+        json["effectiveR"] = new JsonArray(side.EffectiveR.Select(w =>
+        {
+            var window = new JsonObject { ["window"] = w.Window };
+            if (double.IsFinite(windowSeconds))
+            {
+                window["from"] = RunExport.RoundSeconds(w.Window * windowSeconds);
+                window["to"] = RunExport.RoundSeconds((w.Window + 1) * windowSeconds);
+            }
+            foreach (var (k, v) in StatsJson(new Stats(w.Mean, w.Spread))) window[k] = v?.DeepClone();
+            return (JsonNode)window;
+        }).ToArray());
+        return json;
+    }
+
+    public static JsonObject StatsJson(Stats stats)
+    {
+        var json = IntervalJson(stats.Mean);
+        json["percentiles"] = new JsonObject(Spread.Names.Zip(stats.Spread.Values).Select(p => KeyValuePair.Create(p.First, Number(p.Second))));
+        return json;
+    }
 
     public static JsonObject IntervalJson(MeanInterval m) => new()
     {
         ["mean"] = Number(m.Mean),
-        ["low95"] = Number(m.Low),
-        ["high95"] = Number(m.High),
+        ["meanCiLow95"] = Number(m.Low),
+        ["meanCiHigh95"] = Number(m.High),
         ["runs"] = m.Count,
+    };
+
+    public static JsonObject ShareJson(BinomialShare s) => new()
+    {
+        ["runs"] = s.Count,
+        ["of"] = s.Of,
+        ["share"] = Number(s.Share),
+        ["wilsonLow95"] = Number(s.Low),
+        ["wilsonHigh95"] = Number(s.High),
     };
 
     public static JsonNode? Number(double v) => double.IsFinite(v) ? Math.Round(v, 6) : null;
 
-    private static string Share(double v) => Math.Round(v, 6).ToString("0.######", CultureInfo.InvariantCulture);
+    private static string Share(double v) => double.IsFinite(v) ? Math.Round(v, 6).ToString("0.######", CultureInfo.InvariantCulture) : "";
 }
 
 /// <summary>
 /// How an ensemble was run, for its summary file. The worker count is left out: the rows do not depend
 /// on it, and an ensemble run in slices on several machines has no single one.
 /// </summary>
-public sealed record EnsembleSettings(string LeftLabel, string RightLabel, int BaseSeed, bool Paired, double Seconds, float FrameDelta);
+public sealed record EnsembleSettings(string LeftLabel, string RightLabel, int BaseSeed, bool Paired, double Seconds, float FrameDelta)
+{
+    /// <summary>Where the runs came from (see <see cref="Provenance.RunProvenance"/>); null leaves it out.</summary>
+    public JsonObject? Provenance { get; init; }
+}

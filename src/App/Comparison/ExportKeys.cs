@@ -72,7 +72,7 @@ public static class ExportKeys
         var folder = Path.Combine(data, "exports", $"run-{Stamp(runtime)}");
         try
         {
-            var written = RunExport.Write(folder, run);
+            var written = RunExport.Write(folder, run, (settings.Width, settings.Height));
             var note = recorders.All(r => r.Rows.Count == 0) ? " (no run started yet: the files hold no frames)" : "";
             output.WriteLine($"Exported the current run to {folder}: {string.Join(", ", written)}{note}");
             return folder;

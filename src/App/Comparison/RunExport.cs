@@ -30,15 +30,18 @@ public static class RunExport
     /// Writes every file of the run into the folder, all or none (see <see cref="OutputFolder"/>);
     /// returns the names written, in order.
     /// </summary>
-    public static IReadOnlyList<string> Write(string folder, RunResult run)
+    public static IReadOnlyList<string> Write(string folder, RunResult run, (int Width, int Height)? world = null)
     {
         IReadOnlyList<string> written = [];
-        OutputFolder.Write(folder, temp => written = WriteInto(temp, run));
+        OutputFolder.Write(folder, temp => written = WriteInto(temp, run, world));
         return written;
     }
 
     /// <summary>Writes the run's files straight into a fresh folder; returns the names written, in order.</summary>
-    public static IReadOnlyList<string> WriteInto(string folder, RunResult run)
+    /// <param name="folder">The fresh folder.</param>
+    /// <param name="run">The finished run.</param>
+    /// <param name="world">The world's size in pixels, for the summaries; null where it is not known.</param>
+    public static IReadOnlyList<string> WriteInto(string folder, RunResult run, (int Width, int Height)? world = null)
     {
         var written = new List<string>();
         void Put(string name, byte[] bytes)
@@ -50,7 +53,7 @@ public static class RunExport
         foreach (var side in run.Sides) Put(CsvName(side.LeftSide), utf8.GetBytes(Csv(side.Rows, HasDiseaseColumns(side.Config))));
         foreach (var side in run.Sides)
             if (side.Graph is { } graph) Put(GraphName(side.LeftSide), graph.EncodePng());
-        foreach (var side in run.Sides) Put(SummaryName(side.LeftSide), utf8.GetBytes(SummaryJson(run, side).ToJsonString(JsonOptions) + "\n"));
+        foreach (var side in run.Sides) Put(SummaryName(side.LeftSide), utf8.GetBytes(SummaryJson(run, side, world).ToJsonString(JsonOptions) + "\n"));
         return written;
     }
 
@@ -86,9 +89,10 @@ public static class RunExport
     /// </summary>
     public static double RoundSeconds(double seconds) => Math.Round(seconds, 5);
 
-    public static JsonObject SummaryJson(RunResult run, SideRun side)
+    public static JsonObject SummaryJson(RunResult run, SideRun side, (int Width, int Height)? world = null)
     {
         var s = side.Summary;
+        var estimated = side.Estimated();
         return new JsonObject
         {
             ["side"] = SideName(side.LeftSide),
@@ -111,8 +115,31 @@ public static class RunExport
                 ["dead"] = s.Final.Dead,
             },
             ["shareEverInfected"] = Math.Round(s.ShareEverInfected, 6),
+            ["attackRate"] = EnsembleSummary.Number(estimated.AttackRate),
+            // Kept under its old name for readers of earlier files: the secondary cases of the first case.
             ["r0"] = EnsembleSummary.Number(s.R0),
+            ["firstCaseSecondaryCases"] = EnsembleSummary.Number(s.R0),
+            ["growthRate"] = EnsembleSummary.Number(estimated.GrowthRate),
+            ["r0Growth"] = EnsembleSummary.Number(estimated.GrowthR0),
+            ["growthWindow"] = GrowthWindow(side),
             ["reproduction"] = side.Reproduction?.ToJson(),
+            ["program"] = Provenance.RunProvenance.Program(),
+            ["world"] = world is { } w ? Provenance.RunProvenance.World(w.Width, w.Height) : null,
+        };
+    }
+
+    /// <summary>The frames the growth rate was fitted over, and the periods R0 was worked out with; null for a run that did not take off.</summary>
+    private static JsonObject? GrowthWindow(SideRun side)
+    {
+        var incubation = DiseaseRules.UsesIncubation(side.Config) ? side.Config.incubationSeconds : 0;
+        var fit = GrowthEstimate.Of(side.Rows, DiseaseRules.ImmuneCount(side.Config), side.Config.actorSecondsToGetCured, incubation);
+        return fit is null ? null : new JsonObject
+        {
+            ["from"] = RoundSeconds(fit.From),
+            ["to"] = RoundSeconds(fit.To),
+            ["frames"] = fit.Frames,
+            ["infectiousSeconds"] = side.Config.actorSecondsToGetCured,
+            ["incubationSeconds"] = incubation,
         };
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vantor.App.Comparison;
+using Vantor.App.Provenance;
 using Vantor.App.Sweeps;
 
 namespace Vantor.App.Shards;
@@ -51,6 +52,8 @@ public static class MergeCommand
         }
 
         BatchPreflight.SayCleared(OutputFolder.ClearAbandoned(outFolder!), output);
+        // Slice 0 gives the merged files their scenario names, whichever order the folders came in.
+        shards.Sort((a, b) => a.File.Shard.Index.CompareTo(b.File.Shard.Index));
         try
         {
             var written = shards[0].File.Kind == ShardFile.EnsembleKind ? MergeEnsemble(shards, outFolder!, output) : MergeSweep(shards, outFolder!, output);
@@ -75,20 +78,26 @@ public static class MergeCommand
         }
     }
 
+    /// <summary>Labels of scenarios besides the "scenario" keys, which name a scenario without saying what it holds.</summary>
+    private static readonly HashSet<string> MergeIgnores = ["against"];
+
     private static void CheckSlices(List<(string Folder, ShardFile File)> shards, List<string> problems)
     {
         var first = shards[0].File;
         if (first.Kind is not (ShardFile.EnsembleKind or ShardFile.SweepKind)) problems.Add($"'{shards[0].Folder}' holds a slice of an unknown kind '{first.Kind}'.");
-        var identity = first.Settings.ToJsonString();
         foreach (var (folder, file) in shards)
             if (CountProblem(folder, file) is { } countProblem) problems.Add(countProblem);
         if (problems.Count > 0) return;
         foreach (var (folder, file) in shards)
         {
+            // Scenario names and paths are not compared, their values are: the same file at another path is the same scenario.
+            var difference = file.Kind != first.Kind ? $"kind: {file.Kind} against {first.Kind}"
+                : file.Shard.Count != first.Shard.Count ? $"slices: {file.Shard.Count} against {first.Shard.Count}"
+                : RunProvenance.FirstDifference(file.Settings, first.Settings, MergeIgnores);
             if (file.Kind == ShardFile.EnsembleKind ? file.Curves.Count != 1 : file.Curves.Count != 0)
                 problems.Add($"'{folder}' holds {file.Curves.Count} sets of curve sums, which no slice writes.");
-            else if (file.Kind != first.Kind || file.Settings.ToJsonString() != identity || file.Shard.Count != first.Shard.Count)
-                problems.Add($"'{folder}' is a slice of another batch than '{shards[0].Folder}' (scenarios, seed, length, runs or slicing differ).");
+            else if (difference is not null)
+                problems.Add($"'{folder}' is a slice of another batch than '{shards[0].Folder}': {difference}.");
             else if (file.Stopped)
                 problems.Add($"'{folder}' (slice {file.Shard}) was stopped with {file.RunsFinished} of its {file.RunsAssigned} runs; run that slice again.");
         }
@@ -157,7 +166,7 @@ public static class MergeCommand
         IReadOnlyList<string> written = [];
         OutputFolder.Write(outFolder, folder => written = outcome.WriteInto(folder));
         output.WriteLine($"Merged {shards.Count} slices of {runs} runs of {settings.LeftLabel} against {settings.RightLabel}.");
-        output.Write(SummaryTable.ForEnsemble(outcome.Summary, settings.LeftLabel, settings.RightLabel));
+        output.Write(SummaryTable.ForEnsemble(outcome.Summary, settings.LeftLabel, settings.RightLabel, settings.Paired));
         return written;
     }
 
@@ -173,7 +182,7 @@ public static class MergeCommand
             for (var v = 0; v < byValue.Length; v++) byValue[v].AddRange(own[v]);
         }
         foreach (var rows in byValue) rows.Sort((a, b) => a.Run.CompareTo(b.Run));
-        var outcome = new SweepOutcome(settings, byValue);
+        var outcome = new SweepOutcome(settings, byValue) { Provenance = shards[0].File.Settings["provenance"]?.AsObject() };
         if (outcome.RunsFinished != settings.RunsRequested)
             throw new FormatException($"The slices hold {outcome.RunsFinished} runs, not the {settings.RunsRequested} of the sweep.");
         IReadOnlyList<string> written = [];

@@ -15,11 +15,14 @@ public sealed record ShardFile(string Kind, ShardSlice Shard, JsonObject Setting
     public const string EnsembleKind = "ensemble";
     public const string SweepKind = "sweep";
 
-    /// <summary>Largest shard.json merge reads; the curve sums of an ensemble take some 100 KiB.</summary>
-    public const long MaxBytes = 16L * 1024 * 1024;
+    /// <summary>
+    /// Largest shard.json merge reads. The curve sums of an ensemble take some 100 KiB, the runs per
+    /// count at every point up to 2,000 points times the distinct counts (some MiB for large populations).
+    /// </summary>
+    public const long MaxBytes = 64L * 1024 * 1024;
 
-    /// <summary>Largest runs.csv merge reads for this slice: a row is far shorter than 512 bytes.</summary>
-    public long MaxRowsBytes => 4096 + (RunsAssigned + 1L) * 512;
+    /// <summary>Largest runs.csv merge reads for this slice: a row of 66 numbers is far shorter than 2 KiB.</summary>
+    public long MaxRowsBytes => 4096 + (RunsAssigned + 1L) * 2048;
 
     public bool Stopped => RunsFinished < RunsAssigned;
 

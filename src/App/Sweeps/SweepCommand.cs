@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Engine.Core;
 using Vantor.App.Comparison;
+using Vantor.App.Provenance;
 using Vantor.App.Shards;
 
 namespace Vantor.App.Sweeps;
@@ -16,6 +17,7 @@ public static class SweepCommand
 {
     public static int Run(SweepOptions options, TextWriter output, TextWriter errors, CancellationToken cancellation)
     {
+        if (options.MoreParameters.Count > 0 || options.MoreValues.Count > 0) return SweepGrid.Run(options, output, errors, cancellation);
         var check = new BatchPreflight(options.Batch);
         var problems = check.Problems;
         check.CheckRuns(options.Runs);
@@ -124,7 +126,7 @@ public static class SweepCommand
             return 0;
         });
 
-        var outcome = new SweepOutcome(settings, rowsByValue);
+        var outcome = new SweepOutcome(settings, rowsByValue) { Provenance = Provenance(settings, scenarioValues, againstValues) };
         IReadOnlyList<string> written = [];
         if (shard is { } slice)
         {
@@ -153,21 +155,14 @@ public static class SweepCommand
         var json = settings.ToJson();
         json["scenarioValues"] = scenarioValues.DeepClone();
         json["againstValues"] = againstValues.DeepClone();
+        json["provenance"] = Provenance(settings, scenarioValues, againstValues);
         return json;
     }
 
-    public static string Table(SweepSettings settings, IReadOnlyList<EnsembleSummary> summaries) =>
-        SummaryTable.Render([settings.Parameter, "runs", "peak infected", "time of peak (s)", "ever infected (%)", "peak lower than reference"],
-            summaries.Select((s, v) => (IReadOnlyList<string>)
-            [
-                SweepValues.Format(settings.Values[v]),
-                s.Rows.Count.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                SummaryTable.Interval(s.Left.PeakInfected, "0.0"),
-                SummaryTable.Interval(s.Left.PeakTime, "0.00"),
-                SummaryTable.Interval(s.Left.ShareEverInfected with
-                {
-                    Mean = s.Left.ShareEverInfected.Mean * 100, Low = s.Left.ShareEverInfected.Low * 100, High = s.Left.ShareEverInfected.High * 100,
-                }, "0.0"),
-                double.IsFinite(s.LeftPeakLowerShare) ? (s.LeftPeakLowerShare * 100).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " %" : "-",
-            ]));
+    /// <summary>The sweep's runs use the world of a headless run, 1280 by 720.</summary>
+    private static JsonObject Provenance(SweepSettings settings, JsonObject scenarioValues, JsonObject againstValues) =>
+        RunProvenance.Of(1280, 720, settings.FrameDelta, settings.BaseSeed,
+            [("swept", settings.ScenarioLabel, scenarioValues), ("reference", settings.AgainstLabel, againstValues)]);
+
+    public static string Table(SweepSettings settings, IReadOnlyList<EnsembleSummary> summaries) => SweepTable.Render(settings, summaries);
 }

@@ -9,6 +9,11 @@ public sealed record SweepOptions
     public string? Against { get; init; }
     public string? Parameter { get; init; }
     public string? Values { get; init; }
+
+    /// <summary>A second --param and --values (more are refused): the sweep is a grid of both.</summary>
+    public IReadOnlyList<string> MoreParameters { get; init; } = [];
+
+    public IReadOnlyList<string> MoreValues { get; init; } = [];
     public int Runs { get; init; } = 32;
     public bool Paired { get; init; } = true;
 

@@ -8,8 +8,8 @@ namespace Vantor.App.Sweeps;
 /// <summary>
 /// What a sweep came to: per value the rows of its ensemble's finished runs; and the files a sweep is
 /// written as: runs.csv (every run, with its value), sweep.csv and sweep.json (per value the mean and
-/// 95 % interval of the peak, its time and the share ever infected, and how often the peak was lower
-/// than the reference's), and sweep.png.
+/// 95 % confidence interval of the mean of every outcome, the share of runs with a major outbreak, and
+/// how often the peak was lower than the reference's), and sweep.png.
 /// </summary>
 public sealed record SweepOutcome(SweepSettings Settings, IReadOnlyList<IReadOnlyList<EnsembleRow>> RowsByValue)
 {
@@ -18,10 +18,23 @@ public sealed record SweepOutcome(SweepSettings Settings, IReadOnlyList<IReadOnl
     public const string JsonFileName = "sweep.json";
     public const string PlotFileName = "sweep.png";
 
-    public const string CsvHeader =
-        "value,runs,peak_infected_mean,peak_infected_low95,peak_infected_high95,peak_time_mean,peak_time_low95,peak_time_high95," +
-        "share_ever_infected_mean,share_ever_infected_low95,share_ever_infected_high95,peak_lower_than_reference_share," +
-        "final_exposed_mean,final_exposed_low95,final_exposed_high95,final_dead_mean,final_dead_low95,final_dead_high95";
+    /// <summary>The outcomes after the first three, each as its mean and the 95 % confidence interval of that mean.</summary>
+    private static readonly (string Column, string Key)[] MoreOutcomes =
+    [
+        ("r0_growth", "r0Growth"), ("first_case_secondary_cases", "firstCaseSecondaryCases"), ("attack_rate", "attackRate"),
+        ("outbreak_peak_infected", "outbreakPeakInfected"), ("outbreak_peak_time", "outbreakPeakTime"),
+    ];
+
+    private static string Triple(string name) => $"{name}_mean,{name}_mean_ci_low95,{name}_mean_ci_high95";
+
+    public static readonly string CsvHeader =
+        $"value,runs,{Triple("peak_infected")},{Triple("peak_time")},{Triple("share_ever_infected")},peak_lower_than_reference_share," +
+        $"{Triple("final_exposed")},{Triple("final_dead")}," +
+        "major_outbreak_share,major_outbreak_wilson_low95,major_outbreak_wilson_high95," +
+        string.Join(",", MoreOutcomes.Select(o => Triple(o.Column)));
+
+    /// <summary>Where the runs came from (see <see cref="Provenance.RunProvenance"/>); null leaves it out.</summary>
+    public JsonObject? Provenance { get; init; }
 
     public int RunsFinished => RowsByValue.Sum(r => r.Count);
 
@@ -88,6 +101,10 @@ public sealed record SweepOutcome(SweepSettings Settings, IReadOnlyList<IReadOnl
             text.Append(',').Append(Number(s.LeftPeakLowerShare));
             foreach (var m in new[] { s.Left.FinalExposed, s.Left.FinalDead })
                 text.Append(',').Append(Number(m.Mean)).Append(',').Append(Number(m.Low)).Append(',').Append(Number(m.High));
+            var outbreaks = s.Left.MajorOutbreaks;
+            text.Append(',').Append(Number(outbreaks.Share)).Append(',').Append(Number(outbreaks.Low)).Append(',').Append(Number(outbreaks.High));
+            foreach (var m in MoreOutcomes.Select(o => s.Left.Outcomes[o.Key].Mean))
+                text.Append(',').Append(Number(m.Mean)).Append(',').Append(Number(m.Low)).Append(',').Append(Number(m.High));
             text.Append('\n');
         }
         return text.ToString();
@@ -99,6 +116,7 @@ public sealed record SweepOutcome(SweepSettings Settings, IReadOnlyList<IReadOnl
         json["runsRequested"] = Settings.RunsRequested;
         json["runsFinished"] = RunsFinished;
         json["stopped"] = Stopped;
+        json["provenance"] = Provenance?.DeepClone();
         json["results"] = new JsonArray(summaries.Select((s, v) => (JsonNode)new JsonObject
         {
             ["value"] = Settings.Values[v],
@@ -106,6 +124,7 @@ public sealed record SweepOutcome(SweepSettings Settings, IReadOnlyList<IReadOnl
             ["stats"] = EnsembleSummary.SideJson(s.Left),
             ["reference"] = EnsembleSummary.SideJson(s.Right),
             ["peakLowerThanReferenceShare"] = EnsembleSummary.Number(s.LeftPeakLowerShare),
+            ["peakLowerThanReference"] = EnsembleSummary.ShareJson(s.LeftPeakLower),
         }).ToArray());
         return json;
     }
