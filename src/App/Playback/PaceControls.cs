@@ -5,17 +5,19 @@ using Engine.UI;
 namespace Vantor.App.Playback;
 
 /// <summary>
-/// The pace beside the playback button: a thin strip on top of it with "-", the current speed and "+"
-/// (above the button, the one place that stays clear of both halves' containers in every layout, at
-/// either of the panel's places), and a band across the button's foot that says "PAUSED" while the
-/// halves stand still. It moves with the
-/// playback panel. Its labels change when the pace does, not on a frame hook, since a paused frame runs
+/// The pace under the playback button, inside the playback panel's rectangle: a strip with "-", the
+/// current speed and "+", in the screen's smallest readable font, so it moves with the panel and stays
+/// inside the top row at both of the panel's places. While the halves stand still a band across the
+/// button's foot says "PAUSED (P)", and the button's own label moves up above the band, so no text
+/// covers another. Its labels change when the pace does, not on a frame hook, since a paused frame runs
 /// no hooks.
 /// </summary>
 public sealed class PaceControls : ScriptComponent
 {
-    public const float StripHeight = 14f;
-    public const float StepButtonWidth = 26f;
+    public const int FontSize = (int)Scenes.SimulationScene.SmallestFontSize;
+    public const float StripHeight = FontSize + 6f;
+    public const float StepButtonWidth = 28f;
+    public const float BandHeight = FontSize + 4f;
 
     private static readonly Color StripColor = new(0.12f, 0.13f, 0.16f, 0.92f);
     private static readonly Color PausedColor = new(0.95f, 0.78f, 0.25f, 1f);
@@ -24,14 +26,22 @@ public sealed class PaceControls : ScriptComponent
     public Button? slowerButton;
     public Button? fasterButton;
     public SceneObject? pausedBand;
+    private readonly List<LayoutRect> buttonLabels = [];
     private Runtime? runtime;
 
-    /// <summary>Builds the strip and the band on the playback panel (its rectangle, pivot at its centre).</summary>
+    /// <summary>
+    /// Builds the strip along the playback panel's foot and the band just above it, over the playback
+    /// buttons' foot; the buttons already on the panel have their labels lifted while paused.
+    /// </summary>
     public static PaceControls Build(LayoutRect panel)
     {
+        var labels = new List<LayoutRect>();
+        foreach (var button in panel.SceneObject.GetComponentsInChildren<Button>(includeInactive: true))
+            if (button.Transform.Find("Label") is LayoutRect caption) labels.Add(caption);
+
         var strip = ControlFactory.CreateRect(panel, "Pace");
-        strip.AnchorMin = new Vector2(0f, 1f);
-        strip.AnchorMax = new Vector2(1f, 1f);
+        strip.AnchorMin = new Vector2(0f, 0f);
+        strip.AnchorMax = new Vector2(1f, 0f);
         strip.Pivot = new Vector2(0.5f, 0f);
         strip.SizeDelta = new Vector2(0f, StripHeight);
         strip.AnchoredPosition = Vector2.Zero;
@@ -39,23 +49,24 @@ public sealed class PaceControls : ScriptComponent
         background.Color = StripColor;
         background.RaycastTarget = false;
 
-        var slower = ControlFactory.CreateButton(strip, "SlowerButton", "-", fontSize: 12);
+        var slower = ControlFactory.CreateButton(strip, "SlowerButton", "-", fontSize: FontSize);
         ControlFactory.Place(slower.LayoutRect, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(StepButtonWidth, StripHeight), new Vector2(0f, 0.5f));
-        var faster = ControlFactory.CreateButton(strip, "FasterButton", "+", fontSize: 12);
+        var faster = ControlFactory.CreateButton(strip, "FasterButton", "+", fontSize: FontSize);
         ControlFactory.Place(faster.LayoutRect, new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(StepButtonWidth, StripHeight), new Vector2(1f, 0.5f));
-        var label = ControlFactory.CreateText(strip, "Speed", "x1", 11, ControlFactory.TextColor, TextAnchor.MiddleCenter);
+        var label = ControlFactory.CreateText(strip, "Speed", "x1", FontSize, ControlFactory.TextColor, TextAnchor.MiddleCenter);
         label.LayoutRect.Stretch(StepButtonWidth, StepButtonWidth, 0f, 0f);
 
         var band = ControlFactory.CreateRect(panel, "Paused");
         band.AnchorMin = new Vector2(0f, 0f);
         band.AnchorMax = new Vector2(1f, 0f);
         band.Pivot = new Vector2(0.5f, 0f);
-        band.SizeDelta = new Vector2(0f, 14f);
-        band.AnchoredPosition = Vector2.Zero;
+        band.SizeDelta = new Vector2(0f, BandHeight);
+        band.AnchoredPosition = new Vector2(0f, StripHeight);
         var bandImage = band.SceneObject.AddComponent<Image>();
         bandImage.Color = new Color(0f, 0f, 0f, 0.7f);
         bandImage.RaycastTarget = false;
-        var bandText = ControlFactory.CreateText(band, "Label", "PAUSED (P)", 11, PausedColor, TextAnchor.MiddleCenter);
+        var bandText = ControlFactory.CreateText(band, "Label", "PAUSED (P)", FontSize, PausedColor, TextAnchor.MiddleCenter);
+        bandText.FontStyle = FontStyle.Bold;
         bandText.LayoutRect.Stretch();
 
         var controls = strip.SceneObject.AddComponent<PaceControls>();
@@ -63,6 +74,7 @@ public sealed class PaceControls : ScriptComponent
         controls.slowerButton = slower;
         controls.fasterButton = faster;
         controls.pausedBand = band.SceneObject;
+        controls.buttonLabels.AddRange(labels);
         controls.Wire();
         return controls;
     }
@@ -85,7 +97,10 @@ public sealed class PaceControls : ScriptComponent
     {
         if (runtime is null) return;
         if (speedLabel is not null) speedLabel.Content = runtime.Pace.SpeedLabel;
-        pausedBand?.SetActive(runtime.Pace.IsPaused);
+        var paused = runtime.Pace.IsPaused;
+        pausedBand?.SetActive(paused);
+        // The button's label keeps to the part of the button above the band.
+        foreach (var label in buttonLabels) label.Stretch(0f, 0f, 0f, paused ? BandHeight : 0f);
     }
 
     public override void OnRemoved()

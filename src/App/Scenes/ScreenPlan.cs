@@ -51,13 +51,13 @@ public sealed record ScreenPlan(
     public const float BottomStripHeight = 2 * StripLineHeight + 4f;
 
     /// <summary>Above the highest piece of the top row and the playback panel at its lower place.</summary>
-    public const float OneRowHeight = 76f;
+    public const float OneRowHeight = -SimulationScene.PlaybackBottomY + SimulationScene.PlaybackHeight / 2f + 6f;
     public const float TwoRowHeight = Margin + DropdownHeight + RowGap + CountersHeight + RowGap + 6f;
 
     /// <summary>The narrowest canvas, in units, whose top row holds both halves' dropdowns, counters and the playback panel in one line.</summary>
     public const float OneRowWidth = 2 * (Margin + DropdownWidth + Margin + CountersWidth) + PlaybackWidth + 2 * Margin;
 
-    private const float PlaybackWidth = 120f;
+    public const float PlaybackWidth = 120f;
 
     /// <param name="width">Screen width in pixels.</param>
     /// <param name="height">Screen height in pixels.</param>

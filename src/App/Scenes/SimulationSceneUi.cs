@@ -19,11 +19,17 @@ public static partial class SimulationScene
     /// <summary>The share of the screen's height below the containers, as the scenario records leave it.</summary>
     public const float BarShare = 0.2f;
 
-    /// <summary>The panel's centre below the top of the screen while idle, and while a run plays or waits to be reset.</summary>
-    public const float PlaybackTopY = -36f;
-    public const float PlaybackBottomY = -48f;
+    /// <summary>
+    /// The panel's centre below the top of the screen while idle, and while a run plays or waits to be
+    /// reset. The panel holds the playback button and, under it, the pace strip, so the speed's texts
+    /// are as large as the rest of the screen's and stay inside the top row.
+    /// </summary>
+    public const float PlaybackTopY = -(Margin + PlaybackHeight / 2f);
+    public const float PlaybackBottomY = PlaybackTopY - 10f;
     public const float PlaybackSlideSeconds = 0.45f;
-    public static readonly Vector2 PlaybackSize = new(120f, 44f);
+    public const float PlaybackButtonHeight = 44f;
+    public const float PlaybackHeight = PlaybackButtonHeight + Playback.PaceControls.StripHeight;
+    public static readonly Vector2 PlaybackSize = new(ScreenPlan.PlaybackWidth, PlaybackHeight);
 
     private const float Margin = ScreenPlan.Margin;
     private const float DropdownWidth = ScreenPlan.DropdownWidth;
@@ -315,7 +321,8 @@ public static partial class SimulationScene
     private static Button BuildPlaybackButton(LayoutRect panel, string label, Color color)
     {
         var button = ControlFactory.CreateButton(panel, $"{label}Button", label, fontSize: 22, color: color);
-        button.LayoutRect.Stretch();
+        // The button fills the panel above the pace strip.
+        button.LayoutRect.Stretch(0f, 0f, 0f, Playback.PaceControls.StripHeight);
         button.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!.FontStyle = FontStyle.Bold;
         return button;
     }
