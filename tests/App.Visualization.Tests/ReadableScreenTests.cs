@@ -131,6 +131,57 @@ public class ReadableScreenTests
                     $"'{texts[i].Text.Content}' {texts[i].Ink} overlaps '{texts[j].Text.Content}' {texts[j].Ink} at {width}x{height}");
     }
 
+    /// <summary>
+    /// Paused, at the panel's upper place (idle) and its lower one (playing): the panel's texts (the
+    /// button's label, the band's, the speed and the steps) are readable, stay inside the panel and on
+    /// the screen, and none covers another or a container.
+    /// </summary>
+    [Theory]
+    [InlineData(800, 600, false)]
+    [InlineData(800, 600, true)]
+    [InlineData(1280, 720, false)]
+    [InlineData(1280, 720, true)]
+    [InlineData(2560, 1080, true)]
+    [InlineData(900, 1400, false)]
+    [InlineData(900, 1400, true)]
+    public void PausedThePanelSaysSoWithoutOneTextCoveringAnother(int width, int height, bool playing)
+    {
+        using var host = playing ? Playing(width, height, out _) : Hosts.WithScene(width, height);
+        var screen = new ScreenParts(host);
+        var canvas = Hosts.Find<Canvas>(c => c.IsRootCanvas && c.SceneObject.Name == "Canvas");
+        var scale = canvas.ScaleFactor;
+        host.Runtime.Pace.SetPaused(true);
+        host.Step();
+        var panel = LayoutRectMath.GetScreenRect(screen.Playback.content!);
+        var texts = screen.Playback.content!.SceneObject.GetComponentsInChildren<Text>()
+            .Where(t => t.IsActiveAndEnabled && t.Content.Length > 0)
+            .Select(t => (Ink: Ink(t, scale), Text: t))
+            .ToList();
+        Assert.Contains(texts, t => t.Text.Content == "PAUSED (P)");
+        Assert.Contains(texts, t => t.Text.Content == (playing ? "Stop" : "Start"));
+        Assert.Contains(texts, t => t.Text.Content == "x1");
+        var containers = new[] { LayoutTests.ContainerOnScreen(true), LayoutTests.ContainerOnScreen(false) };
+        Assert.True(panel.XMin >= 0f && panel.XMax <= width && panel.YMin >= 0f && panel.YMax <= height, $"the panel {panel} leaves the {width}x{height} screen");
+        foreach (var (ink, text) in texts)
+        {
+            Assert.True(text.FontSize * scale >= 12f - 1e-3f, $"'{text.Content}' is {text.FontSize * scale} px at {width}x{height}");
+            Assert.True(ink.XMin >= panel.XMin - 0.5f && ink.XMax <= panel.XMax + 0.5f && ink.YMin >= panel.YMin - 0.5f && ink.YMax <= panel.YMax + 0.5f,
+                $"'{text.Content}' {ink} leaves the panel {panel} at {width}x{height}");
+            foreach (var c in containers) Assert.False(Overlap(ink, c), $"'{text.Content}' {ink} covers a container {c} at {width}x{height}");
+        }
+        for (var i = 0; i < texts.Count; i++)
+            for (var j = i + 1; j < texts.Count; j++)
+                Assert.False(Overlap(texts[i].Ink, texts[j].Ink),
+                    $"'{texts[i].Text.Content}' {texts[i].Ink} overlaps '{texts[j].Text.Content}' {texts[j].Ink} at {width}x{height}");
+
+        // Resumed, the band goes and the button's label has its whole face again.
+        host.Runtime.Pace.SetPaused(false);
+        host.Step();
+        var label = (playing ? screen.Playback.stopButton : screen.Playback.startButton)!.Transform.Find("Label")!;
+        Assert.Equal(LayoutRectMath.GetScreenRect((LayoutRect)label.Parent!), LayoutRectMath.GetScreenRect((LayoutRect)label));
+        Assert.DoesNotContain(screen.Playback.content!.SceneObject.GetComponentsInChildren<Text>(), t => t.IsActiveAndEnabled && t.Content == "PAUSED (P)");
+    }
+
     [Theory]
     [MemberData(nameof(Sizes))]
     public void TheGraphTakesASixthOfTheWindowAndItsTimeAxisEndsAtTheTimeSpan(int width, int height)
