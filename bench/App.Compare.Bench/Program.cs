@@ -24,6 +24,25 @@ Console.WriteLine($"{Environment.ProcessorCount} cores, .NET {Environment.Versio
 // Warm-up: the first run pays for loading and compiling.
 ComparisonWorld.Run(request, CancellationToken.None);
 
+// Where one run's allocations go, phase by phase (what each worker adds to the collector's work).
+{
+    var start = GC.GetAllocatedBytesForCurrentThread();
+    var world = new ComparisonWorld(request with { Seed = 7, Paired = true });
+    var built = GC.GetAllocatedBytesForCurrentThread();
+    world.Boot();
+    world.PressStart();
+    var booted = GC.GetAllocatedBytesForCurrentThread();
+    world.RunToEnd(CancellationToken.None);
+    var ran = GC.GetAllocatedBytesForCurrentThread();
+    world.Collect(withGraphs: false);
+    var collected = GC.GetAllocatedBytesForCurrentThread();
+    world.Dispose();
+    var closed = GC.GetAllocatedBytesForCurrentThread();
+    Console.WriteLine($"one run allocates: world {(built - start) / 1e3:0} KB, boot {(booted - built) / 1e3:0} KB, " +
+        $"frames {(ran - booted) / 1e3:0} KB ({(ran - booted) / (double)request.Frames:0} bytes per frame), " +
+        $"collecting {(collected - ran) / 1e3:0} KB, closing {(closed - collected) / 1e3:0} KB");
+}
+
 var single = Stopwatch.StartNew();
 for (var i = 0; i < repeats; i++) ComparisonWorld.Run(request with { Seed = i + 1 }, CancellationToken.None);
 single.Stop();

@@ -36,11 +36,27 @@ public sealed class WindowHost
     public void Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // Multisampling smooths the UI's slanted edges for nearly nothing on a graphics card, but a
+        // rasteriser in software (Xvfb, a machine without a driver) keeps, shades and resolves four samples
+        // per pixel on the processor: with 10,000 agents per half that was half of the frame. The agents'
+        // discs are smoothed by their own texture either way. Where no graphics device is there at all the
+        // window asks for no multisampling; where the context turns out to draw in software anyway (Xvfb
+        // beside a graphics card) multisampling is switched off in it.
+        var noDevice = NoGraphicsDevice();
+        Raylib.SetConfigFlags(noDevice ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         var (width, height) = (Math.Max(Options.Width, WindowHostOptions.MinimumWidth), Math.Max(Options.Height, WindowHostOptions.MinimumHeight));
         if ((width, height) != (Options.Width, Options.Height))
             Runtime.Log.Warning($"A window of {Options.Width}x{Options.Height} is below the smallest the screen is laid out for; opening {width}x{height}.");
         Raylib.InitWindow(width, height, Options.Title);
+        if (GraphicsRenderer() is { } renderer && IsSoftwareRenderer(renderer))
+        {
+            if (!noDevice && GlExport("glDisable") is { } disable)
+            {
+                const uint multisample = 0x809D;
+                unsafe { ((delegate* unmanaged<uint, void>)disable)(multisample); }
+            }
+            Runtime.Log.Info($"Drawing in software ({renderer}): multisampling is off.");
+        }
         Raylib.SetWindowMinSize(WindowHostOptions.MinimumWidth, WindowHostOptions.MinimumHeight);
         Raylib.SetExitKey(RKey.Null);
         var draw = new RaylibDrawContext();
@@ -99,6 +115,51 @@ public sealed class WindowHost
             draw.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Names of rasterisers that draw on the processor, as their drivers report themselves.</summary>
+    private static readonly string[] SoftwareRenderers = ["llvmpipe", "softpipe", "swrast", "SwiftShader", "Software Rasterizer", "Software Renderer", "GDI Generic", "Basic Render Driver"];
+
+    /// <summary>Whether an OpenGL renderer string names a rasteriser that runs on the processor.</summary>
+    public static bool IsSoftwareRenderer(string renderer) =>
+        SoftwareRenderers.Any(name => renderer.Contains(name, StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>
+    /// True where the system has no graphics device to draw with, so OpenGL can only run in software: on
+    /// Linux no direct-rendering device, or Mesa told to draw in software.
+    /// </summary>
+    private static bool NoGraphicsDevice()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        var forced = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
+        if (forced is "1" or "true" or "yes") return true;
+        return !Directory.Exists("/dev/dri");
+    }
+
+    /// <summary>The current OpenGL context's renderer string; null where the library or the answer is missing.</summary>
+    private static unsafe string? GraphicsRenderer()
+    {
+        const uint rendererName = 0x1F01;
+        if (GlExport("glGetString") is not { } getString) return null;
+        var text = ((delegate* unmanaged<uint, byte*>)getString)(rendererName);
+        return text is null ? null : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)text);
+    }
+
+    /// <summary>
+    /// A function of the system's OpenGL library that the window's context answers (the library raylib's
+    /// window layer loaded already); null where there is none.
+    /// </summary>
+    private static nint? GlExport(string name)
+    {
+        string[] libraries = OperatingSystem.IsWindows() ? ["opengl32.dll"]
+            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+            : ["libGL.so.1", "libGL.so"];
+        foreach (var library in libraries)
+        {
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(library, out var handle) &&
+                System.Runtime.InteropServices.NativeLibrary.TryGetExport(handle, name, out var export)) return export;
+        }
+        return null;
     }
 
     /// <summary>Where the final screenshot went, once it was saved.</summary>

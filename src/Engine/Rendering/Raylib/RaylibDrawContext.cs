@@ -121,6 +121,12 @@ public sealed class RaylibDrawContext : IDrawContext, IDisposable
     private void DrawSprites(Core.Runtime runtime, Camera camera)
     {
         var ppu = camera.PixelsPerUnit;
+        // The camera's mapping, taken once instead of once per sprite (its place, its picture's rectangle
+        // and shape are each worked out afresh on every reading); the arithmetic per sprite stays the same.
+        var eye = camera.Transform.Position;
+        var pixels = camera.PixelRect;
+        var spanX = 2f * (camera.OrthographicSize * camera.Aspect);
+        var spanY = 2f * camera.OrthographicSize;
         var sprites = runtime.Render.AllSprites;
         // Lower sorting orders first; within one order, the order the sprites were made in.
         drawOrder.Clear();
@@ -151,7 +157,9 @@ public sealed class RaylibDrawContext : IDrawContext, IDisposable
                 spriteBatch.Begin(Native(texture));
             }
             var t = s.Transform;
-            var screen = camera.WorldToScreenPoint(t.Position);
+            var world = t.Position;
+            var screen = new Vector2(pixels.X + ((world.X - eye.X) / spanX + 0.5f) * pixels.Width,
+                pixels.Y + ((world.Y - eye.Y) / spanY + 0.5f) * pixels.Height);
             var scale = t.WorldScale;
             var size = s.Sprite.WorldSize;
             var rotation = t.Rotation;
