@@ -90,10 +90,10 @@ public class PaceTests
         Assert.Equal(3, RowsAfter(12));
 
         host.Runtime.Pace.SetPaused(true);
-        var (time, real, frame) = (clock.Time, clock.RealtimeSinceStartup, clock.FrameCount);
+        var (time, real, frame) = (clock.GameTime, clock.RealSeconds, clock.FrameCount);
         Assert.Equal(0, RowsAfter(30));
         // The timers (game time), the graphs (real time) and the frame count all stood still.
-        Assert.Equal((time, real, frame), (clock.Time, clock.RealtimeSinceStartup, clock.FrameCount));
+        Assert.Equal((time, real, frame), (clock.GameTime, clock.RealSeconds, clock.FrameCount));
         host.Runtime.Pace.StepOneFrame();
         Assert.Equal(1, RowsAfter(5));
         host.Runtime.Pace.SetPaused(false);

@@ -21,7 +21,7 @@ public class ContrastTests
         new(top.R * top.A + under.R * (1 - top.A), top.G * top.A + under.G * (1 - top.A), top.B * top.A + under.B * (1 - top.A), 1f);
 
     [Fact]
-    public void EveryStatesOutlineStandsOutFromTheContainer()
+    public void Every_states_outline_stands_out_from_the_container()
     {
         using var host = Hosts.WithScene();
         foreach (var config in SimulationScene.LoadScenarios(host.Runtime))
@@ -34,11 +34,11 @@ public class ContrastTests
     }
 
     [Fact]
-    public void TheHospitalCapacitysLabelReadsOnItsBackdropOverAnyBand()
+    public void The_hospital_capacitys_label_reads_on_its_backdrop_over_any_band()
     {
         using var host = Hosts.WithScene();
         var graph = new ScreenParts(host).Graph(true);
-        var label = graph.capacityLabel!;
+        var label = graph.CapacityLabel!;
         var backdrop = label.Transform.Parent!.SceneObject.GetComponent<Engine.UI.Image>()!;
         var config = ServiceLocator.SimulationService().LeftSideConfig;
         foreach (var band in new[] { config.normalColor, config.infectedColor, config.curedColor })

@@ -23,7 +23,7 @@ public class OneWorldTests
     }
 
     [Fact]
-    public void OneSeedGivesTheSameRowsAtEveryWindowSize()
+    public void One_seed_gives_the_same_rows_at_every_WindowSize()
     {
         var reference = Csvs(1280, 720);
         // Twelve seconds cover the free crowd's peak and the lockdown barrier's opening.
@@ -41,14 +41,14 @@ public class OneWorldTests
     [InlineData(1280, 720)]
     [InlineData(900, 1400)]
     [InlineData(1920, 600)]
-    public void TheContainersAndThePopulationLimitAreTheWorldsWhateverTheWindow(int width, int height)
+    public void The_containers_and_the_PopulationLimit_are_the_worlds_whatever_the_window(int width, int height)
     {
         using var host = Hosts.WithScene(width: width, height: height);
         var screen = new ScreenParts(host);
         var corners = screen.View(true).screenCollidersWidget!.GetScreenCornerPoints(0.2f, true);
         var camera = Engine.Rendering.Camera.Main!;
         Assert.Equal(SimulationScene.WorldAspect, camera.Aspect);
-        Assert.Equal(SimulationScene.WorldCameraSize, camera.OrthographicSize);
+        Assert.Equal(SimulationScene.WorldCameraSize, camera.ViewHalfHeight);
         // The container as the area the population limit counts with.
         var area = (double)(corners[1].X - corners[0].X) * (corners[0].Y - corners[2].Y);
         Assert.Equal(CrowdingLimit.ContainerArea(0.2f), area, 3);

@@ -27,7 +27,7 @@ public class ReadableScreenTests
     private static Rect Ink(Text text, float scale)
     {
         var box = LayoutRectMath.GetScreenRect(text.LayoutRect);
-        var w = Math.Min(text.PreferredWidth * scale, text.HorizontalOverflow == HorizontalWrapMode.Overflow ? float.MaxValue : box.Width);
+        var w = Math.Min(text.PreferredWidth * scale, text.HorizontalOverflow == HorizontalOverflowMode.Overflow ? float.MaxValue : box.Width);
         var h = Math.Min(text.PreferredHeight * scale, box.Height);
         var a = text.Alignment.ToString();
         var x = a.EndsWith("Left") ? box.XMin : a.EndsWith("Right") ? box.XMax - w : box.Center.X - w / 2f;
@@ -55,10 +55,10 @@ public class ReadableScreenTests
         c.actorCount = 120;
         c.actorSize = 0.14f;
         c.staticPercentage = 0.5f;
-        c.incubationSeconds = 1.5f;
-        c.fatalityShare = 0.3f;
-        c.hospitalCapacity = 0.25f;
-        c.overCapacityFactor = 2f;
+        c.IncubationSeconds = 1.5f;
+        c.FatalityShare = 0.3f;
+        c.HospitalCapacity = 0.25f;
+        c.OverCapacityFactor = 2f;
     });
 
     private static HeadlessHost Playing(int width, int height, out ReplicaBands bands, bool disease = false)
@@ -78,7 +78,7 @@ public class ReadableScreenTests
 
     [Theory]
     [MemberData(nameof(SizesWithAndWithoutDisease))]
-    public void NoTextCoversAnotherAContainerOrAGraphAtTheirLongest(int width, int height, bool disease)
+    public void No_text_covers_another_a_container_or_a_graph_at_their_longest(int width, int height, bool disease)
     {
         using var host = Playing(width, height, out var bands, disease);
         var screen = new ScreenParts(host);
@@ -93,7 +93,7 @@ public class ReadableScreenTests
         {
             screen.Counters(true).SetDiseaseCounts(5000, 5000);
             Assert.True(screen.Counters(true).IsKeyShown);
-            Assert.True(screen.Graph(true).capacityLabel!.IsActiveAndEnabled);
+            Assert.True(screen.Graph(true).CapacityLabel!.IsActiveAndEnabled);
         }
         // The longest lines about both halves: the longest names a verdict writes.
         var name = ReplicaVerdict.Shorten("a scenario of a rather long name");
@@ -144,7 +144,7 @@ public class ReadableScreenTests
     [InlineData(2560, 1080, true)]
     [InlineData(900, 1400, false)]
     [InlineData(900, 1400, true)]
-    public void PausedThePanelSaysSoWithoutOneTextCoveringAnother(int width, int height, bool playing)
+    public void Paused_the_panel_says_so_without_one_text_covering_another(int width, int height, bool playing)
     {
         using var host = playing ? Playing(width, height, out _) : Hosts.WithScene(width, height);
         var screen = new ScreenParts(host);
@@ -184,7 +184,7 @@ public class ReadableScreenTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void TheGraphTakesASixthOfTheWindowAndItsTimeAxisEndsAtTheTimeSpan(int width, int height)
+    public void The_graph_takes_a_sixth_of_the_window_and_its_time_axis_ends_at_the_time_span(int width, int height)
     {
         using var host = Playing(width, height, out _);
         var screen = new ScreenParts(host);
@@ -194,7 +194,7 @@ public class ReadableScreenTests
             var picture = LayoutRectMath.GetScreenRect((LayoutRect)graph.Transform);
             Assert.True(picture.Height >= height / 6f - 1f, $"the graph is {picture.Height} px high in a window {height} px high");
             // One texture pixel per column, as painted.
-            Assert.Equal((int)((LayoutRect)graph.Transform.Parent!).Rect.Width, graph.texture!.Width);
+            Assert.Equal((int)((LayoutRect)graph.Transform.Parent!).Rect.Width, graph.Texture!.Width);
             var axes = graph.Transform.Parent!.Parent!.SceneObject.GetComponent<EngineGraphAxes>()!;
             Assert.Equal("0", axes.TimeLabels[0].Content);
             Assert.Equal("40 s", axes.TimeLabels[^1].Content);
@@ -209,18 +209,18 @@ public class ReadableScreenTests
     [InlineData(40f, 250f, 20f)]
     [InlineData(120f, 300f, 30f)]
     [InlineData(3f, 400f, 1f)]
-    public void TimeTicksTakeARoundStepThatLeavesRoomForTheirLabels(float duration, float width, float step) =>
+    public void Time_ticks_take_a_round_step_that_leaves_room_for_their_labels(float duration, float width, float step) =>
         Assert.Equal(step, EngineGraphAxes.TickStep(duration, width));
 
     [Theory]
     [InlineData(true, false, 12.34f, 40f, "12.3 s of 40 s")]
     [InlineData(true, true, 40f, 40f, "Finished (40 s)")]
     [InlineData(false, false, 0f, 40f, "")]
-    public void TheElapsedReadoutSaysTheSecondsAndWhenTheRunIsOver(bool playing, bool finished, float elapsed, float duration, string expected) =>
+    public void The_elapsed_readout_says_the_seconds_and_when_the_run_is_over(bool playing, bool finished, float elapsed, float duration, string expected) =>
         Assert.Equal(expected, EngineElapsedReadout.Text(playing, finished, elapsed, duration));
 
     [Fact]
-    public void TheReadoutSaysFinishedOnceTheTimeSpanHasPassedAndNotAfterAStop()
+    public void The_readout_says_finished_once_the_time_span_has_passed_and_not_after_a_stop()
     {
         using var host = Playing(1280, 720, out _);
         var screen = new ScreenParts(host);

@@ -16,13 +16,13 @@ public class SettingsWindowTests
     }
 
     [Fact]
-    public void TheDiseasePageSaysSoInTheTitleAndTheFirstPageKeepsItsOwn()
+    public void The_DiseasePage_says_so_in_the_title_and_the_first_page_keeps_its_own()
     {
         using var host = Hosts.WithScene();
         var modal = Open(host);
-        modal.pageButton!.OnClick.Invoke();
+        modal.PageButton!.OnClick.Invoke();
         Assert.Equal("Left custom configuration: Disease", modal.title!.Content);
-        modal.pageButton.OnClick.Invoke();
+        modal.PageButton.OnClick.Invoke();
         Assert.Equal("Left custom configuration", modal.title.Content);
     }
 
@@ -30,12 +30,12 @@ public class SettingsWindowTests
     [InlineData(0f, true, true)]
     [InlineData(5f, true, false)]
     [InlineData(0f, false, false)]
-    public void AHospitalCapacityWithoutDeathsSaysWhyItCannotApply(float fatality, bool hospital, bool explained)
+    public void A_HospitalCapacity_without_deaths_says_why_it_cannot_apply(float fatality, bool hospital, bool explained)
     {
         using var host = Hosts.WithScene();
         var modal = Open(host);
-        modal.fatalitySlider!.Value = fatality;
-        modal.hospitalToggle!.IsOn = hospital;
+        modal.FatalitySlider!.Value = fatality;
+        modal.HospitalToggle!.IsOn = hospital;
         host.Step();
         Assert.Equal(explained, modal.hospitalLabel!.Content.Contains("needs a fatality above 0 %"));
         Assert.Equal(hospital && fatality > 0f, modal.HospitalApplies);
@@ -44,7 +44,7 @@ public class SettingsWindowTests
     [Theory]
     [InlineData(0.5f)]
     [InlineData(3f)]
-    public void ThePopulationsLimitFitsItsLine(float size)
+    public void The_populations_limit_fits_its_line(float size)
     {
         using var host = Hosts.WithScene(800, 600);
         var modal = Open(host);
@@ -57,7 +57,7 @@ public class SettingsWindowTests
     }
 
     [Fact]
-    public void SliderKnobsAreRound()
+    public void Slider_knobs_are_round()
     {
         using var host = Hosts.WithScene();
         var modal = Open(host);
@@ -72,14 +72,14 @@ public class SettingsWindowTests
 public class SettingsWindowKeyTests
 {
     [Fact]
-    public void EscapeCancelsTheWindowOpenedFromTheDropdownAndTheFunctionKeysStillReachTheScreen()
+    public void Escape_cancels_the_window_opened_from_the_dropdown_and_the_function_keys_still_reach_the_screen()
     {
         using var host = Hosts.WithScene();
         var screen = new ScreenParts(host);
         var pressed = 0;
         host.Runtime.AddInputHandler(() =>
         {
-            if (host.Runtime.Input.GetKeyDown(Engine.Input.Key.F2)) pressed++;
+            if (host.Runtime.Input.WasKeyPressed(Engine.Input.Key.F2)) pressed++;
         }, Vantor.App.Comparison.ExportKeys.InputOrder);
         screen.Choose(true, (int)Core.SelectableConfig.Custom);
         Assert.True(screen.Modal.modal!.IsOn);

@@ -9,9 +9,9 @@ public class PhysicsSettingsTests
 {
     private static (SceneObject Ball, Body2D Body) QuietBall()
     {
-        var (go, body) = TestBodies.ElasticBall(Vector2.Zero, new Vector2(1f, 0f));
+        var (sceneObject, body) = TestBodies.ElasticBall(Vector2.Zero, new Vector2(1f, 0f));
         body.GravityScale = 0f;
-        return (go, body);
+        return (sceneObject, body);
     }
 
     public static TheoryData<string, string, bool> Settings => new()
@@ -28,7 +28,7 @@ public class PhysicsSettingsTests
         { "trigger", "trigger", false },
     };
 
-    private static void Apply(string setting, SceneObject go, Body2D body)
+    private static void Apply(string setting, SceneObject sceneObject, Body2D body)
     {
         switch (setting)
         {
@@ -38,7 +38,7 @@ public class PhysicsSettingsTests
             case "angular damping": body.AngularDamping = 0.7f; break;
             case "freeze x": body.Constraints = BodyConstraints.FreezePositionX; break;
             case "freeze y": body.Constraints = BodyConstraints.FreezePositionY | BodyConstraints.FreezeRotation; break;
-            case "trigger": go.GetComponent<DiscCollider>()!.IsTrigger = true; break;
+            case "trigger": sceneObject.GetComponent<DiscCollider>()!.IsTrigger = true; break;
         }
     }
 
@@ -47,9 +47,9 @@ public class PhysicsSettingsTests
     public void A_setting_that_is_not_simulated_is_reported_once_per_object(string setting, string words, bool afterBuild)
     {
         using var host = Hosts.New(delta: 0.02f);
-        var (go, body) = QuietBall();
+        var (sceneObject, body) = QuietBall();
         if (afterBuild) host.Step();
-        Apply(setting, go, body);
+        Apply(setting, sceneObject, body);
         host.Step();
         // Built again (a change of mass) and stepped on: still said once.
         body.Mass = 2f;

@@ -131,7 +131,7 @@ public static class RunExport
     /// <summary>The frames the growth rate was fitted over, and the periods R0 was worked out with; null for a run that did not take off.</summary>
     private static JsonObject? GrowthWindow(SideRun side)
     {
-        var incubation = DiseaseRules.UsesIncubation(side.Config) ? side.Config.incubationSeconds : 0;
+        var incubation = DiseaseRules.UsesIncubation(side.Config) ? side.Config.IncubationSeconds : 0;
         var fit = GrowthEstimate.Of(side.Rows, DiseaseRules.ImmuneCount(side.Config), side.Config.actorSecondsToGetCured, incubation);
         return fit is null ? null : new JsonObject
         {
@@ -149,7 +149,7 @@ public static class RunExport
         var options = new JsonSerializerOptions { Converters = { new ColorJsonConverter() }, NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals };
         var values = new JsonObject();
         foreach (var field in typeof(SimulationConfig).GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
-            values[field.Name] = JsonSerializer.SerializeToNode(field.GetValue(config), field.FieldType, options);
+            values[field.GetCustomAttribute<System.Text.Json.Serialization.JsonPropertyNameAttribute>()?.Name ?? field.Name] = JsonSerializer.SerializeToNode(field.GetValue(config), field.FieldType, options);
         return values;
     }
 }

@@ -98,7 +98,7 @@ public static class AppLauncher
             if (Recording.RecordingSession.Complete(host.Runtime, 0) != 0) picturesFailed = true;
             HeadlessSummary.Write(output);
             var stopped = stop.IsCancellationRequested ? "Stopped: ran" : "Ran";
-            output.WriteLine($"{stopped} {host.FrameCount} frames headless ({host.Runtime.Clock.Time:0.00} s of game time). " +
+            output.WriteLine($"{stopped} {host.FrameCount} frames headless ({host.Runtime.Clock.GameTime:0.00} s of game time). " +
                 $"Data and logs: {dataDir} (log: {Path.Combine(dataDir, "logs", "engine.log")})");
             if (picturesFailed) return 1;
             return stop.IsCancellationRequested ? AppCommandLine.Stopped : 0;

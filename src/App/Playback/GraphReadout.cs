@@ -40,20 +40,20 @@ public sealed class GraphReadout : ScriptComponent
         var bar = (LayoutRect)area.Parent!;
         var marker = ControlFactory.CreateImage(area, "ReadoutMarker", MarkerColor, null, new Vector2(1f, 0f));
         var m = marker.LayoutRect;
-        m.AnchorMin = Vector2.Zero;
-        m.AnchorMax = new Vector2(0f, 1f);
+        m.LowerLeftAnchor = Vector2.Zero;
+        m.UpperRightAnchor = new Vector2(0f, 1f);
         m.Pivot = new Vector2(0.5f, 0f);
-        m.SizeDelta = new Vector2(1f, 0f);
+        m.SizeBeyondAnchors = new Vector2(1f, 0f);
         m.AnchoredPosition = Vector2.Zero;
-        marker.RaycastTarget = false;
+        marker.CatchesPointer = false;
 
         var text = ControlFactory.CreateText(bar, "Readout", "", 13, LabelColor, TextAnchor.MiddleRight);
-        text.LayoutRect.AnchorMin = new Vector2(0.45f, 1f);
-        text.LayoutRect.AnchorMax = new Vector2(1f, 1f);
+        text.LayoutRect.LowerLeftAnchor = new Vector2(0.45f, 1f);
+        text.LayoutRect.UpperRightAnchor = new Vector2(1f, 1f);
         text.LayoutRect.Pivot = new Vector2(1f, 1f);
-        text.LayoutRect.SizeDelta = new Vector2(-10f, 22f);
+        text.LayoutRect.SizeBeyondAnchors = new Vector2(-10f, 22f);
         text.LayoutRect.AnchoredPosition = new Vector2(-10f, -3f);
-        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        text.HorizontalOverflow = HorizontalOverflowMode.Overflow;
 
         // On the graph's area, which stays shown: the marker and the line come and go.
         var readout = area.SceneObject.AddComponent<GraphReadout>();

@@ -40,14 +40,14 @@ public sealed class PaceControls : ScriptComponent
             if (button.Transform.Find("Label") is LayoutRect caption) labels.Add(caption);
 
         var strip = ControlFactory.CreateRect(panel, "Pace");
-        strip.AnchorMin = new Vector2(0f, 0f);
-        strip.AnchorMax = new Vector2(1f, 0f);
+        strip.LowerLeftAnchor = new Vector2(0f, 0f);
+        strip.UpperRightAnchor = new Vector2(1f, 0f);
         strip.Pivot = new Vector2(0.5f, 0f);
-        strip.SizeDelta = new Vector2(0f, StripHeight);
+        strip.SizeBeyondAnchors = new Vector2(0f, StripHeight);
         strip.AnchoredPosition = Vector2.Zero;
         var background = strip.SceneObject.AddComponent<Image>();
         background.Color = StripColor;
-        background.RaycastTarget = false;
+        background.CatchesPointer = false;
 
         var slower = ControlFactory.CreateButton(strip, "SlowerButton", "-", fontSize: FontSize);
         ControlFactory.Place(slower.LayoutRect, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(StepButtonWidth, StripHeight), new Vector2(0f, 0.5f));
@@ -57,14 +57,14 @@ public sealed class PaceControls : ScriptComponent
         label.LayoutRect.Stretch(StepButtonWidth, StepButtonWidth, 0f, 0f);
 
         var band = ControlFactory.CreateRect(panel, "Paused");
-        band.AnchorMin = new Vector2(0f, 0f);
-        band.AnchorMax = new Vector2(1f, 0f);
+        band.LowerLeftAnchor = new Vector2(0f, 0f);
+        band.UpperRightAnchor = new Vector2(1f, 0f);
         band.Pivot = new Vector2(0.5f, 0f);
-        band.SizeDelta = new Vector2(0f, BandHeight);
+        band.SizeBeyondAnchors = new Vector2(0f, BandHeight);
         band.AnchoredPosition = new Vector2(0f, StripHeight);
         var bandImage = band.SceneObject.AddComponent<Image>();
         bandImage.Color = new Color(0f, 0f, 0f, 0.7f);
-        bandImage.RaycastTarget = false;
+        bandImage.CatchesPointer = false;
         var bandText = ControlFactory.CreateText(band, "Label", "PAUSED (P)", FontSize, PausedColor, TextAnchor.MiddleCenter);
         bandText.FontStyle = FontStyle.Bold;
         bandText.LayoutRect.Stretch();
@@ -82,8 +82,8 @@ public sealed class PaceControls : ScriptComponent
     private void Wire()
     {
         runtime = Runtime.Current;
-        slowerButton?.OnClick.AddListener(() => runtime.Pace.Slower());
-        fasterButton?.OnClick.AddListener(() => runtime.Pace.Faster());
+        slowerButton?.OnClick.AddHandler(() => runtime.Pace.Slower());
+        fasterButton?.OnClick.AddHandler(() => runtime.Pace.Faster());
         runtime.Pace.Changed += Show;
         Show();
     }

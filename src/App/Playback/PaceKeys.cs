@@ -27,9 +27,9 @@ public static class PaceKeys
         var input = runtime.Input;
         if (PointerDispatcher.Current.IsInputCaptured) return;
         var pace = runtime.Pace;
-        if (input.GetKeyDown(Slower)) pace.Slower();
-        if (input.GetKeyDown(Faster)) pace.Faster();
-        if (input.GetKeyDown(Pause)) pace.TogglePause();
-        else if (input.GetKeyDown(Step) || input.GetKeyDown(StepToo)) pace.StepOneFrame();
+        if (input.WasKeyPressed(Slower)) pace.Slower();
+        if (input.WasKeyPressed(Faster)) pace.Faster();
+        if (input.WasKeyPressed(Pause)) pace.TogglePause();
+        else if (input.WasKeyPressed(Step) || input.WasKeyPressed(StepToo)) pace.StepOneFrame();
     }
 }

@@ -50,7 +50,7 @@ public sealed class RecordingSession
 
     private void OnInput()
     {
-        if (runtime.Input.GetKeyDown(RecordKey) && !PointerDispatcher.Current.IsInputCaptured) Toggle();
+        if (runtime.Input.WasKeyPressed(RecordKey) && !PointerDispatcher.Current.IsInputCaptured) Toggle();
         if (launchPath is not null && !launchDone) FollowLaunchRecording();
         if (current is { IsRecording: false, LimitReached: not null }) EndCurrent();
     }

@@ -64,7 +64,7 @@ public sealed class RunRecording : IFrameTap, IDisposable
         FrameTaps.Remove(this);
     }
 
-    private static double Now(Runtime runtime) => runtime.Clock.UnscaledTime;
+    private static double Now(Runtime runtime) => runtime.Clock.UnscaledGameTime;
 
     public bool WantsFrame(Runtime runtime)
     {

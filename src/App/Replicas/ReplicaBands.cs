@@ -115,7 +115,7 @@ public sealed class ReplicaBands
         };
         runtime.AddInputHandler(() =>
         {
-            if (runtime.Input.GetKeyDown(ToggleKey)) bands.SetBandsVisible(!bands.BandsVisible);
+            if (runtime.Input.WasKeyPressed(ToggleKey)) bands.SetBandsVisible(!bands.BandsVisible);
         }, InputOrder);
         runtime.Disposing += bands.StopAll;
         return bands;
@@ -177,7 +177,7 @@ public sealed class ReplicaBands
         rect.Stretch();
         rect.SetSiblingIndex(graph.Transform.GetSiblingIndex() + 1);
         var band = rect.SceneObject.AddComponent<EngineReplicaBand>();
-        band.RaycastTarget = false;
+        band.CatchesPointer = false;
         return band;
     }
 
@@ -188,27 +188,27 @@ public sealed class ReplicaBands
     private static ReplicaLegend BuildLegend(LayoutRect strip)
     {
         var holder = ControlFactory.CreateRect(strip, "ReplicaLegend");
-        holder.AnchorMin = Vector2.Zero;
-        holder.AnchorMax = new Vector2(1f, 0f);
+        holder.LowerLeftAnchor = Vector2.Zero;
+        holder.UpperRightAnchor = new Vector2(1f, 0f);
         holder.Pivot = Vector2.Zero;
-        holder.SizeDelta = new Vector2(0f, LineHeight);
+        holder.SizeBeyondAnchors = new Vector2(0f, LineHeight);
         holder.AnchoredPosition = new Vector2(0f, 2f);
         var swatch = ControlFactory.CreateImage(holder, "Swatch", EngineReplicaBand.AreaColor, null, new Vector2(20f, 10f));
         ControlFactory.Place(swatch.LayoutRect, new Vector2(0f, 0.5f), new Vector2(SideMargin, 0f), new Vector2(20f, 10f), new Vector2(0f, 0.5f));
-        swatch.RaycastTarget = false;
+        swatch.CatchesPointer = false;
         var line = ControlFactory.CreateImage(swatch.LayoutRect, "Median", EngineReplicaBand.MedianColor, null, new Vector2(20f, EngineReplicaBand.MedianThickness));
         ControlFactory.Place(line.LayoutRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(20f, EngineReplicaBand.MedianThickness), new Vector2(0.5f, 0.5f));
-        line.RaycastTarget = false;
+        line.CatchesPointer = false;
         var words = ControlFactory.CreateText(holder, "Words", "", LegendFontSize, LegendColor, TextAnchor.MiddleLeft, new Vector2(LegendWordsWidth, LineHeight));
         ControlFactory.Place(words.LayoutRect, new Vector2(0f, 0.5f), new Vector2(SideMargin + 26f, 0f), new Vector2(LegendWordsWidth, LineHeight), new Vector2(0f, 0.5f));
-        words.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        words.HorizontalOverflow = HorizontalOverflowMode.Overflow;
         var medians = ControlFactory.CreateText(holder, "Medians", "", LegendFontSize, LegendColor, TextAnchor.MiddleRight, new Vector2(0f, LineHeight));
-        medians.LayoutRect.AnchorMin = new Vector2(0f, 0.5f);
-        medians.LayoutRect.AnchorMax = new Vector2(1f, 0.5f);
+        medians.LayoutRect.LowerLeftAnchor = new Vector2(0f, 0.5f);
+        medians.LayoutRect.UpperRightAnchor = new Vector2(1f, 0.5f);
         medians.LayoutRect.Pivot = new Vector2(1f, 0.5f);
-        medians.LayoutRect.SizeDelta = new Vector2(-(2 * SideMargin + 26f + LegendWordsWidth), LineHeight);
+        medians.LayoutRect.SizeBeyondAnchors = new Vector2(-(2 * SideMargin + 26f + LegendWordsWidth), LineHeight);
         medians.LayoutRect.AnchoredPosition = new Vector2(-SideMargin, 0f);
-        medians.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        medians.HorizontalOverflow = HorizontalOverflowMode.Overflow;
         var legend = new ReplicaLegend(holder.SceneObject, words, swatch.LayoutRect, medians);
         legend.Say("");
         return legend;
@@ -226,12 +226,12 @@ public sealed class ReplicaBands
     {
         var line = ControlFactory.CreateText(strip, "ReplicaVerdict", "", 16, VerdictColor, TextAnchor.MiddleCenter);
         var rt = line.LayoutRect;
-        rt.AnchorMin = new Vector2(0f, 1f);
-        rt.AnchorMax = new Vector2(1f, 1f);
+        rt.LowerLeftAnchor = new Vector2(0f, 1f);
+        rt.UpperRightAnchor = new Vector2(1f, 1f);
         rt.Pivot = new Vector2(0.5f, 1f);
-        rt.SizeDelta = new Vector2(-2 * SideMargin, LineHeight);
+        rt.SizeBeyondAnchors = new Vector2(-2 * SideMargin, LineHeight);
         rt.AnchoredPosition = new Vector2(0f, -1f);
-        line.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        line.HorizontalOverflow = HorizontalOverflowMode.Overflow;
         line.FontStyle = FontStyle.Bold;
         return line;
     }

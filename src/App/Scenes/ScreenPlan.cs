@@ -94,7 +94,7 @@ public sealed record ScreenPlan(
         var picture = new Rect((w - pictureWidth) / 2f, containerTop - pictureHeight, pictureWidth, pictureHeight);
 
         var barBottom = containerBottom - bar;
-        Rect Units(float x0, float y0, float x1, float y1) => Rect.MinMaxRect(x0 / scale, y0 / scale, x1 / scale, y1 / scale);
+        Rect Units(float x0, float y0, float x1, float y1) => Rect.FromCorners(x0 / scale, y0 / scale, x1 / scale, y1 / scale);
         var middle = picture.X + picture.Width / 2f;
         var containers = new[]
         {

@@ -75,15 +75,15 @@ public static partial class SimulationScene
         var root = (LayoutRect)canvas.Transform;
         var index = leftSide ? 0 : 1;
         // The container's place on the canvas: nothing is drawn there, it marks where the UI stays off.
-        layout.containers[index] = ControlFactory.CreateRect(root, $"{side}Container");
+        layout.Containers[index] = ControlFactory.CreateRect(root, $"{side}Container");
 
         var selector = BuildSelector(root, side, leftSide, records, InitialChoice.Apply(leftSide, records, defaultScenario));
         var stats = BuildCounters(root, side, leftSide, CounterColors(scenarios[0]));
-        layout.counters[index] = (LayoutRect)stats.Transform;
+        layout.Counters[index] = (LayoutRect)stats.Transform;
         var graph = BuildGraphBar(root, side);
         Playback.GraphReadout.Attach(graph);
-        layout.bars[index] = (LayoutRect)graph.Transform.Parent!.Parent!;
-        layout.graphs[index] = graph;
+        layout.Bars[index] = (LayoutRect)graph.Transform.Parent!.Parent!;
+        layout.Graphs[index] = graph;
         BuildDiseaseCounters(graph, side, stats);
         BuildCapacityLine(graph, side);
         return new HalfInterface(selector, stats, graph);
@@ -104,12 +104,12 @@ public static partial class SimulationScene
     {
         var rt = (LayoutRect)control.Transform;
         var label = (LayoutRect)rt.Find("Label")!;
-        label.AnchorMax = new Vector2(labelEnd, 1f);
+        label.UpperRightAnchor = new Vector2(labelEnd, 1f);
         var slider = (LayoutRect)rt.Find("Slider")!;
-        slider.AnchorMin = new Vector2(labelEnd, 0f);
-        slider.AnchorMax = new Vector2(sliderEnd, 1f);
+        slider.LowerLeftAnchor = new Vector2(labelEnd, 0f);
+        slider.UpperRightAnchor = new Vector2(sliderEnd, 1f);
         var value = (LayoutRect)rt.Find("Value")!;
-        value.AnchorMin = new Vector2(sliderEnd, 0f);
+        value.LowerLeftAnchor = new Vector2(sliderEnd, 0f);
     }
 
     /// <summary>A labelled toggle as one full-width row of a settings page, <paramref name="index"/> rows down.</summary>
@@ -122,10 +122,10 @@ public static partial class SimulationScene
 
     private static void PlaceAsRow(LayoutRect rt, float top, int index)
     {
-        rt.AnchorMin = new Vector2(0f, 1f);
-        rt.AnchorMax = new Vector2(1f, 1f);
+        rt.LowerLeftAnchor = new Vector2(0f, 1f);
+        rt.UpperRightAnchor = new Vector2(1f, 1f);
         rt.Pivot = new Vector2(0.5f, 1f);
-        rt.SizeDelta = new Vector2(0f, 34f);
+        rt.SizeBeyondAnchors = new Vector2(0f, 34f);
         rt.AnchoredPosition = new Vector2(0f, -top - index * RowStep);
     }
 
@@ -147,8 +147,8 @@ public static partial class SimulationScene
         // A scenario file in the custom place is shown by its own name, not as "Custom".
         if (records[^1].Name != ScenarioNames[^1] && dropdown.Options.Count == records.Length)
             dropdown.Options[^1].Text = ReplicaVerdictName(records[^1]);
-        dropdown.SetValueWithoutNotify(selected);
-        dropdown.RefreshShownValue();
+        dropdown.SetValueSilently(selected);
+        dropdown.ShowCurrentValue();
         var arrow = dropdown.Transform.Find("Arrow")!.SceneObject.GetComponent<Image>()!;
 
         var selector = dropdown.SceneObject.AddComponent<EngineConfigSelectorWidget>();
@@ -182,7 +182,7 @@ public static partial class SimulationScene
         var size = new Vector2(3 * columnWidth + 8f, 50f);
         var panel = ControlFactory.CreateImage(area, $"{side}Counters", OverlayColor, null, size);
         PlaceInTopRow(panel.LayoutRect, leftSide, 2 * Margin + DropdownWidth - 6f, size);
-        panel.RaycastTarget = false;
+        panel.CatchesPointer = false;
 
         var stats = panel.SceneObject.AddComponent<EngineStatsWidget>();
         stats.config = colors;
@@ -197,12 +197,12 @@ public static partial class SimulationScene
         var x = 8f + column * columnWidth;
         var circle = ControlFactory.CreateImage(panel, $"{word}Circle", Color.White, UISprites.Circle, new Vector2(14f, 14f));
         ControlFactory.Place(circle.LayoutRect, new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(14f, 14f), new Vector2(0f, 0.5f));
-        circle.RaycastTarget = false;
+        circle.CatchesPointer = false;
         var label = ControlFactory.CreateText(panel, $"{word}Label", word + "\n-", 16, Color.White, TextAnchor.MiddleLeft,
             new Vector2(columnWidth - 22f, 44f));
         ControlFactory.Place(label.LayoutRect, new Vector2(0f, 0.5f), new Vector2(x + 19f, 0f), new Vector2(columnWidth - 22f, 44f), new Vector2(0f, 0.5f));
         label.FontStyle = FontStyle.Bold;
-        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        label.HorizontalOverflow = HorizontalOverflowMode.Overflow;
         label.LineSpacing = 1.05f;
         return (circle, label);
     }
@@ -219,8 +219,8 @@ public static partial class SimulationScene
     private static LayoutRect BuildStrip(Transform root)
     {
         var strip = ControlFactory.CreateRect(root, "BottomStrip");
-        strip.AnchorMin = Vector2.Zero;
-        strip.AnchorMax = Vector2.Zero;
+        strip.LowerLeftAnchor = Vector2.Zero;
+        strip.UpperRightAnchor = Vector2.Zero;
         strip.Pivot = Vector2.Zero;
         return strip;
     }
@@ -235,20 +235,20 @@ public static partial class SimulationScene
     {
         var bar = ControlFactory.CreateImage(root, $"{side}Bar", BarColor);
         var rt = bar.LayoutRect;
-        bar.RaycastTarget = false;
+        bar.CatchesPointer = false;
 
         var label = ControlFactory.CreateText(rt, $"{side}PeakLabel", "", 16, MutedTextColor, TextAnchor.MiddleLeft);
-        label.LayoutRect.AnchorMin = new Vector2(0f, 1f);
-        label.LayoutRect.AnchorMax = new Vector2(1f, 1f);
+        label.LayoutRect.LowerLeftAnchor = new Vector2(0f, 1f);
+        label.LayoutRect.UpperRightAnchor = new Vector2(1f, 1f);
         label.LayoutRect.Pivot = new Vector2(0f, 1f);
-        label.LayoutRect.SizeDelta = new Vector2(-20f, 22f);
+        label.LayoutRect.SizeBeyondAnchors = new Vector2(-20f, 22f);
         label.LayoutRect.AnchoredPosition = new Vector2(10f, -3f);
-        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        label.HorizontalOverflow = HorizontalOverflowMode.Overflow;
 
         var elapsed = ControlFactory.CreateText(rt, $"{side}Elapsed", "", 16, MutedTextColor, TextAnchor.MiddleRight);
         ControlFactory.Place(elapsed.LayoutRect, Vector2.One, new Vector2(-10f, -3f), new Vector2(EngineElapsedReadout.Width, 22f), Vector2.One);
         elapsed.FontStyle = FontStyle.Bold;
-        elapsed.RaycastTarget = false;
+        elapsed.CatchesPointer = false;
 
         var graphArea = ControlFactory.CreateRect(rt, $"{side}GraphArea");
         graphArea.Stretch(GraphLeftInset, GraphRightInset, ScreenPlan.BarHeaderHeight, GraphBottomInset);
@@ -258,24 +258,24 @@ public static partial class SimulationScene
         var graphImage = ControlFactory.CreateRawImage(graphArea, $"{side}Graph", null);
         graphImage.LayoutRect.Pivot = Vector2.Zero;
         graphImage.LayoutRect.Stretch();
-        graphImage.RaycastTarget = false;
+        graphImage.CatchesPointer = false;
 
         var marker = ControlFactory.CreateImage(graphArea, $"{side}PeakMarker", PeakMarkerColor, null, new Vector2(2f, 0f));
         var mrt = marker.LayoutRect;
-        mrt.AnchorMin = Vector2.Zero;
-        mrt.AnchorMax = new Vector2(0f, 1f);
+        mrt.LowerLeftAnchor = Vector2.Zero;
+        mrt.UpperRightAnchor = new Vector2(0f, 1f);
         mrt.Pivot = new Vector2(0.5f, 0f);
-        mrt.SizeDelta = new Vector2(2f, 0f);
+        mrt.SizeBeyondAnchors = new Vector2(2f, 0f);
         mrt.AnchoredPosition = Vector2.Zero;
-        marker.RaycastTarget = false;
+        marker.CatchesPointer = false;
         var knob = ControlFactory.CreateImage(mrt, "Knob", PeakMarkerColor, UISprites.Circle, new Vector2(6f, 6f));
         ControlFactory.Place(knob.LayoutRect, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(6f, 6f), new Vector2(0.5f, 0.5f));
-        knob.RaycastTarget = false;
+        knob.CatchesPointer = false;
 
         var peak = marker.SceneObject.AddComponent<EnginePeakTooltipWidget>();
         peak.dataLabel = label;
         peak.indicator = mrt;
-        peak.indicatorLook = marker.SceneObject.AddComponent<CanvasGroup>();
+        peak.IndicatorLook = marker.SceneObject.AddComponent<CanvasGroup>();
 
         var graph = graphImage.SceneObject.AddComponent<EngineGraphWidget>();
         graph.peakWidget = peak;
@@ -285,7 +285,7 @@ public static partial class SimulationScene
         readout.label = elapsed;
         readout.neighbour = label;
         // Until painted, the graph shows the bar's own colour rather than a black box.
-        graph.blankColor = BarColor;
+        graph.BlankColor = BarColor;
         return graph;
     }
 
@@ -297,12 +297,12 @@ public static partial class SimulationScene
     {
         var root = canvas.Transform;
         var divider = ControlFactory.CreateImage(root, "Divider", DividerColor);
-        divider.RaycastTarget = false;
+        divider.CatchesPointer = false;
 
         var holder = ControlFactory.CreateRect(root, "Playback");
-        holder.AnchorMin = Vector2.Zero;
-        holder.AnchorMax = Vector2.One;
-        holder.SizeDelta = Vector2.Zero;
+        holder.LowerLeftAnchor = Vector2.Zero;
+        holder.UpperRightAnchor = Vector2.One;
+        holder.SizeBeyondAnchors = Vector2.Zero;
         var panel = ControlFactory.CreateRect(holder, "PlaybackPanel");
         ControlFactory.Place(panel, new Vector2(0.5f, 1f), new Vector2(0f, PlaybackTopY), PlaybackSize, new Vector2(0.5f, 0.5f));
 
@@ -335,9 +335,9 @@ public static partial class SimulationScene
     private static EngineCustomSettingsModal BuildCustomSettings(Canvas canvas)
     {
         var holder = ControlFactory.CreateRect(canvas.Transform, "CustomSettings");
-        holder.AnchorMin = Vector2.Zero;
-        holder.AnchorMax = Vector2.One;
-        holder.SizeDelta = Vector2.Zero;
+        holder.LowerLeftAnchor = Vector2.Zero;
+        holder.UpperRightAnchor = Vector2.One;
+        holder.SizeBeyondAnchors = Vector2.Zero;
         var window = ControlFactory.CreateModalWindow(holder, "CustomSettingsWindow", "Custom configuration", new Vector2(620f, 560f));
         window.CloseOnConfirm = true;
         window.CloseOnCancel = true;

@@ -16,13 +16,13 @@ public static class SweepParameters
         SweepParameter.Number(nameof(SimulationConfig.lockdownSeconds), c => c.lockdownSeconds, (c, v) => c.lockdownSeconds = v),
         SweepParameter.Number(nameof(SimulationConfig.lockdownSecondsToOpen), c => c.lockdownSecondsToOpen, (c, v) => c.lockdownSecondsToOpen = v),
         SweepParameter.Number(nameof(SimulationConfig.containerBottomMargin), c => c.containerBottomMargin, (c, v) => c.containerBottomMargin = v),
-        SweepParameter.Number(nameof(SimulationConfig.infectionChance), c => c.infectionChance, (c, v) => c.infectionChance = v),
-        SweepParameter.Number(nameof(SimulationConfig.incubationSeconds), c => c.incubationSeconds, (c, v) => c.incubationSeconds = v),
-        SweepParameter.Number(nameof(SimulationConfig.fatalityShare), c => c.fatalityShare, (c, v) => c.fatalityShare = v),
+        SweepParameter.Number("infectionChance", c => c.InfectionChance, (c, v) => c.InfectionChance = v),
+        SweepParameter.Number("incubationSeconds", c => c.IncubationSeconds, (c, v) => c.IncubationSeconds = v),
+        SweepParameter.Number("fatalityShare", c => c.FatalityShare, (c, v) => c.FatalityShare = v),
         // A scenario without a capacity reads as NaN; a swept value gives it one.
-        SweepParameter.Number(nameof(SimulationConfig.hospitalCapacity), c => c.hospitalCapacity ?? float.NaN, (c, v) => c.hospitalCapacity = v),
-        SweepParameter.Number(nameof(SimulationConfig.overCapacityFactor), c => c.overCapacityFactor, (c, v) => c.overCapacityFactor = v),
-        SweepParameter.Number(nameof(SimulationConfig.immuneShare), c => c.immuneShare, (c, v) => c.immuneShare = v),
+        SweepParameter.Number("hospitalCapacity", c => c.HospitalCapacity ?? float.NaN, (c, v) => c.HospitalCapacity = v),
+        SweepParameter.Number("overCapacityFactor", c => c.OverCapacityFactor, (c, v) => c.OverCapacityFactor = v),
+        SweepParameter.Number("immuneShare", c => c.ImmuneShare, (c, v) => c.ImmuneShare = v),
     ];
 
     public static string KnownNames => string.Join(", ", Known.Select(p => p.Name));

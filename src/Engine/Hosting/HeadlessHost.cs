@@ -83,7 +83,7 @@ public sealed class HeadlessHost : IDisposable
     {
         EnableDrawing();
         canvas!.DrawFrame(Runtime);
-        return new FramePicture(canvas.Width, canvas.Height, canvas.ReadPixels(), Runtime.Clock.FrameCount, Runtime.Clock.RealtimeSinceStartup);
+        return new FramePicture(canvas.Width, canvas.Height, canvas.ReadPixels(), Runtime.Clock.FrameCount, Runtime.Clock.RealSeconds);
     }
 
     /// <summary>Draws the world as it stands now and saves it as PNG, through a temporary file beside the target.</summary>

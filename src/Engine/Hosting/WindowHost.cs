@@ -244,7 +244,7 @@ public sealed class WindowHost
             if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             var bytes = new byte[image.Width * image.Height * 4];
             new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
-            return new FramePicture(image.Width, image.Height, bytes, Runtime.Clock.FrameCount, Runtime.Clock.RealtimeSinceStartup);
+            return new FramePicture(image.Width, image.Height, bytes, Runtime.Clock.FrameCount, Runtime.Clock.RealSeconds);
         }
         finally
         {

@@ -228,7 +228,7 @@ internal sealed partial class CollisionGroup
         if (!slotsMoved) return;
         slotsMoved = false;
         rankSlotsValid = false;
-        var slots = world.SlotOf;
+        var slots = world.slotOf;
         var ids = Discs.Id.Data;
         for (var s = 0; s < DiscCount; s++) slots[CollisionWorld.IndexOf(ids[s])] = s;
     }

@@ -80,7 +80,7 @@ internal sealed partial class CollisionGroup
         }
         if (Discs.Slots.RemoveSlot(slot) >= 0)
         {
-            world.SlotOf[CollisionWorld.IndexOf(d.Id[slot])] = slot;
+            world.slotOf[CollisionWorld.IndexOf(d.Id[slot])] = slot;
             slotOfRank[d.Rank[slot]] = slot;
         }
     }
@@ -122,7 +122,7 @@ internal sealed partial class CollisionGroup
 
     public void RemoveBox(int slot)
     {
-        if (Boxes.Slots.RemoveSlot(slot) >= 0) world.SlotOf[CollisionWorld.IndexOf(Boxes.Id[slot])] = slot;
+        if (Boxes.Slots.RemoveSlot(slot) >= 0) world.slotOf[CollisionWorld.IndexOf(Boxes.Id[slot])] = slot;
     }
 
     /// <summary>Moves every body by the same amount, keeping world positions when the origin moves.</summary>

@@ -48,9 +48,9 @@ public sealed class CollisionWorld
     private const int IndexMask = (1 << IndexBits) - 1;
 
     // Per index; index 0 is never given out.
-    internal int[] SlotOf = new int[64];
+    internal int[] slotOf = new int[64];
     private int[] handleOf = new int[64];
-    internal long[] StampOf = new long[64];
+    internal long[] stampOf = new long[64];
     private byte[] kindOf = new byte[64];
     private int[] groupOf = new int[64];
     private int[] ownerOf = new int[64];
@@ -157,7 +157,7 @@ public sealed class CollisionWorld
         var g = GroupFor(spec.Layer);
         var velocity = spec.Motion == CollisionMotion.Kinematic ? spec.Velocity : Vector2.Zero;
         var at = IndexOf(handle);
-        SlotOf[at] = g.AddBox(handle, StampOf[at], spec.Center.X - g.OriginX, spec.Center.Y - g.OriginY, spec.HalfSize.X, spec.HalfSize.Y,
+        slotOf[at] = g.AddBox(handle, stampOf[at], spec.Center.X - g.OriginX, spec.Center.Y - g.OriginY, spec.HalfSize.X, spec.HalfSize.Y,
             velocity.X, velocity.Y, spec.Bounciness, spec.Friction, spec.Layer);
         groupOf[at] = groupOfLayer[spec.Layer];
         BoxCount++;
@@ -176,12 +176,12 @@ public sealed class CollisionWorld
         var g = groups[groupOf[at]]!;
         if (kind == DiscBody)
         {
-            g.RemoveDisc(SlotOf[at]);
+            g.RemoveDisc(slotOf[at]);
             DiscCount--;
         }
         else
         {
-            g.RemoveBox(SlotOf[at]);
+            g.RemoveBox(slotOf[at]);
             BoxCount--;
         }
         kindOf[at] = NoBody;
@@ -219,7 +219,7 @@ public sealed class CollisionWorld
         var at = Live(body);
         var kind = kindOf[at];
         var g = groups[groupOf[at]]!;
-        var s = SlotOf[at];
+        var s = slotOf[at];
         return kind == DiscBody
             ? new Vector2(g.OriginX + g.Discs.X[s], g.OriginY + g.Discs.Y[s])
             : new Vector2(g.OriginX + g.Boxes.X[s], g.OriginY + g.Boxes.Y[s]);
@@ -235,7 +235,7 @@ public sealed class CollisionWorld
         var kind = kindOf[at];
         RequireFinite(position, "position");
         var g = groups[groupOf[at]]!;
-        var s = SlotOf[at];
+        var s = slotOf[at];
         if (kind == DiscBody)
         {
             g.Discs.X[s] = position.X - g.OriginX;
@@ -255,7 +255,7 @@ public sealed class CollisionWorld
         var at = Live(body);
         var kind = kindOf[at];
         var g = groups[groupOf[at]]!;
-        var s = SlotOf[at];
+        var s = slotOf[at];
         return kind == DiscBody ? new Vector2(g.Discs.VX[s], g.Discs.VY[s]) : new Vector2(g.Boxes.VX[s], g.Boxes.VY[s]);
     }
 
@@ -268,7 +268,7 @@ public sealed class CollisionWorld
         RequireFinite(velocity, "velocity");
         if (motionOf[at] == CollisionMotion.Static) return;
         var g = groups[groupOf[at]]!;
-        var s = SlotOf[at];
+        var s = slotOf[at];
         if (kind == DiscBody)
         {
             g.Discs.VX[s] = velocity.X;
@@ -284,14 +284,14 @@ public sealed class CollisionWorld
     public float GetRadius(int body)
     {
         var at = RequireDisc(body);
-        return groups[groupOf[at]]!.Discs.Radius[SlotOf[at]];
+        return groups[groupOf[at]]!.Discs.Radius[slotOf[at]];
     }
 
     public void SetRadius(int body, float radius)
     {
         var at = RequireDisc(body);
         if (!(radius > 0f) || !float.IsFinite(radius)) throw new ArgumentException($"A disc needs a positive, finite radius (is {radius}).");
-        groups[groupOf[at]]!.Discs.Radius[SlotOf[at]] = radius;
+        groups[groupOf[at]]!.Discs.Radius[slotOf[at]] = radius;
     }
 
     public Vector2 GetHalfSize(int body)
@@ -299,7 +299,7 @@ public sealed class CollisionWorld
         var at = Live(body);
         if (kindOf[at] != BoxBody) throw new ArgumentException($"Body {body} is not a box.");
         var g = groups[groupOf[at]]!;
-        return new Vector2(g.Boxes.HalfWidth[SlotOf[at]], g.Boxes.HalfHeight[SlotOf[at]]);
+        return new Vector2(g.Boxes.HalfWidth[slotOf[at]], g.Boxes.HalfHeight[slotOf[at]]);
     }
 
     public void SetHalfSize(int body, Vector2 halfSize)
@@ -309,8 +309,8 @@ public sealed class CollisionWorld
         if (!(halfSize.X > 0f) || !(halfSize.Y > 0f) || !float.IsFinite(halfSize.X) || !float.IsFinite(halfSize.Y))
             throw new ArgumentException($"A box needs a positive, finite size (half size is {halfSize}).");
         var g = groups[groupOf[at]]!;
-        g.Boxes.HalfWidth[SlotOf[at]] = halfSize.X;
-        g.Boxes.HalfHeight[SlotOf[at]] = halfSize.Y;
+        g.Boxes.HalfWidth[slotOf[at]] = halfSize.X;
+        g.Boxes.HalfHeight[slotOf[at]] = halfSize.Y;
     }
 
     public void SetSurface(int body, float bounciness, float friction)
@@ -319,7 +319,7 @@ public sealed class CollisionWorld
         var kind = kindOf[at];
         CheckSurface(bounciness, friction);
         var g = groups[groupOf[at]]!;
-        var s = SlotOf[at];
+        var s = slotOf[at];
         if (kind == DiscBody)
         {
             g.Discs.Bounciness[s] = bounciness;
@@ -344,8 +344,8 @@ public sealed class CollisionWorld
         var g = groups[groupOf[at]]!;
         if (groupOfLayer[layer] == groupOf[at])
         {
-            if (kind == DiscBody) g.Discs.Layer[SlotOf[at]] = layer;
-            else g.Boxes.Layer[SlotOf[at]] = layer;
+            if (kind == DiscBody) g.Discs.Layer[slotOf[at]] = layer;
+            else g.Boxes.Layer[slotOf[at]] = layer;
             layerOf[at] = layer;
             return;
         }
@@ -440,7 +440,7 @@ public sealed class CollisionWorld
         var g = GroupFor(layer);
         var invMass = motion == CollisionMotion.Dynamic ? 1f / massOf[at] : 0f;
         if (motion == CollisionMotion.Static) velocity = Vector2.Zero;
-        SlotOf[at] = g.AddDisc(handle, StampOf[at], position.X - g.OriginX, position.Y - g.OriginY, velocity.X, velocity.Y, radius, invMass,
+        slotOf[at] = g.AddDisc(handle, stampOf[at], position.X - g.OriginX, position.Y - g.OriginY, velocity.X, velocity.Y, radius, invMass,
             bounciness, friction, layer, motion);
         groupOf[at] = groupOfLayer[layer];
     }
@@ -452,7 +452,7 @@ public sealed class CollisionWorld
         var position = GetPosition(body);
         var velocity = GetVelocity(body);
         var g = groups[groupOf[at]]!;
-        var s = SlotOf[at];
+        var s = slotOf[at];
         if (kind == DiscBody)
         {
             var radius = g.Discs.Radius[s];
@@ -470,7 +470,7 @@ public sealed class CollisionWorld
             g.RemoveBox(s);
             layerOf[at] = layer;
             var target = GroupFor(layer);
-            SlotOf[at] = target.AddBox(body, StampOf[at], position.X - target.OriginX, position.Y - target.OriginY, half.X, half.Y,
+            slotOf[at] = target.AddBox(body, stampOf[at], position.X - target.OriginX, position.Y - target.OriginY, half.X, half.Y,
                 velocity.X, velocity.Y, bounce, friction, layer);
             groupOf[at] = groupOfLayer[layer];
         }
@@ -509,7 +509,7 @@ public sealed class CollisionWorld
             var moving = new List<int>();
             for (var at = 1; at < nextIndex; at++)
                 if (kindOf[at] != NoBody && groupOf[at] != groupOfLayer[layerOf[at]]) moving.Add(handleOf[at]);
-            moving.Sort((a, b) => StampOf[IndexOf(a)].CompareTo(StampOf[IndexOf(b)]));
+            moving.Sort((a, b) => stampOf[IndexOf(a)].CompareTo(stampOf[IndexOf(b)]));
             foreach (var h in moving) MoveToLayer(h, layerOf[IndexOf(h)]);
         }
         for (var r = 0; r < LayerCount; r++)
@@ -568,7 +568,7 @@ public sealed class CollisionWorld
         layerOf[at] = layer;
         CountOnLayer(layer, +1);
         motionOf[at] = motion;
-        StampOf[at] = nextStamp++;
+        stampOf[at] = nextStamp++;
         return handle;
     }
 
@@ -586,9 +586,9 @@ public sealed class CollisionWorld
 
     private void GrowHandles(int capacity)
     {
-        Array.Resize(ref SlotOf, capacity);
+        Array.Resize(ref slotOf, capacity);
         Array.Resize(ref handleOf, capacity);
-        Array.Resize(ref StampOf, capacity);
+        Array.Resize(ref stampOf, capacity);
         Array.Resize(ref kindOf, capacity);
         Array.Resize(ref groupOf, capacity);
         Array.Resize(ref ownerOf, capacity);

@@ -10,7 +10,7 @@ public static class SideEstimates
     {
         var s = side.Summary;
         var immune = DiseaseRules.ImmuneCount(side.Config);
-        var incubation = DiseaseRules.UsesIncubation(side.Config) ? side.Config.incubationSeconds : 0;
+        var incubation = DiseaseRules.UsesIncubation(side.Config) ? side.Config.IncubationSeconds : 0;
         var growth = GrowthEstimate.Of(side.Rows, immune, side.Config.actorSecondsToGetCured, incubation);
         var susceptible = s.Population - immune;
         var ever = Math.Max(0, s.Population - s.Final.Healthy - immune);

@@ -21,12 +21,12 @@ public sealed class HalfDisease
 
     public SimulationConfig Config { get; }
 
-    public float IncubationSeconds => Config.incubationSeconds;
+    public float IncubationSeconds => Config.IncubationSeconds;
 
     /// <summary>Whether a contact with an infectious agent infects. Draws only when the chance is neither 0 nor 1.</summary>
     public bool ContactInfects()
     {
-        var chance = Config.infectionChance;
+        var chance = Config.InfectionChance;
         if (chance >= 1f) return true;
         if (chance <= 0f) return false;
         return Draw() < chance;

@@ -76,7 +76,7 @@ public sealed class EngineGraphAxes : ScriptComponent
         shareLabels.Clear();
         holder = ControlFactory.CreateRect(graphArea!, "Axes");
         holder.Stretch();
-        holder.SetAsFirstSibling();
+        holder.MoveToFirstChild();
 
         Line("TimeAxis", new Vector2(0f, 0f), new Vector2(-1f, -1f), new Vector2(size.X + 1f, 1f));
         Line("ShareAxis", new Vector2(0f, 0f), new Vector2(-1f, -1f), new Vector2(1f, size.Y + 1f));
@@ -93,8 +93,8 @@ public sealed class EngineGraphAxes : ScriptComponent
             // The first label starts at its tick and the last ends at it, so neither leaves the bar.
             var (anchorX, pivotX, align) = i == 0 ? (0f, 0f, TextAnchor.UpperLeft) : last && x > size.X - 24f ? (0f, 1f, TextAnchor.UpperRight) : (0f, 0.5f, TextAnchor.UpperCenter);
             var label = ControlFactory.CreateText(holder, $"TimeLabel{i}", words, LabelFontSize, labelColor, align, new Vector2(LeastLabelSpacing - 4f, 18f));
-            ControlFactory.Place(label.LayoutRect, new Vector2(anchorX, 0f), new Vector2(x, -2f - TickLength), label.LayoutRect.SizeDelta, new Vector2(pivotX, 1f));
-            label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+            ControlFactory.Place(label.LayoutRect, new Vector2(anchorX, 0f), new Vector2(x, -2f - TickLength), label.LayoutRect.SizeBeyondAnchors, new Vector2(pivotX, 1f));
+            label.HorizontalOverflow = HorizontalOverflowMode.Overflow;
             timeLabels.Add(label);
         }
 
@@ -105,8 +105,8 @@ public sealed class EngineGraphAxes : ScriptComponent
             Line($"ShareTick{share * 100:0}", Vector2.Zero, new Vector2(-1f - TickLength, y - 0.5f), new Vector2(TickLength, 1f));
             var pivotY = share == 0f ? 0f : share == 1f ? 1f : 0.5f;
             var label = ControlFactory.CreateText(holder, $"ShareLabel{share * 100:0}", $"{share * 100:0} %", LabelFontSize, labelColor, TextAnchor.MiddleRight, new Vector2(40f, 18f));
-            ControlFactory.Place(label.LayoutRect, Vector2.Zero, new Vector2(-2f - TickLength, y), label.LayoutRect.SizeDelta, new Vector2(1f, pivotY));
-            label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+            ControlFactory.Place(label.LayoutRect, Vector2.Zero, new Vector2(-2f - TickLength, y), label.LayoutRect.SizeBeyondAnchors, new Vector2(1f, pivotY));
+            label.HorizontalOverflow = HorizontalOverflowMode.Overflow;
             shareLabels.Add(label);
         }
     }
@@ -115,7 +115,7 @@ public sealed class EngineGraphAxes : ScriptComponent
     {
         var line = ControlFactory.CreateImage(holder!, name, AxisColor, null, size);
         ControlFactory.Place(line.LayoutRect, anchor, position, size, Vector2.Zero);
-        line.RaycastTarget = false;
+        line.CatchesPointer = false;
     }
 
     private static string Seconds(float seconds) => seconds.ToString("0.##", CultureInfo.InvariantCulture);

@@ -13,7 +13,7 @@ namespace Vantor.App.Visualization.EngineDelivery;
 /// room beside the peak label and the elapsed time, the panel takes a second line and the graph moves
 /// down by that line, so the counters never cover the graph.
 /// </summary>
-public sealed partial class EngineStatsWidget : DiseaseCountsWidget
+public sealed partial class EngineStatsWidget : IDiseaseCountsWidget
 {
     /// <summary>The counters' dead colour: the graph's grey lightened like the other counters' colours, to read as text.</summary>
     private const float DeadLightening = 0.35f;
@@ -26,13 +26,13 @@ public sealed partial class EngineStatsWidget : DiseaseCountsWidget
     public static readonly float[] FullLabelWidths = [115f, 87f];
     public static readonly float[] CompactLabelWidths = [46f, 46f];
 
-    public SceneObject? diseasePanel;
+    public SceneObject? DiseasePanel;
 
     /// <summary>The text on the panel's line that the panel must leave room for (the peak label); none to ignore.</summary>
-    public Text? neighbourLabel;
+    public Text? NeighbourLabel;
 
     /// <summary>Where the neighbour's text starts in the panel's parent, from its left edge.</summary>
-    public float neighbourStart = 10f;
+    public float NeighbourStart = 10f;
 
     /// <summary>Always false: the counters keep their words at every size.</summary>
     public bool IsCompact => false;
@@ -41,7 +41,7 @@ public sealed partial class EngineStatsWidget : DiseaseCountsWidget
     public bool IsLowered { get; private set; }
 
     /// <summary>The panel's own background (the bar's colour).</summary>
-    public Image? diseaseBacking;
+    public Image? DiseaseBacking;
 
     /// <summary>The graph's area, which gives up a line at its top while the counters are lowered.</summary>
     public LayoutRect? graphArea;
@@ -57,10 +57,10 @@ public sealed partial class EngineStatsWidget : DiseaseCountsWidget
 
     private long shownExposed = -1;
     private long shownDead = -1;
-    public Image? exposedCircle;
-    public Text? exposedLabel;
-    public Image? deadCircle;
-    public Text? deadLabel;
+    public Image? ExposedCircle;
+    public Text? ExposedLabel;
+    public Image? DeadCircle;
+    public Text? DeadLabel;
 
     /// <summary>The key to the faded agents, on the second line: static agents and dead ones, each shown only where the scenario has them.</summary>
     public LayoutRect? agentKey;
@@ -86,8 +86,8 @@ public sealed partial class EngineStatsWidget : DiseaseCountsWidget
         SetCircle(normalCircle, scenario.normalColor);
         SetCircle(infectedCircle, scenario.infectedColor);
         SetCircle(curedCircle, scenario.curedColor);
-        SetCircle(exposedCircle, DiseaseRules.ExposedColor(scenario.infectedColor));
-        SetCircle(deadCircle, DiseaseRules.DeadColor);
+        SetCircle(ExposedCircle, DiseaseRules.ExposedColor(scenario.infectedColor));
+        SetCircle(DeadCircle, DiseaseRules.DeadColor);
         var hasStatic = scenario.staticPercentage > 0f;
         var hasDead = DiseaseRules.UsesDeaths(scenario);
         keyShown = hasStatic || hasDead;
@@ -106,7 +106,7 @@ public sealed partial class EngineStatsWidget : DiseaseCountsWidget
                 if (label is not null) label.LayoutRect.AnchoredPosition = new Vector2(n * KeyEntryWidth + CircleRoom, 0f);
                 n++;
             }
-            agentKey.SizeDelta = new Vector2(Math.Max(1, n) * KeyEntryWidth, agentKey.SizeDelta.Y);
+            agentKey.SizeBeyondAnchors = new Vector2(Math.Max(1, n) * KeyEntryWidth, agentKey.SizeBeyondAnchors.Y);
             // Faded as the agents are: the static ones at their opacity in the healthy colour, the dead in theirs.
             if (staticKeyCircle is not null) staticKeyCircle.Color = scenario.normalColor with { A = EngineAgent.StaticAlpha };
             if (deadKeyCircle is not null) deadKeyCircle.Color = DiseaseRules.DeadColor with { A = DiseaseRules.DeadAlpha };
@@ -133,11 +133,11 @@ public sealed partial class EngineStatsWidget : DiseaseCountsWidget
 
     public void ShowDiseaseCounters(bool exposed, bool dead)
     {
-        diseasePanel?.SetActive(exposed || dead);
-        exposedCircle?.SceneObject.SetActive(exposed);
-        exposedLabel?.SceneObject.SetActive(exposed);
-        deadCircle?.SceneObject.SetActive(dead);
-        deadLabel?.SceneObject.SetActive(dead);
+        DiseasePanel?.SetActive(exposed || dead);
+        ExposedCircle?.SceneObject.SetActive(exposed);
+        ExposedLabel?.SceneObject.SetActive(exposed);
+        DeadCircle?.SceneObject.SetActive(dead);
+        DeadLabel?.SceneObject.SetActive(dead);
     }
 
     public void SetDiseaseCounts(long exposedCount, long deadCount)
@@ -155,30 +155,30 @@ public sealed partial class EngineStatsWidget : DiseaseCountsWidget
     private void WriteDiseaseCounts()
     {
         string Number(long n) => n < 0 ? "-" : Digits(n);
-        SetText(exposedLabel, (IsCompact ? "" : "Exposed ") + Number(shownExposed));
-        SetText(deadLabel, (IsCompact ? "" : "Dead ") + Number(shownDead));
+        SetText(ExposedLabel, (IsCompact ? "" : "Exposed ") + Number(shownExposed));
+        SetText(DeadLabel, (IsCompact ? "" : "Dead ") + Number(shownDead));
     }
 
     /// <summary>Keeps the panel off the neighbour's text and the elapsed time as they and the bar's width change.</summary>
     public override void OnLateFrame()
     {
-        if (diseasePanel is not { ActiveInHierarchy: true } panel || panel.Transform is not LayoutRect rt || rt.Parent is not LayoutRect parent)
+        if (DiseasePanel is not { ActiveInHierarchy: true } panel || panel.Transform is not LayoutRect rt || rt.Parent is not LayoutRect parent)
         {
             if (IsLowered || layoutDirty) SetLowered(false);
             layoutDirty = false;
             return;
         }
-        var room = parent.Rect.Width - neighbourStart - (neighbourLabel?.PreferredWidth ?? 0f) - CounterGap - rightReserve - SideMargin;
+        var room = parent.Rect.Width - NeighbourStart - (NeighbourLabel?.PreferredWidth ?? 0f) - CounterGap - rightReserve - SideMargin;
         var lowered = room < Width(FullLabelWidths);
-        if (lowered == IsLowered && rt.SizeDelta.X > 0f && !layoutDirty) return;
+        if (lowered == IsLowered && rt.SizeBeyondAnchors.X > 0f && !layoutDirty) return;
         layoutDirty = false;
         Arrange(rt, FullLabelWidths);
         var corner = new Vector2(lowered ? 0f : 1f, 1f);
-        rt.AnchorMin = corner;
-        rt.AnchorMax = corner;
+        rt.LowerLeftAnchor = corner;
+        rt.UpperRightAnchor = corner;
         rt.Pivot = corner;
         rt.AnchoredPosition = new Vector2(lowered ? SideMargin : -(SideMargin + rightReserve), lowered ? LoweredY : LineY);
-        if (diseaseBacking is not null) diseaseBacking.Enabled = false;
+        if (DiseaseBacking is not null) DiseaseBacking.Enabled = false;
         SetLowered(lowered);
         WriteDiseaseCounts();
     }
@@ -194,7 +194,7 @@ public sealed partial class EngineStatsWidget : DiseaseCountsWidget
     {
         IsLowered = lowered;
         var width = (agentKey?.Parent as LayoutRect)?.Rect.Width ?? 0f;
-        var keyWidth = agentKey?.SizeDelta.X ?? 0f;
+        var keyWidth = agentKey?.SizeBeyondAnchors.X ?? 0f;
         var shareLine = lowered && keyShown && 2 * SideMargin + Width(FullLabelWidths) + CounterGap + keyWidth <= width;
         var keyLine = !keyShown ? 0 : lowered && !shareLine ? 2 : 1;
         ExtraLines = Math.Max(lowered ? 1 : 0, keyLine);
@@ -208,9 +208,9 @@ public sealed partial class EngineStatsWidget : DiseaseCountsWidget
 
     private void Arrange(LayoutRect panel, float[] labels)
     {
-        panel.SizeDelta = new Vector2(Width(labels), panel.SizeDelta.Y);
+        panel.SizeBeyondAnchors = new Vector2(Width(labels), panel.SizeBeyondAnchors.Y);
         var x = 0f;
-        var parts = new[] { (exposedCircle, exposedLabel), (deadCircle, deadLabel) };
+        var parts = new[] { (ExposedCircle, ExposedLabel), (DeadCircle, DeadLabel) };
         for (var i = 0; i < parts.Length; i++)
         {
             var (circle, label) = parts[i];
@@ -218,7 +218,7 @@ public sealed partial class EngineStatsWidget : DiseaseCountsWidget
             if (label is not null)
             {
                 label.LayoutRect.AnchoredPosition = new Vector2(x + CircleRoom, 0f);
-                label.LayoutRect.SizeDelta = new Vector2(labels[i], label.LayoutRect.SizeDelta.Y);
+                label.LayoutRect.SizeBeyondAnchors = new Vector2(labels[i], label.LayoutRect.SizeBeyondAnchors.Y);
             }
             x += CircleRoom + labels[i] + CounterGap;
         }
@@ -226,8 +226,8 @@ public sealed partial class EngineStatsWidget : DiseaseCountsWidget
 
     private void PaintDiseaseCounters(SimulationConfig colors)
     {
-        Paint(exposedCircle, exposedLabel, DiseaseRules.ExposedColor(colors.infectedColor));
-        Paint(deadCircle, deadLabel, Color.Lerp(DiseaseRules.DeadColor, Color.White, DeadLightening));
-        SetCircle(deadCircle, DiseaseRules.DeadColor);
+        Paint(ExposedCircle, ExposedLabel, DiseaseRules.ExposedColor(colors.infectedColor));
+        Paint(DeadCircle, DeadLabel, Color.Lerp(DiseaseRules.DeadColor, Color.White, DeadLightening));
+        SetCircle(DeadCircle, DiseaseRules.DeadColor);
     }
 }

@@ -125,8 +125,8 @@ public sealed class RaylibDrawContext : IDrawContext, IDisposable
         // and shape are each worked out afresh on every reading); the arithmetic per sprite stays the same.
         var eye = camera.Transform.Position;
         var pixels = camera.PixelRect;
-        var spanX = 2f * (camera.OrthographicSize * camera.Aspect);
-        var spanY = 2f * camera.OrthographicSize;
+        var spanX = 2f * (camera.ViewHalfHeight * camera.Aspect);
+        var spanY = 2f * camera.ViewHalfHeight;
         var sprites = runtime.Render.AllSprites;
         // Lower sorting orders first; within one order, the order the sprites were made in.
         drawOrder.Clear();
