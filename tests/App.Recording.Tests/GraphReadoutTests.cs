@@ -21,14 +21,14 @@ public class GraphReadoutTests
     /// <summary>A screen point over a graph (origin bottom left) in the middle of the pixel column at a share of its width, halfway up.</summary>
     private static Vector2 Over(GraphReadout readout, float share)
     {
-        var r = LayoutRectMath.GetScreenRect((LayoutRect)readout.graph!.Transform);
+        var r = LayoutRectMath.GetScreenRect((LayoutRect)readout.Graph!.Transform);
         return new Vector2(r.XMin + MathF.Floor(share * r.Width) + 0.5f, r.YMin + r.Height / 2);
     }
 
     /// <summary>The time a 40 s graph stands for at that column's middle.</summary>
     private static double TimeAt(GraphReadout readout, float share)
     {
-        var r = LayoutRectMath.GetScreenRect((LayoutRect)readout.graph!.Transform);
+        var r = LayoutRectMath.GetScreenRect((LayoutRect)readout.Graph!.Transform);
         return (MathF.Floor(share * r.Width) + 0.5) / r.Width * 40;
     }
 
@@ -40,7 +40,7 @@ public class GraphReadoutTests
         world.PressStart();
         var host = world.Host;
         host.Step(60 * 8);
-        var readouts = EngineObject.FindAll<GraphReadout>().OrderBy(r => r.graph!.IsLeftSide() ? 0 : 1).ToArray();
+        var readouts = EngineObject.FindAll<GraphReadout>().OrderBy(r => r.Graph!.IsLeftSide() ? 0 : 1).ToArray();
         Assert.Equal(2, readouts.Length);
         var recorders = RunRecorders.Current;
 
@@ -55,7 +55,7 @@ public class GraphReadoutTests
             var row = GraphReadout.RowAt(recorder.Rows, TimeAt(readout, 0.1f));
             Assert.InRange(row.Time, 3.9, 4.1);
             Assert.Equal(GraphReadout.Line(row, recorder.Config!), shown);
-            var width = ((LayoutRect)readout.graph!.Transform).Rect.Width;
+            var width = ((LayoutRect)readout.Graph!.Transform).Rect.Width;
             Assert.InRange(readout.MarkerX!.Value, 0.1f * width - 1, 0.1f * width + 1);
         }
 

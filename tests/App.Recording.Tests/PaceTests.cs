@@ -123,8 +123,8 @@ public class PaceTests
         Assert.Equal(before + 2, rows.Count);
 
         // A click on "+" while paused: the pointer is taken in paused frames too.
-        host.Click(Centre(controls.fasterButton!.LayoutRect));
-        host.Click(Centre(controls.fasterButton!.LayoutRect));
+        host.Click(Centre(controls.FasterButton!.LayoutRect));
+        host.Click(Centre(controls.FasterButton!.LayoutRect));
         Assert.Equal(4f, pace.Speed);
         Assert.Equal("x4", controls.ShownSpeed);
         host.PressKey(Key.Minus);

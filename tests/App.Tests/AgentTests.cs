@@ -73,7 +73,7 @@ public class AgentTests
 
         Assert.Equal(InfectionState.Normal, right.InfectionState);
         Assert.Equal(InfectionState.Infected, sameSide.InfectionState);
-        Assert.True(LayerCollisions.IsIgnored(Layers.IndexOf("LeftSim"), Layers.IndexOf("RightSim")));
+        Assert.True(LayerCollisions.IsIgnored(SimulationLayers.Of(leftSide: true), SimulationLayers.Of(leftSide: false)));
     }
 
     [Fact]
@@ -81,7 +81,7 @@ public class AgentTests
     {
         using var host = Hosts.New();
         var template = SimulationScene.CreateAgentTemplate();
-        var wall = new SceneObject("wall") { Layer = Layers.IndexOf("LeftSim") };
+        var wall = new SceneObject("wall") { Layer = SimulationLayers.Of(leftSide: true) };
         var box = wall.AddComponent<BoxCollider>();
         box.Offset = new Vector2(1.5f, 0);
         box.Size = new Vector2(2, 4);

@@ -44,7 +44,7 @@ public class SimulationRunTests
             Assert.Equal(InfectionState.PreInfected, agents[^1].InfectionState);
             Assert.Equal(config.infectedColor.WithAlpha(1f), agents[^1].GetComponent<SpriteView>()!.Color);
             Assert.All(agents.SkipLast(1), a => Assert.Equal(config.normalColor.WithAlpha(1f), a.GetComponent<SpriteView>()!.Color));
-            Assert.Equal(Layers.IndexOf(side ? "LeftSim" : "RightSim"), agents[0].SceneObject.Layer);
+            Assert.Equal(SimulationLayers.Of(side), agents[0].SceneObject.Layer);
         }
         Assert.Empty(left);
         Assert.Empty(right);

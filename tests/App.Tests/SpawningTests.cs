@@ -113,7 +113,7 @@ public class SpawningTests
         Assert.Equal(5, agents.Length);
         Assert.All(agents, a =>
         {
-            Assert.Equal(Layers.IndexOf("RightSim"), a.SceneObject.Layer);
+            Assert.Equal(SimulationLayers.Of(leftSide: false), a.SceneObject.Layer);
             Assert.Equal(new Vector3(0.2f), a.Transform.LocalScale);
             Assert.Equal(0f, a.Transform.Position.Z);
             Assert.Equal(InfectionState.Normal, a.InfectionState);

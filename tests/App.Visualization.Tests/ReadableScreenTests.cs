@@ -228,7 +228,7 @@ public class ReadableScreenTests
         host.StepSeconds(duration);
         Assert.True(screen.Graph(true).IsFinished);
         host.Step();
-        var readout = Hosts.Find<EngineElapsedReadout>(r => r.graph!.IsLeftSide()).label!;
+        var readout = Hosts.Find<EngineElapsedReadout>(r => r.Graph!.IsLeftSide()).Label!;
         Assert.StartsWith("Finished", readout.Content);
 
         using var stopped = Playing(1280, 720, out _);

@@ -37,7 +37,7 @@ public class SettingsWindowTests
         modal.FatalitySlider!.Value = fatality;
         modal.HospitalToggle!.IsOn = hospital;
         host.Step();
-        Assert.Equal(explained, modal.hospitalLabel!.Content.Contains("needs a fatality above 0 %"));
+        Assert.Equal(explained, modal.HospitalLabel!.Content.Contains("needs a fatality above 0 %"));
         Assert.Equal(hospital && fatality > 0f, modal.HospitalApplies);
     }
 

@@ -3,7 +3,6 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.UI;
-using Vantor.App.Scenes;
 using Vantor.App.Simulation.EngineDelivery;
 using Vantor.App.Visualization.Core;
 
@@ -12,32 +11,11 @@ namespace Vantor.App.Visualization.Tests;
 internal static class Hosts
 {
     /// <summary>A headless world on a 1280x720 screen reading the app's own scenario files.</summary>
-    public static HeadlessHost New(int width = 1280, int height = 720, int seed = 1) =>
-        new(1f / 60f, new RuntimeOptions
-        {
-            Seed = seed,
-            ScreenWidth = width,
-            ScreenHeight = height,
-            ResourcesDirectory = RuntimeOptions.DefaultResourcesDirectory(),
-        });
+    public static HeadlessHost New(int width = 1280, int height = 720, int seed = 1) => SimulationHosts.New(width, height, seed);
 
     /// <summary>The simulation scene, loaded and past its first frames, so every widget has woken and laid out.</summary>
-    public static HeadlessHost WithScene(int width = 1280, int height = 720, int seed = 1, Action<Runtime>? beforeLoad = null)
-    {
-        var host = New(width, height, seed);
-        beforeLoad?.Invoke(host.Runtime);
-        SimulationScene.Register(host.Runtime);
-        host.Runtime.Scenes.LoadScene(SimulationScene.Name);
-        host.Step(4);
-        return host;
-    }
-
-    public static List<Exception> CatchErrors(this HeadlessHost host)
-    {
-        var errors = new List<Exception>();
-        host.Runtime.UnhandledException += errors.Add;
-        return errors;
-    }
+    public static HeadlessHost WithScene(int width = 1280, int height = 720, int seed = 1, Action<Runtime>? beforeLoad = null) =>
+        SimulationHosts.WithSimulationScene(width, height, seed, frames: 4, beforeLoad);
 
     /// <summary>Clicks the middle of a widget's rectangle as the pointer would.</summary>
     public static void ClickOn(this HeadlessHost host, Component target)
@@ -56,25 +34,6 @@ internal static class Hosts
 
     public static T Find<T>(Func<T, bool>? where = null) where T : class =>
         Engine.Core.EngineObject.FindAll<T>().Single(t => where?.Invoke(t) ?? true);
-}
-
-internal static class Configs
-{
-    public static readonly Color Normal = new(0.2f, 0.6f, 0.9f);
-    public static readonly Color Infected = new(0.9f, 0.3f, 0.3f);
-    public static readonly Color Cured = new(0.5f, 0.8f, 0.4f);
-
-    public static SimulationConfig New(Action<SimulationConfig>? edit = null)
-    {
-        var config = DataAsset.Create<SimulationConfig>();
-        config.normalColor = Normal;
-        config.infectedColor = Infected;
-        config.curedColor = Cured;
-        config.actorSize = 0.1f;
-        config.actorSpeed = 0.8f;
-        edit?.Invoke(config);
-        return config;
-    }
 }
 
 internal static class Status

@@ -8,7 +8,7 @@ public class PhysicsTests
 {
     private static SceneObject Ball(string name, Vector2 at, Vector2 velocity, string layer = "Default", float radius = 0.1f)
     {
-        var sceneObject = new SceneObject(name) { Layer = Layers.IndexOf(layer) };
+        var sceneObject = new SceneObject(name) { Layer = Layers.Define(layer) };
         sceneObject.Transform.Position = new Vector3(at, 0);
         var rb = sceneObject.AddComponent<Body2D>();
         rb.GravityScale = 0;
@@ -64,9 +64,10 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void Bodies_on_the_two_simulation_layers_pass_through_each_other()
+    public void Bodies_on_two_layers_that_never_meet_pass_through_each_other()
     {
         using var host = Hosts.New();
+        LayerCollisions.Ignore(Layers.Define("LeftSim"), Layers.Define("RightSim"));
         var left = Ball("l", new Vector2(-1, 0), new Vector2(1, 0), "LeftSim", 0.2f);
         var right = Ball("r", new Vector2(1, 0), new Vector2(-1, 0), "RightSim", 0.2f);
         var probe = left.AddComponent<ContactProbe>();
@@ -130,8 +131,17 @@ public class PhysicsTests
         var ball = Ball("ball", new Vector2(-1, 0), new Vector2(1, 0));
         host.Step(2);
         wall.Transform.Position = new Vector3(0, 0, 0); // now in the ball's path
-        host.StepSeconds(2);
-        Assert.True(ball.Transform.Position.X < 0, "the ball bounced off the moved barrier");
+        // The ball must first travel to the barrier and then come back: a ball that never moved would
+        // also end left of the barrier.
+        var furthest = float.MinValue;
+        for (var frame = 0; frame < 120; frame++)
+        {
+            host.Step(1);
+            furthest = MathF.Max(furthest, ball.Transform.Position.X);
+        }
+        Assert.InRange(furthest, -0.5f, -0.1f); // reached the barrier's face (its half width plus the radius)
+        Assert.True(ball.Transform.Position.X < furthest - 0.5f, "the ball came back from the moved barrier");
+        Assert.True(ball.GetComponent<Body2D>()!.Velocity.X < 0, "the ball moves away from the barrier");
     }
 
     [Fact]

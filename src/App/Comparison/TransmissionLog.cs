@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.Physics2D;
 using Vantor.App.Simulation.EngineDelivery;
 
 namespace Vantor.App.Comparison;
@@ -23,7 +22,7 @@ public sealed class TransmissionLog
     {
         Forget();
         now = sinceStart;
-        var layer = Layers.IndexOf(leftSide ? "LeftSim" : "RightSim");
+        var layer = SimulationLayers.Of(leftSide);
         foreach (var agent in EngineObject.FindAll<EngineAgent>().Where(a => a.SceneObject.Layer == layer))
         {
             agent.Infected += OnInfected;

@@ -22,16 +22,16 @@ public sealed class GraphReadout : ScriptComponent
     private static readonly Color MarkerColor = new(0.95f, 0.95f, 0.95f, 0.9f);
     private static readonly Color LabelColor = new(0.92f, 0.92f, 0.95f, 1f);
 
-    public EngineGraphWidget? graph;
-    public LayoutRect? marker;
-    public Text? label;
+    public EngineGraphWidget? Graph;
+    public LayoutRect? Marker;
+    public Text? Label;
     private Runtime? runtime;
 
     /// <summary>The line shown, or null while the pointer is not over a painted column.</summary>
-    public string? Shown => label is { IsActiveAndEnabled: true } l ? l.Content : null;
+    public string? Shown => Label is { IsActiveAndEnabled: true } l ? l.Content : null;
 
     /// <summary>The marker's column in the graph's own units; null while hidden.</summary>
-    public float? MarkerX => marker is { SceneObject.ActiveSelf: true } m ? m.AnchoredPosition.X : null;
+    public float? MarkerX => Marker is { SceneObject.ActiveSelf: true } m ? m.AnchoredPosition.X : null;
 
     /// <summary>Adds the marker to the graph's area and the line to the top right of its bar.</summary>
     public static GraphReadout Attach(EngineGraphWidget graph)
@@ -57,9 +57,9 @@ public sealed class GraphReadout : ScriptComponent
 
         // On the graph's area, which stays shown: the marker and the line come and go.
         var readout = area.SceneObject.AddComponent<GraphReadout>();
-        readout.graph = graph;
-        readout.marker = m;
-        readout.label = text;
+        readout.Graph = graph;
+        readout.Marker = m;
+        readout.Label = text;
         readout.runtime = Runtime.Current;
         readout.runtime.AddInputHandler(readout.Follow, InputOrder);
         readout.Hide();
@@ -70,35 +70,35 @@ public sealed class GraphReadout : ScriptComponent
 
     private void Hide()
     {
-        marker?.SceneObject.SetActive(false);
-        label?.SceneObject.SetActive(false);
+        Marker?.SceneObject.SetActive(false);
+        Label?.SceneObject.SetActive(false);
     }
 
     private void Follow()
     {
-        if (runtime is null || graph is null || graph.IsDestroyed || marker is null || label is null) return;
+        if (runtime is null || Graph is null || Graph.IsDestroyed || Marker is null || Label is null) return;
         var line = LineAt(runtime.Input.PointerPosition, out var column);
         if (line is null)
         {
-            if (marker.SceneObject.ActiveSelf || label.SceneObject.ActiveSelf) Hide();
+            if (Marker.SceneObject.ActiveSelf || Label.SceneObject.ActiveSelf) Hide();
             return;
         }
-        marker.SceneObject.SetActive(true);
-        label.SceneObject.SetActive(true);
-        marker.AnchoredPosition = new Vector2(column, 0f);
-        label.Content = line;
+        Marker.SceneObject.SetActive(true);
+        Label.SceneObject.SetActive(true);
+        Marker.AnchoredPosition = new Vector2(column, 0f);
+        Label.Content = line;
     }
 
     /// <summary>The line for a screen point (pixels, origin bottom left), with the marker's column; null off the painted graph.</summary>
     public string? LineAt(Vector2 screenPoint, out float column)
     {
         column = 0f;
-        if (graph is null) return null;
-        var rect = (LayoutRect)graph.Transform;
+        if (Graph is null) return null;
+        var rect = (LayoutRect)Graph.Transform;
         var screen = LayoutRectMath.GetScreenRect(rect);
         if (screen.Width <= 0 || screenPoint.X < screen.XMin || screenPoint.X >= screen.XMin + screen.Width
             || screenPoint.Y < screen.YMin || screenPoint.Y >= screen.YMin + screen.Height) return null;
-        var recorder = RunRecorders.Current.FirstOrDefault(r => r.LeftSide == graph.IsLeftSide());
+        var recorder = RunRecorders.Current.FirstOrDefault(r => r.LeftSide == Graph.IsLeftSide());
         if (recorder?.Config is not { } config || recorder.Rows.Count == 0 || config.simulationTimeInSeconds <= 0) return null;
         var share = (MathF.Floor(screenPoint.X - screen.XMin) + 0.5f) / screen.Width;
         var time = share * config.simulationTimeInSeconds;

@@ -22,10 +22,10 @@ public sealed class PaceControls : ScriptComponent
     private static readonly Color StripColor = new(0.12f, 0.13f, 0.16f, 0.92f);
     private static readonly Color PausedColor = new(0.95f, 0.78f, 0.25f, 1f);
 
-    public Text? speedLabel;
-    public Button? slowerButton;
-    public Button? fasterButton;
-    public SceneObject? pausedBand;
+    public Text? SpeedLabel;
+    public Button? SlowerButton;
+    public Button? FasterButton;
+    public SceneObject? PausedBand;
     private readonly List<LayoutRect> buttonLabels = [];
     private Runtime? runtime;
 
@@ -70,10 +70,10 @@ public sealed class PaceControls : ScriptComponent
         bandText.LayoutRect.Stretch();
 
         var controls = strip.SceneObject.AddComponent<PaceControls>();
-        controls.speedLabel = label;
-        controls.slowerButton = slower;
-        controls.fasterButton = faster;
-        controls.pausedBand = band.SceneObject;
+        controls.SpeedLabel = label;
+        controls.SlowerButton = slower;
+        controls.FasterButton = faster;
+        controls.PausedBand = band.SceneObject;
         controls.buttonLabels.AddRange(labels);
         controls.Wire();
         return controls;
@@ -82,23 +82,23 @@ public sealed class PaceControls : ScriptComponent
     private void Wire()
     {
         runtime = Runtime.Current;
-        slowerButton?.OnClick.AddHandler(() => runtime.Pace.Slower());
-        fasterButton?.OnClick.AddHandler(() => runtime.Pace.Faster());
+        SlowerButton?.OnClick.AddHandler(() => runtime.Pace.Slower());
+        FasterButton?.OnClick.AddHandler(() => runtime.Pace.Faster());
         runtime.Pace.Changed += Show;
         Show();
     }
 
     /// <summary>The speed as shown, and whether the band is up.</summary>
-    public string ShownSpeed => speedLabel?.Content ?? "";
+    public string ShownSpeed => SpeedLabel?.Content ?? "";
 
-    public bool ShowsPaused => pausedBand is { ActiveSelf: true };
+    public bool ShowsPaused => PausedBand is { ActiveSelf: true };
 
     private void Show()
     {
         if (runtime is null) return;
-        if (speedLabel is not null) speedLabel.Content = runtime.Pace.SpeedLabel;
+        if (SpeedLabel is not null) SpeedLabel.Content = runtime.Pace.SpeedLabel;
         var paused = runtime.Pace.IsPaused;
-        pausedBand?.SetActive(paused);
+        PausedBand?.SetActive(paused);
         // The button's label keeps to the part of the button above the band.
         foreach (var label in buttonLabels) label.Stretch(0f, 0f, 0f, paused ? BandHeight : 0f);
     }

@@ -141,7 +141,7 @@ public sealed class ReplicaBands
         }
         leftBand = BuildLayer(left, "Left");
         rightBand = BuildLayer(right, "Right");
-        var strip = Engine.Core.EngineObject.FindAll<SimulationScreenLayout>().FirstOrDefault()?.strip
+        var strip = Engine.Core.EngineObject.FindAll<SimulationScreenLayout>().FirstOrDefault()?.Strip
             ?? (LayoutRect)(left.Transform.Parent?.Parent ?? left.Transform);
         legend = BuildLegend(strip);
         verdict = BuildVerdictLine(strip);

@@ -113,7 +113,7 @@ public static partial class SimulationScene
         var left = BuildHalfInterface(canvas, leftSide: true, scenarios, SideRecords(scenarios), LeftInitialScenario, layout);
         var right = BuildHalfInterface(canvas, leftSide: false, scenarios, SideRecords(scenarios), RightInitialScenario, layout);
         layout.Divider = BuildPlayback(canvas);
-        layout.strip = BuildStrip(canvas.Transform);
+        layout.Strip = BuildStrip(canvas.Transform);
         BuildCustomSettings(canvas);
 
         var wallMaterial = new SurfaceMaterial("Wall", friction: 0f, bounciness: 1f);
@@ -170,7 +170,7 @@ public static partial class SimulationScene
         scaler.MinimumScaleFactor = LeastTextPixels / SmallestFontSize;
         // In portrait the interface grows with the window (and with the ad banner) up to the width its
         // two-row top row needs.
-        canvasObject.AddComponent<CanvasResizer>().portraitWidth = PortraitLayoutWidth;
+        canvasObject.AddComponent<CanvasResizer>().PortraitWidth = PortraitLayoutWidth;
         return canvas;
     }
 

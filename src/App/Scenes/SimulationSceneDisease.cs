@@ -32,7 +32,7 @@ public static partial class SimulationScene
         stats.DiseasePanel = panel.SceneObject;
         stats.DiseaseBacking = backing;
         stats.NeighbourLabel = graph.peakWidget?.dataLabel;
-        stats.graphArea = (LayoutRect)graph.Transform.Parent!;
+        stats.GraphArea = (LayoutRect)graph.Transform.Parent!;
         (stats.ExposedCircle, stats.ExposedLabel) = BuildDiseaseCounter(panel, "Exposed");
         (stats.DeadCircle, stats.DeadLabel) = BuildDiseaseCounter(panel, "Dead");
         panel.SceneObject.SetActive(false);
@@ -41,19 +41,19 @@ public static partial class SimulationScene
         var key = ControlFactory.CreateRect(bar, $"{side}AgentKey");
         ControlFactory.Place(key, Vector2.One, new Vector2(-EngineStatsWidget.SideMargin, EngineStatsWidget.LoweredY),
             new Vector2(2 * EngineStatsWidget.KeyEntryWidth, 22f), Vector2.One);
-        stats.agentKey = key;
-        (stats.staticKeyCircle, stats.staticKeyLabel) = BuildDiseaseCounter(key, "StaticKey");
-        stats.staticKeyLabel.Content = "static";
-        (stats.deadKeyCircle, stats.deadKeyLabel) = BuildDiseaseCounter(key, "DeadKey");
-        stats.deadKeyLabel.Content = "dead";
+        stats.AgentKey = key;
+        (stats.StaticKeyCircle, stats.StaticKeyLabel) = BuildDiseaseCounter(key, "StaticKey");
+        stats.StaticKeyLabel.Content = "static";
+        (stats.DeadKeyCircle, stats.DeadKeyLabel) = BuildDiseaseCounter(key, "DeadKey");
+        stats.DeadKeyLabel.Content = "dead";
         // The key's circles are drawn as the agents are: a translucent fill inside a ring of full opacity.
-        foreach (var circle in new[] { stats.staticKeyCircle, stats.deadKeyCircle })
+        foreach (var circle in new[] { stats.StaticKeyCircle, stats.DeadKeyCircle })
         {
             var ring = ControlFactory.CreateImage(circle.LayoutRect, "Ring", Color.White, Engine.Rendering.Sprite.Ring, new Vector2(12f, 12f));
             ring.LayoutRect.Stretch();
             ring.CatchesPointer = false;
         }
-        foreach (var label in new[] { stats.staticKeyLabel, stats.deadKeyLabel })
+        foreach (var label in new[] { stats.StaticKeyLabel, stats.DeadKeyLabel })
         {
             label.FontStyle = FontStyle.Normal;
             label.Color = MutedTextColor;
@@ -95,7 +95,7 @@ public static partial class SimulationScene
         label.LayoutRect.Stretch();
         label.HorizontalOverflow = HorizontalOverflowMode.Overflow;
         label.FontStyle = FontStyle.Bold;
-        graph.capacityBackdrop = backdrop.LayoutRect;
+        graph.CapacityBackdrop = backdrop.LayoutRect;
         graph.CapacityLine = rt;
         graph.CapacityLabel = label;
         line.SceneObject.SetActive(false);
@@ -122,7 +122,7 @@ public static partial class SimulationScene
 
         var toggle = ToggleRow(page, EngineCustomSettingsModal.HospitalText, ref row);
         modal.HospitalToggle = toggle;
-        modal.hospitalLabel = toggle.Transform.Find("Label")!.SceneObject.GetComponent<Text>();
+        modal.HospitalLabel = toggle.Transform.Find("Label")!.SceneObject.GetComponent<Text>();
 
         var group = ControlFactory.CreateRect(page, "HospitalControls");
         group.Stretch(0f, 0f, 0f, 0f);

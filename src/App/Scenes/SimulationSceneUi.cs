@@ -253,8 +253,8 @@ public static partial class SimulationScene
         var graphArea = ControlFactory.CreateRect(rt, $"{side}GraphArea");
         graphArea.Stretch(GraphLeftInset, GraphRightInset, ScreenPlan.BarHeaderHeight, GraphBottomInset);
         var axes = rt.SceneObject.AddComponent<EngineGraphAxes>();
-        axes.graphArea = graphArea;
-        axes.labelColor = MutedTextColor;
+        axes.GraphArea = graphArea;
+        axes.LabelColor = MutedTextColor;
         var graphImage = ControlFactory.CreateRawImage(graphArea, $"{side}Graph", null);
         graphImage.LayoutRect.Pivot = Vector2.Zero;
         graphImage.LayoutRect.Stretch();
@@ -279,11 +279,11 @@ public static partial class SimulationScene
 
         var graph = graphImage.SceneObject.AddComponent<EngineGraphWidget>();
         graph.peakWidget = peak;
-        axes.graph = graph;
+        axes.Graph = graph;
         var readout = elapsed.SceneObject.AddComponent<EngineElapsedReadout>();
-        readout.graph = graph;
-        readout.label = elapsed;
-        readout.neighbour = label;
+        readout.Graph = graph;
+        readout.Label = elapsed;
+        readout.Neighbour = label;
         // Until painted, the graph shows the bar's own colour rather than a black box.
         graph.BlankColor = BarColor;
         return graph;

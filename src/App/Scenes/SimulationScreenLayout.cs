@@ -28,7 +28,7 @@ public sealed class SimulationScreenLayout : ScriptComponent
     public LayoutRect? Divider;
 
     /// <summary>The strip under the bars that holds the lines about both halves.</summary>
-    public LayoutRect? strip;
+    public LayoutRect? Strip;
 
     private (int Width, int Height, float Scale) laidOutFor = (-1, -1, -1f);
 
@@ -77,7 +77,7 @@ public sealed class SimulationScreenLayout : ScriptComponent
             }
         }
         if (Divider is not null) SetRect(Divider, plan.Divider);
-        if (strip is not null) SetRect(strip, plan.Strip);
+        if (Strip is not null) SetRect(Strip, plan.Strip);
         foreach (var graph in Graphs) graph?.FollowArea();
     }
 

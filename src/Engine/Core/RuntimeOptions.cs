@@ -28,16 +28,14 @@ public sealed record RuntimeOptions
     /// </summary>
     public bool RemoveObjectsOnClose { get; init; } = true;
 
-    /// <summary>Named layers; index is the layer number. "LeftSim" and "RightSim" are the two simulation halves.</summary>
-    public IReadOnlyList<string> Layers { get; init; } = DefaultLayers;
+    /// <summary>
+    /// Named layers; index is the layer number. The engine itself knows only "Default" (number 0); the
+    /// game names its own layers here or defines them later with <see cref="Physics2D.Layers.Define"/>.
+    /// </summary>
+    public IReadOnlyList<string> Layers { get; init; } = ["Default"];
 
     /// <summary>Pairs of layer names that never collide.</summary>
-    public IReadOnlyList<(string, string)> IgnoredLayerPairs { get; init; } = new[] { ("LeftSim", "RightSim") };
-
-    public static readonly IReadOnlyList<string> DefaultLayers = new[]
-    {
-        "Default", "TransparentFX", "Ignore Raycast", "", "Water", "UI", "", "", "LeftSim", "RightSim",
-    };
+    public IReadOnlyList<(string, string)> IgnoredLayerPairs { get; init; } = [];
 
     public static string? DefaultResourcesDirectory()
     {

@@ -15,5 +15,8 @@ public static class LayerCollisions
 public static class Layers
 {
     public static int IndexOf(string name) => Runtime.Current.Physics.LayerIndexOf(name);
+
+    /// <summary>The number of the layer of that name in the current runtime, defined there on first use.</summary>
+    public static int Define(string name) => Runtime.Current.Physics.DefineLayer(name);
     public static string NameOf(int layer) => Runtime.Current.Physics.LayerNameOf(layer);
 }

@@ -60,6 +60,18 @@ public sealed class PhysicsWorld
 
     public int LayerIndexOf(string name) => Array.IndexOf(layerNames, name);
 
+    /// <summary>The number of the layer of that name, given the lowest free number when it has none yet.</summary>
+    public int DefineLayer(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        var index = LayerIndexOf(name);
+        if (index >= 0) return index;
+        index = Array.IndexOf(layerNames, "");
+        if (index < 0) throw new InvalidOperationException($"No free layer for '{name}': all {layerNames.Length} layers are named.");
+        layerNames[index] = name;
+        return index;
+    }
+
     public string LayerNameOf(int layer) => layer is >= 0 and < CollisionWorld.LayerCount ? layerNames[layer] : "";
 
     public void IgnoreLayerPair(int layer1, int layer2, bool ignore = true) => collisions.SetLayersMeet(layer1, layer2, !ignore);

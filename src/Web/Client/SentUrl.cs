@@ -16,16 +16,16 @@ internal sealed class SentUrl
 {
     public const string Redaction = "***";
 
-    private readonly string text;
-    private readonly string?[] secretOf;
+    private readonly string _text;
+    private readonly string?[] _secretOf;
 
     private SentUrl(string text, string?[] secretOf)
     {
-        this.text = text;
-        this.secretOf = secretOf;
+        this._text = text;
+        this._secretOf = secretOf;
     }
 
-    public string Text => text;
+    public string Text => _text;
 
     /// <summary>
     /// Built from pieces: template text (escaped here by the component it stands in, found from where it
@@ -56,20 +56,20 @@ internal sealed class SentUrl
     /// <summary>The same URL without the user name and password of its authority.</summary>
     public SentUrl WithoutCredentials()
     {
-        var schemeEnd = text.IndexOf("://", StringComparison.Ordinal);
+        var schemeEnd = _text.IndexOf("://", StringComparison.Ordinal);
         if (schemeEnd < 0) return this;
         var authorityStart = schemeEnd + 3;
-        var authorityEnd = text.IndexOfAny(['/', '?', '#'], authorityStart);
-        if (authorityEnd < 0) authorityEnd = text.Length;
-        var at = text.LastIndexOf('@', authorityEnd - 1, authorityEnd - authorityStart);
+        var authorityEnd = _text.IndexOfAny(['/', '?', '#'], authorityStart);
+        if (authorityEnd < 0) authorityEnd = _text.Length;
+        var at = _text.LastIndexOf('@', authorityEnd - 1, authorityEnd - authorityStart);
         if (at < 0) return this;
-        return new SentUrl(text[..authorityStart] + text[(at + 1)..], [.. secretOf[..authorityStart], .. secretOf[(at + 1)..]]);
+        return new SentUrl(_text[..authorityStart] + _text[(at + 1)..], [.. _secretOf[..authorityStart], .. _secretOf[(at + 1)..]]);
     }
 
     /// <summary>The text with every secret part shown as <see cref="Redaction"/>.</summary>
     public string Redacted()
     {
-        var shown = new StringBuilder(text.Length);
+        var shown = new StringBuilder(_text.Length);
         foreach (var (part, secret) in Runs()) shown.Append(secret is null ? part : Redaction);
         return shown.ToString();
     }
@@ -78,10 +78,10 @@ internal sealed class SentUrl
     public IEnumerable<(string Text, string? Secret)> Runs()
     {
         var start = 0;
-        for (var i = 1; i <= text.Length; i++)
+        for (var i = 1; i <= _text.Length; i++)
         {
-            if (i < text.Length && secretOf[i] == secretOf[start]) continue;
-            yield return (text[start..i], secretOf[start]);
+            if (i < _text.Length && _secretOf[i] == _secretOf[start]) continue;
+            yield return (_text[start..i], _secretOf[start]);
             start = i;
         }
     }

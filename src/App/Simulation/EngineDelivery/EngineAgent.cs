@@ -51,7 +51,7 @@ public sealed partial class EngineAgent : ScriptComponent
     public void Initialize(bool staticAgent, SimulationConfig simulationConfig, bool isInLeftSide)
     {
         rigidBody = GetComponent<Body2D>();
-        SceneObject.Layer = Layers.IndexOf(isInLeftSide ? "LeftSim" : "RightSim");
+        SceneObject.Layer = SimulationLayers.Of(isInLeftSide);
         isStatic = staticAgent;
         speed = 0f;
         config = simulationConfig;

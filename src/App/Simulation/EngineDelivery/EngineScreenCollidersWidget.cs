@@ -145,5 +145,5 @@ public sealed class EngineScreenCollidersWidget : ScriptComponent, ScreenCollide
     }
 
     /// <summary>The number of the half's layer, despite the name.</summary>
-    private static int GetLayerName(bool leftSide) => Layers.IndexOf(leftSide ? "LeftSim" : "RightSim");
+    private static int GetLayerName(bool leftSide) => SimulationLayers.Of(leftSide);
 }

@@ -43,7 +43,7 @@ public sealed partial class EngineCustomSettingsModal
     public const string HospitalNeedsDeathsText = " (needs a fatality above 0 %)";
 
     /// <summary>The hospital toggle's label, which says why a capacity cannot apply while the fatality is 0.</summary>
-    public Text? hospitalLabel;
+    public Text? HospitalLabel;
 
     public void ShowDiseasePage(bool show)
     {
@@ -95,7 +95,7 @@ public sealed partial class EngineCustomSettingsModal
     private void UpdateHospitalControls()
     {
         if (HospitalControls is not null) HospitalControls.Alpha = HospitalApplies ? 1f : HospitalControlsOffAlpha;
-        if (hospitalLabel is not null)
-            hospitalLabel.Content = HospitalText + (HospitalToggle?.IsOn == true && !HospitalApplies ? HospitalNeedsDeathsText : "");
+        if (HospitalLabel is not null)
+            HospitalLabel.Content = HospitalText + (HospitalToggle?.IsOn == true && !HospitalApplies ? HospitalNeedsDeathsText : "");
     }
 }

@@ -13,27 +13,27 @@ public sealed class EngineElapsedReadout : ScriptComponent
 {
     public const float Width = 150f;
 
-    public EngineGraphWidget? graph;
-    public Text? label;
+    public EngineGraphWidget? Graph;
+    public Text? Label;
 
     /// <summary>The text at the left of the same line (the peak label); where both do not fit, the readout drops "of 40 s".</summary>
-    public Text? neighbour;
+    public Text? Neighbour;
 
     public static readonly Color FinishedColor = new(0.55f, 0.85f, 0.6f, 1f);
     private Color? runningColor;
 
     public override void OnLateFrame()
     {
-        if (graph is null || label is null) return;
-        runningColor ??= label.Color;
-        var text = Text(graph.IsPlaying, graph.IsFinished, graph.ElapsedSeconds, graph.Duration);
-        if (label.Content != text) label.Content = text;
-        if (neighbour is not null && label.LayoutRect.Parent is LayoutRect line)
+        if (Graph is null || Label is null) return;
+        runningColor ??= Label.Color;
+        var text = Text(Graph.IsPlaying, Graph.IsFinished, Graph.ElapsedSeconds, Graph.Duration);
+        if (Label.Content != text) Label.Content = text;
+        if (Neighbour is not null && Label.LayoutRect.Parent is LayoutRect line)
         {
-            var room = line.Rect.Width - 20f - neighbour.PreferredWidth - 12f;
-            if (label.PreferredWidth > room) label.Content = Short(graph.IsPlaying, graph.IsFinished, graph.ElapsedSeconds, graph.Duration);
+            var room = line.Rect.Width - 20f - Neighbour.PreferredWidth - 12f;
+            if (Label.PreferredWidth > room) Label.Content = Short(Graph.IsPlaying, Graph.IsFinished, Graph.ElapsedSeconds, Graph.Duration);
         }
-        label.Color = graph.IsFinished ? FinishedColor : runningColor.Value;
+        Label.Color = Graph.IsFinished ? FinishedColor : runningColor.Value;
     }
 
     /// <summary>The readout without the time span, for a narrow bar.</summary>

@@ -13,9 +13,9 @@ namespace Vantor.App.Visualization.EngineDelivery;
 /// </summary>
 public sealed class EngineGraphAxes : ScriptComponent
 {
-    public EngineGraphWidget? graph;
-    public LayoutRect? graphArea;
-    public Color labelColor = Color.White;
+    public EngineGraphWidget? Graph;
+    public LayoutRect? GraphArea;
+    public Color LabelColor = Color.White;
     public static readonly Color AxisColor = new(0.42f, 0.45f, 0.52f, 1f);
 
     public const int LabelFontSize = 15;
@@ -53,8 +53,8 @@ public sealed class EngineGraphAxes : ScriptComponent
     /// <summary>Builds the axes again when the graph's area or the time span changed.</summary>
     public void Follow()
     {
-        if (graphArea is null || graph?.simulationView is null) return;
-        var size = graphArea.Rect.Size;
+        if (GraphArea is null || Graph?.simulationView is null) return;
+        var size = GraphArea.Rect.Size;
         var duration = Duration();
         var key = ((int)size.X, (int)size.Y, duration);
         if (key == builtFor || size.X < 1f || size.Y < 1f) return;
@@ -65,7 +65,7 @@ public sealed class EngineGraphAxes : ScriptComponent
     private float Duration()
     {
         var service = ServiceLocator.SimulationService();
-        var config = graph!.IsLeftSide() ? service.LeftSideConfig : service.RightSideConfig;
+        var config = Graph!.IsLeftSide() ? service.LeftSideConfig : service.RightSideConfig;
         return config?.simulationTimeInSeconds ?? 0f;
     }
 
@@ -74,7 +74,7 @@ public sealed class EngineGraphAxes : ScriptComponent
         if (holder is not null) DestroyNow(holder.SceneObject);
         timeLabels.Clear();
         shareLabels.Clear();
-        holder = ControlFactory.CreateRect(graphArea!, "Axes");
+        holder = ControlFactory.CreateRect(GraphArea!, "Axes");
         holder.Stretch();
         holder.MoveToFirstChild();
 
@@ -92,7 +92,7 @@ public sealed class EngineGraphAxes : ScriptComponent
             var words = Seconds(seconds) + (last ? " s" : "");
             // The first label starts at its tick and the last ends at it, so neither leaves the bar.
             var (anchorX, pivotX, align) = i == 0 ? (0f, 0f, TextAnchor.UpperLeft) : last && x > size.X - 24f ? (0f, 1f, TextAnchor.UpperRight) : (0f, 0.5f, TextAnchor.UpperCenter);
-            var label = ControlFactory.CreateText(holder, $"TimeLabel{i}", words, LabelFontSize, labelColor, align, new Vector2(LeastLabelSpacing - 4f, 18f));
+            var label = ControlFactory.CreateText(holder, $"TimeLabel{i}", words, LabelFontSize, LabelColor, align, new Vector2(LeastLabelSpacing - 4f, 18f));
             ControlFactory.Place(label.LayoutRect, new Vector2(anchorX, 0f), new Vector2(x, -2f - TickLength), label.LayoutRect.SizeBeyondAnchors, new Vector2(pivotX, 1f));
             label.HorizontalOverflow = HorizontalOverflowMode.Overflow;
             timeLabels.Add(label);
@@ -104,7 +104,7 @@ public sealed class EngineGraphAxes : ScriptComponent
             var y = size.Y * share;
             Line($"ShareTick{share * 100:0}", Vector2.Zero, new Vector2(-1f - TickLength, y - 0.5f), new Vector2(TickLength, 1f));
             var pivotY = share == 0f ? 0f : share == 1f ? 1f : 0.5f;
-            var label = ControlFactory.CreateText(holder, $"ShareLabel{share * 100:0}", $"{share * 100:0} %", LabelFontSize, labelColor, TextAnchor.MiddleRight, new Vector2(40f, 18f));
+            var label = ControlFactory.CreateText(holder, $"ShareLabel{share * 100:0}", $"{share * 100:0} %", LabelFontSize, LabelColor, TextAnchor.MiddleRight, new Vector2(40f, 18f));
             ControlFactory.Place(label.LayoutRect, Vector2.Zero, new Vector2(-2f - TickLength, y), label.LayoutRect.SizeBeyondAnchors, new Vector2(1f, pivotY));
             label.HorizontalOverflow = HorizontalOverflowMode.Overflow;
             shareLabels.Add(label);

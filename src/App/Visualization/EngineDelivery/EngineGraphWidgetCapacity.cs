@@ -18,7 +18,7 @@ public sealed partial class EngineGraphWidget : ICapacityGraphWidget
     public Text? CapacityLabel;
 
     /// <summary>The label's backdrop, sized to the label's words.</summary>
-    public LayoutRect? capacityBackdrop;
+    public LayoutRect? CapacityBackdrop;
 
     public const string CapacityText = "Hospital capacity";
 
@@ -37,6 +37,6 @@ public sealed partial class EngineGraphWidget : ICapacityGraphWidget
         line.AnchoredPosition = Vector2.Zero;
         if (CapacityLabel is null) return;
         CapacityLabel.Content = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{CapacityText} {share * 100f:0.#} %");
-        if (capacityBackdrop is not null) capacityBackdrop.SizeBeyondAnchors = new Vector2(CapacityLabel.PreferredWidth + 10f, capacityBackdrop.SizeBeyondAnchors.Y);
+        if (CapacityBackdrop is not null) CapacityBackdrop.SizeBeyondAnchors = new Vector2(CapacityLabel.PreferredWidth + 10f, CapacityBackdrop.SizeBeyondAnchors.Y);
     }
 }

@@ -44,10 +44,10 @@ public sealed partial class EngineStatsWidget : IDiseaseCountsWidget
     public Image? DiseaseBacking;
 
     /// <summary>The graph's area, which gives up a line at its top while the counters are lowered.</summary>
-    public LayoutRect? graphArea;
+    public LayoutRect? GraphArea;
 
     /// <summary>Room kept at the right end of the first line for the elapsed time.</summary>
-    public float rightReserve = Scenes.SimulationScene.ElapsedReserve;
+    public float RightReserve = Scenes.SimulationScene.ElapsedReserve;
 
     /// <summary>The panel's height below its parent's top on the neighbour's line, and lowered by one line.</summary>
     public const float LineY = -3f;
@@ -63,11 +63,11 @@ public sealed partial class EngineStatsWidget : IDiseaseCountsWidget
     public Text? DeadLabel;
 
     /// <summary>The key to the faded agents, on the second line: static agents and dead ones, each shown only where the scenario has them.</summary>
-    public LayoutRect? agentKey;
-    public Image? staticKeyCircle;
-    public Text? staticKeyLabel;
-    public Image? deadKeyCircle;
-    public Text? deadKeyLabel;
+    public LayoutRect? AgentKey;
+    public Image? StaticKeyCircle;
+    public Text? StaticKeyLabel;
+    public Image? DeadKeyCircle;
+    public Text? DeadKeyLabel;
     private bool keyShown;
 
     /// <summary>Width of one entry of the key: a circle and its word.</summary>
@@ -91,27 +91,27 @@ public sealed partial class EngineStatsWidget : IDiseaseCountsWidget
         var hasStatic = scenario.staticPercentage > 0f;
         var hasDead = DiseaseRules.UsesDeaths(scenario);
         keyShown = hasStatic || hasDead;
-        if (agentKey is not null)
+        if (AgentKey is not null)
         {
-            agentKey.SceneObject.SetActive(keyShown);
-            staticKeyCircle?.SceneObject.SetActive(hasStatic);
-            staticKeyLabel?.SceneObject.SetActive(hasStatic);
-            deadKeyCircle?.SceneObject.SetActive(hasDead);
-            deadKeyLabel?.SceneObject.SetActive(hasDead);
+            AgentKey.SceneObject.SetActive(keyShown);
+            StaticKeyCircle?.SceneObject.SetActive(hasStatic);
+            StaticKeyLabel?.SceneObject.SetActive(hasStatic);
+            DeadKeyCircle?.SceneObject.SetActive(hasDead);
+            DeadKeyLabel?.SceneObject.SetActive(hasDead);
             var n = 0;
-            foreach (var (circle, label, shown) in new[] { (staticKeyCircle, staticKeyLabel, hasStatic), (deadKeyCircle, deadKeyLabel, hasDead) })
+            foreach (var (circle, label, shown) in new[] { (StaticKeyCircle, StaticKeyLabel, hasStatic), (DeadKeyCircle, DeadKeyLabel, hasDead) })
             {
                 if (!shown) continue;
                 if (circle is not null) circle.LayoutRect.AnchoredPosition = new Vector2(n * KeyEntryWidth, 0f);
                 if (label is not null) label.LayoutRect.AnchoredPosition = new Vector2(n * KeyEntryWidth + CircleRoom, 0f);
                 n++;
             }
-            agentKey.SizeBeyondAnchors = new Vector2(Math.Max(1, n) * KeyEntryWidth, agentKey.SizeBeyondAnchors.Y);
+            AgentKey.SizeBeyondAnchors = new Vector2(Math.Max(1, n) * KeyEntryWidth, AgentKey.SizeBeyondAnchors.Y);
             // Faded as the agents are: the static ones at their opacity in the healthy colour, the dead in theirs.
-            if (staticKeyCircle is not null) staticKeyCircle.Color = scenario.normalColor with { A = EngineAgent.StaticAlpha };
-            if (deadKeyCircle is not null) deadKeyCircle.Color = DiseaseRules.DeadColor with { A = DiseaseRules.DeadAlpha };
-            SetRing(staticKeyCircle, scenario.normalColor);
-            SetRing(deadKeyCircle, DiseaseRules.DeadColor);
+            if (StaticKeyCircle is not null) StaticKeyCircle.Color = scenario.normalColor with { A = EngineAgent.StaticAlpha };
+            if (DeadKeyCircle is not null) DeadKeyCircle.Color = DiseaseRules.DeadColor with { A = DiseaseRules.DeadAlpha };
+            SetRing(StaticKeyCircle, scenario.normalColor);
+            SetRing(DeadKeyCircle, DiseaseRules.DeadColor);
         }
         layoutDirty = true;
     }
@@ -168,7 +168,7 @@ public sealed partial class EngineStatsWidget : IDiseaseCountsWidget
             layoutDirty = false;
             return;
         }
-        var room = parent.Rect.Width - NeighbourStart - (NeighbourLabel?.PreferredWidth ?? 0f) - CounterGap - rightReserve - SideMargin;
+        var room = parent.Rect.Width - NeighbourStart - (NeighbourLabel?.PreferredWidth ?? 0f) - CounterGap - RightReserve - SideMargin;
         var lowered = room < Width(FullLabelWidths);
         if (lowered == IsLowered && rt.SizeBeyondAnchors.X > 0f && !layoutDirty) return;
         layoutDirty = false;
@@ -177,7 +177,7 @@ public sealed partial class EngineStatsWidget : IDiseaseCountsWidget
         rt.LowerLeftAnchor = corner;
         rt.UpperRightAnchor = corner;
         rt.Pivot = corner;
-        rt.AnchoredPosition = new Vector2(lowered ? SideMargin : -(SideMargin + rightReserve), lowered ? LoweredY : LineY);
+        rt.AnchoredPosition = new Vector2(lowered ? SideMargin : -(SideMargin + RightReserve), lowered ? LoweredY : LineY);
         if (DiseaseBacking is not null) DiseaseBacking.Enabled = false;
         SetLowered(lowered);
         WriteDiseaseCounts();
@@ -193,14 +193,14 @@ public sealed partial class EngineStatsWidget : IDiseaseCountsWidget
     private void SetLowered(bool lowered)
     {
         IsLowered = lowered;
-        var width = (agentKey?.Parent as LayoutRect)?.Rect.Width ?? 0f;
-        var keyWidth = agentKey?.SizeBeyondAnchors.X ?? 0f;
+        var width = (AgentKey?.Parent as LayoutRect)?.Rect.Width ?? 0f;
+        var keyWidth = AgentKey?.SizeBeyondAnchors.X ?? 0f;
         var shareLine = lowered && keyShown && 2 * SideMargin + Width(FullLabelWidths) + CounterGap + keyWidth <= width;
         var keyLine = !keyShown ? 0 : lowered && !shareLine ? 2 : 1;
         ExtraLines = Math.Max(lowered ? 1 : 0, keyLine);
-        if (agentKey is not null && keyShown)
-            agentKey.AnchoredPosition = new Vector2(-SideMargin, LoweredY - (keyLine - 1) * LoweredLine);
-        graphArea?.Stretch(Scenes.SimulationScene.GraphLeftInset, Scenes.SimulationScene.GraphRightInset,
+        if (AgentKey is not null && keyShown)
+            AgentKey.AnchoredPosition = new Vector2(-SideMargin, LoweredY - (keyLine - 1) * LoweredLine);
+        GraphArea?.Stretch(Scenes.SimulationScene.GraphLeftInset, Scenes.SimulationScene.GraphRightInset,
             Scenes.ScreenPlan.BarHeaderHeight + ExtraLines * LoweredLine, Scenes.SimulationScene.GraphBottomInset);
     }
 
