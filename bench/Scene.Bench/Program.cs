@@ -10,6 +10,7 @@ using Vantor.Scene.Bench;
 //   frames [--agents 50,500,2000,5000] [--frames 600] [--warmup 120] [--seed 1] [--out FILE] [--label NAME]
 //   gc     [--agents 2000] [--seconds 60] [--warmup 1800] [--out FILE]   collections during a run in steady state
 //   window [--agents 2000] [--seconds 20] [--uncapped] [--screenshot PNG --frames N] [--out FILE]
+//   spawn  [--agents 5000] [--repeats 10]   building both halves' crowds (and the first frame after)
 //   record [--agents 2000] [--frames 1200] --out FILE   counts of every frame of both halves, as CSV
 //   table  FILE...            prints the results of several runs side by side
 var mode = args.Length > 0 ? args[0] : "frames";
@@ -24,6 +25,9 @@ switch (mode)
         break;
     case "window":
         Emit(options, WindowBench.Run(options));
+        break;
+    case "spawn":
+        Emit(options, SpawnBench.Run(options));
         break;
     case "record":
         RecordedRun.Write(options);
@@ -143,13 +147,19 @@ internal static class FrameBench
             GC.WaitForPendingFinalizers();
             var times = new List<double>(frames);
             var memory = MemorySnapshot.Take();
+            var cpu0 = Environment.CpuUsage.TotalTime;
             for (var i = 0; i < frames; i++)
             {
                 var t0 = Stopwatch.GetTimestamp();
                 host.Step();
                 times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             }
+            var cpu = (Environment.CpuUsage.TotalTime - cpu0).TotalMilliseconds / frames;
             var result = Result.Of("headless", n, times, memory);
+            // The process's processor time per frame: on a loaded machine the wall-clock figures include
+            // waits for a core; this does not (the bench runs on one thread, the collector's aside).
+            result.Profile["cpu ms per frame (whole process)"] = cpu;
+            result.Profile["cpu ns per agent-frame"] = cpu * 1e6 / (2.0 * n);
 
             // Then where the time goes: the same run, a further stretch of frames with the phase timings on.
             if (!options.Flag("no-profile"))
@@ -177,6 +187,55 @@ internal static class FrameBench
             }
             results.Add(result);
             Console.Error.WriteLine($"  {n} agents per half: median {result.Median:0.000} ms");
+        }
+        return results;
+    }
+}
+
+/// <summary>
+/// Building both halves' crowds: the population set while the scene runs (the old crowd goes, the new
+/// one is cloned from the template), and the first frame after it, where the physics takes the new bodies in.
+/// </summary>
+internal static class SpawnBench
+{
+    public static List<Result> Run(Options options)
+    {
+        var results = new List<Result>();
+        var repeats = options.Int("repeats", 10);
+        foreach (var n in options.Agents("5000"))
+        {
+            var host = SceneSetup.NewHost(options.Int("seed", 1));
+            SceneSetup.Load(host.Runtime);
+            host.Step();
+            var build = new List<double>();
+            var firstFrame = new List<double>();
+            var memory = MemorySnapshot.Take();
+            for (var i = 0; i < repeats; i++)
+            {
+                // Two populations in turn, so that every repeat builds a crowd anew.
+                var t0 = Stopwatch.GetTimestamp();
+                SceneSetup.SetPopulation(i % 2 == 0 ? n : n - 1);
+                build.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                t0 = Stopwatch.GetTimestamp();
+                host.Step();
+                firstFrame.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            var result = Result.Of("spawn both halves", n, build, memory);
+            if (options.Flag("alloc-types"))
+            {
+                using var sampler = new AllocationSampler();
+                sampler.Begin();
+                SceneSetup.SetPopulation(n);
+                foreach (var (type, count) in sampler.End().OrderByDescending(e => e.Value).Take(16))
+                    Console.Error.WriteLine($"    allocation samples {count,5}  {type}");
+            }
+            result.Profile["first frame after, median ms"] = Stats.Percentile(firstFrame, 0.5);
+            result.Profile["first build, ms"] = build[0];
+            result.Profile["bytes per agent"] = result.BytesPerFrame / (2.0 * n);
+            var closing = Stopwatch.GetTimestamp();
+            host.Dispose();
+            result.Profile["closing the world, ms"] = Stopwatch.GetElapsedTime(closing).TotalMilliseconds;
+            results.Add(result);
         }
         return results;
     }
@@ -234,7 +293,13 @@ internal static class WindowBench
             long last = 0;
             double measuredSeconds = 0;
             long stepsAtStart = 0;
+            long stepsAtEnd = 0;
             const int warmup = 60;
+            // The measured frames run with the profiler off (timing every callback slows the frame, and so
+            // the physics pace, by itself); a separate stretch after them, as long again, is profiled.
+            var profiling = false;
+            double profiledSeconds = 0;
+            var profiledFrames = 0;
             var host = new WindowHost(runtime, new WindowHostOptions
             {
                 Width = 1280,
@@ -250,17 +315,26 @@ internal static class WindowBench
                     if (frame == 2) SceneSetup.SetPopulation(n);
                     if (frame == 3) SceneSetup.Play();
                     var now = Stopwatch.GetTimestamp();
-                    if (frame == warmup)
-                    {
-                        r.Profile.Enabled = true;
-                        stepsAtStart = r.Physics.StepCount;
-                    }
-                    if (frame > warmup)
+                    if (frame == warmup) stepsAtStart = r.Physics.StepCount;
+                    if (frame > warmup && !profiling)
                     {
                         var ms = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
                         times.Add(ms);
                         measuredSeconds += ms / 1000.0;
-                        if (measuredSeconds >= seconds) r.RequestQuit();
+                        if (measuredSeconds >= seconds)
+                        {
+                            stepsAtEnd = r.Physics.StepCount;
+                            if (options.Flag("no-profile")) r.RequestQuit();
+                            profiling = true;
+                            r.Profile.Reset();
+                            r.Profile.Enabled = true;
+                        }
+                    }
+                    else if (profiling)
+                    {
+                        profiledFrames++;
+                        profiledSeconds += Stopwatch.GetElapsedTime(last, now).TotalSeconds;
+                        if (profiledSeconds >= seconds) r.RequestQuit();
                     }
                     last = now;
                 },
@@ -276,10 +350,14 @@ internal static class WindowBench
                 P95 = Stats.Percentile(times, 0.95),
                 Mean = times.Average(),
                 Fps = times.Count / measuredSeconds,
-                PhysicsPace = (runtime.Physics.StepCount - stepsAtStart) * runtime.Clock.FixedDeltaTime / measuredSeconds,
+                PhysicsPace = (stepsAtEnd - stepsAtStart) * runtime.Clock.FixedDeltaTime / measuredSeconds,
             };
-            foreach (var (phase, ms) in runtime.Profile.PhaseMilliseconds)
-                if (ms > 0) result.Profile[$"phase {phase}"] = ms / times.Count;
+            if (profiledFrames > 0)
+            {
+                result.Profile["profiled stretch: fps"] = profiledFrames / profiledSeconds;
+                foreach (var (phase, ms) in runtime.Profile.PhaseMilliseconds)
+                    if (ms > 0) result.Profile[$"profiled stretch: phase {phase}"] = ms / profiledFrames;
+            }
             results.Add(result);
         }
         return results;

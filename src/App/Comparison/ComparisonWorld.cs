@@ -34,6 +34,7 @@ public sealed class ComparisonWorld : IDisposable
             ScreenHeight = request.Height,
             DataDirectory = null,
             LogToConsole = false,
+            RemoveObjectsOnClose = false,
         });
         var runtime = Host.Runtime;
         runtime.UnhandledException += errors.Add;

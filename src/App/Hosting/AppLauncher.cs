@@ -66,6 +66,7 @@ public static class AppLauncher
             ScreenHeight = settings.Height,
             Seed = settings.Seed,
             LogToConsole = true,
+            RemoveObjectsOnClose = false,
         };
         var headless = settings.Headless || !WindowHost.DisplayAvailable;
         if (headless && !settings.Headless)

@@ -24,7 +24,8 @@ public sealed class ObjectRegistry
     private int deferDepth;
     private bool listsNeedCompaction;
 
-    private static readonly Dictionary<Type, LifecycleHooks> HookCache = new();
+    // Read by every worker of an ensemble for every component it makes: read without a lock.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, LifecycleHooks> HookCache = new();
     private static readonly Dictionary<Type, FieldInfo[]> CopyFieldCache = new();
 
     internal ObjectRegistry(Runtime runtime) => this.runtime = runtime;
@@ -67,12 +68,12 @@ public sealed class ObjectRegistry
         if (!mb.awoken)
         {
             mb.awoken = true;
-            runtime.Guard(mb.OnCreated);
+            Guarded(mb, default(CreatedCall));
         }
         if (mb.Enabled && mb.SceneObject.ActiveInHierarchy && !mb.enableCalled && !mb.IsDestroyPending)
         {
             mb.enableCalled = true;
-            runtime.Guard(mb.OnEnabled);
+            Guarded(mb, default(EnabledCall));
             QueueStart(mb);
         }
     }
@@ -100,7 +101,7 @@ public sealed class ObjectRegistry
             else if (mb.enableCalled)
             {
                 mb.enableCalled = false;
-                runtime.Guard(mb.OnDisabled);
+                Guarded(mb, default(DisabledCall));
             }
         }
     }
@@ -112,7 +113,7 @@ public sealed class ObjectRegistry
         else if (mb.enableCalled)
         {
             mb.enableCalled = false;
-            runtime.Guard(mb.OnDisabled);
+            Guarded(mb, default(DisabledCall));
         }
     }
 
@@ -130,7 +131,7 @@ public sealed class ObjectRegistry
                 continue; // queued again when it turns on
             }
             mb.started = true;
-            runtime.Guard(mb.OnFirstFrame);
+            Guarded(mb, default(FirstFrameCall));
         }
     }
 
@@ -155,6 +156,44 @@ public sealed class ObjectRegistry
     private readonly struct LateFrameCall : IHookCall
     {
         public void Call(ScriptComponent mb) => mb.OnLateFrame();
+    }
+
+    private readonly struct CreatedCall : IHookCall
+    {
+        public void Call(ScriptComponent mb) => mb.OnCreated();
+    }
+
+    private readonly struct EnabledCall : IHookCall
+    {
+        public void Call(ScriptComponent mb) => mb.OnEnabled();
+    }
+
+    private readonly struct DisabledCall : IHookCall
+    {
+        public void Call(ScriptComponent mb) => mb.OnDisabled();
+    }
+
+    private readonly struct FirstFrameCall : IHookCall
+    {
+        public void Call(ScriptComponent mb) => mb.OnFirstFrame();
+    }
+
+    private readonly struct RemovedCall : IHookCall
+    {
+        public void Call(ScriptComponent mb) => mb.OnRemoved();
+    }
+
+    /// <summary>One lifecycle hook, its failure reported: without a delegate made for every call of thousands.</summary>
+    private void Guarded<TCall>(ScriptComponent mb, TCall call) where TCall : struct, IHookCall
+    {
+        try
+        {
+            call.Call(mb);
+        }
+        catch (Exception e)
+        {
+            runtime.ReportException(e);
+        }
     }
 
     private readonly struct PhysicsStepCall : IHookCall
@@ -288,7 +327,7 @@ public sealed class ObjectRegistry
             if (c is ScriptComponent mb && mb.enableCalled)
             {
                 mb.enableCalled = false;
-                runtime.Guard(mb.OnDisabled);
+                Guarded(mb, default(DisabledCall));
             }
         }
         foreach (var c in go.Components.ToArray()) RemoveComponent(c);
@@ -308,9 +347,9 @@ public sealed class ObjectRegistry
             if (mb.enableCalled)
             {
                 mb.enableCalled = false;
-                runtime.Guard(mb.OnDisabled);
+                Guarded(mb, default(DisabledCall));
             }
-            if (mb.awoken) runtime.Guard(mb.OnRemoved);
+            if (mb.awoken) Guarded(mb, default(RemovedCall));
             runtime.Routines.StopAllOwnedBy(mb);
         }
         if (c is PhysicsComponent pc) runtime.Physics.OnComponentRemoved(pc);
@@ -351,7 +390,7 @@ public sealed class ObjectRegistry
                 return (T)(EngineObject)CloneTree(go, position, rotation, parent);
             case Component c:
                 var clone = CloneTree(c.SceneObject, position, rotation, parent);
-                var index = c.SceneObject.Components.ToList().IndexOf(c);
+                var index = c.SceneObject.ComponentList.IndexOf(c);
                 return (T)(EngineObject)clone.Components[index];
             case DataAsset so:
                 return (T)(EngineObject)runtime.Resources.CloneAsset(so);
@@ -360,10 +399,17 @@ public sealed class ObjectRegistry
         }
     }
 
+    // The map and pair list of a copy, kept for the next one: a crowd is thousands of copies in a row. A copy
+    // made while another is under way (from a wake-up hook) takes fresh ones.
+    private Dictionary<EngineObject, EngineObject>? spareMap;
+    private List<(Component From, Component To)>? sparePairs;
+
     private SceneObject CloneTree(SceneObject template, Vector3? position, Quaternion? rotation, Transform? parent)
     {
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component From, Component To)>();
+        var map = spareMap ?? new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var pairs = sparePairs ?? new List<(Component From, Component To)>();
+        spareMap = null;
+        sparePairs = null;
         BeginDeferredCreation();
         SceneObject root;
         try
@@ -375,6 +421,10 @@ public sealed class ObjectRegistry
         }
         finally
         {
+            map.Clear();
+            pairs.Clear();
+            spareMap = map;
+            sparePairs = pairs;
             EndDeferredCreation();
         }
         return root;
@@ -399,7 +449,7 @@ public sealed class ObjectRegistry
         foreach (var c in source.Components)
         {
             if (c is Transform || c.IsDestroyed) continue;
-            var cc = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+            var cc = NewComponent(c.GetType());
             map[c] = cc;
             pairs.Add((c, cc));
             copy.AttachComponent(cc);
@@ -418,12 +468,66 @@ public sealed class ObjectRegistry
 
     private static void CopyFields(Component from, Component to, Dictionary<EngineObject, EngineObject> map)
     {
-        foreach (var field in FieldsToCopy(from.GetType()))
-        {
-            var value = field.GetValue(from);
-            field.SetValue(to, Remap(value, map));
-        }
+        CopierOf(from.GetType())(from, to, map);
         if (to is ICopyHook hook) hook.OnCopiedFrom(from);
+    }
+
+    private delegate void FieldCopier(Component from, Component to, Dictionary<EngineObject, EngineObject> map);
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldCopier> CopierCache = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<Component>> CreatorCache = new();
+
+    /// <summary>
+    /// The copy of a type's template fields, compiled once per type: a crowd of thousands is copied
+    /// from one template, and reading and writing each field through reflection boxed every value.
+    /// Values are assigned as they are; references go through <see cref="Remap"/>, exactly as before.
+    /// </summary>
+    private static FieldCopier CopierOf(Type type) =>
+        CopierCache.TryGetValue(type, out var cached) ? cached : CopierCache.GetOrAdd(type, BuildCopier);
+
+    private static FieldCopier BuildCopier(Type type)
+    {
+        var from = System.Linq.Expressions.Expression.Parameter(typeof(Component), "from");
+        var to = System.Linq.Expressions.Expression.Parameter(typeof(Component), "to");
+        var map = System.Linq.Expressions.Expression.Parameter(typeof(Dictionary<EngineObject, EngineObject>), "map");
+        var typedFrom = System.Linq.Expressions.Expression.Variable(type, "source");
+        var typedTo = System.Linq.Expressions.Expression.Variable(type, "target");
+        var body = new List<System.Linq.Expressions.Expression>
+        {
+            System.Linq.Expressions.Expression.Assign(typedFrom, System.Linq.Expressions.Expression.Convert(from, type)),
+            System.Linq.Expressions.Expression.Assign(typedTo, System.Linq.Expressions.Expression.Convert(to, type)),
+        };
+        var remap = typeof(ObjectRegistry).GetMethod(nameof(Remap), BindingFlags.Static | BindingFlags.NonPublic)!;
+        foreach (var field in FieldsToCopy(type))
+        {
+            System.Linq.Expressions.Expression value = System.Linq.Expressions.Expression.Field(typedFrom, field);
+            if (!field.FieldType.IsValueType && field.FieldType != typeof(string))
+            {
+                value = System.Linq.Expressions.Expression.Convert(
+                    System.Linq.Expressions.Expression.Call(remap, System.Linq.Expressions.Expression.Convert(value, typeof(object)), map),
+                    field.FieldType);
+            }
+            body.Add(System.Linq.Expressions.Expression.Assign(System.Linq.Expressions.Expression.Field(typedTo, field), value));
+        }
+        var lambda = System.Linq.Expressions.Expression.Lambda<FieldCopier>(
+            System.Linq.Expressions.Expression.Block([typedFrom, typedTo], body), from, to, map);
+        return lambda.Compile();
+    }
+
+    /// <summary>A new, unattached component of the type, through its parameterless constructor compiled once.</summary>
+    internal static Component NewComponent(Type type)
+    {
+        if (!CreatorCache.TryGetValue(type, out var create)) create = CreatorCache.GetOrAdd(type, BuildCreator);
+        return create();
+    }
+
+    private static Func<Component> BuildCreator(Type type)
+    {
+        var constructor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return constructor is null || type.IsAbstract
+            ? () => (Component)Activator.CreateInstance(type, nonPublic: true)!
+            : System.Linq.Expressions.Expression.Lambda<Func<Component>>(
+                System.Linq.Expressions.Expression.Convert(System.Linq.Expressions.Expression.New(constructor), typeof(Component))).Compile();
     }
 
     private static object? Remap(object? value, Dictionary<EngineObject, EngineObject> map)
@@ -466,21 +570,20 @@ public sealed class ObjectRegistry
         }
     }
 
-    private static LifecycleHooks HooksOf(Type type)
+    private static LifecycleHooks HooksOf(Type type) =>
+        HookCache.TryGetValue(type, out var cached) ? cached : HookCache.GetOrAdd(type, BuildHooks);
+
+    private static LifecycleHooks BuildHooks(Type type)
     {
-        lock (HookCache)
-        {
-            if (HookCache.TryGetValue(type, out var cached)) return cached;
-            var hooks = LifecycleHooks.None;
-            if (Overrides(type, nameof(ScriptComponent.OnFrame))) hooks |= LifecycleHooks.Frame;
-            if (Overrides(type, nameof(ScriptComponent.OnLateFrame))) hooks |= LifecycleHooks.LateFrame;
-            if (Overrides(type, nameof(ScriptComponent.OnPhysicsStep))) hooks |= LifecycleHooks.PhysicsStep;
-            if (Overrides(type, nameof(ScriptComponent.OnContactBegin))) hooks |= LifecycleHooks.ContactBegin;
-            if (Overrides(type, nameof(ScriptComponent.OnFocusChanged))) hooks |= LifecycleHooks.Focus;
-            if (Overrides(type, nameof(ScriptComponent.OnPauseChanged))) hooks |= LifecycleHooks.Pause;
-            if (Overrides(type, nameof(ScriptComponent.OnQuitting))) hooks |= LifecycleHooks.Quit;
-            return HookCache[type] = hooks;
-        }
+        var hooks = LifecycleHooks.None;
+        if (Overrides(type, nameof(ScriptComponent.OnFrame))) hooks |= LifecycleHooks.Frame;
+        if (Overrides(type, nameof(ScriptComponent.OnLateFrame))) hooks |= LifecycleHooks.LateFrame;
+        if (Overrides(type, nameof(ScriptComponent.OnPhysicsStep))) hooks |= LifecycleHooks.PhysicsStep;
+        if (Overrides(type, nameof(ScriptComponent.OnContactBegin))) hooks |= LifecycleHooks.ContactBegin;
+        if (Overrides(type, nameof(ScriptComponent.OnFocusChanged))) hooks |= LifecycleHooks.Focus;
+        if (Overrides(type, nameof(ScriptComponent.OnPauseChanged))) hooks |= LifecycleHooks.Pause;
+        if (Overrides(type, nameof(ScriptComponent.OnQuitting))) hooks |= LifecycleHooks.Quit;
+        return hooks;
     }
 
     private static bool Overrides(Type type, string method)

@@ -319,8 +319,11 @@ public sealed class Runtime : IDisposable
         MakeCurrent();
         Objects.Broadcast(LifecycleHooks.Quit, mb => mb.OnQuitting());
         if (Disposing is { } disposing) Guard(disposing);
-        foreach (var scene in Scenes.LoadedScenes.ToArray()) Scenes.Unload(scene);
-        Objects.ProcessDestroyQueue();
+        if (Options.RemoveObjectsOnClose)
+        {
+            foreach (var scene in Scenes.LoadedScenes.ToArray()) Scenes.Unload(scene);
+            Objects.ProcessDestroyQueue();
+        }
         Guard(Settings.Save);
         Render.Dispose();
         Log.Dispose();

@@ -20,6 +20,14 @@ public sealed record RuntimeOptions
 
     public bool LogToConsole { get; init; }
 
+    /// <summary>
+    /// False for a world closed only to end the process (or abandoned to the collector): closing it then
+    /// skips removing its objects one by one (their off and removal hooks, the physics bookkeeping), which
+    /// took tens of milliseconds for a crowd of thousands and leaves nothing anybody reads. The quit hooks
+    /// and the stored settings still run.
+    /// </summary>
+    public bool RemoveObjectsOnClose { get; init; } = true;
+
     /// <summary>Named layers; index is the layer number. "LeftSim" and "RightSim" are the two simulation halves.</summary>
     public IReadOnlyList<string> Layers { get; init; } = DefaultLayers;
 

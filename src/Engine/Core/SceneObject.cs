@@ -23,7 +23,7 @@ public sealed class SceneObject : EngineObject
     {
         this.Name = name;
         Runtime = runtime;
-        Transform = (Transform)Activator.CreateInstance(transformType ?? typeof(Transform), nonPublic: true)!;
+        Transform = (Transform)ObjectRegistry.NewComponent(transformType ?? typeof(Transform));
         Transform.Attach(this);
         components.Add(Transform);
         this.Scene = scene ?? runtime.Scenes.SceneForNewObjects;

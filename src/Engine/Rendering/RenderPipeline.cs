@@ -9,10 +9,56 @@ public sealed class RenderPipeline : IDisposable
     private readonly List<IRenderPass> passes = new();
 
     internal List<Camera> Cameras { get; } = new();
-    internal List<SpriteView> Sprites { get; } = new();
+    private readonly List<SpriteView> sprites = new();
+    private int spritesGone;
 
     public IReadOnlyList<Camera> AllCameras => Cameras;
-    public IReadOnlyList<SpriteView> AllSprites => Sprites;
+
+    /// <summary>Every sprite on an object, in the order they were made.</summary>
+    public IReadOnlyList<SpriteView> AllSprites
+    {
+        get
+        {
+            if (spritesGone > 0) Compact();
+            return sprites;
+        }
+    }
+
+    internal void AddSprite(SpriteView sprite)
+    {
+        if (sprite.listed)
+        {
+            // Gone and back before the list was compacted: it keeps its place.
+            if (!sprite.live) spritesGone--;
+            sprite.live = true;
+            return;
+        }
+        sprite.listed = true;
+        sprite.live = true;
+        sprites.Add(sprite);
+    }
+
+    /// <summary>
+    /// Marks the sprite gone; the list drops it at its next reading. Removing each of thousands of sprites
+    /// from the list at once (a crowd replaced) searched and shifted the list once per sprite.
+    /// </summary>
+    internal void RemoveSprite(SpriteView sprite)
+    {
+        if (!sprite.live) return;
+        sprite.live = false;
+        spritesGone++;
+    }
+
+    private void Compact()
+    {
+        sprites.RemoveAll(static s =>
+        {
+            if (s.live) return false;
+            s.listed = false;
+            return true;
+        });
+        spritesGone = 0;
+    }
     public IReadOnlyList<IRenderPass> Passes => passes;
 
     public void AddPass(IRenderPass pass)

@@ -9,7 +9,11 @@ public sealed class SpriteView : SwitchableComponent
     public Color Color = Color.White;
     public int SortingOrder;
 
-    internal override void OnAttached() => SceneObject.Runtime.Render.Sprites.Add(this);
+    // Whether the pipeline's list holds it, and whether it counts there (a removed sprite stays listed until the list is next read).
+    internal bool listed;
+    internal bool live;
 
-    internal override void OnDetached() => SceneObject.Runtime.Render.Sprites.Remove(this);
+    internal override void OnAttached() => SceneObject.Runtime.Render.AddSprite(this);
+
+    internal override void OnDetached() => SceneObject.Runtime.Render.RemoveSprite(this);
 }

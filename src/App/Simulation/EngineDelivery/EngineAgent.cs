@@ -39,6 +39,7 @@ public sealed partial class EngineAgent : ScriptComponent
             var before = infectionState;
             infectionState = value;
             shownColor = Look(value, palette, isStatic);
+            ShowColour();
             // The manager keeps a tally of its agents' states; a change (rare: a catch, a cure) tells it.
             Transform.Parent?.SceneObject.GetComponent<EngineAgentManagerWidget>()?.OnAgentStateChanged(before, value);
         }
@@ -57,6 +58,7 @@ public sealed partial class EngineAgent : ScriptComponent
         palette = new Palette(simulationConfig.normalColor, simulationConfig.infectedColor, simulationConfig.curedColor,
             DiseaseRules.ExposedColor(simulationConfig.infectedColor));
         shownColor = Look(InfectionState, palette, isStatic);
+        ShowColour();
         var size = simulationConfig.actorSize;
         Transform.LocalScale = new Vector3(size, size, size);
         Stop();
@@ -93,14 +95,27 @@ public sealed partial class EngineAgent : ScriptComponent
         if (caughtNow) Infected?.Invoke(this, source);
     }
 
-    /// <summary>Keeps the direction the physics gave the body (after a bounce) but forces the speed back.</summary>
-    public override void OnPhysicsStep()
+    /// <summary>Keeps the direction the physics gave the body (after a bounce) but forces the speed back; before every step, from its first frame on.</summary>
+    internal void ResetSpeed()
     {
         if (rigidBody is null) return;
         SetVelocity(rigidBody.Velocity);
     }
 
-    public override void OnFrame()
+    // The driver is there from the agent's making, so that its place among the world's step hooks is no
+    // later than the agent's own hook would have been; the agent joins it when it starts.
+    public override void OnCreated() => steps = AgentSteps.ForWorld();
+
+    public override void OnFirstFrame()
+    {
+        if (steps is not { IsDestroyed: false, IsDestroyPending: false }) steps = AgentSteps.ForWorld();
+        steps.Join(this);
+    }
+
+    private AgentSteps? steps;
+
+    /// <summary>The colour follows the state: set when the state changes, not every frame.</summary>
+    private void ShowColour()
     {
         var renderer = SpriteRendererToColour();
         if (renderer is not null) renderer.Color = shownColor;
@@ -121,7 +136,7 @@ public sealed partial class EngineAgent : ScriptComponent
     }
 
     /// <summary>The colours of an agent's states, taken from its scenario when it is set up.</summary>
-    private sealed class Palette(Color normal, Color infected, Color cured, Color exposed)
+    private readonly struct Palette(Color normal, Color infected, Color cured, Color exposed)
     {
         public static readonly Palette Unset = new(default, default, default, default);
 
@@ -156,6 +171,7 @@ public sealed partial class EngineAgent : ScriptComponent
     public override void OnRemoved()
     {
         cureSubscription.Do(subscription => subscription.Dispose());
+        steps?.Leave();
         // Its object may stay a child of the manager without an agent on it: the tally must be counted again.
         Transform.Parent?.SceneObject.GetComponent<EngineAgentManagerWidget>()?.OnAgentRemoved();
     }

@@ -94,12 +94,19 @@ public sealed class RaylibDrawContext : IDrawContext, IDisposable
         var sprites = runtime.Render.AllSprites;
         // Lower sorting orders first; within one order, the order the sprites were made in.
         drawOrder.Clear();
+        // Usually every sprite of a later order was also made later (a crowd of thousands shares one order):
+        // then the list is in drawing order already and the sort, thousands of comparisons a frame, is skipped.
+        var inOrder = true;
+        var lastOrder = int.MinValue;
         for (var i = 0; i < sprites.Count; i++)
         {
             var s = sprites[i];
-            if (s.Sprite is not null && s.IsActiveAndEnabled) drawOrder.Add((s.SortingOrder, i, s));
+            if (s.Sprite is null || !s.IsActiveAndEnabled) continue;
+            drawOrder.Add((s.SortingOrder, i, s));
+            if (s.SortingOrder < lastOrder) inOrder = false;
+            lastOrder = s.SortingOrder;
         }
-        drawOrder.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
+        if (!inOrder) drawOrder.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
 
         // Neighbours in that order that share a texture go out together, as one batch of quads.
         spriteDrawCalls = 0;
