@@ -23,6 +23,15 @@ public static class SweepParameters
         SweepParameter.Number(nameof(SimulationConfig.hospitalCapacity), c => c.hospitalCapacity ?? float.NaN, (c, v) => c.hospitalCapacity = v),
         SweepParameter.Number(nameof(SimulationConfig.overCapacityFactor), c => c.overCapacityFactor, (c, v) => c.overCapacityFactor = v),
         SweepParameter.Number(nameof(SimulationConfig.immuneShare), c => c.immuneShare, (c, v) => c.immuneShare = v),
+        SweepParameter.Number(nameof(SimulationConfig.maskShare), c => c.maskShare, (c, v) => c.maskShare = v),
+        SweepParameter.Number(nameof(SimulationConfig.maskFactor), c => c.maskFactor, (c, v) => c.maskFactor = v),
+        SweepParameter.Number(nameof(SimulationConfig.vaccinationStartSeconds), c => c.vaccinationStartSeconds, (c, v) => c.vaccinationStartSeconds = v),
+        SweepParameter.Number(nameof(SimulationConfig.vaccinationsPerSecond), c => c.vaccinationsPerSecond, (c, v) => c.vaccinationsPerSecond = v),
+        SweepParameter.Number(nameof(SimulationConfig.vaccineEfficacy), c => c.vaccineEfficacy, (c, v) => c.vaccineEfficacy = v),
+        SweepParameter.Number(nameof(SimulationConfig.detectionShare), c => c.detectionShare, (c, v) => c.detectionShare = v),
+        SweepParameter.Number(nameof(SimulationConfig.detectionDelaySeconds), c => c.detectionDelaySeconds, (c, v) => c.detectionDelaySeconds = v),
+        SweepParameter.Number(nameof(SimulationConfig.hubShare), c => c.hubShare, (c, v) => c.hubShare = v),
+        SweepParameter.Number(nameof(SimulationConfig.hubEverySeconds), c => c.hubEverySeconds, (c, v) => c.hubEverySeconds = v),
     ];
 
     public static string KnownNames => string.Join(", ", Known.Select(p => p.Name));

@@ -46,6 +46,17 @@ public sealed class SimulationConfig : DataAsset, IValidatedAsset
     public float overCapacityFactor = DiseaseRules.DefaultOverCapacityFactor;
     public float immuneShare;
 
+    // Measures a community takes; their defaults take none. See MeasureRules.
+    public float maskShare;
+    public float maskFactor = 1f;
+    public float vaccinationStartSeconds;
+    public float vaccinationsPerSecond;
+    public float vaccineEfficacy = 1f;
+    public float detectionShare;
+    public float detectionDelaySeconds;
+    public float hubShare;
+    public float hubEverySeconds = Measures.MeasureRules.DefaultHubEverySeconds;
+
     public void Validate()
     {
         RequireSeconds(simulationTimeInSeconds, nameof(simulationTimeInSeconds));
@@ -62,6 +73,7 @@ public sealed class SimulationConfig : DataAsset, IValidatedAsset
         RequireShare(containerBottomMargin, nameof(containerBottomMargin));
         CrowdingLimit.Check(this);
         DiseaseRules.Validate(this);
+        Measures.MeasureRules.Validate(this);
     }
 
     /// <summary>
