@@ -5,10 +5,10 @@ namespace Vantor.App.Simulation.EngineDelivery;
 /// <summary>The agent's link to its half's measures, set only for a scenario that takes one.</summary>
 public sealed partial class EngineAgent
 {
-    internal HalfMeasures? Measures { get; private set; }
+    public HalfMeasures? Measures { get; private set; }
 
     /// <summary>The agent's place in its half's measure arrays.</summary>
-    internal int MeasureIndex { get; private set; } = -1;
+    public int MeasureIndex { get; private set; } = -1;
 
     internal void UseMeasures(HalfMeasures measures, int index)
     {

@@ -120,7 +120,7 @@ public sealed partial class HalfMeasures : ScriptComponent
     }
 
     /// <summary>Whether the agent's vaccine made it immune: it stays healthy and can no longer be infected.</summary>
-    internal bool IsProtected(int index) => (uint)index < (uint)protectedByVaccine.Length && protectedByVaccine[index];
+    public bool IsProtected(int index) => (uint)index < (uint)protectedByVaccine.Length && protectedByVaccine[index];
 
     /// <summary>The factor on the chance of a contact between two agents for the masks the two wear.</summary>
     internal float ContactFactor(int index, EngineAgent source)
@@ -130,11 +130,11 @@ public sealed partial class HalfMeasures : ScriptComponent
         return MeasureRules.MaskContactFactor(config, masks);
     }
 
-    internal bool IsMasked(int index) => (uint)index < (uint)masked.Length && masked[index];
+    public bool IsMasked(int index) => (uint)index < (uint)masked.Length && masked[index];
 
-    internal bool IsVaccinated(int index) => (uint)index < (uint)vaccinated.Length && vaccinated[index];
+    public bool IsVaccinated(int index) => (uint)index < (uint)vaccinated.Length && vaccinated[index];
 
-    internal bool IsIsolated(int index) => (uint)index < (uint)isolation.Length && isolation[index] == Isolation.Isolated;
+    public bool IsIsolated(int index) => (uint)index < (uint)isolation.Length && isolation[index] == Isolation.Isolated;
 
     /// <summary>The run starts: the clocks of the campaign and of the visits start at 0.</summary>
     public void Play()
@@ -157,7 +157,11 @@ public sealed partial class HalfMeasures : ScriptComponent
         DestroyDrawings();
     }
 
-    public override void OnFrame()
+    /// <summary>
+    /// Late in the frame, after its physics steps and its timers: a case infected or healed in this frame is
+    /// moved in or out before the frame is counted and drawn.
+    /// </summary>
+    public override void OnLateFrame()
     {
         if (!playing || agents.Length == 0) return;
         var delta = Time.Delta;

@@ -32,6 +32,13 @@ public sealed partial class HalfMeasures
     private long shownQuarantined = -1;
     private long shownVaccinated = -1;
 
+    /// <summary>The inside of the quarantine box, between its walls and the container's: bottom left and top right.</summary>
+    public (Vector2 Min, Vector2 Max) QuarantineArea =>
+        (new Vector2(boxLeft + MeasureRules.QuarantineWallThickness / 2f, boxBottom + MeasureRules.QuarantineWallThickness / 2f), new Vector2(right, top));
+
+    /// <summary>The meeting place: bottom left and top right.</summary>
+    public (Vector2 Min, Vector2 Max) HubArea => (hubCentre - new Vector2(hubHalf), hubCentre + new Vector2(hubHalf));
+
     private int HalfLayer => Layers.IndexOf(leftSide ? "LeftSim" : "RightSim");
 
     private void Layout(Vector2[] corners)
