@@ -17,6 +17,9 @@ public sealed partial class HalfMeasures
     private static readonly Color BoxWallColor = new ColorBytes(216, 176, 102, 255);
     private static readonly Color BoxFillColor = new(1f, 1f, 1f, 0.06f);
     private static readonly Color HubColor = new(0.98f, 0.86f, 0.45f, 0.22f);
+    /// <summary>Like the container's walls: agents bounce off without losing speed or sliding along.</summary>
+    private static readonly SurfaceMaterial WallMaterial = new("Quarantine wall", friction: 0f, bounciness: 1f);
+    private static readonly Color LabelBacking = new(0.07f, 0.08f, 0.1f, 0.7f);
     private static readonly Color LabelColor = new(0.95f, 0.95f, 0.95f, 0.9f);
 
     /// <summary>World units per label pixel: the labels read like the interface's small print on the prepared screen.</summary>
@@ -140,10 +143,13 @@ public sealed partial class HalfMeasures
         var collider = holder.AddComponent<BoxCollider>();
         collider.Offset = centre;
         collider.Size = size;
+        collider.Material = WallMaterial;
     }
 
     private Text Label(string name, Vector2 at)
     {
+        // A dark backing over the agents, so the count reads wherever the crowd is.
+        Box(name + " backing", at, new Vector2(160f * LabelScale, 22f * LabelScale), LabelBacking, 4);
         var holder = new SceneObject(name, typeof(LayoutRect)) { Layer = HalfLayer };
         var canvas = holder.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.WorldSpace;
