@@ -45,6 +45,7 @@ public sealed partial class EngineCustomSettingsModal : ScriptComponent, CustomS
         Require(lockdownToggle, "lockdown toggle").OnValueChanged.AddListener(_ => UpdateLockdownControls());
         SetUpPopulationSlider();
         WireDiseasePage();
+        WireMeasuresPage();
         _ = new CustomSettingsModalPresenter(this, ServiceLocator.SimulationService());
     }
 
@@ -73,6 +74,7 @@ public sealed partial class EngineCustomSettingsModal : ScriptComponent, CustomS
         config.lockdownSeconds = Read(lockdownDuration);
         config.lockdownSecondsToOpen = Read(lockdownOpening);
         ApplyDiseaseChanges(config);
+        ApplyMeasureChanges(config);
     }
 
     private void DisplayConfig(SimulationConfig config)
@@ -91,6 +93,7 @@ public sealed partial class EngineCustomSettingsModal : ScriptComponent, CustomS
         Write(lockdownOpening, config.lockdownSecondsToOpen);
         UpdateLockdownControls();
         DisplayDisease(config);
+        DisplayMeasures(config);
     }
 
     /// <summary>
