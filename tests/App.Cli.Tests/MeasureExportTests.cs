@@ -98,4 +98,28 @@ public sealed class MeasureExportTests : IDisposable
         Assert.Equal(1, all);
         Assert.True(none > 5, $"without detection the peak mean is {none}");
     }
+
+    [Theory]
+    [InlineData("""{"maskShare": 0.6, "maskFactor": 0.4}""")]
+    [InlineData("""{"vaccinationStartSeconds": 2, "vaccinationsPerSecond": 0.05, "vaccineEfficacy": 0.8}""")]
+    [InlineData("""{"detectionShare": 0.5, "detectionDelaySeconds": 1}""")]
+    [InlineData("""{"hubShare": 0.5, "hubEverySeconds": 4}""")]
+    public void In_a_paired_comparison_two_halves_with_the_same_measure_stay_alike(string fields)
+    {
+        var scenario = temp.Scenario("m.json", j =>
+        {
+            j["actorCount"] = 120;
+            j["actorSize"] = 0.16;
+            j["actorSpeed"] = 0.8;
+            j["actorSecondsToGetCured"] = 6;
+            j["infectionChance"] = 0.6;
+            foreach (var (name, value) in JsonNode.Parse(fields)!.AsObject()) j[name] = value?.DeepClone();
+        });
+        var outcome = Cli.Run("compare", "--paired", "--left", scenario, "--right", scenario, "--seconds", "30", "--seed", "3", "--out", temp["out"]);
+        Assert.True(outcome.Code == 0, outcome.Errors);
+
+        var left = File.ReadAllLines(Path.Combine(temp["out"], "left.csv"));
+        Assert.Equal(left, File.ReadAllLines(Path.Combine(temp["out"], "right.csv")));
+        Assert.Contains(left.Skip(1), l => l.Split(',')[3] != "0" && l.Split(',')[3] != "1");
+    }
 }

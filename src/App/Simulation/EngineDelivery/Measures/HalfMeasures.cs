@@ -241,7 +241,7 @@ public sealed partial class HalfMeasures : ScriptComponent
     {
         var agent = agents[i];
         var at = agent.Transform.Position;
-        home[i] = new Vector2(at.X, at.Y);
+        home[i] = ReturnPlace(new Vector2(at.X, at.Y));
         agent.Transform.Position = new Vector3(PointInBox(config.actorSize * 0.5f), 0f);
         isolation[i] = Isolation.Isolated;
         visit[i] = Visit.Away;
@@ -282,9 +282,7 @@ public sealed partial class HalfMeasures : ScriptComponent
                     else if (elapsed >= visitUntil[i]) visit[i] = Visit.Away;
                     else
                     {
-                        var way = hubCentre - position;
-                        var length = way.Length();
-                        if (length > 0f) body.Velocity = way / length * config.actorSpeed;
+                        body.Velocity = Heading(hubCentre - position) * config.actorSpeed;
                     }
                     break;
                 case Visit.Staying:
@@ -299,6 +297,23 @@ public sealed partial class HalfMeasures : ScriptComponent
             }
         }
     }
+
+    /// <summary>
+    /// The direction of the way, in steps of 1/64 per component. Positions reach the measures in world
+    /// units, which two halves at different places round differently in the last bits; a coarse heading
+    /// is the same in both halves but where a component lies right at a step's edge, so two alike halves
+    /// keep stepping alike (the physics normalises the heading to the agent's speed).
+    /// </summary>
+    private static Vector2 Heading(Vector2 way)
+    {
+        var length = way.Length();
+        if (!(length > 0f) || !float.IsFinite(length)) return Vector2.Zero;
+        var direction = way / length;
+        var coarse = new Vector2(MathF.Round(direction.X * HeadingSteps), MathF.Round(direction.Y * HeadingSteps)) / HeadingSteps;
+        return coarse == Vector2.Zero ? direction : coarse;
+    }
+
+    private const float HeadingSteps = 64f;
 
     /// <summary><paramref name="count"/> distinct indices from <paramref name="first"/> up to <paramref name="end"/>, uniformly (a partial Fisher-Yates shuffle).</summary>
     private static IEnumerable<int> Pick(int end, int first, int count)

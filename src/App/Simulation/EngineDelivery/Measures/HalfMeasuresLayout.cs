@@ -50,9 +50,11 @@ public sealed partial class HalfMeasures
         right = corners[1].X;
         top = corners[0].Y;
         bottom = corners[2].Y;
-        boxLeft = PositionGrid.Snap(right - (right - left) * MeasureRules.QuarantineWidthShare);
-        boxBottom = PositionGrid.Snap(top - (top - bottom) * MeasureRules.QuarantineHeightShare);
-        hubCentre = new Vector2(PositionGrid.Snap((left + right) / 2f), PositionGrid.Snap((top + bottom) / 2f));
+        // Sizes put on the grid and laid off from the corners: both halves get exactly the same places
+        // relative to their corners, as the physics needs to step two alike halves alike.
+        boxLeft = right - PositionGrid.Snap((right - left) * MeasureRules.QuarantineWidthShare);
+        boxBottom = top - PositionGrid.Snap((top - bottom) * MeasureRules.QuarantineHeightShare);
+        hubCentre = new Vector2(left + PositionGrid.Snap((right - left) / 2f), bottom + PositionGrid.Snap((top - bottom) / 2f));
         hubHalf = (top - bottom) * MeasureRules.HubSizeShare / 2f;
     }
 
@@ -85,9 +87,23 @@ public sealed partial class HalfMeasures
     private Vector2 PointInBox(float radius)
     {
         var wall = MeasureRules.QuarantineWallThickness / 2f;
-        var x = Engine.Core.Random.Range(boxLeft + wall + radius, Math.Max(boxLeft + wall + radius, right - radius));
-        var y = Engine.Core.Random.Range(boxBottom + wall + radius, Math.Max(boxBottom + wall + radius, top - radius));
+        // Drawn from the box's corner and put on the position grid, like the spawn places, so that the
+        // physics gets the same numbers relative to the corner in both halves.
+        var x = boxLeft + PositionGrid.Snap(Engine.Core.Random.Range(wall + radius, Math.Max(wall + radius, right - boxLeft - radius)));
+        var y = boxBottom + PositionGrid.Snap(Engine.Core.Random.Range(wall + radius, Math.Max(wall + radius, top - boxBottom - radius)));
         return new Vector2(x, y);
+    }
+
+    /// <summary>
+    /// Where a case taken into the box returns to: its place when taken, to 1/256 of a unit from the
+    /// container's corner. A place read in world units carries the last bits of the half's position on
+    /// screen; the coarse step drops them, so two alike halves send their cases back to the same places.
+    /// </summary>
+    private Vector2 ReturnPlace(Vector2 at)
+    {
+        const float step = 1f / 256f;
+        var fromCorner = at - new Vector2(left, bottom);
+        return new Vector2(left + MathF.Round(fromCorner.X / step) * step, bottom + MathF.Round(fromCorner.Y / step) * step);
     }
 
     private bool OnHub(Vector2 point) => MathF.Abs(point.X - hubCentre.X) <= hubHalf && MathF.Abs(point.Y - hubCentre.Y) <= hubHalf;
