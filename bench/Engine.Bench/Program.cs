@@ -148,6 +148,6 @@ static (Vector2 Center, Vector2 Size)[] Walls(float half) => new[]
 
 internal sealed class Spinner : ScriptComponent
 {
-    public float angle;
-    public override void OnFrame() => angle += Time.Delta;
+    public float Angle;
+    public override void OnFrame() => Angle += Time.Delta;
 }

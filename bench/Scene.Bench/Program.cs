@@ -350,7 +350,7 @@ internal static class WindowBench
                 P95 = Stats.Percentile(times, 0.95),
                 Mean = times.Average(),
                 Fps = times.Count / measuredSeconds,
-                PhysicsPace = (stepsAtEnd - stepsAtStart) * runtime.Clock.FixedDeltaTime / measuredSeconds,
+                PhysicsPace = (stepsAtEnd - stepsAtStart) * runtime.Clock.PhysicsStep / measuredSeconds,
             };
             if (profiledFrames > 0)
             {

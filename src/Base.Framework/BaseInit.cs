@@ -29,9 +29,9 @@ public sealed class BaseInit : ScriptComponent
     private static readonly RuntimeLocal<BaseMetrics?> baseMetrics = new(() => null);
     private static readonly RuntimeLocal<AdShower?> adShower = new(() => null);
     private static readonly RuntimeLocal<IObservable<string>?> onAdDebugCallback = new(() => null);
-    private static readonly RuntimeLocal<CloudServicesAdapter?> cloudServices = new(() => null);
+    private static readonly RuntimeLocal<CloudServicesAdapter?> CloudServicesSlot = new(() => null);
     private static readonly RuntimeLocal<ILoaderView?> loaderView = new(() => null);
-    private static readonly RuntimeLocal<List<string>> bootFailures = new(() => new List<string>());
+    private static readonly RuntimeLocal<List<string>> BootFailuresSlot = new(() => new List<string>());
 
     public static AppBaseConfig? AppBaseConfig
     {
@@ -59,8 +59,8 @@ public sealed class BaseInit : ScriptComponent
 
     public static CloudServicesAdapter? CloudServices
     {
-        get => cloudServices.Value;
-        private set => cloudServices.Value = value;
+        get => CloudServicesSlot.Value;
+        private set => CloudServicesSlot.Value = value;
     }
 
     /// <summary>
@@ -68,7 +68,7 @@ public sealed class BaseInit : ScriptComponent
     /// must not take the others down with it: each is built on its own, and what failed is logged and
     /// kept here for the debug panels to show.
     /// </summary>
-    public static IReadOnlyList<string> BootFailures => bootFailures.Value;
+    public static IReadOnlyList<string> BootFailures => BootFailuresSlot.Value;
 
     /// <summary>
     /// Why the base configuration of this runtime cannot be used, naming its file, or null when it can.
@@ -110,7 +110,7 @@ public sealed class BaseInit : ScriptComponent
 
     public override void OnFocusChanged(bool hasFocus) => BaseMetrics?.OnAppFocus(hasFocus);
 
-    public override void OnPauseChanged(bool pauseStatus) => AdMediationAgent.Current.OnAppPauseChanged(pauseStatus);
+    public override void OnPauseChanged(bool paused) => AdMediationAgent.Current.OnAppPauseChanged(paused);
 
     private static AppBaseConfig FindAppBaseConfig()
     {
@@ -125,7 +125,7 @@ public sealed class BaseInit : ScriptComponent
     private static void InitializeServices()
     {
         var config = AppBaseConfig!;
-        bootFailures.Value.Clear();
+        BootFailuresSlot.Value.Clear();
         // An analytics service that fails to start is left out; the other still receives every event.
         var adapters = new List<MetricsAdapter>(2);
         if (TryStartService("Product analytics", () => new InsightsMetricsAdapter(config.InsightsApiKey)) is { } insights) adapters.Add(insights);
@@ -157,7 +157,7 @@ public sealed class BaseInit : ScriptComponent
         catch (Exception e)
         {
             var line = $"{service}: {e.Message}";
-            bootFailures.Value.Add(line);
+            BootFailuresSlot.Value.Add(line);
             AppLog.Error("[ERROR] Could not start " + line);
             return null;
         }
@@ -182,7 +182,7 @@ public sealed class BaseInit : ScriptComponent
     {
         var sceneName = AppBaseConfig!.SceneToLoad;
         AppLog.Info("[INFO] Attempting to load scene: " + sceneName + "...");
-        var operation = Runtime.Current.Scenes.LoadSceneAsync(sceneName, SceneLoadMode.Additive);
+        var operation = Runtime.Current.Scenes.StartLoadingScene(sceneName, SceneLoadMode.Additive);
         // The boot scene's busy indicator, when it has one, shows until the next scene is up.
         var loader = LoaderView;
         loader.Begin();

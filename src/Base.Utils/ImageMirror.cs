@@ -69,7 +69,7 @@ public class ImageMirror : Image
             vh.SetUIVertex(vertex, i);
             var copy = vertex;
             copy.Position = reflect(vertex.Position);
-            vh.AddVert(copy);
+            vh.AddVertex(copy);
         }
         AddMirroredTriangles(vh, n);
     }

@@ -35,7 +35,7 @@ public sealed class GraphExportTests : IDisposable
                 for (var x = 0; x < w; x++)
                 {
                     // The PNG's first row is the top of the picture; the texture's row 0 is its bottom.
-                    var expected = texture.GetPixel32(x, h - 1 - y);
+                    var expected = texture.GetPixelBytes(x, h - 1 - y);
                     var i = (y * w + x) * 4;
                     Assert.Equal((expected.R, expected.G, expected.B, (byte)255), (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]));
                     if (expected.R != 0 || expected.G != 0 || expected.B != 0) painted++;

@@ -129,13 +129,13 @@ public class SummaryTests
         using var host = new Engine.Hosting.HeadlessHost();
         var script = KeyScript.Parse("F3@3", out _)!;
         var downs = new List<int>();
-        host.Runtime.AddInputHandler(() => { if (host.Input.GetKeyDown(Key.F3)) downs.Add(host.FrameCount); }, 0);
+        host.Runtime.AddInputHandler(() => { if (host.Input.WasKeyPressed(Key.F3)) downs.Add(host.FrameCount); }, 0);
         var held = new List<bool>();
         for (var i = 0; i < 5; i++)
         {
             script.BeforeFrame(host.Runtime);
             host.Step();
-            held.Add(host.Input.GetKey(Key.F3));
+            held.Add(host.Input.IsKeyHeld(Key.F3));
         }
         Assert.Equal([3], downs);
         Assert.Equal([false, false, true, false, false], held);

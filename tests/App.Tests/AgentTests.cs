@@ -37,7 +37,7 @@ public class AgentTests
     [InlineData(Start.PreInfected, Start.Normal, InfectionState.Normal)]
     [InlineData(Start.Cured, Start.Normal, InfectionState.Normal)]
     [InlineData(Start.Normal, Start.Normal, InfectionState.Normal)]
-    public void OnlyAnInfectedAgentInfectsWhatItTouches(Start toucher, Start touched, InfectionState expected)
+    public void Only_an_infected_agent_infects_what_it_touches(Start toucher, Start touched, InfectionState expected)
     {
         using var host = Hosts.New(frameDelta: 0.125f);
         var template = SimulationScene.CreateAgentTemplate();
@@ -59,7 +59,7 @@ public class AgentTests
     }
 
     [Fact]
-    public void AgentsOfTheTwoHalvesNeverMeet()
+    public void Agents_of_the_two_halves_never_meet()
     {
         using var host = Hosts.New();
         var template = SimulationScene.CreateAgentTemplate();
@@ -77,7 +77,7 @@ public class AgentTests
     }
 
     [Fact]
-    public void AWallBouncesAnAgentWithoutChangingItsState()
+    public void A_wall_bounces_an_agent_without_changing_its_state()
     {
         using var host = Hosts.New();
         var template = SimulationScene.CreateAgentTemplate();
@@ -104,7 +104,7 @@ public class AgentTests
     }
 
     [Fact]
-    public void AnInfectedAgentHealsAfterItsCureTimeAndASecondInfectionDoesNotExtendIt()
+    public void An_infected_agent_heals_after_its_cure_time_and_a_second_infection_does_not_extend_it()
     {
         using var host = Hosts.New(frameDelta: 0.125f);
         var agent = Agents.Spawn(SimulationScene.CreateAgentTemplate(), Vector2.Zero, Configs.New(c => c.actorSecondsToGetCured = 8f));
@@ -124,7 +124,7 @@ public class AgentTests
     }
 
     [Fact]
-    public void StopHaltsTheAgentAndCancelsItsCure()
+    public void Stop_halts_the_agent_and_cancels_its_cure()
     {
         using var host = Hosts.New();
         var agent = Agents.Spawn(SimulationScene.CreateAgentTemplate(), Vector2.Zero, Configs.New(c => c.actorSecondsToGetCured = 1f));
@@ -141,7 +141,7 @@ public class AgentTests
     }
 
     [Fact]
-    public void TheColourFollowsTheStateWithTheOpacityOfMovingOrStaticAgents()
+    public void The_colour_follows_the_state_with_the_opacity_of_moving_or_static_agents()
     {
         using var host = Hosts.New(frameDelta: 0.125f);
         var template = SimulationScene.CreateAgentTemplate();
@@ -165,7 +165,7 @@ public class AgentTests
     }
 
     [Fact]
-    public void EveryPhysicsStepForcesMovingAgentsBackToTheirSpeedAndStaticOnesToRest()
+    public void Every_PhysicsStep_forces_moving_agents_back_to_their_speed_and_static_ones_to_rest()
     {
         using var host = Hosts.New(seed: 4);
         var template = SimulationScene.CreateAgentTemplate();
@@ -201,7 +201,7 @@ public class AgentTests
     }
 
     [Fact]
-    public void AnAgentAloneKeepsExactlyItsSpeedThroughTheStepAndItsBounces()
+    public void An_agent_alone_keeps_exactly_its_speed_through_the_step_and_its_bounces()
     {
         using var host = Hosts.New(seed: 2);
         var walls = new SceneObject("walls").AddComponent<EngineScreenCollidersWidget>();
@@ -226,7 +226,7 @@ public class AgentTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void AVelocityTooSmallToMeasureBringsTheAgentToRestInsteadOfBreakingThePhysics(bool isStatic)
+    public void A_velocity_too_small_to_measure_brings_the_agent_to_rest_instead_of_breaking_the_physics(bool isStatic)
     {
         using var host = Hosts.New();
         var agent = Agents.Spawn(SimulationScene.CreateAgentTemplate(), Vector2.Zero, Configs.New(), isStatic: isStatic);
@@ -242,7 +242,7 @@ public class AgentTests
     }
 
     [Fact]
-    public void ACopyOfTheAgentTemplateKeepsItsPhysicsSettings()
+    public void A_CopyOf_the_agent_template_keeps_its_physics_settings()
     {
         using var host = Hosts.New();
         var template = SimulationScene.CreateAgentTemplate();

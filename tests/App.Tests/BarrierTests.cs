@@ -30,7 +30,7 @@ public class BarrierTests
     [Theory]
     [InlineData(true, "LeftSim")]
     [InlineData(false, "RightSim")]
-    public void TheBarrierSpansTheContainerAtItsHeightShare(bool leftSide, string layer)
+    public void The_barrier_spans_the_container_at_its_height_share(bool leftSide, string layer)
     {
         using var host = Hosts.New();
         var widget = NewWidget();
@@ -38,20 +38,20 @@ public class BarrierTests
         widget.CreateLockdown(Corners, 0.3f, leftSide);
 
         var barrier = Barrier(widget);
-        var go = barrier.SceneObject;
-        Assert.Equal(Layers.IndexOf(layer), go.Layer);
-        Assert.Equal(RenderMode.WorldSpace, go.GetComponent<Canvas>()!.RenderMode);
+        var sceneObject = barrier.SceneObject;
+        Assert.Equal(Layers.IndexOf(layer), sceneObject.Layer);
+        Assert.Equal(RenderMode.WorldSpace, sceneObject.GetComponent<Canvas>()!.RenderMode);
         Assert.Equal(new Vector2(0f, 0.5f), barrier.Pivot);
         Assert.Equal(2f, barrier.Rect.Width, Tolerance);
         Assert.Equal(0.08f, barrier.Rect.Height, Tolerance);
         // The centre line at 30 % of the height above the floor: -1 + 3 * 0.3.
         Assert.Equal(-3f, barrier.LocalPosition.X, Tolerance);
         Assert.Equal(-0.1f, barrier.LocalPosition.Y, Tolerance);
-        var box = go.GetComponent<BoxCollider>()!;
+        var box = sceneObject.GetComponent<BoxCollider>()!;
         Assert.Equal(new Vector2(2f, 0.04705882f), box.Size);
         Assert.Equal(new Vector2(1f, 0f), box.Offset);
         Assert.Null(box.Material);
-        var image = go.GetComponent<ImageMirror>()!;
+        var image = sceneObject.GetComponent<ImageMirror>()!;
         Assert.Equal(new ColorBytes(216, 176, 102, 255), (ColorBytes)image.Color);
         Assert.Same(Sprite.Circle, image.Sprite);
         Assert.True(image.VerticalMirror);
@@ -59,7 +59,7 @@ public class BarrierTests
     }
 
     [Fact]
-    public void TheBarrierStopsAnAgentFromBelow()
+    public void The_barrier_stops_an_agent_from_below()
     {
         using var host = Hosts.New();
         var widget = NewWidget();
@@ -81,7 +81,7 @@ public class BarrierTests
     [Theory]
     [InlineData(true, -1f)]
     [InlineData(false, 1f)]
-    public void AfterTheWaitTheBarrierSlidesItsWholeWidthTowardTheOuterEdge(bool leftSide, float direction)
+    public void After_the_wait_the_barrier_slides_its_whole_width_toward_the_outer_edge(bool leftSide, float direction)
     {
         using var host = Hosts.New(frameDelta: 0.125f);
         var widget = NewWidget();
@@ -104,7 +104,7 @@ public class BarrierTests
     }
 
     [Fact]
-    public void AnOpeningTimeOfZeroTakesTheBarrierOutAtOnce()
+    public void An_opening_time_of_zero_takes_the_barrier_out_at_once()
     {
         using var host = Hosts.New(frameDelta: 0.125f);
         var widget = NewWidget();
@@ -117,7 +117,7 @@ public class BarrierTests
     }
 
     [Fact]
-    public void StopDuringTheWaitKeepsTheBarrierClosed()
+    public void Stop_during_the_wait_keeps_the_barrier_closed()
     {
         using var host = Hosts.New(frameDelta: 0.125f);
         var widget = NewWidget();
@@ -132,7 +132,7 @@ public class BarrierTests
     }
 
     [Fact]
-    public void StopDuringTheSlideLeavesTheBarrierPartWay()
+    public void Stop_during_the_slide_leaves_the_barrier_part_way()
     {
         using var host = Hosts.New(frameDelta: 0.125f);
         var widget = NewWidget();
@@ -149,7 +149,7 @@ public class BarrierTests
     }
 
     [Fact]
-    public void ARebuildStopsTheSlideAndReplacesTheBarrierWithAClosedOne()
+    public void A_rebuild_stops_the_slide_and_replaces_the_barrier_with_a_closed_one()
     {
         using var host = Hosts.New(frameDelta: 0.125f);
         var widget = NewWidget();

@@ -15,13 +15,13 @@ public class CanvasAndMirrorTests
     [InlineData(1280, 720, 1f)]
     [InlineData(2560, 1440, 1f)]
     [InlineData(1279, 720, 0f)]
-    public void TheCanvasMatchesHeightOnScreensAtLeastAsWideAsTheReference(int width, int height, float expected)
+    public void The_canvas_matches_height_on_screens_at_least_as_wide_as_the_reference(int width, int height, float expected)
     {
         using var host = new HeadlessHost(1f / 60f, new RuntimeOptions { Seed = 1, ScreenWidth = width, ScreenHeight = height, ResourcesDirectory = null });
         var canvasObject = new SceneObject("Canvas", typeof(LayoutRect));
         canvasObject.AddComponent<Canvas>();
         var scaler = canvasObject.AddComponent<CanvasScaler>();
-        scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.Scaling = CanvasScaler.ScaleMode.FitReferenceResolution;
         scaler.ReferenceResolution = new Vector2(1280, 720);
         scaler.MatchWidthOrHeight = 1f - expected;
         canvasObject.AddComponent<CanvasResizer>();
@@ -32,7 +32,7 @@ public class CanvasAndMirrorTests
     }
 
     [Fact]
-    public void TheRuleRunsOnceAtStartOnly()
+    public void The_rule_runs_once_at_start_only()
     {
         using var host = new HeadlessHost(1f / 60f, new RuntimeOptions { Seed = 1, ScreenWidth = 1920, ScreenHeight = 720, ResourcesDirectory = null });
         var canvasObject = new SceneObject("Canvas", typeof(LayoutRect));
@@ -50,11 +50,11 @@ public class CanvasAndMirrorTests
 
     private static ImageMirror NewMirror(bool horizontal, bool vertical)
     {
-        var go = new SceneObject("image", typeof(LayoutRect));
-        var rect = (LayoutRect)go.Transform;
+        var sceneObject = new SceneObject("image", typeof(LayoutRect));
+        var rect = (LayoutRect)sceneObject.Transform;
         rect.Pivot = new Vector2(0f, 0.5f);
-        rect.SizeDelta = new Vector2(100f, 20f);
-        var image = go.AddComponent<ImageMirror>();
+        rect.SizeBeyondAnchors = new Vector2(100f, 20f);
+        var image = sceneObject.AddComponent<ImageMirror>();
         image.HorizontalMirror = horizontal;
         image.VerticalMirror = vertical;
         image.Color = new ColorBytes(216, 176, 102, 255);
@@ -62,7 +62,7 @@ public class CanvasAndMirrorTests
     }
 
     [Fact]
-    public void VerticalMirroringSqueezesTheQuadIntoTheUpperHalfAndReflectsItIntoTheLowerOne()
+    public void Vertical_mirroring_squeezes_the_quad_into_the_upper_half_and_reflects_it_into_the_lower_one()
     {
         using var host = Hosts.New();
         var mesh = NewMirror(horizontal: false, vertical: true).GetMesh();
@@ -79,7 +79,7 @@ public class CanvasAndMirrorTests
     }
 
     [Fact]
-    public void HorizontalMirroringUsesTheLeftHalfAndBothTogetherMirrorTheMirroredCopiesToo()
+    public void Horizontal_mirroring_uses_the_LeftHalf_and_both_together_mirror_the_mirrored_copies_too()
     {
         using var host = Hosts.New();
         var horizontal = NewMirror(horizontal: true, vertical: false).GetMesh();
@@ -98,7 +98,7 @@ public class CanvasAndMirrorTests
     }
 
     [Fact]
-    public void WithoutMirroringTheImageIsThePlainQuad()
+    public void Without_mirroring_the_image_is_the_plain_quad()
     {
         using var host = Hosts.New();
         var mesh = NewMirror(horizontal: false, vertical: false).GetMesh();

@@ -34,11 +34,11 @@ public class CollidersTests
     [InlineData(false, 0.2f, 1.03556f, 4.55556f, -0.7f, 2.5f)]
     [InlineData(true, 0f, -2.55556f, 0.96444f, -1.5f, 2.5f)]
     [InlineData(false, 0.5f, 1.03556f, 4.55556f, 0.5f, 2.5f)]
-    public void TheContainerIsTheSidesHalfOfTheViewAboveTheBottomMargin(bool leftSide, float margin, float left, float right, float bottom, float top)
+    public void The_container_is_the_sides_half_of_the_view_above_the_bottom_margin(bool leftSide, float margin, float left, float right, float bottom, float top)
     {
         using var host = Hosts.New();
         var camera = new SceneObject("Camera").AddComponent<Camera>();
-        camera.OrthographicSize = 2f;
+        camera.ViewHalfHeight = 2f;
         camera.Transform.Position = new Vector3(1f, 0.5f, -10f);
 
         var corners = NewWidget(camera).GetScreenCornerPoints(margin, leftSide);
@@ -53,7 +53,7 @@ public class CollidersTests
     [Theory]
     [InlineData(true, "LeftSim")]
     [InlineData(false, "RightSim")]
-    public void FourWallsSitJustOutsideTheContainerInOrder(bool leftSide, string layer)
+    public void Four_walls_sit_just_outside_the_container_in_order(bool leftSide, string layer)
     {
         using var host = Hosts.New();
         var widget = NewWidget();
@@ -81,7 +81,7 @@ public class CollidersTests
     }
 
     [Fact]
-    public void ARebuildPutsTheNewWallsAfterTheOldOnesWhichLeaveAtTheEndOfTheFrame()
+    public void A_rebuild_puts_the_new_walls_after_the_old_ones_which_leave_at_the_end_of_the_frame()
     {
         using var host = Hosts.New();
         var widget = NewWidget();
@@ -102,7 +102,7 @@ public class CollidersTests
     }
 
     [Fact]
-    public void StoppingWithoutABarrierFindsNothingToCancel()
+    public void Stopping_without_a_barrier_finds_nothing_to_cancel()
     {
         using var host = Hosts.New();
         var widget = NewWidget();

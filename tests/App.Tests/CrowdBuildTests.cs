@@ -27,7 +27,7 @@ public class CrowdBuildTests
     }
 
     [Fact]
-    public void ACopyTakesValuesAsTheyAreAndPointsReferencesIntoItselfOnlyWhereTheTemplatePointedIntoItself()
+    public void A_copy_takes_values_as_they_are_and_points_references_into_itself_only_where_the_template_pointed_into_itself()
     {
         using var host = Hosts.New();
         var outside = new SceneObject("Outside");
@@ -70,7 +70,7 @@ public class CrowdBuildTests
     [Theory]
     [InlineData(true, new[] { "a quit", "a removed" })]
     [InlineData(false, new[] { "a quit" })]
-    public void ClosingAWorldRemovesItsObjectsOnlyWhenAsked(bool remove, string[] expected)
+    public void Closing_a_world_removes_its_objects_only_when_asked(bool remove, string[] expected)
     {
         lock (Farewells.Heard)
         {
@@ -85,7 +85,7 @@ public class CrowdBuildTests
     }
 
     [Fact]
-    public void DestroyedSpritesLeaveTheDrawListWhichKeepsTheOrderTheLiveOnesWereMadeIn()
+    public void Destroyed_sprites_leave_the_draw_list_which_keeps_the_order_the_live_ones_were_made_in()
     {
         using var host = Hosts.New();
         var before = host.Runtime.Render.AllSprites.Count;
@@ -101,7 +101,7 @@ public class CrowdBuildTests
     }
 
     [Fact]
-    public void AnAgentShowsItsNewStateAtOnceWithoutWaitingForAFrame()
+    public void An_agent_shows_its_new_state_at_once_without_waiting_for_a_frame()
     {
         using var host = Hosts.New();
         var template = SimulationScene.CreateAgentTemplate();
@@ -117,7 +117,7 @@ public class CrowdBuildTests
     }
 
     [Fact]
-    public void AnAgentSwitchedOffIsNotForcedBackToItsSpeed()
+    public void An_agent_switched_off_is_not_forced_back_to_its_speed()
     {
         using var host = Hosts.New();
         var template = SimulationScene.CreateAgentTemplate();

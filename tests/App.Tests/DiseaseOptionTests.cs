@@ -37,11 +37,11 @@ public sealed class DiseaseRuleTests
     [Theory]
     [InlineData(0f, 0)]
     [InlineData(1f, 12)]
-    public void ACertainChanceInfectsOnEveryContactAndNoChanceOnNone(float chance, int expectedInfected)
+    public void A_certain_chance_infects_on_every_contact_and_no_chance_on_none(float chance, int expectedInfected)
     {
         using var host = Hosts.New(frameDelta: Frame);
         var template = SimulationScene.CreateAgentTemplate();
-        var config = Configs.New(c => { c.infectionChance = chance; c.actorSecondsToGetCured = 100f; });
+        var config = Configs.New(c => { c.InfectionChance = chance; c.actorSecondsToGetCured = 100f; });
         var source = Spawn(template, new Vector2(-20f, 5f), config);
         source.Infect();
         var touched = Enumerable.Range(0, 12).Select(i => Spawn(template, new Vector2(i * 1.5f, 0f), config)).ToArray();
@@ -61,13 +61,13 @@ public sealed class DiseaseRuleTests
     }
 
     [Fact]
-    public void AChanceBetweenInfectsSomeContactsDrawnFromTheHalfsGenerator()
+    public void A_chance_between_infects_some_contacts_drawn_from_the_halfs_generator()
     {
         int[] Run(int seed)
         {
             using var host = Hosts.New(frameDelta: Frame);
             var template = SimulationScene.CreateAgentTemplate();
-            var config = Configs.New(c => { c.infectionChance = 0.5f; c.actorSecondsToGetCured = 100f; });
+            var config = Configs.New(c => { c.InfectionChance = 0.5f; c.actorSecondsToGetCured = 100f; });
             var source = Agents.Spawn(template, new Vector2(-20f, 5f), config);
             source.Infect();
             var generator = new RandomGenerator(seed);
@@ -92,11 +92,11 @@ public sealed class DiseaseRuleTests
     }
 
     [Fact]
-    public void AnExposedAgentPassesNothingOnUntilItsIncubationIsOverAndHealsOnlyAfterItsIllness()
+    public void An_exposed_agent_passes_nothing_on_until_its_incubation_is_over_and_heals_only_after_its_illness()
     {
         using var host = Hosts.New(frameDelta: Frame);
         var template = SimulationScene.CreateAgentTemplate();
-        var config = Configs.New(c => { c.incubationSeconds = 2f; c.actorSecondsToGetCured = 3f; });
+        var config = Configs.New(c => { c.IncubationSeconds = 2f; c.actorSecondsToGetCured = 3f; });
         var source = Spawn(template, new Vector2(-20f, 5f), config);
         source.Infect();
         var exposed = Spawn(template, new Vector2(0f, 0f), config);
@@ -125,10 +125,10 @@ public sealed class DiseaseRuleTests
     }
 
     [Fact]
-    public void TheFirstCaseIsInfectiousAtOnceWhateverTheIncubation()
+    public void The_first_case_is_infectious_at_once_whatever_the_incubation()
     {
         using var host = Hosts.New(frameDelta: Frame);
-        var config = Configs.New(c => c.incubationSeconds = 5f);
+        var config = Configs.New(c => c.IncubationSeconds = 5f);
         var first = Spawn(SimulationScene.CreateAgentTemplate(), Vector2.Zero, config);
         first.Preinfect();
         first.Infect();
@@ -138,11 +138,11 @@ public sealed class DiseaseRuleTests
     [Theory]
     [InlineData(0f, false)]
     [InlineData(1f, true)]
-    public void AtTheEndOfTheIllnessAgentsDieWithTheFatalityShare(float fatality, bool dies)
+    public void At_the_end_of_the_illness_agents_die_with_the_FatalityShare(float fatality, bool dies)
     {
         using var host = Hosts.New(frameDelta: Frame);
         var template = SimulationScene.CreateAgentTemplate();
-        var config = Configs.New(c => { c.fatalityShare = fatality; c.actorSecondsToGetCured = 1f; });
+        var config = Configs.New(c => { c.FatalityShare = fatality; c.actorSecondsToGetCured = 1f; });
         var agents = Enumerable.Range(0, 6).Select(i => Spawn(template, new Vector2(i * 1.5f, 0f), config)).ToArray();
         foreach (var agent in agents)
         {
@@ -157,11 +157,11 @@ public sealed class DiseaseRuleTests
     }
 
     [Fact]
-    public void TheDeadRestFadedAndNothingTouchesThemAnyMore()
+    public void The_dead_rest_faded_and_nothing_touches_them_any_more()
     {
         using var host = Hosts.New(frameDelta: Frame);
         var template = SimulationScene.CreateAgentTemplate();
-        var config = Configs.New(c => { c.fatalityShare = 1f; c.actorSecondsToGetCured = 0.25f; });
+        var config = Configs.New(c => { c.FatalityShare = 1f; c.actorSecondsToGetCured = 0.25f; });
         var dead = Spawn(template, Vector2.Zero, config);
         dead.Infect();
         dead.Play();
@@ -170,7 +170,7 @@ public sealed class DiseaseRuleTests
         var restingAt = dead.Transform.Position;
 
         // An agent pushed right through the dead one changes neither its place nor its state.
-        var walker = Spawn(template, new Vector2(-1f, 0f), Configs.New(c => c.fatalityShare = 1f));
+        var walker = Spawn(template, new Vector2(-1f, 0f), Configs.New(c => c.FatalityShare = 1f));
         walker.GetComponent<Body2D>()!.Velocity = new Vector2(4f, 0f);
         for (var i = 0; i < 8; i++)
         {
@@ -192,21 +192,21 @@ public sealed class DiseaseRuleTests
     [InlineData(0.1f, 21L, 0.3f)]
     [InlineData(0.5f, 21L, 1f)]
     [InlineData(0f, 90L, 0f)]
-    public void TheDeathChanceIsMultipliedOnlyWhileTheInfectiousAreAboveCapacity(float fatality, long infectious, float expected)
+    public void The_DeathChance_is_multiplied_only_while_the_infectious_are_above_capacity(float fatality, long infectious, float expected)
     {
         using var host = Hosts.New();
         var config = Configs.New(c =>
         {
             c.actorCount = 100;
-            c.fatalityShare = fatality;
-            c.hospitalCapacity = 0.2f;
-            c.overCapacityFactor = 3f;
+            c.FatalityShare = fatality;
+            c.HospitalCapacity = 0.2f;
+            c.OverCapacityFactor = 3f;
         });
         Assert.Equal(expected, DiseaseRules.DeathChance(config, infectious), 5);
     }
 
     [Fact]
-    public void AboveCapacityMoreDie()
+    public void Above_capacity_more_die()
     {
         int Deaths(long infectiousNow)
         {
@@ -215,9 +215,9 @@ public sealed class DiseaseRuleTests
             var config = Configs.New(c =>
             {
                 c.actorCount = 10;
-                c.fatalityShare = 0.5f;
-                c.hospitalCapacity = 0.5f;
-                c.overCapacityFactor = 2f;
+                c.FatalityShare = 0.5f;
+                c.HospitalCapacity = 0.5f;
+                c.OverCapacityFactor = 2f;
                 c.actorSecondsToGetCured = 1f;
             });
             var generator = new RandomGenerator(11);
@@ -239,14 +239,14 @@ public sealed class DiseaseRuleTests
     }
 
     [Fact]
-    public void ImmuneAgentsStartHealedAreNeverInfectedAndNeverIncludeTheFirstCase()
+    public void Immune_agents_start_healed_are_never_infected_and_never_include_the_first_case()
     {
         using var host = Hosts.WithSimulationScene(seed: 5);
         var errors = host.CatchErrors();
         var service = ServiceLocator.SimulationService();
         var config = EngineObject.Clone(service.LeftSideConfig);
         config.actorCount = 40;
-        config.immuneShare = 0.5f;
+        config.ImmuneShare = 0.5f;
         // Large, slow-healing agents, so the epidemic spreads among the others within the run.
         config.actorSize = 0.25f;
         config.actorSecondsToGetCured = 20f;
@@ -275,14 +275,14 @@ public sealed class DiseaseRuleTests
     }
 
     [Fact]
-    public void TheHalfReportsTheExposedAndTheDeadOnlyWhenItsScenarioHasThem()
+    public void The_half_reports_the_exposed_and_the_dead_only_when_its_scenario_has_them()
     {
         using var host = Hosts.WithSimulationScene(seed: 2);
         var service = ServiceLocator.SimulationService();
         var config = EngineObject.Clone(service.LeftSideConfig);
-        config.incubationSeconds = 1f;
+        config.IncubationSeconds = 1f;
         // Every illness ends in death, so the first case alone already makes the dead count.
-        config.fatalityShare = 1f;
+        config.FatalityShare = 1f;
         config.actorSecondsToGetCured = 2f;
         service.SetSimulationConfig(true, config);
         host.Step();
@@ -334,22 +334,22 @@ public sealed class DiseaseFieldTests : IDisposable
     }
 
     [Fact]
-    public void ANewRecordAndEveryShippedScenarioUseNoOption()
+    public void A_new_record_and_every_shipped_scenario_use_no_option()
     {
         using var host = Hosts.New();
         var fresh = DataAsset.Create<SimulationConfig>();
         Assert.Equal((1f, 0f, 0f, (float?)null, 2f, 0f),
-            (fresh.infectionChance, fresh.incubationSeconds, fresh.fatalityShare, fresh.hospitalCapacity, fresh.overCapacityFactor, fresh.immuneShare));
+            (fresh.InfectionChance, fresh.IncubationSeconds, fresh.FatalityShare, fresh.HospitalCapacity, fresh.OverCapacityFactor, fresh.ImmuneShare));
         Assert.False(DiseaseRules.UsesAny(fresh));
         Assert.All(SimulationScene.LoadScenarios(host.Runtime), c => Assert.False(DiseaseRules.UsesAny(c)));
     }
 
     [Fact]
-    public void EveryOptionLoadsFromAFile()
+    public void Every_option_loads_from_a_file()
     {
         var config = LoadFree("""{"infectionChance": 0.4, "incubationSeconds": 3, "fatalityShare": 0.05, "hospitalCapacity": 0.1, "overCapacityFactor": 4, "immuneShare": 0.3}""");
         Assert.Equal((0.4f, 3f, 0.05f, (float?)0.1f, 4f, 0.3f),
-            (config.infectionChance, config.incubationSeconds, config.fatalityShare, config.hospitalCapacity, config.overCapacityFactor, config.immuneShare));
+            (config.InfectionChance, config.IncubationSeconds, config.FatalityShare, config.HospitalCapacity, config.OverCapacityFactor, config.ImmuneShare));
         Assert.Equal(15, DiseaseRules.ImmuneCount(config));
     }
 
@@ -370,7 +370,7 @@ public sealed class DiseaseFieldTests : IDisposable
     [InlineData("overCapacityFactor", """{"fatalityShare": 0.1, "overCapacityFactor": 3}""")]
     [InlineData("immuneShare", """{"immuneShare": 1.01}""")]
     [InlineData("immuneShare", """{"immuneShare": "blue"}""")]
-    public void ABadValueIsRefusedWithTheFileAndFieldNamed(string field, string fields)
+    public void A_bad_value_is_refused_with_the_file_and_field_named(string field, string fields)
     {
         var error = Assert.Throws<AssetException>(() => LoadFree(fields));
         Assert.Contains("Scenarios/Free", error.Message);
@@ -383,9 +383,9 @@ public sealed class DiseaseFieldTests : IDisposable
     [InlineData(50, 1f, 49)]
     [InlineData(1, 1f, 0)]
     [InlineData(50, 0f, 0)]
-    public void TheImmuneCountNeverTakesTheFirstCase(long population, float share, long expected)
+    public void The_ImmuneCount_never_takes_the_first_case(long population, float share, long expected)
     {
         using var host = Hosts.New();
-        Assert.Equal(expected, DiseaseRules.ImmuneCount(Configs.New(c => { c.actorCount = population; c.immuneShare = share; })));
+        Assert.Equal(expected, DiseaseRules.ImmuneCount(Configs.New(c => { c.actorCount = population; c.ImmuneShare = share; })));
     }
 }

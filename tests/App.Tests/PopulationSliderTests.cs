@@ -55,7 +55,7 @@ public sealed class PopulationSliderTests
 
         // A quarter of the range sits halfway along the track, where the handle is drawn.
         slider.Value = slider.MinValue + (slider.MaxValue - slider.MinValue) / 4f;
-        Assert.Equal(0.5f, slider.HandleRect!.AnchorMin.X, 2);
+        Assert.Equal(0.5f, slider.HandleRect!.LowerLeftAnchor.X, 2);
         Assert.Equal(0.25f, slider.TrackToShare!(0.5f), 5);
     }
 }

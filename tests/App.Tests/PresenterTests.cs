@@ -94,7 +94,7 @@ public class PresenterTests
     }
 
     [Fact]
-    public void CreationBuildsTheHalfOnceInOrderFromOneSetOfCorners()
+    public void Creation_builds_the_half_once_in_order_from_one_set_of_corners()
     {
         using var host = Hosts.New();
         var left = Named("L", c => { c.actorCount = 12; c.staticPercentage = 0.5f; c.containerBottomMargin = 0.25f; });
@@ -109,7 +109,7 @@ public class PresenterTests
     }
 
     [Fact]
-    public void ALockdownScenarioAddsTheBarrierAfterTheWallsAndStartsItOnPlay()
+    public void A_lockdown_scenario_adds_the_barrier_after_the_walls_and_starts_it_OnPlay()
     {
         using var host = Hosts.New();
         var right = Named("R", c => { c.hasLockdown = true; c.lockdownHeight = 0.4f; c.lockdownSeconds = 3; c.lockdownSecondsToOpen = 2; });
@@ -128,7 +128,7 @@ public class PresenterTests
     }
 
     [Fact]
-    public void PlayInfectsFirstThenReportsEveryFrameFromTheNextOneUntilStop()
+    public void Play_infects_first_then_reports_EveryFrame_from_the_next_one_until_stop()
     {
         using var host = Hosts.New();
         var (service, stats, _) = Build(true, Named("L"), Named("R"));
@@ -160,7 +160,7 @@ public class PresenterTests
     }
 
     [Fact]
-    public void PlayWithoutLockdownStartsNoBarrierAndASecondPlayKeepsOneReportPerFrame()
+    public void Play_without_lockdown_starts_no_barrier_and_a_second_play_keeps_one_report_per_frame()
     {
         using var host = Hosts.New();
         var (service, stats, _) = Build(true, Named("L"), Named("R"));
@@ -177,7 +177,7 @@ public class PresenterTests
     }
 
     [Fact]
-    public void ResetAndTheOwnSidesScenarioChangeRebuildFromTheServicesCurrentRecord()
+    public void Reset_and_the_own_sides_scenario_change_rebuild_from_the_services_current_record()
     {
         using var host = Hosts.New();
         var (service, _, _) = Build(true, Named("L"), Named("R"));

@@ -21,7 +21,7 @@ public sealed class ScenarioFileTests : IDisposable
     public void Dispose() => Directory.Delete(root, recursive: true);
 
     [Fact]
-    public void TheShippedRecordsLoadAsTheirScenariosDescribe()
+    public void The_shipped_records_load_as_their_scenarios_describe()
     {
         using var host = Hosts.New();
         var configs = SimulationScene.LoadScenarios(host.Runtime);
@@ -57,7 +57,7 @@ public sealed class ScenarioFileTests : IDisposable
     [InlineData("hasLockdown", "1")]
     [InlineData("normalColor", "\"blue\"")]
     [InlineData("actorCont", "50")]
-    public void ABadFieldIsRefusedWithTheFileAndFieldNamed(string field, string value)
+    public void A_bad_field_is_refused_with_the_file_and_field_named(string field, string value)
     {
         var file = Path.Combine(root, "Scenarios", "Distancing75.json");
         var json = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
@@ -73,7 +73,7 @@ public sealed class ScenarioFileTests : IDisposable
     }
 
     [Fact]
-    public void UnreadableJsonIsRefusedWithTheFileNamed()
+    public void Unreadable_json_is_refused_with_the_file_named()
     {
         var file = Path.Combine(root, "Scenarios", "Free.json");
         File.WriteAllText(file, "{ \"actorCount\": 50, ");
@@ -86,7 +86,7 @@ public sealed class ScenarioFileTests : IDisposable
     }
 
     [Fact]
-    public void AMissingFileIsRefusedWithItsPathAndTheSceneBuildsNothing()
+    public void A_missing_file_is_refused_with_its_path_and_the_scene_builds_nothing()
     {
         var file = Path.Combine(root, "Scenarios", "Custom.json");
         File.Delete(file);
@@ -101,7 +101,7 @@ public sealed class ScenarioFileTests : IDisposable
     }
 
     [Fact]
-    public void ABrokenRecordStopsTheSceneBeforeAnyObjectIsMade()
+    public void A_broken_record_stops_the_scene_before_any_object_is_made()
     {
         var file = Path.Combine(root, "Scenarios", "Distancing87.json");
         File.WriteAllText(file, File.ReadAllText(file).Replace("\"actorSpeed\": 0.8", "\"actorSpeed\": -0.8"));
@@ -116,7 +116,7 @@ public sealed class ScenarioFileTests : IDisposable
     }
 
     [Fact]
-    public void AFileWithMoreAgentsThanFitIsRefusedWithTheFileTheFieldAndTheLargestPopulationThatFits()
+    public void A_file_with_more_agents_than_fit_is_refused_with_the_file_the_field_and_the_largest_population_that_fits()
     {
         var path = Path.Combine(root, "crowded.json");
         var json = JsonNode.Parse(File.ReadAllText(Path.Combine(root, "Scenarios", "Free.json")))!;

@@ -11,7 +11,7 @@ namespace Vantor.App.Tests;
 public class ServiceTests
 {
     [Fact]
-    public void ANewRecordHoldsTheDefaults()
+    public void A_new_record_holds_the_defaults()
     {
         using var host = Hosts.New();
         var c = DataAsset.Create<SimulationConfig>();
@@ -24,7 +24,7 @@ public class ServiceTests
     }
 
     [Fact]
-    public void SettingASideStoresBeforePublishingAndLeavesTheOtherSideAlone()
+    public void Setting_a_side_stores_before_publishing_and_leaves_the_other_side_alone()
     {
         using var host = Hosts.New();
         var left = Configs.New();
@@ -49,7 +49,7 @@ public class ServiceTests
     }
 
     [Fact]
-    public void ACustomRequestIsPublishedOnItsSideOnlyAndChangesNoScenario()
+    public void A_custom_request_is_published_on_its_side_only_and_changes_no_scenario()
     {
         using var host = Hosts.New();
         var left = Configs.New();
@@ -72,7 +72,7 @@ public class ServiceTests
     }
 
     [Fact]
-    public void CommandsReachCurrentSubscribersInOrderWithoutReplayOrFiltering()
+    public void Commands_reach_current_subscribers_in_order_without_replay_or_filtering()
     {
         using var host = Hosts.New();
         var service = new SimulationService(Configs.New(), Configs.New());
@@ -92,7 +92,7 @@ public class ServiceTests
     }
 
     [Fact]
-    public void TheLocatorBuildsOneServiceFromEachSidesSelector()
+    public void The_locator_builds_one_service_from_each_sides_selector()
     {
         using var host = Hosts.New();
         var configs = new[] { Configs.New(), Configs.New(), Configs.New() };
@@ -110,7 +110,7 @@ public class ServiceTests
     }
 
     [Fact]
-    public void WithoutASelectorForASideTheServiceCannotBeMade()
+    public void Without_a_selector_for_a_side_the_service_cannot_be_made()
     {
         using var host = Hosts.New();
         var errors = host.CatchErrors();
@@ -124,7 +124,7 @@ public class ServiceTests
     }
 
     [Fact]
-    public void EachRuntimeHasItsOwnService()
+    public void Each_runtime_has_its_own_service()
     {
         using var first = Hosts.New();
         var firstConfigs = new[] { Configs.New() };
@@ -149,7 +149,7 @@ public class ServiceTests
     }
 
     [Fact]
-    public void AppInitAsksForSixtyFramesAndAScreenThatNeverSleeps()
+    public void AppInit_asks_for_sixty_frames_and_a_screen_that_never_sleeps()
     {
         using var host = Hosts.New();
         new SceneObject("AppInit").AddComponent<AppInit>();
@@ -159,7 +159,7 @@ public class ServiceTests
     }
 
     [Fact]
-    public void ASingletonAssetIsFoundAmongLoadedAssetsAndReplacedWhenDestroyed()
+    public void A_SingletonAsset_is_found_among_loaded_assets_and_replaced_when_destroyed()
     {
         using var host = Hosts.New();
         Assert.Null(TestSingleton.Instance);
@@ -176,7 +176,7 @@ public class ServiceTests
     }
 
     [Fact]
-    public void AStatsRecordReachesTheCurrentSubscribersInOrderAndKeepsItsMap()
+    public void A_stats_record_reaches_the_current_subscribers_in_order_and_keeps_its_map()
     {
         var stats = new StatsService();
         var seen = new List<string>();
@@ -208,7 +208,7 @@ public class ServiceTests
         var view = viewObject.AddComponent<EngineSimulationView>();
         view.leftSide = leftSide;
         var dropdown = ControlFactory.CreateDropdown(scene.Transform, "Selector", configs.Select((_, i) => $"Scenario {i}"));
-        dropdown.SetValueWithoutNotify(selectedIndex);
+        dropdown.SetValueSilently(selectedIndex);
         var selector = dropdown.SceneObject.AddComponent<EngineConfigSelectorWidget>();
         selector.dropdown = dropdown;
         selector.simulationView = view;

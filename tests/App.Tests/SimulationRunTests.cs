@@ -23,7 +23,7 @@ public class SimulationRunTests
     }
 
     [Fact]
-    public void AtStartEachHalfStandsStillWithItsFirstCaseMarkedAndReportsNothing()
+    public void At_start_each_half_stands_still_with_its_first_case_marked_and_reports_nothing()
     {
         using var host = Hosts.WithSimulationScene();
         var errors = host.CatchErrors();
@@ -59,7 +59,7 @@ public class SimulationRunTests
     [InlineData(1920, 720)]
     [InlineData(3840, 720)]
     [InlineData(720, 1280)]
-    public void TheWallsCloseBothContainersOnAnyScreenShape(int width, int height)
+    public void The_walls_close_both_containers_on_any_screen_shape(int width, int height)
     {
         using var host = new Engine.Hosting.HeadlessHost(1f / 60f, new RuntimeOptions { Seed = 1, ScreenWidth = width, ScreenHeight = height });
         SimulationScene.Register(host.Runtime);
@@ -80,7 +80,7 @@ public class SimulationRunTests
     }
 
     [Fact]
-    public void TheFirstReportAfterPlayCountsTheFirstCaseAsInfected()
+    public void The_first_report_after_play_counts_the_first_case_as_infected()
     {
         using var host = Hosts.WithSimulationScene();
         var reports = Record(true);
@@ -94,7 +94,7 @@ public class SimulationRunTests
     }
 
     [Fact]
-    public void AScenarioChangeRebuildsOnlyItsHalf()
+    public void A_scenario_change_rebuilds_only_its_half()
     {
         using var host = Hosts.WithSimulationScene();
         var service = ServiceLocator.SimulationService();
@@ -112,7 +112,7 @@ public class SimulationRunTests
     }
 
     [Fact]
-    public void AFreeRunSpreadsAndHealsUntilStopAndResetStartsAfresh()
+    public void A_free_run_spreads_and_heals_until_stop_and_reset_starts_afresh()
     {
         using var host = Hosts.WithSimulationScene(seed: 3);
         var service = ServiceLocator.SimulationService();
@@ -151,7 +151,7 @@ public class SimulationRunTests
     }
 
     [Fact]
-    public void AnEmptyScenarioLeavesItsHalfEmptyAndReportsZeros()
+    public void An_empty_scenario_leaves_its_half_empty_and_reports_zeros()
     {
         using var host = Hosts.WithSimulationScene();
         var errors = host.CatchErrors();
@@ -174,7 +174,7 @@ public class SimulationRunTests
     }
 
     [Fact]
-    public void TheLockdownHoldsTheEpidemicUnderTheBarrierUntilItOpens()
+    public void The_lockdown_holds_the_epidemic_under_the_barrier_until_it_opens()
     {
         using var host = Hosts.WithSimulationScene(seed: 2);
         var service = ServiceLocator.SimulationService();

@@ -29,7 +29,7 @@ public class SpawningTests
     [InlineData(0.87f, 43)]
     [InlineData(1f, 50)]
     [InlineData(0f, 0)]
-    public void TheLowestIndicesAreStaticAndShowIt(float share, int expectedStatic)
+    public void The_lowest_indices_are_static_and_show_it(float share, int expectedStatic)
     {
         using var host = Hosts.New();
         var config = Configs.New(c => c.staticPercentage = share);
@@ -62,7 +62,7 @@ public class SpawningTests
     }
 
     [Fact]
-    public void WithoutLockdownEveryAgentLiesInsideTheContainerBelowTheTopMargin()
+    public void Without_lockdown_every_agent_lies_inside_the_container_below_the_top_margin()
     {
         using var host = Hosts.New(seed: 3);
         var manager = NewManager(Configs.New());
@@ -82,7 +82,7 @@ public class SpawningTests
     }
 
     [Fact]
-    public void WithLockdownTheFirstCaseStartsUnderTheBarrierAndTheOthersAnywhere()
+    public void With_lockdown_the_first_case_starts_under_the_barrier_and_the_others_anywhere()
     {
         using var host = Hosts.New(seed: 5);
         var manager = NewManager(Configs.New());
@@ -101,7 +101,7 @@ public class SpawningTests
     }
 
     [Fact]
-    public void AgentsTakeTheScenarioSideAndPlaceAndBecomeChildrenInSpawnOrder()
+    public void Agents_take_the_scenario_side_and_place_and_become_children_in_spawn_order()
     {
         using var host = Hosts.New();
         var config = Configs.New(c => c.actorSize = 0.2f);
@@ -121,7 +121,7 @@ public class SpawningTests
     }
 
     [Fact]
-    public void AfterAResetInTheSameFrameTheLastNewAgentIsTheOnlyNewPreInfectedOne()
+    public void After_a_reset_in_the_same_frame_the_last_new_agent_is_the_only_new_PreInfected_one()
     {
         using var host = Hosts.New();
         var manager = NewManager(Configs.New());
@@ -149,7 +149,7 @@ public class SpawningTests
     }
 
     [Fact]
-    public void AnEmptyPopulationSpawnsNothingAndHasNoFirstCase()
+    public void An_empty_population_spawns_nothing_and_has_no_first_case()
     {
         using var host = Hosts.New();
         var errors = host.CatchErrors();
@@ -175,7 +175,7 @@ public class SpawningTests
     }
 
     [Fact]
-    public void ACountBeyondAnArrayLengthFailsBeforeAnythingIsSpawned()
+    public void A_count_beyond_an_array_length_fails_before_anything_is_spawned()
     {
         using var host = Hosts.New();
         var manager = NewManager(Configs.New());

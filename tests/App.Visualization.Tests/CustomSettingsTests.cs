@@ -35,7 +35,7 @@ public class CustomSettingsTests
     [Theory]
     [InlineData(true, "Left custom configuration")]
     [InlineData(false, "Right custom configuration")]
-    public void TheWindowIsTitledForTheRequestingSide(bool left, string title)
+    public void The_window_is_titled_for_the_requesting_side(bool left, string title)
     {
         using var host = Hosts.WithScene();
         var (_, modal) = OpenFor(host, left, Configs.New());
@@ -44,7 +44,7 @@ public class CustomSettingsTests
     }
 
     [Fact]
-    public void TheControlsShowTheRecordScaledToTheirUnits()
+    public void The_controls_show_the_record_scaled_to_their_units()
     {
         using var host = Hosts.WithScene();
         var record = Configs.New(c =>
@@ -67,7 +67,7 @@ public class CustomSettingsTests
     }
 
     [Fact]
-    public void ConfirmingWritesTheControlsIntoTheRecordAndMakesItTheSidesScenario()
+    public void Confirming_writes_the_controls_into_the_record_and_makes_it_the_sides_scenario()
     {
         using var host = Hosts.WithScene();
         var record = Configs.New(c => c.normalColor = Configs.Cured);
@@ -99,7 +99,7 @@ public class CustomSettingsTests
     }
 
     [Fact]
-    public void DismissingWithEscapeClosesTheWindowAndChangesNothing()
+    public void Dismissing_with_escape_closes_the_window_and_changes_nothing()
     {
         using var host = Hosts.WithScene();
         var record = Configs.New(c => c.actorCount = 20);
@@ -118,7 +118,7 @@ public class CustomSettingsTests
     }
 
     [Fact]
-    public void TheLockdownGroupFadesWithTheToggleFromWhereverItIs()
+    public void The_lockdown_group_fades_with_the_toggle_from_wherever_it_is()
     {
         using var host = Hosts.WithScene();
         var (screen, modal) = OpenFor(host, true, Configs.New(c => c.hasLockdown = true));
@@ -143,7 +143,7 @@ public class CustomSettingsTests
     }
 
     [Fact]
-    public void ARecordWithoutLockdownShowsTheGroupFadedOut()
+    public void A_record_without_lockdown_shows_the_group_faded_out()
     {
         using var host = Hosts.WithScene();
         var (_, modal) = OpenFor(host, false, Configs.New(c => c.hasLockdown = false));
@@ -156,7 +156,7 @@ public class CustomSettingsTests
 public class CustomChoiceTests
 {
     [Fact]
-    public void DismissedCustomSettingsLeaveTheDropdownOnTheScenarioStillRunning()
+    public void Dismissed_custom_settings_leave_the_dropdown_on_the_scenario_still_running()
     {
         using var host = Hosts.WithScene();
         var screen = new ScreenParts(host);

@@ -32,9 +32,9 @@ internal sealed class StandaloneGraph
     public EnginePeakTooltipWidget Peak { get; }
     public Text Label { get; }
 
-    public ColorBytes Pixel(int x, int y) => Graph.texture!.GetPixel32(x, y);
+    public ColorBytes Pixel(int x, int y) => Graph.Texture!.GetPixelBytes(x, y);
 
-    public int AppliedVersion => Graph.texture!.AppliedVersion;
+    public int AppliedVersion => Graph.Texture!.AppliedVersion;
 }
 
 public class GraphWidgetTests : WithHost
@@ -58,7 +58,7 @@ public class GraphWidgetTests : WithHost
     [InlineData(0f, 0f, 0f, 0f, "I")]
     [InlineData(0f, 4f, 0f, 0f, "I")]
     [InlineData(0f, 4f, 0f, 0.1f, "N")]
-    public void ABandIsTheFirstWhoseRunningTotalReachesTheTarget(float infected, float normal, float cured, float target, string band)
+    public void A_band_is_the_first_whose_running_total_reaches_the_target(float infected, float normal, float cured, float target, string band)
     {
         var expected = band switch { "I" => Configs.Infected, "N" => Configs.Normal, _ => Configs.Cured };
         Assert.Equal(expected, EngineGraphWidget.PickColor(Pieces(infected, normal, cured), target));
@@ -78,7 +78,7 @@ public class GraphWidgetTests : WithHost
 
     [Theory]
     [MemberData(nameof(Columns))]
-    public void AColumnStacksInfectedHealthyAndHealedFromTheBottomInProportion(float infected, float normal, float cured, string rows)
+    public void A_column_stacks_infected_healthy_and_healed_from_the_bottom_in_proportion(float infected, float normal, float cured, string rows)
     {
         var g = new StandaloneGraph(4, 10);
         g.Graph.Paint(1, 3, Pieces(infected, normal, cured));
@@ -92,7 +92,7 @@ public class GraphWidgetTests : WithHost
     private static char Band(ColorBytes c) => c == I ? 'I' : c == N ? 'N' : c == C ? 'C' : c == Blank ? '.' : '?';
 
     [Fact]
-    public void EqualEndsNeitherPaintNorUploadAndReversedEndsUploadWithoutPainting()
+    public void Equal_ends_neither_paint_nor_upload_and_reversed_ends_upload_without_painting()
     {
         var g = new StandaloneGraph(4, 4);
         var before = g.AppliedVersion;
@@ -104,20 +104,20 @@ public class GraphWidgetTests : WithHost
     }
 
     [Fact]
-    public void TheTextureIsTheRectangleInWholePixelsWithRgbAndResetReplacesItUnpainted()
+    public void The_texture_is_the_rectangle_in_whole_pixels_with_rgb_and_reset_replaces_it_unpainted()
     {
         var g = new StandaloneGraph(25, 7);
-        var first = g.Graph.texture!;
+        var first = g.Graph.Texture!;
         Assert.Equal((25, 7), (first.Width, first.Height));
         Assert.Equal(Engine.Rendering.TextureFormat.RGB24, first.Format);
         g.Graph.Paint(0, 25, Pieces(1, 1, 1));
         g.Graph.Clear();
-        Assert.NotSame(first, g.Graph.texture);
+        Assert.NotSame(first, g.Graph.Texture);
         Assert.Equal(Blank, g.Pixel(0, 0));
     }
 
     [Fact]
-    public void FramesPaintTheColumnsSinceThePreviousFrameWithTheirOwnCountsUntilTheDurationHasPassed()
+    public void Frames_paint_the_columns_since_the_previous_frame_with_their_own_counts_until_the_duration_has_passed()
     {
         // 25 columns over one second at 60 frames a second: 0.42 columns a frame.
         var g = new StandaloneGraph(25, 10);
@@ -149,7 +149,7 @@ public class GraphWidgetTests : WithHost
     }
 
     [Fact]
-    public void ALaterRunStartsPaintingFromItsOwnFirstColumnAgain()
+    public void A_later_run_starts_painting_from_its_own_first_column_again()
     {
         var g = new StandaloneGraph(25, 4);
         var config = Configs.New();
@@ -168,7 +168,7 @@ public class GraphWidgetTests : WithHost
     }
 
     [Fact]
-    public void APeakSendsTheMarkerToTheCurrentColumnAndShowsRealSecondsUntilTheRunHasFinished()
+    public void A_peak_sends_the_marker_to_the_current_column_and_shows_RealSeconds_until_the_run_HasFinished()
     {
         Cultures.With(CultureInfo.InvariantCulture, () =>
         {
@@ -209,7 +209,7 @@ public class PeakTooltipTests : WithHost
     [InlineData("", 12.345f, 1234567L, "12.35", "1234567")]
     [InlineData("", 0.004f, -3L, "0.00", "-3")]
     [InlineData("unusual", 3.5f, 1200L, "3,50", "1200")]
-    public void TheLabelShowsPeakInBoldAndColourWithSecondsInTwoDecimalsAndTheCount(string culture, float seconds, long infected,
+    public void The_label_shows_peak_in_bold_and_colour_with_seconds_in_two_decimals_and_the_count(string culture, float seconds, long infected,
         string shownTime, string shownCount)
     {
         Cultures.With(culture.Length == 0 ? CultureInfo.InvariantCulture : Cultures.Unusual(), () =>
@@ -221,7 +221,7 @@ public class PeakTooltipTests : WithHost
     }
 
     [Fact]
-    public void TheMarkerRestsWhereItWasPlacedThenCoversANinthOfTheWayEachFrameAndClearSendsItToZero()
+    public void The_marker_rests_where_it_was_placed_then_covers_a_ninth_of_the_way_each_frame_and_clear_sends_it_to_zero()
     {
         var (peak, label, marker) = Make(new Vector2(0f, 5f));
         Host.Step(3);
@@ -249,7 +249,7 @@ public class CountersWidgetTests : WithHost
     [Theory]
     [InlineData(50L, 0L, 0L, "Healthy\n50", "Infected\n0", "Healed\n0")]
     [InlineData(1234567L, -4L, 9L, "Healthy\n1234567", "Infected\n-4", "Healed\n9")]
-    public void CountsAreWrittenInPlainDigitsBelowTheirWords(long normal, long infected, long cured, string n, string i, string c)
+    public void Counts_are_written_in_plain_digits_below_their_words(long normal, long infected, long cured, string n, string i, string c)
     {
         Cultures.With(Cultures.Unusual(), () =>
         {

@@ -43,7 +43,7 @@ public class LayoutTests
         var camera = Engine.Rendering.Camera.Main!;
         var a = camera.WorldToScreenPoint(new System.Numerics.Vector3(corners[2], 0f));
         var b = camera.WorldToScreenPoint(new System.Numerics.Vector3(corners[1], 0f));
-        return Rect.MinMaxRect(a.X, a.Y, b.X, b.Y);
+        return Rect.FromCorners(a.X, a.Y, b.X, b.Y);
     }
 
     /// <summary>Every piece of the interface that is shown, on the screen, by name; the line between the halves excepted.</summary>
@@ -103,7 +103,7 @@ public class LayoutTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void NoPieceCoversAContainerAndEverythingStaysOnScreenAboveTheBanner(int width, int height)
+    public void No_piece_covers_a_container_and_everything_stays_on_screen_above_the_banner(int width, int height)
     {
         using var host = Hosts.WithScene(width, height);
         AssertLaidOut(host, width, height);
@@ -111,7 +111,7 @@ public class LayoutTests
 
     [Theory]
     [MemberData(nameof(LandscapeSizes))]
-    public void TextsFitTheirBoxesAndAreLargeEnoughToRead(int width, int height)
+    public void Texts_fit_their_boxes_and_are_large_enough_to_read(int width, int height)
     {
         using var host = Hosts.WithScene(width, height);
         var screen = new ScreenParts(host);
@@ -130,7 +130,7 @@ public class LayoutTests
                 Assert.True(text.PreferredHeight <= box.Height + 0.5f, $"'{text.Content}' is {text.PreferredHeight} high in a box of {box.Height}");
                 Assert.True(text.FontSize * scale >= SimulationScene.LeastTextPixels, $"'{text.Content}' is {text.FontSize * scale} pixels high at {width}x{height}");
             }
-            var graph = screen.Graph(left).texture!;
+            var graph = screen.Graph(left).Texture!;
             Assert.True(graph.Width >= 300 && graph.Height >= 20, $"the graph is only {graph.Width}x{graph.Height}");
         }
         var modal = screen.Modal;

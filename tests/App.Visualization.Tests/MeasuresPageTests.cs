@@ -4,7 +4,7 @@ namespace Vantor.App.Visualization.Tests;
 public sealed class MeasuresPageTests
 {
     [Fact]
-    public void TheMeasuresPageShowsTheRecordConfirmingWritesItAndItsPageButtonLeadsBack()
+    public void The_measures_page_shows_the_record_confirming_writes_it_and_its_PageButton_leads_back()
     {
         using var host = Hosts.WithScene();
         var screen = new ScreenParts(host);
@@ -25,14 +25,14 @@ public sealed class MeasuresPageTests
         host.Step();
         Assert.False(modal.IsShowingMeasuresPage);
 
-        screen.Click(modal.pageButton!);
+        screen.Click(modal.PageButton!);
         host.Step();
         screen.Click(modal.measuresButton!);
         host.Step();
         Assert.True(modal.IsShowingMeasuresPage);
         Assert.False(modal.IsShowingDiseasePage);
         Assert.False(modal.durationSlider!.SceneObject.ActiveInHierarchy);
-        Assert.False(modal.infectionChanceSlider!.SceneObject.ActiveInHierarchy);
+        Assert.False(modal.InfectionChanceSlider!.SceneObject.ActiveInHierarchy);
         Assert.Equal(new[] { 60f, 50f, 5f, 4f, 90f, 50f, 2f, 30f, 6f },
             new[]
             {
@@ -41,7 +41,7 @@ public sealed class MeasuresPageTests
             }.Select(s => MathF.Round(s.Value, 3)));
 
         // Back leads to the Disease page, the Measures button forward again.
-        screen.Click(modal.pageButton!);
+        screen.Click(modal.PageButton!);
         host.Step();
         Assert.True(modal.IsShowingDiseasePage);
         Assert.False(modal.IsShowingMeasuresPage);

@@ -8,7 +8,7 @@ namespace Vantor.App.Visualization.Tests;
 public class PlaybackWidgetTests
 {
     [Fact]
-    public void OneButtonAtATimeLeadsThroughStartStopResetAndThePanelSlidesDownAndBackUp()
+    public void One_ButtonAt_a_time_leads_through_start_stop_reset_and_the_panel_slides_down_and_back_up()
     {
         using var host = Hosts.WithScene();
         var screen = new ScreenParts(host);
@@ -39,7 +39,7 @@ public class PlaybackWidgetTests
     }
 
     [Fact]
-    public void APressDuringASlideTurnsThePanelFromWhereItIsWithoutAJump()
+    public void A_press_during_a_slide_turns_the_panel_from_where_it_is_without_a_jump()
     {
         using var host = Hosts.WithScene();
         var playback = new ScreenParts(host).Playback;
@@ -73,7 +73,7 @@ public class PlaybackWidgetTests
     }
 
     [Fact]
-    public void SpacePressesTheShownButtonUnlessAWindowHoldsTheInput()
+    public void Space_presses_the_ShownButton_unless_a_window_holds_the_input()
     {
         using var host = Hosts.WithScene();
         var screen = new ScreenParts(host);
@@ -102,7 +102,7 @@ public class SelectorWidgetTests
     private static float Alpha(EngineConfigSelectorWidget s) => s.dropdownBackground!.Color.A;
 
     [Fact]
-    public void PlayFadesOutAndLocksBothDropdownsAndResetUnlocksAndFadesThemInFromZero()
+    public void Play_fades_out_and_locks_both_dropdowns_and_reset_unlocks_and_fades_them_in_from_zero()
     {
         using var host = Hosts.WithScene();
         var screen = new ScreenParts(host);
@@ -136,7 +136,7 @@ public class SelectorWidgetTests
     }
 
     [Fact]
-    public void PlayWhileTheListIsOpenClosesIt()
+    public void Play_while_the_list_is_open_closes_it()
     {
         using var host = Hosts.WithScene();
         var screen = new ScreenParts(host);
@@ -152,7 +152,7 @@ public class SelectorWidgetTests
     }
 
     [Fact]
-    public void AResetBeforeTheFadeOutHasEndedStartsTheFadeInFromTransparent()
+    public void A_reset_before_the_fade_out_HasEnded_starts_the_fade_in_from_transparent()
     {
         using var host = Hosts.WithScene();
         var screen = new ScreenParts(host);
@@ -175,7 +175,7 @@ public class SelectorWidgetTests
     [InlineData(1, "Lockdown")]
     [InlineData(2, "Distancing 75%")]
     [InlineData(3, "Distancing 87%")]
-    public void EachPreparedItemSelectsTheRecordAtItsPlaceAndTheCustomItemIsLast(int item, string text)
+    public void Each_prepared_item_selects_the_record_at_its_place_and_the_custom_item_is_last(int item, string text)
     {
         using var host = Hosts.WithScene();
         var screen = new ScreenParts(host);
@@ -197,7 +197,7 @@ public class AutoplayTests
     [Theory]
     [InlineData(true, 1)]
     [InlineData(false, 0)]
-    public void WithAutoplayStartIsPressedOnceWhenTheScreenIsUp(bool autoplay, int plays)
+    public void With_autoplay_start_is_pressed_once_when_the_screen_is_up(bool autoplay, int plays)
     {
         using var host = Hosts.New();
         Vantor.App.Hosting.LaunchContext.Current = new Vantor.App.Hosting.LaunchSettings { Autoplay = autoplay };
@@ -212,7 +212,7 @@ public class AutoplayTests
         Assert.Equal(plays, played);
         Assert.Equal(autoplay, ScreenParts.Shown(screen.Playback.stopButton));
         // Pressed after the graphs made their first picture, so the run is painted from its start.
-        var first = screen.Graph(true).texture!.GetPixel32(0, 0);
-        Assert.Equal(autoplay, first != (ColorBytes)screen.Graph(true).blankColor);
+        var first = screen.Graph(true).Texture!.GetPixelBytes(0, 0);
+        Assert.Equal(autoplay, first != (ColorBytes)screen.Graph(true).BlankColor);
     }
 }

@@ -15,7 +15,7 @@ public class StatsPresenterTests : WithHost
     }
 
     [Fact]
-    public void CountsAreClearedAtFirstFollowTheStreamWhilePlayingFreezeOnStopAndClearOnReset()
+    public void Counts_are_cleared_at_first_follow_the_stream_while_playing_freeze_OnStop_and_clear_OnReset()
     {
         var service = new SimulationService(Configs.New(), Configs.New());
         var stats = new StatsService();
@@ -37,7 +37,7 @@ public class StatsPresenterTests : WithHost
     }
 
     [Fact]
-    public void ASecondPlayWithoutStopDoesNotShowEachRecordTwice()
+    public void A_second_play_without_stop_does_not_show_each_record_twice()
     {
         var service = new SimulationService(Configs.New(), Configs.New());
         var stats = new StatsService();
@@ -75,7 +75,7 @@ public class GraphPresenterTests : WithHost
     [Theory]
     [InlineData(true, "start 30", "frame L 1")]
     [InlineData(false, "start 50", "frame R 1")]
-    public void StartTakesTheSidesScenarioAndEachFrameIsPaintedBeforeItsPeakIsChecked(bool left, string start, string frame)
+    public void Start_takes_the_sides_scenario_and_each_frame_is_painted_before_its_peak_is_checked(bool left, string start, string frame)
     {
         var (service, stats, widget, _) = Make(left);
         service.Play();
@@ -84,7 +84,7 @@ public class GraphPresenterTests : WithHost
     }
 
     [Fact]
-    public void TheScenarioInForceAtPlayServesTheWholeRun()
+    public void The_scenario_in_force_at_play_serves_the_whole_run()
     {
         var (service, stats, widget, _) = Make(true);
         service.Play();
@@ -95,7 +95,7 @@ public class GraphPresenterTests : WithHost
     }
 
     [Fact]
-    public void TheFirstResetComesTwoFramesAfterConstruction()
+    public void The_first_reset_comes_two_frames_after_construction()
     {
         var (_, _, widget, _) = Make(true);
         Host.Step();
@@ -118,7 +118,7 @@ public class GraphPresenterTests : WithHost
 
     [Theory]
     [MemberData(nameof(PeakRuns))]
-    public void APeakIsDrawnOnlyWhenTheInfectedCountExceedsTheHighestSoFar(long[] infected, string[] peaks)
+    public void A_peak_is_drawn_only_when_the_infected_count_exceeds_the_highest_so_far(long[] infected, string[] peaks)
     {
         var (service, stats, widget, presenter) = Make(true);
         service.Play();
@@ -129,7 +129,7 @@ public class GraphPresenterTests : WithHost
     }
 
     [Fact]
-    public void ThePeakTotalIsTheSumOfEveryCountAndThePeakSurvivesStopAndPlayButNotReset()
+    public void The_peak_total_is_the_sum_of_every_count_and_the_peak_survives_stop_and_play_but_not_reset()
     {
         var (service, stats, widget, presenter) = Make(true);
         service.Play();
@@ -168,7 +168,7 @@ public class PlaybackPresenterTests : WithHost
     }
 
     [Fact]
-    public void EachPressReachesTheServiceBeforeTheControlsChangeTheirLook()
+    public void Each_press_reaches_the_service_before_the_controls_change_their_look()
     {
         var service = new SimulationService(Configs.New(), Configs.New());
         var widget = new FakePlayback();
@@ -209,7 +209,7 @@ public class SelectorPresenterTests : WithHost
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void TheInitialEntryBecomesTheSidesScenarioAndATemplateChoiceReplacesIt(bool left)
+    public void The_initial_entry_becomes_the_sides_scenario_and_a_template_choice_replaces_it(bool left)
     {
         var initial = Configs.New();
         var service = new SimulationService(Configs.New(), Configs.New());
@@ -229,7 +229,7 @@ public class SelectorPresenterTests : WithHost
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void TheCustomEntryAsksForTheSidesCustomSettingsWithoutChangingTheScenario(bool left)
+    public void The_custom_entry_asks_for_the_sides_custom_settings_without_changing_the_scenario(bool left)
     {
         var initial = Configs.New();
         var service = new SimulationService(Configs.New(), Configs.New());
@@ -247,7 +247,7 @@ public class SelectorPresenterTests : WithHost
     }
 
     [Fact]
-    public void PlayAndStopLockTheDropdownAndResetUnlocksIt()
+    public void Play_and_stop_lock_the_dropdown_and_reset_unlocks_it()
     {
         var service = new SimulationService(Configs.New(), Configs.New());
         var widget = new FakeSelector(true, Configs.New());
@@ -283,7 +283,7 @@ public class CustomSettingsPresenterTests : WithHost
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void ARequestShowsTheRecordAndAcceptingWritesItAndMakesItTheRequestingSidesScenario(bool left)
+    public void A_request_shows_the_record_and_accepting_writes_it_and_makes_it_the_requesting_sides_scenario(bool left)
     {
         var leftStart = Configs.New();
         var rightStart = Configs.New();
@@ -309,7 +309,7 @@ public class CustomSettingsPresenterTests : WithHost
     }
 
     [Fact]
-    public void ALaterRequestReplacesSideAndRecordAndAnAcceptBeforeAnyRequestChangesNothing()
+    public void A_later_request_replaces_side_and_record_and_an_accept_before_any_request_changes_nothing()
     {
         var leftStart = Configs.New();
         var rightStart = Configs.New();

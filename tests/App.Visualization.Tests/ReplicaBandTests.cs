@@ -178,9 +178,9 @@ public class ReplicaBandLayerTests : WithHost
     {
         var canvas = Engine.UI.ControlFactory.CreateCanvas();
         var rect = Engine.UI.ControlFactory.CreateRect(canvas.Transform, "Band");
-        rect.AnchorMin = rect.AnchorMax = System.Numerics.Vector2.Zero;
+        rect.LowerLeftAnchor = rect.UpperRightAnchor = System.Numerics.Vector2.Zero;
         rect.Pivot = System.Numerics.Vector2.Zero;
-        rect.SizeDelta = new System.Numerics.Vector2(4f, 20f);
+        rect.SizeBeyondAnchors = new System.Numerics.Vector2(4f, 20f);
         var band = rect.SceneObject.AddComponent<EngineReplicaBand>();
         Host.Step();
 
@@ -190,7 +190,7 @@ public class ReplicaBandLayerTests : WithHost
         band.Show([new BandColumn(4, 7, 10, 5), null, new BandColumn(0, 0, 0, 5), new BandColumn(2.5f, 3, 3.5f, 5)], 20);
         var picture = Assert.IsType<Engine.Rendering.Texture>(band.Picture);
         Assert.Equal((4, 20), (picture.Width, picture.Height));
-        string Column(int x) => string.Concat(Enumerable.Range(0, 20).Select(y => Kind(picture.GetPixel32(x, y))));
+        string Column(int x) => string.Concat(Enumerable.Range(0, 20).Select(y => Kind(picture.GetPixelBytes(x, y))));
         //                         rows 0 ..................... 19
         Assert.Equal("....aammaa..........", Column(0));
         Assert.Equal("....................", Column(1));
@@ -422,7 +422,7 @@ public class ReplicaBandSceneTests
             if (withReplicas) Assert.NotNull(runner);
             runner?.Wait(Patience);
             host.Step();
-            return new ScreenParts(host).Graph(true).texture!.RawData.ToArray();
+            return new ScreenParts(host).Graph(true).Texture!.RawData.ToArray();
         }
 
         var plain = Painted(false);

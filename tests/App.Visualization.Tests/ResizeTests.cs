@@ -25,7 +25,7 @@ public class ResizeTests
     [InlineData(1600, 720)]
     [InlineData(800, 600)]
     [InlineData(1920, 1080)]
-    public void AResizeDuringARunLaysTheScreenOutAgainAndKeepsTheWorldAndTheGraphs(int width, int height)
+    public void A_resize_during_a_run_lays_the_screen_out_again_and_keeps_the_world_and_the_graphs(int width, int height)
     {
         using var host = Hosts.WithScene(seed: 5);
         var errors = host.CatchErrors();
@@ -36,7 +36,7 @@ public class ResizeTests
         screen.Click(screen.Playback.startButton!);
         host.StepSeconds(6);
         var before = screen.PaintedColumns(true);
-        var oldWidth = screen.Graph(true).texture!.Width;
+        var oldWidth = screen.Graph(true).Texture!.Width;
         var agents = screen.Agents(true).Select(a => a.Transform.Position).ToArray();
         var markerBefore = screen.Graph(true).peakWidget!.indicator!.AnchoredPosition.X;
 
@@ -52,7 +52,7 @@ public class ResizeTests
         // The graph took its area's new size and repainted what the run had painted, as a graph of that size would have.
         var graph = screen.Graph(true);
         var area = ((LayoutRect)graph.Transform.Parent!).Rect;
-        Assert.Equal(((int)area.Width, (int)area.Height), (graph.texture!.Width, graph.texture.Height));
+        Assert.Equal(((int)area.Width, (int)area.Height), (graph.Texture!.Width, graph.Texture.Height));
         var duration = ServiceLocator.SimulationService().LeftSideConfig.simulationTimeInSeconds;
         Assert.Equal(rows.Column(graph, rows.Rows[^1].Seconds, duration), screen.PaintedColumns(true));
         Assert.True(screen.PaintedColumns(true) > before / 2, "the painted history was lost");
@@ -60,7 +60,7 @@ public class ResizeTests
         var (peakSeconds, _) = rows.Peak();
         var column = rows.Column(graph, peakSeconds, duration);
         Assert.Equal(column, graph.peakWidget!.TargetPosition.X);
-        var stretched = markerBefore * graph.texture.Width / oldWidth;
+        var stretched = markerBefore * graph.Texture.Width / oldWidth;
         var marker = graph.peakWidget.indicator!.AnchoredPosition.X;
         Assert.Equal(stretched + (column - stretched) / EnginePeakTooltipWidget.MoveSmoothing, marker, 0.5f);
 
@@ -71,7 +71,7 @@ public class ResizeTests
     }
 
     [Fact]
-    public void TheWorldIsLetterboxedInTheShapeItStartedWith()
+    public void The_world_is_letterboxed_in_the_shape_it_started_with()
     {
         using var host = Hosts.WithScene();
         var camera = Engine.Rendering.Camera.Main!;
@@ -92,7 +92,7 @@ public class ResizeTests
 public class GraphRepaintTests : WithHost
 {
     [Fact]
-    public void AGraphThatGrowsMidRunShowsWhatAGraphOfTheNewSizeWouldHavePainted()
+    public void A_graph_that_grows_mid_run_shows_what_a_graph_of_the_new_size_would_have_painted()
     {
         var small = new StandaloneGraph(25, 10);
         var large = new StandaloneGraph(40, 12);
@@ -113,14 +113,14 @@ public class GraphRepaintTests : WithHost
             }
         }
         var area = (LayoutRect)small.Graph.Transform.Parent!;
-        area.SizeDelta = new Vector2(40, 12);
+        area.SizeBeyondAnchors = new Vector2(40, 12);
         small.Graph.FollowArea();
 
-        var (a, b) = (small.Graph.texture!, large.Graph.texture!);
+        var (a, b) = (small.Graph.Texture!, large.Graph.Texture!);
         Assert.Equal((40, 12), (a.Width, a.Height));
         for (var y = 0; y < 12; y++)
             for (var x = 0; x < 40; x++)
-                Assert.True(a.GetPixel32(x, y) == b.GetPixel32(x, y), $"pixel ({x}, {y}) differs");
+                Assert.True(a.GetPixelBytes(x, y) == b.GetPixelBytes(x, y), $"pixel ({x}, {y}) differs");
         Assert.Equal(large.Peak.TargetPosition.X, small.Peak.TargetPosition.X);
         // Painting goes on at the new size from where it stopped.
         Host.Step();
@@ -130,34 +130,34 @@ public class GraphRepaintTests : WithHost
     }
 
     [Fact]
-    public void AGraphIsHiddenUntilItsFirstPictureWhichTakesItsBlankColour()
+    public void A_graph_is_hidden_until_its_first_picture_which_takes_its_blank_colour()
     {
         using var host = Hosts.WithScene();
         var graph = Hosts.Find<EngineGraphWidget>(g => g.IsLeftSide());
-        var texture = graph.texture!;
-        ColorBytes blank = graph.blankColor;
+        var texture = graph.Texture!;
+        ColorBytes blank = graph.BlankColor;
         Assert.NotEqual((ColorBytes)Color.Black, blank);
         for (var y = 0; y < texture.Height; y++)
             for (var x = 0; x < texture.Width; x++)
-                Assert.True(texture.GetPixel32(x, y) == blank, $"pixel ({x}, {y}) is not blank");
+                Assert.True(texture.GetPixelBytes(x, y) == blank, $"pixel ({x}, {y}) is not blank");
         // The marker shows only once there is a peak.
-        Assert.Equal(0f, graph.peakWidget!.indicatorLook!.Alpha);
+        Assert.Equal(0f, graph.peakWidget!.IndicatorLook!.Alpha);
         graph.peakWidget.SetData(1f, 3, 50);
-        Assert.Equal(1f, graph.peakWidget.indicatorLook.Alpha);
+        Assert.Equal(1f, graph.peakWidget.IndicatorLook.Alpha);
     }
 
     [Fact]
-    public void BeforeItsFirstPictureTheGraphDrawsNothing()
+    public void Before_its_first_picture_the_graph_draws_nothing()
     {
         using var host = Hosts.New();
         SimulationScene.Register(host.Runtime);
         host.Runtime.Scenes.LoadScene(SimulationScene.Name);
         var graph = Hosts.Find<EngineGraphWidget>(g => g.IsLeftSide());
         var raw = graph.SceneObject.GetComponent<RawImage>()!;
-        Assert.Null(graph.texture);
+        Assert.Null(graph.Texture);
         Assert.False(raw.Enabled);
         host.Step(3);
-        Assert.NotNull(graph.texture);
+        Assert.NotNull(graph.Texture);
         Assert.True(raw.Enabled);
     }
 }

@@ -52,14 +52,14 @@ internal sealed class ScreenParts
     public int PaintedColumns(bool left)
     {
         var graph = Graph(left);
-        var texture = graph.texture!;
-        ColorBytes blank = graph.blankColor;
+        var texture = graph.Texture!;
+        ColorBytes blank = graph.BlankColor;
         var n = 0;
         for (var x = 0; x < texture.Width; x++)
         {
             for (var y = 0; y < texture.Height; y++)
             {
-                var p = texture.GetPixel32(x, y);
+                var p = texture.GetPixelBytes(x, y);
                 if (p.R != blank.R || p.G != blank.G || p.B != blank.B)
                 {
                     n++;

@@ -13,7 +13,7 @@ public class SimulationScreenTests
     private static long Count(string label) => long.Parse(label[(label.IndexOf('\n') + 1)..]);
 
     [Fact]
-    public void StartPaintsBothHalvesStopFreezesThemAndResetClearsThem()
+    public void Start_paints_both_halves_stop_freezes_them_and_reset_clears_them()
     {
         using var host = Hosts.WithScene(seed: 3);
         var errors = host.CatchErrors();
@@ -38,7 +38,7 @@ public class SimulationScreenTests
             var graph = screen.Graph(left);
             var side = rows[left ? 0 : 1];
             var expected = side.Column(graph, side.Rows[^1].Seconds, ServiceLocator.SimulationService().LeftSideConfig.simulationTimeInSeconds);
-            Assert.InRange(expected, graph.texture!.Width / 5 - 1, graph.texture.Width / 5);
+            Assert.InRange(expected, graph.Texture!.Width / 5 - 1, graph.Texture.Width / 5);
             Assert.Equal(expected, screen.PaintedColumns(left));
             Assert.StartsWith("<b><color=#E78692>Peak</color></b> | Time: ", Hosts.Find<EnginePeakTooltipWidget>(p => p == screen.Graph(left).peakWidget).dataLabel!.Content);
         }
@@ -51,11 +51,11 @@ public class SimulationScreenTests
         Assert.Equal(frozen, screen.CounterTexts(true));
         Assert.Equal(columns, screen.PaintedColumns(true));
 
-        var oldTexture = screen.Graph(true).texture;
+        var oldTexture = screen.Graph(true).Texture;
         screen.Click(screen.Playback.resetButton!);
         Assert.Equal(Cleared, screen.CounterTexts(true));
         Assert.Equal(Cleared, screen.CounterTexts(false));
-        Assert.NotSame(oldTexture, screen.Graph(true).texture);
+        Assert.NotSame(oldTexture, screen.Graph(true).Texture);
         Assert.Equal(0, screen.PaintedColumns(true));
         Assert.Equal(0, screen.PaintedColumns(false));
         Assert.EndsWith("Time: - | Infected: -", screen.Graph(false).peakWidget!.dataLabel!.Content);
@@ -63,7 +63,7 @@ public class SimulationScreenTests
     }
 
     [Fact]
-    public void ThePeakMarkerSitsOnTheGraphColumnOfThePeak()
+    public void The_peak_marker_sits_on_the_graph_column_of_the_peak()
     {
         using var host = Hosts.WithScene(seed: 5);
         var screen = new ScreenParts(host);
@@ -88,12 +88,12 @@ public class SimulationScreenTests
         // The marker and the graph share their origin: the marker's x in the graph's own space is the column.
         var markerScreen = LayoutRectMath.GetScreenRect(marker).Center.X;
         var graphScreen = LayoutRectMath.GetScreenRect((LayoutRect)graph.Transform);
-        var scale = graphScreen.Width / graph.texture!.Width;
+        var scale = graphScreen.Width / graph.Texture!.Width;
         Assert.Equal(column, (markerScreen - graphScreen.XMin) / scale, 0);
     }
 
     [Fact]
-    public void ChoosingLockdownOnTheLeftRebuildsOnlyTheLeftHalfWithABarrier()
+    public void Choosing_lockdown_on_the_left_rebuilds_only_the_LeftHalf_with_a_barrier()
     {
         using var host = Hosts.WithScene();
         var screen = new ScreenParts(host);
@@ -117,7 +117,7 @@ public class SimulationScreenTests
     }
 
     [Fact]
-    public void ChoosingCustomOpensTheSettingsAndConfirmingRebuildsTheHalfWithTheNewPopulation()
+    public void Choosing_custom_opens_the_settings_and_confirming_rebuilds_the_half_with_the_new_population()
     {
         using var host = Hosts.WithScene();
         var screen = new ScreenParts(host);
@@ -153,7 +153,7 @@ public class SimulationScreenTests
     }
 
     [Fact]
-    public void TheServiceStartsFromTheDropdownsDefaultEntries()
+    public void The_service_starts_from_the_dropdowns_default_entries()
     {
         using var host = Hosts.WithScene();
         var screen = new ScreenParts(host);
@@ -170,7 +170,7 @@ public class SimulationScreenTests
     [InlineData("Lockdown", 1)]
     [InlineData("distancing87", 3)]
     [InlineData("some/folder/Free", 0)]
-    public void AnInitialChoiceNamedLikeAPreparedScenarioSelectsItsEntry(string name, int entry)
+    public void An_InitialChoice_named_like_a_prepared_scenario_selects_its_entry(string name, int entry)
     {
         using var host = Hosts.WithScene(beforeLoad: _ => InitialChoice.Set(true, Configs.New(c => c.Name = name)));
         var screen = new ScreenParts(host);
@@ -182,7 +182,7 @@ public class SimulationScreenTests
     }
 
     [Fact]
-    public void AnyOtherInitialChoiceBecomesTheSidesCustomEntryAndRunsAsItIs()
+    public void Any_other_InitialChoice_becomes_the_sides_custom_entry_and_runs_as_it_is()
     {
         var mine = (SimulationConfig?)null;
         using var host = Hosts.WithScene(beforeLoad: _ =>

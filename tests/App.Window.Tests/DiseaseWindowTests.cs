@@ -62,9 +62,9 @@ public sealed class DiseaseWindowTests : IDisposable
         var counters = EngineObject.FindAll<EngineStatsWidget>().OrderBy(c => c.IsLeftSide() ? 0 : 1).ToArray();
         var graphs = EngineObject.FindAll<EngineGraphWidget>().OrderBy(g => g.IsLeftSide() ? 0 : 1).ToArray();
         // The right half shows no exposed counter; its place is where the left one would be, mirrored.
-        var left = ToBox(counters[0].exposedCircle!.LayoutRect);
+        var left = ToBox(counters[0].ExposedCircle!.LayoutRect);
         var mirrored = new Box(Width - left.X1, left.Y0, Width - left.X0, left.Y1);
-        ColorBytes exposed = counters[0].exposedCircle!.Color;
+        ColorBytes exposed = counters[0].ExposedCircle!.Color;
         return ([left, mirrored], graphs.Select(g => ToBox((LayoutRect)g.Transform)).ToArray(), (exposed.R, exposed.G, exposed.B));
     }
 

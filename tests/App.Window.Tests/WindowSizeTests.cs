@@ -44,7 +44,7 @@ public class WindowSizeTests
             var c = v.screenCollidersWidget!.GetScreenCornerPoints(0.2f, v.IsLeftSide());
             var a = camera.WorldToScreenPoint(new Vector3(c[2], 0f));
             var b = camera.WorldToScreenPoint(new Vector3(c[1], 0f));
-            return ToBox(Rect.MinMaxRect(a.X, a.Y, b.X, b.Y));
+            return ToBox(Rect.FromCorners(a.X, a.Y, b.X, b.Y));
         }).ToArray();
         var graphs = Engine.Core.EngineObject.FindAll<EngineGraphWidget>().OrderBy(g => g.IsLeftSide() ? 0 : 1).ToArray();
         return new Places(
@@ -167,7 +167,7 @@ public class WindowStateTests
 
         public override void OnFocusChanged(bool hasFocus) => Calls.Add(hasFocus ? "focus" : "blur");
 
-        public override void OnPauseChanged(bool pauseStatus) => Calls.Add(pauseStatus ? "pause" : "resume");
+        public override void OnPauseChanged(bool paused) => Calls.Add(paused ? "pause" : "resume");
     }
 
     public static TheoryData<(bool Focused, bool Minimised)[], string[]> Sequences => new()

@@ -13,11 +13,11 @@ public class PopupInputOrderTests
         var canvas = ControlFactory.CreateCanvas("Canvas");
         var button = ControlFactory.CreateButton(canvas.Transform, "Behind", "Behind");
         var rect = (LayoutRect)button.Transform;
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.SizeDelta = Vector2.Zero;
+        rect.LowerLeftAnchor = Vector2.Zero;
+        rect.UpperRightAnchor = Vector2.One;
+        rect.SizeBeyondAnchors = Vector2.Zero;
         var clicks = 0;
-        button.OnClick.AddListener(() => clicks++);
+        button.OnClick.AddHandler(() => clicks++);
         host.Step();
 
         host.Click(new Vector2(640, 360));

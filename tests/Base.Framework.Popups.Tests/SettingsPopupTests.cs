@@ -44,7 +44,7 @@ public class SettingsPopupTests
 
         Assert.False(scene.Pieces.Button.SceneObject.ActiveSelf);
         Assert.False(scene.Popup.ActiveSelf);
-        Assert.Equal(0, scene.Pieces.Button.GetComponent<Button>()!.OnClick.ListenerCount);
+        Assert.Equal(0, scene.Pieces.Button.GetComponent<Button>()!.OnClick.HandlerCount);
     }
 
     [Fact]
@@ -75,8 +75,8 @@ public class SettingsPopupTests
         scene.Host.Step();
         scene.Host.Input.ReleasePointer(Scene.Centre(scene.CloseButton(closeButton)));
         scene.Host.Step();
-        Assert.True(scene.Animator.GetCurrentAnimatorStateInfo(0).IsName("Closing"));
-        Assert.Equal(Animator.StringToHash("close"), EngineSettingsPopup.CloseTrigger);
+        Assert.True(scene.Animator.GetStateInfo(0).IsName("Closing"));
+        Assert.Equal(Animator.NameToId("close"), EngineSettingsPopup.CloseTrigger);
 
         var activeFrames = new List<int>();
         while (scene.Popup.ActiveSelf && scene.Host.FrameCount < 200)
@@ -102,14 +102,14 @@ public class SettingsPopupTests
         var open = endless.AddState("Open");
         open.AddTransition(endless.AddState("Closing")).AddCondition(AnimatorConditionMode.If, 0f, "close");
         endless.AddStateMachineBehaviour<AnimatorStateEvents>();
-        scene.Animator.RuntimeAnimatorController = endless;
+        scene.Animator.Controller = endless;
         scene.Press(scene.Pieces.Button);
 
         scene.Press(scene.CloseButton(0));
         scene.Host.Step(120);
 
         Assert.True(scene.Popup.ActiveInHierarchy);
-        Assert.True(scene.Animator.GetCurrentAnimatorStateInfo(0).IsName("Closing"));
+        Assert.True(scene.Animator.GetStateInfo(0).IsName("Closing"));
     }
 
     [Fact]

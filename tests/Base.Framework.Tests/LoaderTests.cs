@@ -91,29 +91,29 @@ public class LoaderTests
     public void The_scene_view_shows_its_object_only_while_something_is_in_progress()
     {
         using var host = Hosts.New();
-        var go = new SceneObject("Loader");
-        go.AddComponent<LoaderSpinner>();
-        var view = go.AddComponent<LoaderView>();
-        Assert.False(go.ActiveSelf);
+        var sceneObject = new SceneObject("Loader");
+        sceneObject.AddComponent<LoaderSpinner>();
+        var view = sceneObject.AddComponent<LoaderView>();
+        Assert.False(sceneObject.ActiveSelf);
         Assert.DoesNotContain(host.Runtime.Render.Passes, p => p is LoaderSpinner);
 
         var a = new Subject<int>();
         var sub = Loader.ShowLoading(a, view).Subscribe(_ => { });
         Loader.ShowLoading(Observable.Never<int>(), view).Subscribe(_ => { }).Dispose();
-        Assert.True(go.ActiveSelf);
+        Assert.True(sceneObject.ActiveSelf);
         Assert.Contains(host.Runtime.Render.Passes, p => p is LoaderSpinner);
 
         a.OnCompleted();
-        Assert.False(go.ActiveSelf);
+        Assert.False(sceneObject.ActiveSelf);
         sub.Dispose();
         Assert.Equal(0, view.inProgress);
 
         // The count is not clamped: an unmatched end needs two begins to show again.
         view.End();
         view.Begin();
-        Assert.False(go.ActiveSelf);
+        Assert.False(sceneObject.ActiveSelf);
         view.Begin();
-        Assert.True(go.ActiveSelf);
+        Assert.True(sceneObject.ActiveSelf);
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public class EasingsTests
 
     [Theory]
     [MemberData(nameof(EndToEndCurves))]
-    public void CurvesRunFromZeroToOneAndPassTheMiddleOnce(string name, Func<float, float> curve)
+    public void Curves_run_from_zero_to_one_and_pass_the_middle_once(string name, Func<float, float> curve)
     {
         Assert.True(Math.Abs(curve(0f)) < Tolerance, $"{name}(0) = {curve(0f)}");
         Assert.True(Math.Abs(curve(1f) - 1f) < Tolerance, $"{name}(1) = {curve(1f)}");
@@ -55,7 +55,7 @@ public class EasingsTests
     [InlineData("ExpoOut", 1f, 0.9990234375f)]
     [InlineData("ExpoInOut", 0f, 0.00048828125f)]
     [InlineData("ExpoInOut", 1f, 0.99951171875f)]
-    public void CurveValues(string name, float t, float expected)
+    public void Curve_values(string name, float t, float expected)
     {
         var curve = (Func<float, float>)Delegate.CreateDelegate(
             typeof(Func<float, float>), typeof(Easings).GetMethod(name, [typeof(float)])!);
@@ -66,15 +66,15 @@ public class EasingsTests
     [Theory]
     [InlineData(-1.5f)]
     [InlineData(1.5f)]
-    public void CircInIsUndefinedOutsideItsRange(float t) => Assert.True(float.IsNaN(Easings.CircIn(t)));
+    public void CircIn_is_undefined_outside_its_range(float t) => Assert.True(float.IsNaN(Easings.CircIn(t)));
 
     [Theory]
     [InlineData(-0.5f)]
     [InlineData(2.5f)]
-    public void CircOutIsUndefinedOutsideItsRange(float t) => Assert.True(float.IsNaN(Easings.CircOut(t)));
+    public void CircOut_is_undefined_outside_its_range(float t) => Assert.True(float.IsNaN(Easings.CircOut(t)));
 
     [Fact]
-    public void InOutWithAShiftedMiddleRunsThroughThatPoint()
+    public void InOut_with_a_shifted_middle_runs_through_that_point()
     {
         Assert.Equal(0.8f, Easings.InOut(0.25f, 0.8f, 0.25f, Easings.Linear, Easings.Linear), Tolerance);
         Assert.Equal(0.4f, Easings.InOut(0.25f, 0.8f, 0.125f, Easings.Linear, Easings.Linear), Tolerance);
@@ -83,7 +83,7 @@ public class EasingsTests
     }
 
     [Fact]
-    public void FromToAndFromDistClampTheProgress()
+    public void FromTo_and_FromDist_clamp_the_progress()
     {
         Assert.Equal(12.5f, Easings.FromTo(10f, 20f, 0.5f, Easings.QuadIn), Tolerance);
         Assert.Equal(20f, Easings.FromTo(10f, 20f, 3f, Easings.QuadIn), Tolerance);
@@ -93,7 +93,7 @@ public class EasingsTests
     }
 
     [Fact]
-    public void VectorAndQuaternionFormsWorkComponentByComponent()
+    public void Vector_and_quaternion_forms_work_component_by_component()
     {
         var v = Easings.FromTo(new Vector3(0, 10, -4), new Vector3(4, 20, 4), 0.5f, Easings.QuadIn);
         var vd = Easings.FromDist(new Vector3(1, 1, 1), new Vector3(4, -4, 8), 0.5f, Easings.Linear);

@@ -5,7 +5,7 @@ namespace Vantor.Base.Utils.Tests;
 public class MapTests
 {
     [Fact]
-    public void OfKeepsTheLaterEntryOfARepeatedKey()
+    public void Of_keeps_the_later_entry_of_a_repeated_key()
     {
         var map = Map.Of(Entry.Create("a", 1), Entry.Create("b", 2), Entry.Create("a", 3));
 
@@ -15,7 +15,7 @@ public class MapTests
     }
 
     [Fact]
-    public void GetAnswersNothingForAStoredNullWhileContainsKeySeesIt()
+    public void Get_answers_nothing_for_a_stored_null_while_ContainsKey_sees_it()
     {
         var map = Map.Empty<string, string?>();
         map.Put("n", null);
@@ -27,7 +27,7 @@ public class MapTests
     }
 
     [Fact]
-    public void IndexerReadsFailForMissingKeysAndWritesReplace()
+    public void Indexer_reads_fail_for_missing_keys_and_writes_replace()
     {
         var map = Map.Empty<int, string>();
 
@@ -41,7 +41,7 @@ public class MapTests
     }
 
     [Fact]
-    public void RemoveAnswersTheRemovedValueOrNothing()
+    public void Remove_answers_the_removed_value_or_nothing()
     {
         var map = Map.Of(Entry.Create<string, string?>("k", "v"), Entry.Create<string, string?>("n", null));
 
@@ -54,7 +54,7 @@ public class MapTests
     }
 
     [Fact]
-    public void ToMapSharesTheDictionaryBothWays()
+    public void ToMap_shares_the_dictionary_both_ways()
     {
         var dictionary = new Dictionary<string, int> { ["a"] = 1 };
         var map = Map.ToMap(dictionary);
@@ -68,7 +68,7 @@ public class MapTests
     }
 
     [Fact]
-    public void ValuesAndForEachFollowKeyOrder()
+    public void Values_and_ForEach_follow_key_order()
     {
         var map = Map.Of(Entry.Create(3, "c"), Entry.Create(1, "a"), Entry.Create(2, "b"));
         var visited = new List<string>();
@@ -81,7 +81,7 @@ public class MapTests
     }
 
     [Fact]
-    public void ChangingTheMapDuringForEachFails()
+    public void Changing_the_map_during_ForEach_fails()
     {
         var map = Map.Of(Entry.Create(1, 1), Entry.Create(2, 2));
 
@@ -89,7 +89,7 @@ public class MapTests
     }
 
     [Fact]
-    public void GroupedSequencesBecomeMapsOfFirstsOrOfAll()
+    public void Grouped_sequences_become_maps_of_firsts_or_of_all()
     {
         var groups = new[] { "apple", "avocado", "banana", "blueberry", "cherry" }.GroupBy(s => s[0]);
 
@@ -104,7 +104,7 @@ public class MapTests
     }
 
     [Fact]
-    public void GroupsWithARepeatedKeyFail()
+    public void Groups_with_a_repeated_key_fail()
     {
         var groups = new[] { 1, 2 }.GroupBy(x => x).Concat(new[] { 1 }.GroupBy(x => x));
 

@@ -3,7 +3,7 @@ namespace Vantor.Base.Utils.Tests;
 public class MaybeCompositionsTests
 {
     [Fact]
-    public void OrPrefersThePresentFirstValue()
+    public void Or_prefers_the_present_first_value()
     {
         var factoryCalls = 0;
         Func<Maybe<int>> factory = () =>
@@ -21,7 +21,7 @@ public class MaybeCompositionsTests
     }
 
     [Fact]
-    public void OrWithANullPlainFallbackIsNothing()
+    public void Or_with_a_null_plain_fallback_IsNothing()
     {
         string? fallback = null;
 
@@ -29,14 +29,14 @@ public class MaybeCompositionsTests
     }
 
     [Fact]
-    public void ComposeGivesTheSecondOnlyWhenTheFirstIsPresent()
+    public void Compose_gives_the_second_only_when_the_first_is_present()
     {
         Assert.Equal("b", 1.ToMaybe().Compose("b".ToMaybe()).Value);
         Assert.True(Maybe<int>.Nothing.Compose("b".ToMaybe()).IsNothing());
     }
 
     [Fact]
-    public void FlattenFollowsTheParentChainStartFirst()
+    public void Flatten_follows_the_parent_chain_start_first()
     {
         var leaf = new Node("leaf", new Node("mid", new Node("upper", new Node("root", null))));
 

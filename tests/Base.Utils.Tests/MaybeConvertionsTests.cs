@@ -3,7 +3,7 @@ namespace Vantor.Base.Utils.Tests;
 public class MaybeConvertionsTests
 {
     [Fact]
-    public void NullableValuesConvertBothWays()
+    public void Nullable_values_convert_both_ways()
     {
         int? three = 3;
         int? none = null;
@@ -16,7 +16,7 @@ public class MaybeConvertionsTests
     }
 
     [Fact]
-    public void ToEnumerableYieldsTheValueOnEveryWalkButCannotBeReset()
+    public void ToEnumerable_yields_the_value_on_every_walk_but_cannot_be_reset()
     {
         var seq = 4.ToMaybe().ToEnumerable();
 
@@ -30,7 +30,7 @@ public class MaybeConvertionsTests
     }
 
     [Fact]
-    public void CastKeepsOnlyValuesOfTheTargetType()
+    public void Cast_keeps_only_values_of_the_target_type()
     {
         Assert.Equal("s", ((object)"s").ToMaybe().Cast<object, string>().Value);
         Assert.False(((object)5).ToMaybe().Cast<object, string>().HasValue);
@@ -40,7 +40,7 @@ public class MaybeConvertionsTests
     }
 
     [Fact]
-    public void MaybeCastTurnsFailedCastsAndNullIntoNothing()
+    public void MaybeCast_turns_failed_casts_and_null_into_nothing()
     {
         Assert.Equal("x", ((object)"x").MaybeCast<object, string>().Value);
         Assert.Equal(7, ((object)7).MaybeCast<object, int>().Value);
@@ -51,7 +51,7 @@ public class MaybeConvertionsTests
     }
 
     [Fact]
-    public void ToMaybeFromListTakesTheFirstElement()
+    public void ToMaybeFromList_takes_the_first_element()
     {
         Assert.Equal(1, new[] { 1, 2 }.ToMaybeFromList().Value);
         Assert.False(Array.Empty<int>().ToMaybeFromList().HasValue);

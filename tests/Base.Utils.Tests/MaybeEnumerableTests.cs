@@ -16,7 +16,7 @@ public class MaybeEnumerableTests
     }
 
     [Fact]
-    public void SingleMaybeStopsAtTheSecondElement()
+    public void SingleMaybe_stops_at_the_second_element()
     {
         var items = new Probe<int>(1, 2, 3);
 
@@ -30,7 +30,7 @@ public class MaybeEnumerableTests
     }
 
     [Fact]
-    public void SingleMaybeWithPredicateCountsOnlyMatches()
+    public void SingleMaybe_with_predicate_counts_only_matches()
     {
         Assert.Equal(2, new[] { 1, 2, 3 }.SingleMaybe(x => x % 2 == 0).Value);
         Assert.True(new[] { 1, 3 }.SingleMaybe(x => x % 2 == 0).IsNothing());
@@ -41,7 +41,7 @@ public class MaybeEnumerableTests
     }
 
     [Fact]
-    public void SingleMaybeReleasesTheWalkWhenThePredicateThrows()
+    public void SingleMaybe_releases_the_walk_when_the_predicate_throws()
     {
         var items = new Probe<int>(1, 2, 3);
 
@@ -52,7 +52,7 @@ public class MaybeEnumerableTests
     }
 
     [Fact]
-    public void LastMaybeWalksEverythingAndShowsEachElementToThePredicate()
+    public void LastMaybe_walks_everything_and_shows_each_element_to_the_predicate()
     {
         var seen = new List<int>();
 
@@ -70,7 +70,7 @@ public class MaybeEnumerableTests
     }
 
     [Fact]
-    public void FromMaybeGivesTheHeldSequenceOrAnEmptyOne()
+    public void FromMaybe_gives_the_held_sequence_or_an_empty_one()
     {
         IEnumerable<int> held = [1, 2];
 
@@ -79,7 +79,7 @@ public class MaybeEnumerableTests
     }
 
     [Fact]
-    public void LazyOperationsReadNothingUntilWalkedAndReadAgainOnEachWalk()
+    public void Lazy_operations_read_nothing_until_walked_and_read_again_on_each_walk()
     {
         var source = new Probe<Maybe<int>>(1.ToMaybe(), Maybe<int>.Nothing, 3.ToMaybe());
         var mapped = 0;
@@ -104,7 +104,7 @@ public class MaybeEnumerableTests
     }
 
     [Fact]
-    public void SelectOverMaybesDropsNullResults()
+    public void Select_over_maybes_drops_null_results()
     {
         var result = new[] { "a".ToMaybe(), "bb".ToMaybe() }.Select(s => s.Length == 1 ? null : s).ToList();
 
@@ -114,7 +114,7 @@ public class MaybeEnumerableTests
     }
 
     [Fact]
-    public void WholeSequenceOfValuesIsEagerAndAllOrNothing()
+    public void WholeSequenceOfValues_is_eager_and_all_or_nothing()
     {
         var source = new Probe<Maybe<int>>(1.ToMaybe(), 2.ToMaybe());
 
@@ -127,7 +127,7 @@ public class MaybeEnumerableTests
     }
 
     [Fact]
-    public void AnyNothingStopsAtTheFirstAbsentElement()
+    public void AnyNothing_stops_at_the_first_absent_element()
     {
         var source = new Probe<Maybe<int>>(1.ToMaybe(), Maybe<int>.Nothing, 3.ToMaybe(), 4.ToMaybe());
 
@@ -138,7 +138,7 @@ public class MaybeEnumerableTests
     }
 
     [Fact]
-    public void WhereAllStopsAtTheFirstAbsentPredicate()
+    public void WhereAll_stops_at_the_first_absent_predicate()
     {
         var asked = new List<int>();
         Maybe<bool> Pred(int x)
@@ -156,7 +156,7 @@ public class MaybeEnumerableTests
     }
 
     [Fact]
-    public void WhereWithMaybePredicateIsLazyAndTreatsAbsentAsFalse()
+    public void Where_with_maybe_predicate_is_lazy_and_treats_absent_as_false()
     {
         var source = new Probe<int>(1, 2, 3, 4);
         var filtered = source.Where(x => x == 2 ? Maybe<bool>.Nothing : (x != 3).ToMaybe());
@@ -166,7 +166,7 @@ public class MaybeEnumerableTests
     }
 
     [Fact]
-    public void UnionsDropDuplicatesKeepingFirstPlaces()
+    public void Unions_drop_duplicates_keeping_first_places()
     {
         Assert.Equal([1, 2], 1.ToMaybe().Union([1, 2]));
         Assert.Equal([3, 1, 2], 3.ToMaybe().Union(1.ToMaybe(), Maybe<int>.Nothing, 3.ToMaybe(), 2.ToMaybe(), 1.ToMaybe()));

@@ -3,7 +3,7 @@ namespace Vantor.Base.Utils.Tests;
 public class MaybeLinqTests
 {
     [Fact]
-    public void QuerySyntaxCombinesPresentValues()
+    public void QuerySyntax_combines_present_values()
     {
         var sum =
             from a in 2.ToMaybe()
@@ -28,7 +28,7 @@ public class MaybeLinqTests
     }
 
     [Fact]
-    public void SelectTurnsANullResultIntoNothingAndSkipsAbsentValues()
+    public void Select_turns_a_null_result_into_nothing_and_skips_absent_values()
     {
         var calls = 0;
 
@@ -46,7 +46,7 @@ public class MaybeLinqTests
     }
 
     [Fact]
-    public void WhereDoesNotCallItsPredicateWhenAbsent()
+    public void Where_does_not_call_its_predicate_when_absent()
     {
         var calls = 0;
 
@@ -62,7 +62,7 @@ public class MaybeLinqTests
     }
 
     [Fact]
-    public void SelectOrElseRunsExactlyOneFunction()
+    public void SelectOrElse_runs_exactly_one_function()
     {
         var elseCalls = 0;
 
@@ -72,7 +72,7 @@ public class MaybeLinqTests
     }
 
     [Fact]
-    public void SelectManyAndSelectMaybe()
+    public void SelectMany_and_SelectMaybe()
     {
         Assert.Equal("3", 3.ToMaybe().SelectMany(x => x.ToString().ToMaybe()).Value);
         Assert.True(3.ToMaybe().SelectMany(_ => Maybe<string>.Nothing).IsNothing());

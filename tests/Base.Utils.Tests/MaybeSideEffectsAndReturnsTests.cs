@@ -3,7 +3,7 @@ namespace Vantor.Base.Utils.Tests;
 public class MaybeSideEffectsAndReturnsTests
 {
     [Fact]
-    public void DoRunsOnlyWhenPresentAndChains()
+    public void Do_runs_only_when_present_and_chains()
     {
         var seen = new List<int>();
 
@@ -15,7 +15,7 @@ public class MaybeSideEffectsAndReturnsTests
     }
 
     [Fact]
-    public void DisposingThroughDoKeepsTheHandle()
+    public void Disposing_through_do_keeps_the_handle()
     {
         var handle = new CountingDisposable();
         var field = ((IDisposable)handle).ToMaybe();
@@ -29,7 +29,7 @@ public class MaybeSideEffectsAndReturnsTests
     [Theory]
     [InlineData(true, "some:1")]
     [InlineData(false, "none")]
-    public void MatchRunsExactlyOneBranch(bool present, string expected)
+    public void Match_runs_exactly_one_branch(bool present, string expected)
     {
         var m = present ? 1.ToMaybe() : Maybe<int>.Nothing;
         var log = new List<string>();
@@ -41,7 +41,7 @@ public class MaybeSideEffectsAndReturnsTests
     }
 
     [Fact]
-    public void DoWhenAbsentRunsOnlyWhenAbsent()
+    public void DoWhenAbsent_runs_only_when_absent()
     {
         var calls = 0;
 
@@ -52,7 +52,7 @@ public class MaybeSideEffectsAndReturnsTests
     }
 
     [Fact]
-    public void OrElseWithErrorFactoryThrowsThatVeryErrorOnlyWhenAbsent()
+    public void OrElse_with_error_factory_throws_that_very_error_only_when_absent()
     {
         var error = new ArgumentException("missing");
         var made = 0;
@@ -69,7 +69,7 @@ public class MaybeSideEffectsAndReturnsTests
     }
 
     [Fact]
-    public void OrElseFallsBackToAPlainOrLazyDefault()
+    public void OrElse_falls_back_to_a_plain_or_lazy_default()
     {
         var made = 0;
         Func<string> fallback = () =>
@@ -87,7 +87,7 @@ public class MaybeSideEffectsAndReturnsTests
     }
 
     [Fact]
-    public void OrElseDefaultAndReturnToString()
+    public void OrElseDefault_and_ReturnToString()
     {
         Assert.Equal(0, Maybe<int>.Nothing.OrElseDefault());
         Assert.Null(Maybe<string>.Nothing.OrElseDefault());
@@ -97,7 +97,7 @@ public class MaybeSideEffectsAndReturnsTests
     }
 
     [Fact]
-    public void PresenceTestsAndNothingOf()
+    public void Presence_tests_and_NothingOf()
     {
         Assert.True(1.ToMaybe().IsSomething());
         Assert.False(1.ToMaybe().IsNothing());

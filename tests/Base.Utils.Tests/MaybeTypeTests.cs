@@ -3,7 +3,7 @@ namespace Vantor.Base.Utils.Tests;
 public class MaybeTypeTests
 {
     [Fact]
-    public void AbsentValuesOfOneTypeAreEqualAndHashAlike()
+    public void Absent_values_of_one_type_are_equal_and_hash_alike()
     {
         var a = Maybe<string>.Nothing;
         var b = default(string).ToMaybe();
@@ -16,7 +16,7 @@ public class MaybeTypeTests
     }
 
     [Fact]
-    public void PresentDefaultIsNeitherEqualToNorHashedLikeNothing()
+    public void Present_default_is_neither_equal_to_nor_hashed_like_nothing()
     {
         Assert.NotEqual(Maybe<int>.Nothing, 0.ToMaybe());
         Assert.True(0.ToMaybe() != Maybe<int>.Nothing);
@@ -26,7 +26,7 @@ public class MaybeTypeTests
     }
 
     [Fact]
-    public void PresentValuesCompareAndHashByTheirOwnEquality()
+    public void Present_values_compare_and_hash_by_their_own_equality()
     {
         var first = new string('x', 3).ToMaybe();
         var second = new string('x', 3).ToMaybe();
@@ -38,13 +38,13 @@ public class MaybeTypeTests
     }
 
     [Fact]
-    public void HashWrapsAroundInsteadOfOverflowing()
+    public void Hash_wraps_around_instead_of_overflowing()
     {
         Assert.Equal(unchecked(int.MaxValue * 397) ^ 1, int.MaxValue.ToMaybe().GetHashCode());
     }
 
     [Fact]
-    public void EqualsOfAnObjectIsFalseUnlessItIsTheSameMaybeType()
+    public void Equals_of_an_object_is_false_unless_it_is_the_same_maybe_type()
     {
         var five = 5.ToMaybe();
 
@@ -55,7 +55,7 @@ public class MaybeTypeTests
     }
 
     [Fact]
-    public void ToStringShowsTheValueOrNothing()
+    public void ToString_shows_the_value_or_nothing()
     {
         Assert.Equal("<Nothing>", Maybe<int>.Nothing.ToString());
         Assert.Equal("5", 5.ToMaybe().ToString());
@@ -63,7 +63,7 @@ public class MaybeTypeTests
     }
 
     [Fact]
-    public void PresentNullBuiltInsideTheLibraryPrintsAsEmptyText()
+    public void Present_null_built_inside_the_library_prints_as_empty_text()
     {
         var presentNull = new Maybe<string?>(null);
 
@@ -74,7 +74,7 @@ public class MaybeTypeTests
     }
 
     [Fact]
-    public void ReadingAnAbsentValueFails()
+    public void Reading_an_absent_value_fails()
     {
         var absent = default(object).ToMaybe();
 
@@ -84,7 +84,7 @@ public class MaybeTypeTests
     }
 
     [Fact]
-    public void DoubleMaybeCollapsesToTheInnerValue()
+    public void Double_maybe_collapses_to_the_inner_value()
     {
         Maybe<int> fromPresent = 3.ToMaybe().ToMaybe();
         Maybe<int> fromAbsentInner = Maybe<int>.Nothing.ToMaybe();

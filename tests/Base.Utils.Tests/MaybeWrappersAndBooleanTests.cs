@@ -3,7 +3,7 @@ namespace Vantor.Base.Utils.Tests;
 public class MaybeWrappersAndBooleanTests
 {
     [Fact]
-    public void CatcherSwallowsOnlyItsErrorTypeAndItsDescendants()
+    public void Catcher_swallows_only_its_error_type_and_its_descendants()
     {
         var parse = MaybeFunctionalWrappers.Catcher<string?, int, ArgumentException>(s => s switch
         {
@@ -21,7 +21,7 @@ public class MaybeWrappersAndBooleanTests
     }
 
     [Fact]
-    public void CatcherTurnsANullResultIntoNothing()
+    public void Catcher_turns_a_null_result_into_nothing()
     {
         var f = MaybeFunctionalWrappers.Catcher<int, string?, Exception>(_ => null);
 
@@ -29,7 +29,7 @@ public class MaybeWrappersAndBooleanTests
     }
 
     [Fact]
-    public void WrapAnswersNothingOnFailureAndForAFoundNull()
+    public void Wrap_answers_nothing_on_failure_and_for_a_found_null()
     {
         var d = new Dictionary<string, string?> { ["a"] = "A", ["n"] = null };
         var lookup = MaybeFunctionalWrappers.Wrap<string, string?>(d.TryGetValue);
@@ -40,7 +40,7 @@ public class MaybeWrappersAndBooleanTests
     }
 
     [Fact]
-    public void LookupAnswersNothingForMissingKeysAndNullValues()
+    public void Lookup_answers_nothing_for_missing_keys_and_null_values()
     {
         var d = new Dictionary<string, string?> { ["a"] = "A", ["n"] = null };
         IDictionary<string, string?> asInterface = d;
@@ -55,7 +55,7 @@ public class MaybeWrappersAndBooleanTests
     }
 
     [Fact]
-    public void ThenBuildsAValueOnlyWhenTheConditionHolds()
+    public void Then_builds_a_value_only_when_the_condition_holds()
     {
         var made = 0;
         Func<string> factory = () =>
@@ -82,7 +82,7 @@ public class MaybeWrappersAndBooleanTests
 
     [Theory]
     [MemberData(nameof(Conditions))]
-    public void DoWhenTrueTreatsAbsentAsFalse(Maybe<bool> condition, string expected)
+    public void DoWhenTrue_treats_absent_as_false(Maybe<bool> condition, string expected)
     {
         var withElse = new List<string>();
         var withoutElse = new List<string>();

@@ -90,9 +90,9 @@ public class DispatchTests
 
     private static SceneObject Ball(Vector2 at, Vector2 velocity, int receivers)
     {
-        var (go, _) = TestBodies.ElasticBall(at, velocity);
-        for (var i = 0; i < receivers; i++) go.AddComponent<Receiver>();
-        return go;
+        var (sceneObject, _) = TestBodies.ElasticBall(at, velocity);
+        for (var i = 0; i < receivers; i++) sceneObject.AddComponent<Receiver>();
+        return sceneObject;
     }
 
     [Theory]

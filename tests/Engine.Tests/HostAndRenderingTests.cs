@@ -12,8 +12,8 @@ public class HostAndRenderingTests
         using var host = Hosts.New(0.05f);
         host.Step(4);
         Assert.Equal(4, Time.FrameCount);
-        Assert.Equal(0.2, host.Runtime.Clock.Time, 6);
-        Assert.Equal(0.2, host.Runtime.Clock.RealtimeSinceStartup, 6);
+        Assert.Equal(0.2, host.Runtime.Clock.GameTime, 6);
+        Assert.Equal(0.2, host.Runtime.Clock.RealSeconds, 6);
         Assert.Equal(0.05f, Time.Delta);
         host.StepSeconds(1);
         Assert.Equal(24, Time.FrameCount);
@@ -42,7 +42,7 @@ public class HostAndRenderingTests
         using var host = Hosts.New();
         host.Runtime.SetScreenSize(1280, 720);
         var cam = new SceneObject("cam").AddComponent<Camera>();
-        cam.OrthographicSize = 5;
+        cam.ViewHalfHeight = 5;
         cam.Transform.Position = new Vector3(1, 0, -10);
         var aspect = 1280f / 720f;
         Assert.Equal(new Vector3(1 - 5 * aspect, -5, 0), cam.ViewportToWorldPoint(new Vector3(0, 0, 0)), new VecEq());
@@ -60,7 +60,7 @@ public class HostAndRenderingTests
         tex.SetPixel(0, 0, new Color(1, 0, 0)); // bottom left
         tex.SetPixel(4, 2, new Color(0, 1, 0)); // top right
         tex.Apply();
-        var (w, h, rgba) = PngCodec.Decode(tex.EncodeToPNG());
+        var (w, h, rgba) = PngCodec.Decode(tex.EncodePng());
         Assert.Equal((5, 3), (w, h));
         // PNG rows run top first: the top right pixel is at row 0, the bottom left at row 2.
         Assert.Equal(new byte[] { 0, 255, 0, 255 }, rgba.AsSpan((0 * 5 + 4) * 4, 4).ToArray());

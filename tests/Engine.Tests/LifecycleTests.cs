@@ -9,8 +9,8 @@ public class LifecycleTests
     public void Components_get_awake_enable_start_then_update_each_frame()
     {
         using var host = Hosts.New();
-        var go = new SceneObject("a");
-        var r = go.AddComponent<Recorder>();
+        var sceneObject = new SceneObject("a");
+        var r = sceneObject.AddComponent<Recorder>();
         Assert.Equal(new[] { "OnCreated@0", "OnEnabled@0" }, r.Calls);
         host.Step(2);
         Assert.Equal(new[] { "OnCreated@0", "OnEnabled@0", "OnFirstFrame@1", "OnFrame@1", "OnFrame@2" }, r.Calls);
@@ -207,7 +207,7 @@ public class LifecycleTests
     {
         public List<string> Seen = new();
         public override void OnFocusChanged(bool hasFocus) => Seen.Add($"focus {hasFocus}");
-        public override void OnPauseChanged(bool pauseStatus) => Seen.Add($"pause {pauseStatus}");
+        public override void OnPauseChanged(bool paused) => Seen.Add($"pause {paused}");
     }
 }
 

@@ -23,12 +23,12 @@ public class PhysicsBudgetTests
     private static (Runtime Runtime, StepCounter Counter, Body2D Body) World()
     {
         var runtime = new Runtime(new RuntimeOptions { Seed = 1, ResourcesDirectory = null });
-        var go = new SceneObject("mover");
-        var body = go.AddComponent<Body2D>();
+        var sceneObject = new SceneObject("mover");
+        var body = sceneObject.AddComponent<Body2D>();
         body.GravityScale = 0;
-        go.AddComponent<DiscCollider>();
+        sceneObject.AddComponent<DiscCollider>();
         body.Velocity = new Vector2(1, 0);
-        return (runtime, go.AddComponent<StepCounter>(), body);
+        return (runtime, sceneObject.AddComponent<StepCounter>(), body);
     }
 
     [Theory]

@@ -8,16 +8,16 @@ public class PhysicsTests
 {
     private static SceneObject Ball(string name, Vector2 at, Vector2 velocity, string layer = "Default", float radius = 0.1f)
     {
-        var go = new SceneObject(name) { Layer = Layers.IndexOf(layer) };
-        go.Transform.Position = new Vector3(at, 0);
-        var rb = go.AddComponent<Body2D>();
+        var sceneObject = new SceneObject(name) { Layer = Layers.IndexOf(layer) };
+        sceneObject.Transform.Position = new Vector3(at, 0);
+        var rb = sceneObject.AddComponent<Body2D>();
         rb.GravityScale = 0;
         rb.FreezeRotation = true;
-        var c = go.AddComponent<DiscCollider>();
+        var c = sceneObject.AddComponent<DiscCollider>();
         c.Radius = radius;
         c.Material = new SurfaceMaterial("Elastic", 0, 1);
         rb.Velocity = velocity;
-        return go;
+        return sceneObject;
     }
 
     private static void Box(float halfW, float halfH)
@@ -104,7 +104,7 @@ public class PhysicsTests
         public override void OnContactBegin(Contact collision)
         {
             Hits.Add(collision.Other.Name);
-            InStep.Add(Engine.Core.Runtime.Current.Clock.InFixedStep);
+            InStep.Add(Engine.Core.Runtime.Current.Clock.InPhysicsStep);
         }
     }
 

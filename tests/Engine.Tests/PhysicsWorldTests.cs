@@ -16,10 +16,10 @@ public class PhysicsWorldTests
 
     private static SceneObject Ball(Vector2 at, Vector2 velocity)
     {
-        var (go, body) = TestBodies.ElasticBall(at, velocity);
+        var (sceneObject, body) = TestBodies.ElasticBall(at, velocity);
         body.GravityScale = 0;
-        go.AddComponent<ContactCounter>();
-        return go;
+        sceneObject.AddComponent<ContactCounter>();
+        return sceneObject;
     }
 
     [Fact]

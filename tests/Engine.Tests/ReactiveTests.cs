@@ -19,7 +19,7 @@ public class ReactiveTests
         Assert.Equal(new long[] { 2, 3 }, ticks);
 
         var between = new List<long>();
-        using var s2 = FrameStreams.EveryUpdate().Subscribe(between.Add); // between frames 3 and 4
+        using var s2 = FrameStreams.EveryFrame().Subscribe(between.Add); // between frames 3 and 4
         host.Step();
         Assert.Equal(new long[] { 4 }, between);
     }
@@ -32,7 +32,7 @@ public class ReactiveTests
         {
             if (done) return;
             done = true;
-            FrameStreams.EveryUpdate().Subscribe(Ticks.Add);
+            FrameStreams.EveryFrame().Subscribe(Ticks.Add);
         }
     }
 

@@ -28,7 +28,7 @@ public class ResourceNameTests
         File.WriteAllText(Path.Combine(dir.Path, "abs.json"), asset);
         using var host = new HeadlessHost(1f / 60f, new RuntimeOptions { Seed = 1, ResourcesDirectory = root });
 
-        Assert.Equal(found, host.Runtime.Resources.Load<ResourceTests.Palette>(name) is { count: 2 });
+        Assert.Equal(found, host.Runtime.Resources.Load<ResourceTests.Palette>(name) is { Count: 2 });
         Assert.Equal(found, host.Runtime.Resources.Exists(name));
     }
 

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Hosting;
+using System.Text.Json.Serialization;
 
 namespace Engine.Tests;
 
@@ -7,18 +8,22 @@ public class ResourceTests
 {
     public sealed class Palette : DataAsset, IValidatedAsset
     {
-        public Color main = Color.White;
-        public int count;
+        [JsonPropertyName("main")]
+        public Color Main = Color.White;
+        [JsonPropertyName("count")]
+        public int Count;
         public void Validate()
         {
-            if (count < 0) throw new AssetException("field 'count' must not be negative.");
+            if (Count < 0) throw new AssetException("field 'count' must not be negative.");
         }
     }
 
     public sealed class Pointer : DataAsset
     {
-        public Palette? palette;
-        public string label = "";
+        [JsonPropertyName("palette")]
+        public Palette? Palette;
+        [JsonPropertyName("label")]
+        public string Label = "";
     }
 
     private static HeadlessHost HostWith(TempDir dir) =>
@@ -33,11 +38,11 @@ public class ResourceTests
         using var host = HostWith(dir);
         var pointer = Resources.Load<Pointer>("ref");
         Assert.NotNull(pointer);
-        Assert.Equal("x", pointer!.label);
-        Assert.Equal(3, pointer.palette!.count);
-        Assert.Equal(new Color(1, 128 / 255f, 0), pointer.palette.main);
-        Assert.Same(pointer.palette, Resources.Load<Palette>("pal"));
-        Assert.Contains(pointer.palette, Engine.Core.EngineObject.FindAll<Palette>());
+        Assert.Equal("x", pointer!.Label);
+        Assert.Equal(3, pointer.Palette!.Count);
+        Assert.Equal(new Color(1, 128 / 255f, 0), pointer.Palette.Main);
+        Assert.Same(pointer.Palette, Resources.Load<Palette>("pal"));
+        Assert.Contains(pointer.Palette, Engine.Core.EngineObject.FindAll<Palette>());
         Assert.Null(Resources.Load<Palette>("missing"));
         Assert.Null(Resources.Load<Palette>("../outside"));
     }

@@ -12,7 +12,7 @@ public class SceneTests
         scenes.Register("Boot", _ => new SceneObject("boot").AddComponent<Counter>());
         scenes.Register("Main", _ => new SceneObject("main").AddComponent<Recorder>());
         scenes.LoadScene("Boot");
-        var op = scenes.LoadSceneAsync("Main", SceneLoadMode.Additive);
+        var op = scenes.StartLoadingScene("Main", SceneLoadMode.Additive);
         Assert.False(op.IsDone);
         Assert.Null(SceneObject.FindByName("main"));
         var completedAt = -1;
@@ -38,7 +38,7 @@ public class SceneTests
         host.Step();
         Assert.Null(SceneObject.FindByName("a"));
         Assert.NotNull(SceneObject.FindByName("b"));
-        var e = Assert.Throws<ArgumentException>(() => scenes.LoadSceneAsync("Nope"));
+        var e = Assert.Throws<ArgumentException>(() => scenes.StartLoadingScene("Nope"));
         Assert.Contains("Nope", e.Message);
     }
 }

@@ -60,13 +60,13 @@ public static class TestBodies
     /// <summary>A moving disc of radius 0.1 that bounces without loss and slides without friction.</summary>
     public static (SceneObject Ball, Body2D Body) ElasticBall(Vector2 at, Vector2 velocity)
     {
-        var go = new SceneObject("ball");
-        go.Transform.Position = new Vector3(at, 0);
-        var body = go.AddComponent<Body2D>();
-        var disc = go.AddComponent<DiscCollider>();
+        var sceneObject = new SceneObject("ball");
+        sceneObject.Transform.Position = new Vector3(at, 0);
+        var body = sceneObject.AddComponent<Body2D>();
+        var disc = sceneObject.AddComponent<DiscCollider>();
         disc.Radius = 0.1f;
         disc.Material = new SurfaceMaterial("Elastic", 0, 1);
         body.Velocity = velocity;
-        return (go, body);
+        return (sceneObject, body);
     }
 }

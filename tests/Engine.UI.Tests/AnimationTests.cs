@@ -13,7 +13,7 @@ public class AnimationTests
     [InlineData(3f, 1f)]
     public void Tangents_of_one_make_a_straight_line_held_at_the_ends(float t, float expected)
     {
-        var curve = new AnimationCurve(new Keyframe(0, 0, 0, 1), new Keyframe(1, 1, 1, 0));
+        var curve = new KeyframeCurve(new Keyframe(0, 0, 0, 1), new Keyframe(1, 1, 1, 0));
         Assert.Equal(expected, curve.Evaluate(t), 5);
     }
 
@@ -21,40 +21,40 @@ public class AnimationTests
     public void Segments_are_hermite_splines_of_their_keys_values_and_tangents()
     {
         // Flat at both ends: h(s) = 3s² − 2s³ scaled to the values; at s = 0.25 that is 0.15625.
-        var flat = new AnimationCurve(new Keyframe(0, 2, 0, 0), new Keyframe(2, 6, 0, 0));
+        var flat = new KeyframeCurve(new Keyframe(0, 2, 0, 0), new Keyframe(2, 6, 0, 0));
         Assert.Equal(2f + 4f * 0.15625f, flat.Evaluate(0.5f), 5);
 
         // A slope of 4 out of the first key: h10(s) × dt × 4 adds to the flat shape.
-        var steep = new AnimationCurve(new Keyframe(0, 0, 0, 4), new Keyframe(1, 1, 0, 0));
+        var steep = new KeyframeCurve(new Keyframe(0, 0, 0, 4), new Keyframe(1, 1, 0, 0));
         var s = 0.5f;
         var expected = (-2 * s * s * s + 3 * s * s) + (s * s * s - 2 * s * s + s) * 4f;
         Assert.Equal(expected, steep.Evaluate(s), 5);
 
-        var stepped = new AnimationCurve(new Keyframe(0, 1, 0, float.PositiveInfinity), new Keyframe(1, 5, 0, 0));
+        var stepped = new KeyframeCurve(new Keyframe(0, 1, 0, float.PositiveInfinity), new Keyframe(1, 5, 0, 0));
         Assert.Equal(1f, stepped.Evaluate(0.99f));
     }
 
     [Fact]
     public void Keys_stay_in_time_order_and_a_second_key_at_the_same_time_is_refused()
     {
-        var curve = new AnimationCurve();
+        var curve = new KeyframeCurve();
         curve.AddKey(2, 20);
         curve.AddKey(0, 0);
         Assert.Equal(1, curve.AddKey(1, 5));
         Assert.Equal(-1, curve.AddKey(1, 7));
         Assert.Equal(new[] { 0f, 1f, 2f }, curve.Keys.Select(k => k.Time));
         Assert.Equal(5f, curve.Evaluate(1f));
-        Assert.Equal(0f, new AnimationCurve().Evaluate(3f));
+        Assert.Equal(0f, new KeyframeCurve().Evaluate(3f));
     }
 
     [Theory]
     [InlineData(WrapMode.Loop, 2.5f, 0.5f)]
     [InlineData(WrapMode.PingPong, 1.25f, 0.75f)]
-    [InlineData(WrapMode.ClampForever, 7f, 1f)]
+    [InlineData(WrapMode.HoldEndValue, 7f, 1f)]
     public void After_the_last_key_the_wrap_mode_decides(WrapMode mode, float t, float expected)
     {
-        var curve = AnimationCurve.Linear(0, 0, 1, 1);
-        curve.PostWrapMode = mode;
+        var curve = KeyframeCurve.Linear(0, 0, 1, 1);
+        curve.AfterLastKey = mode;
         Assert.Equal(expected, curve.Evaluate(t), 4);
     }
 
@@ -63,9 +63,9 @@ public class AnimationTests
         var controller = new AnimatorController("Popup");
         controller.AddParameter("close", AnimatorControllerParameterType.Trigger);
         var openClip = new AnimationClip("open");
-        openClip.SetCurve("", typeof(LayoutRect), "LocalScale.X", AnimationCurve.Linear(0, 0.5f, 0.25f, 1f));
+        openClip.SetCurve("", typeof(LayoutRect), "LocalScale.X", KeyframeCurve.Linear(0, 0.5f, 0.25f, 1f));
         var closeClip = new AnimationClip("close");
-        closeClip.SetCurve("", typeof(CanvasGroup), "Alpha", AnimationCurve.Linear(0, 1f, 0.5f, 0f));
+        closeClip.SetCurve("", typeof(CanvasGroup), "Alpha", KeyframeCurve.Linear(0, 1f, 0.5f, 0f));
         var open = controller.AddState("Open", openClip);
         var close = controller.AddState("Close", closeClip);
         open.AddTransition(close).AddCondition(AnimatorConditionMode.If, 0, "close");
@@ -83,23 +83,23 @@ public class AnimationTests
         var popup = ControlFactory.CreatePanel(ui.Root, "popup");
         var group = popup.SceneObject.AddComponent<CanvasGroup>();
         var animator = popup.SceneObject.AddComponent<Animator>();
-        animator.RuntimeAnimatorController = PopupController();
+        animator.Controller = PopupController();
         var exits = 0;
         animator.GetBehaviour<AnimatorStateEvents>()!.OnStateMachineExitAsObservable().Subscribe(_ => exits++);
 
         ui.Host.StepSeconds(0.5);
-        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Open"));
+        Assert.True(animator.GetStateInfo(0).IsName("Open"));
         Assert.Equal(1f, popup.Transform.LocalScale.X, 4);
 
-        animator.SetTrigger(Animator.StringToHash("close"));
+        animator.SetTrigger(Animator.NameToId("close"));
         ui.Host.Step(2);
-        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Close"));
+        Assert.True(animator.GetStateInfo(0).IsName("Close"));
         Assert.Equal(0, exits);
 
         ui.Host.StepSeconds(0.6);
         Assert.Equal(1, exits);
         Assert.Equal(0f, group.Alpha, 3);
-        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Open")); // back at the entry
+        Assert.True(animator.GetStateInfo(0).IsName("Open")); // back at the entry
     }
 
     [Fact]
@@ -109,14 +109,14 @@ public class AnimationTests
         var popup = ControlFactory.CreatePanel(ui.Root, "popup");
         popup.SceneObject.AddComponent<CanvasGroup>();
         var animator = popup.SceneObject.AddComponent<Animator>();
-        animator.RuntimeAnimatorController = PopupController();
+        animator.Controller = PopupController();
 
         animator.SetTrigger("open");
         ui.Host.StepSeconds(1);
 
-        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Open"));
-        Assert.Equal(Animator.StringToHash("close"), Animator.StringToHash("close"));
-        Assert.NotEqual(Animator.StringToHash("close"), Animator.StringToHash("Close"));
+        Assert.True(animator.GetStateInfo(0).IsName("Open"));
+        Assert.Equal(Animator.NameToId("close"), Animator.NameToId("close"));
+        Assert.NotEqual(Animator.NameToId("close"), Animator.NameToId("Close"));
     }
 
     [Fact]
@@ -126,23 +126,23 @@ public class AnimationTests
         var popup = ControlFactory.CreatePanel(ui.Root, "popup");
         popup.SceneObject.AddComponent<CanvasGroup>();
         var animator = popup.SceneObject.AddComponent<Animator>();
-        animator.RuntimeAnimatorController = PopupController();
+        animator.Controller = PopupController();
         ui.Host.Step();
         animator.SetTrigger("close");
         ui.Host.Step();
-        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Close"));
+        Assert.True(animator.GetStateInfo(0).IsName("Close"));
 
         popup.SceneObject.SetActive(false);
         popup.SceneObject.SetActive(true);
         ui.Host.Step();
 
-        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Open"));
+        Assert.True(animator.GetStateInfo(0).IsName("Open"));
     }
 
     [Fact]
     public void A_clip_refuses_properties_it_cannot_drive()
     {
         var clip = new AnimationClip();
-        Assert.Throws<ArgumentException>(() => clip.SetCurve("", typeof(LayoutRect), "Pivot.W", AnimationCurve.Linear(0, 0, 1, 1)));
+        Assert.Throws<ArgumentException>(() => clip.SetCurve("", typeof(LayoutRect), "Pivot.W", KeyframeCurve.Linear(0, 0, 1, 1)));
     }
 }

@@ -41,12 +41,12 @@ public class GraphicsTests
         var group = panel.SceneObject.AddComponent<CanvasGroup>();
         var button = UiHost.At(ControlFactory.CreateButton(panel, "b", "b"), 10, 10, 50, 50);
         var clicks = 0;
-        button.OnClick.AddListener(() => clicks++);
+        button.OnClick.AddHandler(() => clicks++);
 
         group.Alpha = 0f;
         var drawn = RecordingDrawContext.Capture(ui.Host.Runtime);
         ui.Click(20, 20);
-        group.BlocksRaycasts = false;
+        group.CatchesPointer = false;
         ui.Click(20, 20);
 
         Assert.Empty(drawn.Meshes);
@@ -81,7 +81,7 @@ public class GraphicsTests
             {
                 var v = vh.GetUIVertex(i);
                 v.Position.Y = -v.Position.Y - 10f;
-                vh.AddVert(v);
+                vh.AddVertex(v);
             }
             vh.AddTriangle(n, n + 1, n + 2);
             vh.AddTriangle(n + 2, n + 3, n);
@@ -111,10 +111,10 @@ public class GraphicsTests
         using var ui = new UiHost();
         var texture = new Texture(64, 32, TextureFormat.RGB24);
         var raw = ControlFactory.CreateRawImage(ui.Root, "graph", texture, new Vector2(10, 10));
-        raw.LayoutRect.AnchorMin = Vector2.Zero;
-        raw.LayoutRect.AnchorMax = Vector2.One;
+        raw.LayoutRect.LowerLeftAnchor = Vector2.Zero;
+        raw.LayoutRect.UpperRightAnchor = Vector2.One;
 
-        raw.SetNativeSize();
+        raw.SizeToContent();
 
         Assert.Equal(new Vector2(64, 32), raw.LayoutRect.Rect.Size);
         Assert.Same(texture, Assert.Single(RecordingDrawContext.Capture(ui.Host.Runtime).Meshes).Texture);
@@ -125,7 +125,7 @@ public class GraphicsTests
     {
         using var ui = new UiHost();
         var button = ControlFactory.CreateButton(ui.Root, "b", "b");
-        var image = (Image)button.TargetGraphic!;
+        var image = (Image)button.TintedGraphic!;
         image.Color = new Color(1, 1, 1, 0.5f);
 
         button.Interactable = false;

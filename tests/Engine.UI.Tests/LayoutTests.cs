@@ -10,13 +10,13 @@ public class LayoutTests
     {
         using var ui = new UiHost();
         var half = ControlFactory.CreateRect(ui.Root, "half");
-        half.AnchorMin = new Vector2(0.5f, 0f);
-        half.AnchorMax = new Vector2(1f, 1f);
-        half.SizeDelta = new Vector2(-20f, -20f);
+        half.LowerLeftAnchor = new Vector2(0.5f, 0f);
+        half.UpperRightAnchor = new Vector2(1f, 1f);
+        half.SizeBeyondAnchors = new Vector2(-20f, -20f);
         var corner = ControlFactory.CreateRect(half, "corner");
-        corner.AnchorMin = corner.AnchorMax = new Vector2(1f, 1f);
+        corner.LowerLeftAnchor = corner.UpperRightAnchor = new Vector2(1f, 1f);
         corner.Pivot = new Vector2(1f, 1f);
-        corner.SizeDelta = new Vector2(50f, 30f);
+        corner.SizeBeyondAnchors = new Vector2(50f, 30f);
         corner.AnchoredPosition = new Vector2(-5f, -5f);
 
         Assert.Equal(new Vector2(620f, 700f), half.Rect.Size);
@@ -34,7 +34,7 @@ public class LayoutTests
     {
         using var ui = new UiHost();
         var panel = ControlFactory.CreateRect(ui.Root, "panel");
-        panel.AnchorMin = panel.AnchorMax = new Vector2(0f, 0f);
+        panel.LowerLeftAnchor = panel.UpperRightAnchor = new Vector2(0f, 0f);
         panel.AnchoredPosition = new Vector2(100f, 50f);
 
         Assert.Equal(new Vector3(-640f + 100f, -360f + 50f, 0f), panel.LocalPosition);
@@ -53,7 +53,7 @@ public class LayoutTests
         var right = ControlFactory.CreateRect(ui.Root, "right");
         right.Stretch(640, 0, 0, 0);
         var item = ControlFactory.CreateRect(left, "item");
-        item.AnchorMin = item.AnchorMax = Vector2.Zero;
+        item.LowerLeftAnchor = item.UpperRightAnchor = Vector2.Zero;
         item.AnchoredPosition = new Vector2(10f, 10f);
 
         item.SetParent(right, false);
@@ -71,15 +71,15 @@ public class LayoutTests
         var template = ControlFactory.CreateButton(ui.Root, "template", "Go");
         ControlFactory.Place(template.LayoutRect, new Vector2(1f, 0f), new Vector2(-80f, 30f), new Vector2(120f, 44f));
         var clicks = new List<string>();
-        template.OnClick.AddListener(() => clicks.Add("template"));
+        template.OnClick.AddHandler(() => clicks.Add("template"));
 
         var copy = Engine.Core.EngineObject.Clone(template, ui.Root);
-        copy.OnClick.AddListener(() => clicks.Add("copy"));
-        ControlFactory.Place(copy.LayoutRect, Vector2.Zero, new Vector2(100f, 100f), copy.LayoutRect.SizeDelta);
+        copy.OnClick.AddHandler(() => clicks.Add("copy"));
+        ControlFactory.Place(copy.LayoutRect, Vector2.Zero, new Vector2(100f, 100f), copy.LayoutRect.SizeBeyondAnchors);
         ui.Click(1280 - 80, 30);
         ui.Click(100, 100);
 
-        Assert.Equal(new Vector2(120f, 44f), copy.LayoutRect.SizeDelta);
+        Assert.Equal(new Vector2(120f, 44f), copy.LayoutRect.SizeBeyondAnchors);
         Assert.Equal("Go", copy.GetComponentInChildren<Text>()!.Content);
         Assert.Equal(new[] { "template", "copy" }, clicks);
     }
@@ -94,7 +94,7 @@ public class LayoutTests
     {
         using var ui = new UiHost(w, h);
         var scaler = ui.Canvas.SceneObject.GetComponent<CanvasScaler>()!;
-        scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.Scaling = CanvasScaler.ScaleMode.FitReferenceResolution;
         scaler.ReferenceResolution = new Vector2(rx, ry);
         scaler.MatchWidthOrHeight = match;
 
@@ -107,7 +107,7 @@ public class LayoutTests
     {
         using var ui = new UiHost(1280, 720);
         var scaler = ui.Canvas.SceneObject.GetComponent<CanvasScaler>()!;
-        scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.Scaling = CanvasScaler.ScaleMode.FitReferenceResolution;
         scaler.ReferenceResolution = new Vector2(800, 600);
 
         scaler.MatchMode = CanvasScaler.ScreenMatchMode.Expand;
@@ -130,11 +130,11 @@ public class LayoutTests
         group.Padding = new RectOffset(10, 10, 20, 0);
         group.Spacing = 5;
         var a = ControlFactory.CreateRect(column, "a");
-        a.SizeDelta = new Vector2(50, 40);
+        a.SizeBeyondAnchors = new Vector2(50, 40);
         var hidden = ControlFactory.CreateRect(column, "hidden");
         hidden.SceneObject.SetActive(false);
         var b = ControlFactory.CreateRect(column, "b");
-        b.SizeDelta = new Vector2(50, 30);
+        b.SizeBeyondAnchors = new Vector2(50, 30);
 
         ui.Host.Step();
 
@@ -148,14 +148,14 @@ public class LayoutTests
         using var ui = new UiHost();
         var cameraObject = new SceneObject("Main Camera");
         var camera = cameraObject.AddComponent<Engine.Rendering.Camera>();
-        camera.OrthographicSize = 5f; // 72 px per unit on a 720 px screen
+        camera.ViewHalfHeight = 5f; // 72 px per unit on a 720 px screen
 
         var barrier = new SceneObject("lockdown", typeof(LayoutRect));
         var canvas = barrier.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.WorldSpace;
         var rt = (LayoutRect)barrier.Transform;
         rt.Pivot = new Vector2(0f, 0.5f);
-        rt.SizeDelta = new Vector2(2f, 0.5f);
+        rt.SizeBeyondAnchors = new Vector2(2f, 0.5f);
         rt.LocalPosition = new Vector3(1f, -1f, 0f);
         barrier.AddComponent<Image>();
 

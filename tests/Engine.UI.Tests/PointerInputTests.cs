@@ -10,7 +10,7 @@ public class PointerInputTests
         log ??= new List<string>();
         var b = UiHost.At(ControlFactory.CreateButton(parent, name, name), x, y, w, h);
         var l = log;
-        b.OnClick.AddListener(() => l.Add(name));
+        b.OnClick.AddHandler(() => l.Add(name));
         return (b, log);
     }
 
@@ -49,7 +49,7 @@ public class PointerInputTests
         var cover = UiHost.At(ControlFactory.CreateImage(ui.Root, "cover", Color.White), 100, 100, 100, 100);
 
         ui.Click(150, 150);
-        cover.RaycastTarget = false;
+        cover.CatchesPointer = false;
         ui.Click(150, 150);
 
         Assert.Equal(new[] { "under" }, log);
@@ -136,7 +136,7 @@ public class PointerInputTests
         using var ui = new UiHost();
         var toggle = UiHost.At(ControlFactory.CreateToggle(ui.Root, "t", "Lockdown"), 100, 100, 200, 32);
         var values = new List<bool>();
-        toggle.OnValueChanged.AddListener(values.Add);
+        toggle.OnValueChanged.AddHandler(values.Add);
 
         ui.Click(110, 116);
         ui.Click(250, 116); // on the label: still the toggle
@@ -153,8 +153,8 @@ public class PointerInputTests
         var (button, log) = Button(ui, ui.Root, "b", 100, 100, 100, 100);
         var errors = new List<Exception>();
         ui.Host.Runtime.UnhandledException += errors.Add;
-        button.OnClick.AddListener(() => throw new InvalidOperationException("test exception"));
-        button.OnClick.AddListener(() => log.Add("after"));
+        button.OnClick.AddHandler(() => throw new InvalidOperationException("test exception"));
+        button.OnClick.AddHandler(() => log.Add("after"));
 
         ui.Click(150, 150);
 

@@ -16,7 +16,7 @@ public class ScreenFitTests
     {
         using var ui = new UiHost(w, h);
         var scaler = ui.Canvas.SceneObject.GetComponent<CanvasScaler>()!;
-        scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.Scaling = CanvasScaler.ScaleMode.FitReferenceResolution;
         scaler.ReferenceResolution = new Vector2(1280, 720);
         scaler.MatchWidthOrHeight = match;
         scaler.MinimumScaleFactor = 13f / 16f;
@@ -41,7 +41,7 @@ public class ScreenFitTests
     private static Camera NewCamera(float size, float? aspect, Rect? area)
     {
         var camera = new SceneObject("Camera").AddComponent<Camera>();
-        camera.OrthographicSize = size;
+        camera.ViewHalfHeight = size;
         camera.FixedAspect = aspect;
         camera.ScreenArea = area;
         return camera;

@@ -10,12 +10,12 @@ public class TweenerTests
     private const float Frame = 1f / 60f;
 
     /// <summary>Adds a tweener to an inactive object so its fields can be set before it wakes.</summary>
-    private static T Configure<T>(SceneObject go, Action<T> setup) where T : Component
+    private static T Configure<T>(SceneObject sceneObject, Action<T> setup) where T : Component
     {
-        go.SetActive(false);
-        var tweener = go.AddComponent<T>();
+        sceneObject.SetActive(false);
+        var tweener = sceneObject.AddComponent<T>();
         setup(tweener);
-        go.SetActive(true);
+        sceneObject.SetActive(true);
         return tweener;
     }
 
@@ -23,20 +23,20 @@ public class TweenerTests
     public void A_new_scale_tweener_grows_its_object_from_1_to_1_5_in_one_second_linearly()
     {
         using var ui = new UiHost();
-        var go = new SceneObject("pulse");
-        var tweener = go.AddComponent<ScaleTweener>();
+        var sceneObject = new SceneObject("pulse");
+        var tweener = sceneObject.AddComponent<ScaleTweener>();
 
         Assert.Equal(Vector3.One, tweener.from);
         Assert.Equal(new Vector3(1.5f), tweener.to);
-        Assert.Equal(Vector3.One, go.Transform.LocalScale); // set at once
+        Assert.Equal(Vector3.One, sceneObject.Transform.LocalScale); // set at once
         ui.Host.Step(); // the zero delay ends in this frame; the tween starts with the next one
-        Assert.Equal(Vector3.One, go.Transform.LocalScale);
+        Assert.Equal(Vector3.One, sceneObject.Transform.LocalScale);
         for (var frame = 1; frame <= 70; frame++)
         {
             ui.Host.Step();
             var expected = 1f + 0.5f * MathF.Min(1f, frame * Frame);
-            Assert.Equal(expected, go.Transform.LocalScale.X, 4);
-            Assert.Equal(expected, go.Transform.LocalScale.Z, 4);
+            Assert.Equal(expected, sceneObject.Transform.LocalScale.X, 4);
+            Assert.Equal(expected, sceneObject.Transform.LocalScale.Z, 4);
         }
     }
 
@@ -119,12 +119,12 @@ public class TweenerTests
     {
         using var ui = new UiHost();
         var rt = ControlFactory.CreateRect(ui.Root, "both");
-        var go = rt.SceneObject;
-        var image = go.AddComponent<Image>();
+        var sceneObject = rt.SceneObject;
+        var image = sceneObject.AddComponent<Image>();
         image.Color = new Color(1f, 0f, 0f, 1f);
-        var raw = go.AddComponent<RawImage>();
+        var raw = sceneObject.AddComponent<RawImage>();
         raw.Color = new Color(0f, 1f, 0f, 0.5f);
-        var tweener = Configure<AlphaTweener>(go, t =>
+        var tweener = Configure<AlphaTweener>(sceneObject, t =>
         {
             t.from = 1f;
             t.to = 0f;
@@ -142,9 +142,9 @@ public class TweenerTests
     public void A_rotation_tweener_changes_only_z()
     {
         using var ui = new UiHost();
-        var go = new SceneObject("spinner");
-        go.Transform.LocalEulerAngles = new Vector3(30f, 0f, 0f);
-        Configure<RotationTweener>(go, t =>
+        var sceneObject = new SceneObject("spinner");
+        sceneObject.Transform.LocalEulerAngles = new Vector3(30f, 0f, 0f);
+        Configure<RotationTweener>(sceneObject, t =>
         {
             t.from = 0f;
             t.to = 90f;
@@ -153,7 +153,7 @@ public class TweenerTests
 
         ui.Host.StepSeconds(1);
 
-        var e = go.Transform.LocalEulerAngles;
+        var e = sceneObject.Transform.LocalEulerAngles;
         Assert.Equal(30f, e.X, 1);
         Assert.Equal(0f, e.Y > 180 ? e.Y - 360 : e.Y, 1);
         Assert.Equal(90f, e.Z, 1);
@@ -185,14 +185,14 @@ public class TweenerTests
     public void Destroying_the_object_ends_every_play_it_started()
     {
         using var ui = new UiHost();
-        var go = new SceneObject("looping");
-        var tweener = Configure<ScaleTweener>(go, t => t.loop = true);
+        var sceneObject = new SceneObject("looping");
+        var tweener = Configure<ScaleTweener>(sceneObject, t => t.loop = true);
         ui.Host.Step(10);
         tweener.playNow = true;
         ui.Host.Step(10);
         Assert.True(ui.Host.Runtime.Frames.SubscriberCount >= 2);
 
-        Engine.Core.EngineObject.Destroy(go);
+        Engine.Core.EngineObject.Destroy(sceneObject);
         ui.Host.Step(3);
 
         Assert.Equal(0, ui.Host.Runtime.Frames.SubscriberCount);
@@ -201,7 +201,7 @@ public class TweenerTests
     [Fact]
     public void The_curve_function_runs_the_whole_curve_over_the_unit_interval()
     {
-        var curve = AnimationCurve.Linear(0f, 0f, 2f, 10f);
+        var curve = KeyframeCurve.Linear(0f, 0f, 2f, 10f);
         var f = FloatTweener.CurveToFunction(curve);
 
         Assert.Equal(5f, f(0.5f), 4);

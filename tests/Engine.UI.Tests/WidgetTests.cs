@@ -19,7 +19,7 @@ public class WidgetTests
         using var ui = new UiHost();
         var slider = MakeSlider(ui, 0, 100, whole: false);
         var values = new List<float>();
-        slider.OnValueChanged.AddListener(values.Add);
+        slider.OnValueChanged.AddHandler(values.Add);
 
         ui.Drag(new Vector2(110, 112), new Vector2(160, 112), new Vector2(260, 112), new Vector2(400, 112));
 
@@ -27,8 +27,8 @@ public class WidgetTests
         Assert.Equal(100f, slider.Value);
         Assert.False(slider.IsDragging);
         // The fill spans the track up to the value, the handle sits at its end.
-        Assert.Equal(1f, slider.FillRect!.AnchorMax.X);
-        Assert.Equal(1f, slider.HandleRect!.AnchorMin.X);
+        Assert.Equal(1f, slider.FillRect!.UpperRightAnchor.X);
+        Assert.Equal(1f, slider.HandleRect!.LowerLeftAnchor.X);
     }
 
     [Fact]
@@ -37,7 +37,7 @@ public class WidgetTests
         using var ui = new UiHost();
         var slider = MakeSlider(ui, 10, 20, whole: true);
         var values = new List<float>();
-        slider.OnValueChanged.AddListener(values.Add);
+        slider.OnValueChanged.AddHandler(values.Add);
 
         ui.Click(110 + 200 * 0.33f, 112); // 13.3 rounds to 13
         ui.Click(110 + 200 * 0.34f, 112); // 13.4: still 13, so no event
@@ -77,7 +77,7 @@ public class WidgetTests
         using var ui = new UiHost();
         var dropdown = MakeDropdown(ui);
         var chosen = new List<int>();
-        dropdown.OnValueChanged.AddListener(chosen.Add);
+        dropdown.OnValueChanged.AddHandler(chosen.Add);
 
         ui.Click(150, 518); // opens; the list hangs below: items of 32 from y = 500 down
         Assert.True(dropdown.IsOn);
@@ -97,9 +97,9 @@ public class WidgetTests
     {
         using var ui = new UiHost();
         var dropdown = MakeDropdown(ui);
-        dropdown.SetValueWithoutNotify(3);
+        dropdown.SetValueSilently(3);
         var chosen = new List<int>();
-        dropdown.OnValueChanged.AddListener(chosen.Add);
+        dropdown.OnValueChanged.AddHandler(chosen.Add);
 
         dropdown.Show();
         ui.Host.StepSeconds(0.2);
@@ -113,10 +113,10 @@ public class WidgetTests
     {
         using var ui = new UiHost();
         var (other, clicks) = (UiHost.At(ControlFactory.CreateButton(ui.Root, "other", "other"), 600, 100, 100, 100), new List<string>());
-        other.OnClick.AddListener(() => clicks.Add("other"));
+        other.OnClick.AddHandler(() => clicks.Add("other"));
         var dropdown = MakeDropdown(ui);
         var chosen = new List<int>();
-        dropdown.OnValueChanged.AddListener(chosen.Add);
+        dropdown.OnValueChanged.AddHandler(chosen.Add);
 
         dropdown.Animate();
         ui.Host.StepSeconds(0.2);
@@ -166,10 +166,10 @@ public class WidgetTests
     {
         var log = new List<string>();
         var behind = UiHost.At(ControlFactory.CreateButton(ui.Root, "behind", "behind"), 0, 0, 200, 100);
-        behind.OnClick.AddListener(() => log.Add("behind"));
+        behind.OnClick.AddHandler(() => log.Add("behind"));
         var modal = ControlFactory.CreateModalWindow(ui.Root, "modal", "Left custom configuration");
-        modal.OnConfirm.AddListener(() => log.Add("confirm"));
-        modal.OnCancel.AddListener(() => log.Add("cancel"));
+        modal.OnConfirm.AddHandler(() => log.Add("confirm"));
+        modal.OnCancel.AddHandler(() => log.Add("cancel"));
         return (modal, log);
     }
 
@@ -238,7 +238,7 @@ public class WidgetTests
         var dropdown = ControlFactory.CreateDropdown(modal.WindowPanel!, "dd", new[] { "a", "b" });
         UiHost.At(dropdown, 20, 300, 200, 36); // window-local: x 400..600, y 460..496 on screen
         var chosen = new List<int>();
-        dropdown.OnValueChanged.AddListener(chosen.Add);
+        dropdown.OnValueChanged.AddHandler(chosen.Add);
         modal.OpenWindow();
         ui.Host.StepSeconds(0.3);
 
@@ -257,7 +257,7 @@ public class WidgetTests
         using var ui = new UiHost();
         var clicks = new List<string>();
         var behind = UiHost.At(ControlFactory.CreateButton(ui.Root, "behind", "behind"), 0, 0, 200, 100);
-        behind.OnClick.AddListener(() => clicks.Add("behind"));
+        behind.OnClick.AddHandler(() => clicks.Add("behind"));
         var root = ControlFactory.CreateRect(ui.Root, "bare modal");
         root.Stretch();
         var panel = UiHost.At(ControlFactory.CreateImage(root, "panel", Color.White), 500, 300, 200, 100);

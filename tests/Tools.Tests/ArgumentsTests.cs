@@ -17,7 +17,7 @@ public class ArgumentsTests
 
     [Theory]
     [MemberData(nameof(CommandLines))]
-    public void OptionsAreReadFromTheCommandLine(string[] commandLine, string[] found, string[] notFound)
+    public void Options_are_read_from_the_command_line(string[] commandLine, string[] found, string[] notFound)
     {
         var arguments = new Arguments(commandLine);
 
@@ -50,7 +50,7 @@ public class ArgumentsTests
     [InlineData("3.5", 5)]
     [InlineData("abc", 5)]
     [InlineData("0x10", 5)]
-    public void GetIntReadsDecimalNumbersAndOtherwiseGivesTheDefault(string value, int expected)
+    public void GetInt_reads_decimal_numbers_and_otherwise_gives_the_default(string value, int expected)
     {
         var arguments = new Arguments(["program", "-n", value]);
 
@@ -58,7 +58,7 @@ public class ArgumentsTests
     }
 
     [Fact]
-    public void OptionWithoutValueOrMissingGivesIntDefault()
+    public void Option_without_value_or_missing_gives_int_default()
     {
         var arguments = new Arguments(["program", "-level", "3", "-fast"]);
 
@@ -68,7 +68,7 @@ public class ArgumentsTests
     }
 
     [Fact]
-    public void NamesAreCaseSensitive()
+    public void Names_are_case_sensitive()
     {
         var arguments = new Arguments(["program", "-Level", "3"]);
 
@@ -80,7 +80,7 @@ public class ArgumentsTests
     [InlineData("-x", "-x")]
     [InlineData("-x", "-x", "2")]
     [InlineData("-x", "1", "-x", "2")]
-    public void RepeatedOptionFails(params string[] options)
+    public void Repeated_option_fails(params string[] options)
     {
         Assert.Throws<ArgumentException>(() => new Arguments(["program", .. options]));
     }

@@ -13,7 +13,7 @@ public class BuildEnvironmentTests
         });
 
     [Fact]
-    public void UnsetSettingsFallBackToTheDocumentedDefaults()
+    public void Unset_settings_fall_back_to_the_documented_defaults()
     {
         var environment = With(null, "  ");
 
@@ -23,7 +23,7 @@ public class BuildEnvironmentTests
     }
 
     [Fact]
-    public void SetSettingsAreUsed()
+    public void Set_settings_are_used()
     {
         var environment = With(" https://help.test/x ", "AB12CD34EF");
 
@@ -37,13 +37,13 @@ public class BuildEnvironmentTests
     [InlineData("AB12CD34EF1")]
     [InlineData("AB12CD34E\"")]
     [InlineData("AB12CD34EF\nX")]
-    public void MalformedTeamIsRefused(string team)
+    public void Malformed_team_is_refused(string team)
     {
         Assert.Throws<InvalidOperationException>(() => With(null, team));
     }
 
     [Fact]
-    public void HelpLinkThatWouldForgeLinesFallsBack()
+    public void HelpLink_that_would_forge_lines_falls_back()
     {
         Assert.Equal(BuildEnvironment.DefaultHelpLink, With("x\n[INFO] fake", null).HelpLink);
     }

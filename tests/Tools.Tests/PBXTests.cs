@@ -21,7 +21,7 @@ public class PBXTests
     private static PBXDictionary Entry(string isa) => new() { ["isa"] = isa, ["path"] = isa + ".m" };
 
     [Fact]
-    public void IdentifiersAre24CapitalHexDigitsAndDifferEachTime()
+    public void Identifiers_are_24_capital_HexDigits_and_differ_each_time()
     {
         var ids = Enumerable.Range(0, 200).Select(_ => new PBXObject().guid).ToArray();
 
@@ -30,7 +30,7 @@ public class PBXTests
     }
 
     [Fact]
-    public void IdentifierIsMadeOnceAndKept()
+    public void Identifier_is_made_once_and_kept()
     {
         var item = new PBXObject(string.Empty, new PBXDictionary());
 
@@ -39,7 +39,7 @@ public class PBXTests
     }
 
     [Fact]
-    public void TypedDictionaryKeepsOnlyEntriesOfItsKindInOrder()
+    public void Typed_dictionary_keeps_only_entries_of_its_kind_in_order()
     {
         var fileA = Entry("PBXFileReference");
         var all = new PBXDictionary
@@ -61,7 +61,7 @@ public class PBXTests
     }
 
     [Fact]
-    public void AddUsesTheIdentifierAndRefusesOneAlreadyPresent()
+    public void Add_uses_the_identifier_and_refuses_one_already_present()
     {
         var files = new PBXDictionary<PBXFileReference>();
         var file = new PBXFileReference();
@@ -75,7 +75,7 @@ public class PBXTests
     }
 
     [Fact]
-    public void AppendAddsInOrderAndOnAClashAddsNothing()
+    public void Append_adds_in_order_and_on_a_clash_adds_nothing()
     {
         var target = new PBXDictionary<PBXFileReference>(new PBXDictionary { ["A"] = Entry("PBXFileReference") });
         var more = new PBXDictionary<PBXFileReference>(
@@ -91,7 +91,7 @@ public class PBXTests
     }
 
     [Fact]
-    public void ListStartsWithNewlinesOnAndItsFirstValue()
+    public void List_starts_with_newlines_on_and_its_first_value()
     {
         var list = new PBXList("a.m");
 

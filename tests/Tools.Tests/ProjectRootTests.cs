@@ -12,7 +12,7 @@ public class ProjectRootTests
     [InlineData("../outside.json")]
     [InlineData("Assets/../../outside.json")]
     [InlineData("/etc/passwd")]
-    public void PathsLeadingOutTheRootAreRefused(string relative)
+    public void Paths_leading_out_the_root_are_refused(string relative)
     {
         using var project = new TempProject();
 
@@ -20,7 +20,7 @@ public class ProjectRootTests
     }
 
     [Fact]
-    public void PathsInsideTheRootAreKept()
+    public void Paths_inside_the_root_are_kept()
     {
         using var project = new TempProject();
 
@@ -30,7 +30,7 @@ public class ProjectRootTests
     }
 
     [Fact]
-    public void SerializeDoesNotFollowALinkOutOfTheRoot()
+    public void Serialize_does_not_follow_a_link_out_of_the_root()
     {
         using var outside = new TempProject();
         using var project = new TempProject();
@@ -44,7 +44,7 @@ public class ProjectRootTests
     }
 
     [Fact]
-    public void SerializeFollowsALinkThatStaysInsideTheRoot()
+    public void Serialize_follows_a_link_that_stays_inside_the_root()
     {
         using var project = new TempProject();
         Directory.CreateDirectory(project.PathOf("Assets"));
@@ -57,7 +57,7 @@ public class ProjectRootTests
     }
 
     [Fact]
-    public void ProjectFileLinkedFromOutsideIsNotRead()
+    public void Project_file_linked_from_outside_is_not_read()
     {
         using var outside = new TempProject();
         using var project = new TempProject();
@@ -73,7 +73,7 @@ public class ProjectRootTests
     }
 
     [Fact]
-    public void MissingRootIsNotCreated()
+    public void Missing_root_is_not_created()
     {
         using var parent = new TempProject();
         var root = parent.PathOf("no-such-project");

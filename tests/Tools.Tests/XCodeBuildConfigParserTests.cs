@@ -17,7 +17,7 @@ public class XCodeBuildConfigParserTests
     });
 
     [Fact]
-    public void TemplateSurvivesSerializeAndDeserializeWithItsQuotes()
+    public void Template_survives_serialize_and_deserialize_with_its_quotes()
     {
         using var project = new TempProject();
         var template = XCodeBuildConfigTemplate.Get(Environment);
@@ -47,7 +47,7 @@ public class XCodeBuildConfigParserTests
     }
 
     [Fact]
-    public void WrittenFileHasTheTwelveMembersInOrderWithNullForUnset()
+    public void Written_file_has_the_twelve_members_in_order_with_null_for_unset()
     {
         using var project = new TempProject();
 
@@ -69,7 +69,7 @@ public class XCodeBuildConfigParserTests
     }
 
     [Fact]
-    public void SerializeReplacesAnExistingTemplate()
+    public void Serialize_replaces_an_existing_template()
     {
         using var project = new TempProject();
         project.Write(TemplateFile, new string('x', 10_000));
@@ -83,7 +83,7 @@ public class XCodeBuildConfigParserTests
     }
 
     [Fact]
-    public void MissingFileGivesError01WithTheHelpLink()
+    public void Missing_file_gives_error_01_with_the_HelpLink()
     {
         using var project = new TempProject();
 
@@ -104,7 +104,7 @@ public class XCodeBuildConfigParserTests
     [InlineData("{\"DevelopmentTeam\": \"AB12CD34EF\",")]
     [InlineData("{\"AppUsesNonExemptEncryption\": \"yes\"}")]
     [InlineData("{\"Capabilities\": {\"com.apple.Push\": 1}}")]
-    public void MalformedFileGivesError02NotError01(string text)
+    public void Malformed_file_gives_error_02_not_error_01(string text)
     {
         using var project = new TempProject();
         project.Write(ProjectFile, text);
@@ -119,7 +119,7 @@ public class XCodeBuildConfigParserTests
     }
 
     [Fact]
-    public void UnsetMembersReadAsNull()
+    public void Unset_members_read_as_null()
     {
         using var project = new TempProject();
         project.Write(ProjectFile, "{\"DevelopmentTeam\": \"AB12CD34EF\", \"Frameworks\": [\"StoreKit.framework\"]}");
@@ -133,7 +133,7 @@ public class XCodeBuildConfigParserTests
     }
 
     [Fact]
-    public void TemplateIsANewRecordEachTime()
+    public void Template_is_a_new_record_each_time()
     {
         var first = XCodeBuildConfigTemplate.Get(Environment);
         first.OtherLdFflags!.Add("-ObjC");

@@ -1,5 +1,5 @@
 using Engine.Hosting;
-using Integrations.Loggers;
+using Quorbel.Web.Integrations.Loggers;
 using Quorbel.Web.Client;
 using Quorbel.Web.Client.Error;
 using Quorbel.Web.Tests.Support;

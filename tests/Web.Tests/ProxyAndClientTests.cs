@@ -81,7 +81,7 @@ public class ProxyAndClientTests(TestServer server) : IClassFixture<TestServer>
         using var host = Frames.NewHost();
         host.Runtime.Log.Clear();
         var url = server.BaseUrl + TestServer.NewPath("logged");
-        var client = ReactiveWebClientBuilder.New().WithLogger(new Integrations.Loggers.WebClientLogger()).Build();
+        var client = ReactiveWebClientBuilder.New().WithLogger(new Quorbel.Web.Integrations.Loggers.WebClientLogger()).Build();
 
         Frames.Run(host, client.Get(url).Send());
 

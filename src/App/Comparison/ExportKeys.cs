@@ -24,8 +24,8 @@ public static class ExportKeys
         RunRecorders.AttachWhenLoaded(runtime);
         runtime.AddInputHandler(() =>
         {
-            if (runtime.Input.GetKeyDown(ScreenshotKey)) Screenshot(runtime, output);
-            if (runtime.Input.GetKeyDown(ExportKey)) Export(runtime, output);
+            if (runtime.Input.WasKeyPressed(ScreenshotKey)) Screenshot(runtime, output);
+            if (runtime.Input.WasKeyPressed(ExportKey)) Export(runtime, output);
         }, InputOrder);
     }
 

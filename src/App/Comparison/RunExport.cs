@@ -124,7 +124,7 @@ public static class RunExport
         var options = new JsonSerializerOptions { Converters = { new ColorJsonConverter() }, NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals };
         var values = new JsonObject();
         foreach (var field in typeof(SimulationConfig).GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
-            values[field.Name] = JsonSerializer.SerializeToNode(field.GetValue(config), field.FieldType, options);
+            values[field.GetCustomAttribute<System.Text.Json.Serialization.JsonPropertyNameAttribute>()?.Name ?? field.Name] = JsonSerializer.SerializeToNode(field.GetValue(config), field.FieldType, options);
         return values;
     }
 }

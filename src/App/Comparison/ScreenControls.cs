@@ -31,5 +31,5 @@ public static class ScreenControls
 
     /// <summary>The side's graph texture as painted; null before the graph made its first picture.</summary>
     public static Texture? GraphTexture(bool leftSide) =>
-        Engine.Core.EngineObject.FindAll<EngineGraphWidget>().FirstOrDefault(g => g.IsLeftSide() == leftSide)?.texture;
+        Engine.Core.EngineObject.FindAll<EngineGraphWidget>().FirstOrDefault(g => g.IsLeftSide() == leftSide)?.Texture;
 }

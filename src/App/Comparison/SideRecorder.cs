@@ -26,12 +26,12 @@ public sealed class SideRecorder
         service.OnPlay.Subscribe(_ =>
         {
             rows.Clear();
-            startTime = clock.Time;
+            startTime = clock.GameTime;
             playing = true;
             // The run goes on with the scenario in force at Start, whatever the side switches to later.
             Config = leftSide ? service.LeftSideConfig : service.RightSideConfig;
             // The half has infected its first case as Start was pressed, before this hears of it.
-            transmissions.Begin(leftSide, () => clock.Time - startTime);
+            transmissions.Begin(leftSide, () => clock.GameTime - startTime);
         });
         service.OnStop.Subscribe(_ => playing = false);
         service.OnReset.Subscribe(_ => Forget());
@@ -67,7 +67,7 @@ public sealed class SideRecorder
         var measures = Simulation.EngineDelivery.Measures.HalfMeasures.For(LeftSide);
         rows.Add(new CountRow(
             rows.Count + 1,
-            clock.Time - startTime,
+            clock.GameTime - startTime,
             counts.GetValueOrDefault(InfectionState.Normal),
             counts.GetValueOrDefault(InfectionState.Infected),
             counts.GetValueOrDefault(InfectionState.Cured),

@@ -91,7 +91,7 @@ public static class AppLauncher
             HeadlessSummary.Write(output);
             if (settings.ScreenshotPath is not null) errors.WriteLine("No screenshot: there is no window to take it from.");
             var stopped = stop.IsCancellationRequested ? "Stopped: ran" : "Ran";
-            output.WriteLine($"{stopped} {host.FrameCount} frames headless ({host.Runtime.Clock.Time:0.00} s of game time). " +
+            output.WriteLine($"{stopped} {host.FrameCount} frames headless ({host.Runtime.Clock.GameTime:0.00} s of game time). " +
                 $"Data and logs: {dataDir} (log: {Path.Combine(dataDir, "logs", "engine.log")})");
             if (settings.ScreenshotPath is not null) return 1;
             return stop.IsCancellationRequested ? AppCommandLine.Stopped : 0;

@@ -112,7 +112,7 @@ public sealed class ReplicaBands
         };
         runtime.AddInputHandler(() =>
         {
-            if (runtime.Input.GetKeyDown(ToggleKey)) bands.SetBandsVisible(!bands.BandsVisible);
+            if (runtime.Input.WasKeyPressed(ToggleKey)) bands.SetBandsVisible(!bands.BandsVisible);
         }, InputOrder);
         runtime.Disposing += bands.StopAll;
         return bands;
@@ -172,7 +172,7 @@ public sealed class ReplicaBands
         rect.Stretch();
         rect.SetSiblingIndex(graph.Transform.GetSiblingIndex() + 1);
         var band = rect.SceneObject.AddComponent<EngineReplicaBand>();
-        band.RaycastTarget = false;
+        band.CatchesPointer = false;
         return band;
     }
 
@@ -185,20 +185,20 @@ public sealed class ReplicaBands
     {
         var leftBar = leftGraph.Transform.Parent?.Parent ?? leftGraph.Transform;
         var holder = ControlFactory.CreateRect(leftBar, "ReplicaLegend");
-        holder.AnchorMin = Vector2.Zero;
-        holder.AnchorMax = Vector2.Zero;
+        holder.LowerLeftAnchor = Vector2.Zero;
+        holder.UpperRightAnchor = Vector2.Zero;
         holder.Pivot = Vector2.Zero;
-        holder.SizeDelta = new Vector2(400f, StripHeight);
+        holder.SizeBeyondAnchors = new Vector2(400f, StripHeight);
         holder.AnchoredPosition = new Vector2(10f, -StripHeight);
         var swatch = ControlFactory.CreateImage(holder, "Swatch", EngineReplicaBand.AreaColor, null, new Vector2(20f, 10f));
         ControlFactory.Place(swatch.LayoutRect, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(20f, 10f), new Vector2(0f, 0.5f));
-        swatch.RaycastTarget = false;
+        swatch.CatchesPointer = false;
         var line = ControlFactory.CreateImage(swatch.LayoutRect, "Median", EngineReplicaBand.MedianColor, null, new Vector2(20f, EngineReplicaBand.MedianThickness));
         ControlFactory.Place(line.LayoutRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(20f, EngineReplicaBand.MedianThickness), new Vector2(0.5f, 0.5f));
-        line.RaycastTarget = false;
+        line.CatchesPointer = false;
         var words = ControlFactory.CreateText(holder, "Words", "", 13, LegendColor, TextAnchor.MiddleLeft, new Vector2(370f, StripHeight));
         ControlFactory.Place(words.LayoutRect, new Vector2(0f, 0.5f), new Vector2(26f, 0f), new Vector2(370f, StripHeight), new Vector2(0f, 0.5f));
-        words.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        words.HorizontalOverflow = HorizontalOverflowMode.Overflow;
         var legend = new ReplicaLegend(holder.SceneObject, words, swatch.LayoutRect);
         legend.Say("");
         return legend;
@@ -216,12 +216,12 @@ public sealed class ReplicaBands
         var leftBar = leftGraph.Transform.Parent?.Parent ?? leftGraph.Transform;
         var line = ControlFactory.CreateText(leftBar, "ReplicaVerdict", "", 13, VerdictColor, TextAnchor.MiddleCenter);
         var rt = line.LayoutRect;
-        rt.AnchorMin = new Vector2(1f, 0f);
-        rt.AnchorMax = new Vector2(1f, 0f);
+        rt.LowerLeftAnchor = new Vector2(1f, 0f);
+        rt.UpperRightAnchor = new Vector2(1f, 0f);
         rt.Pivot = new Vector2(0.5f, 0f);
-        rt.SizeDelta = new Vector2(1200f, StripHeight);
+        rt.SizeBeyondAnchors = new Vector2(1200f, StripHeight);
         rt.AnchoredPosition = new Vector2(4f, -StripHeight);
-        line.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        line.HorizontalOverflow = HorizontalOverflowMode.Overflow;
         line.FontStyle = FontStyle.Bold;
         return line;
     }

@@ -17,7 +17,7 @@ public static class PlaceholderScene
     {
         var cameraObject = new SceneObject("Main Camera");
         var camera = cameraObject.AddComponent<Camera>();
-        camera.OrthographicSize = 5f;
+        camera.ViewHalfHeight = 5f;
         camera.BackgroundColor = new Color(0.08f, 0.09f, 0.12f);
 
         var halfH = 4.5f;
@@ -50,9 +50,9 @@ public static class PlaceholderScene
 
     private static void AddWall(string name, Vector2 center, Vector2 size, SurfaceMaterial material)
     {
-        var go = new SceneObject(name);
-        go.Transform.Position = new Vector3(center, 0);
-        var box = go.AddComponent<BoxCollider>();
+        var sceneObject = new SceneObject(name);
+        sceneObject.Transform.Position = new Vector3(center, 0);
+        var box = sceneObject.AddComponent<BoxCollider>();
         box.Size = size;
         box.Material = material;
     }

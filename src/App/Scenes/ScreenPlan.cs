@@ -69,7 +69,7 @@ public sealed record ScreenPlan(
 
         var containerBottom = picture.Y + barShare * picture.Height;
         var barBottom = MathF.Max(picture.Y, bannerHeight + strip);
-        Rect Units(float x0, float y0, float x1, float y1) => Rect.MinMaxRect(x0 / scale, y0 / scale, x1 / scale, y1 / scale);
+        Rect Units(float x0, float y0, float x1, float y1) => Rect.FromCorners(x0 / scale, y0 / scale, x1 / scale, y1 / scale);
         var middle = picture.X + picture.Width / 2f;
         var containers = new[]
         {

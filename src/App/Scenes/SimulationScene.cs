@@ -88,7 +88,7 @@ public static partial class SimulationScene
         var aspect = runtime.ScreenWidth / (float)runtime.ScreenHeight;
         var camera = new SceneObject("Main Camera").AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0f, 0f, -10f);
-        camera.OrthographicSize = CameraSizeFor(aspect);
+        camera.ViewHalfHeight = CameraSizeFor(aspect);
         camera.FixedAspect = aspect;
         camera.BackgroundColor = BackgroundColor;
         camera.LetterboxColor = LetterboxColor;
@@ -96,12 +96,12 @@ public static partial class SimulationScene
         new SceneObject("AppInit").AddComponent<AppInit>();
         var canvas = BuildCanvas();
         var layout = canvas.SceneObject.AddComponent<SimulationScreenLayout>();
-        layout.simulationCamera = camera;
-        layout.canvasScaler = canvas.SceneObject.GetComponent<CanvasScaler>();
-        layout.canvasResizer = canvas.SceneObject.GetComponent<CanvasResizer>();
+        layout.SimulationCamera = camera;
+        layout.CanvasScaler = canvas.SceneObject.GetComponent<CanvasScaler>();
+        layout.CanvasResizer = canvas.SceneObject.GetComponent<CanvasResizer>();
         var left = BuildHalfInterface(canvas, leftSide: true, scenarios, SideRecords(scenarios), LeftInitialScenario, layout);
         var right = BuildHalfInterface(canvas, leftSide: false, scenarios, SideRecords(scenarios), RightInitialScenario, layout);
-        layout.divider = BuildPlayback(canvas);
+        layout.Divider = BuildPlayback(canvas);
         BuildCustomSettings(canvas);
 
         var wallMaterial = new SurfaceMaterial("Wall", friction: 0f, bounciness: 1f);
@@ -134,9 +134,9 @@ public static partial class SimulationScene
     {
         var canvasObject = new SceneObject("Canvas", typeof(LayoutRect));
         var canvas = canvasObject.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
+        canvas.RenderMode = RenderMode.ScreenOverlay;
         var scaler = canvasObject.AddComponent<CanvasScaler>();
-        scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.Scaling = CanvasScaler.ScaleMode.FitReferenceResolution;
         scaler.ReferenceResolution = ReferenceResolution;
         scaler.MatchMode = CanvasScaler.ScreenMatchMode.MatchWidthOrHeight;
         // Small windows keep text readable; the layout then has fewer units to fill (see ScreenPlan).

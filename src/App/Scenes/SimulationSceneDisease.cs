@@ -23,16 +23,16 @@ public static partial class SimulationScene
     {
         var bar = (LayoutRect)graph.Transform.Parent!.Parent!;
         var backing = ControlFactory.CreateImage(bar, $"{side}DiseaseCounters", BarColor);
-        backing.RaycastTarget = false;
+        backing.CatchesPointer = false;
         backing.Enabled = false;
         var panel = backing.LayoutRect;
         // The width follows the room beside the peak label (the widget arranges its counters).
         ControlFactory.Place(panel, Vector2.One, new Vector2(-EngineStatsWidget.SideMargin, EngineStatsWidget.LineY), new Vector2(0f, 22f), Vector2.One);
-        stats.diseasePanel = panel.SceneObject;
-        stats.diseaseBacking = backing;
-        stats.neighbourLabel = graph.peakWidget?.dataLabel;
-        (stats.exposedCircle, stats.exposedLabel) = BuildDiseaseCounter(panel, "Exposed");
-        (stats.deadCircle, stats.deadLabel) = BuildDiseaseCounter(panel, "Dead");
+        stats.DiseasePanel = panel.SceneObject;
+        stats.DiseaseBacking = backing;
+        stats.NeighbourLabel = graph.peakWidget?.dataLabel;
+        (stats.ExposedCircle, stats.ExposedLabel) = BuildDiseaseCounter(panel, "Exposed");
+        (stats.DeadCircle, stats.DeadLabel) = BuildDiseaseCounter(panel, "Dead");
         panel.SceneObject.SetActive(false);
     }
 
@@ -40,12 +40,12 @@ public static partial class SimulationScene
     {
         var circle = ControlFactory.CreateImage(panel, $"{word}Circle", Color.White, UISprites.Circle, new Vector2(12f, 12f));
         ControlFactory.Place(circle.LayoutRect, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(12f, 12f), new Vector2(0f, 0.5f));
-        circle.RaycastTarget = false;
+        circle.CatchesPointer = false;
         var labelSize = new Vector2(80f, 22f);
         var label = ControlFactory.CreateText(panel, $"{word}Label", word + " -", 16, Color.White, TextAnchor.MiddleLeft, labelSize);
         ControlFactory.Place(label.LayoutRect, new Vector2(0f, 0.5f), Vector2.Zero, labelSize, new Vector2(0f, 0.5f));
         label.FontStyle = FontStyle.Bold;
-        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        label.HorizontalOverflow = HorizontalOverflowMode.Overflow;
         return (circle, label);
     }
 
@@ -55,22 +55,22 @@ public static partial class SimulationScene
         var graphArea = (LayoutRect)graph.Transform.Parent!;
         var line = ControlFactory.CreateImage(graphArea, $"{side}CapacityLine", CapacityLineColor);
         var rt = line.LayoutRect;
-        rt.AnchorMin = new Vector2(0f, 0f);
-        rt.AnchorMax = new Vector2(1f, 0f);
+        rt.LowerLeftAnchor = new Vector2(0f, 0f);
+        rt.UpperRightAnchor = new Vector2(1f, 0f);
         rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = new Vector2(0f, 2f);
+        rt.SizeBeyondAnchors = new Vector2(0f, 2f);
         rt.AnchoredPosition = Vector2.Zero;
-        line.RaycastTarget = false;
+        line.CatchesPointer = false;
         var label = ControlFactory.CreateText(rt, "Label", EngineGraphWidget.CapacityText, 13, CapacityLineColor, TextAnchor.LowerRight);
-        label.LayoutRect.AnchorMin = new Vector2(1f, 0.5f);
-        label.LayoutRect.AnchorMax = new Vector2(1f, 0.5f);
+        label.LayoutRect.LowerLeftAnchor = new Vector2(1f, 0.5f);
+        label.LayoutRect.UpperRightAnchor = new Vector2(1f, 0.5f);
         label.LayoutRect.Pivot = new Vector2(1f, 0f);
-        label.LayoutRect.SizeDelta = new Vector2(220f, 16f);
+        label.LayoutRect.SizeBeyondAnchors = new Vector2(220f, 16f);
         label.LayoutRect.AnchoredPosition = new Vector2(-4f, 2f);
-        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        label.HorizontalOverflow = HorizontalOverflowMode.Overflow;
         label.FontStyle = FontStyle.Bold;
-        graph.capacityLine = rt;
-        graph.capacityLabel = label;
+        graph.CapacityLine = rt;
+        graph.CapacityLabel = label;
         line.SceneObject.SetActive(false);
     }
 
@@ -82,32 +82,32 @@ public static partial class SimulationScene
     {
         var firstPage = new List<SceneObject>();
         for (var i = 0; i < content.ChildCount; i++) firstPage.Add(content.GetChild(i).SceneObject);
-        modal.settingsPage = firstPage.ToArray();
+        modal.SettingsPage = firstPage.ToArray();
 
         var page = ControlFactory.CreateRect(content, "DiseasePage");
         page.Stretch(0f, 0f, 0f, 0f);
         var row = 0;
 
-        modal.infectionChanceSlider = SliderRow(page, "Infection chance", 0f, 100f, true, "0", " %", ref row);
-        modal.incubationSlider = SliderRow(page, "Incubation", 0f, 30f, true, "0", " s", ref row);
-        modal.immuneSlider = SliderRow(page, "Immune at start", 0f, 95f, true, "0", " %", ref row);
-        modal.fatalitySlider = SliderRow(page, "Fatality", 0f, 100f, true, "0", " %", ref row);
+        modal.InfectionChanceSlider = SliderRow(page, "Infection chance", 0f, 100f, true, "0", " %", ref row);
+        modal.IncubationSlider = SliderRow(page, "Incubation", 0f, 30f, true, "0", " s", ref row);
+        modal.ImmuneSlider = SliderRow(page, "Immune at start", 0f, 95f, true, "0", " %", ref row);
+        modal.FatalitySlider = SliderRow(page, "Fatality", 0f, 100f, true, "0", " %", ref row);
 
         var toggle = ToggleRow(page, "Hospital capacity", ref row);
-        modal.hospitalToggle = toggle;
+        modal.HospitalToggle = toggle;
 
         var group = ControlFactory.CreateRect(page, "HospitalControls");
         group.Stretch(0f, 0f, 0f, 0f);
-        modal.hospitalControls = group.SceneObject.AddComponent<CanvasGroup>();
-        modal.hospitalCapacitySlider = SliderRow(group, "Capacity (of population)", 1f, 100f, true, "0", " %", ref row);
-        modal.overCapacitySlider = SliderRow(group, "Deaths over capacity", 1f, 5f, false, "0.0", " x", ref row);
+        modal.HospitalControls = group.SceneObject.AddComponent<CanvasGroup>();
+        modal.HospitalCapacitySlider = SliderRow(group, "Capacity (of population)", 1f, 100f, true, "0", " %", ref row);
+        modal.OverCapacitySlider = SliderRow(group, "Deaths over capacity", 1f, 5f, false, "0.0", " x", ref row);
 
         var pageButton = ControlFactory.CreateButton(window.ConfirmButton!.Transform.Parent!, "DiseasePageButton",
             EngineCustomSettingsModal.DiseasePageButtonText, new Vector2(140f, 40f));
         ControlFactory.Place(pageButton.LayoutRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140f, 40f));
-        modal.pageButton = pageButton;
-        modal.pageButtonLabel = pageButton.Transform.Find("Label")!.SceneObject.GetComponent<Text>();
-        modal.diseasePage = page.SceneObject;
+        modal.PageButton = pageButton;
+        modal.PageButtonLabel = pageButton.Transform.Find("Label")!.SceneObject.GetComponent<Text>();
+        modal.DiseasePage = page.SceneObject;
         page.SceneObject.SetActive(false);
     }
 }

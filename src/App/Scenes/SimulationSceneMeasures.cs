@@ -25,7 +25,7 @@ public static partial class SimulationScene
         page.SceneObject.SetActive(false);
 
         // On the Disease page, under its last row.
-        var diseasePage = (LayoutRect)modal.diseasePage!.Transform;
+        var diseasePage = (LayoutRect)modal.DiseasePage!.Transform;
         var button = ControlFactory.CreateButton(diseasePage, "MeasuresPageButton", EngineCustomSettingsModal.MeasuresPageButtonText, new Vector2(160f, 36f), 17);
         ControlFactory.Place(button.LayoutRect, new Vector2(0.5f, 1f), new Vector2(0f, -7 * RowStep - 8f), new Vector2(160f, 36f), new Vector2(0.5f, 1f));
         modal.measuresButton = button;

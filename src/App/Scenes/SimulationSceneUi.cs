@@ -69,14 +69,14 @@ public static partial class SimulationScene
         var root = (LayoutRect)canvas.Transform;
         var index = leftSide ? 0 : 1;
         // The container's place on the canvas: nothing is drawn there, it marks where the UI stays off.
-        layout.containers[index] = ControlFactory.CreateRect(root, $"{side}Container");
+        layout.Containers[index] = ControlFactory.CreateRect(root, $"{side}Container");
 
         var selector = BuildSelector(root, side, leftSide, records, InitialChoice.Apply(leftSide, records, defaultScenario));
         var stats = BuildCounters(root, side, leftSide, CounterColors(scenarios[0]));
-        layout.counters[index] = (LayoutRect)stats.Transform;
+        layout.Counters[index] = (LayoutRect)stats.Transform;
         var graph = BuildGraphBar(root, side);
-        layout.bars[index] = (LayoutRect)graph.Transform.Parent!.Parent!;
-        layout.graphs[index] = graph;
+        layout.Bars[index] = (LayoutRect)graph.Transform.Parent!.Parent!;
+        layout.Graphs[index] = graph;
         BuildDiseaseCounters(graph, side, stats);
         BuildCapacityLine(graph, side);
         return new HalfInterface(selector, stats, graph);
@@ -102,10 +102,10 @@ public static partial class SimulationScene
 
     private static void PlaceAsRow(LayoutRect rt, float top, int index)
     {
-        rt.AnchorMin = new Vector2(0f, 1f);
-        rt.AnchorMax = new Vector2(1f, 1f);
+        rt.LowerLeftAnchor = new Vector2(0f, 1f);
+        rt.UpperRightAnchor = new Vector2(1f, 1f);
         rt.Pivot = new Vector2(0.5f, 1f);
-        rt.SizeDelta = new Vector2(0f, 34f);
+        rt.SizeBeyondAnchors = new Vector2(0f, 34f);
         rt.AnchoredPosition = new Vector2(0f, -top - index * RowStep);
     }
 
@@ -124,7 +124,7 @@ public static partial class SimulationScene
         background.Color = DropdownColor;
         dropdown.ItemHeight = 36f;
         dropdown.ItemFontSize = 17;
-        dropdown.SetValueWithoutNotify(selected);
+        dropdown.SetValueSilently(selected);
         var arrow = dropdown.Transform.Find("Arrow")!.SceneObject.GetComponent<Image>()!;
 
         var selector = dropdown.SceneObject.AddComponent<EngineConfigSelectorWidget>();
@@ -158,7 +158,7 @@ public static partial class SimulationScene
         var size = new Vector2(3 * columnWidth + 8f, 50f);
         var panel = ControlFactory.CreateImage(area, $"{side}Counters", OverlayColor, null, size);
         PlaceInTopRow(panel.LayoutRect, leftSide, 2 * Margin + DropdownWidth - 6f, size);
-        panel.RaycastTarget = false;
+        panel.CatchesPointer = false;
 
         var stats = panel.SceneObject.AddComponent<EngineStatsWidget>();
         stats.config = colors;
@@ -173,12 +173,12 @@ public static partial class SimulationScene
         var x = 8f + column * columnWidth;
         var circle = ControlFactory.CreateImage(panel, $"{word}Circle", Color.White, UISprites.Circle, new Vector2(14f, 14f));
         ControlFactory.Place(circle.LayoutRect, new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(14f, 14f), new Vector2(0f, 0.5f));
-        circle.RaycastTarget = false;
+        circle.CatchesPointer = false;
         var label = ControlFactory.CreateText(panel, $"{word}Label", word + "\n-", 16, Color.White, TextAnchor.MiddleLeft,
             new Vector2(columnWidth - 22f, 44f));
         ControlFactory.Place(label.LayoutRect, new Vector2(0f, 0.5f), new Vector2(x + 19f, 0f), new Vector2(columnWidth - 22f, 44f), new Vector2(0f, 0.5f));
         label.FontStyle = FontStyle.Bold;
-        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        label.HorizontalOverflow = HorizontalOverflowMode.Overflow;
         label.LineSpacing = 1.05f;
         return (circle, label);
     }
@@ -192,44 +192,44 @@ public static partial class SimulationScene
     {
         var bar = ControlFactory.CreateImage(root, $"{side}Bar", BarColor);
         var rt = bar.LayoutRect;
-        bar.RaycastTarget = false;
+        bar.CatchesPointer = false;
 
         var label = ControlFactory.CreateText(rt, $"{side}PeakLabel", "", 16, MutedTextColor, TextAnchor.MiddleLeft);
-        label.LayoutRect.AnchorMin = new Vector2(0f, 1f);
-        label.LayoutRect.AnchorMax = new Vector2(1f, 1f);
+        label.LayoutRect.LowerLeftAnchor = new Vector2(0f, 1f);
+        label.LayoutRect.UpperRightAnchor = new Vector2(1f, 1f);
         label.LayoutRect.Pivot = new Vector2(0f, 1f);
-        label.LayoutRect.SizeDelta = new Vector2(-20f, 22f);
+        label.LayoutRect.SizeBeyondAnchors = new Vector2(-20f, 22f);
         label.LayoutRect.AnchoredPosition = new Vector2(10f, -3f);
-        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        label.HorizontalOverflow = HorizontalOverflowMode.Overflow;
 
         var graphArea = ControlFactory.CreateRect(rt, $"{side}GraphArea");
         graphArea.Stretch(10f, 10f, 28f, 8f);
         var graphImage = ControlFactory.CreateRawImage(graphArea, $"{side}Graph", null);
         graphImage.LayoutRect.Pivot = Vector2.Zero;
         graphImage.LayoutRect.Stretch();
-        graphImage.RaycastTarget = false;
+        graphImage.CatchesPointer = false;
 
         var marker = ControlFactory.CreateImage(graphArea, $"{side}PeakMarker", PeakMarkerColor, null, new Vector2(2f, 0f));
         var mrt = marker.LayoutRect;
-        mrt.AnchorMin = Vector2.Zero;
-        mrt.AnchorMax = new Vector2(0f, 1f);
+        mrt.LowerLeftAnchor = Vector2.Zero;
+        mrt.UpperRightAnchor = new Vector2(0f, 1f);
         mrt.Pivot = new Vector2(0.5f, 0f);
-        mrt.SizeDelta = new Vector2(2f, 0f);
+        mrt.SizeBeyondAnchors = new Vector2(2f, 0f);
         mrt.AnchoredPosition = Vector2.Zero;
-        marker.RaycastTarget = false;
+        marker.CatchesPointer = false;
         var knob = ControlFactory.CreateImage(mrt, "Knob", PeakMarkerColor, UISprites.Circle, new Vector2(6f, 6f));
         ControlFactory.Place(knob.LayoutRect, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(6f, 6f), new Vector2(0.5f, 0.5f));
-        knob.RaycastTarget = false;
+        knob.CatchesPointer = false;
 
         var peak = marker.SceneObject.AddComponent<EnginePeakTooltipWidget>();
         peak.dataLabel = label;
         peak.indicator = mrt;
-        peak.indicatorLook = marker.SceneObject.AddComponent<CanvasGroup>();
+        peak.IndicatorLook = marker.SceneObject.AddComponent<CanvasGroup>();
 
         var graph = graphImage.SceneObject.AddComponent<EngineGraphWidget>();
         graph.peakWidget = peak;
         // Until painted, the graph shows the bar's own colour rather than a black box.
-        graph.blankColor = BarColor;
+        graph.BlankColor = BarColor;
         return graph;
     }
 
@@ -241,12 +241,12 @@ public static partial class SimulationScene
     {
         var root = canvas.Transform;
         var divider = ControlFactory.CreateImage(root, "Divider", DividerColor);
-        divider.RaycastTarget = false;
+        divider.CatchesPointer = false;
 
         var holder = ControlFactory.CreateRect(root, "Playback");
-        holder.AnchorMin = Vector2.Zero;
-        holder.AnchorMax = Vector2.One;
-        holder.SizeDelta = Vector2.Zero;
+        holder.LowerLeftAnchor = Vector2.Zero;
+        holder.UpperRightAnchor = Vector2.One;
+        holder.SizeBeyondAnchors = Vector2.Zero;
         var panel = ControlFactory.CreateRect(holder, "PlaybackPanel");
         ControlFactory.Place(panel, new Vector2(0.5f, 1f), new Vector2(0f, PlaybackTopY), PlaybackSize, new Vector2(0.5f, 0.5f));
 
@@ -277,9 +277,9 @@ public static partial class SimulationScene
     private static EngineCustomSettingsModal BuildCustomSettings(Canvas canvas)
     {
         var holder = ControlFactory.CreateRect(canvas.Transform, "CustomSettings");
-        holder.AnchorMin = Vector2.Zero;
-        holder.AnchorMax = Vector2.One;
-        holder.SizeDelta = Vector2.Zero;
+        holder.LowerLeftAnchor = Vector2.Zero;
+        holder.UpperRightAnchor = Vector2.One;
+        holder.SizeBeyondAnchors = Vector2.Zero;
         var window = ControlFactory.CreateModalWindow(holder, "CustomSettingsWindow", "Custom configuration", new Vector2(620f, 560f));
         window.CloseOnConfirm = true;
         window.CloseOnCancel = true;

@@ -15,17 +15,17 @@ namespace Vantor.App.Scenes;
 /// </summary>
 public sealed class SimulationScreenLayout : ScriptComponent
 {
-    public Camera? simulationCamera;
-    public CanvasScaler? canvasScaler;
-    public CanvasResizer? canvasResizer;
-    public float barShare = SimulationScene.BarShare;
+    public Camera? SimulationCamera;
+    public CanvasScaler? CanvasScaler;
+    public CanvasResizer? CanvasResizer;
+    public float BarShare = SimulationScene.BarShare;
 
     /// <summary>Per half, left first: the container's own rectangle (nothing drawn), the counters' panel and the bar.</summary>
-    public LayoutRect?[] containers = new LayoutRect?[2];
-    public LayoutRect?[] counters = new LayoutRect?[2];
-    public LayoutRect?[] bars = new LayoutRect?[2];
-    public EngineGraphWidget?[] graphs = new EngineGraphWidget?[2];
-    public LayoutRect? divider;
+    public LayoutRect?[] Containers = new LayoutRect?[2];
+    public LayoutRect?[] Counters = new LayoutRect?[2];
+    public LayoutRect?[] Bars = new LayoutRect?[2];
+    public EngineGraphWidget?[] Graphs = new EngineGraphWidget?[2];
+    public LayoutRect? Divider;
 
     private (int Width, int Height, float Scale) laidOutFor = (-1, -1, -1f);
 
@@ -39,20 +39,20 @@ public sealed class SimulationScreenLayout : ScriptComponent
         var size = (Screen.Width, Screen.Height);
         if (size == (laidOutFor.Width, laidOutFor.Height) && Scale() == laidOutFor.Scale) return;
         // The start-up fit happens once by itself; later sizes ask for it again.
-        if (laidOutFor.Width >= 0 && size != (laidOutFor.Width, laidOutFor.Height)) canvasResizer?.Refit();
+        if (laidOutFor.Width >= 0 && size != (laidOutFor.Width, laidOutFor.Height)) CanvasResizer?.Refit();
         LayOut();
     }
 
-    private float Scale() => canvasScaler?.ComputeScaleFactor(new Vector2(Screen.Width, Screen.Height)) ?? 1f;
+    private float Scale() => CanvasScaler?.ComputeScaleFactor(new Vector2(Screen.Width, Screen.Height)) ?? 1f;
 
     private void LayOut()
     {
         int w = Screen.Width, h = Screen.Height;
         var scale = Scale();
-        var camera = simulationCamera;
+        var camera = SimulationCamera;
         var aspect = camera?.FixedAspect ?? w / (float)h;
         var banner = SimulationScene.BannerHeight(w, h);
-        var plan = ScreenPlan.Compute(w, h, scale, aspect, banner, barShare);
+        var plan = ScreenPlan.Compute(w, h, scale, aspect, banner, BarShare);
         Plan = plan;
         laidOutFor = (w, h, scale);
         if (camera is not null) camera.ScreenArea = plan.CameraPixels;
@@ -60,30 +60,30 @@ public sealed class SimulationScreenLayout : ScriptComponent
         for (var side = 0; side < 2; side++)
         {
             var left = side == 0;
-            if (containers[side] is { } container) SetRect(container, plan.Containers[side]);
-            if (bars[side] is { } bar)
+            if (Containers[side] is { } container) SetRect(container, plan.Containers[side]);
+            if (Bars[side] is { } bar)
             {
                 var r = plan.Bars[side];
-                SetRect(bar, Rect.MinMaxRect(r.XMin + (left ? 8f : 4f), r.YMin + 6f, r.XMax - (left ? 4f : 8f), r.YMax - 6f));
+                SetRect(bar, Rect.FromCorners(r.XMin + (left ? 8f : 4f), r.YMin + 6f, r.XMax - (left ? 4f : 8f), r.YMax - 6f));
             }
-            if (counters[side] is { } panel)
+            if (Counters[side] is { } panel)
             {
                 var corner = new Vector2(left ? 0f : 1f, 1f);
                 var at = plan.CounterCorners[side];
-                ControlFactory.Place(panel, corner, new Vector2(left ? at.X : -at.X, at.Y), panel.SizeDelta, corner);
+                ControlFactory.Place(panel, corner, new Vector2(left ? at.X : -at.X, at.Y), panel.SizeBeyondAnchors, corner);
             }
         }
-        if (divider is not null) SetRect(divider, plan.Divider);
-        foreach (var graph in graphs) graph?.FollowArea();
+        if (Divider is not null) SetRect(Divider, plan.Divider);
+        foreach (var graph in Graphs) graph?.FollowArea();
     }
 
     /// <summary>Places a rectangle of the canvas root at a box given in canvas units from the lower left.</summary>
     private static void SetRect(LayoutRect rt, Rect r)
     {
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.Zero;
+        rt.LowerLeftAnchor = Vector2.Zero;
+        rt.UpperRightAnchor = Vector2.Zero;
         rt.Pivot = Vector2.Zero;
-        rt.SizeDelta = new Vector2(MathF.Max(0f, r.Width), MathF.Max(0f, r.Height));
+        rt.SizeBeyondAnchors = new Vector2(MathF.Max(0f, r.Width), MathF.Max(0f, r.Height));
         rt.AnchoredPosition = r.Position;
     }
 }

@@ -15,7 +15,7 @@ public abstract class ComponentTweener<T> : ScriptComponent, ICopyHook
 {
     public T from;
     public T to;
-    public AnimationCurve curve = TweenerPipeline.DefaultCurve();
+    public KeyframeCurve curve = TweenerPipeline.DefaultCurve();
     public bool pingPong = false;
     public bool loop = false;
     public float startDelay = 0f;
@@ -35,7 +35,7 @@ public abstract class ComponentTweener<T> : ScriptComponent, ICopyHook
     public IObservable<T> Tween() => TweenerPipeline.Tween(from, startDelay, ComposeTween());
 
     /// <summary>An easing that runs the whole curve, whatever the time of its last key, over the tween's duration.</summary>
-    public static Func<float, float> CurveToFunction(AnimationCurve curve) => TweenerPipeline.CurveToFunction(curve);
+    public static Func<float, float> CurveToFunction(KeyframeCurve curve) => TweenerPipeline.CurveToFunction(curve);
 
     /// <summary>One play: <see cref="Tween"/> applied to the animated property, one unit per value.</summary>
     public abstract IObservable<Unit> Play();

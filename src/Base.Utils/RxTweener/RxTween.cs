@@ -33,10 +33,10 @@ public static class RxTween
     {
         if (!(duration > 0f))
         {
-            return FrameStreams.EveryUpdate().Take(1).Select(_ => easing(1f));
+            return FrameStreams.EveryFrame().Take(1).Select(_ => easing(1f));
         }
 
-        return FrameStreams.EveryUpdate()
+        return FrameStreams.EveryFrame()
             .Compose(TimeSinceTweenStart)
             .Compose(Until(duration))
             .Compose(EaseTime(duration, easing));

@@ -10,11 +10,11 @@ namespace Vantor.Base.Utils.RxTweener;
 internal static class TweenerPipeline
 {
     /// <summary>The straight line from (0, 0) to (1, 1) that a new tweener starts with.</summary>
-    public static AnimationCurve DefaultCurve() =>
+    public static KeyframeCurve DefaultCurve() =>
         new(new Keyframe(0f, 0f, 0f, 1f), new Keyframe(1f, 1f, 1f, 0f));
 
     /// <summary>t in 0..1 mapped to the curve's value at t times the time of its last key.</summary>
-    public static Func<float, float> CurveToFunction(AnimationCurve curve)
+    public static Func<float, float> CurveToFunction(KeyframeCurve curve)
     {
         var d = curve.Length == 0 ? 0f : curve[curve.Length - 1].Time;
         return t => curve.Evaluate(d * t);
@@ -30,7 +30,7 @@ internal static class TweenerPipeline
     /// Forward along the curve, then (with ping-pong) backward along it read from its end, repeated
     /// endlessly with loop. The backward easing rebuilds the curve function for every value.
     /// </summary>
-    public static IObservable<T> Compose<T>(Func<Func<float, float>, IObservable<T>> make, AnimationCurve curve, bool pingPong, bool loop)
+    public static IObservable<T> Compose<T>(Func<Func<float, float>, IObservable<T>> make, KeyframeCurve curve, bool pingPong, bool loop)
     {
         var forward = make(CurveToFunction(curve));
         var backward = make(t => CurveToFunction(curve)(1f - t));

@@ -17,7 +17,7 @@ public static class TimeFactory
     private const double ReachedShare = 1e-7;
 
     /// <summary>The duration of each frame just ended, in game time.</summary>
-    public static IObservable<float> Timeline() => FrameStreams.EveryUpdate().Select(_ => Time.Delta);
+    public static IObservable<float> Timeline() => FrameStreams.EveryFrame().Select(_ => Time.Delta);
 
     /// <summary>
     /// Pairs (elapsed, <paramref name="time"/>): (0, time) at once, then one per frame while the summed

@@ -15,10 +15,10 @@ public static class AndroidBridge
     /// <summary>The engine's player class, whose static field "currentActivity" is the running activity.</summary>
     public const string PlayerClassName = "com.engine.player.EnginePlayer";
 
-    private static readonly RuntimeLocal<ConcurrentDictionary<string, Func<object?[], IJavaObject>>> classes =
+    private static readonly RuntimeLocal<ConcurrentDictionary<string, Func<object?[], IJavaObject>>> Classes =
         new(() => new ConcurrentDictionary<string, Func<object?[], IJavaObject>>(StringComparer.Ordinal));
 
-    private static readonly RuntimeLocal<AndroidHostActivity> activity = new(() => new AndroidHostActivity(Runtime.Current));
+    private static readonly RuntimeLocal<AndroidHostActivity> Activity = new(() => new AndroidHostActivity(Runtime.Current));
 
     /// <summary>
     /// Makes a class reachable by its Java name. The factory builds one object of the class from the
@@ -30,18 +30,18 @@ public static class AndroidBridge
         ArgumentNullException.ThrowIfNull(factory);
         if (className == PlayerClassName)
             throw new ArgumentException("The engine's player class is built in and cannot be replaced.", nameof(className));
-        classes.Value[className] = factory;
+        Classes.Value[className] = factory;
     }
 
-    public static bool UnregisterClass(string className) => classes.Value.TryRemove(className, out _);
+    public static bool UnregisterClass(string className) => Classes.Value.TryRemove(className, out _);
 
     public static bool IsRegistered(string className) =>
-        className == PlayerClassName || classes.Value.ContainsKey(className);
+        className == PlayerClassName || Classes.Value.ContainsKey(className);
 
     internal static IJavaObject Construct(string className, object?[] args)
     {
-        if (className == PlayerClassName) return new HostActivityHolder(activity.Value);
-        if (!classes.Value.TryGetValue(className, out var factory))
+        if (className == PlayerClassName) return new HostActivityHolder(Activity.Value);
+        if (!Classes.Value.TryGetValue(className, out var factory))
             throw new JavaCallException($"java.lang.ClassNotFoundException: {className}");
         return factory(args) ?? throw new JavaCallException($"java.lang.InstantiationException: {className}");
     }

@@ -34,10 +34,10 @@ public abstract class Component : EngineObject
     /// </summary>
     internal bool ownerActive;
 
-    internal void Attach(SceneObject go)
+    internal void Attach(SceneObject sceneObject)
     {
-        owner = go;
-        ownerActive = go.ActiveInHierarchy;
+        owner = sceneObject;
+        ownerActive = sceneObject.ActiveInHierarchy;
     }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();

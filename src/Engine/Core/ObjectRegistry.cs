@@ -14,13 +14,13 @@ public sealed class ObjectRegistry
 {
     private readonly Runtime runtime;
     private readonly List<SceneObject> objects = new();
-    private readonly List<ScriptComponent> behaviours = new();
-    private readonly List<ScriptComponent> updaters = new();
-    private readonly List<ScriptComponent> lateUpdaters = new();
-    private readonly List<ScriptComponent> fixedUpdaters = new();
-    private readonly List<ScriptComponent> startQueue = new();
+    private readonly List<ScriptComponent> scripts = new();
+    private readonly List<ScriptComponent> frameHooks = new();
+    private readonly List<ScriptComponent> lateFrameHooks = new();
+    private readonly List<ScriptComponent> physicsStepHooks = new();
+    private readonly List<ScriptComponent> firstFrameQueue = new();
     private readonly List<EngineObject> destroyQueue = new();
-    private readonly List<Component> deferredAwake = new();
+    private readonly List<Component> deferredCreation = new();
     private int deferDepth;
     private bool listsNeedCompaction;
 
@@ -32,30 +32,30 @@ public sealed class ObjectRegistry
 
     public int ObjectCount => objects.Count;
 
-    internal void Register(SceneObject go) => objects.Add(go);
+    internal void Register(SceneObject sceneObject) => objects.Add(sceneObject);
 
     internal void BeginDeferredCreation() => deferDepth++;
 
     internal void EndDeferredCreation()
     {
         if (--deferDepth > 0) return;
-        var batch = deferredAwake.ToArray();
-        deferredAwake.Clear();
+        var batch = deferredCreation.ToArray();
+        deferredCreation.Clear();
         foreach (var c in batch) Wake(c);
     }
 
     internal void OnComponentAdded(Component component)
     {
-        if (component is ScriptComponent mb)
+        if (component is ScriptComponent script)
         {
-            mb.hooks = HooksOf(mb.GetType());
-            mb.OwnerOrNull?.ComponentHooksChanged();
-            behaviours.Add(mb);
-            if ((mb.hooks & LifecycleHooks.Frame) != 0) updaters.Add(mb);
-            if ((mb.hooks & LifecycleHooks.LateFrame) != 0) lateUpdaters.Add(mb);
-            if ((mb.hooks & LifecycleHooks.PhysicsStep) != 0) fixedUpdaters.Add(mb);
+            script.hooks = HooksOf(script.GetType());
+            script.OwnerOrNull?.ComponentHooksChanged();
+            scripts.Add(script);
+            if ((script.hooks & LifecycleHooks.Frame) != 0) frameHooks.Add(script);
+            if ((script.hooks & LifecycleHooks.LateFrame) != 0) lateFrameHooks.Add(script);
+            if ((script.hooks & LifecycleHooks.PhysicsStep) != 0) physicsStepHooks.Add(script);
         }
-        if (deferDepth > 0) deferredAwake.Add(component);
+        if (deferDepth > 0) deferredCreation.Add(component);
         else Wake(component);
     }
 
@@ -63,132 +63,132 @@ public sealed class ObjectRegistry
     {
         if (component.IsDestroyed) return;
         if (component is PhysicsComponent pc) runtime.Physics.OnComponentAttached(pc);
-        if (component is not ScriptComponent mb) return;
-        if (!mb.SceneObject.ActiveInHierarchy) return; // woken on first activation
-        if (!mb.awoken)
+        if (component is not ScriptComponent script) return;
+        if (!script.SceneObject.ActiveInHierarchy) return; // woken on first activation
+        if (!script.created)
         {
-            mb.awoken = true;
-            Guarded(mb, default(CreatedCall));
+            script.created = true;
+            Guarded(script, default(CreatedCall));
         }
-        if (mb.Enabled && mb.SceneObject.ActiveInHierarchy && !mb.enableCalled && !mb.IsDestroyPending)
+        if (script.Enabled && script.SceneObject.ActiveInHierarchy && !script.enableCalled && !script.IsDestroyPending)
         {
-            mb.enableCalled = true;
-            Guarded(mb, default(EnabledCall));
-            QueueStart(mb);
+            script.enableCalled = true;
+            Guarded(script, default(EnabledCall));
+            QueueStart(script);
         }
     }
 
-    private void QueueStart(ScriptComponent mb)
+    private void QueueStart(ScriptComponent script)
     {
         // A flag instead of a search of the queue: spawning thousands of objects at once searched it
         // once per object, a time growing with the square of the crowd.
-        if (mb.started || mb.startQueued) return;
-        mb.startQueued = true;
-        startQueue.Add(mb);
+        if (script.firstFrameRun || script.firstFrameQueued) return;
+        script.firstFrameQueued = true;
+        firstFrameQueue.Add(script);
     }
 
-    internal void OnActiveChanged(SceneObject go, bool active)
+    internal void OnActiveChanged(SceneObject sceneObject, bool active)
     {
         if (deferDepth > 0 && active) return; // the deferred wake-up handles it
-        foreach (var c in go.Components.ToArray())
+        foreach (var c in sceneObject.Components.ToArray())
         {
             c.OnHierarchyActiveChanged(active);
-            if (c is not ScriptComponent mb || mb.IsDestroyed) continue;
+            if (c is not ScriptComponent script || script.IsDestroyed) continue;
             if (active)
             {
-                Wake(mb);
+                Wake(script);
             }
-            else if (mb.enableCalled)
+            else if (script.enableCalled)
             {
-                mb.enableCalled = false;
-                Guarded(mb, default(DisabledCall));
+                script.enableCalled = false;
+                Guarded(script, default(DisabledCall));
             }
         }
     }
 
-    internal void OnSwitchableEnabledChanged(ScriptComponent mb)
+    internal void OnSwitchableEnabledChanged(ScriptComponent script)
     {
-        if (mb.IsDestroyed || !mb.SceneObject.ActiveInHierarchy) return;
-        if (mb.Enabled) Wake(mb);
-        else if (mb.enableCalled)
+        if (script.IsDestroyed || !script.SceneObject.ActiveInHierarchy) return;
+        if (script.Enabled) Wake(script);
+        else if (script.enableCalled)
         {
-            mb.enableCalled = false;
-            Guarded(mb, default(DisabledCall));
+            script.enableCalled = false;
+            Guarded(script, default(DisabledCall));
         }
     }
 
     internal void RunFirstFrameHooks()
     {
-        if (startQueue.Count == 0) return;
-        var batch = startQueue.ToArray();
-        startQueue.Clear();
-        foreach (var mb in batch) mb.startQueued = false;
-        foreach (var mb in batch)
+        if (firstFrameQueue.Count == 0) return;
+        var batch = firstFrameQueue.ToArray();
+        firstFrameQueue.Clear();
+        foreach (var script in batch) script.firstFrameQueued = false;
+        foreach (var script in batch)
         {
-            if (mb.started || mb.IsDestroyed) continue;
-            if (!mb.IsActiveAndEnabled)
+            if (script.firstFrameRun || script.IsDestroyed) continue;
+            if (!script.IsActiveAndEnabled)
             {
                 continue; // queued again when it turns on
             }
-            mb.started = true;
-            Guarded(mb, default(FirstFrameCall));
+            script.firstFrameRun = true;
+            Guarded(script, default(FirstFrameCall));
         }
     }
 
-    internal void RunFrameHooks() => RunList(updaters, default(FrameCall), "OnFrame");
+    internal void RunFrameHooks() => RunList(frameHooks, default(FrameCall), "OnFrame");
 
-    internal void RunLateFrameHooks() => RunList(lateUpdaters, default(LateFrameCall), "OnLateFrame");
+    internal void RunLateFrameHooks() => RunList(lateFrameHooks, default(LateFrameCall), "OnLateFrame");
 
-    internal void RunPhysicsStepHooks() => RunList(fixedUpdaters, default(PhysicsStepCall), "OnPhysicsStep");
+    internal void RunPhysicsStepHooks() => RunList(physicsStepHooks, default(PhysicsStepCall), "OnPhysicsStep");
 
     // Thousands of agents are called every frame and step: the hook is a struct type parameter, so each
     // list's loop is compiled with its one virtual call in place instead of a delegate around it.
     private interface IHookCall
     {
-        void Call(ScriptComponent mb);
+        void Call(ScriptComponent script);
     }
 
     private readonly struct FrameCall : IHookCall
     {
-        public void Call(ScriptComponent mb) => mb.OnFrame();
+        public void Call(ScriptComponent script) => script.OnFrame();
     }
 
     private readonly struct LateFrameCall : IHookCall
     {
-        public void Call(ScriptComponent mb) => mb.OnLateFrame();
+        public void Call(ScriptComponent script) => script.OnLateFrame();
     }
 
     private readonly struct CreatedCall : IHookCall
     {
-        public void Call(ScriptComponent mb) => mb.OnCreated();
+        public void Call(ScriptComponent script) => script.OnCreated();
     }
 
     private readonly struct EnabledCall : IHookCall
     {
-        public void Call(ScriptComponent mb) => mb.OnEnabled();
+        public void Call(ScriptComponent script) => script.OnEnabled();
     }
 
     private readonly struct DisabledCall : IHookCall
     {
-        public void Call(ScriptComponent mb) => mb.OnDisabled();
+        public void Call(ScriptComponent script) => script.OnDisabled();
     }
 
     private readonly struct FirstFrameCall : IHookCall
     {
-        public void Call(ScriptComponent mb) => mb.OnFirstFrame();
+        public void Call(ScriptComponent script) => script.OnFirstFrame();
     }
 
     private readonly struct RemovedCall : IHookCall
     {
-        public void Call(ScriptComponent mb) => mb.OnRemoved();
+        public void Call(ScriptComponent script) => script.OnRemoved();
     }
 
     /// <summary>One lifecycle hook, its failure reported: without a delegate made for every call of thousands.</summary>
-    private void Guarded<TCall>(ScriptComponent mb, TCall call) where TCall : struct, IHookCall
+    private void Guarded<TCall>(ScriptComponent script, TCall call) where TCall : struct, IHookCall
     {
         try
         {
-            call.Call(mb);
+            call.Call(script);
         }
         catch (Exception e)
         {
@@ -198,7 +198,7 @@ public sealed class ObjectRegistry
 
     private readonly struct PhysicsStepCall : IHookCall
     {
-        public void Call(ScriptComponent mb) => mb.OnPhysicsStep();
+        public void Call(ScriptComponent script) => script.OnPhysicsStep();
     }
 
     private void RunList<TCall>(List<ScriptComponent> list, TCall call, string callbackName) where TCall : struct, IHookCall
@@ -211,12 +211,12 @@ public sealed class ObjectRegistry
         var count = list.Count;
         for (var i = 0; i < count; i++)
         {
-            var mb = list[i];
+            var script = list[i];
             if (i + PrefetchAhead < count) MemoryHint.Prefetch(list[i + PrefetchAhead]);
-            if (!IsDue(mb)) continue;
+            if (!IsDue(script)) continue;
             try
             {
-                call.Call(mb);
+                call.Call(script);
             }
             catch (Exception e)
             {
@@ -234,18 +234,18 @@ public sealed class ObjectRegistry
         var count = list.Count;
         for (var i = 0; i < count; i++)
         {
-            var mb = list[i];
-            if (!IsDue(mb)) continue;
+            var script = list[i];
+            if (!IsDue(script)) continue;
             var t0 = FrameProfile.Now;
             try
             {
-                call.Call(mb);
+                call.Call(script);
             }
             catch (Exception e)
             {
                 runtime.ReportException(e);
             }
-            runtime.Profile.AddForType(callbackName, mb.GetType(), t0);
+            runtime.Profile.AddForType(callbackName, script.GetType(), t0);
         }
     }
 
@@ -254,15 +254,15 @@ public sealed class ObjectRegistry
     /// (as the object last told its components, which spares a visit to every owner).
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static bool IsDue(ScriptComponent mb) => mb.started && !mb.IsDestroyed && mb.Enabled && mb.ownerActive;
+    private static bool IsDue(ScriptComponent script) => script.firstFrameRun && !script.IsDestroyed && script.Enabled && script.ownerActive;
 
     /// <summary>Calls a message on every live, active behaviour that overrides it.</summary>
     internal void Broadcast(LifecycleHooks hook, Action<ScriptComponent> call)
     {
-        foreach (var mb in behaviours.ToArray())
+        foreach (var script in scripts.ToArray())
         {
-            if ((mb.hooks & hook) == 0 || mb.IsDestroyed || !mb.IsActiveAndEnabled) continue;
-            runtime.Guard(() => call(mb));
+            if ((script.hooks & hook) == 0 || script.IsDestroyed || !script.IsActiveAndEnabled) continue;
+            runtime.Guard(() => call(script));
         }
     }
 
@@ -290,10 +290,10 @@ public sealed class ObjectRegistry
         if (listsNeedCompaction)
         {
             listsNeedCompaction = false;
-            behaviours.RemoveAll(b => b.IsDestroyed);
-            updaters.RemoveAll(b => b.IsDestroyed);
-            lateUpdaters.RemoveAll(b => b.IsDestroyed);
-            fixedUpdaters.RemoveAll(b => b.IsDestroyed);
+            scripts.RemoveAll(b => b.IsDestroyed);
+            frameHooks.RemoveAll(b => b.IsDestroyed);
+            lateFrameHooks.RemoveAll(b => b.IsDestroyed);
+            physicsStepHooks.RemoveAll(b => b.IsDestroyed);
             objects.RemoveAll(o => o.IsDestroyed);
         }
     }
@@ -303,8 +303,8 @@ public sealed class ObjectRegistry
         if (obj.IsDestroyed) return;
         switch (obj)
         {
-            case SceneObject go:
-                RemoveGameObject(go);
+            case SceneObject sceneObject:
+                RemoveSceneObject(sceneObject);
                 break;
             case Transform:
                 throw new InvalidOperationException("Destroy the scene object instead of its transform.");
@@ -319,38 +319,38 @@ public sealed class ObjectRegistry
         }
     }
 
-    private void RemoveGameObject(SceneObject go)
+    private void RemoveSceneObject(SceneObject sceneObject)
     {
-        foreach (var child in go.Transform.Children.ToArray()) RemoveGameObject(child.SceneObject);
-        foreach (var c in go.Components.ToArray())
+        foreach (var child in sceneObject.Transform.Children.ToArray()) RemoveSceneObject(child.SceneObject);
+        foreach (var c in sceneObject.Components.ToArray())
         {
-            if (c is ScriptComponent mb && mb.enableCalled)
+            if (c is ScriptComponent script && script.enableCalled)
             {
-                mb.enableCalled = false;
-                Guarded(mb, default(DisabledCall));
+                script.enableCalled = false;
+                Guarded(script, default(DisabledCall));
             }
         }
-        foreach (var c in go.Components.ToArray()) RemoveComponent(c);
-        go.MarkInactiveForDestroy();
-        go.Transform.DetachFromParentForDestroy();
-        go.Scene.RemoveRoot(go);
-        go.IsDestroyed = true;
-        go.IsDestroyPending = true;
+        foreach (var c in sceneObject.Components.ToArray()) RemoveComponent(c);
+        sceneObject.MarkInactiveForDestroy();
+        sceneObject.Transform.DetachFromParentForDestroy();
+        sceneObject.Scene.RemoveRoot(sceneObject);
+        sceneObject.IsDestroyed = true;
+        sceneObject.IsDestroyPending = true;
         listsNeedCompaction = true;
     }
 
     private void RemoveComponent(Component c)
     {
         if (c.IsDestroyed) return;
-        if (c is ScriptComponent mb)
+        if (c is ScriptComponent script)
         {
-            if (mb.enableCalled)
+            if (script.enableCalled)
             {
-                mb.enableCalled = false;
-                Guarded(mb, default(DisabledCall));
+                script.enableCalled = false;
+                Guarded(script, default(DisabledCall));
             }
-            if (mb.awoken) Guarded(mb, default(RemovedCall));
-            runtime.Routines.StopAllOwnedBy(mb);
+            if (script.created) Guarded(script, default(RemovedCall));
+            runtime.Routines.StopAllOwnedBy(script);
         }
         if (c is PhysicsComponent pc) runtime.Physics.OnComponentRemoved(pc);
         c.OnDetached();
@@ -361,18 +361,18 @@ public sealed class ObjectRegistry
 
     internal SceneObject? FindByName(string name)
     {
-        foreach (var go in objects)
-            if (!go.IsDestroyed && go.ActiveInHierarchy && go.Name == name) return go;
+        foreach (var sceneObject in objects)
+            if (!sceneObject.IsDestroyed && sceneObject.ActiveInHierarchy && sceneObject.Name == name) return sceneObject;
         return null;
     }
 
     internal T[] FindAll<T>(bool includeInactive) where T : class
     {
         var result = new List<T>();
-        foreach (var go in objects)
+        foreach (var sceneObject in objects)
         {
-            if (go.IsDestroyed || (!includeInactive && !go.ActiveInHierarchy)) continue;
-            foreach (var c in go.Components)
+            if (sceneObject.IsDestroyed || (!includeInactive && !sceneObject.ActiveInHierarchy)) continue;
+            foreach (var c in sceneObject.Components)
                 if (c is T t && !c.IsDestroyed) result.Add(t);
         }
         result.AddRange(runtime.Resources.LoadedOfType<T>());
@@ -386,8 +386,8 @@ public sealed class ObjectRegistry
         ArgumentNullException.ThrowIfNull(original);
         switch (original)
         {
-            case SceneObject go:
-                return (T)(EngineObject)CloneTree(go, position, rotation, parent);
+            case SceneObject sceneObject:
+                return (T)(EngineObject)CloneTree(sceneObject, position, rotation, parent);
             case Component c:
                 var clone = CloneTree(c.SceneObject, position, rotation, parent);
                 var index = c.SceneObject.ComponentList.IndexOf(c);

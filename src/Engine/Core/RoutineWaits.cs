@@ -15,8 +15,8 @@ public sealed class WaitGameSeconds : RoutineWait
 
     public WaitGameSeconds(float seconds) => this.seconds = seconds;
 
-    internal override void Begin(Runtime runtime) => until = runtime.Clock.Time + seconds;
-    internal override bool KeepWaiting(Runtime runtime) => runtime.Clock.Time < until - 1e-9;
+    internal override void Begin(Runtime runtime) => until = runtime.Clock.GameTime + seconds;
+    internal override bool KeepWaiting(Runtime runtime) => runtime.Clock.GameTime < until - 1e-9;
 }
 
 /// <summary>Waits the given seconds of real time.</summary>
@@ -27,8 +27,8 @@ public sealed class WaitRealSeconds : RoutineWait
 
     public WaitRealSeconds(float seconds) => this.seconds = seconds;
 
-    internal override void Begin(Runtime runtime) => until = runtime.Clock.RealtimeSinceStartup + seconds;
-    internal override bool KeepWaiting(Runtime runtime) => runtime.Clock.RealtimeSinceStartup < until - 1e-9;
+    internal override void Begin(Runtime runtime) => until = runtime.Clock.RealSeconds + seconds;
+    internal override bool KeepWaiting(Runtime runtime) => runtime.Clock.RealSeconds < until - 1e-9;
 }
 
 /// <summary>Waits until the condition holds; checked once per frame.</summary>

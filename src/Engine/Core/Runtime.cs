@@ -14,7 +14,7 @@ namespace Engine.Core;
 /// </summary>
 public sealed class Runtime : IDisposable
 {
-    private static readonly AsyncLocal<Runtime?> current = new();
+    private static readonly AsyncLocal<Runtime?> CurrentSlot = new();
     private readonly Dictionary<object, object?> locals = new();
     private readonly Runtime? previous;
     private bool disposed;
@@ -22,12 +22,12 @@ public sealed class Runtime : IDisposable
     public Runtime(RuntimeOptions? options = null)
     {
         Options = options ?? new RuntimeOptions();
-        previous = current.Value;
-        current.Value = this;
+        previous = CurrentSlot.Value;
+        CurrentSlot.Value = this;
         MainThreadId = Environment.CurrentManagedThreadId;
 
         Clock = new Clock();
-        Log = new EngineLog(() => Clock.RealtimeSinceStartup) { WriteToConsole = Options.LogToConsole };
+        Log = new EngineLog(() => Clock.RealSeconds) { WriteToConsole = Options.LogToConsole };
         DataDirectory = Options.DataDirectory is null ? null : Path.GetFullPath(Options.DataDirectory);
         if (DataDirectory is not null)
         {
@@ -54,9 +54,9 @@ public sealed class Runtime : IDisposable
     }
 
     public static Runtime Current =>
-        current.Value ?? throw new InvalidOperationException("No engine runtime is running on this flow; create a host first.");
+        CurrentSlot.Value ?? throw new InvalidOperationException("No engine runtime is running on this flow; create a host first.");
 
-    public static Runtime? CurrentOrNull => current.Value;
+    public static Runtime? CurrentOrNull => CurrentSlot.Value;
 
     public RuntimeOptions Options { get; }
     public Clock Clock { get; }
@@ -123,7 +123,7 @@ public sealed class Runtime : IDisposable
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
     /// <summary>Makes this runtime current for the calling flow (a host does it on its loop thread).</summary>
-    public void MakeCurrent() => current.Value = this;
+    public void MakeCurrent() => CurrentSlot.Value = this;
 
     public void SetScreenSize(int width, int height)
     {
@@ -165,17 +165,17 @@ public sealed class Runtime : IDisposable
         MakeCurrent();
         var scaled = frameDelta * Clock.TimeScale;
         Clock.FrameCount++;
-        Clock.UnscaledDeltaTime = frameDelta;
-        Clock.DeltaTime = scaled;
-        Clock.Time += scaled;
-        Clock.UnscaledTime += frameDelta;
-        Clock.RealtimeSinceStartup += realDeltaTime;
+        Clock.UnscaledFrameDelta = frameDelta;
+        Clock.FrameDelta = scaled;
+        Clock.GameTime += scaled;
+        Clock.UnscaledGameTime += frameDelta;
+        Clock.RealSeconds += realDeltaTime;
 
         // 1. Physics steps owed by the accumulator.
         var profile = Profile.Enabled ? Profile : null;
         // Game time beyond the steps one frame may take never reaches the accumulator: added there, a
         // huge delta could not even be counted down (0.02 vanishes against 1e20 in a float).
-        var owed = float.IsFinite(scaled) && scaled > 0 ? Math.Min(scaled, MaxPhysicsStepsPerFrame * Clock.FixedDeltaTime) : 0f;
+        var owed = float.IsFinite(scaled) && scaled > 0 ? Math.Min(scaled, MaxPhysicsStepsPerFrame * Clock.PhysicsStep) : 0f;
         Physics.Accumulate(owed);
         if (drawn) Physics.BeginBudgetedFrame();
         var steps = 0;
@@ -189,8 +189,8 @@ public sealed class Runtime : IDisposable
                 break;
             }
             var stepStart = drawn ? FrameProfile.Now : 0;
-            Clock.InFixedStep = true;
-            Clock.FixedTime += step;
+            Clock.InPhysicsStep = true;
+            Clock.PhysicsTime += step;
             try
             {
                 var t0 = profile?.Start() ?? 0;
@@ -202,7 +202,7 @@ public sealed class Runtime : IDisposable
             }
             finally
             {
-                Clock.InFixedStep = false;
+                Clock.InPhysicsStep = false;
             }
             var t1 = profile?.Start() ?? 0;
             Physics.DispatchContacts();
@@ -220,7 +220,7 @@ public sealed class Runtime : IDisposable
         if (InputPhase is { } inputPhase) Guard(inputPhase);
         profile?.Add(FramePhase.Input, t);
 
-        // 3. Scenes queued for loading, Start, then Update.
+        // 3. Scenes queued for loading, first-frame hooks, then frame hooks.
         t = profile?.Start() ?? 0;
         Scenes.ProcessPendingLoads();
         Objects.RunFirstFrameHooks();
@@ -247,13 +247,13 @@ public sealed class Runtime : IDisposable
     public void SetFocus(bool focus)
     {
         HasFocus = focus;
-        Objects.Broadcast(LifecycleHooks.Focus, mb => mb.OnFocusChanged(focus));
+        Objects.Broadcast(LifecycleHooks.Focus, script => script.OnFocusChanged(focus));
     }
 
     public void SetPaused(bool paused)
     {
         IsPaused = paused;
-        Objects.Broadcast(LifecycleHooks.Pause, mb => mb.OnPauseChanged(paused));
+        Objects.Broadcast(LifecycleHooks.Pause, script => script.OnPauseChanged(paused));
     }
 
     /// <summary>Runs game code, logging what it throws so that the frame goes on.</summary>
@@ -317,7 +317,7 @@ public sealed class Runtime : IDisposable
         if (disposed) return;
         disposed = true;
         MakeCurrent();
-        Objects.Broadcast(LifecycleHooks.Quit, mb => mb.OnQuitting());
+        Objects.Broadcast(LifecycleHooks.Quit, script => script.OnQuitting());
         if (Disposing is { } disposing) Guard(disposing);
         if (Options.RemoveObjectsOnClose)
         {
@@ -327,6 +327,6 @@ public sealed class Runtime : IDisposable
         Guard(Settings.Save);
         Render.Dispose();
         Log.Dispose();
-        current.Value = previous is { disposed: false } ? previous : null;
+        CurrentSlot.Value = previous is { disposed: false } ? previous : null;
     }
 }

@@ -13,18 +13,18 @@ public sealed class Scene
 
     public int RootCount => roots.Count;
 
-    public SceneObject[] GetRootGameObjects() => roots.ToArray();
+    public SceneObject[] GetRootObjects() => roots.ToArray();
 
     internal IReadOnlyList<SceneObject> Roots => roots;
 
-    internal void AddRoot(SceneObject go)
+    internal void AddRoot(SceneObject sceneObject)
     {
-        if (!roots.Contains(go)) roots.Add(go);
+        if (!roots.Contains(sceneObject)) roots.Add(sceneObject);
     }
 
-    internal void RemoveRoot(SceneObject go) => roots.Remove(go);
+    internal void RemoveRoot(SceneObject sceneObject) => roots.Remove(sceneObject);
 
-    internal int IndexOfRoot(SceneObject go) => roots.IndexOf(go);
+    internal int IndexOfRoot(SceneObject sceneObject) => roots.IndexOf(sceneObject);
 
     public override string ToString() => Name;
 }

@@ -66,7 +66,7 @@ public sealed class SceneLoader
     }
 
     /// <summary>Queues the scene; it is built at the start of the next frame's update and the operation completes then.</summary>
-    public LoadOperation LoadSceneAsync(string name, SceneLoadMode mode = SceneLoadMode.Single)
+    public LoadOperation StartLoadingScene(string name, SceneLoadMode mode = SceneLoadMode.Single)
     {
         if (!builders.ContainsKey(name))
             throw new ArgumentException($"Scene '{name}' is not registered.", nameof(name));
@@ -79,7 +79,7 @@ public sealed class SceneLoader
 
     public void Unload(Scene scene)
     {
-        foreach (var root in scene.GetRootGameObjects()) EngineObject.Destroy(root);
+        foreach (var root in scene.GetRootObjects()) EngineObject.Destroy(root);
         loaded.Remove(scene);
         scene.IsLoaded = false;
         if (active == scene) active = loaded.FirstOrDefault();

@@ -41,7 +41,7 @@ public sealed class SceneObject : EngineObject
 
     public int Layer { get; set; }
 
-    public string Tag { get; set; } = "Untagged";
+    public string Tag { get; set; } = "";
 
     public bool ActiveSelf => activeSelfFlag;
 
@@ -192,12 +192,12 @@ public sealed class SceneObject : EngineObject
         Collect(this, includeInactive, result);
         return result.ToArray();
 
-        static void Collect(SceneObject go, bool includeInactive, List<T> into)
+        static void Collect(SceneObject sceneObject, bool includeInactive, List<T> into)
         {
-            if (!includeInactive && !go.ActiveInHierarchy) return;
-            foreach (var c in go.components)
+            if (!includeInactive && !sceneObject.ActiveInHierarchy) return;
+            foreach (var c in sceneObject.components)
                 if (c is T t && !c.IsDestroyed) into.Add(t);
-            foreach (var child in go.Transform.Children) Collect(child.SceneObject, includeInactive, into);
+            foreach (var child in sceneObject.Transform.Children) Collect(child.SceneObject, includeInactive, into);
         }
     }
 

@@ -10,9 +10,9 @@ namespace Engine.Core;
 /// </summary>
 public abstract class ScriptComponent : SwitchableComponent
 {
-    internal bool awoken;
-    internal bool started;
-    internal bool startQueued;
+    internal bool created;
+    internal bool firstFrameRun;
+    internal bool firstFrameQueued;
     internal bool enableCalled;
 
     public virtual void OnCreated() { }
@@ -25,7 +25,7 @@ public abstract class ScriptComponent : SwitchableComponent
     public virtual void OnRemoved() { }
     public virtual void OnContactBegin(Contact collision) { }
     public virtual void OnFocusChanged(bool hasFocus) { }
-    public virtual void OnPauseChanged(bool pauseStatus) { }
+    public virtual void OnPauseChanged(bool paused) { }
     public virtual void OnQuitting() { }
 
     /// <summary>Starts a routine owned by this component: it runs at once up to its first yield.</summary>

@@ -77,7 +77,7 @@ public class Transform : Component
         set
         {
             if (parentTransform is null) LocalPosition = value;
-            else LocalPosition = parentTransform.InverseTransformPoint(value);
+            else LocalPosition = parentTransform.WorldToLocalPoint(value);
         }
     }
 
@@ -117,9 +117,9 @@ public class Transform : Component
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
-    public Vector3 TransformPoint(Vector3 point) => Vector3.Transform(point, LocalToWorld);
+    public Vector3 LocalToWorldPoint(Vector3 point) => Vector3.Transform(point, LocalToWorld);
 
-    public Vector3 InverseTransformPoint(Vector3 point) => Vector3.Transform(point, WorldToLocal);
+    public Vector3 WorldToLocalPoint(Vector3 point) => Vector3.Transform(point, WorldToLocal);
 
     /// <summary>
     /// The inverse of the world matrix, kept until this transform or an ancestor changes: every world
@@ -138,7 +138,7 @@ public class Transform : Component
         }
     }
 
-    public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);
+    public Vector3 LocalToWorldDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);
 
     public void Translate(Vector3 delta) => Position += delta;
 
@@ -174,7 +174,7 @@ public class Transform : Component
             }
             else
             {
-                localPos = newParent.InverseTransformPoint(worldPos);
+                localPos = newParent.WorldToLocalPoint(worldPos);
                 localRot = Quaternion.Normalize(Quaternion.Inverse(newParent.Rotation) * worldRot);
                 var ps = newParent.WorldScale;
                 localScl = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
@@ -195,8 +195,8 @@ public class Transform : Component
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 
-    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
-    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void MoveToLastChild() => SetSiblingIndex(int.MaxValue);
+    public void MoveToFirstChild() => SetSiblingIndex(0);
 
     /// <summary>Finds a descendant by a slash-separated path of names, e.g. "Panel/Button".</summary>
     public Transform? Find(string path)
@@ -242,23 +242,23 @@ public class Transform : Component
     /// The physics world that has a body or shape on this transform's object, told of every change of
     /// <see cref="WorldVersion"/> so that it looks for moved bodies only when one moved.
     /// </summary>
-    internal Physics2D.PhysicsWorld? MoveListener;
+    internal Physics2D.PhysicsWorld? moveListener;
 
     /// <summary>Set when the transform moved since its physics world last took over its place; kept by that world.</summary>
-    internal bool MovedSincePhysicsLook;
+    internal bool movedSincePhysicsLook;
 
     protected void MarkDirty()
     {
         if (worldDirty && WorldVersion != 0)
         {
             WorldVersion++;
-            MoveListener?.OnTransformMoved(this);
+            moveListener?.OnTransformMoved(this);
             OnTransformChanged();
             return;
         }
         worldDirty = true;
         WorldVersion++;
-        MoveListener?.OnTransformMoved(this);
+        moveListener?.OnTransformMoved(this);
         OnTransformChanged();
         for (var i = 0; i < children.Count; i++) children[i].MarkDirty();
     }

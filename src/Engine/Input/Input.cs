@@ -8,11 +8,11 @@ public static class Input
 {
     private static InputState S => Runtime.Current.Input;
 
-    public static Vector2 MousePosition => S.PointerPosition;
-    public static bool GetMouseButton(int button) => button == 0 && S.PointerHeld;
-    public static bool GetMouseButtonDown(int button) => button == 0 && S.PointerDown;
-    public static bool GetMouseButtonUp(int button) => button == 0 && S.PointerUp;
-    public static bool GetKey(Key key) => S.GetKey(key);
-    public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
-    public static bool GetKeyUp(Key key) => S.GetKeyUp(key);
+    public static Vector2 PointerPosition => S.PointerPosition;
+    public static bool IsButtonHeld(int button) => button == 0 && S.PointerHeld;
+    public static bool WasButtonPressed(int button) => button == 0 && S.PointerDown;
+    public static bool WasButtonReleased(int button) => button == 0 && S.PointerUp;
+    public static bool IsKeyHeld(Key key) => S.IsKeyHeld(key);
+    public static bool WasKeyPressed(Key key) => S.WasKeyPressed(key);
+    public static bool WasKeyReleased(Key key) => S.WasKeyReleased(key);
 }

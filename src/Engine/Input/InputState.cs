@@ -38,9 +38,9 @@ public sealed class InputState
     public void ClaimPointer() => PointerClaimed = true;
     public float ScrollDelta { get; private set; }
 
-    public bool GetKey(Key key) => held.Contains(key);
-    public bool GetKeyDown(Key key) => downThisFrame.Contains(key);
-    public bool GetKeyUp(Key key) => upThisFrame.Contains(key);
+    public bool IsKeyHeld(Key key) => held.Contains(key);
+    public bool WasKeyPressed(Key key) => downThisFrame.Contains(key);
+    public bool WasKeyReleased(Key key) => upThisFrame.Contains(key);
 
     public void MovePointer(Vector2 position) => PointerPosition = position;
 

@@ -10,9 +10,9 @@ namespace Engine.Net;
 /// </summary>
 internal static class HttpTransport
 {
-    private static readonly Lazy<HttpClient> shared = new(() => CreateClient(null));
+    private static readonly Lazy<HttpClient> SharedSlot = new(() => CreateClient(null));
 
-    public static HttpClient Shared => shared.Value;
+    public static HttpClient Shared => SharedSlot.Value;
 
     public static HttpClient CreateClient(CertificateValidator? certificateValidator)
     {

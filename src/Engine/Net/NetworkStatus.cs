@@ -10,13 +10,13 @@ namespace Engine.Net;
 /// </summary>
 public static class NetworkStatus
 {
-    private static readonly RuntimeLocal<NetworkAccess?> pinned = new();
+    private static readonly RuntimeLocal<NetworkAccess?> Pinned = new();
 
     /// <summary>The pinned answer of the current runtime, or null when the real interfaces are asked.</summary>
     public static NetworkAccess? Override
     {
-        get => Runtime.CurrentOrNull is null ? null : pinned.Value;
-        set => pinned.Value = value;
+        get => Runtime.CurrentOrNull is null ? null : Pinned.Value;
+        set => Pinned.Value = value;
     }
 
     public static NetworkAccess Current => Override ?? Detect();

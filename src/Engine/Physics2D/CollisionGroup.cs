@@ -126,7 +126,7 @@ internal sealed class CollisionGroup
             X[slot] = X[last]; Y[slot] = Y[last]; VX[slot] = VX[last]; VY[slot] = VY[last]; R[slot] = R[last];
             InvMass[slot] = InvMass[last]; Bounce[slot] = Bounce[last]; Friction[slot] = Friction[last];
             Id[slot] = Id[last]; Layer[slot] = Layer[last]; Motion[slot] = Motion[last];
-            world.SlotOf[Id[slot]] = slot;
+            world.slotOf[Id[slot]] = slot;
         }
     }
 
@@ -147,7 +147,7 @@ internal sealed class CollisionGroup
             BX[slot] = BX[last]; BY[slot] = BY[last]; PX[slot] = PX[last]; PY[slot] = PY[last];
             HX[slot] = HX[last]; HY[slot] = HY[last]; BVX[slot] = BVX[last]; BVY[slot] = BVY[last];
             BBounce[slot] = BBounce[last]; BFriction[slot] = BFriction[last]; BId[slot] = BId[last]; BLayer[slot] = BLayer[last];
-            world.SlotOf[BId[slot]] = slot;
+            world.slotOf[BId[slot]] = slot;
         }
     }
 
@@ -597,7 +597,7 @@ internal sealed class CollisionGroup
     private void Rearrange()
     {
         var n = DiscCount;
-        var slots = world.SlotOf;
+        var slots = world.slotOf;
         for (var s = 0; s < n; s++)
         {
             var i = order[s];
@@ -859,7 +859,7 @@ internal sealed class CollisionGroup
         var box = BId[b];
         if (!touching.Add(ContactPairSet.KeyOf(disc, box))) return;
         if (touchedBefore.Contains(ContactPairSet.KeyOf(disc, box))) return;
-        var discFirst = world.StampOf[disc] < world.StampOf[box];
+        var discFirst = world.stampOf[disc] < world.stampOf[box];
         // From A towards B, and B's velocity minus A's.
         var sign = discFirst ? -1f : 1f;
         AddBegin(discFirst ? disc : box, discFirst ? box : disc, sign * nx, sign * ny, sign * wx, sign * wy);
@@ -873,7 +873,7 @@ internal sealed class CollisionGroup
         var key = ContactPairSet.KeyOf(a, b);
         if (!touching.Add(key)) return;
         if (touchedBefore.Contains(key)) return;
-        var iFirst = world.StampOf[a] < world.StampOf[b];
+        var iFirst = world.stampOf[a] < world.stampOf[b];
         var sign = iFirst ? 1f : -1f;
         AddBegin(iFirst ? a : b, iFirst ? b : a, sign * nx, sign * ny, sign * rvx, sign * rvy);
     }
@@ -891,8 +891,8 @@ internal sealed class CollisionGroup
             beginKeysScratch = new ulong[capacity];
             beginOrderScratch = new int[capacity];
         }
-        beginStampA[BeginCount] = world.StampOf[a];
-        beginStampB[BeginCount] = world.StampOf[b];
+        beginStampA[BeginCount] = world.stampOf[a];
+        beginStampB[BeginCount] = world.stampOf[b];
         begins[BeginCount++] = new ContactBegin(a, b, new System.Numerics.Vector2(nx, ny), new System.Numerics.Vector2(rvx, rvy));
     }
 

@@ -37,8 +37,8 @@ public sealed class CollisionWorld
     private bool groupingStale;
 
     // Per handle; handle 0 is never given out.
-    internal int[] SlotOf = new int[64];
-    internal long[] StampOf = new long[64];
+    internal int[] slotOf = new int[64];
+    internal long[] stampOf = new long[64];
     private byte[] kindOf = new byte[64];
     private int[] groupOf = new int[64];
     private int[] ownerOf = new int[64];
@@ -141,7 +141,7 @@ public sealed class CollisionWorld
         var handle = NewHandle(BoxBody, spec.Owner, spec.Layer, spec.Motion);
         var g = GroupFor(spec.Layer);
         var velocity = spec.Motion == CollisionMotion.Kinematic ? spec.Velocity : Vector2.Zero;
-        SlotOf[handle] = g.AddBox(handle, spec.Center.X - g.OriginX, spec.Center.Y - g.OriginY, spec.HalfSize.X, spec.HalfSize.Y,
+        slotOf[handle] = g.AddBox(handle, spec.Center.X - g.OriginX, spec.Center.Y - g.OriginY, spec.HalfSize.X, spec.HalfSize.Y,
             velocity.X, velocity.Y, spec.Bounciness, spec.Friction, spec.Layer);
         groupOf[handle] = groupOfLayer[spec.Layer];
         BoxCount++;
@@ -159,12 +159,12 @@ public sealed class CollisionWorld
         var g = groups[groupOf[body]]!;
         if (kind == DiscBody)
         {
-            g.RemoveDisc(SlotOf[body]);
+            g.RemoveDisc(slotOf[body]);
             DiscCount--;
         }
         else
         {
-            g.RemoveBox(SlotOf[body]);
+            g.RemoveBox(slotOf[body]);
             BoxCount--;
         }
         kindOf[body] = NoBody;
@@ -199,7 +199,7 @@ public sealed class CollisionWorld
     {
         var kind = KindOf(body);
         var g = groups[groupOf[body]]!;
-        var s = SlotOf[body];
+        var s = slotOf[body];
         return kind == DiscBody
             ? new Vector2(g.OriginX + g.X[s], g.OriginY + g.Y[s])
             : new Vector2(g.OriginX + g.BX[s], g.OriginY + g.BY[s]);
@@ -214,7 +214,7 @@ public sealed class CollisionWorld
         var kind = KindOf(body);
         RequireFinite(position, "position");
         var g = groups[groupOf[body]]!;
-        var s = SlotOf[body];
+        var s = slotOf[body];
         if (kind == DiscBody)
         {
             g.X[s] = position.X - g.OriginX;
@@ -233,7 +233,7 @@ public sealed class CollisionWorld
     {
         var kind = KindOf(body);
         var g = groups[groupOf[body]]!;
-        var s = SlotOf[body];
+        var s = slotOf[body];
         return kind == DiscBody ? new Vector2(g.VX[s], g.VY[s]) : new Vector2(g.BVX[s], g.BVY[s]);
     }
 
@@ -245,7 +245,7 @@ public sealed class CollisionWorld
         RequireFinite(velocity, "velocity");
         if (motionOf[body] == CollisionMotion.Static) return;
         var g = groups[groupOf[body]]!;
-        var s = SlotOf[body];
+        var s = slotOf[body];
         if (kind == DiscBody)
         {
             g.VX[s] = velocity.X;
@@ -261,21 +261,21 @@ public sealed class CollisionWorld
     public float GetRadius(int body)
     {
         RequireDisc(body);
-        return groups[groupOf[body]]!.R[SlotOf[body]];
+        return groups[groupOf[body]]!.R[slotOf[body]];
     }
 
     public void SetRadius(int body, float radius)
     {
         RequireDisc(body);
         if (!(radius > 0f) || !float.IsFinite(radius)) throw new ArgumentException($"A disc needs a positive, finite radius (is {radius}).");
-        groups[groupOf[body]]!.R[SlotOf[body]] = radius;
+        groups[groupOf[body]]!.R[slotOf[body]] = radius;
     }
 
     public Vector2 GetHalfSize(int body)
     {
         if (KindOf(body) != BoxBody) throw new ArgumentException($"Body {body} is not a box.");
         var g = groups[groupOf[body]]!;
-        return new Vector2(g.HX[SlotOf[body]], g.HY[SlotOf[body]]);
+        return new Vector2(g.HX[slotOf[body]], g.HY[slotOf[body]]);
     }
 
     public void SetHalfSize(int body, Vector2 halfSize)
@@ -284,8 +284,8 @@ public sealed class CollisionWorld
         if (!(halfSize.X > 0f) || !(halfSize.Y > 0f) || !float.IsFinite(halfSize.X) || !float.IsFinite(halfSize.Y))
             throw new ArgumentException($"A box needs a positive, finite size (half size is {halfSize}).");
         var g = groups[groupOf[body]]!;
-        g.HX[SlotOf[body]] = halfSize.X;
-        g.HY[SlotOf[body]] = halfSize.Y;
+        g.HX[slotOf[body]] = halfSize.X;
+        g.HY[slotOf[body]] = halfSize.Y;
     }
 
     public void SetSurface(int body, float bounciness, float friction)
@@ -293,7 +293,7 @@ public sealed class CollisionWorld
         var kind = KindOf(body);
         CheckSurface(bounciness, friction);
         var g = groups[groupOf[body]]!;
-        var s = SlotOf[body];
+        var s = slotOf[body];
         if (kind == DiscBody)
         {
             g.Bounce[s] = bounciness;
@@ -317,8 +317,8 @@ public sealed class CollisionWorld
         var g = groups[groupOf[body]]!;
         if (groupOfLayer[layer] == groupOf[body])
         {
-            if (kind == DiscBody) g.Layer[SlotOf[body]] = layer;
-            else g.BLayer[SlotOf[body]] = layer;
+            if (kind == DiscBody) g.Layer[slotOf[body]] = layer;
+            else g.BLayer[slotOf[body]] = layer;
             layerOf[body] = layer;
             return;
         }
@@ -354,7 +354,7 @@ public sealed class CollisionWorld
         var g = GroupFor(layer);
         var invMass = motion == CollisionMotion.Dynamic ? 1f / massOf[handle] : 0f;
         if (motion == CollisionMotion.Static) velocity = Vector2.Zero;
-        SlotOf[handle] = g.AddDisc(handle, position.X - g.OriginX, position.Y - g.OriginY, velocity.X, velocity.Y, radius, invMass,
+        slotOf[handle] = g.AddDisc(handle, position.X - g.OriginX, position.Y - g.OriginY, velocity.X, velocity.Y, radius, invMass,
             bounciness, friction, layer, motion);
         groupOf[handle] = groupOfLayer[layer];
     }
@@ -365,7 +365,7 @@ public sealed class CollisionWorld
         var position = GetPosition(body);
         var velocity = GetVelocity(body);
         var g = groups[groupOf[body]]!;
-        var s = SlotOf[body];
+        var s = slotOf[body];
         if (kind == DiscBody)
         {
             var radius = g.R[s];
@@ -383,7 +383,7 @@ public sealed class CollisionWorld
             g.RemoveBox(s);
             layerOf[body] = layer;
             var target = GroupFor(layer);
-            SlotOf[body] = target.AddBox(body, position.X - target.OriginX, position.Y - target.OriginY, half.X, half.Y,
+            slotOf[body] = target.AddBox(body, position.X - target.OriginX, position.Y - target.OriginY, half.X, half.Y,
                 velocity.X, velocity.Y, bounce, friction, layer);
             groupOf[body] = groupOfLayer[layer];
         }
@@ -422,7 +422,7 @@ public sealed class CollisionWorld
             var moving = new List<int>();
             for (var h = 1; h < nextHandle; h++)
                 if (kindOf[h] != NoBody && groupOf[h] != groupOfLayer[layerOf[h]]) moving.Add(h);
-            moving.Sort((a, b) => StampOf[a].CompareTo(StampOf[b]));
+            moving.Sort((a, b) => stampOf[a].CompareTo(stampOf[b]));
             foreach (var h in moving) MoveToLayer(h, layerOf[h]);
         }
         for (var r = 0; r < LayerCount; r++)
@@ -471,7 +471,7 @@ public sealed class CollisionWorld
         layerOf[handle] = layer;
         CountOnLayer(layer, +1);
         motionOf[handle] = motion;
-        StampOf[handle] = nextStamp++;
+        stampOf[handle] = nextStamp++;
         return handle;
     }
 
@@ -485,8 +485,8 @@ public sealed class CollisionWorld
 
     private void GrowHandles(int capacity)
     {
-        Array.Resize(ref SlotOf, capacity);
-        Array.Resize(ref StampOf, capacity);
+        Array.Resize(ref slotOf, capacity);
+        Array.Resize(ref stampOf, capacity);
         Array.Resize(ref kindOf, capacity);
         Array.Resize(ref groupOf, capacity);
         Array.Resize(ref ownerOf, capacity);

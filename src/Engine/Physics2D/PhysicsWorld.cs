@@ -106,7 +106,7 @@ public sealed class PhysicsWorld
     {
         if (WindowFrameBudget is null || budgetCredit > 0) return true;
         SkippedSteps++; // the step just taken from the accumulator
-        var step = runtime.Clock.FixedDeltaTime;
+        var step = runtime.Clock.PhysicsStep;
         while (accumulator + 1e-7 >= step)
         {
             accumulator -= step;
@@ -127,7 +127,7 @@ public sealed class PhysicsWorld
 
     internal bool TryTakeStep(out float step)
     {
-        step = runtime.Clock.FixedDeltaTime;
+        step = runtime.Clock.PhysicsStep;
         if (accumulator + 1e-7 < step) return false;
         accumulator -= step;
         return true;
@@ -159,8 +159,8 @@ public sealed class PhysicsWorld
     {
         switch (obj)
         {
-            case SceneObject go:
-                RemoveSubtree(go);
+            case SceneObject sceneObject:
+                RemoveSubtree(sceneObject);
                 break;
             case PhysicsComponent component when !component.IsDestroyed:
                 MarkDirty(component.SceneObject);
@@ -169,10 +169,10 @@ public sealed class PhysicsWorld
         }
     }
 
-    private void RemoveSubtree(SceneObject go)
+    private void RemoveSubtree(SceneObject sceneObject)
     {
-        if (entries.TryGetValue(go, out var entry)) RemoveEntry(entry);
-        var t = go.Transform;
+        if (entries.TryGetValue(sceneObject, out var entry)) RemoveEntry(entry);
+        var t = sceneObject.Transform;
         for (var i = 0; i < t.ChildCount; i++) RemoveSubtree(t.GetChild(i).SceneObject);
     }
 
@@ -191,8 +191,8 @@ public sealed class PhysicsWorld
         for (var i = 0; i < movedTransforms.Count; i++)
         {
             var t = movedTransforms[i];
-            if (!t.MovedSincePhysicsLook) continue; // taken over since by a write-back, or listed twice
-            t.MovedSincePhysicsLook = false;
+            if (!t.movedSincePhysicsLook) continue; // taken over since by a write-back, or listed twice
+            t.movedSincePhysicsLook = false;
             if (entries.TryGetValue(t.SceneObject, out var e) && ReferenceEquals(e.Transform, t)) movedEntries.Add(e);
         }
         movedTransforms.Clear();
@@ -211,8 +211,8 @@ public sealed class PhysicsWorld
 
     internal void OnTransformMoved(Transform t)
     {
-        if (ReferenceEquals(t, writingBack) || t.MovedSincePhysicsLook) return;
-        t.MovedSincePhysicsLook = true;
+        if (ReferenceEquals(t, writingBack) || t.movedSincePhysicsLook) return;
+        t.movedSincePhysicsLook = true;
         movedTransforms.Add(t);
     }
 
@@ -239,7 +239,7 @@ public sealed class PhysicsWorld
                 m.Written = at;
             }
             // Taken over as it is now: a move by an earlier write-back (of a parent) is not looked at again.
-            t.MovedSincePhysicsLook = false;
+            t.movedSincePhysicsLook = false;
         }
     }
 
@@ -281,10 +281,10 @@ public sealed class PhysicsWorld
 
     private SceneObject? ObjectOfHandle(int handle) => (uint)handle < (uint)objectOfHandle.Length ? objectOfHandle[handle] : null;
 
-    private void Deliver(SceneObject go, Contact contact)
+    private void Deliver(SceneObject sceneObject, Contact contact)
     {
-        if (!go.ActiveInHierarchy) return;
-        var receivers = go.ContactReceivers(out var sole);
+        if (!sceneObject.ActiveInHierarchy) return;
+        var receivers = sceneObject.ContactReceivers(out var sole);
         if (sole is not null)
         {
             DeliverTo(sole, contact);
@@ -293,13 +293,13 @@ public sealed class PhysicsWorld
         for (var i = 0; i < receivers.Length; i++) DeliverTo(receivers[i], contact);
     }
 
-    private void DeliverTo(ScriptComponent mb, Contact contact)
+    private void DeliverTo(ScriptComponent script, Contact contact)
     {
         // The owner's activity as it told its components: a live component's is its owner's own.
-        if (!mb.Enabled || mb.IsDestroyed || !mb.ownerActive) return;
+        if (!script.Enabled || script.IsDestroyed || !script.ownerActive) return;
         try
         {
-            mb.OnContactBegin(contact);
+            script.OnContactBegin(contact);
         }
         catch (Exception e)
         {
@@ -334,7 +334,7 @@ public sealed class PhysicsWorld
         e.Offsets.Clear();
         e.Colliders.Clear();
         entries.Remove(e.Object);
-        e.Transform.MoveListener = null;
+        e.Transform.moveListener = null;
         SwapRemove(entryList, e, e.ListIndex, (x, i) => x.ListIndex = i);
         if (e.Moving)
         {
@@ -343,7 +343,7 @@ public sealed class PhysicsWorld
             moving[last] = default;
             SwapRemove(movingEntries, e, e.MovingIndex, (x, i) => x.MovingIndex = i);
         }
-        e.Transform.MovedSincePhysicsLook = false;
+        e.Transform.movedSincePhysicsLook = false;
     }
 
     /// <summary>Takes an entry out of a list in constant time (a reset removes thousands at once); the last entry takes its place.</summary>
@@ -358,16 +358,16 @@ public sealed class PhysicsWorld
         list.RemoveAt(last);
     }
 
-    private void Rebuild(SceneObject go)
+    private void Rebuild(SceneObject sceneObject)
     {
-        if (entries.TryGetValue(go, out var old)) RemoveEntry(old);
-        if (go.IsDestroyed || go.IsDestroyPending || !go.ActiveInHierarchy) return;
+        if (entries.TryGetValue(sceneObject, out var old)) RemoveEntry(old);
+        if (sceneObject.IsDestroyed || sceneObject.IsDestroyPending || !sceneObject.ActiveInHierarchy) return;
 
-        var body = go.GetComponent<Body2D>();
+        var body = sceneObject.GetComponent<Body2D>();
         if (body is { Enabled: false } or { IsDestroyPending: true }) body = null;
-        var attached = go.GetComponent<Body2D>();
+        var attached = sceneObject.GetComponent<Body2D>();
         var colliders = new List<Collider>();
-        foreach (var c in go.GetComponents<Collider>())
+        foreach (var c in sceneObject.GetComponents<Collider>())
         {
             c.BodyAtBuild = attached;
             if (c.Enabled && !c.IsDestroyed && !c.IsDestroyPending && !c.IsTrigger) colliders.Add(c);
@@ -376,14 +376,14 @@ public sealed class PhysicsWorld
         var kind = body?.Kind ?? BodyKind.Static;
         if (kind != BodyKind.Static && colliders.Count > 1)
         {
-            Refuse(go, "a moving body with more than one collider; only its first collider takes part");
+            Refuse(sceneObject, "a moving body with more than one collider; only its first collider takes part");
             colliders.RemoveRange(1, colliders.Count - 1);
         }
         if (body is not null && body.LinearDamping != 0f)
-            Refuse(go, "a body with damping, which the collision engine does not simulate; it moves undamped");
+            Refuse(sceneObject, "a body with damping, which the collision engine does not simulate; it moves undamped");
 
-        var e = new Entry(go, body, kind != BodyKind.Static);
-        var layer = Math.Clamp(go.Layer, 0, CollisionWorld.LayerCount - 1);
+        var e = new Entry(sceneObject, body, kind != BodyKind.Static);
+        var layer = Math.Clamp(sceneObject.Layer, 0, CollisionWorld.LayerCount - 1);
         var motion = kind switch
         {
             BodyKind.Dynamic => CollisionMotion.Dynamic,
@@ -394,7 +394,7 @@ public sealed class PhysicsWorld
         foreach (var c in colliders)
         {
             if (!TryShape(c, out var offset, out var radius, out var half)) continue;
-            var at = Position2(go.Transform) + offset;
+            var at = Position2(sceneObject.Transform) + offset;
             var material = c.Material ?? body?.Material;
             var bounciness = MathF.Max(0f, material?.Bounciness ?? DefaultBounciness);
             var friction = MathF.Max(0f, material?.Friction ?? DefaultFriction);
@@ -415,9 +415,9 @@ public sealed class PhysicsWorld
             {
                 if (motion == CollisionMotion.Dynamic)
                 {
-                    Refuse(go, "a box on a dynamic body; boxes can only rest or be moved by code (kinematic), so this one rests");
+                    Refuse(sceneObject, "a box on a dynamic body; boxes can only rest or be moved by code (kinematic), so this one rests");
                     motion = CollisionMotion.Static;
-                    e = new Entry(go, body, false);
+                    e = new Entry(sceneObject, body, false);
                 }
                 handle = collisions.AddBox(new BoxSpec(at, half)
                 {
@@ -435,7 +435,7 @@ public sealed class PhysicsWorld
                 Array.Resize(ref objectOfHandle, capacity);
             }
             colliderOfHandle[handle] = c;
-            objectOfHandle[handle] = go;
+            objectOfHandle[handle] = sceneObject;
             if (e.Handles.Count == 0)
             {
                 e.FirstHandle = handle;
@@ -446,8 +446,8 @@ public sealed class PhysicsWorld
             e.Colliders.Add(c);
         }
         if (e.Handles.Count == 0) return;
-        e.Transform.MoveListener = this;
-        entries[go] = e;
+        e.Transform.moveListener = this;
+        entries[sceneObject] = e;
         e.ListIndex = entryList.Count;
         entryList.Add(e);
         if (e.Moving)
@@ -458,7 +458,7 @@ public sealed class PhysicsWorld
             moving[e.MovingIndex] = new MovingBody { Transform = e.Transform, Handle = e.FirstHandle, Offset = e.FirstOffset };
         }
         Remember(e);
-        e.Transform.MovedSincePhysicsLook = false;
+        e.Transform.movedSincePhysicsLook = false;
         body?.Attach(this, e.Handles[0]);
     }
 
@@ -524,9 +524,9 @@ public sealed class PhysicsWorld
     private readonly HashSet<(SceneObject, string)> refused = new();
 
     /// <summary>Says once per object and reason what the physics will not simulate, and how it copes.</summary>
-    private void Refuse(SceneObject go, string what)
+    private void Refuse(SceneObject sceneObject, string what)
     {
-        if (refused.Add((go, what))) runtime.Log.Error($"Physics of '{go.Name}': {what}.");
+        if (refused.Add((sceneObject, what))) runtime.Log.Error($"Physics of '{sceneObject.Name}': {what}.");
     }
 
     /// <summary>Takes the transform's position as the one the entry's bodies were last written from.</summary>

@@ -7,13 +7,13 @@ namespace Engine.Reactive;
 public static class FrameStreams
 {
     /// <summary>Ticks once per frame in the reactive step, starting with the frame after the subscription.</summary>
-    public static IObservable<long> EveryUpdate() => Observable.Defer(() => Runtime.Current.Frames.EveryUpdate());
+    public static IObservable<long> EveryFrame() => Observable.Defer(() => Runtime.Current.Frames.EveryFrame());
 
     /// <summary>Emits once, n frames after the subscription (n = 0 or 1: the next frame), then completes.</summary>
     public static IObservable<long> TimerFrame(int frames) =>
-        EveryUpdate().Skip(Math.Max(0, frames - 1)).Take(1);
+        EveryFrame().Skip(Math.Max(0, frames - 1)).Take(1);
 
     /// <summary>Emits every n frames after the subscription.</summary>
     public static IObservable<long> IntervalFrame(int frames) =>
-        EveryUpdate().Where((_, i) => (i + 1) % Math.Max(1, frames) == 0);
+        EveryFrame().Where((_, i) => (i + 1) % Math.Max(1, frames) == 0);
 }

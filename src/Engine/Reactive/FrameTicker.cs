@@ -67,7 +67,7 @@ public sealed class FrameTicker
     }
 
     /// <summary>The per-frame stream; its value is the frame count.</summary>
-    public IObservable<long> EveryUpdate() => new FrameObservable(this);
+    public IObservable<long> EveryFrame() => new FrameObservable(this);
 
     private sealed class FrameObservable(FrameTicker ticker) : IObservable<long>
     {

@@ -20,15 +20,15 @@ public sealed class MainThreadScheduler : IScheduler
 
     internal MainThreadScheduler(Runtime runtime) => this.runtime = runtime;
 
-    public DateTimeOffset Now => Epoch + TimeSpan.FromSeconds(runtime.Clock.Time);
+    public DateTimeOffset Now => Epoch + TimeSpan.FromSeconds(runtime.Clock.GameTime);
 
     public int PendingCount => queue.Count + fromOtherThreads.Count;
 
     public IDisposable Schedule<TState>(TState state, Func<IScheduler, TState, IDisposable> action) =>
-        Enqueue(runtime.Clock.Time, state, action);
+        Enqueue(runtime.Clock.GameTime, state, action);
 
     public IDisposable Schedule<TState>(TState state, TimeSpan dueTime, Func<IScheduler, TState, IDisposable> action) =>
-        Enqueue(runtime.Clock.Time + Math.Max(0, dueTime.TotalSeconds), state, action);
+        Enqueue(runtime.Clock.GameTime + Math.Max(0, dueTime.TotalSeconds), state, action);
 
     public IDisposable Schedule<TState>(TState state, DateTimeOffset dueTime, Func<IScheduler, TState, IDisposable> action) =>
         Enqueue((dueTime - Epoch).TotalSeconds, state, action);
@@ -52,7 +52,7 @@ public sealed class MainThreadScheduler : IScheduler
     {
         while (fromOtherThreads.TryDequeue(out var posted))
             queue.Enqueue(posted, (posted.Due, sequence++));
-        var now = runtime.Clock.Time + 1e-9;
+        var now = runtime.Clock.GameTime + 1e-9;
         // Work scheduled while this step runs waits for the next step, so self-rescheduling work cannot spin.
         var limit = sequence;
         List<(Item, (double, long))>? deferred = null;

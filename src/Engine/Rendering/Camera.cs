@@ -13,7 +13,7 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class Camera : SwitchableComponent
 {
-    public float OrthographicSize = 5f;
+    public float ViewHalfHeight = 5f;
     public Color BackgroundColor = new(0.1f, 0.1f, 0.12f);
 
     /// <summary>The colour of the screen around the camera's picture, where its area is not covered.</summary>
@@ -53,16 +53,16 @@ public sealed class Camera : SwitchableComponent
     public Vector3 ViewportToWorldPoint(Vector3 viewport)
     {
         var p = Transform.Position;
-        var halfH = OrthographicSize;
-        var halfW = OrthographicSize * Aspect;
+        var halfH = ViewHalfHeight;
+        var halfW = ViewHalfHeight * Aspect;
         return new Vector3(p.X + (viewport.X - 0.5f) * 2f * halfW, p.Y + (viewport.Y - 0.5f) * 2f * halfH, viewport.Z);
     }
 
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
         var p = Transform.Position;
-        var halfH = OrthographicSize;
-        var halfW = OrthographicSize * Aspect;
+        var halfH = ViewHalfHeight;
+        var halfW = ViewHalfHeight * Aspect;
         return new Vector3((world.X - p.X) / (2f * halfW) + 0.5f, (world.Y - p.Y) / (2f * halfH) + 0.5f, world.Z - p.Z);
     }
 
@@ -81,7 +81,7 @@ public sealed class Camera : SwitchableComponent
     }
 
     /// <summary>Pixels per world unit on the current screen.</summary>
-    public float PixelsPerUnit => PixelRect.Height / (2f * OrthographicSize);
+    public float PixelsPerUnit => PixelRect.Height / (2f * ViewHalfHeight);
 
     internal override void OnAttached() => SceneObject.Runtime.Render.Cameras.Add(this);
 

@@ -69,7 +69,7 @@ public sealed class Texture : Core.EngineObject
         return new ColorBytes(data[i], data[i + 1], data[i + 2], a);
     }
 
-    public ColorBytes GetPixel32(int x, int y) => GetPixel(x, y);
+    public ColorBytes GetPixelBytes(int x, int y) => GetPixel(x, y);
 
     public void Fill(Color color)
     {
@@ -97,5 +97,5 @@ public sealed class Texture : Core.EngineObject
     }
 
     /// <summary>PNG bytes of the pixels (top row first, as images are stored).</summary>
-    public byte[] EncodeToPNG() => PngCodec.Encode(Width, Height, BytesPerPixel, data, bottomRowFirst: true);
+    public byte[] EncodePng() => PngCodec.Encode(Width, Height, BytesPerPixel, data, bottomRowFirst: true);
 }

@@ -8,7 +8,7 @@ namespace Engine.UI;
 /// Curves over time that drive properties of an object and its descendants. Each curve names the
 /// object by a path from the animated object ("" for itself, "Panel/Title" below it), the component
 /// type and a property: <c>LocalPosition.X|Y|Z</c>, <c>LocalScale.X|Y|Z</c>, <c>LocalEulerAngles.Z</c>,
-/// <c>AnchoredPosition.X|Y</c>, <c>SizeDelta.X|Y</c> (transforms), <c>Alpha</c> (canvas groups),
+/// <c>AnchoredPosition.X|Y</c>, <c>SizeBeyondAnchors.X|Y</c> (transforms), <c>Alpha</c> (canvas groups),
 /// <c>Color.R|G|B|A</c> (graphics) and <c>Active</c> (scene objects, on above 0.5).
 /// </summary>
 public sealed class AnimationClip
@@ -16,7 +16,7 @@ public sealed class AnimationClip
     private static readonly string[] Properties =
     {
         "LocalPosition.X", "LocalPosition.Y", "LocalPosition.Z", "LocalScale.X", "LocalScale.Y", "LocalScale.Z",
-        "LocalEulerAngles.Z", "AnchoredPosition.X", "AnchoredPosition.Y", "SizeDelta.X", "SizeDelta.Y",
+        "LocalEulerAngles.Z", "AnchoredPosition.X", "AnchoredPosition.Y", "SizeBeyondAnchors.X", "SizeBeyondAnchors.Y",
         "Alpha", "Color.R", "Color.G", "Color.B", "Color.A", "Active",
     };
 
@@ -34,9 +34,9 @@ public sealed class AnimationClip
 
     internal IReadOnlyList<Binding> Bindings => bindings;
 
-    internal sealed record Binding(string Path, Type Type, string Property, AnimationCurve Curve);
+    internal sealed record Binding(string Path, Type Type, string Property, KeyframeCurve Curve);
 
-    public void SetCurve(string relativePath, Type type, string propertyName, AnimationCurve curve)
+    public void SetCurve(string relativePath, Type type, string propertyName, KeyframeCurve curve)
     {
         if (Array.IndexOf(Properties, propertyName) < 0)
             throw new ArgumentException($"An animation cannot drive '{propertyName}'; it drives {string.Join(", ", Properties)}.", nameof(propertyName));
@@ -45,7 +45,7 @@ public sealed class AnimationClip
     }
 
     /// <summary>Sets every driven property of the object's tree to its value at a time.</summary>
-    public void SampleAnimation(SceneObject root, float time)
+    public void ApplyAt(SceneObject root, float time)
     {
         foreach (var b in bindings)
         {
@@ -55,7 +55,7 @@ public sealed class AnimationClip
         }
     }
 
-    private static void Apply(SceneObject go, Binding b, float v)
+    private static void Apply(SceneObject sceneObject, Binding b, float v)
     {
         var dot = b.Property.IndexOf('.');
         var head = dot < 0 ? b.Property : b.Property[..dot];
@@ -63,13 +63,13 @@ public sealed class AnimationClip
         switch (head)
         {
             case "Active":
-                go.SetActive(v > 0.5f);
+                sceneObject.SetActive(v > 0.5f);
                 return;
             case "Alpha":
-                if (go.GetComponent(b.Type) is CanvasGroup g) g.Alpha = v;
+                if (sceneObject.GetComponent(b.Type) is CanvasGroup g) g.Alpha = v;
                 return;
             case "Color":
-                if (go.GetComponent(b.Type) is Graphic graphic)
+                if (sceneObject.GetComponent(b.Type) is Graphic graphic)
                 {
                     var c = graphic.Color;
                     if (axis == 'R') c.R = v;
@@ -80,7 +80,7 @@ public sealed class AnimationClip
                 }
                 return;
         }
-        var t = go.Transform;
+        var t = sceneObject.Transform;
         switch (head)
         {
             case "LocalPosition":
@@ -95,8 +95,8 @@ public sealed class AnimationClip
             case "AnchoredPosition" when t is LayoutRect rt:
                 rt.AnchoredPosition = With2(rt.AnchoredPosition, axis, v);
                 break;
-            case "SizeDelta" when t is LayoutRect rt:
-                rt.SizeDelta = With2(rt.SizeDelta, axis, v);
+            case "SizeBeyondAnchors" when t is LayoutRect rt:
+                rt.SizeBeyondAnchors = With2(rt.SizeBeyondAnchors, axis, v);
                 break;
         }
     }

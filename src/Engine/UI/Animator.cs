@@ -13,7 +13,7 @@ public sealed class Animator : ScriptComponent
 {
     public enum UpdateMode { Normal, UnscaledTime }
 
-    public AnimatorController? RuntimeAnimatorController;
+    public AnimatorController? Controller;
     public UpdateMode ClockMode = UpdateMode.Normal;
     public float Speed = 1f;
 
@@ -27,7 +27,7 @@ public sealed class Animator : ScriptComponent
     private bool entered;
 
     /// <summary>The identifier of a parameter or state name (CRC-32 of its UTF-8 bytes).</summary>
-    public static int StringToHash(string name)
+    public static int NameToId(string name)
     {
         var crc = 0xFFFFFFFFu;
         foreach (var b in Encoding.UTF8.GetBytes(name ?? ""))
@@ -38,29 +38,29 @@ public sealed class Animator : ScriptComponent
         return unchecked((int)(crc ^ 0xFFFFFFFFu));
     }
 
-    public void SetTrigger(string name) => SetTrigger(StringToHash(name));
+    public void SetTrigger(string name) => SetTrigger(NameToId(name));
 
     public void SetTrigger(int id) => triggers.Add(id);
 
-    public void ResetTrigger(string name) => ResetTrigger(StringToHash(name));
+    public void ResetTrigger(string name) => ResetTrigger(NameToId(name));
 
     public void ResetTrigger(int id) => triggers.Remove(id);
 
     public bool GetTrigger(int id) => triggers.Contains(id);
 
-    public void SetBool(string name, bool value) => flags[StringToHash(name)] = value;
+    public void SetBool(string name, bool value) => flags[NameToId(name)] = value;
 
     public void SetBool(int id, bool value) => flags[id] = value;
 
-    public bool GetBool(string name) => flags.TryGetValue(StringToHash(name), out var v) && v;
+    public bool GetBool(string name) => flags.TryGetValue(NameToId(name), out var v) && v;
 
-    public void SetFloat(string name, float value) => numbers[StringToHash(name)] = value;
+    public void SetFloat(string name, float value) => numbers[NameToId(name)] = value;
 
-    public float GetFloat(string name) => numbers.TryGetValue(StringToHash(name), out var v) ? v : 0f;
+    public float GetFloat(string name) => numbers.TryGetValue(NameToId(name), out var v) ? v : 0f;
 
-    public void SetInteger(string name, int value) => numbers[StringToHash(name)] = value;
+    public void SetInteger(string name, int value) => numbers[NameToId(name)] = value;
 
-    public int GetInteger(string name) => numbers.TryGetValue(StringToHash(name), out var v) ? (int)v : 0;
+    public int GetInteger(string name) => numbers.TryGetValue(NameToId(name), out var v) ? (int)v : 0;
 
     /// <summary>This animator's own instance of a behaviour type its controller lists.</summary>
     public T? GetBehaviour<T>() where T : AnimatorStateScript
@@ -69,7 +69,7 @@ public sealed class Animator : ScriptComponent
         return behaviours?.OfType<T>().FirstOrDefault();
     }
 
-    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layerIndex)
+    public AnimatorStateInfo GetStateInfo(int layerIndex)
     {
         Bind();
         if (current is null) return default;
@@ -81,7 +81,7 @@ public sealed class Animator : ScriptComponent
     public void Play(string stateName)
     {
         Bind();
-        var target = RuntimeAnimatorController?.States.FirstOrDefault(s => s.Name == stateName)
+        var target = Controller?.States.FirstOrDefault(s => s.Name == stateName)
             ?? throw new ArgumentException($"The controller has no state '{stateName}'.", nameof(stateName));
         if (!entered) EnterMachine();
         ChangeState(target);
@@ -91,16 +91,16 @@ public sealed class Animator : ScriptComponent
     public void Step(float frameDelta)
     {
         Bind();
-        if (RuntimeAnimatorController is null) return;
+        if (Controller is null) return;
         if (!entered) EnterMachine();
         if (current is null) return;
         stateTime += frameDelta * Speed * current.Speed;
         var length = current.Motion?.Length ?? 0f;
-        current.Motion?.SampleAnimation(SceneObject, ClipTime(length));
+        current.Motion?.ApplyAt(SceneObject, ClipTime(length));
         var info = new AnimatorStateInfo(current.NameHash, current.Name, Normalized(length), length);
         foreach (var b in behaviours!) OwnerRuntime.Guard(() => b.OnStateUpdate(this, info, 0));
 
-        var transition = FindTransition(RuntimeAnimatorController.AnyStateTransitions, length, allowSelf: false)
+        var transition = FindTransition(Controller.AnyStateTransitions, length, allowSelf: false)
                          ?? FindTransition(current.Transitions, length, allowSelf: true);
         if (transition is null) return;
         Consume(transition);
@@ -130,8 +130,8 @@ public sealed class Animator : ScriptComponent
 
     private void Bind()
     {
-        if (boundController == RuntimeAnimatorController && behaviours is not null) return;
-        boundController = RuntimeAnimatorController;
+        if (boundController == Controller && behaviours is not null) return;
+        boundController = Controller;
         behaviours = boundController?.BehaviourFactories.Select(f => f()).ToList() ?? new List<AnimatorStateScript>();
         entered = false;
         current = null;
@@ -160,8 +160,8 @@ public sealed class Animator : ScriptComponent
 
     private bool Holds(AnimatorCondition c)
     {
-        var id = StringToHash(c.Parameter);
-        var type = RuntimeAnimatorController?.Parameters.FirstOrDefault(p => p.NameHash == id)?.Type ?? AnimatorControllerParameterType.Trigger;
+        var id = NameToId(c.Parameter);
+        var type = Controller?.Parameters.FirstOrDefault(p => p.NameHash == id)?.Type ?? AnimatorControllerParameterType.Trigger;
         var flag = type == AnimatorControllerParameterType.Trigger ? triggers.Contains(id) : flags.TryGetValue(id, out var f) && f;
         var number = numbers.TryGetValue(id, out var n) ? n : 0f;
         return c.Mode switch
@@ -178,13 +178,13 @@ public sealed class Animator : ScriptComponent
     private void Consume(AnimatorStateTransition t)
     {
         foreach (var c in t.Conditions)
-            if (c.Mode == AnimatorConditionMode.If) triggers.Remove(StringToHash(c.Parameter));
+            if (c.Mode == AnimatorConditionMode.If) triggers.Remove(NameToId(c.Parameter));
     }
 
     private void EnterMachine()
     {
         entered = true;
-        var start = RuntimeAnimatorController?.DefaultState;
+        var start = Controller?.DefaultState;
         foreach (var b in behaviours!) OwnerRuntime.Guard(() => b.OnStateMachineEnter(this, 0));
         if (start is not null) Enter(start);
     }
@@ -194,7 +194,7 @@ public sealed class Animator : ScriptComponent
         LeaveCurrent();
         foreach (var b in behaviours!.ToArray()) OwnerRuntime.Guard(() => b.OnStateMachineExit(this, 0));
         entered = false;
-        if (IsActiveAndEnabled && RuntimeAnimatorController is not null) EnterMachine();
+        if (IsActiveAndEnabled && Controller is not null) EnterMachine();
     }
 
     private void ChangeState(AnimatorState next)
@@ -216,7 +216,7 @@ public sealed class Animator : ScriptComponent
     {
         current = state;
         stateTime = 0f;
-        state.Motion?.SampleAnimation(SceneObject, 0f);
+        state.Motion?.ApplyAt(SceneObject, 0f);
         var length = state.Motion?.Length ?? 0f;
         var info = new AnimatorStateInfo(state.NameHash, state.Name, 0f, length);
         foreach (var b in behaviours!) OwnerRuntime.Guard(() => b.OnStateEnter(this, info, 0));

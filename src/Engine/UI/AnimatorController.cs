@@ -6,7 +6,7 @@ public enum AnimatorConditionMode { If, IfNot, Greater, Less, Equals, NotEqual }
 
 public sealed record AnimatorControllerParameter(string Name, AnimatorControllerParameterType Type)
 {
-    public int NameHash { get; } = Animator.StringToHash(Name);
+    public int NameHash { get; } = Animator.NameToId(Name);
 }
 
 /// <summary>A test on a parameter that a transition needs: If/IfNot for bools and triggers, comparisons for numbers.</summary>
@@ -47,7 +47,7 @@ public sealed class AnimatorState
     {
         this.Name = name;
         this.Motion = motion;
-        NameHash = Animator.StringToHash(name);
+        NameHash = Animator.NameToId(name);
     }
 
     public string Name { get; }

@@ -7,10 +7,10 @@ namespace Engine.UI;
 public enum RenderMode
 {
     /// <summary>Drawn over everything in screen pixels divided by the scale factor.</summary>
-    ScreenSpaceOverlay,
+    ScreenOverlay,
 
     /// <summary>Treated like an overlay: there is one orthographic view of the screen.</summary>
-    ScreenSpaceCamera,
+    ScreenThroughCamera,
 
     /// <summary>A rectangle among the world's objects, in world units, seen through the camera.</summary>
     WorldSpace,
@@ -21,21 +21,21 @@ public enum RenderMode
 /// its rectangle is the screen size divided by <see cref="ScaleFactor"/>, and its space is screen pixels
 /// with the origin at the bottom left. A world-space canvas keeps the rectangle and placement it was
 /// given. A canvas inside another one belongs to it unless it overrides the sorting, in which case it is
-/// drawn (and hit) on its own at its <see cref="SortingOrder"/>, above lower orders.
+/// drawn (and hit) on its own at its <see cref="DrawOrder"/>, above lower orders.
 /// </summary>
 public sealed class Canvas : SwitchableComponent
 {
-    [SceneData] private RenderMode mode = RenderMode.ScreenSpaceOverlay;
+    [SceneData] private RenderMode mode = RenderMode.ScreenOverlay;
     [SceneData] private float scale = 1f;
 
     /// <summary>The camera of a world-space canvas; the main camera when not set.</summary>
     public Camera? WorldCamera;
 
     /// <summary>Canvases with higher orders draw above and take the pointer first.</summary>
-    public int SortingOrder;
+    public int DrawOrder;
 
     /// <summary>Whether a nested canvas sorts on its own instead of drawing within its parent canvas.</summary>
-    public bool OverrideSorting;
+    public bool SortsSeparately;
 
     internal int RegistrationIndex { get; set; }
 
@@ -78,7 +78,7 @@ public sealed class Canvas : SwitchableComponent
     }
 
     /// <summary>Whether it draws by itself in the canvas order (a root, or a nested canvas that overrides sorting).</summary>
-    internal bool IsSortingRoot => OverrideSorting || IsRootCanvas;
+    internal bool IsSortingRoot => SortsSeparately || IsRootCanvas;
 
     internal bool IsWorldSpace => RootCanvas.mode == RenderMode.WorldSpace;
 

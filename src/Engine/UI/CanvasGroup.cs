@@ -15,7 +15,7 @@ public sealed class CanvasGroup : SwitchableComponent
     public bool Interactable = true;
 
     /// <summary>Whether the graphics below can be hit by the pointer.</summary>
-    public bool BlocksRaycasts = true;
+    public bool CatchesPointer = true;
 
     /// <summary>Stops the groups above from affecting this subtree.</summary>
     public bool IgnoreParentGroups;

@@ -9,7 +9,7 @@ namespace Engine.UI;
 /// </summary>
 public sealed class CanvasScaler : ScriptComponent
 {
-    public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
+    public enum ScaleMode { ConstantFactor, FitReferenceResolution }
 
     public enum ScreenMatchMode
     {
@@ -23,20 +23,20 @@ public sealed class CanvasScaler : ScriptComponent
         Shrink,
     }
 
-    [SceneData] private ScaleMode mode = ScaleMode.ConstantPixelSize;
+    [SceneData] private ScaleMode mode = ScaleMode.ConstantFactor;
     [SceneData] private float constantScale = 1f;
     [SceneData] private Vector2 reference = new(800f, 600f);
     [SceneData] private ScreenMatchMode match = ScreenMatchMode.MatchWidthOrHeight;
     [SceneData] private float matchFactor;
     [SceneData] private float minimumScale;
 
-    public ScaleMode UiScaleMode
+    public ScaleMode Scaling
     {
         get => mode;
         set { mode = value; Apply(); }
     }
 
-    /// <summary>The factor in <see cref="ScaleMode.ConstantPixelSize"/> mode.</summary>
+    /// <summary>The factor in <see cref="ScaleMode.ConstantFactor"/> mode.</summary>
     public float ScaleFactor
     {
         get => constantScale;
@@ -75,7 +75,7 @@ public sealed class CanvasScaler : ScriptComponent
     /// <summary>The factor this scaler gives for a screen of the given size in pixels.</summary>
     public float ComputeScaleFactor(Vector2 screenSize)
     {
-        if (mode == ScaleMode.ConstantPixelSize) return constantScale;
+        if (mode == ScaleMode.ConstantFactor) return constantScale;
         if (reference.X <= 0 || reference.Y <= 0 || screenSize.X <= 0 || screenSize.Y <= 0) return 1f;
         var byWidth = screenSize.X / reference.X;
         var byHeight = screenSize.Y / reference.Y;

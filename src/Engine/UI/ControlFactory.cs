@@ -19,13 +19,13 @@ public static class ControlFactory
     /// <summary>A root overlay canvas with a scaler for a reference resolution (height and width blended by <paramref name="match"/>).</summary>
     public static Canvas CreateCanvas(string name = "Canvas", Vector2? referenceResolution = null, float match = 0.5f, int sortingOrder = 0)
     {
-        var go = new SceneObject(name, typeof(LayoutRect));
-        var canvas = go.AddComponent<Canvas>();
-        canvas.SortingOrder = sortingOrder;
-        var scaler = go.AddComponent<CanvasScaler>();
+        var sceneObject = new SceneObject(name, typeof(LayoutRect));
+        var canvas = sceneObject.AddComponent<Canvas>();
+        canvas.DrawOrder = sortingOrder;
+        var scaler = sceneObject.AddComponent<CanvasScaler>();
         if (referenceResolution is { } reference)
         {
-            scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+            scaler.Scaling = CanvasScaler.ScaleMode.FitReferenceResolution;
             scaler.ReferenceResolution = reference;
             scaler.MatchWidthOrHeight = match;
         }
@@ -35,9 +35,9 @@ public static class ControlFactory
     /// <summary>An empty rectangle under a parent.</summary>
     public static LayoutRect CreateRect(Transform parent, string name)
     {
-        var go = new SceneObject(name, typeof(LayoutRect));
-        go.Layer = parent.SceneObject.Layer;
-        var rt = (LayoutRect)go.Transform;
+        var sceneObject = new SceneObject(name, typeof(LayoutRect));
+        sceneObject.Layer = parent.SceneObject.Layer;
+        var rt = (LayoutRect)sceneObject.Transform;
         rt.SetParent(parent, false);
         return rt;
     }
@@ -46,9 +46,9 @@ public static class ControlFactory
     public static LayoutRect Place(LayoutRect rt, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
         if (pivot is { } p) rt.Pivot = p;
-        rt.AnchorMin = anchor;
-        rt.AnchorMax = anchor;
-        rt.SizeDelta = size;
+        rt.LowerLeftAnchor = anchor;
+        rt.UpperRightAnchor = anchor;
+        rt.SizeBeyondAnchors = size;
         rt.AnchoredPosition = position;
         return rt;
     }
@@ -66,7 +66,7 @@ public static class ControlFactory
     public static Image CreateImage(Transform parent, string name, Color color, Sprite? sprite = null, Vector2? size = null)
     {
         var rt = CreateRect(parent, name);
-        rt.SizeDelta = size ?? new Vector2(100f, 100f);
+        rt.SizeBeyondAnchors = size ?? new Vector2(100f, 100f);
         var image = rt.SceneObject.AddComponent<Image>();
         image.Color = color;
         image.Sprite = sprite;
@@ -76,7 +76,7 @@ public static class ControlFactory
     public static RawImage CreateRawImage(Transform parent, string name, Texture? texture, Vector2? size = null)
     {
         var rt = CreateRect(parent, name);
-        rt.SizeDelta = size ?? new Vector2(100f, 100f);
+        rt.SizeBeyondAnchors = size ?? new Vector2(100f, 100f);
         var raw = rt.SceneObject.AddComponent<RawImage>();
         raw.Texture = texture;
         return raw;
@@ -86,13 +86,13 @@ public static class ControlFactory
         TextAnchor alignment = TextAnchor.MiddleLeft, Vector2? size = null)
     {
         var rt = CreateRect(parent, name);
-        rt.SizeDelta = size ?? new Vector2(200f, 40f);
+        rt.SizeBeyondAnchors = size ?? new Vector2(200f, 40f);
         var label = rt.SceneObject.AddComponent<Text>();
         label.Content = text;
         label.FontSize = fontSize;
         label.Color = color ?? TextColor;
         label.Alignment = alignment;
-        label.RaycastTarget = false;
+        label.CatchesPointer = false;
         return label;
     }
 
@@ -100,11 +100,11 @@ public static class ControlFactory
     public static Button CreateButton(Transform parent, string name, string label, Vector2? size = null, int fontSize = 18, Color? color = null)
     {
         var rt = CreateRect(parent, name);
-        rt.SizeDelta = size ?? new Vector2(160f, 40f);
+        rt.SizeBeyondAnchors = size ?? new Vector2(160f, 40f);
         var background = rt.SceneObject.AddComponent<Image>();
         background.Color = color ?? ControlColor;
         var button = rt.SceneObject.AddComponent<Button>();
-        button.TargetGraphic = background;
+        button.TintedGraphic = background;
         var text = CreateText(rt, "Label", label, fontSize, TextColor, TextAnchor.MiddleCenter);
         text.LayoutRect.Stretch(6f, 6f, 2f, 2f);
         return button;
@@ -114,19 +114,19 @@ public static class ControlFactory
     public static Toggle CreateToggle(Transform parent, string name, string label, bool isOn = false, Vector2? size = null, int fontSize = 18)
     {
         var rt = CreateRect(parent, name);
-        rt.SizeDelta = size ?? new Vector2(200f, 32f);
+        rt.SizeBeyondAnchors = size ?? new Vector2(200f, 32f);
         var hit = rt.SceneObject.AddComponent<Image>();
         hit.Color = Color.Clear;
         var box = CreateImage(rt, "Background", ControlColor, null, new Vector2(26f, 26f));
         Place(box.LayoutRect, new Vector2(0f, 0.5f), new Vector2(13f, 0f), new Vector2(26f, 26f));
         var mark = CreateImage(box.LayoutRect, "Checkmark", AccentColor, UISprites.Checkmark, new Vector2(22f, 22f));
-        mark.RaycastTarget = false;
+        mark.CatchesPointer = false;
         var text = CreateText(rt, "Label", label, fontSize, TextColor, TextAnchor.MiddleLeft);
         text.LayoutRect.Stretch(34f, 0f, 0f, 0f);
         var toggle = rt.SceneObject.AddComponent<Toggle>();
-        toggle.TargetGraphic = box;
+        toggle.TintedGraphic = box;
         toggle.Graphic = mark;
-        toggle.SetIsOnWithoutNotify(isOn);
+        toggle.SetIsOnSilently(isOn);
         return toggle;
     }
 
@@ -135,26 +135,26 @@ public static class ControlFactory
         bool wholeNumbers = false, Vector2? size = null)
     {
         var rt = CreateRect(parent, name);
-        rt.SizeDelta = size ?? new Vector2(200f, 24f);
+        rt.SizeBeyondAnchors = size ?? new Vector2(200f, 24f);
         var background = CreatePanel(rt, "Background", ControlColor);
         background.LayoutRect.Stretch(0f, 0f, 8f, 8f);
         var fillArea = CreateRect(rt, "Fill Area");
         fillArea.Stretch(5f, 15f, 8f, 8f);
         var fill = CreatePanel(fillArea, "Fill", AccentColor);
-        fill.LayoutRect.SizeDelta = new Vector2(10f, 0f);
-        fill.RaycastTarget = false;
+        fill.LayoutRect.SizeBeyondAnchors = new Vector2(10f, 0f);
+        fill.CatchesPointer = false;
         var handleArea = CreateRect(rt, "Handle Slide Area");
         handleArea.Stretch(10f, 10f, 0f, 0f);
         var handle = CreateImage(handleArea, "Handle", TextColor, UISprites.Circle, new Vector2(20f, 0f));
-        handle.LayoutRect.SizeDelta = new Vector2(20f, 0f);
+        handle.LayoutRect.SizeBeyondAnchors = new Vector2(20f, 0f);
         var slider = rt.SceneObject.AddComponent<Slider>();
         slider.FillRect = fill.LayoutRect;
         slider.HandleRect = handle.LayoutRect;
-        slider.TargetGraphic = handle;
+        slider.TintedGraphic = handle;
         slider.MinValue = minValue;
         slider.MaxValue = maxValue;
         slider.WholeNumbers = wholeNumbers;
-        slider.SetValueWithoutNotify(value);
+        slider.SetValueSilently(value);
         return slider;
     }
 
@@ -164,21 +164,21 @@ public static class ControlFactory
     {
         var rt = CreateRect(parent, name);
         var s = size ?? new Vector2(420f, 32f);
-        rt.SizeDelta = s;
+        rt.SizeBeyondAnchors = s;
         var text = CreateText(rt, "Label", label, fontSize, TextColor, TextAnchor.MiddleLeft);
-        text.LayoutRect.AnchorMin = new Vector2(0f, 0f);
-        text.LayoutRect.AnchorMax = new Vector2(0.4f, 1f);
-        text.LayoutRect.SizeDelta = Vector2.Zero;
+        text.LayoutRect.LowerLeftAnchor = new Vector2(0f, 0f);
+        text.LayoutRect.UpperRightAnchor = new Vector2(0.4f, 1f);
+        text.LayoutRect.SizeBeyondAnchors = Vector2.Zero;
         text.LayoutRect.AnchoredPosition = Vector2.Zero;
         var slider = CreateSlider(rt, "Slider", minValue, maxValue, value, wholeNumbers);
-        slider.LayoutRect.AnchorMin = new Vector2(0.4f, 0f);
-        slider.LayoutRect.AnchorMax = new Vector2(0.85f, 1f);
-        slider.LayoutRect.SizeDelta = Vector2.Zero;
+        slider.LayoutRect.LowerLeftAnchor = new Vector2(0.4f, 0f);
+        slider.LayoutRect.UpperRightAnchor = new Vector2(0.85f, 1f);
+        slider.LayoutRect.SizeBeyondAnchors = Vector2.Zero;
         slider.LayoutRect.AnchoredPosition = Vector2.Zero;
         var shown = CreateText(rt, "Value", "", fontSize, TextColor, TextAnchor.MiddleRight);
-        shown.LayoutRect.AnchorMin = new Vector2(0.85f, 0f);
-        shown.LayoutRect.AnchorMax = new Vector2(1f, 1f);
-        shown.LayoutRect.SizeDelta = Vector2.Zero;
+        shown.LayoutRect.LowerLeftAnchor = new Vector2(0.85f, 0f);
+        shown.LayoutRect.UpperRightAnchor = new Vector2(1f, 1f);
+        shown.LayoutRect.SizeBeyondAnchors = Vector2.Zero;
         shown.LayoutRect.AnchoredPosition = Vector2.Zero;
         var control = rt.SceneObject.AddComponent<SliderControl>();
         control.MainSlider = slider;
@@ -191,16 +191,16 @@ public static class ControlFactory
     public static Dropdown CreateDropdown(Transform parent, string name, IEnumerable<string> options, Vector2? size = null, int fontSize = 18)
     {
         var rt = CreateRect(parent, name);
-        rt.SizeDelta = size ?? new Vector2(220f, 36f);
+        rt.SizeBeyondAnchors = size ?? new Vector2(220f, 36f);
         var background = rt.SceneObject.AddComponent<Image>();
         background.Color = ControlColor;
         var button = rt.SceneObject.AddComponent<Button>();
-        button.TargetGraphic = background;
+        button.TintedGraphic = background;
         var caption = CreateText(rt, "Label", "", fontSize, TextColor, TextAnchor.MiddleLeft);
         caption.LayoutRect.Stretch(10f, 34f, 2f, 2f);
         var arrow = CreateImage(rt, "Arrow", TextColor, UISprites.ArrowDown, new Vector2(18f, 18f));
         Place(arrow.LayoutRect, new Vector2(1f, 0.5f), new Vector2(-17f, 0f), new Vector2(18f, 18f));
-        arrow.RaycastTarget = false;
+        arrow.CatchesPointer = false;
         var dropdown = rt.SceneObject.AddComponent<Dropdown>();
         dropdown.CaptionText = caption;
         dropdown.AddOptions(options);
@@ -221,18 +221,18 @@ public static class ControlFactory
         var wrt = window.LayoutRect;
         var heading = CreateText(wrt, "Title", title, 22, TextColor, TextAnchor.MiddleCenter);
         heading.FontStyle = FontStyle.Bold;
-        heading.LayoutRect.AnchorMin = new Vector2(0f, 1f);
-        heading.LayoutRect.AnchorMax = new Vector2(1f, 1f);
+        heading.LayoutRect.LowerLeftAnchor = new Vector2(0f, 1f);
+        heading.LayoutRect.UpperRightAnchor = new Vector2(1f, 1f);
         heading.LayoutRect.Pivot = new Vector2(0.5f, 1f);
-        heading.LayoutRect.SizeDelta = new Vector2(-20f, 44f);
+        heading.LayoutRect.SizeBeyondAnchors = new Vector2(-20f, 44f);
         heading.LayoutRect.AnchoredPosition = new Vector2(0f, -6f);
         var content = CreateRect(wrt, "Content");
         content.Stretch(16f, 16f, 54f, 64f);
         var buttons = CreateRect(wrt, "Buttons");
-        buttons.AnchorMin = new Vector2(0f, 0f);
-        buttons.AnchorMax = new Vector2(1f, 0f);
+        buttons.LowerLeftAnchor = new Vector2(0f, 0f);
+        buttons.UpperRightAnchor = new Vector2(1f, 0f);
         buttons.Pivot = new Vector2(0.5f, 0f);
-        buttons.SizeDelta = new Vector2(-32f, 44f);
+        buttons.SizeBeyondAnchors = new Vector2(-32f, 44f);
         buttons.AnchoredPosition = new Vector2(0f, 12f);
         var cancel = CreateButton(buttons, "Cancel", "Cancel", new Vector2(140f, 40f));
         Place(cancel.LayoutRect, new Vector2(0f, 0.5f), new Vector2(70f, 0f), new Vector2(140f, 40f));

@@ -66,32 +66,32 @@ public class Dropdown : ScriptComponent, IPointerCapture, ICopyHook
         set => Set(value, true);
     }
 
-    public void SetValueWithoutNotify(int input) => Set(input, false);
+    public void SetValueSilently(int input) => Set(input, false);
 
     private void Set(int input, bool notify)
     {
         var v = Options.Count == 0 ? 0 : Math.Clamp(input, 0, Options.Count - 1);
         if (v == valueIndex) return;
         valueIndex = v;
-        RefreshShownValue();
+        ShowCurrentValue();
         if (notify) OnValueChanged.Invoke(v);
     }
 
     public void AddOptions(IEnumerable<string> texts)
     {
         foreach (var t in texts) Options.Add(new OptionData(t));
-        RefreshShownValue();
+        ShowCurrentValue();
     }
 
     public void ClearOptions()
     {
         Options.Clear();
         valueIndex = 0;
-        RefreshShownValue();
+        ShowCurrentValue();
     }
 
     /// <summary>Shows the selected option's text in the caption.</summary>
-    public void RefreshShownValue()
+    public void ShowCurrentValue()
     {
         if (CaptionText is null) return;
         CaptionText.Content = valueIndex >= 0 && valueIndex < Options.Count ? Options[valueIndex].Text : "";
@@ -99,8 +99,8 @@ public class Dropdown : ScriptComponent, IPointerCapture, ICopyHook
 
     public override void OnCreated()
     {
-        Button.OnClick.AddListener(Animate);
-        RefreshShownValue();
+        Button.OnClick.AddHandler(Animate);
+        ShowCurrentValue();
     }
 
     /// <summary>Opens the list when it is closed and closes it when it is open.</summary>
@@ -126,7 +126,7 @@ public class Dropdown : ScriptComponent, IPointerCapture, ICopyHook
         IsOn = false;
         closing = true;
         UISystem.For(SceneObject.Runtime).Pointers.RemoveCapture(this);
-        if (listGroup is not null) listGroup.BlocksRaycasts = false;
+        if (listGroup is not null) listGroup.CatchesPointer = false;
         if (AnimationDuration <= 0) DestroyList();
     }
 
@@ -151,7 +151,7 @@ public class Dropdown : ScriptComponent, IPointerCapture, ICopyHook
     {
         if (!IsOn) return;
         valueIndex = Math.Clamp(index, 0, Math.Max(0, Options.Count - 1));
-        RefreshShownValue();
+        ShowCurrentValue();
         Hide();
         OnValueChanged.Invoke(valueIndex);
     }
@@ -159,24 +159,24 @@ public class Dropdown : ScriptComponent, IPointerCapture, ICopyHook
     private void BuildList()
     {
         var self = (LayoutRect)Transform;
-        var go = new SceneObject("Dropdown List", typeof(LayoutRect));
-        go.Layer = SceneObject.Layer;
-        var rt = (LayoutRect)go.Transform;
+        var sceneObject = new SceneObject("Dropdown List", typeof(LayoutRect));
+        sceneObject.Layer = SceneObject.Layer;
+        var rt = (LayoutRect)sceneObject.Transform;
         rt.SetParent(self, false);
         var height = Options.Count * ItemHeight;
         var opensUp = OpensUpwards(self, height);
-        rt.AnchorMin = new Vector2(0f, opensUp ? 1f : 0f);
-        rt.AnchorMax = new Vector2(1f, opensUp ? 1f : 0f);
+        rt.LowerLeftAnchor = new Vector2(0f, opensUp ? 1f : 0f);
+        rt.UpperRightAnchor = new Vector2(1f, opensUp ? 1f : 0f);
         rt.Pivot = new Vector2(0.5f, opensUp ? 0f : 1f);
-        rt.SizeDelta = new Vector2(0f, height);
+        rt.SizeBeyondAnchors = new Vector2(0f, height);
         rt.AnchoredPosition = Vector2.Zero;
-        var canvas = go.AddComponent<Canvas>();
-        canvas.OverrideSorting = true;
-        canvas.SortingOrder = ListSortingOrder;
-        listGroup = go.AddComponent<CanvasGroup>();
+        var canvas = sceneObject.AddComponent<Canvas>();
+        canvas.SortsSeparately = true;
+        canvas.DrawOrder = ListSortingOrder;
+        listGroup = sceneObject.AddComponent<CanvasGroup>();
         listAlpha = AnimationDuration <= 0 ? 1f : 0f;
         listGroup.Alpha = listAlpha;
-        go.AddComponent<Image>().Color = ListColor;
+        sceneObject.AddComponent<Image>().Color = ListColor;
 
         var fontSize = ItemFontSize > 0 ? ItemFontSize : CaptionText?.FontSize ?? 14;
         for (var i = 0; i < Options.Count; i++)
@@ -185,17 +185,17 @@ public class Dropdown : ScriptComponent, IPointerCapture, ICopyHook
             item.Layer = SceneObject.Layer;
             var irt = (LayoutRect)item.Transform;
             irt.SetParent(rt, false);
-            irt.AnchorMin = new Vector2(0f, 1f);
-            irt.AnchorMax = new Vector2(1f, 1f);
+            irt.LowerLeftAnchor = new Vector2(0f, 1f);
+            irt.UpperRightAnchor = new Vector2(1f, 1f);
             irt.Pivot = new Vector2(0.5f, 1f);
-            irt.SizeDelta = new Vector2(0f, ItemHeight);
+            irt.SizeBeyondAnchors = new Vector2(0f, ItemHeight);
             irt.AnchoredPosition = new Vector2(0f, -i * ItemHeight);
             var background = item.AddComponent<Image>();
             background.Color = i == valueIndex ? SelectedItemColor : ItemColor;
             var itemButton = item.AddComponent<Button>();
-            itemButton.TargetGraphic = background;
+            itemButton.TintedGraphic = background;
             var index = i;
-            itemButton.OnClick.AddListener(() => OnItemPicked(index));
+            itemButton.OnClick.AddHandler(() => OnItemPicked(index));
 
             var label = new SceneObject("Item Label", typeof(LayoutRect));
             label.Layer = SceneObject.Layer;
@@ -207,7 +207,7 @@ public class Dropdown : ScriptComponent, IPointerCapture, ICopyHook
             text.FontSize = fontSize;
             text.Alignment = TextAnchor.MiddleLeft;
             text.Color = ItemTextColor;
-            text.RaycastTarget = false;
+            text.CatchesPointer = false;
         }
         list = rt;
     }

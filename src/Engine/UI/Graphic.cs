@@ -15,7 +15,7 @@ public abstract class Graphic : ScriptComponent
     [SceneData] private Color colorValue = Color.White;
 
     /// <summary>Whether the pointer can hit this graphic (and so block what lies behind it).</summary>
-    public bool RaycastTarget = true;
+    public bool CatchesPointer = true;
 
     private MeshBuilder? cachedMesh;
 
@@ -54,7 +54,7 @@ public abstract class Graphic : ScriptComponent
     }
 
     /// <summary>Builds the mesh as it will be drawn: the graphic's own, then the modifiers on its object.</summary>
-    public void PopulateMesh(MeshBuilder vh)
+    public void FillMesh(MeshBuilder vh)
     {
         vh.Clear();
         BuildMesh(vh);
@@ -66,14 +66,14 @@ public abstract class Graphic : ScriptComponent
     public MeshBuilder GetMesh()
     {
         var vh = new MeshBuilder();
-        PopulateMesh(vh);
+        FillMesh(vh);
         return vh;
     }
 
     internal MeshBuilder BuildForDrawing()
     {
         cachedMesh ??= new MeshBuilder();
-        PopulateMesh(cachedMesh);
+        FillMesh(cachedMesh);
         return cachedMesh;
     }
 
@@ -81,7 +81,7 @@ public abstract class Graphic : ScriptComponent
     public virtual bool Raycast(Vector2 localPoint) => LayoutRect.Rect.Contains(localPoint);
 
     /// <summary>Sizes the rectangle to the content's own size, where the content has one.</summary>
-    public virtual void SetNativeSize() { }
+    public virtual void SizeToContent() { }
 
     /// <summary>The product of the alphas of the canvas groups above, as drawing applies it.</summary>
     public float GetInheritedAlpha() => GroupState.FromAncestors(Transform).Alpha;
@@ -97,30 +97,30 @@ public abstract class Graphic : ScriptComponent
     protected static void AddQuad(MeshBuilder vh, Rect r, ColorBytes color, Rect uv)
     {
         var start = vh.CurrentVertCount;
-        vh.AddVert(new Vector3(r.XMin, r.YMin, 0), color, new Vector2(uv.XMin, uv.YMin));
-        vh.AddVert(new Vector3(r.XMin, r.YMax, 0), color, new Vector2(uv.XMin, uv.YMax));
-        vh.AddVert(new Vector3(r.XMax, r.YMax, 0), color, new Vector2(uv.XMax, uv.YMax));
-        vh.AddVert(new Vector3(r.XMax, r.YMin, 0), color, new Vector2(uv.XMax, uv.YMin));
+        vh.AddVertex(new Vector3(r.XMin, r.YMin, 0), color, new Vector2(uv.XMin, uv.YMin));
+        vh.AddVertex(new Vector3(r.XMin, r.YMax, 0), color, new Vector2(uv.XMin, uv.YMax));
+        vh.AddVertex(new Vector3(r.XMax, r.YMax, 0), color, new Vector2(uv.XMax, uv.YMax));
+        vh.AddVertex(new Vector3(r.XMax, r.YMin, 0), color, new Vector2(uv.XMax, uv.YMin));
         vh.AddTriangle(start, start + 1, start + 2);
         vh.AddTriangle(start + 2, start + 3, start);
     }
 }
 
 /// <summary>What the canvas groups above an object add up to.</summary>
-internal readonly record struct GroupState(float Alpha, bool Interactable, bool BlocksRaycasts)
+internal readonly record struct GroupState(float Alpha, bool Interactable, bool CatchesPointer)
 {
     public static readonly GroupState Neutral = new(1f, true, true);
 
     /// <summary>Combines the enabled groups on one object with what lies above it.</summary>
-    public GroupState Enter(SceneObject go)
+    public GroupState Enter(SceneObject sceneObject)
     {
         var state = this;
-        foreach (var c in go.Components)
+        foreach (var c in sceneObject.Components)
         {
             if (c is not CanvasGroup { Enabled: true } g || g.IsDestroyed) continue;
             state = g.IgnoreParentGroups
-                ? new GroupState(g.Alpha, g.Interactable, g.BlocksRaycasts)
-                : new GroupState(state.Alpha * g.Alpha, state.Interactable && g.Interactable, state.BlocksRaycasts && g.BlocksRaycasts);
+                ? new GroupState(g.Alpha, g.Interactable, g.CatchesPointer)
+                : new GroupState(state.Alpha * g.Alpha, state.Interactable && g.Interactable, state.CatchesPointer && g.CatchesPointer);
         }
         return state;
     }

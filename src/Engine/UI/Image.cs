@@ -41,10 +41,10 @@ public class Image : Graphic
     }
 
     /// <summary>Makes the rectangle as large as the sprite's texture, one unit per pixel.</summary>
-    public override void SetNativeSize()
+    public override void SizeToContent()
     {
         if (spriteValue is null) return;
-        LayoutRect.AnchorMax = LayoutRect.AnchorMin;
-        LayoutRect.SizeDelta = new Vector2(spriteValue.Texture.Width, spriteValue.Texture.Height);
+        LayoutRect.UpperRightAnchor = LayoutRect.LowerLeftAnchor;
+        LayoutRect.SizeBeyondAnchors = new Vector2(spriteValue.Texture.Width, spriteValue.Texture.Height);
     }
 }

@@ -92,9 +92,9 @@ public abstract class LayoutGroup : ScriptComponent
                 pos += w + Spacing;
             }
             // Anchored at the group's upper-left corner.
-            child.AnchorMin = new Vector2(0f, 1f);
-            child.AnchorMax = new Vector2(0f, 1f);
-            child.SizeDelta = new Vector2(w, h);
+            child.LowerLeftAnchor = new Vector2(0f, 1f);
+            child.UpperRightAnchor = new Vector2(0f, 1f);
+            child.SizeBeyondAnchors = new Vector2(w, h);
             child.AnchoredPosition = new Vector2(left + w * child.Pivot.X, -top - h * (1f - child.Pivot.Y));
         }
     }

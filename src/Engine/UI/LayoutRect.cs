@@ -5,7 +5,7 @@ namespace Engine.UI;
 
 /// <summary>
 /// A transform with a layout rectangle. The rectangle's corners follow two anchors, given as fractions
-/// of the parent's rectangle (lower-left and upper-right), widened by <see cref="SizeDelta"/>; the pivot
+/// of the parent's rectangle (lower-left and upper-right), widened by <see cref="SizeBeyondAnchors"/>; the pivot
 /// is a point of the own rectangle in fractions of its size, and <see cref="AnchoredPosition"/> places
 /// it relative to the point where the anchors meet the pivot. The local position is derived from these
 /// and the parent's rectangle, and setting the local position moves the anchored position with it.
@@ -17,11 +17,11 @@ public class LayoutRect : Transform, ICopyHook
 
     public enum Edge { Left, Right, Top, Bottom }
 
-    [SceneData] private Vector2 anchorMinValue = new(0.5f, 0.5f);
-    [SceneData] private Vector2 anchorMaxValue = new(0.5f, 0.5f);
+    [SceneData] private Vector2 lowerLeftAnchorValue = new(0.5f, 0.5f);
+    [SceneData] private Vector2 upperRightAnchorValue = new(0.5f, 0.5f);
     [SceneData] private Vector2 pivotValue = new(0.5f, 0.5f);
     [SceneData] private Vector2 anchoredPositionValue;
-    [SceneData] private Vector2 sizeDeltaValue = new(100f, 100f);
+    [SceneData] private Vector2 sizeBeyondAnchorsValue = new(100f, 100f);
 
     private bool syncing;
     private Vector3 syncedLocal;
@@ -29,16 +29,16 @@ public class LayoutRect : Transform, ICopyHook
     /// <summary>Grows whenever the rectangle of this transform was set (not when a parent resized).</summary>
     public int LayoutVersion { get; private set; }
 
-    public Vector2 AnchorMin
+    public Vector2 LowerLeftAnchor
     {
-        get => anchorMinValue;
-        set { if (anchorMinValue != value) { anchorMinValue = value; RectChanged(); } }
+        get => lowerLeftAnchorValue;
+        set { if (lowerLeftAnchorValue != value) { lowerLeftAnchorValue = value; RectChanged(); } }
     }
 
-    public Vector2 AnchorMax
+    public Vector2 UpperRightAnchor
     {
-        get => anchorMaxValue;
-        set { if (anchorMaxValue != value) { anchorMaxValue = value; RectChanged(); } }
+        get => upperRightAnchorValue;
+        set { if (upperRightAnchorValue != value) { upperRightAnchorValue = value; RectChanged(); } }
     }
 
     public Vector2 Pivot
@@ -70,33 +70,33 @@ public class LayoutRect : Transform, ICopyHook
         }
     }
 
-    public Vector2 SizeDelta
+    public Vector2 SizeBeyondAnchors
     {
-        get => sizeDeltaValue;
-        set { if (sizeDeltaValue != value) { sizeDeltaValue = value; RectChanged(); } }
+        get => sizeBeyondAnchorsValue;
+        set { if (sizeBeyondAnchorsValue != value) { sizeBeyondAnchorsValue = value; RectChanged(); } }
     }
 
     /// <summary>The lower-left corner of the rectangle relative to the anchors' lower-left corner.</summary>
-    public Vector2 OffsetMin
+    public Vector2 LowerLeftOffset
     {
-        get => anchoredPositionValue - sizeDeltaValue * pivotValue;
+        get => anchoredPositionValue - sizeBeyondAnchorsValue * pivotValue;
         set
         {
-            var offset = value - OffsetMin;
-            sizeDeltaValue -= offset;
+            var offset = value - LowerLeftOffset;
+            sizeBeyondAnchorsValue -= offset;
             anchoredPositionValue += offset * (Vector2.One - pivotValue);
             RectChanged();
         }
     }
 
     /// <summary>The upper-right corner of the rectangle relative to the anchors' upper-right corner.</summary>
-    public Vector2 OffsetMax
+    public Vector2 UpperRightOffset
     {
-        get => anchoredPositionValue + sizeDeltaValue * (Vector2.One - pivotValue);
+        get => anchoredPositionValue + sizeBeyondAnchorsValue * (Vector2.One - pivotValue);
         set
         {
-            var offset = value - OffsetMax;
-            sizeDeltaValue += offset;
+            var offset = value - UpperRightOffset;
+            sizeBeyondAnchorsValue += offset;
             anchoredPositionValue += offset * pivotValue;
             RectChanged();
         }
@@ -118,38 +118,38 @@ public class LayoutRect : Transform, ICopyHook
     private Vector2 RectSize()
     {
         var parentSize = Parent is LayoutRect p ? p.RectSize() : Vector2.Zero;
-        return parentSize * (anchorMaxValue - anchorMinValue) + sizeDeltaValue;
+        return parentSize * (upperRightAnchorValue - lowerLeftAnchorValue) + sizeBeyondAnchorsValue;
     }
 
     /// <summary>Where the pivot sits in the parent's space when the anchored position is zero.</summary>
     private Vector2 AnchorReference()
     {
         var parentRect = ParentRect();
-        var anchor = anchorMinValue + (anchorMaxValue - anchorMinValue) * pivotValue;
+        var anchor = lowerLeftAnchorValue + (upperRightAnchorValue - lowerLeftAnchorValue) * pivotValue;
         return parentRect.Position + parentRect.Size * anchor;
     }
 
     /// <summary>Sets the size along one axis, keeping the anchors and the pivot's place.</summary>
-    public void SetSizeWithCurrentAnchors(Axis axis, float size)
+    public void SetSizeAlong(Axis axis, float size)
     {
         var i = (int)axis;
         var parentSize = Parent is LayoutRect p ? p.RectSize() : Vector2.Zero;
-        var delta = sizeDeltaValue;
-        var span = i == 0 ? parentSize.X * (anchorMaxValue.X - anchorMinValue.X) : parentSize.Y * (anchorMaxValue.Y - anchorMinValue.Y);
+        var delta = sizeBeyondAnchorsValue;
+        var span = i == 0 ? parentSize.X * (upperRightAnchorValue.X - lowerLeftAnchorValue.X) : parentSize.Y * (upperRightAnchorValue.Y - lowerLeftAnchorValue.Y);
         if (i == 0) delta.X = size - span;
         else delta.Y = size - span;
-        SizeDelta = delta;
+        SizeBeyondAnchors = delta;
     }
 
     /// <summary>Anchors to one edge of the parent and places the rectangle at an inset from it with a size.</summary>
-    public void SetInsetAndSizeFromParentEdge(Edge edge, float inset, float size)
+    public void PlaceAtParentEdge(Edge edge, float inset, float size)
     {
         var horizontal = edge is Edge.Left or Edge.Right;
         var fromEnd = edge is Edge.Right or Edge.Top;
         var anchorValue = fromEnd ? 1f : 0f;
-        var aMin = anchorMinValue;
-        var aMax = anchorMaxValue;
-        var delta = sizeDeltaValue;
+        var aMin = lowerLeftAnchorValue;
+        var aMax = upperRightAnchorValue;
+        var delta = sizeBeyondAnchorsValue;
         var pos = anchoredPositionValue;
         if (horizontal)
         {
@@ -163,9 +163,9 @@ public class LayoutRect : Transform, ICopyHook
             delta.Y = size;
             pos.Y = fromEnd ? -inset - size * (1f - pivotValue.Y) : inset + size * pivotValue.Y;
         }
-        anchorMinValue = aMin;
-        anchorMaxValue = aMax;
-        sizeDeltaValue = delta;
+        lowerLeftAnchorValue = aMin;
+        upperRightAnchorValue = aMax;
+        sizeBeyondAnchorsValue = delta;
         anchoredPositionValue = pos;
         RectChanged();
     }
@@ -173,25 +173,25 @@ public class LayoutRect : Transform, ICopyHook
     /// <summary>Fills the parent's rectangle, with optional margins.</summary>
     public void Stretch(float left = 0, float right = 0, float top = 0, float bottom = 0)
     {
-        anchorMinValue = Vector2.Zero;
-        anchorMaxValue = Vector2.One;
-        sizeDeltaValue = new Vector2(-(left + right), -(top + bottom));
+        lowerLeftAnchorValue = Vector2.Zero;
+        upperRightAnchorValue = Vector2.One;
+        sizeBeyondAnchorsValue = new Vector2(-(left + right), -(top + bottom));
         // The pivot's place inside the margins: offsetMin = (left, bottom), offsetMax = (-right, -top).
         anchoredPositionValue = new Vector2(
-            left + sizeDeltaValue.X * pivotValue.X,
-            bottom + sizeDeltaValue.Y * pivotValue.Y);
+            left + sizeBeyondAnchorsValue.X * pivotValue.X,
+            bottom + sizeBeyondAnchorsValue.Y * pivotValue.Y);
         RectChanged();
     }
 
     /// <summary>The four corners in world space: lower-left, upper-left, upper-right, lower-right.</summary>
-    public void GetWorldCorners(Vector3[] corners)
+    public void CopyWorldCornersTo(Vector3[] corners)
     {
         if (corners.Length < 4) throw new ArgumentException("Four corners are needed.", nameof(corners));
         var r = Rect;
-        corners[0] = TransformPoint(new Vector3(r.XMin, r.YMin, 0));
-        corners[1] = TransformPoint(new Vector3(r.XMin, r.YMax, 0));
-        corners[2] = TransformPoint(new Vector3(r.XMax, r.YMax, 0));
-        corners[3] = TransformPoint(new Vector3(r.XMax, r.YMin, 0));
+        corners[0] = LocalToWorldPoint(new Vector3(r.XMin, r.YMin, 0));
+        corners[1] = LocalToWorldPoint(new Vector3(r.XMin, r.YMax, 0));
+        corners[2] = LocalToWorldPoint(new Vector3(r.XMax, r.YMax, 0));
+        corners[3] = LocalToWorldPoint(new Vector3(r.XMax, r.YMin, 0));
     }
 
     private void RectChanged()
@@ -233,10 +233,10 @@ public class LayoutRect : Transform, ICopyHook
     /// <summary>Sets size and placement for the canvas that drives this transform, without other side effects.</summary>
     internal void Drive(Vector2 size, Vector3 worldPosition, Vector3 scale)
     {
-        var changed = sizeDeltaValue != size || LocalScale != scale || Position != worldPosition;
+        var changed = sizeBeyondAnchorsValue != size || LocalScale != scale || Position != worldPosition;
         if (!changed) return;
-        anchorMinValue = anchorMaxValue = pivotValue = new Vector2(0.5f, 0.5f);
-        sizeDeltaValue = size;
+        lowerLeftAnchorValue = upperRightAnchorValue = pivotValue = new Vector2(0.5f, 0.5f);
+        sizeBeyondAnchorsValue = size;
         LocalScale = scale;
         Position = worldPosition;
         RectChanged();

@@ -6,7 +6,7 @@ namespace Engine.UI;
 public static class LayoutRectMath
 {
     /// <summary>The point in the rectangle's local space (origin at its pivot) under a screen point.</summary>
-    public static bool ScreenPointToLocalPointInRectangle(LayoutRect rect, Vector2 screenPoint, out Vector2 localPoint)
+    public static bool TryScreenToLocal(LayoutRect rect, Vector2 screenPoint, out Vector2 localPoint)
     {
         localPoint = default;
         var canvas = rect.SceneObject.GetComponentInParent<Canvas>();
@@ -17,13 +17,13 @@ public static class LayoutRectMath
         return true;
     }
 
-    public static bool RectangleContainsScreenPoint(LayoutRect rect, Vector2 screenPoint) =>
-        ScreenPointToLocalPointInRectangle(rect, screenPoint, out var local) && rect.Rect.Contains(local);
+    public static bool ContainsScreenPoint(LayoutRect rect, Vector2 screenPoint) =>
+        TryScreenToLocal(rect, screenPoint, out var local) && rect.Rect.Contains(local);
 
     /// <summary>The screen pixels (origin bottom left) of a point of the rectangle's local space.</summary>
     public static Vector2 LocalPointToScreenPoint(LayoutRect rect, Vector2 localPoint)
     {
-        var world = rect.TransformPoint(new Vector3(localPoint, 0f));
+        var world = rect.LocalToWorldPoint(new Vector3(localPoint, 0f));
         var canvas = rect.SceneObject.GetComponentInParent<Canvas>();
         return canvas is null ? new Vector2(world.X, world.Y) : canvas.WorldToScreen(world);
     }
@@ -40,6 +40,6 @@ public static class LayoutRectMath
         var maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
         var minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
         var maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
-        return Rect.MinMaxRect(minX, minY, maxX, maxY);
+        return Rect.FromCorners(minX, minY, maxX, maxY);
     }
 }

@@ -15,7 +15,7 @@ public struct MeshVertex
     /// <summary>Extra data per vertex; text keeps the character and its style here.</summary>
     public Vector2 Uv1;
 
-    public static MeshVertex SimpleVert => new() { Color = new ColorBytes(255, 255, 255, 255) };
+    public static MeshVertex WhiteVertex => new() { Color = new ColorBytes(255, 255, 255, 255) };
 }
 
 /// <summary>
@@ -49,9 +49,9 @@ public sealed class MeshBuilder
         indices.Clear();
     }
 
-    public void AddVert(Vector3 position, ColorBytes color, Vector2 uv0) => AddVert(position, color, uv0, Vector2.Zero);
+    public void AddVertex(Vector3 position, ColorBytes color, Vector2 uv0) => AddVertex(position, color, uv0, Vector2.Zero);
 
-    public void AddVert(Vector3 position, ColorBytes color, Vector2 uv0, Vector2 uv1)
+    public void AddVertex(Vector3 position, ColorBytes color, Vector2 uv0, Vector2 uv1)
     {
         positions.Add(position);
         colors.Add(color);
@@ -59,7 +59,7 @@ public sealed class MeshBuilder
         uv1s.Add(uv1);
     }
 
-    public void AddVert(MeshVertex v) => AddVert(v.Position, v.Color, v.Uv0, v.Uv1);
+    public void AddVertex(MeshVertex v) => AddVertex(v.Position, v.Color, v.Uv0, v.Uv1);
 
     public void AddTriangle(int idx0, int idx1, int idx2)
     {
@@ -72,11 +72,11 @@ public sealed class MeshBuilder
     }
 
     /// <summary>Adds four vertices (lower-left, upper-left, upper-right, lower-right) and their two triangles.</summary>
-    public void AddUIVertexQuad(MeshVertex[] verts)
+    public void AddQuadVertices(MeshVertex[] verts)
     {
         if (verts.Length != 4) throw new ArgumentException("A quad has four vertices.", nameof(verts));
         var start = positions.Count;
-        foreach (var v in verts) AddVert(v);
+        foreach (var v in verts) AddVertex(v);
         AddTriangle(start, start + 1, start + 2);
         AddTriangle(start + 2, start + 3, start);
     }
@@ -105,7 +105,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>The mesh as a list of triangle corners, three per triangle.</summary>
-    public void GetUIVertexStream(List<MeshVertex> stream)
+    public void CopyVerticesTo(List<MeshVertex> stream)
     {
         stream.Clear();
         foreach (var i in indices) stream.Add(GetUIVertex(i));

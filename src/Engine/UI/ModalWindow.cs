@@ -63,21 +63,21 @@ public class ModalWindow : ScriptComponent, IPointerCapture, IPointerClickReceiv
             if (SceneObject.GetComponent<Canvas>() is null)
             {
                 var canvas = SceneObject.AddComponent<Canvas>();
-                canvas.OverrideSorting = true;
-                canvas.SortingOrder = SortingOrder;
+                canvas.SortsSeparately = true;
+                canvas.DrawOrder = SortingOrder;
             }
         }
         // The buttons may be assigned after the component woke; listen to the ones assigned now.
         if (wiredConfirm != ConfirmButton)
         {
-            wiredConfirm?.OnClick.RemoveListener(Confirm);
-            ConfirmButton?.OnClick.AddListener(Confirm);
+            wiredConfirm?.OnClick.RemoveHandler(Confirm);
+            ConfirmButton?.OnClick.AddHandler(Confirm);
             wiredConfirm = ConfirmButton;
         }
         if (wiredCancel != CancelButton)
         {
-            wiredCancel?.OnClick.RemoveListener(Cancel);
-            CancelButton?.OnClick.AddListener(Cancel);
+            wiredCancel?.OnClick.RemoveHandler(Cancel);
+            CancelButton?.OnClick.AddHandler(Cancel);
             wiredCancel = CancelButton;
         }
     }
@@ -91,7 +91,7 @@ public class ModalWindow : ScriptComponent, IPointerCapture, IPointerClickReceiv
         if (!SceneObject.ActiveSelf) SceneObject.SetActive(true);
         if (group is not null)
         {
-            group.BlocksRaycasts = true;
+            group.CatchesPointer = true;
             if (!wasOpen && AnimationDuration > 0) group.Alpha = 0f;
             else if (AnimationDuration <= 0) group.Alpha = 1f;
         }
@@ -104,7 +104,7 @@ public class ModalWindow : ScriptComponent, IPointerCapture, IPointerClickReceiv
         if (!IsOn) return;
         IsOn = false;
         UISystem.For(SceneObject.Runtime).Pointers.RemoveCapture(this);
-        if (group is not null) group.BlocksRaycasts = false;
+        if (group is not null) group.CatchesPointer = false;
         if (AnimationDuration <= 0 || !SceneObject.ActiveInHierarchy) FinishClosing();
         else closing = true;
         OnClose.Invoke();

@@ -42,7 +42,7 @@ public sealed class PointerDispatcher
     public static PointerDispatcher Current => UISystem.For(Runtime.Current).Pointers;
 
     /// <summary>Pixels the pointer must move while pressed before a drag begins.</summary>
-    public float PixelDragThreshold { get; set; } = 5f;
+    public float DragStartDistance { get; set; } = 5f;
 
     /// <summary>The object under the pointer in the last input step, if any.</summary>
     public SceneObject? HoveredObject => pointer.PointerEnter;
@@ -83,7 +83,7 @@ public sealed class PointerDispatcher
     {
         ui.UpdateLayout();
         var input = runtime.Input;
-        if (input.GetKeyDown(Key.Escape) && TopCapture() is { } escaped) escaped.OnEscape();
+        if (input.WasKeyPressed(Key.Escape) && TopCapture() is { } escaped) escaped.OnEscape();
 
         var position = input.PointerPosition;
         pointer.Delta = position - lastPosition;
@@ -157,7 +157,7 @@ public sealed class PointerDispatcher
         if (!pointer.Dragging)
         {
             var moved = (pointer.Position - pointer.PressPosition).Length();
-            if (pointer.UseDragThreshold && moved < PixelDragThreshold) return;
+            if (pointer.WaitsForDragDistance && moved < DragStartDistance) return;
             PointerEventRouting.Execute<IDragStartReceiver>(drag, h => h.OnDragStarted(pointer));
             pointer.Dragging = true;
             if (pointer.PointerPress != drag && pointer.PointerPress is { } press)
@@ -204,20 +204,20 @@ internal static class PointerEventRouting
         !c.IsDestroyed && (c is not SwitchableComponent b || b.IsActiveAndEnabled);
 
     /// <summary>The first object, from this one up to the root, with an active and enabled handler of T.</summary>
-    public static SceneObject? GetEventHandler<T>(SceneObject? go) where T : class
+    public static SceneObject? GetEventHandler<T>(SceneObject? sceneObject) where T : class
     {
-        for (var t = go?.Transform; t is not null; t = t.Parent)
+        for (var t = sceneObject?.Transform; t is not null; t = t.Parent)
             foreach (var c in t.SceneObject.Components)
                 if (c is T && IsValid(c)) return t.SceneObject;
         return null;
     }
 
     /// <summary>Calls every active and enabled handler of T on the object; returns whether there was one.</summary>
-    public static bool Execute<T>(SceneObject go, Action<T> call) where T : class
+    public static bool Execute<T>(SceneObject sceneObject, Action<T> call) where T : class
     {
-        if (go.IsDestroyed) return false;
+        if (sceneObject.IsDestroyed) return false;
         var any = false;
-        foreach (var c in go.Components.ToArray())
+        foreach (var c in sceneObject.Components.ToArray())
         {
             if (c is not T handler || !IsValid(c)) continue;
             any = true;
@@ -226,9 +226,9 @@ internal static class PointerEventRouting
         return any;
     }
 
-    public static SceneObject? ExecuteUpHierarchy<T>(SceneObject go, Action<T> call) where T : class
+    public static SceneObject? ExecuteUpHierarchy<T>(SceneObject sceneObject, Action<T> call) where T : class
     {
-        var target = GetEventHandler<T>(go);
+        var target = GetEventHandler<T>(sceneObject);
         if (target is not null) Execute(target, call);
         return target;
     }

@@ -88,7 +88,7 @@ public sealed class PointerEvent
     public PointerHit PressHit { get; set; }
     public bool EligibleForClick { get; set; }
     public bool Dragging { get; set; }
-    public bool UseDragThreshold { get; set; } = true;
+    public bool WaitsForDragDistance { get; set; } = true;
     public int ClickCount { get; set; }
 
     public bool IsPointerMoving() => Delta.LengthSquared() > 0f;

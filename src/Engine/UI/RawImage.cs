@@ -32,11 +32,11 @@ public class RawImage : Graphic
     }
 
     /// <summary>Makes the rectangle as large as the shown part of the texture, one unit per texture pixel.</summary>
-    public override void SetNativeSize()
+    public override void SizeToContent()
     {
         if (textureValue is null) return;
         var rt = LayoutRect;
-        rt.AnchorMax = rt.AnchorMin;
-        rt.SizeDelta = new Vector2(MathF.Round(textureValue.Width * uv.Width), MathF.Round(textureValue.Height * uv.Height));
+        rt.UpperRightAnchor = rt.LowerLeftAnchor;
+        rt.SizeBeyondAnchors = new Vector2(MathF.Round(textureValue.Width * uv.Width), MathF.Round(textureValue.Height * uv.Height));
     }
 }

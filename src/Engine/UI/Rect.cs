@@ -21,7 +21,7 @@ public struct Rect : IEquatable<Rect>
 
     public Rect(Vector2 position, Vector2 size) : this(position.X, position.Y, size.X, size.Y) { }
 
-    public static Rect MinMaxRect(float xmin, float ymin, float xmax, float ymax) => new(xmin, ymin, xmax - xmin, ymax - ymin);
+    public static Rect FromCorners(float xmin, float ymin, float xmax, float ymax) => new(xmin, ymin, xmax - xmin, ymax - ymin);
 
     public Vector2 Position => new(X, Y);
     public Vector2 Size => new(Width, Height);

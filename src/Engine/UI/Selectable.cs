@@ -13,7 +13,7 @@ public struct ControlColors : IEquatable<ControlColors>
     public Color DisabledColor;
     public float ColorMultiplier;
 
-    public static ControlColors DefaultColorBlock => new()
+    public static ControlColors Default => new()
     {
         NormalColor = new Color(1f, 1f, 1f),
         HighlightedColor = new Color(0.96f, 0.96f, 0.96f),
@@ -41,12 +41,12 @@ public class Selectable : ScriptComponent, IPointerEnterReceiver, IPointerLeaveR
     [SceneData] private bool interactableValue = true;
 
     /// <summary>Whether the target graphic is tinted by state.</summary>
-    public bool ColorTint = true;
+    public bool TintsByState = true;
 
-    public ControlColors Colors = ControlColors.DefaultColorBlock;
+    public ControlColors Colors = ControlColors.Default;
 
     /// <summary>The graphic tinted by state; the first graphic on the object when not set.</summary>
-    public Graphic? TargetGraphic;
+    public Graphic? TintedGraphic;
 
     protected bool IsPointerInside { get; private set; }
     protected bool IsPointerDown { get; private set; }
@@ -102,8 +102,8 @@ public class Selectable : ScriptComponent, IPointerEnterReceiver, IPointerLeaveR
     /// <summary>Shows the current state; the layout pass calls it every frame.</summary>
     internal virtual void RefreshVisuals()
     {
-        var graphic = TargetGraphic ?? SceneObject.GetComponent<Graphic>();
-        if (graphic is null || !ColorTint) return;
+        var graphic = TintedGraphic ?? SceneObject.GetComponent<Graphic>();
+        if (graphic is null || !TintsByState) return;
         var tint = CurrentSelectionState switch
         {
             SelectionState.Highlighted => Colors.HighlightedColor,

@@ -73,7 +73,7 @@ public class Slider : Selectable, IDragCandidateReceiver, IDragReceiver
     /// <inheritdoc cref="ShareToTrack"/>
     public Func<float, float>? TrackToShare { get; set; }
 
-    public void SetValueWithoutNotify(float input) => Set(input, false);
+    public void SetValueSilently(float input) => Set(input, false);
 
     private float ClampValue(float input)
     {
@@ -110,8 +110,8 @@ public class Slider : Selectable, IDragCandidateReceiver, IDragReceiver
             var max = Vector2.One;
             if (Reversed) Set(ref min, axis, 1f - n);
             else Set(ref max, axis, n);
-            fill.AnchorMin = min;
-            fill.AnchorMax = max;
+            fill.LowerLeftAnchor = min;
+            fill.UpperRightAnchor = max;
         }
         if (HandleRect is { IsDestroyed: false } handle)
         {
@@ -120,8 +120,8 @@ public class Slider : Selectable, IDragCandidateReceiver, IDragReceiver
             var at = Reversed ? 1f - n : n;
             Set(ref min, axis, at);
             Set(ref max, axis, at);
-            handle.AnchorMin = min;
-            handle.AnchorMax = max;
+            handle.LowerLeftAnchor = min;
+            handle.UpperRightAnchor = max;
         }
     }
 
@@ -145,7 +145,7 @@ public class Slider : Selectable, IDragCandidateReceiver, IDragReceiver
         IsDragging = false;
     }
 
-    public void OnDragCandidate(PointerEvent eventData) => eventData.UseDragThreshold = false;
+    public void OnDragCandidate(PointerEvent eventData) => eventData.WaitsForDragDistance = false;
 
     public void OnDragged(PointerEvent eventData)
     {
@@ -166,7 +166,7 @@ public class Slider : Selectable, IDragCandidateReceiver, IDragReceiver
     private void UpdateDrag(Vector2 screenPoint)
     {
         var track = TrackRect();
-        if (!LayoutRectMath.ScreenPointToLocalPointInRectangle(track, screenPoint, out var local)) return;
+        if (!LayoutRectMath.TryScreenToLocal(track, screenPoint, out var local)) return;
         var r = track.Rect;
         var length = Horizontal ? r.Width : r.Height;
         if (length <= 0) return;

@@ -15,16 +15,16 @@ public class Text : Graphic
     public int FontSize = 14;
     public FontStyle FontStyle = FontStyle.Normal;
     public TextAnchor Alignment = TextAnchor.UpperLeft;
-    public bool SupportRichText = true;
-    public HorizontalWrapMode HorizontalOverflow = HorizontalWrapMode.Wrap;
-    public VerticalWrapMode VerticalOverflow = VerticalWrapMode.Overflow;
+    public bool InterpretsTags = true;
+    public HorizontalOverflowMode HorizontalOverflow = HorizontalOverflowMode.Wrap;
+    public VerticalOverflowMode VerticalOverflow = VerticalOverflowMode.Overflow;
     public float LineSpacing = 1f;
 
     private TextLayout? cachedLayout;
     private LayoutKey cachedKey;
 
     private readonly record struct LayoutKey(string Text, Rect Rect, int FontSize, FontStyle Style, Color Color, TextAnchor Alignment,
-        bool Rich, HorizontalWrapMode Horizontal, VerticalWrapMode Vertical, float Spacing);
+        bool Rich, HorizontalOverflowMode Horizontal, VerticalOverflowMode Vertical, float Spacing);
 
     public virtual string Content
     {
@@ -35,11 +35,11 @@ public class Text : Graphic
     /// <summary>The lines and styled runs as they are drawn now.</summary>
     public TextLayout GetLayout()
     {
-        var key = new LayoutKey(textValue, LayoutRect.Rect, FontSize, FontStyle, Color, Alignment, SupportRichText,
+        var key = new LayoutKey(textValue, LayoutRect.Rect, FontSize, FontStyle, Color, Alignment, InterpretsTags,
             HorizontalOverflow, VerticalOverflow, LineSpacing);
         if (cachedLayout is null || key != cachedKey)
         {
-            cachedLayout = TextLayout.Build(textValue, key.Rect, FontSize, FontStyle, Color, Alignment, SupportRichText,
+            cachedLayout = TextLayout.Build(textValue, key.Rect, FontSize, FontStyle, Color, Alignment, InterpretsTags,
                 HorizontalOverflow, VerticalOverflow, LineSpacing);
             cachedKey = key;
         }
@@ -48,13 +48,13 @@ public class Text : Graphic
 
     /// <summary>Width of the widest line when nothing wraps.</summary>
     public float PreferredWidth =>
-        TextLayout.Build(textValue, new Rect(0, 0, 0, 0), FontSize, FontStyle, Color, Alignment, SupportRichText,
-            HorizontalWrapMode.Overflow, VerticalWrapMode.Overflow, LineSpacing).Width;
+        TextLayout.Build(textValue, new Rect(0, 0, 0, 0), FontSize, FontStyle, Color, Alignment, InterpretsTags,
+            HorizontalOverflowMode.Overflow, VerticalOverflowMode.Overflow, LineSpacing).Width;
 
     /// <summary>Height of all lines at the current width.</summary>
     public float PreferredHeight =>
-        TextLayout.Build(textValue, LayoutRect.Rect, FontSize, FontStyle, Color, Alignment, SupportRichText,
-            HorizontalOverflow, VerticalWrapMode.Overflow, LineSpacing).Height;
+        TextLayout.Build(textValue, LayoutRect.Rect, FontSize, FontStyle, Color, Alignment, InterpretsTags,
+            HorizontalOverflow, VerticalOverflowMode.Overflow, LineSpacing).Height;
 
     protected override void BuildMesh(MeshBuilder vh)
     {
@@ -75,10 +75,10 @@ public class Text : Graphic
                     {
                         var style = new Vector2(ch, (run.Bold ? 1f : 0f) + (run.Italic ? 2f : 0f));
                         var start = vh.CurrentVertCount;
-                        vh.AddVert(new Vector3(pen, top - run.Size, 0), c, new Vector2(0, 0), style);
-                        vh.AddVert(new Vector3(pen, top, 0), c, new Vector2(0, 1), style);
-                        vh.AddVert(new Vector3(pen + advance, top, 0), c, new Vector2(1, 1), style);
-                        vh.AddVert(new Vector3(pen + advance, top - run.Size, 0), c, new Vector2(1, 0), style);
+                        vh.AddVertex(new Vector3(pen, top - run.Size, 0), c, new Vector2(0, 0), style);
+                        vh.AddVertex(new Vector3(pen, top, 0), c, new Vector2(0, 1), style);
+                        vh.AddVertex(new Vector3(pen + advance, top, 0), c, new Vector2(1, 1), style);
+                        vh.AddVertex(new Vector3(pen + advance, top - run.Size, 0), c, new Vector2(1, 0), style);
                         vh.AddTriangle(start, start + 1, start + 2);
                         vh.AddTriangle(start + 2, start + 3, start);
                     }
@@ -89,12 +89,12 @@ public class Text : Graphic
     }
 
     /// <summary>Sizes the rectangle to the text's own width and height.</summary>
-    public override void SetNativeSize()
+    public override void SizeToContent()
     {
         var rt = LayoutRect;
-        rt.AnchorMax = rt.AnchorMin;
+        rt.UpperRightAnchor = rt.LowerLeftAnchor;
         var w = PreferredWidth;
-        rt.SizeDelta = new Vector2(MathF.Ceiling(w), rt.SizeDelta.Y);
-        rt.SizeDelta = new Vector2(rt.SizeDelta.X, MathF.Ceiling(PreferredHeight));
+        rt.SizeBeyondAnchors = new Vector2(MathF.Ceiling(w), rt.SizeBeyondAnchors.Y);
+        rt.SizeBeyondAnchors = new Vector2(rt.SizeBeyondAnchors.X, MathF.Ceiling(PreferredHeight));
     }
 }

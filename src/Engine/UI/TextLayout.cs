@@ -12,9 +12,9 @@ public enum TextAnchor
 
 public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
 
-public enum HorizontalWrapMode { Wrap, Overflow }
+public enum HorizontalOverflowMode { Wrap, Overflow }
 
-public enum VerticalWrapMode { Truncate, Overflow }
+public enum VerticalOverflowMode { Truncate, Overflow }
 
 /// <summary>A piece of a laid-out line with one style; x is the left edge in the rectangle's local space.</summary>
 public readonly record struct TextRun(string Text, bool Bold, bool Italic, Color Color, float Size, float X, float Width);
@@ -71,7 +71,7 @@ public sealed class TextLayout
     private readonly record struct Glyph(char C, int Style, float Advance);
 
     public static TextLayout Build(string text, Rect rect, int fontSize, FontStyle fontStyle, Color color, TextAnchor alignment,
-        bool richText, HorizontalWrapMode horizontal, VerticalWrapMode vertical, float lineSpacing)
+        bool richText, HorizontalOverflowMode horizontal, VerticalOverflowMode vertical, float lineSpacing)
     {
         var baseBold = fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
         var spans = RichText.Parse(text ?? "", color, baseBold, fontSize, richText);
@@ -79,7 +79,7 @@ public sealed class TextLayout
             for (var i = 0; i < spans.Count; i++) spans[i] = spans[i] with { Italic = true };
 
         var glyphLines = new List<List<Glyph>>();
-        var wrapWidth = horizontal == HorizontalWrapMode.Wrap && rect.Width > 0 ? rect.Width : float.PositiveInfinity;
+        var wrapWidth = horizontal == HorizontalOverflowMode.Wrap && rect.Width > 0 ? rect.Width : float.PositiveInfinity;
         var paragraph = new List<Glyph>();
         for (var s = 0; s < spans.Count; s++)
         {
@@ -119,7 +119,7 @@ public sealed class TextLayout
         {
             var glyphs = glyphLines[li];
             var size = lineSizes[li];
-            if (vertical == VerticalWrapMode.Truncate && li > 0 && y - size < rect.YMin - 0.001f) break;
+            if (vertical == VerticalOverflowMode.Truncate && li > 0 && y - size < rect.YMin - 0.001f) break;
             var width = TrimmedWidth(glyphs);
             widest = MathF.Max(widest, width);
             var x = column switch

@@ -19,7 +19,7 @@ public class Toggle : Selectable, IPointerClickReceiver
         set => Set(value, true);
     }
 
-    public void SetIsOnWithoutNotify(bool value) => Set(value, false);
+    public void SetIsOnSilently(bool value) => Set(value, false);
 
     private void Set(bool value, bool notify)
     {

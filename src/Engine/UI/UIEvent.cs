@@ -11,53 +11,53 @@ namespace Engine.UI;
 /// </summary>
 public sealed class UIEvent
 {
-    private readonly List<Action> listeners = new();
+    private readonly List<Action> handlers = new();
 
-    public int ListenerCount => listeners.Count;
+    public int HandlerCount => handlers.Count;
 
-    public void AddListener(Action listener) => listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+    public void AddHandler(Action handler) => handlers.Add(handler ?? throw new ArgumentNullException(nameof(handler)));
 
-    public void RemoveListener(Action listener) => listeners.Remove(listener);
+    public void RemoveHandler(Action handler) => handlers.Remove(handler);
 
-    public void RemoveAllListeners() => listeners.Clear();
+    public void RemoveAllHandlers() => handlers.Clear();
 
     public void Invoke()
     {
-        foreach (var listener in listeners.ToArray()) UIEventGuard.Run(listener);
+        foreach (var listener in handlers.ToArray()) UIEventGuard.Run(listener);
     }
 
     /// <summary>The event as a stream; disposing the subscription removes its listener.</summary>
     public IObservable<Unit> AsObservable() => Observable.Create<Unit>(observer =>
     {
         void Handler() => observer.OnNext(Unit.Default);
-        AddListener(Handler);
-        return Disposable.Create(() => RemoveListener(Handler));
+        AddHandler(Handler);
+        return Disposable.Create(() => RemoveHandler(Handler));
     });
 }
 
 /// <summary>A widget's event with a value, such as a new slider value or a chosen index.</summary>
 public sealed class UIEvent<T>
 {
-    private readonly List<Action<T>> listeners = new();
+    private readonly List<Action<T>> handlers = new();
 
-    public int ListenerCount => listeners.Count;
+    public int HandlerCount => handlers.Count;
 
-    public void AddListener(Action<T> listener) => listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+    public void AddHandler(Action<T> handler) => handlers.Add(handler ?? throw new ArgumentNullException(nameof(handler)));
 
-    public void RemoveListener(Action<T> listener) => listeners.Remove(listener);
+    public void RemoveHandler(Action<T> handler) => handlers.Remove(handler);
 
-    public void RemoveAllListeners() => listeners.Clear();
+    public void RemoveAllHandlers() => handlers.Clear();
 
     public void Invoke(T value)
     {
-        foreach (var listener in listeners.ToArray()) UIEventGuard.Run(() => listener(value));
+        foreach (var listener in handlers.ToArray()) UIEventGuard.Run(() => listener(value));
     }
 
     public IObservable<T> AsObservable() => Observable.Create<T>(observer =>
     {
         void Handler(T v) => observer.OnNext(v);
-        AddListener(Handler);
-        return Disposable.Create(() => RemoveListener(Handler));
+        AddHandler(Handler);
+        return Disposable.Create(() => RemoveHandler(Handler));
     });
 }
 

@@ -119,7 +119,7 @@ internal sealed class UISystem
             var wa = a.IsWorldSpace ? 0 : 1;
             var wb = b.IsWorldSpace ? 0 : 1;
             if (wa != wb) return wa.CompareTo(wb);
-            var so = a.SortingOrder.CompareTo(b.SortingOrder);
+            var so = a.DrawOrder.CompareTo(b.DrawOrder);
             return so != 0 ? so : a.RegistrationIndex.CompareTo(b.RegistrationIndex);
         });
         return list;
@@ -134,11 +134,11 @@ internal sealed class UISystem
 
     private static void Walk(Transform t, Canvas owner, GroupState state, List<(Graphic, GroupState)> into)
     {
-        var go = t.SceneObject;
-        if (!go.ActiveInHierarchy) return;
-        if (t != owner.Transform && go.GetComponent<Canvas>() is { OverrideSorting: true } nested && nested.IsActiveAndEnabled) return;
-        state = state.Enter(go);
-        foreach (var c in go.Components)
+        var sceneObject = t.SceneObject;
+        if (!sceneObject.ActiveInHierarchy) return;
+        if (t != owner.Transform && sceneObject.GetComponent<Canvas>() is { SortsSeparately: true } nested && nested.IsActiveAndEnabled) return;
+        state = state.Enter(sceneObject);
+        foreach (var c in sceneObject.Components)
             if (c is Graphic g && g.IsActiveAndEnabled) into.Add((g, state));
         for (var i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), owner, state, into);
     }
@@ -159,7 +159,7 @@ internal sealed class UISystem
             for (var i = graphics.Count - 1; i >= 0; i--)
             {
                 var (g, state) = graphics[i];
-                if (!g.RaycastTarget || !state.BlocksRaycasts) continue;
+                if (!g.CatchesPointer || !state.CatchesPointer) continue;
                 if (onlyUnder is not null && !g.Transform.IsChildOf(onlyUnder)) continue;
                 if (!Hits(g, canvas, screenPoint)) continue;
                 return new PointerHit { Graphic = g, Canvas = canvas, ScreenPosition = screenPoint, Depth = ci * 1_000_000 + i };

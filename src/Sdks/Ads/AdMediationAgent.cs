@@ -17,7 +17,7 @@ public sealed record AdInitialization(string AppKey, IReadOnlyList<AdUnit> Units
 /// </summary>
 public sealed class AdMediationAgent
 {
-    private static readonly RuntimeLocal<AdMediationAgent> instance = new(() => new AdMediationAgent(Runtime.Current));
+    private static readonly RuntimeLocal<AdMediationAgent> InstanceSlot = new(() => new AdMediationAgent(Runtime.Current));
 
     private readonly Runtime runtime;
     private readonly SdkEventQueue events;
@@ -42,7 +42,7 @@ public sealed class AdMediationAgent
     }
 
     /// <summary>The service of the running app.</summary>
-    public static AdMediationAgent Current => instance.Value;
+    public static AdMediationAgent Current => InstanceSlot.Value;
 
     public AdUnitScript Banner { get; } = new(new AdFillSettings().Banner);
     public AdUnitScript Interstitial { get; } = new(new AdFillSettings().Interstitial);
@@ -254,7 +254,7 @@ public sealed class AdMediationAgent
             events.Post(raise);
             return;
         }
-        lock (gate) delayed.Add((runtime.Clock.Time + fill.DelaySeconds, sequence++, raise));
+        lock (gate) delayed.Add((runtime.Clock.GameTime + fill.DelaySeconds, sequence++, raise));
     }
 
     private void AddOverlay()
@@ -277,7 +277,7 @@ public sealed class AdMediationAgent
         {
             if (delayed.Count > 0)
             {
-                var now = runtime.Clock.Time + 1e-9;
+                var now = runtime.Clock.GameTime + 1e-9;
                 foreach (var d in delayed)
                     if (d.Due <= now) (due ??= new()).Add(d);
                 if (due is not null) delayed.RemoveAll(d => d.Due <= now);

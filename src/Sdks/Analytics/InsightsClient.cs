@@ -12,7 +12,7 @@ public sealed class InsightsClient
 {
     public const string EventFileName = "insights-events.jsonl";
 
-    private static readonly RuntimeLocal<InsightsClient> instance = new(() => new InsightsClient(Runtime.Current));
+    private static readonly RuntimeLocal<InsightsClient> InstanceSlot = new(() => new InsightsClient(Runtime.Current));
 
     private readonly Runtime runtime;
     private readonly object gate = new();
@@ -29,7 +29,7 @@ public sealed class InsightsClient
     }
 
     /// <summary>The app's shared client.</summary>
-    public static InsightsClient Instance => instance.Value;
+    public static InsightsClient Instance => InstanceSlot.Value;
 
     public bool IsInitialized { get { lock (gate) return apiKey is not null; } }
 

@@ -41,19 +41,19 @@ public static class CloudAnalytics
     public const string ParameterScreenName = "screen_name";
     public const string ParameterScreenClass = "screen_class";
 
-    private static readonly RuntimeLocal<State> state = new(() => new State(Runtime.Current));
+    private static readonly RuntimeLocal<State> StateSlot = new(() => new State(Runtime.Current));
 
-    public static IReadOnlyList<AnalyticsEvent> Events => state.Value.Recorder.Events;
+    public static IReadOnlyList<AnalyticsEvent> Events => StateSlot.Value.Recorder.Events;
 
-    public static string Session => state.Value.Recorder.Session;
+    public static string Session => StateSlot.Value.Recorder.Session;
 
-    public static string? EventFilePath => state.Value.Recorder.FilePath;
+    public static string? EventFilePath => StateSlot.Value.Recorder.FilePath;
 
-    public static string? CurrentScreen { get { var s = state.Value; lock (s.Gate) return s.CurrentScreen; } }
+    public static string? CurrentScreen { get { var s = StateSlot.Value; lock (s.Gate) return s.CurrentScreen; } }
 
     public static IReadOnlyDictionary<string, string?> UserProperties
     {
-        get { var s = state.Value; lock (s.Gate) return new Dictionary<string, string?>(s.UserProperties); }
+        get { var s = StateSlot.Value; lock (s.Gate) return new Dictionary<string, string?>(s.UserProperties); }
     }
 
     public static void LogEvent(string name) => LogEvent(name, Array.Empty<Parameter>());
@@ -62,25 +62,25 @@ public static class CloudAnalytics
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(parameters);
-        state.Value.Recorder.Record(name, parameters.Select(p => new KeyValuePair<string, object?>(p.Name, p.Value)));
+        StateSlot.Value.Recorder.Record(name, parameters.Select(p => new KeyValuePair<string, object?>(p.Name, p.Value)));
     }
 
     public static void SetUserProperty(string name, string? value)
     {
         ArgumentNullException.ThrowIfNull(name);
-        var s = state.Value;
+        var s = StateSlot.Value;
         lock (s.Gate) s.UserProperties[name] = value;
     }
 
     public static void SetCurrentScreen(string screenName, string screenClass)
     {
-        var s = state.Value;
+        var s = StateSlot.Value;
         lock (s.Gate) s.CurrentScreen = screenName;
         LogEvent(EventScreenView, new Parameter(ParameterScreenName, screenName ?? ""), new Parameter(ParameterScreenClass, screenClass ?? ""));
     }
 
     /// <summary>Waits until every event so far is in the event file.</summary>
-    public static bool Flush(TimeSpan? timeout = null) => state.Value.Recorder.Flush(timeout);
+    public static bool Flush(TimeSpan? timeout = null) => StateSlot.Value.Recorder.Flush(timeout);
 
     private sealed class State(Runtime runtime)
     {

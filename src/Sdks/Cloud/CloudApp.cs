@@ -12,17 +12,17 @@ public sealed class CloudApp
 {
     public const string DefaultName = "[DEFAULT]";
 
-    private static readonly RuntimeLocal<CloudRuntime> state = new(() => new CloudRuntime(Runtime.Current));
+    private static readonly RuntimeLocal<CloudRuntime> StateSlot = new(() => new CloudRuntime(Runtime.Current));
 
     private CloudApp(string name) => Name = name;
 
     public string Name { get; }
 
     /// <summary>The app's default instance.</summary>
-    public static CloudApp DefaultInstance => state.Value.DefaultApp;
+    public static CloudApp DefaultInstance => StateSlot.Value.DefaultApp;
 
-    private static readonly RuntimeLocal<CloudLogLevel> logLevel = new(() => CloudLogLevel.Info);
-    private static readonly RuntimeLocal<bool> crashReportingHooked = new(() => false);
+    private static readonly RuntimeLocal<CloudLogLevel> LogLevelSlot = new(() => CloudLogLevel.Info);
+    private static readonly RuntimeLocal<bool> CrashReportingHooked = new(() => false);
 
     /// <summary>
     /// The service's log level. At Debug or below, every uncaught exception of the app is also written as a
@@ -30,27 +30,27 @@ public sealed class CloudApp
     /// </summary>
     public static CloudLogLevel LogLevel
     {
-        get => logLevel.Value;
+        get => LogLevelSlot.Value;
         set
         {
-            logLevel.Value = value;
-            if (crashReportingHooked.Value) return;
-            crashReportingHooked.Value = true;
+            LogLevelSlot.Value = value;
+            if (CrashReportingHooked.Value) return;
+            CrashReportingHooked.Value = true;
             var runtime = Runtime.Current;
             runtime.UnhandledException += e =>
             {
-                if (logLevel.Value <= CloudLogLevel.Debug)
+                if (LogLevelSlot.Value <= CloudLogLevel.Debug)
                     runtime.Log.Info($"Crash report: {e.GetType().Name}: {e.Message}");
             };
         }
     }
 
     /// <summary>What the stand-in answers; tests and the app's set-up change it before start-up.</summary>
-    public static CloudStandIn StandIn => state.Value.StandIn;
+    public static CloudStandIn StandIn => StateSlot.Value.StandIn;
 
     public static Task<DependencyStatus> CheckAndFixDependenciesAsync()
     {
-        var s = state.Value;
+        var s = StateSlot.Value;
         return Task.Run(() =>
         {
             s.Runtime.MakeCurrent();
@@ -60,7 +60,7 @@ public sealed class CloudApp
         });
     }
 
-    internal static CloudRuntime State => state.Value;
+    internal static CloudRuntime State => StateSlot.Value;
 
     internal sealed class CloudRuntime
     {

@@ -43,7 +43,7 @@ public sealed class CloudRemoteConfig
 {
     public const string ServerFileName = "remote-config.json";
 
-    private static readonly RuntimeLocal<CloudRemoteConfig> instance = new(() => new CloudRemoteConfig(Runtime.Current));
+    private static readonly RuntimeLocal<CloudRemoteConfig> InstanceSlot = new(() => new CloudRemoteConfig(Runtime.Current));
 
     private readonly object gate = new();
     private readonly Queue<FetchScript> scripts = new();
@@ -60,7 +60,7 @@ public sealed class CloudRemoteConfig
         ServerFile = runtime.DataDirectory is null ? null : Path.Combine(runtime.DataDirectory, "cloud", ServerFileName);
     }
 
-    public static CloudRemoteConfig DefaultInstance => instance.Value;
+    public static CloudRemoteConfig DefaultInstance => InstanceSlot.Value;
 
     /// <summary>Where the stand-in's server values are read from; null when the runtime has no data folder.</summary>
     public string? ServerFile { get; set; }

@@ -16,7 +16,7 @@ public sealed class DesktopPopupManager
 {
     public const string ClassName = "com.vantor.nativepopups.PopupManager";
 
-    private static readonly RuntimeLocal<DesktopPopupManager?> instance = new(() => null);
+    private static readonly RuntimeLocal<DesktopPopupManager?> InstanceSlot = new(() => null);
 
     private readonly Runtime runtime;
     private readonly object gate = new();
@@ -39,14 +39,14 @@ public sealed class DesktopPopupManager
     public static DesktopPopupManager Register(ILinkOpener? opener = null)
     {
         var runtime = Runtime.Current;
-        var existing = instance.Value;
+        var existing = InstanceSlot.Value;
         if (existing is not null)
         {
             if (opener is not null) existing.LinkOpener = opener;
             return existing;
         }
         var manager = new DesktopPopupManager(runtime, opener ?? new DesktopLinkOpener());
-        instance.Value = manager;
+        InstanceSlot.Value = manager;
         AndroidBridge.RegisterClass(ClassName, args => new PopupManagerClass(manager, args));
         runtime.Render.AddPass(manager.Overlay);
         runtime.AddInputHandler(manager.OnInputPhase, 2000);
@@ -54,7 +54,7 @@ public sealed class DesktopPopupManager
     }
 
     /// <summary>The plug-in of the current runtime, if one was registered.</summary>
-    public static DesktopPopupManager? Current => instance.Value;
+    public static DesktopPopupManager? Current => InstanceSlot.Value;
 
     public ILinkOpener LinkOpener { get; set; }
 

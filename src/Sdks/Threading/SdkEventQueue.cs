@@ -23,9 +23,9 @@ public sealed class SdkEventQueue
     }
 
     /// <summary>True while the calling code runs inside one of this queue's items.</summary>
-    public bool IsOnQueueThread => current.Value == this;
+    public bool IsOnQueueThread => CurrentSlot.Value == this;
 
-    private static readonly ThreadLocal<SdkEventQueue?> current = new();
+    private static readonly ThreadLocal<SdkEventQueue?> CurrentSlot = new();
 
     public void Post(Action action)
     {
@@ -50,7 +50,7 @@ public sealed class SdkEventQueue
     private void Drain()
     {
         runtime.MakeCurrent();
-        current.Value = this;
+        CurrentSlot.Value = this;
         try
         {
             while (true)
@@ -79,7 +79,7 @@ public sealed class SdkEventQueue
         }
         finally
         {
-            current.Value = null;
+            CurrentSlot.Value = null;
         }
     }
 }

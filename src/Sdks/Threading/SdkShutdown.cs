@@ -10,12 +10,12 @@ namespace Sdks.Threading;
 /// </summary>
 public static class SdkShutdown
 {
-    private static readonly ConditionalWeakTable<Runtime, Hooks> hooks = new();
+    private static readonly ConditionalWeakTable<Runtime, Hooks> HooksSlot = new();
 
     public static void Register(Runtime runtime, Action flush)
     {
         ArgumentNullException.ThrowIfNull(flush);
-        var state = hooks.GetValue(runtime, _ => new Hooks());
+        var state = HooksSlot.GetValue(runtime, _ => new Hooks());
         lock (state.Gate) state.Actions.Add(flush);
         EnsureObject(runtime, state, allowNow: true);
     }
@@ -33,8 +33,8 @@ public static class SdkShutdown
 
     private static void CreateObject(Runtime runtime, Hooks state)
     {
-        var go = new SceneObject("[Sdks]");
-        go.AddComponent<SdkShutdownHook>().Bind(state, runtime, () =>
+        var sceneObject = new SceneObject("[Sdks]");
+        sceneObject.AddComponent<SdkShutdownHook>().Bind(state, runtime, () =>
         {
             lock (state.Gate) state.ObjectPending = false;
             EnsureObject(runtime, state, allowNow: false);

@@ -6,7 +6,7 @@ namespace Vantor.Base.Utils.Tests.Rx;
 public class DisposerTests
 {
     [Fact]
-    public void UtilityDisposerChainsDisposesInOrderAndEmptiesItself()
+    public void Utility_disposer_chains_disposes_in_order_and_empties_itself()
     {
         var log = new List<string>();
         var disposer = Disposer.Create().Add(new Handle("a", log)).Add(null).Add(new Handle("b", log));
@@ -18,7 +18,7 @@ public class DisposerTests
     }
 
     [Fact]
-    public void UtilityDisposerStopsAtAFailureAndKeepsItsList()
+    public void Utility_disposer_stops_at_a_failure_and_keeps_its_list()
     {
         var log = new List<string>();
         var disposer = Disposer.Create()
@@ -34,7 +34,7 @@ public class DisposerTests
     }
 
     [Fact]
-    public void FrameworkDisposerDisposesInOrderAndEmptiesItself()
+    public void Framework_disposer_disposes_in_order_and_empties_itself()
     {
         var log = new List<string>();
         var disposer = new FrameworkDisposer();
@@ -48,7 +48,7 @@ public class DisposerTests
     }
 
     [Fact]
-    public void FrameworkDisposerStopsAtAFailureAndKeepsItsList()
+    public void Framework_disposer_stops_at_a_failure_and_keeps_its_list()
     {
         var log = new List<string>();
         var disposer = new FrameworkDisposer();
@@ -62,7 +62,7 @@ public class DisposerTests
     }
 
     [Fact]
-    public void FrameworkDisposerRefusesAnEmptyHandle()
+    public void Framework_disposer_refuses_an_empty_handle()
     {
         var disposer = new FrameworkDisposer();
 

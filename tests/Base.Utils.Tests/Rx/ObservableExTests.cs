@@ -10,7 +10,7 @@ namespace Vantor.Base.Utils.Tests.Rx;
 public class ObservableExTests
 {
     [Fact]
-    public void ComposeAppliesThePipelineToTheSource()
+    public void Compose_applies_the_pipeline_to_the_source()
     {
         var seen = new Recorder<string>();
 
@@ -23,7 +23,7 @@ public class ObservableExTests
     }
 
     [Fact]
-    public void SubscribeToCompletionIgnoresValuesAndLeavesErrorsUnhandled()
+    public void SubscribeToCompletion_ignores_values_and_leaves_errors_unhandled()
     {
         var completions = 0;
         var source = new Subject<int>();
@@ -41,7 +41,7 @@ public class ObservableExTests
     }
 
     [Fact]
-    public void ToColdStartsAtOnceAndReplaysEverythingToLateSubscribers()
+    public void ToCold_starts_at_once_and_replays_everything_to_late_subscribers()
     {
         var subscriptions = 0;
         var source = new Subject<int>();
@@ -74,7 +74,7 @@ public class ObservableExTests
     }
 
     [Fact]
-    public void ToColdPassesTheSourceErrorOn()
+    public void ToCold_passes_the_source_error_on()
     {
         var error = new InvalidOperationException("x");
         var seen = new Recorder<int>();
@@ -85,7 +85,7 @@ public class ObservableExTests
     }
 
     [Fact]
-    public void ToHotSharesOneSourceSubscriptionWhileAnyoneListens()
+    public void ToHot_shares_one_source_subscription_while_anyone_listens()
     {
         var subscriptions = 0;
         var source = new Subject<int>();
@@ -112,7 +112,7 @@ public class ObservableExTests
     }
 
     [Fact]
-    public void ToConnectableHotSubscribesOnlyWhenConnected()
+    public void ToConnectableHot_subscribes_only_when_connected()
     {
         var subscriptions = 0;
         var connectable = Observable.Defer(() =>
@@ -131,7 +131,7 @@ public class ObservableExTests
     }
 
     [Fact]
-    public void TupleDoAndSelectTupSpreadTheItems()
+    public void Tuple_do_and_SelectTup_spread_the_items()
     {
         var calls = new List<string>();
         var pairs = new Recorder<Tuple<int, string>>();
@@ -158,7 +158,7 @@ public class ObservableExTests
     }
 
     [Fact]
-    public void TimerFiresOnceAfterItsGameTime()
+    public void Timer_fires_once_after_its_GameTime()
     {
         using var host = new HeadlessHost(frameDelta: 0.1f);
         var seen = new Recorder<Unit>();

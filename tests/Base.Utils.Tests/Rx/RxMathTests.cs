@@ -17,7 +17,7 @@ public class RxMathTests
     }
 
     [Fact]
-    public void DeriveDividesConsecutiveDifferences()
+    public void Derive_divides_consecutive_differences()
     {
         Assert.Equal([2f, 4f], Run(RxMath.Derive, [0, 2, 6], [0, 1, 2]));
         Assert.Equal([2f, 4f], Run((x, _) => x.DeriveWithDelta(0.5f), [0, 1, 3], []));
@@ -25,7 +25,7 @@ public class RxMathTests
     }
 
     [Fact]
-    public void IntegrateSumsWeightedDifferencesWithoutASeed()
+    public void Integrate_sums_weighted_differences_without_a_seed()
     {
         Assert.Equal([2f, 4f], Run(RxMath.Integrate, [1, 3, 4], [0, 1, 3]));
         Assert.Equal([1f, 0.5f, 2f], Run((x, _) => x.IntegrateWithDelta(0.5f), [0, 2, 1, 4], []));
@@ -33,20 +33,20 @@ public class RxMathTests
     }
 
     [Fact]
-    public void ASingleValueProducesNothing()
+    public void A_single_value_produces_nothing()
     {
         Assert.Empty(Run(RxMath.Derive, [5], [1]));
         Assert.Empty(Run(RxMath.Integrate, [5], [1]));
     }
 
     [Fact]
-    public void AZeroTimeStepIsNotGuarded()
+    public void A_zero_time_step_is_not_guarded()
     {
         Assert.Equal([float.PositiveInfinity], Run(RxMath.Derive, [0, 1], [1, 1]));
     }
 
     [Fact]
-    public void EngineDeltaFormsReadTheFrameDeltaWhenTheNewerValueArrives()
+    public void Engine_delta_forms_read_the_FrameDelta_when_the_newer_value_arrives()
     {
         using var host = new HeadlessHost(frameDelta: 0.25f);
         var xs = new Subject<float>();
@@ -65,7 +65,7 @@ public class RxMathTests
     }
 
     [Fact]
-    public void SourceErrorsPassThrough()
+    public void Source_errors_pass_through()
     {
         var error = new InvalidOperationException("broken");
         var seen = new Recorder<float>();

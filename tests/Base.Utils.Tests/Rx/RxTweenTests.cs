@@ -11,7 +11,7 @@ public class RxTweenTests
     private const float Tolerance = 1e-5f;
 
     [Fact]
-    public void FloatTweenEmitsOneEasedValuePerFrameAndEndsExactlyOnTheFinalValue()
+    public void Float_tween_emits_one_eased_value_per_frame_and_ends_exactly_on_the_final_value()
     {
         using var host = new HeadlessHost(frameDelta: 0.1f);
         var seen = new Recorder<float>();
@@ -38,7 +38,7 @@ public class RxTweenTests
     }
 
     [Fact]
-    public void TheFrameThatPassesTheDurationDeliversTheFinalValue()
+    public void The_frame_that_passes_the_duration_delivers_the_final_value()
     {
         using var host = new HeadlessHost(frameDelta: 0.1f);
         var seen = new Recorder<float>();
@@ -54,7 +54,7 @@ public class RxTweenTests
     }
 
     [Fact]
-    public void ADurationShorterThanTheFirstFrameGivesOnlyTheFinalValue()
+    public void A_duration_shorter_than_the_first_frame_gives_only_the_final_value()
     {
         using var host = new HeadlessHost(frameDelta: 0.1f);
         var seen = new Recorder<float>();
@@ -67,7 +67,7 @@ public class RxTweenTests
     }
 
     [Fact]
-    public void DisposingStopsTheTweenAtOnceWithoutAFinalValue()
+    public void Disposing_stops_the_tween_at_once_without_a_final_value()
     {
         using var host = new HeadlessHost(frameDelta: 0.1f);
         var seen = new Recorder<float>();
@@ -82,7 +82,7 @@ public class RxTweenTests
     }
 
     [Fact]
-    public void EachSubscriptionKeepsItsOwnTimeline()
+    public void Each_subscription_keeps_its_own_timeline()
     {
         using var host = new HeadlessHost(frameDelta: 0.1f);
         var tween = RxTween.Make(0f, 1f, 0.4f, Easings.Linear);
@@ -101,7 +101,7 @@ public class RxTweenTests
     }
 
     [Fact]
-    public void TweenFollowsGameTimeScale()
+    public void Tween_follows_GameTime_scale()
     {
         using var host = new HeadlessHost(frameDelta: 0.1f);
         Time.Scale = 0.5f;
@@ -118,7 +118,7 @@ public class RxTweenTests
     }
 
     [Fact]
-    public void VectorTweenMovesEveryComponent()
+    public void Vector_tween_moves_every_component()
     {
         using var host = new HeadlessHost(frameDelta: 0.1f);
         var seen = new Recorder<Vector3>();
@@ -132,7 +132,7 @@ public class RxTweenTests
     }
 
     [Fact]
-    public void ColourTweenMovesAllFourChannelsLinearlyInTheEasedProgress()
+    public void Colour_tween_moves_all_four_channels_linearly_in_the_eased_progress()
     {
         using var host = new HeadlessHost(frameDelta: 0.1f);
         var seen = new Recorder<Color>();
@@ -153,7 +153,7 @@ public class RxTweenTests
     }
 
     [Fact]
-    public void ExpoOutStopsJustShortOfTheFinalValue()
+    public void ExpoOut_stops_just_short_of_the_final_value()
     {
         using var host = new HeadlessHost(frameDelta: 0.1f);
         var seen = new Recorder<float>();

@@ -6,7 +6,7 @@ namespace Vantor.Base.Utils.Tests.Rx;
 public class TimeFactoryTests
 {
     [Fact]
-    public void TimerEmitsElapsedTimeFromZeroAndCompletesUnseenOnReachingTheEnd()
+    public void Timer_emits_elapsed_time_from_zero_and_completes_unseen_on_reaching_the_end()
     {
         using var host = new HeadlessHost(frameDelta: 0.25f);
         var seen = new Recorder<Tuple<float, float>>();
@@ -24,7 +24,7 @@ public class TimeFactoryTests
     }
 
     [Fact]
-    public void TimelineAndAccumTimelineFollowTheFrameDelta()
+    public void Timeline_and_AccumTimeline_follow_the_FrameDelta()
     {
         using var host = new HeadlessHost(frameDelta: 0.25f);
         var deltas = new Recorder<float>();

@@ -92,19 +92,19 @@ public class TweenTimingTests
     public void A_scale_tweener_with_no_duration_sets_finite_scales_only(bool pingPong, bool loop)
     {
         using var host = new HeadlessHost();
-        var go = new SceneObject("pulse");
-        go.SetActive(false);
-        var tweener = go.AddComponent<ScaleTweener>();
+        var sceneObject = new SceneObject("pulse");
+        sceneObject.SetActive(false);
+        var tweener = sceneObject.AddComponent<ScaleTweener>();
         tweener.duration = 0f;
         tweener.pingPong = pingPong;
         tweener.loop = loop;
-        go.SetActive(true);
+        sceneObject.SetActive(true);
         var scales = new List<Vector3>();
 
         for (var frame = 0; frame < 6; frame++)
         {
             host.Step();
-            scales.Add(go.Transform.LocalScale);
+            scales.Add(sceneObject.Transform.LocalScale);
         }
 
         Assert.All(scales, s => Assert.True(float.IsFinite(s.X) && float.IsFinite(s.Y) && float.IsFinite(s.Z), $"scale {s}"));

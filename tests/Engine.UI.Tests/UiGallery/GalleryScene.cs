@@ -19,7 +19,7 @@ public static class GalleryScene
     {
         var cameraObject = new SceneObject("Main Camera");
         var camera = cameraObject.AddComponent<Camera>();
-        camera.OrthographicSize = 5f; // 60 pixels per unit on a 600 pixel screen
+        camera.ViewHalfHeight = 5f; // 60 pixels per unit on a 600 pixel screen
         camera.BackgroundColor = Background;
 
         // A world-space canvas image from world (-6, -4) to (-5, -3): screen pixels 40..100 across and 60..120 up.
@@ -27,7 +27,7 @@ public static class GalleryScene
         var worldCanvas = world.AddComponent<Canvas>();
         worldCanvas.RenderMode = RenderMode.WorldSpace;
         var wrt = (LayoutRect)world.Transform;
-        wrt.SizeDelta = new Vector2(1f, 1f);
+        wrt.SizeBeyondAnchors = new Vector2(1f, 1f);
         wrt.LocalPosition = new Vector3(-5.5f, -3.5f, 0f);
         world.AddComponent<Image>().Color = new Color(1f, 1f, 0f);
 

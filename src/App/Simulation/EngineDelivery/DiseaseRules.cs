@@ -8,13 +8,13 @@ namespace Vantor.App.Simulation.EngineDelivery;
 /// nothing and draws no random number, so a scenario that leaves them alone runs exactly like the plain
 /// contact epidemic: the same agents infected in the same frames from the same seed.
 /// <list type="bullet">
-/// <item><c>infectionChance</c> (0..1, default 1): the chance that a contact with an infectious agent infects.</item>
-/// <item><c>incubationSeconds</c> (default 0): how long a newly infected agent is exposed (infected, not
+/// <item><c>InfectionChance</c> (0..1, default 1): the chance that a contact with an infectious agent infects.</item>
+/// <item><c>IncubationSeconds</c> (default 0): how long a newly infected agent is exposed (infected, not
 /// yet infectious) before it passes the infection on; its healing time starts when it becomes infectious.</item>
-/// <item><c>fatalityShare</c> (0..1, default 0): the chance that an agent dies at the end of its illness.</item>
-/// <item><c>hospitalCapacity</c> (share of the population, default none): while more agents than that are
-/// infectious, the chance of dying is multiplied by <c>overCapacityFactor</c> (default 2).</item>
-/// <item><c>immuneShare</c> (0..1, default 0): the share of agents that start immune and are never infected.</item>
+/// <item><c>FatalityShare</c> (0..1, default 0): the chance that an agent dies at the end of its illness.</item>
+/// <item><c>HospitalCapacity</c> (share of the population, default none): while more agents than that are
+/// infectious, the chance of dying is multiplied by <c>OverCapacityFactor</c> (default 2).</item>
+/// <item><c>ImmuneShare</c> (0..1, default 0): the share of agents that start immune and are never infected.</item>
 /// </list>
 /// </summary>
 public static class DiseaseRules
@@ -34,15 +34,15 @@ public static class DiseaseRules
     private static readonly Color ExposedTint = new(1f, 0.82f, 0.35f, 1f);
     private const float ExposedTintShare = 0.5f;
 
-    public static bool UsesInfectionChance(SimulationConfig config) => config.infectionChance < 1f;
+    public static bool UsesInfectionChance(SimulationConfig config) => config.InfectionChance < 1f;
 
-    public static bool UsesIncubation(SimulationConfig config) => config.incubationSeconds > 0f;
+    public static bool UsesIncubation(SimulationConfig config) => config.IncubationSeconds > 0f;
 
-    public static bool UsesDeaths(SimulationConfig config) => config.fatalityShare > 0f;
+    public static bool UsesDeaths(SimulationConfig config) => config.FatalityShare > 0f;
 
-    public static bool UsesImmunity(SimulationConfig config) => config.immuneShare > 0f;
+    public static bool UsesImmunity(SimulationConfig config) => config.ImmuneShare > 0f;
 
-    public static bool UsesHospitalCapacity(SimulationConfig config) => config.hospitalCapacity is not null;
+    public static bool UsesHospitalCapacity(SimulationConfig config) => config.HospitalCapacity is not null;
 
     /// <summary>Whether any disease option differs from its default, that is whether agents need the half's rules at all.</summary>
     public static bool UsesAny(SimulationConfig config) =>
@@ -62,43 +62,43 @@ public static class DiseaseRules
     public static long ImmuneCount(SimulationConfig config)
     {
         if (!UsesImmunity(config) || config.actorCount <= 1) return 0;
-        var count = (long)(config.actorCount * config.immuneShare);
+        var count = (long)(config.actorCount * config.ImmuneShare);
         return Math.Min(count, config.actorCount - 1);
     }
 
     /// <summary>The infectious count above which the hospitals are over capacity; none without a capacity.</summary>
     public static double? CapacityCount(SimulationConfig config) =>
-        config.hospitalCapacity is { } share ? share * (double)config.actorCount : null;
+        config.HospitalCapacity is { } share ? share * (double)config.actorCount : null;
 
     /// <summary>The chance that an agent ending its illness dies while <paramref name="infectiousCount"/> agents are infectious.</summary>
     public static float DeathChance(SimulationConfig config, long infectiousCount)
     {
-        var chance = config.fatalityShare;
-        if (CapacityCount(config) is { } capacity && infectiousCount > capacity) chance *= config.overCapacityFactor;
+        var chance = config.FatalityShare;
+        if (CapacityCount(config) is { } capacity && infectiousCount > capacity) chance *= config.OverCapacityFactor;
         return Math.Clamp(chance, 0f, 1f);
     }
 
     /// <summary>Refuses disease fields out of range and combinations in which a field could have no effect.</summary>
     public static void Validate(SimulationConfig config)
     {
-        RequireShare(config.infectionChance, nameof(SimulationConfig.infectionChance));
-        var incubation = config.incubationSeconds;
+        RequireShare(config.InfectionChance, "infectionChance");
+        var incubation = config.IncubationSeconds;
         if (!(incubation == 0f || (incubation >= SimulationConfig.MinSeconds && incubation <= SimulationConfig.MaxSeconds)))
-            throw Refused(nameof(SimulationConfig.incubationSeconds),
+            throw Refused("incubationSeconds",
                 $"must be 0 or lie between {Format(SimulationConfig.MinSeconds)} and {Format(SimulationConfig.MaxSeconds)} seconds", incubation);
-        RequireShare(config.fatalityShare, nameof(SimulationConfig.fatalityShare));
-        if (config.hospitalCapacity is { } capacity)
+        RequireShare(config.FatalityShare, "fatalityShare");
+        if (config.HospitalCapacity is { } capacity)
         {
-            RequireShare(capacity, nameof(SimulationConfig.hospitalCapacity));
+            RequireShare(capacity, "hospitalCapacity");
             if (!UsesDeaths(config))
-                throw new AssetException($"field '{nameof(SimulationConfig.hospitalCapacity)}' needs a '{nameof(SimulationConfig.fatalityShare)}' above 0: without deaths a capacity changes nothing.");
+                throw new AssetException($"field 'hospitalCapacity' needs a 'fatalityShare' above 0: without deaths a capacity changes nothing.");
         }
-        var factor = config.overCapacityFactor;
+        var factor = config.OverCapacityFactor;
         if (!(factor >= 1f && factor <= MaxOverCapacityFactor))
-            throw Refused(nameof(SimulationConfig.overCapacityFactor), $"must lie between 1 and {Format(MaxOverCapacityFactor)}", factor);
+            throw Refused("overCapacityFactor", $"must lie between 1 and {Format(MaxOverCapacityFactor)}", factor);
         if (factor != DefaultOverCapacityFactor && !UsesHospitalCapacity(config))
-            throw new AssetException($"field '{nameof(SimulationConfig.overCapacityFactor)}' needs a '{nameof(SimulationConfig.hospitalCapacity)}': without one no agent is ever over capacity.");
-        RequireShare(config.immuneShare, nameof(SimulationConfig.immuneShare));
+            throw new AssetException($"field 'overCapacityFactor' needs a 'hospitalCapacity': without one no agent is ever over capacity.");
+        RequireShare(config.ImmuneShare, "immuneShare");
     }
 
     private static void RequireShare(float value, string field)

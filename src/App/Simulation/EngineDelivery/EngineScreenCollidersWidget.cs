@@ -88,7 +88,7 @@ public sealed class EngineScreenCollidersWidget : ScriptComponent, ScreenCollide
         var width = cornerPoints[1].X - cornerPoints[0].X;
         var floor = cornerPoints[2].Y;
         rect.Pivot = new Vector2(0f, 0.5f);
-        rect.SizeDelta = new Vector2(width, LockdownSize);
+        rect.SizeBeyondAnchors = new Vector2(width, LockdownSize);
         rect.LocalPosition = new Vector3(cornerPoints[0].X, floor + (cornerPoints[0].Y - floor) * heightFactor, 0f);
 
         // A little thinner than the picture, and spanning it from its left edge, where the pivot is.

@@ -21,7 +21,7 @@ public sealed class HalfDisease
 
     public SimulationConfig Config { get; }
 
-    public float IncubationSeconds => Config.incubationSeconds;
+    public float IncubationSeconds => Config.IncubationSeconds;
 
     /// <summary>
     /// Whether a contact with an infectious agent infects, its chance times <paramref name="factor"/> (the
@@ -29,7 +29,7 @@ public sealed class HalfDisease
     /// </summary>
     public bool ContactInfects(float factor = 1f)
     {
-        var chance = Config.infectionChance * factor;
+        var chance = Config.InfectionChance * factor;
         if (chance >= 1f) return true;
         if (chance <= 0f) return false;
         return Draw() < chance;

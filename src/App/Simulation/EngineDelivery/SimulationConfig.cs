@@ -39,12 +39,18 @@ public sealed class SimulationConfig : DataAsset, IValidatedAsset
 
     // Disease options. Their defaults are the plain contact epidemic: every contact infects, nobody is
     // exposed first, nobody dies, nobody starts immune; see DiseaseRules for what each one changes.
-    public float infectionChance = 1f;
-    public float incubationSeconds;
-    public float fatalityShare;
-    public float? hospitalCapacity;
-    public float overCapacityFactor = DiseaseRules.DefaultOverCapacityFactor;
-    public float immuneShare;
+    [JsonPropertyName("infectionChance")]
+    public float InfectionChance = 1f;
+    [JsonPropertyName("incubationSeconds")]
+    public float IncubationSeconds;
+    [JsonPropertyName("fatalityShare")]
+    public float FatalityShare;
+    [JsonPropertyName("hospitalCapacity")]
+    public float? HospitalCapacity;
+    [JsonPropertyName("overCapacityFactor")]
+    public float OverCapacityFactor = DiseaseRules.DefaultOverCapacityFactor;
+    [JsonPropertyName("immuneShare")]
+    public float ImmuneShare;
 
     // Measures a community takes; their defaults take none. See MeasureRules.
     public float maskShare;

@@ -84,7 +84,7 @@ public sealed class SimulationPresenter
     {
         // A second Play without a Stop must not leave the first report running beside the new one.
         StopReportingStats();
-        statsReportingSubscription = FrameStreams.EveryUpdate().Subscribe(_ => ReportStats()).ToMaybe();
+        statsReportingSubscription = FrameStreams.EveryFrame().Subscribe(_ => ReportStats()).ToMaybe();
     }
 
     private void StopReportingStats() => statsReportingSubscription.Do(subscription => subscription.Dispose());

@@ -30,7 +30,7 @@ public sealed class EngineConfigSelectorWidget : ScriptComponent, ConfigSelector
 
     public override void OnCreated()
     {
-        Dropdown().OnValueChanged.AddListener(OnSelected);
+        Dropdown().OnValueChanged.AddHandler(OnSelected);
         _ = new ConfigSelectorWidgetPresenter(this, ServiceLocator.SimulationService());
     }
 
@@ -45,7 +45,7 @@ public sealed class EngineConfigSelectorWidget : ScriptComponent, ConfigSelector
         var service = ServiceLocator.SimulationService();
         var running = IsLeftSide() ? service.LeftSideConfig : service.RightSideConfig;
         var index = Array.IndexOf(configsInOrder, running);
-        if (index >= 0) Dropdown().SetValueWithoutNotify(index);
+        if (index >= 0) Dropdown().SetValueSilently(index);
     }
 
     public SimulationConfig GetSelectedConfig() => IndexToConfig(Dropdown().Value);

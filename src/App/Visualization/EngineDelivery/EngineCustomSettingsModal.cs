@@ -41,8 +41,8 @@ public sealed partial class EngineCustomSettingsModal : ScriptComponent, CustomS
 
     public override void OnFirstFrame()
     {
-        Require(acceptButton, "confirm button").OnClick.AddListener(() => OnAccept());
-        Require(lockdownToggle, "lockdown toggle").OnValueChanged.AddListener(_ => UpdateLockdownControls());
+        Require(acceptButton, "confirm button").OnClick.AddHandler(() => OnAccept());
+        Require(lockdownToggle, "lockdown toggle").OnValueChanged.AddHandler(_ => UpdateLockdownControls());
         SetUpPopulationSlider();
         WireDiseasePage();
         WireMeasuresPage();
@@ -107,9 +107,9 @@ public sealed partial class EngineCustomSettingsModal : ScriptComponent, CustomS
         {
             count.TrackToShare = t => t * t;
             count.ShareToTrack = share => MathF.Sqrt(MathF.Max(0f, share));
-            count.OnValueChanged.AddListener(_ => ShowPopulationLimit());
+            count.OnValueChanged.AddHandler(_ => ShowPopulationLimit());
         }
-        populationSizeSlider?.MainSlider?.OnValueChanged.AddListener(_ =>
+        populationSizeSlider?.MainSlider?.OnValueChanged.AddHandler(_ =>
         {
             UpdatePopulationLimit();
             ShowPopulationLimit();

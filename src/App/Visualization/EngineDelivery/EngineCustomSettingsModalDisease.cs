@@ -20,47 +20,47 @@ public sealed partial class EngineCustomSettingsModal
     /// <summary>The capacity shown for a record without one, should the user switch it on.</summary>
     private const float SuggestedCapacity = 0.1f;
 
-    public SliderControl? infectionChanceSlider;
-    public SliderControl? incubationSlider;
-    public SliderControl? fatalitySlider;
-    public Toggle? hospitalToggle;
-    public SliderControl? hospitalCapacitySlider;
-    public SliderControl? overCapacitySlider;
-    public SliderControl? immuneSlider;
-    public CanvasGroup? hospitalControls;
+    public SliderControl? InfectionChanceSlider;
+    public SliderControl? IncubationSlider;
+    public SliderControl? FatalitySlider;
+    public Toggle? HospitalToggle;
+    public SliderControl? HospitalCapacitySlider;
+    public SliderControl? OverCapacitySlider;
+    public SliderControl? ImmuneSlider;
+    public CanvasGroup? HospitalControls;
 
     /// <summary>The objects of the first page, hidden while the second shows.</summary>
-    public SceneObject[] settingsPage = [];
-    public SceneObject? diseasePage;
-    public Button? pageButton;
-    public Text? pageButtonLabel;
+    public SceneObject[] SettingsPage = [];
+    public SceneObject? DiseasePage;
+    public Button? PageButton;
+    public Text? PageButtonLabel;
 
     /// <summary>True while the second page shows.</summary>
-    public bool IsShowingDiseasePage => diseasePage?.ActiveSelf == true;
+    public bool IsShowingDiseasePage => DiseasePage?.ActiveSelf == true;
 
     public void ShowDiseasePage(bool show)
     {
-        if (diseasePage is null) return;
-        diseasePage.SetActive(show);
-        foreach (var part in settingsPage) part.SetActive(!show);
-        if (pageButtonLabel is not null) pageButtonLabel.Content = show ? SettingsPageButtonText : DiseasePageButtonText;
+        if (DiseasePage is null) return;
+        DiseasePage.SetActive(show);
+        foreach (var part in SettingsPage) part.SetActive(!show);
+        if (PageButtonLabel is not null) PageButtonLabel.Content = show ? SettingsPageButtonText : DiseasePageButtonText;
     }
 
     private void WireDiseasePage()
     {
-        pageButton?.OnClick.AddListener(() => ShowDiseasePage(!IsShowingDiseasePage));
-        hospitalToggle?.OnValueChanged.AddListener(_ => UpdateHospitalControls());
+        PageButton?.OnClick.AddHandler(() => ShowDiseasePage(!IsShowingDiseasePage));
+        HospitalToggle?.OnValueChanged.AddHandler(_ => UpdateHospitalControls());
     }
 
     private void DisplayDisease(SimulationConfig config)
     {
-        Write(infectionChanceSlider, config.infectionChance * 100f);
-        Write(incubationSlider, config.incubationSeconds);
-        Write(fatalitySlider, config.fatalityShare * 100f);
-        if (hospitalToggle is not null) hospitalToggle.IsOn = config.hospitalCapacity is not null;
-        Write(hospitalCapacitySlider, (config.hospitalCapacity ?? SuggestedCapacity) * 100f);
-        Write(overCapacitySlider, config.overCapacityFactor);
-        Write(immuneSlider, config.immuneShare * 100f);
+        Write(InfectionChanceSlider, config.InfectionChance * 100f);
+        Write(IncubationSlider, config.IncubationSeconds);
+        Write(FatalitySlider, config.FatalityShare * 100f);
+        if (HospitalToggle is not null) HospitalToggle.IsOn = config.HospitalCapacity is not null;
+        Write(HospitalCapacitySlider, (config.HospitalCapacity ?? SuggestedCapacity) * 100f);
+        Write(OverCapacitySlider, config.OverCapacityFactor);
+        Write(ImmuneSlider, config.ImmuneShare * 100f);
         UpdateHospitalControls();
     }
 
@@ -70,18 +70,18 @@ public sealed partial class EngineCustomSettingsModal
     /// </summary>
     private void ApplyDiseaseChanges(SimulationConfig config)
     {
-        if (infectionChanceSlider is null) return;
-        config.infectionChance = Read(infectionChanceSlider) / 100f;
-        config.incubationSeconds = Read(incubationSlider);
-        config.fatalityShare = Read(fatalitySlider) / 100f;
-        var hospital = hospitalToggle?.IsOn == true && config.fatalityShare > 0f;
-        config.hospitalCapacity = hospital ? Read(hospitalCapacitySlider) / 100f : null;
-        config.overCapacityFactor = hospital ? Read(overCapacitySlider) : DiseaseRules.DefaultOverCapacityFactor;
-        config.immuneShare = Read(immuneSlider) / 100f;
+        if (InfectionChanceSlider is null) return;
+        config.InfectionChance = Read(InfectionChanceSlider) / 100f;
+        config.IncubationSeconds = Read(IncubationSlider);
+        config.FatalityShare = Read(FatalitySlider) / 100f;
+        var hospital = HospitalToggle?.IsOn == true && config.FatalityShare > 0f;
+        config.HospitalCapacity = hospital ? Read(HospitalCapacitySlider) / 100f : null;
+        config.OverCapacityFactor = hospital ? Read(OverCapacitySlider) : DiseaseRules.DefaultOverCapacityFactor;
+        config.ImmuneShare = Read(ImmuneSlider) / 100f;
     }
 
     private void UpdateHospitalControls()
     {
-        if (hospitalControls is not null) hospitalControls.Alpha = hospitalToggle?.IsOn == true ? 1f : HospitalControlsOffAlpha;
+        if (HospitalControls is not null) HospitalControls.Alpha = HospitalToggle?.IsOn == true ? 1f : HospitalControlsOffAlpha;
     }
 }

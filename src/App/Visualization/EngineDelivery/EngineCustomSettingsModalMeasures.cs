@@ -33,15 +33,15 @@ public sealed partial class EngineCustomSettingsModal
     {
         if (measuresPage is null) return;
         if (show) ShowDiseasePage(true);
-        diseasePage?.SetActive(!show);
+        DiseasePage?.SetActive(!show);
         measuresPage.SetActive(show);
     }
 
     private void WireMeasuresPage()
     {
-        measuresButton?.OnClick.AddListener(() => ShowMeasuresPage(true));
+        measuresButton?.OnClick.AddHandler(() => ShowMeasuresPage(true));
         // The page button turns between the first two pages; from the third it leads back to the second.
-        pageButton?.OnClick.AddListener(() => measuresPage?.SetActive(false));
+        PageButton?.OnClick.AddHandler(() => measuresPage?.SetActive(false));
     }
 
     private void DisplayMeasures(SimulationConfig config)

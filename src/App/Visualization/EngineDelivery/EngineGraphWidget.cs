@@ -12,7 +12,7 @@ namespace Vantor.App.Visualization.EngineDelivery;
 /// The infection graph of one half, painted column by column into an RGB texture shown by the raw image
 /// on the same object: time runs from the left edge (Play) to the right edge (the scenario's duration),
 /// and each column stacks infected (bottom), healthy and healed in proportion to their counts. One
-/// texture pixel per layout unit. <see cref="texture"/> is the picture exactly as painted.
+/// texture pixel per layout unit. <see cref="Texture"/> is the picture exactly as painted.
 /// The widget fills its parent's rectangle: when that changes size (the window was resized), the
 /// picture is painted again at the new size from the frames of the run so far, column for column what
 /// a graph of that size would have painted, and the peak marker moves to its column there.
@@ -27,7 +27,7 @@ public sealed partial class EngineGraphWidget : ScriptComponent, GraphWidget
     private float totalDuration;
 
     /// <summary>The colour of a column not painted yet (scene data); black when not set.</summary>
-    public Color blankColor = Color.Black;
+    public Color BlankColor = Color.Black;
 
     // The frames painted since the last reset, as normalised start and end and their bands, so the
     // picture can be painted again at another size.
@@ -35,7 +35,7 @@ public sealed partial class EngineGraphWidget : ScriptComponent, GraphWidget
     private float peakFactor;
 
     /// <summary>The texture being painted (RGB, row 0 at the bottom); none until the first reset.</summary>
-    public Texture? texture => graphTexture;
+    public Texture? Texture => graphTexture;
 
     public override void OnCreated()
     {
@@ -70,11 +70,11 @@ public sealed partial class EngineGraphWidget : ScriptComponent, GraphWidget
         var (w, h) = TextureDimensions();
         // A rectangle not laid out yet still gets a texture, so painting never meets a missing one.
         graphTexture = new Texture(Math.Max(1, (int)w), Math.Max(1, h), TextureFormat.RGB24) { Name = $"{Name} Texture", FilterMode = FilterMode.Point };
-        graphTexture.Fill(blankColor);
+        graphTexture.Fill(BlankColor);
         var raw = RawImage();
         raw.Enabled = true;
         raw.Texture = graphTexture;
-        raw.SetNativeSize();
+        raw.SizeToContent();
         raw.LayoutRect.AnchoredPosition = Vector2.Zero;
     }
 
@@ -91,7 +91,7 @@ public sealed partial class EngineGraphWidget : ScriptComponent, GraphWidget
         if ((int)size.X == old.Width && (int)size.Y == old.Height) return;
         if (size.X < 1f || size.Y < 1f) return;
         var rt = (LayoutRect)Transform;
-        rt.SizeDelta = size;
+        rt.SizeBeyondAnchors = size;
         NewTexture();
         foreach (var (from, to, pieces) in painted)
         {

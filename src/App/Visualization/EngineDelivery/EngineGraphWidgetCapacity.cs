@@ -9,13 +9,13 @@ namespace Vantor.App.Visualization.EngineDelivery;
 /// column's height is the whole population, so the infected band reaches above the line exactly while
 /// more agents are infectious than the hospitals take.
 /// </summary>
-public sealed partial class EngineGraphWidget : CapacityGraphWidget
+public sealed partial class EngineGraphWidget : ICapacityGraphWidget
 {
     /// <summary>The line, a child of the graph's parent stretched across it; none in a scene without one.</summary>
-    public LayoutRect? capacityLine;
+    public LayoutRect? CapacityLine;
 
     /// <summary>The line's label, shown with it.</summary>
-    public Text? capacityLabel;
+    public Text? CapacityLabel;
 
     public const string CapacityText = "Hospital capacity";
 
@@ -25,13 +25,13 @@ public sealed partial class EngineGraphWidget : CapacityGraphWidget
     public void ShowCapacity(float? capacityShare)
     {
         ShownCapacity = capacityShare;
-        var line = capacityLine;
+        var line = CapacityLine;
         if (line is null) return;
         line.SceneObject.SetActive(capacityShare is not null);
         if (capacityShare is not { } share) return;
-        line.AnchorMin = new Vector2(0f, share);
-        line.AnchorMax = new Vector2(1f, share);
+        line.LowerLeftAnchor = new Vector2(0f, share);
+        line.UpperRightAnchor = new Vector2(1f, share);
         line.AnchoredPosition = Vector2.Zero;
-        if (capacityLabel is not null) capacityLabel.Content = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{CapacityText} {share * 100f:0.#} %");
+        if (CapacityLabel is not null) CapacityLabel.Content = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{CapacityText} {share * 100f:0.#} %");
     }
 }

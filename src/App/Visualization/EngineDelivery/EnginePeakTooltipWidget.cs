@@ -20,7 +20,7 @@ public sealed class EnginePeakTooltipWidget : ScriptComponent
     public LayoutRect? indicator;
 
     /// <summary>The marker's look (scene data, optional): hidden while there is no peak to mark.</summary>
-    public CanvasGroup? indicatorLook;
+    public CanvasGroup? IndicatorLook;
     private LayoutRect? indicatorTransform;
     private Vector2 targetPosition;
 
@@ -45,7 +45,7 @@ public sealed class EnginePeakTooltipWidget : ScriptComponent
     {
         targetPosition.X = 0f;
         SetData("-", "-");
-        if (indicatorLook is not null) indicatorLook.Alpha = 0f;
+        if (IndicatorLook is not null) IndicatorLook.Alpha = 0f;
     }
 
     public void SetX(float x) => targetPosition.X = x;
@@ -61,7 +61,7 @@ public sealed class EnginePeakTooltipWidget : ScriptComponent
     public void SetData(float timePassed, long infectedCount, long totalCount)
     {
         SetData(timePassed.ToString("0.00", CultureInfo.CurrentCulture), infectedCount.ToString(CultureInfo.InvariantCulture));
-        if (indicatorLook is not null) indicatorLook.Alpha = 1f;
+        if (IndicatorLook is not null) IndicatorLook.Alpha = 1f;
     }
 
     private void SetData(string timePassed, string infectedCount)

@@ -42,9 +42,9 @@ public sealed class EnginePlaybackWidget : ScriptComponent, PlaybackWidget
         contentRect = content ?? throw new InvalidOperationException($"Playback widget '{Name}' has no panel.");
         contentRect.AnchoredPosition = new Vector2(contentRect.AnchoredPosition.X, topPosition);
         _ = new PlaybackWidgetPresenter(this, ServiceLocator.SimulationService());
-        Require(startButton, "start").OnClick.AddListener(() => OnPlay());
-        Require(stopButton, "stop").OnClick.AddListener(() => OnStop());
-        Require(resetButton, "reset").OnClick.AddListener(() => OnReset());
+        Require(startButton, "start").OnClick.AddHandler(() => OnPlay());
+        Require(stopButton, "stop").OnClick.AddHandler(() => OnStop());
+        Require(resetButton, "reset").OnClick.AddHandler(() => OnReset());
     }
 
     public override void OnFirstFrame()
@@ -54,7 +54,7 @@ public sealed class EnginePlaybackWidget : ScriptComponent, PlaybackWidget
 
     public override void OnFrame()
     {
-        if (Engine.Input.Input.GetKeyDown(Engine.Input.Key.Space) && !PointerDispatcher.Current.IsInputCaptured) PressShownButton();
+        if (Engine.Input.Input.WasKeyPressed(Engine.Input.Key.Space) && !PointerDispatcher.Current.IsInputCaptured) PressShownButton();
     }
 
     /// <summary>The button the user can press now: the only one of the three that is shown.</summary>

@@ -11,7 +11,7 @@ namespace Vantor.App.Visualization.EngineDelivery;
 /// their own. The panel shows only for a scenario with an incubation or deaths, so a plain scenario
 /// looks as always.
 /// </summary>
-public sealed partial class EngineStatsWidget : DiseaseCountsWidget
+public sealed partial class EngineStatsWidget : IDiseaseCountsWidget
 {
     /// <summary>The counters' dead colour: the graph's grey lightened like the other counters' colours, to read as text.</summary>
     private const float DeadLightening = 0.35f;
@@ -24,13 +24,13 @@ public sealed partial class EngineStatsWidget : DiseaseCountsWidget
     public static readonly float[] FullLabelWidths = [115f, 87f];
     public static readonly float[] CompactLabelWidths = [46f, 46f];
 
-    public SceneObject? diseasePanel;
+    public SceneObject? DiseasePanel;
 
     /// <summary>The text on the panel's line that the panel must leave room for (the peak label); none to ignore.</summary>
-    public Text? neighbourLabel;
+    public Text? NeighbourLabel;
 
     /// <summary>Where the neighbour's text starts in the panel's parent, from its left edge.</summary>
-    public float neighbourStart = 10f;
+    public float NeighbourStart = 10f;
 
     /// <summary>True while the bar is too narrow for the words: the counters then show their numbers by their circles only.</summary>
     public bool IsCompact { get; private set; }
@@ -39,7 +39,7 @@ public sealed partial class EngineStatsWidget : DiseaseCountsWidget
     public bool IsLowered { get; private set; }
 
     /// <summary>The panel's own background, shown only while it is lowered over the graph.</summary>
-    public Image? diseaseBacking;
+    public Image? DiseaseBacking;
 
     /// <summary>The panel's height below its parent's top on the neighbour's line, and lowered by one line.</summary>
     public const float LineY = -3f;
@@ -48,21 +48,21 @@ public sealed partial class EngineStatsWidget : DiseaseCountsWidget
 
     private long shownExposed = -1;
     private long shownDead = -1;
-    public Image? exposedCircle;
-    public Text? exposedLabel;
-    public Image? deadCircle;
-    public Text? deadLabel;
+    public Image? ExposedCircle;
+    public Text? ExposedLabel;
+    public Image? DeadCircle;
+    public Text? DeadLabel;
 
     public bool IsLeftSide() =>
         (simulationView ?? throw new InvalidOperationException($"Counters '{Name}' are linked to no simulation view.")).IsLeftSide();
 
     public void ShowDiseaseCounters(bool exposed, bool dead)
     {
-        diseasePanel?.SetActive(exposed || dead);
-        exposedCircle?.SceneObject.SetActive(exposed);
-        exposedLabel?.SceneObject.SetActive(exposed);
-        deadCircle?.SceneObject.SetActive(dead);
-        deadLabel?.SceneObject.SetActive(dead);
+        DiseasePanel?.SetActive(exposed || dead);
+        ExposedCircle?.SceneObject.SetActive(exposed);
+        ExposedLabel?.SceneObject.SetActive(exposed);
+        DeadCircle?.SceneObject.SetActive(dead);
+        DeadLabel?.SceneObject.SetActive(dead);
     }
 
     public void SetDiseaseCounts(long exposedCount, long deadCount)
@@ -80,29 +80,29 @@ public sealed partial class EngineStatsWidget : DiseaseCountsWidget
     private void WriteDiseaseCounts()
     {
         string Number(long n) => n < 0 ? "-" : Digits(n);
-        SetText(exposedLabel, (IsCompact ? "" : "Exposed ") + Number(shownExposed));
-        SetText(deadLabel, (IsCompact ? "" : "Dead ") + Number(shownDead));
+        SetText(ExposedLabel, (IsCompact ? "" : "Exposed ") + Number(shownExposed));
+        SetText(DeadLabel, (IsCompact ? "" : "Dead ") + Number(shownDead));
     }
 
     /// <summary>Keeps the panel off the neighbour's text as that text and the bar's width change.</summary>
     public override void OnLateFrame()
     {
-        if (diseasePanel is not { ActiveInHierarchy: true } panel || panel.Transform is not LayoutRect rt || rt.Parent is not LayoutRect parent) return;
-        var room = parent.Rect.Width - neighbourStart - (neighbourLabel?.PreferredWidth ?? 0f) - CounterGap - SideMargin;
+        if (DiseasePanel is not { ActiveInHierarchy: true } panel || panel.Transform is not LayoutRect rt || rt.Parent is not LayoutRect parent) return;
+        var room = parent.Rect.Width - NeighbourStart - (NeighbourLabel?.PreferredWidth ?? 0f) - CounterGap - SideMargin;
         var compact = room < Width(FullLabelWidths);
         // Where not even the numbers fit beside the text, they go one line lower, over the graph's upper corner.
         var lowered = room < Width(CompactLabelWidths);
-        if (compact == IsCompact && lowered == IsLowered && rt.SizeDelta.X > 0f) return;
+        if (compact == IsCompact && lowered == IsLowered && rt.SizeBeyondAnchors.X > 0f) return;
         IsCompact = compact;
         IsLowered = lowered;
         Arrange(rt, compact ? CompactLabelWidths : FullLabelWidths);
         // Lowered, it takes the graph's upper left corner: the capacity's label keeps the right end.
         var corner = new Vector2(lowered ? 0f : 1f, 1f);
-        rt.AnchorMin = corner;
-        rt.AnchorMax = corner;
+        rt.LowerLeftAnchor = corner;
+        rt.UpperRightAnchor = corner;
         rt.Pivot = corner;
         rt.AnchoredPosition = new Vector2(lowered ? SideMargin : -SideMargin, lowered ? LoweredY : LineY);
-        if (diseaseBacking is not null) diseaseBacking.Enabled = lowered;
+        if (DiseaseBacking is not null) DiseaseBacking.Enabled = lowered;
         WriteDiseaseCounts();
     }
 
@@ -110,9 +110,9 @@ public sealed partial class EngineStatsWidget : DiseaseCountsWidget
 
     private void Arrange(LayoutRect panel, float[] labels)
     {
-        panel.SizeDelta = new Vector2(Width(labels), panel.SizeDelta.Y);
+        panel.SizeBeyondAnchors = new Vector2(Width(labels), panel.SizeBeyondAnchors.Y);
         var x = 0f;
-        var parts = new[] { (exposedCircle, exposedLabel), (deadCircle, deadLabel) };
+        var parts = new[] { (ExposedCircle, ExposedLabel), (DeadCircle, DeadLabel) };
         for (var i = 0; i < parts.Length; i++)
         {
             var (circle, label) = parts[i];
@@ -120,7 +120,7 @@ public sealed partial class EngineStatsWidget : DiseaseCountsWidget
             if (label is not null)
             {
                 label.LayoutRect.AnchoredPosition = new Vector2(x + CircleRoom, 0f);
-                label.LayoutRect.SizeDelta = new Vector2(labels[i], label.LayoutRect.SizeDelta.Y);
+                label.LayoutRect.SizeBeyondAnchors = new Vector2(labels[i], label.LayoutRect.SizeBeyondAnchors.Y);
             }
             x += CircleRoom + labels[i] + CounterGap;
         }
@@ -128,7 +128,7 @@ public sealed partial class EngineStatsWidget : DiseaseCountsWidget
 
     private void PaintDiseaseCounters(SimulationConfig colors)
     {
-        Paint(exposedCircle, exposedLabel, DiseaseRules.ExposedColor(colors.infectedColor));
-        Paint(deadCircle, deadLabel, Color.Lerp(DiseaseRules.DeadColor, Color.White, DeadLightening));
+        Paint(ExposedCircle, ExposedLabel, DiseaseRules.ExposedColor(colors.infectedColor));
+        Paint(DeadCircle, DeadLabel, Color.Lerp(DiseaseRules.DeadColor, Color.White, DeadLightening));
     }
 }

@@ -11,19 +11,19 @@ namespace Vantor.App.Visualization.EngineDelivery;
 /// </summary>
 public static class InitialChoice
 {
-    private static readonly RuntimeLocal<SimulationConfig?> left = new(() => null);
-    private static readonly RuntimeLocal<SimulationConfig?> right = new(() => null);
+    private static readonly RuntimeLocal<SimulationConfig?> Left = new(() => null);
+    private static readonly RuntimeLocal<SimulationConfig?> Right = new(() => null);
 
     /// <summary>Call before the simulation scene loads; the scene reads the choice while it is built.</summary>
     public static void Set(bool leftSide, SimulationConfig config)
     {
         ArgumentNullException.ThrowIfNull(config);
-        if (leftSide) left.Value = config;
-        else right.Value = config;
+        if (leftSide) Left.Value = config;
+        else Right.Value = config;
     }
 
     /// <summary>The choice made for the side in this runtime, if any.</summary>
-    public static SimulationConfig? Get(bool leftSide) => leftSide ? left.Value : right.Value;
+    public static SimulationConfig? Get(bool leftSide) => leftSide ? Left.Value : Right.Value;
 
     /// <summary>
     /// Applies the side's choice to a selector's records: returns the entry to select and, when the choice

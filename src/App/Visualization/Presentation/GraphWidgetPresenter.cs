@@ -30,9 +30,9 @@ public sealed class GraphWidgetPresenter
         simulationService.OnStop.Subscribe(_ => Stop());
         simulationService.OnReset.Subscribe(_ => Reset());
         FrameStreams.TimerFrame(FirstResetFrames).Subscribe(_ => Reset());
-        if (widget is CapacityGraphWidget capacityWidget)
+        if (widget is ICapacityGraphWidget capacityWidget)
             (widget.IsLeftSide() ? simulationService.OnLeftSideConfigUpdate : simulationService.OnRightSideConfigUpdate)
-                .Subscribe(config => capacityWidget.ShowCapacity(config.hospitalCapacity));
+                .Subscribe(config => capacityWidget.ShowCapacity(config.HospitalCapacity));
     }
 
     /// <summary>The highest infected count of the current run so far.</summary>
@@ -45,7 +45,7 @@ public sealed class GraphWidgetPresenter
     {
         var config = GetConfig();
         widget.StartPlaying(config.simulationTimeInSeconds);
-        (widget as CapacityGraphWidget)?.ShowCapacity(config.hospitalCapacity);
+        (widget as ICapacityGraphWidget)?.ShowCapacity(config.HospitalCapacity);
         // A second Play without a Stop must not feed every frame twice.
         statsSubscription.Do(subscription => subscription.Dispose());
         statsSubscription = statsService.StatsStream
@@ -63,7 +63,7 @@ public sealed class GraphWidgetPresenter
     {
         widget.Clear();
         infectedPeak = 0;
-        (widget as CapacityGraphWidget)?.ShowCapacity(GetConfig().hospitalCapacity);
+        (widget as ICapacityGraphWidget)?.ShowCapacity(GetConfig().HospitalCapacity);
     }
 
     /// <summary>Only a strictly higher count moves the marker, so it stays where the maximum was first reached.</summary>

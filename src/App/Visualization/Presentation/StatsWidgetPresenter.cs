@@ -15,7 +15,7 @@ public sealed class StatsWidgetPresenter
     private readonly StatsService statsService;
     private readonly SimulationService simulationService;
     private Maybe<IDisposable> statsSubscription;
-    private readonly DiseaseCountsWidget? diseaseWidget;
+    private readonly IDiseaseCountsWidget? diseaseWidget;
 
     public StatsWidgetPresenter(StatsWidget widget, StatsService statsService, SimulationService simulationService)
     {
@@ -25,7 +25,7 @@ public sealed class StatsWidgetPresenter
         simulationService.OnPlay.Subscribe(_ => Start());
         simulationService.OnStop.Subscribe(_ => Stop());
         simulationService.OnReset.Subscribe(_ => Reset());
-        diseaseWidget = widget as DiseaseCountsWidget;
+        diseaseWidget = widget as IDiseaseCountsWidget;
         if (diseaseWidget is not null)
             (diseaseWidget.IsLeftSide() ? simulationService.OnLeftSideConfigUpdate : simulationService.OnRightSideConfigUpdate)
                 .Subscribe(ShowDiseaseCountersFor);

@@ -12,7 +12,7 @@ namespace Vantor.Base.Framework.Settings.EngineDelivery;
 public sealed class EngineSettingsPopup : ScriptComponent
 {
     /// <summary>The animator's identifier of the trigger "close".</summary>
-    public static readonly int CloseTrigger = Animator.StringToHash("close");
+    public static readonly int CloseTrigger = Animator.NameToId("close");
 
     public Button[] closeButtons = Array.Empty<Button>();
 
@@ -22,7 +22,7 @@ public sealed class EngineSettingsPopup : ScriptComponent
     {
         animator = GetComponent<Animator>();
         foreach (var button in closeButtons)
-            if (button is not null) button.OnClick.AddListener(Close);
+            if (button is not null) button.OnClick.AddHandler(Close);
         SceneObject.SetActive(false);
     }
 

@@ -26,7 +26,7 @@ public sealed class SettingsButton : ScriptComponent
             AppLog.Warning($"SettingsButton on '{SceneObject.Name}' has no button to listen to.");
             return;
         }
-        button.OnClick.AddListener(OpenSettings);
+        button.OnClick.AddHandler(OpenSettings);
     }
 
     private void OpenSettings()

@@ -49,7 +49,7 @@ public sealed record SettingsPopupPieces(SettingsButton Button, EngineSettingsPo
         ControlFactory.Place(corner.LayoutRect, new Vector2(1f, 1f), new Vector2(-8f, -8f), new Vector2(40f, 40f), new Vector2(1f, 1f));
 
         var animator = root.AddComponent<Animator>();
-        animator.RuntimeAnimatorController = ClosingController();
+        animator.Controller = ClosingController();
         var popup = root.AddComponent<EngineSettingsPopup>();
         popup.closeButtons = new[] { close, corner };
         return popup;
@@ -62,14 +62,14 @@ public sealed record SettingsPopupPieces(SettingsButton Button, EngineSettingsPo
     private static AnimatorController ClosingController()
     {
         var shown = new AnimationClip("SettingsOpen");
-        shown.SetCurve("", typeof(CanvasGroup), "Alpha", new AnimationCurve(new Keyframe(0f, 1f)));
-        shown.SetCurve("Window", typeof(Transform), "LocalScale.X", new AnimationCurve(new Keyframe(0f, 1f)));
-        shown.SetCurve("Window", typeof(Transform), "LocalScale.Y", new AnimationCurve(new Keyframe(0f, 1f)));
+        shown.SetCurve("", typeof(CanvasGroup), "Alpha", new KeyframeCurve(new Keyframe(0f, 1f)));
+        shown.SetCurve("Window", typeof(Transform), "LocalScale.X", new KeyframeCurve(new Keyframe(0f, 1f)));
+        shown.SetCurve("Window", typeof(Transform), "LocalScale.Y", new KeyframeCurve(new Keyframe(0f, 1f)));
 
         var closing = new AnimationClip("SettingsClose");
-        closing.SetCurve("", typeof(CanvasGroup), "Alpha", new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(CloseSeconds, 0f)));
-        closing.SetCurve("Window", typeof(Transform), "LocalScale.X", new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(CloseSeconds, 0.9f)));
-        closing.SetCurve("Window", typeof(Transform), "LocalScale.Y", new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(CloseSeconds, 0.9f)));
+        closing.SetCurve("", typeof(CanvasGroup), "Alpha", new KeyframeCurve(new Keyframe(0f, 1f), new Keyframe(CloseSeconds, 0f)));
+        closing.SetCurve("Window", typeof(Transform), "LocalScale.X", new KeyframeCurve(new Keyframe(0f, 1f), new Keyframe(CloseSeconds, 0.9f)));
+        closing.SetCurve("Window", typeof(Transform), "LocalScale.Y", new KeyframeCurve(new Keyframe(0f, 1f), new Keyframe(CloseSeconds, 0.9f)));
 
         var controller = new AnimatorController("SettingsPopup");
         controller.AddParameter("close", AnimatorControllerParameterType.Trigger);

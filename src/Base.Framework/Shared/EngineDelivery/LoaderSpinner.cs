@@ -9,11 +9,11 @@ namespace Vantor.Base.Framework.Shared.EngineDelivery;
 /// </summary>
 public sealed class LoaderSpinner : ScriptComponent, IRenderPass
 {
-    public string label = "Loading...";
-    public Color color = new(1f, 1f, 1f, 0.9f);
-    public Color shade = new(0f, 0f, 0f, 0.35f);
-    public float radius = 28f;
-    public int dots = 10;
+    public string Label = "Loading...";
+    public Color Color = new(1f, 1f, 1f, 0.9f);
+    public Color Shade = new(0f, 0f, 0f, 0.35f);
+    public float Radius = 28f;
+    public int Dots = 10;
 
     private Runtime? runtime;
 
@@ -33,21 +33,21 @@ public sealed class LoaderSpinner : ScriptComponent, IRenderPass
     {
         if (runtime is null) return;
         float cx = context.Width / 2f, cy = context.Height / 2f;
-        context.FillRect(0, 0, context.Width, context.Height, shade);
-        var count = Math.Max(3, dots);
+        context.FillRect(0, 0, context.Width, context.Height, Shade);
+        var count = Math.Max(3, Dots);
         // One turn per second of real time, so the spinner moves even while the game is paused.
-        var turn = (float)(runtime.Clock.RealtimeSinceStartup % 1.0);
+        var turn = (float)(runtime.Clock.RealSeconds % 1.0);
         var head = (int)(turn * count);
         for (var i = 0; i < count; i++)
         {
             var angle = 2 * MathF.PI * i / count;
             var age = (head - i + count) % count;
             var size = 8f - 4f * age / count;
-            var x = cx + MathF.Cos(angle) * radius - size / 2;
-            var y = cy + MathF.Sin(angle) * radius - size / 2;
-            context.FillRect(x, y, size, size, color.WithAlpha(color.A * (1f - (float)age / count)));
+            var x = cx + MathF.Cos(angle) * Radius - size / 2;
+            var y = cy + MathF.Sin(angle) * Radius - size / 2;
+            context.FillRect(x, y, size, size, Color.WithAlpha(Color.A * (1f - (float)age / count)));
         }
-        var text = context.MeasureText(label, 20, bold: false);
-        context.DrawText(label, cx - text.X / 2, cy + radius + 16, 20, color, bold: false);
+        var text = context.MeasureText(Label, 20, bold: false);
+        context.DrawText(Label, cx - text.X / 2, cy + Radius + 16, 20, Color, bold: false);
     }
 }

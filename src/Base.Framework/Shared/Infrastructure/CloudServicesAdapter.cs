@@ -14,7 +14,7 @@ namespace Vantor.Base.Framework.Shared.Infrastructure;
 /// </summary>
 public sealed class CloudServicesAdapter
 {
-    private static readonly RuntimeLocal<Subject<Unit>> initializedSubject = new(() => new Subject<Unit>());
+    private static readonly RuntimeLocal<Subject<Unit>> InitializedSubject = new(() => new Subject<Unit>());
 
     private Maybe<CloudApp> cloudApp;
 
@@ -22,7 +22,7 @@ public sealed class CloudServicesAdapter
     {
         cloudApp = Maybe<CloudApp>.Nothing;
         var runtime = Runtime.Current;
-        var subject = initializedSubject.Value;
+        var subject = InitializedSubject.Value;
         CloudApp.CheckAndFixDependenciesAsync().ContinueWith(task =>
         {
             runtime.MakeCurrent();
@@ -38,7 +38,7 @@ public sealed class CloudServicesAdapter
     }
 
     /// <summary>One unit for each adapter whose start-up succeeded; late subscribers miss earlier ones.</summary>
-    public static IObservable<Unit> InitializedEmitter => initializedSubject.Value.AsObservable();
+    public static IObservable<Unit> InitializedEmitter => InitializedSubject.Value.AsObservable();
 
     /// <summary>Whether the dependency check has passed.</summary>
     public bool IsReady => cloudApp.IsSomething();

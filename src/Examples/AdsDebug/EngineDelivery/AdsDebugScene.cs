@@ -51,10 +51,10 @@ public static class AdsDebugScene
         crash.SceneObject.AddComponent<CrashButton>();
 
         var menu = ControlFactory.CreateRect(root, "MenuContainer");
-        menu.AnchorMin = new Vector2(0f, 0f);
-        menu.AnchorMax = new Vector2(0f, 1f);
+        menu.LowerLeftAnchor = new Vector2(0f, 0f);
+        menu.UpperRightAnchor = new Vector2(0f, 1f);
         menu.Pivot = new Vector2(0f, 1f);
-        menu.SizeDelta = new Vector2(MenuWidth, -BarHeight - 8f);
+        menu.SizeBeyondAnchors = new Vector2(MenuWidth, -BarHeight - 8f);
         menu.AnchoredPosition = new Vector2(8f, -BarHeight - 8f);
         view.menuContainer = menu.SceneObject;
         var labels = new (string Name, string Label)[]
@@ -89,9 +89,9 @@ public static class AdsDebugScene
         status.LayoutRect.Stretch(10f, 10f, 8f, 8f);
         // Long lines wrap inside the area and lines below it are left out, so the newest stay readable;
         // the lines are the SDK's own words, shown as they are, markup characters included.
-        status.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        status.VerticalOverflow = VerticalWrapMode.Truncate;
-        status.SupportRichText = false;
+        status.HorizontalOverflow = HorizontalOverflowMode.Wrap;
+        status.VerticalOverflow = VerticalOverflowMode.Truncate;
+        status.InterpretsTags = false;
         view.statusText = status;
 
         var init = new SceneObject("ExampleInit").AddComponent<ExampleInit>();

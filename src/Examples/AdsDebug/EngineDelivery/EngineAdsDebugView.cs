@@ -39,14 +39,14 @@ public sealed class EngineAdsDebugView : ScriptComponent, AdsDebugView
 
     public override void OnCreated()
     {
-        Required(menuToggle, nameof(menuToggle)).OnClick.AddListener(ToggleMenu);
-        Required(buttonBannerShow, nameof(buttonBannerShow)).OnClick.AddListener(() => OnBannerShow());
-        Required(buttonBannerHide, nameof(buttonBannerHide)).OnClick.AddListener(() => OnBannerHide());
-        Required(buttonInterstitialRequest, nameof(buttonInterstitialRequest)).OnClick.AddListener(() => OnInterstitialRequest());
-        Required(buttonInterstitialShow, nameof(buttonInterstitialShow)).OnClick.AddListener(() => OnInterstitialShow());
-        Required(buttonRewardedRequest, nameof(buttonRewardedRequest)).OnClick.AddListener(() => OnRewardedRequest());
-        Required(buttonRewardedShow, nameof(buttonRewardedShow)).OnClick.AddListener(() => OnRewardedShow());
-        Required(testSuiteButton, nameof(testSuiteButton)).OnClick.AddListener(() => OnTestSuite());
+        Required(menuToggle, nameof(menuToggle)).OnClick.AddHandler(ToggleMenu);
+        Required(buttonBannerShow, nameof(buttonBannerShow)).OnClick.AddHandler(() => OnBannerShow());
+        Required(buttonBannerHide, nameof(buttonBannerHide)).OnClick.AddHandler(() => OnBannerHide());
+        Required(buttonInterstitialRequest, nameof(buttonInterstitialRequest)).OnClick.AddHandler(() => OnInterstitialRequest());
+        Required(buttonInterstitialShow, nameof(buttonInterstitialShow)).OnClick.AddHandler(() => OnInterstitialShow());
+        Required(buttonRewardedRequest, nameof(buttonRewardedRequest)).OnClick.AddHandler(() => OnRewardedRequest());
+        Required(buttonRewardedShow, nameof(buttonRewardedShow)).OnClick.AddHandler(() => OnRewardedShow());
+        Required(testSuiteButton, nameof(testSuiteButton)).OnClick.AddHandler(() => OnTestSuite());
         // buttonBannerCreate has no handler: the ads policy requests the banner by itself at boot.
         AppendStatus("");
     }

@@ -30,10 +30,10 @@ public sealed class EngineNativePopupTester : ScriptComponent
         showNativeTripleDialog = NativePopupsActionFactory.ShowNativeTripleDialog();
         tryToShowNativeRateUsPopup = NativePopupsActionFactory.TryToShowNativeRateUsPopup();
 
-        Required(messageButton, nameof(messageButton)).OnClick.AddListener(ShowMessage);
-        Required(dialogButton, nameof(dialogButton)).OnClick.AddListener(ShowDialog);
-        Required(tripleDialogButton, nameof(tripleDialogButton)).OnClick.AddListener(ShowTripleDialog);
-        Required(rateUsButton, nameof(rateUsButton)).OnClick.AddListener(ShowRateUsPopup);
+        Required(messageButton, nameof(messageButton)).OnClick.AddHandler(ShowMessage);
+        Required(dialogButton, nameof(dialogButton)).OnClick.AddHandler(ShowDialog);
+        Required(tripleDialogButton, nameof(tripleDialogButton)).OnClick.AddHandler(ShowTripleDialog);
+        Required(rateUsButton, nameof(rateUsButton)).OnClick.AddHandler(ShowRateUsPopup);
         Required(responseText, nameof(responseText));
     }
 

@@ -52,7 +52,7 @@ public static class PopupTesterScene
         ControlFactory.Place(caption.LayoutRect, new Vector2(0.5f, 0f), new Vector2(-100f, 24f), new Vector2(120f, 40f), new Vector2(1f, 0f));
         var response = ControlFactory.CreateText(root, "ResponseText", NoAnswerText, 20, alignment: TextAnchor.MiddleLeft, size: new Vector2(300f, 40f));
         response.FontStyle = FontStyle.Bold;
-        response.SupportRichText = false;
+        response.InterpretsTags = false;
         ControlFactory.Place(response.LayoutRect, new Vector2(0.5f, 0f), new Vector2(-88f, 24f), new Vector2(300f, 40f), new Vector2(0f, 0f));
         tester.responseText = response;
     }

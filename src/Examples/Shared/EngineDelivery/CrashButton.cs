@@ -16,7 +16,7 @@ public sealed class CrashButton : ScriptComponent
     {
         var button = SceneObject.GetComponent<Button>()
                      ?? throw new InvalidOperationException($"{nameof(CrashButton)} on '{Name}' needs a Button on the same object.");
-        button.OnClick.AddListener(Crash);
+        button.OnClick.AddHandler(Crash);
         CloudApp.LogLevel = CloudLogLevel.Debug;
     }
 

@@ -1,7 +1,7 @@
 using Engine.Core;
 using Quorbel.Web.Client.Loggers;
 
-namespace Integrations.Loggers;
+namespace Quorbel.Web.Integrations.Loggers;
 
 /// <summary>Writes the client's records to the engine log as information lines.</summary>
 public class WebClientLogger : ILogger

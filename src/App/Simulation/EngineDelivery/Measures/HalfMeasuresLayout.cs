@@ -173,12 +173,12 @@ public sealed partial class HalfMeasures
         var rect = (LayoutRect)holder.Transform;
         rect.SetParent(drawings!.Transform, false);
         rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.SizeDelta = new Vector2(160f, 20f);
+        rect.SizeBeyondAnchors = new Vector2(160f, 20f);
         rect.LocalScale = new Vector3(LabelScale, LabelScale, 1f);
         rect.LocalPosition = new Vector3(at, 0f);
         var text = ControlFactory.CreateText(rect, "Text", "", 14, LabelColor, TextAnchor.MiddleCenter, new Vector2(160f, 20f));
         text.FontStyle = FontStyle.Bold;
-        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        text.HorizontalOverflow = HorizontalOverflowMode.Overflow;
         return text;
     }
 

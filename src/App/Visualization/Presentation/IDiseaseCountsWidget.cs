@@ -4,7 +4,7 @@ namespace Vantor.App.Visualization.Presentation;
 /// The counters of the exposed and the dead beside a half's three counters, shown only for a scenario
 /// whose disease has an incubation or deaths.
 /// </summary>
-public interface DiseaseCountsWidget
+public interface IDiseaseCountsWidget
 {
     bool IsLeftSide();
 

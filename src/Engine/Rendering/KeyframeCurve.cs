@@ -30,7 +30,7 @@ public struct Keyframe : IEquatable<Keyframe>
 public enum WrapMode
 {
     /// <summary>Holds the value of the nearest end key.</summary>
-    ClampForever,
+    HoldEndValue,
     Loop,
     PingPong,
 }
@@ -40,19 +40,19 @@ public enum WrapMode
 /// with the out-tangent of the left key and the in-tangent of the right one. An infinite tangent on
 /// either side makes the segment a step that holds the left value.
 /// </summary>
-public sealed class AnimationCurve
+public sealed class KeyframeCurve
 {
     private readonly List<Keyframe> keyList = new();
 
-    public AnimationCurve() { }
+    public KeyframeCurve() { }
 
-    public AnimationCurve(params Keyframe[] keys)
+    public KeyframeCurve(params Keyframe[] keys)
     {
         foreach (var k in keys) AddKey(k);
     }
 
-    public WrapMode PreWrapMode { get; set; } = WrapMode.ClampForever;
-    public WrapMode PostWrapMode { get; set; } = WrapMode.ClampForever;
+    public WrapMode BeforeFirstKey { get; set; } = WrapMode.HoldEndValue;
+    public WrapMode AfterLastKey { get; set; } = WrapMode.HoldEndValue;
 
     public int Length => keyList.Count;
 
@@ -92,8 +92,8 @@ public sealed class AnimationCurve
         if (n == 1) return keyList[0].Value;
         var first = keyList[0];
         var last = keyList[n - 1];
-        if (time < first.Time) time = Wrap(time, first.Time, last.Time, PreWrapMode);
-        else if (time > last.Time) time = Wrap(time, first.Time, last.Time, PostWrapMode);
+        if (time < first.Time) time = Wrap(time, first.Time, last.Time, BeforeFirstKey);
+        else if (time > last.Time) time = Wrap(time, first.Time, last.Time, AfterLastKey);
         if (time <= first.Time) return first.Value;
         if (time >= last.Time) return last.Value;
 
@@ -140,24 +140,24 @@ public sealed class AnimationCurve
     }
 
     /// <summary>A copy with its own keys, so editing one never changes the other.</summary>
-    public AnimationCurve Clone() =>
-        new(keyList.ToArray()) { PreWrapMode = PreWrapMode, PostWrapMode = PostWrapMode };
+    public KeyframeCurve Clone() =>
+        new(keyList.ToArray()) { BeforeFirstKey = BeforeFirstKey, AfterLastKey = AfterLastKey };
 
     /// <summary>A straight line from (timeStart, valueStart) to (timeEnd, valueEnd).</summary>
-    public static AnimationCurve Linear(float timeStart, float valueStart, float timeEnd, float valueEnd)
+    public static KeyframeCurve Linear(float timeStart, float valueStart, float timeEnd, float valueEnd)
     {
-        if (timeStart == timeEnd) return new AnimationCurve(new Keyframe(timeStart, valueStart));
+        if (timeStart == timeEnd) return new KeyframeCurve(new Keyframe(timeStart, valueStart));
         var slope = (valueEnd - valueStart) / (timeEnd - timeStart);
-        return new AnimationCurve(new Keyframe(timeStart, valueStart, 0f, slope), new Keyframe(timeEnd, valueEnd, slope, 0f));
+        return new KeyframeCurve(new Keyframe(timeStart, valueStart, 0f, slope), new Keyframe(timeEnd, valueEnd, slope, 0f));
     }
 
     /// <summary>Starts and ends flat: a smooth S from (timeStart, valueStart) to (timeEnd, valueEnd).</summary>
-    public static AnimationCurve EaseInOut(float timeStart, float valueStart, float timeEnd, float valueEnd)
+    public static KeyframeCurve EaseInOut(float timeStart, float valueStart, float timeEnd, float valueEnd)
     {
-        if (timeStart == timeEnd) return new AnimationCurve(new Keyframe(timeStart, valueStart));
-        return new AnimationCurve(new Keyframe(timeStart, valueStart, 0f, 0f), new Keyframe(timeEnd, valueEnd, 0f, 0f));
+        if (timeStart == timeEnd) return new KeyframeCurve(new Keyframe(timeStart, valueStart));
+        return new KeyframeCurve(new Keyframe(timeStart, valueStart, 0f, 0f), new Keyframe(timeEnd, valueEnd, 0f, 0f));
     }
 
-    public static AnimationCurve Constant(float timeStart, float timeEnd, float value) =>
+    public static KeyframeCurve Constant(float timeStart, float timeEnd, float value) =>
         Linear(timeStart, value, timeEnd, value);
 }
