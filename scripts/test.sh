@@ -20,7 +20,8 @@ status=${PIPESTATUS[0]}
 
 # Each test assembly ends with a line such as
 #   "Passed!  - Failed:     0, Passed:    41, Skipped:     0, Total:    41, Duration: ..."
-summary=$(grep -E '^(Passed|Failed)!\s+- Failed:' "$log" | awk -F'[:,]' '
+# Two assemblies finishing together can print their lines run together, so every occurrence is read.
+summary=$(grep -oE '(Passed|Failed)!\s+- Failed:\s+[0-9]+, Passed:\s+[0-9]+, Skipped:\s+[0-9]+' "$log" | awk -F'[:,]' '
   { f += $2; p += $4; s += $6 } END { printf "%d passed, %d failed, %d skipped", p, f, s }')
 if [ -z "$summary" ]; then summary="0 passed, 0 failed, 0 skipped"; fi
 if [ "$status" -ne 0 ] && echo "$summary" | grep -q ' 0 failed'; then

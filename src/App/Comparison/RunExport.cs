@@ -50,7 +50,7 @@ public static class RunExport
             written.Add(name);
         }
         var utf8 = new UTF8Encoding(false);
-        foreach (var side in run.Sides) Put(CsvName(side.LeftSide), utf8.GetBytes(Csv(side.Rows, HasDiseaseColumns(side.Config))));
+        foreach (var side in run.Sides) Put(CsvName(side.LeftSide), utf8.GetBytes(Csv(side.Rows, HasDiseaseColumns(side.Config), MeasureColumns.Of(side.Config))));
         foreach (var side in run.Sides)
             if (side.Graph is { } graph) Put(GraphName(side.LeftSide), graph.EncodePng());
         foreach (var side in run.Sides) Put(SummaryName(side.LeftSide), utf8.GetBytes(SummaryJson(run, side, world).ToJsonString(JsonOptions) + "\n"));
@@ -62,9 +62,10 @@ public static class RunExport
 
     /// <param name="rows">The side's recorded frames.</param>
     /// <param name="withDisease">Adds the exposed and dead columns.</param>
-    public static string Csv(IReadOnlyList<CountRow> rows, bool withDisease = false)
+    /// <param name="measures">The measure columns the scenario adds after those.</param>
+    public static string Csv(IReadOnlyList<CountRow> rows, bool withDisease = false, MeasureColumns measures = default)
     {
-        var text = new StringBuilder(CsvHeader).Append(withDisease ? DiseaseCsvColumns : "").Append('\n');
+        var text = new StringBuilder(CsvHeader).Append(withDisease ? DiseaseCsvColumns : "").Append(measures.Header).Append('\n');
         foreach (var r in rows)
         {
             text.Append(r.Frame.ToString(CultureInfo.InvariantCulture)).Append(',')
@@ -75,6 +76,7 @@ public static class RunExport
             if (withDisease)
                 text.Append(',').Append(r.Exposed.ToString(CultureInfo.InvariantCulture))
                     .Append(',').Append(r.Dead.ToString(CultureInfo.InvariantCulture));
+            measures.AppendValues(text, r);
             text.Append('\n');
         }
         return text.ToString();

@@ -64,6 +64,7 @@ public sealed class SideRecorder
     {
         if (!playing) return;
         var counts = status.Counts;
+        var measures = Simulation.EngineDelivery.Measures.HalfMeasures.For(LeftSide);
         rows.Add(new CountRow(
             rows.Count + 1,
             clock.GameTime - startTime,
@@ -71,6 +72,8 @@ public sealed class SideRecorder
             counts.GetValueOrDefault(InfectionState.Infected),
             counts.GetValueOrDefault(InfectionState.Cured),
             counts.GetValueOrDefault(InfectionState.Exposed),
-            counts.GetValueOrDefault(InfectionState.Dead)));
+            counts.GetValueOrDefault(InfectionState.Dead),
+            measures?.VaccinatedCount ?? 0,
+            measures?.QuarantinedCount ?? 0));
     }
 }

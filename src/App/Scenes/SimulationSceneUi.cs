@@ -374,6 +374,7 @@ public static partial class SimulationScene
         modal.lockdownDuration = SliderRow(group, "Barrier opens after", 1f, 60f, true, "0", " s", ref row);
         modal.lockdownOpening = SliderRow(group, "Barrier opening time", 1f, 20f, true, "0", " s", ref row);
         BuildDiseasePage(modal, window, content);
+        BuildMeasuresPage(modal, content);
         return modal;
     }
 

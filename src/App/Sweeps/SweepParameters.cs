@@ -23,6 +23,15 @@ public static class SweepParameters
         SweepParameter.Number("hospitalCapacity", c => c.HospitalCapacity ?? float.NaN, (c, v) => c.HospitalCapacity = v),
         SweepParameter.Number("overCapacityFactor", c => c.OverCapacityFactor, (c, v) => c.OverCapacityFactor = v),
         SweepParameter.Number("immuneShare", c => c.ImmuneShare, (c, v) => c.ImmuneShare = v),
+        SweepParameter.Number("maskShare", c => c.MaskShare, (c, v) => c.MaskShare = v),
+        SweepParameter.Number("maskFactor", c => c.MaskFactor, (c, v) => c.MaskFactor = v),
+        SweepParameter.Number("vaccinationStartSeconds", c => c.VaccinationStartSeconds, (c, v) => c.VaccinationStartSeconds = v),
+        SweepParameter.Number("vaccinationsPerSecond", c => c.VaccinationsPerSecond, (c, v) => c.VaccinationsPerSecond = v),
+        SweepParameter.Number("vaccineEfficacy", c => c.VaccineEfficacy, (c, v) => c.VaccineEfficacy = v),
+        SweepParameter.Number("detectionShare", c => c.DetectionShare, (c, v) => c.DetectionShare = v),
+        SweepParameter.Number("detectionDelaySeconds", c => c.DetectionDelaySeconds, (c, v) => c.DetectionDelaySeconds = v),
+        SweepParameter.Number("hubShare", c => c.HubShare, (c, v) => c.HubShare = v),
+        SweepParameter.Number("hubEverySeconds", c => c.HubEverySeconds, (c, v) => c.HubEverySeconds = v),
     ];
 
     public static string KnownNames => string.Join(", ", Known.Select(p => p.Name));

@@ -34,7 +34,7 @@ public sealed partial class EngineAgent
             return;
         }
         if (InfectionState is not (InfectionState.Normal or InfectionState.PreInfected)) return;
-        if (!disease.ContactInfects()) return;
+        if (ProtectedByVaccine || !disease.ContactInfects(MaskFactorWith(source))) return;
         if (disease.IncubationSeconds > 0f) Expose(disease.IncubationSeconds, source);
         else Infect(source);
     }

@@ -53,7 +53,8 @@ public sealed partial class EngineAgentManagerWidget : ScriptComponent, AgentMan
             agent.Transform.SetParent(Transform, true);
             spawned[i] = agent;
         }
-        if (DiseaseRules.UsesAny(spawnConfig)) ApplyDisease(spawned, spawnConfig);
+        if (DiseaseRules.UsesAny(spawnConfig) || Measures.MeasureRules.UsesAny(spawnConfig)) ApplyDisease(spawned, spawnConfig);
+        Measures.HalfMeasures.Apply(this, spawned, spawnConfig, cornerPoints, isLeftSide, Draws);
     }
 
     public void PreinfectLastAgent() => GetLastAgent().Do(agent => agent.Preinfect());
@@ -101,11 +102,13 @@ public sealed partial class EngineAgentManagerWidget : ScriptComponent, AgentMan
     {
         using var draws = Engine.Core.Random.Use(Draws);
         foreach (var agent in GetComponentsInChildren<EngineAgent>()) agent.Play();
+        GetComponent<Measures.HalfMeasures>()?.Play();
     }
 
     public void Stop()
     {
         foreach (var agent in GetComponentsInChildren<EngineAgent>()) agent.Stop();
+        GetComponent<Measures.HalfMeasures>()?.Stop();
     }
 
     /// <summary>The old agents stay children until the end of the frame, ahead of any spawned after them.</summary>

@@ -23,10 +23,13 @@ public sealed class HalfDisease
 
     public float IncubationSeconds => Config.IncubationSeconds;
 
-    /// <summary>Whether a contact with an infectious agent infects. Draws only when the chance is neither 0 nor 1.</summary>
-    public bool ContactInfects()
+    /// <summary>
+    /// Whether a contact with an infectious agent infects, its chance times <paramref name="factor"/> (the
+    /// masks worn in it). Draws only when the chance is neither 0 nor 1.
+    /// </summary>
+    public bool ContactInfects(float factor = 1f)
     {
-        var chance = Config.InfectionChance;
+        var chance = Config.InfectionChance * factor;
         if (chance >= 1f) return true;
         if (chance <= 0f) return false;
         return Draw() < chance;

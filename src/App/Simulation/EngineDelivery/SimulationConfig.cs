@@ -52,6 +52,26 @@ public sealed class SimulationConfig : DataAsset, IValidatedAsset
     [JsonPropertyName("immuneShare")]
     public float ImmuneShare;
 
+    // Measures a community takes; their defaults take none. See MeasureRules.
+    [JsonPropertyName("maskShare")]
+    public float MaskShare;
+    [JsonPropertyName("maskFactor")]
+    public float MaskFactor = 1f;
+    [JsonPropertyName("vaccinationStartSeconds")]
+    public float VaccinationStartSeconds;
+    [JsonPropertyName("vaccinationsPerSecond")]
+    public float VaccinationsPerSecond;
+    [JsonPropertyName("vaccineEfficacy")]
+    public float VaccineEfficacy = 1f;
+    [JsonPropertyName("detectionShare")]
+    public float DetectionShare;
+    [JsonPropertyName("detectionDelaySeconds")]
+    public float DetectionDelaySeconds;
+    [JsonPropertyName("hubShare")]
+    public float HubShare;
+    [JsonPropertyName("hubEverySeconds")]
+    public float HubEverySeconds = Measures.MeasureRules.DefaultHubEverySeconds;
+
     public void Validate()
     {
         RequireSeconds(simulationTimeInSeconds, nameof(simulationTimeInSeconds));
@@ -68,6 +88,7 @@ public sealed class SimulationConfig : DataAsset, IValidatedAsset
         RequireShare(containerBottomMargin, nameof(containerBottomMargin));
         CrowdingLimit.Check(this);
         DiseaseRules.Validate(this);
+        Measures.MeasureRules.Validate(this);
     }
 
     /// <summary>

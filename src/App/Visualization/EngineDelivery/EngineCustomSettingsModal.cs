@@ -46,6 +46,7 @@ public sealed partial class EngineCustomSettingsModal : ScriptComponent, CustomS
         Require(lockdownToggle, "lockdown toggle").OnValueChanged.AddHandler(_ => UpdateLockdownControls());
         SetUpPopulationSlider();
         WireDiseasePage();
+        WireMeasuresPage();
         _ = new CustomSettingsModalPresenter(this, ServiceLocator.SimulationService());
     }
 
@@ -76,6 +77,7 @@ public sealed partial class EngineCustomSettingsModal : ScriptComponent, CustomS
         config.lockdownSeconds = Read(lockdownDuration);
         config.lockdownSecondsToOpen = Read(lockdownOpening);
         ApplyDiseaseChanges(config);
+        ApplyMeasureChanges(config);
     }
 
     private void DisplayConfig(SimulationConfig config)
@@ -94,6 +96,7 @@ public sealed partial class EngineCustomSettingsModal : ScriptComponent, CustomS
         Write(lockdownOpening, config.lockdownSecondsToOpen);
         UpdateLockdownControls();
         DisplayDisease(config);
+        DisplayMeasures(config);
     }
 
     /// <summary>
