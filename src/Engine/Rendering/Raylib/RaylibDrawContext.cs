@@ -7,11 +7,11 @@ using RTexture = Raylib_cs.Texture2D;
 namespace Engine.Rendering.Raylib;
 
 /// <summary>Draws the render pipeline with raylib. Lives on the window thread; textures upload lazily.</summary>
-public sealed class RaylibDrawContext : IDrawContext, IDisposable
+public sealed class RaylibDrawContext : IWorldSurface, IDisposable
 {
     private readonly Dictionary<Texture, (RTexture Native, int Version)> textures = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<Rectangle> clips = new();
-    private readonly List<(int Order, int Index, SpriteView Sprite)> drawOrder = new();
+    private readonly SpriteOrder drawOrder = new();
     private readonly SpriteBatch spriteBatch = new();
     private int spriteDrawCalls;
     // One atlas per style and whole pixel size: text drawn from an atlas made at its own size keeps every
@@ -93,32 +93,11 @@ public sealed class RaylibDrawContext : IDrawContext, IDisposable
         return font;
     }
 
-    public void DrawWorld(Core.Runtime runtime)
-    {
-        var camera = Camera.Main;
-        if (camera is null)
-        {
-            Raylib_cs.Raylib.ClearBackground(ToR(new EColor(0.1f, 0.1f, 0.12f)));
-            return;
-        }
-        // The bars around a picture of fixed shape take the letterbox colour; the picture its own.
-        var view = camera.PixelRect;
-        var top = Height - (view.Y + view.Height);
-        var covers = view.X <= 0f && view.Y <= 0f && view.Width >= Width && view.Height >= Height;
-        Raylib_cs.Raylib.ClearBackground(ToR(covers ? camera.BackgroundColor : camera.LetterboxColor));
-        if (!covers) FillRect(view.X, top, view.Width, view.Height, camera.BackgroundColor);
-        PushClip(view.X, top, view.Width, view.Height);
-        try
-        {
-            DrawSprites(runtime, camera);
-        }
-        finally
-        {
-            PopClip();
-        }
-    }
+    public void DrawWorld(Core.Runtime runtime) => WorldPass.Draw(this, runtime);
 
-    private void DrawSprites(Core.Runtime runtime, Camera camera)
+    void IWorldSurface.ClearScreen(EColor color) => Raylib_cs.Raylib.ClearBackground(ToR(color));
+
+    void IWorldSurface.DrawSprites(Core.Runtime runtime, Camera camera)
     {
         var ppu = camera.PixelsPerUnit;
         // The camera's mapping, taken once instead of once per sprite (its place, its picture's rectangle
@@ -127,27 +106,12 @@ public sealed class RaylibDrawContext : IDrawContext, IDisposable
         var pixels = camera.PixelRect;
         var spanX = 2f * (camera.ViewHalfHeight * camera.Aspect);
         var spanY = 2f * camera.ViewHalfHeight;
-        var sprites = runtime.Render.AllSprites;
-        // Lower sorting orders first; within one order, the order the sprites were made in.
-        drawOrder.Clear();
-        // Usually every sprite of a later order was also made later (a crowd of thousands shares one order):
-        // then the list is in drawing order already and the sort, thousands of comparisons a frame, is skipped.
-        var inOrder = true;
-        var lastOrder = int.MinValue;
-        for (var i = 0; i < sprites.Count; i++)
-        {
-            var s = sprites[i];
-            if (s.Sprite is null || !s.IsActiveAndEnabled) continue;
-            drawOrder.Add((s.SortingOrder, i, s));
-            if (s.SortingOrder < lastOrder) inOrder = false;
-            lastOrder = s.SortingOrder;
-        }
-        if (!inOrder) drawOrder.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
+        drawOrder.Collect(runtime.Render.AllSprites);
 
         // Neighbours in that order that share a texture go out together, as one batch of quads.
         spriteDrawCalls = 0;
         Texture? batchTexture = null;
-        foreach (var (_, _, s) in drawOrder)
+        foreach (var (_, _, s) in drawOrder.Sprites)
         {
             var texture = s.Sprite!.Texture;
             if (!ReferenceEquals(texture, batchTexture))
@@ -175,7 +139,7 @@ public sealed class RaylibDrawContext : IDrawContext, IDisposable
     private void DrawOutlines(Camera camera, float ppu)
     {
         var begun = false;
-        foreach (var (_, _, s) in drawOrder)
+        foreach (var (_, _, s) in drawOrder.Sprites)
         {
             if (!s.OutlineWhenFaded || s.Color.A >= 0.999f) continue;
             if (!begun)

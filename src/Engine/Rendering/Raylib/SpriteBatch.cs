@@ -38,26 +38,12 @@ internal sealed unsafe class SpriteBatch : IDisposable
         var q = quadCount % QuadsPerMesh;
         quadCount++;
 
-        var hw = width / 2f;
-        var hh = height / 2f;
-        Vector2 right, down;
-        if (rotationDegrees == 0f)
-        {
-            right = new Vector2(hw, 0f);
-            down = new Vector2(0f, hh);
-        }
-        else
-        {
-            var radians = rotationDegrees * (MathF.PI / 180f);
-            var (sin, cos) = MathF.SinCos(radians);
-            right = new Vector2(cos * hw, sin * hw);
-            down = new Vector2(-sin * hh, cos * hh);
-        }
+        QuadCorners.Of(centre, width, height, rotationDegrees, out var topLeft, out var bottomLeft, out var bottomRight, out var topRight);
         var p = chunk.Positions + q * 12;
-        Write(p, centre - right - down);
-        Write(p + 3, centre - right + down);
-        Write(p + 6, centre + right + down);
-        Write(p + 9, centre + right - down);
+        Write(p, topLeft);
+        Write(p + 3, bottomLeft);
+        Write(p + 6, bottomRight);
+        Write(p + 9, topRight);
 
         var c = chunk.Colors + q * 16;
         for (var corner = 0; corner < 4; corner++)

@@ -9,13 +9,13 @@ namespace Engine.Rendering.Skia;
 /// machine without a display) draws the very frames the window shows: the same camera clear, sprite
 /// order, passes and clips. Only the glyphs may differ, as the two back ends rasterise fonts their own way.
 /// </summary>
-public sealed class SkiaDrawContext : IDrawContext, IDisposable
+public sealed class SkiaDrawContext : IWorldSurface, IDisposable
 {
     /// <summary>Quads per vertex batch: indices are 16-bit, so at most 65,536 corners.</summary>
     private const int QuadsPerBatch = 16_000;
 
     private readonly Dictionary<Texture, (SKImage Image, int Version)> images = new(ReferenceEqualityComparer.Instance);
-    private readonly List<(int Order, int Index, SpriteView Sprite)> drawOrder = new();
+    private readonly SpriteOrder drawOrder = new();
     private readonly SKPaint fill = new() { IsAntialias = false, Style = SKPaintStyle.Fill };
     private readonly SKPaint textPaint = new() { IsAntialias = true };
     private readonly SKPaint imagePaint = new() { IsAntialias = false };
@@ -59,47 +59,18 @@ public sealed class SkiaDrawContext : IDrawContext, IDisposable
         DrawPasses(runtime);
     }
 
-    public void DrawWorld(Core.Runtime runtime)
-    {
-        var camera = Camera.Main;
-        if (camera is null)
-        {
-            Canvas.Clear(ToSk(new EColor(0.1f, 0.1f, 0.12f)));
-            return;
-        }
-        // The bars around a picture of fixed shape take the letterbox colour; the picture its own.
-        var view = camera.PixelRect;
-        var top = Height - (view.Y + view.Height);
-        var covers = view.X <= 0f && view.Y <= 0f && view.Width >= Width && view.Height >= Height;
-        Canvas.Clear(ToSk(covers ? camera.BackgroundColor : camera.LetterboxColor));
-        if (!covers) FillRect(view.X, top, view.Width, view.Height, camera.BackgroundColor);
-        PushClip(view.X, top, view.Width, view.Height);
-        try
-        {
-            DrawSprites(runtime, camera);
-        }
-        finally
-        {
-            PopClip();
-        }
-    }
+    public void DrawWorld(Core.Runtime runtime) => WorldPass.Draw(this, runtime);
 
-    private void DrawSprites(Core.Runtime runtime, Camera camera)
+    void IWorldSurface.ClearScreen(EColor color) => Canvas.Clear(ToSk(color));
+
+    void IWorldSurface.DrawSprites(Core.Runtime runtime, Camera camera)
     {
         var ppu = camera.PixelsPerUnit;
-        var sprites = runtime.Render.AllSprites;
-        // Lower sorting orders first; within one order, the order the sprites were made in (as the window).
-        drawOrder.Clear();
-        for (var i = 0; i < sprites.Count; i++)
-        {
-            var s = sprites[i];
-            if (s.Sprite is not null && s.IsActiveAndEnabled) drawOrder.Add((s.SortingOrder, i, s));
-        }
-        drawOrder.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
+        drawOrder.Collect(runtime.Render.AllSprites);
 
         Texture? batchTexture = null;
         var quads = 0;
-        foreach (var (_, _, s) in drawOrder)
+        foreach (var (_, _, s) in drawOrder.Sprites)
         {
             var texture = s.Sprite!.Texture;
             if (!ReferenceEquals(texture, batchTexture) || quads == QuadsPerBatch)
@@ -130,25 +101,12 @@ public sealed class SkiaDrawContext : IDrawContext, IDisposable
             Array.Resize(ref quadColors, capacity * 4);
             Array.Resize(ref quadIndices, capacity * 6);
         }
-        var hw = width / 2f;
-        var hh = height / 2f;
-        Vector2 right, down;
-        if (rotationDegrees == 0f)
-        {
-            right = new Vector2(hw, 0f);
-            down = new Vector2(0f, hh);
-        }
-        else
-        {
-            var (sin, cos) = MathF.SinCos(rotationDegrees * (MathF.PI / 180f));
-            right = new Vector2(cos * hw, sin * hw);
-            down = new Vector2(-sin * hh, cos * hh);
-        }
+        QuadCorners.Of(centre, width, height, rotationDegrees, out var topLeft, out var bottomLeft, out var bottomRight, out var topRight);
         var v = q * 4;
-        quadPositions[v] = ToPoint(centre - right - down);
-        quadPositions[v + 1] = ToPoint(centre - right + down);
-        quadPositions[v + 2] = ToPoint(centre + right + down);
-        quadPositions[v + 3] = ToPoint(centre + right - down);
+        quadPositions[v] = ToPoint(topLeft);
+        quadPositions[v + 1] = ToPoint(bottomLeft);
+        quadPositions[v + 2] = ToPoint(bottomRight);
+        quadPositions[v + 3] = ToPoint(topRight);
         // Image pixels are top row first here, so the top corners take the image's top.
         quadUvs[v] = new SKPoint(0, 0);
         quadUvs[v + 1] = new SKPoint(0, texture.Height);
