@@ -24,8 +24,8 @@ public static class SavedScenarios
     /// <summary>A name is typed in a small field and becomes a file name: short, and plain on every system.</summary>
     public const int MaxNameLength = 40;
 
-    /// <summary>The folder lists at most this many files, so a crowded folder cannot swamp the dropdown.</summary>
-    public const int MaxListed = 24;
+    /// <summary>The folder lists at most this many files, so the dropdown stays on the screen.</summary>
+    public const int MaxListed = 8;
 
     public static bool IsNameCharacter(char c) => char.IsAsciiLetterOrDigit(c) || c is ' ' or '-' or '_';
 
@@ -108,16 +108,19 @@ public static class SavedScenarios
         var current = Runtime.Current;
         var choice = ScenarioChoice.Resolve(path, out var problem);
         current.MakeCurrent();
-        if (choice is null) return new SavedScenario(name, path, null, Reason(problem, path));
+        if (choice is null) return new SavedScenario(name, path, null, Reason(problem, path, name));
         // Named by its full path, as a record from --left FILE is, so it is never taken for a prepared one.
         return new SavedScenario(name, path, choice.Load(current), null);
     }
 
     // The checks name the whole path; in a list the reason alone reads better.
-    private static string Reason(string? problem, string path)
+    private static string Reason(string? problem, string path, string name)
     {
         var text = problem ?? "it cannot be read.";
         var marker = text.IndexOf("cannot be used: ", StringComparison.Ordinal);
-        return marker >= 0 ? text[(marker + "cannot be used: ".Length)..] : text.Replace($"'{path}'", "this file", StringComparison.Ordinal);
+        if (marker >= 0) text = text[(marker + "cannot be used: ".Length)..];
+        text = text.Replace($"Resource '{name}' ({path}): ", "", StringComparison.Ordinal)
+            .Replace($"Resource '{name}' ({path})", "the file", StringComparison.Ordinal);
+        return text.Replace($"'{path}'", "the file", StringComparison.Ordinal);
     }
 }

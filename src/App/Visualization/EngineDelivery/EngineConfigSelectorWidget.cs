@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.UI;
 using Vantor.App.Simulation.EngineDelivery;
+using Vantor.App.Scenarios;
 using Vantor.App.Visualization.Presentation;
 using Vantor.Base.Utils;
 using Vantor.Base.Utils.easings;
@@ -10,7 +11,7 @@ namespace Vantor.App.Visualization.EngineDelivery;
 
 /// <summary>
 /// The scenario dropdown of one half. Item i selects <see cref="configsInOrder"/>[i]; the last item is the
-/// custom scenario, whose record the custom settings edit. From Play until Reset the dropdown is faded
+/// custom scenario, whose record the custom settings edit, and the user's saved scenarios come just before it. From Play until Reset the dropdown is faded
 /// out, closed and locked. The service's starting scenarios are read from these selectors.
 /// </summary>
 public sealed class EngineConfigSelectorWidget : ScriptComponent, ConfigSelectorWidget
@@ -27,9 +28,18 @@ public sealed class EngineConfigSelectorWidget : ScriptComponent, ConfigSelector
     public SimulationConfig[] configsInOrder = [];
     private Maybe<IDisposable> colorTween;
     private bool customChoiceOpen;
+    private int shownIndex;
+
+    // Saved files that fail the scenario checks, by their dropdown entry: listed with the reason, never chosen.
+    private readonly Dictionary<int, string> refusedEntries = new();
+
+    /// <summary>Why the entry at <paramref name="index"/> cannot be chosen; null when it can.</summary>
+    public string? RefusalOf(int index) => refusedEntries.GetValueOrDefault(index);
 
     public override void OnCreated()
     {
+        ListSavedScenarios(SavedScenarios.List(Application.DataFolder));
+        shownIndex = Dropdown().Value;
         Dropdown().OnValueChanged.AddHandler(OnSelected);
         _ = new ConfigSelectorWidgetPresenter(this, ServiceLocator.SimulationService());
     }
@@ -45,7 +55,9 @@ public sealed class EngineConfigSelectorWidget : ScriptComponent, ConfigSelector
         var service = ServiceLocator.SimulationService();
         var running = IsLeftSide() ? service.LeftSideConfig : service.RightSideConfig;
         var index = Array.IndexOf(configsInOrder, running);
-        if (index >= 0) Dropdown().SetValueSilently(index);
+        if (index < 0) return;
+        Dropdown().SetValueSilently(index);
+        shownIndex = index;
     }
 
     public SimulationConfig GetSelectedConfig() => IndexToConfig(Dropdown().Value);
@@ -78,8 +90,49 @@ public sealed class EngineConfigSelectorWidget : ScriptComponent, ConfigSelector
 
     private SimulationConfig IndexToConfig(int index) => configsInOrder[index];
 
+    /// <summary>
+    /// Puts the user's saved scenarios between the prepared ones and the custom entry, which stays last;
+    /// a custom entry that was selected stays selected.
+    /// </summary>
+    private void ListSavedScenarios(IReadOnlyList<SavedScenario> saved)
+    {
+        if (saved.Count == 0 || configsInOrder.Length == 0) return;
+        var list = Dropdown();
+        var custom = configsInOrder.Length - 1;
+        var customSelected = list.Value == custom;
+        var records = configsInOrder.ToList();
+        for (var i = 0; i < saved.Count; i++)
+        {
+            var file = saved[i];
+            var at = custom + i;
+            // A refused entry holds the first record only to keep the list's positions; it is never selected.
+            records.Insert(at, file.Record ?? configsInOrder[0]);
+            var text = file.Problem is null ? file.Name : $"{file.Name} (unusable: {Shorten(file.Problem)})";
+            list.Options.Insert(Math.Min(at, list.Options.Count), new Dropdown.OptionData(text));
+            if (file.Problem is not null)
+            {
+                refusedEntries[at] = file.Problem;
+                AppLog.Warning($"Saved scenario '{file.Path}' cannot be used: {file.Problem}");
+            }
+        }
+        configsInOrder = records.ToArray();
+        if (customSelected) list.SetValueSilently(configsInOrder.Length - 1);
+        list.ShowCurrentValue();
+    }
+
+    private const int MaxReasonShown = 48;
+
+    private static string Shorten(string reason) => reason.Length <= MaxReasonShown ? reason : reason[..(MaxReasonShown - 1)] + "…";
+
     private void OnSelected(int index)
     {
+        if (RefusalOf(index) is { } refusal)
+        {
+            AppLog.Warning($"Scenario '{Dropdown().Options[index].Text}' cannot be chosen: {refusal}");
+            Dropdown().SetValueSilently(shownIndex);
+            return;
+        }
+        shownIndex = index;
         var config = IndexToConfig(index);
         if (index + 1 == Dropdown().Options.Count)
         {
