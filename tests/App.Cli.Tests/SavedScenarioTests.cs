@@ -64,6 +64,16 @@ public sealed class SavedScenarioTests : IDisposable
         var plain = Cli.Run("compare", "--left", right, "--right", right, "--seconds", "3", "--seed", "4", "--out", temp["c"]);
         Assert.Equal(0, plain.Code);
         Assert.NotEqual(File.ReadAllText(Path.Combine(temp["c"], "left.csv")), rows);
+
+        // A sweep starts from the saved file just as from the hand-written one.
+        string Sweep(string scenario, string outName)
+        {
+            var outcome = Cli.Run("sweep", "--scenario", scenario, "--param", "staticPercentage", "--values", "0,0.5", "--runs", "2",
+                "--seconds", "2", "--seed", "6", "--out", temp[outName]);
+            Assert.True(outcome.Code == 0, outcome.Errors);
+            return File.ReadAllText(Path.Combine(temp[outName], "runs.csv"));
+        }
+        Assert.Equal(Sweep(byHand, "sweep-hand"), Sweep(saved, "sweep-saved"));
     }
 
     [Fact]
