@@ -99,6 +99,20 @@ public sealed class SavedScenarioScreenTests : IDisposable
         Assert.Contains("\"actorCount\": 20", File.ReadAllText(path));
         Assert.Equal(countBefore, custom.actorCount);
         Assert.Equal(["My class1.json"], Directory.GetFiles(Scenarios).Select(Path.GetFileName));
+
+        // Both sides list it at once, before the custom entry; saving it again replaces that entry.
+        modal.populationCountSlider!.Value = 25f;
+        screen.Click(modal.SaveButton!);
+        Assert.Contains("\"actorCount\": 25", File.ReadAllText(path));
+        foreach (var left in new[] { true, false })
+        {
+            var selector = screen.Selector(left);
+            var options = selector.dropdown!.Options.Select(o => o.Text).ToArray();
+            Assert.Equal(["My class1", "Custom"], options[^2..]);
+            Assert.Single(options, o => o == "My class1");
+            Assert.Equal(25, selector.configsInOrder[^2].actorCount);
+        }
+        Assert.Equal(["My class1.json"], Directory.GetFiles(Scenarios).Select(Path.GetFileName));
     }
 
     [Fact]

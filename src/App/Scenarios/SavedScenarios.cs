@@ -98,10 +98,11 @@ public static class SavedScenarios
         }
         if (files.Length > MaxListed)
             AppLog.Warning($"'{folder}' holds {files.Length} scenario files; the first {MaxListed} are listed.");
-        return files.Take(MaxListed).Select(Check).ToArray();
+        return files.Take(MaxListed).Select(Read).ToArray();
     }
 
-    private static SavedScenario Check(string path)
+    /// <summary>One saved file, checked as <c>--left FILE</c> checks it; a good one is loaded into the current world.</summary>
+    public static SavedScenario Read(string path)
     {
         var name = System.IO.Path.GetFileNameWithoutExtension(path);
         // The reader loads into a world of its own; the current one stays current afterwards.

@@ -38,8 +38,8 @@ public sealed class EngineConfigSelectorWidget : ScriptComponent, ConfigSelector
 
     public override void OnCreated()
     {
-        ListSavedScenarios(SavedScenarios.List(Application.DataFolder));
         shownIndex = Dropdown().Value;
+        ListSavedScenarios(SavedScenarios.List(Application.DataFolder));
         Dropdown().OnValueChanged.AddHandler(OnSelected);
         _ = new ConfigSelectorWidgetPresenter(this, ServiceLocator.SimulationService());
     }
@@ -48,6 +48,13 @@ public sealed class EngineConfigSelectorWidget : ScriptComponent, ConfigSelector
     /// Custom settings dismissed without confirming leave the side on its former scenario: the dropdown
     /// then shows that scenario again instead of a custom entry that is not running.
     /// </summary>
+    /// <summary>A scenario saved from the custom settings appears in the list at once.</summary>
+    public override void OnFirstFrame()
+    {
+        if (FindFirst<EngineCustomSettingsModal>(includeInactive: true) is { } modal)
+            modal.OnScenarioSaved += path => ListSaved(SavedScenarios.Read(path));
+    }
+
     public override void OnFrame()
     {
         if (!customChoiceOpen || PointerDispatcher.Current.IsInputCaptured) return;
@@ -96,27 +103,49 @@ public sealed class EngineConfigSelectorWidget : ScriptComponent, ConfigSelector
     /// </summary>
     private void ListSavedScenarios(IReadOnlyList<SavedScenario> saved)
     {
-        if (saved.Count == 0 || configsInOrder.Length == 0) return;
+        foreach (var file in saved) ListSaved(file);
+    }
+
+    // The entry of each saved file listed, by its full path; entries are only ever added before the custom
+    // one, so an entry keeps its place.
+    private readonly Dictionary<string, int> savedEntries = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Lists one saved file: a file listed already gets its new record and reason in its place, a new
+    /// one goes just before the custom entry.
+    /// </summary>
+    public void ListSaved(SavedScenario file)
+    {
+        if (configsInOrder.Length == 0) return;
         var list = Dropdown();
-        var custom = configsInOrder.Length - 1;
-        var customSelected = list.Value == custom;
-        var records = configsInOrder.ToList();
-        for (var i = 0; i < saved.Count; i++)
+        var text = file.Problem is null ? file.Name : $"{file.Name} (unusable: {Shorten(file.Problem)})";
+        // A refused entry holds the first record only to keep the list's positions; it is never selected.
+        var record = file.Record ?? configsInOrder[0];
+        if (!savedEntries.TryGetValue(file.Path, out var at))
         {
-            var file = saved[i];
-            var at = custom + i;
-            // A refused entry holds the first record only to keep the list's positions; it is never selected.
-            records.Insert(at, file.Record ?? configsInOrder[0]);
-            var text = file.Problem is null ? file.Name : $"{file.Name} (unusable: {Shorten(file.Problem)})";
+            var custom = configsInOrder.Length - 1;
+            var customSelected = list.Value == custom;
+            at = custom;
+            configsInOrder = [.. configsInOrder[..at], record, .. configsInOrder[at..]];
             list.Options.Insert(Math.Min(at, list.Options.Count), new Dropdown.OptionData(text));
-            if (file.Problem is not null)
-            {
-                refusedEntries[at] = file.Problem;
-                AppLog.Warning($"Saved scenario '{file.Path}' cannot be used: {file.Problem}");
-            }
+            savedEntries[file.Path] = at;
+            if (shownIndex == custom) shownIndex++;
+            if (customSelected) list.SetValueSilently(configsInOrder.Length - 1);
         }
-        configsInOrder = records.ToArray();
-        if (customSelected) list.SetValueSilently(configsInOrder.Length - 1);
+        else
+        {
+            configsInOrder[at] = record;
+            list.Options[at].Text = text;
+        }
+        if (file.Problem is null)
+        {
+            refusedEntries.Remove(at);
+        }
+        else
+        {
+            refusedEntries[at] = file.Problem;
+            AppLog.Warning($"Saved scenario '{file.Path}' cannot be used: {file.Problem}");
+        }
         list.ShowCurrentValue();
     }
 
