@@ -115,7 +115,8 @@ public sealed class ReplicaBands
         };
         runtime.AddInputHandler(() =>
         {
-            if (runtime.Input.WasKeyPressed(ToggleKey)) bands.SetBandsVisible(!bands.BandsVisible);
+            // Not while a window holds the input: its name field takes the letter.
+            if (runtime.Input.WasKeyPressed(ToggleKey) && !PointerDispatcher.Current.IsInputCaptured) bands.SetBandsVisible(!bands.BandsVisible);
         }, InputOrder);
         runtime.Disposing += bands.StopAll;
         return bands;

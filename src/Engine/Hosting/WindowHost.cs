@@ -261,6 +261,7 @@ public sealed class WindowHost
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.ReleasePointer(p);
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.Scroll(wheel);
+        for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed()) if (System.Text.Rune.IsValid(c)) input.TypeText(char.ConvertFromUtf32(c));
         foreach (var (rk, key) in KeyMap)
         {
             if (Raylib.IsKeyPressed(rk)) input.PressKey(key);

@@ -22,6 +22,7 @@ public sealed class InputState
     private readonly HashSet<Key> downThisFrame = new();
     private readonly HashSet<Key> upThisFrame = new();
     private readonly Queue<Action> scripted = new();
+    private readonly System.Text.StringBuilder typed = new();
 
     private bool pointerHeld;
     private bool pointerDown;
@@ -63,6 +64,11 @@ public sealed class InputState
 
     public void Scroll(float delta) => ScrollDelta += delta;
 
+    /// <summary>The characters typed this frame, as the keyboard layout made them (shift and all).</summary>
+    public string TypedText => typed.ToString();
+
+    public void TypeText(string text) => typed.Append(text);
+
     public void PressKey(Key key)
     {
         if (held.Add(key)) downThisFrame.Add(key);
@@ -93,6 +99,7 @@ public sealed class InputState
         pointerUp = false;
         PointerClaimed = false;
         ScrollDelta = 0;
+        typed.Clear();
         downThisFrame.Clear();
         upThisFrame.Clear();
     }

@@ -110,6 +110,22 @@ public static class ControlFactory
         return button;
     }
 
+    /// <summary>A text field: a background image (its target graphic) with a left-aligned label ("Label").</summary>
+    public static TextField CreateTextField(Transform parent, string name, string placeholder = "", Vector2? size = null, int fontSize = 18)
+    {
+        var rt = CreateRect(parent, name);
+        rt.SizeBeyondAnchors = size ?? new Vector2(240f, 36f);
+        var background = rt.SceneObject.AddComponent<Image>();
+        background.Color = ControlColor;
+        var field = rt.SceneObject.AddComponent<TextField>();
+        field.TintedGraphic = background;
+        field.Placeholder = placeholder;
+        field.Label = CreateText(rt, "Label", placeholder, fontSize, TextColor, TextAnchor.MiddleLeft);
+        field.Label.LayoutRect.Stretch(8f, 8f, 2f, 2f);
+        field.Value = "";
+        return field;
+    }
+
     /// <summary>A toggle: a box ("Background") with a tick ("Checkmark") and a label to its right ("Label").</summary>
     public static Toggle CreateToggle(Transform parent, string name, string label, bool isOn = false, Vector2? size = null, int fontSize = 18)
     {

@@ -47,6 +47,7 @@ public sealed partial class EngineCustomSettingsModal : ScriptComponent, CustomS
         SetUpPopulationSlider();
         WireDiseasePage();
         WireMeasuresPage();
+        BuildSaveRow();
         _ = new CustomSettingsModalPresenter(this, ServiceLocator.SimulationService());
     }
 
@@ -56,6 +57,7 @@ public sealed partial class EngineCustomSettingsModal : ScriptComponent, CustomS
         DisplayConfig(customConfig);
         ShowDiseasePage(false);
         shownTitle = (leftSide ? "Left" : "Right") + " custom configuration";
+        if (SaveMessage is not null) SaveMessage.Content = "";
         if (title is not null) title.Content = shownTitle;
         ShowDiseasePage(false);
         Require(modal, "window").OpenWindow();
@@ -65,7 +67,12 @@ public sealed partial class EngineCustomSettingsModal : ScriptComponent, CustomS
 
     public void ApplyChanges()
     {
-        if (currentConfig is not { } config) return;
+        if (currentConfig is { } config) ApplyTo(config);
+    }
+
+    /// <summary>Writes the values shown into <paramref name="config"/>.</summary>
+    private void ApplyTo(SimulationConfig config)
+    {
         config.simulationTimeInSeconds = Read(durationSlider);
         config.actorCount = (int)Read(populationCountSlider);
         config.actorSize = Read(populationSizeSlider) / 10f;
