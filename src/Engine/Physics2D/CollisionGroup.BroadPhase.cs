@@ -1,4 +1,6 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using System.Runtime.InteropServices;
 
 namespace Engine.Physics2D;
@@ -258,6 +260,8 @@ internal sealed partial class CollisionGroup
         ref var xs = ref MemoryMarshal.GetArrayDataReference(pairX);
         ref var ys = ref MemoryMarshal.GetArrayDataReference(pairY);
         ref var radii = ref MemoryMarshal.GetArrayDataReference(pairRadius);
+        // How far the wide test may read: every array holds at least this many values.
+        var limit = Math.Min(pairX.Length, Math.Min(pairY.Length, pairRadius.Length));
         for (var cy = 0; cy < hgt; cy++)
         {
             var rowBase = cy * w;
@@ -279,25 +283,63 @@ internal sealed partial class CollisionGroup
                     var xi = Unsafe.Add(ref xs, k);
                     var yi = Unsafe.Add(ref ys, k);
                     var ri = Unsafe.Add(ref radii, k);
-                    for (var m = k + 1; m < rightEnd; m++)
-                    {
-                        var dx = Unsafe.Add(ref xs, m) - xi;
-                        var dy = Unsafe.Add(ref ys, m) - yi;
-                        var radiusSum = ri + Unsafe.Add(ref radii, m);
-                        var distanceSquared = dx * dx + dy * dy;
-                        if (distanceSquared < radiusSum * radiusSum) Touching(Unsafe.Add(ref ord, k), Unsafe.Add(ref ord, m), dx, dy, distanceSquared, radiusSum);
-                    }
-                    for (var m = belowStart; m < belowEnd; m++)
-                    {
-                        var dx = Unsafe.Add(ref xs, m) - xi;
-                        var dy = Unsafe.Add(ref ys, m) - yi;
-                        var radiusSum = ri + Unsafe.Add(ref radii, m);
-                        var distanceSquared = dx * dx + dy * dy;
-                        if (distanceSquared < radiusSum * radiusSum) Touching(Unsafe.Add(ref ord, k), Unsafe.Add(ref ord, m), dx, dy, distanceSquared, radiusSum);
-                    }
+                    ScanRange(ref xs, ref ys, ref radii, ref ord, limit, k, xi, yi, ri, k + 1, rightEnd);
+                    ScanRange(ref xs, ref ys, ref radii, ref ord, limit, k, xi, yi, ri, belowStart, belowEnd);
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Disc k against the discs [from, to) in cell order, each touching one handed to the narrow phase in
+    /// that order. Eight candidates are tested at once while the arrays hold eight more values (lanes past
+    /// the range are masked off): a cell's neighbours are a handful, so one wide test replaces a loop whose
+    /// trip count the processor cannot guess. A hit is recomputed with the same single-precision operations,
+    /// so the narrow phase sees the same numbers as from the plain loop.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void ScanRange(ref float xs, ref float ys, ref float radii, ref int ord, int limit, int k, float xi, float yi, float ri, int from, int to)
+    {
+        var m = from;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var wxi = Vector256.Create(xi);
+            var wyi = Vector256.Create(yi);
+            var wri = Vector256.Create(ri);
+            var lane = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+            for (; m < to && m <= limit - Vector256<float>.Count; m += Vector256<float>.Count)
+            {
+                var dx = Vector256.LoadUnsafe(ref xs, (nuint)m) - wxi;
+                var dy = Vector256.LoadUnsafe(ref ys, (nuint)m) - wyi;
+                var radiusSum = Vector256.LoadUnsafe(ref radii, (nuint)m) + wri;
+                var distanceSquared = dx * dx + dy * dy;
+                var hit = Vector256.LessThan(distanceSquared, radiusSum * radiusSum).AsInt32() & Vector256.LessThan(lane, Vector256.Create(to - m));
+                var bits = hit.ExtractMostSignificantBits();
+                while (bits != 0)
+                {
+                    var j = m + BitOperations.TrailingZeroCount(bits);
+                    bits &= bits - 1;
+                    TouchingAt(ref xs, ref ys, ref radii, ref ord, k, j, xi, yi, ri);
+                }
+            }
+        }
+        for (; m < to; m++)
+        {
+            var dx = Unsafe.Add(ref xs, m) - xi;
+            var dy = Unsafe.Add(ref ys, m) - yi;
+            var radiusSum = ri + Unsafe.Add(ref radii, m);
+            var distanceSquared = dx * dx + dy * dy;
+            if (distanceSquared < radiusSum * radiusSum) Touching(Unsafe.Add(ref ord, k), Unsafe.Add(ref ord, m), dx, dy, distanceSquared, radiusSum);
+        }
+    }
+
+    private void TouchingAt(ref float xs, ref float ys, ref float radii, ref int ord, int k, int m, float xi, float yi, float ri)
+    {
+        var dx = Unsafe.Add(ref xs, m) - xi;
+        var dy = Unsafe.Add(ref ys, m) - yi;
+        var radiusSum = ri + Unsafe.Add(ref radii, m);
+        var distanceSquared = dx * dx + dy * dy;
+        Touching(Unsafe.Add(ref ord, k), Unsafe.Add(ref ord, m), dx, dy, distanceSquared, radiusSum);
     }
 }
 
