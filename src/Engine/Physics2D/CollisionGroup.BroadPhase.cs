@@ -145,12 +145,20 @@ internal sealed partial class CollisionGroup
         ref var cellOf = ref MemoryMarshal.GetArrayDataReference(scratch.CellOf.Data);
         ref var xs = ref MemoryMarshal.GetArrayDataReference(Discs.X.Data);
         ref var ys = ref MemoryMarshal.GetArrayDataReference(Discs.Y.Data);
+        ref var rank = ref MemoryMarshal.GetArrayDataReference(Discs.Rank.Data);
         Array.Clear(cellStart, 0, cells + 2);
+        // Whether the ranks never fall from one slot to the next (so after every renumbering, until the
+        // arrays move): the counting sort below keeps slot order within a cell, which is then rank order.
+        var ranksAscend = true;
+        var previousRank = int.MinValue;
         for (var i = 0; i < n; i++)
         {
             var c = CellOf(Unsafe.Add(ref xs, i), Unsafe.Add(ref ys, i));
             Unsafe.Add(ref cellOf, i) = c;
             Unsafe.Add(ref starts, c + 1)++;
+            var r = Unsafe.Add(ref rank, i);
+            ranksAscend &= r >= previousRank;
+            previousRank = r;
         }
         var run = 0;
         for (var c = 0; c < cells; c++)
@@ -164,9 +172,9 @@ internal sealed partial class CollisionGroup
         ref var ord = ref MemoryMarshal.GetArrayDataReference(order);
         for (var i = 0; i < n; i++) Unsafe.Add(ref ord, Unsafe.Add(ref cursor, Unsafe.Add(ref cellOf, i))++) = i;
         // Within a cell, by rank. The arrays lie in the order of the last sub-step, so most cells are in
-        // order already and the rest hold a few discs: an insertion sort.
-        ref var rank = ref MemoryMarshal.GetArrayDataReference(Discs.Rank.Data);
-        for (var c = 0; c < cells; c++)
+        // order already and the rest hold a few discs: an insertion sort, needless when the ranks ascend
+        // with the slots (the sort only moves a disc past a strictly higher rank).
+        for (var c = 0; c < (ranksAscend ? 0 : cells); c++)
         {
             var s = Unsafe.Add(ref starts, c);
             var e = Unsafe.Add(ref starts, c + 1);
