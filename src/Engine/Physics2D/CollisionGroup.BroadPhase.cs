@@ -170,25 +170,36 @@ internal sealed partial class CollisionGroup
         Unsafe.Add(ref starts, cells + 1) = run;
         var order = scratch.Order.Data;
         ref var ord = ref MemoryMarshal.GetArrayDataReference(order);
-        for (var i = 0; i < n; i++) Unsafe.Add(ref ord, Unsafe.Add(ref cursor, Unsafe.Add(ref cellOf, i))++) = i;
+        ref var sortedCell = ref MemoryMarshal.GetArrayDataReference(scratch.SortedCell.Data);
+        for (var i = 0; i < n; i++)
+        {
+            var c = Unsafe.Add(ref cellOf, i);
+            var k = Unsafe.Add(ref cursor, c)++;
+            Unsafe.Add(ref ord, k) = i;
+            Unsafe.Add(ref sortedCell, k) = c;
+        }
         // Within a cell, by rank. The arrays lie in the order of the last sub-step, so most cells are in
         // order already and the rest hold a few discs: an insertion sort, needless when the ranks ascend
-        // with the slots (the sort only moves a disc past a strictly higher rank).
-        for (var c = 0; c < (ranksAscend ? 0 : cells); c++)
+        // with the slots (the sort only moves a disc past a strictly higher rank). It runs as one pass over
+        // the sorted discs, each moved back no further than its cell's start (a cell's first disc stays),
+        // which does what a pass per cell does without a loop per cell whose length cannot be foreseen.
+        if (!ranksAscend)
         {
-            var s = Unsafe.Add(ref starts, c);
-            var e = Unsafe.Add(ref starts, c + 1);
-            for (var k = s + 1; k < e; k++)
+            for (var k = 1; k < n; k++)
             {
+                var s = Unsafe.Add(ref starts, Unsafe.Add(ref sortedCell, k));
                 var slot = Unsafe.Add(ref ord, k);
                 var r = Unsafe.Add(ref rank, slot);
                 var m = k - 1;
-                while (m >= s && Unsafe.Add(ref rank, Unsafe.Add(ref ord, m)) > r)
+                if ((m >= s) & (Unsafe.Add(ref rank, Unsafe.Add(ref ord, m)) > r))
                 {
-                    Unsafe.Add(ref ord, m + 1) = Unsafe.Add(ref ord, m);
-                    m--;
+                    while (m >= s && Unsafe.Add(ref rank, Unsafe.Add(ref ord, m)) > r)
+                    {
+                        Unsafe.Add(ref ord, m + 1) = Unsafe.Add(ref ord, m);
+                        m--;
+                    }
+                    Unsafe.Add(ref ord, m + 1) = slot;
                 }
-                Unsafe.Add(ref ord, m + 1) = slot;
             }
         }
         if (rearrange || n >= PhysicsTuning.MoveArraysEverySubstepFrom)
@@ -363,6 +374,9 @@ internal sealed class DiscStepScratch(SlotColumns slots)
 
     /// <summary>The cell each disc is in, and the discs in cell order: Order[k] is the slot of the k-th.</summary>
     public readonly SlotColumn<int> CellOf = slots.Scratch<int>(), Order = slots.Scratch<int>();
+
+    /// <summary>The cell of the k-th disc in cell order.</summary>
+    public readonly SlotColumn<int> SortedCell = slots.Scratch<int>();
 
     /// <summary>Positions and radii copied in cell order, for the pair search while the arrays are not in that order.</summary>
     public readonly SlotColumn<float> SortedX = slots.Scratch<float>(), SortedY = slots.Scratch<float>(), SortedRadius = slots.Scratch<float>();
