@@ -1,4 +1,6 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using System.Runtime.InteropServices;
 
 namespace Engine.Physics2D;
@@ -143,12 +145,20 @@ internal sealed partial class CollisionGroup
         ref var cellOf = ref MemoryMarshal.GetArrayDataReference(scratch.CellOf.Data);
         ref var xs = ref MemoryMarshal.GetArrayDataReference(Discs.X.Data);
         ref var ys = ref MemoryMarshal.GetArrayDataReference(Discs.Y.Data);
+        ref var rank = ref MemoryMarshal.GetArrayDataReference(Discs.Rank.Data);
         Array.Clear(cellStart, 0, cells + 2);
+        // Whether the ranks never fall from one slot to the next (so after every renumbering, until the
+        // arrays move): the counting sort below keeps slot order within a cell, which is then rank order.
+        var ranksAscend = true;
+        var previousRank = int.MinValue;
         for (var i = 0; i < n; i++)
         {
             var c = CellOf(Unsafe.Add(ref xs, i), Unsafe.Add(ref ys, i));
             Unsafe.Add(ref cellOf, i) = c;
             Unsafe.Add(ref starts, c + 1)++;
+            var r = Unsafe.Add(ref rank, i);
+            ranksAscend &= r >= previousRank;
+            previousRank = r;
         }
         var run = 0;
         for (var c = 0; c < cells; c++)
@@ -160,25 +170,36 @@ internal sealed partial class CollisionGroup
         Unsafe.Add(ref starts, cells + 1) = run;
         var order = scratch.Order.Data;
         ref var ord = ref MemoryMarshal.GetArrayDataReference(order);
-        for (var i = 0; i < n; i++) Unsafe.Add(ref ord, Unsafe.Add(ref cursor, Unsafe.Add(ref cellOf, i))++) = i;
-        // Within a cell, by rank. The arrays lie in the order of the last sub-step, so most cells are in
-        // order already and the rest hold a few discs: an insertion sort.
-        ref var rank = ref MemoryMarshal.GetArrayDataReference(Discs.Rank.Data);
-        for (var c = 0; c < cells; c++)
+        ref var sortedCell = ref MemoryMarshal.GetArrayDataReference(scratch.SortedCell.Data);
+        for (var i = 0; i < n; i++)
         {
-            var s = Unsafe.Add(ref starts, c);
-            var e = Unsafe.Add(ref starts, c + 1);
-            for (var k = s + 1; k < e; k++)
+            var c = Unsafe.Add(ref cellOf, i);
+            var k = Unsafe.Add(ref cursor, c)++;
+            Unsafe.Add(ref ord, k) = i;
+            Unsafe.Add(ref sortedCell, k) = c;
+        }
+        // Within a cell, by rank. The arrays lie in the order of the last sub-step, so most cells are in
+        // order already and the rest hold a few discs: an insertion sort, needless when the ranks ascend
+        // with the slots (the sort only moves a disc past a strictly higher rank). It runs as one pass over
+        // the sorted discs, each moved back no further than its cell's start (a cell's first disc stays),
+        // which does what a pass per cell does without a loop per cell whose length cannot be foreseen.
+        if (!ranksAscend)
+        {
+            for (var k = 1; k < n; k++)
             {
+                var s = Unsafe.Add(ref starts, Unsafe.Add(ref sortedCell, k));
                 var slot = Unsafe.Add(ref ord, k);
                 var r = Unsafe.Add(ref rank, slot);
                 var m = k - 1;
-                while (m >= s && Unsafe.Add(ref rank, Unsafe.Add(ref ord, m)) > r)
+                if ((m >= s) & (Unsafe.Add(ref rank, Unsafe.Add(ref ord, m)) > r))
                 {
-                    Unsafe.Add(ref ord, m + 1) = Unsafe.Add(ref ord, m);
-                    m--;
+                    while (m >= s && Unsafe.Add(ref rank, Unsafe.Add(ref ord, m)) > r)
+                    {
+                        Unsafe.Add(ref ord, m + 1) = Unsafe.Add(ref ord, m);
+                        m--;
+                    }
+                    Unsafe.Add(ref ord, m + 1) = slot;
                 }
-                Unsafe.Add(ref ord, m + 1) = slot;
             }
         }
         if (rearrange || n >= PhysicsTuning.MoveArraysEverySubstepFrom)
@@ -258,6 +279,8 @@ internal sealed partial class CollisionGroup
         ref var xs = ref MemoryMarshal.GetArrayDataReference(pairX);
         ref var ys = ref MemoryMarshal.GetArrayDataReference(pairY);
         ref var radii = ref MemoryMarshal.GetArrayDataReference(pairRadius);
+        // How far the wide test may read: every array holds at least this many values.
+        var limit = Math.Min(pairX.Length, Math.Min(pairY.Length, pairRadius.Length));
         for (var cy = 0; cy < hgt; cy++)
         {
             var rowBase = cy * w;
@@ -279,25 +302,63 @@ internal sealed partial class CollisionGroup
                     var xi = Unsafe.Add(ref xs, k);
                     var yi = Unsafe.Add(ref ys, k);
                     var ri = Unsafe.Add(ref radii, k);
-                    for (var m = k + 1; m < rightEnd; m++)
-                    {
-                        var dx = Unsafe.Add(ref xs, m) - xi;
-                        var dy = Unsafe.Add(ref ys, m) - yi;
-                        var radiusSum = ri + Unsafe.Add(ref radii, m);
-                        var distanceSquared = dx * dx + dy * dy;
-                        if (distanceSquared < radiusSum * radiusSum) Touching(Unsafe.Add(ref ord, k), Unsafe.Add(ref ord, m), dx, dy, distanceSquared, radiusSum);
-                    }
-                    for (var m = belowStart; m < belowEnd; m++)
-                    {
-                        var dx = Unsafe.Add(ref xs, m) - xi;
-                        var dy = Unsafe.Add(ref ys, m) - yi;
-                        var radiusSum = ri + Unsafe.Add(ref radii, m);
-                        var distanceSquared = dx * dx + dy * dy;
-                        if (distanceSquared < radiusSum * radiusSum) Touching(Unsafe.Add(ref ord, k), Unsafe.Add(ref ord, m), dx, dy, distanceSquared, radiusSum);
-                    }
+                    ScanRange(ref xs, ref ys, ref radii, ref ord, limit, k, xi, yi, ri, k + 1, rightEnd);
+                    ScanRange(ref xs, ref ys, ref radii, ref ord, limit, k, xi, yi, ri, belowStart, belowEnd);
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Disc k against the discs [from, to) in cell order, each touching one handed to the narrow phase in
+    /// that order. Eight candidates are tested at once while the arrays hold eight more values (lanes past
+    /// the range are masked off): a cell's neighbours are a handful, so one wide test replaces a loop whose
+    /// trip count the processor cannot guess. A hit is recomputed with the same single-precision operations,
+    /// so the narrow phase sees the same numbers as from the plain loop.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void ScanRange(ref float xs, ref float ys, ref float radii, ref int ord, int limit, int k, float xi, float yi, float ri, int from, int to)
+    {
+        var m = from;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var wxi = Vector256.Create(xi);
+            var wyi = Vector256.Create(yi);
+            var wri = Vector256.Create(ri);
+            var lane = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+            for (; m < to && m <= limit - Vector256<float>.Count; m += Vector256<float>.Count)
+            {
+                var dx = Vector256.LoadUnsafe(ref xs, (nuint)m) - wxi;
+                var dy = Vector256.LoadUnsafe(ref ys, (nuint)m) - wyi;
+                var radiusSum = Vector256.LoadUnsafe(ref radii, (nuint)m) + wri;
+                var distanceSquared = dx * dx + dy * dy;
+                var hit = Vector256.LessThan(distanceSquared, radiusSum * radiusSum).AsInt32() & Vector256.LessThan(lane, Vector256.Create(to - m));
+                var bits = hit.ExtractMostSignificantBits();
+                while (bits != 0)
+                {
+                    var j = m + BitOperations.TrailingZeroCount(bits);
+                    bits &= bits - 1;
+                    TouchingAt(ref xs, ref ys, ref radii, ref ord, k, j, xi, yi, ri);
+                }
+            }
+        }
+        for (; m < to; m++)
+        {
+            var dx = Unsafe.Add(ref xs, m) - xi;
+            var dy = Unsafe.Add(ref ys, m) - yi;
+            var radiusSum = ri + Unsafe.Add(ref radii, m);
+            var distanceSquared = dx * dx + dy * dy;
+            if (distanceSquared < radiusSum * radiusSum) Touching(Unsafe.Add(ref ord, k), Unsafe.Add(ref ord, m), dx, dy, distanceSquared, radiusSum);
+        }
+    }
+
+    private void TouchingAt(ref float xs, ref float ys, ref float radii, ref int ord, int k, int m, float xi, float yi, float ri)
+    {
+        var dx = Unsafe.Add(ref xs, m) - xi;
+        var dy = Unsafe.Add(ref ys, m) - yi;
+        var radiusSum = ri + Unsafe.Add(ref radii, m);
+        var distanceSquared = dx * dx + dy * dy;
+        Touching(Unsafe.Add(ref ord, k), Unsafe.Add(ref ord, m), dx, dy, distanceSquared, radiusSum);
     }
 }
 
@@ -313,6 +374,9 @@ internal sealed class DiscStepScratch(SlotColumns slots)
 
     /// <summary>The cell each disc is in, and the discs in cell order: Order[k] is the slot of the k-th.</summary>
     public readonly SlotColumn<int> CellOf = slots.Scratch<int>(), Order = slots.Scratch<int>();
+
+    /// <summary>The cell of the k-th disc in cell order.</summary>
+    public readonly SlotColumn<int> SortedCell = slots.Scratch<int>();
 
     /// <summary>Positions and radii copied in cell order, for the pair search while the arrays are not in that order.</summary>
     public readonly SlotColumn<float> SortedX = slots.Scratch<float>(), SortedY = slots.Scratch<float>(), SortedRadius = slots.Scratch<float>();

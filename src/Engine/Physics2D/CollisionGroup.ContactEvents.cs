@@ -50,10 +50,10 @@ internal sealed partial class CollisionGroup
     private bool BeginsTouching(int owner, int partner)
     {
         var d = Discs;
-        ref var now = ref d.PartnersNow.Data[owner];
-        ref var nowCount = ref d.PartnerCountNow.Data[owner];
+        ref var now = ref At(d.PartnersNow.Data, owner);
+        ref var nowCount = ref At(d.PartnerCountNow.Data, owner);
         for (var k = 0; k < nowCount; k++) if (now[k] == partner) return false;
-        var key = ContactPairSet.KeyOf(d.Id[owner], partner);
+        var key = ContactPairSet.KeyOf(At(d.Id.Data, owner), partner);
         if (nowCount < PartnerList.Capacity)
         {
             if (overflowNow.Count > 0 && overflowNow.Contains(key)) return false;
@@ -63,8 +63,8 @@ internal sealed partial class CollisionGroup
         {
             return false;
         }
-        ref var before = ref d.PartnersBefore.Data[owner];
-        var beforeCount = d.PartnerCountBefore.Data[owner];
+        ref var before = ref At(d.PartnersBefore.Data, owner);
+        var beforeCount = At(d.PartnerCountBefore.Data, owner);
         for (var k = 0; k < beforeCount; k++) if (before[k] == partner) return false;
         return overflowBefore.Count == 0 || !overflowBefore.Contains(key);
     }
@@ -87,10 +87,10 @@ internal sealed partial class CollisionGroup
     /// <summary>Two discs touch; (nx, ny) points from i to j, (rvx, rvy) is j's velocity minus i's.</summary>
     private void TouchDiscs(int i, int j, float nx, float ny, float rvx, float rvy)
     {
-        var a = Discs.Id[i];
-        var b = Discs.Id[j];
-        var stampA = Discs.Stamp[i];
-        var stampB = Discs.Stamp[j];
+        var a = At(Discs.Id.Data, i);
+        var b = At(Discs.Id.Data, j);
+        var stampA = At(Discs.Stamp.Data, i);
+        var stampB = At(Discs.Stamp.Data, j);
         var iFirst = stampA < stampB;
         if (iFirst ? !BeginsTouching(i, b) : !BeginsTouching(j, a)) return;
         var sign = iFirst ? 1f : -1f;

@@ -14,8 +14,8 @@ internal sealed partial class CollisionGroup
     {
         if (!allMeet && (meets[Discs.Layer.Data[i]] & (1u << Discs.Layer.Data[j])) == 0) return;
         var inverseMass = Discs.InverseMass.Data;
-        var mi = inverseMass[i];
-        var mj = inverseMass[j];
+        var mi = At(inverseMass, i);
+        var mj = At(inverseMass, j);
         var massSum = mi + mj;
         if (massSum == 0f) return;
         Collide(i, j, dx, dy, distanceSquared, radiusSum, mi, mj, massSum);
@@ -30,8 +30,8 @@ internal sealed partial class CollisionGroup
     {
         var vxs = Discs.VX.Data;
         var vys = Discs.VY.Data;
-        var rvx = vxs[j] - vxs[i];
-        var rvy = vys[j] - vys[i];
+        var rvx = At(vxs, j) - At(vxs, i);
+        var rvy = At(vys, j) - At(vys, i);
         var a = rvx * rvx + rvy * rvy;
         if (a > 0f)
         {

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Engine.Physics2D;
 
 /// <summary>
@@ -10,17 +13,19 @@ internal sealed partial class CollisionGroup
     /// <summary>The impulse of a contact along n, where the normal speed vn of j relative to i is negative.</summary>
     private void BouncePair(int i, int j, float nx, float ny, float rvx, float rvy, float vn, float mi, float mj, float massSum)
     {
-        var vxs = Discs.VX.Data;
-        var vys = Discs.VY.Data;
-        var bounciness = Discs.Bounciness.Data;
-        var friction = Discs.Friction.Data;
-        var e = SurfaceMix.Bounciness(bounciness[i], bounciness[j]);
+        // Slots i and j are below the disc count (they come from the sort), so the values are read in place.
+        var d = Discs;
+        ref var vxi = ref At(d.VX.Data, i);
+        ref var vyi = ref At(d.VY.Data, i);
+        ref var vxj = ref At(d.VX.Data, j);
+        ref var vyj = ref At(d.VY.Data, j);
+        var e = SurfaceMix.Bounciness(At(d.Bounciness.Data, i), At(d.Bounciness.Data, j));
         var jn = -(1f + e) * vn / massSum;
-        vxs[i] -= jn * mi * nx;
-        vys[i] -= jn * mi * ny;
-        vxs[j] += jn * mj * nx;
-        vys[j] += jn * mj * ny;
-        var mu = SurfaceMix.Friction(friction[i], friction[j]);
+        vxi -= jn * mi * nx;
+        vyi -= jn * mi * ny;
+        vxj += jn * mj * nx;
+        vyj += jn * mj * ny;
+        var mu = SurfaceMix.Friction(At(d.Friction.Data, i), At(d.Friction.Data, j));
         if (mu > 0f)
         {
             // The tangential part of the relative velocity, and the friction impulse against it.
@@ -30,13 +35,17 @@ internal sealed partial class CollisionGroup
             if (tl > 0f)
             {
                 var jt = MathF.Min(mu * jn, tl / massSum);
-                vxs[i] += jt * mi * tx / tl;
-                vys[i] += jt * mi * ty / tl;
-                vxs[j] -= jt * mj * tx / tl;
-                vys[j] -= jt * mj * ty / tl;
+                vxi += jt * mi * tx / tl;
+                vyi += jt * mi * ty / tl;
+                vxj -= jt * mj * tx / tl;
+                vyj -= jt * mj * ty / tl;
             }
         }
     }
+
+    /// <summary>The value of a slot known to be in range, without a bounds check.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ref T At<T>(T[] array, int slot) => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(array), slot);
 
     /// <summary>
     /// Bounces two discs that met <paramref name="ago"/> seconds back, and corrects their positions as if
@@ -45,19 +54,23 @@ internal sealed partial class CollisionGroup
     private void BounceSinceMeeting(int i, int j, float nx, float ny, float rvx, float rvy, float vn, float mi, float mj, float massSum, float ago)
     {
         var d = Discs;
-        var oldVxI = d.VX[i];
-        var oldVyI = d.VY[i];
-        var oldVxJ = d.VX[j];
-        var oldVyJ = d.VY[j];
+        ref var vxi = ref At(d.VX.Data, i);
+        ref var vyi = ref At(d.VY.Data, i);
+        ref var vxj = ref At(d.VX.Data, j);
+        ref var vyj = ref At(d.VY.Data, j);
+        var oldVxI = vxi;
+        var oldVyI = vyi;
+        var oldVxJ = vxj;
+        var oldVyJ = vyj;
         BouncePair(i, j, nx, ny, rvx, rvy, vn, mi, mj, massSum);
         MarkCorrected(i);
         MarkCorrected(j);
         var cx = scratch.CorrectionX.Data;
         var cy = scratch.CorrectionY.Data;
-        cx[i] += (d.VX[i] - oldVxI) * ago;
-        cy[i] += (d.VY[i] - oldVyI) * ago;
-        cx[j] += (d.VX[j] - oldVxJ) * ago;
-        cy[j] += (d.VY[j] - oldVyJ) * ago;
+        At(cx, i) += (vxi - oldVxI) * ago;
+        At(cy, i) += (vyi - oldVyI) * ago;
+        At(cx, j) += (vxj - oldVxJ) * ago;
+        At(cy, j) += (vyj - oldVyJ) * ago;
     }
 
     /// <summary>Parts two discs overlapping by <paramref name="overlap"/> along (px, py), each by its share of the inverse mass.</summary>
@@ -68,10 +81,10 @@ internal sealed partial class CollisionGroup
         MarkCorrected(j);
         var cx = scratch.CorrectionX.Data;
         var cy = scratch.CorrectionY.Data;
-        cx[i] -= depth * mi * px;
-        cy[i] -= depth * mi * py;
-        cx[j] += depth * mj * px;
-        cy[j] += depth * mj * py;
+        At(cx, i) -= depth * mi * px;
+        At(cy, i) -= depth * mi * py;
+        At(cx, j) += depth * mj * px;
+        At(cy, j) += depth * mj * py;
     }
 
     private int correctedCount;
@@ -123,9 +136,9 @@ internal sealed partial class CollisionGroup
 
     private void MarkCorrected(int i)
     {
-        var isCorrected = scratch.IsCorrected.Data;
-        if (isCorrected[i]) return;
-        isCorrected[i] = true;
-        scratch.Corrected.Data[correctedCount++] = i;
+        ref var isCorrected = ref At(scratch.IsCorrected.Data, i);
+        if (isCorrected) return;
+        isCorrected = true;
+        At(scratch.Corrected.Data, correctedCount++) = i;
     }
 }

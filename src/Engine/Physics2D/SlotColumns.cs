@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Engine.Physics2D;
 
@@ -47,7 +48,14 @@ internal sealed class SlotColumn<T>(int capacity) : ISlotColumn
     {
         var from = Data;
         var to = reordered;
-        for (var s = 0; s < count; s++) to[s] = from[order[s]];
+        // Both arrays and the order hold at least count values, and every entry of the order is a slot
+        // below count (the order is a permutation of the slots in use), so the gather runs without bounds checks.
+        if ((uint)count > (uint)from.Length || (uint)count > (uint)to.Length || (uint)count > (uint)order.Length)
+            throw new ArgumentOutOfRangeException(nameof(count));
+        ref var source = ref MemoryMarshal.GetArrayDataReference(from);
+        ref var target = ref MemoryMarshal.GetArrayDataReference(to);
+        ref var slots = ref MemoryMarshal.GetArrayDataReference(order);
+        for (var s = 0; s < count; s++) Unsafe.Add(ref target, s) = Unsafe.Add(ref source, Unsafe.Add(ref slots, s));
         Data = to;
         reordered = from;
     }
