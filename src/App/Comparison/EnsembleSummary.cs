@@ -22,7 +22,11 @@ public sealed record EnsembleSummary(
     /// <param name="Pick">Its value in a run, or null for a run that has none (no infection, no outbreak, no estimate).</param>
     /// <param name="Count">A count of agents: its interval is cut to 0..population.</param>
     /// <param name="Share">A share: its interval is cut to 0..1.</param>
-    public sealed record Outcome(string Key, Func<SideSummary, double?> Pick, bool Count = false, bool Share = false);
+    /// <param name="Needs">The measures a scenario must use for the outcome to be reported at all.</param>
+    public sealed record Outcome(string Key, Func<SideSummary, double?> Pick, bool Count = false, bool Share = false, MeasureColumns Needs = default)
+    {
+        public bool ShownFor(MeasureColumns measures) => (!Needs.Vaccinated || measures.Vaccinated) && (!Needs.Quarantined || measures.Quarantined);
+    }
 
     /// <summary>Every outcome the summaries report, in the order the files list them.</summary>
     public static readonly IReadOnlyList<Outcome> Outcomes =
@@ -41,6 +45,20 @@ public sealed record EnsembleSummary(
         new("finalExposed", s => s.Final.Exposed, Count: true),
         new("finalDead", s => s.Final.Dead, Count: true),
     ];
+
+    /// <summary>
+    /// The outcomes of the measures, reported after the others and only where a scenario of the runs
+    /// uses the measure: a side without it counts 0 and has no time of a peak.
+    /// </summary>
+    public static readonly IReadOnlyList<Outcome> MeasureOutcomes =
+    [
+        new("finalVaccinated", s => s.Final.Vaccinated, Count: true, Needs: new MeasureColumns(true, false)),
+        new("peakQuarantined", s => s.PeakQuarantined, Count: true, Needs: new MeasureColumns(false, true)),
+        new("peakQuarantinedTime", s => s.PeakQuarantinedTime, Needs: new MeasureColumns(false, true)),
+    ];
+
+    /// <summary>The outcomes reported for runs whose scenarios use these measures.</summary>
+    public static IEnumerable<Outcome> OutcomesFor(MeasureColumns measures) => Outcomes.Concat(MeasureOutcomes.Where(o => o.ShownFor(measures)));
 
     private static double? Finite(double v) => double.IsFinite(v) ? v : null;
 
@@ -69,6 +87,17 @@ public sealed record EnsembleSummary(
 
         /// <summary>The exposed at the end of a run; 0 in every run of a scenario without an incubation.</summary>
         public MeanInterval FinalExposed => Outcomes["finalExposed"].Mean;
+
+        /// <summary>The measures reported: those any scenario of the runs uses.</summary>
+        public MeasureColumns Measures { get; init; }
+
+        /// <summary>The vaccinated at the end of a run; reported where a scenario has a campaign.</summary>
+        public MeanInterval FinalVaccinated => Outcomes["finalVaccinated"].Mean;
+
+        /// <summary>The most agents in quarantine at once, and when; reported where a scenario has a quarantine.</summary>
+        public MeanInterval PeakQuarantined => Outcomes["peakQuarantined"].Mean;
+
+        public MeanInterval PeakQuarantinedTime => Outcomes["peakQuarantinedTime"].Mean;
     }
 
     /// <summary>Per outcome, the mean of left minus right over the runs in which both sides have a value.</summary>
@@ -92,22 +121,31 @@ public sealed record EnsembleSummary(
             .Concat(EffectiveRColumns("left"))
             .Concat(EffectiveRColumns("right")));
 
-    /// <summary>The columns of <see cref="CsvHeader"/>.</summary>
-    private static readonly int CsvColumns = CsvHeader.Split(',').Length;
+    /// <summary>runs.csv's header for runs with these measures: the measures' columns come after all the others.</summary>
+    public static string CsvHeaderFor(MeasureColumns measures) =>
+        CsvHeader
+        + (measures.Vaccinated ? ",left_final_vaccinated,right_final_vaccinated" : "")
+        + (measures.Quarantined ? ",left_peak_quarantined,left_peak_quarantined_time,right_peak_quarantined,right_peak_quarantined_time" : "");
 
-    public static EnsembleSummary Of(int runsRequested, IReadOnlyList<EnsembleRow> rows)
+    private static readonly MeasureColumns[] EveryMeasures = [default, new(true, false), new(false, true), new(true, true)];
+
+    /// <param name="runsRequested">The runs asked for.</param>
+    /// <param name="rows">The finished runs.</param>
+    /// <param name="measures">The measures to report; by default those of the rows (a sweep passes those of all its values).</param>
+    public static EnsembleSummary Of(int runsRequested, IReadOnlyList<EnsembleRow> rows, MeasureColumns? measures = null)
     {
+        var shown = measures ?? MeasureColumns.Of(rows);
         var lower = BinomialShare.Wilson(rows.Count(r => r.LeftPeakLower), rows.Count);
         var population = rows.Count == 0 ? 0 : rows.Max(r => Math.Max(r.Left.Population, r.Right.Population));
         return new EnsembleSummary(
             runsRequested,
             rows,
-            SideOf(rows.Select(r => r.Left).ToList()),
-            SideOf(rows.Select(r => r.Right).ToList()),
+            SideOf(rows.Select(r => r.Left).ToList()) with { Measures = shown },
+            SideOf(rows.Select(r => r.Right).ToList()) with { Measures = shown },
             lower.Share)
         {
             LeftPeakLower = lower,
-            PairedDifference = Outcomes.ToDictionary(o => o.Key, o => MeanInterval.Of(rows
+            PairedDifference = OutcomesFor(shown).ToDictionary(o => o.Key, o => MeanInterval.Of(rows
                 .Select(r => (L: o.Pick(r.Left), R: o.Pick(r.Right)))
                 .Where(p => p.L is not null && p.R is not null)
                 .Select(p => p.L!.Value - p.R!.Value)
@@ -118,7 +156,7 @@ public sealed record EnsembleSummary(
     private static Side SideOf(IReadOnlyList<SideSummary> sides)
     {
         var population = sides.Count == 0 ? 0 : sides.Max(s => s.Population);
-        var stats = Outcomes.ToDictionary(o => o.Key, o =>
+        var stats = Outcomes.Concat(MeasureOutcomes).ToDictionary(o => o.Key, o =>
         {
             var values = sides.Select(o.Pick).Where(v => v is not null).Select(v => v!.Value).ToList();
             // Counts and times are never below 0, shares never above 1 and counts never above the population.
@@ -136,9 +174,12 @@ public sealed record EnsembleSummary(
 
     public bool Stopped => Rows.Count < RunsRequested;
 
-    public static string Csv(IReadOnlyList<EnsembleRow> rows)
+    /// <param name="rows">The runs.</param>
+    /// <param name="measures">The measures to give columns to; by default those of the rows.</param>
+    public static string Csv(IReadOnlyList<EnsembleRow> rows, MeasureColumns? measures = null)
     {
-        var text = new StringBuilder(CsvHeader).Append('\n');
+        var shown = measures ?? MeasureColumns.Of(rows);
+        var text = new StringBuilder(CsvHeaderFor(shown)).Append('\n');
         foreach (var r in rows)
         {
             text.Append(r.Run.ToString(CultureInfo.InvariantCulture)).Append(',').Append(r.Seed.ToString(CultureInfo.InvariantCulture));
@@ -159,6 +200,13 @@ public sealed record EnsembleSummary(
             foreach (var s in new[] { r.Left, r.Right })
                 for (var w = 0; w < Reproduction.WindowCount; w++)
                     text.Append(',').Append(w < s.EffectiveR.Count ? Share(s.EffectiveR[w]) : "");
+            if (shown.Vaccinated)
+                foreach (var s in new[] { r.Left, r.Right })
+                    text.Append(',').Append(s.Final.Vaccinated.ToString(CultureInfo.InvariantCulture));
+            if (shown.Quarantined)
+                foreach (var s in new[] { r.Left, r.Right })
+                    text.Append(',').Append(s.PeakQuarantined.ToString(CultureInfo.InvariantCulture))
+                        .Append(',').Append(s.PeakQuarantinedTime is { } q ? RunExport.Seconds(q) : "");
             text.Append('\n');
         }
         return text.ToString();
@@ -172,8 +220,10 @@ public sealed record EnsembleSummary(
     {
         var lines = text.Split('\n');
         var header = lines[0].Split(',');
-        if (header.Length != leadingColumns + CsvColumns || string.Join(",", header.Skip(leadingColumns)) != CsvHeader)
+        var own = string.Join(",", header.Skip(leadingColumns));
+        if (header.Length <= leadingColumns || !EveryMeasures.Any(m => CsvHeaderFor(m) == own))
             throw new FormatException("line 1 is not the header of an ensemble's runs.");
+        var measures = EveryMeasures.First(m => CsvHeaderFor(m) == own);
         var rows = new List<(string[], EnsembleRow)>();
         for (var n = 1; n < lines.Length; n++)
         {
@@ -210,7 +260,15 @@ public sealed record EnsembleSummary(
                     s with { EffectiveR = new ValueList<double>(Enumerable.Range(0, Reproduction.WindowCount).Select(_ => Optional()).ToList()) };
                 left = WithEffectiveR(left);
                 right = WithEffectiveR(right);
-                rows.Add((c[..leadingColumns], new EnsembleRow(run, seed, left, right)));
+                SideSummary WithVaccinated(SideSummary s) => s with { Final = s.Final with { Vaccinated = Long() } };
+                if (measures.Vaccinated) (left, right) = (WithVaccinated(left), WithVaccinated(right));
+                SideSummary WithQuarantined(SideSummary s) => s with
+                {
+                    PeakQuarantined = Long(),
+                    PeakQuarantinedTime = c[at++] is { Length: > 0 } q ? double.Parse(q, NumberStyles.Float, CultureInfo.InvariantCulture) : null,
+                };
+                if (measures.Quarantined) (left, right) = (WithQuarantined(left), WithQuarantined(right));
+                rows.Add((c[..leadingColumns], new EnsembleRow(run, seed, left, right) { Measures = measures }));
             }
             catch (OverflowException)
             {
@@ -253,7 +311,7 @@ public sealed record EnsembleSummary(
     /// <param name="windowSeconds">The length of one window of the effective R, for its times; NaN leaves them out.</param>
     public static JsonObject SideJson(Side side, double windowSeconds = double.NaN)
     {
-        var json = new JsonObject(Outcomes.Select(o => KeyValuePair.Create(o.Key, (JsonNode?)StatsJson(side.Outcomes[o.Key]))));
+        var json = new JsonObject(OutcomesFor(side.Measures).Select(o => KeyValuePair.Create(o.Key, (JsonNode?)StatsJson(side.Outcomes[o.Key]))));
         json["population"] = side.Population;
         json["majorOutbreaks"] = ShareJson(side.MajorOutbreaks);
         json["majorOutbreaks"]!["threshold"] = SideSummary.MajorOutbreakShare;

@@ -95,7 +95,7 @@ public static class RunExport
     {
         var s = side.Summary;
         var estimated = side.Estimated();
-        return new JsonObject
+        var json = new JsonObject
         {
             ["side"] = SideName(side.LeftSide),
             ["scenario"] = side.ScenarioLabel,
@@ -128,6 +128,17 @@ public static class RunExport
             ["program"] = Provenance.RunProvenance.Program(),
             ["world"] = world is { } w ? Provenance.RunProvenance.World(w.Width, w.Height) : null,
         };
+        // A scenario without a campaign or a quarantine writes the summary it always did.
+        var measures = MeasureColumns.Of(side.Config);
+        var final = json["final"]!.AsObject();
+        if (measures.Vaccinated) final["vaccinated"] = s.Final.Vaccinated;
+        if (measures.Quarantined)
+        {
+            final["quarantined"] = s.Final.Quarantined;
+            json["peakQuarantined"] = s.PeakQuarantined;
+            json["peakQuarantinedTime"] = s.PeakQuarantinedTime is { } q ? RoundSeconds(q) : null;
+        }
+        return json;
     }
 
     /// <summary>The frames the growth rate was fitted over, and the periods R0 was worked out with; null for a run that did not take off.</summary>

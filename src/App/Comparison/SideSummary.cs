@@ -31,6 +31,12 @@ public sealed record SideSummary(
     /// <summary>The effective R in each of the run's <see cref="Reproduction.WindowCount"/> windows (NaN where no case began); empty where not kept.</summary>
     public ValueList<double> EffectiveR { get; init; } = ValueList<double>.Empty;
 
+    /// <summary>The most agents in quarantine at once; 0 for a scenario without a quarantine.</summary>
+    public long PeakQuarantined { get; init; }
+
+    /// <summary>The first time <see cref="PeakQuarantined"/> was reached; null where no one was ever in quarantine.</summary>
+    public double? PeakQuarantinedTime { get; init; }
+
     /// <summary>The population of the side: every agent, whatever its state.</summary>
     public long Population => Final.Total;
 
@@ -46,11 +52,19 @@ public sealed record SideSummary(
     {
         if (rows.Count == 0) return new SideSummary(0, null, 0, default, 0, 0);
         var peak = rows[0];
+        var quarantined = rows[0];
         foreach (var row in rows)
+        {
             if (row.Infected > peak.Infected) peak = row;
+            if (row.Quarantined > quarantined.Quarantined) quarantined = row;
+        }
         var final = rows[^1];
         var everInfected = Math.Max(0, final.Infected + final.Healed + final.Exposed + final.Dead - immuneAtStart);
         var share = final.Total == 0 ? 0 : everInfected / (double)final.Total;
-        return new SideSummary(peak.Infected, peak.Infected > 0 ? peak.Time : null, peak.Infected > 0 ? peak.Frame : 0, final, share, rows.Count);
+        return new SideSummary(peak.Infected, peak.Infected > 0 ? peak.Time : null, peak.Infected > 0 ? peak.Frame : 0, final, share, rows.Count)
+        {
+            PeakQuarantined = quarantined.Quarantined,
+            PeakQuarantinedTime = quarantined.Quarantined > 0 ? quarantined.Time : null,
+        };
     }
 }

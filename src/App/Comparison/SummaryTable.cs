@@ -71,6 +71,16 @@ public static class SummaryTable
             rows.Add(["final exposed", Interval(l.FinalExposed, "0.0"), Interval(r.FinalExposed, "0.0"), .. paired ? new[] { Diff("finalExposed", "0.0") } : []]);
         if (summary.Rows.Any(x => x.Left.Final.Dead > 0 || x.Right.Final.Dead > 0))
             rows.Add(["final dead", Interval(l.FinalDead, "0.0"), Interval(r.FinalDead, "0.0"), .. paired ? new[] { Diff("finalDead", "0.0") } : []]);
+        if (l.Measures.Vaccinated)
+            rows.Add(["final vaccinated", Interval(l.FinalVaccinated, "0.0"), Interval(r.FinalVaccinated, "0.0"),
+                .. paired ? new[] { Diff("finalVaccinated", "0.0") } : []]);
+        if (l.Measures.Quarantined)
+        {
+            rows.Add(["peak quarantined", Interval(l.PeakQuarantined, "0.0"), Interval(r.PeakQuarantined, "0.0"),
+                .. paired ? new[] { Diff("peakQuarantined", "0.0") } : []]);
+            rows.Add(["time of peak quarantined (s)", Interval(l.PeakQuarantinedTime, "0.00"), Interval(r.PeakQuarantinedTime, "0.00"),
+                .. paired ? new[] { Diff("peakQuarantinedTime", "0.00") } : []]);
+        }
         var note = summary.Rows.Count > 1
             ? "mean [95 % confidence interval of the mean]; the runs' percentiles are in ensemble.json\n"
             : "one run: no interval\n";

@@ -36,6 +36,14 @@ public sealed record SweepFigure(string Title, string Axis, Func<EnsembleSummary
             figures.Add(new("final dead", "dead agents at the end", s => s.FinalDead, 1, "0.0", false));
         if (summaries.Any(s => s.Rows.Any(r => r.Left.Final.Exposed > 0 || r.Right.Final.Exposed > 0)))
             figures.Add(new("final exposed", "exposed agents at the end", s => s.FinalExposed, 1, "0.0", false));
+        var measures = summaries.Count == 0 ? default : summaries[0].Left.Measures;
+        if (measures.Vaccinated)
+            figures.Add(new("final vaccinated", "vaccinated agents at the end", s => s.FinalVaccinated, 1, "0.0", false));
+        if (measures.Quarantined)
+        {
+            figures.Add(new("peak quarantined", "agents in quarantine at the peak", s => s.PeakQuarantined, 1, "0.0", false));
+            figures.Add(new("time of peak quarantined (s)", "seconds since Start", s => s.PeakQuarantinedTime, 1, "0.00", false));
+        }
         return figures;
     }
 }

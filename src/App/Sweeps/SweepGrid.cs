@@ -197,9 +197,10 @@ public static class SweepGrid
 
     private static string RowsCsv(IReadOnlyList<Axis> axes, IReadOnlyList<(double A, double B)> cells, IReadOnlyList<IReadOnlyList<EnsembleRow>> rows)
     {
-        var text = new StringBuilder($"{axes[0].Parameter.Name},{axes[1].Parameter.Name},").Append(EnsembleSummary.CsvHeader).Append('\n');
+        var measures = MeasureColumns.Of(rows.SelectMany(r => r));
+        var text = new StringBuilder($"{axes[0].Parameter.Name},{axes[1].Parameter.Name},").Append(EnsembleSummary.CsvHeaderFor(measures)).Append('\n');
         for (var c = 0; c < cells.Count; c++)
-            foreach (var line in EnsembleSummary.Csv(rows[c]).Split('\n').Skip(1).Where(l => l.Length > 0))
+            foreach (var line in EnsembleSummary.Csv(rows[c], measures).Split('\n').Skip(1).Where(l => l.Length > 0))
                 text.Append(SweepValues.Format(cells[c].A)).Append(',').Append(SweepValues.Format(cells[c].B)).Append(',').Append(line).Append('\n');
         return text.ToString();
     }

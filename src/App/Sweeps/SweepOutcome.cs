@@ -33,6 +33,20 @@ public sealed record SweepOutcome(SweepSettings Settings, IReadOnlyList<IReadOnl
         "major_outbreak_share,major_outbreak_wilson_low95,major_outbreak_wilson_high95," +
         string.Join(",", MoreOutcomes.Select(o => Triple(o.Column)));
 
+    /// <summary>The outcomes of the measures, after all the others, where a scenario of the sweep uses them.</summary>
+    private static (string Column, string Key)[] MeasureOutcomes(MeasureColumns measures) =>
+    [
+        .. measures.Vaccinated ? new[] { ("final_vaccinated", "finalVaccinated") } : [],
+        .. measures.Quarantined ? new[] { ("peak_quarantined", "peakQuarantined"), ("peak_quarantined_time", "peakQuarantinedTime") } : [],
+    ];
+
+    /// <summary>sweep.csv's header for a sweep whose scenarios use these measures.</summary>
+    public static string CsvHeaderFor(MeasureColumns measures) =>
+        CsvHeader + string.Concat(MeasureOutcomes(measures).Select(o => "," + Triple(o.Column)));
+
+    /// <summary>The measures any run of the sweep used: every value reports them, so that the files have one set of columns.</summary>
+    public MeasureColumns Measures => MeasureColumns.Of(RowsByValue.SelectMany(r => r));
+
     /// <summary>Where the runs came from (see <see cref="Provenance.RunProvenance"/>); null leaves it out.</summary>
     public JsonObject? Provenance { get; init; }
 
@@ -41,15 +55,23 @@ public sealed record SweepOutcome(SweepSettings Settings, IReadOnlyList<IReadOnl
     public bool Stopped => RunsFinished < Settings.RunsRequested;
 
     /// <summary>Per value, the ensemble's summary (the swept scenario is the left side, the reference the right).</summary>
-    public IReadOnlyList<EnsembleSummary> Summaries => RowsByValue.Select(rows => EnsembleSummary.Of(Settings.RunsPerValue, rows)).ToList();
+    public IReadOnlyList<EnsembleSummary> Summaries
+    {
+        get
+        {
+            var measures = Measures;
+            return RowsByValue.Select(rows => EnsembleSummary.Of(Settings.RunsPerValue, rows, measures)).ToList();
+        }
+    }
 
     /// <summary>Every run's row after the value it ran with, as runs.csv holds them.</summary>
     public static string RowsCsv(SweepSettings settings, IReadOnlyList<IReadOnlyList<EnsembleRow>> rowsByValue)
     {
-        var text = new StringBuilder("value,").Append(EnsembleSummary.CsvHeader).Append('\n');
+        var measures = MeasureColumns.Of(rowsByValue.SelectMany(r => r));
+        var text = new StringBuilder("value,").Append(EnsembleSummary.CsvHeaderFor(measures)).Append('\n');
         for (var v = 0; v < rowsByValue.Count; v++)
         {
-            var block = EnsembleSummary.Csv(rowsByValue[v]);
+            var block = EnsembleSummary.Csv(rowsByValue[v], measures);
             foreach (var line in block.Split('\n').Skip(1).Where(l => l.Length > 0))
                 text.Append(SweepValues.Format(settings.Values[v])).Append(',').Append(line).Append('\n');
         }
@@ -91,7 +113,8 @@ public sealed record SweepOutcome(SweepSettings Settings, IReadOnlyList<IReadOnl
 
     private string Csv(IReadOnlyList<EnsembleSummary> summaries)
     {
-        var text = new StringBuilder(CsvHeader).Append('\n');
+        var measures = Measures;
+        var text = new StringBuilder(CsvHeaderFor(measures)).Append('\n');
         for (var v = 0; v < summaries.Count; v++)
         {
             var s = summaries[v];
@@ -103,7 +126,7 @@ public sealed record SweepOutcome(SweepSettings Settings, IReadOnlyList<IReadOnl
                 text.Append(',').Append(Number(m.Mean)).Append(',').Append(Number(m.Low)).Append(',').Append(Number(m.High));
             var outbreaks = s.Left.MajorOutbreaks;
             text.Append(',').Append(Number(outbreaks.Share)).Append(',').Append(Number(outbreaks.Low)).Append(',').Append(Number(outbreaks.High));
-            foreach (var m in MoreOutcomes.Select(o => s.Left.Outcomes[o.Key].Mean))
+            foreach (var m in MoreOutcomes.Concat(MeasureOutcomes(measures)).Select(o => s.Left.Outcomes[o.Key].Mean))
                 text.Append(',').Append(Number(m.Mean)).Append(',').Append(Number(m.Low)).Append(',').Append(Number(m.High));
             text.Append('\n');
         }
