@@ -18,6 +18,9 @@ public sealed record SweepFigure(string Title, string Axis, Func<EnsembleSummary
     /// <summary>What the points and their bars are, for the legend.</summary>
     public string Legend { get; init; } = "mean, 95 % CI of the mean";
 
+    /// <summary>Whether the console table shows it too; a figure it leaves out is still in the files and the plot.</summary>
+    public bool InTable { get; init; } = true;
+
     /// <summary>A share of runs, k of n with its Wilson interval, in the shape of a mean with its interval.</summary>
     public static MeanInterval AsInterval(BinomialShare s) => new(s.Share, s.Low, s.High, (int)Math.Min(int.MaxValue, s.Of));
 
@@ -42,7 +45,11 @@ public sealed record SweepFigure(string Title, string Axis, Func<EnsembleSummary
         if (measures.Quarantined)
         {
             figures.Add(new("peak quarantined", "agents in quarantine at the peak", s => s.PeakQuarantined, 1, "0.0", false));
-            figures.Add(new("time of peak quarantined (s)", "seconds since Start", s => s.PeakQuarantinedTime, 1, "0.00", false));
+            figures.Add(new("time of peak quarantined (s)", "seconds since Start", s => s.PeakQuarantinedTime, 1, "0.00", false)
+            {
+                // The table is already at the width of a plain output's line; the time is in sweep.csv.
+                InTable = false,
+            });
         }
         return figures;
     }
@@ -53,7 +60,7 @@ public static class SweepTable
 {
     public static string Render(SweepSettings settings, IReadOnlyList<EnsembleSummary> summaries)
     {
-        var figures = SweepFigure.For(summaries);
+        var figures = SweepFigure.For(summaries).Where(f => f.InTable).ToList();
         var header = new List<string> { settings.Parameter, "runs" };
         header.AddRange(figures.Select(f => f.Title));
         header.Add("peak lower than reference");
