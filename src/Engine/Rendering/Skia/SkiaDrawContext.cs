@@ -87,7 +87,33 @@ public sealed class SkiaDrawContext : IWorldSurface, IDisposable
             AddQuad(quads++, new Vector2(screen.X, Height - screen.Y), size.X * scale.X * ppu, size.Y * scale.Y * ppu, rotation, s.Color, texture);
         }
         if (batchTexture is not null) FlushQuads(batchTexture, quads);
+        DrawOutlines(camera, ppu);
         drawOrder.Clear();
+    }
+
+    /// <summary>
+    /// Rings of full opacity around translucent sprites that ask for them, over everything else drawn,
+    /// as the window draws them: without them a faded agent would stand out less here than on screen.
+    /// </summary>
+    private void DrawOutlines(Camera camera, float ppu)
+    {
+        var ring = Sprite.Ring.Texture;
+        var quads = 0;
+        foreach (var (_, _, s) in drawOrder.Sprites)
+        {
+            if (!s.OutlineWhenFaded || s.Color.A >= 0.999f) continue;
+            if (quads == QuadsPerBatch)
+            {
+                FlushQuads(ring, quads);
+                quads = 0;
+            }
+            var t = s.Transform;
+            var screen = camera.WorldToScreenPoint(t.Position);
+            var scale = t.WorldScale;
+            var size = s.Sprite!.WorldSize;
+            AddQuad(quads++, new Vector2(screen.X, Height - screen.Y), size.X * scale.X * ppu, size.Y * scale.Y * ppu, 0f, s.Color with { A = 1f }, ring);
+        }
+        if (quads > 0) FlushQuads(ring, quads);
     }
 
     /// <summary>A quad centred on a screen point, turned by degrees clockwise: the corners the window's batch makes.</summary>
