@@ -28,7 +28,16 @@ public sealed class DiseaseExportTests : IDisposable
     [InlineData("compare", """{"fatalityShare": 0.1, "hospitalCapacity": 0.3, "overCapacityFactor": 0}""", "overCapacityFactor")]
     [InlineData("window", """{"immuneShare": -1}""", "immuneShare")]
     [InlineData("window", """{"fatalityShare": "Infinity"}""", "fatalityShare")]
-    public void A_bad_disease_field_exits_2_naming_the_file_and_the_field(string command, string fields, string field)
+    [InlineData("compare", """{"maskShare": 1.5}""", "maskShare")]
+    [InlineData("compare", """{"maskFactor": -0.1}""", "maskFactor")]
+    [InlineData("compare", """{"vaccinationStartSeconds": -3}""", "vaccinationStartSeconds")]
+    [InlineData("window", """{"vaccinationsPerSecond": "NaN"}""", "vaccinationsPerSecond")]
+    [InlineData("compare", """{"vaccineEfficacy": 2}""", "vaccineEfficacy")]
+    [InlineData("window", """{"detectionShare": "Infinity"}""", "detectionShare")]
+    [InlineData("compare", """{"detectionDelaySeconds": 0.001}""", "detectionDelaySeconds")]
+    [InlineData("compare", """{"hubShare": -1}""", "hubShare")]
+    [InlineData("compare", """{"hubEverySeconds": 0}""", "hubEverySeconds")]
+    public void A_bad_disease_or_measure_field_exits_2_naming_the_file_and_the_field(string command, string fields, string field)
     {
         var path = temp.Scenario("bad.json", j =>
         {

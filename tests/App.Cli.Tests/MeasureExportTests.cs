@@ -3,42 +3,12 @@ using System.Text.Json.Nodes;
 
 namespace Vantor.App.Cli.Tests;
 
-/// <summary>Measures through the command line: refused bad values, the columns the exports gain, and sweeps over them.</summary>
+/// <summary>Measures through the command line: the columns the exports gain, and sweeps over them.</summary>
 public sealed class MeasureExportTests : IDisposable
 {
     private readonly TempFolder temp = new();
 
     public void Dispose() => temp.Dispose();
-
-    [Theory]
-    [InlineData("compare", """{"maskShare": 1.5}""", "maskShare")]
-    [InlineData("compare", """{"maskFactor": -0.1}""", "maskFactor")]
-    [InlineData("compare", """{"vaccinationStartSeconds": -3}""", "vaccinationStartSeconds")]
-    [InlineData("window", """{"vaccinationsPerSecond": "NaN"}""", "vaccinationsPerSecond")]
-    [InlineData("compare", """{"vaccineEfficacy": 2}""", "vaccineEfficacy")]
-    [InlineData("window", """{"detectionShare": "Infinity"}""", "detectionShare")]
-    [InlineData("compare", """{"detectionDelaySeconds": 0.001}""", "detectionDelaySeconds")]
-    [InlineData("compare", """{"hubShare": -1}""", "hubShare")]
-    [InlineData("compare", """{"hubEverySeconds": 0}""", "hubEverySeconds")]
-    public void A_bad_measure_field_exits_2_naming_the_file_and_the_field(string command, string fields, string field)
-    {
-        var path = temp.Scenario("bad.json", j =>
-        {
-            foreach (var (name, value) in JsonNode.Parse(fields)!.AsObject()) j[name] = value?.DeepClone();
-        });
-        var before = temp.Files();
-
-        var outcome = command == "compare"
-            ? Cli.Run("compare", "--left", path, "--seconds", "1", "--seed", "1", "--out", temp["out"])
-            : Cli.Run("--headless", "--seconds", "1", "--left", path, "--data-dir", temp["data"]);
-
-        Assert.Equal(2, outcome.Code);
-        var line = Assert.Single(outcome.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-        Assert.StartsWith("--left: Scenario file", line);
-        Assert.Contains(path, line);
-        Assert.Contains($"'{field}'", line);
-        Assert.Equal(before, temp.Files());
-    }
 
     [Fact]
     public void A_side_with_a_campaign_and_a_quarantine_exports_both_counts_and_a_plain_side_exports_as_before()
