@@ -38,27 +38,25 @@ public sealed class GraphReadout : ScriptComponent
     {
         var area = (LayoutRect)graph.Transform.Parent!;
         var bar = (LayoutRect)area.Parent!;
-        var marker = ControlFactory.CreateImage(area, "ReadoutMarker", MarkerColor, null, new Vector2(1f, 0f));
-        var m = marker.LayoutRect;
-        m.LowerLeftAnchor = Vector2.Zero;
-        m.UpperRightAnchor = new Vector2(0f, 1f);
-        m.Pivot = new Vector2(0.5f, 0f);
-        m.SizeBeyondAnchors = new Vector2(1f, 0f);
-        m.AnchoredPosition = Vector2.Zero;
-        marker.CatchesPointer = false;
+        var marker = Scenes.SimulationScene.CreateColumnMarker(area, "ReadoutMarker", MarkerColor, 1f);
 
-        var text = ControlFactory.CreateText(bar, "Readout", "", 13, LabelColor, TextAnchor.MiddleRight);
-        text.LayoutRect.LowerLeftAnchor = new Vector2(0.45f, 1f);
-        text.LayoutRect.UpperRightAnchor = new Vector2(1f, 1f);
-        text.LayoutRect.Pivot = new Vector2(1f, 1f);
-        text.LayoutRect.SizeBeyondAnchors = new Vector2(-10f, 22f);
-        text.LayoutRect.AnchoredPosition = new Vector2(-10f, -3f);
+        // The line takes the whole top row of the bar while it shows, on a backdrop of the bar's own
+        // colour: the peak label and the elapsed time of that row would otherwise lie under its text.
+        var line = ControlFactory.CreateImage(bar, "ReadoutLine", Scenes.SimulationScene.BarColor);
+        line.LayoutRect.LowerLeftAnchor = new Vector2(0f, 1f);
+        line.LayoutRect.UpperRightAnchor = new Vector2(1f, 1f);
+        line.LayoutRect.Pivot = new Vector2(0.5f, 1f);
+        line.LayoutRect.SizeBeyondAnchors = new Vector2(0f, 24f);
+        line.LayoutRect.AnchoredPosition = new Vector2(0f, -2f);
+        line.CatchesPointer = false;
+        var text = ControlFactory.CreateText(line.LayoutRect, "Readout", "", (int)Scenes.SimulationScene.SmallestFontSize, LabelColor, TextAnchor.MiddleRight);
+        text.LayoutRect.Stretch(10f, 10f, 0f, 0f);
         text.HorizontalOverflow = HorizontalOverflowMode.Overflow;
 
         // On the graph's area, which stays shown: the marker and the line come and go.
         var readout = area.SceneObject.AddComponent<GraphReadout>();
         readout.Graph = graph;
-        readout.Marker = m;
+        readout.Marker = marker.LayoutRect;
         readout.Label = text;
         readout.runtime = Runtime.Current;
         readout.runtime.AddInputHandler(readout.Follow, InputOrder);
@@ -71,7 +69,7 @@ public sealed class GraphReadout : ScriptComponent
     private void Hide()
     {
         Marker?.SceneObject.SetActive(false);
-        Label?.SceneObject.SetActive(false);
+        Label?.Transform.Parent?.SceneObject.SetActive(false);
     }
 
     private void Follow()
@@ -80,11 +78,11 @@ public sealed class GraphReadout : ScriptComponent
         var line = LineAt(runtime.Input.PointerPosition, out var column);
         if (line is null)
         {
-            if (Marker.SceneObject.ActiveSelf || Label.SceneObject.ActiveSelf) Hide();
+            if (Marker.SceneObject.ActiveSelf || Label.Transform.Parent!.SceneObject.ActiveSelf) Hide();
             return;
         }
         Marker.SceneObject.SetActive(true);
-        Label.SceneObject.SetActive(true);
+        Label.Transform.Parent!.SceneObject.SetActive(true);
         Marker.AnchoredPosition = new Vector2(column, 0f);
         Label.Content = line;
     }

@@ -47,7 +47,7 @@ public static partial class SimulationScene
         "Custom",
     ];
 
-    private static readonly Color BarColor = new(0.11f, 0.12f, 0.16f, 1f);
+    public static readonly Color BarColor = new(0.11f, 0.12f, 0.16f, 1f);
     private static readonly Color OverlayColor = new(0.05f, 0.06f, 0.08f, 0.72f);
     private static readonly Color DividerColor = new(0.2f, 0.22f, 0.27f, 1f);
     private static readonly Color DropdownColor = new(0.17f, 0.19f, 0.25f, 0.92f);
@@ -260,14 +260,8 @@ public static partial class SimulationScene
         graphImage.LayoutRect.Stretch();
         graphImage.CatchesPointer = false;
 
-        var marker = ControlFactory.CreateImage(graphArea, $"{side}PeakMarker", PeakMarkerColor, null, new Vector2(2f, 0f));
+        var marker = CreateColumnMarker(graphArea, $"{side}PeakMarker", PeakMarkerColor, 2f);
         var mrt = marker.LayoutRect;
-        mrt.LowerLeftAnchor = Vector2.Zero;
-        mrt.UpperRightAnchor = new Vector2(0f, 1f);
-        mrt.Pivot = new Vector2(0.5f, 0f);
-        mrt.SizeBeyondAnchors = new Vector2(2f, 0f);
-        mrt.AnchoredPosition = Vector2.Zero;
-        marker.CatchesPointer = false;
         var knob = ControlFactory.CreateImage(mrt, "Knob", PeakMarkerColor, UISprites.Circle, new Vector2(6f, 6f));
         ControlFactory.Place(knob.LayoutRect, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(6f, 6f), new Vector2(0.5f, 0.5f));
         knob.CatchesPointer = false;
@@ -381,4 +375,21 @@ public static partial class SimulationScene
     private const float RowStep = 42f;
 
     private static string ReplicaVerdictName(SimulationConfig config) => Replicas.ReplicaVerdict.Shorten(DisplayName(config));
+
+    /// <summary>
+    /// A thin upright line over the whole height of a graph's area, at its left edge until it is moved
+    /// along: the peak marker and the read-out's marker are both one. It lets the pointer through.
+    /// </summary>
+    public static Image CreateColumnMarker(LayoutRect graphArea, string name, Color color, float width)
+    {
+        var marker = ControlFactory.CreateImage(graphArea, name, color, null, new Vector2(width, 0f));
+        var rect = marker.LayoutRect;
+        rect.LowerLeftAnchor = Vector2.Zero;
+        rect.UpperRightAnchor = new Vector2(0f, 1f);
+        rect.Pivot = new Vector2(0.5f, 0f);
+        rect.SizeBeyondAnchors = new Vector2(width, 0f);
+        rect.AnchoredPosition = Vector2.Zero;
+        marker.CatchesPointer = false;
+        return marker;
+    }
 }
