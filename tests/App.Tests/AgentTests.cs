@@ -165,7 +165,7 @@ public class AgentTests
     }
 
     [Fact]
-    public void Every_PhysicsStep_forces_moving_agents_back_to_their_speed_and_static_ones_to_rest()
+    public void Every_physics_step_forces_moving_agents_back_to_their_speed_and_static_ones_to_rest()
     {
         using var host = Hosts.New(seed: 4);
         var template = SimulationScene.CreateAgentTemplate();
@@ -242,7 +242,7 @@ public class AgentTests
     }
 
     [Fact]
-    public void A_CopyOf_the_agent_template_keeps_its_physics_settings()
+    public void A_copy_of_the_agent_template_keeps_its_physics_settings()
     {
         using var host = Hosts.New();
         var template = SimulationScene.CreateAgentTemplate();

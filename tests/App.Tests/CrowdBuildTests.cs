@@ -91,7 +91,7 @@ public class CrowdBuildTests
     }
 
     [Fact]
-    public void Children_removed_at_the_end_of_a_frame_are_gone_for_the_HooksOf_the_siblings_removed_after_them()
+    public void Children_removed_at_the_end_of_a_frame_are_gone_for_the_hooks_of_the_siblings_removed_after_them()
     {
         using var host = Hosts.New();
         var parent = new SceneObject("parent");

@@ -138,7 +138,7 @@ public sealed class DiseaseRuleTests
     [Theory]
     [InlineData(0f, false)]
     [InlineData(1f, true)]
-    public void At_the_end_of_the_illness_agents_die_with_the_FatalityShare(float fatality, bool dies)
+    public void At_the_end_of_the_illness_agents_die_with_the_fatality_share(float fatality, bool dies)
     {
         using var host = Hosts.New(frameDelta: Frame);
         var template = SimulationScene.CreateAgentTemplate();
@@ -192,7 +192,7 @@ public sealed class DiseaseRuleTests
     [InlineData(0.1f, 21L, 0.3f)]
     [InlineData(0.5f, 21L, 1f)]
     [InlineData(0f, 90L, 0f)]
-    public void The_DeathChance_is_multiplied_only_while_the_infectious_are_above_capacity(float fatality, long infectious, float expected)
+    public void The_death_chance_is_multiplied_only_while_the_infectious_are_above_capacity(float fatality, long infectious, float expected)
     {
         using var host = Hosts.New();
         var config = Configs.New(c =>
@@ -383,7 +383,7 @@ public sealed class DiseaseFieldTests : IDisposable
     [InlineData(50, 1f, 49)]
     [InlineData(1, 1f, 0)]
     [InlineData(50, 0f, 0)]
-    public void The_ImmuneCount_never_takes_the_first_case(long population, float share, long expected)
+    public void The_immune_count_never_takes_the_first_case(long population, float share, long expected)
     {
         using var host = Hosts.New();
         Assert.Equal(expected, DiseaseRules.ImmuneCount(Configs.New(c => { c.actorCount = population; c.ImmuneShare = share; })));

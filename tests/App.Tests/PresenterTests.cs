@@ -109,7 +109,7 @@ public class PresenterTests
     }
 
     [Fact]
-    public void A_lockdown_scenario_adds_the_barrier_after_the_walls_and_starts_it_OnPlay()
+    public void A_lockdown_scenario_adds_the_barrier_after_the_walls_and_starts_it_on_play()
     {
         using var host = Hosts.New();
         var right = Named("R", c => { c.hasLockdown = true; c.lockdownHeight = 0.4f; c.lockdownSeconds = 3; c.lockdownSecondsToOpen = 2; });
@@ -128,7 +128,7 @@ public class PresenterTests
     }
 
     [Fact]
-    public void Play_infects_first_then_reports_EveryFrame_from_the_next_one_until_stop()
+    public void Play_infects_first_then_reports_every_frame_from_the_next_one_until_stop()
     {
         using var host = Hosts.New();
         var (service, stats, _) = Build(true, Named("L"), Named("R"));

@@ -27,7 +27,7 @@ public class DiseaseScreenTests
         Hosts.WithScene(beforeLoad: _ => InitialChoice.Set(true, left?.Invoke() ?? Outbreak()));
 
     [Fact]
-    public void A_plain_scenario_shows_neither_the_extra_counters_nor_a_CapacityLine()
+    public void A_plain_scenario_shows_neither_the_extra_counters_nor_a_capacity_line()
     {
         using var host = WithLeftScenario();
         var screen = new ScreenParts(host);
@@ -40,7 +40,7 @@ public class DiseaseScreenTests
 
     [Theory]
     [MemberData(nameof(LayoutTests.Sizes), MemberType = typeof(LayoutTests))]
-    public void The_extra_counters_and_the_CapacityLine_cover_no_container_and_their_numbers_fit_at_every_size(int width, int height)
+    public void The_extra_counters_and_the_capacity_line_cover_no_container_and_their_numbers_fit_at_every_size(int width, int height)
     {
         using var host = Hosts.WithScene(width, height, beforeLoad: _ => InitialChoice.Set(true, Outbreak()));
         var screen = new ScreenParts(host);
@@ -76,7 +76,7 @@ public class DiseaseScreenTests
         Hosts.Find<Engine.UI.Canvas>(c => c.IsRootCanvas && c.SceneObject.Name == "Canvas").ScaleFactor;
 
     [Fact]
-    public void The_extra_counters_follow_the_halfs_counts_and_clear_OnReset()
+    public void The_extra_counters_follow_the_halfs_counts_and_clear_on_reset()
     {
         using var host = WithLeftScenario();
         var screen = new ScreenParts(host);
@@ -115,7 +115,7 @@ public class DiseaseScreenTests
     }
 
     [Fact]
-    public void The_CapacityLine_stands_at_its_share_of_the_graph_and_follows_a_scenario_change()
+    public void The_capacity_line_stands_at_its_share_of_the_graph_and_follows_a_scenario_change()
     {
         using var host = WithLeftScenario();
         var screen = new ScreenParts(host);
@@ -181,7 +181,7 @@ public class DiseaseScreenTests
     }
 
     [Fact]
-    public void The_DiseasePage_shows_the_record_and_confirming_writes_it()
+    public void The_disease_page_shows_the_record_and_confirming_writes_it()
     {
         using var host = Hosts.WithScene();
         var screen = new ScreenParts(host);

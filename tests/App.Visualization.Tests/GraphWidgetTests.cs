@@ -168,7 +168,7 @@ public class GraphWidgetTests : WithHost
     }
 
     [Fact]
-    public void A_peak_sends_the_marker_to_the_current_column_and_shows_RealSeconds_until_the_run_HasFinished()
+    public void A_peak_sends_the_marker_to_the_current_column_and_shows_RealSeconds_until_the_run_has_finished()
     {
         Cultures.With(CultureInfo.InvariantCulture, () =>
         {

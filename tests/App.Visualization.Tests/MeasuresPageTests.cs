@@ -4,7 +4,7 @@ namespace Vantor.App.Visualization.Tests;
 public sealed class MeasuresPageTests
 {
     [Fact]
-    public void The_measures_page_shows_the_record_confirming_writes_it_and_its_PageButton_leads_back()
+    public void The_measures_page_shows_the_record_confirming_writes_it_and_its_page_button_leads_back()
     {
         using var host = Hosts.WithScene();
         var screen = new ScreenParts(host);

@@ -23,7 +23,7 @@ public class OneWorldTests
     }
 
     [Fact]
-    public void One_seed_gives_the_same_rows_at_every_WindowSize()
+    public void One_seed_gives_the_same_rows_at_every_window_size()
     {
         var reference = Csvs(1280, 720);
         // Twelve seconds cover the free crowd's peak and the lockdown barrier's opening.
@@ -41,7 +41,7 @@ public class OneWorldTests
     [InlineData(1280, 720)]
     [InlineData(900, 1400)]
     [InlineData(1920, 600)]
-    public void The_containers_and_the_PopulationLimit_are_the_worlds_whatever_the_window(int width, int height)
+    public void The_containers_and_the_population_limit_are_the_worlds_whatever_the_window(int width, int height)
     {
         using var host = Hosts.WithScene(width: width, height: height);
         var screen = new ScreenParts(host);

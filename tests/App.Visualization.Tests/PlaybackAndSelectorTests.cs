@@ -8,7 +8,7 @@ namespace Vantor.App.Visualization.Tests;
 public class PlaybackWidgetTests
 {
     [Fact]
-    public void One_ButtonAt_a_time_leads_through_start_stop_reset_and_the_panel_slides_down_and_back_up()
+    public void One_button_at_a_time_leads_through_start_stop_reset_and_the_panel_slides_down_and_back_up()
     {
         using var host = Hosts.WithScene();
         var screen = new ScreenParts(host);
@@ -73,7 +73,7 @@ public class PlaybackWidgetTests
     }
 
     [Fact]
-    public void Space_presses_the_ShownButton_unless_a_window_holds_the_input()
+    public void Space_presses_the_shown_button_unless_a_window_holds_the_input()
     {
         using var host = Hosts.WithScene();
         var screen = new ScreenParts(host);
@@ -152,7 +152,7 @@ public class SelectorWidgetTests
     }
 
     [Fact]
-    public void A_reset_before_the_fade_out_HasEnded_starts_the_fade_in_from_transparent()
+    public void A_reset_before_the_fade_out_has_ended_starts_the_fade_in_from_transparent()
     {
         using var host = Hosts.WithScene();
         var screen = new ScreenParts(host);

@@ -15,7 +15,7 @@ public class StatsPresenterTests : WithHost
     }
 
     [Fact]
-    public void Counts_are_cleared_at_first_follow_the_stream_while_playing_freeze_OnStop_and_clear_OnReset()
+    public void Counts_are_cleared_at_first_follow_the_stream_while_playing_freeze_on_stop_and_clear_on_reset()
     {
         var service = new SimulationService(Configs.New(), Configs.New());
         var stats = new StatsService();

@@ -16,7 +16,7 @@ public class SettingsWindowTests
     }
 
     [Fact]
-    public void The_DiseasePage_says_so_in_the_title_and_the_first_page_keeps_its_own()
+    public void The_disease_page_says_so_in_the_title_and_the_first_page_keeps_its_own()
     {
         using var host = Hosts.WithScene();
         var modal = Open(host);
@@ -30,7 +30,7 @@ public class SettingsWindowTests
     [InlineData(0f, true, true)]
     [InlineData(5f, true, false)]
     [InlineData(0f, false, false)]
-    public void A_HospitalCapacity_without_deaths_says_why_it_cannot_apply(float fatality, bool hospital, bool explained)
+    public void A_hospital_capacity_without_deaths_says_why_it_cannot_apply(float fatality, bool hospital, bool explained)
     {
         using var host = Hosts.WithScene();
         var modal = Open(host);

@@ -21,7 +21,7 @@ public class MaybeCompositionsTests
     }
 
     [Fact]
-    public void Or_with_a_null_plain_fallback_IsNothing()
+    public void Or_with_a_null_plain_fallback_is_nothing()
     {
         string? fallback = null;
 

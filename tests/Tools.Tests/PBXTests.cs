@@ -21,7 +21,7 @@ public class PBXTests
     private static PBXDictionary Entry(string isa) => new() { ["isa"] = isa, ["path"] = isa + ".m" };
 
     [Fact]
-    public void Identifiers_are_24_capital_HexDigits_and_differ_each_time()
+    public void Identifiers_are_24_capital_hex_digits_and_differ_each_time()
     {
         var ids = Enumerable.Range(0, 200).Select(_ => new PBXObject().guid).ToArray();
 

@@ -158,7 +158,7 @@ public class ObservableExTests
     }
 
     [Fact]
-    public void Timer_fires_once_after_its_GameTime()
+    public void Timer_fires_once_after_its_game_time()
     {
         using var host = new HeadlessHost(frameDelta: 0.1f);
         var seen = new Recorder<Unit>();

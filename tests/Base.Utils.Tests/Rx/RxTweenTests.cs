@@ -101,7 +101,7 @@ public class RxTweenTests
     }
 
     [Fact]
-    public void Tween_follows_GameTime_scale()
+    public void Tween_follows_game_time_scale()
     {
         using var host = new HeadlessHost(frameDelta: 0.1f);
         Time.Scale = 0.5f;
