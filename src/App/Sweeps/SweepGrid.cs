@@ -253,21 +253,11 @@ public static class SweepGrid
     {
         var figures = SweepFigure.For(summaries);
         var columns = Math.Min(3, figures.Count);
-        var rowsOfPanels = (figures.Count + columns - 1) / columns;
-        var multiplot = new Multiplot();
-        multiplot.AddPlots(rowsOfPanels * columns);
-        multiplot.Layout = new ScottPlot.MultiplotLayouts.Grid(rowsOfPanels, columns);
+        var multiplot = SweepPlot.Panels(figures.Count, columns, out var rowsOfPanels);
         var (na, nb) = (axes[0].Values.Count, axes[1].Values.Count);
-        for (var p = 0; p < rowsOfPanels * columns; p++)
+        for (var p = 0; p < figures.Count; p++)
         {
             var plot = multiplot.GetPlot(p);
-            PlotLook.Apply(plot);
-            if (p >= figures.Count)
-            {
-                plot.Layout.Frameless();
-                plot.HideGrid();
-                continue;
-            }
             var figure = figures[p];
             // Row 0 of the intensities is drawn at the top: the largest value of the second parameter.
             var cells = new double[nb, na];

@@ -20,22 +20,11 @@ public static class SweepPlot
     public static byte[] Render(SweepSettings settings, IReadOnlyList<EnsembleSummary> summaries)
     {
         var figures = SweepFigure.For(summaries);
-        var rows = (figures.Count + Columns - 1) / Columns;
-        var multiplot = new Multiplot();
-        multiplot.AddPlots(rows * Columns);
-        multiplot.Layout = new ScottPlot.MultiplotLayouts.Grid(rows, Columns);
+        var multiplot = Panels(figures.Count, Columns, out var rows);
         var xs = settings.Values.ToArray();
-        for (var p = 0; p < rows * Columns; p++)
+        for (var p = 0; p < figures.Count; p++)
         {
             var plot = multiplot.GetPlot(p);
-            PlotLook.Apply(plot);
-            if (p >= figures.Count)
-            {
-                // The grid's spare cells stay blank.
-                plot.Layout.Frameless();
-                plot.HideGrid();
-                continue;
-            }
             var figure = figures[p];
             var scale = figure.Scale;
             var stats = summaries.Select(s => figure.Pick(s.Left)).ToArray();
@@ -79,4 +68,25 @@ public static class SweepPlot
     }
 
     private static string Capital(string title) => char.ToUpperInvariant(title[0]) + title[1..];
+
+    /// <summary>
+    /// A grid of panels, one per figure, <paramref name="columns"/> wide, every panel in the plots' look;
+    /// the grid's spare cells after the last figure stay blank.
+    /// </summary>
+    public static Multiplot Panels(int figures, int columns, out int rows)
+    {
+        rows = (figures + columns - 1) / columns;
+        var multiplot = new Multiplot();
+        multiplot.AddPlots(rows * columns);
+        multiplot.Layout = new ScottPlot.MultiplotLayouts.Grid(rows, columns);
+        for (var p = 0; p < rows * columns; p++)
+        {
+            var plot = multiplot.GetPlot(p);
+            PlotLook.Apply(plot);
+            if (p < figures) continue;
+            plot.Layout.Frameless();
+            plot.HideGrid();
+        }
+        return multiplot;
+    }
 }
