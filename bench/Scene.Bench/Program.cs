@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Engine.Core;
 using Engine.Hosting;
+using Engine.Physics2D;
 using Vantor.Scene.Bench;
 
 // The simulation scene run headless at the fixed 1/60 s frame delta (or in a real window), both halves

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Physics2D;
+using Engine.Reactive;
 using Engine.Rendering;
 using Vantor.App.Simulation.EngineDelivery;
 

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Hosting;
+using Engine.Reactive;
 using Vantor.Base.Framework.NativePopups;
 using Vantor.Base.Framework.NativePopups.Domain;
 using Vantor.Base.Framework.NativePopups.Domain.Actions;

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Reactive;
 using Engine.Storage;
 using Sdks.NativePopups;
 using Vantor.Base.Framework.Metrics.Domain;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Engine.Rendering;
 using Sdks.Ads;
 using Sdks.Analytics;
 using Sdks.Cloud;

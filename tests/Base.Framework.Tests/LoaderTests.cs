@@ -1,6 +1,7 @@
 using System.Reactive.Linq;
 using System.Reactive.Subjects;
 using Engine.Core;
+using Engine.Rendering;
 using Vantor.Base.Framework.Shared.EngineDelivery;
 using Vantor.Base.Framework.Shared.Presentation;
 

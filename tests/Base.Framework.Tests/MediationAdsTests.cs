@@ -1,4 +1,5 @@
 using Engine.Hosting;
+using Engine.Rendering;
 using Sdks.Ads;
 using Vantor.Base.Framework.Ads.Infrastructure;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Reactive;
 using Engine.Rendering;
 using Vantor.Base.Utils.RxTweener;
 

@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.Storage;
 using Vantor.App.Scenes;
 using Vantor.App.Simulation.EngineDelivery;
 

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
-using Engine.Physics2D;
 
 namespace Engine.Core;
 
@@ -62,7 +61,7 @@ public sealed class ObjectRegistry
     private void Wake(Component component)
     {
         if (component.IsDestroyed) return;
-        if (component is PhysicsComponent pc) runtime.Physics.OnComponentAttached(pc);
+        foreach (var watcher in runtime.ObjectWatchers) watcher.ComponentAttached(component);
         if (component is not ScriptComponent script) return;
         if (!script.SceneObject.ActiveInHierarchy) return; // woken on first activation
         if (!script.created)
@@ -270,7 +269,7 @@ public sealed class ObjectRegistry
     {
         obj.IsDestroyPending = true;
         destroyQueue.Add(obj);
-        runtime.Physics.OnDestroyScheduled(obj);
+        foreach (var watcher in runtime.ObjectWatchers) watcher.DestroyScheduled(obj);
     }
 
     internal void DestroyNow(EngineObject obj)
@@ -352,7 +351,7 @@ public sealed class ObjectRegistry
             if (script.created) Guarded(script, default(RemovedCall));
             runtime.Routines.StopAllOwnedBy(script);
         }
-        if (c is PhysicsComponent pc) runtime.Physics.OnComponentRemoved(pc);
+        foreach (var watcher in runtime.ObjectWatchers) watcher.ComponentRemoved(c);
         c.OnDetached();
         c.IsDestroyed = true;
         c.IsDestroyPending = true;

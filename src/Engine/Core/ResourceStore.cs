@@ -100,7 +100,7 @@ public sealed class ResourceStore
         string text;
         try
         {
-            text = Storage.RegularFile.ReadAllText(path, MaxFileBytes);
+            text = RegularFile.ReadAllText(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

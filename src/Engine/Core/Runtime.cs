@@ -1,16 +1,13 @@
 using System.Reflection;
-using Engine.Input;
-using Engine.Physics2D;
-using Engine.Reactive;
-using Engine.Rendering;
-using Engine.Storage;
 
 namespace Engine.Core;
 
 /// <summary>
-/// One world: its clocks, scenes, objects, physics, schedulers, shared random generator, stored
-/// settings and log. The static facades (Time, Debug, Resources, ...) read the current runtime, which
-/// is set per async flow, so several runtimes can live side by side in one process.
+/// One world: its clocks, scenes, objects, resources, routines, shared random generator and log, and the
+/// parts built on them (physics, input, drawing, stored settings, frame streams), which it makes from
+/// <see cref="RuntimeSystems"/> and which their own folders show as properties of the runtime. The
+/// static facades (Time, Debug, Resources, ...) read the current runtime, which is set per async flow,
+/// so several runtimes can live side by side in one process.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
@@ -45,12 +42,30 @@ public sealed class Runtime : IDisposable
         Objects = new ObjectRegistry(this);
         Resources = new ResourceStore(this, Options.ResourcesDirectory);
         Routines = new RoutineRunner(this);
-        Frames = new FrameTicker();
-        MainThread = new MainThreadScheduler(this);
-        Physics = new PhysicsWorld(this, Options.Layers, Options.IgnoredLayerPairs);
-        Settings = new SettingsStore(DataDirectory is null ? null : Path.Combine(DataDirectory, "settings.json"), Log);
-        Input = new InputState();
-        Render = new RenderPipeline();
+        registrations = RuntimeSystems.Snapshot();
+        parts = new object[registrations.Length];
+        var watchers = new List<IObjectWatcher>();
+        for (var i = 0; i < registrations.Length; i++)
+        {
+            parts[i] = registrations[i].Make(this);
+            if (parts[i] is IObjectWatcher watcher) watchers.Add(watcher);
+        }
+        ObjectWatchers = watchers.ToArray();
+    }
+
+    private readonly RuntimeSystems.Registration[] registrations;
+    private readonly object[] parts;
+
+    /// <summary>The parts that follow the object model's changes, in registration order.</summary>
+    internal IObjectWatcher[] ObjectWatchers { get; }
+
+    /// <summary>This world's part of the type, as registered with <see cref="RuntimeSystems"/>.</summary>
+    public T Part<T>() where T : class
+    {
+        var slot = RuntimeSystems.SlotOf<T>();
+        return slot >= 0 && slot < parts.Length
+            ? (T)parts[slot]
+            : throw new InvalidOperationException($"This runtime has no {typeof(T).Name}: it is not registered as a runtime part.");
     }
 
     public static Runtime Current =>
@@ -66,12 +81,6 @@ public sealed class Runtime : IDisposable
     public ObjectRegistry Objects { get; }
     public ResourceStore Resources { get; }
     public RoutineRunner Routines { get; }
-    public FrameTicker Frames { get; }
-    public MainThreadScheduler MainThread { get; }
-    public PhysicsWorld Physics { get; }
-    public SettingsStore Settings { get; }
-    public InputState Input { get; }
-    public RenderPipeline Render { get; }
     public FrameProfile Profile { get; } = new();
 
     /// <summary>The speed of the world against its drawn frames, and its pause; the hosts follow it.</summary>
@@ -106,7 +115,7 @@ public sealed class Runtime : IDisposable
 
     /// <summary>
     /// Adds a handler to the input step. Handlers run topmost first: a higher order runs earlier, so an
-    /// overlay drawn above the UI sees the pointer first and can claim it (<see cref="InputState.ClaimPointer"/>).
+    /// overlay drawn above the UI sees the pointer first and can claim it (the input state's pointer claim).
     /// The UI uses order 100.
     /// </summary>
     public void AddInputHandler(Action handler, int order)
@@ -141,105 +150,8 @@ public sealed class Runtime : IDisposable
 
     public void StopRoutine(Routine routine) => Routines.Stop(routine);
 
-    /// <summary>
-    /// Finds the object by name and calls the method with the text; safe to call from any thread,
-    /// the call itself happens on the main thread in the reactive step.
-    /// </summary>
-    public void CallOnObject(string objectName, string methodName, string message)
-    {
-        MainThread.Post(() =>
-        {
-            var target = Objects.FindByName(objectName);
-            if (target is null)
-            {
-                Log.Warning($"Object call: no object named '{objectName}' for {methodName}.");
-                return;
-            }
-            target.CallMethod(methodName, message);
-        });
-    }
-
-    /// <summary>
-    /// Runs one frame's game logic: physics, input, start and update, reactive step. A frame drawn in a
-    /// window (<paramref name="drawn"/>) keeps its physics within <see cref="PhysicsWorld.WindowFrameBudget"/>.
-    /// </summary>
-    public void RunFrameLogic(float frameDelta, float realDeltaTime, bool drawn = false)
-    {
-        MakeCurrent();
-        var scaled = frameDelta * Clock.TimeScale;
-        Clock.FrameCount++;
-        Clock.UnscaledFrameDelta = frameDelta;
-        Clock.FrameDelta = scaled;
-        Clock.GameTime += scaled;
-        Clock.UnscaledGameTime += frameDelta;
-        Clock.RealSeconds += realDeltaTime;
-
-        // 1. Physics steps owed by the accumulator.
-        var profile = Profile.Enabled ? Profile : null;
-        // Game time beyond the steps one frame may take never reaches the accumulator: added there, a
-        // huge delta could not even be counted down (0.02 vanishes against 1e20 in a float).
-        var owed = float.IsFinite(scaled) && scaled > 0 ? Math.Min(scaled, MaxPhysicsStepsPerFrame * Clock.PhysicsStep) : 0f;
-        Physics.Accumulate(owed);
-        if (drawn) Physics.BeginBudgetedFrame();
-        var steps = 0;
-        while (Physics.TryTakeStep(out var step))
-        {
-            if (drawn && !Physics.MayStepInBudget()) break;
-            if (++steps > MaxPhysicsStepsPerFrame)
-            {
-                // Only the rounding of the leftover can owe one more; it is dropped with it.
-                for (var i = 0; i < MaxPhysicsStepsPerFrame && Physics.TryTakeStep(out _); i++) { }
-                break;
-            }
-            var stepStart = drawn ? FrameProfile.Now : 0;
-            Clock.InPhysicsStep = true;
-            Clock.PhysicsTime += step;
-            try
-            {
-                var t0 = profile?.Start() ?? 0;
-                Objects.RunPhysicsStepHooks();
-                profile?.Add(FramePhase.PhysicsStepHooks, t0);
-                t0 = profile?.Start() ?? 0;
-                Physics.Step(step);
-                profile?.Add(FramePhase.CollisionStep, t0);
-            }
-            finally
-            {
-                Clock.InPhysicsStep = false;
-            }
-            var t1 = profile?.Start() ?? 0;
-            Physics.DispatchContacts();
-            profile?.Add(FramePhase.Contacts, t1);
-            if (drawn) Physics.ChargeBudget(FrameProfile.Now - stepStart);
-        }
-
-        // 2. Input and UI events, topmost handler first.
-        var t = profile?.Start() ?? 0;
-        RunInputHandlers();
-        profile?.Add(FramePhase.Input, t);
-
-        // 3. Scenes queued for loading, first-frame hooks, then frame hooks.
-        t = profile?.Start() ?? 0;
-        Scenes.ProcessPendingLoads();
-        Objects.RunFirstFrameHooks();
-        Objects.RunFrameHooks();
-        Objects.RunLateFrameHooks();
-        profile?.Add(FramePhase.FirstFrameAndFrameHooks, t);
-
-        // 4. Reactive step: per-frame streams, due timers and posted work, then routines.
-        t = profile?.Start() ?? 0;
-        Frames.Tick(Clock.FrameCount, this);
-        profile?.Add(FramePhase.FrameStreams, t);
-        t = profile?.Start() ?? 0;
-        MainThread.RunDue();
-        profile?.Add(FramePhase.Timers, t);
-        t = profile?.Start() ?? 0;
-        Routines.ResumeAll();
-        profile?.Add(FramePhase.Routines, t);
-        Input.EndFrame();
-    }
-
-    private void RunInputHandlers()
+    /// <summary>The input step: every input handler, topmost first, then the input-phase event.</summary>
+    internal void RunInputHandlers()
     {
         // A handler may add or remove handlers; those changes count from the next frame.
         inputSnapshot.Clear();
@@ -247,17 +159,6 @@ public sealed class Runtime : IDisposable
         foreach (var handler in inputSnapshot) Guard(handler);
         inputSnapshot.Clear();
         if (InputPhase is { } inputPhase) Guard(inputPhase);
-    }
-
-    /// <summary>
-    /// A drawn frame in which the world stands still (paused, or between the frames of a slow speed):
-    /// only input is taken, so no clock, physics, hook, timer or routine moves.
-    /// </summary>
-    public void RunHeldFrame()
-    {
-        MakeCurrent();
-        RunInputHandlers();
-        Input.EndFrame();
     }
 
     /// <summary>Removes what was destroyed during the frame; hosts call it after drawing.</summary>
@@ -343,8 +244,10 @@ public sealed class Runtime : IDisposable
             foreach (var scene in Scenes.LoadedScenes.ToArray()) Scenes.Unload(scene);
             Objects.ProcessDestroyQueue();
         }
-        Guard(Settings.Save);
-        Render.Dispose();
+        for (var i = 0; i < parts.Length; i++)
+        {
+            if (registrations[i].Close is { } close) Guard(() => close(parts[i]));
+        }
         Log.Dispose();
         CurrentSlot.Value = previous is { disposed: false } ? previous : null;
     }

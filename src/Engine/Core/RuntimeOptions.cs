@@ -30,7 +30,7 @@ public sealed record RuntimeOptions
 
     /// <summary>
     /// Named layers; index is the layer number. The engine itself knows only "Default" (number 0); the
-    /// game names its own layers here or defines them later with <see cref="Physics2D.Layers.Define"/>.
+    /// game names its own layers here or defines them later with the physics layers' <c>Define</c>.
     /// </summary>
     public IReadOnlyList<string> Layers { get; init; } = ["Default"];
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using Engine.Physics2D;
 
 namespace Engine.Core;
 

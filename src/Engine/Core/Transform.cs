@@ -266,7 +266,7 @@ public class Transform : Component
     /// The physics world that has a body or shape on this transform's object, told of every change of
     /// <see cref="WorldVersion"/> so that it looks for moved bodies only when one moved.
     /// </summary>
-    internal Physics2D.PhysicsWorld? moveListener;
+    internal ITransformMoveListener? moveListener;
 
     /// <summary>Set when the transform moved since its physics world last took over its place; kept by that world.</summary>
     internal bool movedSincePhysicsLook;
@@ -276,13 +276,13 @@ public class Transform : Component
         if (worldDirty && WorldVersion != 0)
         {
             WorldVersion++;
-            moveListener?.OnTransformMoved(this);
+            moveListener?.TransformMoved(this);
             OnTransformChanged();
             return;
         }
         worldDirty = true;
         WorldVersion++;
-        moveListener?.OnTransformMoved(this);
+        moveListener?.TransformMoved(this);
         OnTransformChanged();
         for (var i = 0; i < LiveChildren.Count; i++) LiveChildren[i].MarkDirty();
     }

@@ -1,5 +1,9 @@
 using System.Diagnostics;
 using Engine.Core;
+using Engine.Input;
+using Engine.Physics2D;
+using Engine.Reactive;
+using Engine.Storage;
 
 namespace Engine.Hosting;
 
@@ -12,7 +16,7 @@ namespace Engine.Hosting;
 /// 5. drawing (window only);
 /// 6. removal of what was destroyed during the frame, so until then it is still in the tree;
 /// 7. stored settings written when the frame changed them, so a killed process loses nothing older.
-/// Steps 1 to 4 are <see cref="Runtime.RunFrameLogic"/>. The world's <see cref="Runtime.Pace"/> says how
+/// Steps 1 to 4 are <see cref="RunFrameLogic"/>. The world's <see cref="Runtime.Pace"/> says how
 /// many times they run before one drawing: once at ×1, several times when faster, and none in a held
 /// frame (paused, or slower than ×1), which takes input only.
 /// </summary>
@@ -28,7 +32,7 @@ public static class FrameLoop
         var budgeted = draw is not null && onWallClock;
         if (frames == 0)
         {
-            runtime.RunHeldFrame();
+            RunHeldFrame(runtime);
         }
         else if (frames > 0)
         {
@@ -52,7 +56,7 @@ public static class FrameLoop
     {
         // Each frame of logic after the first removes what the one before destroyed, as a drawn frame would.
         if (index > 0) runtime.FinishFrame();
-        runtime.RunFrameLogic(frameDelta, realDeltaTime, drawn: budgeted);
+        RunFrameLogic(runtime, frameDelta, realDeltaTime, drawn: budgeted);
     }
 
     private static void RunAsFastAsItGoes(Runtime runtime, float frameDelta, float realDeltaTime, bool budgeted, bool onWallClock)
@@ -68,5 +72,97 @@ public static class FrameLoop
             RunLogic(runtime, frameDelta, realDeltaTime, budgeted, i);
             if (clock.Elapsed.TotalSeconds >= TimePace.FastestSecondsPerDrawnFrame) break;
         }
+    }
+
+    /// <summary>
+    /// Runs one frame's game logic: physics, input, start and update, reactive step. A frame drawn in a
+    /// window (<paramref name="drawn"/>) keeps its physics within <see cref="Physics2D.PhysicsWorld.WindowFrameBudget"/>.
+    /// </summary>
+    internal static void RunFrameLogic(Runtime runtime, float frameDelta, float realDeltaTime, bool drawn = false)
+    {
+        runtime.MakeCurrent();
+        var scaled = frameDelta * runtime.Clock.TimeScale;
+        runtime.Clock.FrameCount++;
+        runtime.Clock.UnscaledFrameDelta = frameDelta;
+        runtime.Clock.FrameDelta = scaled;
+        runtime.Clock.GameTime += scaled;
+        runtime.Clock.UnscaledGameTime += frameDelta;
+        runtime.Clock.RealSeconds += realDeltaTime;
+
+        // 1. Physics steps owed by the accumulator.
+        var physics = runtime.Physics;
+        var profile = runtime.Profile.Enabled ? runtime.Profile : null;
+        // Game time beyond the steps one frame may take never reaches the accumulator: added there, a
+        // huge delta could not even be counted down (0.02 vanishes against 1e20 in a float).
+        var owed = float.IsFinite(scaled) && scaled > 0 ? Math.Min(scaled, Runtime.MaxPhysicsStepsPerFrame * runtime.Clock.PhysicsStep) : 0f;
+        physics.Accumulate(owed);
+        if (drawn) physics.BeginBudgetedFrame();
+        var steps = 0;
+        while (physics.TryTakeStep(out var step))
+        {
+            if (drawn && !physics.MayStepInBudget()) break;
+            if (++steps > Runtime.MaxPhysicsStepsPerFrame)
+            {
+                // Only the rounding of the leftover can owe one more; it is dropped with it.
+                for (var i = 0; i < Runtime.MaxPhysicsStepsPerFrame && physics.TryTakeStep(out _); i++) { }
+                break;
+            }
+            var stepStart = drawn ? FrameProfile.Now : 0;
+            runtime.Clock.InPhysicsStep = true;
+            runtime.Clock.PhysicsTime += step;
+            try
+            {
+                var t0 = profile?.Start() ?? 0;
+                runtime.Objects.RunPhysicsStepHooks();
+                profile?.Add(FramePhase.PhysicsStepHooks, t0);
+                t0 = profile?.Start() ?? 0;
+                physics.Step(step);
+                profile?.Add(FramePhase.CollisionStep, t0);
+            }
+            finally
+            {
+                runtime.Clock.InPhysicsStep = false;
+            }
+            var t1 = profile?.Start() ?? 0;
+            physics.DispatchContacts();
+            profile?.Add(FramePhase.Contacts, t1);
+            if (drawn) physics.ChargeBudget(FrameProfile.Now - stepStart);
+        }
+
+        // 2. Input and UI events, topmost handler first.
+        var t = profile?.Start() ?? 0;
+        runtime.RunInputHandlers();
+        profile?.Add(FramePhase.Input, t);
+
+        // 3. Scenes queued for loading, first-frame hooks, then frame hooks.
+        t = profile?.Start() ?? 0;
+        runtime.Scenes.ProcessPendingLoads();
+        runtime.Objects.RunFirstFrameHooks();
+        runtime.Objects.RunFrameHooks();
+        runtime.Objects.RunLateFrameHooks();
+        profile?.Add(FramePhase.FirstFrameAndFrameHooks, t);
+
+        // 4. Reactive step: per-frame streams, due timers and posted work, then routines.
+        t = profile?.Start() ?? 0;
+        runtime.Frames.Tick(runtime.Clock.FrameCount, runtime);
+        profile?.Add(FramePhase.FrameStreams, t);
+        t = profile?.Start() ?? 0;
+        runtime.MainThread.RunDue();
+        profile?.Add(FramePhase.Timers, t);
+        t = profile?.Start() ?? 0;
+        runtime.Routines.ResumeAll();
+        profile?.Add(FramePhase.Routines, t);
+        runtime.Input.EndFrame();
+    }
+
+    /// <summary>
+    /// A drawn frame in which the world stands still (paused, or between the frames of a slow speed):
+    /// only input is taken, so no clock, physics, hook, timer or routine moves.
+    /// </summary>
+    internal static void RunHeldFrame(Runtime runtime)
+    {
+        runtime.MakeCurrent();
+        runtime.RunInputHandlers();
+        runtime.Input.EndFrame();
     }
 }

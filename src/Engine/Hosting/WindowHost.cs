@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Engine.Core;
 using Engine.Input;
+using Engine.Physics2D;
 using Engine.Rendering;
 using Engine.Rendering.Raylib;
 using Engine.Storage;

@@ -1,5 +1,6 @@
 using System.Net.Http.Headers;
 using Engine.Core;
+using Engine.Reactive;
 
 namespace Engine.Net;
 

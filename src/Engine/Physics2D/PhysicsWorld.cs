@@ -11,7 +11,7 @@ namespace Engine.Physics2D;
 /// bodies follow their transforms when code moves them. New contacts are delivered after the step, once
 /// to each of the two objects, in the collision world's fixed order.
 /// </summary>
-public sealed class PhysicsWorld
+public sealed class PhysicsWorld : IObjectWatcher, ITransformMoveListener
 {
     private readonly Runtime runtime;
     private readonly CollisionWorld collisions = new();
@@ -141,6 +141,20 @@ public sealed class PhysicsWorld
         accumulator -= step;
         return true;
     }
+
+    void IObjectWatcher.ComponentAttached(Component component)
+    {
+        if (component is PhysicsComponent physics) OnComponentAttached(physics);
+    }
+
+    void IObjectWatcher.ComponentRemoved(Component component)
+    {
+        if (component is PhysicsComponent physics) OnComponentRemoved(physics);
+    }
+
+    void IObjectWatcher.DestroyScheduled(EngineObject destroyed) => OnDestroyScheduled(destroyed);
+
+    void ITransformMoveListener.TransformMoved(Transform moved) => OnTransformMoved(moved);
 
     internal void OnComponentAttached(PhysicsComponent component) => MarkDirty(component.SceneObject);
 

@@ -1,4 +1,7 @@
 using Engine.Core;
+using Engine.Input;
+using Engine.Reactive;
+using Engine.Rendering;
 using Sdks.Threading;
 
 namespace Sdks.Ads;

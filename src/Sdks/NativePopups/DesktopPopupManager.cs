@@ -2,6 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Engine.Android;
 using Engine.Core;
+using Engine.Input;
+using Engine.Reactive;
+using Engine.Rendering;
 
 namespace Sdks.NativePopups;
 

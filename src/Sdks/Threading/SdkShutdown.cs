@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Engine.Core;
+using Engine.Reactive;
 
 namespace Sdks.Threading;
 

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Engine.Storage;
+namespace Engine.Core;
 
 /// <summary>
 /// Reads files named from outside (command-line paths, stored settings, resources) safely: only a

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Engine.UI;
+namespace Engine.Core;
 
 /// <summary>An axis-aligned rectangle: its lower-left corner (x, y) and its size, y growing upwards.</summary>
 public struct Rect : IEquatable<Rect>
