@@ -63,7 +63,10 @@ internal sealed partial class CollisionGroup
         if (cellCursor.Length < cells + 1) cellCursor = new int[(cells + 1) * 2];
         if (boxCellStart.Length < cells + 2) boxCellStart = new int[(cells + 2) * 2];
         maxCorrection = maxR;
-        var mappedTravel = MathF.Max(substepTravel, maxCorrection);
+        // Bounces between discs speed some of them up within the step; the map is drawn with headroom for
+        // that, so that few discs fall back to trying every box. A map drawn wider only adds boxes that a
+        // disc cannot reach, so it changes no result.
+        var mappedTravel = MathF.Max(PhysicsTuning.MappedSpeedHeadroom * substepTravel, maxCorrection);
         var mappedSpeed = mappedTravel / h;
         mappedSpeedSquared = mappedSpeed * mappedSpeed;
         MapBoxes(cells, maxR + mappedTravel + PhysicsTuning.ContactSkin, dt);

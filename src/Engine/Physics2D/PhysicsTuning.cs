@@ -38,6 +38,14 @@ internal static class PhysicsTuning
     /// <summary>A disc this close to a box (world units) or closer touches it: float rounding of a disc resting on a wall.</summary>
     public const float ContactSkin = 1e-5f;
 
+    /// <summary>
+    /// The speed the map of boxes per cell is drawn for, against the fastest disc at the start of the step
+    /// (a factor). Exactly elastic bounces between equal discs leave no disc faster than the square root of
+    /// the sum of the squared speeds that met, so twice the fastest covers four discs' worth of energy
+    /// gathered into one; a disc faster still tries every box, which is slower but as exact.
+    /// </summary>
+    public const float MappedSpeedHeadroom = 2f;
+
     // The uniform grid.
 
     /// <summary>Cell side against the mean spacing of the discs (no unit); found with the collision benchmark.</summary>
