@@ -133,11 +133,13 @@ internal sealed partial class CollisionGroup
     /// Sorts the discs by cell and, within a cell, by their rank (their place in the order of the last
     /// renumbering). The order within a cell is what the pair search's results depend on; the rank keeps
     /// it the same however the arrays happen to lie. A large crowd's arrays are moved into that order
-    /// every sub-step, so that the pair search reads neighbours in space from neighbouring memory; a
-    /// smaller one's, whose arrays sit in the cache anyway, only when <paramref name="rearrange"/> (every
-    /// few steps), the pair search reading copies of positions and radii in that order in between.
+    /// at the first sub-step of every step, so that the pair search reads neighbours in space from
+    /// neighbouring memory (a disc moves about a radius in a sub-step, so the order of the step's start
+    /// stays close enough for its other sub-steps); a smaller one's, whose arrays sit in the cache anyway,
+    /// only when <paramref name="rearrange"/> (every few steps). In between the pair search reads copies
+    /// of positions and radii in cell order.
     /// </summary>
-    private void SortIntoCells(bool rearrange)
+    private void SortIntoCells(bool rearrange, bool firstSubstep)
     {
         var cells = gridW * gridH;
         var n = DiscCount;
@@ -205,7 +207,7 @@ internal sealed partial class CollisionGroup
                 }
             }
         }
-        if (rearrange || n >= PhysicsTuning.MoveArraysEverySubstepFrom)
+        if (rearrange || (firstSubstep && n >= PhysicsTuning.MoveArraysEveryStepFrom))
         {
             Discs.Slots.Permute(order);
             slotsMoved = true;

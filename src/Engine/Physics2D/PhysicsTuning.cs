@@ -83,11 +83,12 @@ internal static class PhysicsTuning
     public const int StepsPerRearrangement = 8;
 
     /// <summary>
-    /// Discs (a count) from which a group moves its arrays into cell order every sub-step: below it they
-    /// fit in the cache and moving them costs more than reading them through an index. Found with the
-    /// collision benchmark (5,000 per half faster by index, 50,000 by moving).
+    /// Discs (a count) from which a group moves its arrays into cell order at the start of every step:
+    /// below it they fit in the cache and moving them costs more than reading them through an index.
+    /// Found with the collision benchmark (5,000 per half faster by index, 50,000 by moving; moving them
+    /// at every sub-step as well cost more than it saved).
     /// </summary>
-    public const int MoveArraysEverySubstepFrom = 16_384;
+    public const int MoveArraysEveryStepFrom = 16_384;
 
     // Groups stepped in parallel.
 
