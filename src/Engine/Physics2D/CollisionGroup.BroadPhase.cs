@@ -14,9 +14,11 @@ internal sealed partial class CollisionGroup
 {
     private readonly DiscStepScratch scratch;
 
-    // The grid of the current step: its corner, cells per world unit, size in cells.
+    // The grid of the current step: its corner, cells per world unit, size in cells. Each row has one more
+    // cell than the grid is wide, and there is one more row than it is high: those cells stay empty, so a
+    // cell's neighbours to the right and below are found without asking whether it lies on an edge.
     private float gridMinX, gridMinY, invCell;
-    private int gridW, gridH;
+    private int gridW, gridH, gridStride;
     // Per cell c, the discs of the cell are order[cellStart[c]..cellStart[c + 1]) after the sort.
     private int[] cellStart = new int[2];
     private int[] cellCursor = new int[1];
@@ -58,7 +60,8 @@ internal sealed partial class CollisionGroup
         gridMinX = minX;
         gridMinY = minY;
         invCell = 1f / cell;
-        var cells = gridW * gridH;
+        gridStride = gridW + 1;
+        var cells = PaddedCells;
         if (cellStart.Length < cells + 2) cellStart = new int[(cells + 2) * 2];
         if (cellCursor.Length < cells + 1) cellCursor = new int[(cells + 1) * 2];
         if (boxCellStart.Length < cells + 2) boxCellStart = new int[(cells + 2) * 2];
@@ -96,7 +99,7 @@ internal sealed partial class CollisionGroup
                 {
                     for (var cx = cx0; cx <= cx1; cx++)
                     {
-                        var c = cy * gridW + cx;
+                        var c = cy * gridStride + cx;
                         if (pass == 0) { boxCellStart[c + 1]++; total++; }
                         else boxCells[boxCellStart[c + 1]++] = b;
                     }
@@ -127,7 +130,10 @@ internal sealed partial class CollisionGroup
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int CellOf(float x, float y) => CellCoordinate(y, gridMinY, gridH) * gridW + CellCoordinate(x, gridMinX, gridW);
+    private int CellOf(float x, float y) => CellCoordinate(y, gridMinY, gridH) * gridStride + CellCoordinate(x, gridMinX, gridW);
+
+    /// <summary>The cells of the grid with the empty column and row that pad it.</summary>
+    private int PaddedCells => gridStride * (gridH + 1);
 
     /// <summary>
     /// Sorts the discs by cell and, within a cell, by their rank (their place in the order of the last
@@ -141,7 +147,7 @@ internal sealed partial class CollisionGroup
     /// </summary>
     private void SortIntoCells(bool rearrange, bool firstSubstep)
     {
-        var cells = gridW * gridH;
+        var cells = PaddedCells;
         var n = DiscCount;
         // Read without bounds checks: every cell index comes from CellOf, which clamps it into the grid,
         // and every slot is below the disc count.
@@ -270,47 +276,36 @@ internal sealed partial class CollisionGroup
     }
 
     /// <summary>
-    /// Every pair of discs once: each disc against the later discs of its cell, the next cell of its row
-    /// and the three cells of the row below, which lie next to each other in memory.
+    /// Every pair of discs once: each disc, in cell order, against the later discs of its cell and the
+    /// next cell of its row, and the three cells of the row below, which lie next to each other in memory.
+    /// The padding column and row are empty, so an edge cell's missing neighbours add nothing.
     /// </summary>
     private void ResolvePairs()
     {
-        var w = gridW;
-        var hgt = gridH;
+        var n = DiscCount;
+        var stride = gridStride;
         // The hot loop of the engine: indices come from the sort, so they are in range by construction
-        // and the loop reads the arrays without bounds checks.
+        // (a disc's cell is a real one, so its neighbours' starts are within the padded grid) and the
+        // loop reads the arrays without bounds checks.
         ref var starts = ref MemoryMarshal.GetArrayDataReference(cellStart);
+        ref var cellOfSorted = ref MemoryMarshal.GetArrayDataReference(scratch.SortedCell.Data);
         ref var ord = ref MemoryMarshal.GetArrayDataReference(pairOrder);
         ref var xs = ref MemoryMarshal.GetArrayDataReference(pairX);
         ref var ys = ref MemoryMarshal.GetArrayDataReference(pairY);
         ref var radii = ref MemoryMarshal.GetArrayDataReference(pairRadius);
         // How far the wide test may read: every array holds at least this many values.
         var limit = Math.Min(pairX.Length, Math.Min(pairY.Length, pairRadius.Length));
-        for (var cy = 0; cy < hgt; cy++)
+        for (var k = 0; k < n; k++)
         {
-            var rowBase = cy * w;
-            for (var cx = 0; cx < w; cx++)
-            {
-                var c = rowBase + cx;
-                var s = Unsafe.Add(ref starts, c);
-                var e = Unsafe.Add(ref starts, c + 1);
-                if (s == e) continue;
-                var rightEnd = cx + 1 < w ? Unsafe.Add(ref starts, c + 2) : e;
-                int belowStart = 0, belowEnd = 0;
-                if (cy + 1 < hgt)
-                {
-                    belowStart = Unsafe.Add(ref starts, c + w - (cx > 0 ? 1 : 0));
-                    belowEnd = Unsafe.Add(ref starts, c + w + (cx + 1 < w ? 2 : 1));
-                }
-                for (var k = s; k < e; k++)
-                {
-                    var xi = Unsafe.Add(ref xs, k);
-                    var yi = Unsafe.Add(ref ys, k);
-                    var ri = Unsafe.Add(ref radii, k);
-                    ScanRange(ref xs, ref ys, ref radii, ref ord, limit, k, xi, yi, ri, k + 1, rightEnd);
-                    ScanRange(ref xs, ref ys, ref radii, ref ord, limit, k, xi, yi, ri, belowStart, belowEnd);
-                }
-            }
+            var c = Unsafe.Add(ref cellOfSorted, k);
+            var rightEnd = Unsafe.Add(ref starts, c + 2);
+            var belowStart = Unsafe.Add(ref starts, c + stride - 1);
+            var belowEnd = Unsafe.Add(ref starts, c + stride + 2);
+            var xi = Unsafe.Add(ref xs, k);
+            var yi = Unsafe.Add(ref ys, k);
+            var ri = Unsafe.Add(ref radii, k);
+            ScanRange(ref xs, ref ys, ref radii, ref ord, limit, k, xi, yi, ri, k + 1, rightEnd);
+            ScanRange(ref xs, ref ys, ref radii, ref ord, limit, k, xi, yi, ri, belowStart, belowEnd);
         }
     }
 
