@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using System.Runtime.InteropServices;
 
 namespace Engine.Physics2D;
@@ -295,12 +296,21 @@ internal sealed partial class CollisionGroup
         ref var radii = ref MemoryMarshal.GetArrayDataReference(pairRadius);
         // How far the wide test may read: every array holds at least this many values.
         var limit = Math.Min(pairX.Length, Math.Min(pairY.Length, pairRadius.Length));
+        var hint = Sse.IsSupported && n >= PhysicsTuning.HintContactStateFrom;
+        var lastHinted = n - HintedDiscs;
         for (var k = 0; k < n; k++)
         {
             var c = Unsafe.Add(ref cellOfSorted, k);
             var rightEnd = Unsafe.Add(ref starts, c + 2);
             var belowStart = Unsafe.Add(ref starts, c + stride - 1);
             var belowEnd = Unsafe.Add(ref starts, c + stride + 2);
+            if (hint && (k & (HintedDiscs - 1)) == 0)
+            {
+                // The pairs met next lie along this row and the row below: ask for the state the narrow
+                // phase will read there, a stretch of discs at a time, before the pair search gets there.
+                HintContactState(Unsafe.Add(ref ord, Math.Min(k + PhysicsTuning.HintAhead, lastHinted)));
+                HintContactState(Unsafe.Add(ref ord, Math.Min(belowStart + PhysicsTuning.HintAhead, lastHinted)));
+            }
             var xi = Unsafe.Add(ref xs, k);
             var yi = Unsafe.Add(ref ys, k);
             var ri = Unsafe.Add(ref radii, k);
@@ -308,6 +318,42 @@ internal sealed partial class CollisionGroup
             ScanRange(ref xs, ref ys, ref radii, ref ord, limit, k, xi, yi, ri, belowStart, belowEnd);
         }
     }
+
+    // Discs whose contact state one hint asks for: a cache line of a four-byte array.
+    private const int HintedDiscs = 16;
+
+    /// <summary>
+    /// Asks the processor to start loading what the narrow phase and the solver read of the discs in
+    /// slots [slot, slot + 16): a large crowd's arrays are beyond the cache, and a touching pair reads a
+    /// dozen of them, each a wait of its own. Only a hint: it reads nothing and changes no result.
+    /// </summary>
+    private unsafe void HintContactState(int slot)
+    {
+        var d = Discs;
+        Hint(d.VX.Data, slot);
+        Hint(d.VY.Data, slot);
+        Hint(d.InverseMass.Data, slot);
+        Hint(d.Bounciness.Data, slot);
+        Hint(d.Friction.Data, slot);
+        Hint(d.Id.Data, slot);
+        Hint(d.Stamp.Data, slot);
+        Hint(d.Stamp.Data, slot + 8);
+        var now = d.PartnersNow.Data;
+        var before = d.PartnersBefore.Data;
+        for (var q = 0; q < HintedDiscs; q += 4)
+        {
+            Hint(now, slot + q);
+            Hint(before, slot + q);
+        }
+        Hint(d.PartnerCountNow.Data, slot);
+        Hint(d.PartnerCountBefore.Data, slot);
+        Hint(scratch.CorrectionX.Data, slot);
+        Hint(scratch.CorrectionY.Data, slot);
+        Hint(scratch.IsCorrected.Data, slot);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Hint<T>(T[] array, int slot) => Sse.Prefetch0(Unsafe.AsPointer(ref At(array, slot)));
 
     /// <summary>
     /// Disc k against the discs [from, to) in cell order, each touching one handed to the narrow phase in

@@ -90,6 +90,15 @@ internal static class PhysicsTuning
     /// </summary>
     public const int MoveArraysEveryStepFrom = 16_384;
 
+    /// <summary>
+    /// Discs (a count) from which the pair search asks ahead for the state the narrow phase will read:
+    /// below it the arrays sit in the cache. Found with the collision benchmark.
+    /// </summary>
+    public const int HintContactStateFrom = 16_384;
+
+    /// <summary>How many discs ahead (a count) of the pair search that state is asked for; found with the collision benchmark.</summary>
+    public const int HintAhead = 48;
+
     // Groups stepped in parallel.
 
     /// <summary>
