@@ -332,9 +332,13 @@ internal sealed partial class CollisionGroup
         var d = Discs;
         Hint(d.VX.Data, slot);
         Hint(d.VY.Data, slot);
-        Hint(d.InverseMass.Data, slot);
-        Hint(d.Bounciness.Data, slot);
-        Hint(d.Friction.Data, slot);
+        var surfaces = d.Surface.Data;
+        var corrections = scratch.Correction.Data;
+        for (var q = 0; q < HintedDiscs; q += 4)
+        {
+            Hint(surfaces, slot + q);
+            Hint(corrections, slot + q);
+        }
         Hint(d.Id.Data, slot);
         Hint(d.Stamp.Data, slot);
         Hint(d.Stamp.Data, slot + 8);
@@ -347,9 +351,6 @@ internal sealed partial class CollisionGroup
         }
         Hint(d.PartnerCountNow.Data, slot);
         Hint(d.PartnerCountBefore.Data, slot);
-        Hint(scratch.CorrectionX.Data, slot);
-        Hint(scratch.CorrectionY.Data, slot);
-        Hint(scratch.IsCorrected.Data, slot);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -411,12 +412,11 @@ internal sealed partial class CollisionGroup
 /// <summary>The per-disc work arrays of a step: they grow with the discs and hold nothing between steps.</summary>
 internal sealed class DiscStepScratch(SlotColumns slots)
 {
-    /// <summary>The overlap correction each disc has gathered in the current pass.</summary>
-    public readonly SlotColumn<float> CorrectionX = slots.Scratch<float>(), CorrectionY = slots.Scratch<float>();
+    /// <summary>The overlap correction each disc has gathered in the current pass, and whether it has one.</summary>
+    public readonly SlotColumn<PendingCorrection> Correction = slots.Scratch<PendingCorrection>();
 
-    /// <summary>The discs given a correction in the current pass, each once, and which discs those are.</summary>
+    /// <summary>The discs given a correction in the current pass, each once.</summary>
     public readonly SlotColumn<int> Corrected = slots.Scratch<int>();
-    public readonly SlotColumn<bool> IsCorrected = slots.Scratch<bool>();
 
     /// <summary>The cell each disc is in, and the discs in cell order: Order[k] is the slot of the k-th.</summary>
     public readonly SlotColumn<int> CellOf = slots.Scratch<int>(), Order = slots.Scratch<int>();
@@ -426,4 +426,12 @@ internal sealed class DiscStepScratch(SlotColumns slots)
 
     /// <summary>Positions and radii copied in cell order, for the pair search while the arrays are not in that order.</summary>
     public readonly SlotColumn<float> SortedX = slots.Scratch<float>(), SortedY = slots.Scratch<float>(), SortedRadius = slots.Scratch<float>();
+}
+
+/// <summary>An overlap correction gathered for one disc in a pass, and whether the disc is in the pass's list.</summary>
+internal struct PendingCorrection
+{
+    public float X;
+    public float Y;
+    public bool Marked;
 }
