@@ -537,5 +537,51 @@ public class CollisionWorldTests
         for (var i = 0; i < 30; i++) world.Step(Step);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
-}
 
+    public static TheoryData<int, int, float, bool> OverlapCases() => new()
+    {
+        // discs, seed, radius, one disc flung far away (which makes the grid's cells grow)
+        { 6, 1, 0.5f, false },
+        { 40, 2, 0.08f, false },
+        { 400, 3, 0.03f, false },
+        { 2000, 4, 0.015f, false },
+        { 400, 5, 0.03f, true },
+    };
+
+    /// <summary>
+    /// Resting discs scattered over a square, many overlapping, some on the grid's edge rows and columns:
+    /// the first step reports exactly the overlapping pairs, each once, as a search over all pairs finds them.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(OverlapCases))]
+    public void First_step_begins_every_overlapping_pair_once(int count, int seed, float radius, bool flungFar)
+    {
+        var world = new CollisionWorld();
+        var random = new System.Random(seed);
+        var discs = new List<(int Handle, Vector2 At)>();
+        for (var i = 0; i < count; i++)
+        {
+            var at = new Vector2((float)random.NextDouble() * 2f, (float)random.NextDouble() * 2f);
+            // Clusters on the square's edges, where the grid's first and last rows and columns lie.
+            if (i % 5 == 0) at.X = i % 2 == 0 ? 0f : 2f;
+            if (i % 7 == 0) at.Y = i % 3 == 0 ? 0f : 2f;
+            discs.Add((Disc(world, at, Vector2.Zero, radius), at));
+        }
+        if (flungFar) discs.Add((Disc(world, new Vector2(500f, -300f), Vector2.Zero, radius), new Vector2(500f, -300f)));
+
+        var expected = new HashSet<(int, int)>();
+        for (var a = 0; a < discs.Count; a++)
+        {
+            for (var b = a + 1; b < discs.Count; b++)
+            {
+                if (Vector2.DistanceSquared(discs[a].At, discs[b].At) < 4 * radius * radius) expected.Add((discs[a].Handle, discs[b].Handle));
+            }
+        }
+        world.Step(Step);
+
+        var found = world.ContactBegins.ToArray().Select(c => (Math.Min(c.BodyA, c.BodyB), Math.Max(c.BodyA, c.BodyB))).ToList();
+        Assert.True(expected.Count > count / 10, $"the fixture should overlap many pairs, has {expected.Count}");
+        Assert.Equal(found.Count, found.Distinct().Count());
+        Assert.Equal(expected.OrderBy(p => p), found.OrderBy(p => p));
+    }
+}

@@ -85,8 +85,8 @@ internal sealed partial class CollisionGroup
             var wn = rwx * bnx + rwy * bny;
             if (wn < 0f)
             {
-                var e = SurfaceMix.Bounciness(d.Bounciness[i], box.Bounciness[best]);
-                var mu = SurfaceMix.Friction(d.Friction[i], box.Friction[best]);
+                var e = SurfaceMix.Bounciness(d.Surface[i].Bounciness, box.Bounciness[best]);
+                var mu = SurfaceMix.Friction(d.Surface[i].Friction, box.Friction[best]);
                 vx -= (1f + e) * wn * bnx;
                 vy -= (1f + e) * wn * bny;
                 if (mu > 0f)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using System.Runtime.InteropServices;
 
 namespace Engine.Physics2D;
@@ -14,9 +15,11 @@ internal sealed partial class CollisionGroup
 {
     private readonly DiscStepScratch scratch;
 
-    // The grid of the current step: its corner, cells per world unit, size in cells.
+    // The grid of the current step: its corner, cells per world unit, size in cells. Each row has one more
+    // cell than the grid is wide, and there is one more row than it is high: those cells stay empty, so a
+    // cell's neighbours to the right and below are found without asking whether it lies on an edge.
     private float gridMinX, gridMinY, invCell;
-    private int gridW, gridH;
+    private int gridW, gridH, gridStride;
     // Per cell c, the discs of the cell are order[cellStart[c]..cellStart[c + 1]) after the sort.
     private int[] cellStart = new int[2];
     private int[] cellCursor = new int[1];
@@ -58,12 +61,16 @@ internal sealed partial class CollisionGroup
         gridMinX = minX;
         gridMinY = minY;
         invCell = 1f / cell;
-        var cells = gridW * gridH;
+        gridStride = gridW + 1;
+        var cells = PaddedCells;
         if (cellStart.Length < cells + 2) cellStart = new int[(cells + 2) * 2];
         if (cellCursor.Length < cells + 1) cellCursor = new int[(cells + 1) * 2];
         if (boxCellStart.Length < cells + 2) boxCellStart = new int[(cells + 2) * 2];
         maxCorrection = maxR;
-        var mappedTravel = MathF.Max(substepTravel, maxCorrection);
+        // Bounces between discs speed some of them up within the step; the map is drawn with headroom for
+        // that, so that few discs fall back to trying every box. A map drawn wider only adds boxes that a
+        // disc cannot reach, so it changes no result.
+        var mappedTravel = MathF.Max(PhysicsTuning.MappedSpeedHeadroom * substepTravel, maxCorrection);
         var mappedSpeed = mappedTravel / h;
         mappedSpeedSquared = mappedSpeed * mappedSpeed;
         MapBoxes(cells, maxR + mappedTravel + PhysicsTuning.ContactSkin, dt);
@@ -93,7 +100,7 @@ internal sealed partial class CollisionGroup
                 {
                     for (var cx = cx0; cx <= cx1; cx++)
                     {
-                        var c = cy * gridW + cx;
+                        var c = cy * gridStride + cx;
                         if (pass == 0) { boxCellStart[c + 1]++; total++; }
                         else boxCells[boxCellStart[c + 1]++] = b;
                     }
@@ -124,19 +131,24 @@ internal sealed partial class CollisionGroup
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int CellOf(float x, float y) => CellCoordinate(y, gridMinY, gridH) * gridW + CellCoordinate(x, gridMinX, gridW);
+    private int CellOf(float x, float y) => CellCoordinate(y, gridMinY, gridH) * gridStride + CellCoordinate(x, gridMinX, gridW);
+
+    /// <summary>The cells of the grid with the empty column and row that pad it.</summary>
+    private int PaddedCells => gridStride * (gridH + 1);
 
     /// <summary>
     /// Sorts the discs by cell and, within a cell, by their rank (their place in the order of the last
     /// renumbering). The order within a cell is what the pair search's results depend on; the rank keeps
     /// it the same however the arrays happen to lie. A large crowd's arrays are moved into that order
-    /// every sub-step, so that the pair search reads neighbours in space from neighbouring memory; a
-    /// smaller one's, whose arrays sit in the cache anyway, only when <paramref name="rearrange"/> (every
-    /// few steps), the pair search reading copies of positions and radii in that order in between.
+    /// at the first sub-step of every step, so that the pair search reads neighbours in space from
+    /// neighbouring memory (a disc moves about a radius in a sub-step, so the order of the step's start
+    /// stays close enough for its other sub-steps); a smaller one's, whose arrays sit in the cache anyway,
+    /// only when <paramref name="rearrange"/> (every few steps). In between the pair search reads copies
+    /// of positions and radii in cell order.
     /// </summary>
-    private void SortIntoCells(bool rearrange)
+    private void SortIntoCells(bool rearrange, bool firstSubstep)
     {
-        var cells = gridW * gridH;
+        var cells = PaddedCells;
         var n = DiscCount;
         // Read without bounds checks: every cell index comes from CellOf, which clamps it into the grid,
         // and every slot is below the disc count.
@@ -202,7 +214,7 @@ internal sealed partial class CollisionGroup
                 }
             }
         }
-        if (rearrange || n >= PhysicsTuning.MoveArraysEverySubstepFrom)
+        if (rearrange || (firstSubstep && n >= PhysicsTuning.MoveArraysEveryStepFrom))
         {
             Discs.Slots.Permute(order);
             slotsMoved = true;
@@ -265,49 +277,84 @@ internal sealed partial class CollisionGroup
     }
 
     /// <summary>
-    /// Every pair of discs once: each disc against the later discs of its cell, the next cell of its row
-    /// and the three cells of the row below, which lie next to each other in memory.
+    /// Every pair of discs once: each disc, in cell order, against the later discs of its cell and the
+    /// next cell of its row, and the three cells of the row below, which lie next to each other in memory.
+    /// The padding column and row are empty, so an edge cell's missing neighbours add nothing.
     /// </summary>
     private void ResolvePairs()
     {
-        var w = gridW;
-        var hgt = gridH;
+        var n = DiscCount;
+        var stride = gridStride;
         // The hot loop of the engine: indices come from the sort, so they are in range by construction
-        // and the loop reads the arrays without bounds checks.
+        // (a disc's cell is a real one, so its neighbours' starts are within the padded grid) and the
+        // loop reads the arrays without bounds checks.
         ref var starts = ref MemoryMarshal.GetArrayDataReference(cellStart);
+        ref var cellOfSorted = ref MemoryMarshal.GetArrayDataReference(scratch.SortedCell.Data);
         ref var ord = ref MemoryMarshal.GetArrayDataReference(pairOrder);
         ref var xs = ref MemoryMarshal.GetArrayDataReference(pairX);
         ref var ys = ref MemoryMarshal.GetArrayDataReference(pairY);
         ref var radii = ref MemoryMarshal.GetArrayDataReference(pairRadius);
         // How far the wide test may read: every array holds at least this many values.
         var limit = Math.Min(pairX.Length, Math.Min(pairY.Length, pairRadius.Length));
-        for (var cy = 0; cy < hgt; cy++)
+        var hint = Sse.IsSupported && n >= PhysicsTuning.HintContactStateFrom;
+        var lastHinted = n - HintedDiscs;
+        for (var k = 0; k < n; k++)
         {
-            var rowBase = cy * w;
-            for (var cx = 0; cx < w; cx++)
+            var c = Unsafe.Add(ref cellOfSorted, k);
+            var rightEnd = Unsafe.Add(ref starts, c + 2);
+            var belowStart = Unsafe.Add(ref starts, c + stride - 1);
+            var belowEnd = Unsafe.Add(ref starts, c + stride + 2);
+            if (hint && (k & (HintedDiscs - 1)) == 0)
             {
-                var c = rowBase + cx;
-                var s = Unsafe.Add(ref starts, c);
-                var e = Unsafe.Add(ref starts, c + 1);
-                if (s == e) continue;
-                var rightEnd = cx + 1 < w ? Unsafe.Add(ref starts, c + 2) : e;
-                int belowStart = 0, belowEnd = 0;
-                if (cy + 1 < hgt)
-                {
-                    belowStart = Unsafe.Add(ref starts, c + w - (cx > 0 ? 1 : 0));
-                    belowEnd = Unsafe.Add(ref starts, c + w + (cx + 1 < w ? 2 : 1));
-                }
-                for (var k = s; k < e; k++)
-                {
-                    var xi = Unsafe.Add(ref xs, k);
-                    var yi = Unsafe.Add(ref ys, k);
-                    var ri = Unsafe.Add(ref radii, k);
-                    ScanRange(ref xs, ref ys, ref radii, ref ord, limit, k, xi, yi, ri, k + 1, rightEnd);
-                    ScanRange(ref xs, ref ys, ref radii, ref ord, limit, k, xi, yi, ri, belowStart, belowEnd);
-                }
+                // The pairs met next lie along this row and the row below: ask for the state the narrow
+                // phase will read there, a stretch of discs at a time, before the pair search gets there.
+                HintContactState(Unsafe.Add(ref ord, Math.Min(k + PhysicsTuning.HintAhead, lastHinted)));
+                HintContactState(Unsafe.Add(ref ord, Math.Min(belowStart + PhysicsTuning.HintAhead, lastHinted)));
             }
+            var xi = Unsafe.Add(ref xs, k);
+            var yi = Unsafe.Add(ref ys, k);
+            var ri = Unsafe.Add(ref radii, k);
+            ScanRange(ref xs, ref ys, ref radii, ref ord, limit, k, xi, yi, ri, k + 1, rightEnd);
+            ScanRange(ref xs, ref ys, ref radii, ref ord, limit, k, xi, yi, ri, belowStart, belowEnd);
         }
     }
+
+    // Discs whose contact state one hint asks for: a cache line of a four-byte array.
+    private const int HintedDiscs = 16;
+
+    /// <summary>
+    /// Asks the processor to start loading what the narrow phase and the solver read of the discs in
+    /// slots [slot, slot + 16): a large crowd's arrays are beyond the cache, and a touching pair reads a
+    /// dozen of them, each a wait of its own. Only a hint: it reads nothing and changes no result.
+    /// </summary>
+    private unsafe void HintContactState(int slot)
+    {
+        var d = Discs;
+        Hint(d.VX.Data, slot);
+        Hint(d.VY.Data, slot);
+        var surfaces = d.Surface.Data;
+        var corrections = scratch.Correction.Data;
+        for (var q = 0; q < HintedDiscs; q += 4)
+        {
+            Hint(surfaces, slot + q);
+            Hint(corrections, slot + q);
+        }
+        Hint(d.Id.Data, slot);
+        Hint(d.Stamp.Data, slot);
+        Hint(d.Stamp.Data, slot + 8);
+        var now = d.PartnersNow.Data;
+        var before = d.PartnersBefore.Data;
+        for (var q = 0; q < HintedDiscs; q += 4)
+        {
+            Hint(now, slot + q);
+            Hint(before, slot + q);
+        }
+        Hint(d.PartnerCountNow.Data, slot);
+        Hint(d.PartnerCountBefore.Data, slot);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Hint<T>(T[] array, int slot) => Sse.Prefetch0(Unsafe.AsPointer(ref At(array, slot)));
 
     /// <summary>
     /// Disc k against the discs [from, to) in cell order, each touching one handed to the narrow phase in
@@ -365,12 +412,11 @@ internal sealed partial class CollisionGroup
 /// <summary>The per-disc work arrays of a step: they grow with the discs and hold nothing between steps.</summary>
 internal sealed class DiscStepScratch(SlotColumns slots)
 {
-    /// <summary>The overlap correction each disc has gathered in the current pass.</summary>
-    public readonly SlotColumn<float> CorrectionX = slots.Scratch<float>(), CorrectionY = slots.Scratch<float>();
+    /// <summary>The overlap correction each disc has gathered in the current pass, and whether it has one.</summary>
+    public readonly SlotColumn<PendingCorrection> Correction = slots.Scratch<PendingCorrection>();
 
-    /// <summary>The discs given a correction in the current pass, each once, and which discs those are.</summary>
+    /// <summary>The discs given a correction in the current pass, each once.</summary>
     public readonly SlotColumn<int> Corrected = slots.Scratch<int>();
-    public readonly SlotColumn<bool> IsCorrected = slots.Scratch<bool>();
 
     /// <summary>The cell each disc is in, and the discs in cell order: Order[k] is the slot of the k-th.</summary>
     public readonly SlotColumn<int> CellOf = slots.Scratch<int>(), Order = slots.Scratch<int>();
@@ -380,4 +426,12 @@ internal sealed class DiscStepScratch(SlotColumns slots)
 
     /// <summary>Positions and radii copied in cell order, for the pair search while the arrays are not in that order.</summary>
     public readonly SlotColumn<float> SortedX = slots.Scratch<float>(), SortedY = slots.Scratch<float>(), SortedRadius = slots.Scratch<float>();
+}
+
+/// <summary>An overlap correction gathered for one disc in a pass, and whether the disc is in the pass's list.</summary>
+internal struct PendingCorrection
+{
+    public float X;
+    public float Y;
+    public bool Marked;
 }

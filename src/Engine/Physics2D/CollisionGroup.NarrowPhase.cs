@@ -13,9 +13,9 @@ internal sealed partial class CollisionGroup
     private void Touching(int i, int j, float dx, float dy, float distanceSquared, float radiusSum)
     {
         if (!allMeet && (meets[Discs.Layer.Data[i]] & (1u << Discs.Layer.Data[j])) == 0) return;
-        var inverseMass = Discs.InverseMass.Data;
-        var mi = At(inverseMass, i);
-        var mj = At(inverseMass, j);
+        var surfaces = Discs.Surface.Data;
+        var mi = At(surfaces, i).InverseMass;
+        var mj = At(surfaces, j).InverseMass;
         var massSum = mi + mj;
         if (massSum == 0f) return;
         Collide(i, j, dx, dy, distanceSquared, radiusSum, mi, mj, massSum);

@@ -19,13 +19,15 @@ internal sealed partial class CollisionGroup
         ref var vyi = ref At(d.VY.Data, i);
         ref var vxj = ref At(d.VX.Data, j);
         ref var vyj = ref At(d.VY.Data, j);
-        var e = SurfaceMix.Bounciness(At(d.Bounciness.Data, i), At(d.Bounciness.Data, j));
+        ref var si = ref At(d.Surface.Data, i);
+        ref var sj = ref At(d.Surface.Data, j);
+        var e = SurfaceMix.Bounciness(si.Bounciness, sj.Bounciness);
         var jn = -(1f + e) * vn / massSum;
         vxi -= jn * mi * nx;
         vyi -= jn * mi * ny;
         vxj += jn * mj * nx;
         vyj += jn * mj * ny;
-        var mu = SurfaceMix.Friction(At(d.Friction.Data, i), At(d.Friction.Data, j));
+        var mu = SurfaceMix.Friction(si.Friction, sj.Friction);
         if (mu > 0f)
         {
             // The tangential part of the relative velocity, and the friction impulse against it.
@@ -63,28 +65,24 @@ internal sealed partial class CollisionGroup
         var oldVxJ = vxj;
         var oldVyJ = vyj;
         BouncePair(i, j, nx, ny, rvx, rvy, vn, mi, mj, massSum);
-        MarkCorrected(i);
-        MarkCorrected(j);
-        var cx = scratch.CorrectionX.Data;
-        var cy = scratch.CorrectionY.Data;
-        At(cx, i) += (vxi - oldVxI) * ago;
-        At(cy, i) += (vyi - oldVyI) * ago;
-        At(cx, j) += (vxj - oldVxJ) * ago;
-        At(cy, j) += (vyj - oldVyJ) * ago;
+        ref var ci = ref MarkCorrected(i);
+        ref var cj = ref MarkCorrected(j);
+        ci.X += (vxi - oldVxI) * ago;
+        ci.Y += (vyi - oldVyI) * ago;
+        cj.X += (vxj - oldVxJ) * ago;
+        cj.Y += (vyj - oldVyJ) * ago;
     }
 
     /// <summary>Parts two discs overlapping by <paramref name="overlap"/> along (px, py), each by its share of the inverse mass.</summary>
     private void Separate(int i, int j, float px, float py, float overlap, float mi, float mj, float massSum)
     {
         var depth = overlap / massSum;
-        MarkCorrected(i);
-        MarkCorrected(j);
-        var cx = scratch.CorrectionX.Data;
-        var cy = scratch.CorrectionY.Data;
-        At(cx, i) -= depth * mi * px;
-        At(cy, i) -= depth * mi * py;
-        At(cx, j) += depth * mj * px;
-        At(cy, j) += depth * mj * py;
+        ref var ci = ref MarkCorrected(i);
+        ref var cj = ref MarkCorrected(j);
+        ci.X -= depth * mi * px;
+        ci.Y -= depth * mi * py;
+        cj.X += depth * mj * px;
+        cj.Y += depth * mj * py;
     }
 
     private int correctedCount;
@@ -98,20 +96,17 @@ internal sealed partial class CollisionGroup
         var xs = Discs.X.Data;
         var ys = Discs.Y.Data;
         var corrected = scratch.Corrected.Data;
-        var isCorrected = scratch.IsCorrected.Data;
-        var correctionX = scratch.CorrectionX.Data;
-        var correctionY = scratch.CorrectionY.Data;
+        var corrections = scratch.Correction.Data;
         // Each disc's correction moves only that disc, so the discs can be visited in any order: only
         // those given one in the pass are.
         for (var k = 0; k < correctedCount; k++)
         {
             var i = corrected[k];
-            isCorrected[i] = false;
-            var cx = correctionX[i];
-            var cy = correctionY[i];
+            ref var correction = ref corrections[i];
+            var cx = correction.X;
+            var cy = correction.Y;
+            correction = default;
             if (cx == 0f && cy == 0f) continue;
-            correctionX[i] = 0f;
-            correctionY[i] = 0f;
             // Many neighbours pressing at once could add up to a jump; a crowd settles over a few steps instead.
             var lengthSquared = cx * cx + cy * cy;
             if (lengthSquared > maxCorrection * maxCorrection)
@@ -134,11 +129,13 @@ internal sealed partial class CollisionGroup
         correctedCount = 0;
     }
 
-    private void MarkCorrected(int i)
+    /// <summary>The correction gathered for disc i in this pass, noting the disc as corrected the first time.</summary>
+    private ref PendingCorrection MarkCorrected(int i)
     {
-        ref var isCorrected = ref At(scratch.IsCorrected.Data, i);
-        if (isCorrected) return;
-        isCorrected = true;
+        ref var correction = ref At(scratch.Correction.Data, i);
+        if (correction.Marked) return ref correction;
+        correction.Marked = true;
         At(scratch.Corrected.Data, correctedCount++) = i;
+        return ref correction;
     }
 }

@@ -77,7 +77,7 @@ internal sealed partial class CollisionGroup
                     rearrange = true;
                     stepsSinceRearrangement = 0;
                 }
-                SortIntoCells(rearrange);
+                SortIntoCells(rearrange, s == 0);
                 if (rearrange) Renumber();
                 ResolvePairs();
                 ApplyCorrections(tau + h);

@@ -55,7 +55,8 @@ internal sealed partial class CollisionGroup
         var s = Discs.Slots.AddSlot();
         var d = Discs;
         d.X[s] = x; d.Y[s] = y; d.VX[s] = vx; d.VY[s] = vy;
-        d.Radius[s] = radius; d.InverseMass[s] = inverseMass; d.Bounciness[s] = bounciness; d.Friction[s] = friction;
+        d.Radius[s] = radius;
+        d.Surface[s] = new DiscSurface { InverseMass = inverseMass, Bounciness = bounciness, Friction = friction };
         d.Id[s] = id; d.Stamp[s] = stamp; d.Layer[s] = layer; d.Motion[s] = motion;
         d.Rank[s] = s;
         if (rankSlotsValid) RankSlots()[s] = s;

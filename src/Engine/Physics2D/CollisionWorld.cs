@@ -322,8 +322,8 @@ public sealed class CollisionWorld
         var s = slotOf[at];
         if (kind == DiscBody)
         {
-            g.Discs.Bounciness[s] = bounciness;
-            g.Discs.Friction[s] = friction;
+            g.Discs.Surface[s].Bounciness = bounciness;
+            g.Discs.Surface[s].Friction = friction;
         }
         else
         {
@@ -456,8 +456,8 @@ public sealed class CollisionWorld
         if (kind == DiscBody)
         {
             var radius = g.Discs.Radius[s];
-            var bounce = g.Discs.Bounciness[s];
-            var friction = g.Discs.Friction[s];
+            var bounce = g.Discs.Surface[s].Bounciness;
+            var friction = g.Discs.Surface[s].Friction;
             g.RemoveDisc(s);
             layerOf[at] = layer;
             PlaceDisc(body, position, velocity, radius, bounce, friction);

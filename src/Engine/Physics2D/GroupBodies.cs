@@ -14,8 +14,10 @@ internal sealed class DiscArrays(SlotColumns slots)
     public readonly SlotColumn<float> VX = slots.Kept<float>(), VY = slots.Kept<float>();
 
     // Cold: what each disc is.
-    public readonly SlotColumn<float> Radius = slots.Kept<float>(), InverseMass = slots.Kept<float>();
-    public readonly SlotColumn<float> Bounciness = slots.Kept<float>(), Friction = slots.Kept<float>();
+    public readonly SlotColumn<float> Radius = slots.Kept<float>();
+
+    /// <summary>What a contact reads of the disc besides its motion, side by side so that a pair's contact waits on one load for them.</summary>
+    public readonly SlotColumn<DiscSurface> Surface = slots.Kept<DiscSurface>();
     public readonly SlotColumn<int> Id = slots.Kept<int>(), Layer = slots.Kept<int>();
     public readonly SlotColumn<CollisionMotion> Motion = slots.Kept<CollisionMotion>();
 
@@ -33,6 +35,14 @@ internal sealed class DiscArrays(SlotColumns slots)
     public readonly SlotColumn<byte> PartnerCountNow = slots.Kept<byte>(), PartnerCountBefore = slots.Kept<byte>();
 
     public int Count => slots.Count;
+}
+
+/// <summary>A disc's inverse mass (0 for an immovable one), bounciness and friction.</summary>
+internal struct DiscSurface
+{
+    public float InverseMass;
+    public float Bounciness;
+    public float Friction;
 }
 
 /// <summary>The boxes of a group, a structure of arrays in one set of slots (see <see cref="DiscArrays"/>).</summary>

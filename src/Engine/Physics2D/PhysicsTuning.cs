@@ -38,6 +38,14 @@ internal static class PhysicsTuning
     /// <summary>A disc this close to a box (world units) or closer touches it: float rounding of a disc resting on a wall.</summary>
     public const float ContactSkin = 1e-5f;
 
+    /// <summary>
+    /// The speed the map of boxes per cell is drawn for, against the fastest disc at the start of the step
+    /// (a factor). Exactly elastic bounces between equal discs leave no disc faster than the square root of
+    /// the sum of the squared speeds that met, so twice the fastest covers four discs' worth of energy
+    /// gathered into one; a disc faster still tries every box, which is slower but as exact.
+    /// </summary>
+    public const float MappedSpeedHeadroom = 2f;
+
     // The uniform grid.
 
     /// <summary>Cell side against the mean spacing of the discs (no unit); found with the collision benchmark.</summary>
@@ -75,11 +83,21 @@ internal static class PhysicsTuning
     public const int StepsPerRearrangement = 8;
 
     /// <summary>
-    /// Discs (a count) from which a group moves its arrays into cell order every sub-step: below it they
-    /// fit in the cache and moving them costs more than reading them through an index. Found with the
-    /// collision benchmark (5,000 per half faster by index, 50,000 by moving).
+    /// Discs (a count) from which a group moves its arrays into cell order at the start of every step:
+    /// below it they fit in the cache and moving them costs more than reading them through an index.
+    /// Found with the collision benchmark (5,000 per half faster by index, 50,000 by moving; moving them
+    /// at every sub-step as well cost more than it saved).
     /// </summary>
-    public const int MoveArraysEverySubstepFrom = 16_384;
+    public const int MoveArraysEveryStepFrom = 16_384;
+
+    /// <summary>
+    /// Discs (a count) from which the pair search asks ahead for the state the narrow phase will read:
+    /// below it the arrays sit in the cache. Found with the collision benchmark.
+    /// </summary>
+    public const int HintContactStateFrom = 16_384;
+
+    /// <summary>How many discs ahead (a count) of the pair search that state is asked for; found with the collision benchmark.</summary>
+    public const int HintAhead = 48;
 
     // Groups stepped in parallel.
 
