@@ -3,55 +3,90 @@ using System.Runtime.ExceptionServices;
 namespace Engine.Rendering.Raylib;
 
 /// <summary>
-/// Threads of their own that share a piece of the window's drawing with the window thread: a job is cut
-/// into parts, the window thread runs the first and each worker one of the rest, and the call returns when
-/// all are done. No task or allocation per job; a worker blocks between jobs after a short spin.
+/// Threads of their own that share a piece of the window's drawing with the window thread. A job is cut
+/// into chunks that the window thread and the workers take one at a time until none is left, so a worker
+/// the system has not scheduled yet (a busy machine) holds nothing up: its chunks are taken by the others.
+/// No task or allocation per job; a worker blocks between jobs after a short spin.
 /// </summary>
-internal sealed class DrawWorkers : IDisposable
+public sealed class DrawWorkers : IDisposable
 {
-    /// <summary>Work that can be cut into parts which touch nothing another part touches.</summary>
+    /// <summary>Work cut into chunks that touch nothing another chunk touches.</summary>
     public interface IJob
     {
-        void Run(int part, int parts);
+        void Run(int chunk, int chunks);
     }
 
     private const int Spins = 200;
     private readonly Worker[] workers;
 
-    public DrawWorkers(int parts)
+    // The job's generation in the high half and the next chunk to take in the low half: a chunk is taken by
+    // moving the low half on, and only while the generation is the one whose job and count were read.
+    private long state = Closed;
+    private IJob? job;
+    private int chunks;
+    private int completed;
+    private ExceptionDispatchInfo? failure;
+    private long generation;
+    private const long Closed = int.MaxValue;
+
+    public DrawWorkers(int threads)
     {
-        Parts = Math.Max(1, parts);
-        workers = new Worker[Parts - 1];
-        for (var i = 0; i < workers.Length; i++) workers[i] = new Worker(i + 1, Parts);
+        Threads = Math.Max(1, threads);
+        workers = new Worker[Threads - 1];
+        for (var i = 0; i < workers.Length; i++) workers[i] = new Worker(this, i + 1);
     }
 
     /// <summary>
-    /// The parts a job is cut into on this machine: the window thread and up to three workers, fewer where
-    /// the processor has few cores (the physics' own workers and the rasteriser's threads want them too).
+    /// The threads drawing work is shared among on this machine: the window thread and up to three
+    /// workers, fewer where the processor has few cores (the physics' workers and the rasteriser's own
+    /// threads want them too).
     /// </summary>
-    public static int PartsForThisMachine => Math.Clamp(Environment.ProcessorCount / 3, 1, 4);
+    public static int ThreadsForThisMachine => Math.Clamp(Environment.ProcessorCount / 3, 1, 4);
 
-    public int Parts { get; }
+    public int Threads { get; }
 
-    /// <summary>Runs every part of the job and returns when all are done; the first exception of a part is thrown here.</summary>
-    public void Run(IJob job)
+    /// <summary>Runs every chunk of the job and returns when all are done; the first exception of a chunk is thrown here.</summary>
+    public void Run(IJob work, int chunkCount)
     {
-        foreach (var w in workers) w.Begin(job);
-        ExceptionDispatchInfo? failure = null;
-        try
+        if (chunkCount <= 0) return;
+        generation++;
+        // Closed first, so that a worker still looking at the last job cannot take a chunk of this one
+        // under the last one's count; then the job, then the first chunk is open.
+        Interlocked.Exchange(ref state, (generation << 32) | Closed);
+        job = work;
+        chunks = chunkCount;
+        completed = 0;
+        Interlocked.Exchange(ref state, generation << 32);
+        foreach (var w in workers) w.Wake();
+        TakeChunks();
+        var wait = new SpinWait();
+        while (Volatile.Read(ref completed) < chunkCount) wait.SpinOnce();
+        job = null;
+        var f = failure;
+        failure = null;
+        f?.Throw();
+    }
+
+    private void TakeChunks()
+    {
+        while (true)
         {
-            job.Run(0, Parts);
+            var s = Volatile.Read(ref state);
+            var work = Volatile.Read(ref job);
+            var count = Volatile.Read(ref chunks);
+            var chunk = (int)(s & 0xFFFFFFFF);
+            if (work is null || chunk >= count) return;
+            if (Interlocked.CompareExchange(ref state, s + 1, s) != s) continue;
+            try
+            {
+                work.Run(chunk, count);
+            }
+            catch (Exception e)
+            {
+                Interlocked.CompareExchange(ref failure, ExceptionDispatchInfo.Capture(e), null);
+            }
+            Interlocked.Increment(ref completed);
         }
-        catch (Exception e)
-        {
-            failure = ExceptionDispatchInfo.Capture(e);
-        }
-        foreach (var w in workers)
-        {
-            var f = w.Finish();
-            failure ??= f;
-        }
-        failure?.Throw();
     }
 
     public void Dispose()
@@ -62,38 +97,18 @@ internal sealed class DrawWorkers : IDisposable
     private sealed class Worker
     {
         private readonly ManualResetEventSlim start = new(false, Spins);
-        private readonly ManualResetEventSlim done = new(false, Spins);
-        private readonly int part;
-        private readonly int parts;
-        private IJob? job;
+        private readonly DrawWorkers owner;
         private volatile bool stopping;
-        private ExceptionDispatchInfo? failure;
 
-        public Worker(int part, int parts)
+        public Worker(DrawWorkers owner, int number)
         {
-            this.part = part;
-            this.parts = parts;
+            this.owner = owner;
             // A wait that blocks creates the event's lock the first time; do that now, not in some frame.
             start.Wait(1);
-            done.Wait(1);
-            new Thread(Loop) { IsBackground = true, Name = $"Draw worker {part}" }.Start();
+            new Thread(Loop) { IsBackground = true, Name = $"Draw worker {number}" }.Start();
         }
 
-        public void Begin(IJob next)
-        {
-            job = next;
-            done.Reset();
-            start.Set();
-        }
-
-        public ExceptionDispatchInfo? Finish()
-        {
-            done.Wait();
-            var f = failure;
-            failure = null;
-            job = null;
-            return f;
-        }
+        public void Wake() => start.Set();
 
         public void Stop()
         {
@@ -108,15 +123,7 @@ internal sealed class DrawWorkers : IDisposable
                 start.Wait();
                 start.Reset();
                 if (stopping) return;
-                try
-                {
-                    job?.Run(part, parts);
-                }
-                catch (Exception e)
-                {
-                    failure = ExceptionDispatchInfo.Capture(e);
-                }
-                done.Set();
+                owner.TakeChunks();
             }
         }
     }

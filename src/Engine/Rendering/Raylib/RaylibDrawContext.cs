@@ -15,7 +15,8 @@ public sealed class RaylibDrawContext : IWorldSurface, IDisposable
     private readonly SpriteBatch spriteBatch = new();
     private readonly SpriteLayer spriteLayer = new();
     private readonly SpriteLayer outlineLayer = new();
-    private readonly DrawWorkers workers = new(DrawWorkers.PartsForThisMachine);
+    private readonly DrawWorkers workers = new(DrawWorkers.ThreadsForThisMachine);
+    private readonly QuadJob quadJob = new();
     private int spriteDrawCalls;
     // One atlas per style and whole pixel size: text drawn from an atlas made at its own size keeps every
     // stroke, where one large atlas shrunk on the fly loses thin glyphs (an "i" or an "l") at small sizes.
@@ -149,7 +150,7 @@ public sealed class RaylibDrawContext : IWorldSurface, IDisposable
         left = Math.Max(0, left);
         top = Math.Max(0, top);
         layer.Begin(left, top, Math.Min(Width, right) - left, Math.Min(Height, bottom) - top, texture);
-        var stop = FillQuads(layer, drawOrder.Sprites, start, end, map, outlines);
+        var stop = quadJob.Fill(drawOrder, layer, start, end, map, outlines, workers);
         layer.Draw(workers);
         layer.End();
         DrewSpritesOnProcessor = true;
@@ -158,30 +159,119 @@ public sealed class RaylibDrawContext : IWorldSurface, IDisposable
     }
 
     /// <summary>
-    /// Works out the layer's quads for sprites <paramref name="start"/> up to <paramref name="end"/> (for
-    /// rings, only those of faded sprites); returns the first sprite that does not fit the layer, or the end.
+    /// Works out a run's quads for a layer, cut among the draw workers: reading thousands of transforms is
+    /// most of a run's cost, and mostly waits for memory. A transform works out its place from its parent's
+    /// when read, so first each worker gathers its sprites' parents, the window thread brings those up to
+    /// date, and only then does each worker read its own sprites' transforms (and writes only theirs).
     /// </summary>
-    private static int FillQuads(SpriteLayer layer, ReadOnlySpan<(int Order, int Index, SpriteView Sprite)> sprites, int start, int end,
-        in ScreenMapping map, bool outlines)
+    private sealed class QuadJob : DrawWorkers.IJob
     {
-        layer.Reserve(end - start);
-        var quads = layer.Quads;
-        var n = 0;
-        for (var k = start; k < end; k++)
+        /// <summary>Sprites per chunk of work: enough that taking a chunk costs nothing beside it.</summary>
+        private const int ChunkSprites = 1024;
+
+        private int[] firstUnfit = [];
+        private int[] filled = [];
+        private List<Core.Transform>[] parents = [];
+        private SpriteOrder? order;
+        private SpriteQuad[] quads = [];
+        private ScreenMapping map;
+        private int start;
+        private int end;
+        private int chunkCount;
+        private bool outlines;
+        private bool gathering;
+
+        /// <summary>
+        /// Fills the layer's quads for sprites <paramref name="from"/> up to <paramref name="to"/> (for rings,
+        /// only those of faded sprites), in their order; returns the first sprite that does not fit the layer,
+        /// or <paramref name="to"/>, and leaves the layer with the quads of the sprites before it.
+        /// </summary>
+        public int Fill(SpriteOrder sprites, SpriteLayer layer, int from, int to, in ScreenMapping mapping, bool rings, DrawWorkers workers)
         {
-            var s = sprites[k].Sprite;
-            if (outlines && !Outlined(s)) continue;
-            map.Quad(s, out var centre, out var width, out var height, out var rotation);
-            if (outlines) rotation = 0f;
-            if (rotation != 0f || width > LayerLargestSpritePixels || height > LayerLargestSpritePixels)
+            (order, start, end, map, outlines) = (sprites, from, to, mapping, rings);
+            layer.Reserve(to - from);
+            quads = layer.Quads;
+            chunkCount = workers.Threads > 1 ? Math.Max(1, (to - from + ChunkSprites - 1) / ChunkSprites) : 1;
+            if (firstUnfit.Length < chunkCount)
             {
-                layer.Reserve(n);
-                return k;
+                firstUnfit = new int[chunkCount];
+                filled = new int[chunkCount];
+                var grown = new List<Core.Transform>[chunkCount];
+                for (var i = 0; i < chunkCount; i++) grown[i] = i < parents.Length ? parents[i] : new List<Core.Transform>();
+                parents = grown;
             }
-            quads[n++] = new SpriteQuad(centre, width, height, outlines ? s.Color with { A = 1f } : s.Color);
+            gathering = true;
+            RunChunks(workers);
+            for (var c = 0; c < chunkCount; c++)
+            {
+                foreach (var parent in parents[c]) _ = parent.Position;
+                parents[c].Clear();
+            }
+            gathering = false;
+            RunChunks(workers);
+            // Each chunk filled its own stretch; the stretches are closed up in order, up to the first unfit sprite.
+            var stop = to;
+            var n = 0;
+            for (var c = 0; c < chunkCount; c++)
+            {
+                var (chunkFrom, _) = Stretch(c);
+                if (n != chunkFrom - from) Array.Copy(quads, chunkFrom - from, quads, n, filled[c]);
+                n += filled[c];
+                if (firstUnfit[c] < to)
+                {
+                    stop = firstUnfit[c];
+                    break;
+                }
+            }
+            layer.Reserve(n);
+            order = null;
+            return stop;
         }
-        layer.Reserve(n);
-        return end;
+
+        private void RunChunks(DrawWorkers workers)
+        {
+            if (chunkCount == 1) Run(0, 1);
+            else workers.Run(this, chunkCount);
+        }
+
+        private (int From, int To) Stretch(int chunk) =>
+            (start + (int)((long)(end - start) * chunk / chunkCount), start + (int)((long)(end - start) * (chunk + 1) / chunkCount));
+
+        public void Run(int chunk, int chunks)
+        {
+            var entries = order!.Sprites;
+            var (from, to) = Stretch(chunk);
+            if (gathering)
+            {
+                // Sprites of a crowd share a parent, so the list holds few transforms.
+                var found = parents[chunk];
+                Core.Transform? last = null;
+                for (var k = from; k < to; k++)
+                {
+                    var parent = entries[k].Sprite.Transform.Parent;
+                    if (parent is null || ReferenceEquals(parent, last)) continue;
+                    found.Add(parent);
+                    last = parent;
+                }
+                return;
+            }
+            firstUnfit[chunk] = end;
+            var n = from - start;
+            for (var k = from; k < to; k++)
+            {
+                var s = entries[k].Sprite;
+                if (outlines && !Outlined(s)) continue;
+                map.Quad(s, out var centre, out var width, out var height, out var rotation);
+                if (outlines) rotation = 0f;
+                if (rotation != 0f || width > LayerLargestSpritePixels || height > LayerLargestSpritePixels)
+                {
+                    firstUnfit[chunk] = k;
+                    break;
+                }
+                quads[n++] = new SpriteQuad(centre, width, height, outlines ? s.Color with { A = 1f } : s.Color);
+            }
+            filled[chunk] = n - (from - start);
+        }
     }
 
     private void DrawAsQuads(ReadOnlySpan<(int Order, int Index, SpriteView Sprite)> sprites, int start, int end, Texture texture,

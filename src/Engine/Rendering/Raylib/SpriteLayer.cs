@@ -39,15 +39,21 @@ internal sealed unsafe class SpriteLayer : IDisposable, DrawWorkers.IJob
     public void Draw(DrawWorkers workers)
     {
         if (count == 0) return;
-        if (workers.Parts == 1 || count < 256) raster.Draw(quads.AsSpan(0, count), raster.Top, raster.Top + raster.Height);
-        else workers.Run(this);
+        if (workers.Threads == 1 || count < 256) raster.Draw(quads.AsSpan(0, count), raster.Top, raster.Top + raster.Height);
+        else workers.Run(this, Math.Min(raster.Height, workers.Threads * BandsPerThread));
     }
 
-    void DrawWorkers.IJob.Run(int part, int parts)
+    /// <summary>
+    /// Bands per drawing thread: each band looks at every quad, so few of them; but more than one a thread,
+    /// so that a thread the system runs late leaves only a small share to the others.
+    /// </summary>
+    private const int BandsPerThread = 2;
+
+    void DrawWorkers.IJob.Run(int chunk, int chunks)
     {
         var rows = raster.Height;
-        var top = raster.Top + (int)((long)rows * part / parts);
-        var bottom = raster.Top + (int)((long)rows * (part + 1) / parts);
+        var top = raster.Top + (int)((long)rows * chunk / chunks);
+        var bottom = raster.Top + (int)((long)rows * (chunk + 1) / chunks);
         raster.Draw(quads.AsSpan(0, count), top, bottom);
     }
 
