@@ -10,7 +10,7 @@ using Vantor.Scene.Bench;
 //
 //   frames [--agents 50,500,2000,5000] [--frames 600] [--warmup 120] [--seed 1] [--out FILE] [--label NAME]
 //   gc     [--agents 2000] [--seconds 60] [--warmup 1800] [--out FILE]   collections during a run in steady state
-//   window [--agents 2000] [--seconds 20] [--uncapped] [--screenshot PNG --frames N] [--out FILE]
+//   window [--agents 2000] [--seconds 20] [--uncapped] [--width W --height H] [--screenshot PNG --frames N] [--out FILE]
 //   spawn  [--agents 5000] [--repeats 10]   building both halves' crowds (and the first frame after)
 //   record [--agents 2000] [--frames 1200] --out FILE   counts of every frame of both halves, as CSV
 //   table  FILE...            prints the results of several runs side by side
@@ -301,10 +301,11 @@ internal static class WindowBench
             var profiling = false;
             double profiledSeconds = 0;
             var profiledFrames = 0;
+            var loadBefore = LoadAverage();
             var host = new WindowHost(runtime, new WindowHostOptions
             {
-                Width = 1280,
-                Height = 720,
+                Width = options.Int("width", 1280),
+                Height = options.Int("height", 720),
                 Title = "Scene bench",
                 // With a picture asked for, the run ends after a set number of frames and saves the last one.
                 Frames = options.Get("screenshot", "") is { Length: > 0 } ? options.Int("frames", 300) : null,
@@ -353,6 +354,9 @@ internal static class WindowBench
                 Fps = times.Count / measuredSeconds,
                 PhysicsPace = (stepsAtEnd - stepsAtStart) * runtime.Clock.PhysicsStep / measuredSeconds,
             };
+            // The machine's load beside the figures: on a shared machine the frame rate follows it.
+            result.Profile["load average (1 min) before"] = loadBefore;
+            result.Profile["load average (1 min) after"] = LoadAverage();
             if (profiledFrames > 0)
             {
                 result.Profile["profiled stretch: fps"] = profiledFrames / profiledSeconds;
@@ -362,6 +366,20 @@ internal static class WindowBench
             results.Add(result);
         }
         return results;
+    }
+
+    /// <summary>The system's one-minute load average (Linux); NaN where it cannot be read.</summary>
+    private static double LoadAverage()
+    {
+        try
+        {
+            var first = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+            return double.Parse(first, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            return double.NaN;
+        }
     }
 }
 

@@ -43,7 +43,7 @@ public class HeadlessFrameTests
         }
     }
 
-    private static (double R, double G, double B) Mean(AppProcess.Result image, int x0, int y0, int size)
+    internal static (double R, double G, double B) Mean(AppProcess.Result image, int x0, int y0, int size)
     {
         double r = 0, g = 0, b = 0;
         for (var y = y0; y < y0 + size; y++)
@@ -59,7 +59,7 @@ public class HeadlessFrameTests
     }
 
     /// <summary>Pixels of the agents' area close to a colour: how many, and their centre.</summary>
-    private static (int Count, double X, double Y) Discs(AppProcess.Result image, (byte R, byte G, byte B) colour)
+    internal static (int Count, double X, double Y) Discs(AppProcess.Result image, (byte R, byte G, byte B) colour)
     {
         var n = 0;
         double sx = 0, sy = 0;

@@ -13,6 +13,10 @@ public sealed class RaylibDrawContext : IWorldSurface, IDisposable
     private readonly Stack<Rectangle> clips = new();
     private readonly SpriteOrder drawOrder = new();
     private readonly SpriteBatch spriteBatch = new();
+    private readonly SpriteLayer spriteLayer = new();
+    private readonly SpriteLayer outlineLayer = new();
+    private readonly DrawWorkers workers = new(DrawWorkers.ThreadsForThisMachine);
+    private readonly QuadJob quadJob = new();
     private int spriteDrawCalls;
     // One atlas per style and whole pixel size: text drawn from an atlas made at its own size keeps every
     // stroke, where one large atlas shrunk on the fly loses thin glyphs (an "i" or an "l") at small sizes.
@@ -99,67 +103,242 @@ public sealed class RaylibDrawContext : IWorldSurface, IDisposable
 
     void IWorldSurface.DrawSprites(Core.Runtime runtime, Camera camera)
     {
-        var ppu = camera.PixelsPerUnit;
-        // The camera's mapping, taken once instead of once per sprite (its place, its picture's rectangle
-        // and shape are each worked out afresh on every reading); the arithmetic per sprite stays the same.
-        var eye = camera.Transform.Position;
-        var pixels = camera.PixelRect;
-        var spanX = 2f * (camera.ViewHalfHeight * camera.Aspect);
-        var spanY = 2f * camera.ViewHalfHeight;
+        var map = new ScreenMapping(camera, Height);
         drawOrder.Collect(runtime.Render.AllSprites);
+        var sprites = drawOrder.Sprites;
 
-        // Neighbours in that order that share a texture go out together, as one batch of quads.
+        // Neighbours in that order that share a texture go out together: a long run of small sprites as one
+        // image drawn on the processor, any other as one batch of quads.
         spriteDrawCalls = 0;
-        Texture? batchTexture = null;
-        foreach (var (_, _, s) in drawOrder.Sprites)
+        DrewSpritesOnProcessor = false;
+        var layerTaken = false;
+        for (var start = 0; start < sprites.Length;)
         {
-            var texture = s.Sprite!.Texture;
-            if (!ReferenceEquals(texture, batchTexture))
+            var texture = sprites[start].Sprite.Sprite!.Texture;
+            var end = start + 1;
+            while (end < sprites.Length && ReferenceEquals(sprites[end].Sprite.Sprite!.Texture, texture)) end++;
+            var next = start;
+            if (!layerTaken && end - start >= LayerLeastSprites)
             {
-                if (batchTexture is not null) EndBatch();
-                batchTexture = texture;
-                spriteBatch.Begin(Native(texture));
+                layerTaken = true;
+                next = DrawOnLayer(spriteLayer, start, end, texture, map, outlines: false);
             }
-            var t = s.Transform;
-            var world = t.Position;
-            var screen = new Vector2(pixels.X + ((world.X - eye.X) / spanX + 0.5f) * pixels.Width,
-                pixels.Y + ((world.Y - eye.Y) / spanY + 0.5f) * pixels.Height);
-            var scale = t.WorldScale;
-            var size = s.Sprite.WorldSize;
-            var rotation = t.Rotation;
-            spriteBatch.Add(new Vector2(screen.X, Height - screen.Y), size.X * scale.X * ppu, size.Y * scale.Y * ppu,
-                rotation.IsIdentity ? 0f : -t.EulerAngles.Z, s.Color);
+            if (next < end) DrawAsQuads(sprites, next, end, texture, map, outlines: false);
+            start = end;
         }
-        if (batchTexture is not null) EndBatch();
-        DrawOutlines(camera, ppu);
+        DrawOutlines(sprites, map);
         drawOrder.Clear();
     }
 
-    /// <summary>Rings of full opacity around translucent sprites that ask for them, over everything else drawn.</summary>
-    private void DrawOutlines(Camera camera, float ppu)
+    /// <summary>A run of at least this many sprites of one picture is drawn on the processor, where its sprites are small.</summary>
+    public const int LayerLeastSprites = 2048;
+
+    /// <summary>The largest sprite, in pixels across, that the processor draws; a larger one ends the run's image.</summary>
+    public const float LayerLargestSpritePixels = 16f;
+
+    /// <summary>Whether the last frame drew any of its sprites on the processor.</summary>
+    public bool DrewSpritesOnProcessor { get; private set; }
+
+    /// <summary>
+    /// Draws the sprites from <paramref name="start"/> into the layer's image while they are small and
+    /// unturned, then the image; returns where it stopped, so that the rest of the run goes as quads after it.
+    /// </summary>
+    private int DrawOnLayer(SpriteLayer layer, int start, int end, Texture texture, in ScreenMapping map, bool outlines)
     {
-        var begun = false;
-        foreach (var (_, _, s) in drawOrder.Sprites)
-        {
-            if (!s.OutlineWhenFaded || s.Color.A >= 0.999f) continue;
-            if (!begun)
-            {
-                spriteBatch.Begin(Native(Sprite.Ring.Texture));
-                begun = true;
-            }
-            var t = s.Transform;
-            var screen = camera.WorldToScreenPoint(t.Position);
-            var scale = t.WorldScale;
-            var size = s.Sprite!.WorldSize;
-            spriteBatch.Add(new Vector2(screen.X, Height - screen.Y), size.X * scale.X * ppu, size.Y * scale.Y * ppu, 0f, s.Color with { A = 1f });
-        }
-        if (begun) EndBatch();
+        var clip = clips.Count > 0 ? clips.Peek() : new Rectangle(0, 0, Width, Height);
+        var (left, top, right, bottom) = ScissorBox(clip);
+        left = Math.Max(0, left);
+        top = Math.Max(0, top);
+        layer.Begin(left, top, Math.Min(Width, right) - left, Math.Min(Height, bottom) - top, texture);
+        var stop = quadJob.Fill(drawOrder, layer, start, end, map, outlines, workers);
+        layer.Draw(workers);
+        layer.End();
+        DrewSpritesOnProcessor = true;
+        spriteDrawCalls++;
+        return stop;
     }
 
-    private void EndBatch()
+    /// <summary>
+    /// Works out a run's quads for a layer, cut among the draw workers: reading thousands of transforms is
+    /// most of a run's cost, and mostly waits for memory. A transform works out its place from its parent's
+    /// when read, so first each worker gathers its sprites' parents, the window thread brings those up to
+    /// date, and only then does each worker read its own sprites' transforms (and writes only theirs).
+    /// </summary>
+    private sealed class QuadJob : DrawWorkers.IJob
     {
+        /// <summary>Sprites per chunk of work: enough that taking a chunk costs nothing beside it.</summary>
+        private const int ChunkSprites = 1024;
+
+        private int[] firstUnfit = [];
+        private int[] filled = [];
+        private List<Core.Transform>[] parents = [];
+        private SpriteOrder? order;
+        private SpriteQuad[] quads = [];
+        private ScreenMapping map;
+        private int start;
+        private int end;
+        private int chunkCount;
+        private bool outlines;
+        private bool gathering;
+
+        /// <summary>
+        /// Fills the layer's quads for sprites <paramref name="from"/> up to <paramref name="to"/> (for rings,
+        /// only those of faded sprites), in their order; returns the first sprite that does not fit the layer,
+        /// or <paramref name="to"/>, and leaves the layer with the quads of the sprites before it.
+        /// </summary>
+        public int Fill(SpriteOrder sprites, SpriteLayer layer, int from, int to, in ScreenMapping mapping, bool rings, DrawWorkers workers)
+        {
+            (order, start, end, map, outlines) = (sprites, from, to, mapping, rings);
+            layer.Reserve(to - from);
+            quads = layer.Quads;
+            chunkCount = workers.Threads > 1 ? Math.Max(1, (to - from + ChunkSprites - 1) / ChunkSprites) : 1;
+            if (firstUnfit.Length < chunkCount)
+            {
+                firstUnfit = new int[chunkCount];
+                filled = new int[chunkCount];
+                var grown = new List<Core.Transform>[chunkCount];
+                for (var i = 0; i < chunkCount; i++) grown[i] = i < parents.Length ? parents[i] : new List<Core.Transform>();
+                parents = grown;
+            }
+            gathering = true;
+            RunChunks(workers);
+            for (var c = 0; c < chunkCount; c++)
+            {
+                foreach (var parent in parents[c]) _ = parent.Position;
+                parents[c].Clear();
+            }
+            gathering = false;
+            RunChunks(workers);
+            // Each chunk filled its own stretch; the stretches are closed up in order, up to the first unfit sprite.
+            var stop = to;
+            var n = 0;
+            for (var c = 0; c < chunkCount; c++)
+            {
+                var (chunkFrom, _) = Stretch(c);
+                if (n != chunkFrom - from) Array.Copy(quads, chunkFrom - from, quads, n, filled[c]);
+                n += filled[c];
+                if (firstUnfit[c] < to)
+                {
+                    stop = firstUnfit[c];
+                    break;
+                }
+            }
+            layer.Reserve(n);
+            order = null;
+            return stop;
+        }
+
+        private void RunChunks(DrawWorkers workers)
+        {
+            if (chunkCount == 1) Run(0, 1);
+            else workers.Run(this, chunkCount);
+        }
+
+        private (int From, int To) Stretch(int chunk) =>
+            (start + (int)((long)(end - start) * chunk / chunkCount), start + (int)((long)(end - start) * (chunk + 1) / chunkCount));
+
+        public void Run(int chunk, int chunks)
+        {
+            var entries = order!.Sprites;
+            var (from, to) = Stretch(chunk);
+            if (gathering)
+            {
+                // Sprites of a crowd share a parent, so the list holds few transforms.
+                var found = parents[chunk];
+                Core.Transform? last = null;
+                for (var k = from; k < to; k++)
+                {
+                    var parent = entries[k].Sprite.Transform.Parent;
+                    if (parent is null || ReferenceEquals(parent, last)) continue;
+                    found.Add(parent);
+                    last = parent;
+                }
+                return;
+            }
+            firstUnfit[chunk] = end;
+            var n = from - start;
+            for (var k = from; k < to; k++)
+            {
+                var s = entries[k].Sprite;
+                if (outlines && !Outlined(s)) continue;
+                map.Quad(s, out var centre, out var width, out var height, out var rotation);
+                if (outlines) rotation = 0f;
+                if (rotation != 0f || width > LayerLargestSpritePixels || height > LayerLargestSpritePixels)
+                {
+                    firstUnfit[chunk] = k;
+                    break;
+                }
+                quads[n++] = new SpriteQuad(centre, width, height, outlines ? s.Color with { A = 1f } : s.Color);
+            }
+            filled[chunk] = n - (from - start);
+        }
+    }
+
+    private void DrawAsQuads(ReadOnlySpan<(int Order, int Index, SpriteView Sprite)> sprites, int start, int end, Texture texture,
+        in ScreenMapping map, bool outlines)
+    {
+        spriteBatch.Begin(Native(texture));
+        for (var k = start; k < end; k++)
+        {
+            var s = sprites[k].Sprite;
+            if (outlines && !Outlined(s)) continue;
+            map.Quad(s, out var centre, out var width, out var height, out var rotation);
+            if (outlines) spriteBatch.Add(centre, width, height, 0f, s.Color with { A = 1f });
+            else spriteBatch.Add(centre, width, height, rotation, s.Color);
+        }
         spriteBatch.End();
         spriteDrawCalls += spriteBatch.DrawCalls;
+    }
+
+    private static bool Outlined(SpriteView s) => s.OutlineWhenFaded && s.Color.A < 0.999f;
+
+    /// <summary>Rings of full opacity around translucent sprites that ask for them, over everything else drawn.</summary>
+    private void DrawOutlines(ReadOnlySpan<(int Order, int Index, SpriteView Sprite)> sprites, in ScreenMapping map)
+    {
+        var count = 0;
+        foreach (var (_, _, s) in sprites)
+            if (Outlined(s)) count++;
+        if (count == 0) return;
+        var ring = Sprite.Ring.Texture;
+        var next = 0;
+        if (count >= LayerLeastSprites) next = DrawOnLayer(outlineLayer, 0, sprites.Length, ring, map, outlines: true);
+        if (next < sprites.Length) DrawAsQuads(sprites, next, sprites.Length, ring, map, outlines: true);
+    }
+
+    /// <summary>
+    /// The camera's mapping from the world to the screen (pixels, y down), taken once a frame instead of once
+    /// per sprite (its place, its picture's rectangle and shape are each worked out afresh on every reading).
+    /// </summary>
+    private readonly struct ScreenMapping
+    {
+        private readonly Vector3 eye;
+        private readonly float left, bottom, pixelWidth, pixelHeight, spanX, spanY, ppu, screenHeight;
+
+        public ScreenMapping(Camera camera, int screenHeight)
+        {
+            ppu = camera.PixelsPerUnit;
+            eye = camera.Transform.Position;
+            var pixels = camera.PixelRect;
+            (left, bottom, pixelWidth, pixelHeight) = (pixels.X, pixels.Y, pixels.Width, pixels.Height);
+            spanX = 2f * (camera.ViewHalfHeight * camera.Aspect);
+            spanY = 2f * camera.ViewHalfHeight;
+            this.screenHeight = screenHeight;
+        }
+
+        /// <summary>A sprite's quad: its centre on the screen, its size in pixels and its turn in degrees clockwise.</summary>
+        public void Quad(SpriteView s, out Vector2 centre, out float width, out float height, out float rotation)
+        {
+            var t = s.Transform;
+            var world = t.Position;
+            var screenX = left + ((world.X - eye.X) / spanX + 0.5f) * pixelWidth;
+            var screenY = bottom + ((world.Y - eye.Y) / spanY + 0.5f) * pixelHeight;
+            centre = new Vector2(screenX, screenHeight - screenY);
+            var scale = t.WorldScale;
+            var size = s.Sprite!.WorldSize;
+            width = size.X * scale.X * ppu;
+            height = size.Y * scale.Y * ppu;
+            rotation = t.Rotation.IsIdentity ? 0f : -t.EulerAngles.Z;
+        }
     }
 
     /// <summary>Draw calls the world's sprites took in the last frame.</summary>
@@ -230,7 +409,16 @@ public sealed class RaylibDrawContext : IWorldSurface, IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor((int)r.X, Height - (int)(r.Y + r.Height), (int)MathF.Max(0, r.Width), (int)MathF.Max(0, r.Height));
+        var (left, top, right, bottom) = ScissorBox(r);
+        Rlgl.Scissor(left, Height - bottom, right - left, bottom - top);
+    }
+
+    /// <summary>The whole pixels a clip rectangle lets through, from the top left: left, top, right and bottom.</summary>
+    private static (int Left, int Top, int Right, int Bottom) ScissorBox(Rectangle r)
+    {
+        var left = (int)r.X;
+        var bottom = (int)(r.Y + r.Height);
+        return (left, bottom - (int)MathF.Max(0, r.Height), left + (int)MathF.Max(0, r.Width), bottom);
     }
 
     public void PopClip()
@@ -288,6 +476,9 @@ public sealed class RaylibDrawContext : IWorldSurface, IDisposable
     public void Dispose()
     {
         spriteBatch.Dispose();
+        spriteLayer.Dispose();
+        outlineLayer.Dispose();
+        workers.Dispose();
         var fallback = Raylib_cs.Raylib.GetFontDefault().Texture.Id;
         foreach (var font in fonts.Values)
             if (font.Texture.Id != fallback) Raylib_cs.Raylib.UnloadFont(font);
