@@ -93,6 +93,7 @@ public sealed class ComparisonWorld : IDisposable
     {
         Host.Runtime.MakeCurrent();
         var recorders = RunRecorders.Current;
+        foreach (var recorder in recorders) recorder.Reserve(Request.Frames);
         while (recorders[0].Rows.Count < Request.Frames)
         {
             if (cancellation.IsCancellationRequested) return false;

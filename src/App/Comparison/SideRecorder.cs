@@ -52,6 +52,12 @@ public sealed class SideRecorder
     /// <summary>Who infected whom in the current run, from Start on.</summary>
     public IReadOnlyList<InfectionCase> Cases => transmissions.Cases;
 
+    /// <summary>Makes room for a run of the given frames at once, so the rows are not copied as they grow.</summary>
+    public void Reserve(int frames)
+    {
+        if (frames > 0) rows.EnsureCapacity(frames);
+    }
+
     private void Forget()
     {
         transmissions.Forget();
