@@ -13,7 +13,7 @@ namespace Vantor.App.Comparison;
 /// </summary>
 public sealed class SideRecorder
 {
-    private readonly List<CountRow> rows = new();
+    private List<CountRow> rows = new();
     private readonly TransmissionLog transmissions = new();
     private readonly Clock clock;
     private double startTime;
@@ -56,6 +56,17 @@ public sealed class SideRecorder
     public void Reserve(int frames)
     {
         if (frames > 0) rows.EnsureCapacity(frames);
+    }
+
+    /// <summary>
+    /// The rows of the current run, handed over without a copy; the recorder goes on with an empty list
+    /// as after a Reset, for a world that is closed right after (a run of an ensemble).
+    /// </summary>
+    public IReadOnlyList<CountRow> TakeRows()
+    {
+        var taken = rows;
+        rows = new List<CountRow>();
+        return taken;
     }
 
     private void Forget()

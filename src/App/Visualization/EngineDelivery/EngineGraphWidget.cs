@@ -151,7 +151,12 @@ public sealed partial class EngineGraphWidget : ScriptComponent, GraphWidget
             : GraphBands.Pieces(config, frameStatus);
         lastBands = (frameStatus.Counts, config, pieces);
         var w = TextureDimensions().Width;
-        painted.Add((lastPaintedFactor, n, pieces));
+        // Frames in a row with the same bands are kept as one stretch: painting it again paints the same
+        // columns as its frames one by one would, and a long run keeps a handful of entries, not one a frame.
+        if (painted.Count > 0 && ReferenceEquals(painted[^1].Pieces, pieces) && painted[^1].To == lastPaintedFactor)
+            painted[^1] = (painted[^1].From, n, pieces);
+        else
+            painted.Add((lastPaintedFactor, n, pieces));
         Paint((int)(lastPaintedFactor * w), (int)(n * w), pieces);
         lastPaintedFactor = n;
     }
