@@ -130,7 +130,7 @@ public sealed class ComparisonWorld : IDisposable
         // Reproduction reads the recorder's rows, so it is worked out before they are handed over.
         var reproduction = SideRecorderReproduction(recorder);
         var config = recorder.Config ?? chosen;
-        IReadOnlyList<CountRow> rows = takeRows ? recorder.TakeRows() : recorder.Rows.ToArray();
+        IReadOnlyList<CountRow> rows = takeRows ? recorder.TakeRows() : recorder.CopyRows();
         var graph = withGraphs && ScreenControls.GraphTexture(recorder.LeftSide) is { } texture ? GraphImage.Of(texture) : null;
         var summary = SideSummary.Of(rows, DiseaseRules.ImmuneCount(config)) with { R0 = reproduction.R0 };
         return new SideRun(recorder.LeftSide, label, config, rows, summary, graph, reproduction);

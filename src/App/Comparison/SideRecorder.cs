@@ -13,7 +13,7 @@ namespace Vantor.App.Comparison;
 /// </summary>
 public sealed class SideRecorder
 {
-    private List<CountRow> rows = new();
+    private CountRowList rows = new();
     private readonly TransmissionLog transmissions = new();
     private readonly Clock clock;
     private double startTime;
@@ -55,7 +55,7 @@ public sealed class SideRecorder
     /// <summary>Makes room for a run of the given frames at once, so the rows are not copied as they grow.</summary>
     public void Reserve(int frames)
     {
-        if (frames > 0) rows.EnsureCapacity(frames);
+        if (frames > 0) rows.Reserve(frames);
     }
 
     /// <summary>
@@ -65,9 +65,12 @@ public sealed class SideRecorder
     public IReadOnlyList<CountRow> TakeRows()
     {
         var taken = rows;
-        rows = new List<CountRow>();
+        rows = new CountRowList();
         return taken;
     }
+
+    /// <summary>A copy of the current run's rows, which the recorder's later frames leave as it is.</summary>
+    public IReadOnlyList<CountRow> CopyRows() => rows.Copy();
 
     private void Forget()
     {
