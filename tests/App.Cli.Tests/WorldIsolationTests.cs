@@ -49,4 +49,26 @@ public sealed class WorldIsolationTests : IDisposable
         Assert.Equal(aloneB.Right.Rows, together.B.Right.Rows);
         Assert.NotEqual(together.A.Left.Rows, together.B.Right.Rows);
     }
+
+    [Fact]
+    public void A_result_collected_mid_run_keeps_its_rows_while_the_world_goes_on()
+    {
+        var lockdown = ScenarioChoice.Resolve("Lockdown", out _)!;
+        var request = new RunRequest { Left = lockdown, Right = lockdown, Seed = 5, Paired = true, Seconds = 2 };
+        var whole = ComparisonWorld.Run(request, CancellationToken.None)!;
+        using var world = new ComparisonWorld(request);
+        world.Boot();
+        world.Host.Step(30);
+
+        var early = world.Collect(withGraphs: false);
+        var kept = early.Left.Rows.ToArray();
+        world.RunToEnd(CancellationToken.None);
+        var late = world.Collect(withGraphs: false);
+
+        Assert.Equal(kept, early.Left.Rows);
+        Assert.Equal(whole.Left.Rows.Take(kept.Length), kept);
+        Assert.Equal(whole.Left.Rows, late.Left.Rows);
+        Assert.Equal(whole.Right.Rows, late.Right.Rows);
+        Assert.Equal(whole.Left.Summary, late.Left.Summary);
+    }
 }

@@ -77,12 +77,15 @@ public class PresenterTests
         public void ClearAgents() => log.Add("clear agents");
     }
 
+    private FakeAgents? agents;
+
     private (SimulationService Service, StatsService Stats, FakeColliders Colliders) Build(bool leftSide, SimulationConfig left, SimulationConfig right)
     {
         var service = new SimulationService(left, right);
         var colliders = new FakeColliders(log);
         var stats = new StatsService();
-        _ = new SimulationPresenter(new FakeView(leftSide, colliders, new FakeAgents(log, colliders)), stats, service);
+        agents = new FakeAgents(log, colliders);
+        _ = new SimulationPresenter(new FakeView(leftSide, colliders, agents), stats, service);
         return (service, stats, colliders);
     }
 
@@ -150,13 +153,20 @@ public class PresenterTests
 
         host.Step(2);
         Assert.Equal(3, reports.Count);
-        Assert.NotSame(reports[1].Counts, reports[2].Counts);
+        // A reader may keep what it was given: a later frame's change leaves the kept records as they
+        // were, and no kept map can be written to.
+        agents!.Counts[InfectionState.Infected] = 8;
+        agents.Counts[InfectionState.Normal] = 39;
+        host.Step();
+        Assert.Equal(new long[] { 39, 8, 3 }, reports[3].Counts.Values);
+        Assert.All(reports.Take(3), kept => Assert.Equal(new long[] { 40, 7, 3 }, kept.Counts.Values));
+        Assert.All(reports, kept => Assert.False(kept.Counts is IDictionary<InfectionState, long>));
 
         log.Clear();
         service.Stop();
         Assert.Equal(new[] { "stop agents", "stop barrier" }, log);
         host.Step(3);
-        Assert.Equal(3, reports.Count);
+        Assert.Equal(4, reports.Count);
     }
 
     [Fact]

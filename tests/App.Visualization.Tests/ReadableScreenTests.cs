@@ -239,5 +239,28 @@ public class ReadableScreenTests
         Assert.False(other.Graph(true).IsFinished);
     }
 
+    [Fact]
+    public void The_readout_follows_the_room_its_neighbour_leaves_while_its_own_time_stands_still()
+    {
+        using var host = Playing(1280, 720, out _);
+        var screen = new ScreenParts(host);
+        screen.Playback.stopButton!.OnClick.Invoke();
+        host.Step();
+        var readout = Hosts.Find<EngineElapsedReadout>(r => r.Graph!.IsLeftSide());
+        var graph = readout.Graph!;
+        var full = EngineElapsedReadout.Text(graph.IsPlaying, graph.IsFinished, graph.ElapsedSeconds, graph.Duration);
+        var kept = readout.Neighbour!.Content;
+        Assert.Equal(full, readout.Label!.Content);
+
+        // Only the neighbour changes: the same seconds must still be fitted to the room left.
+        readout.Neighbour.Content = new string('W', 80);
+        host.Step();
+        Assert.Equal(EngineElapsedReadout.Short(graph.IsPlaying, graph.IsFinished, graph.ElapsedSeconds, graph.Duration), readout.Label.Content);
+
+        readout.Neighbour.Content = kept;
+        host.Step();
+        Assert.Equal(full, readout.Label.Content);
+    }
+
     private static SideSummary Summary(long peak) => SideSummary.Of([new CountRow(1, 1 / 60.0, 50 - peak, peak, 0)]);
 }

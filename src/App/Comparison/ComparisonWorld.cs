@@ -93,6 +93,7 @@ public sealed class ComparisonWorld : IDisposable
     {
         Host.Runtime.MakeCurrent();
         var recorders = RunRecorders.Current;
+        foreach (var recorder in recorders) recorder.Reserve(Request.Frames);
         while (recorders[0].Rows.Count < Request.Frames)
         {
             if (cancellation.IsCancellationRequested) return false;
@@ -109,25 +110,30 @@ public sealed class ComparisonWorld : IDisposable
         using var world = new ComparisonWorld(request);
         world.Boot();
         world.PressStart();
-        return world.RunToEnd(cancellation, framesDone) ? world.Collect(withGraphs) : null;
+        // The world is closed right after, so its rows are taken as they are instead of copied.
+        return world.RunToEnd(cancellation, framesDone) ? world.Collect(withGraphs, takeRows: true) : null;
     }
 
-    public RunResult Collect(bool withGraphs = true)
+    public RunResult Collect(bool withGraphs = true) => Collect(withGraphs, takeRows: false);
+
+    private RunResult Collect(bool withGraphs, bool takeRows)
     {
         Host.Runtime.MakeCurrent();
         var recorders = RunRecorders.Current;
         return new RunResult(Request.Seed, Request.Paired, Request.FrameDelta,
-            Side(recorders[0], Request.LeftLabel, LeftConfig, withGraphs),
-            Side(recorders[1], Request.Right.Label, RightConfig, withGraphs));
+            Side(recorders[0], Request.LeftLabel, LeftConfig, withGraphs, takeRows),
+            Side(recorders[1], Request.Right.Label, RightConfig, withGraphs, takeRows));
     }
 
-    private static SideRun Side(SideRecorder recorder, string label, SimulationConfig chosen, bool withGraphs)
+    private static SideRun Side(SideRecorder recorder, string label, SimulationConfig chosen, bool withGraphs, bool takeRows)
     {
-        var rows = recorder.Rows.ToArray();
-        var graph = withGraphs && ScreenControls.GraphTexture(recorder.LeftSide) is { } texture ? GraphImage.Of(texture) : null;
+        // Reproduction reads the recorder's rows, so it is worked out before they are handed over.
         var reproduction = SideRecorderReproduction(recorder);
-        var summary = SideSummary.Of(rows, DiseaseRules.ImmuneCount(recorder.Config ?? chosen)) with { R0 = reproduction.R0 };
-        return new SideRun(recorder.LeftSide, label, recorder.Config ?? chosen, rows, summary, graph, reproduction);
+        var config = recorder.Config ?? chosen;
+        IReadOnlyList<CountRow> rows = takeRows ? recorder.TakeRows() : recorder.CopyRows();
+        var graph = withGraphs && ScreenControls.GraphTexture(recorder.LeftSide) is { } texture ? GraphImage.Of(texture) : null;
+        var summary = SideSummary.Of(rows, DiseaseRules.ImmuneCount(config)) with { R0 = reproduction.R0 };
+        return new SideRun(recorder.LeftSide, label, config, rows, summary, graph, reproduction);
     }
 
     /// <summary>The reproduction numbers of a side's current run, over the time it has run.</summary>

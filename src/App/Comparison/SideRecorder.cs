@@ -13,7 +13,7 @@ namespace Vantor.App.Comparison;
 /// </summary>
 public sealed class SideRecorder
 {
-    private readonly List<CountRow> rows = new();
+    private CountRowList rows = new();
     private readonly TransmissionLog transmissions = new();
     private readonly Clock clock;
     private double startTime;
@@ -51,6 +51,26 @@ public sealed class SideRecorder
 
     /// <summary>Who infected whom in the current run, from Start on.</summary>
     public IReadOnlyList<InfectionCase> Cases => transmissions.Cases;
+
+    /// <summary>Makes room for a run of the given frames at once, so the rows are not copied as they grow.</summary>
+    public void Reserve(int frames)
+    {
+        if (frames > 0) rows.Reserve(frames);
+    }
+
+    /// <summary>
+    /// The rows of the current run, handed over without a copy; the recorder goes on with an empty list
+    /// as after a Reset, for a world that is closed right after (a run of an ensemble).
+    /// </summary>
+    public IReadOnlyList<CountRow> TakeRows()
+    {
+        var taken = rows;
+        rows = new CountRowList();
+        return taken;
+    }
+
+    /// <summary>A copy of the current run's rows, which the recorder's later frames leave as it is.</summary>
+    public IReadOnlyList<CountRow> CopyRows() => rows.Copy();
 
     private void Forget()
     {

@@ -126,12 +126,8 @@ internal readonly record struct GroupState(float Alpha, bool Interactable, bool 
     }
 
     /// <summary>The state at a transform, from the groups on it and on its ancestors.</summary>
-    public static GroupState FromAncestors(Transform? t)
-    {
-        var chain = new List<SceneObject>();
-        for (var p = t; p is not null; p = p.Parent) chain.Add(p.SceneObject);
-        var state = Neutral;
-        for (var i = chain.Count - 1; i >= 0; i--) state = state.Enter(chain[i]);
-        return state;
-    }
+    public static GroupState FromAncestors(Transform? t) =>
+        // The root's groups first, down to the transform's own; by recursion, as this runs for every
+        // selectable every frame and a list of the chain would be garbage each time.
+        t is null ? Neutral : FromAncestors(t.Parent).Enter(t.SceneObject);
 }

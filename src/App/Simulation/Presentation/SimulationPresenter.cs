@@ -21,6 +21,7 @@ public sealed class SimulationPresenter
     private readonly SimulationService simulationService;
     private Maybe<IDisposable> statsReportingSubscription;
     private SimulationConfig? config;
+    private InfectionCounts? lastCounts;
 
     public SimulationPresenter(SimulationView view, StatsService statsService, SimulationService simulationService)
     {
@@ -91,16 +92,15 @@ public sealed class SimulationPresenter
 
     private void ReportStats()
     {
-        // A fresh map every frame: readers may keep the records they were given.
-        var counts = new Dictionary<InfectionState, long>
-        {
-            [InfectionState.Normal] = agentManagerWidget.CountAgents(InfectionState.Normal),
-            [InfectionState.Infected] = agentManagerWidget.CountAgents(InfectionState.Infected),
-            [InfectionState.Cured] = agentManagerWidget.CountAgents(InfectionState.Cured),
-        };
+        // Readers may keep the records they were given, so the map is one that never changes; a frame
+        // whose counts equal the last frame's hands on the last map (most frames change nothing).
+        var normal = agentManagerWidget.CountAgents(InfectionState.Normal);
+        var infected = agentManagerWidget.CountAgents(InfectionState.Infected);
+        var cured = agentManagerWidget.CountAgents(InfectionState.Cured);
         // The exposed and the dead are reported only by a scenario that has them, after the three.
-        if (config is { } c && DiseaseRules.UsesIncubation(c)) counts[InfectionState.Exposed] = agentManagerWidget.CountAgents(InfectionState.Exposed);
-        if (config is { } d && DiseaseRules.UsesDeaths(d)) counts[InfectionState.Dead] = agentManagerWidget.CountAgents(InfectionState.Dead);
-        statsService.Record(counts);
+        var exposed = config is { } c && DiseaseRules.UsesIncubation(c) ? agentManagerWidget.CountAgents(InfectionState.Exposed) : (long?)null;
+        var dead = config is { } d && DiseaseRules.UsesDeaths(d) ? agentManagerWidget.CountAgents(InfectionState.Dead) : (long?)null;
+        lastCounts = InfectionCounts.Next(lastCounts, normal, infected, cured, exposed, dead);
+        statsService.Record(lastCounts);
     }
 }

@@ -10,10 +10,21 @@ namespace Vantor.App.Visualization.Core;
 public sealed class StatsService
 {
     private readonly Subject<SimulationStatus> statsSubject;
+    private SimulationStatus? last;
 
     public StatsService() => statsSubject = new Subject<SimulationStatus>();
 
     public IObservable<SimulationStatus> StatsStream => statsSubject;
 
-    public void Record(IReadOnlyDictionary<InfectionState, long> counts) => statsSubject.OnNext(new SimulationStatus(counts));
+    public void Record(IReadOnlyDictionary<InfectionState, long> counts)
+    {
+        // A frame that hands on the unchangeable map of the frame before (nothing changed) gets the frame
+        // before's record too: both are immutable, so a reader that kept it sees no difference, and a
+        // frame that changed nothing costs no garbage. Any other map gets a record of its own.
+        var status = counts is InfectionCounts && last is not null && ReferenceEquals(last.Counts, counts)
+            ? last
+            : new SimulationStatus(counts);
+        last = status;
+        statsSubject.OnNext(status);
+    }
 }

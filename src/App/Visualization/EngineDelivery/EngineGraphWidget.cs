@@ -49,6 +49,7 @@ public sealed partial class EngineGraphWidget : ScriptComponent, GraphWidget
     // The frames painted since the last reset, as normalised start and end and their bands, so the
     // picture can be painted again at another size.
     private readonly List<(float From, float To, ColorPiece[] Pieces)> painted = new();
+    private (IReadOnlyDictionary<InfectionState, long>? Counts, SimulationConfig? Config, ColorPiece[] Pieces) lastBands = (null, null, []);
     private float peakFactor;
 
     /// <summary>The texture being painted (RGB, row 0 at the bottom); none until the first reset.</summary>
@@ -79,6 +80,7 @@ public sealed partial class EngineGraphWidget : ScriptComponent, GraphWidget
         stopped = false;
         elapsedSeconds = 0f;
         painted.Clear();
+        lastBands = (null, null, []);
         peakFactor = 0f;
         NewTexture();
         ApplyTexture();
@@ -142,9 +144,19 @@ public sealed partial class EngineGraphWidget : ScriptComponent, GraphWidget
         }
         elapsedSeconds = Now() - startTimestamp;
         var n = (Now() - startTimestamp) / totalDuration;
-        var pieces = GraphBands.Pieces(config, frameStatus);
+        // Most frames change no count: an unchangeable map handed on from the frame before paints the
+        // same bands, so they are shared with that frame instead of made again.
+        var pieces = frameStatus.Counts is InfectionCounts && ReferenceEquals(frameStatus.Counts, lastBands.Counts) && ReferenceEquals(config, lastBands.Config)
+            ? lastBands.Pieces
+            : GraphBands.Pieces(config, frameStatus);
+        lastBands = (frameStatus.Counts, config, pieces);
         var w = TextureDimensions().Width;
-        painted.Add((lastPaintedFactor, n, pieces));
+        // Frames in a row with the same bands are kept as one stretch: painting it again paints the same
+        // columns as its frames one by one would, and a long run keeps a handful of entries, not one a frame.
+        if (painted.Count > 0 && ReferenceEquals(painted[^1].Pieces, pieces) && painted[^1].To == lastPaintedFactor)
+            painted[^1] = (painted[^1].From, n, pieces);
+        else
+            painted.Add((lastPaintedFactor, n, pieces));
         Paint((int)(lastPaintedFactor * w), (int)(n * w), pieces);
         lastPaintedFactor = n;
     }

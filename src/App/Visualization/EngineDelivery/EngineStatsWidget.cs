@@ -33,8 +33,14 @@ public sealed partial class EngineStatsWidget : ScriptComponent, StatsWidget
         _ = new StatsWidgetPresenter(this, view.GetStatsService(), ServiceLocator.SimulationService());
     }
 
+    // The counts the labels show now; null while they show dashes. Most frames change no count, and
+    // writing the same numbers again would only make new strings.
+    private (long Normal, long Infected, long Cured)? shownCounts;
+
     public void SetCounts(long normalCount, long infectedCount, long curedCount)
     {
+        if (shownCounts == (normalCount, infectedCount, curedCount)) return;
+        shownCounts = (normalCount, infectedCount, curedCount);
         SetText(normalLabel, "Healthy\n" + Digits(normalCount));
         SetText(infectedLabel, "Infected\n" + Digits(infectedCount));
         SetText(curedLabel, "Healed\n" + Digits(curedCount));
@@ -42,6 +48,7 @@ public sealed partial class EngineStatsWidget : ScriptComponent, StatsWidget
 
     public void Clear()
     {
+        shownCounts = null;
         SetText(normalLabel, "Healthy\n-");
         SetText(infectedLabel, "Infected\n-");
         SetText(curedLabel, "Healed\n-");

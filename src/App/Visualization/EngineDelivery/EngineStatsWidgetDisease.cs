@@ -142,6 +142,8 @@ public sealed partial class EngineStatsWidget : IDiseaseCountsWidget
 
     public void SetDiseaseCounts(long exposedCount, long deadCount)
     {
+        // The same numbers again (most frames) leave the labels as they are.
+        if ((exposedCount, deadCount) == (shownExposed, shownDead)) return;
         (shownExposed, shownDead) = (exposedCount, deadCount);
         WriteDiseaseCounts();
     }

@@ -74,8 +74,7 @@ public sealed class GraphWidgetPresenter
     public void CheckForPeak(SimulationStatus frameStatus)
     {
         var infected = frameStatus.Counts[InfectionState.Infected];
-        long total = 0;
-        foreach (var count in frameStatus.Counts.Values) total += count;
+        var total = frameStatus.Total;
         if (infected <= infectedPeak) return;
         widget.DrawPeak(infected, total);
         infectedPeak = infected;
