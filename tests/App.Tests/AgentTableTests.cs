@@ -135,6 +135,30 @@ public class AgentTableTests
     }
 
     [Fact]
+    public void A_failing_handler_of_one_catch_leaves_the_other_contacts_of_the_step_their_catch()
+    {
+        using var host = Hosts.New(frameDelta: 0.125f);
+        var config = Configs.New(c => c.actorSecondsToGetCured = 100f);
+        var template = SimulationScene.CreateAgentTemplate();
+        var source = Agents.Spawn(template, new Vector2(0f, 0f), config);
+        var first = Agents.Spawn(template, new Vector2(-3f, 0f), config);
+        var second = Agents.Spawn(template, new Vector2(3f, 0f), config);
+        var reported = new List<Exception>();
+        host.Runtime.UnhandledException += reported.Add;
+        first.Infected += (_, _) => throw new InvalidOperationException("handler failed");
+        source.Infect();
+        host.Step();
+
+        first.Transform.Position = new Vector3(-0.05f, 0f, 0f);
+        second.Transform.Position = new Vector3(0.05f, 0f, 0f);
+        host.Step(2);
+
+        Assert.Equal(InfectionState.Infected, first.InfectionState);
+        Assert.Equal(InfectionState.Infected, second.InfectionState);
+        Assert.Equal("handler failed", Assert.Single(reported).Message);
+    }
+
+    [Fact]
     public void A_running_crowd_allocates_nothing_per_frame_while_agents_catch_and_heal()
     {
         using var host = Hosts.New();

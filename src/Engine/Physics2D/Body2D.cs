@@ -45,7 +45,8 @@ public sealed class Body2D : PhysicsComponent
     /// A number of the owner's choosing (0 or more) that the physics hands over instead of the objects for
     /// every contact between two keyed bodies (<see cref="PhysicsWorld.AddKeyedContactReceiver"/>); -1,
     /// the default, keeps the body out of them. Code that keeps its objects' state in arrays uses its
-    /// array index, and so reads a contact without visiting either object.
+    /// array index, and so reads a contact without visiting either object. The keys of a world are one
+    /// space: whoever sets them there decides what they mean.
     /// </summary>
     public int ContactKey
     {

@@ -210,7 +210,15 @@ public sealed class AgentSteps : ScriptComponent, IKeyedContactReceiver
         var to = agents[target];
         var from = agents[source];
         if (to is null || from is null) return;
-        to.TouchedBy(from);
+        // A failing handler of the catch (an Infected subscriber) costs that contact only, not the step's others.
+        try
+        {
+            to.TouchedBy(from);
+        }
+        catch (Exception e)
+        {
+            World.ReportException(e);
+        }
     }
 
     private IEnumerator EndDueEveryFrame()
