@@ -112,6 +112,26 @@ public class AgentTableTests
     }
 
     [Fact]
+    public void A_switched_off_agent_keeps_no_speed_until_it_is_on_again()
+    {
+        using var host = Hosts.New(frameDelta: 0.125f);
+        var agent = Agents.Spawn(SimulationScene.CreateAgentTemplate(), Vector2.Zero, Configs.New(c => c.actorSpeed = 0.5f));
+        agent.Play();
+        host.Step(2);
+        var body = agent.GetComponent<Body2D>()!;
+        Assert.Equal(0.5f, body.Velocity.Length(), 5);
+
+        agent.Enabled = false;
+        body.Velocity = new Vector2(2f, 0f);
+        host.Step(2);
+        Assert.Equal(new Vector2(2f, 0f), body.Velocity);
+
+        agent.Enabled = true;
+        host.Step();
+        Assert.Equal(new Vector2(0.5f, 0f), body.Velocity);
+    }
+
+    [Fact]
     public void A_switched_off_agent_catches_nothing_and_catches_again_once_on()
     {
         using var host = Hosts.New(frameDelta: 0.125f);

@@ -83,6 +83,7 @@ public sealed class AgentSteps : ScriptComponent, IKeyedContactReceiver
         started[s] = false;
         on[s] = isOn;
         stepping[s] = false;
+        indexOfSlot[s] = -1;
         states[s] = state;
         dues[s] = Due.None;
         return s;
@@ -96,6 +97,7 @@ public sealed class AgentSteps : ScriptComponent, IKeyedContactReceiver
         dues[slot] = Due.None;
         started[slot] = false;
         stepping[slot] = false;
+        ShowKept(slot);
         anyGone = true;
     }
 
@@ -103,6 +105,7 @@ public sealed class AgentSteps : ScriptComponent, IKeyedContactReceiver
     {
         started[slot] = true;
         stepping[slot] = on[slot];
+        ShowKept(slot);
     }
 
     /// <summary>An agent took a body to use: the handles are looked up again before the next step.</summary>
@@ -112,9 +115,21 @@ public sealed class AgentSteps : ScriptComponent, IKeyedContactReceiver
     {
         on[slot] = value;
         stepping[slot] = value && started[slot];
+        ShowKept(slot);
     }
 
-    internal void SetSpeed(int slot, float speed) => speeds[slot] = speed;
+    internal void SetSpeed(int slot, float speed)
+    {
+        speeds[slot] = speed;
+        ShowKept(slot);
+    }
+
+    /// <summary>Writes the slot's speed (or that it keeps none) where the pass over the discs reads it, by its body's handle.</summary>
+    private void ShowKept(int slot)
+    {
+        var at = indexOfSlot[slot];
+        if (at >= 0) keptSpeedOfIndex[at] = stepping[slot] ? speeds[slot] : float.NaN;
+    }
 
     internal void SetState(int slot, InfectionState state) => states[slot] = state;
 
@@ -135,7 +150,7 @@ public sealed class AgentSteps : ScriptComponent, IKeyedContactReceiver
         if (anyGone) Compact();
         var world = physics ??= World.Physics;
         if (world.BodiesVersion != bodiesSeen) FindBodies(world);
-        var keeper = new SpeedKeeper(world, speeds, stepping, count);
+        var keeper = new SpeedKeeper(keptSpeedOfIndex);
         world.Collisions.VisitMovingDiscVelocities(ref keeper);
         // An agent without a body in the world now (not built yet, or its colliders are off) sets the
         // velocity its body keeps for when it is built.
@@ -147,22 +162,32 @@ public sealed class AgentSteps : ScriptComponent, IKeyedContactReceiver
     }
 
     /// <summary>
-    /// Gives every started agent's disc its speed back, keeping the direction the physics gave it: an
-    /// agent's body is keyed with its slot, so the disc's handle leads to the agent's speed without a
-    /// look at the agent.
+    /// Gives every started agent's disc its speed back, keeping the direction the physics gave it. The
+    /// discs come in the collision engine's order, not the agents'; their speeds are read by the disc's
+    /// handle from one array, so each disc costs one look-up out of order, not one per array.
     /// </summary>
-    private readonly struct SpeedKeeper(PhysicsWorld world, float[] speeds, bool[] stepping, int count) : IDiscVelocityVisitor
+    private readonly struct SpeedKeeper(float[] keptSpeedOfIndex) : IDiscVelocityVisitor
     {
         public void Visit(int body, ref float velocityX, ref float velocityY)
         {
-            var s = world.ContactKeyOf(body);
-            if ((uint)s >= (uint)count || !stepping[s]) return;
+            var at = body & IndexMask;
+            if ((uint)at >= (uint)keptSpeedOfIndex.Length) return;
+            var speed = keptSpeedOfIndex[at];
+            if (float.IsNaN(speed)) return;
             var velocity = new Vector2(velocityX, velocityY);
-            var kept = EngineAgent.Normalized(velocity) * speeds[s];
+            var kept = EngineAgent.Normalized(velocity) * speed;
             velocityX = kept.X;
             velocityY = kept.Y;
         }
     }
+
+    private const int IndexMask = (1 << CollisionWorld.IndexBits) - 1;
+
+    // Per index of a collision handle (its generation left off): the speed the agent whose body it is
+    // keeps, NaN where no agent's speed is kept. Written anew whenever the physics' bodies changed.
+    private float[] keptSpeedOfIndex = [];
+    // Per slot, the handle index of the agent's body, -1 while it has none.
+    private int[] indexOfSlot = new int[InitialSlots];
 
     // The physics' bodies version when the agents without a body were last listed.
     private long bodiesSeen = -1;
@@ -176,11 +201,25 @@ public sealed class AgentSteps : ScriptComponent, IKeyedContactReceiver
         var collisions = world.Collisions;
         unbuiltCount = 0;
         if (unbuilt.Length < count) unbuilt = new int[agents.Length];
+        Array.Fill(keptSpeedOfIndex, float.NaN);
         for (var s = 0; s < count; s++)
         {
+            indexOfSlot[s] = -1;
             if (agents[s] is not { } agent) continue;
             var h = agent.CollisionHandle;
-            if (h != 0 && collisions.Contains(h) && world.ContactKeyOf(h) == s) continue;
+            if (h != 0 && collisions.Contains(h) && world.ContactKeyOf(h) == s)
+            {
+                var at = h & IndexMask;
+                if (at >= keptSpeedOfIndex.Length)
+                {
+                    var old = keptSpeedOfIndex.Length;
+                    Array.Resize(ref keptSpeedOfIndex, Math.Max(at + 1, old * 2));
+                    keptSpeedOfIndex.AsSpan(old).Fill(float.NaN);
+                }
+                indexOfSlot[s] = at;
+                ShowKept(s);
+                continue;
+            }
             unbuilt[unbuiltCount++] = s;
         }
     }
@@ -281,6 +320,7 @@ public sealed class AgentSteps : ScriptComponent, IKeyedContactReceiver
             {
                 agents[kept] = agent;
                 stepping[kept] = stepping[s];
+                indexOfSlot[kept] = indexOfSlot[s];
                 speeds[kept] = speeds[s];
                 started[kept] = started[s];
                 on[kept] = on[s];
@@ -299,6 +339,7 @@ public sealed class AgentSteps : ScriptComponent, IKeyedContactReceiver
     {
         Array.Resize(ref agents, capacity);
         Array.Resize(ref stepping, capacity);
+        Array.Resize(ref indexOfSlot, capacity);
         Array.Resize(ref speeds, capacity);
         Array.Resize(ref started, capacity);
         Array.Resize(ref on, capacity);
