@@ -104,6 +104,38 @@ public class KeyedContactTests
         }
     }
 
+    /// <summary>Gives the object it touches a counter of its own, which then hears that same contact.</summary>
+    private sealed class Recruiter : ScriptComponent
+    {
+        public override void OnContactBegin(Contact contact)
+        {
+            if (contact.Other.GetComponent<ContactCounter>() is null) contact.Other.AddComponent<ContactCounter>();
+        }
+    }
+
+    [Fact]
+    public void A_receiver_added_by_a_contact_callback_hears_the_contact_it_was_added_in()
+    {
+        using var host = Hosts.New(delta: 0.02f);
+        // Made first, so that each contact reaches it before the target.
+        var recruiter = Ball(new Vector2(-3f, 0f), Vector2.Zero);
+        recruiter.SceneObject.AddComponent<Recruiter>();
+        var target = Ball(new Vector2(0f, 0f), Vector2.Zero);
+        // First a contact between two objects that take none, so the target is known to take none.
+        var bumper = Ball(new Vector2(0f, -0.3f), new Vector2(0f, 1f));
+        host.Step(10);
+        bumper.Velocity = Vector2.Zero;
+        target.Velocity = Vector2.Zero;
+        bumper.Transform.Position = new Vector3(0f, -3f, 0f);
+        host.Step();
+
+        recruiter.Transform.Position = new Vector3(-0.3f, target.Transform.Position.Y, 0f);
+        recruiter.Velocity = new Vector2(1f, 0f);
+        host.Step(10);
+
+        Assert.Equal(1, target.SceneObject.GetComponent<ContactCounter>()?.Contacts);
+    }
+
     private struct Doubler : IDiscVelocityVisitor
     {
         public List<int> Seen;

@@ -340,6 +340,8 @@ public sealed class PhysicsWorld
     /// <summary>Whether the object of a live handle may take contacts, looked at once until the components of any object change.</summary>
     private bool MayReceive(int index, SceneObject sceneObject)
     {
+        // Components changed during this hand-out (a callback added a receiver): what was remembered may be out of date.
+        if (!receiversKnown) return sceneObject.ContactReceivers(out _).Length > 0;
         var known = receiversOfHandle[index];
         if (known == ReceiverState.Unknown)
         {
@@ -364,7 +366,7 @@ public sealed class PhysicsWorld
             var c = begun[i];
             var ia = CollisionWorld.IndexOf(c.BodyA);
             var ib = CollisionWorld.IndexOf(c.BodyB);
-            if ((uint)ia < (uint)receiversOfHandle.Length && (uint)ib < (uint)receiversOfHandle.Length
+            if (receiversKnown && (uint)ia < (uint)receiversOfHandle.Length && (uint)ib < (uint)receiversOfHandle.Length
                 && receiversOfHandle[ia] == ReceiverState.None && receiversOfHandle[ib] == ReceiverState.None) continue;
             // Two steps ahead: the objects of a contact further on, then the receivers of a nearer one, read
             // from its objects, which the first step has brought in by then.
