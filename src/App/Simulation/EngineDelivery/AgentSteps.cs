@@ -11,8 +11,9 @@ namespace Vantor.App.Simulation.EngineDelivery;
 /// agents stay the objects the rest of the program sees; what the per-step and per-frame work reads of
 /// them lives here, so that work is a loop over arrays instead of thousands of object visits:
 /// <list type="bullet">
-/// <item>Before each physics step every started agent gets its speed back, its velocity read and written
-/// straight in the collision engine's arrays.</item>
+/// <item>Before each physics step every started agent gets its speed back, in one pass over the collision
+/// engine's moving discs: the velocity is read and written in its arrays, the speed found by the disc's
+/// handle.</item>
 /// <item>After each step the contacts between agents arrive as pairs of slots (the body's contact key);
 /// only a contact that changes a state calls into an agent.</item>
 /// <item>Once per frame, in the routine step right after the world's timers, the illnesses and incubations
@@ -35,9 +36,10 @@ public sealed class AgentSteps : ScriptComponent, IKeyedContactReceiver
 
     private EngineAgent?[] agents = new EngineAgent?[InitialSlots];
     private float[] speeds = new float[InitialSlots];
-    // Whether the agent's speed is kept each step: started (its first frame has run), on and active.
+    // Whether the agent has started (its first frame has run) and is on (enabled, its object active).
     private bool[] started = new bool[InitialSlots];
     private bool[] on = new bool[InitialSlots];
+    // Both of the two above: the agent's speed is kept.
     private bool[] stepping = new bool[InitialSlots];
     private InfectionState[] states = new InfectionState[InitialSlots];
     private Due[] dues = new Due[InitialSlots];
