@@ -76,6 +76,7 @@ public sealed class SceneObject : EngineObject
         component.Attach(this);
         components.Add(component);
         contactReceivers = null;
+        Runtime.Physics.ContactReceiversChanged();
         component.OnAttached();
     }
 
@@ -85,6 +86,7 @@ public sealed class SceneObject : EngineObject
         lastFoundType = null;
         lastFound = null;
         contactReceivers = null;
+        Runtime.Physics.ContactReceiversChanged();
     }
 
     // The components that take contact begins, in component order. Contacts reach thousands of objects
@@ -96,7 +98,11 @@ public sealed class SceneObject : EngineObject
     private ScriptComponent? soleContactReceiver;
 
     /// <summary>Forgets the cached receivers (a component's hooks were just set).</summary>
-    internal void ComponentHooksChanged() => contactReceivers = null;
+    internal void ComponentHooksChanged()
+    {
+        contactReceivers = null;
+        Runtime.Physics.ContactReceiversChanged();
+    }
 
     internal ScriptComponent[] ContactReceivers() => ContactReceivers(out _);
 

@@ -29,9 +29,35 @@ public sealed class Body2D : PhysicsComponent
     [SceneData] private SurfaceMaterial? material;
 
     private PhysicsWorld? attachedWorld;
+    private int contactKey = PhysicsWorld.NoContactKey;
 
     /// <summary>The body's disc or box in the collision world, 0 while it has none.</summary>
     internal int Handle { get; private set; }
+
+    /// <summary>
+    /// The body's disc or box in <see cref="PhysicsWorld.Collisions"/>, 0 while it has none. A rebuild (a
+    /// change of the body's settings or colliders) gives it a new one, so keep it only as long as
+    /// <see cref="CollisionWorld.Contains"/> says it is live.
+    /// </summary>
+    public int CollisionHandle => Handle;
+
+    /// <summary>
+    /// A number of the owner's choosing (0 or more) that the physics hands over instead of the objects for
+    /// every contact between two keyed bodies (<see cref="PhysicsWorld.AddKeyedContactReceiver"/>); -1,
+    /// the default, keeps the body out of them. Code that keeps its objects' state in arrays uses its
+    /// array index, and so reads a contact without visiting either object. The keys of a world are one
+    /// space: whoever sets them there decides what they mean.
+    /// </summary>
+    public int ContactKey
+    {
+        get => contactKey;
+        set
+        {
+            if (value < PhysicsWorld.NoContactKey) throw new ArgumentOutOfRangeException(nameof(value), value, "A contact key is 0 or more, or -1 for none.");
+            contactKey = value;
+            attachedWorld?.SetContactKey(this, value);
+        }
+    }
 
     internal void Attach(PhysicsWorld? world, int handle)
     {

@@ -281,6 +281,22 @@ public sealed class CollisionWorld
         }
     }
 
+    /// <summary>
+    /// Hands every moving disc's handle and velocity to the visitor, group by group, which may change the
+    /// velocity in place (finite values only): one pass over the arrays instead of a look-up per handle.
+    /// </summary>
+    public void VisitMovingDiscVelocities<T>(ref T visitor) where T : struct, IDiscVelocityVisitor
+    {
+        foreach (var g in groups)
+        {
+            if (g is null) continue;
+            var d = g.Discs;
+            var (ids, motions, vx, vy) = (d.Id.Data, d.Motion.Data, d.VX.Data, d.VY.Data);
+            for (var s = 0; s < d.Count; s++)
+                if (motions[s] != CollisionMotion.Static) visitor.Visit(ids[s], ref vx[s], ref vy[s]);
+        }
+    }
+
     public float GetRadius(int body)
     {
         var at = RequireDisc(body);

@@ -13,6 +13,9 @@ namespace Engine.Physics2D;
 /// </summary>
 public sealed class PhysicsWorld : IObjectWatcher, ITransformMoveListener
 {
+    /// <summary>The <see cref="Body2D.ContactKey"/> of a body that takes no part in keyed contacts.</summary>
+    public const int NoContactKey = -1;
+
     private readonly Runtime runtime;
     private readonly CollisionWorld collisions = new();
     private readonly Dictionary<SceneObject, Entry> entries = new(ReferenceEqualityComparer.Instance);
@@ -29,6 +32,15 @@ public sealed class PhysicsWorld : IObjectWatcher, ITransformMoveListener
     // destruction) is taken out of here at once, so that handing out contacts needs no visit to it.
     private Collider?[] colliderOfHandle = new Collider?[64];
     private SceneObject?[] objectOfHandle = new SceneObject?[64];
+    // Per handle, its body's contact key plus one (0: none), so that a grown array needs no filling.
+    private int[] keyOfHandle = new int[64];
+    private IKeyedContactReceiver[] keyedReceivers = [];
+    // Per handle, whether its object had contact receivers when last looked at (Unknown: not looked at
+    // since the components of any object changed). Most bodies' objects have none; their contacts are then
+    // passed over without a visit to the object.
+    private ReceiverState[] receiversOfHandle = new ReceiverState[64];
+    private bool receiversKnown;
+    private KeyedContact[] keyed = new KeyedContact[16];
 
     // One contact record per side, filled anew for every contact: the callbacks of a step allocate nothing.
     private readonly Contact forA = new();
@@ -51,6 +63,12 @@ public sealed class PhysicsWorld : IObjectWatcher, ITransformMoveListener
 
     /// <summary>Discs and boxes in the collision world.</summary>
     public int BodyCount => collisions.DiscCount + collisions.BoxCount;
+
+    /// <summary>
+    /// Changes whenever a body is built or taken out of the collision world, so a handle read from a
+    /// <see cref="Body2D"/> needs looking at again only after it changed.
+    /// </summary>
+    public long BodiesVersion { get; private set; }
 
     /// <summary>How many physics steps have run.</summary>
     public long StepCount { get; private set; }
@@ -167,6 +185,7 @@ public sealed class PhysicsWorld : IObjectWatcher, ITransformMoveListener
         if (k < 0) return;
         colliderOfHandle[CollisionWorld.IndexOf(e.Handles[k])] = null;
         objectOfHandle[CollisionWorld.IndexOf(e.Handles[k])] = null;
+        keyOfHandle[CollisionWorld.IndexOf(e.Handles[k])] = 0;
     }
 
     internal void MarkDirty(SceneObject obj)
@@ -266,12 +285,103 @@ public sealed class PhysicsWorld : IObjectWatcher, ITransformMoveListener
         }
     }
 
+    /// <summary>
+    /// Hands the contacts between keyed bodies (<see cref="Body2D.ContactKey"/>) of every step to the
+    /// receiver as pairs of keys, in the collision world's order, before the objects' own receivers get theirs.
+    /// </summary>
+    public void AddKeyedContactReceiver(IKeyedContactReceiver receiver)
+    {
+        ArgumentNullException.ThrowIfNull(receiver);
+        if (Array.IndexOf(keyedReceivers, receiver) < 0) keyedReceivers = [.. keyedReceivers, receiver];
+    }
+
+    public void RemoveKeyedContactReceiver(IKeyedContactReceiver receiver) =>
+        keyedReceivers = Array.FindAll(keyedReceivers, r => !ReferenceEquals(r, receiver));
+
+    /// <summary>The contact key of a live body's disc or box (<see cref="NoContactKey"/> for none).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public int ContactKeyOf(int handle)
+    {
+        var at = CollisionWorld.IndexOf(handle);
+        return (uint)at < (uint)keyOfHandle.Length ? keyOfHandle[at] - 1 : NoContactKey;
+    }
+
+    internal void SetContactKey(Body2D body, int key)
+    {
+        if (!entries.TryGetValue(body.SceneObject, out var e)) return;
+        foreach (var h in e.Handles) keyOfHandle[CollisionWorld.IndexOf(h)] = key + 1;
+    }
+
+    /// <summary>The last step's contacts between two keyed bodies, to every keyed receiver in turn.</summary>
+    private void DispatchKeyedContacts()
+    {
+        var receivers = keyedReceivers;
+        if (receivers.Length == 0) return;
+        var begun = collisions.ContactBegins;
+        if (keyed.Length < begun.Length) Array.Resize(ref keyed, Math.Max(begun.Length, keyed.Length * 2));
+        var count = 0;
+        var keys = keyOfHandle;
+        for (var i = 0; i < begun.Length; i++)
+        {
+            ref readonly var c = ref begun[i];
+            var ia = CollisionWorld.IndexOf(c.BodyA);
+            var ib = CollisionWorld.IndexOf(c.BodyB);
+            // A body added to the collision world directly, not through a component, has no key.
+            if ((uint)ia >= (uint)keys.Length || (uint)ib >= (uint)keys.Length) continue;
+            var a = keys[ia];
+            var b = keys[ib];
+            if (a != 0 && b != 0) keyed[count++] = new KeyedContact(a - 1, b - 1);
+        }
+        if (count == 0) return;
+        foreach (var receiver in receivers)
+        {
+            try
+            {
+                receiver.OnKeyedContacts(keyed.AsSpan(0, count));
+            }
+            catch (Exception e)
+            {
+                runtime.ReportException(e);
+            }
+        }
+    }
+
+    /// <summary>Some object's components changed: which objects take contacts is looked at again.</summary>
+    internal void ContactReceiversChanged() => receiversKnown = false;
+
+    private enum ReceiverState : byte { Unknown, None, Some }
+
+    /// <summary>Whether the object of a live handle may take contacts, looked at once until the components of any object change.</summary>
+    private bool MayReceive(int index, SceneObject sceneObject)
+    {
+        // Components changed during this hand-out (a callback added a receiver): what was remembered may be out of date.
+        if (!receiversKnown) return sceneObject.ContactReceivers(out _).Length > 0;
+        var known = receiversOfHandle[index];
+        if (known == ReceiverState.Unknown)
+        {
+            known = sceneObject.ContactReceivers(out _).Length > 0 ? ReceiverState.Some : ReceiverState.None;
+            receiversOfHandle[index] = known;
+        }
+        return known == ReceiverState.Some;
+    }
+
     internal void DispatchContacts()
     {
+        DispatchKeyedContacts();
         var begun = collisions.ContactBegins;
+        if (begun.Length == 0) return;
+        if (!receiversKnown)
+        {
+            Array.Clear(receiversOfHandle);
+            receiversKnown = true;
+        }
         for (var i = 0; i < begun.Length; i++)
         {
             var c = begun[i];
+            var ia = CollisionWorld.IndexOf(c.BodyA);
+            var ib = CollisionWorld.IndexOf(c.BodyB);
+            if (receiversKnown && (uint)ia < (uint)receiversOfHandle.Length && (uint)ib < (uint)receiversOfHandle.Length
+                && receiversOfHandle[ia] == ReceiverState.None && receiversOfHandle[ib] == ReceiverState.None) continue;
             // Two steps ahead: the objects of a contact further on, then the receivers of a nearer one, read
             // from its objects, which the first step has brought in by then.
             if (i + 2 * PhysicsTuning.PrefetchAhead < begun.Length)
@@ -289,11 +399,11 @@ public sealed class PhysicsWorld : IObjectWatcher, ITransformMoveListener
             // A callback before this one may have destroyed either object: it collides no more.
             if (!collisions.Contains(c.BodyA) || !collisions.Contains(c.BodyB)) continue;
             if (colliderOfHandle[CollisionWorld.IndexOf(c.BodyA)] is not { } ca || colliderOfHandle[CollisionWorld.IndexOf(c.BodyB)] is not { } cb) continue;
-            var a = objectOfHandle[CollisionWorld.IndexOf(c.BodyA)]!;
-            var b = objectOfHandle[CollisionWorld.IndexOf(c.BodyB)]!;
-            Deliver(a, forA.Set(ca, cb, b, c.Normal, c.RelativeVelocity));
-            if (!collisions.Contains(c.BodyB) || colliderOfHandle[CollisionWorld.IndexOf(c.BodyB)] is null) continue;
-            Deliver(b, forB.Set(cb, ca, a, -c.Normal, -c.RelativeVelocity));
+            var a = objectOfHandle[ia]!;
+            var b = objectOfHandle[ib]!;
+            if (MayReceive(ia, a)) Deliver(a, forA.Set(ca, cb, b, c.Normal, c.RelativeVelocity));
+            if (!collisions.Contains(c.BodyB) || colliderOfHandle[ib] is null) continue;
+            if (MayReceive(ib, b)) Deliver(b, forB.Set(cb, ca, a, -c.Normal, -c.RelativeVelocity));
         }
     }
 
@@ -336,6 +446,7 @@ public sealed class PhysicsWorld : IObjectWatcher, ITransformMoveListener
 
     private void RemoveEntry(Entry e)
     {
+        BodiesVersion++;
         if (e.Body is { } body)
         {
             // The body keeps the velocity it had, for a rebuild to start from.
@@ -347,6 +458,7 @@ public sealed class PhysicsWorld : IObjectWatcher, ITransformMoveListener
             collisions.Remove(h);
             colliderOfHandle[CollisionWorld.IndexOf(h)] = null;
             objectOfHandle[CollisionWorld.IndexOf(h)] = null;
+            keyOfHandle[CollisionWorld.IndexOf(h)] = 0;
         }
         e.Handles.Clear();
         e.Offsets.Clear();
@@ -452,9 +564,13 @@ public sealed class PhysicsWorld : IObjectWatcher, ITransformMoveListener
                 var capacity = Math.Max(CollisionWorld.IndexOf(handle) + 1, colliderOfHandle.Length * 2);
                 Array.Resize(ref colliderOfHandle, capacity);
                 Array.Resize(ref objectOfHandle, capacity);
+                Array.Resize(ref keyOfHandle, capacity);
+                Array.Resize(ref receiversOfHandle, capacity);
             }
             colliderOfHandle[CollisionWorld.IndexOf(handle)] = c;
             objectOfHandle[CollisionWorld.IndexOf(handle)] = sceneObject;
+            keyOfHandle[CollisionWorld.IndexOf(handle)] = (attached?.ContactKey ?? NoContactKey) + 1;
+            receiversOfHandle[CollisionWorld.IndexOf(handle)] = ReceiverState.Unknown;
             if (e.Handles.Count == 0)
             {
                 e.FirstHandle = handle;
@@ -465,6 +581,7 @@ public sealed class PhysicsWorld : IObjectWatcher, ITransformMoveListener
             e.Colliders.Add(c);
         }
         if (e.Handles.Count == 0) return;
+        BodiesVersion++;
         e.Transform.moveListener = this;
         entries[sceneObject] = e;
         e.ListIndex = entryList.Count;
@@ -625,4 +742,10 @@ public sealed class PhysicsWorld : IObjectWatcher, ITransformMoveListener
         public Vector2 Written;
         public float Z;
     }
+}
+
+/// <summary>Looks at (and may change) one moving disc's velocity in <see cref="CollisionWorld.VisitMovingDiscVelocities"/>.</summary>
+public interface IDiscVelocityVisitor
+{
+    void Visit(int body, ref float velocityX, ref float velocityY);
 }

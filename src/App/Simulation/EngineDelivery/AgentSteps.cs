@@ -1,46 +1,352 @@
+using System.Collections;
+using System.Numerics;
 using Engine.Core;
+using Engine.Physics2D;
 
 namespace Vantor.App.Simulation.EngineDelivery;
 
 /// <summary>
-/// Gives every started agent of a world its speed back before each physics step, in one loop over a
-/// packed list instead of one step hook per agent: thousands of agents each called through the
-/// engine's hook list cost more in the calls than in the work. An agent joins at its first frame (when
-/// its own hook would first have run) and is skipped while it is off or inactive, as a hook would be.
+/// The hot state of every agent of a world, in arrays indexed by the agent's slot: its place in the order
+/// the agents were made (a half's agents in spawn order, the halves in the order they spawned). The
+/// agents stay the objects the rest of the program sees; what the per-step and per-frame work reads of
+/// them lives here, so that work is a loop over arrays instead of thousands of object visits:
+/// <list type="bullet">
+/// <item>Before each physics step every started agent gets its speed back, in one pass over the collision
+/// engine's moving discs: the velocity is read and written in its arrays, the speed found by the disc's
+/// handle.</item>
+/// <item>After each step the contacts between agents arrive as pairs of slots (the body's contact key);
+/// only a contact that changes a state calls into an agent.</item>
+/// <item>Once per frame, in the routine step right after the world's timers, the illnesses and incubations
+/// whose time has come end, by slot from the lowest: that order decides which agent draws first for
+/// dying. The time an illness ends is the one a one-shot timer of the same length would end it at.</item>
+/// </list>
+/// An agent joins when it is made and leaves when it is removed; the slots of the agents after it move
+/// down at the next step, so the order stays the order of making.
 /// </summary>
-public sealed class AgentSteps : ScriptComponent
+public sealed class AgentSteps : ScriptComponent, IKeyedContactReceiver
 {
-    private static readonly RuntimeLocal<AgentSteps?> Current = new();
-    private readonly List<EngineAgent> agents = new();
-    private bool anyGone;
+    /// <summary>What ends when an agent's time is due: its illness (healed or dead), or its incubation (it becomes infectious).</summary>
+    internal enum Due : byte { None, IllnessEnds, Infectious }
 
-    /// <summary>The world's driver, made on first use (and again after its scene went away).</summary>
+    private const int InitialSlots = 64;
+    // Due work is looked for up to this far past the game time, as the world's timers do.
+    private const double DueTolerance = 1e-9;
+
+    private static readonly RuntimeLocal<AgentSteps?> Current = new();
+
+    private EngineAgent?[] agents = new EngineAgent?[InitialSlots];
+    private float[] speeds = new float[InitialSlots];
+    // Whether the agent has started (its first frame has run) and is on (enabled, its object active).
+    private bool[] started = new bool[InitialSlots];
+    private bool[] on = new bool[InitialSlots];
+    // Both of the two above: the agent's speed is kept.
+    private bool[] stepping = new bool[InitialSlots];
+    private InfectionState[] states = new InfectionState[InitialSlots];
+    private Due[] dues = new Due[InitialSlots];
+    private double[] dueAt = new double[InitialSlots];
+    private int count;
+    private bool anyGone;
+    private double nextDue = double.PositiveInfinity;
+    private PhysicsWorld? physics;
+    private Runtime? runtime;
+
+    /// <summary>The world the table's agents live in.</summary>
+    internal Runtime World => runtime ??= Runtime.Current;
+
+    /// <summary>The world's table, made on first use (and again after its scene went away).</summary>
     internal static AgentSteps ForWorld()
     {
         if (Current.Value is { IsDestroyed: false, IsDestroyPending: false } driver) return driver;
         driver = new SceneObject(nameof(AgentSteps)).AddComponent<AgentSteps>();
         Current.Value = driver;
+        driver.Begin();
         return driver;
     }
 
-    internal void Join(EngineAgent agent) => agents.Add(agent);
+    private void Begin()
+    {
+        runtime = Runtime.Current;
+        physics = runtime.Physics;
+        physics.AddKeyedContactReceiver(this);
+        runtime.Routines.Start(EndDueEveryFrame(), this);
+    }
 
-    /// <summary>A removed agent leaves the list at the next step.</summary>
-    internal void Leave() => anyGone = true;
+    /// <summary>Agents in the table, the removed ones not yet moved out included.</summary>
+    internal int Count => count;
+
+    /// <summary>Takes the agent in at the next slot, with the state it has now; returns the slot.</summary>
+    internal int Join(EngineAgent agent, InfectionState state, float speed, bool isOn)
+    {
+        if (count == agents.Length) Grow(agents.Length * 2);
+        var s = count++;
+        agents[s] = agent;
+        bodiesSeen = -1;
+        speeds[s] = speed;
+        started[s] = false;
+        on[s] = isOn;
+        stepping[s] = false;
+        indexOfSlot[s] = -1;
+        states[s] = state;
+        dues[s] = Due.None;
+        return s;
+    }
+
+    /// <summary>The agent's slot is empty from now on; the slots after it move down at the next step.</summary>
+    internal void Leave(int slot)
+    {
+        if ((uint)slot >= (uint)count) return;
+        agents[slot] = null;
+        dues[slot] = Due.None;
+        started[slot] = false;
+        stepping[slot] = false;
+        ShowKept(slot);
+        anyGone = true;
+    }
+
+    internal void Start(int slot)
+    {
+        started[slot] = true;
+        stepping[slot] = on[slot];
+        ShowKept(slot);
+    }
+
+    /// <summary>An agent took a body to use: the handles are looked up again before the next step.</summary>
+    internal void BodiesChanged() => bodiesSeen = -1;
+
+    internal void SetOn(int slot, bool value)
+    {
+        on[slot] = value;
+        stepping[slot] = value && started[slot];
+        ShowKept(slot);
+    }
+
+    internal void SetSpeed(int slot, float speed)
+    {
+        speeds[slot] = speed;
+        ShowKept(slot);
+    }
+
+    /// <summary>Writes the slot's speed (or that it keeps none) where the pass over the discs reads it, by its body's handle.</summary>
+    private void ShowKept(int slot)
+    {
+        var at = indexOfSlot[slot];
+        if (at >= 0) keptSpeedOfIndex[at] = stepping[slot] ? speeds[slot] : float.NaN;
+    }
+
+    internal void SetState(int slot, InfectionState state) => states[slot] = state;
+
+    /// <summary>Sets what ends for the agent and when, in game seconds, replacing what was due before.</summary>
+    internal void SetDue(int slot, Due what, double at)
+    {
+        dues[slot] = what;
+        dueAt[slot] = at;
+        if (what != Due.None && at < nextDue) nextDue = at;
+    }
+
+    internal void CancelDue(int slot) => dues[slot] = Due.None;
+
+    internal (Due What, double At) DueOf(int slot) => (uint)slot < (uint)count ? (dues[slot], dueAt[slot]) : (Due.None, 0);
 
     public override void OnPhysicsStep()
     {
-        if (anyGone)
+        if (anyGone) Compact();
+        var world = physics ??= World.Physics;
+        if (world.BodiesVersion != bodiesSeen) FindBodies(world);
+        var keeper = new SpeedKeeper(keptSpeedOfIndex);
+        world.Collisions.VisitMovingDiscVelocities(ref keeper);
+        // An agent without a body in the world now (not built yet, or its colliders are off) sets the
+        // velocity its body keeps for when it is built.
+        for (var i = 0; i < unbuiltCount; i++)
         {
-            agents.RemoveAll(static a => a.IsDestroyed);
-            anyGone = false;
+            var s = unbuilt[i];
+            if (stepping[s]) agents[s]!.ResetSpeed();
         }
-        var count = agents.Count;
-        for (var i = 0; i < count; i++)
+    }
+
+    /// <summary>
+    /// Gives every started agent's disc its speed back, keeping the direction the physics gave it. The
+    /// discs come in the collision engine's order, not the agents'; their speeds are read by the disc's
+    /// handle from one array, so each disc costs one look-up out of order, not one per array.
+    /// </summary>
+    private readonly struct SpeedKeeper(float[] keptSpeedOfIndex) : IDiscVelocityVisitor
+    {
+        public void Visit(int body, ref float velocityX, ref float velocityY)
         {
-            var agent = agents[i];
-            if (agent.IsDestroyed || !agent.Enabled || !agent.SceneObject.ActiveInHierarchy) continue;
-            agent.ResetSpeed();
+            var at = body & IndexMask;
+            if ((uint)at >= (uint)keptSpeedOfIndex.Length) return;
+            var speed = keptSpeedOfIndex[at];
+            if (float.IsNaN(speed)) return;
+            var velocity = new Vector2(velocityX, velocityY);
+            var kept = EngineAgent.Normalized(velocity) * speed;
+            velocityX = kept.X;
+            velocityY = kept.Y;
         }
+    }
+
+    private const int IndexMask = (1 << CollisionWorld.IndexBits) - 1;
+
+    // Per index of a collision handle (its generation left off): the speed the agent whose body it is
+    // keeps, NaN where no agent's speed is kept. Written anew whenever the physics' bodies changed.
+    private float[] keptSpeedOfIndex = [];
+    // Per slot, the handle index of the agent's body, -1 while it has none.
+    private int[] indexOfSlot = new int[InitialSlots];
+
+    // The physics' bodies version when the agents without a body were last listed.
+    private long bodiesSeen = -1;
+    private int[] unbuilt = new int[InitialSlots];
+    private int unbuiltCount;
+
+    /// <summary>Lists the agents whose body is not in the collision world, after the physics built or removed bodies.</summary>
+    private void FindBodies(PhysicsWorld world)
+    {
+        bodiesSeen = world.BodiesVersion;
+        var collisions = world.Collisions;
+        unbuiltCount = 0;
+        if (unbuilt.Length < count) unbuilt = new int[agents.Length];
+        Array.Fill(keptSpeedOfIndex, float.NaN);
+        for (var s = 0; s < count; s++)
+        {
+            indexOfSlot[s] = -1;
+            if (agents[s] is not { } agent) continue;
+            var h = agent.CollisionHandle;
+            if (h != 0 && collisions.Contains(h) && world.ContactKeyOf(h) == s)
+            {
+                var at = h & IndexMask;
+                if (at >= keptSpeedOfIndex.Length)
+                {
+                    var old = keptSpeedOfIndex.Length;
+                    Array.Resize(ref keptSpeedOfIndex, Math.Max(at + 1, old * 2));
+                    keptSpeedOfIndex.AsSpan(old).Fill(float.NaN);
+                }
+                indexOfSlot[s] = at;
+                ShowKept(s);
+                continue;
+            }
+            unbuilt[unbuiltCount++] = s;
+        }
+    }
+
+    /// <summary>
+    /// The contacts of a step between agents, in the collision world's order: for each, first agent A
+    /// looks at agent B, then B at A, as two calls per contact did. A look that cannot change a state (the
+    /// other is not infectious, or this one can no longer catch it) ends here, without visiting either agent.
+    /// </summary>
+    public void OnKeyedContacts(ReadOnlySpan<KeyedContact> contacts)
+    {
+        var n = (uint)count;
+        for (var i = 0; i < contacts.Length; i++)
+        {
+            var (a, b) = contacts[i];
+            if ((uint)a >= n || (uint)b >= n) continue;
+            if (states[b] == InfectionState.Infected && CanCatch(states[a])) Touch(a, b);
+            if (states[a] == InfectionState.Infected && CanCatch(states[b])) Touch(b, a);
+        }
+    }
+
+    private static bool CanCatch(InfectionState state) =>
+        state is InfectionState.Normal or InfectionState.PreInfected or InfectionState.Exposed;
+
+    private void Touch(int target, int source)
+    {
+        var to = agents[target];
+        var from = agents[source];
+        if (to is null || from is null) return;
+        // A failing handler of the catch (an Infected subscriber) costs that contact only, not the step's others.
+        try
+        {
+            to.TouchedBy(from);
+        }
+        catch (Exception e)
+        {
+            World.ReportException(e);
+        }
+    }
+
+    private IEnumerator EndDueEveryFrame()
+    {
+        while (true)
+        {
+            yield return null;
+            EndDue();
+        }
+    }
+
+    /// <summary>Ends what is due by now, by slot from the lowest; each agent's end can make another agent's due, never one due in this frame.</summary>
+    internal void EndDue()
+    {
+        var now = World.Clock.GameTime + DueTolerance;
+        if (now < nextDue) return;
+        nextDue = double.PositiveInfinity;
+        var next = double.PositiveInfinity;
+        for (var s = 0; s < count; s++)
+        {
+            var what = dues[s];
+            if (what == Due.None) continue;
+            if (dueAt[s] <= now)
+            {
+                dues[s] = Due.None;
+                var agent = agents[s];
+                if (agent is null) continue;
+                try
+                {
+                    agent.OnDue(what);
+                }
+                catch (Exception e)
+                {
+                    World.ReportException(e);
+                }
+                if (dues[s] == Due.None) continue;
+            }
+            if (dueAt[s] < next) next = dueAt[s];
+        }
+        if (next < nextDue) nextDue = next;
+    }
+
+    public override void OnRemoved()
+    {
+        physics?.RemoveKeyedContactReceiver(this);
+        if (ReferenceEquals(Current.Value, this)) Current.Value = null;
+    }
+
+    /// <summary>Moves the agents after empty slots down, in order, and tells each moved agent its new slot.</summary>
+    private void Compact()
+    {
+        anyGone = false;
+        bodiesSeen = -1;
+        var kept = 0;
+        for (var s = 0; s < count; s++)
+        {
+            var agent = agents[s];
+            if (agent is null) continue;
+            if (kept != s)
+            {
+                agents[kept] = agent;
+                stepping[kept] = stepping[s];
+                indexOfSlot[kept] = indexOfSlot[s];
+                speeds[kept] = speeds[s];
+                started[kept] = started[s];
+                on[kept] = on[s];
+                states[kept] = states[s];
+                dues[kept] = dues[s];
+                dueAt[kept] = dueAt[s];
+                agent.MovedTo(kept);
+            }
+            kept++;
+        }
+        for (var s = kept; s < count; s++) agents[s] = null;
+        count = kept;
+    }
+
+    private void Grow(int capacity)
+    {
+        Array.Resize(ref agents, capacity);
+        Array.Resize(ref stepping, capacity);
+        Array.Resize(ref indexOfSlot, capacity);
+        Array.Resize(ref speeds, capacity);
+        Array.Resize(ref started, capacity);
+        Array.Resize(ref on, capacity);
+        Array.Resize(ref states, capacity);
+        Array.Resize(ref dues, capacity);
+        Array.Resize(ref dueAt, capacity);
     }
 }

@@ -1,16 +1,15 @@
 using System.Numerics;
-using System.Reactive.Linq;
 using Engine.Core;
 using Engine.Physics2D;
-using Engine.Reactive;
 using Engine.Rendering;
-using Vantor.Base.Utils;
 
 namespace Vantor.App.Simulation.EngineDelivery;
 
 /// <summary>
 /// One member of a half's population: moves straight at a constant speed, bounces, catches the
-/// infection from an infected agent it touches and heals by its own timer.
+/// infection from an infected agent it touches and heals when its cure time is over. What the per-step
+/// and per-frame work reads (its state, speed and due time) is mirrored in its world's
+/// <see cref="AgentSteps"/>, which runs that work over arrays and calls the agent only for a change.
 /// </summary>
 public sealed partial class EngineAgent : ScriptComponent
 {
@@ -26,7 +25,9 @@ public sealed partial class EngineAgent : ScriptComponent
     private HalfDisease? disease;
     private bool isStatic;
     private float speed;
-    private Maybe<IDisposable> cureSubscription;
+    private AgentSteps? steps;
+    // The agent's place in its world's table, -1 before it joined.
+    private int slot = -1;
 
     private InfectionState infectionState;
 
@@ -38,6 +39,7 @@ public sealed partial class EngineAgent : ScriptComponent
             if (infectionState == value) return;
             var before = infectionState;
             infectionState = value;
+            if (slot >= 0) steps!.SetState(slot, value);
             shownColor = Look(value, palette, isStatic);
             ShowColour();
             // The manager keeps a tally of its agents' states; a change (rare: a catch, a cure) tells it.
@@ -53,7 +55,9 @@ public sealed partial class EngineAgent : ScriptComponent
         rigidBody = GetComponent<Body2D>();
         SceneObject.Layer = SimulationLayers.Of(isInLeftSide);
         isStatic = staticAgent;
-        speed = 0f;
+        Table();
+        KeyBody();
+        Speed = 0f;
         config = simulationConfig;
         palette = new Palette(simulationConfig.normalColor, simulationConfig.infectedColor, simulationConfig.curedColor,
             DiseaseRules.ExposedColor(simulationConfig.infectedColor));
@@ -66,15 +70,15 @@ public sealed partial class EngineAgent : ScriptComponent
 
     public void Play()
     {
-        speed = isStatic || config is null || InfectionState == InfectionState.Dead ? 0f : config.actorSpeed;
+        Speed = isStatic || config is null || InfectionState == InfectionState.Dead ? 0f : config.actorSpeed;
         SetVelocity(PickRandomDirection());
     }
 
     public void Stop()
     {
-        speed = 0f;
+        Speed = 0f;
         SetVelocity(Vector2.Zero);
-        cureSubscription.Do(subscription => subscription.Dispose());
+        CancelDue();
     }
 
     public void Preinfect() => InfectionState = InfectionState.PreInfected;
@@ -87,11 +91,7 @@ public sealed partial class EngineAgent : ScriptComponent
         // An exposed agent caught the infection when it was exposed; becoming infectious passes nothing new on.
         var caughtNow = InfectionState != InfectionState.Exposed;
         InfectionState = InfectionState.Infected;
-        var cureSeconds = config?.actorSecondsToGetCured ?? 0f;
-        cureSubscription.Do(subscription => subscription.Dispose());
-        cureSubscription = Observable.Timer(TimeSpan.FromSeconds(cureSeconds), Schedulers.MainThread)
-            .Subscribe(_ => EndIllness())
-            .ToMaybe();
+        DueIn(AgentSteps.Due.IllnessEnds, config?.actorSecondsToGetCured ?? 0f);
         if (caughtNow) Infected?.Invoke(this, source);
     }
 
@@ -102,17 +102,121 @@ public sealed partial class EngineAgent : ScriptComponent
         SetVelocity(rigidBody.Velocity);
     }
 
-    // The driver is there from the agent's making, so that its place among the world's step hooks is no
-    // later than the agent's own hook would have been; the agent joins it when it starts.
-    public override void OnCreated() => steps = AgentSteps.ForWorld();
+    /// <summary>The agent's body in the collision world, 0 while it has none.</summary>
+    internal int CollisionHandle => rigidBody?.CollisionHandle ?? 0;
+
+    private float Speed
+    {
+        get => speed;
+        set
+        {
+            speed = value;
+            if (slot >= 0) steps!.SetSpeed(slot, value);
+        }
+    }
+
+    /// <summary>
+    /// The world's table, joined at once if the agent is not in it (yet, or any more: a table whose scene
+    /// went away is left for a new one, taking along the state and what was due).
+    /// </summary>
+    private AgentSteps Table()
+    {
+        if (slot >= 0 && steps is { IsDestroyed: false, IsDestroyPending: false } live) return live;
+        var old = steps;
+        var (due, at) = old is not null && slot >= 0 ? old.DueOf(slot) : (AgentSteps.Due.None, 0d);
+        if (old is not null && slot >= 0) old.Leave(slot);
+        steps = AgentSteps.ForWorld();
+        slot = steps.Join(this, infectionState, speed, Enabled && SceneObject.ActiveInHierarchy);
+        if (due != AgentSteps.Due.None) steps.SetDue(slot, due, at);
+        if (firstFrameDone) steps.Start(slot);
+        KeyBody();
+        return steps;
+    }
+
+    private bool firstFrameDone;
+
+    // The body the agent's contacts come from, keyed with the agent's slot; found once the agent joins,
+    // even before it is initialised, as contacts reach an agent from its making.
+    private Body2D? keyedBody;
+
+    private void KeyBody()
+    {
+        keyedBody = rigidBody ?? GetComponent<Body2D>();
+        if (keyedBody is not null) keyedBody.ContactKey = slot;
+        steps?.BodiesChanged();
+    }
+
+    /// <summary>The table moved the agent to another slot (an agent before it was removed).</summary>
+    internal void MovedTo(int newSlot)
+    {
+        slot = newSlot;
+        if (keyedBody is not null) keyedBody.ContactKey = newSlot;
+    }
+
+    /// <summary>
+    /// Sets what ends after <paramref name="seconds"/> of game time, replacing what was due: counted from
+    /// now in the same double-precision game seconds a one-shot timer of that length would end at.
+    /// </summary>
+    private void DueIn(AgentSteps.Due what, float seconds)
+    {
+        // A removed agent has no time left to end (as a timer would be, its end is cancelled at removal).
+        if (IsDestroyed) return;
+        var table = Table();
+        var at = table.World.Clock.GameTime + Math.Max(0, TimeSpan.FromSeconds(seconds).TotalSeconds);
+        table.SetDue(slot, what, at);
+    }
+
+    private void CancelDue()
+    {
+        if (slot >= 0) steps!.CancelDue(slot);
+    }
+
+    /// <summary>The table's call when the agent's time has come.</summary>
+    internal void OnDue(AgentSteps.Due what)
+    {
+        switch (what)
+        {
+            case AgentSteps.Due.IllnessEnds:
+                EndIllness();
+                break;
+            case AgentSteps.Due.Infectious:
+                Infect();
+                break;
+        }
+    }
+
+    // The table is there from the agent's making, so that its place among the world's step hooks is no
+    // later than the agent's own hook would have been; the agent's speed is kept from its first frame on.
+    public override void OnCreated() => Table();
 
     public override void OnFirstFrame()
     {
-        if (steps is not { IsDestroyed: false, IsDestroyPending: false }) steps = AgentSteps.ForWorld();
-        steps.Join(this);
+        firstFrameDone = true;
+        Table().Start(slot);
     }
 
-    private AgentSteps? steps;
+    public override void OnEnabled()
+    {
+        if (slot >= 0) steps!.SetOn(slot, true);
+    }
+
+    public override void OnDisabled()
+    {
+        if (slot >= 0) steps!.SetOn(slot, false);
+    }
+
+    /// <summary>
+    /// A contact with another agent that is infected, handed over by the table. As a contact delivered to
+    /// the agent's object would be, it is dropped when either body has left the physics since the step
+    /// (a handler before it removed it) or this agent is off or inactive.
+    /// </summary>
+    internal void TouchedBy(EngineAgent other)
+    {
+        if (IsDestroyed || !Enabled || !SceneObject.ActiveInHierarchy || !InPhysics || !other.InPhysics) return;
+        if (other.InfectionState == InfectionState.Infected) Catch(other);
+    }
+
+    private bool InPhysics => keyedBody?.CollisionHandle is { } h and not 0 && Table().World.Physics.Collisions.Contains(h);
 
     /// <summary>The colour follows the state: set when the state changes, not every frame.</summary>
     private void ShowColour()
@@ -161,17 +265,11 @@ public sealed partial class EngineAgent : ScriptComponent
         return found;
     }
 
-    public override void OnContactBegin(Contact collision)
-    {
-        var other = collision.Other.GetComponent<EngineAgent>();
-        if (other is not null && other.InfectionState == InfectionState.Infected) Catch(other);
-    }
-
-    /// <summary>A removed agent's cure timer has nobody left to heal.</summary>
+    /// <summary>A removed agent has nobody left to heal: it leaves the table, and what was due with it.</summary>
     public override void OnRemoved()
     {
-        cureSubscription.Do(subscription => subscription.Dispose());
-        steps?.Leave();
+        if (slot >= 0) steps!.Leave(slot);
+        slot = -1;
         // Its object may stay a child of the manager without an agent on it: the tally must be counted again.
         Transform.Parent?.SceneObject.GetComponent<EngineAgentManagerWidget>()?.OnAgentRemoved();
     }
@@ -189,7 +287,7 @@ public sealed partial class EngineAgent : ScriptComponent
     /// velocity so small that its length rounds to 0: dividing by that gives infinities, and infinity
     /// times a static agent's speed of 0 gives a NaN that wrecks the physics world.
     /// </summary>
-    private static Vector2 Normalized(Vector2 direction)
+    internal static Vector2 Normalized(Vector2 direction)
     {
         var length = direction.Length();
         return length > 0f && float.IsFinite(length) ? direction / length : Vector2.Zero;

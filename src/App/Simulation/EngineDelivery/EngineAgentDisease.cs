@@ -1,8 +1,5 @@
-using System.Reactive.Linq;
 using Engine.Core;
 using Engine.Physics2D;
-using Engine.Reactive;
-using Vantor.Base.Utils;
 
 namespace Vantor.App.Simulation.EngineDelivery;
 
@@ -18,7 +15,7 @@ public sealed partial class EngineAgent
     /// <summary>Starts the agent immune: shown and counted as healed, and never infected.</summary>
     public void MakeImmune()
     {
-        cureSubscription.Do(subscription => subscription.Dispose());
+        CancelDue();
         InfectionState = InfectionState.Cured;
     }
 
@@ -43,10 +40,7 @@ public sealed partial class EngineAgent
     private void Expose(float incubationSeconds, EngineAgent source)
     {
         InfectionState = InfectionState.Exposed;
-        cureSubscription.Do(subscription => subscription.Dispose());
-        cureSubscription = Observable.Timer(TimeSpan.FromSeconds(incubationSeconds), Schedulers.MainThread)
-            .Subscribe(_ => Infect())
-            .ToMaybe();
+        DueIn(AgentSteps.Due.Infectious, incubationSeconds);
         Infected?.Invoke(this, source);
     }
 
@@ -63,7 +57,7 @@ public sealed partial class EngineAgent
     private void Die()
     {
         InfectionState = InfectionState.Dead;
-        speed = 0f;
+        Speed = 0f;
         SetVelocity(System.Numerics.Vector2.Zero);
         foreach (var collider in GetComponents<Collider>()) collider.Enabled = false;
     }
