@@ -45,8 +45,9 @@ public static class RuntimeSystems
 }
 
 /// <summary>
-/// A runtime part that follows the object model's changes: told when a component is added or removed and
-/// when an object or component is scheduled for destruction (it is removed only at the frame's end).
+/// A runtime part that follows the object model's changes: told when a component is added or removed, when
+/// an object's components or their hooks change, and when an object or component is scheduled for
+/// destruction (it is removed only at the frame's end).
 /// </summary>
 public interface IObjectWatcher
 {
@@ -55,6 +56,9 @@ public interface IObjectWatcher
     void ComponentRemoved(Component component);
 
     void DestroyScheduled(EngineObject destroyed);
+
+    /// <summary>The object's components, or the hooks they take, changed.</summary>
+    void ComponentsChanged(SceneObject changed);
 }
 
 /// <summary>A runtime part told of every move of the transforms it follows (the physics, for the bodies on them).</summary>

@@ -76,7 +76,7 @@ public sealed class SceneObject : EngineObject
         component.Attach(this);
         components.Add(component);
         contactReceivers = null;
-        Runtime.Physics.ContactReceiversChanged();
+        foreach (var watcher in Runtime.ObjectWatchers) watcher.ComponentsChanged(this);
         component.OnAttached();
     }
 
@@ -86,7 +86,7 @@ public sealed class SceneObject : EngineObject
         lastFoundType = null;
         lastFound = null;
         contactReceivers = null;
-        Runtime.Physics.ContactReceiversChanged();
+        foreach (var watcher in Runtime.ObjectWatchers) watcher.ComponentsChanged(this);
     }
 
     // The components that take contact begins, in component order. Contacts reach thousands of objects
@@ -101,7 +101,7 @@ public sealed class SceneObject : EngineObject
     internal void ComponentHooksChanged()
     {
         contactReceivers = null;
-        Runtime.Physics.ContactReceiversChanged();
+        foreach (var watcher in Runtime.ObjectWatchers) watcher.ComponentsChanged(this);
     }
 
     internal ScriptComponent[] ContactReceivers() => ContactReceivers(out _);

@@ -172,6 +172,8 @@ public sealed class PhysicsWorld : IObjectWatcher, ITransformMoveListener
 
     void IObjectWatcher.DestroyScheduled(EngineObject destroyed) => OnDestroyScheduled(destroyed);
 
+    void IObjectWatcher.ComponentsChanged(SceneObject changed) => ContactReceiversChanged();
+
     void ITransformMoveListener.TransformMoved(Transform moved) => OnTransformMoved(moved);
 
     internal void OnComponentAttached(PhysicsComponent component) => MarkDirty(component.SceneObject);
