@@ -6,7 +6,7 @@ namespace Engine.Core;
 /// <summary>An object in a scene: a name, an active flag, a layer, a transform and components.</summary>
 public sealed class SceneObject : EngineObject
 {
-    private readonly List<Component> components = new();
+    private readonly List<Component> components;
     private bool activeSelfFlag = true;
     private bool activeInHierarchyFlag;
 
@@ -19,8 +19,10 @@ public sealed class SceneObject : EngineObject
             if (!typeof(Transform).IsAssignableFrom(t)) AddComponent(t);
     }
 
-    internal SceneObject(string name, Runtime runtime, Type? transformType, Scene? scene = null)
+    // componentCapacity: how many components the object is made for; a copy of a template takes its count.
+    internal SceneObject(string name, Runtime runtime, Type? transformType, Scene? scene = null, int componentCapacity = 4)
     {
+        components = new List<Component>(componentCapacity);
         this.Name = name;
         Runtime = runtime;
         Transform = (Transform)ObjectRegistry.NewComponent(transformType ?? typeof(Transform));
@@ -251,6 +253,25 @@ public sealed class SceneObject : EngineObject
     }
 
     internal int RootIndex() => Scene.IndexOfRoot(this);
+
+    // How many scenes list this object among their roots (one at most, as the engine moves objects), and
+    // which one when exactly one does and it is known: lets a scene skip searching its list for an object
+    // it cannot hold, and mark a destroyed root for removal at its next reading.
+    internal int rootListings;
+    internal Scene? onlyRootListing;
+    internal bool leavingRoots;
+
+    internal void NoteRootListing(Scene scene)
+    {
+        rootListings++;
+        onlyRootListing = rootListings == 1 ? scene : null;
+    }
+
+    internal void ForgetRootListing()
+    {
+        rootListings--;
+        if (rootListings == 0) onlyRootListing = null;
+    }
 
     internal void OnParentChanged()
     {

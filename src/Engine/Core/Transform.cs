@@ -13,7 +13,9 @@ public class Transform : Component
     [SceneData] private Vector3 localScl = Vector3.One;
 
     private Transform? parentTransform;
-    private readonly List<Transform> childList = new();
+    // Made with the first child: most objects of a crowd never have one.
+    private List<Transform>? childList;
+    private static readonly List<Transform> NoChildren = new();
     // Children removed with their destroyed objects stay in the list, marked, until it is next read: a
     // crowd of thousands removed at the end of a frame shifted the list once per child.
     private int childrenLeaving;
@@ -24,6 +26,7 @@ public class Transform : Component
     {
         get
         {
+            if (childList is null) return NoChildren;
             if (childrenLeaving > 0)
             {
                 childList.RemoveAll(static c =>
@@ -58,6 +61,9 @@ public class Transform : Component
     /// <summary>Grows whenever a child joins or leaves this transform.</summary>
     public int ChildrenVersion { get; private set; }
     public ListView<Transform> Children => new(LiveChildren);
+
+    /// <summary>The live children themselves, for engine loops that must not allocate; never to be changed there.</summary>
+    internal List<Transform> ChildList => LiveChildren;
     public Transform GetChild(int index) => LiveChildren[index];
 
     public Vector3 LocalPosition
@@ -183,6 +189,7 @@ public class Transform : Component
         parentTransform = newParent;
         if (newParent is not null)
         {
+            newParent.childList ??= new List<Transform>();
             newParent.LiveChildren.Add(this);
             newParent.ChildrenVersion++;
         }
