@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Engine.Physics2D;
 
 namespace Engine.Core;
@@ -488,11 +489,13 @@ public sealed class ObjectRegistry
         if (parent is not null) copy.Transform.SetParent(parent, false);
         if (!source.ActiveSelf) copy.SetActive(false);
 
+        var plan = PlanOf(source);
         for (var i = 0; i < sourceComponents.Count; i++)
         {
             var c = sourceComponents[i];
-            if (c is Transform || c.IsDestroyed) continue;
-            var cc = KindOf(c.GetType()).Create();
+            var kind = plan[i];
+            if (kind.IsTransform || c.IsDestroyed) continue;
+            var cc = kind.Create();
             map.Add(c, cc);
             pairs.Add((c, cc));
             copy.AttachComponent(cc);
@@ -500,17 +503,27 @@ public sealed class ObjectRegistry
         var lastPair = pairs.Count;
         foreach (var child in source.Transform.ChildList)
             CloneObject(child.SceneObject, copy.Transform, map, pairs, isRoot: false);
-        // This object's own components are the pairs added above, before its children's.
-        for (var i = firstPair; i < lastPair; i++)
+        // This object's own components are the pairs added above, before its children's; the first is its transform.
+        for (var i = firstPair + 1; i < lastPair; i++)
         {
             var (from, to) = pairs[i];
-            if (to is Transform) continue;
-            if (to is SwitchableComponent b && from is SwitchableComponent fb) b.Enabled = fb.Enabled;
+            if (to is SwitchableComponent b) b.Enabled = Unsafe.As<SwitchableComponent>(from).Enabled;
         }
         var copied = copy.ComponentList;
         for (var i = 0; i < copied.Count; i++)
             if (copied[i] is not Transform) OnComponentAdded(copied[i]);
         return copy;
+    }
+
+    /// <summary>The kinds of a template's components, in their order, found once for a run of copies.</summary>
+    private static ComponentKind[] PlanOf(SceneObject template)
+    {
+        if (template.copyPlan is ComponentKind[] plan && plan.Length == template.ComponentList.Count) return plan;
+        var components = template.ComponentList;
+        plan = new ComponentKind[components.Count];
+        for (var i = 0; i < plan.Length; i++) plan[i] = KindOf(components[i].GetType());
+        template.copyPlan = plan;
+        return plan;
     }
 
     private static void CopyFields(Component from, Component to, CopyMap map)
@@ -530,29 +543,30 @@ public sealed class ObjectRegistry
     private sealed class CopyMap
     {
         private const int ListedAtMost = 16;
-        private readonly List<EngineObject> sources = new();
-        private readonly List<EngineObject> copies = new();
+        // Pairs in a struct array: storing them needs none of the type checks an array of references takes.
+        private (EngineObject Source, EngineObject Copy)[] listed = new (EngineObject, EngineObject)[8];
+        private int count;
         private Dictionary<EngineObject, EngineObject>? index;
 
         public void Add(EngineObject source, EngineObject copy)
         {
-            sources.Add(source);
-            copies.Add(copy);
+            if (count == listed.Length) Array.Resize(ref listed, 2 * count);
+            listed[count++] = (source, copy);
             if (index is not null) index[source] = copy;
-            else if (sources.Count > ListedAtMost)
+            else if (count > ListedAtMost)
             {
                 index = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
-                for (var i = 0; i < sources.Count; i++) index[sources[i]] = copies[i];
+                for (var i = 0; i < count; i++) index[listed[i].Source] = listed[i].Copy;
             }
         }
 
         public bool TryGetValue(EngineObject source, out EngineObject copy)
         {
             if (index is not null) return index.TryGetValue(source, out copy!);
-            for (var i = 0; i < sources.Count; i++)
+            for (var i = 0; i < count; i++)
             {
-                if (!ReferenceEquals(sources[i], source)) continue;
-                copy = copies[i];
+                if (!ReferenceEquals(listed[i].Source, source)) continue;
+                copy = listed[i].Copy;
                 return true;
             }
             copy = null!;
@@ -561,8 +575,8 @@ public sealed class ObjectRegistry
 
         public void Clear()
         {
-            sources.Clear();
-            copies.Clear();
+            Array.Clear(listed, 0, count);
+            count = 0;
             index = null;
         }
     }
@@ -577,6 +591,7 @@ public sealed class ObjectRegistry
         public readonly Func<Component> Create = BuildCreator(type);
         public readonly LifecycleHooks Hooks = BuildHooks(type);
         public readonly bool HasCopyHook = typeof(ICopyHook).IsAssignableFrom(type);
+        public readonly bool IsTransform = typeof(Transform).IsAssignableFrom(type);
         private FieldCopier? copier;
 
         /// <summary>Compiled at the first copy of the type (two threads may both compile it; either result is the same).</summary>

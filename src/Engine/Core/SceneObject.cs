@@ -73,17 +73,22 @@ public sealed class SceneObject : EngineObject
         return component;
     }
 
+    /// <summary>What copying this object as a template needs of its components, kept by the registry until they change.</summary>
+    internal object? copyPlan;
+
     internal void AttachComponent(Component component)
     {
         component.Attach(this);
         components.Add(component);
         contactReceivers = null;
+        copyPlan = null;
         component.OnAttached();
     }
 
     internal void RemoveComponent(Component component)
     {
         components.Remove(component);
+        copyPlan = null;
         lastFoundType = null;
         lastFound = null;
         contactReceivers = null;

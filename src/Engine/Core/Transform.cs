@@ -43,8 +43,15 @@ public class Transform : Component
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
     private bool worldDirty = true;
-    private Matrix4x4 worldToLocal;
-    private int inverseVersion = -1;
+    // The inverse of the world matrix, made for the transforms something asks it of (parents, mostly): the
+    // leaves of a crowd never need it, and it was a quarter of each one's size.
+    private sealed class InverseCache
+    {
+        public Matrix4x4 Matrix;
+        public int Version = -1;
+    }
+
+    private InverseCache? inverse;
 
     /// <summary>Grows whenever the world placement of this transform may have changed.</summary>
     public int WorldVersion { get; private set; }
@@ -158,12 +165,13 @@ public class Transform : Component
     {
         get
         {
-            if (worldDirty || inverseVersion != WorldVersion)
+            var cache = inverse ??= new InverseCache();
+            if (worldDirty || cache.Version != WorldVersion)
             {
-                Matrix4x4.Invert(LocalToWorld, out worldToLocal);
-                inverseVersion = WorldVersion;
+                Matrix4x4.Invert(LocalToWorld, out cache.Matrix);
+                cache.Version = WorldVersion;
             }
-            return worldToLocal;
+            return cache.Matrix;
         }
     }
 
