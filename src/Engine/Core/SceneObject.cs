@@ -118,12 +118,17 @@ public sealed class SceneObject : EngineObject
             sole = soleContactReceiver;
             return cached;
         }
-        var found = new List<ScriptComponent>();
-        foreach (var c in components)
-            if ((c.hooks & LifecycleHooks.ContactBegin) != 0) found.Add((ScriptComponent)c);
-        contactReceivers = found.ToArray();
-        sole = soleContactReceiver = found.Count == 1 ? found[0] : null;
-        return contactReceivers;
+        // Counted first, then filled: a crowd's first contacts build thousands of these at once, and a list
+        // made and copied for each was two more objects apiece.
+        var count = 0;
+        for (var i = 0; i < components.Count; i++)
+            if ((components[i].hooks & LifecycleHooks.ContactBegin) != 0) count++;
+        var found = count == 0 ? [] : new ScriptComponent[count];
+        for (int i = 0, k = 0; k < count; i++)
+            if ((components[i].hooks & LifecycleHooks.ContactBegin) != 0) found[k++] = (ScriptComponent)components[i];
+        contactReceivers = found;
+        sole = soleContactReceiver = count == 1 ? found[0] : null;
+        return found;
     }
 
     // The last component found by type: agents look each other up thousands of times a frame, mostly
