@@ -184,4 +184,19 @@ public class CrowdBuildingTests
 
         public override void OnEnabled() => Note?.Invoke($"{Label} enabled");
     }
+
+    [Fact]
+    public void Components_of_a_type_come_in_component_order_without_those_removed_and_none_is_an_empty_array()
+    {
+        using var host = Hosts.New();
+        var sceneObject = new SceneObject("mixed");
+        var first = sceneObject.AddComponent<Recorder>();
+        sceneObject.AddComponent<Noting>();
+        var removed = sceneObject.AddComponent<Recorder>();
+        var last = sceneObject.AddComponent<Recorder>();
+        EngineObject.DestroyNow(removed);
+        Assert.Equal([first, last], sceneObject.GetComponents<Recorder>());
+        Assert.Equal([first, sceneObject.GetComponent<Noting>()!, last], sceneObject.GetComponents<ScriptComponent>());
+        Assert.Empty(sceneObject.GetComponents<Journaling>());
+    }
 }

@@ -178,10 +178,16 @@ public sealed class SceneObject : EngineObject
 
     public T[] GetComponents<T>() where T : class
     {
-        var result = new List<T>();
-        foreach (var c in components)
-            if (c is T t && !c.IsDestroyed) result.Add(t);
-        return result.ToArray();
+        // Counted, then filled into one array: the physics asks this of every new body, thousands at once
+        // for a new crowd, and a list copied to an array was three objects each time.
+        var count = 0;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is T && !components[i].IsDestroyed) count++;
+        if (count == 0) return [];
+        var result = new T[count];
+        for (int i = 0, k = 0; k < count; i++)
+            if (components[i] is T t && !components[i].IsDestroyed) result[k++] = t;
+        return result;
     }
 
     /// <summary>This object's component first, then its descendants' depth first.</summary>
