@@ -59,8 +59,9 @@ public sealed class ObjectRegistry
 
     internal void OnComponentAdded(Component component)
     {
-        if (component is ScriptComponent script)
+        if (component.isScript)
         {
+            var script = Unsafe.As<ScriptComponent>(component);
             script.hooks = HooksOf(script.GetType());
             script.OwnerOrNull?.ComponentHooksChanged();
             scripts.Add(script);
@@ -75,8 +76,12 @@ public sealed class ObjectRegistry
     private void Wake(Component component)
     {
         if (component.IsDestroyed) return;
-        if (component is PhysicsComponent pc) runtime.Physics.OnComponentAttached(pc);
-        if (component is not ScriptComponent script) return;
+        if (!component.isScript)
+        {
+            if (component is PhysicsComponent pc) runtime.Physics.OnComponentAttached(pc);
+            return;
+        }
+        var script = Unsafe.As<ScriptComponent>(component);
         if (!script.SceneObject.ActiveInHierarchy) return; // woken on first activation
         if (!script.created)
         {
@@ -347,7 +352,7 @@ public sealed class ObjectRegistry
         {
             foreach (var c in components.Items)
             {
-                if (c is ScriptComponent script && script.enableCalled)
+                if (c.isScript && Unsafe.As<ScriptComponent>(c) is { enableCalled: true } script)
                 {
                     script.enableCalled = false;
                     Guarded(script, default(DisabledCall));
@@ -369,8 +374,9 @@ public sealed class ObjectRegistry
     private void RemoveComponent(Component c)
     {
         if (c.IsDestroyed) return;
-        if (c is ScriptComponent script)
+        if (c.isScript)
         {
+            var script = Unsafe.As<ScriptComponent>(c);
             if (script.enableCalled)
             {
                 script.enableCalled = false;
@@ -379,7 +385,7 @@ public sealed class ObjectRegistry
             if (script.created) Guarded(script, default(RemovedCall));
             runtime.Routines.StopAllOwnedBy(script);
         }
-        if (c is PhysicsComponent pc) runtime.Physics.OnComponentRemoved(pc);
+        else if (c is PhysicsComponent pc) runtime.Physics.OnComponentRemoved(pc);
         c.OnDetached();
         c.IsDestroyed = true;
         c.IsDestroyPending = true;
