@@ -199,4 +199,35 @@ public class CrowdBuildingTests
         Assert.Equal([first, sceneObject.GetComponent<Noting>()!, last], sceneObject.GetComponents<ScriptComponent>());
         Assert.Empty(sceneObject.GetComponents<Journaling>());
     }
+
+    [Fact]
+    public void What_a_removal_destroys_goes_in_the_same_frame_and_what_a_first_frame_adds_starts_the_next()
+    {
+        using var host = Hosts.New();
+        var victim = new SceneObject("victim");
+        var chain = new SceneObject("chain").AddComponent<Chaining>();
+        chain.DestroyOnRemoved = victim;
+        chain.AddOnFirstFrame = true;
+        host.Step();
+        var added = chain.GetComponent<Recorder>()!;
+        Assert.Equal(["OnCreated@1", "OnEnabled@1"], added.Calls);
+        host.Step();
+        Assert.Equal(["OnCreated@1", "OnEnabled@1", "OnFirstFrame@2", "OnFrame@2"], added.Calls);
+        EngineObject.Destroy(chain.SceneObject);
+        host.Step();
+        Assert.True(chain.SceneObject.IsDestroyed);
+        Assert.True(victim.IsDestroyed);
+    }
+
+    public sealed class Chaining : ScriptComponent
+    {
+        public SceneObject? DestroyOnRemoved;
+        public bool AddOnFirstFrame;
+        public override void OnFirstFrame()
+        {
+            if (AddOnFirstFrame) SceneObject.AddComponent<Recorder>();
+        }
+
+        public override void OnRemoved() => Destroy(DestroyOnRemoved);
+    }
 }

@@ -19,8 +19,11 @@ public sealed class ObjectRegistry
     private readonly List<ScriptComponent> frameHooks = new();
     private readonly List<ScriptComponent> lateFrameHooks = new();
     private readonly List<ScriptComponent> physicsStepHooks = new();
-    private readonly List<ScriptComponent> firstFrameQueue = new();
-    private readonly List<EngineObject> destroyQueue = new();
+    private List<ScriptComponent> firstFrameQueue = new();
+    private List<EngineObject> destroyQueue = new();
+    // The queues' other lists: a batch is taken by swapping lists instead of copying a crowd's worth out.
+    private List<ScriptComponent>? spareFirstFrameQueue;
+    private List<EngineObject>? spareDestroyQueue;
     private List<Component> deferredCreation = new();
     private int deferDepth;
     private bool listsNeedCompaction;
@@ -139,18 +142,28 @@ public sealed class ObjectRegistry
     internal void RunFirstFrameHooks()
     {
         if (firstFrameQueue.Count == 0) return;
-        var batch = firstFrameQueue.ToArray();
-        firstFrameQueue.Clear();
-        foreach (var script in batch) script.firstFrameQueued = false;
-        foreach (var script in batch)
+        // Components queued by these hooks go to the other list and start next frame.
+        var batch = firstFrameQueue;
+        firstFrameQueue = spareFirstFrameQueue ?? new List<ScriptComponent>();
+        spareFirstFrameQueue = null;
+        try
         {
-            if (script.firstFrameRun || script.IsDestroyed) continue;
-            if (!script.IsActiveAndEnabled)
+            foreach (var script in batch) script.firstFrameQueued = false;
+            foreach (var script in batch)
             {
-                continue; // queued again when it turns on
+                if (script.firstFrameRun || script.IsDestroyed) continue;
+                if (!script.IsActiveAndEnabled)
+                {
+                    continue; // queued again when it turns on
+                }
+                script.firstFrameRun = true;
+                Guarded(script, default(FirstFrameCall));
             }
-            script.firstFrameRun = true;
-            Guarded(script, default(FirstFrameCall));
+        }
+        finally
+        {
+            batch.Clear();
+            spareFirstFrameQueue ??= batch;
         }
     }
 
@@ -302,9 +315,19 @@ public sealed class ObjectRegistry
     {
         while (destroyQueue.Count > 0)
         {
-            var batch = destroyQueue.ToArray();
-            destroyQueue.Clear();
-            foreach (var obj in batch) Remove(obj);
+            // Objects destroyed by these removals go to the other list and are removed in the next round.
+            var batch = destroyQueue;
+            destroyQueue = spareDestroyQueue ?? new List<EngineObject>();
+            spareDestroyQueue = null;
+            try
+            {
+                foreach (var obj in batch) Remove(obj);
+            }
+            finally
+            {
+                batch.Clear();
+                spareDestroyQueue ??= batch;
+            }
         }
         if (listsNeedCompaction)
         {
