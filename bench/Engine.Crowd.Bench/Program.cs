@@ -97,6 +97,11 @@ internal static class SceneRun
                 list.Add(ms);
             }
         }
+        // A usual frame of the last crowd, playing, to set the frame after a build against.
+        ServiceLocator.SimulationService().Play();
+        host.Step(30);
+        var usual = new List<Sample>();
+        for (var i = 0; i < 60; i++) usual.Add(Sample.Of(host.Step));
         var closing = Sample.Of(host.Dispose);
         Console.WriteLine("scene: both halves' population set anew");
         Report.Print("building", build, 2 * agents);
@@ -106,6 +111,7 @@ internal static class SceneRun
             var sorted = list.OrderBy(x => x).ToArray();
             if (sorted[sorted.Length / 2] >= 0.05) Console.WriteLine($"    {phase,-32} {sorted[sorted.Length / 2],8:F2} ms");
         }
+        Report.Print("a usual frame, playing", usual, 2 * agents);
         Report.Print("closing the world", [closing], 2 * agents);
     }
 
