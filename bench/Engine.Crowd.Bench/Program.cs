@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Core;
 using Engine.Hosting;
 using Vantor.App;
@@ -44,17 +45,44 @@ static Dictionary<string, string> ParseOptions(string[] args)
     return values;
 }
 
-/// <summary>Time, collector pauses and bytes of one measured stretch.</summary>
-internal readonly record struct Sample(double Ms, double PauseMs, long Bytes)
+/// <summary>Time, processor time of the thread, collector pauses and bytes of one measured stretch.</summary>
+internal readonly record struct Sample(double Ms, double CpuMs, double PauseMs, long Bytes)
 {
     public static Sample Of(Action action)
     {
         var pause = GC.GetTotalPauseDuration();
         var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var cpu = ThreadClock.Milliseconds();
         var t0 = Stopwatch.GetTimestamp();
         action();
         var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        return new Sample(ms, (GC.GetTotalPauseDuration() - pause).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        return new Sample(ms, ThreadClock.Milliseconds() - cpu, (GC.GetTotalPauseDuration() - pause).TotalMilliseconds,
+            GC.GetAllocatedBytesForCurrentThread() - bytes);
+    }
+}
+
+/// <summary>
+/// The processor time of the calling thread (Linux), which the waits for a core on a loaded machine do not
+/// inflate; the collector runs on this thread here (workstation, not concurrent), so it is counted. NaN elsewhere.
+/// </summary>
+internal static partial class ThreadClock
+{
+    private const int ThreadCpuClock = 3;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int GetTime(int clock, out TimeSpec time);
+
+    public static double Milliseconds()
+    {
+        if (!OperatingSystem.IsLinux() || GetTime(ThreadCpuClock, out var t) != 0) return double.NaN;
+        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
     }
 }
 
@@ -67,7 +95,7 @@ internal static class Report
             var sorted = v.OrderBy(x => x).ToArray();
             return sorted[sorted.Length / 2];
         }
-        Console.WriteLine($"  {what,-34} {Median(samples.Select(x => x.Ms)),8:F2} ms  (collector, mean {samples.Average(x => x.PauseMs),6:F2} ms)  {Median(samples.Select(x => (double)x.Bytes)) / perCount,8:F0} bytes per agent");
+        Console.WriteLine($"  {what,-34} {Median(samples.Select(x => x.Ms)),8:F2} ms, processor {Median(samples.Select(x => x.CpuMs)),8:F2} ms  (collector, mean {samples.Average(x => x.PauseMs),6:F2} ms)  {Median(samples.Select(x => (double)x.Bytes)) / perCount,8:F0} bytes per agent");
     }
 }
 
