@@ -34,6 +34,12 @@ public abstract class Component : EngineObject
     /// </summary>
     internal bool ownerActive;
 
+    /// <summary>
+    /// Whether this is a scripted component, set once by its constructor: the engine's loops over thousands
+    /// of components ask it of each, and a type test walks the component's class chain every time.
+    /// </summary>
+    internal bool isScript;
+
     internal void Attach(SceneObject sceneObject)
     {
         owner = sceneObject;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Core;
 
@@ -17,14 +18,15 @@ public sealed class ObjectRegistry
     private readonly List<ScriptComponent> frameHooks = new();
     private readonly List<ScriptComponent> lateFrameHooks = new();
     private readonly List<ScriptComponent> physicsStepHooks = new();
-    private readonly List<ScriptComponent> firstFrameQueue = new();
-    private readonly List<EngineObject> destroyQueue = new();
-    private readonly List<Component> deferredCreation = new();
+    private List<ScriptComponent> firstFrameQueue = new();
+    private List<EngineObject> destroyQueue = new();
+    // The queues' other lists: a batch is taken by swapping lists instead of copying a crowd's worth out.
+    private List<ScriptComponent>? spareFirstFrameQueue;
+    private List<EngineObject>? spareDestroyQueue;
+    private List<Component> deferredCreation = new();
     private int deferDepth;
     private bool listsNeedCompaction;
 
-    // Read by every worker of an ensemble for every component it makes: read without a lock.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, LifecycleHooks> HookCache = new();
     private static readonly Dictionary<Type, FieldInfo[]> CopyFieldCache = new();
 
     internal ObjectRegistry(Runtime runtime) => this.runtime = runtime;
@@ -38,15 +40,30 @@ public sealed class ObjectRegistry
     internal void EndDeferredCreation()
     {
         if (--deferDepth > 0) return;
-        var batch = deferredCreation.ToArray();
-        deferredCreation.Clear();
-        foreach (var c in batch) Wake(c);
+        if (deferredCreation.Count == 0) return;
+        // The batch is taken by swapping lists rather than copying it: every copy of a template ends here.
+        // A wake-up hook that makes copies of its own fills the other list meanwhile.
+        var batch = deferredCreation;
+        deferredCreation = spareDeferred ?? new List<Component>();
+        spareDeferred = null;
+        try
+        {
+            for (var i = 0; i < batch.Count; i++) Wake(batch[i]);
+        }
+        finally
+        {
+            batch.Clear();
+            spareDeferred ??= batch;
+        }
     }
+
+    private List<Component>? spareDeferred;
 
     internal void OnComponentAdded(Component component)
     {
-        if (component is ScriptComponent script)
+        if (component.isScript)
         {
+            var script = Unsafe.As<ScriptComponent>(component);
             script.hooks = HooksOf(script.GetType());
             script.OwnerOrNull?.ComponentHooksChanged();
             scripts.Add(script);
@@ -62,7 +79,8 @@ public sealed class ObjectRegistry
     {
         if (component.IsDestroyed) return;
         foreach (var watcher in runtime.ObjectWatchers) watcher.ComponentAttached(component);
-        if (component is not ScriptComponent script) return;
+        if (!component.isScript) return;
+        var script = Unsafe.As<ScriptComponent>(component);
         if (!script.SceneObject.ActiveInHierarchy) return; // woken on first activation
         if (!script.created)
         {
@@ -89,7 +107,8 @@ public sealed class ObjectRegistry
     internal void OnActiveChanged(SceneObject sceneObject, bool active)
     {
         if (deferDepth > 0 && active) return; // the deferred wake-up handles it
-        foreach (var c in sceneObject.Components.ToArray())
+        using var components = new PooledSnapshot<Component>(sceneObject.ComponentList);
+        foreach (var c in components.Items)
         {
             c.OnHierarchyActiveChanged(active);
             if (c is not ScriptComponent script || script.IsDestroyed) continue;
@@ -119,18 +138,28 @@ public sealed class ObjectRegistry
     internal void RunFirstFrameHooks()
     {
         if (firstFrameQueue.Count == 0) return;
-        var batch = firstFrameQueue.ToArray();
-        firstFrameQueue.Clear();
-        foreach (var script in batch) script.firstFrameQueued = false;
-        foreach (var script in batch)
+        // Components queued by these hooks go to the other list and start next frame.
+        var batch = firstFrameQueue;
+        firstFrameQueue = spareFirstFrameQueue ?? new List<ScriptComponent>();
+        spareFirstFrameQueue = null;
+        try
         {
-            if (script.firstFrameRun || script.IsDestroyed) continue;
-            if (!script.IsActiveAndEnabled)
+            foreach (var script in batch) script.firstFrameQueued = false;
+            foreach (var script in batch)
             {
-                continue; // queued again when it turns on
+                if (script.firstFrameRun || script.IsDestroyed) continue;
+                if (!script.IsActiveAndEnabled)
+                {
+                    continue; // queued again when it turns on
+                }
+                script.firstFrameRun = true;
+                Guarded(script, default(FirstFrameCall));
             }
-            script.firstFrameRun = true;
-            Guarded(script, default(FirstFrameCall));
+        }
+        finally
+        {
+            batch.Clear();
+            spareFirstFrameQueue ??= batch;
         }
     }
 
@@ -282,9 +311,19 @@ public sealed class ObjectRegistry
     {
         while (destroyQueue.Count > 0)
         {
-            var batch = destroyQueue.ToArray();
-            destroyQueue.Clear();
-            foreach (var obj in batch) Remove(obj);
+            // Objects destroyed by these removals go to the other list and are removed in the next round.
+            var batch = destroyQueue;
+            destroyQueue = spareDestroyQueue ?? new List<EngineObject>();
+            spareDestroyQueue = null;
+            try
+            {
+                foreach (var obj in batch) Remove(obj);
+            }
+            finally
+            {
+                batch.Clear();
+                spareDestroyQueue ??= batch;
+            }
         }
         if (listsNeedCompaction)
         {
@@ -320,16 +359,29 @@ public sealed class ObjectRegistry
 
     private void RemoveSceneObject(SceneObject sceneObject)
     {
-        foreach (var child in sceneObject.Transform.Children.ToArray()) RemoveSceneObject(child.SceneObject);
-        foreach (var c in sceneObject.Components.ToArray())
+        // Snapshots in pooled arrays: a hook may change the lists, and a crowd of thousands removed at
+        // once made three arrays per object (through an enumerator each) that lived for a moment.
+        var children = sceneObject.Transform.ChildList;
+        if (children.Count > 0)
         {
-            if (c is ScriptComponent script && script.enableCalled)
+            using var snapshot = new PooledSnapshot<Transform>(children);
+            foreach (var child in snapshot.Items) RemoveSceneObject(child.SceneObject);
+        }
+        using (var components = new PooledSnapshot<Component>(sceneObject.ComponentList))
+        {
+            foreach (var c in components.Items)
             {
-                script.enableCalled = false;
-                Guarded(script, default(DisabledCall));
+                if (c.isScript && Unsafe.As<ScriptComponent>(c) is { enableCalled: true } script)
+                {
+                    script.enableCalled = false;
+                    Guarded(script, default(DisabledCall));
+                }
             }
         }
-        foreach (var c in sceneObject.Components.ToArray()) RemoveComponent(c);
+        using (var components = new PooledSnapshot<Component>(sceneObject.ComponentList))
+        {
+            foreach (var c in components.Items) RemoveComponent(c);
+        }
         sceneObject.MarkInactiveForDestroy();
         sceneObject.Transform.DetachFromParentForDestroy();
         sceneObject.Scene.RemoveRoot(sceneObject);
@@ -341,8 +393,9 @@ public sealed class ObjectRegistry
     private void RemoveComponent(Component c)
     {
         if (c.IsDestroyed) return;
-        if (c is ScriptComponent script)
+        if (c.isScript)
         {
+            var script = Unsafe.As<ScriptComponent>(c);
             if (script.enableCalled)
             {
                 script.enableCalled = false;
@@ -400,12 +453,15 @@ public sealed class ObjectRegistry
 
     // The map and pair list of a copy, kept for the next one: a crowd is thousands of copies in a row. A copy
     // made while another is under way (from a wake-up hook) takes fresh ones.
-    private Dictionary<EngineObject, EngineObject>? spareMap;
+    private CopyMap? spareMap;
     private List<(Component From, Component To)>? sparePairs;
+    // The copy's name, made once for a run of copies of one template rather than once per copy.
+    private string? lastCopiedName;
+    private string? lastCopyName;
 
     private SceneObject CloneTree(SceneObject template, Vector3? position, Quaternion? rotation, Transform? parent)
     {
-        var map = spareMap ?? new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var map = spareMap ?? new CopyMap();
         var pairs = sparePairs ?? new List<(Component From, Component To)>();
         spareMap = null;
         sparePairs = null;
@@ -429,66 +485,159 @@ public sealed class ObjectRegistry
         return root;
     }
 
-    private SceneObject CloneObject(SceneObject source, Transform? parent, Dictionary<EngineObject, EngineObject> map,
+    private string CopyNameOf(string name)
+    {
+        if (!ReferenceEquals(name, lastCopiedName))
+        {
+            lastCopyName = name + "(Clone)";
+            lastCopiedName = name;
+        }
+        return lastCopyName!;
+    }
+
+    private SceneObject CloneObject(SceneObject source, Transform? parent, CopyMap map,
         List<(Component, Component)> pairs, bool isRoot)
     {
         var scene = parent?.SceneObject.Scene ?? runtime.Scenes.SceneForNewObjects;
-        var copy = new SceneObject(isRoot ? source.Name + "(Clone)" : source.Name, runtime, source.Transform.GetType(), scene)
+        var sourceComponents = source.ComponentList;
+        var copy = new SceneObject(isRoot ? CopyNameOf(source.Name) : source.Name, runtime, source.Transform.GetType(), scene,
+            sourceComponents.Count)
         {
             Layer = source.Layer,
             Tag = source.Tag,
         };
-        map[source] = copy;
-        map[source.Transform] = copy.Transform;
+        map.Add(source, copy);
+        map.Add(source.Transform, copy.Transform);
+        var firstPair = pairs.Count;
         pairs.Add((source.Transform, copy.Transform));
         copy.Transform.CopyLocalFrom(source.Transform);
         if (parent is not null) copy.Transform.SetParent(parent, false);
         if (!source.ActiveSelf) copy.SetActive(false);
 
-        foreach (var c in source.Components)
+        var plan = PlanOf(source);
+        for (var i = 0; i < sourceComponents.Count; i++)
         {
-            if (c is Transform || c.IsDestroyed) continue;
-            var cc = NewComponent(c.GetType());
-            map[c] = cc;
+            var c = sourceComponents[i];
+            var kind = plan[i];
+            if (kind.IsTransform || c.IsDestroyed) continue;
+            var cc = kind.Create();
+            map.Add(c, cc);
             pairs.Add((c, cc));
             copy.AttachComponent(cc);
         }
-        foreach (var child in source.Transform.Children)
+        var lastPair = pairs.Count;
+        foreach (var child in source.Transform.ChildList)
             CloneObject(child.SceneObject, copy.Transform, map, pairs, isRoot: false);
-        foreach (var (from, to) in pairs)
+        // This object's own components are the pairs added above, before its children's; the first is its transform.
+        for (var i = firstPair + 1; i < lastPair; i++)
         {
-            if (to.SceneObject != copy || to is Transform) continue;
-            if (to is SwitchableComponent b && from is SwitchableComponent fb) b.Enabled = fb.Enabled;
+            var (from, to) = pairs[i];
+            if (to is SwitchableComponent b) b.Enabled = Unsafe.As<SwitchableComponent>(from).Enabled;
         }
-        foreach (var c in copy.Components)
-            if (c is not Transform) OnComponentAdded(c);
+        var copied = copy.ComponentList;
+        for (var i = 0; i < copied.Count; i++)
+            if (copied[i] is not Transform) OnComponentAdded(copied[i]);
         return copy;
     }
 
-    private static void CopyFields(Component from, Component to, Dictionary<EngineObject, EngineObject> map)
+    /// <summary>The kinds of a template's components, in their order, found once for a run of copies.</summary>
+    private static ComponentKind[] PlanOf(SceneObject template)
     {
-        CopierOf(from.GetType())(from, to, map);
-        if (to is ICopyHook hook) hook.OnCopiedFrom(from);
+        if (template.copyPlan is ComponentKind[] plan && plan.Length == template.ComponentList.Count) return plan;
+        var components = template.ComponentList;
+        plan = new ComponentKind[components.Count];
+        for (var i = 0; i < plan.Length; i++) plan[i] = KindOf(components[i].GetType());
+        template.copyPlan = plan;
+        return plan;
     }
 
-    private delegate void FieldCopier(Component from, Component to, Dictionary<EngineObject, EngineObject> map);
+    private static void CopyFields(Component from, Component to, CopyMap map)
+    {
+        var kind = KindOf(from.GetType());
+        kind.Copier(from, to, map);
+        if (kind.HasCopyHook) ((ICopyHook)to).OnCopiedFrom(from);
+    }
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldCopier> CopierCache = new();
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<Component>> CreatorCache = new();
+    private delegate void FieldCopier(Component from, Component to, CopyMap map);
+
+    /// <summary>
+    /// The objects of a template and their copies, looked up by the copy of every reference field. A
+    /// template is mostly one object with a few components: a short list searched in turn is quicker
+    /// than a hash map for it, which is built only for larger trees.
+    /// </summary>
+    private sealed class CopyMap
+    {
+        private const int ListedAtMost = 16;
+        // Pairs in a struct array: storing them needs none of the type checks an array of references takes.
+        private (EngineObject Source, EngineObject Copy)[] listed = new (EngineObject, EngineObject)[8];
+        private int count;
+        private Dictionary<EngineObject, EngineObject>? index;
+
+        public void Add(EngineObject source, EngineObject copy)
+        {
+            if (count == listed.Length) Array.Resize(ref listed, 2 * count);
+            listed[count++] = (source, copy);
+            if (index is not null) index[source] = copy;
+            else if (count > ListedAtMost)
+            {
+                index = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+                for (var i = 0; i < count; i++) index[listed[i].Source] = listed[i].Copy;
+            }
+        }
+
+        public bool TryGetValue(EngineObject source, out EngineObject copy)
+        {
+            if (index is not null) return index.TryGetValue(source, out copy!);
+            for (var i = 0; i < count; i++)
+            {
+                if (!ReferenceEquals(listed[i].Source, source)) continue;
+                copy = listed[i].Copy;
+                return true;
+            }
+            copy = null!;
+            return false;
+        }
+
+        public void Clear()
+        {
+            Array.Clear(listed, 0, count);
+            count = 0;
+            index = null;
+        }
+    }
+
+    /// <summary>
+    /// What copying needs of a component type, found once per type: how to make one, how to copy its
+    /// template fields, its lifecycle hooks and whether it fixes itself up after a copy. Read by every
+    /// worker of an ensemble for every component it makes, without a lock.
+    /// </summary>
+    private sealed class ComponentKind(Type type)
+    {
+        public readonly Func<Component> Create = BuildCreator(type);
+        public readonly LifecycleHooks Hooks = BuildHooks(type);
+        public readonly bool HasCopyHook = typeof(ICopyHook).IsAssignableFrom(type);
+        public readonly bool IsTransform = typeof(Transform).IsAssignableFrom(type);
+        private FieldCopier? copier;
+
+        /// <summary>Compiled at the first copy of the type (two threads may both compile it; either result is the same).</summary>
+        public FieldCopier Copier => copier ??= BuildCopier(type);
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ComponentKind> Kinds = new();
+
+    private static ComponentKind KindOf(Type type) =>
+        Kinds.TryGetValue(type, out var kind) ? kind : Kinds.GetOrAdd(type, static t => new ComponentKind(t));
 
     /// <summary>
     /// The copy of a type's template fields, compiled once per type: a crowd of thousands is copied
     /// from one template, and reading and writing each field through reflection boxed every value.
     /// Values are assigned as they are; references go through <see cref="Remap"/>, exactly as before.
     /// </summary>
-    private static FieldCopier CopierOf(Type type) =>
-        CopierCache.TryGetValue(type, out var cached) ? cached : CopierCache.GetOrAdd(type, BuildCopier);
-
     private static FieldCopier BuildCopier(Type type)
     {
         var from = System.Linq.Expressions.Expression.Parameter(typeof(Component), "from");
         var to = System.Linq.Expressions.Expression.Parameter(typeof(Component), "to");
-        var map = System.Linq.Expressions.Expression.Parameter(typeof(Dictionary<EngineObject, EngineObject>), "map");
+        var map = System.Linq.Expressions.Expression.Parameter(typeof(CopyMap), "map");
         var typedFrom = System.Linq.Expressions.Expression.Variable(type, "source");
         var typedTo = System.Linq.Expressions.Expression.Variable(type, "target");
         var body = new List<System.Linq.Expressions.Expression>
@@ -514,11 +663,7 @@ public sealed class ObjectRegistry
     }
 
     /// <summary>A new, unattached component of the type, through its parameterless constructor compiled once.</summary>
-    internal static Component NewComponent(Type type)
-    {
-        if (!CreatorCache.TryGetValue(type, out var create)) create = CreatorCache.GetOrAdd(type, BuildCreator);
-        return create();
-    }
+    internal static Component NewComponent(Type type) => KindOf(type).Create();
 
     private static Func<Component> BuildCreator(Type type)
     {
@@ -529,7 +674,7 @@ public sealed class ObjectRegistry
                 System.Linq.Expressions.Expression.Convert(System.Linq.Expressions.Expression.New(constructor), typeof(Component))).Compile();
     }
 
-    private static object? Remap(object? value, Dictionary<EngineObject, EngineObject> map)
+    private static object? Remap(object? value, CopyMap map)
     {
         switch (value)
         {
@@ -569,8 +714,7 @@ public sealed class ObjectRegistry
         }
     }
 
-    private static LifecycleHooks HooksOf(Type type) =>
-        HookCache.TryGetValue(type, out var cached) ? cached : HookCache.GetOrAdd(type, BuildHooks);
+    private static LifecycleHooks HooksOf(Type type) => KindOf(type).Hooks;
 
     private static LifecycleHooks BuildHooks(Type type)
     {

@@ -6,7 +6,7 @@ namespace Engine.Core;
 /// <summary>An object in a scene: a name, an active flag, a layer, a transform and components.</summary>
 public sealed class SceneObject : EngineObject
 {
-    private readonly List<Component> components = new();
+    private readonly List<Component> components;
     private bool activeSelfFlag = true;
     private bool activeInHierarchyFlag;
 
@@ -19,8 +19,10 @@ public sealed class SceneObject : EngineObject
             if (!typeof(Transform).IsAssignableFrom(t)) AddComponent(t);
     }
 
-    internal SceneObject(string name, Runtime runtime, Type? transformType, Scene? scene = null)
+    // componentCapacity: how many components the object is made for; a copy of a template takes its count.
+    internal SceneObject(string name, Runtime runtime, Type? transformType, Scene? scene = null, int componentCapacity = 4)
     {
+        components = new List<Component>(componentCapacity);
         this.Name = name;
         Runtime = runtime;
         Transform = (Transform)ObjectRegistry.NewComponent(transformType ?? typeof(Transform));
@@ -71,11 +73,15 @@ public sealed class SceneObject : EngineObject
         return component;
     }
 
+    /// <summary>What copying this object as a template needs of its components, kept by the registry until they change.</summary>
+    internal object? copyPlan;
+
     internal void AttachComponent(Component component)
     {
         component.Attach(this);
         components.Add(component);
         contactReceivers = null;
+        copyPlan = null;
         foreach (var watcher in Runtime.ObjectWatchers) watcher.ComponentsChanged(this);
         component.OnAttached();
     }
@@ -83,6 +89,7 @@ public sealed class SceneObject : EngineObject
     internal void RemoveComponent(Component component)
     {
         components.Remove(component);
+        copyPlan = null;
         lastFoundType = null;
         lastFound = null;
         contactReceivers = null;
@@ -117,12 +124,17 @@ public sealed class SceneObject : EngineObject
             sole = soleContactReceiver;
             return cached;
         }
-        var found = new List<ScriptComponent>();
-        foreach (var c in components)
-            if ((c.hooks & LifecycleHooks.ContactBegin) != 0) found.Add((ScriptComponent)c);
-        contactReceivers = found.ToArray();
-        sole = soleContactReceiver = found.Count == 1 ? found[0] : null;
-        return contactReceivers;
+        // Counted first, then filled: a crowd's first contacts build thousands of these at once, and a list
+        // made and copied for each was two more objects apiece.
+        var count = 0;
+        for (var i = 0; i < components.Count; i++)
+            if ((components[i].hooks & LifecycleHooks.ContactBegin) != 0) count++;
+        var found = count == 0 ? [] : new ScriptComponent[count];
+        for (int i = 0, k = 0; k < count; i++)
+            if ((components[i].hooks & LifecycleHooks.ContactBegin) != 0) found[k++] = (ScriptComponent)components[i];
+        contactReceivers = found;
+        sole = soleContactReceiver = count == 1 ? found[0] : null;
+        return found;
     }
 
     // The last component found by type: agents look each other up thousands of times a frame, mostly
@@ -172,10 +184,16 @@ public sealed class SceneObject : EngineObject
 
     public T[] GetComponents<T>() where T : class
     {
-        var result = new List<T>();
-        foreach (var c in components)
-            if (c is T t && !c.IsDestroyed) result.Add(t);
-        return result.ToArray();
+        // Counted, then filled into one array: the physics asks this of every new body, thousands at once
+        // for a new crowd, and a list copied to an array was three objects each time.
+        var count = 0;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is T && !components[i].IsDestroyed) count++;
+        if (count == 0) return [];
+        var result = new T[count];
+        for (int i = 0, k = 0; k < count; i++)
+            if (components[i] is T t && !components[i].IsDestroyed) result[k++] = t;
+        return result;
     }
 
     /// <summary>This object's component first, then its descendants' depth first.</summary>
@@ -257,6 +275,25 @@ public sealed class SceneObject : EngineObject
     }
 
     internal int RootIndex() => Scene.IndexOfRoot(this);
+
+    // How many scenes list this object among their roots (one at most, as the engine moves objects), and
+    // which one when exactly one does and it is known: lets a scene skip searching its list for an object
+    // it cannot hold, and mark a destroyed root for removal at its next reading.
+    internal int rootListings;
+    internal Scene? onlyRootListing;
+    internal bool leavingRoots;
+
+    internal void NoteRootListing(Scene scene)
+    {
+        rootListings++;
+        onlyRootListing = rootListings == 1 ? scene : null;
+    }
+
+    internal void ForgetRootListing()
+    {
+        rootListings--;
+        if (rootListings == 0) onlyRootListing = null;
+    }
 
     internal void OnParentChanged()
     {

@@ -14,6 +14,8 @@ public abstract class ScriptComponent : SwitchableComponent
     internal bool firstFrameQueued;
     internal bool enableCalled;
 
+    protected ScriptComponent() => isScript = true;
+
     public virtual void OnCreated() { }
     public virtual void OnEnabled() { }
     public virtual void OnFirstFrame() { }

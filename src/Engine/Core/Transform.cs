@@ -13,7 +13,9 @@ public class Transform : Component
     [SceneData] private Vector3 localScl = Vector3.One;
 
     private Transform? parentTransform;
-    private readonly List<Transform> childList = new();
+    // Made with the first child: most objects of a crowd never have one.
+    private List<Transform>? childList;
+    private static readonly List<Transform> NoChildren = new();
     // Children removed with their destroyed objects stay in the list, marked, until it is next read: a
     // crowd of thousands removed at the end of a frame shifted the list once per child.
     private int childrenLeaving;
@@ -24,6 +26,7 @@ public class Transform : Component
     {
         get
         {
+            if (childList is null) return NoChildren;
             if (childrenLeaving > 0)
             {
                 childList.RemoveAll(static c =>
@@ -40,8 +43,15 @@ public class Transform : Component
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
     private bool worldDirty = true;
-    private Matrix4x4 worldToLocal;
-    private int inverseVersion = -1;
+    // The inverse of the world matrix, made for the transforms something asks it of (parents, mostly): the
+    // leaves of a crowd never need it, and it was a quarter of each one's size.
+    private sealed class InverseCache
+    {
+        public Matrix4x4 Matrix;
+        public int Version = -1;
+    }
+
+    private InverseCache? inverse;
 
     /// <summary>Grows whenever the world placement of this transform may have changed.</summary>
     public int WorldVersion { get; private set; }
@@ -58,6 +68,9 @@ public class Transform : Component
     /// <summary>Grows whenever a child joins or leaves this transform.</summary>
     public int ChildrenVersion { get; private set; }
     public ListView<Transform> Children => new(LiveChildren);
+
+    /// <summary>The live children themselves, for engine loops that must not allocate; never to be changed there.</summary>
+    internal List<Transform> ChildList => LiveChildren;
     public Transform GetChild(int index) => LiveChildren[index];
 
     public Vector3 LocalPosition
@@ -152,12 +165,13 @@ public class Transform : Component
     {
         get
         {
-            if (worldDirty || inverseVersion != WorldVersion)
+            var cache = inverse ??= new InverseCache();
+            if (worldDirty || cache.Version != WorldVersion)
             {
-                Matrix4x4.Invert(LocalToWorld, out worldToLocal);
-                inverseVersion = WorldVersion;
+                Matrix4x4.Invert(LocalToWorld, out cache.Matrix);
+                cache.Version = WorldVersion;
             }
-            return worldToLocal;
+            return cache.Matrix;
         }
     }
 
@@ -183,6 +197,7 @@ public class Transform : Component
         parentTransform = newParent;
         if (newParent is not null)
         {
+            newParent.childList ??= new List<Transform>();
             newParent.LiveChildren.Add(this);
             newParent.ChildrenVersion++;
         }
