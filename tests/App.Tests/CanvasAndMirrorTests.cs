@@ -65,7 +65,7 @@ public class CanvasAndMirrorTests
     public void Vertical_mirroring_squeezes_the_quad_into_the_upper_half_and_reflects_it_into_the_lower_one()
     {
         using var host = Hosts.New();
-        var mesh = NewMirror(horizontal: false, vertical: true).GetMesh();
+        var mesh = NewMirror(horizontal: false, vertical: true).Mesh;
 
         // The rectangle spans x 0..100 and y -10..10; the quad's corners are lower-left, upper-left, upper-right, lower-right.
         Assert.Equal(new Vector3[]
@@ -82,7 +82,7 @@ public class CanvasAndMirrorTests
     public void Horizontal_mirroring_uses_the_left_half_and_both_together_mirror_the_mirrored_copies_too()
     {
         using var host = Hosts.New();
-        var horizontal = NewMirror(horizontal: true, vertical: false).GetMesh();
+        var horizontal = NewMirror(horizontal: true, vertical: false).Mesh;
         Assert.Equal(new Vector3[]
         {
             new(0, -10, 0), new(0, 10, 0), new(50, 10, 0), new(50, -10, 0),
@@ -90,7 +90,7 @@ public class CanvasAndMirrorTests
         }, horizontal.Positions);
         Assert.Equal(12, horizontal.CurrentIndexCount);
 
-        var both = NewMirror(horizontal: true, vertical: true).GetMesh();
+        var both = NewMirror(horizontal: true, vertical: true).Mesh;
         Assert.Equal(16, both.CurrentVertCount);
         Assert.Equal(new[] { 8, 9, 10, 10, 11, 8, 12, 13, 14, 14, 15, 12 }, both.Indices.Skip(12));
         Assert.Equal(new Vector3(100, 0, 0), both.Positions[4]);
@@ -101,7 +101,7 @@ public class CanvasAndMirrorTests
     public void Without_mirroring_the_image_is_the_plain_quad()
     {
         using var host = Hosts.New();
-        var mesh = NewMirror(horizontal: false, vertical: false).GetMesh();
+        var mesh = NewMirror(horizontal: false, vertical: false).Mesh;
 
         Assert.Equal(new Vector3[] { new(0, -10, 0), new(0, 10, 0), new(100, 10, 0), new(100, -10, 0) }, mesh.Positions);
         Assert.Equal(6, mesh.CurrentIndexCount);

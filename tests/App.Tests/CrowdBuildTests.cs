@@ -32,7 +32,7 @@ public class CrowdBuildTests
         using var host = Hosts.New();
         var outside = new SceneObject("Outside");
         var template = new SceneObject("T");
-        template.SetActive(false);
+        template.IsActive = false;
         var dot = new SceneObject("Dot");
         dot.Transform.SetParent(template.Transform);
         var carrier = template.AddComponent<Carrier>();

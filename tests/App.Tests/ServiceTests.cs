@@ -100,7 +100,7 @@ public class ServiceTests
         // The right selector comes first in the scene: the search goes by side, not by order.
         AddSelector(scene, leftSide: false, configs, selectedIndex: 2);
         AddSelector(scene, leftSide: true, configs, selectedIndex: 1);
-        scene.SetActive(true);
+        scene.IsActive = true;
 
         var service = ServiceLocator.SimulationService();
 
@@ -116,7 +116,7 @@ public class ServiceTests
         var errors = host.CatchErrors();
         var scene = SceneRoot();
         AddSelector(scene, leftSide: true, [Configs.New()], selectedIndex: 0);
-        scene.SetActive(true);
+        scene.IsActive = true;
 
         // The selector itself already failed to reach the service as it woke.
         Assert.Contains(errors, e => e is InvalidOperationException);
@@ -131,7 +131,7 @@ public class ServiceTests
         var firstScene = SceneRoot();
         AddSelector(firstScene, leftSide: true, firstConfigs, 0);
         AddSelector(firstScene, leftSide: false, firstConfigs, 0);
-        firstScene.SetActive(true);
+        firstScene.IsActive = true;
         var firstService = ServiceLocator.SimulationService();
 
         using var second = Hosts.New();
@@ -139,7 +139,7 @@ public class ServiceTests
         var secondScene = SceneRoot();
         AddSelector(secondScene, leftSide: true, secondConfigs, 0);
         AddSelector(secondScene, leftSide: false, secondConfigs, 0);
-        secondScene.SetActive(true);
+        secondScene.IsActive = true;
         var secondService = ServiceLocator.SimulationService();
 
         Assert.NotSame(firstService, secondService);
@@ -196,7 +196,7 @@ public class ServiceTests
     private static SceneObject SceneRoot()
     {
         var root = new SceneObject("Scene", typeof(LayoutRect));
-        root.SetActive(false);
+        root.IsActive = false;
         return root;
     }
 
@@ -204,7 +204,7 @@ public class ServiceTests
     {
         // The view stays asleep: only its side flag is read here.
         var viewObject = new SceneObject(leftSide ? "LeftView" : "RightView");
-        viewObject.SetActive(false);
+        viewObject.IsActive = false;
         var view = viewObject.AddComponent<EngineSimulationView>();
         view.leftSide = leftSide;
         var dropdown = ControlFactory.CreateDropdown(scene.Transform, "Selector", configs.Select((_, i) => $"Scenario {i}"));

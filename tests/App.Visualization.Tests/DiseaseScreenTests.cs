@@ -32,10 +32,10 @@ public class DiseaseScreenTests
         using var host = WithLeftScenario();
         var screen = new ScreenParts(host);
 
-        Assert.False(screen.Counters(false).DiseasePanel!.ActiveSelf);
-        Assert.False(screen.Graph(false).CapacityLine!.SceneObject.ActiveSelf);
+        Assert.False(screen.Counters(false).DiseasePanel!.IsActive);
+        Assert.False(screen.Graph(false).CapacityLine!.SceneObject.IsActive);
         Assert.Null(screen.Graph(false).ShownCapacity);
-        Assert.True(screen.Counters(true).DiseasePanel!.ActiveInHierarchy);
+        Assert.True(screen.Counters(true).DiseasePanel!.IsActiveInTree);
     }
 
     [Theory]
@@ -45,7 +45,7 @@ public class DiseaseScreenTests
         using var host = Hosts.WithScene(width, height, beforeLoad: _ => InitialChoice.Set(true, Outbreak()));
         var screen = new ScreenParts(host);
         var counters = screen.Counters(true);
-        Assert.True(counters.DiseasePanel!.ActiveInHierarchy);
+        Assert.True(counters.DiseasePanel!.IsActiveInTree);
         // The peak label at its longest, then a frame for the counters to make room for it.
         var peak = screen.Graph(true).peakWidget!;
         peak.SetData(40f, 5000, 5000);
@@ -110,8 +110,8 @@ public class DiseaseScreenTests
             c.FatalityShare = deaths ? 0.1f : 0f;
         }));
         var counters = new ScreenParts(host).Counters(true);
-        Assert.Equal(incubation, counters.ExposedLabel!.SceneObject.ActiveSelf);
-        Assert.Equal(deaths, counters.DeadLabel!.SceneObject.ActiveSelf);
+        Assert.Equal(incubation, counters.ExposedLabel!.SceneObject.IsActive);
+        Assert.Equal(deaths, counters.DeadLabel!.SceneObject.IsActive);
     }
 
     [Fact]
@@ -120,14 +120,14 @@ public class DiseaseScreenTests
         using var host = WithLeftScenario();
         var screen = new ScreenParts(host);
         var graph = screen.Graph(true);
-        Assert.True(graph.CapacityLine!.SceneObject.ActiveSelf);
+        Assert.True(graph.CapacityLine!.SceneObject.IsActive);
         Assert.Equal(0.25f, graph.CapacityLine.LowerLeftAnchor.Y);
         Assert.Equal(0.25f, graph.CapacityLine.UpperRightAnchor.Y);
         Assert.Equal("Hospital capacity 25 %", graph.CapacityLabel!.Content);
 
         ServiceLocator.SimulationService().SetSimulationConfig(true, Configs.New());
         host.Step();
-        Assert.False(graph.CapacityLine.SceneObject.ActiveSelf);
+        Assert.False(graph.CapacityLine.SceneObject.IsActive);
     }
 
     [Fact]
@@ -198,12 +198,12 @@ public class DiseaseScreenTests
         ServiceLocator.SimulationService().RequestLeftCustomConfig(record);
         host.Step();
         Assert.False(modal.IsShowingDiseasePage);
-        Assert.True(modal.durationSlider!.SceneObject.ActiveInHierarchy);
+        Assert.True(modal.durationSlider!.SceneObject.IsActiveInTree);
 
         screen.Click(modal.PageButton!);
         host.Step();
         Assert.True(modal.IsShowingDiseasePage);
-        Assert.False(modal.durationSlider.SceneObject.ActiveInHierarchy);
+        Assert.False(modal.durationSlider.SceneObject.IsActiveInTree);
         Assert.Equal("Back", modal.PageButtonLabel!.Content);
         Assert.Equal(new[] { 40f, 3f, 5f, 20f, 3f, 30f },
             new[] { modal.InfectionChanceSlider!, modal.IncubationSlider!, modal.FatalitySlider!, modal.HospitalCapacitySlider!, modal.OverCapacitySlider!, modal.ImmuneSlider! }

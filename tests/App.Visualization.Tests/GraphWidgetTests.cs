@@ -12,7 +12,7 @@ internal sealed class StandaloneGraph
     public StandaloneGraph(int width, int height)
     {
         var root = new SceneObject("Root", typeof(LayoutRect));
-        root.SetActive(false);
+        root.IsActive = false;
         var area = ControlFactory.CreateRect(root.Transform, "Area");
         ControlFactory.Place(area, Vector2.Zero, Vector2.Zero, new Vector2(width, height), Vector2.Zero);
         var raw = ControlFactory.CreateRawImage(area, "Graph", null);
@@ -192,14 +192,14 @@ public class PeakTooltipTests : WithHost
     private static (EnginePeakTooltipWidget Peak, Text Label, LayoutRect Marker) Make(Vector2 at)
     {
         var root = new SceneObject("Root", typeof(LayoutRect));
-        root.SetActive(false);
+        root.IsActive = false;
         var label = ControlFactory.CreateText(root.Transform, "Label", "");
         var marker = ControlFactory.CreateRect(root.Transform, "Marker");
         marker.AnchoredPosition = at;
         var peak = root.AddComponent<EnginePeakTooltipWidget>();
         peak.dataLabel = label;
         peak.indicator = marker;
-        root.SetActive(true);
+        root.IsActive = true;
         return (peak, label, marker);
     }
 
@@ -264,7 +264,7 @@ public class CountersWidgetTests : WithHost
     private static (EngineStatsWidget Widget, Text[] Labels) Make()
     {
         var root = new SceneObject("Root", typeof(LayoutRect));
-        root.SetActive(false);
+        root.IsActive = false;
         var widget = root.AddComponent<EngineStatsWidget>();
         var labels = new[] { "N", "I", "C" }.Select(n => ControlFactory.CreateText(root.Transform, n, "")).ToArray();
         widget.normalLabel = labels[0];

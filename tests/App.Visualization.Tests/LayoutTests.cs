@@ -80,7 +80,7 @@ public class LayoutTests
             main.Add(($"{side} bar", LayoutRectMath.GetScreenRect((LayoutRect)screen.Graph(left).Transform.Parent!.Parent!)));
         }
         main.Add(("playback up", ScreenRect(screen.Playback.content!)));
-        var playing = screen.Playback.stopButton!.SceneObject.ActiveInHierarchy;
+        var playing = screen.Playback.stopButton!.SceneObject.IsActiveInTree;
         (playing ? screen.Playback.stopButton : screen.Playback.startButton)!.OnClick.Invoke();
         host.StepSeconds(1);
         main.Add(("playback down", ScreenRect(screen.Playback.content!)));

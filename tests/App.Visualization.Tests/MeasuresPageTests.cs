@@ -31,8 +31,8 @@ public sealed class MeasuresPageTests
         host.Step();
         Assert.True(modal.IsShowingMeasuresPage);
         Assert.False(modal.IsShowingDiseasePage);
-        Assert.False(modal.durationSlider!.SceneObject.ActiveInHierarchy);
-        Assert.False(modal.InfectionChanceSlider!.SceneObject.ActiveInHierarchy);
+        Assert.False(modal.durationSlider!.SceneObject.IsActiveInTree);
+        Assert.False(modal.InfectionChanceSlider!.SceneObject.IsActiveInTree);
         Assert.Equal(new[] { 60f, 50f, 5f, 4f, 90f, 50f, 2f, 30f, 6f },
             new[]
             {
@@ -65,6 +65,6 @@ public sealed class MeasuresPageTests
         host.Step();
         Assert.False(modal.IsShowingMeasuresPage);
         Assert.False(modal.IsShowingDiseasePage);
-        Assert.True(modal.durationSlider.SceneObject.ActiveInHierarchy);
+        Assert.True(modal.durationSlider.SceneObject.IsActiveInTree);
     }
 }

@@ -108,14 +108,14 @@ public class SelectorWidgetTests
         var screen = new ScreenParts(host);
         var left = screen.Selector(true);
         var right = screen.Selector(false);
-        Assert.True(left.dropdownExpandImage!.SceneObject.ActiveSelf);
+        Assert.True(left.dropdownExpandImage!.SceneObject.IsActive);
 
         screen.Click(screen.Playback.startButton!);
         host.StepSeconds(EngineConfigSelectorWidget.FadeDuration);
         foreach (var s in new[] { left, right })
         {
             Assert.Equal(0f, Alpha(s));
-            Assert.False(s.dropdownExpandImage!.SceneObject.ActiveSelf);
+            Assert.False(s.dropdownExpandImage!.SceneObject.IsActive);
             Assert.False(s.dropdown!.Button.Enabled);
         }
         screen.Click(left.dropdown!);
@@ -129,7 +129,7 @@ public class SelectorWidgetTests
         host.StepSeconds(EngineConfigSelectorWidget.FadeDuration);
         Assert.InRange(first, 0f, 0.5f);
         Assert.Equal(1f, Alpha(left));
-        Assert.True(left.dropdownExpandImage!.SceneObject.ActiveSelf);
+        Assert.True(left.dropdownExpandImage!.SceneObject.IsActive);
         screen.Click(left.dropdown);
         host.Step(5);
         Assert.True(left.dropdown.IsOn);

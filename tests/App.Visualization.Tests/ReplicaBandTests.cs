@@ -208,11 +208,11 @@ public class ReplicaBandLayerTests : WithHost
         Assert.Equal("....................", Column(1));
         Assert.Equal("m...................", Column(2));
         Assert.Equal("..mm................", Column(3));
-        Assert.Equal(4, band.GetMesh().CurrentVertCount); // one quad, however long the band
+        Assert.Equal(4, band.Mesh.CurrentVertCount); // one quad, however long the band
 
         band.Clear();
         Assert.Equal("....................", Column(0));
-        Assert.Equal(0, band.GetMesh().CurrentVertCount);
+        Assert.Equal(0, band.Mesh.CurrentVertCount);
     }
 
     private static char Kind(Engine.Core.ColorBytes p)
@@ -291,7 +291,7 @@ public class ReplicaBandSceneTests
         Assert.All(band.Columns, c => Assert.Equal(Plan.Replicas, Assert.NotNull(c).Replicas));
         Assert.Contains(band.Columns, c => c!.Value.Upper > c.Value.Lower);
         Assert.Contains("3 replicas", bands.Legend!.Content);
-        Assert.True(band.GetMesh().CurrentVertCount > 0);
+        Assert.True(band.Mesh.CurrentVertCount > 0);
     }
 
     [Fact]

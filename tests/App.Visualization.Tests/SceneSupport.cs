@@ -84,7 +84,7 @@ internal sealed class ScreenParts
         Host.Step(10);
     }
 
-    public static bool Shown(Button? button) => button is not null && button.SceneObject.ActiveInHierarchy;
+    public static bool Shown(Button? button) => button is not null && button.SceneObject.IsActiveInTree;
 }
 
 /// <summary>

@@ -22,7 +22,7 @@ public class SettingsPopupTests
         public Canvas Canvas { get; }
         public SettingsPopupPieces Pieces { get; }
         public SceneObject Popup => Pieces.Popup.SceneObject;
-        public Animator Animator => Popup.GetComponent<Animator>()!;
+        public AnimationController Controller => Popup.GetComponent<AnimationController>()!;
 
         public void Press(Component widget) => Host.Click(Centre(widget));
 
@@ -42,8 +42,8 @@ public class SettingsPopupTests
         scene.Host.Click(where);
         scene.Host.Step(3);
 
-        Assert.False(scene.Pieces.Button.SceneObject.ActiveSelf);
-        Assert.False(scene.Popup.ActiveSelf);
+        Assert.False(scene.Pieces.Button.SceneObject.IsActive);
+        Assert.False(scene.Popup.IsActive);
         Assert.Equal(0, scene.Pieces.Button.GetComponent<Button>()!.OnClick.HandlerCount);
     }
 
@@ -51,12 +51,12 @@ public class SettingsPopupTests
     public void The_popup_starts_hidden_and_the_button_shows_it()
     {
         using var scene = new Scene(iosOnly: false);
-        Assert.False(scene.Popup.ActiveSelf);
-        Assert.True(scene.Pieces.Button.SceneObject.ActiveInHierarchy);
+        Assert.False(scene.Popup.IsActive);
+        Assert.True(scene.Pieces.Button.SceneObject.IsActiveInTree);
 
         scene.Press(scene.Pieces.Button);
 
-        Assert.True(scene.Popup.ActiveInHierarchy);
+        Assert.True(scene.Popup.IsActiveInTree);
         Assert.Equal(1f, scene.Popup.GetComponent<CanvasGroup>()!.Alpha);
     }
 
@@ -68,25 +68,25 @@ public class SettingsPopupTests
         using var scene = new Scene(iosOnly: false);
         scene.Press(scene.Pieces.Button);
         var exitFrames = new List<int>();
-        scene.Animator.GetBehaviour<AnimatorStateEvents>()!.OnStateMachineExitAsObservable()
+        scene.Controller.FindScript<StateMachineEvents>()!.MachineExits
             .Subscribe(_ => exitFrames.Add(scene.Host.FrameCount));
 
         scene.Host.Input.PressPointer(Scene.Centre(scene.CloseButton(closeButton)));
         scene.Host.Step();
         scene.Host.Input.ReleasePointer(Scene.Centre(scene.CloseButton(closeButton)));
         scene.Host.Step();
-        Assert.True(scene.Animator.GetStateInfo(0).IsName("Closing"));
-        Assert.Equal(Animator.NameToId("close"), EngineSettingsPopup.CloseTrigger);
+        Assert.True(scene.Controller.PlayingOnLayer(0).HasName("Closing"));
+        Assert.Equal(AnimationController.NameToId("close"), EngineSettingsPopup.CloseTrigger);
 
         var activeFrames = new List<int>();
-        while (scene.Popup.ActiveSelf && scene.Host.FrameCount < 200)
+        while (scene.Popup.IsActive && scene.Host.FrameCount < 200)
         {
             activeFrames.Add(scene.Host.FrameCount);
             scene.Host.Step();
         }
 
         var exit = Assert.Single(exitFrames);
-        Assert.False(scene.Popup.ActiveSelf);
+        Assert.False(scene.Popup.IsActive);
         Assert.Equal(exit, scene.Host.FrameCount);
         // The fade took its time: the popup stayed up for the whole clip before the exit hid it.
         Assert.True(activeFrames.Count >= (int)(SettingsPopupPieces.CloseSeconds * 60) - 2, $"hid after {activeFrames.Count} frames");
@@ -97,19 +97,19 @@ public class SettingsPopupTests
     public void A_popup_whose_animation_never_exits_stays_visible_after_a_close_press()
     {
         using var scene = new Scene(iosOnly: false);
-        var endless = new AnimatorController("endless");
-        endless.AddParameter("close", AnimatorControllerParameterType.Trigger);
+        var endless = new AnimationStateMachine("endless");
+        endless.AddParameter("close", AnimationParameterKind.Trigger);
         var open = endless.AddState("Open");
-        open.AddTransition(endless.AddState("Closing")).AddCondition(AnimatorConditionMode.If, 0f, "close");
-        endless.AddStateMachineBehaviour<AnimatorStateEvents>();
-        scene.Animator.Controller = endless;
+        open.AddTransition(endless.AddState("Closing")).AddCondition(ConditionTest.IsSet, 0f, "close");
+        endless.AddScript<StateMachineEvents>();
+        scene.Controller.StateMachine = endless;
         scene.Press(scene.Pieces.Button);
 
         scene.Press(scene.CloseButton(0));
         scene.Host.Step(120);
 
-        Assert.True(scene.Popup.ActiveInHierarchy);
-        Assert.True(scene.Animator.GetStateInfo(0).IsName("Closing"));
+        Assert.True(scene.Popup.IsActiveInTree);
+        Assert.True(scene.Controller.PlayingOnLayer(0).HasName("Closing"));
     }
 
     [Fact]
@@ -119,11 +119,11 @@ public class SettingsPopupTests
         for (var round = 0; round < 2; round++)
         {
             scene.Press(scene.Pieces.Button);
-            Assert.True(scene.Popup.ActiveInHierarchy);
+            Assert.True(scene.Popup.IsActiveInTree);
             Assert.Equal(1f, scene.Popup.GetComponent<CanvasGroup>()!.Alpha);
 
             scene.Press(scene.CloseButton(0));
-            Assert.True(scene.Host.StepUntil(() => !scene.Popup.ActiveSelf, 120), $"round {round}");
+            Assert.True(scene.Host.StepUntil(() => !scene.Popup.IsActive, 120), $"round {round}");
         }
     }
 }

@@ -95,26 +95,26 @@ public class LoaderTests
         var sceneObject = new SceneObject("Loader");
         sceneObject.AddComponent<LoaderSpinner>();
         var view = sceneObject.AddComponent<LoaderView>();
-        Assert.False(sceneObject.ActiveSelf);
+        Assert.False(sceneObject.IsActive);
         Assert.DoesNotContain(host.Runtime.Render.Passes, p => p is LoaderSpinner);
 
         var a = new Subject<int>();
         var sub = Loader.ShowLoading(a, view).Subscribe(_ => { });
         Loader.ShowLoading(Observable.Never<int>(), view).Subscribe(_ => { }).Dispose();
-        Assert.True(sceneObject.ActiveSelf);
+        Assert.True(sceneObject.IsActive);
         Assert.Contains(host.Runtime.Render.Passes, p => p is LoaderSpinner);
 
         a.OnCompleted();
-        Assert.False(sceneObject.ActiveSelf);
+        Assert.False(sceneObject.IsActive);
         sub.Dispose();
         Assert.Equal(0, view.inProgress);
 
         // The count is not clamped: an unmatched end needs two begins to show again.
         view.End();
         view.Begin();
-        Assert.False(sceneObject.ActiveSelf);
+        Assert.False(sceneObject.IsActive);
         view.Begin();
-        Assert.True(sceneObject.ActiveSelf);
+        Assert.True(sceneObject.IsActive);
     }
 
     [Fact]
@@ -144,7 +144,7 @@ public class LoaderTests
         Vantor.Base.Framework.Boot.BootScene.Start(host.Runtime);
 
         var view = Assert.IsType<LoaderView>(BaseInit.LoaderView);
-        Assert.False(view.SceneObject.ActiveSelf);
+        Assert.False(view.SceneObject.IsActive);
         Assert.DoesNotContain(host.Runtime.Render.Passes, p => p is LoaderSpinner);
         Assert.Equal(0, LogWait.Count(host.Runtime.Log, DummyLine));
     }

@@ -9,7 +9,7 @@ namespace Engine.Tests;
 /// </summary>
 public class CrowdBuildingTests
 {
-    private static string[] RootNames(Scene scene) => scene.GetRootObjects().Select(o => o.Name).ToArray();
+    private static string[] RootNames(Scene scene) => scene.RootObjects.Select(o => o.Name).ToArray();
 
     [Fact]
     public void Roots_keep_their_order_when_parented_destroyed_and_unparented_before_the_list_is_read()
@@ -26,7 +26,7 @@ public class CrowdBuildingTests
         host.Step();
         Assert.Equal(["a", "e", "f", "d"], RootNames(scene).Skip(before));
         Assert.Equal(before + 4, scene.RootCount);
-        Assert.Equal(before + 3, made[3].Transform.GetSiblingIndex());
+        Assert.Equal(before + 3, made[3].Transform.SiblingIndex);
         made[1].Transform.SetParent(null);
         Assert.Equal(["a", "e", "f", "d", "b"], RootNames(scene).Skip(before));
     }
@@ -105,7 +105,7 @@ public class CrowdBuildingTests
     {
         using var host = Hosts.New();
         var template = new SceneObject("Agent");
-        template.SetActive(false);
+        template.IsActive = false;
         SceneObject? last = null;
         for (var i = 0; i < children; i++)
         {
@@ -148,7 +148,7 @@ public class CrowdBuildingTests
         var journal = new List<string>();
         // Templates under an inactive holder: their copies, made outside it, wake as they are made.
         var holder = new SceneObject("Templates");
-        holder.SetActive(false);
+        holder.IsActive = false;
         var inner = new SceneObject("Inner");
         inner.Transform.SetParent(holder.Transform);
         inner.AddComponent<Noting>().Setup(journal, "inner");

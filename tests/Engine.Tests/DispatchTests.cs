@@ -34,9 +34,9 @@ public class DispatchTests
         // Each way of turning the leaf off, then on again: its own flag, an ancestor's, both.
         var cases = new (string What, Action Off, Action On)[]
         {
-            ("own", () => leaf.SetActive(false), () => leaf.SetActive(true)),
-            ("grandparent", () => root.SetActive(false), () => root.SetActive(true)),
-            ("parent then own", () => { middle.SetActive(false); leaf.SetActive(false); }, () => { middle.SetActive(true); leaf.SetActive(true); }),
+            ("own", () => leaf.IsActive=false, () => leaf.IsActive=true),
+            ("grandparent", () => root.IsActive=false, () => root.IsActive=true),
+            ("parent then own", () => { middle.IsActive=false; leaf.IsActive=false; }, () => { middle.IsActive=true; leaf.IsActive=true; }),
             ("component", () => ticker.Enabled = false, () => ticker.Enabled = true),
         };
         foreach (var (what, off, on) in cases)
@@ -51,9 +51,9 @@ public class DispatchTests
         }
 
         // Half way on: the own flag back on under an inactive parent is still off.
-        middle.SetActive(false);
-        leaf.SetActive(false);
-        leaf.SetActive(true);
+        middle.IsActive = false;
+        leaf.IsActive = false;
+        leaf.IsActive = true;
         var stalled = (ticker.Frames, ticker.Steps);
         host.Step(2);
         Assert.Equal(stalled, (ticker.Frames, ticker.Steps));
@@ -64,7 +64,7 @@ public class DispatchTests
         var lateTicker = late.AddComponent<Ticker>();
         host.Step(2);
         Assert.Equal((0, 0), (lateTicker.Frames, lateTicker.Steps));
-        middle.SetActive(true);
+        middle.IsActive = true;
         host.Step(2);
         Assert.Equal((2, 1), (lateTicker.Frames, lateTicker.Steps));
 
@@ -120,7 +120,7 @@ public class DispatchTests
         switch (firstDoes)
         {
             case "disables the second": own[0].OnContact = () => own[1].Enabled = false; break;
-            case "deactivates its object": own[0].OnContact = () => ball.SetActive(false); break;
+            case "deactivates its object": own[0].OnContact = () => ball.IsActive = false; break;
             case "destroys the second now": own[0].OnContact = () => EngineObject.DestroyNow(own[1]); break;
             case "is disabled before": own[0].Enabled = false; break;
             case "destroys the other collider now": own[0].OnContact = () => EngineObject.DestroyNow(other.GetComponent<DiscCollider>()); break;

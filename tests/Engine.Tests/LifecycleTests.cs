@@ -41,16 +41,16 @@ public class LifecycleTests
     {
         using var host = Hosts.New();
         var parent = new SceneObject("p");
-        parent.SetActive(false);
+        parent.IsActive = false;
         var child = new SceneObject("c");
         child.Transform.SetParent(parent.Transform);
         var r = child.AddComponent<Recorder>();
         host.Step(2);
         Assert.Empty(r.Calls);
-        parent.SetActive(true);
+        parent.IsActive = true;
         host.Step();
         Assert.Equal(new[] { "OnCreated@2", "OnEnabled@2", "OnFirstFrame@3", "OnFrame@3" }, r.Calls);
-        parent.SetActive(false);
+        parent.IsActive = false;
         host.Step();
         Assert.Equal("OnDisabled@3", r.Calls[^1]);
     }
@@ -131,7 +131,7 @@ public class LifecycleTests
         var counter = deep.AddComponent<Counter>();
         Assert.Same(deep.Transform, root.Transform.Find("y/deep"));
         Assert.Same(counter, root.GetComponentInChildren<Counter>());
-        deep.SetActive(false);
+        deep.IsActive = false;
         Assert.Null(root.GetComponentInChildren<Counter>());
         Assert.Same(counter, root.GetComponentInChildren<Counter>(includeInactive: true));
     }
@@ -141,7 +141,7 @@ public class LifecycleTests
     {
         using var host = Hosts.New();
         var template = new SceneObject("Agent");
-        template.SetActive(false); // a template waits inactive; only its copies come alive
+        template.IsActive = false; // a template waits inactive; only its copies come alive
         var child = new SceneObject("Dot");
         child.Transform.SetParent(template.Transform);
         var linked = template.AddComponent<Linked>();
@@ -150,7 +150,7 @@ public class LifecycleTests
         linked.Outside = template.Transform; // reference into the copied tree
 
         var copy = Engine.Core.EngineObject.Clone(template, new Vector3(1, 2, 0), Quaternion.Identity);
-        copy.SetActive(true);
+        copy.IsActive = true;
         var cl = copy.GetComponent<Linked>()!;
         Assert.Equal("Agent(Clone)", copy.Name);
         Assert.Equal(3, cl.Speed);

@@ -158,7 +158,7 @@ public class BodyVelocityTests
         switch (change)
         {
             case "mass changed": bodyA.Mass = 3f; break;
-            case "object off and on": a.SetActive(false); host.Step(); a.SetActive(true); break;
+            case "object off and on": a.IsActive = false; host.Step(); a.IsActive = true; break;
             case "body off and on": bodyA.Enabled = false; host.Step(); bodyA.Enabled = true; break;
             case "collider off and on":
                 var disc = a.GetComponent<DiscCollider>()!;

@@ -46,7 +46,7 @@ public class SharedDrawingTests
         }).ToArray();
         views[0].Sprite = null;
         views[1].Enabled = false;
-        views[2].SceneObject.SetActive(false);
+        views[2].SceneObject.IsActive = false;
         var order = new SpriteOrder();
         order.Collect(host.Runtime.Render.AllSprites.Skip(before).ToList());
 

@@ -58,21 +58,21 @@ public class AnimationTests
         Assert.Equal(expected, curve.Evaluate(t), 4);
     }
 
-    private static AnimatorController PopupController()
+    private static AnimationStateMachine PopupController()
     {
-        var controller = new AnimatorController("Popup");
-        controller.AddParameter("close", AnimatorControllerParameterType.Trigger);
-        var openClip = new AnimationClip("open");
-        openClip.SetCurve("", typeof(LayoutRect), "LocalScale.X", KeyframeCurve.Linear(0, 0.5f, 0.25f, 1f));
-        var closeClip = new AnimationClip("close");
-        closeClip.SetCurve("", typeof(CanvasGroup), "Alpha", KeyframeCurve.Linear(0, 1f, 0.5f, 0f));
+        var controller = new AnimationStateMachine("Popup");
+        controller.AddParameter("close", AnimationParameterKind.Trigger);
+        var openClip = new KeyframeAnimation("open");
+        openClip.Bind("", typeof(LayoutRect), "LocalScale.X", KeyframeCurve.Linear(0, 0.5f, 0.25f, 1f));
+        var closeClip = new KeyframeAnimation("close");
+        closeClip.Bind("", typeof(CanvasGroup), "Alpha", KeyframeCurve.Linear(0, 1f, 0.5f, 0f));
         var open = controller.AddState("Open", openClip);
         var close = controller.AddState("Close", closeClip);
-        open.AddTransition(close).AddCondition(AnimatorConditionMode.If, 0, "close");
+        open.AddTransition(close).AddCondition(ConditionTest.IsSet, 0, "close");
         var exit = close.AddExitTransition();
-        exit.HasExitTime = true;
-        exit.ExitTime = 1f;
-        controller.AddStateMachineBehaviour<AnimatorStateEvents>();
+        exit.WaitsForPlayedShare = true;
+        exit.PlayedShare = 1f;
+        controller.AddScript<StateMachineEvents>();
         return controller;
     }
 
@@ -82,24 +82,24 @@ public class AnimationTests
         using var ui = new UiHost();
         var popup = ControlFactory.CreatePanel(ui.Root, "popup");
         var group = popup.SceneObject.AddComponent<CanvasGroup>();
-        var animator = popup.SceneObject.AddComponent<Animator>();
-        animator.Controller = PopupController();
+        var controller = popup.SceneObject.AddComponent<AnimationController>();
+        controller.StateMachine = PopupController();
         var exits = 0;
-        animator.GetBehaviour<AnimatorStateEvents>()!.OnStateMachineExitAsObservable().Subscribe(_ => exits++);
+        controller.FindScript<StateMachineEvents>()!.MachineExits.Subscribe(_ => exits++);
 
         ui.Host.StepSeconds(0.5);
-        Assert.True(animator.GetStateInfo(0).IsName("Open"));
+        Assert.True(controller.PlayingOnLayer(0).HasName("Open"));
         Assert.Equal(1f, popup.Transform.LocalScale.X, 4);
 
-        animator.SetTrigger(Animator.NameToId("close"));
+        controller.SetTrigger(AnimationController.NameToId("close"));
         ui.Host.Step(2);
-        Assert.True(animator.GetStateInfo(0).IsName("Close"));
+        Assert.True(controller.PlayingOnLayer(0).HasName("Close"));
         Assert.Equal(0, exits);
 
         ui.Host.StepSeconds(0.6);
         Assert.Equal(1, exits);
         Assert.Equal(0f, group.Alpha, 3);
-        Assert.True(animator.GetStateInfo(0).IsName("Open")); // back at the entry
+        Assert.True(controller.PlayingOnLayer(0).HasName("Open")); // back at the entry
     }
 
     [Fact]
@@ -108,15 +108,15 @@ public class AnimationTests
         using var ui = new UiHost();
         var popup = ControlFactory.CreatePanel(ui.Root, "popup");
         popup.SceneObject.AddComponent<CanvasGroup>();
-        var animator = popup.SceneObject.AddComponent<Animator>();
-        animator.Controller = PopupController();
+        var controller = popup.SceneObject.AddComponent<AnimationController>();
+        controller.StateMachine = PopupController();
 
-        animator.SetTrigger("open");
+        controller.SetTrigger("open");
         ui.Host.StepSeconds(1);
 
-        Assert.True(animator.GetStateInfo(0).IsName("Open"));
-        Assert.Equal(Animator.NameToId("close"), Animator.NameToId("close"));
-        Assert.NotEqual(Animator.NameToId("close"), Animator.NameToId("Close"));
+        Assert.True(controller.PlayingOnLayer(0).HasName("Open"));
+        Assert.Equal(AnimationController.NameToId("close"), AnimationController.NameToId("close"));
+        Assert.NotEqual(AnimationController.NameToId("close"), AnimationController.NameToId("Close"));
     }
 
     [Fact]
@@ -125,24 +125,24 @@ public class AnimationTests
         using var ui = new UiHost();
         var popup = ControlFactory.CreatePanel(ui.Root, "popup");
         popup.SceneObject.AddComponent<CanvasGroup>();
-        var animator = popup.SceneObject.AddComponent<Animator>();
-        animator.Controller = PopupController();
+        var controller = popup.SceneObject.AddComponent<AnimationController>();
+        controller.StateMachine = PopupController();
         ui.Host.Step();
-        animator.SetTrigger("close");
+        controller.SetTrigger("close");
         ui.Host.Step();
-        Assert.True(animator.GetStateInfo(0).IsName("Close"));
+        Assert.True(controller.PlayingOnLayer(0).HasName("Close"));
 
-        popup.SceneObject.SetActive(false);
-        popup.SceneObject.SetActive(true);
+        popup.SceneObject.IsActive = false;
+        popup.SceneObject.IsActive = true;
         ui.Host.Step();
 
-        Assert.True(animator.GetStateInfo(0).IsName("Open"));
+        Assert.True(controller.PlayingOnLayer(0).HasName("Open"));
     }
 
     [Fact]
     public void A_clip_refuses_properties_it_cannot_drive()
     {
-        var clip = new AnimationClip();
-        Assert.Throws<ArgumentException>(() => clip.SetCurve("", typeof(LayoutRect), "Pivot.W", KeyframeCurve.Linear(0, 0, 1, 1)));
+        var clip = new KeyframeAnimation();
+        Assert.Throws<ArgumentException>(() => clip.Bind("", typeof(LayoutRect), "Pivot.W", KeyframeCurve.Linear(0, 0, 1, 1)));
     }
 }

@@ -22,9 +22,9 @@ public class GraphicsTests
         own.Alpha = 0.9f;
         var free = ControlFactory.CreateImage(isolated, "free", Color.White);
 
-        Assert.Equal(0.2f, image.GetDrawnColor().A, 3);
-        Assert.Equal(0.25f, label.GetDrawnColor().A, 3);
-        Assert.Equal(0.9f, free.GetDrawnColor().A, 3);
+        Assert.Equal(0.2f, image.DrawnColor.A, 3);
+        Assert.Equal(0.25f, label.DrawnColor.A, 3);
+        Assert.Equal(0.9f, free.DrawnColor.A, 3);
 
         var drawn = RecordingDrawContext.Capture(ui.Host.Runtime);
         var redQuad = drawn.Meshes.Single(m => m.Colors[0].R > 0.9f && m.Colors[0].G < 0.1f);
@@ -96,7 +96,7 @@ public class GraphicsTests
         ControlFactory.Place(rt, Vector2.Zero, new Vector2(0, 100), new Vector2(10, 10), Vector2.Zero);
         var image = rt.SceneObject.AddComponent<MirroredImage>();
 
-        var mesh = image.GetMesh();
+        var mesh = image.Mesh;
         var drawn = Assert.Single(RecordingDrawContext.Capture(ui.Host.Runtime).Meshes);
 
         Assert.Equal(8, mesh.CurrentVertCount);
@@ -128,10 +128,10 @@ public class GraphicsTests
         var image = (Image)button.TintedGraphic!;
         image.Color = new Color(1, 1, 1, 0.5f);
 
-        button.Interactable = false;
+        button.AcceptsInput = false;
         ui.Host.Step();
 
         Assert.Equal(0.5f, image.Color.A);
-        Assert.Equal(0.25f, image.GetDrawnColor().A, 3);
+        Assert.Equal(0.25f, image.DrawnColor.A, 3);
     }
 }

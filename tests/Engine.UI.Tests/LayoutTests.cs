@@ -132,7 +132,7 @@ public class LayoutTests
         var a = ControlFactory.CreateRect(column, "a");
         a.SizeBeyondAnchors = new Vector2(50, 40);
         var hidden = ControlFactory.CreateRect(column, "hidden");
-        hidden.SceneObject.SetActive(false);
+        hidden.SceneObject.IsActive = false;
         var b = ControlFactory.CreateRect(column, "b");
         b.SizeBeyondAnchors = new Vector2(50, 30);
 

@@ -65,9 +65,9 @@ public class PointerInputTests
         front.Enabled = false;
         ui.Click(150, 150);
         front.Enabled = true;
-        front.Interactable = false;
+        front.AcceptsInput = false;
         ui.Click(150, 150);
-        front.Interactable = true;
+        front.AcceptsInput = true;
         ui.Click(150, 150);
 
         Assert.Equal(new[] { "front" }, log);
@@ -82,12 +82,12 @@ public class PointerInputTests
         var group = panel.SceneObject.AddComponent<CanvasGroup>();
         var (button, log) = Button(ui, panel, "inside", 100, 100, 100, 100);
 
-        group.Interactable = false;
+        group.AcceptsInput = false;
         ui.Click(150, 150);
         Assert.Empty(log);
-        Assert.Equal(SelectionState.Disabled, button.CurrentSelectionState);
+        Assert.Equal(ControlState.Disabled, button.CurrentState);
 
-        group.Interactable = true;
+        group.AcceptsInput = true;
         ui.Click(150, 150);
         Assert.Equal(new[] { "inside" }, log);
     }
@@ -110,7 +110,7 @@ public class PointerInputTests
         using var ui = new UiHost();
         var (_, log) = Button(ui, ui.Root, "behind", 100, 100, 100, 100);
         var (front, _) = Button(ui, ui.Root, "front", 100, 100, 100, 100, log);
-        front.SceneObject.SetActive(false);
+        front.SceneObject.IsActive = false;
 
         ui.Click(150, 150);
 
@@ -143,7 +143,7 @@ public class PointerInputTests
         toggle.IsOn = false; // unchanged: no event
 
         Assert.Equal(new[] { true, false }, values);
-        Assert.Equal(0f, toggle.Graphic!.GetDrawnColor().A);
+        Assert.Equal(0f, toggle.Graphic!.DrawnColor.A);
     }
 
     [Fact]

@@ -49,7 +49,7 @@ public class TextTests
         using var ui = new UiHost();
         var label = ControlFactory.CreateText(ui.Root, "t", "Healthy\n-", 20, alignment: TextAnchor.UpperLeft, size: new Vector2(200, 100));
 
-        var layout = label.GetLayout();
+        var layout = label.Layout;
 
         Assert.Equal(new[] { "Healthy", "-" }, layout.Lines.Select(l => l.Text));
         Assert.Equal(50f, layout.Lines[0].Top, 3);
@@ -66,7 +66,7 @@ public class TextTests
     {
         using var ui = new UiHost();
         var label = ControlFactory.CreateText(ui.Root, "t", "ii\nii", 20, alignment: anchor, size: new Vector2(200, 100));
-        var line = label.GetLayout().Lines[0];
+        var line = label.Layout.Lines[0];
         var width = 2 * 569f / 2384f * 20f;
         var expectedX = anchor switch
         {
@@ -85,7 +85,7 @@ public class TextTests
         var digit = FontMetrics.Advance('0', false, 20);
         var label = ControlFactory.CreateText(ui.Root, "t", "00 00 00 000000", 20, size: new Vector2(digit * 5.5f, 200));
 
-        var lines = label.GetLayout().Lines.Select(l => l.Text.TrimEnd()).ToArray();
+        var lines = label.Layout.Lines.Select(l => l.Text.TrimEnd()).ToArray();
 
         Assert.Equal(new[] { "00 00", "00", "00000", "0" }, lines);
     }
@@ -105,7 +105,7 @@ public class TextTests
         using var ui = new UiHost();
         var label = ControlFactory.CreateText(ui.Root, "t", "<b>P</b>k q", 20);
 
-        var mesh = label.GetMesh();
+        var mesh = label.Mesh;
 
         Assert.Equal(3 * 4, mesh.CurrentVertCount);
         Assert.Equal(new Vector2('P', 1), mesh.Uv1[0]);

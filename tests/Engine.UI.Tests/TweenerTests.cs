@@ -13,10 +13,10 @@ public class TweenerTests
     /// <summary>Adds a tweener to an inactive object so its fields can be set before it wakes.</summary>
     private static T Configure<T>(SceneObject sceneObject, Action<T> setup) where T : Component
     {
-        sceneObject.SetActive(false);
+        sceneObject.IsActive = false;
         var tweener = sceneObject.AddComponent<T>();
         setup(tweener);
-        sceneObject.SetActive(true);
+        sceneObject.IsActive = true;
         return tweener;
     }
 

@@ -63,7 +63,7 @@ public class WidgetTests
     {
         using var ui = new UiHost();
         var slider = MakeSlider(ui, 0, 100, whole: false);
-        slider.Interactable = false;
+        slider.AcceptsInput = false;
         ui.Drag(new Vector2(110, 112), new Vector2(300, 112));
         Assert.Equal(0f, slider.Value);
     }
@@ -191,7 +191,7 @@ public class WidgetTests
         Assert.Equal(new[] { "behind", "cancel" }, log);
         Assert.False(modal.IsOn);
         ui.Host.StepSeconds(0.3);
-        Assert.False(modal.SceneObject.ActiveSelf);
+        Assert.False(modal.SceneObject.IsActive);
         ui.Click(100, 50);
         Assert.Equal(new[] { "behind", "cancel", "behind" }, log);
     }

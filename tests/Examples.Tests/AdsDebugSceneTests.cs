@@ -20,7 +20,7 @@ public class AdsDebugSceneTests
         var view = View(app);
 
         Assert.Equal(new[] { BootScene.Name, DebugScenes.AdsDebug }, app.Host.Runtime.Scenes.LoadedScenes.Select(s => s.Name));
-        Assert.True(view.SceneObject.ActiveInHierarchy);
+        Assert.True(view.SceneObject.IsActiveInTree);
         Assert.Equal("\n", EngineAdsDebugView.TextToShow);
         Assert.Equal("\n", view.statusText!.Content);
 
@@ -29,7 +29,7 @@ public class AdsDebugSceneTests
 
         Assert.Equal("InterstitialAdReady()\nBannerAdLoaded()\n\n", EngineAdsDebugView.TextToShow);
         Assert.Equal(EngineAdsDebugView.TextToShow, view.statusText.Content);
-        Assert.Equal("InterstitialAdReady()", view.statusText.GetLayout().Lines[0].Text);
+        Assert.Equal("InterstitialAdReady()", view.statusText.Layout.Lines[0].Text);
     }
 
     [Fact]
@@ -46,7 +46,7 @@ public class AdsDebugSceneTests
         Assert.Equal(1, app.Agent.InterstitialShowRequests);
         Assert.Contains("mon_interstitial_showed", app.MetricEvents);
         Assert.StartsWith("InterstitialAdShowSucceeded()\nInterstitialAdOpened()\nInterstitialAdReady()\n", EngineAdsDebugView.TextToShow);
-        var shown = View(app).statusText!.GetLayout().Lines.Select(l => l.Text).Take(2);
+        var shown = View(app).statusText!.Layout.Lines.Select(l => l.Text).Take(2);
         Assert.Equal(new[] { "InterstitialAdShowSucceeded()", "InterstitialAdOpened()" }, shown);
     }
 
@@ -98,13 +98,13 @@ public class AdsDebugSceneTests
         var where = LayoutRectMath.GetScreenRect(showInterstitial.LayoutRect).Center;
 
         app.Click(view.menuToggle!);
-        Assert.False(view.menuContainer!.ActiveSelf);
+        Assert.False(view.menuContainer!.IsActive);
         app.Host.Click(where);
         app.StepSettled(3);
         Assert.Equal(0, app.Agent.InterstitialShowRequests);
 
         app.Click(view.menuToggle!);
-        Assert.True(view.menuContainer.ActiveSelf);
+        Assert.True(view.menuContainer.IsActive);
         app.Host.Click(where);
         app.StepSettled(3);
         Assert.Equal(1, app.Agent.InterstitialShowRequests);
@@ -122,7 +122,7 @@ public class AdsDebugSceneTests
 
         var label = view.statusText!;
         var area = label.LayoutRect.Rect;
-        var lines = label.GetLayout().Lines;
+        var lines = label.Layout.Lines;
         Assert.Equal("<b>line 299</b>", lines[0].Text);
         Assert.InRange(lines.Count, 5, 299);
         Assert.All(lines, l =>

@@ -15,7 +15,7 @@ public class BootFailurePanelTests
         var lines = view.statusText!.Content.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Contains(lines, l => l.StartsWith("Failed at boot: Ad mediation: ", StringComparison.Ordinal));
         Assert.Contains("The ad services did not start, so the ad buttons do nothing.", lines);
-        Assert.True(view.SceneObject.ActiveInHierarchy);
+        Assert.True(view.SceneObject.IsActiveInTree);
         Assert.Empty(app.Host.Runtime.Log.Messages(LogType.Exception));
     }
 }

@@ -57,7 +57,7 @@ public sealed class DebugApp : IDisposable
         SceneObject.FindByName(objectName)?.GetComponent<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} on '{objectName}'.");
 
     /// <summary>Presses and releases the pointer over the middle of a widget, as a user would.</summary>
-    public void Click(Selectable widget) => Host.Click(LayoutRectMath.GetScreenRect(widget.LayoutRect).Center);
+    public void Click(InteractiveControl widget) => Host.Click(LayoutRectMath.GetScreenRect(widget.LayoutRect).Center);
 
     public void Click(string objectName) => Click(Find<Button>(objectName));
 

@@ -72,7 +72,7 @@ public sealed class ComparisonWorld : IDisposable
     public void Boot()
     {
         Host.Runtime.MakeCurrent();
-        var up = Host.StepUntil(() => ScreenControls.IsReady() && RunRecorders.Current.Count == 2 && (!Autoplay || Started), BootFrameLimit);
+        var up = Host.StepUntil(() => ScreenControls.IsReady && RunRecorders.Current.Count == 2 && (!Autoplay || Started), BootFrameLimit);
         ThrowOnErrors();
         if (!up) throw new InvalidOperationException($"The simulation screen did not come up within {BootFrameLimit} frames.");
     }

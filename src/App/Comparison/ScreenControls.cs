@@ -15,7 +15,7 @@ public static class ScreenControls
     public static void ChooseInitialScenario(bool leftSide, SimulationConfig config) => InitialChoice.Set(leftSide, config);
 
     /// <summary>True once the screen is up: the playback panel is there and both graphs have their first picture.</summary>
-    public static bool IsReady() =>
+    public static bool IsReady =>
         Playback() is not null && GraphTexture(true) is not null && GraphTexture(false) is not null;
 
     public static EnginePlaybackWidget? Playback() => Engine.Core.EngineObject.FindFirst<EnginePlaybackWidget>();
@@ -24,7 +24,7 @@ public static class ScreenControls
     public static bool PressStart()
     {
         var start = Playback()?.startButton;
-        if (start is null || !start.IsActiveAndEnabled || !start.IsInteractable()) return false;
+        if (start is null || !start.IsActiveAndEnabled || !start.IsInteractive) return false;
         start.OnClick.Invoke();
         return true;
     }

@@ -32,7 +32,7 @@ public sealed class GraphReadout : ScriptComponent
     public string? Shown => Label is { IsActiveAndEnabled: true } l ? l.Content : null;
 
     /// <summary>The marker's column in the graph's own units; null while hidden.</summary>
-    public float? MarkerX => Marker is { SceneObject.ActiveSelf: true } m ? m.AnchoredPosition.X : null;
+    public float? MarkerX => Marker is { SceneObject.IsActive: true } m ? m.AnchoredPosition.X : null;
 
     /// <summary>Adds the marker to the graph's area and the line to the top right of its bar.</summary>
     public static GraphReadout Attach(EngineGraphWidget graph)
@@ -69,8 +69,8 @@ public sealed class GraphReadout : ScriptComponent
 
     private void Hide()
     {
-        Marker?.SceneObject.SetActive(false);
-        Label?.Transform.Parent?.SceneObject.SetActive(false);
+        Marker?.SceneObject.IsActive = false;
+        Label?.Transform.Parent?.SceneObject.IsActive = false;
     }
 
     private void Follow()
@@ -79,11 +79,11 @@ public sealed class GraphReadout : ScriptComponent
         var line = LineAt(runtime.Input.PointerPosition, out var column);
         if (line is null)
         {
-            if (Marker.SceneObject.ActiveSelf || Label.Transform.Parent!.SceneObject.ActiveSelf) Hide();
+            if (Marker.SceneObject.IsActive || Label.Transform.Parent!.SceneObject.IsActive) Hide();
             return;
         }
-        Marker.SceneObject.SetActive(true);
-        Label.Transform.Parent!.SceneObject.SetActive(true);
+        Marker.SceneObject.IsActive = true;
+        Label.Transform.Parent!.SceneObject.IsActive = true;
         Marker.AnchoredPosition = new Vector2(column, 0f);
         Label.Content = line;
     }

@@ -91,14 +91,14 @@ public sealed class PaceControls : ScriptComponent
     /// <summary>The speed as shown, and whether the band is up.</summary>
     public string ShownSpeed => SpeedLabel?.Content ?? "";
 
-    public bool ShowsPaused => PausedBand is { ActiveSelf: true };
+    public bool ShowsPaused => PausedBand is { IsActive: true };
 
     private void Show()
     {
         if (runtime is null) return;
         if (SpeedLabel is not null) SpeedLabel.Content = runtime.Pace.SpeedLabel;
         var paused = runtime.Pace.IsPaused;
-        PausedBand?.SetActive(paused);
+        PausedBand?.IsActive = paused;
         // The button's label keeps to the part of the button above the band.
         foreach (var label in buttonLabels) label.Stretch(0f, 0f, 0f, paused ? BandHeight : 0f);
     }

@@ -127,7 +127,7 @@ public sealed class ReplicaBands
         BandsVisible = visible;
         if (leftBand is not null) leftBand.Enabled = visible;
         if (rightBand is not null) rightBand.Enabled = visible;
-        legend?.Holder.SetActive(visible);
+        legend?.Holder.IsActive = visible;
     }
 
     private void Attach()
@@ -176,7 +176,7 @@ public sealed class ReplicaBands
         var rect = ControlFactory.CreateRect(area, $"{side}ReplicaBand");
         rect.Pivot = Vector2.Zero;
         rect.Stretch();
-        rect.SetSiblingIndex(graph.Transform.GetSiblingIndex() + 1);
+        rect.SetSiblingIndex(graph.Transform.SiblingIndex + 1);
         var band = rect.SceneObject.AddComponent<EngineReplicaBand>();
         band.CatchesPointer = false;
         return band;
@@ -431,7 +431,7 @@ internal sealed record ReplicaLegend(SceneObject Holder, Text Words, LayoutRect 
     {
         full = words;
         Fit();
-        Swatch.SceneObject.SetActive(words.Length > 0);
+        Swatch.SceneObject.IsActive = words.Length > 0;
     }
 }
 

@@ -181,7 +181,7 @@ public static partial class SimulationScene
     public static EngineAgent CreateAgentTemplate()
     {
         var holder = new SceneObject("Templates");
-        holder.SetActive(false);
+        holder.IsActive = false;
 
         var agentObject = new SceneObject("Agent");
         agentObject.Transform.SetParent(holder.Transform, false);

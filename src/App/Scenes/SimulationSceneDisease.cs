@@ -35,7 +35,7 @@ public static partial class SimulationScene
         stats.GraphArea = (LayoutRect)graph.Transform.Parent!;
         (stats.ExposedCircle, stats.ExposedLabel) = BuildDiseaseCounter(panel, "Exposed");
         (stats.DeadCircle, stats.DeadLabel) = BuildDiseaseCounter(panel, "Dead");
-        panel.SceneObject.SetActive(false);
+        panel.SceneObject.IsActive = false;
 
         // The key to the faded agents, at the right end of the line under the peak label.
         var key = ControlFactory.CreateRect(bar, $"{side}AgentKey");
@@ -59,7 +59,7 @@ public static partial class SimulationScene
             label.Color = MutedTextColor;
             label.LayoutRect.SizeBeyondAnchors = new Vector2(EngineStatsWidget.KeyEntryWidth - EngineStatsWidget.CircleRoom, 22f);
         }
-        key.SceneObject.SetActive(false);
+        key.SceneObject.IsActive = false;
     }
 
     private static (Image Circle, Text Label) BuildDiseaseCounter(LayoutRect panel, string word)
@@ -98,7 +98,7 @@ public static partial class SimulationScene
         graph.CapacityBackdrop = backdrop.LayoutRect;
         graph.CapacityLine = rt;
         graph.CapacityLabel = label;
-        line.SceneObject.SetActive(false);
+        line.SceneObject.IsActive = false;
     }
 
     /// <summary>
@@ -136,6 +136,6 @@ public static partial class SimulationScene
         modal.PageButton = pageButton;
         modal.PageButtonLabel = pageButton.Transform.Find("Label")!.SceneObject.GetComponent<Text>();
         modal.DiseasePage = page.SceneObject;
-        page.SceneObject.SetActive(false);
+        page.SceneObject.IsActive = false;
     }
 }

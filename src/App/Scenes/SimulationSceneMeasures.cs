@@ -22,7 +22,7 @@ public static partial class SimulationScene
         modal.HubShareSlider = SliderRow(page, "Visiting the meeting place", 0f, 100f, true, "0", " %", ref row);
         modal.HubEverySlider = SliderRow(page, "Visit every", 1f, 30f, true, "0", " s", ref row);
         modal.MeasuresPage = page.SceneObject;
-        page.SceneObject.SetActive(false);
+        page.SceneObject.IsActive = false;
 
         // On the Disease page, under its last row.
         var diseasePage = (LayoutRect)modal.DiseasePage!.Transform;

@@ -36,7 +36,7 @@ public class JavaObjectProxy : IDisposable
     public T GetStatic<T>(string fieldName) => Convert<T>(Target.GetStatic(fieldName), fieldName);
 
     /// <summary>The object on the Java side; null once disposed.</summary>
-    public IJavaObject? GetRawObject() => target;
+    public IJavaObject? RawObject => target;
 
     public void Dispose()
     {

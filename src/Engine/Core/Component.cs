@@ -43,7 +43,7 @@ public abstract class Component : EngineObject
     internal void Attach(SceneObject sceneObject)
     {
         owner = sceneObject;
-        ownerActive = sceneObject.ActiveInHierarchy;
+        ownerActive = sceneObject.IsActiveInTree;
     }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
@@ -79,7 +79,7 @@ public abstract class SwitchableComponent : Component
         }
     }
 
-    public bool IsActiveAndEnabled => isEnabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => isEnabled && !IsDestroyed && SceneObject.IsActiveInTree;
 
     internal virtual void OnEnabledChanged() { }
 }

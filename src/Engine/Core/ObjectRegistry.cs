@@ -81,13 +81,13 @@ public sealed class ObjectRegistry
         foreach (var watcher in runtime.ObjectWatchers) watcher.ComponentAttached(component);
         if (!component.isScript) return;
         var script = Unsafe.As<ScriptComponent>(component);
-        if (!script.SceneObject.ActiveInHierarchy) return; // woken on first activation
+        if (!script.SceneObject.IsActiveInTree) return; // woken on first activation
         if (!script.created)
         {
             script.created = true;
             Guarded(script, default(CreatedCall));
         }
-        if (script.Enabled && script.SceneObject.ActiveInHierarchy && !script.enableCalled && !script.IsDestroyPending)
+        if (script.Enabled && script.SceneObject.IsActiveInTree && !script.enableCalled && !script.IsDestroyPending)
         {
             script.enableCalled = true;
             Guarded(script, default(EnabledCall));
@@ -126,7 +126,7 @@ public sealed class ObjectRegistry
 
     internal void OnSwitchableEnabledChanged(ScriptComponent script)
     {
-        if (script.IsDestroyed || !script.SceneObject.ActiveInHierarchy) return;
+        if (script.IsDestroyed || !script.SceneObject.IsActiveInTree) return;
         if (script.Enabled) Wake(script);
         else if (script.enableCalled)
         {
@@ -414,7 +414,7 @@ public sealed class ObjectRegistry
     internal SceneObject? FindByName(string name)
     {
         foreach (var sceneObject in objects)
-            if (!sceneObject.IsDestroyed && sceneObject.ActiveInHierarchy && sceneObject.Name == name) return sceneObject;
+            if (!sceneObject.IsDestroyed && sceneObject.IsActiveInTree && sceneObject.Name == name) return sceneObject;
         return null;
     }
 
@@ -423,7 +423,7 @@ public sealed class ObjectRegistry
         var result = new List<T>();
         foreach (var sceneObject in objects)
         {
-            if (sceneObject.IsDestroyed || (!includeInactive && !sceneObject.ActiveInHierarchy)) continue;
+            if (sceneObject.IsDestroyed || (!includeInactive && !sceneObject.IsActiveInTree)) continue;
             foreach (var c in sceneObject.Components)
                 if (c is T t && !c.IsDestroyed) result.Add(t);
         }
@@ -512,7 +512,7 @@ public sealed class ObjectRegistry
         pairs.Add((source.Transform, copy.Transform));
         copy.Transform.CopyLocalFrom(source.Transform);
         if (parent is not null) copy.Transform.SetParent(parent, false);
-        if (!source.ActiveSelf) copy.SetActive(false);
+        if (!source.IsActive) copy.IsActive = false;
 
         var plan = PlanOf(source);
         for (var i = 0; i < sourceComponents.Count; i++)

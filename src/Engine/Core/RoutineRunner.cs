@@ -43,7 +43,7 @@ public sealed class RoutineRunner
         {
             var co = running[i];
             if (co.IsFinished) continue;
-            if (co.Owner is { } owner && (owner.IsDestroyed || owner.IsDestroyPending || !owner.SceneObject.ActiveInHierarchy))
+            if (co.Owner is { } owner && (owner.IsDestroyed || owner.IsDestroyPending || !owner.SceneObject.IsActiveInTree))
             {
                 co.IsFinished = true;
                 continue;

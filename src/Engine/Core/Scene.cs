@@ -17,7 +17,7 @@ public sealed class Scene
 
     public int RootCount => LiveRoots.Count;
 
-    public SceneObject[] GetRootObjects() => LiveRoots.ToArray();
+    public SceneObject[] RootObjects => LiveRoots.ToArray();
 
     internal IReadOnlyList<SceneObject> Roots => LiveRoots;
 

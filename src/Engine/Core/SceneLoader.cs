@@ -33,7 +33,7 @@ public sealed class SceneLoader
 
     public Scene? GetSceneByName(string name) => loaded.FirstOrDefault(s => s.Name == name);
 
-    public Scene GetActiveScene() => active ?? defaultScene;
+    public Scene ActiveScene { get => active ?? defaultScene; set => active = value; }
 
     internal Scene SceneForNewObjects => building ?? active ?? defaultScene;
 
@@ -75,11 +75,9 @@ public sealed class SceneLoader
         return op;
     }
 
-    public void SetActiveScene(Scene scene) => active = scene;
-
     public void Unload(Scene scene)
     {
-        foreach (var root in scene.GetRootObjects()) EngineObject.Destroy(root);
+        foreach (var root in scene.RootObjects) EngineObject.Destroy(root);
         loaded.Remove(scene);
         scene.IsLoaded = false;
         if (active == scene) active = loaded.FirstOrDefault();

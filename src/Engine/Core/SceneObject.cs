@@ -7,8 +7,8 @@ namespace Engine.Core;
 public sealed class SceneObject : EngineObject
 {
     private readonly List<Component> components;
-    private bool activeSelfFlag = true;
-    private bool activeInHierarchyFlag;
+    private bool isActiveFlag = true;
+    private bool isActiveInTreeFlag;
 
     public SceneObject() : this("SceneObject") { }
 
@@ -30,7 +30,7 @@ public sealed class SceneObject : EngineObject
         components.Add(Transform);
         this.Scene = scene ?? runtime.Scenes.SceneForNewObjects;
         this.Scene.AddRoot(this);
-        activeInHierarchyFlag = true;
+        isActiveInTreeFlag = true;
         Transform.ownerActive = true;
         runtime.Objects.Register(this);
     }
@@ -45,21 +45,24 @@ public sealed class SceneObject : EngineObject
 
     public string Tag { get; set; } = "";
 
-    public bool ActiveSelf => activeSelfFlag;
+    public bool IsActive
+    {
+        get => isActiveFlag;
+        set
+        {
+            if (isActiveFlag == value)
+                return;
+            isActiveFlag = value;
+            RecomputeActive();
+        }
+    }
 
-    public bool ActiveInHierarchy => activeInHierarchyFlag && !IsDestroyed;
+    public bool IsActiveInTree => isActiveInTreeFlag && !IsDestroyed;
 
     public ListView<Component> Components => new(components);
 
     /// <summary>The list itself, for engine loops that must not allocate an enumerator.</summary>
     internal List<Component> ComponentList => components;
-
-    public void SetActive(bool value)
-    {
-        if (activeSelfFlag == value) return;
-        activeSelfFlag = value;
-        RecomputeActive();
-    }
 
     public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
 
@@ -199,7 +202,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>This object's component first, then its descendants' depth first.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy) return null;
+        if (!includeInactive && !IsActiveInTree) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
         foreach (var child in Transform.Children)
@@ -218,7 +221,7 @@ public sealed class SceneObject : EngineObject
 
         static void Collect(SceneObject sceneObject, bool includeInactive, List<T> into)
         {
-            if (!includeInactive && !sceneObject.ActiveInHierarchy) return;
+            if (!includeInactive && !sceneObject.IsActiveInTree) return;
             foreach (var c in sceneObject.components)
                 if (c is T t && !c.IsDestroyed) into.Add(t);
             foreach (var child in sceneObject.Transform.Children) Collect(child.SceneObject, includeInactive, into);
@@ -315,13 +318,13 @@ public sealed class SceneObject : EngineObject
 
     internal void RecomputeActive()
     {
-        var parentActive = Transform.Parent?.SceneObject.activeInHierarchyFlag ?? true;
-        var now = activeSelfFlag && parentActive;
-        if (now == activeInHierarchyFlag)
+        var parentActive = Transform.Parent?.SceneObject.isActiveInTreeFlag ?? true;
+        var now = isActiveFlag && parentActive;
+        if (now == isActiveInTreeFlag)
         {
             return;
         }
-        activeInHierarchyFlag = now;
+        isActiveInTreeFlag = now;
         ShareActive();
         Runtime.Objects.OnActiveChanged(this, now);
         foreach (var child in Transform.Children.ToArray()) child.SceneObject.RecomputeActive();
@@ -329,14 +332,14 @@ public sealed class SceneObject : EngineObject
 
     internal void MarkInactiveForDestroy()
     {
-        activeInHierarchyFlag = false;
+        isActiveInTreeFlag = false;
         ShareActive();
     }
 
     /// <summary>Tells every component whether this object is now active in the hierarchy.</summary>
     private void ShareActive()
     {
-        var active = ActiveInHierarchy;
+        var active = IsActiveInTree;
         for (var i = 0; i < components.Count; i++) components[i].ownerActive = active;
     }
 }

@@ -223,7 +223,7 @@ public class Transform : Component
         SceneObject.OnParentChanged();
     }
 
-    public int GetSiblingIndex() => parentTransform?.LiveChildren.IndexOf(this) ?? SceneObject.RootIndex();
+    public int SiblingIndex => parentTransform?.LiveChildren.IndexOf(this) ?? SceneObject.RootIndex();
 
     public void SetSiblingIndex(int index)
     {

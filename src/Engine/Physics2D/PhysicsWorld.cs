@@ -413,7 +413,7 @@ public sealed class PhysicsWorld : IObjectWatcher, ITransformMoveListener
 
     private void Deliver(SceneObject sceneObject, Contact contact)
     {
-        if (!sceneObject.ActiveInHierarchy) return;
+        if (!sceneObject.IsActiveInTree) return;
         var receivers = sceneObject.ContactReceivers(out var sole);
         if (sole is not null)
         {
@@ -493,7 +493,7 @@ public sealed class PhysicsWorld : IObjectWatcher, ITransformMoveListener
     private void Rebuild(SceneObject sceneObject)
     {
         if (entries.TryGetValue(sceneObject, out var old)) RemoveEntry(old);
-        if (sceneObject.IsDestroyed || sceneObject.IsDestroyPending || !sceneObject.ActiveInHierarchy) return;
+        if (sceneObject.IsDestroyed || sceneObject.IsDestroyPending || !sceneObject.IsActiveInTree) return;
 
         var body = sceneObject.GetComponent<Body2D>();
         if (body is { Enabled: false } or { IsDestroyPending: true }) body = null;

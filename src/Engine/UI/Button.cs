@@ -1,7 +1,7 @@
 namespace Engine.UI;
 
 /// <summary>Raises <see cref="OnClick"/> for a press and release over it, while it is interactable and enabled.</summary>
-public class Button : Selectable, IPointerClickReceiver
+public class Button : InteractiveControl, IPointerClickReceiver
 {
     public UIEvent OnClick { get; } = new();
 
@@ -9,7 +9,7 @@ public class Button : Selectable, IPointerClickReceiver
 
     private void Press()
     {
-        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        if (!IsActiveAndEnabled || !IsInteractive) return;
         OnClick.Invoke();
     }
 }

@@ -11,8 +11,8 @@ public sealed class CanvasGroup : SwitchableComponent
 {
     [SceneData] private float alphaValue = 1f;
 
-    /// <summary>Whether the selectables below take input.</summary>
-    public bool Interactable = true;
+    /// <summary>Whether the controls below take input.</summary>
+    public bool AcceptsInput = true;
 
     /// <summary>Whether the graphics below can be hit by the pointer.</summary>
     public bool CatchesPointer = true;

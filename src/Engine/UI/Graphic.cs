@@ -19,7 +19,7 @@ public abstract class Graphic : ScriptComponent
 
     private MeshBuilder? cachedMesh;
 
-    /// <summary>Multiplied in when drawing, set by a selectable to show its state.</summary>
+    /// <summary>Multiplied in when drawing, set by a control to show its state.</summary>
     internal Color StateTint { get; set; } = Color.White;
 
     /// <summary>Alpha multiplied in when drawing, set by a toggle to show or hide its mark.</summary>
@@ -63,11 +63,14 @@ public abstract class Graphic : ScriptComponent
     }
 
     /// <summary>The mesh as it will be drawn, built now (in the local space of the rectangle).</summary>
-    public MeshBuilder GetMesh()
+    public MeshBuilder Mesh
     {
-        var vh = new MeshBuilder();
-        FillMesh(vh);
-        return vh;
+        get
+        {
+            var vh = new MeshBuilder();
+            FillMesh(vh);
+            return vh;
+        }
     }
 
     internal MeshBuilder BuildForDrawing()
@@ -84,14 +87,17 @@ public abstract class Graphic : ScriptComponent
     public virtual void SizeToContent() { }
 
     /// <summary>The product of the alphas of the canvas groups above, as drawing applies it.</summary>
-    public float GetInheritedAlpha() => GroupState.FromAncestors(Transform).Alpha;
+    public float InheritedAlpha => GroupState.FromAncestors(Transform).Alpha;
 
     /// <summary>The colour as drawn before the vertex colours: state tint, mark visibility and group alpha included.</summary>
-    public Color GetDrawnColor()
+    public Color DrawnColor
     {
-        var c = Color * StateTint;
-        c.A *= StateAlpha * GetInheritedAlpha();
-        return c;
+        get
+        {
+            var c = Color * StateTint;
+            c.A *= StateAlpha * InheritedAlpha;
+            return c;
+        }
     }
 
     protected static void AddQuad(MeshBuilder vh, Rect r, ColorBytes color, Rect uv)
@@ -107,7 +113,7 @@ public abstract class Graphic : ScriptComponent
 }
 
 /// <summary>What the canvas groups above an object add up to.</summary>
-internal readonly record struct GroupState(float Alpha, bool Interactable, bool CatchesPointer)
+internal readonly record struct GroupState(float Alpha, bool AcceptsInput, bool CatchesPointer)
 {
     public static readonly GroupState Neutral = new(1f, true, true);
 
@@ -119,8 +125,8 @@ internal readonly record struct GroupState(float Alpha, bool Interactable, bool 
         {
             if (c is not CanvasGroup { Enabled: true } g || g.IsDestroyed) continue;
             state = g.IgnoreParentGroups
-                ? new GroupState(g.Alpha, g.Interactable, g.CatchesPointer)
-                : new GroupState(state.Alpha * g.Alpha, state.Interactable && g.Interactable, state.CatchesPointer && g.CatchesPointer);
+                ? new GroupState(g.Alpha, g.AcceptsInput, g.CatchesPointer)
+                : new GroupState(state.Alpha * g.Alpha, state.AcceptsInput && g.AcceptsInput, state.CatchesPointer && g.CatchesPointer);
         }
         return state;
     }

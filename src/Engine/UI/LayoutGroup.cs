@@ -48,7 +48,7 @@ public abstract class LayoutGroup : ScriptComponent
         var children = new List<(LayoutRect Rt, Vector2 Size)>();
         for (var i = 0; i < self.ChildCount; i++)
         {
-            if (self.GetChild(i) is not LayoutRect child || !child.SceneObject.ActiveSelf) continue;
+            if (self.GetChild(i) is not LayoutRect child || !child.SceneObject.IsActive) continue;
             var element = child.SceneObject.GetComponent<LayoutElement>();
             if (element is { Enabled: true, IgnoreLayout: true }) continue;
             var size = child.Rect.Size;

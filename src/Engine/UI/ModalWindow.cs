@@ -52,7 +52,7 @@ public class ModalWindow : ScriptComponent, IPointerCapture, IPointerClickReceiv
     {
         EnsureParts();
         if (StartOpen && !IsOn) OpenWindow();
-        else if (!IsOn) SceneObject.SetActive(false);
+        else if (!IsOn) SceneObject.IsActive = false;
     }
 
     private void EnsureParts()
@@ -88,7 +88,7 @@ public class ModalWindow : ScriptComponent, IPointerCapture, IPointerClickReceiv
         closing = false;
         var wasOpen = IsOn;
         IsOn = true;
-        if (!SceneObject.ActiveSelf) SceneObject.SetActive(true);
+        if (!SceneObject.IsActive) SceneObject.IsActive = true;
         if (group is not null)
         {
             group.CatchesPointer = true;
@@ -105,7 +105,7 @@ public class ModalWindow : ScriptComponent, IPointerCapture, IPointerClickReceiv
         IsOn = false;
         UISystem.For(SceneObject.Runtime).Pointers.RemoveCapture(this);
         if (group is not null) group.CatchesPointer = false;
-        if (AnimationDuration <= 0 || !SceneObject.ActiveInHierarchy) FinishClosing();
+        if (AnimationDuration <= 0 || !SceneObject.IsActiveInTree) FinishClosing();
         else closing = true;
         OnClose.Invoke();
     }
@@ -130,7 +130,7 @@ public class ModalWindow : ScriptComponent, IPointerCapture, IPointerClickReceiv
     {
         closing = false;
         if (group is not null) group.Alpha = 0f;
-        SceneObject.SetActive(false);
+        SceneObject.IsActive = false;
     }
 
     public override void OnFrame()

@@ -51,7 +51,7 @@ public sealed class PointerDispatcher
     public bool IsInputCaptured => TopCapture() is not null;
 
     /// <summary>True when the pointer was over a UI graphic that takes the pointer in the last input step.</summary>
-    public bool IsPointerOverObject() => pointer.CurrentHit.IsValid;
+    public bool IsPointerOverObject => pointer.CurrentHit.IsValid;
 
     /// <summary>The topmost graphic under a screen point (origin bottom left), as a press there would find it now.</summary>
     public PointerHit HitTest(Vector2 screenPosition)
@@ -74,7 +74,7 @@ public sealed class PointerDispatcher
         {
             var root = captures[i].CaptureRoot;
             if (root.IsDestroyed || root.SceneObject.IsDestroyed) captures.RemoveAt(i);
-            else if (root.SceneObject.ActiveInHierarchy) return captures[i];
+            else if (root.SceneObject.IsActiveInTree) return captures[i];
         }
         return null;
     }
@@ -153,7 +153,7 @@ public sealed class PointerDispatcher
 
     private void Drag()
     {
-        if (pressConsumed || pointer.PointerDrag is not { } drag || !drag.ActiveInHierarchy) return;
+        if (pressConsumed || pointer.PointerDrag is not { } drag || !drag.IsActiveInTree) return;
         if (!pointer.Dragging)
         {
             var moved = (pointer.Position - pointer.PressPosition).Length();
@@ -169,7 +169,7 @@ public sealed class PointerDispatcher
             PointerEventRouting.Execute<IDragReceiver>(drag, h => h.OnDragged(pointer));
             return;
         }
-        if (pointer.IsPointerMoving()) PointerEventRouting.Execute<IDragReceiver>(drag, h => h.OnDragged(pointer));
+        if (pointer.IsPointerMoving) PointerEventRouting.Execute<IDragReceiver>(drag, h => h.OnDragged(pointer));
     }
 
     private void Release(PointerHit hit)

@@ -91,5 +91,5 @@ public sealed class PointerEvent
     public bool WaitsForDragDistance { get; set; } = true;
     public int ClickCount { get; set; }
 
-    public bool IsPointerMoving() => Delta.LengthSquared() > 0f;
+    public bool IsPointerMoving => Delta.LengthSquared() > 0f;
 }

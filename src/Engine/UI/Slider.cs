@@ -9,7 +9,7 @@ namespace Engine.UI;
 /// slider sets their anchors). Changing the value from code or by the pointer raises
 /// <see cref="OnValueChanged"/> once per change.
 /// </summary>
-public class Slider : Selectable, IDragCandidateReceiver, IDragReceiver
+public class Slider : InteractiveControl, IDragCandidateReceiver, IDragReceiver
 {
     public enum Direction { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
 
@@ -134,7 +134,7 @@ public class Slider : Selectable, IDragCandidateReceiver, IDragReceiver
     public override void OnPointerPressed(PointerEvent eventData)
     {
         base.OnPointerPressed(eventData);
-        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        if (!IsActiveAndEnabled || !IsInteractive) return;
         IsDragging = true;
         UpdateDrag(eventData.Position);
     }
@@ -149,7 +149,7 @@ public class Slider : Selectable, IDragCandidateReceiver, IDragReceiver
 
     public void OnDragged(PointerEvent eventData)
     {
-        if (!IsDragging || !IsActiveAndEnabled || !IsInteractable()) return;
+        if (!IsDragging || !IsActiveAndEnabled || !IsInteractive) return;
         UpdateDrag(eventData.Position);
     }
 

@@ -33,17 +33,20 @@ public class Text : Graphic
     }
 
     /// <summary>The lines and styled runs as they are drawn now.</summary>
-    public TextLayout GetLayout()
+    public TextLayout Layout
     {
-        var key = new LayoutKey(textValue, LayoutRect.Rect, FontSize, FontStyle, Color, Alignment, InterpretsTags,
-            HorizontalOverflow, VerticalOverflow, LineSpacing);
-        if (cachedLayout is null || key != cachedKey)
+        get
         {
-            cachedLayout = TextLayout.Build(textValue, key.Rect, FontSize, FontStyle, Color, Alignment, InterpretsTags,
+            var key = new LayoutKey(textValue, LayoutRect.Rect, FontSize, FontStyle, Color, Alignment, InterpretsTags,
                 HorizontalOverflow, VerticalOverflow, LineSpacing);
-            cachedKey = key;
+            if (cachedLayout is null || key != cachedKey)
+            {
+                cachedLayout = TextLayout.Build(textValue, key.Rect, FontSize, FontStyle, Color, Alignment, InterpretsTags,
+                    HorizontalOverflow, VerticalOverflow, LineSpacing);
+                cachedKey = key;
+            }
+            return cachedLayout;
         }
-        return cachedLayout;
     }
 
     /// <summary>Width of the widest line when nothing wraps.</summary>
@@ -59,7 +62,7 @@ public class Text : Graphic
     protected override void BuildMesh(MeshBuilder vh)
     {
         vh.Clear();
-        foreach (var line in GetLayout().Lines)
+        foreach (var line in Layout.Lines)
         {
             foreach (var run in line.Runs)
             {

@@ -8,7 +8,7 @@ namespace Engine.UI;
 /// allows are added up to <see cref="MaxLength"/>, Backspace removes the last one, Enter submits and
 /// Escape or a press elsewhere gives the keyboard back. The label shows the text with a caret while focused.
 /// </summary>
-public class TextField : Selectable, IPointerClickReceiver
+public class TextField : InteractiveControl, IPointerClickReceiver
 {
     private string value = "";
 
@@ -39,7 +39,7 @@ public class TextField : Selectable, IPointerClickReceiver
 
     public virtual void OnPointerClicked(PointerEvent eventData)
     {
-        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        if (!IsActiveAndEnabled || !IsInteractive) return;
         Focus();
     }
 
@@ -67,7 +67,7 @@ public class TextField : Selectable, IPointerClickReceiver
     {
         if (!IsFocused) return;
         var input = Runtime.Current.Input;
-        if (!IsActiveAndEnabled || !IsInteractable()
+        if (!IsActiveAndEnabled || !IsInteractive
             || (input.PointerDown && !LayoutRectMath.ContainsScreenPoint(LayoutRect, input.PointerPosition)))
         {
             Blur();

@@ -3,7 +3,7 @@ using Engine.Core;
 namespace Engine.UI;
 
 /// <summary>An on/off switch: a click flips <see cref="IsOn"/>; the mark graphic shows only while it is on.</summary>
-public class Toggle : Selectable, IPointerClickReceiver
+public class Toggle : InteractiveControl, IPointerClickReceiver
 {
     [SceneData] private bool isOnValue;
 
@@ -31,7 +31,7 @@ public class Toggle : Selectable, IPointerClickReceiver
 
     public virtual void OnPointerClicked(PointerEvent eventData)
     {
-        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        if (!IsActiveAndEnabled || !IsInteractive) return;
         IsOn = !IsOn;
     }
 

@@ -7,7 +7,7 @@ namespace Engine.UI;
 
 /// <summary>
 /// Draws every canvas after the world: world-space canvases first, then overlays, each by sorting order,
-/// each one's graphics in tree order. Vertex colours are multiplied by the selectable's tint, the toggle
+/// each one's graphics in tree order. Vertex colours are multiplied by the control's tint, the toggle
 /// mark's visibility and the canvas groups' alpha.
 /// </summary>
 internal sealed class UIRenderPass : IRenderPass
@@ -110,7 +110,7 @@ internal sealed class UIRenderPass : IRenderPass
         var origin = canvas.WorldToScreen(Vector3.Transform(Vector3.Zero, matrix));
         var up = canvas.WorldToScreen(Vector3.Transform(Vector3.UnitY, matrix));
         var scale = (up - origin).Length();
-        foreach (var line in text.GetLayout().Lines)
+        foreach (var line in text.Layout.Lines)
         {
             var baseline = line.Top - line.Height * FontMetrics.AscentShare;
             foreach (var run in line.Runs)

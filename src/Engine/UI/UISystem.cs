@@ -15,13 +15,13 @@ internal sealed class UISystem
     private readonly Runtime runtime;
     private readonly List<Canvas> canvases = new();
     private readonly List<LayoutGroup> layoutGroups = new();
-    private readonly List<Selectable> selectables = new();
+    private readonly List<InteractiveControl> controls = new();
     private int registrations;
 
     // Scratch lists reused every frame: the layout pass and the hit test run once per frame each.
     private readonly List<Canvas> canvasScratch = new();
     private readonly List<(int Depth, int Index, LayoutGroup Group)> groupScratch = new();
-    private readonly List<Selectable> selectableScratch = new();
+    private readonly List<InteractiveControl> selectableScratch = new();
     private readonly List<Canvas> sortedScratch = new();
     private readonly List<(Graphic Graphic, GroupState State)> graphicScratch = new();
 
@@ -54,13 +54,13 @@ internal sealed class UISystem
 
     public void Unregister(LayoutGroup group) => layoutGroups.Remove(group);
 
-    public void Register(Selectable selectable) => selectables.Add(selectable);
+    public void Register(InteractiveControl control) => controls.Add(control);
 
-    public void Unregister(Selectable selectable) => selectables.Remove(selectable);
+    public void Unregister(InteractiveControl control) => controls.Remove(control);
 
     /// <summary>
     /// Brings sizes and placements up to date before input and before drawing: root canvases follow the
-    /// screen, layout groups arrange their children (outer groups first), selectables show their state.
+    /// screen, layout groups arrange their children (outer groups first), controls show their state.
     /// </summary>
     public void UpdateLayout()
     {
@@ -80,7 +80,7 @@ internal sealed class UISystem
             groupScratch.Clear();
         }
         selectableScratch.Clear();
-        selectableScratch.AddRange(selectables);
+        selectableScratch.AddRange(controls);
         foreach (var s in selectableScratch)
             if (!s.IsDestroyed) Run(s, static s => s.RefreshVisuals());
         selectableScratch.Clear();
@@ -136,7 +136,7 @@ internal sealed class UISystem
     private static void Walk(Transform t, Canvas owner, GroupState state, List<(Graphic, GroupState)> into)
     {
         var sceneObject = t.SceneObject;
-        if (!sceneObject.ActiveInHierarchy) return;
+        if (!sceneObject.IsActiveInTree) return;
         if (t != owner.Transform && sceneObject.GetComponent<Canvas>() is { SortsSeparately: true } nested && nested.IsActiveAndEnabled) return;
         state = state.Enter(sceneObject);
         foreach (var c in sceneObject.Components)

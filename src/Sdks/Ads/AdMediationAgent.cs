@@ -158,9 +158,12 @@ public sealed class AdMediationAgent
         }, e => InterstitialAdLoadFailed?.Invoke(e));
     }
 
-    public bool IsInterstitialReady()
+    public bool IsInterstitialReady
     {
-        lock (gate) return interstitialReady && !interstitialShowing;
+        get
+        {
+            lock (gate) return interstitialReady && !interstitialShowing;
+        }
     }
 
     public void ShowInterstitial()

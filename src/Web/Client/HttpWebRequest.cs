@@ -132,7 +132,7 @@ public class HttpWebRequest : IHttpWebRequest
     public string GetAbsUrl() => BuildUrl(withQuery: true).Text;
 
     /// <summary>The absolute URL with its secret parts known, for logs, messages and the curl line.</summary>
-    internal SentUrl GetSentUrl() => BuildUrl(withQuery: true);
+    internal SentUrl SentUrl => BuildUrl(withQuery: true);
 
     private SentUrl BuildUrl(bool withQuery)
     {

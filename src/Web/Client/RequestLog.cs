@@ -97,7 +97,7 @@ internal static class RequestLog
 
     /// <summary>The URL as it goes out, with its secret parts known.</summary>
     public static SentUrl SentUrlOf(IHttpWebRequest request) =>
-        request is HttpWebRequest own ? own.GetSentUrl() : SentUrl.FromText(request.GetAbsUrl(), request.SecretNames);
+        request is HttpWebRequest own ? own.SentUrl : SentUrl.FromText(request.GetAbsUrl(), request.SecretNames);
 
     /// <summary>The URL as records and error messages show it: as sent, without user name and password, secrets as "***".</summary>
     public static string ShownUrl(IHttpWebRequest request) => SentUrlOf(request).WithoutCredentials().Redacted();

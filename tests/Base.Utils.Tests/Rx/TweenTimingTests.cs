@@ -93,12 +93,12 @@ public class TweenTimingTests
     {
         using var host = new HeadlessHost();
         var sceneObject = new SceneObject("pulse");
-        sceneObject.SetActive(false);
+        sceneObject.IsActive = false;
         var tweener = sceneObject.AddComponent<ScaleTweener>();
         tweener.duration = 0f;
         tweener.pingPong = pingPong;
         tweener.loop = loop;
-        sceneObject.SetActive(true);
+        sceneObject.IsActive = true;
         var scales = new List<Vector3>();
 
         for (var frame = 0; frame < 6; frame++)

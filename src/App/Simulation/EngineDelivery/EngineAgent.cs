@@ -126,7 +126,7 @@ public sealed partial class EngineAgent : ScriptComponent
         var (due, at) = old is not null && slot >= 0 ? old.DueOf(slot) : (AgentSteps.Due.None, 0d);
         if (old is not null && slot >= 0) old.Leave(slot);
         steps = AgentSteps.ForWorld();
-        slot = steps.Join(this, infectionState, speed, Enabled && SceneObject.ActiveInHierarchy);
+        slot = steps.Join(this, infectionState, speed, Enabled && SceneObject.IsActiveInTree);
         if (due != AgentSteps.Due.None) steps.SetDue(slot, due, at);
         if (firstFrameDone) steps.Start(slot);
         KeyBody();
@@ -212,7 +212,7 @@ public sealed partial class EngineAgent : ScriptComponent
     /// </summary>
     internal void TouchedBy(EngineAgent other)
     {
-        if (IsDestroyed || !Enabled || !SceneObject.ActiveInHierarchy || !InPhysics || !other.InPhysics) return;
+        if (IsDestroyed || !Enabled || !SceneObject.IsActiveInTree || !InPhysics || !other.InPhysics) return;
         if (other.InfectionState == InfectionState.Infected) Catch(other);
     }
 

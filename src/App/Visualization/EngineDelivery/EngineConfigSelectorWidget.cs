@@ -75,7 +75,7 @@ public sealed class EngineConfigSelectorWidget : ScriptComponent, ConfigSelector
     public void DisableDropdown()
     {
         colorTween.Do(tween => tween.Dispose());
-        dropdownExpandImage?.SceneObject.SetActive(false);
+        dropdownExpandImage?.SceneObject.IsActive = false;
         var list = Dropdown();
         list.Button.Enabled = false;
         StartFade(BackgroundAlpha(), 0f);
@@ -85,7 +85,7 @@ public sealed class EngineConfigSelectorWidget : ScriptComponent, ConfigSelector
     public void EnableDropdown()
     {
         colorTween.Do(tween => tween.Dispose());
-        dropdownExpandImage?.SceneObject.SetActive(true);
+        dropdownExpandImage?.SceneObject.IsActive = true;
         Dropdown().Button.Enabled = true;
         StartFade(0f, 1f);
     }

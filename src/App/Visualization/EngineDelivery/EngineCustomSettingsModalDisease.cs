@@ -36,7 +36,7 @@ public sealed partial class EngineCustomSettingsModal
     public Text? PageButtonLabel;
 
     /// <summary>True while the second page shows.</summary>
-    public bool IsShowingDiseasePage => DiseasePage?.ActiveSelf == true;
+    public bool IsShowingDiseasePage => DiseasePage?.IsActive == true;
 
     /// <summary>The hospital toggle's words, and what they add while there are no deaths for a capacity to change.</summary>
     public const string HospitalText = "Hospital capacity";
@@ -48,9 +48,9 @@ public sealed partial class EngineCustomSettingsModal
     public void ShowDiseasePage(bool show)
     {
         if (DiseasePage is null) return;
-        DiseasePage.SetActive(show);
+        DiseasePage.IsActive = show;
         if (title is not null && shownTitle is not null) title.Content = show ? shownTitle + ": Disease" : shownTitle;
-        foreach (var part in SettingsPage) part.SetActive(!show);
+        foreach (var part in SettingsPage) part.IsActive = !show;
         if (PageButtonLabel is not null) PageButtonLabel.Content = show ? SettingsPageButtonText : DiseasePageButtonText;
     }
 

@@ -26,22 +26,22 @@ public sealed partial class EngineCustomSettingsModal
     public Button? MeasuresButton;
 
     /// <summary>True while the third page shows.</summary>
-    public bool IsShowingMeasuresPage => MeasuresPage?.ActiveSelf == true;
+    public bool IsShowingMeasuresPage => MeasuresPage?.IsActive == true;
 
     /// <summary>Shows the third page in place of the Disease page, or hides it again.</summary>
     public void ShowMeasuresPage(bool show)
     {
         if (MeasuresPage is null) return;
         if (show) ShowDiseasePage(true);
-        DiseasePage?.SetActive(!show);
-        MeasuresPage.SetActive(show);
+        DiseasePage?.IsActive = !show;
+        MeasuresPage.IsActive = show;
     }
 
     private void WireMeasuresPage()
     {
         MeasuresButton?.OnClick.AddHandler(() => ShowMeasuresPage(true));
         // The page button turns between the first two pages; from the third it leads back to the second.
-        PageButton?.OnClick.AddHandler(() => MeasuresPage?.SetActive(false));
+        PageButton?.OnClick.AddHandler(() => MeasuresPage?.IsActive = false);
     }
 
     private void DisplayMeasures(SimulationConfig config)
@@ -55,7 +55,7 @@ public sealed partial class EngineCustomSettingsModal
         Write(DetectionDelaySlider, config.DetectionDelaySeconds);
         Write(HubShareSlider, config.HubShare * 100f);
         Write(HubEverySlider, config.HubEverySeconds);
-        MeasuresPage?.SetActive(false);
+        MeasuresPage?.IsActive = false;
     }
 
     /// <summary>Writes the third page into the record; whole seconds keep every time at 0 or within its bounds.</summary>

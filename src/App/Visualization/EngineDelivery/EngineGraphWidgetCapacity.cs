@@ -30,7 +30,7 @@ public sealed partial class EngineGraphWidget : ICapacityGraphWidget
         ShownCapacity = capacityShare;
         var line = CapacityLine;
         if (line is null) return;
-        line.SceneObject.SetActive(capacityShare is not null);
+        line.SceneObject.IsActive = capacityShare is not null;
         if (capacityShare is not { } share) return;
         line.LowerLeftAnchor = new Vector2(0f, share);
         line.UpperRightAnchor = new Vector2(1f, share);

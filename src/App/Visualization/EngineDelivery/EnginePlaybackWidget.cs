@@ -59,13 +59,13 @@ public sealed class EnginePlaybackWidget : ScriptComponent, PlaybackWidget
 
     /// <summary>The button the user can press now: the only one of the three that is shown.</summary>
     public Button? ShownButton() =>
-        new[] { startButton, stopButton, resetButton }.FirstOrDefault(b => b is not null && b.SceneObject.ActiveSelf);
+        new[] { startButton, stopButton, resetButton }.FirstOrDefault(b => b is not null && b.SceneObject.IsActive);
 
     /// <summary>Presses the shown button as a click would, if it takes input.</summary>
     public void PressShownButton()
     {
         var button = ShownButton();
-        if (button is not null && button.IsActiveAndEnabled && button.IsInteractable()) button.OnClick.Invoke();
+        if (button is not null && button.IsActiveAndEnabled && button.IsInteractive) button.OnClick.Invoke();
     }
 
     public void ShowStart()
@@ -89,7 +89,7 @@ public sealed class EnginePlaybackWidget : ScriptComponent, PlaybackWidget
     private void Show(Button? shown)
     {
         foreach (var button in new[] { startButton, stopButton, resetButton })
-            button?.SceneObject.SetActive(button == shown);
+            button?.SceneObject.IsActive = button == shown;
     }
 
     /// <summary>Every slide starts where the panel is, so a press during a slide turns it without a jump.</summary>
@@ -106,7 +106,7 @@ public sealed class EnginePlaybackWidget : ScriptComponent, PlaybackWidget
     private IEnumerator PressStartWhenUp()
     {
         for (var i = 0; i < AutoplayDelayFrames; i++) yield return null;
-        if (startButton is not null && startButton.SceneObject.ActiveSelf) startButton.OnClick.Invoke();
+        if (startButton is not null && startButton.SceneObject.IsActive) startButton.OnClick.Invoke();
     }
 
     private Button Require(Button? button, string what) =>

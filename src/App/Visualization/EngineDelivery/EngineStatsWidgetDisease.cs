@@ -93,11 +93,11 @@ public sealed partial class EngineStatsWidget : IDiseaseCountsWidget
         keyShown = hasStatic || hasDead;
         if (AgentKey is not null)
         {
-            AgentKey.SceneObject.SetActive(keyShown);
-            StaticKeyCircle?.SceneObject.SetActive(hasStatic);
-            StaticKeyLabel?.SceneObject.SetActive(hasStatic);
-            DeadKeyCircle?.SceneObject.SetActive(hasDead);
-            DeadKeyLabel?.SceneObject.SetActive(hasDead);
+            AgentKey.SceneObject.IsActive = keyShown;
+            StaticKeyCircle?.SceneObject.IsActive = hasStatic;
+            StaticKeyLabel?.SceneObject.IsActive = hasStatic;
+            DeadKeyCircle?.SceneObject.IsActive = hasDead;
+            DeadKeyLabel?.SceneObject.IsActive = hasDead;
             var n = 0;
             foreach (var (circle, label, shown) in new[] { (StaticKeyCircle, StaticKeyLabel, hasStatic), (DeadKeyCircle, DeadKeyLabel, hasDead) })
             {
@@ -133,11 +133,11 @@ public sealed partial class EngineStatsWidget : IDiseaseCountsWidget
 
     public void ShowDiseaseCounters(bool exposed, bool dead)
     {
-        DiseasePanel?.SetActive(exposed || dead);
-        ExposedCircle?.SceneObject.SetActive(exposed);
-        ExposedLabel?.SceneObject.SetActive(exposed);
-        DeadCircle?.SceneObject.SetActive(dead);
-        DeadLabel?.SceneObject.SetActive(dead);
+        DiseasePanel?.IsActive = exposed || dead;
+        ExposedCircle?.SceneObject.IsActive = exposed;
+        ExposedLabel?.SceneObject.IsActive = exposed;
+        DeadCircle?.SceneObject.IsActive = dead;
+        DeadLabel?.SceneObject.IsActive = dead;
     }
 
     public void SetDiseaseCounts(long exposedCount, long deadCount)
@@ -164,7 +164,7 @@ public sealed partial class EngineStatsWidget : IDiseaseCountsWidget
     /// <summary>Keeps the panel off the neighbour's text and the elapsed time as they and the bar's width change.</summary>
     public override void OnLateFrame()
     {
-        if (DiseasePanel is not { ActiveInHierarchy: true } panel || panel.Transform is not LayoutRect rt || rt.Parent is not LayoutRect parent)
+        if (DiseasePanel is not { IsActiveInTree: true } panel || panel.Transform is not LayoutRect rt || rt.Parent is not LayoutRect parent)
         {
             if (IsLowered || layoutDirty) SetLowered(false);
             layoutDirty = false;

@@ -96,7 +96,7 @@ public sealed class MediationAds : AdsService
         agent.LoadInterstitial();
     }
 
-    public bool IsInterstitialLoaded() => agent.IsInterstitialReady();
+    public bool IsInterstitialLoaded() => agent.IsInterstitialReady;
 
     public void ShowInterstitial(Action onOpening, Action onClosed)
     {

@@ -11,32 +11,32 @@ namespace Vantor.Base.Framework.Settings.EngineDelivery;
 /// </summary>
 public sealed class EngineSettingsPopup : ScriptComponent
 {
-    /// <summary>The animator's identifier of the trigger "close".</summary>
-    public static readonly int CloseTrigger = Animator.NameToId("close");
+    /// <summary>The animation controller's identifier of the trigger "close".</summary>
+    public static readonly int CloseTrigger = AnimationController.NameToId("close");
 
     public Button[] closeButtons = Array.Empty<Button>();
 
-    private Animator? animator;
+    private AnimationController? animator;
 
     public override void OnFirstFrame()
     {
-        animator = GetComponent<Animator>();
+        animator = GetComponent<AnimationController>();
         foreach (var button in closeButtons)
             if (button is not null) button.OnClick.AddHandler(Close);
-        SceneObject.SetActive(false);
+        SceneObject.IsActive = false;
     }
 
     private void Close()
     {
-        var exits = animator?.GetBehaviour<AnimatorStateEvents>();
+        var exits = animator?.FindScript<StateMachineEvents>();
         if (animator is null || exits is null)
         {
             // Without a closing animation there is nothing to wait for; a close button must still close.
             AppLog.Warning($"EngineSettingsPopup on '{SceneObject.Name}' has no closing animation; it hides at once.");
-            SceneObject.SetActive(false);
+            SceneObject.IsActive = false;
             return;
         }
         animator.SetTrigger(CloseTrigger);
-        exits.OnStateMachineExitAsObservable().Take(1).Subscribe(_ => SceneObject.SetActive(false));
+        exits.MachineExits.Take(1).Subscribe(_ => SceneObject.IsActive = false);
     }
 }

@@ -36,8 +36,8 @@ public sealed class SettingsButton : ScriptComponent
             AppLog.Warning($"SettingsButton on '{SceneObject.Name}' has no settings popup to open.");
             return;
         }
-        settingsPopup.SceneObject.SetActive(true);
+        settingsPopup.SceneObject.IsActive = true;
     }
 
-    private void Hide() => SceneObject.SetActive(false);
+    private void Hide() => SceneObject.IsActive = false;
 }

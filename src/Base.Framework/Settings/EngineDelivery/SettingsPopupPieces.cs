@@ -48,8 +48,8 @@ public sealed record SettingsPopupPieces(SettingsButton Button, EngineSettingsPo
         var corner = ControlFactory.CreateButton(window.Transform, "CloseX", "X", new Vector2(40f, 40f));
         ControlFactory.Place(corner.LayoutRect, new Vector2(1f, 1f), new Vector2(-8f, -8f), new Vector2(40f, 40f), new Vector2(1f, 1f));
 
-        var animator = root.AddComponent<Animator>();
-        animator.Controller = ClosingController();
+        var controller = root.AddComponent<AnimationController>();
+        controller.StateMachine = ClosingController();
         var popup = root.AddComponent<EngineSettingsPopup>();
         popup.closeButtons = new[] { close, corner };
         return popup;
@@ -59,27 +59,27 @@ public sealed record SettingsPopupPieces(SettingsButton Button, EngineSettingsPo
     /// "Open" holds the popup fully shown; "close" moves to "Closing", which fades it out and shrinks the
     /// window, then leaves the state machine, which is what the popup waits for before it hides.
     /// </summary>
-    private static AnimatorController ClosingController()
+    private static AnimationStateMachine ClosingController()
     {
-        var shown = new AnimationClip("SettingsOpen");
-        shown.SetCurve("", typeof(CanvasGroup), "Alpha", new KeyframeCurve(new Keyframe(0f, 1f)));
-        shown.SetCurve("Window", typeof(Transform), "LocalScale.X", new KeyframeCurve(new Keyframe(0f, 1f)));
-        shown.SetCurve("Window", typeof(Transform), "LocalScale.Y", new KeyframeCurve(new Keyframe(0f, 1f)));
+        var shown = new KeyframeAnimation("SettingsOpen");
+        shown.Bind("", typeof(CanvasGroup), "Alpha", new KeyframeCurve(new Keyframe(0f, 1f)));
+        shown.Bind("Window", typeof(Transform), "LocalScale.X", new KeyframeCurve(new Keyframe(0f, 1f)));
+        shown.Bind("Window", typeof(Transform), "LocalScale.Y", new KeyframeCurve(new Keyframe(0f, 1f)));
 
-        var closing = new AnimationClip("SettingsClose");
-        closing.SetCurve("", typeof(CanvasGroup), "Alpha", new KeyframeCurve(new Keyframe(0f, 1f), new Keyframe(CloseSeconds, 0f)));
-        closing.SetCurve("Window", typeof(Transform), "LocalScale.X", new KeyframeCurve(new Keyframe(0f, 1f), new Keyframe(CloseSeconds, 0.9f)));
-        closing.SetCurve("Window", typeof(Transform), "LocalScale.Y", new KeyframeCurve(new Keyframe(0f, 1f), new Keyframe(CloseSeconds, 0.9f)));
+        var closing = new KeyframeAnimation("SettingsClose");
+        closing.Bind("", typeof(CanvasGroup), "Alpha", new KeyframeCurve(new Keyframe(0f, 1f), new Keyframe(CloseSeconds, 0f)));
+        closing.Bind("Window", typeof(Transform), "LocalScale.X", new KeyframeCurve(new Keyframe(0f, 1f), new Keyframe(CloseSeconds, 0.9f)));
+        closing.Bind("Window", typeof(Transform), "LocalScale.Y", new KeyframeCurve(new Keyframe(0f, 1f), new Keyframe(CloseSeconds, 0.9f)));
 
-        var controller = new AnimatorController("SettingsPopup");
-        controller.AddParameter("close", AnimatorControllerParameterType.Trigger);
+        var controller = new AnimationStateMachine("SettingsPopup");
+        controller.AddParameter("close", AnimationParameterKind.Trigger);
         var open = controller.AddState("Open", shown);
         var closingState = controller.AddState("Closing", closing);
-        open.AddTransition(closingState).AddCondition(AnimatorConditionMode.If, 0f, "close");
+        open.AddTransition(closingState).AddCondition(ConditionTest.IsSet, 0f, "close");
         var exit = closingState.AddExitTransition();
-        exit.HasExitTime = true;
-        exit.ExitTime = 1f;
-        controller.AddStateMachineBehaviour<AnimatorStateEvents>();
+        exit.WaitsForPlayedShare = true;
+        exit.PlayedShare = 1f;
+        controller.AddScript<StateMachineEvents>();
         return controller;
     }
 }

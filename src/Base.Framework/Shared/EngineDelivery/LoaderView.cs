@@ -34,7 +34,7 @@ public sealed class LoaderView : ScriptComponent, ILoaderView
         else Show();
     }
 
-    private void Show() => SceneObject.SetActive(true);
+    private void Show() => SceneObject.IsActive = true;
 
-    private void Hide() => SceneObject.SetActive(false);
+    private void Hide() => SceneObject.IsActive = false;
 }

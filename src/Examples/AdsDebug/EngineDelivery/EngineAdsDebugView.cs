@@ -56,14 +56,14 @@ public sealed class EngineAdsDebugView : ScriptComponent, AdsDebugView
         if (statusText is not null) statusText.Content = textToShow.Value;
     }
 
-    public void SetEnabled(bool enable) => SceneObject.SetActive(enable);
+    public void SetEnabled(bool enable) => SceneObject.IsActive = enable;
 
     public void AppendStatus(string message) => textToShow.Value = message + "\n" + textToShow.Value;
 
     public void ToggleMenu()
     {
         var menu = Required(menuContainer, nameof(menuContainer));
-        menu.SetActive(!menu.ActiveSelf);
+        menu.IsActive = !menu.IsActive;
     }
 
     private T Required<T>(T? reference, string field) where T : class =>

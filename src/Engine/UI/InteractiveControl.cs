@@ -2,41 +2,41 @@ using Engine.Core;
 
 namespace Engine.UI;
 
-public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
+public enum ControlState { Normal, Hovered, Pressed, Disabled }
 
-/// <summary>The tints a selectable gives its target graphic in each state.</summary>
+/// <summary>The tints a control gives its target graphic in each state.</summary>
 public struct ControlColors : IEquatable<ControlColors>
 {
     public Color NormalColor;
-    public Color HighlightedColor;
+    public Color HoveredColor;
     public Color PressedColor;
     public Color DisabledColor;
-    public float ColorMultiplier;
+    public float TintScale;
 
     public static ControlColors Default => new()
     {
         NormalColor = new Color(1f, 1f, 1f),
-        HighlightedColor = new Color(0.96f, 0.96f, 0.96f),
+        HoveredColor = new Color(0.96f, 0.96f, 0.96f),
         PressedColor = new Color(0.78f, 0.78f, 0.78f),
         DisabledColor = new Color(0.78f, 0.78f, 0.78f, 0.5f),
-        ColorMultiplier = 1f,
+        TintScale = 1f,
     };
 
     public bool Equals(ControlColors other) =>
-        NormalColor == other.NormalColor && HighlightedColor == other.HighlightedColor && PressedColor == other.PressedColor &&
-        DisabledColor == other.DisabledColor && ColorMultiplier.Equals(other.ColorMultiplier);
+        NormalColor == other.NormalColor && HoveredColor == other.HoveredColor && PressedColor == other.PressedColor &&
+        DisabledColor == other.DisabledColor && TintScale.Equals(other.TintScale);
 
     public override bool Equals(object? obj) => obj is ControlColors other && Equals(other);
-    public override int GetHashCode() => HashCode.Combine(NormalColor, HighlightedColor, PressedColor, DisabledColor, ColorMultiplier);
+    public override int GetHashCode() => HashCode.Combine(NormalColor, HoveredColor, PressedColor, DisabledColor, TintScale);
 }
 
 /// <summary>
-/// Base of the widgets the pointer works: whether it takes input (its own <see cref="Interactable"/> flag,
+/// Base of the widgets the pointer works: whether it takes input (its own <see cref="AcceptsInput"/> flag,
 /// the canvas groups above, and the component being enabled and active) and a colour tint of its target
 /// graphic for each state. The tint is applied on top of the graphic's own colour, which stays the
 /// caller's.
 /// </summary>
-public class Selectable : ScriptComponent, IPointerEnterReceiver, IPointerLeaveReceiver, IPointerPressReceiver, IPointerReleaseReceiver
+public class InteractiveControl : ScriptComponent, IPointerEnterReceiver, IPointerLeaveReceiver, IPointerPressReceiver, IPointerReleaseReceiver
 {
     [SceneData] private bool interactableValue = true;
 
@@ -53,21 +53,21 @@ public class Selectable : ScriptComponent, IPointerEnterReceiver, IPointerLeaveR
 
     public LayoutRect LayoutRect => (LayoutRect)Transform;
 
-    public bool Interactable
+    public bool AcceptsInput
     {
         get => interactableValue;
         set => interactableValue = value;
     }
 
     /// <summary>Whether it takes input now: interactable, and no canvas group above forbids it.</summary>
-    public bool IsInteractable() => interactableValue && GroupState.FromAncestors(Transform).Interactable;
+    public bool IsInteractive => interactableValue && GroupState.FromAncestors(Transform).AcceptsInput;
 
-    public SelectionState CurrentSelectionState =>
-        !IsActiveAndEnabled ? SelectionState.Normal
-        : !IsInteractable() ? SelectionState.Disabled
-        : IsPointerDown ? SelectionState.Pressed
-        : IsPointerInside ? SelectionState.Highlighted
-        : SelectionState.Normal;
+    public ControlState CurrentState =>
+        !IsActiveAndEnabled ? ControlState.Normal
+        : !IsInteractive ? ControlState.Disabled
+        : IsPointerDown ? ControlState.Pressed
+        : IsPointerInside ? ControlState.Hovered
+        : ControlState.Normal;
 
     internal override void OnAttached()
     {
@@ -104,14 +104,14 @@ public class Selectable : ScriptComponent, IPointerEnterReceiver, IPointerLeaveR
     {
         var graphic = TintedGraphic ?? SceneObject.GetComponent<Graphic>();
         if (graphic is null || !TintsByState) return;
-        var tint = CurrentSelectionState switch
+        var tint = CurrentState switch
         {
-            SelectionState.Highlighted => Colors.HighlightedColor,
-            SelectionState.Pressed => Colors.PressedColor,
-            SelectionState.Disabled => Colors.DisabledColor,
+            ControlState.Hovered => Colors.HoveredColor,
+            ControlState.Pressed => Colors.PressedColor,
+            ControlState.Disabled => Colors.DisabledColor,
             _ => Colors.NormalColor,
         };
-        graphic.StateTint = tint * Colors.ColorMultiplier;
+        graphic.StateTint = tint * Colors.TintScale;
     }
 
     public virtual void OnPointerEntered(PointerEvent eventData) => IsPointerInside = true;
@@ -120,7 +120,7 @@ public class Selectable : ScriptComponent, IPointerEnterReceiver, IPointerLeaveR
 
     public virtual void OnPointerPressed(PointerEvent eventData)
     {
-        if (IsInteractable()) IsPointerDown = true;
+        if (IsInteractive) IsPointerDown = true;
     }
 
     public virtual void OnPointerReleased(PointerEvent eventData) => IsPointerDown = false;

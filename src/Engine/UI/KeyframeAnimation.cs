@@ -11,7 +11,7 @@ namespace Engine.UI;
 /// <c>AnchoredPosition.X|Y</c>, <c>SizeBeyondAnchors.X|Y</c> (transforms), <c>Alpha</c> (canvas groups),
 /// <c>Color.R|G|B|A</c> (graphics) and <c>Active</c> (scene objects, on above 0.5).
 /// </summary>
-public sealed class AnimationClip
+public sealed class KeyframeAnimation
 {
     private static readonly string[] Properties =
     {
@@ -22,7 +22,7 @@ public sealed class AnimationClip
 
     private readonly List<Binding> bindings = new();
 
-    public AnimationClip(string name = "") => this.Name = name;
+    public KeyframeAnimation(string name = "") => this.Name = name;
 
     public string Name { get; set; }
 
@@ -36,7 +36,7 @@ public sealed class AnimationClip
 
     internal sealed record Binding(string Path, Type Type, string Property, KeyframeCurve Curve);
 
-    public void SetCurve(string relativePath, Type type, string propertyName, KeyframeCurve curve)
+    public void Bind(string relativePath, Type type, string propertyName, KeyframeCurve curve)
     {
         if (Array.IndexOf(Properties, propertyName) < 0)
             throw new ArgumentException($"An animation cannot drive '{propertyName}'; it drives {string.Join(", ", Properties)}.", nameof(propertyName));
@@ -63,7 +63,7 @@ public sealed class AnimationClip
         switch (head)
         {
             case "Active":
-                sceneObject.SetActive(v > 0.5f);
+                sceneObject.IsActive = v > 0.5f;
                 return;
             case "Alpha":
                 if (sceneObject.GetComponent(b.Type) is CanvasGroup g) g.Alpha = v;
