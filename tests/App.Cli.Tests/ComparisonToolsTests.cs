@@ -1,5 +1,6 @@
 using Engine.Storage;
 using Vantor.App.Comparison;
+using Vantor.App.Comparison.Statistics;
 
 namespace Vantor.App.Cli.Tests;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.Rendering;
 using Vantor.App.Comparison;
+using Vantor.App.Comparison.Statistics;
 
 namespace Vantor.App.Cli.Tests;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vantor.App.Comparison;
+using Vantor.App.Comparison.Statistics;
 
 namespace Vantor.App.Cli.Tests;
 

@@ -1,5 +1,6 @@
 using Engine.Input;
 using Vantor.App.Comparison;
+using Vantor.App.Comparison.Statistics;
 using Vantor.App.Hosting;
 
 namespace Vantor.App.Cli.Tests;

@@ -1,4 +1,5 @@
 using ScottPlot;
+using Vantor.App.Comparison.Statistics;
 
 namespace Vantor.App.Comparison;
 

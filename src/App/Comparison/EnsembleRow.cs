@@ -1,3 +1,5 @@
+using Vantor.App.Comparison.Statistics;
+
 namespace Vantor.App.Comparison;
 
 /// <summary>One run of an ensemble: its number, its seed and what each side came to.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
+using Vantor.App.Comparison.Statistics;
 
 namespace Vantor.App.Comparison;
 

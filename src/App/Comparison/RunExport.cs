@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Core;
+using Vantor.App.Comparison.Statistics;
 using Vantor.App.Simulation.EngineDelivery;
 
 namespace Vantor.App.Comparison;

@@ -1,3 +1,5 @@
+using Vantor.App.Comparison.Statistics;
+
 namespace Vantor.App.Comparison;
 
 /// <summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Spectre.Console;
+using Vantor.App.Comparison.Statistics;
 using Vantor.App.Simulation.EngineDelivery;
 
 namespace Vantor.App.Comparison;

@@ -1,4 +1,5 @@
 using Vantor.App.Comparison;
+using Vantor.App.Comparison.Statistics;
 
 namespace Vantor.App.Sweeps;
 

@@ -1,4 +1,4 @@
-namespace Vantor.App.Comparison;
+namespace Vantor.App.Comparison.Statistics;
 
 /// <summary>
 /// R0 from the early growth of one run's epidemic curve, which, unlike the count of the first case's

@@ -1,6 +1,6 @@
 using Vantor.App.Simulation.EngineDelivery;
 
-namespace Vantor.App.Comparison;
+namespace Vantor.App.Comparison.Statistics;
 
 /// <summary>The figures of a side's run worked out from its frames and scenario besides those the run itself counts.</summary>
 public static class SideEstimates

@@ -1,4 +1,4 @@
-namespace Vantor.App.Comparison;
+namespace Vantor.App.Comparison.Statistics;
 
 /// <summary>
 /// The 2.5th, 10th, 50th, 90th and 97.5th percentiles of a sample: how far the runs themselves spread,

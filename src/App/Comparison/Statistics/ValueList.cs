@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Vantor.App.Comparison;
+namespace Vantor.App.Comparison.Statistics;
 
 /// <summary>
 /// A read-only list that is equal to another holding the same items in the same order, so records

@@ -1,6 +1,6 @@
 using MathNet.Numerics.Distributions;
 
-namespace Vantor.App.Comparison;
+namespace Vantor.App.Comparison.Statistics;
 
 /// <summary>
 /// The mean of a sample with a 95 % confidence interval of that mean (not the spread of the values:
