@@ -96,6 +96,9 @@ public static class AppLauncher
             // The pictures are written before the summary, so that the summary's last line stays the last.
             var picturesFailed = settings.ScreenshotPath is { } shot && !Recording.HeadlessPictures.SaveFinal(host, shot, output, errors);
             if (Recording.RecordingSession.Complete(host.Runtime, 0) != 0) picturesFailed = true;
+            // Services finish starting on their own threads and the quit hooks run after this; their
+            // chatter goes to the log file only, so that the summary's last line stays the last.
+            host.Runtime.Log.Verbose = false;
             HeadlessSummary.Write(output);
             var stopped = stop.IsCancellationRequested ? "Stopped: ran" : "Ran";
             output.WriteLine($"{stopped} {host.FrameCount} frames headless ({host.Runtime.Clock.GameTime:0.00} s of game time). " +
