@@ -69,7 +69,8 @@ public class VisualizationWindowTests
     {
         var layout = ReadLayout();
         var idle = AppProcess.RunWithScreenshot("--frames", "90", "--seed", "4", "--width", $"{Width}", "--height", $"{Height}");
-        var shot = AppProcess.RunWithScreenshot("--autoplay", "--frames", "1500", "--seed", "4", "--width", $"{Width}", "--height", $"{Height}");
+        // Every physics step taken: on a busy machine the window would leave steps out and the epidemic lag behind its frames.
+        var shot = AppProcess.RunWithScreenshot("--autoplay", "--frames", "1500", "--fixed-step", "0.016666668", "--seed", "4", "--width", $"{Width}", "--height", $"{Height}");
         Assert.Equal(0, shot.ExitCode);
         Assert.Equal((Width, Height), (shot.Width, shot.Height));
 
