@@ -157,10 +157,17 @@ public static class RunExport
         };
     }
 
+    // Made once: options build their serializers on first use, which every run of an ensemble paid again.
+    private static readonly JsonSerializerOptions ScenarioValueOptions = new()
+    {
+        Converters = { new ColorJsonConverter() },
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
+
     /// <summary>The scenario's fields as a scenario file writes them, so the block can be saved as one.</summary>
     public static JsonObject ScenarioValues(SimulationConfig config)
     {
-        var options = new JsonSerializerOptions { Converters = { new ColorJsonConverter() }, NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals };
+        var options = ScenarioValueOptions;
         var values = new JsonObject();
         foreach (var field in typeof(SimulationConfig).GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
             values[field.GetCustomAttribute<System.Text.Json.Serialization.JsonPropertyNameAttribute>()?.Name ?? field.Name] = JsonSerializer.SerializeToNode(field.GetValue(config), field.FieldType, options);
