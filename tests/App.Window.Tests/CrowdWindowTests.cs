@@ -43,23 +43,7 @@ public sealed class CrowdWindowTests : IDisposable
         Assert.True(Crowd * staticShare >= RaylibDrawContext.LayerLeastSprites * 1.02);
         string[] run = ["--frames", "150", "--autoplay", "--seed", "5", "--fixed-step", "0.0166666675",
             "--left", WriteCrowd("moving", 0), "--right", WriteCrowd("standing", staticShare)];
-        var window = AppProcess.RunWithScreenshot(run);
-        var headless = AppProcess.RunWithScreenshot([.. run, "--headless"]);
-        Assert.Equal(0, window.ExitCode);
-        Assert.Equal(0, headless.ExitCode);
-        Assert.Equal((window.Width, window.Height), (headless.Width, headless.Height));
-
-        const int block = 8;
-        int blocks = 0, differing = 0;
-        for (var by = 0; by + block <= window.Height; by += block)
-            for (var bx = 0; bx + block <= window.Width; bx += block)
-            {
-                blocks++;
-                var a = HeadlessFrameTests.Mean(window, bx, by, block);
-                var b = HeadlessFrameTests.Mean(headless, bx, by, block);
-                if (Math.Abs(a.R - b.R) > 24 || Math.Abs(a.G - b.G) > 24 || Math.Abs(a.B - b.B) > 24) differing++;
-            }
-        Assert.True(differing <= blocks / 100, $"{differing} of {blocks} blocks differ between the window and the headless frame.");
+        var (window, headless) = HeadlessFrameTests.WindowAndHeadlessFramesAlike(run);
 
         // Each state's discs (and the full-colour rings of the static ones), counted and placed alike.
         foreach (var field in new[] { "normalColor", "infectedColor" })

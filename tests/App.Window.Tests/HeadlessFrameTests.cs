@@ -12,24 +12,7 @@ public class HeadlessFrameTests
     [Fact]
     public void A_headless_frame_matches_the_window_frame_of_the_same_run()
     {
-        var window = AppProcess.RunWithScreenshot(Run);
-        var headless = AppProcess.RunWithScreenshot([.. Run, "--headless"]);
-        Assert.Equal(0, window.ExitCode);
-        Assert.Equal(0, headless.ExitCode);
-        Assert.Equal((window.Width, window.Height), (headless.Width, headless.Height));
-
-        // Blocks of 8x8 pixels: text differs by a pixel here and there, a moved panel or agent by whole blocks.
-        const int block = 8;
-        int blocks = 0, differing = 0;
-        for (var by = 0; by + block <= window.Height; by += block)
-            for (var bx = 0; bx + block <= window.Width; bx += block)
-            {
-                blocks++;
-                var a = Mean(window, bx, by, block);
-                var b = Mean(headless, bx, by, block);
-                if (Math.Abs(a.R - b.R) > 24 || Math.Abs(a.G - b.G) > 24 || Math.Abs(a.B - b.B) > 24) differing++;
-            }
-        Assert.True(differing <= blocks / 100, $"{differing} of {blocks} blocks differ between the window and the headless frame.");
+        var (window, headless) = WindowAndHeadlessFramesAlike(Run);
 
         // The agents: the discs of each state, counted and placed alike.
         foreach (var colour in new[] { window.Pixel(119, 85), window.Pixel(981, 95) })
@@ -41,6 +24,32 @@ public class HeadlessFrameTests
             Assert.InRange(cx2, cx1 - 1.5, cx1 + 1.5);
             Assert.InRange(cy2, cy1 - 1.5, cy1 + 1.5);
         }
+    }
+
+    /// <summary>
+    /// Runs the app in the window and headless with the same arguments and checks that the two frames are
+    /// the same picture: blocks of 8x8 pixels, as text differs by a pixel here and there, a moved panel or
+    /// agent by whole blocks. Returns both frames for the caller's own checks.
+    /// </summary>
+    internal static (AppProcess.Result Window, AppProcess.Result Headless) WindowAndHeadlessFramesAlike(string[] run)
+    {
+        var window = AppProcess.RunWithScreenshot(run);
+        var headless = AppProcess.RunWithScreenshot([.. run, "--headless"]);
+        Assert.Equal(0, window.ExitCode);
+        Assert.Equal(0, headless.ExitCode);
+        Assert.Equal((window.Width, window.Height), (headless.Width, headless.Height));
+        const int block = 8;
+        int blocks = 0, differing = 0;
+        for (var by = 0; by + block <= window.Height; by += block)
+            for (var bx = 0; bx + block <= window.Width; bx += block)
+            {
+                blocks++;
+                var a = Mean(window, bx, by, block);
+                var b = Mean(headless, bx, by, block);
+                if (Math.Abs(a.R - b.R) > 24 || Math.Abs(a.G - b.G) > 24 || Math.Abs(a.B - b.B) > 24) differing++;
+            }
+        Assert.True(differing <= blocks / 100, $"{differing} of {blocks} blocks differ between the window and the headless frame.");
+        return (window, headless);
     }
 
     internal static (double R, double G, double B) Mean(AppProcess.Result image, int x0, int y0, int size)
