@@ -73,7 +73,7 @@ public class GraphReadoutTests
         host.Runtime.Pace.SetPaused(false);
 
         var stop = ScreenControls.Playback()!.stopButton!;
-        Assert.True(stop.IsActiveAndEnabled, "The playback panel did not show Stop.");
+        Assert.True(stop.IsRunning, "The playback panel did not show Stop.");
         stop.OnClick.Invoke();
         host.Step(30);
         host.Input.MovePointer(Over(readouts[1], 0.15f));

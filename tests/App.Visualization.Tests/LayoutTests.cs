@@ -51,7 +51,7 @@ public class LayoutTests
     {
         var canvas = Hosts.Find<Canvas>(c => c.IsRootCanvas && c.SceneObject.Name == "Canvas");
         return canvas.SceneObject.GetComponentsInChildren<Graphic>()
-            .Where(g => g.IsActiveAndEnabled && g.SceneObject.Name != "Divider")
+            .Where(g => g.IsRunning && g.SceneObject.Name != "Divider")
             .Select(g => (g.SceneObject.Name, ScreenRect(g)))
             .Where(p => p.Item2.Width > 0 && p.Item2.Height > 0)
             .ToList();

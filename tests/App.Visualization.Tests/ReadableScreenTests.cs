@@ -94,7 +94,7 @@ public class ReadableScreenTests
         {
             screen.Counters(true).SetDiseaseCounts(5000, 5000);
             Assert.True(screen.Counters(true).IsKeyShown);
-            Assert.True(screen.Graph(true).CapacityLabel!.IsActiveAndEnabled);
+            Assert.True(screen.Graph(true).CapacityLabel!.IsRunning);
         }
         // The longest lines about both halves: the longest names a verdict writes.
         var name = ReplicaVerdict.Shorten("a scenario of a rather long name");
@@ -106,7 +106,7 @@ public class ReadableScreenTests
         host.Step();
 
         var texts = canvas.SceneObject.GetComponentsInChildren<Text>()
-            .Where(t => t.IsActiveAndEnabled && t.Content.Length > 0)
+            .Where(t => t.IsRunning && t.Content.Length > 0)
             .Select(t => (Name: t.SceneObject.Name, Ink: Ink(t, scale), Text: t))
             .ToList();
         Assert.Contains(texts, t => t.Name == "ReplicaVerdict");
@@ -155,7 +155,7 @@ public class ReadableScreenTests
         host.Step();
         var panel = LayoutRectMath.GetScreenRect(screen.Playback.content!);
         var texts = screen.Playback.content!.SceneObject.GetComponentsInChildren<Text>()
-            .Where(t => t.IsActiveAndEnabled && t.Content.Length > 0)
+            .Where(t => t.IsRunning && t.Content.Length > 0)
             .Select(t => (Ink: Ink(t, scale), Text: t))
             .ToList();
         Assert.Contains(texts, t => t.Text.Content == "PAUSED (P)");
@@ -180,7 +180,7 @@ public class ReadableScreenTests
         host.Step();
         var label = (playing ? screen.Playback.stopButton : screen.Playback.startButton)!.Transform.Find("Label")!;
         Assert.Equal(LayoutRectMath.GetScreenRect((LayoutRect)label.Parent!), LayoutRectMath.GetScreenRect((LayoutRect)label));
-        Assert.DoesNotContain(screen.Playback.content!.SceneObject.GetComponentsInChildren<Text>(), t => t.IsActiveAndEnabled && t.Content == "PAUSED (P)");
+        Assert.DoesNotContain(screen.Playback.content!.SceneObject.GetComponentsInChildren<Text>(), t => t.IsRunning && t.Content == "PAUSED (P)");
     }
 
     [Theory]

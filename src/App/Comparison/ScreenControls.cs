@@ -24,7 +24,7 @@ public static class ScreenControls
     public static bool PressStart()
     {
         var start = Playback()?.startButton;
-        if (start is null || !start.IsActiveAndEnabled || !start.IsInteractive) return false;
+        if (start is null || !start.IsRunning || !start.IsInteractive) return false;
         start.OnClick.Invoke();
         return true;
     }

@@ -29,7 +29,7 @@ public sealed class GraphReadout : ScriptComponent
     private Runtime? runtime;
 
     /// <summary>The line shown, or null while the pointer is not over a painted column.</summary>
-    public string? Shown => Label is { IsActiveAndEnabled: true } l ? l.Content : null;
+    public string? Shown => Label is { IsRunning: true } l ? l.Content : null;
 
     /// <summary>The marker's column in the graph's own units; null while hidden.</summary>
     public float? MarkerX => Marker is { SceneObject.IsActive: true } m ? m.AnchoredPosition.X : null;

@@ -79,7 +79,8 @@ public abstract class SwitchableComponent : Component
         }
     }
 
-    public bool IsActiveAndEnabled => isEnabled && !IsDestroyed && SceneObject.IsActiveInTree;
+    /// <summary>Whether its hooks run: it is enabled, not destroyed, and its object is active in the tree.</summary>
+    public bool IsRunning => isEnabled && !IsDestroyed && SceneObject.IsActiveInTree;
 
     internal virtual void OnEnabledChanged() { }
 }

@@ -148,7 +148,7 @@ public sealed class ObjectRegistry
             foreach (var script in batch)
             {
                 if (script.firstFrameRun || script.IsDestroyed) continue;
-                if (!script.IsActiveAndEnabled)
+                if (!script.IsRunning)
                 {
                     continue; // queued again when it turns on
                 }
@@ -289,7 +289,7 @@ public sealed class ObjectRegistry
     {
         foreach (var script in scripts.ToArray())
         {
-            if ((script.hooks & hook) == 0 || script.IsDestroyed || !script.IsActiveAndEnabled) continue;
+            if ((script.hooks & hook) == 0 || script.IsDestroyed || !script.IsRunning) continue;
             runtime.Guard(() => call(script));
         }
     }

@@ -27,7 +27,7 @@ public sealed class Camera : SwitchableComponent
     public float? FixedAspect;
 
     /// <summary>The first enabled camera of the current runtime.</summary>
-    public static Camera? Main => Runtime.Current.Render.Cameras.FirstOrDefault(c => c.IsActiveAndEnabled);
+    public static Camera? Main => Runtime.Current.Render.Cameras.FirstOrDefault(c => c.IsRunning);
 
     public float Aspect => FixedAspect is > 0f and var a && float.IsFinite(a) ? a : PixelRect.Width / PixelRect.Height;
 

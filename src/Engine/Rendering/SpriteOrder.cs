@@ -28,7 +28,7 @@ public sealed class SpriteOrder
         for (var i = 0; i < sprites.Count; i++)
         {
             var s = sprites[i];
-            if (s.Sprite is null || !s.IsActiveAndEnabled) continue;
+            if (s.Sprite is null || !s.IsRunning) continue;
             entries.Add((s.SortingOrder, i, s));
             if (s.SortingOrder < lastOrder) inOrder = false;
             lastOrder = s.SortingOrder;

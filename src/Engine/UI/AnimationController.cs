@@ -194,7 +194,7 @@ public sealed class AnimationController : ScriptComponent
         LeaveCurrent();
         foreach (var b in scripts!.ToArray()) OwnerRuntime.Guard(() => b.MachineExited(this, 0));
         entered = false;
-        if (IsActiveAndEnabled && StateMachine is not null) EnterMachine();
+        if (IsRunning && StateMachine is not null) EnterMachine();
     }
 
     private void ChangeState(AnimationState next)

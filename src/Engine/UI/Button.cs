@@ -9,7 +9,7 @@ public class Button : InteractiveControl, IPointerClickReceiver
 
     private void Press()
     {
-        if (!IsActiveAndEnabled || !IsInteractive) return;
+        if (!IsRunning || !IsInteractive) return;
         OnClick.Invoke();
     }
 }

@@ -112,7 +112,7 @@ public class Dropdown : ScriptComponent, IPointerCapture, ICopyHook
 
     public void Show()
     {
-        if (IsOn || !IsActiveAndEnabled) return;
+        if (IsOn || !IsRunning) return;
         if (list is not null) DestroyList();
         BuildList();
         IsOn = true;

@@ -63,7 +63,7 @@ public class InteractiveControl : ScriptComponent, IPointerEnterReceiver, IPoint
     public bool IsInteractive => interactableValue && GroupState.FromAncestors(Transform).AcceptsInput;
 
     public ControlState CurrentState =>
-        !IsActiveAndEnabled ? ControlState.Normal
+        !IsRunning ? ControlState.Normal
         : !IsInteractive ? ControlState.Disabled
         : IsPointerDown ? ControlState.Pressed
         : IsPointerInside ? ControlState.Hovered

@@ -201,7 +201,7 @@ public sealed class PointerDispatcher
 internal static class PointerEventRouting
 {
     private static bool IsValid(Component c) =>
-        !c.IsDestroyed && (c is not SwitchableComponent b || b.IsActiveAndEnabled);
+        !c.IsDestroyed && (c is not SwitchableComponent b || b.IsRunning);
 
     /// <summary>The first object, from this one up to the root, with an active and enabled handler of T.</summary>
     public static SceneObject? GetEventHandler<T>(SceneObject? sceneObject) where T : class

@@ -134,7 +134,7 @@ public class Slider : InteractiveControl, IDragCandidateReceiver, IDragReceiver
     public override void OnPointerPressed(PointerEvent eventData)
     {
         base.OnPointerPressed(eventData);
-        if (!IsActiveAndEnabled || !IsInteractive) return;
+        if (!IsRunning || !IsInteractive) return;
         IsDragging = true;
         UpdateDrag(eventData.Position);
     }
@@ -149,7 +149,7 @@ public class Slider : InteractiveControl, IDragCandidateReceiver, IDragReceiver
 
     public void OnDragged(PointerEvent eventData)
     {
-        if (!IsDragging || !IsActiveAndEnabled || !IsInteractive) return;
+        if (!IsDragging || !IsRunning || !IsInteractive) return;
         UpdateDrag(eventData.Position);
     }
 

@@ -39,7 +39,7 @@ public class TextField : InteractiveControl, IPointerClickReceiver
 
     public virtual void OnPointerClicked(PointerEvent eventData)
     {
-        if (!IsActiveAndEnabled || !IsInteractive) return;
+        if (!IsRunning || !IsInteractive) return;
         Focus();
     }
 
@@ -67,7 +67,7 @@ public class TextField : InteractiveControl, IPointerClickReceiver
     {
         if (!IsFocused) return;
         var input = Runtime.Current.Input;
-        if (!IsActiveAndEnabled || !IsInteractive
+        if (!IsRunning || !IsInteractive
             || (input.PointerDown && !LayoutRectMath.ContainsScreenPoint(LayoutRect, input.PointerPosition)))
         {
             Blur();

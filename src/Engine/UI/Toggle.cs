@@ -31,7 +31,7 @@ public class Toggle : InteractiveControl, IPointerClickReceiver
 
     public virtual void OnPointerClicked(PointerEvent eventData)
     {
-        if (!IsActiveAndEnabled || !IsInteractive) return;
+        if (!IsRunning || !IsInteractive) return;
         IsOn = !IsOn;
     }
 

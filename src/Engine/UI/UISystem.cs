@@ -67,14 +67,14 @@ internal sealed class UISystem
         canvasScratch.Clear();
         canvasScratch.AddRange(canvases);
         foreach (var c in canvasScratch)
-            if (c.IsActiveAndEnabled) Run(c, static c => c.Refresh());
+            if (c.IsRunning) Run(c, static c => c.Refresh());
         canvasScratch.Clear();
         if (layoutGroups.Count > 0)
         {
             // Outer groups first; groups at one depth in the order they came.
             groupScratch.Clear();
             for (var i = 0; i < layoutGroups.Count; i++)
-                if (layoutGroups[i].IsActiveAndEnabled) groupScratch.Add((Depth(layoutGroups[i].Transform), i, layoutGroups[i]));
+                if (layoutGroups[i].IsRunning) groupScratch.Add((Depth(layoutGroups[i].Transform), i, layoutGroups[i]));
             groupScratch.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Index.CompareTo(b.Index));
             foreach (var (_, _, g) in groupScratch) Run(g, static g => g.Arrange());
             groupScratch.Clear();
@@ -114,7 +114,7 @@ internal sealed class UISystem
     {
         list.Clear();
         foreach (var c in canvases)
-            if (c.IsActiveAndEnabled && c.IsSortingRoot) list.Add(c);
+            if (c.IsRunning && c.IsSortingRoot) list.Add(c);
         list.Sort((a, b) =>
         {
             var wa = a.IsWorldSpace ? 0 : 1;
@@ -137,10 +137,10 @@ internal sealed class UISystem
     {
         var sceneObject = t.SceneObject;
         if (!sceneObject.IsActiveInTree) return;
-        if (t != owner.Transform && sceneObject.GetComponent<Canvas>() is { SortsSeparately: true } nested && nested.IsActiveAndEnabled) return;
+        if (t != owner.Transform && sceneObject.GetComponent<Canvas>() is { SortsSeparately: true } nested && nested.IsRunning) return;
         state = state.Enter(sceneObject);
         foreach (var c in sceneObject.Components)
-            if (c is Graphic g && g.IsActiveAndEnabled) into.Add((g, state));
+            if (c is Graphic g && g.IsRunning) into.Add((g, state));
         for (var i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), owner, state, into);
     }
 

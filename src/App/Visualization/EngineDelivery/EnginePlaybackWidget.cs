@@ -65,7 +65,7 @@ public sealed class EnginePlaybackWidget : ScriptComponent, PlaybackWidget
     public void PressShownButton()
     {
         var button = ShownButton();
-        if (button is not null && button.IsActiveAndEnabled && button.IsInteractive) button.OnClick.Invoke();
+        if (button is not null && button.IsRunning && button.IsInteractive) button.OnClick.Invoke();
     }
 
     public void ShowStart()
