@@ -180,7 +180,11 @@ public sealed class PhysicsWorld : IObjectWatcher, ITransformMoveListener
 
     internal void OnComponentRemoved(PhysicsComponent component)
     {
-        MarkDirty(component.SceneObject);
+        var owner = component.SceneObject;
+        // An object on its way out whose bodies are gone already has nothing to rebuild: a removed crowd
+        // would otherwise put each of its thousands of objects in the dirty set once per component.
+        if ((owner.IsDestroyed || owner.IsDestroyPending) && !entries.ContainsKey(owner)) return;
+        MarkDirty(owner);
         // Its body stays in the collision world until the rebuild, but it takes no contacts any more.
         if (component is not Collider c || !entries.TryGetValue(c.SceneObject, out var e)) return;
         var k = e.Colliders.IndexOf(c);
