@@ -34,16 +34,9 @@ public sealed class AgentSteps : ScriptComponent, IKeyedContactReceiver
 
     private static readonly RuntimeLocal<AgentSteps?> Current = new();
 
-    private EngineAgent?[] agents = new EngineAgent?[InitialSlots];
-    private float[] speeds = new float[InitialSlots];
-    // Whether the agent has started (its first frame has run) and is on (enabled, its object active).
-    private bool[] started = new bool[InitialSlots];
-    private bool[] on = new bool[InitialSlots];
-    // Both of the two above: the agent's speed is kept.
-    private bool[] stepping = new bool[InitialSlots];
-    private InfectionState[] states = new InfectionState[InitialSlots];
-    private Due[] dues = new Due[InitialSlots];
-    private double[] dueAt = new double[InitialSlots];
+    // One entry per slot: a field added to an agent's table entry is declared once, in Slot, and joins,
+    // moves and grows with the rest.
+    private Slot[] slots = new Slot[InitialSlots];
     private int count;
     private bool anyGone;
     private double nextDue = double.PositiveInfinity;
@@ -71,23 +64,33 @@ public sealed class AgentSteps : ScriptComponent, IKeyedContactReceiver
         runtime.Routines.Start(EndDueEveryFrame(), this);
     }
 
+    private struct Slot
+    {
+        public EngineAgent? Agent;
+        public float Speed;
+        // Whether the agent has started (its first frame has run) and is on (enabled, its object active).
+        public bool Started;
+        public bool On;
+        public InfectionState State;
+        public Due Due;
+        public double DueAt;
+        // The handle index of the agent's body, -1 while it has none.
+        public int BodyIndex;
+
+        /// <summary>Started and on: the agent's speed is kept.</summary>
+        public readonly bool Stepping => Started && On;
+    }
+
     /// <summary>Agents in the table, the removed ones not yet moved out included.</summary>
     internal int Count => count;
 
     /// <summary>Takes the agent in at the next slot, with the state it has now; returns the slot.</summary>
     internal int Join(EngineAgent agent, InfectionState state, float speed, bool isOn)
     {
-        if (count == agents.Length) Grow(agents.Length * 2);
+        if (count == slots.Length) Array.Resize(ref slots, slots.Length * 2);
         var s = count++;
-        agents[s] = agent;
+        slots[s] = new Slot { Agent = agent, Speed = speed, On = isOn, State = state, BodyIndex = -1 };
         bodiesSeen = -1;
-        speeds[s] = speed;
-        started[s] = false;
-        on[s] = isOn;
-        stepping[s] = false;
-        indexOfSlot[s] = -1;
-        states[s] = state;
-        dues[s] = Due.None;
         return s;
     }
 
@@ -95,18 +98,17 @@ public sealed class AgentSteps : ScriptComponent, IKeyedContactReceiver
     internal void Leave(int slot)
     {
         if ((uint)slot >= (uint)count) return;
-        agents[slot] = null;
-        dues[slot] = Due.None;
-        started[slot] = false;
-        stepping[slot] = false;
+        ref var entry = ref slots[slot];
+        entry.Agent = null;
+        entry.Due = Due.None;
+        entry.Started = false;
         ShowKept(slot);
         anyGone = true;
     }
 
     internal void Start(int slot)
     {
-        started[slot] = true;
-        stepping[slot] = on[slot];
+        slots[slot].Started = true;
         ShowKept(slot);
     }
 
@@ -115,37 +117,36 @@ public sealed class AgentSteps : ScriptComponent, IKeyedContactReceiver
 
     internal void SetOn(int slot, bool value)
     {
-        on[slot] = value;
-        stepping[slot] = value && started[slot];
+        slots[slot].On = value;
         ShowKept(slot);
     }
 
     internal void SetSpeed(int slot, float speed)
     {
-        speeds[slot] = speed;
+        slots[slot].Speed = speed;
         ShowKept(slot);
     }
 
     /// <summary>Writes the slot's speed (or that it keeps none) where the pass over the discs reads it, by its body's handle.</summary>
     private void ShowKept(int slot)
     {
-        var at = indexOfSlot[slot];
-        if (at >= 0) keptSpeedOfIndex[at] = stepping[slot] ? speeds[slot] : float.NaN;
+        ref readonly var entry = ref slots[slot];
+        if (entry.BodyIndex >= 0) keptSpeedOfIndex[entry.BodyIndex] = entry.Stepping ? entry.Speed : float.NaN;
     }
 
-    internal void SetState(int slot, InfectionState state) => states[slot] = state;
+    internal void SetState(int slot, InfectionState state) => slots[slot].State = state;
 
     /// <summary>Sets what ends for the agent and when, in game seconds, replacing what was due before.</summary>
     internal void SetDue(int slot, Due what, double at)
     {
-        dues[slot] = what;
-        dueAt[slot] = at;
+        slots[slot].Due = what;
+        slots[slot].DueAt = at;
         if (what != Due.None && at < nextDue) nextDue = at;
     }
 
-    internal void CancelDue(int slot) => dues[slot] = Due.None;
+    internal void CancelDue(int slot) => slots[slot].Due = Due.None;
 
-    internal (Due What, double At) DueOf(int slot) => (uint)slot < (uint)count ? (dues[slot], dueAt[slot]) : (Due.None, 0);
+    internal (Due What, double At) DueOf(int slot) => (uint)slot < (uint)count ? (slots[slot].Due, slots[slot].DueAt) : (Due.None, 0);
 
     public override void OnPhysicsStep()
     {
@@ -159,7 +160,7 @@ public sealed class AgentSteps : ScriptComponent, IKeyedContactReceiver
         for (var i = 0; i < unbuiltCount; i++)
         {
             var s = unbuilt[i];
-            if (stepping[s]) agents[s]!.ResetSpeed();
+            if (slots[s].Stepping) slots[s].Agent!.ResetSpeed();
         }
     }
 
@@ -188,8 +189,6 @@ public sealed class AgentSteps : ScriptComponent, IKeyedContactReceiver
     // Per index of a collision handle (its generation left off): the speed the agent whose body it is
     // keeps, NaN where no agent's speed is kept. Written anew whenever the physics' bodies changed.
     private float[] keptSpeedOfIndex = [];
-    // Per slot, the handle index of the agent's body, -1 while it has none.
-    private int[] indexOfSlot = new int[InitialSlots];
 
     // The physics' bodies version when the agents without a body were last listed.
     private long bodiesSeen = -1;
@@ -202,12 +201,12 @@ public sealed class AgentSteps : ScriptComponent, IKeyedContactReceiver
         bodiesSeen = world.BodiesVersion;
         var collisions = world.Collisions;
         unbuiltCount = 0;
-        if (unbuilt.Length < count) unbuilt = new int[agents.Length];
+        if (unbuilt.Length < count) unbuilt = new int[slots.Length];
         Array.Fill(keptSpeedOfIndex, float.NaN);
         for (var s = 0; s < count; s++)
         {
-            indexOfSlot[s] = -1;
-            if (agents[s] is not { } agent) continue;
+            slots[s].BodyIndex = -1;
+            if (slots[s].Agent is not { } agent) continue;
             var h = agent.CollisionHandle;
             if (h != 0 && collisions.Contains(h) && world.ContactKeyOf(h) == s)
             {
@@ -218,7 +217,7 @@ public sealed class AgentSteps : ScriptComponent, IKeyedContactReceiver
                     Array.Resize(ref keptSpeedOfIndex, Math.Max(at + 1, old * 2));
                     keptSpeedOfIndex.AsSpan(old).Fill(float.NaN);
                 }
-                indexOfSlot[s] = at;
+                slots[s].BodyIndex = at;
                 ShowKept(s);
                 continue;
             }
@@ -238,8 +237,8 @@ public sealed class AgentSteps : ScriptComponent, IKeyedContactReceiver
         {
             var (a, b) = contacts[i];
             if ((uint)a >= n || (uint)b >= n) continue;
-            if (states[b] == InfectionState.Infected && CanCatch(states[a])) Touch(a, b);
-            if (states[a] == InfectionState.Infected && CanCatch(states[b])) Touch(b, a);
+            if (slots[b].State == InfectionState.Infected && CanCatch(slots[a].State)) Touch(a, b);
+            if (slots[a].State == InfectionState.Infected && CanCatch(slots[b].State)) Touch(b, a);
         }
     }
 
@@ -248,8 +247,8 @@ public sealed class AgentSteps : ScriptComponent, IKeyedContactReceiver
 
     private void Touch(int target, int source)
     {
-        var to = agents[target];
-        var from = agents[source];
+        var to = slots[target].Agent;
+        var from = slots[source].Agent;
         if (to is null || from is null) return;
         // A failing handler of the catch (an Infected subscriber) costs that contact only, not the step's others.
         try
@@ -280,12 +279,12 @@ public sealed class AgentSteps : ScriptComponent, IKeyedContactReceiver
         var next = double.PositiveInfinity;
         for (var s = 0; s < count; s++)
         {
-            var what = dues[s];
+            var what = slots[s].Due;
             if (what == Due.None) continue;
-            if (dueAt[s] <= now)
+            if (slots[s].DueAt <= now)
             {
-                dues[s] = Due.None;
-                var agent = agents[s];
+                slots[s].Due = Due.None;
+                var agent = slots[s].Agent;
                 if (agent is null) continue;
                 try
                 {
@@ -295,9 +294,9 @@ public sealed class AgentSteps : ScriptComponent, IKeyedContactReceiver
                 {
                     World.ReportException(e);
                 }
-                if (dues[s] == Due.None) continue;
+                if (slots[s].Due == Due.None) continue;
             }
-            if (dueAt[s] < next) next = dueAt[s];
+            if (slots[s].DueAt < next) next = slots[s].DueAt;
         }
         if (next < nextDue) nextDue = next;
     }
@@ -316,37 +315,16 @@ public sealed class AgentSteps : ScriptComponent, IKeyedContactReceiver
         var kept = 0;
         for (var s = 0; s < count; s++)
         {
-            var agent = agents[s];
+            var agent = slots[s].Agent;
             if (agent is null) continue;
             if (kept != s)
             {
-                agents[kept] = agent;
-                stepping[kept] = stepping[s];
-                indexOfSlot[kept] = indexOfSlot[s];
-                speeds[kept] = speeds[s];
-                started[kept] = started[s];
-                on[kept] = on[s];
-                states[kept] = states[s];
-                dues[kept] = dues[s];
-                dueAt[kept] = dueAt[s];
+                slots[kept] = slots[s];
                 agent.MovedTo(kept);
             }
             kept++;
         }
-        for (var s = kept; s < count; s++) agents[s] = null;
+        slots.AsSpan(kept, count - kept).Clear();
         count = kept;
-    }
-
-    private void Grow(int capacity)
-    {
-        Array.Resize(ref agents, capacity);
-        Array.Resize(ref stepping, capacity);
-        Array.Resize(ref indexOfSlot, capacity);
-        Array.Resize(ref speeds, capacity);
-        Array.Resize(ref started, capacity);
-        Array.Resize(ref on, capacity);
-        Array.Resize(ref states, capacity);
-        Array.Resize(ref dues, capacity);
-        Array.Resize(ref dueAt, capacity);
     }
 }
